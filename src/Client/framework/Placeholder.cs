@@ -1,0 +1,1 @@
+namespace Corvane.Core; public static class CDebug {}
