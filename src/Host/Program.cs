@@ -1,1 +1,54 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using Corvane.Host;
+using Engine;
+
+var options = HostOptions.Parse(args, out var error);
+if (options == null)
+{
+    Console.Error.WriteLine("Host: " + error);
+    Console.Error.WriteLine(HostOptions.Usage);
+    return 2;
+}
+
+if (options.help)
+{
+    Console.WriteLine(HostOptions.Usage);
+    return 0;
+}
+
+Debug.SetMainThread();
+Debug.AddSink(new ConsoleLogSink());
+Application.version = typeof(ClientScene).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+ResourceFolder.root = options.resources ?? HostPaths.DefaultResources();
+SettingsStore.Open(options.settings ?? Path.Combine(Application.persistentDataPath, "settings.json"));
+
+var stop = false;
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop = true;
+};
+
+ClientScene.Load();
+
+var clock = Stopwatch.StartNew();
+var last = clock.Elapsed.TotalSeconds;
+var frames = 0;
+while (!stop)
+{
+    if (options.frames is { } maxFrames && frames >= maxFrames) break;
+    if (options.seconds is { } maxSeconds && clock.Elapsed.TotalSeconds >= maxSeconds) break;
+
+    var now = clock.Elapsed.TotalSeconds;
+    World.Step((float)(now - last));
+    last = now;
+    frames++;
+
+    // Sleep to the target frame rate; a rate the platform leaves unset runs at 60.
+    var rate = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+    var wait = now + 1.0 / rate - clock.Elapsed.TotalSeconds;
+    if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+}
+
+Debug.Log($"[Host] stopped after {frames} frames");
 return 0;

@@ -1,0 +1,22 @@
+using Corvane.Resource;
+using Engine;
+
+namespace Corvane.Core;
+
+/// <summary>Registers the client's scene components so that scene descriptions and templates can name them.</summary>
+public static class ClientComponents
+{
+    public static void RegisterAll()
+    {
+        ComponentRegistry.Register<GameLauncher>();
+        ComponentRegistry.Register<GameBaseCtrl>();
+        ComponentRegistry.Register<SdkCtrl>();
+        ComponentRegistry.Register<GameCoreCtrl>();
+        ComponentRegistry.Register<GameBaseDelayDestroyCtrl>();
+        ComponentRegistry.Register<DataCenter>();
+        ComponentRegistry.Register<HIDCtrl>();
+        ComponentRegistry.Register<ResCtrl>();
+        ComponentRegistry.Register<TimeCtrl>();
+        ComponentRegistry.Register<Loading>();
+    }
+}

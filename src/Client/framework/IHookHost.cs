@@ -1,0 +1,8 @@
+namespace Corvane.Core;
+
+/// <summary>A scene component that carries the hooks of managed objects.</summary>
+public interface IHookHost
+{
+    void AddBehaviourHook(BehaviourHook hook);
+    void DelBehaviourHook(string name);
+}

@@ -1,1 +1,0 @@
-namespace Corvane.Core; public static class CDebug {}

@@ -1,0 +1,21 @@
+using Engine.Platform;
+
+namespace Engine;
+
+/// <summary>Process-wide engine state.</summary>
+public static class EngineRuntime
+{
+    /// <summary>Forgets the scene and restores every engine setting, clock, log and store to its start value.</summary>
+    public static void Reset()
+    {
+        World.Reset();
+        Time.Reset();
+        Application.Reset();
+        QualitySettings.Reset();
+        Screen.Reset();
+        Debug.Reset();
+        SettingsStore.Reset();
+        ResourceFolder.Reset();
+        PlatformServices.Reset();
+    }
+}

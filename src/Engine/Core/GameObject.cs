@@ -1,0 +1,82 @@
+namespace Engine;
+
+/// <summary>A scene object: a name, an active flag, a transform and components.</summary>
+public sealed class GameObject
+{
+    private readonly List<Component> m_Components = new();
+    private bool m_ActiveSelf = true;
+
+    public GameObject(string name = "GameObject", bool active = true)
+    {
+        this.name = name;
+        m_ActiveSelf = active;
+        transform = new Transform();
+        transform.Attach(this);
+        m_Components.Add(transform);
+        World.Register(this);
+    }
+
+    public string name { get; set; }
+    public Transform transform { get; }
+    public bool activeSelf => m_ActiveSelf;
+    public bool destroyed { get; internal set; }
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var t = transform; t != null; t = t.parent)
+            {
+                if (!t.gameObject.m_ActiveSelf) return false;
+            }
+
+            return !destroyed;
+        }
+    }
+
+    internal List<Component> components => m_Components;
+
+    public void SetActive(bool value)
+    {
+        if (m_ActiveSelf == value) return;
+        var was = activeInHierarchy;
+        m_ActiveSelf = value;
+        World.OnHierarchyActiveChanged(this, was);
+    }
+
+    /// <summary>Adds a component; Awake and OnEnable run inside this call when the object is active.</summary>
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component component)
+    {
+        component.Attach(this);
+        m_Components.Add(component);
+        World.OnComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in m_Components)
+        {
+            if (c is T t && !c.destroyed) return t;
+        }
+
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in transform.children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>();
+            if (found != null) return found;
+        }
+
+        return null;
+    }
+
+    public override string ToString() => name;
+}

@@ -1,0 +1,104 @@
+namespace Engine;
+
+/// <summary>Kinds of packaged resource, told apart by the file's extension.</summary>
+public enum ResourceKind
+{
+    None,
+
+    /// <summary>".bytes": a binary asset.</summary>
+    Binary,
+
+    /// <summary>".txt": a text asset.</summary>
+    Text,
+
+    /// <summary>".json": a data asset or an object template.</summary>
+    Json,
+}
+
+/// <summary>
+/// The built-in resource folder. A resource is named by its path relative to the folder, without
+/// extension ("res/ui/prefab/loading"); names that would leave the folder are refused.
+/// </summary>
+public static class ResourceFolder
+{
+    private static readonly (string ext, ResourceKind kind)[] s_Extensions =
+    {
+        (".bytes", ResourceKind.Binary),
+        (".txt", ResourceKind.Text),
+        (".json", ResourceKind.Json),
+    };
+
+    private static string? s_Root;
+
+    /// <summary>The folder on disk; null until the program sets it.</summary>
+    public static string? root
+    {
+        get => s_Root;
+        set => s_Root = value == null ? null : Path.GetFullPath(value);
+    }
+
+    /// <summary>True when <paramref name="name"/> stays inside the folder: relative, no "..", no backslash or drive.</summary>
+    public static bool IsSafeName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        if (name.Contains('\\') || name.Contains(':') || name.Contains('\0')) return false;
+        if (name[0] == '/' || Path.IsPathRooted(name)) return false;
+        foreach (var part in name.Split('/'))
+        {
+            if (part is ".." or "." || part.Length == 0) return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Finds the file of a resource and its kind; logs and returns none for a refused name.</summary>
+    public static (string? file, ResourceKind kind) Locate(string name)
+    {
+        if (!IsSafeName(name))
+        {
+            Debug.LogError($"[Res] Refused resource name '{name}': it must be a relative path inside the resource folder");
+            return (null, ResourceKind.None);
+        }
+
+        if (s_Root == null) return (null, ResourceKind.None);
+        foreach (var (ext, kind) in s_Extensions)
+        {
+            var file = Path.Combine(s_Root, name + ext);
+            if (File.Exists(file)) return (file, kind);
+        }
+
+        return (null, ResourceKind.None);
+    }
+
+    public static bool Exists(string name) => IsSafeName(name) && Locate(name).file != null;
+
+    public static byte[]? LoadBytes(string name) => Read(name, File.ReadAllBytes);
+
+    public static string? LoadText(string name) => Read(name, File.ReadAllText);
+
+    /// <summary>Loads and parses an object template; none when it is missing or malformed.</summary>
+    public static ObjectTemplate? LoadTemplate(string name)
+    {
+        var (file, kind) = Locate(name);
+        if (file == null || kind != ResourceKind.Json) return null;
+        var text = Read(name, File.ReadAllText);
+        return text == null ? null : ObjectTemplate.Parse(text, name);
+    }
+
+    private static T? Read<T>(string name, Func<string, T> read) where T : class
+    {
+        var (file, _) = Locate(name);
+        if (file == null) return null;
+        try
+        {
+            return read(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"[Res] Resource '{name}' could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    internal static void Reset() => s_Root = null;
+}

@@ -1,0 +1,89 @@
+using System.Globalization;
+
+namespace Corvane.Host;
+
+/// <summary>The command line of the headless client.</summary>
+public sealed class HostOptions
+{
+    public const string Usage =
+        "usage: Host [--frames N] [--seconds S] [--resources DIR] [--settings FILE]\n" +
+        "  --frames N       stop after N frames\n" +
+        "  --seconds S      stop after S seconds of real time\n" +
+        "  --resources DIR  the built-in resource folder (default: assets/ of the repository)\n" +
+        "  --settings FILE  the settings file (default: settings.json under the user's data folder)\n" +
+        "Without --frames or --seconds the client runs until interrupted.";
+
+    public int? frames { get; private set; }
+    public double? seconds { get; private set; }
+    public string? resources { get; private set; }
+    public string? settings { get; private set; }
+    public bool help { get; private set; }
+
+    /// <summary>Parses the arguments; on failure returns none and the reason.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new HostOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (arg is "-h" or "--help")
+            {
+                o.help = true;
+                continue;
+            }
+
+            if (i + 1 >= args.Count)
+            {
+                error = arg.StartsWith("--", StringComparison.Ordinal) ? $"option {arg} needs a value" : $"unknown argument '{arg}'";
+                return null;
+            }
+
+            var value = args[++i];
+            switch (arg)
+            {
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                    {
+                        error = $"--frames takes a whole number above 0, not '{value}'";
+                        return null;
+                    }
+
+                    o.frames = n;
+                    break;
+                case "--seconds":
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0) || double.IsInfinity(s))
+                    {
+                        error = $"--seconds takes a number above 0, not '{value}'";
+                        return null;
+                    }
+
+                    o.seconds = s;
+                    break;
+                case "--resources":
+                    if (!Directory.Exists(value))
+                    {
+                        error = $"resource folder '{value}' does not exist";
+                        return null;
+                    }
+
+                    o.resources = value;
+                    break;
+                case "--settings":
+                    if (value.Length == 0 || Directory.Exists(value))
+                    {
+                        error = $"--settings takes a file path, not '{value}'";
+                        return null;
+                    }
+
+                    o.settings = value;
+                    break;
+                default:
+                    error = $"unknown option '{arg}'";
+                    return null;
+            }
+        }
+
+        return o;
+    }
+}
