@@ -1,0 +1,131 @@
+using Engine;
+using Engine.UI;
+
+namespace Engine.Tests;
+
+public class ResourceTests : EngineTest
+{
+    private readonly string m_Root = Path.Combine(Path.GetTempPath(), "res-" + Guid.NewGuid().ToString("N"));
+
+    public ResourceTests()
+    {
+        Directory.CreateDirectory(Path.Combine(m_Root, "res/ui/prefab"));
+        ResourceFolder.root = m_Root;
+        ComponentRegistry.Register<Probe>();
+    }
+
+    private void Write(string rel, string text) => File.WriteAllText(Path.Combine(m_Root, rel), text);
+
+    [Theory]
+    [InlineData("res/ui/prefab/loading", true)]
+    [InlineData("../secret", false)]
+    [InlineData("res/../../etc/passwd", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("res\\ui", false)]
+    [InlineData("C:/x", false)]
+    [InlineData("res//x", false)]
+    [InlineData("./res", false)]
+    [InlineData("", false)]
+    public void Names_that_would_leave_the_folder_are_refused(string name, bool safe)
+    {
+        Assert.Equal(safe, ResourceFolder.IsSafeName(name));
+        if (!safe && name.Length > 0)
+        {
+            Assert.Null(ResourceFolder.LoadText(name));
+            Assert.Contains(log.entries, e => e.type == LogType.Error && e.message.Contains("Refused"));
+        }
+    }
+
+    [Fact]
+    public void The_extension_gives_the_kind()
+    {
+        Write("a.bytes", "x");
+        Write("b.txt", "hello");
+        Write("c.json", "{}");
+        Assert.Equal(ResourceKind.Binary, ResourceFolder.Locate("a").kind);
+        Assert.Equal(ResourceKind.Text, ResourceFolder.Locate("b").kind);
+        Assert.Equal(ResourceKind.Json, ResourceFolder.Locate("c").kind);
+        Assert.Equal("hello", ResourceFolder.LoadText("b"));
+        Assert.Null(ResourceFolder.Locate("missing").file);
+    }
+
+    [Fact]
+    public void Template_is_instantiated_under_a_parent_keeping_its_local_placement_with_fields_set_before_awake()
+    {
+        Write("res/ui/prefab/bar.json", """
+            { "name": "bar", "position": [1, 2, 0],
+              "components": [ { "type": "Probe", "tag": "root" } ],
+              "children": [
+                { "name": "canvas", "components": [ { "type": "Canvas", "scaleFactor": 2 } ],
+                  "children": [ { "name": "bar_img", "position": [0, -5, 0], "components": [ { "type": "Image", "fillAmount": 0.25, "color": [1, 0, 0] } ] },
+                                { "name": "text_precent", "active": false, "components": [ { "type": "Text", "text": "hi" } ] } ] } ] }
+            """);
+        var parent = new GameObject("holder");
+        parent.transform.position = new Vector3(100, 0, 0);
+
+        var probeTags = new List<string>();
+        var root = ResourceFolder.LoadTemplate("res/ui/prefab/bar")!.Instantiate(parent.transform)!;
+
+        Assert.Same(parent.transform, root.transform.parent);
+        Assert.Equal(new Vector3(1, 2, 0), root.transform.localPosition);
+        Assert.Equal(new Vector3(101, -3, 0), root.transform.Find("canvas/bar_img")!.position);
+        Assert.Equal(2f, root.transform.Find("canvas")!.gameObject.GetComponent<Canvas>()!.scaleFactor);
+        var img = root.transform.Find("canvas/bar_img")!.gameObject.GetComponent<Image>()!;
+        Assert.Equal(0.25f, img.fillAmount);
+        Assert.Equal(new Color(1, 0, 0, 1), img.color);
+        Assert.False(root.transform.Find("canvas/text_precent")!.gameObject.activeSelf);
+        Assert.Equal("hi", root.transform.Find("canvas/text_precent")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal("root", root.GetComponent<Probe>()!.tag);
+    }
+
+    private sealed class Holder : MonoBehaviour
+    {
+        public List<Component?>? items = null;
+        public Probe? single = null;
+        public string seenInAwake = "";
+
+        protected override void Awake() => seenInAwake = $"{items?.Count}:{single?.tag}";
+    }
+
+    [Fact]
+    public void Scene_references_resolve_before_any_awake_and_bad_entries_are_logged_not_fatal()
+    {
+        ComponentRegistry.Register<Holder>();
+        var roots = ObjectTemplate.LoadScene("""
+            { "objects": [
+                { "name": "H", "components": [ { "type": "Holder",
+                    "items": [ { "ref": "P", "component": "Probe" }, { "ref": "Nowhere" }, { "ref": "P/child", "component": "Probe" } ],
+                    "single": { "ref": "P" } } ] },
+                { "name": "P", "components": [ { "type": "Probe", "tag": "p" }, { "type": "NoSuchType" } ],
+                  "children": [ { "name": "child", "components": [ { "type": "Probe", "tag": "c", "nofield": 1 } ] } ] }
+            ] }
+            """, "scene");
+
+        Assert.Equal(2, roots.Count);
+        var holder = roots[0].GetComponent<Holder>()!;
+        Assert.Equal("3:p", holder.seenInAwake);
+        Assert.Equal("p", ((Probe)holder.items![0]!).tag);
+        Assert.Null(holder.items[1]);
+        Assert.Equal("c", ((Probe)holder.items[2]!).tag);
+        var errors = log.entries.Where(e => e.type == LogType.Error).Select(e => e.message).ToList();
+        Assert.Contains(errors, m => m.Contains("unknown component type 'NoSuchType'"));
+        Assert.Contains(errors, m => m.Contains("no settable field 'nofield'"));
+        Assert.Contains(errors, m => m.Contains("list entry 1"));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("[]")]
+    [InlineData("{\"objects\": 5}")]
+    public void Malformed_scene_or_template_is_logged_and_builds_nothing(string json)
+    {
+        Assert.Empty(ObjectTemplate.LoadScene(json, "bad"));
+        Assert.Contains(log.entries, e => e.type == LogType.Error);
+    }
+
+    public override void Dispose()
+    {
+        if (Directory.Exists(m_Root)) Directory.Delete(m_Root, true);
+        base.Dispose();
+    }
+}
