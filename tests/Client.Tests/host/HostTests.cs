@@ -1,0 +1,99 @@
+using Corvane.Core;
+using Corvane.Host;
+using Corvane.Tests.Fixtures;
+using Engine;
+
+namespace Corvane.Tests.HostProgram;
+
+public class HostTests : ClientTest
+{
+    [Theory]
+    [InlineData(new[] { "--frames", "0" }, "--frames takes a whole number above 0")]
+    [InlineData(new[] { "--frames", "-3" }, "--frames takes a whole number above 0")]
+    [InlineData(new[] { "--frames", "1e3" }, "--frames takes a whole number above 0")]
+    [InlineData(new[] { "--seconds", "abc" }, "--seconds takes a number above 0")]
+    [InlineData(new[] { "--seconds", "NaN" }, "--seconds takes a number above 0")]
+    [InlineData(new[] { "--frames" }, "option --frames needs a value")]
+    [InlineData(new[] { "--resources", "/no/such/folder/here" }, "does not exist")]
+    [InlineData(new[] { "--bogus", "1" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "stray" }, "unknown argument 'stray'")]
+    public void Bad_options_are_refused_with_a_reason(string[] args, string reason)
+    {
+        Assert.Null(HostOptions.Parse(args, out var error));
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void Good_options_are_read()
+    {
+        var o = HostOptions.Parse(new[] { "--frames", "120", "--seconds", "2.5", "--settings", "x.json" }, out var error)!;
+        Assert.Null(error);
+        Assert.Equal(120, o.frames);
+        Assert.Equal(2.5, o.seconds);
+        Assert.Equal("x.json", o.settings);
+    }
+
+    private static (int code, string output) RunHost(params string[] args)
+    {
+        var entry = typeof(HostOptions).Assembly.EntryPoint!;
+        var saved = Console.Out;
+        var savedErr = Console.Error;
+        var writer = new StringWriter();
+        Console.SetOut(writer);
+        Console.SetError(writer);
+        try
+        {
+            var code = (int)entry.Invoke(null, new object[] { args })!;
+            return (code, writer.ToString());
+        }
+        finally
+        {
+            Console.SetOut(saved);
+            Console.SetError(savedErr);
+        }
+    }
+
+    [Fact]
+    public void The_program_runs_the_given_frames_logs_the_resolution_and_exits_zero()
+    {
+        var settings = Path.Combine(Path.GetTempPath(), "host-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            var (code, output) = RunHost("--frames", "120", "--settings", settings, "--resources", HostPaths.DefaultResources());
+            Assert.Equal(0, code);
+            Assert.Contains("[分辨率] 原始分辨率:1920*1080", output);
+            Assert.Contains("stopped after 120 frames", output);
+            Assert.Equal(120, Time.frameCount);
+        }
+        finally
+        {
+            File.Delete(settings);
+        }
+    }
+
+    [Fact]
+    public void Bad_options_exit_with_code_two_and_the_usage()
+    {
+        var (code, output) = RunHost("--frames", "many");
+        Assert.Equal(2, code);
+        Assert.Contains("usage: Host", output);
+    }
+
+    [Fact]
+    public void The_scene_starts_every_controller_and_an_idle_frame_allocates_nothing()
+    {
+        ResourceFolder.root = HostPaths.DefaultResources();
+        ClientScene.Load();
+        frames.StepUntil(() => GameCoreCtrl.instance is { ready: true }, 20);
+        Assert.NotNull(DataCenter.instance);
+        Assert.NotNull(HIDCtrl.instance);
+        Assert.NotNull(Corvane.Resource.ResCtrl.instance);
+        Assert.True(SdkCtrl.instance!.ready && GameBaseCtrl.instance!.ready);
+
+        frames.Step(200); // warm-up
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        frames.Step(300);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
+}
