@@ -2,22 +2,26 @@ using Engine;
 
 namespace Corvane.Core;
 
-/// <summary>Carries the hooks of the data centres.</summary>
-public sealed class DataCenter : MonoBehaviour, IHookHost
+/// <summary>A scene component that owns a hook list; each host decides which passes it runs.</summary>
+public abstract class HookHost : MonoBehaviour, IHookHost
 {
-    private readonly BehaviourHookMgr m_BehaviourHookMgr = new();
+    protected readonly BehaviourHookMgr m_BehaviourHookMgr = new();
 
+    internal BehaviourHookMgr hooks => m_BehaviourHookMgr;
+
+    public void AddBehaviourHook(BehaviourHook hook) => m_BehaviourHookMgr.AddHook(hook);
+    public void DelBehaviourHook(string name) => m_BehaviourHookMgr.DelHook(name);
+}
+
+/// <summary>Carries the hooks of the data centres.</summary>
+public sealed class DataCenter : HookHost
+{
     static DataCenter()
     {
         ClientStatics.Register(() => instance = null);
     }
 
     public static DataCenter? instance { get; private set; }
-
-    internal BehaviourHookMgr hooks => m_BehaviourHookMgr;
-
-    public void AddBehaviourHook(BehaviourHook hook) => m_BehaviourHookMgr.AddHook(hook);
-    public void DelBehaviourHook(string name) => m_BehaviourHookMgr.DelHook(name);
 
     protected override void Awake()
     {
@@ -32,21 +36,14 @@ public sealed class DataCenter : MonoBehaviour, IHookHost
 }
 
 /// <summary>Carries the hooks of keyboard, mouse and touch input; it has no late-update pass.</summary>
-public sealed class HIDCtrl : MonoBehaviour, IHookHost
+public sealed class HIDCtrl : HookHost
 {
-    private readonly BehaviourHookMgr m_BehaviourHookMgr = new();
-
     static HIDCtrl()
     {
         ClientStatics.Register(() => instance = null);
     }
 
     public static HIDCtrl? instance { get; private set; }
-
-    internal BehaviourHookMgr hooks => m_BehaviourHookMgr;
-
-    public void AddBehaviourHook(BehaviourHook hook) => m_BehaviourHookMgr.AddHook(hook);
-    public void DelBehaviourHook(string name) => m_BehaviourHookMgr.DelHook(name);
 
     protected override void Awake()
     {

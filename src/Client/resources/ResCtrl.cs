@@ -7,21 +7,14 @@ namespace Corvane.Resource;
 /// Carries the hooks of the resource manager and the scene loader. It has no late-update pass,
 /// and its destroy pass is an operation that the engine's destruction does not run.
 /// </summary>
-public sealed class ResCtrl : MonoBehaviour, IHookHost
+public sealed class ResCtrl : HookHost
 {
-    private readonly BehaviourHookMgr m_BehaviourHookMgr = new();
-
     static ResCtrl()
     {
         ClientStatics.Register(() => instance = null);
     }
 
     public static ResCtrl? instance { get; private set; }
-
-    internal BehaviourHookMgr hooks => m_BehaviourHookMgr;
-
-    public void AddBehaviourHook(BehaviourHook hook) => m_BehaviourHookMgr.AddHook(hook);
-    public void DelBehaviourHook(string name) => m_BehaviourHookMgr.DelHook(name);
 
     /// <summary>The destroy pass of the hooks; nothing calls it.</summary>
     public void InvokeDestroy() => m_BehaviourHookMgr.InvokeDestroy();
