@@ -40,7 +40,7 @@ public class SprotoGeneratorTests
         .Rec {	# @decimal-text G17
         	class 0 : integer
         	params 2 : string	# @secret
-        	ratio 3 : integer(2)	# @decimal-text G3 current
+        	ratio 3 : integer(2)	# @decimal-text G3 invariant
         	fine 4 : integer(4)
         	.Inner {
         		x 0 : integer
