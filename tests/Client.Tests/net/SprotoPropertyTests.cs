@@ -14,8 +14,12 @@ public class SprotoPropertyTests
         .Where(t => t.Namespace == "SprotoType" && t.IsSubclassOf(typeof(SprotoTypeBase)) && !t.IsAbstract)
         .OrderBy(t => t.FullName, StringComparer.Ordinal).ToArray();
 
-    // Floors of the decimal fields; a new decimal field must be listed here.
-    private static readonly Dictionary<string, double> Floors = new() { ["SprotoType.PHAttr.num"] = 10000 };
+    // Floors of the decimal fields, from the schema manifests: integer(N) is scaled by 10^N.
+    private static readonly Dictionary<string, double> Floors = MessageSchemaManifestTests.ReadManifests()
+        .Where(f => f.Kind.StartsWith("integer(", StringComparison.Ordinal))
+        .ToDictionary(
+            f => "SprotoType." + f.Class.Replace('.', '+') + "." + f.Name,
+            f => Math.Pow(10, int.Parse(f.Kind["integer(".Length..^1], System.Globalization.CultureInfo.InvariantCulture)));
 
     private static IEnumerable<PropertyInfo> Fields(Type t)
         => t.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite);
