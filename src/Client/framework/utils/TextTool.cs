@@ -11,7 +11,8 @@ public static class TextTool
     /// <summary>
     /// Cuts the text so that its width stays within 2 × <paramref name="length"/>. A text of at most
     /// <paramref name="length"/> UTF-16 units comes back whole with width 2 × its length. A cut text's
-    /// width includes the unit that stopped the walk, so it is above 2 × <paramref name="length"/>.
+    /// width includes the unit that stopped the walk, so it is above 2 × <paramref name="length"/>;
+    /// a surrogate pair is kept or cut whole.
     /// </summary>
     public static (string? text, int width) ClampString(string? inpuString, int length, bool nameLimitState = false)
     {
@@ -28,6 +29,10 @@ public static class TextTool
             kept++;
         }
 
-        return (kept == inpuString.Length ? inpuString : inpuString[..kept], (int)width);
+        if (kept == inpuString.Length) return (inpuString, (int)width);
+
+        // Never keep the first half of a pair whose second half was cut: it would be a broken character.
+        if (kept > 0 && char.IsHighSurrogate(inpuString[kept - 1])) kept--;
+        return (inpuString[..kept], (int)width);
     }
 }
