@@ -18,5 +18,10 @@ public static class ClientComponents
         ComponentRegistry.Register<ResCtrl>();
         ComponentRegistry.Register<TimeCtrl>();
         ComponentRegistry.Register<Loading>();
+        ComponentRegistry.Register<IosPhoto>();
+        ComponentRegistry.Register<SceneEffectsInfo>();
+        ComponentRegistry.Register<AssetHelperColor>();
+        ComponentRegistry.Register<AssetPackerInEditorHelper>();
+        ComponentRegistry.Register<Skill>();
     }
 }

@@ -17,5 +17,8 @@ public static class EngineRuntime
         SettingsStore.Reset();
         ResourceFolder.Reset();
         PlatformServices.Reset();
+        HostActivity.Reset();
+        WebRequests.Reset();
+        Input.Reset();
     }
 }

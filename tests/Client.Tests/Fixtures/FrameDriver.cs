@@ -50,4 +50,23 @@ public sealed class FrameDriver
         if (condition()) return maxFrames;
         throw new Xunit.Sdk.XunitException($"condition not met within {maxFrames} frames");
     }
+
+    // ---- Scripted input: what the next frames see, until changed. ----
+
+    public void HoldKey(KeyCode key, bool held = true) => Input.SetKey(key, held);
+
+    public void ReleaseKey(KeyCode key) => Input.SetKey(key, false);
+
+    /// <summary>Holds or releases a mouse button; the next frame sees it go down or up.</summary>
+    public void SetMouseButton(int button, bool held) => Input.SetMouseButton(button, held);
+
+    public void SetMousePosition(float x, float y) => Input.SetMousePosition(x, y);
+
+    /// <summary>The wheel delta of the next frame only.</summary>
+    public void ScrollNextFrame(float delta) => Input.SetMouseScrollDelta(0f, delta);
+
+    /// <summary>The touches of the next frames, in the platform's order.</summary>
+    public void SetTouches(params Touch[] touches) => Input.SetTouches(touches);
+
+    public void ClearTouches() => Input.ClearTouches();
 }

@@ -1,0 +1,6 @@
+namespace Corvane.Core;
+
+/// <summary>Has no members.</summary>
+public sealed class AndroidPhoto
+{
+}

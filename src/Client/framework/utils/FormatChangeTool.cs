@@ -1,0 +1,30 @@
+using Engine;
+
+namespace Corvane.Core;
+
+/// <summary>Conversions of number lists read from tables.</summary>
+public static class FormatChangeTool
+{
+    /// <summary>Two floats give (x, y, 1), three give (x, y, z); anything else the zero vector.</summary>
+    public static Vector3 ChangeFloatArrayToVec3(IReadOnlyList<float>? values) => values?.Count switch
+    {
+        2 => new Vector3(values[0], values[1], 1f),
+        3 => new Vector3(values[0], values[1], values[2]),
+        _ => Vector3.zero,
+    };
+
+    /// <summary>(cos a, 0, sin a) for the angle in degrees.</summary>
+    public static Vector3 AngleToDir(float degree)
+    {
+        var a = degree * 0.017453292f;
+        return new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+    }
+
+    /// <summary>Three floats give an opaque colour, four a colour with alpha; anything else white.</summary>
+    public static Color ChangeFloatArrayToColor(IReadOnlyList<float>? values) => values?.Count switch
+    {
+        3 => new Color(values[0], values[1], values[2], 1f),
+        4 => new Color(values[0], values[1], values[2], values[3]),
+        _ => Color.white,
+    };
+}

@@ -1,0 +1,8 @@
+using Engine;
+
+namespace Corvane.Core;
+
+/// <summary>A scene component without behaviour; unrelated to the skill table.</summary>
+public sealed class Skill : MonoBehaviour
+{
+}

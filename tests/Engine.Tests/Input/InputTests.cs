@@ -1,0 +1,67 @@
+namespace Engine.Tests.Input;
+
+using Input = Engine.Input;
+
+public sealed class InputTests : IDisposable
+{
+    public InputTests() => EngineRuntime.Reset();
+
+    public void Dispose() => EngineRuntime.Reset();
+
+    [Fact]
+    public void ButtonEdgesHoldForTheNextFrameOnly()
+    {
+        Input.SetMouseButton(0, true);
+        Assert.True(Input.GetMouseButtonDown(0));
+        World.Step(0.1f);
+        Assert.False(Input.GetMouseButtonDown(0));
+        Assert.True(Input.GetMouseButton(0));
+
+        Input.SetMouseButton(0, false);
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.False(Input.GetMouseButton(0));
+        World.Step(0.1f);
+        Assert.False(Input.GetMouseButtonUp(0));
+        Assert.False(Input.GetMouseButton(3));
+    }
+
+    [Fact]
+    public void TheWheelDeltaLastsOneFrame()
+    {
+        Input.SetMouseScrollDelta(0f, 2f);
+        Assert.Equal(new Vector2(0f, 2f), Input.mouseScrollDelta);
+        World.Step(0.1f);
+        Assert.Equal(Vector2.zero, Input.mouseScrollDelta);
+    }
+
+    [Fact]
+    public void TouchesKeepThePlatformsOrderUntilReplaced()
+    {
+        Input.SetTouches(new[] { new Touch(2, TouchPhase.Began, 1, 2), new Touch(0, TouchPhase.Moved, 3, 4) });
+        World.Step(0.1f);
+
+        Assert.Equal(2, Input.touchCount);
+        Assert.Equal(2, Input.GetTouch(0).fingerId);
+        Assert.Equal(new Vector2(3, 4), Input.GetTouch(1).position);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Input.GetTouch(2));
+    }
+
+    [Fact]
+    public void KeysStayHeldUntilReleasedAndResetClearsEverything()
+    {
+        Input.SetKey(KeyCode.Q, true);
+        Input.SetMouseButton(1, true);
+        Input.SetMousePosition(5, 6);
+        Input.SetTouches(new[] { new Touch(0, TouchPhase.Began, 0, 0) });
+        World.Step(0.1f);
+        Assert.True(Input.GetKey(KeyCode.Q));
+        Assert.False(Input.GetKey(KeyCode.E));
+        Assert.Equal("Q", KeyCode.Q.ToString());
+
+        EngineRuntime.Reset();
+        Assert.False(Input.GetKey(KeyCode.Q));
+        Assert.False(Input.GetMouseButton(1));
+        Assert.Equal(0, Input.touchCount);
+        Assert.Equal(Vector3.zero, Input.mousePosition);
+    }
+}
