@@ -133,7 +133,13 @@ public class LifecycleTests : EngineTest
     {
         public List<string> calls = null!;
 
-        protected override void Update() => calls.Add($"Update@{Time.frameCount}");
+        public Action? onUpdate;
+
+        protected override void Update()
+        {
+            calls.Add($"Update@{Time.frameCount}");
+            onUpdate?.Invoke();
+        }
         protected override void LateUpdate() => calls.Add($"LateUpdate@{Time.frameCount}");
 
         public IEnumerator Body()
@@ -158,18 +164,32 @@ public class LifecycleTests : EngineTest
     {
         var host = new RoutineHost { calls = calls };
         new GameObject("r").AddComponent(host);
-        var routine = host.StartCoroutine(host.Body());
-        Assert.Equal(new[] { "step1@0" }, calls);
+        Step();
+        calls.Clear();
+        Routine? routine = null;
+        host.onUpdate = () => routine ??= host.StartCoroutine(host.Body());
 
         Step();
-        Assert.Equal(new[] { "step1@0", "Update@0", "LateUpdate@0" }, calls);
+        Assert.Equal(new[] { "Update@1", "step1@1", "LateUpdate@1" }, calls);
         calls.Clear();
         Step();
-        Assert.Equal(new[] { "Update@1", "step2@1", "inner@1", "LateUpdate@1" }, calls);
+        Assert.Equal(new[] { "Update@2", "step2@2", "inner@2", "LateUpdate@2" }, calls);
         calls.Clear();
         Step();
-        Assert.Equal(new[] { "Update@2", "inner-end@2", "step4@2", "LateUpdate@2" }, calls);
-        Assert.True(routine.done);
+        Assert.Equal(new[] { "Update@3", "inner-end@3", "step4@3", "LateUpdate@3" }, calls);
+        Assert.True(routine!.done);
+    }
+
+    [Fact]
+    public void Routine_started_between_frames_resumes_in_the_next_frame()
+    {
+        var host = new RoutineHost { calls = calls };
+        new GameObject("r").AddComponent(host);
+        Step(2);
+        calls.Clear();
+        host.StartCoroutine(host.Body());
+        Step();
+        Assert.Equal(new[] { "step1@2", "Update@2", "step2@2", "inner@2", "LateUpdate@2" }, calls);
     }
 
     [Fact]

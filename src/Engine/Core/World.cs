@@ -18,6 +18,7 @@ public static class World
     private static readonly List<MonoBehaviour> s_PendingAwake = new();
     private static int s_SuspendAwake;
     private static bool s_HasDestroyed;
+    private static bool s_InFrame;
 
     /// <summary>Root objects of the scene, in creation order.</summary>
     public static IEnumerable<GameObject> roots
@@ -52,6 +53,7 @@ public static class World
     public static void Step(float deltaTime)
     {
         Time.BeginFrame(deltaTime);
+        s_InFrame = true;
         RunStarts();
 
         var count = s_Behaviours.Count;
@@ -87,6 +89,7 @@ public static class World
         }
 
         ProcessDestroys();
+        s_InFrame = false;
         Time.EndFrame();
     }
 
@@ -270,7 +273,8 @@ public static class World
     internal static Routine StartRoutine(MonoBehaviour owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var routine = new Routine(owner, body) { lastStepFrame = Time.frameCount };
+        // Started during a frame, it next runs in the following one; started between frames, in the next.
+        var routine = new Routine(owner, body) { lastStepFrame = s_InFrame ? Time.frameCount : Time.frameCount - 1 };
         if (owner.destroyed || !owner.gameObject.activeInHierarchy)
         {
             Debug.LogError($"Routine couldn't be started because the object '{owner.name}' is inactive.");
@@ -399,5 +403,6 @@ public static class World
         s_PendingAwake.Clear();
         s_SuspendAwake = 0;
         s_HasDestroyed = false;
+        s_InFrame = false;
     }
 }
