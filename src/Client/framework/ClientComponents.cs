@@ -3,7 +3,7 @@ using Engine;
 
 namespace Corvane.Core;
 
-/// <summary>Registers the client's scene components so that scene descriptions and templates can name them.</summary>
+/// <summary>Registers the client's scene components and data-asset records so that resources can name them.</summary>
 public static class ClientComponents
 {
     public static void RegisterAll()
@@ -18,5 +18,10 @@ public static class ClientComponents
         ComponentRegistry.Register<ResCtrl>();
         ComponentRegistry.Register<TimeCtrl>();
         ComponentRegistry.Register<Loading>();
+        ComponentRegistry.Register<GamePlayStandInCtrl>();
+        DataAssetRegistry.Register<UIResInfo>();
+        DataAssetRegistry.Register<ActorResInfo>();
+        DataAssetRegistry.Register<FxResInfo>();
+        DataAssetRegistry.Register<PrefabResInfo>();
     }
 }
