@@ -55,13 +55,20 @@ public class CorruptTableTests : TableStoreTest
     public void A_truncated_table_is_logged_and_left_absent()
     {
         folder.AllTables();
-        var full = TableBuilder.Rows(
-            new Text { Id = 1, SimpleChinese = "一段很长的文本" },
-            new Text { Id = 2, SimpleChinese = "another fairly long text" });
+        var first = new Text { Id = 1, SimpleChinese = "一段很长的文本" };
+        var full = TableBuilder.Rows(first, new Text { Id = 2, SimpleChinese = "another fairly long text" });
+        // Cut at the end of the first entry, the file is a whole table of one row.
+        var boundary = TableBuilder.Rows(first).Length;
         Gen.Int[1, full.Length - 1].Sample(length =>
         {
             var (entries, finished) = LoadWith("Text", full[..length]);
             Assert.True(finished);
+            if (length == boundary)
+            {
+                Assert.Equal("一段很长的文本", ExcelDataManager.instance.GetText(1));
+                return;
+            }
+
             Assert.Contains(entries, e => e.type == LogType.Error && e.message.StartsWith("[Excel] Text does not parse (resName:excel/excel_text)", StringComparison.Ordinal));
             Assert.Null(ExcelDataManager.instance.GetExcelData("Text"));
         }, iter: 30, threads: 1);
