@@ -27,4 +27,24 @@ public static class CDebug
 
         Engine.Debug.Log(text);
     }
+
+    /// <summary>
+    /// Reports a server error code through the error-tip table: a log line when the row asks for
+    /// one, and the row's text as a system notice unless the row hides it. 0 is success.
+    /// </summary>
+    public static void LogErrorCode(uint code)
+    {
+        if (code == 0) return;
+        var row = ExcelDataManager.instance.GetExcelData<ReZovodiza.ErrorTip>("ErrorTip", code, true);
+        if (row != null)
+        {
+            if (row.Print == 1) LogError(string.Format(CultureInfo.InvariantCulture, "[Net] Error Code {0} : {1}", code, row.SimpleChinese));
+            if (row.NotShow != 0) return;
+            ShootTextDataCenter.instance.ShowSystemText(row.SimpleChinese);
+            return;
+        }
+
+        LogError(string.Format(CultureInfo.InvariantCulture, "[Net] Error Code {0}", code));
+        ShootTextDataCenter.instance.ShowSystemText(string.Format(CultureInfo.InvariantCulture, "error code:{0}", code));
+    }
 }

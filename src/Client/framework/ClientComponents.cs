@@ -3,7 +3,7 @@ using Engine;
 
 namespace Corvane.Core;
 
-/// <summary>Registers the client's scene components so that scene descriptions and templates can name them.</summary>
+/// <summary>Registers the client's scene components and data-asset records so that resources can name them.</summary>
 public static class ClientComponents
 {
     public static void RegisterAll()
@@ -23,5 +23,10 @@ public static class ClientComponents
         ComponentRegistry.Register<AssetHelperColor>();
         ComponentRegistry.Register<AssetPackerInEditorHelper>();
         ComponentRegistry.Register<Skill>();
+        ComponentRegistry.Register<GamePlayStandInCtrl>();
+        DataAssetRegistry.Register<UIResInfo>();
+        DataAssetRegistry.Register<ActorResInfo>();
+        DataAssetRegistry.Register<FxResInfo>();
+        DataAssetRegistry.Register<PrefabResInfo>();
     }
 }

@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Engine;
 
 /// <summary>Kinds of packaged resource, told apart by the file's extension.</summary>
@@ -76,6 +78,45 @@ public static class ResourceFolder
 
     public static string? LoadText(string name) => Read(name, File.ReadAllText);
 
+    /// <summary>
+    /// Loads a resource as the object its kind gives: a <see cref="TextAsset"/> for ".bytes" and ".txt",
+    /// a <see cref="ScriptableObject"/> for a ".json" data asset, an <see cref="ObjectTemplate"/> for
+    /// any other ".json". None when the name is refused, the file is missing or it does not read.
+    /// </summary>
+    public static object? Load(string name)
+    {
+        var (file, kind) = Locate(name);
+        if (file == null) return null;
+        switch (kind)
+        {
+            case ResourceKind.Binary:
+            case ResourceKind.Text:
+                var bytes = Read(name, File.ReadAllBytes);
+                return bytes == null ? null : new TextAsset(name, bytes);
+            case ResourceKind.Json:
+                var text = Read(name, File.ReadAllText);
+                return text == null ? null : ReadJson(name, text);
+            default:
+                return null;
+        }
+    }
+
+    private static object? ReadJson(string name, string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (DataAssetRegistry.IsDataAsset(doc.RootElement)) return DataAssetRegistry.Read(doc.RootElement, name);
+        }
+        catch (JsonException e)
+        {
+            Debug.LogError($"Resource '{name}' is not valid JSON: {e.Message}");
+            return null;
+        }
+
+        return ObjectTemplate.Parse(text, name);
+    }
+
     /// <summary>Loads and parses an object template; none when it is missing or malformed.</summary>
     public static ObjectTemplate? LoadTemplate(string name)
     {
@@ -100,5 +141,9 @@ public static class ResourceFolder
         }
     }
 
-    internal static void Reset() => s_Root = null;
+    internal static void Reset()
+    {
+        s_Root = null;
+        AssetPackages.Reset();
+    }
 }

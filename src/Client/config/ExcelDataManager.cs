@@ -1,0 +1,140 @@
+using System.Collections;
+using System.Globalization;
+using Corvane.Resource;
+using Engine;
+using Google.Protobuf.Collections;
+using ReZovodiza;
+
+namespace Corvane.Core;
+
+/// <summary>
+/// The store of configuration tables. <see cref="Start"/> requests all 131 tables through the
+/// resource manager, at most five per frame, parses each table as it arrives and keeps it for the
+/// life of the process. Tables are found by name without regard to case, rows by uint32 id.
+/// </summary>
+public sealed class ExcelDataManager
+{
+    public const string kKeyPrefix = "excel/excel_";
+
+    private static ExcelDataManager? s_Instance;
+
+    private Action? m_LoadedFinish;
+    private readonly Dictionary<string, object> m_Dic = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Attr> m_AttrDic = new(StringComparer.Ordinal);
+    private int m_InfoListIndex;
+
+    static ExcelDataManager()
+    {
+        ClientStatics.Register(() => s_Instance = null);
+    }
+
+    public static ExcelDataManager instance => s_Instance ??= new ExcelDataManager();
+
+    /// <summary>Table requests issued so far.</summary>
+    public int infoListIndex => m_InfoListIndex;
+
+    /// <summary>Number of tables stored.</summary>
+    public int tableCount => m_Dic.Count;
+
+    /// <summary>The store key of a table: the prefix and the name lower-cased with invariant rules.</summary>
+    public static string GetKey(string name) => kKeyPrefix + name.ToLowerInvariant();
+
+    /// <summary>Starts the load; its first step runs inside this call, <paramref name="callback"/> after the last request.</summary>
+    public void Start(Action? callback)
+    {
+        m_LoadedFinish = callback;
+        var host = ResCtrl.instance;
+        if (host == null)
+        {
+            CDebug.LogError("[Excel] ResCtrl is missing; the tables cannot be loaded.");
+            return;
+        }
+
+        host.StartCoroutine(InitAllData());
+    }
+
+    public IEnumerator InitAllData()
+    {
+        foreach (var name in ExcelProtoDefine.instance.GetAllList())
+        {
+            m_InfoListIndex++;
+            if (m_InfoListIndex % 5 == 0) yield return null;
+            var key = GetKey(name);
+            ResMgr.instance.RequestRes(key, (resName, obj) => OnTableLoaded(name, key, resName, obj));
+        }
+
+        m_LoadedFinish?.Invoke();
+    }
+
+    private void OnTableLoaded(string name, string key, string resName, object? obj)
+    {
+        if (obj is not TextAsset asset)
+        {
+            CDebug.LogError($"[Excel] {name} was not loaded (resName:{resName})");
+            return;
+        }
+
+        if (!ExcelProtoDefine.instance.HasParser(name))
+        {
+            CDebug.LogError($"[Excel] {name} has no parser (resName:{resName})");
+            return;
+        }
+
+        object? table;
+        try
+        {
+            table = ExcelProtoDefine.instance.GetExcelData(name, asset.bytes);
+        }
+        catch (Exception e)
+        {
+            // Truncated input can fail with other exceptions than the parser's own.
+            CDebug.LogError($"[Excel] {name} does not parse (resName:{resName}): {e.GetType().Name}: {e.Message}");
+            return;
+        }
+
+        if (table != null) m_Dic[key] = table;
+    }
+
+    /// <summary>The whole table (its row map) of a table name, or none.</summary>
+    public object? GetExcelData(string name) =>
+        name != null && m_Dic.TryGetValue(GetKey(name), out var table) ? table : null;
+
+    /// <summary>The row <paramref name="id"/> of table <paramref name="name"/> with row type <typeparamref name="T"/>, or none.</summary>
+    public T? GetExcelData<T>(string name, uint id, bool autoTips) where T : class
+    {
+        if (GetExcelData(name) is not MapField<uint, T> map)
+        {
+            if (autoTips) CDebug.LogError("[Excel] " + name + " is null.");
+            return null;
+        }
+
+        if (map.TryGetValue(id, out var row) && row != null) return row;
+        if (autoTips) CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Excel] {0} content is null with id:{1}", name, id));
+        return null;
+    }
+
+    public bool ExistExcelData<T>(string name, uint id) where T : class =>
+        GetExcelData(name) is MapField<uint, T> map && map.TryGetValue(id, out var row) && row != null;
+
+    /// <summary>The first <c>Attr</c> row in stored order whose <c>abb</c> equals <paramref name="attrName"/>.</summary>
+    public Attr? GetAttrByName(string attrName)
+    {
+        if (attrName == null) return null;
+        if (m_AttrDic.TryGetValue(attrName, out var cached)) return cached;
+        if (GetExcelData("Attr") is not MapField<uint, Attr> table)
+        {
+            CDebug.LogError("[Excel] Attr is null.");
+            return null;
+        }
+
+        foreach (var pair in table) m_AttrDic.TryAdd(pair.Value.Abb, pair.Value);
+        return m_AttrDic.TryGetValue(attrName, out var row) ? row : null;
+    }
+
+    /// <summary>The interface text of <paramref name="id"/>, or its decimal digits when the row is missing.</summary>
+    public string GetText(uint id)
+    {
+        var row = GetExcelData<Text>("Text", id, true);
+        return row != null ? row.SimpleChinese : id.ToString(CultureInfo.InvariantCulture);
+    }
+}

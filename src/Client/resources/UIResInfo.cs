@@ -1,0 +1,9 @@
+using Engine;
+
+namespace Corvane.Resource;
+
+/// <summary>Info asset of a UI panel ("ui/info/" + panel id): what its template needs.</summary>
+public sealed class UIResInfo : ScriptableObject
+{
+    public ResDependence? dependence;
+}
