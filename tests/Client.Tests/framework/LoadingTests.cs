@@ -1,6 +1,7 @@
 using Corvane.Core;
 using Corvane.Tests.Fixtures;
 using Engine;
+using ResourceFolder = Engine.ResourceFolder;
 using Engine.UI;
 
 namespace Corvane.Tests.Framework;

@@ -2,6 +2,7 @@ using Corvane.Core;
 using Corvane.Host;
 using Corvane.Tests.Fixtures;
 using Engine;
+using ResourceFolder = Engine.ResourceFolder;
 
 namespace Corvane.Tests.HostProgram;
 
