@@ -73,7 +73,7 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>The pivot's world position (screen pixels). Setting it on a root canvas does nothing.</summary>
+    /// <summary>The pivot's world position (screen pixels). On a root canvas setting it has no effect.</summary>
     public Vector3 position
     {
         get
