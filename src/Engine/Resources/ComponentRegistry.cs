@@ -13,6 +13,10 @@ public static class ComponentRegistry
         Register<UI.Canvas>();
         Register<UI.Image>();
         Register<UI.Text>();
+        Register<UI.RectTransform>();
+        Register<UI.CanvasGroup>();
+        Register<UI.RichText>();
+        Register<Camera>();
     }
 
     /// <summary>Registers <typeparamref name="T"/> under its class name, or under <paramref name="name"/>.</summary>

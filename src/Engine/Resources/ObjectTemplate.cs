@@ -401,6 +401,25 @@ public sealed class ObjectTemplate
                     return true;
                 }
 
+                if (type == typeof(Vector2) || type == typeof(Vector4) || type == typeof(Rect))
+                {
+                    // [x, y], [x, y, z, w] and [x, y, width, height].
+                    var want = type == typeof(Vector2) ? 2 : 4;
+                    if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != want) return false;
+                    var f = new float[want];
+                    var i = 0;
+                    foreach (var x in e.EnumerateArray())
+                    {
+                        if (x.ValueKind != JsonValueKind.Number) return false;
+                        f[i++] = x.GetSingle();
+                    }
+
+                    if (type == typeof(Vector2)) result = new Vector2(f[0], f[1]);
+                    else if (type == typeof(Vector4)) result = new Vector4(f[0], f[1], f[2], f[3]);
+                    else result = new Rect(f[0], f[1], f[2], f[3]);
+                    return true;
+                }
+
                 if (type == typeof(Color))
                 {
                     if (e.ValueKind != JsonValueKind.Array) return false;
