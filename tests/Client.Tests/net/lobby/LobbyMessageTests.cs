@@ -61,18 +61,17 @@ public class LobbyMessageTests
     }
 
     [Fact]
-    public void Decimals_of_lobby_records_log_in_the_default_general_form_of_the_current_culture()
+    public void Decimals_of_lobby_records_log_with_15_significant_digits_whatever_the_culture()
     {
         var saved = CultureInfo.CurrentCulture;
         try
         {
             CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-            Assert.Equal("num=12,5\nminNum=-0,25\n", new PFileEquipmentAttr { num = 12.5, minNum = -0.25 }.Log(0));
-            // the shared record keeps its own rule
+            Assert.Equal("num=12.5\nminNum=-0.25\n", new PFileEquipmentAttr { num = 12.5, minNum = -0.25 }.Log(0));
             Assert.Equal("num=12.5\n", new PHAttr { num = 12.5 }.Log(0));
 
             CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-            Assert.Equal("num=0.30000000000000004\n", new PFileEquipmentBaseAttr { num = 0.1 + 0.2 }.Log(0));
+            Assert.Equal("num=0.3\n", new PFileEquipmentBaseAttr { num = 0.1 + 0.2 }.Log(0));
             Assert.Equal("num=0.3\n", new PHAttr { num = 0.1 + 0.2 }.Log(0));
         }
         finally
