@@ -45,7 +45,7 @@ public class SprotoPropertyTests
         _ => r.Next(-3, 3) + (r.Next(2) == 0 ? 32766 : int.MaxValue),
     };
 
-    private static object Fill(Type t, Random r, int depth)
+    internal static object Fill(Type t, Random r, int depth)
     {
         var m = Activator.CreateInstance(t)!;
         foreach (var p in Fields(t))
@@ -71,7 +71,7 @@ public class SprotoPropertyTests
         return m;
     }
 
-    private static void AssertSame(object sent, object got)
+    internal static void AssertSame(object sent, object got)
     {
         var t = sent.GetType();
         Assert.Equal(t, got.GetType());
