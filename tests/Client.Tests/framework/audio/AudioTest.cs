@@ -51,7 +51,7 @@ public abstract class AudioTest : ClientTest
     protected void Clip(string name, float length) =>
         folder.DataAsset("res/" + AudioObj.kResPrefix + name, nameof(AudioClip), new { length });
 
-    /// <summary>Writes a clip for each row (unless written already) and loads the tables with these Audio rows.</summary>
+    /// <summary>Writes a clip for each row (unless written already) and loads the tables with these rows.</summary>
     protected void LoadAudio(float clipLength, params AudioRow[] rows)
     {
         foreach (var row in rows)
@@ -59,6 +59,12 @@ public abstract class AudioTest : ClientTest
             if (!File.Exists(Path.Combine(folder.root, "res/audio", row.Name + ".json"))) Clip(row.Name, clipLength);
         }
 
+        LoadTable(rows);
+    }
+
+    /// <summary>Loads the tables with these Audio rows.</summary>
+    protected void LoadTable(params AudioRow[] rows)
+    {
         folder.AllTables(new Dictionary<string, byte[]> { ["Audio"] = TableBuilder.Rows(rows) });
         var finished = false;
         var starter = new GameObject("TableLoadStarter").AddComponent<TableLoadStarter>();
