@@ -49,7 +49,7 @@ public sealed class AudioObj
 
     public bool inUse => state > AudioObjState.Stop;
 
-    /// <summary>Uses left on this slot; a slot at the limit is not chosen again (its next uid would be the next slot's).</summary>
+    /// <summary>True after the last use the uid allows; the next would carry the next slot's uid, so the slot is not chosen again.</summary>
     internal bool exhausted => m_ReuseCount >= AudioMgr.kAudioObjReuseMagnitude - 1;
 
     public float insideVolume
