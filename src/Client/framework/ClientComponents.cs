@@ -28,5 +28,6 @@ public static class ClientComponents
         DataAssetRegistry.Register<ActorResInfo>();
         DataAssetRegistry.Register<FxResInfo>();
         DataAssetRegistry.Register<PrefabResInfo>();
+        DataAssetRegistry.Register<AudioClip>();
     }
 }
