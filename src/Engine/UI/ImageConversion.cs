@@ -5,6 +5,9 @@ namespace Engine.UI;
 /// <summary>PNG encoding of texture pixels and loading of image bytes into a texture.</summary>
 public static class ImageConversion
 {
+    /// <summary>The largest side of a texture.</summary>
+    public const int kMaxSize = 16384;
+
     /// <summary>
     /// The texture's pixels as a PNG image (unpremultiplied RGBA, top row first); none, with an
     /// error, for a destroyed or unreadable texture or one without pixels.
@@ -55,18 +58,10 @@ public static class ImageConversion
             return false;
         }
 
-        using var decoded = SKBitmap.Decode(data);
-        if (decoded == null || decoded.Width <= 0 || decoded.Height <= 0)
+        using var bitmap = Decode(data);
+        if (bitmap == null)
         {
             Debug.LogError($"LoadImage: the {data.Length} bytes for texture '{tex.name}' are not an image");
-            return false;
-        }
-
-        var info = new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        if (!decoded.CopyTo(bitmap, SKColorType.Rgba8888))
-        {
-            Debug.LogError($"LoadImage: the image for texture '{tex.name}' could not be converted");
             return false;
         }
 
@@ -85,5 +80,21 @@ public static class ImageConversion
         tex.SetPixels32(pixels);
         tex.Apply(false, markNonReadable);
         return true;
+    }
+
+    // Decoded straight to unpremultiplied RGBA, so that channels come back exactly as stored.
+    private static SKBitmap? Decode(byte[] data)
+    {
+        using var stream = new SKMemoryStream(data);
+        using var codec = SKCodec.Create(stream);
+        if (codec == null || codec.Info.Width <= 0 || codec.Info.Height <= 0) return null;
+        // A header can claim any size; larger than a texture may be is refused before allocating.
+        if (codec.Info.Width > kMaxSize || codec.Info.Height > kMaxSize) return null;
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var bitmap = new SKBitmap(info);
+        var result = codec.GetPixels(info, bitmap.GetPixels());
+        if (result == SKCodecResult.Success) return bitmap;
+        bitmap.Dispose();
+        return null;
     }
 }
