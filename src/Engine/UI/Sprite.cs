@@ -1,22 +1,5 @@
 namespace Engine.UI;
 
-/// <summary>A texture page, known by name and pixel size; the headless build keeps no pixels.</summary>
-public sealed class Texture2D
-{
-    public Texture2D(string name, int width, int height)
-    {
-        this.name = name;
-        this.width = width;
-        this.height = height;
-    }
-
-    public string name { get; }
-    public int width { get; }
-    public int height { get; }
-
-    public override string ToString() => name;
-}
-
 /// <summary>A picture cut from a texture rectangle.</summary>
 public sealed class Sprite
 {

@@ -1,0 +1,56 @@
+namespace Engine.UI;
+
+/// <summary>Ways the graphics device can copy textures.</summary>
+[Flags]
+public enum CopyTextureSupport
+{
+    None = 0,
+    Basic = 1,
+    Copy3D = 2,
+    DifferentTypes = 4,
+    TextureToRT = 8,
+    RTToTexture = 16,
+}
+
+/// <summary>Facts about the graphics device.</summary>
+public static class SystemInfo
+{
+    /// <summary>The headless device copies texture blocks between any textures.</summary>
+    public static CopyTextureSupport copyTextureSupport => CopyTextureSupport.Basic | CopyTextureSupport.Copy3D | CopyTextureSupport.DifferentTypes;
+}
+
+/// <summary>Work on the graphics processor; the headless build does it on the stored pixels.</summary>
+public static class Graphics
+{
+    /// <summary>
+    /// Copies a block of the source's element and mip level into the destination's at (dstX, dstY),
+    /// readable or not. A block that leaves either texture, a destroyed texture, or another element
+    /// or mip than 0 is refused with an error and copies nothing.
+    /// </summary>
+    public static void CopyTexture(Texture2D src, int srcElement, int srcMip, int srcX, int srcY, int srcWidth, int srcHeight,
+        Texture2D dst, int dstElement, int dstMip, int dstX, int dstY)
+    {
+        ArgumentNullException.ThrowIfNull(src);
+        ArgumentNullException.ThrowIfNull(dst);
+        if (src.destroyed || dst.destroyed)
+        {
+            Debug.LogError($"Graphics.CopyTexture: '{(src.destroyed ? src.name : dst.name)}' has been destroyed");
+            return;
+        }
+
+        if (srcElement != 0 || dstElement != 0 || srcMip != 0 || dstMip != 0)
+        {
+            Debug.LogError("Graphics.CopyTexture: only element 0 and mip level 0 exist");
+            return;
+        }
+
+        if (!src.InBounds(srcX, srcY, srcWidth, srcHeight) || !dst.InBounds(dstX, dstY, srcWidth, srcHeight))
+        {
+            Debug.LogError($"Graphics.CopyTexture: region ({srcX}, {srcY}, {srcWidth}, {srcHeight}) of '{src.name}' " +
+                $"({src.width}x{src.height}) to ({dstX}, {dstY}) of '{dst.name}' ({dst.width}x{dst.height}) is out of bounds");
+            return;
+        }
+
+        Texture2D.CopyBlock(src, srcX, srcY, srcWidth, srcHeight, dst, dstX, dstY);
+    }
+}
