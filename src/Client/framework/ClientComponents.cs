@@ -18,6 +18,7 @@ public static class ClientComponents
         ComponentRegistry.Register<ResCtrl>();
         ComponentRegistry.Register<TimeCtrl>();
         ComponentRegistry.Register<Loading>();
+        ComponentRegistry.Register<TextEffect>();
         ComponentRegistry.Register<IosPhoto>();
         ComponentRegistry.Register<SceneEffectsInfo>();
         ComponentRegistry.Register<AssetHelperColor>();

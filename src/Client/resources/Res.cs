@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace Corvane.Resource;
 
@@ -68,6 +69,8 @@ public class Res<T> where T : class
         null => false,
         GameObject go => !go.destroyed,
         Component c => !c.destroyed,
+        Sprite s => !s.destroyed,
+        Texture2D t => !t.destroyed,
         _ => true,
     };
 }
