@@ -23,5 +23,7 @@ public static class ClientComponents
         ComponentRegistry.Register<AssetHelperColor>();
         ComponentRegistry.Register<AssetPackerInEditorHelper>();
         ComponentRegistry.Register<Skill>();
+        ComponentRegistry.Register<NetworkChoose>();
+        ComponentRegistry.Register<NetworkStateManager>();
     }
 }
