@@ -230,10 +230,10 @@ public sealed class ScriptedServer : IDisposable
 
     private async Task ReadLoop(Connection conn, TcpClient client)
     {
-        var stream = client.GetStream();
         var head = new byte[2];
         try
         {
+            var stream = client.GetStream();
             while (!m_Stop.IsCancellationRequested)
             {
                 await stream.ReadExactlyAsync(head, m_Stop.Token);
@@ -250,7 +250,7 @@ public sealed class ScriptedServer : IDisposable
                 RunActions(conn, conn.frameCount);
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException or EndOfStreamException)
+        catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException or EndOfStreamException or InvalidOperationException)
         {
             // The client closed, or the server stopped.
         }
@@ -290,7 +290,15 @@ public sealed class ScriptedServer : IDisposable
         if (!m_Stop.IsCancellationRequested) m_Stop.Cancel();
         Task[] tasks;
         lock (m_Tasks) tasks = m_Tasks.ToArray();
-        Task.WaitAll(tasks, TimeSpan.FromSeconds(2));
+        try
+        {
+            Task.WaitAll(tasks, TimeSpan.FromSeconds(2));
+        }
+        catch (AggregateException)
+        {
+            // A script action that failed has already shown in its test.
+        }
+
         m_Stop.Dispose();
     }
 }
