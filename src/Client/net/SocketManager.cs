@@ -174,9 +174,16 @@ public sealed class SocketManager
     // Pool thread (the first call: main thread, without a completion). One receive is outstanding.
     private static void Receive(ReceiveLoop loop, bool completion)
     {
+        // Each pass either leaves one receive outstanding or ends the loop.
+        if (!ReceiveSteps(loop, completion)) loop.args.Dispose();
+    }
+
+    // False when the loop ends.
+    private static bool ReceiveSteps(ReceiveLoop loop, bool completion)
+    {
         while (true)
         {
-            if (!isConnect || loop.socket != s_Socket) return;
+            if (!isConnect || loop.socket != s_Socket) return false;
             if (completion)
             {
                 var args = loop.args;
@@ -184,23 +191,23 @@ public sealed class SocketManager
                 {
                     // A failed receive leaves the connection unusable; the heartbeat notices the silence.
                     Debug.LogWarning("receive failed: " + args.SocketError);
-                    return;
+                    return false;
                 }
 
-                if (args.BytesTransferred == 0) return;
+                if (args.BytesTransferred == 0) return false;
                 loop.writePos += args.BytesTransferred;
-                if (!Split(loop)) return;
+                if (!Split(loop)) return false;
             }
 
             loop.args.SetBuffer(loop.writePos, PackageFrame.kReceiveBufferSize - loop.writePos);
             try
             {
-                if (loop.socket.ReceiveAsync(loop.args)) return;
+                if (loop.socket.ReceiveAsync(loop.args)) return true;
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
             {
                 Debug.LogWarning(e.Message);
-                return;
+                return false;
             }
 
             completion = true;
