@@ -30,5 +30,7 @@ public static class ClientComponents
         DataAssetRegistry.Register<FxResInfo>();
         DataAssetRegistry.Register<PrefabResInfo>();
         DataAssetRegistry.Register<AudioClip>();
+        ComponentRegistry.Register<NetworkChoose>();
+        ComponentRegistry.Register<NetworkStateManager>();
     }
 }

@@ -1,0 +1,446 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+using Sproto;
+using SprotoType;
+
+namespace Corvane.Core;
+
+/// <summary>
+/// The live transport: one TCP connection, every message a <see cref="PackageFrame"/>. The receive
+/// completions run on pool threads and only split the stream into frames and queue them under a
+/// lock; the main thread drains the queue, decodes and calls the handlers. All state is class-wide.
+/// </summary>
+public sealed class SocketManager
+{
+    public const int kMAX_PACK_LEN = PackageFrame.kMaxSendLength;
+
+    private const int kPending = 0;
+    private const int kCompleted = 1;
+    private const int kTimedOut = 2;
+
+    private static volatile Socket? s_Socket;
+    private static string? s_DomainName;
+    private static int s_ServerPort;
+
+    /// <summary>How long a connect waits for completion, in milliseconds.</summary>
+    internal static int s_Connect_TimeOut = 100;
+
+    private static Package s_SendPkg = new();
+    private static Package s_RecievePkg = new();
+    private static readonly Queue<byte[]> s_RecvQueue = new();
+    private static readonly SprotoPack s_SendPack = new();
+    private static readonly SprotoPack s_RecvPack = new();
+    private static SprotoStream s_SendStream = new();
+    private static SprotoStream s_RecvStream = new();
+    private static volatile ReceiveLoop? s_Loop;
+
+    static SocketManager()
+    {
+        ClientStatics.Register(ResetStatics);
+    }
+
+    /// <summary>True when a socket exists and reports itself connected; safe on any thread.</summary>
+    public static bool isConnect
+    {
+        get
+        {
+            var socket = s_Socket;
+            return socket != null && socket.Connected;
+        }
+    }
+
+    public static bool GetConnectState() => isConnect;
+
+    /// <summary>Frames waiting for the main thread.</summary>
+    internal static int queuedFrameCount
+    {
+        get
+        {
+            lock (s_RecvQueue) return s_RecvQueue.Count;
+        }
+    }
+
+    public static void OnRegister()
+    {
+        s_SendStream = new SprotoStream();
+        s_RecvStream = NewReceiveStream();
+        s_SendPkg = new Package();
+        s_RecievePkg = new Package();
+    }
+
+    public static void SendConnect(string domainName, int serverPort, Action<bool>? callBack) =>
+        Connect(domainName, serverPort, callBack);
+
+    public static void SendUDPConnect(string domainName, int serverPort, Action<bool>? callBack)
+    {
+    }
+
+    /// <summary>
+    /// Connects, blocking for the name lookup and at most <see cref="s_Connect_TimeOut"/> ms;
+    /// calls back with true, inside this call, only when the connection stands in time.
+    /// </summary>
+    public static void Connect(string? domainName, int serverPort, Action<bool>? socketConnected)
+    {
+        s_DomainName = domainName;
+        s_ServerPort = serverPort;
+
+        IPAddress[] addresses;
+        try
+        {
+            addresses = string.IsNullOrEmpty(domainName) ? Array.Empty<IPAddress>() : Dns.GetHostAddresses(domainName);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException)
+        {
+            addresses = Array.Empty<IPAddress>();
+        }
+
+        if (addresses.Length == 0)
+        {
+            Debug.LogError("host invalid");
+            return;
+        }
+
+        var family = addresses[0].AddressFamily == AddressFamily.InterNetworkV6
+            ? AddressFamily.InterNetworkV6
+            : AddressFamily.InterNetwork;
+        var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        var replaced = s_Socket;
+        s_Socket = socket;
+        replaced?.Close();
+
+        var attempt = new ConnectAttempt(socket);
+        try
+        {
+            var targets = addresses.Where(a => a.AddressFamily == family).ToArray();
+            socket.ConnectAsync(targets, serverPort).ContinueWith(
+                static (task, state) => Connected((ConnectAttempt)state!, task), attempt,
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+        {
+            Debug.LogWarning(e.Message);
+        }
+
+        attempt.signal.Wait(s_Connect_TimeOut);
+        if (Interlocked.CompareExchange(ref attempt.state, kTimedOut, kPending) != kCompleted)
+        {
+            Debug.Log("无法连接服务器");
+            var reason = attempt.failure;
+            if (reason != null) Debug.LogWarning("connect to " + domainName + ":" + serverPort.ToString(CultureInfo.InvariantCulture) + " failed: " + reason);
+            return;
+        }
+
+        Debug.Log("连接socket成功-------！！！");
+        StartReceive(socket);
+        // Requests made while the connection was down go out now, oldest first.
+        Send();
+        socketConnected?.Invoke(true);
+    }
+
+    // Pool thread: the connect completion.
+    private static void Connected(ConnectAttempt attempt, Task task)
+    {
+        if (!task.IsCompletedSuccessfully)
+        {
+            attempt.failure = task.Exception?.GetBaseException().Message ?? "cancelled";
+            return;
+        }
+
+        if (attempt.socket != s_Socket) return;
+        if (Interlocked.CompareExchange(ref attempt.state, kCompleted, kPending) == kPending)
+        {
+            attempt.signal.Set();
+            return;
+        }
+
+        // The caller stopped waiting: a socket connected now would never receive, so it goes.
+        attempt.socket.Close();
+        Debug.LogWarning("connect completed after the wait; socket closed");
+    }
+
+    private static void StartReceive(Socket socket)
+    {
+        // Every connection starts on an empty buffer of its own, so nothing of an earlier
+        // connection can mix into its frames.
+        if (s_Loop != null) s_RecvStream = NewReceiveStream();
+        var loop = new ReceiveLoop(socket, s_RecvStream);
+        s_Loop = loop;
+        loop.args.Completed += static (_, e) => Receive((ReceiveLoop)e.UserToken!, completion: true);
+        Receive(loop, completion: false);
+    }
+
+    // Pool thread (the first call: main thread, without a completion). One receive is outstanding.
+    private static void Receive(ReceiveLoop loop, bool completion)
+    {
+        // Each pass either leaves one receive outstanding or ends the loop.
+        if (!ReceiveSteps(loop, completion)) loop.args.Dispose();
+    }
+
+    // False when the loop ends.
+    private static bool ReceiveSteps(ReceiveLoop loop, bool completion)
+    {
+        while (true)
+        {
+            if (!isConnect || loop.socket != s_Socket) return false;
+            if (completion)
+            {
+                var args = loop.args;
+                if (args.SocketError != SocketError.Success)
+                {
+                    // A failed receive leaves the connection unusable; the heartbeat notices the silence.
+                    Debug.LogWarning("receive failed: " + args.SocketError);
+                    return false;
+                }
+
+                if (args.BytesTransferred == 0) return false;
+                loop.writePos += args.BytesTransferred;
+                if (!Split(loop)) return false;
+            }
+
+            loop.args.SetBuffer(loop.writePos, PackageFrame.kReceiveBufferSize - loop.writePos);
+            try
+            {
+                if (loop.socket.ReceiveAsync(loop.args)) return true;
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+            {
+                Debug.LogWarning(e.Message);
+                return false;
+            }
+
+            completion = true;
+        }
+    }
+
+    // Queues every whole frame; false when a frame can never fit (receiving then ends).
+    private static bool Split(ReceiveLoop loop)
+    {
+        var buffer = loop.stream.buffer;
+        int b = loop.readPos;
+        while (true)
+        {
+            var scan = PackageFrame.Scan(buffer.AsSpan(b, loop.writePos - b), out int length);
+            if (scan == FrameScan.NeedMore) break;
+            if (scan == FrameScan.TooLarge)
+            {
+                loop.oversizeLength = length;
+                return false;
+            }
+
+            if (length > 0)
+            {
+                var frame = new byte[length];
+                Buffer.BlockCopy(buffer, b + PackageFrame.kHeadLength, frame, 0, length);
+                lock (s_RecvQueue) s_RecvQueue.Enqueue(frame);
+            }
+
+            b += PackageFrame.kHeadLength + length;
+        }
+
+        if (loop.writePos == PackageFrame.kReceiveBufferSize)
+        {
+            int rest = loop.writePos - b;
+            if (rest > 0) Buffer.BlockCopy(buffer, b, buffer, 0, rest);
+            loop.writePos = rest;
+            b = 0;
+        }
+
+        loop.readPos = b;
+        loop.stream.pos = b;
+        return true;
+    }
+
+    /// <summary>The per-frame drain: every queued frame, in arrival order.</summary>
+    public static void OnProcess()
+    {
+        int count = queuedFrameCount;
+        if (count > 20) Debug.Log("recvQueue.Count: " + count.ToString(CultureInfo.InvariantCulture));
+        while (true)
+        {
+            byte[] frame;
+            lock (s_RecvQueue)
+            {
+                if (!s_RecvQueue.TryDequeue(out frame!)) break;
+            }
+
+            ReceiveData(frame);
+        }
+
+        var loop = s_Loop;
+        if (loop != null && loop.oversizeLength > 0 && loop.socket == s_Socket)
+        {
+            Debug.LogError("received frame announces " + loop.oversizeLength.ToString(CultureInfo.InvariantCulture)
+                           + " bytes, more than " + PackageFrame.kMaxReceiveLength.ToString(CultureInfo.InvariantCulture) + "; disconnecting");
+            loop.oversizeLength = 0;
+            Disconnect();
+        }
+    }
+
+    /// <summary>Handles one frame on the main thread: header, decoder, handlers.</summary>
+    public static void ReceiveData(byte[] frame)
+    {
+        var unpacked = s_RecvPack.unpack(frame, frame.Length);
+        int offset = s_RecievePkg.init(unpacked, 0);
+        if (!s_RecievePkg.HasType) return;
+        long type = s_RecievePkg.type;
+        if (type < int.MinValue || type > int.MaxValue) return;
+        int tag = (int)type;
+
+        // The decoder lookup comes first so that a tag unknown to the protocol table is logged.
+        var decoder = ProtocolFuncClass.instance.GetDict(tag);
+        var handler = NetReceiver.instance.GetHandler(tag);
+        if (handler == null || decoder == null) return;
+
+        if (tag != Protocol.Heartbeat.Tag && NetworkManagerTemp.instance.GetProfileNetworkState())
+        {
+            NetworkManagerTemp.instance.addReceiveRecord(
+                RecordName("<color=yellow>收到-{0}-{1}-{2}</color>", tag), decoder(unpacked, offset).Log(0));
+        }
+
+        handler(decoder(unpacked, offset));
+    }
+
+    /// <summary>Writes every waiting request, oldest first, while the socket is connected.</summary>
+    public static void Send()
+    {
+        var sender = NetSender.instance;
+        while (isConnect && sender.HadSendQueue()) Write(sender.GetSendQueue());
+    }
+
+    private static void Write(SendStruct entry)
+    {
+        if (entry.tag != Protocol.Heartbeat.Tag && NetworkManagerTemp.instance.GetProfileNetworkState())
+        {
+            NetworkManagerTemp.instance.addSendRecord(
+                RecordName("<color=white>发送-{0}-{1}-{2}</color>", entry.tag), entry.rpcReq?.Log(0) ?? "");
+        }
+
+        byte[] packed;
+        try
+        {
+            s_SendPkg.type = entry.tag;
+            s_SendPkg.session = entry.session;
+            s_SendStream.Seek(0, SeekOrigin.Begin);
+            int len = s_SendPkg.encode(s_SendStream);
+            if (entry.rpcReq != null) len += entry.rpcReq.encode(s_SendStream);
+            packed = s_SendPack.pack(s_SendStream.buffer, len);
+        }
+        catch (SprotoException e)
+        {
+            Debug.LogError("request " + entry.tag.ToString(CultureInfo.InvariantCulture) + " not encoded: " + e.Message);
+            return;
+        }
+
+        if (packed.Length > kMAX_PACK_LEN)
+        {
+            Debug.LogError("data.Length > " + kMAX_PACK_LEN.ToString(CultureInfo.InvariantCulture) + " => " + packed.Length.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+
+        s_SendStream.Seek(0, SeekOrigin.Begin);
+        s_SendStream.WriteLength(packed.Length);
+        s_SendStream.Write(packed, 0, packed.Length);
+        try
+        {
+            s_Socket!.Send(s_SendStream.buffer, 0, s_SendStream.Position, SocketFlags.None);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            Debug.LogWarning(e.Message);
+        }
+    }
+
+    public static void Disconnect()
+    {
+        if (isConnect)
+        {
+            Debug.Log("断开socket---Disconnect---------");
+            var socket = s_Socket;
+            s_Socket = null;
+            socket?.Close();
+        }
+
+        NetworkStateManager.instance?.StopCheckIsNetWorkOffline();
+        NetSender.instance.ClearQuene();
+    }
+
+    public static void Close() => Disconnect();
+
+    public static void OnRemove()
+    {
+        s_DomainName = null;
+        s_ServerPort = 0;
+        Close();
+    }
+
+    public static void Reconnect(Action<bool>? callback)
+    {
+        Disconnect();
+        OnRegister();
+        lock (s_RecvQueue) s_RecvQueue.Clear();
+        Connect(s_DomainName, s_ServerPort, callback);
+    }
+
+    /// <summary>Keyboard handler that opens the network debug view; bound to no key.</summary>
+    public static void OnNetWorkGM(KeyCode keyName, KeyboardStatus keyStatus, float pressedTime)
+    {
+        if (keyStatus == KeyboardStatus.Press) NetViews.OpenView("networkgm");
+    }
+
+    private static string RecordName(string format, int tag) =>
+        string.Format(CultureInfo.InvariantCulture, format,
+            Engine.Time.clock.localNow.ToString("hh:mm:ss fff", CultureInfo.InvariantCulture),
+            ProtocolFuncClass.instance.GetName(tag), tag);
+
+    private static SprotoStream NewReceiveStream()
+    {
+        var stream = new SprotoStream();
+        stream.Write(new byte[PackageFrame.kReceiveBufferSize], 0, PackageFrame.kReceiveBufferSize);
+        stream.Seek(0, SeekOrigin.Begin);
+        return stream;
+    }
+
+    private static void ResetStatics()
+    {
+        var socket = s_Socket;
+        s_Socket = null;
+        socket?.Close();
+        s_Loop = null;
+        s_DomainName = null;
+        s_ServerPort = 0;
+        s_Connect_TimeOut = 100;
+        lock (s_RecvQueue) s_RecvQueue.Clear();
+        OnRegister();
+    }
+
+    private sealed class ConnectAttempt
+    {
+        public readonly Socket socket;
+        public readonly ManualResetEventSlim signal = new(false);
+        public int state;
+        public volatile string? failure;
+
+        public ConnectAttempt(Socket socket) => this.socket = socket;
+    }
+
+    // The state of one connection's receive loop; only its completions touch it.
+    private sealed class ReceiveLoop
+    {
+        public readonly Socket socket;
+        public readonly SprotoStream stream;
+        public readonly SocketAsyncEventArgs args = new();
+        public int readPos;
+        public int writePos;
+        public volatile int oversizeLength;
+
+        public ReceiveLoop(Socket socket, SprotoStream stream)
+        {
+            this.socket = socket;
+            this.stream = stream;
+            args.SetBuffer(stream.buffer, 0, PackageFrame.kReceiveBufferSize);
+            args.UserToken = this;
+        }
+    }
+}

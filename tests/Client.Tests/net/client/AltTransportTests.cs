@@ -1,0 +1,147 @@
+using System.Net;
+using System.Net.Sockets;
+using Corvane.Core;
+using Corvane.Tests.Fixtures;
+using ReZovodiza;
+
+namespace Corvane.Tests.Net.Client;
+
+public class AltTransportTests : ClientTest
+{
+    private sealed class Reader : SixByteFrameReader
+    {
+        public readonly List<(int id, byte[] body)> messages = new();
+        protected override void Deliver(int id, byte[] message) => messages.Add((id, message));
+    }
+
+    private static byte[] Part(int id, int count, int index, params byte[] body) =>
+        new byte[] { (byte)((body.Length + 4) >> 8), (byte)(body.Length + 4), (byte)(id >> 8), (byte)id, (byte)count, (byte)index }
+            .Concat(body).ToArray();
+
+    [Fact]
+    public void The_send_head_is_big_endian_length_index_and_id()
+    {
+        var p = new PackageForSend(300, new byte[] { 1, 2 });
+        p.SetIndex(5);
+        Assert.Equal(new byte[] { 0, 6, 0, 5, 1, 0x2C, 1, 2 }, p.GetBytesForSend());
+        Assert.Equal(new byte[] { 0x2C, 1 }, TypeConvert.UInt16ToBytes(300));
+    }
+
+    [Fact]
+    public void The_reader_joins_parts_assembles_split_heads_and_finishes_empty_parts()
+    {
+        var r = new Reader();
+        var stream = Part(7, 3, 1, 1, 2).Concat(Part(7, 3, 2, 3)).Concat(Part(7, 3, 3)).Concat(Part(8, 1, 1, 9)).ToArray();
+        r.HandleData(stream, 0, 4);
+        r.HandleData(stream, 4, stream.Length);
+
+        Assert.Equal(new[] { (7, "01 02 03"), (8, "09") },
+            r.messages.Select(m => (m.id, string.Join(" ", m.body.Select(b => b.ToString("X2"))))).ToArray());
+    }
+
+    [Fact]
+    public void The_pool_coalesces_configured_ids_and_keeps_them_after_clear()
+    {
+        var pool = new MessagePool<string>();
+        pool.AddConfig("7");
+        pool.AddConfig("Seven");
+        pool.Enqueue("a", 7);
+        pool.Enqueue("b", 8);
+        pool.Enqueue("c", 7);
+        Assert.Equal(2, pool.Count);
+        Assert.Equal(new[] { "c", "b" }, new[] { pool.Dequeue(), pool.Dequeue() });
+
+        pool.Clear();
+        pool.Enqueue("d", 7);
+        pool.Enqueue("e", 7);
+        Assert.Equal(1, pool.Count);
+    }
+
+    [Fact]
+    public void The_event_table_removes_one_callback_of_two()
+    {
+        var calls = new List<string>();
+        Action<int, byte[]?> a = (id, _) => calls.Add("a" + id), b = (id, _) => calls.Add("b" + id);
+        var table = NetworkEventManager.instance;
+        table.RegisterEventHandler(Protocal.Message, a);
+        table.RegisterEventHandler(Protocal.Message, b);
+        table.RemoveEventHandler(Protocal.Message, a);
+        table.InvokeCallBack(Protocal.Message, null);
+        table.RemoveEventHandler(Protocal.Message, b);
+        table.InvokeCallBack(Protocal.Message, null);
+        Assert.Equal(new[] { "b104" }, calls);
+    }
+
+    [Fact]
+    public void The_event_pool_is_drained_through_the_connection_manager_frame_step_while_connected_only()
+    {
+        var got = new List<int>();
+        NetworkEventManager.instance.RegisterEventHandler(55, (id, _) => got.Add(id));
+        NetworkManagerTemp.addReceive((EProtocol)55, new byte[] { 1 });
+        NetworkManagerTemp.instance.Update();
+        Assert.Empty(got);
+    }
+
+    [Fact]
+    public void The_pipeline_reports_a_refused_connect_on_the_next_frame_and_delivers_ten_packages_a_frame()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        var pipeline = new NetworkPipeline();
+        bool? result = null;
+        pipeline.Connect("127.0.0.1", port, true, r => result = r);
+        Assert.True(ScriptedServer.WaitUntil(() => log.infos.Contains("未启动")));
+        Thread.Sleep(20);
+        Assert.Null(result);
+        pipeline.OnProcess();
+        Assert.False(result);
+
+        var delivered = new List<int>();
+        NetworkEventManager.instance.RegisterEventHandler(3, (id, _) => delivered.Add(id));
+        for (int i = 0; i < 12; i++) pipeline.RecievePackage(3, new byte[] { (byte)i });
+        pipeline.OnProcess();
+        Assert.Equal(10, delivered.Count);
+        pipeline.OnProcess();
+        Assert.Equal(12, delivered.Count);
+
+        new TCPClient("127.0.0.1", port, true).Send(new byte[] { 1 });
+        Assert.Contains("protoHandler 未初始化，无法发送", log.infos);
+    }
+
+    [Fact]
+    public void ProtobufTool_round_trips_a_message_and_an_empty_one_is_no_bytes()
+    {
+        Assert.Empty(ProtobufTool.PSerialize(new ServerChoiceAndroid()));
+        var row = new ServerChoiceAndroid { Id = 3, Name = "东", ServerPort = 20003 };
+        var back = ProtobufTool.PDeserialize<ServerChoiceAndroid>(ProtobufTool.PSerialize(row));
+        Assert.Equal(row, back);
+    }
+
+    public sealed class Counter
+    {
+        public int n;
+        public bool Bump(int by)
+        {
+            n += by;
+            return n > 2;
+        }
+    }
+
+    [Fact]
+    public void ReflectionTool_calls_only_allowed_methods_of_own_classes_on_one_cached_instance()
+    {
+        var tool = ReflectionTool.Instance;
+        tool.Init();
+        string counter = typeof(Counter).FullName!;
+        Assert.False(tool.ReflectMethod(counter, "Bump", new object?[] { 1 }));  // test types are not the program's own
+        Assert.False(tool.ReflectMethod("System.IO.File", "Exists", new object?[] { "x" }));
+
+        tool.Allow("Corvane.Core.NetworkStateManager", "IsNetworkAvailable");
+        Assert.False(tool.ReflectMethod("Corvane.Core.NetworkStateManager", "IsNetworkWifi", null));
+        Assert.True(tool.ReflectMethod("Corvane.Core.NetworkStateManager", "IsNetworkAvailable", null));
+        Assert.False(tool.ReflectMethod("Corvane.Core.Missing", "IsNetworkAvailable", null));
+    }
+}

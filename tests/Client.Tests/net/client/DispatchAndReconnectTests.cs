@@ -1,0 +1,186 @@
+using Corvane.Core;
+using Corvane.Tests.Fixtures;
+using Sproto;
+using SprotoType;
+
+namespace Corvane.Tests.Net.Client;
+
+public class DispatchAndReconnectTests : NetClientTest
+{
+    private static void Push(ScriptedServer server, int tag, SprotoTypeBase body) => server.connection(0).Push(tag, body);
+
+    [Fact]
+    public void Handlers_run_in_order_with_one_object_and_changes_apply_from_the_next_message()
+    {
+        var server = Server().Start();
+        Connect(server);
+        var calls = new List<string>();
+        ReqHandler? late = null;
+        ReqHandler a = null!;
+        a = m =>
+        {
+            calls.Add("A" + ((Reconnect.response)m).errCode);
+            NetReceiver.instance.RemoveHandler(Protocol.Reconnect.Tag, a);
+            late ??= x => calls.Add("C" + ((Reconnect.response)x).errCode);
+            NetReceiver.instance.AddHandler(Protocol.Reconnect.Tag, late);
+        };
+        ReqHandler b = m => calls.Add("B" + ((Reconnect.response)m).errCode);
+        NetReceiver.instance.AddHandler(Protocol.Reconnect.Tag, a);
+        NetReceiver.instance.AddHandler(Protocol.Reconnect.Tag, b);
+        // Keep the reconnect component's own handler out of the way.
+        NetworkStateManager.instance!.enabled = false;
+
+        Push(server, Protocol.Reconnect.Tag, new Reconnect.response { errCode = 1 });
+        Push(server, Protocol.Reconnect.Tag, new Reconnect.response { errCode = 2 });
+        WaitQueued(2);
+        frames.Step();
+
+        Assert.Equal(new[] { "A1", "B1", "B2", "C2" }, calls);
+    }
+
+    [Fact]
+    public void Removing_the_only_handler_drops_the_next_frame_undecoded()
+    {
+        var server = Server().Start();
+        Connect(server);
+        var got = Handle<Marquee.response>(Protocol.Marquee.Tag);
+        var handler = NetReceiver.instance.GetHandler(Protocol.Marquee.Tag)!;
+        NetReceiver.instance.RemoveHandler(Protocol.Marquee.Tag, handler);
+        Assert.Null(NetReceiver.instance.GetHandler(Protocol.Marquee.Tag));
+
+        Push(server, Protocol.Marquee.Tag, new Marquee.response { textId = 3 });
+        WaitQueued(1);
+        frames.Step();
+        Assert.Empty(got);
+    }
+
+    [Fact]
+    public void A_failing_handler_loses_its_frame_logs_an_error_and_the_rest_come_next_frame()
+    {
+        var server = Server().Start();
+        Connect(server);
+        var got = Handle<Marquee.response>(Protocol.Marquee.Tag);
+        NetReceiver.instance.AddHandler(Protocol.Marquee.Tag, m =>
+        {
+            if (((Marquee.response)m).textId == 1) throw new InvalidOperationException("boom");
+        });
+        for (int i = 1; i <= 3; i++) Push(server, Protocol.Marquee.Tag, new Marquee.response { textId = i });
+        WaitQueued(3);
+
+        frames.Step();
+        Assert.Equal(new long[] { 1 }, got.Select(g => g.message.textId));
+        Assert.Contains(log.errors, e => e.Contains("boom"));
+        frames.Step();
+        Assert.Equal(new long[] { 1, 2, 3 }, got.Select(g => g.message.textId));
+    }
+
+    [Fact]
+    public void A_refused_reconnect_opens_the_relogin_alert_whose_button_ends_the_run_and_opens_login()
+    {
+        var server = Server().Start();
+        Connect(server);
+        var alerts = new List<(uint, Action)>();
+        NetViews.onAlert = (id, ok) => alerts.Add((id, ok));
+        bool ended = false;
+        NetViews.onEndLevel = () => ended = true;
+        int succeeded = 0;
+        MsgManager.instance.Add(MsgEnum.ReconnectSucess, () => succeeded++);
+
+        Push(server, Protocol.Reconnect.Tag, new Reconnect.response { errCode = 5 });
+        Push(server, Protocol.Reconnect.Tag, new Reconnect.response { errCode = 5 });
+        WaitQueued(2);
+        frames.Step();
+
+        Assert.Equal(new uint[] { 1007003, 1007003 }, alerts.Select(a => a.Item1));
+        Assert.Equal(0, succeeded);
+        alerts[0].Item2();
+        Assert.True(ended);
+        Assert.Contains(opened, o => o.EndsWith(":loginview"));
+    }
+
+    [Fact]
+    public void The_offline_watch_reconnects_a_closed_socket_once_and_then_stays_off()
+    {
+        var server = Server().After(0, c => { if (c.index == 0) c.Close(); }).Start();
+        Connect(server);
+        var state = NetworkStateManager.instance!;
+        Assert.Equal(ENetworkStateCheckType.IsOffLine, state.currentNetworkCheckState);
+        int posted = 0;
+        NotificationManager.Instance.AddCommand("BEFORE_TRY_RECONNECT", _ => posted++);
+
+        // The peer's close shows once a write fails; the socket then reports itself closed.
+        Assert.True(ScriptedServer.WaitUntil(() =>
+        {
+            NetSender.instance.Send(Protocol.Marquee.Tag, new Marquee.request());
+            return !NetworkManagerTemp.instance.isConnect;
+        }));
+        frames.Step();
+
+        Assert.Equal(1, posted);
+        Assert.True(ScriptedServer.WaitUntil(() => server.received.Any(f => f.connection == 1 && f.tag == Protocol.Reconnect.Tag)));
+        Assert.Equal(ENetworkStateCheckType.None, state.currentNetworkCheckState);
+        Assert.True(state.tryReconnect);
+    }
+
+    [Theory]
+    [InlineData(true, NetworkReachability.NotReachable, 1)]
+    [InlineData(false, NetworkReachability.ReachableViaCarrierDataNetwork, 2)]
+    [InlineData(false, NetworkReachability.NotReachable, 0)]
+    [InlineData(true, NetworkReachability.ReachableViaLocalAreaNetwork, 0)]
+    public void CheckIfOffLine_combines_the_socket_and_the_device(bool connected, NetworkReachability reach, int expected)
+    {
+        var server = Server().Start();
+        if (connected) Connect(server);
+        NetServices.reachabilitySource = () => reach;
+        Assert.Equal(expected, NetworkStateManager.instance!.CheckIfOffLine());
+        Assert.Equal(reach == NetworkReachability.ReachableViaLocalAreaNetwork, NetworkStateManager.instance.IsNetworkWifi());
+    }
+
+    [Fact]
+    public void The_reconnect_view_opens_once_until_hidden()
+    {
+        var m = NetworkManagerTemp.instance;
+        m.ShowReconnect();
+        m.ShowReconnect();
+        m.HideReconnect();
+        m.HideReconnect();
+        Assert.Single(opened);
+        Assert.Single(closed);
+    }
+
+    [Fact]
+    public void The_recorder_keeps_masked_requests_skips_heartbeats_and_trims_to_capacity()
+    {
+        var server = Server().Reply(Protocol.Auth.Tag, _ => new Auth.response { errCode = 0, session = "secret-sess" }).Start();
+        Connect(server);
+        NetworkChoose.instance!.maxRecordNum = 2;
+        var m = NetworkManagerTemp.instance;
+        m.SetProfileNetworkState(true);
+        NetReceiver.instance.AddHandler(Protocol.Auth.Tag, _ => { });
+        NetReceiver.instance.AddHandler(Protocol.Heartbeat.Tag, _ => { });
+
+        NetSender.instance.Send(Protocol.Heartbeat.Tag, new Heartbeat.request());
+        NetSender.instance.Send(Protocol.Auth.Tag, new Auth.request { token = "alice", sign = "abcdef" });
+        server.connection(0).Push(Protocol.Heartbeat.Tag, new Heartbeat.response { timestamp = 1 });
+        WaitQueued(2);
+        frames.Step();
+
+        Assert.Single(m.sendRecords);
+        Assert.Single(m.receiveRecords);
+        Assert.Contains("发送-", m.sendRecords.Single().name);
+        Assert.EndsWith("-Auth-100</color>", m.sendRecords.Single().name);
+        var all = string.Join("\n", m.allRecords.Select(r => r.content));
+        Assert.DoesNotContain("alice", all);
+        Assert.DoesNotContain("secret-sess", all);
+        Assert.Equal("搜索结果：\n", m.searchRecord("Auth", 3));
+        Assert.Equal(2, m.searchRecord("Auth", 0).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length - 1);
+
+        for (int i = 0; i < 5; i++) m.addSendRecord("n" + i, "");
+        Assert.Equal(3, m.sendRecords.Count);
+        m.StopRecord(true);
+        m.addReceiveRecord("held", "");
+        Assert.DoesNotContain(m.allRecords, r => r.name == "held");
+        m.StopRecord(false);
+        Assert.Equal("held", m.allRecords.Last().name);
+    }
+}
