@@ -2,22 +2,18 @@ using System.Text;
 
 namespace Corvane.Resource;
 
-/// <summary>The entries of one index slot, by the first character of their path.</summary>
+/// <summary>The entries of one index slot, by their path.</summary>
 public sealed class FileInfoContainer
 {
     public int typeCount;
-    public readonly Dictionary<char, List<FileInfoData>> dic = new();
 
-    // Lookups by path stay fast for long lists.
+    // Keyed by the whole path, so lookups stay fast for long lists.
     private readonly Dictionary<string, List<FileInfoData>> m_ByPath = new(StringComparer.Ordinal);
 
     public FileInfoContainer(int typeCount) => this.typeCount = typeCount;
 
     public void Add(FileInfoData entry)
     {
-        var key = entry.RelatePath.Length > 0 ? entry.RelatePath[0] : '\0';
-        if (!dic.TryGetValue(key, out var list)) dic[key] = list = new List<FileInfoData>();
-        list.Add(entry);
         if (!m_ByPath.TryGetValue(entry.RelatePath, out var same)) m_ByPath[entry.RelatePath] = same = new List<FileInfoData>(1);
         same.Add(entry);
     }
@@ -49,13 +45,6 @@ public sealed class FileInfoContainer
             same.Remove(entry);
             if (same.Count == 0) m_ByPath.Remove(entry.RelatePath);
         }
-
-        var key = entry.RelatePath.Length > 0 ? entry.RelatePath[0] : '\0';
-        if (dic.TryGetValue(key, out var list))
-        {
-            list.Remove(entry);
-            if (list.Count == 0) dic.Remove(key);
-        }
     }
 }
 
@@ -64,20 +53,36 @@ public sealed class FileInfoDic
 {
     private const int kSlots = 32;
 
-    private readonly List<FileInfoData> dataList = new();
+    // Removed entries leave a hole until the list is next read, so long lists stay fast to edit.
+    private readonly List<FileInfoData?> dataList = new();
+    private readonly Dictionary<FileInfoData, List<int>> m_Positions = new(ReferenceEqualityComparer.Instance);
+    private int m_Holes;
     private FileInfoContainer?[]? fileInfoContainerArray;
 
-    public int Count => dataList.Count;
+    public int Count => dataList.Count - m_Holes;
 
-    public FileInfoData? Item(int index) => index >= 0 && index < dataList.Count ? dataList[index] : null;
+    public FileInfoData? Item(int index)
+    {
+        Compact();
+        return index >= 0 && index < dataList.Count ? dataList[index] : null;
+    }
 
-    public IReadOnlyList<FileInfoData> Entries => dataList;
+    public IReadOnlyList<FileInfoData> Entries
+    {
+        get
+        {
+            Compact();
+            return (IReadOnlyList<FileInfoData>)dataList;
+        }
+    }
 
     public static int GetLength(string s) => (s ?? "").Length % 31;
 
     public void Add(FileInfoData entry)
     {
         if (entry == null) return;
+        if (!m_Positions.TryGetValue(entry, out var positions)) m_Positions[entry] = positions = new List<int>(1);
+        positions.Add(dataList.Count);
         dataList.Add(entry);
         Slot(entry.RelatePath, true)!.Add(entry);
     }
@@ -85,18 +90,39 @@ public sealed class FileInfoDic
     /// <summary>Removes that entry object from the index and the list.</summary>
     public void Remove(FileInfoData entry)
     {
-        if (entry == null) return;
+        if (entry == null || !m_Positions.TryGetValue(entry, out var positions)) return;
         Slot(entry.RelatePath, false)?.RemoveObject(entry);
-        var at = dataList.LastIndexOf(entry);
-        if (at >= 0) dataList.RemoveAt(at);
+        var at = positions[^1];
+        positions.RemoveAt(positions.Count - 1);
+        if (positions.Count == 0) m_Positions.Remove(entry);
+        dataList[at] = null;
+        m_Holes++;
     }
 
     public void RemoveAt(int index)
     {
-        if (index < 0 || index >= dataList.Count) return;
-        var entry = dataList[index];
-        dataList.RemoveAt(index);
+        var entry = Item(index);
+        if (entry == null) return;
+        var positions = m_Positions[entry];
+        positions.Remove(index);
+        if (positions.Count == 0) m_Positions.Remove(entry);
+        dataList[index] = null;
+        m_Holes++;
         Slot(entry.RelatePath, false)?.RemoveObject(entry);
+    }
+
+    private void Compact()
+    {
+        if (m_Holes == 0) return;
+        dataList.RemoveAll(e => e == null);
+        m_Holes = 0;
+        m_Positions.Clear();
+        for (var i = 0; i < dataList.Count; i++)
+        {
+            var entry = dataList[i]!;
+            if (!m_Positions.TryGetValue(entry, out var positions)) m_Positions[entry] = positions = new List<int>(1);
+            positions.Add(i);
+        }
     }
 
     public EFileInfoDataEqualType Got(FileInfoData entry) => entry == null ? EFileInfoDataEqualType.None : Slot(entry.RelatePath, false)?.Contain(entry) ?? EFileInfoDataEqualType.None;
@@ -114,7 +140,7 @@ public sealed class FileInfoDic
 
     public void GetWriteInfo(StringBuilder builder)
     {
-        foreach (var entry in dataList) builder.Append(entry.ToManifestLine()).Append('\n');
+        foreach (var entry in Entries) builder.Append(entry.ToManifestLine()).Append('\n');
     }
 
     private FileInfoContainer? Slot(string path, bool create)
