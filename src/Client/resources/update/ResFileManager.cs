@@ -65,7 +65,8 @@ public sealed class ResFileManager
         {
             var text = HotResManifest.Decode(bytes);
             LoadResPolicy.ReadPairFileData(EPairType.InPackage, text);
-            version = HotResManifest.GetVersionFromString(text);
+            // The version is what precedes "|": the writable folder's manifests compare against it.
+            version = HotResManifest.GetVersionParts(text)?[0];
             secondLine = HotResManifest.GetSecondLineFromString(text);
         }
 
