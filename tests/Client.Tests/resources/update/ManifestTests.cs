@@ -7,10 +7,10 @@ namespace Corvane.Tests.resources.update;
 
 public sealed class ManifestTests : UpdateTest
 {
-    private static FileInfoDic Dic(string spec)
+    private static FileInfoDic Dic(string entries)
     {
         var dic = new FileInfoDic();
-        foreach (var item in spec.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var item in entries.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             var parts = item.Split(':');
             dic.Add(new FileInfoData(parts[0], parts[1], parts.Length > 2 ? float.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture) : 1f, EResType.None));
