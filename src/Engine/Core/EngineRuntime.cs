@@ -19,6 +19,7 @@ public static class EngineRuntime
         PlatformServices.Reset();
         HostActivity.Reset();
         WebRequests.Reset();
+        WebDownloads.Reset();
         Input.Reset();
     }
 }

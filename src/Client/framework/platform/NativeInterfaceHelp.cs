@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
+using Corvane.Resource;
 using Engine;
 using Engine.Platform;
 
@@ -204,8 +204,7 @@ public static class NativeInterfaceHelp
     /// </summary>
     public static string? GetSignature(Dictionary<string, string>? argDic)
     {
-        var salt = SettingsStore.GetString(kHttpResKeySetting, "");
-        if (salt.Length == 0)
+        if (Md5.httpResKey.Length == 0)
         {
             CDebug.LogError("[Native] the setting " + kHttpResKeySetting + " is not set; requests cannot be signed");
             return null;
@@ -223,8 +222,7 @@ public static class NativeInterfaceHelp
             }
         }
 
-        text.Append(salt);
-        return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text.ToString())));
+        return Md5.GetResInfoMd5(text.ToString());
     }
 
     private static IEnumerator Post(string address, List<KeyValuePair<string, string>> fields, string log, string sign, Action<string>? callback)

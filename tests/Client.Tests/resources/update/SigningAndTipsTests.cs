@@ -1,0 +1,141 @@
+using Corvane.Core;
+using Corvane.Resource;
+using Engine;
+using Engine.Platform;
+using HotConfig = Corvane.Resource.Config;
+using ResourceFolder = Engine.ResourceFolder;
+
+namespace Corvane.Tests.resources.update;
+
+public sealed class SigningAndTipsTests : UpdateTest
+{
+    private readonly RecordingWebRequester m_Web = new();
+
+    public SigningAndTipsTests()
+    {
+        WebRequests.current = m_Web;
+        host.Answer("getUsingAPIAddress", "api.test");
+        StartBaseController();
+        frames.Step();
+    }
+
+    private static string Signed(IEnumerable<KeyValuePair<string, string>> form) =>
+        string.Join("&", form.Where(f => f.Key != "sign").OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => f.Key + f.Value));
+
+    [Fact]
+    public void TheForceQuerySignsItsFieldsInOrdinalOrderWithTheSalt()
+    {
+        GameBaseCtrl.instance!.StartCoroutine(ResUpdateCheck.Instance.RequestForceUpdateResInfo((_, _) => { }));
+
+        var request = Assert.Single(m_Web.requests);
+        Assert.Equal("http://api.test", request.url);
+        Assert.Equal(new[] { "version", "partner_id", "platform", "method", "sign" }, request.form.Select(f => f.Key));
+        // An empty channel still writes its name: "&partner_id" runs straight into "&platform".
+        Assert.Equal("methodSource.getStrongSource&partner_id&platform1000&version57.0.0", Signed(request.form));
+        Assert.Equal(Md5Hex(Signed(request.form) + kSalt), request.form[^1].Value);
+        Assert.DoesNotContain(log.entries, e => e.message.Contains(kSalt));
+    }
+
+    [Fact]
+    public void TheVersionRequestSignsItsFieldsInOrdinalOrderWithTheSalt()
+    {
+        HotConfig.version = "1.0.5";
+        new PhpReqResDealer("", null).StartPhpReq();
+
+        var request = Assert.Single(m_Web.requests);
+        Assert.Equal(new[] { "version", "method", "sign" }, request.form.Select(f => f.Key));
+        Assert.Equal("methodsource.get_source_list&version1.0.5", Signed(request.form));
+        Assert.Equal(Md5Hex("methodsource.get_source_list&version1.0.5" + kSalt), request.form[^1].Value);
+        Assert.Equal(NativeInterfaceHelp.GetSignature(new Dictionary<string, string> { ["version"] = "1.0.5", ["method"] = "source.get_source_list" }), request.form[^1].Value);
+    }
+
+    [Fact]
+    public void AFailedVersionRequestIsSentAgainAtMostFiveTimesAndItsErrorLinesCarryNoQuery()
+    {
+        var tips = new List<LoadingView.ELoadTipType>();
+        var dealer = new PhpReqResDealer("", null) { showTip = tips.Add };
+        dealer.StartPhpReq();
+        for (var i = 0; i < 10 && m_Web.requests.Count > i; i++)
+        {
+            m_Web.requests[i].Fail("Cannot connect");
+            frames.Step(2);
+        }
+
+        Assert.Equal(6, m_Web.requests.Count);
+        Assert.Equal(new[] { LoadingView.ELoadTipType.PhpFile }, tips);
+        Assert.All(log.errors, e => Assert.DoesNotContain("sign=", e));
+        Assert.Equal(6, log.errors.Count(e => e.StartsWith("#hotRes  error phpReqAddres: http://api.test/,error:Cannot connect")));
+    }
+
+    [Fact]
+    public void PhpRequireSignsEverythingButContent()
+    {
+        PHPTool.PhpRequire("http://api.test", new[] { "b", "2", "content", "x", "a", "1" }, null);
+        var request = Assert.Single(m_Web.requests);
+        Assert.Equal(new[] { "b", "content", "a", "sign" }, request.form.Select(f => f.Key));
+        Assert.Equal(Md5Hex("a1&b2" + kSalt), request.form[^1].Value);
+    }
+
+    [Fact]
+    public void WithoutASaltNothingIsSentAndTheFailureIsLogged()
+    {
+        SettingsStore.DeleteKey(HotResSettings.kHttpResKey);
+        var tips = new List<LoadingView.ELoadTipType>();
+        new PhpReqResDealer("", null) { showTip = tips.Add }.StartPhpReq();
+        Assert.Empty(m_Web.requests);
+        Assert.Equal(new[] { LoadingView.ELoadTipType.PhpFile }, tips);
+        Assert.Contains(log.errors, e => e.Contains("salt is not configured"));
+    }
+
+    [Theory]
+    [InlineData(0, "正在获取前往琉岚大陆的许可…", "网络连接失败，请检查网络环境后,重新启动游戏。", "正在获取信息列表")]
+    [InlineData(11, "正在获取前往琉岚大陆的许可…", "网络连接失败，请检查网络环境后,重新启动游戏。", "正在获取信息列表")]
+    [InlineData(12, "L1a\nL1b", "网络连接失败，请检查网络环境后,重新启动游戏。", "正在获取信息列表")]
+    [InlineData(13, "L1a\nL1b", "L13", "正在获取信息列表")]
+    [InlineData(26, "L1a\nL1b", "L13", "正在获取信息列表")]
+    [InlineData(27, "L1a\nL1b", "L13", "L26")]
+    public void TipLinesTakeEffectOnlyFromTheirLineCount(int lines, string req, string noNetwork, string opInfoTip)
+    {
+        var folder = Path.Combine(root, "package");
+        Directory.CreateDirectory(Path.Combine(folder, "loading"));
+        ResourceFolder.root = folder;
+        if (lines > 0)
+        {
+            var text = string.Join("\n", Enumerable.Range(1, lines).Select(i => i == 1 ? "L1a#nL1b" : "L" + i));
+            File.WriteAllText(Path.Combine(folder, "loading", "hot_tip.txt"), "\uFEFF" + text);
+        }
+
+        GameTips.instance.Init();
+        Assert.Equal((req, noNetwork, opInfoTip), (GameTips.Loading_Req(), GameTips.NoNetwork(), GameTips.LoadingOpInfoTip()));
+    }
+
+    [Fact]
+    public void WithoutATipFileTheBuiltInTextsKeepTheirMarkers()
+    {
+        Assert.Contains("#n", GameTips.Warning());
+        Assert.Equal(GameTips.Ch_OpInfoFail, GameTips.ResLoadTip());
+        Assert.Equal(GameTips.Ch_ResLoad, GameTips.GetTextByID(0));
+        Assert.Equal("", GameTips.LoadTimeoutTip());
+    }
+
+    [Theory]
+    [InlineData(536_870_912L, 1L, true, "512")]
+    [InlineData(536_870_911L, 1L, false, "511")]
+    [InlineData(131_072L, 4096L, true, "512")]
+    [InlineData(131_071L, 4096L, false, "511")]
+    public void TheDiskCheckRefusesBelow512MiB(long blocks, long size, bool enough, string megabytes)
+    {
+        host.Answer(HostStorage.kAvailableBlocks, blocks).Answer(HostStorage.kBlockSize, size);
+        Assert.Equal(enough, DiskSpaceChecker.IsBlockSizeEnough());
+        Assert.Contains(log.infos, l => l.Contains(",剩余空间freeSize:" + megabytes + ","));
+        Assert.Equal(new object?[] { Application.persistentDataPath }, host.calls[^1].args);
+    }
+
+    [Fact]
+    public void AFailedSpaceQueryCountsAsNotEnoughAndIsLogged()
+    {
+        HostActivity.current = new RecordingHostActivity();
+        Assert.False(DiskSpaceChecker.IsBlockSizeEnough());
+        Assert.Contains(log.errors, e => e.Contains("free space could not be read"));
+    }
+}
