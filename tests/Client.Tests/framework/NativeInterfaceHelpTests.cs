@@ -200,8 +200,7 @@ public sealed class NativeInterfaceHelpTests : ClientTest
         request.Fail("Cannot connect to destination host");
         frames.Step(2);
 
-        var sign = Md5Hex("a1" + kSalt);
-        Assert.Equal(new[] { $"RequestURL:https://api.test/?a=1&sign={sign}  请求错误: Cannot connect to destination host" }, log.errors);
+        Assert.Equal(new[] { "RequestURL:https://api.test  请求错误: Cannot connect to destination host" }, log.errors);
         Assert.Empty(answers);
         Assert.True(request.disposed);
     }

@@ -233,7 +233,8 @@ public static class NativeInterfaceHelp
             while (!request.isDone) yield return null;
             if (!string.IsNullOrEmpty(request.error))
             {
-                CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "RequestURL:{0}/?{1}&sign={2}  请求错误: {3}", address, log, sign, request.error));
+                // Error lines leave the device with the console's analytics event: no query, no signature.
+                CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "RequestURL:{0}  请求错误: {1}", address, request.error));
                 yield break;
             }
 
