@@ -58,7 +58,7 @@ public static class TestPanels
               "m_ElemArray": [ { "ref": "btn" }, { "ref": "inner/txt" }, { "ref": "inner/img" } ] } ],
           "children": [
             { "name": "btn", "components": [
-                { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": {{btnAnchorMax}}, "pivot": [0.5, 0.5], "sizeDelta": {{btnSize}} },
+                { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": {{btnAnchorMax}}, "pivot": [0, 0], "sizeDelta": {{btnSize}} },
                 { "type": "Image" }, { "type": "UIImage", "elemIdx": 0, "clickAcitonType": "{{click}}", "m_Audioid": {{audio}} } ] },
             { "name": "inner", "components": [ { "type": "RectTransform" }, { "type": "Canvas", "sortingOrder": 5 } ], "children": [
               { "name": "txt", "components": [ { "type": "RectTransform" }, { "type": "RichText", "text": "template" }, { "type": "UITMPText", "elemIdx": 1 } ] },
