@@ -25,6 +25,15 @@ public static class ClientComponents
         ComponentRegistry.Register<AssetPackerInEditorHelper>();
         ComponentRegistry.Register<Skill>();
         ComponentRegistry.Register<GamePlayStandInCtrl>();
+        ComponentRegistry.Register<UIRoot>();
+        ComponentRegistry.Register<UICamera>();
+        ComponentRegistry.Register<UIPanel>();
+        ComponentRegistry.Register<UICell>();
+        ComponentRegistry.Register<UIElement>();
+        ComponentRegistry.Register<UIImage>();
+        ComponentRegistry.Register<UIText>();
+        ComponentRegistry.Register<UITMPText>();
+        ComponentRegistry.Register<LoadingView>();
         DataAssetRegistry.Register<UIResInfo>();
         DataAssetRegistry.Register<ActorResInfo>();
         DataAssetRegistry.Register<FxResInfo>();

@@ -1,24 +1,257 @@
+using Engine;
+
 namespace Corvane.Core;
 
-/// <summary>Centre-screen system notices: the current notice and the event its view listens to.</summary>
+/// <summary>The kind of a floating text; also the index of the controller that shows it.</summary>
+public enum EnumShootType
+{
+    Normal = 0,
+    Criticalhit = 1,
+    Hp = 2,
+    Coin = 3,
+    BreakBarrier = 4,
+    MagNormal = 5,
+    MagCriticalhit = 6,
+    BeatenNormal = 7,
+    BeatenCriticalHit = 8,
+    BeatenMagNormal = 9,
+    BeatenMagCritical = 10,
+}
+
+/// <summary>
+/// The hub of centre-screen notices and floating combat texts: it keeps the last request of each
+/// sort and raises its event; the listening view reads the values back inside the dispatch.
+/// </summary>
 public sealed class ShootTextDataCenter
 {
+    public const string kShowDmgKey = "showdmg";
+    public const uint kSystemTextSound = 1008;
+    private const int kActorPlayer = 1;
+    private const int kActorLead = 20;
+
     private static ShootTextDataCenter? s_Instance;
+
+    private string m_Text = "";
+    private object? m_ActorData;
+    private EnumShootType m_Shoottype;
+    private int m_ShootItemIndex;
+    private string m_SystemText = "";
+    private string m_AttrAnimText = "";
+    private string[] m_AttrAnimTextArr = Array.Empty<string>();
 
     static ShootTextDataCenter()
     {
-        ClientStatics.Register(() => s_Instance = null);
+        ClientStatics.Register(() =>
+        {
+            s_Instance = null;
+            actorTypeOf = null;
+        });
     }
 
     public static ShootTextDataCenter instance => s_Instance ??= new ShootTextDataCenter();
 
-    /// <summary>The current system notice; none before the first.</summary>
-    public string? systemText { get; private set; }
+    /// <summary>Reads the actor type (Player 1, Monster 3, Lead 20) of a damage text's actor; set by the world presentation.</summary>
+    public static Func<object?, int>? actorTypeOf { get; set; }
+
+    /// <summary>The current system notice.</summary>
+    public string systemText => m_SystemText;
+
+    public string attrAnimText => m_AttrAnimText;
 
     /// <summary>Stores the notice and raises <see cref="MsgEnum.SystemTextEvent"/>.</summary>
     public void ShowSystemText(string text)
     {
-        systemText = text;
+        m_SystemText = text ?? "";
         MsgManager.instance.Dispatch(MsgEnum.SystemTextEvent);
+    }
+
+    /// <summary>The notice of a <c>Text</c> row, with its sound; id 0 and ids without a row show nothing.</summary>
+    public void ShowSystemText(uint textID)
+    {
+        if (textID == 0) return;
+        var row = ExcelDataManager.instance.GetExcelData<ReZovodiza.Text>("Text", textID, true);
+        if (row == null) return;
+        m_SystemText = row.SimpleChinese;
+        MsgManager.instance.Dispatch(MsgEnum.SystemTextEvent);
+        UIAudio.Play(kSystemTextSound);
+    }
+
+    /// <summary>A damage text; shown only while the local setting "showdmg" is 1.</summary>
+    public void SetShootInfo(string text, object? actorData, int damageType)
+    {
+        var actorType = actorTypeOf?.Invoke(actorData) ?? 0;
+        var beaten = actorType is kActorPlayer or kActorLead;
+        (m_Shoottype, m_ShootItemIndex) = damageType switch
+        {
+            1 => beaten ? (EnumShootType.BeatenNormal, 7) : (EnumShootType.Normal, 0),
+            2 => beaten ? (EnumShootType.BeatenMagNormal, 9) : (EnumShootType.MagNormal, 4),
+            3 => beaten ? (EnumShootType.BeatenCriticalHit, 8) : (EnumShootType.Criticalhit, 1),
+            4 => beaten ? (EnumShootType.BeatenMagCritical, 10) : (EnumShootType.MagCriticalhit, 5),
+            _ => (EnumShootType.Normal, 0),
+        };
+        m_Text = text ?? "";
+        m_ActorData = actorData;
+        if (LocalPrefs.GetInt(kShowDmgKey, 1) == 1) MsgManager.instance.Dispatch(MsgEnum.ShootTextEvent);
+    }
+
+    public void ShowCoinText(string text, object? actorData)
+    {
+        m_ActorData = actorData;
+        m_Shoottype = EnumShootType.Coin;
+        m_ShootItemIndex = 3;
+        m_Text = text ?? "";
+        MsgManager.instance.Dispatch(MsgEnum.ShootTextEvent);
+    }
+
+    public void ShowBreakBarrier(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        m_Shoottype = EnumShootType.BreakBarrier;
+        m_SystemText = text;
+        MsgManager.instance.Dispatch(MsgEnum.BreakBarrierShootTxt);
+    }
+
+    /// <summary>The texts of an attribute-gain animation, already formatted by the attribute model.</summary>
+    public void ShowAttrTexts(string[] texts)
+    {
+        m_AttrAnimTextArr = texts ?? Array.Empty<string>();
+        MsgManager.instance.Dispatch(MsgEnum.ShowAttrTextArrAnim);
+    }
+
+    public string GetShootText() => m_Text;
+    public object? GetShootActorData() => m_ActorData;
+    public EnumShootType GetShootType() => m_Shoottype;
+    public int GetShootItem() => m_ShootItemIndex;
+    public string GetSystemText() => m_SystemText;
+    public string[] GetAttrAnimTextArr() => m_AttrAnimTextArr;
+}
+
+/// <summary>The view of "system_text": notices and break-barrier texts through controllers 0 and 1.</summary>
+public sealed class SystemText : IGameUIPanel
+{
+    private readonly UIPanelRes.LoadedCallBack m_LoadCallBack;
+    private readonly Action m_CreateFunc;
+    private readonly Action m_BreakBarrier;
+    private IShootTextManager? m_ShootTextManager;
+    private bool m_Listening;
+
+    public SystemText(string name)
+    {
+        this.name = name;
+        m_LoadCallBack = LoadCallBack;
+        m_CreateFunc = CreateFunc;
+        m_BreakBarrier = BreakBarrierShootTxt;
+    }
+
+    public string name { get; }
+    public UIPanel? panel { get; private set; }
+    public string m_ShootText { get; private set; } = "";
+
+    public void Open() => UIPanelManager.instance.LoadUIPanel(name, EnumPanelGrade.Seventh, m_LoadCallBack, null);
+
+    public void LoadCallBack(UIPanel pnl, GameObject obj)
+    {
+        panel = pnl;
+        m_ShootTextManager = obj.GetComponent<IShootTextManager>();
+        if (m_Listening) return;
+        m_Listening = true;
+        MsgManager.instance.Add(MsgEnum.SystemTextEvent, m_CreateFunc);
+        MsgManager.instance.Add(MsgEnum.BreakBarrierShootTxt, m_BreakBarrier);
+    }
+
+    public void CreateFunc()
+    {
+        m_ShootText = ShootTextDataCenter.instance.GetSystemText();
+        Show(0, 0);
+    }
+
+    public void BreakBarrierShootTxt()
+    {
+        m_ShootText = ShootTextDataCenter.instance.GetSystemText();
+        Show(1, 1);
+    }
+
+    private void Show(int controller, int template)
+    {
+        var mgr = m_ShootTextManager;
+        mgr?.GetElem(controller)?.CreatShootText(m_ShootText, mgr.GetTextItem(template), null);
+    }
+
+    public void Close()
+    {
+        StopListening();
+        UIPanelManager.instance.RecycleUIPanel(name);
+    }
+
+    private void StopListening()
+    {
+        if (!m_Listening) return;
+        m_Listening = false;
+        MsgManager.instance.Remove(MsgEnum.SystemTextEvent, m_CreateFunc);
+        MsgManager.instance.Remove(MsgEnum.BreakBarrierShootTxt, m_BreakBarrier);
+    }
+}
+
+/// <summary>The view of "shoot_text": floating combat texts by kind.</summary>
+public sealed class ShootTextView : IGameUIPanel
+{
+    private readonly UIPanelRes.LoadedCallBack m_LoadCallBack;
+    private readonly Action m_CreateFunc;
+    private readonly Action m_BreakBarrier;
+    private IShootTextManager? m_ShootTextManager;
+    private bool m_Listening;
+
+    public ShootTextView(string name)
+    {
+        this.name = name;
+        m_LoadCallBack = LoadCallBack;
+        m_CreateFunc = CreateFunc;
+        m_BreakBarrier = BreakBarrierShootTxt;
+    }
+
+    public string name { get; }
+    public UIPanel? panel { get; private set; }
+    public string m_ShootText { get; private set; } = "";
+    public object? m_ShootActorData { get; private set; }
+    public int m_ShootType { get; private set; }
+
+    public void Open() => UIPanelManager.instance.LoadUIPanel(name, EnumPanelGrade.First, m_LoadCallBack, null);
+
+    public void LoadCallBack(UIPanel pnl, GameObject obj)
+    {
+        panel = pnl;
+        m_ShootTextManager = obj.GetComponent<IShootTextManager>();
+        if (m_Listening) return;
+        m_Listening = true;
+        MsgManager.instance.Add(MsgEnum.ShootTextEvent, m_CreateFunc);
+        MsgManager.instance.Add(MsgEnum.BreakBarrierShootTxt, m_BreakBarrier);
+    }
+
+    public void CreateFunc()
+    {
+        var hub = ShootTextDataCenter.instance;
+        m_ShootText = hub.GetShootText();
+        m_ShootActorData = hub.GetShootActorData();
+        m_ShootType = (int)hub.GetShootType();
+        var mgr = m_ShootTextManager;
+        mgr?.GetElem(m_ShootType)?.CreatShootText(m_ShootText, mgr.GetTextItem(hub.GetShootItem()), m_ShootActorData);
+    }
+
+    public void BreakBarrierShootTxt()
+    {
+    }
+
+    public void Close()
+    {
+        StopListening();
+        UIPanelManager.instance.RecycleUIPanel(name);
+    }
+
+    private void StopListening()
+    {
+        if (!m_Listening) return;
+        m_Listening = false;
+        MsgManager.instance.Remove(MsgEnum.ShootTextEvent, m_CreateFunc);
+        MsgManager.instance.Remove(MsgEnum.BreakBarrierShootTxt, m_BreakBarrier);
     }
 }

@@ -4,6 +4,7 @@ using Corvane.Resource;
 using Corvane.Tests.Fixtures;
 using Engine;
 using ReZovodiza;
+using UIAtlas = ReZovodiza.UIAtlas;
 
 namespace Corvane.Tests.Config;
 

@@ -3,6 +3,7 @@ using Corvane.Core;
 using Corvane.Tests.Fixtures;
 using Google.Protobuf.Collections;
 using ReZovodiza;
+using UIAtlas = ReZovodiza.UIAtlas;
 
 namespace Corvane.Tests.Config;
 

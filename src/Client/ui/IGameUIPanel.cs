@@ -1,0 +1,8 @@
+namespace Corvane.Core;
+
+/// <summary>The view contract: a screen that shows and hides its panel.</summary>
+public interface IGameUIPanel
+{
+    void Open();
+    void Close();
+}
