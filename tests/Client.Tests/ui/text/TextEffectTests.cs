@@ -3,7 +3,7 @@ using Corvane.Tests.Fixtures;
 using Engine;
 using Engine.UI;
 
-namespace Corvane.Tests.UI.Text;
+namespace Corvane.Tests.UI.TextEffects;
 
 public class TextEffectTests : ClientTest
 {
