@@ -34,6 +34,12 @@ public static class ClientComponents
         ComponentRegistry.Register<UIText>();
         ComponentRegistry.Register<UITMPText>();
         ComponentRegistry.Register<LoadingView>();
+        ComponentRegistry.Register<UIScroll>();
+        ComponentRegistry.Register<UITMPInputField>();
+        ComponentRegistry.Register<UIInputField>();
+        ComponentRegistry.Register<OverWriteTMPInputField>();
+        ComponentRegistry.Register<UIRawImage>();
+        ComponentRegistry.Register<UIGraphicLoadLock>();
         DataAssetRegistry.Register<UIResInfo>();
         DataAssetRegistry.Register<ActorResInfo>();
         DataAssetRegistry.Register<FxResInfo>();

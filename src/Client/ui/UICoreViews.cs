@@ -16,5 +16,6 @@ public static class UICoreViews
         ui.RegisterView(kCommonTip, new CommonTip(kCommonTip));
         ui.RegisterView(kSystemText, new SystemText(kSystemText));
         ui.RegisterView(kShootText, new ShootTextView(kShootText));
+        ui.RegisterView(EnhanceTipView.kPanelId, new EnhanceTipView(EnhanceTipView.kPanelId));
     }
 }

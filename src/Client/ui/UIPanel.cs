@@ -93,6 +93,15 @@ public class UIPanel : MonoBehaviour
     public UITMPText? GetUITMPText(int elemIdx) =>
         Get<UITMPText>(elemIdx, "[UI] 获取 UITMPText 失败，ElemIdx({0})超出范围.", "获取 UITMPText 失败，未找到该组件.(ElemIdx:{0})");
 
+    public UIRawImage? GetUIRawImage(int elemIdx) =>
+        Get<UIRawImage>(elemIdx, "[UI] 获取UIRawImage失败，ElemIdx({0})超出范围.", "[UI] 获取UIRawImage失败，未找到该组件.(ElemIdx:{0})");
+
+    public UITMPInputField? GetUITMPInputField(int elemIdx) =>
+        Get<UITMPInputField>(elemIdx, "[UI] 获取 UITMPInputField 失败，ElemIdx({0})超出范围.", "[UI] 获取 UITMPInputField 失败，未找到该组件.(ElemIdx:{0})");
+
+    public UIScroll? GetUIScroll(int elemIdx) =>
+        Get<UIScroll>(elemIdx, "[UI] 获取UIDynamicList失败，ElemIdx({0})超出范围.", "[UI] 获取UIDynamicList失败，未找到该组件.(ElemIdx:{0})");
+
     public void AddUIElem(UIElement elem, Transform? parent)
     {
         m_DynamicElemList ??= new List<UIElement>();

@@ -21,5 +21,7 @@ public static class EngineRuntime
         WebRequests.Reset();
         WebDownloads.Reset();
         Input.Reset();
+        TouchScreenKeyboard.Reset();
+        GUIUtility.Reset();
     }
 }

@@ -6,7 +6,7 @@ namespace Engine;
 /// in the platform's order. The headless platform has no devices, so everything stays empty unless
 /// a script sets it; a change set between two frames is what the next frame sees.
 /// </summary>
-public static class Input
+public static partial class Input
 {
     private const int kMaxKeyCode = 512;
     private const int kMouseButtons = 3;
@@ -57,6 +57,7 @@ public static class Input
     {
         var code = (int)key;
         if (code <= 0 || code >= kMaxKeyCode) throw new ArgumentOutOfRangeException(nameof(key), key, "not a key");
+        if (held && !s_Keys[code]) s_KeyDownFrame[code] = Time.frameCount;
         s_Keys[code] = held;
     }
 
@@ -98,6 +99,7 @@ public static class Input
         s_ScrollDelta = Vector2.zero;
         s_ScrollFrame = kNever;
         mousePosition = Vector3.zero;
+        ResetTyping();
     }
 
     private static bool IsButton(int button) => (uint)button < kMouseButtons;

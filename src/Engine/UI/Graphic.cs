@@ -3,7 +3,26 @@ namespace Engine.UI;
 /// <summary>A drawable UI component: a colour, an optional material and a touch ray-test flag.</summary>
 public abstract class Graphic : MonoBehaviour
 {
-    public Color color { get; set; } = Color.white;
+    private Color m_Color = Color.white;
+    private Action? m_OnDirtyVertsCallback;
+
+    /// <summary>The colour; a change marks the vertices for rebuild.</summary>
+    public Color color
+    {
+        get => m_Color;
+        set
+        {
+            m_Color = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>Marks the vertices for rebuild and runs the vertices-changed callbacks.</summary>
+    public void SetVerticesDirty() => m_OnDirtyVertsCallback?.Invoke();
+
+    public void RegisterDirtyVerticesCallback(Action action) => m_OnDirtyVertsCallback += action;
+
+    public void UnregisterDirtyVerticesCallback(Action action) => m_OnDirtyVertsCallback -= action;
 
     /// <summary>The material it draws with; none means the default UI material.</summary>
     public Material? material { get; set; }

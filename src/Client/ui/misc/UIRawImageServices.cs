@@ -1,0 +1,72 @@
+using Engine;
+
+namespace Corvane.Core;
+
+/// <summary>An effect object as the raw image sees it.</summary>
+public interface IRawImageFx
+{
+    GameObject? gameObject { get; }
+
+    /// <summary>Play time in seconds; below 0 it plays until its owner ends it.</summary>
+    float lastTime { get; }
+
+    void SetShow(bool show);
+}
+
+/// <summary>A UI model object as the raw image sees it.</summary>
+public interface IRawImageModel
+{
+    /// <summary>The object's state in the numbers of the actor states (LoadingPrefab 4, InUse 5).</summary>
+    int objState { get; }
+
+    Transform? transform { get; }
+
+    void Load();
+
+    void SetPosition();
+}
+
+/// <summary>
+/// What the raw image needs of the UI cameras, the effect manager and the UI models. The managers
+/// that own them provide it; until one is installed nothing is shown and nothing is created.
+/// </summary>
+public interface IRawImageServices
+{
+    object? GetFxTemporary(uint id, int width, int height, int depthBuffer);
+    Transform? GetFxCamTrans(uint id);
+    void RecycleFxCam(uint id);
+    IRawImageFx? CreateFx(uint id, Transform? parent, float playTime);
+    void RecycleEffect(IRawImageFx fx);
+    object? GetModelRtTemporary(uint id, int width, int height, int depthBuffer);
+    Transform? GetModelCamTrans(uint id);
+    void RecycleModelCam(uint id);
+    IRawImageModel? CreateModelObj(uint modelID, Action callback);
+    void RecycleModel(uint modelID);
+    void RotateModel(uint modelID, float value);
+}
+
+public static class UIRawImageServices
+{
+    static UIRawImageServices()
+    {
+        ClientStatics.Register(() => current = None.instance);
+    }
+
+    public static IRawImageServices current { get; set; } = None.instance;
+
+    private sealed class None : IRawImageServices
+    {
+        public static readonly None instance = new();
+        public object? GetFxTemporary(uint id, int width, int height, int depthBuffer) => null;
+        public Transform? GetFxCamTrans(uint id) => null;
+        public void RecycleFxCam(uint id) { }
+        public IRawImageFx? CreateFx(uint id, Transform? parent, float playTime) => null;
+        public void RecycleEffect(IRawImageFx fx) { }
+        public object? GetModelRtTemporary(uint id, int width, int height, int depthBuffer) => null;
+        public Transform? GetModelCamTrans(uint id) => null;
+        public void RecycleModelCam(uint id) { }
+        public IRawImageModel? CreateModelObj(uint modelID, Action callback) => null;
+        public void RecycleModel(uint modelID) { }
+        public void RotateModel(uint modelID, float value) { }
+    }
+}
