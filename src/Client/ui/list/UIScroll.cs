@@ -288,12 +288,7 @@ public class UIScroll : UIElement
                 _ => new Vector2(startPos.x, startPos.y + size.y),
             };
             var cell = go.GetComponent<UICell>();
-            if (cell == null)
-            {
-                Debug.LogError(go.name + kNoCell);
-                return;
-            }
-
+            if (cell == null) return;
             cell.index = start - 1;
             var data = new CellData { name = name, go = go, size = size, pos = pos, index = start, uicell = cell };
             m_NowCellList.Add(data);
