@@ -34,11 +34,17 @@ public static class ClientComponents
         ComponentRegistry.Register<UIText>();
         ComponentRegistry.Register<UITMPText>();
         ComponentRegistry.Register<LoadingView>();
+        ComponentRegistry.Register<CartoonView>();
+        ComponentRegistry.Register<CartoonPage>();
+        ComponentRegistry.Register<DebugGameObject>();
+        ComponentRegistry.Register<GameObjectProfiler>();
+        ComponentRegistry.Register<UIElementProfiler>();
         DataAssetRegistry.Register<UIResInfo>();
         DataAssetRegistry.Register<ActorResInfo>();
         DataAssetRegistry.Register<FxResInfo>();
         DataAssetRegistry.Register<PrefabResInfo>();
         DataAssetRegistry.Register<AudioClip>();
+        DataAssetRegistry.Register<RuntimeAnimatorController>();
         ComponentRegistry.Register<NetworkChoose>();
         ComponentRegistry.Register<NetworkStateManager>();
     }

@@ -21,5 +21,6 @@ public static class EngineRuntime
         WebRequests.Reset();
         WebDownloads.Reset();
         Input.Reset();
+        RenderTexture.Reset();
     }
 }

@@ -17,6 +17,8 @@ public static class ComponentRegistry
         Register<UI.CanvasGroup>();
         Register<UI.RichText>();
         Register<Camera>();
+        Register<Animator>();
+        Register<SkinnedMeshRenderer>();
     }
 
     /// <summary>Registers <typeparamref name="T"/> under its class name, or under <paramref name="name"/>.</summary>
