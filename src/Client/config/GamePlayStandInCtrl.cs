@@ -4,7 +4,8 @@ namespace Corvane.Core;
 
 /// <summary>
 /// Stand-in for the game's start-up controller until it exists: its start runs the table load and
-/// it becomes ready when the load calls back. The next frame it logs how many tables are stored.
+/// it becomes ready when the load calls back, after registering the views that exist so far.
+/// The next frame it logs how many tables are stored.
 /// </summary>
 public sealed class GamePlayStandInCtrl : LauncherCtrl
 {
@@ -26,6 +27,7 @@ public sealed class GamePlayStandInCtrl : LauncherCtrl
         var requested = ExcelDataManager.instance.infoListIndex;
         CDebug.Log(string.Format(CultureInfo.InvariantCulture, "[GamePlay] table load finished: {0} tables requested", requested));
         m_Reported = false;
+        StartupViews.Register(GameUI.instance);
         FinishInit();
     }
 

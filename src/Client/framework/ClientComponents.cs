@@ -40,11 +40,17 @@ public static class ClientComponents
         ComponentRegistry.Register<OverWriteTMPInputField>();
         ComponentRegistry.Register<UIRawImage>();
         ComponentRegistry.Register<UIGraphicLoadLock>();
+        ComponentRegistry.Register<CartoonView>();
+        ComponentRegistry.Register<CartoonPage>();
+        ComponentRegistry.Register<DebugGameObject>();
+        ComponentRegistry.Register<GameObjectProfiler>();
+        ComponentRegistry.Register<UIElementProfiler>();
         DataAssetRegistry.Register<UIResInfo>();
         DataAssetRegistry.Register<ActorResInfo>();
         DataAssetRegistry.Register<FxResInfo>();
         DataAssetRegistry.Register<PrefabResInfo>();
         DataAssetRegistry.Register<AudioClip>();
+        DataAssetRegistry.Register<RuntimeAnimatorController>();
         ComponentRegistry.Register<NetworkChoose>();
         ComponentRegistry.Register<NetworkStateManager>();
     }

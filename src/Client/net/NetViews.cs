@@ -2,8 +2,7 @@ namespace Corvane.Core;
 
 /// <summary>
 /// The screens of other subsystems that the network opens by panel id ("reconnectview",
-/// "loginview", "networkgm") and the common alert. They go through here so that the view registry
-/// is wired in one place; until then each call is logged.
+/// "loginview", "networkgm") and the common alert, through the view registry.
 /// </summary>
 public static class NetViews
 {
@@ -26,24 +25,31 @@ public static class NetViews
 
     public static void OpenView(string id)
     {
-        CDebug.Log("[Net] open view " + id);
         onOpen?.Invoke(id);
+        if (GameCoreCtrl.instance != null) GameUI.instance.Open(id, null);
+        else CDebug.LogError("[Net] cannot open view " + id + ": the UI is not running");
     }
 
     public static void CloseView(string id)
     {
-        CDebug.Log("[Net] close view " + id);
         onClose?.Invoke(id);
+        if (GameCoreCtrl.instance != null) GameUI.instance.Close(id);
     }
 
     /// <summary>The common alert with the text of a Text row and a single sure button.</summary>
     public static void OpenCommonAlert(uint textId, Action onSure)
     {
-        CDebug.Log("[Net] common alert " + textId);
         onAlert?.Invoke(textId, onSure);
+        if (GameCoreCtrl.instance == null)
+        {
+            CDebug.LogError("[Net] cannot open the common alert " + textId + ": the UI is not running");
+            return;
+        }
+
+        Corvane.GamePlay.AlertDataCenter.instance.openCommonAlert(ExcelDataManager.instance.GetText(textId), () => onSure(), null, null);
     }
 
-    /// <summary>Leaves a running dungeon run, if any, by the player's own choice.</summary>
+    /// <summary>Leaves a running dungeon run, if any, by the player's own choice (no run exists yet).</summary>
     public static void EndLevel()
     {
         CDebug.Log("[Net] end level");

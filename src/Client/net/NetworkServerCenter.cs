@@ -37,7 +37,11 @@ public sealed class NetworkServerCenter
         set => s_RowSource = value ?? NoRows;
     }
 
-    private static IEnumerable<ServerChoiceAndroid> NoRows() => Array.Empty<ServerChoiceAndroid>();
+    // The server list of the table store, in stored order.
+    private static IEnumerable<ServerChoiceAndroid> NoRows() =>
+        ExcelDataManager.instance.GetExcelData(kTableName) is Google.Protobuf.Collections.MapField<uint, ServerChoiceAndroid> map
+            ? map.Values
+            : Array.Empty<ServerChoiceAndroid>();
 
     private static Dictionary<uint, ServerChoiceAndroid> Rows()
     {

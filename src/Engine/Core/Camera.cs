@@ -14,7 +14,7 @@ public enum DepthTextureMode
 /// A camera. The headless build draws nothing; the settings are kept so that code that sets a
 /// camera up can be checked. UI canvases that render through a camera still lay out in screen pixels.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed partial class Camera : Behaviour
 {
     public bool orthographic { get; set; }
     public float orthographicSize { get; set; } = 5f;

@@ -23,5 +23,6 @@ public static class EngineRuntime
         Input.Reset();
         TouchScreenKeyboard.Reset();
         GUIUtility.Reset();
+        RenderTexture.Reset();
     }
 }

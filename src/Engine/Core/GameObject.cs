@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>A scene object: a name, an active flag, a transform and components.</summary>
-public sealed class GameObject
+public sealed partial class GameObject
 {
     private readonly List<Component> m_Components = new();
     private bool m_ActiveSelf = true;

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>Position and place in the hierarchy of a scene object.</summary>
-public sealed class Transform : Component
+public sealed partial class Transform : Component
 {
     private readonly List<Transform> m_Children = new();
     private Transform? m_Parent;

@@ -6,58 +6,21 @@ namespace Engine.Platform;
 /// A download in flight. Poll <see cref="isDone"/> once per frame; when done, either
 /// <see cref="error"/> is set or the content is in <see cref="bytes"/> (or in the target file).
 /// </summary>
-public sealed class WebDownload : IDisposable
+public sealed class WebDownload : WebOperation
 {
-    private volatile bool m_Done;
-    private string? m_Error;
     private byte[]? m_Bytes;
-    private CancellationTokenSource? m_Cancel;
 
-    public WebDownload(string url, string? file)
-    {
-        this.url = url;
-        this.file = file;
-    }
-
-    public string url { get; }
+    public WebDownload(string url, string? file) : base(url) => this.file = file;
 
     /// <summary>The file the content goes to; none when it is kept in memory.</summary>
     public string? file { get; }
 
-    public bool isDone => m_Done;
-
-    /// <summary>The failure text; null when the download succeeded.</summary>
-    public string? error => m_Done ? m_Error : null;
-
     /// <summary>The content of an in-memory download once done.</summary>
-    public byte[]? bytes => m_Done ? m_Bytes : null;
+    public byte[]? bytes => isDone ? m_Bytes : null;
 
-    public bool disposed { get; private set; }
+    protected override string defaultError => "download failed";
 
-    public void Succeed(byte[]? content)
-    {
-        if (m_Done) return;
-        m_Bytes = content;
-        m_Done = true;
-    }
-
-    public void Fail(string message)
-    {
-        if (m_Done) return;
-        m_Error = string.IsNullOrEmpty(message) ? "download failed" : message;
-        m_Done = true;
-    }
-
-    internal void Attach(CancellationTokenSource cancel) => m_Cancel = cancel;
-
-    public void Dispose()
-    {
-        disposed = true;
-        var cancel = Interlocked.Exchange(ref m_Cancel, null);
-        if (cancel == null) return;
-        cancel.Cancel();
-        cancel.Dispose();
-    }
+    public void Succeed(byte[]? content) => TryComplete(() => m_Bytes = content);
 }
 
 /// <summary>GETs whose content is bytes, or goes straight into a file.</summary>

@@ -6,61 +6,27 @@ namespace Engine.Platform;
 /// A web request in flight. Poll <see cref="isDone"/> once per frame; when done, either
 /// <see cref="error"/> is set or <see cref="text"/> holds the answer body.
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed class WebRequest : WebOperation
 {
-    private volatile bool m_Done;
-    private string? m_Error;
     private string? m_Text;
-    private CancellationTokenSource? m_Cancel;
 
-    public WebRequest(string method, string url, IReadOnlyList<KeyValuePair<string, string>>? form)
+    public WebRequest(string method, string url, IReadOnlyList<KeyValuePair<string, string>>? form) : base(url)
     {
         this.method = method;
-        this.url = url;
         this.form = form ?? Array.Empty<KeyValuePair<string, string>>();
     }
 
     public string method { get; }
-    public string url { get; }
 
     /// <summary>The form fields in the order they are sent (empty for a GET).</summary>
     public IReadOnlyList<KeyValuePair<string, string>> form { get; }
 
-    public bool isDone => m_Done;
+    public string? text => isDone ? m_Text : null;
 
-    /// <summary>The failure text; null or empty when the request succeeded.</summary>
-    public string? error => m_Done ? m_Error : null;
-
-    public string? text => m_Done ? m_Text : null;
-
-    public bool disposed { get; private set; }
+    protected override string defaultError => "request failed";
 
     /// <summary>Finishes the request with an answer body.</summary>
-    public void Succeed(string body)
-    {
-        if (m_Done) return;
-        m_Text = body;
-        m_Done = true;
-    }
-
-    /// <summary>Finishes the request with a failure.</summary>
-    public void Fail(string message)
-    {
-        if (m_Done) return;
-        m_Error = string.IsNullOrEmpty(message) ? "request failed" : message;
-        m_Done = true;
-    }
-
-    internal void Attach(CancellationTokenSource cancel) => m_Cancel = cancel;
-
-    public void Dispose()
-    {
-        disposed = true;
-        var cancel = Interlocked.Exchange(ref m_Cancel, null);
-        if (cancel == null) return;
-        cancel.Cancel();
-        cancel.Dispose();
-    }
+    public void Succeed(string body) => TryComplete(() => m_Text = body);
 }
 
 /// <summary>Sends form POSTs and GETs; the answers arrive while frames run.</summary>

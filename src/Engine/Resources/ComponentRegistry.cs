@@ -19,6 +19,8 @@ public static class ComponentRegistry
         Register<Camera>();
         Register<UI.ScrollRect>();
         Register<UI.RawImage>();
+        Register<Animator>();
+        Register<SkinnedMeshRenderer>();
     }
 
     /// <summary>Registers <typeparamref name="T"/> under its class name, or under <paramref name="name"/>.</summary>

@@ -3,6 +3,7 @@ namespace Engine.UI;
 /// <summary>Pixel layouts of a texture.</summary>
 public enum TextureFormat
 {
+    RGB24 = 3,
     RGBA32 = 4,
     ARGB32 = 5,
     DXT5 = 12,

@@ -1,0 +1,59 @@
+using System.Text.Json;
+using Engine.UI;
+
+namespace Engine;
+
+/// <summary>
+/// The renderer of a skinned model, with its materials. A template gives the materials as JSON text
+/// (a template field holds plain values only):
+/// <code>[ { "name": "body", "shader": "Toon/Outline", "floats": { "_OutlineWidth": 0.002 } } ]</code>
+/// </summary>
+public sealed class SkinnedMeshRenderer : Behaviour
+{
+    private Material[]? m_Materials;
+
+    /// <summary>Template field: the materials as JSON text, read on first use.</summary>
+    public string materialList = "";
+
+    /// <summary>The renderer's own materials; changing their properties changes only this renderer.</summary>
+    public Material[] materials
+    {
+        get => m_Materials ??= ReadMaterials();
+        set => m_Materials = value ?? Array.Empty<Material>();
+    }
+
+    public Material? sharedMaterial => materials.Length > 0 ? materials[0] : null;
+
+    private Material[] ReadMaterials()
+    {
+        if (string.IsNullOrWhiteSpace(materialList)) return Array.Empty<Material>();
+        try
+        {
+            using var doc = JsonDocument.Parse(materialList);
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new JsonException("not an array");
+            var list = new List<Material>();
+            foreach (var m in doc.RootElement.EnumerateArray())
+            {
+                var shaderName = m.TryGetProperty("shader", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : "Standard";
+                var mat = new Material(Shader.Find(string.IsNullOrEmpty(shaderName) ? "Standard" : shaderName)!);
+                if (m.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) mat.name = n.GetString()!;
+                if (m.TryGetProperty("floats", out var floats) && floats.ValueKind == JsonValueKind.Object)
+                {
+                    foreach (var p in floats.EnumerateObject())
+                    {
+                        if (p.Value.ValueKind == JsonValueKind.Number) mat.SetFloat(p.Name, p.Value.GetSingle());
+                    }
+                }
+
+                list.Add(mat);
+            }
+
+            return list.ToArray();
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            Debug.LogError($"SkinnedMeshRenderer on '{name}': the material list cannot be read: {e.Message}");
+            return Array.Empty<Material>();
+        }
+    }
+}

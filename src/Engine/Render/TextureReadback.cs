@@ -1,0 +1,33 @@
+using Engine.UI;
+
+namespace Engine;
+
+/// <summary>Reads what a render texture holds back into a texture, as the graphics processor would.</summary>
+public static class TextureReadback
+{
+    /// <summary>
+    /// Copies the block <paramref name="source"/> of the active render texture to (destX, destY) of the
+    /// texture. The headless render texture holds one colour, its content; without an active render
+    /// texture the screen reads as opaque black. A block outside either is refused with an error.
+    /// </summary>
+    public static void ReadPixels(this Texture2D texture, Rect source, int destX, int destY)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var rt = RenderTexture.active;
+        var w = (int)source.width;
+        var h = (int)source.height;
+        var srcW = rt?.width ?? Screen.width;
+        var srcH = rt?.height ?? Screen.height;
+        if (source.x < 0 || source.y < 0 || w < 0 || h < 0 || source.x + w > srcW || source.y + h > srcH)
+        {
+            Debug.LogError($"ReadPixels: block ({source.x}, {source.y}, {w}, {h}) lies outside the {srcW}x{srcH} source");
+            return;
+        }
+
+        if (w == 0 || h == 0) return;
+        var colour = (Color32)(rt?.content ?? Color.black);
+        var block = new Color32[w * h];
+        Array.Fill(block, colour);
+        texture.SetPixels32(destX, destY, w, h, block);
+    }
+}
