@@ -567,6 +567,7 @@ public class UIScroll : UIElement
                 rt.localScale = Vector3.one;
             }
 
+            go.layer = m_Content.layer;
             go.name = string.Format("{0}{1}", name, index);
             if (go.GetComponent<UICell>() == null) Debug.LogError(go.name + kNoCell);
             callBack(go, true);

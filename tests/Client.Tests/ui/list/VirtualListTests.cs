@@ -139,6 +139,7 @@ public sealed class VirtualListLayoutTests : ListTest
         Init(scroll, 20, true);
 
         Assert.Equal(new Vector2(5, -8), scroll.GetAnchoredPosition());
+        Assert.All(scroll.GetCellData(), c => Assert.Equal(scroll.contentRect!.gameObject.layer, c.go.layer));
         var rt = scroll.GetCellData()[0].go.GetComponent<RectTransform>()!;
         var corners = new Vector3[4];
         rt.GetWorldCorners(corners);
