@@ -41,5 +41,6 @@ public static class ClientComponents
         DataAssetRegistry.Register<AudioClip>();
         ComponentRegistry.Register<NetworkChoose>();
         ComponentRegistry.Register<NetworkStateManager>();
+        ConsoleComponents.RegisterAll();
     }
 }
