@@ -234,12 +234,13 @@ public sealed class ConsoleLog : ConsolePage
         var k = m_CurPage * kLogCntPerPage + line;
         if (ring == null || k >= ring.count) return;
         var entry = ring[k];
+
+        // Shown first: the detail's elements wake up with their panel.
+        m_LogDetail?.SetActive(true);
         if (m_LogDetailContent != null)
         {
             m_LogDetailContent.SetText(entry.log + entry.stackTrace);
             m_LogDetailContent.color = ColorOf(entry.type);
         }
-
-        m_LogDetail?.SetActive(true);
     }
 }

@@ -56,6 +56,12 @@ public abstract class ConsoleTest : UiTest
         ui.TapAt(elem.uiRect.center);
     }
 
+    protected void Tap(UIPanel cell)
+    {
+        cell.RefreshUIRect();
+        ui.TapAt(cell.uiRect.center);
+    }
+
     /// <summary>Forgets what start-up logged, so that counts start from zero.</summary>
     protected static void ClearRing() => console.logData!.Clear();
 }
