@@ -6,11 +6,12 @@ namespace Corvane.Host;
 public sealed class HostOptions
 {
     public const string Usage =
-        "usage: Host [--frames N] [--seconds S] [--resources DIR] [--settings FILE]\n" +
+        "usage: Host [--frames N] [--seconds S] [--resources DIR] [--settings FILE] [--developer]\n" +
         "  --frames N       stop after N frames\n" +
         "  --seconds S      stop after S seconds of real time\n" +
         "  --resources DIR  the built-in resource folder (default: assets/ of the repository)\n" +
         "  --settings FILE  the settings file (default: settings.json under the user's data folder)\n" +
+        "  --developer      turn on the developer tools (console and GM page, profiler overlay)\n" +
         "Without --frames or --seconds the client runs until interrupted.";
 
     public int? frames { get; private set; }
@@ -18,6 +19,9 @@ public sealed class HostOptions
     public string? resources { get; private set; }
     public string? settings { get; private set; }
     public bool help { get; private set; }
+
+    /// <summary>The developer tools are on.</summary>
+    public bool developer { get; private set; }
 
     /// <summary>Parses the arguments; on failure returns none and the reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -30,6 +34,12 @@ public sealed class HostOptions
             if (arg is "-h" or "--help")
             {
                 o.help = true;
+                continue;
+            }
+
+            if (arg == "--developer")
+            {
+                o.developer = true;
                 continue;
             }
 

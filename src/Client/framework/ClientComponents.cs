@@ -53,5 +53,6 @@ public static class ClientComponents
         DataAssetRegistry.Register<RuntimeAnimatorController>();
         ComponentRegistry.Register<NetworkChoose>();
         ComponentRegistry.Register<NetworkStateManager>();
+        ConsoleComponents.RegisterAll();
     }
 }

@@ -37,7 +37,8 @@ public sealed class AudioLifetimeTests : AudioTest
         Assert.False(AudioMgr.hasInstance);
         Assert.Equal((AudioObjState.Stop, AudioObjState.Stop), (a.state, b.state));
         Assert.Equal((0, 0), (Loader("c1").refCount, Loader("c2").refCount));
-        Assert.Equal(0, GameCoreCtrl.instance!.hooks.count);
+        var hooks = GameCoreCtrl.instance!.hooks;
+        Assert.DoesNotContain(Enumerable.Range(0, hooks.count), i => hooks[i].name == AudioMgr.kName);
     }
 
     [Fact]

@@ -112,7 +112,8 @@ public sealed class AudioRuleTests : AudioTest
         var root = World.Find(AudioMgr.kRootName)!;
         Assert.NotNull(root.GetComponent<AudioListener>());
         Assert.Same(root, c.audioSource!.gameObject);
-        Assert.Equal(AudioMgr.kName, GameCoreCtrl.instance!.hooks[0].name);
+        var hooks = GameCoreCtrl.instance!.hooks;
+        Assert.Single(Enumerable.Range(0, hooks.count), i => hooks[i].name == AudioMgr.kName);
     }
 
     [Fact]
