@@ -10,7 +10,9 @@ public class StartupViewsTests : UiTest
 {
     public StartupViewsTests()
     {
-        ui.UsePackagedPanels("commonalert", "common_tip_view", "reconnectview", "loginview");
+        ui.UsePackagedPanels("commonalert", "common_tip_view", "reconnectview", "loginview", "networkgm");
+        var item = Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/ui/prefab/gm_list_item.json");
+        folder.Json("res/ui/prefab/gm_list_item", File.ReadAllText(item));
         ui.LoadTables(("ServerChoiceAndroid", TableBuilder.Rows(
             new ServerChoiceAndroid { Id = 1, Name = "one", DomainNameOrIP = "127.0.0.1", ServerPort = 7001 },
             new ServerChoiceAndroid { Id = 2, Name = "two", DomainNameOrIP = "127.0.0.2", ServerPort = 7002, Default = 1 })));
@@ -20,6 +22,7 @@ public class StartupViewsTests : UiTest
     [Theory]
     [InlineData("reconnectview")]
     [InlineData("loginview")]
+    [InlineData("networkgm")]
     public void The_network_opens_and_closes_its_views_through_the_registry(string id)
     {
         NetViews.OpenView(id);
