@@ -28,7 +28,7 @@ public interface IRawImageModel
 
 /// <summary>
 /// What the raw image needs of the UI cameras, the effect manager and the UI models. The managers
-/// that own them provide it; until one is installed nothing is shown and nothing is created.
+/// that own them provide it (<see cref="UIRawImageManagers"/>); tests may install their own.
 /// </summary>
 public interface IRawImageServices
 {
@@ -49,10 +49,10 @@ public static class UIRawImageServices
 {
     static UIRawImageServices()
     {
-        ClientStatics.Register(() => current = None.instance);
+        ClientStatics.Register(() => current = UIRawImageManagers.instance);
     }
 
-    public static IRawImageServices current { get; set; } = None.instance;
+    public static IRawImageServices current { get; set; } = UIRawImageManagers.instance;
 
     private sealed class None : IRawImageServices
     {
