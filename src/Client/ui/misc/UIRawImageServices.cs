@@ -53,20 +53,4 @@ public static class UIRawImageServices
     }
 
     public static IRawImageServices current { get; set; } = UIRawImageManagers.instance;
-
-    private sealed class None : IRawImageServices
-    {
-        public static readonly None instance = new();
-        public object? GetFxTemporary(uint id, int width, int height, int depthBuffer) => null;
-        public Transform? GetFxCamTrans(uint id) => null;
-        public void RecycleFxCam(uint id) { }
-        public IRawImageFx? CreateFx(uint id, Transform? parent, float playTime) => null;
-        public void RecycleEffect(IRawImageFx fx) { }
-        public object? GetModelRtTemporary(uint id, int width, int height, int depthBuffer) => null;
-        public Transform? GetModelCamTrans(uint id) => null;
-        public void RecycleModelCam(uint id) { }
-        public IRawImageModel? CreateModelObj(uint modelID, Action callback) => null;
-        public void RecycleModel(uint modelID) { }
-        public void RotateModel(uint modelID, float value) { }
-    }
 }
