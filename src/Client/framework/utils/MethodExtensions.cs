@@ -6,6 +6,12 @@ namespace Corvane.Core;
 /// <summary>Vector, colour and text helpers.</summary>
 public static class MethodExtensions
 {
+    /// <summary>The protocol vector as an engine vector: each coordinate to single precision, no scaling.</summary>
+    public static Vector3 ToVector3(this SprotoType.PVector3 v) => new((float)v.x, (float)v.y, (float)v.z);
+
+    /// <summary>A new protocol vector with all three coordinates set, so all three are encoded.</summary>
+    public static SprotoType.PVector3 ToPVector3(this Vector3 v) => new() { x = v.x, y = v.y, z = v.z };
+
     /// <summary>Sum of x and y; z stays the first vector's.</summary>
     public static Vector3 Add(this Vector3 a, Vector3 b) => new(a.x + b.x, a.y + b.y, a.z);
 
