@@ -10,8 +10,6 @@ public static class ConsoleComponents
         ComponentRegistry.Register<ConsoleMain>();
         ComponentRegistry.Register<ConsoleLog>();
         ComponentRegistry.Register<ConsoleGM>();
-        ComponentRegistry.Register<ConsoleList>();
-        ComponentRegistry.Register<ConsoleInput>();
         ComponentRegistry.Register<ProfilerView>();
     }
 }

@@ -14,11 +14,9 @@ public sealed class ConsoleGM : ConsolePage
     [SerializeField] private Canvas? m_Canvas = null;
     [SerializeField] private UIElement? m_Bg = null;
     [SerializeField] private UIElement? m_Exit = null;
-    [SerializeField] private UIElement? m_Input = null;
+    [SerializeField] private UIInputField? m_Input = null;
     [SerializeField] private UIElement? m_Send = null;
     [SerializeField] private UIText? m_Record = null;
-
-    private IConsoleInput? input => m_Input as IConsoleInput;
 
     public override void Init()
     {
@@ -39,14 +37,13 @@ public sealed class ConsoleGM : ConsolePage
     }
 
     private void OnInputTouch(byte monitoredType, Vector2 pos, int index) =>
-        input?.SetInputActive(monitoredType == (byte)UITrigger.MonitoredType.PressInside);
+        m_Input?.SetFocused(monitoredType == (byte)UITrigger.MonitoredType.PressInside);
 
     /// <summary>Sends the field's text (empty too) as a GM command; the reply is not awaited.</summary>
     public void Send()
     {
-        var field = input;
-        var text = field?.text ?? "";
-        if (field != null) field.text = "";
+        var text = m_Input?.GetText() ?? "";
+        m_Input?.SetText("");
         m_Record?.SetText(text);
 
         // A page left open after the developer setting went off sends nothing.

@@ -19,16 +19,14 @@ public sealed class ConsoleMain : ConsolePage
 
     [SerializeField] private Canvas? m_Canvas = null;
     [SerializeField] private UIElement? m_Bg = null;
-    [SerializeField] private UIElement? m_FuncScroll = null;
-
-    private IConsoleList? funcScroll => m_FuncScroll as IConsoleList;
+    [SerializeField] private UIScroll? m_FuncScroll = null;
 
     public override void Init()
     {
         SetUpCanvas(m_Canvas);
         var names = new string[(int)ConsoleOption.Count];
         Array.Fill(names, kFunctionCell);
-        funcScroll?.InitList(names, UpdateCell, ClickCell, 1);
+        m_FuncScroll?.InitList(names, UpdateCell, ClickCell, 1);
         AddTrigger(m_Bg, 0, (byte)UITrigger.MonitoredType.PressInside, null);
         AddTrigger(m_FuncScroll, 1, kListMask, OnListTouch);
     }
@@ -60,7 +58,7 @@ public sealed class ConsoleMain : ConsolePage
 
     private void OnListTouch(byte monitoredType, Vector2 pos, int index)
     {
-        var list = funcScroll;
+        var list = m_FuncScroll;
         if (list == null) return;
         switch (monitoredType)
         {
@@ -71,7 +69,7 @@ public sealed class ConsoleMain : ConsolePage
                 list.OnMoving(pos);
                 break;
             case (byte)UITrigger.MonitoredType.Release:
-                list.OnEndMove(pos, null);
+                list.OnEndMove(pos);
                 break;
         }
     }

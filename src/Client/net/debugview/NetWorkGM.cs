@@ -32,11 +32,11 @@ public sealed class NetWorkGM : IGameUIPanel
     private readonly Action<int, UICell> m_UpdataAction3;
     private readonly Action<int, UICell, Vector2> m_ClickAction;
 
-    public IConsoleInput? m_SearchInput;
+    public UITMPInputField? m_SearchInput;
     public UITMPText? m_SearchText;
-    public IConsoleList? m_List_1;
-    public IConsoleList? m_List_2;
-    public IConsoleList? m_List_3;
+    public UIScroll? m_List_1;
+    public UIScroll? m_List_2;
+    public UIScroll? m_List_3;
     public readonly List<string> m_Contentlist1 = new();
     public readonly List<string> m_Contentlist2 = new();
     public readonly List<string> m_Contentlist3 = new();
@@ -72,17 +72,21 @@ public sealed class NetWorkGM : IGameUIPanel
         pnl.AddTrigger(normal, 2, kClick, (int)ElemIndex.btn_search, (_, _, _) => SearchFunc());
         pnl.AddTrigger(normal, 2, kListMask, (int)ElemIndex.ipf_enter_content, (t, _, _) =>
         {
-            if (t == kClick) m_SearchInput?.SetInputActive(true);
+            if (t != kClick) return;
+            m_SearchInput?.SetInputActive(true);
+
+            // The call above leaves the field as it is; focusing opens the keyboard on it.
+            m_SearchInput?.SetFocused(true);
         });
         pnl.AddTrigger(normal, 1, kListMask, (int)ElemIndex.scroll1, (t, p, _) => Drag(m_List_1, t, p));
         pnl.AddTrigger(normal, 1, kListMask, (int)ElemIndex.scroll2, (t, p, _) => Drag(m_List_2, t, p));
         pnl.AddTrigger(normal, 1, kListMask, (int)ElemIndex.scroll3, (t, p, _) => Drag(m_List_3, t, p));
         m_SearchText = pnl.GetUITMPText((int)ElemIndex.txt_content);
-        m_SearchInput = pnl.GetUIElem((int)ElemIndex.ipf_enter_content) as IConsoleInput;
+        m_SearchInput = pnl.GetUITMPInputField((int)ElemIndex.ipf_enter_content);
         createList();
     }
 
-    private static void Drag(IConsoleList? list, byte touch, Vector2 pos)
+    private static void Drag(UIScroll? list, byte touch, Vector2 pos)
     {
         if (list == null) return;
         switch (touch)
@@ -94,7 +98,7 @@ public sealed class NetWorkGM : IGameUIPanel
                 list.OnMoving(pos);
                 break;
             case (byte)UITrigger.MonitoredType.Release:
-                list.OnEndMove(pos, null);
+                list.OnEndMove(pos);
                 break;
         }
     }
@@ -114,7 +118,7 @@ public sealed class NetWorkGM : IGameUIPanel
     /// <summary>Shows in the combined list only the entries whose summary contains the search text.</summary>
     public void SearchFunc()
     {
-        var text = m_SearchInput?.text ?? "";
+        var text = m_SearchInput?.GetText() ?? "";
         Names(NetworkManagerTemp.instance.allRecords, m_Contentlist3, text);
         m_List_3 = Fill((int)ElemIndex.scroll3, m_Contentlist3, m_UpdataAction3);
     }
@@ -128,9 +132,9 @@ public sealed class NetWorkGM : IGameUIPanel
         }
     }
 
-    private IConsoleList? Fill(int elemIdx, List<string> names, Action<int, UICell> update)
+    private UIScroll? Fill(int elemIdx, List<string> names, Action<int, UICell> update)
     {
-        var list = panel?.GetUIElem(elemIdx) as IConsoleList;
+        var list = panel?.GetUIScroll(elemIdx);
         if (list == null) return null;
         var cells = new string[names.Count];
         Array.Fill(cells, kCellTemplate);

@@ -16,8 +16,11 @@ public class ConsolePageTests : ConsoleTest
 
     private static float Alpha(ConsoleLog page, int elem) => ((UIImage)page.m_UIElems[elem]!).GetAlpha();
 
-    private static ConsoleList FindList() =>
-        MainPage!.gameObject.GetComponentInChildren<ConsoleList>() ?? throw new Xunit.Sdk.XunitException("main page has no list");
+    private static UIScroll FindList() =>
+        MainPage!.gameObject.GetComponentInChildren<UIScroll>() ?? throw new Xunit.Sdk.XunitException("main page has no list");
+
+    /// <summary>The list's shown cells, top first.</summary>
+    private static List<UICell> Cells(UIScroll list) => list.GetCellData().Select(c => c.uicell).ToList();
 
     [Fact]
     public void With_the_developer_setting_off_the_gesture_opens_nothing()
@@ -39,8 +42,8 @@ public class ConsolePageTests : ConsoleTest
         Assert.Equal(opens, MainPage != null);
         if (!opens) return;
         var list = FindList();
-        Assert.Equal(new[] { "Exit", "Log", "GM" }, list.cells.Select(c => c.GetUIText(0)!.GetText()));
-        Assert.Equal(new[] { 0, 1, 2 }, list.cells.Select(c => c.index));
+        Assert.Equal(new[] { "Exit", "Log", "GM" }, Cells(list).Select(c => c.GetUIText(0)!.GetText()));
+        Assert.Equal(new[] { 0, 1, 2 }, Cells(list).Select(c => c.index));
     }
 
     [Fact]
@@ -49,19 +52,19 @@ public class ConsolePageTests : ConsoleTest
         var main = OpenPage<ConsoleMain>(ConsoleViewType.Main);
         frames.Step();
         var list = FindList();
-        Tap(list.cells[1]);
+        Tap(Cells(list)[1]);
         frames.StepUntil(() => console.GetView(ConsoleViewType.Log) != null, 3);
         var logPage = (ConsoleLog)console.GetView(ConsoleViewType.Log)!;
         Tap(logPage.m_UIElems[28]!); // exit
         Assert.False(logPage.GetComponent<Canvas>()!.enabled);
 
-        Tap(list.cells[2]);
+        Tap(Cells(list)[2]);
         frames.StepUntil(() => console.GetView(ConsoleViewType.GM) != null, 3);
         var gm = (ConsoleGM)console.GetView(ConsoleViewType.GM)!;
         Tap(gm.transform.Find("exit")!.gameObject.GetComponent<UIElement>()!);
         Assert.False(gm.GetComponent<Canvas>()!.enabled);
 
-        Tap(list.cells[0]);
+        Tap(Cells(list)[0]);
         Assert.False(main.GetComponent<Canvas>()!.enabled);
         Assert.All(TriggerManager.instance.GetTriggers(UITrigger.TriggerType.System), t => Assert.False(t.enable));
     }
@@ -206,16 +209,16 @@ public class ConsolePageTests : ConsoleTest
     public void The_gm_page_sends_the_typed_command_with_tag_249()
     {
         var gm = OpenPage<ConsoleGM>(ConsoleViewType.GM);
-        var input = gm.transform.Find("input")!.gameObject.GetComponent<ConsoleInput>()!;
+        var input = gm.transform.Find("input")!.gameObject.GetComponent<UIInputField>()!;
         var send = gm.transform.Find("send")!.gameObject.GetComponent<UIElement>()!;
         var record = gm.transform.Find("record")!.gameObject.GetComponent<UIText>()!;
         NetSender.instance.ClearQuene();
 
         Tap(input);
         Assert.True(input.isFocused);
-        input.text = "additem 1001 5";
+        input.SetText("additem 1001 5");
         Tap(send);
-        Assert.Equal(("", "additem 1001 5"), (input.text, record.GetText()));
+        Assert.Equal(("", "additem 1001 5"), (input.GetText(), record.GetText()));
         var sent = NetSender.instance.GetSendQueue();
         Assert.Equal(249, sent.tag);
         Assert.Equal("additem 1001 5", Assert.IsType<GmExecute.request>(sent.rpcReq).text);
@@ -229,7 +232,7 @@ public class ConsolePageTests : ConsoleTest
         Assert.False(input.isFocused);
 
         Corvane.Resource.Config.GmEnable = false; // a page left open sends nothing once the setting is off
-        input.text = "kill all";
+        input.SetText("kill all");
         Tap(send);
         Assert.False(NetSender.instance.HadSendQueue());
     }

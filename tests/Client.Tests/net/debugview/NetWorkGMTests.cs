@@ -19,10 +19,14 @@ public class NetWorkGMTests : UiTest
 
     private static NetworkManagerTemp net => NetworkManagerTemp.instance;
 
-    private static ConsoleList List(NetWorkGM.ElemIndex e) => (ConsoleList)UiDriver.Elem(kId, (int)e);
+    private static UIScroll List(NetWorkGM.ElemIndex e) => (UIScroll)UiDriver.Elem(kId, (int)e);
 
-    private static string[] Shown(NetWorkGM.ElemIndex e) =>
-        List(e).cells.OrderBy(c => c.index).Select(c => c.GetUITMPText(0)!.GetText()).ToArray();
+    private static IEnumerable<UICell> Cells(UIScroll list) => list.GetCellData().Select(c => c.uicell).OrderBy(c => c.index);
+
+    private static string[] Shown(NetWorkGM.ElemIndex e) => Cells(List(e)).Select(c => c.GetUITMPText(0)!.GetText()).ToArray();
+
+    /// <summary>0-based entry of the top shown cell.</summary>
+    private static int FirstIndex(UIScroll list) => Cells(list).First().index;
 
     private UIPanel OpenView()
     {
@@ -52,16 +56,16 @@ public class NetWorkGMTests : UiTest
         net.addSendRecord("<color=white>发送-01:00:01 000-Marquee-248</color>", "");
         OpenView();
         ui.Tap(kId, (int)NetWorkGM.ElemIndex.ipf_enter_content);
-        var input = (ConsoleInput)UiDriver.Elem(kId, (int)NetWorkGM.ElemIndex.ipf_enter_content);
+        var input = (UITMPInputField)UiDriver.Elem(kId, (int)NetWorkGM.ElemIndex.ipf_enter_content);
         Assert.True(input.isFocused);
-        input.text = "Auth";
+        input.UpdateInputText("Auth");
         ui.Tap(kId, (int)NetWorkGM.ElemIndex.btn_search);
         frames.Step(2);
         Assert.Equal(2, Shown(NetWorkGM.ElemIndex.scroll3).Length);
         Assert.All(Shown(NetWorkGM.ElemIndex.scroll3), n => Assert.Contains("Auth", n));
         Assert.Equal(2, Shown(NetWorkGM.ElemIndex.scroll1).Length); // the other lists stay
 
-        input.text = "auth"; // case-sensitive
+        input.UpdateInputText("auth"); // case-sensitive
         ui.Tap(kId, (int)NetWorkGM.ElemIndex.btn_search);
         frames.Step(2);
         Assert.Empty(Shown(NetWorkGM.ElemIndex.scroll3));
@@ -80,17 +84,17 @@ public class NetWorkGMTests : UiTest
         OpenView();
         var list = List(NetWorkGM.ElemIndex.scroll1);
         Assert.Equal(500, list.dataCount);
-        Assert.Equal(16, list.cells.Count);
+        Assert.Equal(16, list.GetCellData().Count);
         Assert.Equal("s499", Shown(NetWorkGM.ElemIndex.scroll1)[0]);
 
         list.RefreshUIRect();
         var at = list.uiRect.center;
         ui.Down(at);
-        ui.Hold(new Vector2(at.x, at.y + 120));
+        for (var dy = 40; dy <= 120; dy += 40) ui.Hold(new Vector2(at.x, at.y + dy)); // each move adds or drops at most one cell at either end
         ui.Up(new Vector2(at.x, at.y + 120));
-        Assert.Equal(2, list.firstIndex);
+        Assert.Equal(2, FirstIndex(list));
         Assert.Equal("s497", Shown(NetWorkGM.ElemIndex.scroll1)[0]);
-        Assert.Equal(16, list.cells.Count);
+        Assert.Equal(16, list.GetCellData().Count);
     }
 
     [Fact]
