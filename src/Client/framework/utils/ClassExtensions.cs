@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace Corvane.Core;
 
@@ -26,6 +27,13 @@ public static class ClassExtensions
 
     /// <summary>As <see cref="ToFloorStr(float)"/>, rounded to the nearest tenth of the unit instead.</summary>
     public static string ToRoundStr(this float v) => FloatShort(v, x => MathF.Round(x, MidpointRounding.AwayFromZero));
+
+    /// <summary>Plays <paramref name="stateName"/> on layer 0 from its beginning.</summary>
+    public static void Replay(this Animator animator, string stateName)
+    {
+        ArgumentNullException.ThrowIfNull(animator);
+        animator.Play(stateName, 0, 0f);
+    }
 
     // tenths: the value in tenths of the unit; written with one decimal, dropped when it is zero.
     private static string Short(long tenths, string unit)

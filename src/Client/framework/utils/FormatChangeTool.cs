@@ -20,6 +20,15 @@ public static class FormatChangeTool
         return new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
     }
 
+    /// <summary>The look rotation of the matrix's third column (forward) and second (up); identity when both are zero.</summary>
+    public static Quaternion QuaternionFromMatrix(Matrix4x4 m)
+    {
+        var forward = m.GetColumn(2);
+        var up = m.GetColumn(1);
+        if (forward == Vector4.zero && up == Vector4.zero) return Quaternion.identity;
+        return Quaternion.LookRotation(new Vector3(forward.x, forward.y, forward.z), new Vector3(up.x, up.y, up.z));
+    }
+
     /// <summary>Three floats give an opaque colour, four a colour with alpha; anything else white.</summary>
     public static Color ChangeFloatArrayToColor(IReadOnlyList<float>? values) => values?.Count switch
     {
