@@ -8,6 +8,9 @@ public sealed class RuntimeAnimatorController : ScriptableObject
 {
     public string[] states = Array.Empty<string>();
 
+    /// <summary>The clips the states play, with their lengths in seconds.</summary>
+    public AnimationClip[] animationClips = Array.Empty<AnimationClip>();
+
     public bool HasState(string? stateName) => stateName != null && Array.IndexOf(states, stateName) >= 0;
 }
 
@@ -81,4 +84,11 @@ public sealed class Animator : Behaviour
         this.normalizedTime = normalizedTime;
         m_Played.Add(stateName);
     }
+}
+
+/// <summary>A clip of an animator controller: its name and length in seconds.</summary>
+public sealed class AnimationClip
+{
+    public string name = "";
+    public float length;
 }

@@ -6,6 +6,19 @@ namespace Corvane.Core;
 /// <summary>Short number texts: 12,345 is 12.3K, 1,500,000 is 1.5M, 2,147,483,647 is 2.1B.</summary>
 public static class ClassExtensions
 {
+    /// <summary>Length in seconds of the animator's clip of that name; 0 when there is none.</summary>
+    public static float GetClipLength(this Animator animator, string clipName)
+    {
+        var clips = animator.runtimeAnimatorController?.animationClips;
+        if (clips == null) return 0f;
+        foreach (var clip in clips)
+        {
+            if (clip != null && clip.name == clipName) return clip.length;
+        }
+
+        return 0f;
+    }
+
     public static string ToFloorStr(this int v)
     {
         if (v is > -10000 and < 10000) return v.ToString(CultureInfo.InvariantCulture);
