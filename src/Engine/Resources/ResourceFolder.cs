@@ -40,18 +40,7 @@ public static class ResourceFolder
     }
 
     /// <summary>True when <paramref name="name"/> stays inside the folder: relative, no "..", no backslash or drive.</summary>
-    public static bool IsSafeName(string? name)
-    {
-        if (string.IsNullOrEmpty(name)) return false;
-        if (name.Contains('\\') || name.Contains(':') || name.Contains('\0')) return false;
-        if (name[0] == '/' || Path.IsPathRooted(name)) return false;
-        foreach (var part in name.Split('/'))
-        {
-            if (part is ".." or "." || part.Length == 0) return false;
-        }
-
-        return true;
-    }
+    public static bool IsSafeName(string? name) => SafePath.IsRelativeInside(name);
 
     /// <summary>Finds the file of a resource and its kind; logs and returns none for a refused name.</summary>
     public static (string? file, ResourceKind kind) Locate(string name)

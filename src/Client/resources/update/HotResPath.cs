@@ -8,18 +8,7 @@ namespace Corvane.Resource;
 /// </summary>
 public static class HotResPath
 {
-    public static bool IsSafeRelative(string? path)
-    {
-        if (string.IsNullOrEmpty(path) || path.Length > 1024) return false;
-        if (path.Contains('\\') || path.Contains(':') || path.Contains('\0')) return false;
-        if (path[0] == '/' || Path.IsPathRooted(path)) return false;
-        foreach (var part in path.Split('/'))
-        {
-            if (part is ".." or "." || part.Length == 0) return false;
-        }
-
-        return true;
-    }
+    public static bool IsSafeRelative(string? path) => path is { Length: <= 1024 } && Engine.SafePath.IsRelativeInside(path);
 
     /// <summary>The full file name of <paramref name="relative"/> under <paramref name="root"/>, or none (logged) when it would leave it.</summary>
     public static string? Resolve(string root, string? relative)

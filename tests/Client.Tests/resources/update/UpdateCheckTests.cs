@@ -84,7 +84,8 @@ public sealed class UpdateCheckTests : UpdateTest
         m_Server.failing["/cdn/1.0.1/optional/res/sub/c.txt"] = true;
 
         StartCheck();
-        Run(() => m_Tips.Count > 0);
+        // The two files download side by side: wait for the failure tip and for the good file.
+        Run(() => m_Tips.Count > 0 && File.Exists(resFolder + "b.txt"));
 
         var (kind, retry) = Assert.Single(m_Tips);
         Assert.Equal(LoadingView.ELoadTipType.LoadHotFail, kind);
