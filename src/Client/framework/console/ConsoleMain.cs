@@ -56,21 +56,5 @@ public sealed class ConsoleMain : ConsolePage
         }
     }
 
-    private void OnListTouch(byte monitoredType, Vector2 pos, int index)
-    {
-        var list = m_FuncScroll;
-        if (list == null) return;
-        switch (monitoredType)
-        {
-            case (byte)UITrigger.MonitoredType.PressInside:
-                list.OnStartMove(pos);
-                break;
-            case (byte)UITrigger.MonitoredType.Move:
-                list.OnMoving(pos);
-                break;
-            case (byte)UITrigger.MonitoredType.Release:
-                list.OnEndMove(pos);
-                break;
-        }
-    }
+    private void OnListTouch(byte monitoredType, Vector2 pos, int index) => m_FuncScroll?.OnDragTouch(monitoredType, pos);
 }

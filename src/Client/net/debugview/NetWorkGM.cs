@@ -86,22 +86,7 @@ public sealed class NetWorkGM : IGameUIPanel
         createList();
     }
 
-    private static void Drag(UIScroll? list, byte touch, Vector2 pos)
-    {
-        if (list == null) return;
-        switch (touch)
-        {
-            case (byte)UITrigger.MonitoredType.PressInside:
-                list.OnStartMove(pos);
-                break;
-            case (byte)UITrigger.MonitoredType.Move:
-                list.OnMoving(pos);
-                break;
-            case (byte)UITrigger.MonitoredType.Release:
-                list.OnEndMove(pos);
-                break;
-        }
-    }
+    private static void Drag(UIScroll? list, byte touch, Vector2 pos) => list?.OnDragTouch(touch, pos);
 
     /// <summary>Rebuilds all three lists from the recorder (read without its locks, on the main thread).</summary>
     public void createList()

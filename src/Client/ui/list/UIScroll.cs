@@ -362,6 +362,23 @@ public class UIScroll : UIElement
 
     // ---- Touch ----
 
+    /// <summary>Forwards a touch of the list's trigger: press starts a drag, move drags, release ends it.</summary>
+    public void OnDragTouch(byte monitoredType, Vector2 pos)
+    {
+        switch (monitoredType)
+        {
+            case (byte)UITrigger.MonitoredType.PressInside:
+                OnStartMove(pos);
+                break;
+            case (byte)UITrigger.MonitoredType.Move:
+                OnMoving(pos);
+                break;
+            case (byte)UITrigger.MonitoredType.Release:
+                OnEndMove(pos);
+                break;
+        }
+    }
+
     public void OnStartMove(Vector2 pos)
     {
         if (m_IsLoaded) m_MovePos = pos;
