@@ -194,7 +194,7 @@ namespace Generators
             w.Open();
             w.Line("internal static class ProtocolDecoders");
             w.Open();
-            w.Line("internal static global::Corvane.Core.SprotoResponseFunc? Create(int tag)");
+            w.Line("internal static global::Corvane.Net.SprotoResponseFunc? Create(int tag)");
             w.Open();
             w.Line("switch (tag)");
             w.Open();
@@ -203,7 +203,7 @@ namespace Generators
                 foreach (var p in f.Protocols)
                     if (p.Response != null) withResponse.Add(p);
             foreach (var p in withResponse)
-                w.Line("case " + p.Tag.ToString(CultureInfo.InvariantCulture) + ": return new global::Corvane.Core.SprotoResponseFunc(Decode_" + p.Name + ");");
+                w.Line("case " + p.Tag.ToString(CultureInfo.InvariantCulture) + ": return new global::Corvane.Net.SprotoResponseFunc(Decode_" + p.Name + ");");
             w.Line("default: return null;");
             w.Close();
             w.Close();

@@ -1,11 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using Corvane.Resource;
 using Engine;
 using Google.Protobuf.Collections;
 using ReZovodiza;
 
-namespace Corvane.Core;
+namespace Corvane.Tables;
 
 /// <summary>
 /// The store of configuration tables. <see cref="Start"/> requests all 131 tables through the

@@ -1,7 +1,6 @@
-using Corvane.Resource;
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>Registers the client's scene components and data-asset records so that resources can name them.</summary>
 public static class ClientComponents
@@ -24,7 +23,6 @@ public static class ClientComponents
         ComponentRegistry.Register<AssetHelperColor>();
         ComponentRegistry.Register<AssetPackerInEditorHelper>();
         ComponentRegistry.Register<Skill>();
-        ComponentRegistry.Register<GamePlayStandInCtrl>();
         ComponentRegistry.Register<UIRoot>();
         ComponentRegistry.Register<UICamera>();
         ComponentRegistry.Register<UIPanel>();

@@ -1,18 +1,22 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>
 /// The core start-up controller and the host of the core managers' hooks. Its start work wakes the
 /// developer console, the profiler overlay and the skill-effect presenter, then runs the start pass.
 /// </summary>
-public sealed partial class GameCoreCtrl : LauncherCtrl, IHookHost
+public sealed class GameCoreCtrl : LauncherCtrl, IHookHost
 {
     private readonly BehaviourHookMgr m_BehaviourHookMgr = new();
 
     static GameCoreCtrl()
     {
-        ClientStatics.Register(() => instance = null);
+        ClientStatics.Register(() =>
+        {
+            instance = null;
+            Array.Clear(s_WakeUps);
+        });
     }
 
     public static GameCoreCtrl? instance { get; private set; }
@@ -39,23 +43,20 @@ public sealed partial class GameCoreCtrl : LauncherCtrl, IHookHost
     protected override void LateUpdate() => m_BehaviourHookMgr.InvokeLateUpdate();
     protected override void OnDestroy() => m_BehaviourHookMgr.InvokeDestroy();
 
+    /// <summary>The start-up wake-ups in their order: console, profiler, skill-effect presenter.</summary>
+    public enum WakeUpStep { Console = 0, Profiler = 1, SkillPerformance = 2 }
+
+    private static readonly Action?[] s_WakeUps = new Action?[3];
+
+    /// <summary>Sets the action of one start-up wake-up (the wiring does, or a test).</summary>
+    public static void SetWakeUp(WakeUpStep step, Action? action) => s_WakeUps[(int)step] = action;
+
     /// <summary>
     /// First touches of the managers that must exist from the start; each first touch adds the
     /// manager's hook here, and since the awake pass has run, its awake action runs at once.
     /// </summary>
-    private void UniqueWakeUp()
+    private static void UniqueWakeUp()
     {
-        WakeUpConsole();
-        WakeUpProfiler();
-        WakeUpSkillPerformance();
+        for (var i = 0; i < s_WakeUps.Length; i++) s_WakeUps[i]?.Invoke();
     }
-
-    /// <summary>The developer console's start-up (log ring, log subscription, opening gesture).</summary>
-    partial void WakeUpConsole();
-
-    /// <summary>Switches the profiler overlay on.</summary>
-    partial void WakeUpProfiler();
-
-    /// <summary>Sets up the skill-effect presenter, which registers its handler for the server's sync.</summary>
-    partial void WakeUpSkillPerformance();
 }

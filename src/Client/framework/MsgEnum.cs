@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>The events of the in-process bus. Numbers are fixed; listeners and raisers use them.</summary>
 public enum MsgEnum

@@ -1,6 +1,6 @@
 using Sproto;
 
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>One queued request: the message (none sends the header alone), its session and its tag.</summary>
 public struct SendStruct

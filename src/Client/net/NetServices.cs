@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>The device's report of how the internet can be reached.</summary>
 public enum NetworkReachability

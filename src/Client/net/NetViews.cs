@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>
 /// The screens of other subsystems that the network opens by panel id ("reconnectview",
@@ -46,7 +46,7 @@ public static class NetViews
             return;
         }
 
-        Corvane.GamePlay.AlertDataCenter.instance.openCommonAlert(ExcelDataManager.instance.GetText(textId), () => onSure(), null, null);
+        Corvane.UI.AlertDataCenter.instance.openCommonAlert(ExcelDataManager.instance.GetText(textId), () => onSure(), null, null);
     }
 
     /// <summary>Leaves a running dungeon run, if any, by the player's own choice (no run exists yet).</summary>

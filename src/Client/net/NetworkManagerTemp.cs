@@ -1,7 +1,7 @@
 using System.Text;
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>
 /// The connection manager: connects through the socket layer, owns the heartbeat, drives the

@@ -1,7 +1,7 @@
 using System.Globalization;
 using ReZovodiza;
 
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>
 /// Which game server to connect to: the rows of the "ServerChoiceAndroid" table, keyed 1 to N,

@@ -3,7 +3,7 @@ using Engine;
 using Sproto;
 using SprotoType;
 
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>State of the offline watch.</summary>
 public enum ENetworkStateCheckType

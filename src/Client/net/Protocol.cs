@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>Tags of the game protocols, one nested class per protocol named like its message holder.</summary>
 public static class Protocol

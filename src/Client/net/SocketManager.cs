@@ -5,7 +5,7 @@ using Engine;
 using Sproto;
 using SprotoType;
 
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>
 /// The live transport: one TCP connection, every message a <see cref="PackageFrame"/>. The receive

@@ -1,7 +1,6 @@
-using Corvane.Core;
 using Engine;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>Base of the loaders: one per resource name, with its reference count and waiting callbacks.</summary>
 public abstract class ResLoader

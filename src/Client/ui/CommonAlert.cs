@@ -1,7 +1,6 @@
-using Corvane.Core;
 using Engine;
 
-namespace Corvane.GamePlay;
+namespace Corvane.UI;
 
 /// <summary>The view of "commonalert": a text with one confirm button or a confirm and cancel pair, and a close button.</summary>
 public sealed class CommonAlert : IGameUIPanel

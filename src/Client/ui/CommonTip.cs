@@ -1,7 +1,6 @@
-using Corvane.Core;
 using Engine;
 
-namespace Corvane.GamePlay;
+namespace Corvane.UI;
 
 /// <summary>The view of "common_tip_view": a title and a description in a box sized to the text, next to the touched object.</summary>
 public sealed class CommonTip : IGameUIPanel

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>The kind of a floating text; also the index of the controller that shows it.</summary>
 public enum EnumShootType

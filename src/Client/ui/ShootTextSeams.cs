@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>
 /// What the notice views need of the floating-text components on their panels ("system_text",

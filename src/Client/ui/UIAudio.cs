@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>
 /// Where the UI's sounds go (element click sounds, notice sounds): the audio manager, once the core

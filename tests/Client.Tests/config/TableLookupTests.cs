@@ -1,5 +1,4 @@
 using System.Globalization;
-using Corvane.Core;
 using Corvane.Tests.Fixtures;
 using Google.Protobuf.Collections;
 using ReZovodiza;

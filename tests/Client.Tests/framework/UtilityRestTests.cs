@@ -1,12 +1,11 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Corvane.Core;
 using Corvane.Tests.Fixtures;
 using Engine;
 using Engine.UI;
 
-namespace Corvane.Tests.framework;
+namespace Corvane.Tests.Framework;
 
 public sealed class UtilityRestTests : ClientTest
 {

@@ -1,9 +1,8 @@
 using System.Globalization;
-using Corvane.Core;
 using Corvane.Tests.Fixtures;
 using Engine;
 
-namespace Corvane.Tests.framework;
+namespace Corvane.Tests.Framework;
 
 public sealed class UtilityTests : ClientTest
 {

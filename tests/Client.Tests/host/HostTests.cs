@@ -1,4 +1,3 @@
-using Corvane.Core;
 using Corvane.Host;
 using Corvane.Tests.Fixtures;
 using Engine;
@@ -88,7 +87,7 @@ public class HostTests : ClientTest
         frames.StepUntil(() => GameCoreCtrl.instance is { ready: true }, 20);
         Assert.NotNull(DataCenter.instance);
         Assert.NotNull(HIDCtrl.instance);
-        Assert.NotNull(Corvane.Resource.ResCtrl.instance);
+        Assert.NotNull(Corvane.Resources.ResCtrl.instance);
         Assert.True(SdkCtrl.instance!.ready && GameBaseCtrl.instance!.ready);
 
         frames.Step(200); // warm-up

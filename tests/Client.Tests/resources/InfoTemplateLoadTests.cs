@@ -1,4 +1,3 @@
-using Corvane.Resource;
 using Engine;
 using Folder = Corvane.Tests.Fixtures.ResourceFolder;
 

@@ -1,4 +1,3 @@
-using Corvane.Core;
 using Corvane.Tests.Fixtures;
 using Engine;
 using Engine.UI;
@@ -80,7 +79,7 @@ public class ContentTests : UiTest
         Assert.NotNull(a);
         Assert.Same(a, b);
         Assert.Equal(4u, UIAtlasMgr.instance.GetAtlas(113)!.refCount);
-        Assert.Equal(1, Corvane.Resource.ResMgr.instance.GetResLoader("ui/atlas/common")!.refCount);
+        Assert.Equal(1, Corvane.Resources.ResMgr.instance.GetResLoader("ui/atlas/common")!.refCount);
 
         Sprite? z = null;
         UIAtlasMgr.instance.RequestSprite(42, (_, sp) => z = sp);

@@ -1,10 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using Corvane.Core;
 using Engine;
 using Engine.Platform;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>The manifests of the update check and the module's folder operations.</summary>
 public sealed class ResFileManager

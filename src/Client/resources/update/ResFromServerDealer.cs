@@ -1,9 +1,8 @@
 using System.Globalization;
-using Corvane.Core;
 using Engine;
 using Engine.Platform;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>Seams of the hot-file downloads and of the network state, set by whatever runs them.</summary>
 public static class HotResNetwork

@@ -1,8 +1,7 @@
-using Corvane.Core;
 using Engine;
-using static Corvane.Core.LoadingView;
+using static Corvane.Resources.LoadingView;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>The driver of one resource update check, from the force query to the pre-load package.</summary>
 public sealed class ResServerUpdate : MonoBehaviour

@@ -1,10 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
-using Corvane.Core;
 using Engine.Platform;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>The "sign" field of web API requests: names in ordinal order, salted MD5.</summary>
 public static class WebApiSign

@@ -1,7 +1,6 @@
-using Corvane.Core;
 using Engine;
 
-namespace Corvane.GamePlay;
+namespace Corvane.UI;
 
 /// <summary>
 /// The view of "enhance_tip_view": up to fifteen texts that roll down every tenth of a second, appear,

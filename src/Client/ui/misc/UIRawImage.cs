@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>
 /// The element that shows what a UI camera renders into a texture: an effect by effect id or a model

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>
 /// The raw image's services over the UI cameras and the UI models. Effects come from the effect

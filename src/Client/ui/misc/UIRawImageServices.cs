@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>An effect object as the raw image sees it.</summary>
 public interface IRawImageFx

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Corvane.Core;
 using Corvane.Tests.Fixtures;
 using Engine;
 using SprotoType;

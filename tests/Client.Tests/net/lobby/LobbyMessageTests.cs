@@ -1,5 +1,4 @@
 using System.Globalization;
-using Corvane.Core;
 using Sproto;
 using SprotoType;
 using static Corvane.Tests.Net.SprotoTestKit;

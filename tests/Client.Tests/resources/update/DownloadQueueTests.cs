@@ -1,8 +1,7 @@
 using System.Text;
-using Corvane.Resource;
 using Engine.Platform;
 
-namespace Corvane.Tests.resources.update;
+namespace Corvane.Tests.Resources.Update;
 
 public sealed class DownloadQueueTests : UpdateTest
 {
@@ -100,7 +99,7 @@ public sealed class DownloadQueueTests : UpdateTest
         SettingsStore(HotResSettings.kOpRetryCount, 2);
         using var server = new UpdateServer(Path.Combine(root, "server"));
         PathManager.VyrPHPAdress = server.root + "/cdn";
-        Resource.Config.targetVersion = "2";
+        Corvane.Resources.Config.targetVersion = "2";
         server.Put("cdn/2/optional/res/good.bytes", "good");
         server.Put("cdn/2/optional/res/bad.bytes", "not what the list says");
         var good = new FileInfoData("good.bytes", Md5Hex("good"), 4, EResType.Op);

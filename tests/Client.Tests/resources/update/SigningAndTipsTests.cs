@@ -1,11 +1,9 @@
-using Corvane.Core;
-using Corvane.Resource;
 using Engine;
 using Engine.Platform;
-using HotConfig = Corvane.Resource.Config;
+using HotConfig = Corvane.Resources.Config;
 using ResourceFolder = Engine.ResourceFolder;
 
-namespace Corvane.Tests.resources.update;
+namespace Corvane.Tests.Resources.Update;
 
 public sealed class SigningAndTipsTests : UpdateTest
 {

@@ -1,11 +1,9 @@
 using System.Text;
-using Corvane.Core;
-using Corvane.Resource;
 using Engine;
 using Engine.Platform;
-using HotConfig = Corvane.Resource.Config;
+using HotConfig = Corvane.Resources.Config;
 
-namespace Corvane.Tests.resources.update;
+namespace Corvane.Tests.Resources.Update;
 
 /// <summary>The update check end to end against a local web server.</summary>
 public sealed class UpdateCheckTests : UpdateTest

@@ -1,7 +1,4 @@
-using Corvane.Core;
-using Corvane.GamePlay;
 using Corvane.Tests.Fixtures;
-using Corvane.UI;
 using Engine;
 using Xunit;
 
