@@ -4,9 +4,9 @@ using ReZovodiza;
 namespace Corvane.Game.Tests.Lobby;
 
 /// <summary>The screens the network opens, reached the way the network reaches them.</summary>
-public class StartupViewsTests : UiTest
+public class NetworkViewsTests : UiTest
 {
-    public StartupViewsTests()
+    public NetworkViewsTests()
     {
         ui.UsePackagedPanels("commonalert", "common_tip_view", "reconnectview", "loginview", "networkgm");
         var item = Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/ui/prefab/gm_list_item.json");
@@ -14,7 +14,7 @@ public class StartupViewsTests : UiTest
         ui.LoadTables(("ServerChoiceAndroid", TableBuilder.Rows(
             new ServerChoiceAndroid { Id = 1, Name = "one", DomainNameOrIP = "127.0.0.1", ServerPort = 7001 },
             new ServerChoiceAndroid { Id = 2, Name = "two", DomainNameOrIP = "127.0.0.2", ServerPort = 7002, Default = 1 })));
-        StartupViews.Register(GameUI.instance);
+        _ = new GameUIDefine();
     }
 
     [Theory]
