@@ -11,7 +11,8 @@ public class NetworkViewsTests : UiTest
         ui.UsePackagedPanels("commonalert", "common_tip_view", "reconnectview", "loginview", "networkgm");
         var item = Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/ui/prefab/gm_list_item.json");
         folder.Json("res/ui/prefab/gm_list_item", File.ReadAllText(item));
-        ui.LoadTables(("ServerChoiceAndroid", TableBuilder.Rows(
+        // The login screen reads its rows of the packaged tables when it opens.
+        new LoginDriver(ui).LoadTables(("ServerChoiceAndroid", TableBuilder.Rows(
             new ServerChoiceAndroid { Id = 1, Name = "one", DomainNameOrIP = "127.0.0.1", ServerPort = 7001 },
             new ServerChoiceAndroid { Id = 2, Name = "two", DomainNameOrIP = "127.0.0.2", ServerPort = 7002, Default = 1 })));
         _ = new GameUIDefine();
