@@ -38,7 +38,7 @@ public class NetworkViewsTests : UiTest
         var sure = 0;
         NetViews.OpenCommonAlert(1007003, () => sure++);
         frames.StepUntil(() => UiDriver.IsShown("commonalert"), 10);
-        Assert.Equal("1007003", UiDriver.Text("commonalert", (int)Corvane.UI.CommonAlert.ElemIndex.text_con));
+        Assert.Equal(ExcelDataManager.instance.GetText(1007003), UiDriver.Text("commonalert", (int)Corvane.UI.CommonAlert.ElemIndex.text_con));
         ui.Tap("commonalert", (int)Corvane.UI.CommonAlert.ElemIndex.btn_sure);
         frames.Step(2);
         Assert.Equal(1, sure);
