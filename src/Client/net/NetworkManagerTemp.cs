@@ -61,7 +61,8 @@ public sealed class NetworkManagerTemp
         try
         {
             m_HeartBeat?.OnProcess();
-            if (!isConnect) return;
+            // Frames that came before the server closed are still handled.
+            if (!isConnect && SocketManager.queuedFrameCount == 0) return;
             SocketManager.OnProcess();
             while (s_ReceiveMQueues.Count > 0)
             {
