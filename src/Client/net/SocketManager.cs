@@ -20,7 +20,7 @@ public sealed class SocketManager
     /// Receiving pauses while this many frames wait for the main thread (or <see cref="kRecvQueueMaxBytes"/>),
     /// so a fast server is slowed by TCP instead of filling memory; one drain handles at most this many.
     /// </summary>
-    internal const int kRecvQueueMaxFrames = 20_000;
+    internal const int kRecvQueueMaxFrames = 10_000;
 
     internal const int kRecvQueueMaxBytes = 8 << 20;
 
