@@ -12,7 +12,9 @@ public static class SettingsWriter
 
     public static Process Start(string file, char letter, int count)
     {
-        var info = new ProcessStartInfo("dotnet")
+        // The host running the tests, else the one on the path.
+        var host = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+        var info = new ProcessStartInfo(host)
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,

@@ -66,14 +66,12 @@ public sealed class NetSender
     /// <summary>Drops every request that waits (kept ones too): an error line each, then one event.</summary>
     public void ClearQuene()
     {
-        if (m_ResumeQueue.Count + m_HeldQueue.Count + m_SendQueue.Count == 0) return;
-        Report(m_ResumeQueue, "the resume was not answered");
-        Report(m_HeldQueue, "the connection was closed");
-        Report(m_SendQueue, "the connection was closed");
+        int dropped = Report(m_ResumeQueue, "the resume was not answered") + Report(m_HeldQueue, "the connection was closed")
+                      + Report(m_SendQueue, "the connection was closed");
         m_ResumeQueue.Clear();
         m_HeldQueue.Clear();
         m_SendQueue.Clear();
-        MsgManager.instance.Dispatch(MsgEnum.SendQueueDropped);
+        if (dropped > 0) MsgManager.instance.Dispatch(MsgEnum.SendQueueDropped);
     }
 
     /// <summary>Before a reconnect: the waiting requests are kept, behind any kept earlier.</summary>
@@ -82,7 +80,9 @@ public sealed class NetSender
         // Written after an unanswered resume: whether the server acted on them is unknown, so they
         // are reported lost rather than sent twice.
         DropResumed("the resume was not answered");
-        while (m_SendQueue.TryDequeue(out var entry)) m_HeldQueue.Enqueue(entry);
+        // A stale heartbeat is worth nothing on the new connection.
+        while (m_SendQueue.TryDequeue(out var entry))
+            if (entry.tag != Protocol.Heartbeat.Tag) m_HeldQueue.Enqueue(entry);
     }
 
     /// <summary>After the resume request went out: the oldest kept request, now waiting for the answer.</summary>
@@ -102,16 +102,23 @@ public sealed class NetSender
 
     private void DropResumed(string reason)
     {
-        if (m_ResumeQueue.Count == 0) return;
-        Report(m_ResumeQueue, reason);
+        int dropped = Report(m_ResumeQueue, reason);
         m_ResumeQueue.Clear();
-        MsgManager.instance.Dispatch(MsgEnum.SendQueueDropped);
+        if (dropped > 0) MsgManager.instance.Dispatch(MsgEnum.SendQueueDropped);
     }
 
-    private static void Report(IEnumerable<SendStruct> entries, string reason)
+    // Logs each dropped request but heartbeats, which nothing waits for; returns how many.
+    private static int Report(IEnumerable<SendStruct> entries, string reason)
     {
+        int n = 0;
         foreach (var e in entries)
+        {
+            if (e.tag == Protocol.Heartbeat.Tag) continue;
+            n++;
             CDebug.LogError("request " + Protocol.GetName(e.tag) + " (" + e.tag.ToString(CultureInfo.InvariantCulture) + ") session "
                             + e.session.ToString(CultureInfo.InvariantCulture) + " dropped: " + reason);
+        }
+
+        return n;
     }
 }
