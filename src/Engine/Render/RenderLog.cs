@@ -27,7 +27,8 @@ public static class RenderLog
 {
     public const int kCapacity = 4096;
 
-    private static readonly Queue<RenderDraw> s_Draws = new();
+    // Made at full size so that recording never allocates.
+    private static readonly Queue<RenderDraw> s_Draws = new(kCapacity);
 
     /// <summary>Draws recorded since the last reset, including those no longer kept.</summary>
     public static long totalCount { get; private set; }

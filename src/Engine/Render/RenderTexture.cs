@@ -152,6 +152,8 @@ public sealed class RenderTexture
         }
     }
 
+    internal void MarkDrawn() => created = true;
+
     /// <summary>The pixel store, made on first drawing from the content colour; row 0 at the bottom.</summary>
     internal UI.Color32[] Pixels()
     {

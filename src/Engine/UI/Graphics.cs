@@ -60,7 +60,7 @@ public static class Graphics
         ArgumentNullException.ThrowIfNull(dest);
         ArgumentNullException.ThrowIfNull(mat);
         mat.mainTexture = source;
-        dest.Pixels();
+        dest.MarkDrawn();
         RenderLog.Record(RenderDrawKind.Blit, dest, source.name, mat, pass, new Rect(0, 0, 1, 1), 0f);
     }
 
