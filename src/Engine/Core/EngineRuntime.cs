@@ -25,5 +25,7 @@ public static class EngineRuntime
         TouchScreenKeyboard.Reset();
         GUIUtility.Reset();
         RenderTexture.Reset();
+        RenderLog.Reset();
+        GL.Reset();
     }
 }

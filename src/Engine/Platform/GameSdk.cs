@@ -2,9 +2,6 @@ using System.Globalization;
 
 namespace Engine.Platform;
 
-/// <summary>A failure the platform reports: its own code and message.</summary>
-public sealed record PlatformError(int code, string message);
-
 /// <summary>The signed-in player's profile as the platform gives it.</summary>
 public sealed record PlatformProfile(string openid);
 
@@ -38,13 +35,6 @@ public interface IMinorsGate
     void EnterGame();
 }
 
-/// <summary>The platform's application store.</summary>
-public interface IPlatformStore
-{
-    /// <summary>Opens the store's update page of the application.</summary>
-    void UpdateGame(string appId);
-}
-
 /// <summary>The game-platform SDK: account, analytics, the minors' gate and the store's pages.</summary>
 public interface IGameSdk
 {
@@ -54,12 +44,17 @@ public interface IGameSdk
     /// <summary>Tracks an analytics event with its properties as a JSON text.</summary>
     void Track(string eventName, string properties);
 
+    /// <summary>
+    /// Opens the store's update page of the application <paramref name="appId"/> (its web page where the
+    /// store cannot); completes on the main thread with a success flag, or fails with a <see cref="PlatformError"/>.
+    /// </summary>
+    Task<bool> UpdateGame(string appId);
+
     /// <summary>Tells the analytics which game server the player uses.</summary>
     void SetServerName(string name);
 
     IPlatformAccount account { get; }
     IMinorsGate gate { get; }
-    IPlatformStore store { get; }
 }
 
 /// <summary>
@@ -67,7 +62,7 @@ public interface IGameSdk
 /// ("sdk.openid", "sdk.token"), the gate reads the age limit from "sdk.agelimit" (18 when unset)
 /// and lets play begin; completions arrive at the next frame.
 /// </summary>
-public sealed class LocalGameSdk : IGameSdk, IPlatformAccount, IMinorsGate, IPlatformStore
+public sealed class LocalGameSdk : IGameSdk, IPlatformAccount, IMinorsGate
 {
     public const string kOpenIdKey = "sdk.openid";
     public const string kTokenKey = "sdk.token";
@@ -81,7 +76,6 @@ public sealed class LocalGameSdk : IGameSdk, IPlatformAccount, IMinorsGate, IPla
 
     public IPlatformAccount account => this;
     public IMinorsGate gate => this;
-    public IPlatformStore store => this;
 
     public void StartAnalytics(string clientId, string channel, string gameVersion, bool isMainland) =>
         Debug.Log($"[SDK] analytics started: channel={channel} version={gameVersion} mainland={isMainland}");
@@ -151,7 +145,11 @@ public sealed class LocalGameSdk : IGameSdk, IPlatformAccount, IMinorsGate, IPla
 
     public void EnterGame() => Debug.Log("[SDK] gate: enter game");
 
-    public void UpdateGame(string appId) => Debug.Log("[SDK] store: update page of " + appId);
+    public Task<bool> UpdateGame(string appId)
+    {
+        Debug.Log($"[SDK] store update page of {appId}");
+        return Task.FromResult(true);
+    }
 }
 
 /// <summary>The platform services the program runs with.</summary>

@@ -92,11 +92,12 @@ public class GameBeginTests : LoginTest
     public void A_bulk_clean_up_closes_and_destroys_its_lists_and_leaves_the_others_loaded()
     {
         const string empty = """{ "name": "p", "components": [ { "type": "Canvas" }, { "type": "UIPanel" } ] }""";
-        foreach (var id in new[] { "skilltip", "goodtip", "level_main_view", "reconnectview" }) ui.WritePanel(id, empty);
+        foreach (var id in new[] { "skilltip", "level_main_view" }) ui.WritePanel(id, empty);
+        ui.UsePackagedPanels("goodtip", "reconnectview");
         login.LoadTables(LoginDriver.Servers(20000), LoginType(1, 1));
         login.ToLoginScreen();
-        var hooks = GameUI.instance.updateHookCount;
         foreach (var id in new[] { "skilltip", "goodtip", "level_main_view", "reconnectview" }) ui.OpenAndWait(id);
+        var hooks = GameUI.instance.updateHookCount;
         log.Clear();
 
         ViewAutoManager.instance.CleanAllView();
