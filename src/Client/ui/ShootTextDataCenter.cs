@@ -41,17 +41,10 @@ public sealed class ShootTextDataCenter
 
     static ShootTextDataCenter()
     {
-        ClientStatics.Register(() =>
-        {
-            s_Instance = null;
-            actorTypeOf = null;
-        });
+        ClientStatics.Register(() => s_Instance = null);
     }
 
     public static ShootTextDataCenter instance => s_Instance ??= new ShootTextDataCenter();
-
-    /// <summary>Reads the actor type (Player 1, Monster 3, Lead 20) of a damage text's actor; set by the world presentation.</summary>
-    public static Func<object?, int>? actorTypeOf { get; set; }
 
     /// <summary>The current system notice.</summary>
     public string systemText => m_SystemText;
@@ -79,7 +72,8 @@ public sealed class ShootTextDataCenter
     /// <summary>A damage text; shown only while the local setting "showdmg" is 1.</summary>
     public void SetShootInfo(string text, object? actorData, int damageType)
     {
-        var actorType = actorTypeOf?.Invoke(actorData) ?? 0;
+        // The world presentation reads the actor type (Player 1, Monster 3, Lead 20) of the actor.
+        var actorType = ClientSeams.shootTextActorType.Get()?.Invoke(actorData) ?? 0;
         var beaten = actorType is kActorPlayer or kActorLead;
         (m_Shoottype, m_ShootItemIndex) = damageType switch
         {

@@ -41,14 +41,6 @@ public sealed class EnhanceTipView : IGameUIPanel
         m_Update = Update;
     }
 
-    static EnhanceTipView()
-    {
-        ClientStatics.Register(() => refreshLobby = null);
-    }
-
-    /// <summary>Asks the lobby to refresh after a close (the daily-box info request, whose reply reopens the lobby's main panel).</summary>
-    public static Action? refreshLobby { get; set; }
-
     public string name { get; }
     public UIPanel? panel { get; private set; }
 
@@ -118,7 +110,8 @@ public sealed class EnhanceTipView : IGameUIPanel
     {
         if (monitoredType != (byte)UITrigger.MonitoredType.ClickInside) return;
         Close();
-        refreshLobby?.Invoke();
+        // The lobby refreshes (the daily-box info request, whose reply reopens the lobby's main panel).
+        ClientSeams.enhanceTipRefreshLobby.Get()?.Invoke();
     }
 
     public void Close()

@@ -21,8 +21,10 @@ public abstract class NetClientTest : ClientTest
         var net = new GameObject("Net");
         net.AddComponent<NetworkChoose>();
         net.AddComponent<NetworkStateManager>();
-        NetViews.onOpen = id => opened.Add($"f{Time.frameCount}:{id}");
-        NetViews.onClose = id => closed.Add($"f{Time.frameCount}:{id}");
+        ClientSeams.netOpenView.Set(id => opened.Add($"f{Time.frameCount}:{id}"));
+        ClientSeams.netCloseView.Set(id => closed.Add($"f{Time.frameCount}:{id}"));
+        // No login runs here: a reconnect resumes an empty session.
+        ClientSeams.netSession.Set(() => "");
     }
 
     protected ScriptedServer Server(double lifetimeSeconds = 15)
