@@ -6,8 +6,9 @@ namespace Corvane.UI;
 /// What every view repeats: its panel id and grade, one cached load callback, opening through
 /// <see cref="UIPanelManager.LoadUIPanel"/> and closing through <see cref="UIPanelManager.RecycleUIPanel"/>.
 /// A view then holds only its elements, bindings and drawing: <see cref="OnBind"/> runs once per
-/// loaded panel instance (listeners, triggers, hooks), <see cref="OnShow"/> at every open (a refresh
-/// when opened again while open).
+/// loaded panel instance (element look-ups, listeners, hooks), <see cref="OnShow"/> at every completed
+/// load or reuse (the panel's triggers too: a recycle clears them), and <see cref="OnOpenAgain"/> when
+/// opened while shown (a refresh unless the view keeps the panel manager's "nothing happens").
 /// </summary>
 public abstract class UIView : IGameUIPanel
 {
@@ -35,7 +36,7 @@ public abstract class UIView : IGameUIPanel
     {
         if (panel != null)
         {
-            OnShow();
+            OnOpenAgain();
             return;
         }
         UIPanelManager.instance.LoadUIPanel(name, grade, m_LoadCallBack, m_UnLoadCallBack);
@@ -66,8 +67,11 @@ public abstract class UIView : IGameUIPanel
     /// <summary>Once per loaded panel instance: find elements, add listeners, triggers and hooks.</summary>
     protected virtual void OnBind(UIPanel pnl) { }
 
-    /// <summary>At every open, and when opened again while open: draw from the data centre.</summary>
+    /// <summary>At every completed load or reuse of the panel: triggers, and drawing from the data centre.</summary>
     protected virtual void OnShow() { }
+
+    /// <summary>An open while the panel is shown: a refresh; a view that keeps the panel manager's rule (nothing happens) overrides it.</summary>
+    protected virtual void OnOpenAgain() => OnShow();
 
     /// <summary>After the panel was handed back (recycled).</summary>
     protected virtual void OnHide() { }
