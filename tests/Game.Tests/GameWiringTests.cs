@@ -1,4 +1,4 @@
-namespace Corvane.Game.Tests;
+namespace Corvane.Tests;
 
 /// <summary>
 /// After the wiring, every seam of the client is plugged except the ones whose subsystems are not
