@@ -32,6 +32,7 @@ Console.CancelKeyPress += (_, e) =>
 };
 
 ClientScene.Load();
+dev?.PointServerChoice();
 
 var clock = Stopwatch.StartNew();
 var last = clock.Elapsed.TotalSeconds;

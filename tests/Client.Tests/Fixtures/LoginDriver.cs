@@ -35,8 +35,27 @@ public sealed class LoginDriver
         var net = new GameObject("Net");
         net.AddComponent<NetworkChoose>();
         net.AddComponent<NetworkStateManager>();
+        ClientSeams.rawImageEffects.Set(effects);
         CopyPackaged(ui.folder);
     }
+
+    /// <summary>Stands in for the world's effect manager: records the effects raw images ask for.</summary>
+    public sealed class RecordingEffects : IRawImageFxSource
+    {
+        public List<uint> created { get; } = new();
+
+        public IRawImageFx? CreateFx(uint id, Transform? parent, float playTime)
+        {
+            created.Add(id);
+            return null;
+        }
+
+        public void RecycleEffect(IRawImageFx fx)
+        {
+        }
+    }
+
+    public RecordingEffects effects { get; } = new();
 
     /// <summary>Copies the packaged login panels, the atlas and the audio clips into a test folder.</summary>
     public static void CopyPackaged(ResourceFolder folder)

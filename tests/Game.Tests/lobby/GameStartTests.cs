@@ -1,6 +1,6 @@
 using Engine.Platform;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 /// <summary>From start-up to the login screen on the packaged resources.</summary>
 public class GameStartTests : ClientTest
@@ -18,6 +18,8 @@ public class GameStartTests : ClientTest
         Engine.ResourceFolder.root = Corvane.Host.HostPaths.DefaultResources();
         PlatformServices.gameSdk = new RecordingGameSdk();
         Corvane.Host.ClientScene.Load();
+        // The world's effect manager does not exist yet; the login screen's background asks it for an effect.
+        ClientSeams.rawImageEffects.Set(new LoginDriver.RecordingEffects());
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Engine.UI;
 using ReZovodiza;
 using Elem = Corvane.Lobby.LoginView.ElemIndex;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 /// <summary>The login screen with the recording SDK: states, the gate, policy, pages and settings.</summary>
 public class LoginViewTests : LoginTest
@@ -194,6 +194,7 @@ public class LoginViewTests : LoginTest
         login.LoadTables(LoginDriver.Servers(20000), LoginType(1, 1));
         login.Begin();
         Assert.Equal(fps, Application.targetFrameRate);
+        Assert.Equal(new[] { LoginView.kFxId }, login.effects.created);
         Assert.Equal(musicVol, AudioMgr.instance.GetTypeVolume(AudioCustomType.BackGround));
         Assert.Equal(soundVol, AudioMgr.instance.GetTypeVolume(AudioCustomType.NormalSound));
         Assert.Equal(soundVol, AudioMgr.instance.GetTypeVolume(AudioCustomType.SpecialSound));

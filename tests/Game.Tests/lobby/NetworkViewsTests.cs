@@ -1,7 +1,7 @@
 using Corvane.Tests.Fixtures;
 using ReZovodiza;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 /// <summary>The screens the network opens, reached the way the network reaches them.</summary>
 public class NetworkViewsTests : UiTest

@@ -79,9 +79,9 @@ public class DispatchAndReconnectTests : NetClientTest
         var server = Server().Start();
         Connect(server);
         var alerts = new List<(uint, Action)>();
-        NetViews.onAlert = (id, ok) => alerts.Add((id, ok));
+        ClientSeams.netCommonAlert.Set((id, ok) => alerts.Add((id, ok)));
         bool ended = false;
-        NetViews.onEndLevel = () => ended = true;
+        ClientSeams.netEndLevel.Set(() => ended = true);
         int succeeded = 0;
         MsgManager.instance.Add(MsgEnum.ReconnectSucess, () => succeeded++);
 
@@ -130,7 +130,7 @@ public class DispatchAndReconnectTests : NetClientTest
     {
         var server = Server().Start();
         if (connected) Connect(server);
-        NetServices.reachabilitySource = () => reach;
+        ClientSeams.netReachability.Set(() => reach);
         Assert.Equal(expected, NetworkStateManager.instance!.CheckIfOffLine());
         Assert.Equal(reach == NetworkReachability.ReachableViaLocalAreaNetwork, NetworkStateManager.instance.IsNetworkWifi());
     }
