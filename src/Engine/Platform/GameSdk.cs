@@ -3,7 +3,6 @@ using System.Globalization;
 namespace Engine.Platform;
 
 /// <summary>A failure the platform reports: its own code and message.</summary>
-public sealed record PlatformError(int code, string message);
 
 /// <summary>The signed-in player's profile as the platform gives it.</summary>
 public sealed record PlatformProfile(string openid);
@@ -60,6 +59,11 @@ public interface IGameSdk
     IPlatformAccount account { get; }
     IMinorsGate gate { get; }
     IPlatformStore store { get; }
+    /// <summary>
+    /// Opens the store's update page of the application <paramref name="appId"/> (its web page where the
+    /// store cannot); completes on the main thread with a success flag, or fails with a <see cref="PlatformError"/>.
+    /// </summary>
+    Task<bool> UpdateGame(string appId);
 }
 
 /// <summary>
@@ -151,7 +155,12 @@ public sealed class LocalGameSdk : IGameSdk, IPlatformAccount, IMinorsGate, IPla
 
     public void EnterGame() => Debug.Log("[SDK] gate: enter game");
 
-    public void UpdateGame(string appId) => Debug.Log("[SDK] store: update page of " + appId);
+    void IPlatformStore.UpdateGame(string appId) => Debug.Log("[SDK] store: update page of " + appId);
+    public Task<bool> UpdateGame(string appId)
+    {
+        Debug.Log($"[SDK] store update page of {appId}");
+        return Task.FromResult(true);
+    }
 }
 
 /// <summary>The platform services the program runs with.</summary>
