@@ -64,6 +64,9 @@ public interface IGameSdk
     /// store cannot); completes on the main thread with a success flag, or fails with a <see cref="PlatformError"/>.
     /// </summary>
     Task<bool> UpdateGame(string appId);
+
+    /// <summary>Opens the store's review page of the application; the callback gets a success flag on the main thread.</summary>
+    void OpenReview(string appId, Action<bool> callback);
 }
 
 /// <summary>
@@ -160,6 +163,12 @@ public sealed class LocalGameSdk : IGameSdk, IPlatformAccount, IMinorsGate, IPla
     {
         Debug.Log($"[SDK] store update page of {appId}");
         return Task.FromResult(true);
+    }
+
+    public void OpenReview(string appId, Action<bool> callback)
+    {
+        Debug.Log("[SDK] store review page of " + appId);
+        if (callback != null) MainThreadQueue.Post(() => callback(true));
     }
 }
 

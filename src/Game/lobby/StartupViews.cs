@@ -18,6 +18,10 @@ public static class StartupViews
         ui.RegisterView(kReconnectView, new ReconnectView(kReconnectView));
         ui.RegisterView(kAppUpdateAlert, new AppUpdateAlert(kAppUpdateAlert));
         ui.RegisterView(GoodInfoHandle.kGoodTip, new GoodTip(GoodInfoHandle.kGoodTip));
+        ui.RegisterView(RewardDataCenter.kRewardTipView, new RewardTipView(RewardDataCenter.kRewardTipView));
+        ui.RegisterView(OutMainView.kDailyBoxView, new DailyBoxView(OutMainView.kDailyBoxView));
+        ui.RegisterView(DailyBoxDataCenter.kOutMainView, new OutMainView(DailyBoxDataCenter.kOutMainView));
+        ui.RegisterView(OutMainView.kAccountView, new AccountLvlView(OutMainView.kAccountView));
         NetWorkGM.Register(ui);
     }
 }
