@@ -14,5 +14,16 @@ public static class GameWiring
         LobbyComponents.RegisterAll();
         GameCoreCtrl.SetWakeUp(GameCoreCtrl.WakeUpStep.Console, static () => ConsoleMgr.instance.WakeUp());
         GameCoreCtrl.SetWakeUp(GameCoreCtrl.WakeUpStep.Profiler, static () => ProfilerMgr.instance.enable = true);
+
+        // Seams the client reads of the lobby.
+        NetServices.sessionSource = static () => LoginDataCenter.instance.GetSession();
+
+        // What a logout resets of the per-account models.
+        LoginDataCenter.AddAccountReset(static () => GoodInfoHandle.instance.Reset());
+        LoginDataCenter.AddAccountReset(static () =>
+        {
+            if (AccountLvlDataCenter.hasInstance) AccountLvlDataCenter.instance.ResetForLogout();
+            if (DailyBoxDataCenter.hasInstance) DailyBoxDataCenter.instance.dailyBoxData.Reset();
+        });
     }
 }
