@@ -31,6 +31,7 @@ public sealed class LoginDriver
         sdk = new RecordingGameSdk();
         PlatformServices.gameSdk = sdk;
         LocalPrefs.SetString(LoginDataCenter.kSaltKey, kSalt);
+        new GameObject("TimeCtrl").AddComponent<TimeCtrl>();
         var net = new GameObject("Net");
         net.AddComponent<NetworkChoose>();
         net.AddComponent<NetworkStateManager>();
