@@ -11,6 +11,8 @@ public class GameStartTests : ClientTest
         ["commonalert"] = "CommonAlert", ["goodtip"] = "GoodTip", ["system_text"] = "SystemText",
         ["networkgm"] = "NetWorkGM", ["reconnectview"] = "ReconnectView", ["common_tip_view"] = "CommonTip",
         ["enhance_tip_view"] = "EnhanceTipView", ["app_update_alert"] = "AppUpdateAlert",
+        ["out_main_view"] = "OutMainView", ["reward_tip_view"] = "RewardTipView", ["daily_box_view"] = "DailyBoxView",
+        ["account_view"] = "AccountLvlView",
     };
 
     public GameStartTests()
@@ -95,8 +97,9 @@ public class GameBeginTests : LoginTest
         foreach (var id in new[] { "skilltip", "goodtip", "level_main_view", "reconnectview" }) ui.WritePanel(id, empty);
         login.LoadTables(LoginDriver.Servers(20000), LoginType(1, 1));
         login.ToLoginScreen();
-        var hooks = GameUI.instance.updateHookCount;
         foreach (var id in new[] { "skilltip", "goodtip", "level_main_view", "reconnectview" }) ui.OpenAndWait(id);
+        // Counted with every panel shown: the spinner's hook stays with its panel.
+        var hooks = GameUI.instance.updateHookCount;
         log.Clear();
 
         ViewAutoManager.instance.CleanAllView();
