@@ -18,6 +18,9 @@ public static class GameWiring
         // Seams the client reads of the lobby.
         NetServices.sessionSource = static () => LoginDataCenter.instance.GetSession();
 
+        AppUpdateAlert.forceSource = static () => LoginDataCenter.instance.force;
+        GoodInfoHandle.openEquipTip = static id => EquipDataCenter.instance.OpenEquipTip(id);
+
         // What a logout resets of the per-account models.
         LoginDataCenter.AddAccountReset(static () => GoodInfoHandle.instance.Reset());
         LoginDataCenter.AddAccountReset(static () =>

@@ -90,7 +90,7 @@ public sealed class NetworkServerCenter
         LocalPrefs.SetString(kPrefKey, tag.ToString(CultureInfo.InvariantCulture));
         if (tag < 0 || !rows.TryGetValue((uint)tag, out var row))
         {
-            CDebug.LogFormat("[Excel] {0} content is null with id:{1}", kTableName, tag);
+            CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Excel] {0} content is null with id:{1}", kTableName, tag));
             return;
         }
 

@@ -6,10 +6,9 @@ namespace Corvane.UI;
 /// What every view repeats: its panel id and grade, one cached load callback, opening through
 /// <see cref="UIPanelManager.LoadUIPanel"/> and closing through <see cref="UIPanelManager.RecycleUIPanel"/>.
 /// A view then holds only its elements, bindings and drawing: <see cref="OnBind"/> runs once per
-/// load of the panel (element references; a recycled panel comes back without its triggers),
-/// <see cref="OnLoad"/> right after it at every load (touch triggers), <see cref="OnShow"/> at every
-/// open (a refresh when opened again while open), <see cref="OnHide"/> when the panel is handed back
-/// (undo what was added for the showing).
+/// loaded panel instance (elements, listeners), <see cref="OnLoad"/> at every load of the panel
+/// (touch triggers, which recycling clears), <see cref="OnShow"/> at every open (a refresh when
+/// opened again while open).
 /// </summary>
 public abstract class UIView : IGameUIPanel
 {
@@ -57,17 +56,16 @@ public abstract class UIView : IGameUIPanel
         OnShow();
     }
 
-    // Raised when the panel is recycled, by this view or by whoever clears the screen. Recycling
-    // clears the panel's triggers, so the next load binds again.
+    // Raised when the panel is recycled, by this view or by whoever clears the screen. A recycled
+    // instance comes back bound; a destroyed one is replaced by a new instance, bound at its load.
     private void OnUnLoaded()
     {
-        m_BoundPanel = null;
         if (panel == null) return;
         panel = null;
         OnHide();
     }
 
-    /// <summary>Once per load of the panel: find elements.</summary>
+    /// <summary>Once per loaded panel instance: find elements, add listeners.</summary>
     protected virtual void OnBind(UIPanel pnl) { }
 
     /// <summary>At every load, a recycled panel's reuse included: add the touch triggers.</summary>

@@ -94,11 +94,11 @@ public class GameBeginTests : LoginTest
     public void A_bulk_clean_up_closes_and_destroys_its_lists_and_leaves_the_others_loaded()
     {
         const string empty = """{ "name": "p", "components": [ { "type": "Canvas" }, { "type": "UIPanel" } ] }""";
-        foreach (var id in new[] { "skilltip", "goodtip", "level_main_view", "reconnectview" }) ui.WritePanel(id, empty);
+        foreach (var id in new[] { "skilltip", "level_main_view" }) ui.WritePanel(id, empty);
+        ui.UsePackagedPanels("goodtip", "reconnectview");
         login.LoadTables(LoginDriver.Servers(20000), LoginType(1, 1));
         login.ToLoginScreen();
         foreach (var id in new[] { "skilltip", "goodtip", "level_main_view", "reconnectview" }) ui.OpenAndWait(id);
-        // Counted with every panel shown: the spinner's hook stays with its panel.
         var hooks = GameUI.instance.updateHookCount;
         log.Clear();
 

@@ -46,6 +46,6 @@ public class ServerChoiceTests : ClientTest
         Assert.Equal("9", LocalPrefs.GetString("serversel"));
         Assert.Equal(("127.0.0.2", 20002), (center.domainNameOrIP, center.serverPort));
         Assert.Equal(1, raised);
-        Assert.Contains("[Excel] ServerChoiceAndroid content is null with id:9", log.infos);
+        Assert.Contains("[Excel] ServerChoiceAndroid content is null with id:9", log.errors);
     }
 }
