@@ -31,20 +31,14 @@ public class SettingsStoreTests : EngineTest
     [Fact]
     public void Values_are_culture_invariant_in_the_file()
     {
-        var saved = CultureInfo.CurrentCulture;
-        try
+        Culture.Run("de-DE", () =>
         {
-            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
             SettingsStore.Open(File);
             SettingsStore.SetFloat("vol", 0.5f);
             Assert.Contains("0.5", System.IO.File.ReadAllText(File));
             SettingsStore.Open(File);
             Assert.Equal(0.5f, SettingsStore.GetFloat("vol"));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        });
     }
 
     [Theory]

@@ -7,8 +7,9 @@ namespace Corvane.UI;
 /// <see cref="UIPanelManager.LoadUIPanel"/> and closing through <see cref="UIPanelManager.RecycleUIPanel"/>.
 /// A view then holds only its elements, bindings and drawing: <see cref="OnBind"/> runs once per
 /// loaded panel instance (elements, listeners), <see cref="OnLoad"/> at every load of the panel
-/// (touch triggers, which recycling clears), <see cref="OnShow"/> at every open (a refresh when
-/// opened again while open).
+/// (touch triggers, which recycling clears), <see cref="OnShow"/> at every completed load or reuse,
+/// and <see cref="OnOpenAgain"/> when opened while shown (a refresh unless the view keeps the panel
+/// manager's "nothing happens").
 /// </summary>
 public abstract class UIView : IGameUIPanel
 {
@@ -36,7 +37,7 @@ public abstract class UIView : IGameUIPanel
     {
         if (panel != null)
         {
-            OnShow();
+            OnOpenAgain();
             return;
         }
         UIPanelManager.instance.LoadUIPanel(name, grade, m_LoadCallBack, m_UnLoadCallBack);
@@ -71,8 +72,11 @@ public abstract class UIView : IGameUIPanel
     /// <summary>At every load, a recycled panel's reuse included: add the touch triggers.</summary>
     protected virtual void OnLoad(UIPanel pnl) { }
 
-    /// <summary>At every open, and when opened again while open: draw from the data centre.</summary>
+    /// <summary>At every completed load or reuse of the panel: draw from the data centre.</summary>
     protected virtual void OnShow() { }
+
+    /// <summary>An open while the panel is shown: a refresh; a view that keeps the panel manager's rule (nothing happens) overrides it.</summary>
+    protected virtual void OnOpenAgain() => OnShow();
 
     /// <summary>After the panel was handed back (recycled).</summary>
     protected virtual void OnHide() { }

@@ -3,7 +3,7 @@ using Corvane.Tests.Fixtures;
 using Engine;
 using ResourceFolder = Engine.ResourceFolder;
 
-namespace Corvane.Tests.HostProgram;
+namespace Corvane.Tests.Host;
 
 public class HostTests : ClientTest
 {

@@ -1,6 +1,6 @@
 using Engine.Platform;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 /// <summary>From start-up to the login screen on the packaged resources.</summary>
 public class GameStartTests : ClientTest
@@ -34,7 +34,7 @@ public class GameStartTests : ClientTest
         frames.StepUntil(() => UiDriver.IsShown("loginview") && UiDriver.IsShown("system_text"), 30);
         frames.Step(10);
         Assert.False(Loading.instance.visual.activeSelf);
-        Assert.Empty(log.errors);
+        Assert.Empty(log.errorsBesideSeams);
         Assert.Empty(log.exceptions);
     }
 

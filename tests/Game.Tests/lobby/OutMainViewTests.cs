@@ -2,7 +2,7 @@ using Corvane.Tests.Fixtures;
 using Engine;
 using SprotoType;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 public sealed class OutMainViewTests : LobbyScreenTest
 {

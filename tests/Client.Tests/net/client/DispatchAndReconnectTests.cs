@@ -80,9 +80,9 @@ public class DispatchAndReconnectTests : NetClientTest
         var server = Server().Start();
         Connect(server);
         var alerts = new List<(uint, Action)>();
-        NetViews.onAlert = (id, ok) => alerts.Add((id, ok));
+        ClientSeams.netCommonAlert.Set((id, ok) => alerts.Add((id, ok)));
         bool ended = false;
-        NetViews.onEndLevel = () => ended = true;
+        ClientSeams.netEndLevel.Set(() => ended = true);
         int succeeded = 0;
         MsgManager.instance.Add(MsgEnum.ReconnectSucess, () => succeeded++);
 
@@ -131,7 +131,7 @@ public class DispatchAndReconnectTests : NetClientTest
     {
         var server = Server().Start();
         if (connected) Connect(server);
-        NetServices.reachabilitySource = () => reach;
+        ClientSeams.netReachability.Set(() => reach);
         Assert.Equal(expected, NetworkStateManager.instance!.CheckIfOffLine());
         Assert.Equal(reach == NetworkReachability.ReachableViaLocalAreaNetwork, NetworkStateManager.instance.IsNetworkWifi());
     }
@@ -143,7 +143,7 @@ public class DispatchAndReconnectTests : NetClientTest
     {
         Engine.Application.internetReachability = device;
         Assert.Equal(wifi, NetworkStateManager.instance!.IsNetworkWifi());
-        NetServices.reachabilitySource = () => NetworkReachability.NotReachable;
+        ClientSeams.netReachability.Set(() => NetworkReachability.NotReachable);
         Assert.False(NetworkStateManager.instance.IsNetworkAvailable());
     }
 

@@ -8,7 +8,7 @@ public class ServerChoiceTests : ClientTest
     private static ServerChoiceAndroid Row(uint id, uint isDefault = 0) =>
         new() { Id = id, Name = "s" + id, DomainNameOrIP = "127.0.0." + id, ServerPort = 20000 + id, Default = isDefault };
 
-    private static void Rows(params ServerChoiceAndroid[] rows) => NetworkServerCenter.rowSource = () => rows;
+    private static void Rows(params ServerChoiceAndroid[] rows) => ClientSeams.serverRows.Set(() => rows);
 
     [Theory]
     [InlineData(null, 0u, 1)]      // no choice, no default row
