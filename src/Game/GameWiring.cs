@@ -8,11 +8,13 @@ namespace Corvane;
 /// </summary>
 public static class GameWiring
 {
-    public static void Install()
+    /// <summary>Wires the client; a developer run replaces the table's server rows with its own.</summary>
+    public static void Install(Func<IEnumerable<ReZovodiza.ServerChoiceAndroid>?>? serverRows = null)
     {
         ClientComponents.RegisterAll();
         LobbyComponents.RegisterAll();
         PlugSeams();
+        if (serverRows != null) ClientSeams.serverRows.Set(serverRows);
     }
 
     // Every seam of ClientSeams that something exists for. Still open, until their subsystems

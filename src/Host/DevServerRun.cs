@@ -17,11 +17,15 @@ public sealed class DevServerRun : IDisposable
 
     private readonly DevGameServer m_Server;
 
-    private DevServerRun(DevGameServer server, WalkScript walk)
+    private DevServerRun(DevGameServer server, WalkScript walk, Func<IEnumerable<ServerChoiceAndroid>?> serverRows)
     {
         m_Server = server;
         this.walk = walk;
+        this.serverRows = serverRows;
     }
+
+    /// <summary>The table's servers, every one at the developer server; the wiring plugs them.</summary>
+    public Func<IEnumerable<ServerChoiceAndroid>?> serverRows { get; }
 
     public WalkScript walk { get; }
 
@@ -36,8 +40,7 @@ public sealed class DevServerRun : IDisposable
         SettingsStore.SetString(LocalGameSdk.kOpenIdKey, "dev-player");
         SettingsStore.SetString(LocalGameSdk.kTokenKey, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)));
         var port = server.port;
-        ClientSeams.serverRows.Set(() => ServerRows(port));
-        return new DevServerRun(server, WalkScript.LoadDefault());
+        return new DevServerRun(server, WalkScript.LoadDefault(), () => ServerRows(port));
     }
 
     // The table's servers, every one of them at the developer server.

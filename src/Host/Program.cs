@@ -31,7 +31,7 @@ Console.CancelKeyPress += (_, e) =>
     stop = true;
 };
 
-ClientScene.Load();
+ClientScene.Load(dev?.serverRows);
 
 var clock = Stopwatch.StartNew();
 var last = clock.Elapsed.TotalSeconds;

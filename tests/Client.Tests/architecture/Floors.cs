@@ -51,7 +51,12 @@ public static class Floors
     /// The types the feature folders of Game share across folders (the actor data and kinds, the
     /// level and attribute data centres, AttrData, ItemData, GoodInfoHandle as they arrive). None yet.
     /// </summary>
-    public static readonly string[] kSharedFeatureTypes = Array.Empty<string>();
+    public static readonly string[] kSharedFeatureTypes =
+    {
+        "Corvane.Growth.AttrData", "Corvane.Growth.ItemData", "Corvane.Growth.AttrDataCenter",
+        "Corvane.Growth.HeroViewDataCenter", "Corvane.Growth.SecrectBookDataCenter",
+        "Corvane.Run.SelDupDataCenter", "Corvane.Run.HeroSelDataCenter", "Corvane.Run.LevelMgr",
+    };
 
     /// <summary>The namespace of Game's wiring, the one place that reaches every feature folder.</summary>
     public const string kWiringNamespace = "Corvane";
