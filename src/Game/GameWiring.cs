@@ -8,14 +8,15 @@ namespace Corvane;
 /// </summary>
 public static class GameWiring
 {
-    /// <summary>Wires the client; a developer run replaces the table's server rows with its own.</summary>
-    public static void Install(Func<IEnumerable<ReZovodiza.ServerChoiceAndroid>?>? serverRows = null)
+    public static void Install()
     {
         ClientComponents.RegisterAll();
         LobbyComponents.RegisterAll();
         PlugSeams();
-        if (serverRows != null) ClientSeams.serverRows.Set(serverRows);
     }
+
+    /// <summary>Points this run's server list elsewhere (the developer run's own server); nothing is stored.</summary>
+    public static void UseServerRows(Func<IEnumerable<ReZovodiza.ServerChoiceAndroid>?> rows) => ClientSeams.serverRows.Set(rows);
 
     // Every seam of ClientSeams that something exists for. Still open, until their subsystems
     // arrive: the skill-effect presenter, the run's end, the floating texts' actor types, the
@@ -39,6 +40,7 @@ public static class GameWiring
         ClientSeams.netOpResDownState.Set(static start => OpResLoadManager.Instance.SetOpResDownState(start));
         ClientSeams.serverRows.Set(NetworkServerCenter.TableRows);
 
+        // Between the lobby's own models, and to the run's.
         AppUpdateAlert.forceSource = static () => LoginDataCenter.instance.force;
         GoodInfoHandle.openEquipTip = static id => EquipDataCenter.instance.OpenEquipTip(id);
 

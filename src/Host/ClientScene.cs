@@ -15,10 +15,10 @@ public static class ClientScene
         return reader.ReadToEnd();
     }
 
-    /// <summary>Builds the scene; its components wake up inside this call. A developer run names its server rows.</summary>
-    public static List<GameObject> Load(Func<IEnumerable<ReZovodiza.ServerChoiceAndroid>?>? serverRows = null)
+    /// <summary>Builds the scene; its components wake up inside this call.</summary>
+    public static List<GameObject> Load()
     {
-        GameWiring.Install(serverRows);
+        GameWiring.Install();
         return ObjectTemplate.LoadScene(ReadDescription(), "scene/main");
     }
 }

@@ -17,15 +17,11 @@ public sealed class DevServerRun : IDisposable
 
     private readonly DevGameServer m_Server;
 
-    private DevServerRun(DevGameServer server, WalkScript walk, Func<IEnumerable<ServerChoiceAndroid>?> serverRows)
+    private DevServerRun(DevGameServer server, WalkScript walk)
     {
         m_Server = server;
         this.walk = walk;
-        this.serverRows = serverRows;
     }
-
-    /// <summary>The table's servers, every one at the developer server; the wiring plugs them.</summary>
-    public Func<IEnumerable<ServerChoiceAndroid>?> serverRows { get; }
 
     public WalkScript walk { get; }
 
@@ -39,16 +35,20 @@ public sealed class DevServerRun : IDisposable
         SettingsStore.SetString(LoginDataCenter.kSaltKey, salt);
         SettingsStore.SetString(LocalGameSdk.kOpenIdKey, "dev-player");
         SettingsStore.SetString(LocalGameSdk.kTokenKey, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)));
-        var port = server.port;
-        return new DevServerRun(server, WalkScript.LoadDefault(), () => ServerRows(port));
+        return new DevServerRun(server, WalkScript.LoadDefault());
+    }
+
+    /// <summary>Points this run's server choice at the developer server; call after the wiring is installed.</summary>
+    public void PointServerChoice()
+    {
+        var port = m_Server.port;
+        GameWiring.UseServerRows(() => ServerRows(port));
     }
 
     // The table's servers, every one of them at the developer server.
     private static IEnumerable<ServerChoiceAndroid> ServerRows(int port)
     {
-        if (ExcelDataManager.instance.GetExcelData(NetworkServerCenter.kTableName) is not Google.Protobuf.Collections.MapField<uint, ServerChoiceAndroid> map)
-            yield break;
-        foreach (var row in map.Values)
+        foreach (var row in NetworkServerCenter.TableRows() ?? Array.Empty<ServerChoiceAndroid>())
         {
             var copy = row.Clone();
             copy.DomainNameOrIP = "127.0.0.1";
