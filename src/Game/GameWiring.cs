@@ -20,7 +20,7 @@ public static class GameWiring
 
     // Every seam of ClientSeams that something exists for. Still open, until their subsystems
     // arrive: the skill-effect presenter, the run's end, the floating texts' actor types, the
-    // lobby refresh, the world's effects, and the update module's transport and tips.
+    // world's effects, and the update module's transport and tips.
     private static void PlugSeams()
     {
         ClientSeams.consoleWakeUp.Set(static () => ConsoleMgr.instance.WakeUp());
@@ -30,14 +30,15 @@ public static class GameWiring
 
         ClientSeams.uiAudio.Set(UIAudio.PlayThroughAudioMgr);
         ClientSeams.rawImageServices.Set(UIRawImageManagers.instance);
+        ClientSeams.enhanceTipRefreshLobby.Set(static () => DailyBoxDataCenter.instance.ReqGetDailyBoxInfo());
 
         ClientSeams.netOpenView.Set(NetViews.OpenThroughViewRegistry);
         ClientSeams.netCloseView.Set(NetViews.CloseThroughViewRegistry);
         ClientSeams.netCommonAlert.Set(NetViews.OpenCommonAlertThroughUI);
-        ClientSeams.netReachability.Set(NetServices.LocalNetwork);
+        ClientSeams.netReachability.Set(NetServices.DeviceReachability);
+        ClientSeams.netSession.Set(static () => LoginDataCenter.instance.GetSession());
         ClientSeams.netOpResDownState.Set(static start => OpResLoadManager.Instance.SetOpResDownState(start));
         ClientSeams.serverRows.Set(NetworkServerCenter.TableRows);
-        ClientSeams.netSession.Set(static () => LoginDataCenter.instance.GetSession());
 
         // Between the lobby's own models, and to the run's.
         AppUpdateAlert.forceSource = static () => LoginDataCenter.instance.force;
@@ -45,5 +46,10 @@ public static class GameWiring
 
         // What a logout resets of the per-account models.
         LoginDataCenter.AddAccountReset(static () => GoodInfoHandle.instance.Reset());
+        LoginDataCenter.AddAccountReset(static () =>
+        {
+            if (AccountLvlDataCenter.hasInstance) AccountLvlDataCenter.instance.ResetForLogout();
+            if (DailyBoxDataCenter.hasInstance) DailyBoxDataCenter.instance.dailyBoxData.Reset();
+        });
     }
 }

@@ -50,6 +50,9 @@ public interface IGameSdk
     /// </summary>
     Task<bool> UpdateGame(string appId);
 
+    /// <summary>Opens the store's review page of the application; the callback gets a success flag on the main thread.</summary>
+    void OpenReview(string appId, Action<bool> callback);
+
     /// <summary>Tells the analytics which game server the player uses.</summary>
     void SetServerName(string name);
 
@@ -144,6 +147,12 @@ public sealed class LocalGameSdk : IGameSdk, IPlatformAccount, IMinorsGate
     }
 
     public void EnterGame() => Debug.Log("[SDK] gate: enter game");
+
+    public void OpenReview(string appId, Action<bool> callback)
+    {
+        Debug.Log("[SDK] store review page of " + appId);
+        if (callback != null) MainThreadQueue.Post(() => callback(true));
+    }
 
     public Task<bool> UpdateGame(string appId)
     {

@@ -137,13 +137,13 @@ public sealed class GameUIDefine
         (kBossBloodView, static id => new PlaceholderView(id)), // BossHpView
         (kCommonBloodView, static id => new PlaceholderView(id)), // CommonHpView
         (kNetWorkGM, static id => new NetWorkGM(id)),
-        (kAccountLvlView, static id => new PlaceholderView(id)), // AccountLvlView
-        (kOutMainView, static id => new PlaceholderView(id)), // OutMainView
+        (kAccountLvlView, static id => new AccountLvlView(id)),
+        (kOutMainView, static id => new OutMainView(id)),
         (kSelDupView, static id => new PlaceholderView(id)), // SelDupView
         (kEquipViewHorizontal, static id => new PlaceholderView(id)), // EquipViewHorizontal
         (kEquipChangeHorizontal, static id => new PlaceholderView(id)), // EquipChangeHorizontal
         (kEquipDevourHorizontal, static id => new PlaceholderView(id)), // EquipDevourHorizontal
-        (kRewardTipView, static id => new PlaceholderView(id)), // RewardTipView
+        (kRewardTipView, static id => new RewardTipView(id)),
         (kSelDupTipView, static id => new PlaceholderView(id)), // SelDupTipView
         (kSkillViewHorizontal, static id => new PlaceholderView(id)), // SkillViewHorizontal
         (kSkillResolHorizontal, static id => new PlaceholderView(id)), // SkillResolveHorizontal
@@ -194,7 +194,7 @@ public sealed class GameUIDefine
         (kDimensionEndView, static id => new PlaceholderView(id)), // DimensionEndView
         (kSnareView, static id => new PlaceholderView(id)), // SnareView
         (kJoystickView, static id => new PlaceholderView(id)), // JoystickView
-        (kDailyBoxView, static id => new PlaceholderView(id)), // DailyBoxView
+        (kDailyBoxView, static id => new DailyBoxView(id)),
         (kDieSelectView, static id => new PlaceholderView(id)), // DieSelectView
         (kBossComingView, static id => new PlaceholderView(id)), // BossComingView
         (kCommonTip, static id => new CommonTip(id)),

@@ -85,6 +85,15 @@ public sealed class RecordingGameSdk : IGameSdk, IPlatformAccount, IMinorsGate
 
     public void EnterGame() => calls.Add("gate.enter");
 
+    /// <summary>Review page calls not answered yet, oldest first.</summary>
+    public List<Action<bool>> pendingReviews { get; } = new();
+
+    public void OpenReview(string appId, Action<bool> callback)
+    {
+        calls.Add("review " + appId);
+        pendingReviews.Add(callback);
+    }
+
     public Task<bool> UpdateGame(string appId)
     {
         calls.Add("update " + appId);

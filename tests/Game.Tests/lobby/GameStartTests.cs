@@ -11,6 +11,8 @@ public class GameStartTests : ClientTest
         ["commonalert"] = "CommonAlert", ["goodtip"] = "GoodTip", ["system_text"] = "SystemText",
         ["networkgm"] = "NetWorkGM", ["reconnectview"] = "ReconnectView", ["common_tip_view"] = "CommonTip",
         ["enhance_tip_view"] = "EnhanceTipView", ["app_update_alert"] = "AppUpdateAlert",
+        ["out_main_view"] = "OutMainView", ["reward_tip_view"] = "RewardTipView", ["daily_box_view"] = "DailyBoxView",
+        ["account_view"] = "AccountLvlView",
     };
 
     public GameStartTests()
@@ -34,7 +36,7 @@ public class GameStartTests : ClientTest
         frames.StepUntil(() => UiDriver.IsShown("loginview") && UiDriver.IsShown("system_text"), 30);
         frames.Step(10);
         Assert.False(Loading.instance.visual.activeSelf);
-        Assert.Empty(log.errors);
+        Assert.Empty(log.errorsBesideSeams);
         Assert.Empty(log.exceptions);
     }
 

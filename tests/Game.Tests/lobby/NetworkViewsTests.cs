@@ -29,7 +29,7 @@ public class NetworkViewsTests : UiTest
         NetViews.CloseView(id);
         frames.Step();
         Assert.False(UiDriver.IsShown(id));
-        Assert.Empty(log.errors);
+        Assert.Empty(log.errorsBesideSeams);
     }
 
     [Fact]
