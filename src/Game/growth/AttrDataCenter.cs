@@ -45,6 +45,54 @@ public sealed class AttrDataCenter : HookedSingleton<AttrDataCenter>
         return m_Builder.ToString();
     }
 
+    /// <summary>
+    /// One line per attribute string: name, "  +" or " ", the value text and a line feed; the name and
+    /// value text also go to the given arrays at the string's position. A string without an <c>Attr</c>
+    /// row gives no line and empty entries.
+    /// </summary>
+    public string SetAttr(IReadOnlyList<string> attrs, bool addPlus, string[]? attrNameArr, string[]? attrValueArr)
+    {
+        m_Builder.Clear();
+        for (int i = 0; i < attrs.Count; i++)
+        {
+            if (attrNameArr != null && i < attrNameArr.Length) attrNameArr[i] = "";
+            if (attrValueArr != null && i < attrValueArr.Length) attrValueArr[i] = "";
+            if (!TryRow(attrs[i], out var row, out var value)) continue;
+            var text = ProcessValueType(row, value, false);
+            m_Builder.Append(row.Name).Append(addPlus ? "  +" : " ").Append(text).Append('\n');
+            if (attrNameArr != null && i < attrNameArr.Length) attrNameArr[i] = row.Name;
+            if (attrValueArr != null && i < attrValueArr.Length) attrValueArr[i] = text;
+        }
+        return m_Builder.ToString();
+    }
+
+    /// <summary>Appends each attribute's name and a line feed to one column, "+", its value text and a line feed to the other.</summary>
+    public void SetAttr(IReadOnlyList<string> attrs, StringBuilder names, StringBuilder values)
+    {
+        foreach (var text in attrs)
+        {
+            if (!TryRow(text, out var row, out var value)) continue;
+            names.Append(row.Name).Append('\n');
+            values.Append('+').Append(ProcessValueType(row, value, false)).Append('\n');
+        }
+    }
+
+    private static bool TryRow(string text, out Attr row, out double value)
+    {
+        row = null!;
+        value = 0;
+        if (!AttrValueString.TryParse(text, out var attr)) return false;
+        var found = ExcelDataManager.instance.GetAttrByName(attr.abb);
+        if (found == null)
+        {
+            CDebug.LogError("找不到attr: " + attr.abb);
+            return false;
+        }
+        row = found;
+        value = attr.value;
+        return true;
+    }
+
     /// <summary>The value text of one attribute in its row's format: decimal (3), percentage (2) or whole number (1).</summary>
     public static string ProcessValueType(Attr attr, double value, bool hasComma)
     {
