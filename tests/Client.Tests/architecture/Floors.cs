@@ -58,6 +58,10 @@ public static class Floors
         "Corvane.Run.LevelMgr", "Corvane.Run.SelDupDataCenter", "Corvane.Run.HeroSelDataCenter",
         "Corvane.Growth.AttrData", "Corvane.Growth.ItemData", "Corvane.Growth.AttrDataCenter",
         "Corvane.Growth.HeroViewDataCenter", "Corvane.Growth.SecrectBookDataCenter",
+        // The growth book's views and models show the lobby's red dots and return through its daily box.
+        "Corvane.Growth.SecrectBookView", "Corvane.Growth.SecrectBookTipView", "Corvane.Growth.GenelView",
+        "Corvane.Growth.TreasureCollectView", "Corvane.Growth.TreasureShowView", "Corvane.Growth.BossArmorView",
+        "Corvane.Lobby.AccountLvlDataCenter", "Corvane.Lobby.DailyBoxDataCenter", "Corvane.Lobby.RedDotModuleId",
     };
 
     /// <summary>The namespace of Game's wiring, the one place that reaches every feature folder.</summary>

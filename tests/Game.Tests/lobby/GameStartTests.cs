@@ -13,6 +13,8 @@ public class GameStartTests : ClientTest
         ["enhance_tip_view"] = "EnhanceTipView", ["app_update_alert"] = "AppUpdateAlert",
         ["out_main_view"] = "OutMainView", ["reward_tip_view"] = "RewardTipView", ["daily_box_view"] = "DailyBoxView",
         ["account_view"] = "AccountLvlView",
+        ["secret_book_view"] = "SecrectBookView", ["secrect_book_tip_view"] = "SecrectBookTipView", ["genel_view"] = "GenelView",
+        ["treasure_view"] = "TreasureCollectView", ["treasure_show_view"] = "TreasureShowView", ["boss_armor"] = "BossArmorView",
     };
 
     public GameStartTests()
