@@ -237,7 +237,7 @@ public sealed class BossArmorView : UIView
     private void ClickCell(int i, UICell cell, Vector2 pos)
     {
         var touch = cell.GetUIElem(0);
-        if (touch == null || !touch.uiRect.Contains(pos)) return;
+        if (touch == null || !GrowthTabRow.Inside(touch, pos)) return;
         SelItem(i);
     }
 

@@ -254,7 +254,7 @@ public sealed class GenelView : UIView
         var c = center;
         var geneIcon = cell.GetUIElem(1);
         var achIcon = cell.GetUIElem(4);
-        if (geneIcon != null && geneIcon.uiRect.Contains(pos))
+        if (geneIcon != null && GrowthTabRow.Inside(geneIcon, pos))
         {
             MoveFrame(geneIcon, cell);
             ShowGeneHalf(panel!);
@@ -262,7 +262,7 @@ public sealed class GenelView : UIView
             InitGeneRightView((uint)p);
             return;
         }
-        if (achIcon == null || !achIcon.uiRect.Contains(pos)) return;
+        if (achIcon == null || !GrowthTabRow.Inside(achIcon, pos)) return;
         c.ChangeCurTypeId((uint)p);
         c.GetCurIconIdx();
         MoveFrame(achIcon, cell);

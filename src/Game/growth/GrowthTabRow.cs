@@ -78,5 +78,12 @@ public static class GrowthTabRow
     /// <summary>Forwards press, move and release to the list's drag.</summary>
     public static UITrigger.TriggerResponse Drag(Func<UIScroll?> list) => (t, p, _) => list()?.OnDragTouch(t, p);
 
+    /// <summary>Whether a touch lies in the element's rectangle, measured where the list has put the cell now.</summary>
+    public static bool Inside(UIElement elem, Engine.Vector2 pos)
+    {
+        elem.RefreshUIRect();
+        return elem.uiRect.Contains(pos);
+    }
+
     public static readonly UITrigger.TriggerResponse kSwallow = static (_, _, _) => { };
 }

@@ -254,7 +254,7 @@ public sealed class TreasureCollectView : UIView
     private void ClickAction(int i, UICell cell, Vector2 pos)
     {
         var hl = cell.GetUIImage(0);
-        if (hl == null || !hl.uiRect.Contains(pos)) return;
+        if (hl == null || !GrowthTabRow.Inside(hl, pos)) return;
         m_TempSelTypeImg?.SetActive(false);
         hl.SetActive(true);
         m_TempSelTypeImg = hl;
