@@ -181,8 +181,10 @@ public sealed class BossArmorDataCenter
         if (data is not ActiveBossArmor.response rsp || rsp.HasErrCode) return;
         if (m_ItemInfoDic.TryGetValue((int)rsp.id, out var armor))
         {
+            // Only an armour that was red takes a red away.
+            bool wasRed = armor.state == 1;
             armor.state = rsp.state;
-            LowerRed(SuitOfArmor((int)rsp.id));
+            if (wasRed) LowerRed(SuitOfArmor((int)rsp.id));
         }
 
         if (rsp.HasSuitId && m_SuitInfoDic.TryGetValue((int)rsp.suitId, out var suit))
@@ -199,8 +201,9 @@ public sealed class BossArmorDataCenter
         if (data is not ActiveBossArmorSuit.response rsp || rsp.HasErrCode) return;
         if (m_SuitInfoDic.TryGetValue((int)rsp.id, out var suit))
         {
+            bool wasRed = suit.state == 1;
             suit.state = rsp.state;
-            LowerRed((int)rsp.id);
+            if (wasRed) LowerRed((int)rsp.id);
         }
         Publish(true);
     }

@@ -443,6 +443,7 @@ public sealed class BossArmorView : UIView
         var excel = ExcelDataManager.instance;
         // A level without its row draws empty texts.
         var row = excel.GetExcelData<BossArmorLvl>("BossArmorLvl", (uint)c.bossArmorLv, true);
+        // The next level follows the server's need; a next level without its row shows no values.
         var next = c.nextItemNum >= 1 ? excel.GetExcelData<BossArmorLvl>("BossArmorLvl", (uint)c.bossArmorLv + 1, true) : null;
         p.GetUITMPText(E(ElemIndex.tab_lv_name))?.SetText(row?.Name ?? "");
         p.GetUIImage(E(ElemIndex.tab_lv_icon))?.SetSprite(row?.Icon ?? 0);
@@ -453,15 +454,15 @@ public sealed class BossArmorView : UIView
         for (int i = 0; i < 6; i++) p.GetUIElem(106 + i)?.SetActive(false);
         var btn = p.GetUIImage(E(ElemIndex.tab_lv_go));
         var label = p.GetUITMPText(E(ElemIndex.tab_lv_go_txt));
-        if (next != null)
+        if (c.nextItemNum >= 1)
         {
             float rate = (float)c.itemNum / c.nextItemNum;
             p.GetUITMPText(E(ElemIndex.tab_lv_num))?.SetText(string.Format(CultureInfo.InvariantCulture, "({0}/{1})", c.itemNum, c.nextItemNum));
             p.GetUIImage(E(ElemIndex.tab_lv_bar))?.SetFillAmount(rate);
             p.GetUIBlood(E(ElemIndex.tab_lv_bar2))?.SetCurrentPercent(rate);
-            AttrLines(next.BaseAttr);
+            AttrLines(next?.BaseAttr);
             p.GetUITMPText(E(ElemIndex.tab_lv_next))?.SetText(m_Values.ToString());
-            for (int i = 0; i < next.BaseAttr.Count && i < 6; i++) p.GetUIElem(106 + i)?.SetActive(true);
+            for (int i = 0; i < (next?.BaseAttr.Count ?? 0) && i < 6; i++) p.GetUIElem(106 + i)?.SetActive(true);
             bool can = c.itemNum >= c.nextItemNum;
             label?.SetText(can ? kLvUpTxt : kGoTxt);
             btn?.SetSprite(can ? 1030066u : 1030030u);

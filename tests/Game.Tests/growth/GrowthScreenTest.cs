@@ -108,7 +108,7 @@ public abstract class GrowthScreenTest : LobbyScreenTest
                 new Item { Id = 2100004, Name = "铠甲碎片", Icon = 2100004, Quality = 1, FuncArg = "{1,2,30}" })),
             ("Text", TableBuilder.Rows(new[] { (1026001u, "今日"), (1009007u, "暂无秘籍"), (1009004u, "激活"), (1009005u, "未获得"), (1009006u, "已激活"),
                 (1011002u, "{0}/{1}"), (1011012u, "已达最高等级"), (1012002u, "前往获取"), (1012005u, "升级"), (1019005u, "材料不足"), (1019009u, "已达最高等级"),
-                (1011003u, "集齐{0}"), (1011005u, "套装{0}掉率{1}"), (1011008u, "套装{0}首领"), (1011009u, "等级{0}") }.Select(t => Text(t.Item1, t.Item2)).ToArray())),
+                (1011003u, "集齐{0}"), (1011004u, "前往获取"), (1011011u, "升级"), (1011005u, "套装{0}掉率{1}"), (1011008u, "套装{0}首领"), (1011009u, "等级{0}") }.Select(t => Text(t.Item1, t.Item2)).ToArray())),
         };
         all.AddRange(extra);
         StartTables(all.ToArray());
