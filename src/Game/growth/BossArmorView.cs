@@ -51,6 +51,7 @@ public sealed class BossArmorView : UIView
     private readonly Action<int, UICell> m_InitCell;
     private readonly Action<int, UICell, Vector2> m_ClickCell;
     private readonly StringBuilder m_Names = new();
+    private readonly HashSet<int> m_LoggedSuits = new();
     private readonly StringBuilder m_Values = new();
 
     public BossArmorView(string name) : base(name, EnumPanelGrade.Third)
@@ -244,7 +245,7 @@ public sealed class BossArmorView : UIView
     private List<int> Armours()
     {
         var list = center.GetSuitConfig(m_SuitId);
-        if (list.Count > m_ItemMaxNum)
+        if (list.Count > m_ItemMaxNum && m_LoggedSuits.Add(m_SuitId))
             CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[BossArmor] suit {0} has {1} armours, only {2} shown", m_SuitId, list.Count, m_ItemMaxNum));
         return list;
     }

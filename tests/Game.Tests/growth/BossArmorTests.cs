@@ -136,3 +136,30 @@ public class BossArmorTests : GrowthScreenTest
         Assert.Equal(0, Sent(Protocol.ActiveBossArmorSuit.Tag));
     }
 }
+
+public class BossArmorTableLimitTests : GrowthScreenTest
+{
+    [Fact]
+    public void Tabs_beyond_three_and_armours_beyond_nine_are_logged_and_not_shown()
+    {
+        OpenGrowthLobbyWith();
+        ui.Tap(kLobby, 27);
+        PumpUntil(() => UiDriver.IsShown(kBook));
+        TapAndWait(kBook, 25, kArmor, 6);
+        PumpUntil(() => ((BossArmorView)GameUI.instance.GetUIView(kArmor)!).state != 0);
+        Assert.Contains(log.errors, e => e.Contains("4 tabs, only 3 shown"));
+        Assert.Contains(log.errors, e => e.Contains("suit 501 has 10 armours, only 9 shown"));
+        Assert.Equal(1, log.errors.Count(e => e.Contains("suit 501 has 10 armours")));
+        Assert.True(UiDriver.Visible(kArmor, 19 + 2 * 8));
+        Assert.Equal("t3", UiDriver.Text(kArmor, 63));
+    }
+
+    private void OpenGrowthLobbyWith()
+    {
+        var types = Enumerable.Range(1, 4).Select(t => new ReZovodiza.BossArmorType { Id = (uint)t, TypeName = "t" + t }).ToArray();
+        var armours = Enumerable.Range(1, 10).Select(i => new ReZovodiza.BossArmor { Id = (uint)(6000 + i), Suit = 501, Name = "a" + i, Icon = 1 }).ToArray();
+        extraTables = new[] { ("BossArmorType", TableBuilder.Rows(types)), ("BossArmor", TableBuilder.Rows(armours)) };
+        armor.bossArmorList = new List<PArmor> { new() { id = 6010, state = 1 } };
+        OpenGrowthLobby();
+    }
+}

@@ -192,3 +192,27 @@ public class GenePageTests : GrowthScreenTest
         Assert.Equal(2, AccountLvlDataCenter.instance.GetRedNum(5));
     }
 }
+
+public class GeneAchievementListTests : GrowthScreenTest
+{
+    [Fact]
+    public void When_the_next_cell_is_off_screen_the_list_restarts_once_at_it_and_the_frame_follows_when_it_arrives()
+    {
+        genes.geneAcheieve = new List<PGeneAchieve> { Ach(1001, 1, 1), Ach(1002, 2, 1), Ach(1003, 0, 1), Ach(1004, 0, 1), Ach(1005, 0, 1), Ach(1006, 2, 1) };
+        OpenBook();
+        TapAndWait(kBook, 26, kGene, 3);
+        PumpUntil(() => Cells(kGene, 3).Count == 2);
+        TapCell(kGene, 3, 1, 4);
+        PumpUntil(() => Cells(kGene, 46).Count > 0);
+        Assert.DoesNotContain(Cells(kGene, 46), c => c.index == 6);
+
+        ui.Down(UiDriver.Centre(kGene, 48));
+        ui.Up(UiDriver.Centre(kGene, 48));
+        PumpUntil(() => GeneDataCenter.instance.IsAchieveIDHasActived(1002));
+        Assert.Equal(1006u, GeneDataCenter.instance.currentIconInfo!.achieveId);
+        Assert.Equal("n1006", UiDriver.Text(kGene, 51));
+        PumpUntil(() => Cells(kGene, 46).Any(c => c.index == 6));
+        Assert.True(Cell(kGene, 46, 6).GetUIElem(1)!.gameObject.activeSelf);
+        Assert.Empty(log.exceptions);
+    }
+}

@@ -91,7 +91,7 @@ public abstract class GrowthScreenTest : LobbyScreenTest
             ("GeneType", TableBuilder.Rows(new GeneType { Id = 1, GeneName = "力量", LvlName = "Lv", Des = "攻击" },
                 new GeneType { Id = 2, GeneName = "体质", LvlName = "Lv", Des = "生命" })),
             ("GeneLvl", TableBuilder.Rows(GeneLvlRow(1, 1, 7), GeneLvlRow(1, 2, 2), GeneLvlRow(2, 5, 1))),
-            ("GeneAchieve", TableBuilder.Rows(AchRow(1001), AchRow(1002), AchRow(1003), AchRow(2001))),
+            ("GeneAchieve", TableBuilder.Rows(AchRow(1001), AchRow(1002), AchRow(1003), AchRow(1004), AchRow(1005), AchRow(1006), AchRow(2001))),
             ("Target", TableBuilder.Rows(new Target { Id = 1, Desc = "通关({0}/1)" })),
             ("Collection", TableBuilder.Rows(Enumerable.Range(1, 6).Select(k => CollRow((uint)(3000 + k), 1)).Concat(new[] { CollRow(3011, 2) }).ToArray())),
             ("CollectionSuit", TableBuilder.Rows(new CollectionSuit { Id = 401, Suit = 1, Need = { 1, 2 }, StarIcon = 1140101, BaseAttr = { "atk:15" } },
@@ -110,7 +110,11 @@ public abstract class GrowthScreenTest : LobbyScreenTest
                 (1011002u, "{0}/{1}"), (1011012u, "已达最高等级"), (1012002u, "前往获取"), (1012005u, "升级"), (1019005u, "材料不足"), (1019009u, "已达最高等级"),
                 (1011003u, "集齐{0}"), (1011004u, "前往获取"), (1011011u, "升级"), (1011005u, "套装{0}掉率{1}"), (1011008u, "套装{0}首领"), (1011009u, "等级{0}") }.Select(t => Text(t.Item1, t.Item2)).ToArray())),
         };
-        all.AddRange(extra);
+        foreach (var (table, bytes) in extra)
+        {
+            all.RemoveAll(t => t.Item1 == table);
+            all.Add((table, bytes));
+        }
         StartTables(all.ToArray());
     }
 
@@ -142,9 +146,12 @@ public abstract class GrowthScreenTest : LobbyScreenTest
     private static BossArmor Armour(uint id, uint suit) => new() { Id = id, Suit = suit, Name = "甲" + id, Icon = id, NeedItem = 2100004, AccountLvl = 3, BaseAttr = { "atk:5" } };
 
     /// <summary>The lobby's server with the growth replies added.</summary>
+    /// <summary>Tables that replace the defaults of the same name.</summary>
+    protected (string table, byte[] bytes)[] extraTables = Array.Empty<(string, byte[])>();
+
     protected ScriptedServer ServeGrowth()
     {
-        StartGrowthTables();
+        StartGrowthTables(extraTables);
         return Connect(s => s
             .Reply(Protocol.GetDailyBoxInform.Tag, _ => box)
             .Reply(Protocol.GetAllRedPoint.Tag, _ => new GetAllRedPoint.response { moduleIdList = redDots.ToList() })

@@ -92,3 +92,32 @@ public class SecretBookPageTests : GrowthScreenTest
 
     private static SecrectBookView View() => (SecrectBookView)GameUI.instance.GetUIView(kBook)!;
 }
+
+public class SecretBookObtainableTests : GrowthScreenTest
+{
+    private static SecrectBookView View() => (SecrectBookView)GameUI.instance.GetUIView(kBook)!;
+
+    [Fact]
+    public void In_obtainable_only_mode_the_follow_up_searches_the_shown_list_and_the_mode_survives_closing()
+    {
+        OpenBook();
+        ui.Tap(kBook, 12);
+        PumpUntil(() => Cells(kBook, 4).Count == 3);
+        Assert.Equal(new uint[] { 201, 101, 102 }, View().shownList);
+
+        ui.Tap(kBook, 14);
+        PumpUntil(() => SecrectBookDataCenter.instance.activedList.Contains(201));
+        frames.Step(2);
+        Assert.Equal(new uint[] { 101, 102, 201 }, View().shownList);
+        Assert.Equal((0, 101u), (View().selIdx, View().selSecrectID));
+        Assert.True(Cell(kBook, 4, 1).GetUIElem(4)!.gameObject.activeSelf);
+        Assert.False(Cell(kBook, 4, 3).GetUIElem(4)!.gameObject.activeSelf);
+
+        ui.Tap(kBook, 25);
+        PumpUntil(() => UiDriver.IsShown(kArmor));
+        ui.Tap(kArmor, 54);
+        PumpUntil(() => UiDriver.IsShown(kBook) && Cells(kBook, 4).Count > 0);
+        Assert.True(View().showGet);
+        Assert.DoesNotContain(103u, View().shownList);
+    }
+}

@@ -73,6 +73,8 @@ public class TreasureAlbumTests : GrowthScreenTest
         ui.Tap(kDetail, 2);
         frames.Step(3);
         if (lvl == 13) model.ReqEnhanceTreasure(3003);
+        if (sends) PumpUntil(() => Sent(Protocol.EnhanceTreasure.Tag) > 0);
+        else growthServer.WaitForFrames(growthServer.received.Count + 1, 100);
         frames.Step(3);
         Assert.Equal(sends ? 1 : 0, Sent(Protocol.EnhanceTreasure.Tag));
         if (notice != null) Assert.Equal(notice, ShootTextDataCenter.instance.systemText);
@@ -152,5 +154,22 @@ public class TreasureAlbumTests : GrowthScreenTest
         PumpUntil(() => model.activedSuitDict[1].Count > first.Count);
         Assert.Equal(401u, model.activedSuitDict[1][0]);
         Assert.Contains(401u, model.activedSuitDict[1].Skip(first.Count));
+    }
+}
+
+public class TreasureBadInputTests : GrowthScreenTest
+{
+    [Fact]
+    public void A_level_outside_0_to_13_has_no_attribute_column_its_texts_are_empty_and_it_is_logged()
+    {
+        detail.level = 14;
+        OpenBook();
+        TapAndWait(kBook, 29, kAlbum, 96);
+        ui.Tap(kAlbum, 48);
+        PumpUntil(() => UiDriver.IsShown(kDetail));
+        Assert.Equal("", UiDriver.Text(kDetail, 23));
+        Assert.Equal("", UiDriver.Text(kDetail, 24));
+        Assert.Contains(log.errors, e => e.Contains("level 14 of treasure 3003 has no attribute column"));
+        Assert.Empty(log.exceptions);
     }
 }
