@@ -143,6 +143,11 @@ public sealed class TreasureCollectView : UIView
         if (p == null) return;
         var arr = GetTreasureArr();
         var c = center;
+        if (firstInit)
+        {
+            m_TreasureIconList.Clear();
+            m_TreasureSelList.Clear();
+        }
         for (int s = 0; s < TreasureDataCenter.kTreasureCount; s++)
         {
             int b = 12 * s;
