@@ -88,6 +88,17 @@ public sealed class GenelView : UIView
         AudioMgr.instance.Play(kOpenAudio);
     }
 
+    // A state reply while the page shows redraws it in place: the gene half of the current type.
+    protected override void OnOpenAgain()
+    {
+        var p = panel!;
+        ShowGeneHalf(p);
+        var names = new string[Math.Max(0, center.typeCount)];
+        Array.Fill(names, kTypeCell);
+        GrowthTabRow.Refill(m_TypeList, true, names, null, null, m_InitTypeCell, m_ClickTypeAction, 1);
+        AccountLvlDataCenter.instance.SetRedNum(RedDotModuleId.Gene, center.allRedNum);
+    }
+
     public override void Close()
     {
         m_HasInit = false;

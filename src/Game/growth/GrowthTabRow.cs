@@ -85,5 +85,22 @@ public static class GrowthTabRow
         return elem.uiRect.Contains(pos);
     }
 
+    /// <summary>
+    /// Fills a list: with <paramref name="reuse"/> and the same number of entries only the cells shown
+    /// are redrawn (the scroll position stays); otherwise the list starts again at <paramref name="start"/>.
+    /// </summary>
+    public static void Refill(UIScroll? list, bool reuse, string[] names, float[]? xs, float[]? ys,
+        Action<int, UICell> draw, Action<int, UICell, Engine.Vector2>? click, int start)
+    {
+        if (list == null) return;
+        if (reuse && list.dataCount == names.Length)
+        {
+            foreach (var data in list.GetCellData()) draw(data.index, data.uicell);
+            return;
+        }
+        if (xs != null && ys != null) list.InitList(names, xs, ys, draw, click, start);
+        else list.InitList(names, draw, click, start);
+    }
+
     public static readonly UITrigger.TriggerResponse kSwallow = static (_, _, _) => { };
 }

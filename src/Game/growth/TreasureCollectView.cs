@@ -76,7 +76,18 @@ public sealed class TreasureCollectView : UIView
         Array.Fill(names, kTypeCell);
         m_TempSelTypeImg = null;
         m_TreasureTypeList?.InitList(names, m_InitCell, m_ClickAction, 1);
-        UpdateCollectInfo();
+        UpdateCollectInfo(false);
+    }
+
+    // A state reply while the page shows redraws it in place, on the type shown.
+    protected override void OnOpenAgain()
+    {
+        ShowTypeTreasure(false);
+        m_OnRedNum();
+        var names = new string[center.suitTypeIDDict.Count];
+        Array.Fill(names, kTypeCell);
+        GrowthTabRow.Refill(m_TreasureTypeList, true, names, null, null, m_InitCell, m_ClickAction, 1);
+        UpdateCollectInfo(true);
     }
 
     public override void Close()
@@ -264,7 +275,7 @@ public sealed class TreasureCollectView : UIView
         hl.SetActive(true);
         m_TempSelTypeImg = hl;
         m_CurrentTypeIdx = i;
-        UpdateCollectInfo();
+        UpdateCollectInfo(false);
         ShowTypeTreasure(false);
         m_CollectList?.StartAt(1);
         if (UIPanelManager.instance.GetPanelStatus(TreasureDataCenter.kTreasureShowView) == EnumPanelStatus.ResLoaded)
@@ -273,7 +284,7 @@ public sealed class TreasureCollectView : UIView
 
     private List<uint>? m_Suits;
 
-    private void UpdateCollectInfo()
+    private void UpdateCollectInfo(bool reuse)
     {
         m_Suits = center.suitIDDict.TryGetValue((uint)m_CurrentTypeIdx, out var l) ? l : center.GetSuitCollectInfo((uint)m_CurrentTypeIdx);
         int n = m_Suits?.Count ?? 0;
@@ -291,7 +302,7 @@ public sealed class TreasureCollectView : UIView
             m_CollectAttrDict[suit] = AttrDataCenter.instance.SetAttr(row.BaseAttr, true, null, null);
             m_CollectTargetDict[suit] = row.Need.Count >= 2 ? new[] { row.Need[0], row.Need[1] } : new uint[] { 0, 0 };
         }
-        m_CollectList?.InitList(names, xs, m_CollectHeightArr, m_InitCollectCell, null, 1);
+        GrowthTabRow.Refill(m_CollectList, reuse, names, xs, m_CollectHeightArr, m_InitCollectCell, null, 1);
     }
 
     private void InitCollectCell(int i, UICell cell)
@@ -360,7 +371,7 @@ public sealed class TreasureCollectView : UIView
         icon?.SetGray(false);
         icon?.SetRedDot(d.currentNum >= d.needNum && (row == null || row.MaxLvl != d.treasurLvl));
         DrawLevel(p, s, d.treasurLvl);
-        UpdateCollectInfo();
+        UpdateCollectInfo(false);
     }
 
     private void OnUpdateTreasureRedNum()
