@@ -1,4 +1,6 @@
+using Corvane.GameWorld;
 using Corvane.Lobby;
+using Corvane.Run;
 
 namespace Corvane;
 
@@ -12,12 +14,19 @@ public static class GameWiring
     {
         ClientComponents.RegisterAll();
         LobbyComponents.RegisterAll();
+        WorldComponents.RegisterAll();
+        ActorObjMgr.viewFactory = static (kind, go) => kind switch
+        {
+            ActorType.Monster => go.AddComponent<MonsterObj>(),
+            ActorType.Lead => go.AddComponent<LeadObj>(),
+            _ => null,
+        };
         PlugSeams();
     }
 
     // Every seam of ClientSeams that something exists for. Still open, until their subsystems
     // arrive: the skill-effect presenter, the run's end, the login session, the floating texts'
-    // actor types, the lobby refresh, the world's effects, and the update module's transport and tips.
+    // lobby refresh, and the update module's transport and tips.
     private static void PlugSeams()
     {
         ClientSeams.consoleWakeUp.Set(static () => ConsoleMgr.instance.WakeUp());
@@ -27,6 +36,8 @@ public static class GameWiring
 
         ClientSeams.uiAudio.Set(UIAudio.PlayThroughAudioMgr);
         ClientSeams.rawImageServices.Set(UIRawImageManagers.instance);
+        ClientSeams.rawImageEffects.Set(FxMgr.rawImageSource);
+        ClientSeams.shootTextActorType.Set(static actor => actor is ActorData d ? (int)d.actorType : 0);
 
         ClientSeams.netOpenView.Set(NetViews.OpenThroughViewRegistry);
         ClientSeams.netCloseView.Set(NetViews.CloseThroughViewRegistry);

@@ -6,3 +6,4 @@ global using Corvane.UI;
 global using Corvane.Net;
 global using Corvane.DevTools;
 global using Corvane.Lobby;
+global using Corvane.GameWorld;

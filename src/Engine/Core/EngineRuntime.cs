@@ -26,5 +26,6 @@ public static class EngineRuntime
         RenderTexture.Reset();
         RenderLog.Reset();
         GL.Reset();
+        RenderSettings.Reset();
     }
 }

@@ -80,6 +80,7 @@ public struct Quaternion : IEquatable<Quaternion>
     public static Quaternion Euler(Vector3 euler) => Euler(euler.x, euler.y, euler.z);
 
     /// <summary>The Euler angles in degrees, each in [0, 360), in the order <see cref="Euler(float, float, float)"/> applies them.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public Vector3 eulerAngles
     {
         get

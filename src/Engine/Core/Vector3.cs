@@ -20,10 +20,13 @@ public struct Vector3 : IEquatable<Vector3>
     public static Vector3 forward => new(0, 0, 1);
     public static Vector3 up => new(0, 1, 0);
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public float sqrMagnitude => x * x + y * y + z * z;
+    [System.Text.Json.Serialization.JsonIgnore]
     public float magnitude => MathF.Sqrt(sqrMagnitude);
 
     /// <summary>The unit vector of the same direction; a zero (or nearly zero) vector stays zero.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public Vector3 normalized
     {
         get

@@ -49,9 +49,15 @@ public static class Floors
 
     /// <summary>
     /// The types the feature folders of Game share across folders (the actor data and kinds, the
-    /// level and attribute data centres, AttrData, ItemData, GoodInfoHandle as they arrive). None yet.
+    /// level and attribute data centres, AttrData, ItemData, GoodInfoHandle as they arrive).
     /// </summary>
-    public static readonly string[] kSharedFeatureTypes = Array.Empty<string>();
+    public static readonly string[] kSharedFeatureTypes =
+    {
+        "Corvane.GameWorld.ActorData", "Corvane.GameWorld.ActorType", "Corvane.GameWorld.ActorObj",
+        "Corvane.GameWorld.ITraceable", "Corvane.GameWorld.IAttacked",
+        "Corvane.Run.PlayerData", "Corvane.Run.LeadData", "Corvane.Run.MonsterData", "Corvane.Run.FlashData",
+        "Corvane.Run.LevelDataCenter", "Corvane.Run.LevelData",
+    };
 
     /// <summary>The namespace of Game's wiring, the one place that reaches every feature folder.</summary>
     public const string kWiringNamespace = "Corvane";
