@@ -24,9 +24,11 @@ public static class GameWiring
         PlugSeams();
     }
 
+    /// <summary>Points this run's server list elsewhere (the developer run's own server); nothing is stored.</summary>
+    public static void UseServerRows(Func<IEnumerable<ReZovodiza.ServerChoiceAndroid>?> rows) => ClientSeams.serverRows.Set(rows);
+
     // Every seam of ClientSeams that something exists for. Still open, until their subsystems
-    // arrive: the skill-effect presenter, the run's end, the login session, the floating texts'
-    // lobby refresh, and the update module's transport and tips.
+    // arrive: the skill-effect presenter, the run's end, and the update module's transport and tips.
     private static void PlugSeams()
     {
         ClientSeams.consoleWakeUp.Set(static () => ConsoleMgr.instance.WakeUp());
@@ -38,12 +40,26 @@ public static class GameWiring
         ClientSeams.rawImageServices.Set(UIRawImageManagers.instance);
         ClientSeams.rawImageEffects.Set(FxMgr.rawImageSource);
         ClientSeams.shootTextActorType.Set(static actor => actor is ActorData d ? (int)d.actorType : 0);
+        ClientSeams.enhanceTipRefreshLobby.Set(static () => DailyBoxDataCenter.instance.ReqGetDailyBoxInfo());
 
         ClientSeams.netOpenView.Set(NetViews.OpenThroughViewRegistry);
         ClientSeams.netCloseView.Set(NetViews.CloseThroughViewRegistry);
         ClientSeams.netCommonAlert.Set(NetViews.OpenCommonAlertThroughUI);
-        ClientSeams.netReachability.Set(NetServices.LocalNetwork);
+        ClientSeams.netReachability.Set(NetServices.DeviceReachability);
+        ClientSeams.netSession.Set(static () => LoginDataCenter.instance.GetSession());
         ClientSeams.netOpResDownState.Set(static start => OpResLoadManager.Instance.SetOpResDownState(start));
         ClientSeams.serverRows.Set(NetworkServerCenter.TableRows);
+
+        // Between the lobby's own models, and to the run's.
+        AppUpdateAlert.forceSource = static () => LoginDataCenter.instance.force;
+        GoodInfoHandle.openEquipTip = static id => EquipDataCenter.instance.OpenEquipTip(id);
+
+        // What a logout resets of the per-account models.
+        LoginDataCenter.AddAccountReset(static () => GoodInfoHandle.instance.Reset());
+        LoginDataCenter.AddAccountReset(static () =>
+        {
+            if (AccountLvlDataCenter.hasInstance) AccountLvlDataCenter.instance.ResetForLogout();
+            if (DailyBoxDataCenter.hasInstance) DailyBoxDataCenter.instance.dailyBoxData.Reset();
+        });
     }
 }

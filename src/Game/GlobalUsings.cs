@@ -7,3 +7,6 @@ global using Corvane.Net;
 global using Corvane.DevTools;
 global using Corvane.Lobby;
 global using Corvane.GameWorld;
+global using Corvane.Growth;
+global using Corvane.Run;
+global using Corvane.RunBuild;

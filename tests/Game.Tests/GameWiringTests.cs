@@ -14,9 +14,7 @@ public class GameWiringTests : ClientTest
         "HotResNetwork.StartHotFileDownload",     // the update module's transport: the Host does not run an update
         "ResFileManager.ReadPackageFile",         // the same: reading the installed package's manifests
         "ResServerUpdate.ShowLoadingTip",         // the same: the update flow's tips
-        "EnhanceTipView.RefreshLobby",            // login and lobby, part two: the daily-box request
         "NetViews.EndLevel",                      // dungeon run: leaving the level
-        "NetServices.Session",                    // login and lobby, part one: the login data centre
     };
 
     [Fact]

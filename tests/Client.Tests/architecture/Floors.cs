@@ -57,6 +57,11 @@ public static class Floors
         "Corvane.GameWorld.ITraceable", "Corvane.GameWorld.IAttacked",
         "Corvane.Run.PlayerData", "Corvane.Run.LeadData", "Corvane.Run.MonsterData", "Corvane.Run.FlashData",
         "Corvane.Run.LevelDataCenter", "Corvane.Run.LevelData",
+        // The login resumes a suspended run through the run's models; the lobby opens the run's and
+        // growth's pages through theirs and shows rewards in the growth records.
+        "Corvane.Run.LevelMgr", "Corvane.Run.SelDupDataCenter", "Corvane.Run.HeroSelDataCenter",
+        "Corvane.Growth.AttrData", "Corvane.Growth.ItemData", "Corvane.Growth.AttrDataCenter",
+        "Corvane.Growth.HeroViewDataCenter", "Corvane.Growth.SecrectBookDataCenter",
     };
 
     /// <summary>The namespace of Game's wiring, the one place that reaches every feature folder.</summary>
