@@ -28,6 +28,28 @@ public sealed class ActorDataTests : ClientTest
     private static PActorPropSet Speed(double atkspeed) => new() { fighterProp = new PFighterProp { atkspeed = atkspeed } };
 
     [Fact]
+    public void Present_rows_fill_model_attack_times_and_skills()
+    {
+        var a = new ActorData();
+        a.FillCommonEData(7, 3);
+        Assert.Equal(("orc", 2f, 0.5f, ActorShadowType.Blob), (a.prefabName, a.prefabHeight, a.prefabRadius, a.shadowType));
+        Assert.Equal((AttackType)2, a.atkData!.atkType);
+        a.ApplyNetPActorPropSet(Speed(1.5));
+        Assert.Equal((0.4f, 0.8f), (a.atkData.keyTime, a.atkData.completeTime), new ToleranceComparer());
+
+        a.ApplyNewSkillIds(new uint[] { 501, 0 });
+        var d = a.skillData!.skillDetails[0];
+        Assert.Equal((0.3f, 4f, "ani_attack_02", 0.8f, false), (d.keyTime, d.castDistance, d.animClipName, d.completeTime, d.passive));
+        Assert.Empty(log.errors);
+    }
+
+    private sealed class ToleranceComparer : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) x, (float, float) y) => MathF.Abs(x.Item1 - y.Item1) < 1e-5f && MathF.Abs(x.Item2 - y.Item2) < 1e-5f;
+        public int GetHashCode((float, float) obj) => 0;
+    }
+
+    [Fact]
     public void Missing_Model_Attack_and_Skill_rows_leave_their_fields_0()
     {
         var a = new ActorData();
@@ -40,5 +62,8 @@ public sealed class ActorDataTests : ClientTest
         a.ApplyNewSkillIds(new uint[] { 999 });
         var d = a.skillData!.skillDetails[0];
         Assert.Equal((999u, 0f, 0f, "", SkillDetail.kInitCd), (d.id, d.keyTime, d.completeTime, d.animClipName, d.cd));
+        // The tables are there; only the rows are missing.
+        Assert.Contains(log.errors, e => e.Contains("[Excel] Model content is null with id:70"));
+        Assert.DoesNotContain(log.errors, e => e.EndsWith(" is null.", StringComparison.Ordinal));
     }
 }
