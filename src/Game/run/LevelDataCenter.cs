@@ -6,6 +6,7 @@ public sealed class LevelData
 {
     public double time;
     public uint roomUid;
+    public double bossFightEndTStamp;
 }
 
 /// <summary>The run data centre. Thin form; the run side completes it.</summary>
@@ -21,4 +22,10 @@ public sealed class LevelDataCenter
     public static LevelDataCenter instance => s_Instance ??= new LevelDataCenter();
 
     public LevelData levelData = new();
+
+    /// <summary>The lead's level inside the run; -1 until the first level push.</summary>
+    public int roleLvl { get; set; } = -1;
+
+    public float curExpLvl;
+    public float nextExpLvl;
 }
