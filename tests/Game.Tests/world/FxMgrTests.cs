@@ -3,22 +3,12 @@ using static Corvane.Tests.GameWorld.WorldDriver;
 
 namespace Corvane.Tests.GameWorld;
 
-public sealed class FxMgrTests : ClientTest
+public sealed class FxMgrTests : WorldTest
 {
-    private readonly Fixtures.ResourceFolder m_Folder = new();
-    private readonly WorldDriver m_World;
 
     public FxMgrTests()
     {
-        m_World = new WorldDriver(frames, m_Folder);
         log.Clear();
-    }
-
-    public override void Dispose()
-    {
-        m_World.Dispose();
-        base.Dispose();
-        m_Folder.Dispose();
     }
 
     private static FxMgr fx => FxMgr.instance;
