@@ -64,6 +64,8 @@ public sealed class Material
 
     public const string kMainTex = "_MainTex";
 
+    private readonly HashSet<string> m_Keywords = new(StringComparer.Ordinal);
+
     public Material(Shader shader)
     {
         this.shader = shader ?? throw new ArgumentNullException(nameof(shader));
@@ -79,6 +81,7 @@ public sealed class Material
         foreach (var (k, v) in source.m_Floats) m_Floats[k] = v;
         foreach (var (k, v) in source.m_Vectors) m_Vectors[k] = v;
         foreach (var (k, v) in source.m_Textures) m_Textures[k] = v;
+        m_Keywords.UnionWith(source.m_Keywords);
     }
 
     public string name { get; set; }
@@ -112,6 +115,15 @@ public sealed class Material
         GL.currentPass = pass;
         return true;
     }
+
+    /// <summary>Shader keywords switched on.</summary>
+    public IReadOnlyCollection<string> shaderKeywords => m_Keywords;
+
+    public void EnableKeyword(string keyword) => m_Keywords.Add(keyword);
+
+    public void DisableKeyword(string keyword) => m_Keywords.Remove(keyword);
+
+    public bool IsKeywordEnabled(string keyword) => m_Keywords.Contains(keyword);
 
     public void SetFloat(string name, float value) => m_Floats[name] = value;
     public float GetFloat(string name) => m_Floats.TryGetValue(name, out var v) ? v : 0f;
