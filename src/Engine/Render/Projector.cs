@@ -5,7 +5,16 @@ namespace Engine;
 /// <summary>Throws its material onto the surfaces in its frustum; the headless build only keeps the settings.</summary>
 public sealed class Projector : Behaviour
 {
-    public Material? material { get; set; }
+    private Material? m_Material;
+
+    /// <summary>Template field: the shader of the material made on first use when none is set.</summary>
+    public string shaderName = "";
+
+    public Material? material
+    {
+        get => m_Material ??= string.IsNullOrEmpty(shaderName) || Shader.Find(shaderName) is not { } s ? null : new Material(s);
+        set => m_Material = value;
+    }
     public bool orthographic { get; set; }
     public float orthographicSize { get; set; } = 2f;
     public float nearClipPlane { get; set; } = 0.1f;
