@@ -21,7 +21,7 @@ namespace Generators
             "max_field_count", "encode", "decode", "Log", "init", "clear", "has_field", "serialize", "deserialize",
             "log_indent", "log_integer", "log_decimal", "log_string", "log_secret", "log_obj", "log_list",
             "Equals", "GetHashCode", "ToString", "GetType", "MemberwiseClone", "Finalize", "ReferenceEquals",
-            "m_MaxFieldCount", "m_Serialize", "m_Deserialize",
+            "m_MaxFieldCount", "m_Serialize", "m_Deserialize", CodeEmitter.Bits, "clear_has", "decode_nested", "decode_on",
         };
 
         private readonly List<SchemaIssue> m_Issues;

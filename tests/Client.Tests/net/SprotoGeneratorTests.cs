@@ -180,4 +180,50 @@ public class SprotoGeneratorTests
         Assert.Equal("/s/b.sproto", d.Location.GetLineSpan().Path);
         Assert.Equal(1, d.Location.GetLineSpan().StartLinePosition.Line);
     }
+
+    // Loads the emitted assembly, runs the check on it and unloads it again.
+    private static void WithAssembly(Result r, Action<Assembly> check)
+    {
+        using var image = new MemoryStream();
+        Assert.True(r.Output.Emit(image).Success);
+        var context = new AssemblyLoadContext("schema-probe", isCollectible: true);
+        try
+        {
+            check(context.LoadFromStream(new MemoryStream(image.ToArray())));
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(40)]
+    [InlineData(70)]
+    public void Presence_bits_hold_every_field_of_wide_records(int fields)
+    {
+        // Tags skip one after the first field, so bit (declaration index) and wire tag differ.
+        var lines = Enumerable.Range(0, fields).Select(i => $" f{i} {(i == 0 ? 0 : i + 1)} : integer");
+        var r = Run(("/s/wide.sproto", ".Wide {\n" + string.Join("\n", lines) + "\n}\n"));
+        Assert.Empty(r.Generator);
+        Assert.Empty(CompileProblems(r.Output));
+        WithAssembly(r, asm =>
+        {
+            var type = asm.GetType("SprotoType.Wide")!;
+            var set = new[] { 0, 1, 31, 32, 63, 64, fields - 1 }.Where(i => i < fields).Distinct().ToArray();
+            dynamic sent = Activator.CreateInstance(type)!;
+            foreach (int i in set) type.GetProperty("f" + i)!.SetValue(sent, 1000L + i);
+            dynamic back = Activator.CreateInstance(type)!;
+            back.init((byte[])sent.encode(), 0);
+            for (int i = 0; i < fields; i++)
+            {
+                bool has = (bool)type.GetProperty("HasF" + i)!.GetValue(back)!;
+                Assert.True(has == set.Contains(i), "f" + i);
+                if (has) Assert.Equal(1000L + i, (long)type.GetProperty("f" + i)!.GetValue(back)!);
+            }
+            back.init(new byte[] { 0, 0 }, 0);
+            Assert.All(Enumerable.Range(0, fields), i => Assert.False((bool)type.GetProperty("HasF" + i)!.GetValue(back)!));
+        });
+    }
 }
