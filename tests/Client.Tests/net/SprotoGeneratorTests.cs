@@ -4,6 +4,7 @@ using System.Runtime.Loader;
 using Generators;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.Diagnostics;
 using Microsoft.CodeAnalysis.Text;
 
 namespace Corvane.Tests.Net;
@@ -18,7 +19,25 @@ public class SprotoGeneratorTests
 
     private sealed record Result(ImmutableArray<Diagnostic> Generator, Compilation Output, GeneratorDriverRunResult Run);
 
-    private static Result Run(params (string Path, string Text)[] schemas)
+    private sealed class BuildProperties(string? tableNamespace) : AnalyzerConfigOptionsProvider
+    {
+        private sealed class Options(string? tableNamespace) : AnalyzerConfigOptions
+        {
+            public override bool TryGetValue(string key, out string value)
+            {
+                value = tableNamespace ?? "";
+                return tableNamespace != null && key == "build_property." + SprotoGenerator.TableProperty;
+            }
+        }
+
+        public override AnalyzerConfigOptions GlobalOptions { get; } = new Options(tableNamespace);
+        public override AnalyzerConfigOptions GetOptions(SyntaxTree tree) => new Options(null);
+        public override AnalyzerConfigOptions GetOptions(AdditionalText textFile) => new Options(null);
+    }
+
+    private static Result Run(params (string Path, string Text)[] schemas) => Run(null, schemas);
+
+    private static Result Run(string? tableNamespace, params (string Path, string Text)[] schemas)
     {
         var refs = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
             .Select(p => MetadataReference.CreateFromFile(p))
@@ -27,7 +46,8 @@ public class SprotoGeneratorTests
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
         GeneratorDriver driver = CSharpGeneratorDriver.Create(
             new[] { new SprotoGenerator().AsSourceGenerator() },
-            schemas.Select(s => (AdditionalText)new SchemaText(s.Path, s.Text)));
+            schemas.Select(s => (AdditionalText)new SchemaText(s.Path, s.Text)),
+            optionsProvider: new BuildProperties(tableNamespace));
         driver = driver.RunGeneratorsAndUpdateCompilation(compilation, out var output, out var diagnostics);
         return new Result(diagnostics, output, driver.GetRunResult());
     }
@@ -195,6 +215,28 @@ public class SprotoGeneratorTests
         {
             context.Unload();
         }
+    }
+
+    [Fact]
+    public void The_protocol_tag_table_comes_from_the_schema_into_the_namespace_the_project_names()
+    {
+        var schema = ("/s/p.sproto", "Pong 12 {\n response {}\n}\nPing 7 {\n request {}\n}\n.Rec {\n}\n");
+        var r = Run("Probe.Net", schema);
+        Assert.Empty(r.Generator);
+        Assert.Empty(CompileProblems(r.Output));
+        WithAssembly(r, asm =>
+        {
+            var table = asm.GetType("Probe.Net.Protocol")!;
+            Assert.True(table.IsAbstract && table.IsSealed);
+            var tags = table.GetNestedTypes().ToDictionary(t => t.Name, t => t.GetField("Tag")!.GetRawConstantValue());
+            Assert.Equal(new Dictionary<string, object?> { ["Ping"] = 7, ["Pong"] = 12 }, tags);
+            var name = table.GetMethod("GetName")!;
+            Assert.Equal(new object?[] { "Ping", "Pong", "", "" }, new[] { 7, 12, 0, -1 }.Select(t => name.Invoke(null, new object[] { t })));
+        });
+
+        Assert.DoesNotContain(Run(schema).Run.Results[0].GeneratedSources, g => g.HintName == "Protocol.g.cs");
+        var clash = Run("Probe.Net", ("/s/p.sproto", "GetName 3 {\n response {}\n}"));
+        Assert.Contains(clash.Generator, d => d.Id == SchemaBinder.BadName && d.GetMessage().Contains("cannot be named 'GetName'"));
     }
 
     [Theory]
