@@ -74,6 +74,13 @@ public sealed class ExcelDataManager
             return;
         }
 
+        Parse(name, key, resName, asset);
+        // Only the parsed rows are kept: the file's bytes go now.
+        ResMgr.instance.ReleaseRes(key);
+    }
+
+    private void Parse(string name, string key, string resName, TextAsset asset)
+    {
         if (!ExcelProtoDefine.instance.HasParser(name))
         {
             CDebug.LogError($"[Excel] {name} has no parser (resName:{resName})");

@@ -90,6 +90,27 @@ public class TableLoadScheduleTests : TableStoreTest
         Assert.Equal(130, store.tableCount);
         Assert.Equal(0, ResMgr.instance.loadingCount);
     }
+
+    [Fact]
+    public void A_parsed_table_keeps_its_rows_but_not_the_file_bytes_and_a_later_request_reads_the_file_again()
+    {
+        LoadTables(("Text", TableBuilder.Rows(new Text { Id = 1, SimpleChinese = "t" })));
+        Assert.Equal(131, store.tableCount);
+        foreach (var name in ExcelProtoDefine.instance.GetAllList())
+        {
+            var loader = ResMgr.instance.GetResLoader(ExcelDataManager.GetKey(name))!;
+            Assert.Null(loader.resObj);
+            Assert.Equal(0, loader.refCount);
+        }
+        Assert.Equal("t", store.GetText(1));
+
+        object? again = null;
+        ResMgr.instance.RequestRes(ExcelDataManager.GetKey("Text"), (_, obj) => again = obj);
+        frames.Step();
+        Assert.Equal(TableBuilder.Rows(new Text { Id = 1, SimpleChinese = "t" }), Assert.IsType<TextAsset>(again).bytes);
+        Assert.Equal(131, ResMgr.instance.loadedCount);
+        Assert.Empty(log.errors);
+    }
 }
 
 public class HostStartUpTableLoadTests : ClientTest
