@@ -2,6 +2,9 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.Arm;
+using System.Runtime.Intrinsics.X86;
 
 namespace Sproto;
 
@@ -10,6 +13,49 @@ public sealed class SprotoPack
 {
     private const ulong kLow7 = 0x7F7F7F7F7F7F7F7FUL;
     private const ulong kHigh = 0x8080808080808080UL;
+
+    // Byte shuffles by bitmap, lane k holding the source byte of output byte k (0x80: a zero byte):
+    // where the bytes of a chunk come from when unpacking, and where its non-zero bytes go when packing.
+    private static readonly ulong[] s_Expand = BuildShuffles(expand: true);
+    private static readonly ulong[] s_Compact = BuildShuffles(expand: false);
+
+    private static ulong[] BuildShuffles(bool expand)
+    {
+        var table = new ulong[256];
+        for (int bitmap = 0; bitmap < 256; bitmap++)
+        {
+            ulong lanes = 0x8080808080808080UL;
+            for (int k = 0, n = 0; k < 8; k++)
+            {
+                if ((bitmap & (1 << k)) == 0) continue;
+                int lane = expand ? k : n;
+                lanes = lanes & ~(0xffUL << (lane << 3)) | (ulong)(expand ? n : k) << (lane << 3);
+                n++;
+            }
+
+            table[bitmap] = lanes;
+        }
+
+        return table;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Shuffle(ulong word, ulong[] table, int bitmap)
+    {
+        ulong lanes = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(table), bitmap);
+        if (Ssse3.IsSupported)
+            return Ssse3.Shuffle(Vector128.CreateScalar(word).AsByte(), Vector128.CreateScalar(lanes).AsByte()).AsUInt64().ToScalar();
+        if (AdvSimd.Arm64.IsSupported)
+            return AdvSimd.Arm64.VectorTableLookup(Vector128.CreateScalar(word).AsByte(), Vector128.CreateScalar(lanes).AsByte()).AsUInt64().ToScalar();
+        ulong result = 0;
+        for (int k = 0; k < 64; k += 8)
+        {
+            int from = (int)(lanes >> k) & 0xff;
+            if (from < 8) result |= (word >> (from << 3) & 0xff) << k;
+        }
+
+        return result;
+    }
 
     // Output of the array overloads, reused by every call; results are copied out of it.
     private byte[] m_Buffer = new byte[128];
@@ -86,24 +132,19 @@ public sealed class SprotoPack
             }
 
             // The bitmap gathers the high bit of each byte's flag; byte i lands on bit i.
-            Unsafe.Add(ref dst, o++) = (byte)(((nonZero >> 7) * 0x0102040810204080UL) >> 56);
-            if (o + 8 <= cap)
+            int bitmap = (int)(((nonZero >> 7) * 0x0102040810204080UL) >> 56);
+            Unsafe.Add(ref dst, o++) = (byte)bitmap;
+            if (cap - o >= 8)
             {
-                // Every byte is stored; only a non-zero one moves the position on.
-                for (int i = 0; i < 8; i++)
-                {
-                    byte b = (byte)(w >> (i << 3));
-                    Unsafe.Add(ref dst, o) = b;
-                    o += (b + 0xff) >> 8;
-                }
+                WriteWord(ref Unsafe.Add(ref dst, o), Shuffle(w, s_Compact, bitmap));
+                o += nz;
+                continue;
             }
-            else
+
+            for (int i = 0; i < 8; i++)
             {
-                for (int i = 0; i < 8; i++)
-                {
-                    byte b = (byte)(w >> (i << 3));
-                    if (b != 0) Unsafe.Add(ref dst, o++) = b;
-                }
+                byte b = (byte)(w >> (i << 3));
+                if (b != 0) Unsafe.Add(ref dst, o++) = b;
             }
         }
 
@@ -121,59 +162,79 @@ public sealed class SprotoPack
     {
         int len = data.Length;
         ref byte src = ref MemoryMarshal.GetReference(data);
-        var dst = output;
+        ref byte dst = ref MemoryMarshal.GetArrayDataReference(output);
+        int cap = output.Length;
         int i = 0;
         int o = 0;
         while (i < len)
         {
             int h = Unsafe.Add(ref src, i++);
-            if (h == 0xff)
+            if (h != 0xff)
             {
-                if (i >= len) SprotoTypeSize.error("invalid unpack stream.");
-                int raw = (Unsafe.Add(ref src, i++) + 1) << 3;
-                if (len - i < raw) SprotoTypeSize.error("invalid unpack stream.");
-                if (dst.Length - o < raw) dst = Grow(ref output, o, raw);
-                data.Slice(i, raw).CopyTo(dst.AsSpan(o));
-                i += raw;
-                o += raw;
+                if (cap - o < 8)
+                {
+                    output = Grow(output, o, 8);
+                    dst = ref MemoryMarshal.GetArrayDataReference(output);
+                    cap = output.Length;
+                }
+
+                ulong w;
+                if (len - i >= 8)
+                {
+                    w = Shuffle(ReadWord(ref Unsafe.Add(ref src, i)), s_Expand, h);
+                    i += BitOperations.PopCount((uint)h);
+                }
+                else
+                {
+                    if (BitOperations.PopCount((uint)h) > len - i) SprotoTypeSize.error("invalid unpack stream.");
+                    w = 0;
+                    for (int b = 0; b < 8; b++)
+                    {
+                        if ((h & (1 << b)) != 0) w |= (ulong)Unsafe.Add(ref src, i++) << (b << 3);
+                    }
+                }
+
+                WriteWord(ref Unsafe.Add(ref dst, o), w);
+                o += 8;
                 continue;
             }
 
-            if (dst.Length - o < 8) dst = Grow(ref output, o, 8);
-            ulong w = 0;
-            if (len - i >= 8)
+            if (i >= len) SprotoTypeSize.error("invalid unpack stream.");
+            int raw = (Unsafe.Add(ref src, i++) + 1) << 3;
+            if (len - i < raw) SprotoTypeSize.error("invalid unpack stream.");
+            if (cap - o < raw)
             {
-                // Every candidate byte is read; a clear bit masks it out and does not move on.
-                for (int b = 0; b < 8; b++)
-                {
-                    int bit = (h >> b) & 1;
-                    w |= (ulong)(Unsafe.Add(ref src, i) & -bit & 0xff) << (b << 3);
-                    i += bit;
-                }
+                output = Grow(output, o, raw);
+                dst = ref MemoryMarshal.GetArrayDataReference(output);
+                cap = output.Length;
+            }
+
+            // Short runs, the common ones, go in two 16-byte moves when both sides have the room.
+            if (raw <= 32 && len - i >= 32 && cap - o >= 32)
+            {
+                ref byte from = ref Unsafe.Add(ref src, i);
+                ref byte to = ref Unsafe.Add(ref dst, o);
+                Unsafe.WriteUnaligned(ref to, Unsafe.ReadUnaligned<Vector128<byte>>(ref from));
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, 16), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref from, 16)));
             }
             else
             {
-                if (BitOperations.PopCount((uint)h) > len - i) SprotoTypeSize.error("invalid unpack stream.");
-                for (int b = 0; b < 8; b++)
-                {
-                    if ((h & (1 << b)) != 0) w |= (ulong)Unsafe.Add(ref src, i++) << (b << 3);
-                }
+                Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref dst, o), ref Unsafe.Add(ref src, i), (uint)raw);
             }
 
-            WriteWord(ref dst[o], w);
-            o += 8;
+            i += raw;
+            o += raw;
         }
 
         return o;
     }
 
-    private static byte[] Grow(ref byte[] output, int used, int more)
+    private static byte[] Grow(byte[] output, int used, int more)
     {
         long size = Math.Max(output.Length, 64);
         while (size - used < more) size *= 2;
         var grown = new byte[size];
         output.AsSpan(0, used).CopyTo(grown);
-        output = grown;
         return grown;
     }
 
