@@ -127,7 +127,7 @@ namespace Generators
             }
             w.Line("public " + name + "() { }");
             w.Line("public " + name + "(byte[] buffer) { base.init(buffer, 0); }");
-            if (t.Fields.Count > 0) w.Line("protected override void clear_has() { " + has.Clear() + " }");
+            w.Line("protected override void clear_has() { " + (t.Fields.Count > 0 ? has.Clear() + " " : "") + "}");
 
             w.Line("public override int encode(global::Sproto.SprotoStream stream)");
             w.Open();

@@ -81,18 +81,15 @@ public abstract class SprotoTypeBase
     public long init(SprotoTypeReader reader) => init(new ReadOnlySpan<byte>(reader.buffer, reader.begin, reader.Length));
 
     /// <summary>Every field counts as absent again; stored values stay.</summary>
-    public void clear()
-    {
-        clear_has();
-        if (s_Kept.TryGetValue(this, out var k))
-        {
-            k.has_field.clear_field();
-            k.deserialize?.clear();
-        }
-    }
+    public void clear() => clear_has();
 
-    /// <summary>Clears the presence bits a generated message keeps.</summary>
-    protected virtual void clear_has() { }
+    /// <summary>Clears the presence bits; generated messages clear their own field instead.</summary>
+    protected virtual void clear_has()
+    {
+        if (!s_Kept.TryGetValue(this, out var k)) return;
+        k.has_field.clear_field();
+        k.deserialize?.clear();
+    }
 
     /// <summary>
     /// Reads the fields of the cursor's current struct. Generated messages read them here; a
