@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Corvane.Core;
 using Corvane.Host;
 using Engine;
 
@@ -19,7 +18,7 @@ public class FrameBenchmarks
     {
         EngineRuntime.Reset();
         ClientStatics.ResetAll();
-        ClientComponents.RegisterAll();
+        GameWiring.Install();
         Time.clock = new ManualClock();
         ObjectTemplate.LoadScene("""{ "objects": [ { "name": "T", "components": [ { "type": "TimeCtrl" } ] }, { "name": "DC", "components": [ { "type": "DataCenter" } ] } ] }""", "bench");
         for (var i = 0; i < Hooks; i++)

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
-using Corvane.Core;
 using Engine;
 using Sproto;
 using SprotoType;

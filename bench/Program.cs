@@ -1,6 +1,12 @@
 using BenchmarkDotNet.Running;
 using Corvane.Bench;
 
+if (args.Length > 0 && args[0] == "flood")
+{
+    FloodMeasure.Run();
+    return;
+}
+
 if (args.Length > 0 && args[0] == "table-gc")
 {
     TableLoadGc.Run(args[1..]);

@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Corvane.Core;
-using Corvane.Resource;
 using Engine;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
@@ -89,7 +87,7 @@ public class TableLoadBenchmarks
     {
         EngineRuntime.Reset();
         ClientStatics.ResetAll();
-        ClientComponents.RegisterAll();
+        GameWiring.Install();
         ResourceFolder.root = m_Root;
         ObjectTemplate.LoadScene(kScene, "bench");
         World.Step(1f / 60f);

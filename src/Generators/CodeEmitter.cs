@@ -237,7 +237,7 @@ namespace Generators
         }
 
         /// <summary>The namespace of the decoder delegate the decoder table makes.</summary>
-        private const string ClientNamespace = "Corvane.Core";
+        private const string ClientNamespace = "Corvane.Net";
 
         private static List<ProtocolDecl> Protocols(IReadOnlyList<SchemaFile> files)
         {

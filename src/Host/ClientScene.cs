@@ -1,5 +1,4 @@
 using System.Reflection;
-using Corvane.Core;
 using Engine;
 
 namespace Corvane.Host;
@@ -19,7 +18,7 @@ public static class ClientScene
     /// <summary>Builds the scene; its components wake up inside this call.</summary>
     public static List<GameObject> Load()
     {
-        ClientComponents.RegisterAll();
+        GameWiring.Install();
         return ObjectTemplate.LoadScene(ReadDescription(), "scene/main");
     }
 }

@@ -21,7 +21,7 @@ Debug.AddSink(new ConsoleLogSink());
 Application.version = typeof(ClientScene).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
 ResourceFolder.root = options.resources ?? HostPaths.DefaultResources();
 SettingsStore.Open(options.settings ?? Path.Combine(Application.persistentDataPath, "settings.json"));
-if (options.developer) Corvane.Resource.Config.GmEnable = true;
+if (options.developer) Corvane.Resources.Config.GmEnable = true;
 
 var stop = false;
 Console.CancelKeyPress += (_, e) =>

@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Text;
-using Corvane.Core;
+using Corvane.Tables;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 

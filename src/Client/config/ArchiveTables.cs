@@ -1,6 +1,6 @@
 using ReZovodiza;
 
-namespace Corvane.Core;
+namespace Corvane.Tables;
 
 /// <summary>Row rules of the archive equipment and identification tables.</summary>
 public static class ArchiveTables

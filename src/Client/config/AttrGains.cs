@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Tables;
 
 /// <summary>
 /// The attribute gains of a level-up from the attribute list of the new level and that of the level

@@ -1,7 +1,7 @@
 using System.Globalization;
 using ReZovodiza;
 
-namespace Corvane.Core;
+namespace Corvane.Tables;
 
 /// <summary>
 /// One attribute grant of a table column, written as the attribute's abbreviation, a colon and a

@@ -1,6 +1,6 @@
 using ReZovodiza;
 
-namespace Corvane.Core;
+namespace Corvane.Tables;
 
 /// <summary>One album type of the treasure collection: its six treasure slots and its number of star counters.</summary>
 public sealed class CollectionAlbumType

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Corvane.Core;
+namespace Corvane.Tables;
 
 /// <summary>
 /// The (id, amount) list of a <c>Const</c> row's content, written {id,amount,id,amount,...}.

@@ -1,7 +1,7 @@
 using Google.Protobuf;
 using ReZovodiza;
 
-namespace Corvane.Core;
+namespace Corvane.Tables;
 
 /// <summary>
 /// The name registry of the configuration tables: the 131 table names in ascending ordinal order,

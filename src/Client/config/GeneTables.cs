@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Corvane.Core;
+namespace Corvane.Tables;
 
 /// <summary>Row rules of the gene growth tables.</summary>
 public static class GeneTables

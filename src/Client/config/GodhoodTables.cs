@@ -1,6 +1,6 @@
 using ReZovodiza;
 
-namespace Corvane.Core;
+namespace Corvane.Tables;
 
 /// <summary>Row rules of the <c>Godhood</c> table, one row per god-hood level from 0.</summary>
 public static class GodhoodTables

@@ -1,6 +1,6 @@
 using ReZovodiza;
 
-namespace Corvane.Core;
+namespace Corvane.Tables;
 
 /// <summary>Price and cool-down of one creep slot of the gold room.</summary>
 public readonly record struct JungleCreep(uint cost, uint time);

@@ -1,7 +1,7 @@
 using System.Globalization;
 using ReZovodiza;
 
-namespace Corvane.Core;
+namespace Corvane.Tables;
 
 /// <summary>Row rules of the hero tables: <c>HeroAwake</c> and <c>HeroIntraLvlExp</c>.</summary>
 public static class HeroTables

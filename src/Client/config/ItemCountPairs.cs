@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Corvane.Core;
+namespace Corvane.Tables;
 
 /// <summary>
 /// A repeated uint32 column read as flattened (item id, amount) pairs: element 2k is the id of

@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Tables;
 
 /// <summary>The kind of an item by the range of its id.</summary>
 public enum ItemType

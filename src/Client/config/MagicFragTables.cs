@@ -1,6 +1,6 @@
 using ReZovodiza;
 
-namespace Corvane.Core;
+namespace Corvane.Tables;
 
 /// <summary>Row rules of the magic fragment tables.</summary>
 public static class MagicFragTables

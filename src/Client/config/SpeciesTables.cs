@@ -1,6 +1,6 @@
 using ReZovodiza;
 
-namespace Corvane.Core;
+namespace Corvane.Tables;
 
 /// <summary>Row rules of the <c>Species</c> table: the four tiers of a species and their levels.</summary>
 public static class SpeciesTables

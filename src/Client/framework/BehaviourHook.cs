@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>A named piece of per-frame work of a managed object, run by a hook host.</summary>
 public sealed class BehaviourHook

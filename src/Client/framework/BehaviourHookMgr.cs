@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>
 /// The ordered hook list of a host, with its passes. A hook added after a one-time pass has begun

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>The program's logging front over the platform log.</summary>
 public static class CDebug

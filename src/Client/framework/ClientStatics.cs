@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>
 /// The client's process-wide state: every lazily created single instance and every static value

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>The first start-up controller: frame rate, vertical sync, screen sleep, background running.</summary>
 public sealed class GameBaseCtrl : LauncherCtrl

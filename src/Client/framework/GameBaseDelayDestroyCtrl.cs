@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>Runs collected actions, in the order they were added, when the engine destroys it.</summary>
 public sealed class GameBaseDelayDestroyCtrl : MonoBehaviour

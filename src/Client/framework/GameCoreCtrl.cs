@@ -1,12 +1,12 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>
 /// The core start-up controller and the host of the core managers' hooks. Its start work wakes the
 /// developer console, the profiler overlay and the skill-effect presenter, then runs the start pass.
 /// </summary>
-public sealed partial class GameCoreCtrl : LauncherCtrl, IHookHost
+public sealed class GameCoreCtrl : LauncherCtrl, IHookHost
 {
     private readonly BehaviourHookMgr m_BehaviourHookMgr = new();
 
@@ -40,22 +40,14 @@ public sealed partial class GameCoreCtrl : LauncherCtrl, IHookHost
     protected override void OnDestroy() => m_BehaviourHookMgr.InvokeDestroy();
 
     /// <summary>
-    /// First touches of the managers that must exist from the start; each first touch adds the
+    /// First touches of the managers that must exist from the start, in this order: console,
+    /// profiler, skill-effect presenter (seams the wiring plugs). Each first touch adds the
     /// manager's hook here, and since the awake pass has run, its awake action runs at once.
     /// </summary>
-    private void UniqueWakeUp()
+    private static void UniqueWakeUp()
     {
-        WakeUpConsole();
-        WakeUpProfiler();
-        WakeUpSkillPerformance();
+        ClientSeams.consoleWakeUp.Get()?.Invoke();
+        ClientSeams.profilerWakeUp.Get()?.Invoke();
+        ClientSeams.skillPerformanceWakeUp.Get()?.Invoke();
     }
-
-    /// <summary>The developer console's start-up (log ring, log subscription, opening gesture).</summary>
-    partial void WakeUpConsole();
-
-    /// <summary>Switches the profiler overlay on.</summary>
-    partial void WakeUpProfiler();
-
-    /// <summary>Sets up the skill-effect presenter, which registers its handler for the server's sync.</summary>
-    partial void WakeUpSkillPerformance();
 }

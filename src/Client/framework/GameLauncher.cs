@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>
 /// Walks the scene's ordered list of start-up controllers, one step per frame: a controller that

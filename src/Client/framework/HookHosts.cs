@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>A scene component that owns a hook list; each host decides which passes it runs.</summary>
 public abstract class HookHost : MonoBehaviour, IHookHost

@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>
 /// The managed-singleton pattern: a lazily created single instance whose first access also adds a

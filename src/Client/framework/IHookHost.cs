@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>A scene component that carries the hooks of managed objects.</summary>
 public interface IHookHost

@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>The contract of a start-up controller walked by <see cref="GameLauncher"/>.</summary>
 public interface IInitByLauncher

@@ -1,9 +1,8 @@
 using System.Globalization;
-using Corvane.Core;
 using Engine;
 using Engine.UI;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>The full-screen progress bar of start-up and of a run's preparation.</summary>
 public sealed class Loading : MonoBehaviour

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>The program's stored settings: text and integer values by key.</summary>
 public static class LocalPrefs

@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>The events of the in-process bus. Numbers are fixed; listeners and raisers use them.</summary>
 public enum MsgEnum
@@ -106,4 +106,7 @@ public enum MsgEnum
     ReconnectSucess = 100,
     ShowGeneInfo = 101,
     UpdateAttrTipView = 102,
+
+    /// <summary>Requests waiting for the connection were dropped (logged one by one); in-flight locks clear.</summary>
+    SendQueueDropped = 103,
 }

@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>
 /// The in-process event bus. Listeners are kept per event in the order they were added,

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Platform;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>The start-up controller that starts the game-platform SDK's analytics.</summary>
 public sealed class SdkCtrl : LauncherCtrl

@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>A generic single instance created with its parameterless constructor on first access.</summary>
 public class Singleton<T> where T : Singleton<T>, new()

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>
 /// Frame-count throttle flags, the clocks and the estimated server time. Periodic work polls the

@@ -1,7 +1,7 @@
 using Sproto;
 using SprotoType;
 
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 public delegate void TimeOutCallBack();
 

@@ -1,6 +1,6 @@
 using Sproto;
 
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>A handler of the decoded message of one tag (cast to the tag's response).</summary>
 public delegate void ReqHandler(SprotoTypeBase rpcReq);

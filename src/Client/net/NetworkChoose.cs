@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>
 /// Scene component that picks the transport (<see cref="networkSel"/>: 0 the alternative one, any

@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>One entry of the traffic recorder: a one-line summary and the message's log text.</summary>
 public sealed class NetworkRecord

@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>What the start of a received byte run holds.</summary>
 public enum FrameScan

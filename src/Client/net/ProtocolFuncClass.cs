@@ -1,6 +1,6 @@
 using Sproto;
 
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>Decoder of one received message body: makes the response of its protocol from (buffer, offset).</summary>
 public delegate SprotoTypeBase SprotoResponseFunc(byte[] buffer, int offset);

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>Info asset of an actor or a UI model ("actor/info/" + name).</summary>
 public sealed class ActorResInfo : ScriptableObject

@@ -1,8 +1,7 @@
 using System.Collections;
-using Corvane.Core;
 using Engine;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>
 /// Loads a resource as the first asset of an asset package, fetched from the first entry of

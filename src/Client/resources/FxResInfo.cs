@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>Info asset of an effect ("fx/info/" + name).</summary>
 public sealed class FxResInfo : ScriptableObject

@@ -1,7 +1,6 @@
-using Corvane.Core;
 using Engine;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>
 /// The two-step load of a visual: its info asset, then (after an optional animator controller) its

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>Life stage of a pooled resource object.</summary>
 public enum ResStatus

@@ -1,4 +1,4 @@
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>The names to load before a resource; also stored inside info assets.</summary>
 [Serializable]

@@ -1,8 +1,7 @@
 using System.Globalization;
-using Corvane.Core;
 using Engine;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>
 /// The one place through which packaged resources are obtained: one loader per name, reference

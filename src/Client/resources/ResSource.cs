@@ -1,4 +1,4 @@
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>The source a loader reads from.</summary>
 public enum ResSource

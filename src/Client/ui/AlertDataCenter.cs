@@ -1,7 +1,6 @@
-using Corvane.Core;
 using Engine;
 
-namespace Corvane.GamePlay;
+namespace Corvane.UI;
 
 /// <summary>What the next common alert or tip shows, and the alert's callbacks; opens the two dialogs.</summary>
 public sealed class AlertDataCenter

@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>The layer of a panel, lowest first; grade g owns the sorting orders 200·g to 200·g + 199.</summary>
 public enum EnumPanelGrade

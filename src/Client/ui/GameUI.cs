@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>
 /// The view registry: views by panel id, opened and closed by id; the open callbacks of each id; and

@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>The view contract: a screen that shows and hides its panel.</summary>
 public interface IGameUIPanel

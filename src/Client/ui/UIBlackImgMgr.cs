@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>
 /// The screen fade of a run: steps the alpha of the "blackview" image by 1 / (time × 60) per frame,

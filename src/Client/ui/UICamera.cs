@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>The camera every panel canvas renders through: one world unit per pixel, origin bottom-left.</summary>
 public sealed class UICamera : MonoBehaviour

@@ -1,6 +1,5 @@
-using Corvane.GamePlay;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>The views of the UI framework itself, with their panel ids; the game's view registry registers them.</summary>
 public static class UICoreViews

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>
 /// The component at the root of every panel template: the widgets addressed by index, the canvases

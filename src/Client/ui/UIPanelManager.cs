@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>
 /// Loads panels by id into their grade's layer, keeps the shown ones, recycles closed ones for

@@ -1,8 +1,7 @@
-using Corvane.Resource;
 using Engine;
 using Engine.UI;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>
 /// One panel instance: the two-step load ("ui/info/" + id, then "ui/prefab/" + id with the info's

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>A screen rectangle in pixels: position, bottom-left and top-right corners, centre and size.</summary>
 public sealed class UIRect

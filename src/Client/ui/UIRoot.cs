@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>The scene object under which every panel is created; computes the UI scales when created.</summary>
 public sealed class UIRoot : MonoBehaviour

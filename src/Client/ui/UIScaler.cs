@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>The UI's scale factors for the current screen, computed once when the UI root is created.</summary>
 public static class UIScaler

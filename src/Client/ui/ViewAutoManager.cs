@@ -1,6 +1,5 @@
-using Corvane.Core;
 
-namespace Corvane.GamePlay;
+namespace Corvane.UI;
 
 /// <summary>The screens of outside and inside a run, all destroyed at once when a run is entered and left.</summary>
 public sealed class ViewAutoManager

@@ -10,6 +10,9 @@ public static class Application
     public static bool runInBackground { get; set; } = true;
     public static string version { get; set; } = "1.0.0";
 
+    /// <summary>True while the game runs; false for tools that use the engine without running a game.</summary>
+    public static bool isPlaying { get; set; } = true;
+
     /// <summary>Folder for files kept between runs (settings, caches).</summary>
     public static string persistentDataPath { get; set; } = DefaultPersistentDataPath();
 
@@ -25,6 +28,7 @@ public static class Application
         targetFrameRate = DefaultTargetFrameRate;
         runInBackground = true;
         version = "1.0.0";
+        isPlaying = true;
         persistentDataPath = DefaultPersistentDataPath();
     }
 }

@@ -24,5 +24,7 @@ public static class EngineRuntime
         TouchScreenKeyboard.Reset();
         GUIUtility.Reset();
         RenderTexture.Reset();
+        RenderLog.Reset();
+        GL.Reset();
     }
 }

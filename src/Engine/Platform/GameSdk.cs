@@ -8,6 +8,12 @@ public interface IGameSdk
 
     /// <summary>Tracks an analytics event with its properties as a JSON text.</summary>
     void Track(string eventName, string properties);
+
+    /// <summary>
+    /// Opens the store's update page of the application <paramref name="appId"/> (its web page where the
+    /// store cannot); completes on the main thread with a success flag, or fails with a <see cref="PlatformError"/>.
+    /// </summary>
+    Task<bool> UpdateGame(string appId);
 }
 
 /// <summary>The headless SDK: analytics events go to the log.</summary>
@@ -18,6 +24,12 @@ public sealed class LocalGameSdk : IGameSdk
 
     public void Track(string eventName, string properties) =>
         Debug.Log($"[SDK] event {eventName} {properties}");
+
+    public Task<bool> UpdateGame(string appId)
+    {
+        Debug.Log($"[SDK] store update page of {appId}");
+        return Task.FromResult(true);
+    }
 }
 
 /// <summary>The platform services the program runs with.</summary>

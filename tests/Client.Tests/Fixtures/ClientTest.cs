@@ -1,4 +1,3 @@
-using Corvane.Core;
 using Engine;
 
 namespace Corvane.Tests.Fixtures;
@@ -24,7 +23,7 @@ public abstract class ClientTest : IDisposable
     {
         EngineRuntime.Reset();
         ClientStatics.ResetAll();
-        ClientComponents.RegisterAll();
+        GameWiring.Install();
         Debug.SetMainThread();
     }
 

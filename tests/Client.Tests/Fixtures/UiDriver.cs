@@ -1,5 +1,3 @@
-using Corvane.Core;
-using Corvane.Resource;
 using Engine;
 using Engine.UI;
 using Folder = Corvane.Tests.Fixtures.ResourceFolder;

@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using Corvane.Core;
-using Corvane.Resource;
 using Corvane.Tests.Fixtures;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;

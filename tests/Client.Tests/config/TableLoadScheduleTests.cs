@@ -1,6 +1,4 @@
-using Corvane.Core;
 using Corvane.Host;
-using Corvane.Resource;
 using Corvane.Tests.Fixtures;
 using Engine;
 using ReZovodiza;

@@ -11,7 +11,7 @@ namespace Corvane.Tests.Config;
 /// </summary>
 public class TableSchemaManifestTests
 {
-    private static readonly Assembly ClientAssembly = typeof(Corvane.Core.CDebug).Assembly;
+    private static readonly Assembly ClientAssembly = typeof(Corvane.Framework.CDebug).Assembly;
 
     public sealed record Column(string Table, string Name, int Number, string Type, string Source);
 

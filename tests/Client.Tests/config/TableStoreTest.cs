@@ -1,5 +1,3 @@
-using Corvane.Core;
-using Corvane.Resource;
 using Corvane.Tests.Fixtures;
 using Engine;
 using Folder = Corvane.Tests.Fixtures.ResourceFolder;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Corvane.Core;
 using Corvane.Tests.Fixtures;
 using Google.Protobuf;
 using Google.Protobuf.Collections;
@@ -235,7 +234,7 @@ public class TableWireFormTests : ClientTest
         });
         var finished = false;
         new Engine.GameObject("starter").AddComponent<TableStoreTest.TableLoadStarter>().callback = () => finished = true;
-        frames.StepUntil(() => finished && Corvane.Resource.ResMgr.instance.loadingCount == 0, 40);
+        frames.StepUntil(() => finished && Corvane.Resources.ResMgr.instance.loadingCount == 0, 40);
 
         Assert.Equal(k2Pow40Plus1, ExcelDataManager.instance.GetExcelData<MonsterAttr>("MonsterAttr", 3, true)!.Exp);
         Assert.Equal(k2Pow40Plus1, ExcelDataManager.instance.GetExcelData<HeroIntraLvlExp>("HeroIntraLvlExp", 2, true)!.Exp);

@@ -1,9 +1,8 @@
-using Corvane.Core;
 using Corvane.Tests.Fixtures;
 using Engine;
 using Folder = Corvane.Tests.Fixtures.ResourceFolder;
 
-namespace Corvane.Tests.framework;
+namespace Corvane.Tests.Framework;
 
 public class ClipLengthTests : ClientTest
 {

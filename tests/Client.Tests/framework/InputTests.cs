@@ -1,8 +1,7 @@
-using Corvane.Core;
 using Corvane.Tests.Fixtures;
 using Engine;
 
-namespace Corvane.Tests.framework;
+namespace Corvane.Tests.Framework;
 
 public sealed class KeyboardInputTests : ClientTest
 {

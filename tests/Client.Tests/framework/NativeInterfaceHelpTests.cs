@@ -1,11 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
-using Corvane.Core;
 using Corvane.Tests.Fixtures;
 using Engine;
 using Engine.Platform;
 
-namespace Corvane.Tests.framework;
+namespace Corvane.Tests.Framework;
 
 public sealed class NativeInterfaceHelpTests : ClientTest
 {

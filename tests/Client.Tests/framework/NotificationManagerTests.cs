@@ -1,7 +1,6 @@
-using Corvane.Core;
 using Corvane.Tests.Fixtures;
 
-namespace Corvane.Tests.framework;
+namespace Corvane.Tests.Framework;
 
 public sealed class NotificationManagerTests : ClientTest
 {

@@ -1,9 +1,8 @@
-using Corvane.Core;
 using Engine;
 using Sproto;
 using SprotoType;
 
-namespace Corvane.Tests.framework;
+namespace Corvane.Tests.Framework;
 
 public class ProtocolVectorTests
 {

@@ -1,30 +1,17 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Corvane.Core;
 using Corvane.Tests.Fixtures;
 using Engine;
 using Engine.UI;
 
-namespace Corvane.Tests.framework;
+namespace Corvane.Tests.Framework;
 
 public sealed class UtilityRestTests : ClientTest
 {
     private static void UnderCommaCulture(Action check)
     {
-        var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
-        comma.NumberFormat.NumberDecimalSeparator = ",";
-        comma.NumberFormat.NumberGroupSeparator = ".";
-        var saved = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = comma;
-            check();
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        Culture.Run(Culture.Comma(groupSeparator: "."), check);
     }
 
     // ---- Replay

@@ -1,8 +1,7 @@
-using Corvane.Core;
 using Corvane.Host;
 using Corvane.Tests.Fixtures;
 
-namespace Corvane.Tests.HostProgram;
+namespace Corvane.Tests.Host;
 
 public class DeveloperOptionTests : ClientTest
 {
@@ -16,7 +15,7 @@ public class DeveloperOptionTests : ClientTest
         Assert.Equal(3, o.frames);
         Assert.True(HostOptions.Parse(new[] { "--frames", "3", "--developer" }, out _)!.developer);
         Assert.Contains("--developer", HostOptions.Usage);
-        Assert.False(Corvane.Resource.Config.GmEnable);
+        Assert.False(Corvane.Resources.Config.GmEnable);
     }
 
     [Theory]
@@ -43,7 +42,7 @@ public class DeveloperOptionTests : ClientTest
             File.Delete(settings);
         }
 
-        Assert.Equal(developer, Corvane.Resource.Config.GmEnable);
+        Assert.Equal(developer, Corvane.Resources.Config.GmEnable);
         Assert.True(ConsoleMgr.hasInstance);
         Assert.Equal(developer, ProfilerMgr.instance.profilerView != null); // the packaged overlay loaded
     }

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Corvane.Core;
 using Sproto;
 using SprotoType;
 using static Corvane.Tests.Net.SprotoTestKit;

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Corvane.Core;
 using Generators;
 using Sproto;
 using SprotoType;

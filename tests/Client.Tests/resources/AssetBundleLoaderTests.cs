@@ -1,4 +1,3 @@
-using Corvane.Resource;
 using Engine;
 
 namespace Corvane.Tests.Resources;

@@ -1,4 +1,3 @@
-using Corvane.Resource;
 using Engine;
 using Folder = Corvane.Tests.Fixtures.ResourceFolder;
 
@@ -67,6 +66,21 @@ public class InfoTemplateLoadTests : ResTest
         Assert.Equal(InfoTemplateLoad.LoadStage.Loaded, second.stage);
         Assert.NotSame(first.instance, second.instance);
         Assert.Equal(2, mgr.GetResLoader("fx/prefab/boom")!.refCount);
+    }
+
+    [Fact]
+    public void A_panel_whose_template_depends_on_itself_is_logged_and_stops()
+    {
+        folder.DataAsset("res/ui/info/loop", "UIResInfo", new { dependence = Folder.Dependence("ui/prefab/loop", "ui/prefab/loop") });
+        folder.Template("res/ui/prefab/loop", "loop_root");
+        var load = InfoTemplateLoad.UI("loop", m_Node.transform, _ => frames.RecordFrame("loaded"));
+        load.Start();
+        frames.Step(3);
+
+        Assert.Empty(frames.calls);
+        Assert.Contains("[Res] Resource depends on itself:ui/prefab/loop (through ui/prefab/loop)", log.errors);
+        Assert.Contains("[Res] Template is missing or not an object template:ui/prefab/loop", log.errors);
+        Assert.Equal(0, mgr.loadingCount);
     }
 
     [Fact]

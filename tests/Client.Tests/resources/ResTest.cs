@@ -1,4 +1,3 @@
-using Corvane.Resource;
 using Corvane.Tests.Fixtures;
 using Engine;
 using Folder = Corvane.Tests.Fixtures.ResourceFolder;

@@ -1,4 +1,3 @@
-using Corvane.Core;
 using Engine;
 using Engine.UI;
 

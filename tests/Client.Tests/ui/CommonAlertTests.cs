@@ -1,6 +1,3 @@
-using Corvane.Core;
-using Corvane.GamePlay;
-using Corvane.Resource;
 using Corvane.Tests.Fixtures;
 using ReZovodiza;
 

@@ -1,4 +1,3 @@
-using Corvane.Core;
 using Corvane.Tests.Fixtures;
 using Engine;
 using Engine.UI;
@@ -94,8 +93,8 @@ public class PanelOrderTests : UiTest
         Assert.Equal(0, m_Views["b"].binds);
         Assert.Null(UiDriver.Panel("b"));
         Assert.DoesNotContain("b", UIPanelManager.instance.panelStack);
-        Assert.Equal(0, Corvane.Resource.ResMgr.instance.GetResLoader("ui/info/b")!.refCount);
-        Assert.Null(Corvane.Resource.ResMgr.instance.GetResLoader("ui/prefab/b"));
+        Assert.Equal(0, Corvane.Resources.ResMgr.instance.GetResLoader("ui/info/b")!.refCount);
+        Assert.Null(Corvane.Resources.ResMgr.instance.GetResLoader("ui/prefab/b"));
         ui.OpenAndWait("c");
         Assert.Equal(420, UiDriver.Panel("c")!.canvasArray[0]!.sortingOrder);
         Assert.Empty(log.errors);
@@ -105,8 +104,8 @@ public class PanelOrderTests : UiTest
     public void Destroying_a_shown_panel_closes_it_first_returns_each_resource_once_and_a_reload_completes_within_the_open()
     {
         Run("+a");
-        var info = Corvane.Resource.ResMgr.instance.GetResLoader("ui/info/a")!;
-        var prefab = Corvane.Resource.ResMgr.instance.GetResLoader("ui/prefab/a")!;
+        var info = Corvane.Resources.ResMgr.instance.GetResLoader("ui/info/a")!;
+        var prefab = Corvane.Resources.ResMgr.instance.GetResLoader("ui/prefab/a")!;
         Assert.Equal((1, 1), (info.refCount, prefab.refCount));
         UIPanelManager.instance.DestroyUIPanel("a");
         Assert.Equal((0, 0), (info.refCount, prefab.refCount));
@@ -163,7 +162,7 @@ public class PanelOrderTests : UiTest
     {
         var views = new[] { "skilltip", "commonalert", "level_main_view" }
             .ToDictionary(id => id, id => TestPanels.Register(ui, id, EnumPanelGrade.Second));
-        var clean = Corvane.GamePlay.ViewAutoManager.instance;
+        var clean = Corvane.UI.ViewAutoManager.instance;
         clean.InitList();
         Assert.Equal(52, clean.outList.Count);
         Assert.Equal(30, clean.inList.Count);
@@ -174,7 +173,7 @@ public class PanelOrderTests : UiTest
         Assert.Equal(EnumPanelStatus.Destroyed, UIPanelManager.instance.GetPanelStatus("skilltip"));
         Assert.Equal(EnumPanelStatus.Destroyed, UIPanelManager.instance.GetPanelStatus("commonalert"));
         Assert.True(UiDriver.IsShown("level_main_view"));
-        Assert.Equal(0, Corvane.Resource.ResMgr.instance.GetResLoader("ui/info/skilltip")!.refCount);
+        Assert.Equal(0, Corvane.Resources.ResMgr.instance.GetResLoader("ui/info/skilltip")!.refCount);
         Assert.Empty(log.errors);
     }
 

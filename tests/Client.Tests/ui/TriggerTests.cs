@@ -1,6 +1,5 @@
-using Corvane.Core;
 using Engine;
-using T = Corvane.Core.UITrigger.MonitoredType;
+using T = Corvane.UI.UITrigger.MonitoredType;
 
 namespace Corvane.Tests.UI;
 

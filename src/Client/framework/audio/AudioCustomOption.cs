@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>What to do when a sound of the same id or the same type is already playing.</summary>
 public enum AudioCustomOption

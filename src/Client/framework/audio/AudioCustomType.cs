@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>The volume group of a sound (the <c>type</c> column of the Audio table).</summary>
 public enum AudioCustomType

@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine;
 using ReZovodiza;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>
 /// Plays the sounds of the Audio table by row id on a pool of audio sources under one root object.

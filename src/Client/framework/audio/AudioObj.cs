@@ -1,9 +1,8 @@
 using System.Globalization;
-using Corvane.Resource;
 using Engine;
 using ReZovodiza;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>
 /// One slot of the audio pool: an audio source on the root object and the current (or last) use

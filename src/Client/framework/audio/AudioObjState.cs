@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>State of one audio slot; a slot is in use above Stop.</summary>
 public enum AudioObjState

@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>A sound bound to a skill.</summary>
 public struct BindAudioVO : IEquatable<BindAudioVO>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 public enum KeyboardStatus
 {

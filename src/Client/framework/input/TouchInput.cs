@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>The phase state of one finger, with its listeners.</summary>
 public sealed class TouchAction

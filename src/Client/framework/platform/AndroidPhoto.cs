@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>Has no members.</summary>
 public sealed class AndroidPhoto

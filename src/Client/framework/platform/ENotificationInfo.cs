@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>
 /// Message ids of the notification bus. Ids without an explicit value follow the one before them;

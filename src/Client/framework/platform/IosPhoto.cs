@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>A scene component without members.</summary>
 public sealed class IosPhoto : MonoBehaviour

@@ -1,11 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
-using Corvane.Resource;
 using Engine;
 using Engine.Platform;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>
 /// The bridge to the host activity: calls of its methods by name, and the signed web requests.

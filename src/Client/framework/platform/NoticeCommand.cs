@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>Command texts of the notification bus.</summary>
 public static class NoticeCommand

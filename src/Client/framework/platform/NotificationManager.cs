@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>
 /// The second in-process bus: messages by int id with an object payload, and commands by text.

@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 // Messages from the host activity, JSON objects whose keys are the field names.
 

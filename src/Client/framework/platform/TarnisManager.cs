@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>
 /// The front of the marketing-attribution SDK: the moments the game reports and the bus commands

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>Direction and angle conversion on the ground plane; 0 degrees faces +z, 90 faces +x.</summary>
 public static class CMathf

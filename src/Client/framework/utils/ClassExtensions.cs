@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>Short number texts: 12,345 is 12.3K, 1,500,000 is 1.5M, 2,147,483,647 is 2.1B.</summary>
 public static class ClassExtensions

@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>Element-wise comparison of two lists; a missing list counts as empty.</summary>
 public static class CompareList<T>

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 public static class FloatExtensions
 {

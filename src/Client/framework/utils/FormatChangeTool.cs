@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>Conversions of number lists read from tables.</summary>
 public static class FormatChangeTool

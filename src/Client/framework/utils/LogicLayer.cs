@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>A readiness bit set of up to 32 layers; layer numbers are taken modulo 32.</summary>
 public struct LogicLayer

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>
 /// One serialized argument of a UI animation event: its name, the full name of its type and one

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>A scene component without behaviour; unrelated to the skill table.</summary>
 public sealed class Skill : MonoBehaviour

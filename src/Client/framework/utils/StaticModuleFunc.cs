@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>Small entry points into other modules.</summary>
 public static class StaticModuleFunc

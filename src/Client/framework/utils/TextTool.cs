@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Corvane.Core;
+namespace Corvane.Framework;
 
 /// <summary>Text measuring by display width: a character that is more than one byte in UTF-8 counts double.</summary>
 public static class TextTool

@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>
 /// A locked FIFO of (protocol id, item) whose configured ids coalesce: such an id keeps the queue

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>Facade of the alternative transport, mirroring the live connection manager.</summary>
 public sealed class NetworkManager

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>
 /// The alternative transport's pipeline: connects on a worker thread, reports the result on the

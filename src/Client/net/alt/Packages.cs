@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>
 /// A message of the alternative transport as sent: length, message number and protocol id, each

@@ -1,7 +1,7 @@
 using System.Net.Sockets;
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>Stream-socket I/O of the alternative transport with the six-byte head reader.</summary>
 public sealed class ProtoHandler : SixByteFrameReader

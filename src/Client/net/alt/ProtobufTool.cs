@@ -1,6 +1,6 @@
 using Google.Protobuf;
 
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>
 /// Protocol Buffers bytes of a message and back, through two fixed 8 MiB work buffers reused by

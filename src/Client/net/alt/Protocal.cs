@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>Event ids of the network layer; nothing raises them.</summary>
 public static class Protocal

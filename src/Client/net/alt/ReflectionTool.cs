@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>
 /// Calls a bool method by class and method name on one cached instance per class. Only the

@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 public delegate void MessageReceive(int protoID, byte[] data);
 

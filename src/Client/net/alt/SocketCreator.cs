@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>Factories of the alternative transport's sockets; null when the host has no address.</summary>
 public static class SocketCreator

@@ -1,7 +1,7 @@
 using System.Net.Sockets;
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>The alternative transport's stream client: a blocking connect and a <see cref="ProtoHandler"/>.</summary>
 public sealed class TCPClient

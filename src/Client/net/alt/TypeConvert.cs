@@ -1,7 +1,7 @@
 using System.Text;
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>Byte conversions in the processor's order (little-endian here).</summary>
 public static class TypeConvert

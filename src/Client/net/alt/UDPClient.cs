@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.Net;
 
 /// <summary>A stack of reusable socket operations for datagram sends.</summary>
 public sealed class SocketAsyncEventArgsPool

@@ -1,9 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
-using Corvane.Core;
 using Engine;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 public enum DllOperaType
 {

@@ -1,11 +1,11 @@
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>Static program-wide defaults and the version strings of the update module.</summary>
 public static class Config
 {
     static Config()
     {
-        Corvane.Core.ClientStatics.Register(Reset);
+        Corvane.Framework.ClientStatics.Register(Reset);
     }
 
     public const int maxLoadHotResCount = 10;

@@ -1,9 +1,8 @@
 using System.Globalization;
-using Corvane.Core;
 using Engine;
 using Engine.Platform;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>Whether the folder of the persistent data has at least 512 MiB free.</summary>
 public static class DiskSpaceChecker

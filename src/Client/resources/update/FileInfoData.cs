@@ -1,6 +1,6 @@
 using Engine.Platform;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 public enum EResType
 {

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>The entries of one index slot, by their path.</summary>
 public sealed class FileInfoContainer

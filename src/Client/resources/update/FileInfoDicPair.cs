@@ -1,7 +1,6 @@
 using System.Text;
-using Corvane.Core;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>A hot list and an optional list with a version, read from and written to one manifest.</summary>
 public sealed class FileInfoDicPair

@@ -1,7 +1,6 @@
-using Corvane.Core;
 using Engine;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>Texts of the update check's screens: built in, overridden line by line by "loading/hot_tip".</summary>
 public sealed class GameTips

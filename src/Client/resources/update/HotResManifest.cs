@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Corvane.Core;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>
 /// The text manifests of the update module: version line, control line, entries, "[op]" marker.

@@ -1,6 +1,5 @@
-using Corvane.Core;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>
 /// Resolves a relative path that came from outside (manifests, web API lists) under its root.

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>
 /// Settings of the resource update module. Salts, key texts and the initialisation vector have no
@@ -10,7 +10,7 @@ namespace Corvane.Resource;
 public static class HotResSettings
 {
     public const string kMixKey = "hotRes.mixKey";
-    public const string kHttpResKey = Corvane.Core.NativeInterfaceHelp.kHttpResKeySetting;
+    public const string kHttpResKey = Corvane.Framework.NativeInterfaceHelp.kHttpResKeySetting;
     public const string kPasswordKey = "hotRes.passwordkey";
     public const string kPasswordKeyPrefix = "hotRes.passwordkey_key";
 

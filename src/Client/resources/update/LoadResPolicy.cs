@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Corvane.Core;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 public enum ENeedDownResPathType
 {

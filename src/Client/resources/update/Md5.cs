@@ -1,9 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
-using Corvane.Core;
 using Engine;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>Hashed file names and the salted request digest. The salts are settings.</summary>
 public static class Md5

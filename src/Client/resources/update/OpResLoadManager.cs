@@ -1,11 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
-using Corvane.Core;
 using Engine;
 using Engine.Platform;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>Fetches optional files in the background over three task queues and records them.</summary>
 public sealed class OpResLoadManager

@@ -1,7 +1,6 @@
-using Corvane.Core;
 using Engine;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>Local folders, file names and server addresses of the resource update module.</summary>
 public static class PathManager

@@ -1,9 +1,8 @@
 using System.Globalization;
-using Corvane.Core;
 using Engine;
-using static Corvane.Core.LoadingView;
+using static Corvane.Resources.LoadingView;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 public enum ELoadCndInfoState
 {

@@ -1,22 +1,13 @@
-using Corvane.Core;
 using Engine;
-using static Corvane.Core.LoadingView;
+using static Corvane.Resources.LoadingView;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>The driver of one resource update check, from the force query to the pre-load package.</summary>
 public sealed class ResServerUpdate : MonoBehaviour
 {
     /// <summary>Repeated expansion-file unpacks while listed files stay missing.</summary>
     public const int kMaxObbUnpacks = 3;
-
-    /// <summary>Seam: shows a tip; the action runs when the player confirms. Unset, no tip is shown.</summary>
-    public static Action<ELoadTipType, Action?>? tipDisplay;
-
-    static ResServerUpdate()
-    {
-        ClientStatics.Register(() => tipDisplay = null);
-    }
 
     public Action? callback;
     public bool isNeedObb;
@@ -297,7 +288,8 @@ public sealed class ResServerUpdate : MonoBehaviour
         World.Destroy(this);
     }
 
-    public void ShowLoadingTip(ELoadTipType kind, Action? confirm) => tipDisplay?.Invoke(kind, confirm);
+    /// <summary>The tip hook, through the seam <see cref="ClientSeams.loadingTip"/>: the action runs when the player confirms.</summary>
+    public void ShowLoadingTip(ELoadTipType kind, Action? confirm) => ClientSeams.loadingTip.Get()?.Invoke(kind, confirm);
 
     public void NetworkNotReachable() => ShowLoadingTip(ELoadTipType.NoNetwork, OnNetworkNotReachableBack);
 

@@ -1,10 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using Corvane.Core;
 using Engine;
-using static Corvane.Core.LoadingView;
+using static Corvane.Resources.LoadingView;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>The force-update query and the final file check of the update.</summary>
 public sealed class ResUpdateCheck

@@ -1,8 +1,7 @@
 using System.Collections;
-using Corvane.Core;
 using Engine;
 
-namespace Corvane.Resource;
+namespace Corvane.Resources;
 
 /// <summary>The pre-load asset package, found through the load policy, and its objects by name.</summary>
 public static class ResourcesHelper

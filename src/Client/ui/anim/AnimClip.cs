@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>The end-of-pass behaviour of a clip.</summary>
 public enum AnimType

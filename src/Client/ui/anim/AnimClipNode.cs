@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>One tween of a clip: a property of an element from a start to an end value over a time window.</summary>
 public sealed class AnimClipNode

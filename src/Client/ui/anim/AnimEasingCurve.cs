@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>Easing formulas of the UI clips and the floating texts.</summary>
 public static class AnimEasingCurve

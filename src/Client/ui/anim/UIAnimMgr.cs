@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>An element's recorded default look.</summary>
 public sealed class ElemData

@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>A parameterless event list: listeners are added, all removed at once, and invoked in order.</summary>
 public sealed class UIEvent

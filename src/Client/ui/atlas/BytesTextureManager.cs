@@ -1,7 +1,6 @@
-using Corvane.Core;
 using Engine.UI;
 
-namespace Corvane.Resource;
+namespace Corvane.UI;
 
 /// <summary>A named store of textures made at run time and the sprite cut from each; it owns and destroys them.</summary>
 public sealed class BytesTextureManager : Singleton<BytesTextureManager>

@@ -1,6 +1,5 @@
-using Corvane.Core;
 
-namespace Corvane.Atlas;
+namespace Corvane.UI;
 
 /// <summary>A registry of named packers with a rectangle pool of its own.</summary>
 public sealed class DynamicAtlasManager : Singleton<DynamicAtlasManager>

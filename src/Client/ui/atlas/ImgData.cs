@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Engine;
 
-namespace Corvane.Atlas;
+namespace Corvane.UI;
 
 /// <summary>Where one packed image lies: its rectangle in page <see cref="atlasID"/> and its sprite border.</summary>
 [Serializable]

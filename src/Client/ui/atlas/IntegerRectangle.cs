@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Atlas;
+namespace Corvane.UI;
 
 /// <summary>An integer rectangle of an atlas page: a free area or the cell of a placed image.</summary>
 public sealed class IntegerRectangle

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Atlas;
+namespace Corvane.UI;
 
 // Placement of images into pages: maximal free areas per page, a gap of kpadding around each cell.
 public partial class Packer

@@ -1,10 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using Corvane.Core;
 using Engine;
 using Engine.UI;
 
-namespace Corvane.Atlas;
+namespace Corvane.UI;
 
 /// <summary>
 /// Packs separate images into atlas pages at run time and hands out a sprite for each; the pages

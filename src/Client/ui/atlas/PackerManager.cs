@@ -1,6 +1,5 @@
-using Corvane.Core;
 
-namespace Corvane.Atlas;
+namespace Corvane.UI;
 
 /// <summary>The one shared packer, a fresh one (no page yet) at first use.</summary>
 public sealed class PackerManager : Packer

@@ -1,6 +1,6 @@
 using Engine.UI;
 
-namespace Corvane.Resource;
+namespace Corvane.UI;
 
 /// <summary>A sprite handed out by the texture sprite route; <see cref="Res{T}.Name"/> is its atlas record's name.</summary>
 public sealed class SpriteObj : Res<Sprite>

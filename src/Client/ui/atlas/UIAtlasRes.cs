@@ -1,10 +1,8 @@
 using System.Globalization;
-using Corvane.Atlas;
-using Corvane.Core;
 using Engine;
 using Engine.UI;
 
-namespace Corvane.Resource;
+namespace Corvane.UI;
 
 /// <summary>
 /// One atlas record of the texture sprite route: each sprite's texture is loaded on its own, packed

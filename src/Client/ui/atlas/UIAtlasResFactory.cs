@@ -1,7 +1,6 @@
-using Corvane.Core;
 using Engine;
 
-namespace Corvane.Resource;
+namespace Corvane.UI;
 
 /// <summary>The texture sprite route: sprites asked for by "folder/name", kept in atlas records.</summary>
 public sealed class UIAtlasResFactory : Singleton<UIAtlasResFactory>

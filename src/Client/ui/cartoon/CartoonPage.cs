@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>One page of a cut-scene: a canvas whose elements appear one at a time.</summary>
 public sealed class CartoonPage : MonoBehaviour

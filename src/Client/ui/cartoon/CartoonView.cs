@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>
 /// Drives a cut-scene panel: pages shown in order, one element per tap anywhere on the panel; a tap

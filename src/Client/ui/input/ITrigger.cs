@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>A trigger that sees every touch (gesture recognisers), and the contract rectangle triggers share.</summary>
 public interface ITrigger

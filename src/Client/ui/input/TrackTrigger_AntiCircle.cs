@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>
 /// Recognises several anticlockwise circles drawn around the screen centre within one touch and

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>
 /// The one touch dispatcher of the UI: hands each press, hold and release of fingers 0 to 2 to at

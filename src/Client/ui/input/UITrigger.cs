@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>A rectangle touch trigger with an event mask, an order and the owner's response; pooled.</summary>
 public sealed class UITrigger : ITrigger

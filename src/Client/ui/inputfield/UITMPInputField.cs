@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>
 /// The input element of the screens, on a rich-text label: focusing it opens the on-screen keyboard on

@@ -1,8 +1,7 @@
-using Corvane.Resource;
 using Engine;
 using Engine.UI;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>
 /// The virtual list: entries laid out row by row in one of four directions with only the cells that

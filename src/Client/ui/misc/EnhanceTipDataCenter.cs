@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>One rolling line of the enhance tip.</summary>
 public sealed class TipData

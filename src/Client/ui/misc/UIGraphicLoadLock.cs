@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>
 /// Keeps a UI graphic invisible between <see cref="Lock()"/> and <see cref="Unlock()"/> and then restores

@@ -15,7 +15,7 @@ public sealed class UIMgr
 
     static UIMgr()
     {
-        Corvane.Core.ClientStatics.Register(() =>
+        Corvane.Framework.ClientStatics.Register(() =>
         {
             s_Instance = null;
             UI_SHOW_HIDE_DETAL = new Vector2(5000f, 5000f);
@@ -30,8 +30,8 @@ public sealed class UIMgr
         {
             if (s_Instance != null) return s_Instance;
             s_Instance = new UIMgr();
-            var hook = new Corvane.Core.BehaviourHook(kName, 0) { onStart = s_Instance.Init, onDestroy = s_Instance.Destroy };
-            Corvane.Core.GameCoreCtrl.instance?.AddBehaviourHook(hook);
+            var hook = new Corvane.Framework.BehaviourHook(kName, 0) { onStart = s_Instance.Init, onDestroy = s_Instance.Destroy };
+            Corvane.Framework.GameCoreCtrl.instance?.AddBehaviourHook(hook);
             return s_Instance;
         }
     }
@@ -46,10 +46,10 @@ public sealed class UIMgr
     {
         m_ElemDic = null;
         s_Instance = null;
-        Corvane.Core.GameCoreCtrl.instance?.DelBehaviourHook(kName);
+        Corvane.Framework.GameCoreCtrl.instance?.DelBehaviourHook(kName);
     }
 
-    public void Reset() => Corvane.Core.UIRedDotMgr.instance.Reset();
+    public void Reset() => Corvane.UI.UIRedDotMgr.instance.Reset();
 }
 
 /// <summary>A panel's position, scale and alpha; nothing creates one.</summary>

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>
 /// The element that shows what a UI camera renders into a texture: an effect by effect id or a model
@@ -25,7 +25,7 @@ public class UIRawImage : UIElement
     public IRawImageFx? fxObj => m_FxObj;
     public RawImage? rawImageComp => m_RawImageComp;
 
-    private static IRawImageServices services => UIRawImageServices.current;
+    private static IRawImageServices services => ClientSeams.rawImageServices.Get() ?? UIRawImageServices.nothing;
 
     public override bool elemEnabled
     {

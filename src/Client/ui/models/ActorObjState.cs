@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>The state of a loadable view object (actors, UI models).</summary>
 public enum ActorObjState

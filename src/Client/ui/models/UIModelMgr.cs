@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>
 /// The 3D models shown in the UI: one registered model object per model id, and a pool of handed-back

@@ -1,9 +1,8 @@
 using System.Globalization;
-using Corvane.Resource;
 using Engine;
 using ReZovodiza;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>
 /// One UI model: loads the model of a <c>Model</c> row (info asset, optional animator controller,

@@ -1,8 +1,7 @@
-using Corvane.Resource;
 using Engine;
 using Engine.UI;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>One sprite atlas by atlas id: loads "ui/atlas/" + its "UIAtlas" row's name and hands out its sprites by sprite id.</summary>
 public sealed class UIAtlas

@@ -1,6 +1,6 @@
 using Engine.UI;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>A waiting sprite request.</summary>
 public readonly struct UISpriteReq

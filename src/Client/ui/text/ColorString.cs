@@ -1,4 +1,4 @@
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>
 /// Colour strings for texts: bare hexadecimal for "&lt;color=#{0}&gt;{1}&lt;/color&gt;", the names

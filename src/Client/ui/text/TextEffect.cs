@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>
 /// Paints a four-corner gradient over the glyphs of the text label on the same object, over one box

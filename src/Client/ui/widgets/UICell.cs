@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>The panel of one virtual-list cell; <see cref="index"/> is 0-based, list callbacks get index + 1.</summary>
 public class UICell : UIPanel

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Engine;
 using Engine.UI;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>
 /// The base of every widget a panel addresses by index: its screen rectangle, one touch trigger with

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>The image element: sprites by config id, colour, alpha, fill and the grey material.</summary>
 public class UIImage : UIElement
@@ -107,7 +107,7 @@ public class UIImage : UIElement
         m_ImageComp.sprite = sp;
     }
 
-    public void SetSprite(string resName) => Corvane.Core.CDebug.LogError("[UI] Use SetSprite(uint spriteId).");
+    public void SetSprite(string resName) => Corvane.Framework.CDebug.LogError("[UI] Use SetSprite(uint spriteId).");
 
     public void SetGray(bool enable)
     {

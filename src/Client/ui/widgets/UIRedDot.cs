@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>A notification badge built in code: a dot image and, once a count is shown, a number.</summary>
 public sealed class UIRedDot

@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 
-namespace Corvane.Core;
+namespace Corvane.UI;
 
 /// <summary>The rich-text element, the text widget of nearly every screen.</summary>
 public class UITMPText : UIElement

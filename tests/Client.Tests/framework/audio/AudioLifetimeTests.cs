@@ -1,7 +1,6 @@
-using Corvane.Core;
 using Engine;
 
-namespace Corvane.Tests.framework.audio;
+namespace Corvane.Tests.Framework.Audio;
 
 public sealed class AudioLifetimeTests : AudioTest
 {

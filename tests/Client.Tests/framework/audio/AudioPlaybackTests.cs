@@ -1,8 +1,6 @@
-using Corvane.Core;
-using Corvane.Resource;
 using Engine;
 
-namespace Corvane.Tests.framework.audio;
+namespace Corvane.Tests.Framework.Audio;
 
 /// <summary>Volumes, end timing, operations by uid, clip delivery and failed clips.</summary>
 public sealed class AudioPlaybackTests : AudioTest

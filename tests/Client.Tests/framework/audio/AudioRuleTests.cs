@@ -1,7 +1,6 @@
-using Corvane.Core;
 using Engine;
 
-namespace Corvane.Tests.framework.audio;
+namespace Corvane.Tests.Framework.Audio;
 
 /// <summary>The same-id and same-type rules, the slots they leave playing and the uid of the new sound.</summary>
 public sealed class AudioRuleTests : AudioTest

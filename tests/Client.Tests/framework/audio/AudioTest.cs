@@ -1,12 +1,10 @@
 using System.Globalization;
-using Corvane.Core;
-using Corvane.Resource;
 using Corvane.Tests.Fixtures;
 using Engine;
 using AudioRow = ReZovodiza.Audio;
 using Folder = Corvane.Tests.Fixtures.ResourceFolder;
 
-namespace Corvane.Tests.framework.audio;
+namespace Corvane.Tests.Framework.Audio;
 
 /// <summary>
 /// A scene with the resource host and the core host, a resource folder with clips, and the table

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Corvane.Core;
 using Corvane.Tests.Fixtures;
 using ReZovodiza;
 
@@ -139,9 +138,9 @@ public class AltTransportTests : ClientTest
         Assert.False(tool.ReflectMethod(counter, "Bump", new object?[] { 1 }));  // test types are not the program's own
         Assert.False(tool.ReflectMethod("System.IO.File", "Exists", new object?[] { "x" }));
 
-        tool.Allow("Corvane.Core.NetworkStateManager", "IsNetworkAvailable");
-        Assert.False(tool.ReflectMethod("Corvane.Core.NetworkStateManager", "IsNetworkWifi", null));
-        Assert.True(tool.ReflectMethod("Corvane.Core.NetworkStateManager", "IsNetworkAvailable", null));
+        tool.Allow("Corvane.Net.NetworkStateManager", "IsNetworkAvailable");
+        Assert.False(tool.ReflectMethod("Corvane.Net.NetworkStateManager", "IsNetworkWifi", null));
+        Assert.True(tool.ReflectMethod("Corvane.Net.NetworkStateManager", "IsNetworkAvailable", null));
         Assert.False(tool.ReflectMethod("Corvane.Core.Missing", "IsNetworkAvailable", null));
     }
 }

@@ -1,5 +1,4 @@
 using System.Text;
-using Corvane.Core;
 using Corvane.Tests.Fixtures;
 using CsCheck;
 using SprotoType;

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Corvane.Core;
 using Corvane.Tests.Fixtures;
 using Engine;
 using SprotoType;
@@ -128,7 +127,7 @@ public class SocketTransportTests : NetClientTest
             var rsp = (Auth.response)m;
             if (rsp.errCode == 0) session = rsp.session ?? "";
         });
-        NetServices.sessionSource = () => session;
+        ClientSeams.netSession.Set(() => session);
         int succeeded = 0;
         MsgManager.instance.Add(MsgEnum.ReconnectSucess, () => succeeded++);
 

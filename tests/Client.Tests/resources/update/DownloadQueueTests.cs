@@ -1,8 +1,7 @@
 using System.Text;
-using Corvane.Resource;
 using Engine.Platform;
 
-namespace Corvane.Tests.resources.update;
+namespace Corvane.Tests.Resources.Update;
 
 public sealed class DownloadQueueTests : UpdateTest
 {
@@ -11,12 +10,12 @@ public sealed class DownloadQueueTests : UpdateTest
     public DownloadQueueTests()
     {
         LoadResPolicy.InitAllPairs();
-        HotResNetwork.startHotFileDownload = entry =>
+        ClientSeams.hotFileDownload.Set(entry =>
         {
             var download = new WebDownload("http://127.0.0.1/" + entry.RelatePath, null);
             m_Started.Add((entry, download));
             return download;
-        };
+        });
     }
 
     private static FileInfoData Entry(int i) => new("f" + i + ".bytes", Md5Hex("content " + i), 1, EResType.Hot);
@@ -80,7 +79,7 @@ public sealed class DownloadQueueTests : UpdateTest
     {
         var dealer = new ResFromServerDealer();
         var failed = new List<FileInfoData>();
-        HotResNetwork.startHotFileDownload = null;
+        ClientSeams.hotFileDownload.Set(null);
         var entry = Entry(2);
         dealer.StartLoadRes(new Queue<FileInfoData>(new[] { entry }), null, failed.Add, false);
         dealer.Walk();
@@ -100,7 +99,7 @@ public sealed class DownloadQueueTests : UpdateTest
         SettingsStore(HotResSettings.kOpRetryCount, 2);
         using var server = new UpdateServer(Path.Combine(root, "server"));
         PathManager.VyrPHPAdress = server.root + "/cdn";
-        Resource.Config.targetVersion = "2";
+        Corvane.Resources.Config.targetVersion = "2";
         server.Put("cdn/2/optional/res/good.bytes", "good");
         server.Put("cdn/2/optional/res/bad.bytes", "not what the list says");
         var good = new FileInfoData("good.bytes", Md5Hex("good"), 4, EResType.Op);

@@ -1,9 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
-using Corvane.Resource;
 using Engine;
 
-namespace Corvane.Tests.resources.update;
+namespace Corvane.Tests.Resources.Update;
 
 public sealed class FileIdentityTests : UpdateTest
 {

@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Text;
-using Corvane.Resource;
-using HotConfig = Corvane.Resource.Config;
+using HotConfig = Corvane.Resources.Config;
 
-namespace Corvane.Tests.resources.update;
+namespace Corvane.Tests.Resources.Update;
 
 public sealed class ManifestTests : UpdateTest
 {

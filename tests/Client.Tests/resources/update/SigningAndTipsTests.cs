@@ -1,11 +1,9 @@
-using Corvane.Core;
-using Corvane.Resource;
 using Engine;
 using Engine.Platform;
-using HotConfig = Corvane.Resource.Config;
+using HotConfig = Corvane.Resources.Config;
 using ResourceFolder = Engine.ResourceFolder;
 
-namespace Corvane.Tests.resources.update;
+namespace Corvane.Tests.Resources.Update;
 
 public sealed class SigningAndTipsTests : UpdateTest
 {
@@ -74,6 +72,25 @@ public sealed class SigningAndTipsTests : UpdateTest
         var request = Assert.Single(m_Web.requests);
         Assert.Equal(new[] { "b", "content", "a", "sign" }, request.form.Select(f => f.Key));
         Assert.Equal(Md5Hex("a1&b2" + kSalt), request.form[^1].Value);
+    }
+
+    [Fact]
+    public void PhpRequireLogsNoSecretOfTheRequestOrTheAnswer()
+    {
+        string? answered = null;
+        PHPTool.PhpRequire("http://api.test", new[] { "token", "tok-secret", "a", "1", "session", "sess-secret" }, t => answered = t);
+        var request = Assert.Single(m_Web.requests);
+        var sign = request.form[^1].Value;
+        const string answer = """{"state":"1","info":"好","data":{"token":"new-secret","list":[{"session":"s-secret"}]},"sign":"sig-secret"}""";
+        request.Succeed(answer);
+        frames.Step(2);
+
+        Assert.Equal(answer, answered);
+        var lines = string.Join("\n", log.entries.Select(e => e.message));
+        foreach (var secret in new[] { "tok-secret", "sess-secret", sign, "new-secret", "s-secret", "sig-secret" }) Assert.DoesNotContain(secret, lines);
+        Assert.Contains("PhpRequire:http://api.test/?a1&session=<redacted 11 chars>&token=<redacted 10 chars>&sign=<redacted 32 chars>", log.infos);
+        Assert.Contains(log.infos, l => l.StartsWith("PHP(http://api.test) content: ") && l.Contains("\"info\":\"好\"")
+                                         && l.Contains("\"token\":\"<redacted 10 chars>\"") && l.Contains("\"session\":\"<redacted 8 chars>\""));
     }
 
     [Fact]

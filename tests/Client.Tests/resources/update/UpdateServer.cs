@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Corvane.Tests.resources.update;
+namespace Corvane.Tests.Resources.Update;
 
 /// <summary>
 /// A minimal HTTP server on 127.0.0.1 (ephemeral port): GETs are served from a folder, POSTs are

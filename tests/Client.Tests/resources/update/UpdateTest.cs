@@ -1,12 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
-using Corvane.Core;
-using Corvane.Resource;
 using Corvane.Tests.Fixtures;
 using Engine;
 using Engine.Platform;
 
-namespace Corvane.Tests.resources.update;
+namespace Corvane.Tests.Resources.Update;
 
 /// <summary>Base of the update tests: a temporary data folder, configured salts and short delays.</summary>
 public abstract class UpdateTest : ClientTest

@@ -1,4 +1,3 @@
-using Corvane.Atlas;
 using Engine;
 using Engine.UI;
 

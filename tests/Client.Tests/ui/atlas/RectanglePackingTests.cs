@@ -1,4 +1,3 @@
-using Corvane.Atlas;
 using Corvane.Tests.Fixtures;
 using Engine;
 

@@ -1,5 +1,3 @@
-using Corvane.Atlas;
-using Corvane.Resource;
 using Engine;
 using Engine.UI;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Corvane.Core;
 using Corvane.Tests.UI;
 using Engine;
 using Engine.UI;

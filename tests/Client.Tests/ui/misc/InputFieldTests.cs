@@ -1,4 +1,3 @@
-using Corvane.Core;
 using Corvane.Tests.Fixtures;
 using Engine;
 using Engine.UI;

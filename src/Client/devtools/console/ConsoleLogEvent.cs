@@ -1,0 +1,53 @@
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Corvane.DevTools;
+
+/// <summary>
+/// The properties text of the "#console_log" analytics event: {"#console_error":"message+stack"}.
+/// Error text leaves the device here, so query strings of web addresses are cut off first (they
+/// carry tokens and signatures); secret message fields are already masked by the messages' log text.
+/// </summary>
+public static partial class ConsoleLogEvent
+{
+    public const string kEventName = "#console_log";
+    public const string kKey = "#console_error";
+
+    [GeneratedRegex(@"([A-Za-z][A-Za-z0-9+.\-]*://[^\s?#""'<>]*)\?[^\s""'<>]*", RegexOptions.CultureInvariant)]
+    private static partial Regex QueryString();
+
+    /// <summary>The text with every web address's "?..." part removed.</summary>
+    public static string StripQueryStrings(string text) =>
+        string.IsNullOrEmpty(text) || !text.Contains("://", StringComparison.Ordinal) ? text ?? "" : QueryString().Replace(text, "$1");
+
+    public static string Properties(string log, string stackTrace)
+    {
+        var value = StripQueryStrings(log) + StripQueryStrings(stackTrace);
+        var sb = new StringBuilder(value.Length + 24);
+        sb.Append("{\"").Append(kKey).Append("\":\"");
+        AppendEscaped(sb, value);
+        sb.Append("\"}");
+        return sb.ToString();
+    }
+
+    private static void AppendEscaped(StringBuilder sb, string s)
+    {
+        foreach (var c in s)
+        {
+            switch (c)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                case '\b': sb.Append("\\b"); break;
+                case '\f': sb.Append("\\f"); break;
+                default:
+                    if (c < 0x20 || c == '\u2028' || c == '\u2029') sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using System.Text.Json;
+using Engine;
+using SprotoType;
+
+namespace Corvane.Tests.DevTools.Console;
+
+public class ConsoleCaptureTests : ConsoleTest
+{
+    private static string Decode(string properties)
+    {
+        using var doc = JsonDocument.Parse(properties);
+        Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
+        Assert.Single(doc.RootElement.EnumerateObject());
+        return doc.RootElement.GetProperty("#console_error").GetString()!;
+    }
+
+    [Fact]
+    public void The_ring_keeps_the_last_1024_messages()
+    {
+        ClearRing();
+        for (var i = 0; i < 1025; i++) CDebug.Log("m" + i);
+        var ring = console.logData!;
+        Assert.Equal(1024, ring.count);
+        Assert.Equal("m1", ring[0].log);
+        Assert.Equal("m1024", ring[1023].log);
+        Assert.Equal(1024, ring.m_Capacity);
+    }
+
+    [Fact]
+    public void Each_message_is_kept_with_its_clock_kind_bit_and_stack_trace()
+    {
+        frames.Step(30);
+        ClearRing();
+        Debug.Write(LogType.Warning, "careful", "at Somewhere()");
+        var entry = console.logData![0];
+        Assert.Equal((LogType.Warning, 4, "careful", "at Somewhere()"), (entry.type, entry.typeBit, entry.log, entry.stackTrace));
+        Assert.Equal(Time.time, entry.time);
+    }
+
+    [Theory]
+    [InlineData(LogType.Error, true)]
+    [InlineData(LogType.Exception, true)]
+    [InlineData(LogType.Assert, false)]
+    [InlineData(LogType.Warning, false)]
+    [InlineData(LogType.Log, false)]
+    public void Only_errors_and_exceptions_go_to_analytics(LogType type, bool sent)
+    {
+        Debug.Write(type, "what \"went\"\nwrong\\ \u0001", "at A.B()\n  at C.D()");
+        Assert.Equal(sent ? 1 : 0, sdk.events.Count);
+        Assert.Equal(type, console.logData![console.logData.count - 1].type);
+        if (!sent) return;
+        Assert.Equal("#console_log", sdk.events[0].name);
+        Assert.Equal("what \"went\"\nwrong\\ \u0001at A.B()\n  at C.D()", Decode(sdk.events[0].properties));
+        Assert.StartsWith("{\"#console_error\":\"", sdk.events[0].properties);
+    }
+
+    [Fact]
+    public void An_error_logged_through_the_front_sends_its_message_and_captured_stack_trace()
+    {
+        CDebug.LogError("[Res] broken thing");
+        var kept = console.logData![console.logData.count - 1];
+        Assert.NotEmpty(kept.stackTrace);
+        Assert.Equal("[Res] broken thing" + kept.stackTrace, Decode(Assert.Single(sdk.events).properties));
+    }
+
+    [Fact]
+    public void A_thrown_exception_is_sent_with_its_trace()
+    {
+        try
+        {
+            throw new InvalidOperationException("no way");
+        }
+        catch (InvalidOperationException e)
+        {
+            Debug.LogException(e);
+        }
+
+        var text = Decode(Assert.Single(sdk.events).properties);
+        Assert.StartsWith("InvalidOperationException: no way", text);
+        Assert.Contains(nameof(A_thrown_exception_is_sent_with_its_trace), text);
+    }
+
+    [Theory]
+    [InlineData("get https://api.example.org/v1/login?token=abc&sign=d failed", "get https://api.example.org/v1/login failed")]
+    [InlineData("url:http://cdn.example.org/a.txt?v=3\n", "url:http://cdn.example.org/a.txt\n")]
+    [InlineData("\"https://x.example/p?q=1\"", "\"https://x.example/p\"")]
+    [InlineData("what? no address here", "what? no address here")]
+    public void Query_strings_never_leave_in_the_event(string message, string sent)
+    {
+        Debug.Write(LogType.Error, message, "");
+        Assert.Equal(sent, Decode(sdk.events[0].properties));
+        Assert.Equal(message, console.logData![console.logData.count - 1].log); // the device keeps it whole
+    }
+
+    [Fact]
+    public void Secret_message_fields_are_masked_in_the_event()
+    {
+        var auth = new Auth.request { token = "tok-HIDDEN", sign = "sig-HIDDEN" };
+        CDebug.LogError("[Net] login refused " + auth.Log(0));
+        var text = Decode(Assert.Single(sdk.events).properties);
+        Assert.Contains("login refused", text);
+        Assert.DoesNotContain("HIDDEN", text);
+    }
+
+    [Fact]
+    public void A_listener_that_logs_is_kept_after_the_message_it_heard()
+    {
+        ClearRing();
+        var once = false;
+        void Echo()
+        {
+            if (once) return;
+            once = true;
+            CDebug.LogError("echo");
+        }
+
+        MsgManager.instance.Add(MsgEnum.ConsoleLogUpdate, Echo);
+        CDebug.Log("first");
+        Assert.Equal(new[] { "first", "echo" }, Enumerable.Range(0, console.logData!.count).Select(i => console.logData[i].log));
+        Assert.Single(sdk.events);
+    }
+
+    [Fact]
+    public void Messages_from_other_threads_are_not_kept()
+    {
+        ClearRing();
+        var t = new Thread(() => CDebug.LogError("from the socket"));
+        t.Start();
+        t.Join();
+        Assert.Equal(0, console.logData!.count);
+        Assert.Empty(sdk.events);
+        Assert.Contains("from the socket", log.errors);
+    }
+
+    [Fact]
+    public void Teardown_clears_the_ring_and_stops_listening()
+    {
+        CDebug.Log("before");
+        World.DestroyImmediate(World.Find("GameCoreCtrl"));
+        Assert.Equal(0, console.logData!.count);
+        CDebug.LogError("after");
+        Assert.Equal(0, console.logData.count);
+        Assert.Empty(sdk.events);
+    }
+}
