@@ -63,6 +63,24 @@ public static class ResourceFolder
 
     public static bool Exists(string name) => IsSafeName(name) && Locate(name).file != null;
 
+    /// <summary>Bytes of the files directly in a folder of the resource folder; 0 when it is missing or refused.</summary>
+    public static long FolderSize(string name)
+    {
+        if (!IsSafeName(name) || s_Root == null) return 0;
+        var dir = new DirectoryInfo(Path.Combine(s_Root, name));
+        long total = 0;
+        try
+        {
+            foreach (var file in dir.EnumerateFiles()) total += file.Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+
+        return total;
+    }
+
     public static byte[]? LoadBytes(string name) => Read(name, File.ReadAllBytes);
 
     public static string? LoadText(string name) => Read(name, File.ReadAllText);

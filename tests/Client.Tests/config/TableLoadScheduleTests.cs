@@ -1,3 +1,4 @@
+using System.Runtime;
 using Corvane.Host;
 using Corvane.Tests.Fixtures;
 using Engine;
@@ -108,6 +109,20 @@ public class TableLoadScheduleTests : TableStoreTest
         Assert.Equal(TableBuilder.Rows(new Text { Id = 1, SimpleChinese = "t" }), Assert.IsType<TextAsset>(again).bytes);
         Assert.Equal(131, ResMgr.instance.loadedCount);
         Assert.Empty(log.errors);
+    }
+
+    [Fact]
+    public void The_load_runs_in_a_no_gc_region_that_ends_with_the_last_answer_even_a_missing_table()
+    {
+        folder.AllTables();
+        File.Delete(Path.Combine(folder.root, "res/excel/excel_uisprite.bytes"));
+        var finished = false;
+        StartLoad(() => finished = true);
+        frames.Step();
+        Assert.Equal(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
+        frames.StepUntil(() => finished && ResMgr.instance.loadingCount == 0, 40);
+        Assert.NotEqual(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
+        Assert.Equal(130, store.tableCount);
     }
 }
 
