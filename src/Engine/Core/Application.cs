@@ -13,6 +13,24 @@ public static class Application
     /// <summary>Folder for files kept between runs (settings, caches).</summary>
     public static string persistentDataPath { get; set; } = DefaultPersistentDataPath();
 
+    private static readonly List<string> s_OpenedURLs = new();
+
+    /// <summary>The addresses handed to the system browser, oldest first (the headless platform has no browser).</summary>
+    public static IReadOnlyList<string> openedURLs => s_OpenedURLs;
+
+    /// <summary>Opens an address in the system browser; headless, it is recorded and logged.</summary>
+    public static void OpenURL(string url)
+    {
+        if (string.IsNullOrEmpty(url))
+        {
+            Debug.LogError("[Application] OpenURL without an address");
+            return;
+        }
+
+        s_OpenedURLs.Add(url);
+        Debug.Log("[Application] open url " + url);
+    }
+
     public static string DefaultPersistentDataPath()
     {
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
@@ -26,6 +44,7 @@ public static class Application
         runInBackground = true;
         version = "1.0.0";
         persistentDataPath = DefaultPersistentDataPath();
+        s_OpenedURLs.Clear();
     }
 }
 

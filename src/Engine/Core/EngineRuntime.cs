@@ -9,6 +9,7 @@ public static class EngineRuntime
     public static void Reset()
     {
         World.Reset();
+        MainThreadQueue.Reset();
         Time.Reset();
         Application.Reset();
         QualitySettings.Reset();
