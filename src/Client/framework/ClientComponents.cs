@@ -29,6 +29,7 @@ public static class ClientComponents
         ComponentRegistry.Register<UICell>();
         ComponentRegistry.Register<UIElement>();
         ComponentRegistry.Register<UIImage>();
+        ComponentRegistry.Register<UIBloodBar>();
         ComponentRegistry.Register<UIText>();
         ComponentRegistry.Register<UITMPText>();
         ComponentRegistry.Register<LoadingView>();

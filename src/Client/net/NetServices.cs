@@ -1,12 +1,6 @@
-namespace Corvane.Net;
+using Engine;
 
-/// <summary>The device's report of how the internet can be reached.</summary>
-public enum NetworkReachability
-{
-    NotReachable = 0,
-    ReachableViaCarrierDataNetwork = 1,
-    ReachableViaLocalAreaNetwork = 2,
-}
+namespace Corvane.Net;
 
 /// <summary>
 /// What the network client reads of other subsystems that are wired in later: the session of the
@@ -15,7 +9,7 @@ public enum NetworkReachability
 public static class NetServices
 {
     private static Func<string> s_Session = () => "";
-    private static Func<NetworkReachability> s_Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+    private static Func<NetworkReachability> s_Reachability = () => Application.internetReachability;
     private static Action<bool>? s_OpResDownState;
 
     static NetServices()
@@ -23,7 +17,7 @@ public static class NetServices
         ClientStatics.Register(() =>
         {
             s_Session = () => "";
-            s_Reachability = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+            s_Reachability = () => Application.internetReachability;
             s_OpResDownState = null;
         });
     }
@@ -39,7 +33,7 @@ public static class NetServices
     public static Func<NetworkReachability> reachabilitySource
     {
         get => s_Reachability;
-        set => s_Reachability = value ?? (() => NetworkReachability.ReachableViaLocalAreaNetwork);
+        set => s_Reachability = value ?? (() => Application.internetReachability);
     }
 
     /// <summary>The optional-resource download switch (the download manager's SetOpResDownState).</summary>

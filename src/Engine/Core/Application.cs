@@ -1,5 +1,13 @@
 namespace Engine;
 
+/// <summary>The device's report of how the internet can be reached.</summary>
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    ReachableViaCarrierDataNetwork = 1,
+    ReachableViaLocalAreaNetwork = 2,
+}
+
 /// <summary>Application-wide settings the platform exposes.</summary>
 public static class Application
 {
@@ -9,6 +17,9 @@ public static class Application
     public static int targetFrameRate { get; set; } = DefaultTargetFrameRate;
     public static bool runInBackground { get; set; } = true;
     public static string version { get; set; } = "1.0.0";
+
+    /// <summary>How the device reaches the internet; headless it is a local-area network until told otherwise.</summary>
+    public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
     /// <summary>Folder for files kept between runs (settings, caches).</summary>
     public static string persistentDataPath { get; set; } = DefaultPersistentDataPath();
@@ -43,6 +54,7 @@ public static class Application
         targetFrameRate = DefaultTargetFrameRate;
         runInBackground = true;
         version = "1.0.0";
+        internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         persistentDataPath = DefaultPersistentDataPath();
         s_OpenedURLs.Clear();
     }

@@ -14,6 +14,7 @@ public static class EngineRuntime
         Application.Reset();
         QualitySettings.Reset();
         Screen.Reset();
+        Engine.UI.SystemInfo.Reset();
         Debug.Reset();
         SettingsStore.Reset();
         ResourceFolder.Reset();
