@@ -16,5 +16,6 @@ public static class StartupViews
         ui.RegisterView(kLoginView, new LoginView(kLoginView));
         ui.RegisterView(kReconnectView, new ReconnectView(kReconnectView));
         NetWorkGM.Register(ui);
+        LobbyPanels.Register(ui);
     }
 }
