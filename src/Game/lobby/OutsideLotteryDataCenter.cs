@@ -27,6 +27,8 @@ public sealed class OutsideLotteryDataCenter
         }
     }
 
+    private OutsideLotteryDataCenter() { }
+
     public readonly List<uint> activedIds = new() { 1, 2, 3, 4, 5 };
     public readonly Dictionary<uint, uint> lottShow = new() { { 1, 3 }, { 2, 4 }, { 3, 6 }, { 4, 7 }, { 5, 8 } };
     public MapField<uint, Lottery>? lottDict;

@@ -1,0 +1,186 @@
+using Corvane.Tests.Fixtures;
+using Engine;
+using ReZovodiza;
+using E = Corvane.Lobby.OutsideLotteryView.ElemIndex;
+
+namespace Corvane.Game.Tests.Lobby;
+
+/// <summary>The lottery pages over a stand-in lobby, with lotteries, showcases and items from tables.</summary>
+public class OutsideLotteryViewTests : UiTest
+{
+    private const string kId = "outside_lottery_view";
+    private const string kPool = "lottery_pool_view";
+    private readonly TestView m_Lobby;
+
+    public OutsideLotteryViewTests()
+    {
+        ui.UsePackagedPanels(kId, kPool, "commonalert");
+        ui.WritePanel("out_main_view", TestPanels.Template("out_main_view"));
+        m_Lobby = new TestView("out_main_view", EnumPanelGrade.First);
+        GameUI.instance.RegisterView("out_main_view", m_Lobby);
+        ui.RegisterCoreViews();
+        LobbyPanels.Register(GameUI.instance);
+    }
+
+    /// <summary>Lottery id → (order, type); lottery n shows the item 100 + n named "L{n}".</summary>
+    private void Tables(params (uint id, uint order, uint type)[] lotteries)
+    {
+        var shows = new Dictionary<uint, uint> { { 1, 3 }, { 2, 4 }, { 3, 6 }, { 4, 7 }, { 5, 8 } };
+        ui.LoadTables(
+            ("Lottery", TableBuilder.Rows(lotteries.Select(l => new Lottery { Id = l.id, Order = l.order, Type = l.type }).ToArray())),
+            ("LotteryShow", TableBuilder.Rows(lotteries.Where(l => shows.ContainsKey(l.id)).Select(l => new LotteryShow
+            {
+                Id = shows[l.id], PrizeUi = { 9000 + l.id }, PrizeItem = { 100 + l.id },
+            }).ToArray())),
+            ("Item", TableBuilder.Rows(Enumerable.Range(1, 8).Select(n => new Item { Id = 100 + (uint)n, Name = "L" + n }).ToArray())));
+    }
+
+    private void OpenPage()
+    {
+        ui.Open(kId);
+        frames.Step(4);
+    }
+
+    private static string Shown() => UiDriver.Text(kId, (int)E.ssr1_name);
+
+    [Fact]
+    public void Pages_follow_the_order_column_and_the_buttons_walk_them()
+    {
+        Tables((1, 3, 1), (2, 1, 2), (5, 2, 1), (6, 0, 1));
+        OpenPage();
+        var seen = new List<(string, bool up, bool down)>();
+        for (var i = 0; i < 3; i++)
+        {
+            seen.Add((Shown(), UiDriver.Visible(kId, (int)E.btn_page_up), UiDriver.Visible(kId, (int)E.btn_page_down)));
+            if (i < 2) ui.Tap(kId, (int)E.btn_page_down);
+        }
+        Assert.Equal(new[] { ("L2", false, true), ("L5", true, true), ("L1", true, false) }, seen);
+        ui.Tap(kId, (int)E.btn_page_up);
+        Assert.Equal("L5", Shown());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void The_page_dots_mark_the_first_the_middle_and_the_last_page(int pages)
+    {
+        Tables(Enumerable.Range(1, pages).Select(n => ((uint)n, (uint)n, 1u)).ToArray());
+        OpenPage();
+        var dots = new List<string>();
+        for (var p = 0; p < pages; p++)
+        {
+            dots.Add(string.Join(",", Enumerable.Range(0, 3).Select(k => UiDriver.Alpha(kId, (int)E.page_dot1 + k).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture))));
+            ui.Tap(kId, (int)E.btn_page_down);
+        }
+        var expected = Enumerable.Range(0, pages).Select(p => p == 0 ? "1,0.2,0.2" : p == pages - 1 ? "0.2,0.2,1" : "0.2,1,0.2");
+        Assert.Equal(expected, dots);
+    }
+
+    [Fact]
+    public void A_swipe_compares_the_press_with_the_last_move_never_the_release()
+    {
+        Tables((1, 1, 1), (2, 2, 1), (3, 3, 1));
+        OpenPage();
+        var pages = new List<string>();
+        void Swipe(float press, float? move, float release)
+        {
+            ui.Down(new Vector2(press, 300));
+            if (move is { } m) ui.Hold(new Vector2(m, 300));
+            ui.Up(new Vector2(release, 300));
+            pages.Add(Shown());
+        }
+        Swipe(900, 500, 1500);   // left by its last move: next
+        Swipe(900, 900, 100);    // last move at the press x: stays
+        Swipe(500, 900, 100);    // right: previous
+        Swipe(1200, null, 1200); // no move: the earlier move point (900) counts, left: next
+        Assert.Equal(new[] { "L2", "L2", "L1", "L2" }, pages);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_no_open_lottery_the_alert_replaces_the_page_and_the_lobby_stays_single(bool onlyOtherIds)
+    {
+        if (onlyOtherIds) Tables((6, 1, 1), (9, 2, 2));
+        else ui.LoadTables();
+        ui.OpenAndWait("out_main_view");
+        OpenPage();
+        frames.Step(4);
+        Assert.False(UiDriver.IsShown(kId));
+        Assert.Equal("当前无开放中的抽奖", UiDriver.Text("commonalert", (int)Corvane.UI.CommonAlert.ElemIndex.text_con));
+        Assert.True(UiDriver.IsShown("out_main_view"));
+        Assert.Equal(1, m_Lobby.binds);
+        Assert.Single(UiDriver.OpenPanels(EnumPanelGrade.First));
+    }
+
+    [Theory]
+    [InlineData(1u, true, false, false)]
+    [InlineData(2u, false, true, true)]
+    [InlineData(3u, false, false, false)]
+    public void The_type_shows_the_rotating_or_the_limited_area(uint type, bool rotate, bool limit, bool limitDesc)
+    {
+        Tables((1, 1, type));
+        OpenPage();
+        Assert.Equal(rotate, UiDriver.Visible(kId, (int)E.rotate_desc_area));
+        Assert.Equal(limit, UiDriver.Visible(kId, (int)E.limit_desc_area));
+        Assert.Equal(limitDesc, UiDriver.Visible(kId, (int)E.txt_limit_desc));
+    }
+
+    [Theory]
+    // prize items, pictures -> shown slots; 0 is an item without row
+    [InlineData(new uint[] { 101, 102 }, new uint[] { 1, 2 }, "L1 L2 -")]
+    [InlineData(new uint[] { 101, 0, 103 }, new uint[] { 1, 2, 3 }, "L1 - L3")]
+    [InlineData(new uint[] { 101, 102, 103, 104 }, new uint[] { 1, 2, 3, 4 }, "L1 L2 L3")]
+    [InlineData(new uint[] { 101, 102, 103 }, new uint[] { 1, 2 }, "L1 L2 -")]
+    public void Each_prize_keeps_its_slot_and_a_prize_without_item_or_picture_leaves_it_hidden(uint[] items, uint[] pictures, string slots)
+    {
+        ui.LoadTables(
+            ("Lottery", TableBuilder.Rows(new Lottery { Id = 1, Order = 1, Type = 1 })),
+            ("LotteryShow", TableBuilder.Rows(new LotteryShow { Id = 3, PrizeItem = { items }, PrizeUi = { pictures } })),
+            ("Item", TableBuilder.Rows(Enumerable.Range(1, 4).Select(n => new Item { Id = 100 + (uint)n, Name = "L" + n, QualityIcon = 50 }).ToArray())));
+        OpenPage();
+        var shown = Enumerable.Range(0, 3).Select(k => UiDriver.Visible(kId, (int)E.ssr1_bg + k) ? UiDriver.Text(kId, (int)E.ssr1_name + k) : "-");
+        Assert.Equal(slots, string.Join(" ", shown));
+        Assert.Equal(1u, ((UIImage)UiDriver.Elem(kId, (int)E.ssr1_icon)).spriteId);
+        Assert.Equal(50u, ((UIImage)UiDriver.Elem(kId, (int)E.ssr1_qua)).spriteId);
+    }
+
+    [Fact]
+    public void A_missing_showcase_shows_no_prizes()
+    {
+        ui.LoadTables(("Lottery", TableBuilder.Rows(new Lottery { Id = 2, Order = 1, Type = 1 })));
+        OpenPage();
+        Assert.All(Enumerable.Range(0, 3), k => Assert.False(UiDriver.Visible(kId, (int)E.ssr1_bg + k)));
+        Assert.Single(log.errors, e => e.Contains("LotteryShow"));
+    }
+
+    [Fact]
+    public void The_caption_sits_on_top_of_the_prize_image()
+    {
+        Tables((1, 1, 1));
+        OpenPage();
+        var icon = UiDriver.Elem(kId, (int)E.ssr1_icon);
+        var desc = UiDriver.Elem(kId, (int)E.ssr1_desc);
+        var iy = icon.rectTransform!.anchoredPosition.y;
+        Assert.Equal(icon.rectTransform.anchoredPosition.x, desc.rectTransform!.anchoredPosition.x);
+        Assert.Equal(iy + icon.uiRect.size.y / 2 + desc.uiRect.size.y / 2, desc.rectTransform.anchoredPosition.y, 3);
+    }
+
+    [Fact]
+    public void The_pool_page_opens_over_the_page_keeps_presses_and_closes()
+    {
+        Tables((1, 1, 1), (2, 2, 1));
+        OpenPage();
+        ui.Tap(kId, (int)E.btn_lott_pool);
+        frames.Step(3);
+        Assert.True(UiDriver.IsShown(kPool));
+        ui.Tap(kPool, (int)LotteryPoolView.ElemIndex.panel_area);
+        Assert.Equal("L1", Shown());
+        ui.Tap(kPool, (int)LotteryPoolView.ElemIndex.btn_close);
+        Assert.False(UiDriver.IsShown(kPool));
+        Assert.True(UiDriver.IsShown(kId));
+        ui.Tap(kId, (int)E.btn_close);
+        Assert.False(UiDriver.IsShown(kId));
+    }
+}
