@@ -3,7 +3,6 @@ using System.Globalization;
 namespace Engine.Platform;
 
 /// <summary>A failure the platform reports: its own code and message.</summary>
-public sealed record PlatformError(int code, string message);
 
 /// <summary>The signed-in player's profile as the platform gives it.</summary>
 public sealed record PlatformProfile(string openid);
@@ -60,6 +59,14 @@ public interface IGameSdk
     IPlatformAccount account { get; }
     IMinorsGate gate { get; }
     IPlatformStore store { get; }
+    /// <summary>
+    /// Opens the store's update page of the application <paramref name="appId"/> (its web page where the
+    /// store cannot); completes on the main thread with a success flag, or fails with a <see cref="PlatformError"/>.
+    /// </summary>
+    Task<bool> UpdateGame(string appId);
+
+    /// <summary>Opens the store's review page of the application; the callback gets a success flag on the main thread.</summary>
+    void OpenReview(string appId, Action<bool> callback);
 }
 
 /// <summary>
@@ -151,7 +158,18 @@ public sealed class LocalGameSdk : IGameSdk, IPlatformAccount, IMinorsGate, IPla
 
     public void EnterGame() => Debug.Log("[SDK] gate: enter game");
 
-    public void UpdateGame(string appId) => Debug.Log("[SDK] store: update page of " + appId);
+    void IPlatformStore.UpdateGame(string appId) => Debug.Log("[SDK] store: update page of " + appId);
+    public Task<bool> UpdateGame(string appId)
+    {
+        Debug.Log($"[SDK] store update page of {appId}");
+        return Task.FromResult(true);
+    }
+
+    public void OpenReview(string appId, Action<bool> callback)
+    {
+        Debug.Log("[SDK] store review page of " + appId);
+        if (callback != null) MainThreadQueue.Post(() => callback(true));
+    }
 }
 
 /// <summary>The platform services the program runs with.</summary>

@@ -7,19 +7,59 @@ namespace Engine.UI;
 public sealed class RichText : Graphic
 {
     private string m_Text = "";
+    private float m_FontSize = 36f;
+    private bool m_FitHeight;
 
     public string text
     {
         get => m_Text;
-        set => m_Text = value ?? "";
+        set
+        {
+            m_Text = value ?? "";
+            FitHeight();
+        }
     }
 
-    public float fontSize { get; set; } = 36f;
+    public float fontSize
+    {
+        get => m_FontSize;
+        set
+        {
+            m_FontSize = value;
+            FitHeight();
+        }
+    }
+
     public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
 
     /// <summary>Whether markup tags are read as tags; off, they are shown and measured as text.</summary>
     public bool richText { get; set; } = true;
 
-    public float preferredWidth => TextMetrics.PreferredWidth(m_Text, fontSize, richText);
-    public float preferredHeight => TextMetrics.PreferredHeight(m_Text, fontSize);
+    /// <summary>
+    /// When on, the label's rectangle takes the text's preferred height at every change of the text or
+    /// the font size (the width stays as laid out).
+    /// </summary>
+    public bool fitHeight
+    {
+        get => m_FitHeight;
+        set
+        {
+            m_FitHeight = value;
+            FitHeight();
+        }
+    }
+
+    public float preferredWidth => TextMetrics.PreferredWidth(m_Text, m_FontSize, richText);
+    public float preferredHeight => TextMetrics.PreferredHeight(m_Text, m_FontSize);
+
+    private void FitHeight()
+    {
+        if (!m_FitHeight) return;
+        var rt = GetComponent<RectTransform>();
+        if (rt == null) return;
+        // The anchors may span part of the parent: only the size beyond them changes.
+        var size = rt.sizeDelta;
+        size.y += preferredHeight - rt.rect.height;
+        rt.sizeDelta = size;
+    }
 }

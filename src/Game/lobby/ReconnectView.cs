@@ -1,10 +1,67 @@
+using Engine;
+
 namespace Corvane.Lobby;
 
 /// <summary>
-/// The spinner shown while the heartbeat is overdue ("reconnectview"). For now it only shows and
-/// hides its panel; the login and lobby screens give it its content.
+/// The spinner ("reconnectview") the network client shows while the connection to the game server
+/// is lost: its image turns 50 degrees per second of game time.
 /// </summary>
 public sealed class ReconnectView : UIView
 {
-    public ReconnectView(string name) : base(name, EnumPanelGrade.Sixth) { }
+    public enum ElemIndex
+    {
+        btn_close = 0,
+        bg = 1,
+        icon = 2,
+        text = 3,
+    }
+
+    /// <summary>Degrees per second of game time.</summary>
+    public const float kTurnSpeed = 50f;
+
+    private const byte kBgMask = 151;
+
+    private readonly Action m_UpdateHook;
+    private readonly UITrigger.TriggerResponse m_Nothing = static (_, _, _) => { };
+    private bool m_Hooked;
+
+    public UIImage? m_Bg;
+    public float m_Temptime;
+
+    public ReconnectView(string name) : base(name, EnumPanelGrade.Seventh) => m_UpdateHook = OnUpdate;
+
+    protected override void OnBind(UIPanel pnl)
+    {
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, kBgMask, (int)ElemIndex.btn_close, m_Nothing);
+        m_Bg = pnl.GetUIImage((int)ElemIndex.bg);
+    }
+
+    protected override void OnShow()
+    {
+        if (m_Hooked) return;
+        m_Hooked = true;
+        m_Temptime = Time.time;
+        GameUI.instance.AddUpdateHook(m_UpdateHook);
+    }
+
+    public override void Close()
+    {
+        Unhook();
+        base.Close();
+    }
+
+    protected override void OnHide() => Unhook();
+
+    private void Unhook()
+    {
+        if (!m_Hooked) return;
+        m_Hooked = false;
+        GameUI.instance.DelUpdateHook(m_UpdateHook);
+    }
+
+    private void OnUpdate()
+    {
+        var rt = m_Bg?.rectTransform;
+        if (rt != null) rt.localEulerAngles = new Vector3(0f, 0f, (m_Temptime - Time.time) * kTurnSpeed);
+    }
 }

@@ -28,6 +28,8 @@ public sealed class RecordingGameSdk : IGameSdk, IPlatformAccount, IMinorsGate, 
     public int pendingTokens => m_Tokens.Count;
     public int pendingLogins => m_Logins.Count;
     public int pendingProfiles => m_Profiles.Count;
+    /// <summary>Store update calls not completed yet, oldest first.</summary>
+    public List<TaskCompletionSource<bool>> pendingUpdates { get; } = new();
 
     public void StartAnalytics(string clientId, string channel, string gameVersion, bool isMainland) =>
         calls.Add($"start {clientId} {channel} {gameVersion} {isMainland}");
@@ -83,7 +85,7 @@ public sealed class RecordingGameSdk : IGameSdk, IPlatformAccount, IMinorsGate, 
 
     public void EnterGame() => calls.Add("gate.enter");
 
-    public void UpdateGame(string appId) => calls.Add("store.update " + appId);
+    void IPlatformStore.UpdateGame(string appId) => calls.Add("store.update " + appId);
 
     // ---- completions, run by the test on the main thread ----
 
@@ -115,5 +117,23 @@ public sealed class RecordingGameSdk : IGameSdk, IPlatformAccount, IMinorsGate, 
         var first = pending[0];
         pending.RemoveAt(0);
         return first;
+    }
+
+    /// <summary>Review page calls not answered yet, oldest first.</summary>
+    public List<Action<bool>> pendingReviews { get; } = new();
+
+    public void OpenReview(string appId, Action<bool> callback)
+    {
+        calls.Add("review " + appId);
+        pendingReviews.Add(callback);
+    }
+
+    public Task<bool> UpdateGame(string appId)
+    {
+        calls.Add("update " + appId);
+        // Completions run their continuations inside the test's call, on its thread.
+        var pending = new TaskCompletionSource<bool>();
+        pendingUpdates.Add(pending);
+        return pending.Task;
     }
 }

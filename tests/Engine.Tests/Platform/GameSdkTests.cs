@@ -90,4 +90,24 @@ public sealed class GameSdkTests : EngineTest
         EngineRuntime.Reset();
         Assert.Empty(Application.openedURLs);
     }
+
+    [Fact]
+    public async Task The_local_store_update_logs_the_application_and_succeeds_at_once()
+    {
+        var done = PlatformServices.gameSdk.UpdateGame("app-7");
+        Assert.True(done.IsCompletedSuccessfully);
+        Assert.True(await done);
+        Assert.Contains(log.entries, e => e.message == "[SDK] store update page of app-7");
+    }
+
+    [Fact]
+    public void The_local_review_page_logs_the_application_and_reports_success_on_the_next_frame()
+    {
+        var results = new List<bool>();
+        PlatformServices.gameSdk.OpenReview("app-9", results.Add);
+        Assert.Empty(results);
+        Assert.Contains(log.entries, e => e.message == "[SDK] store review page of app-9");
+        Step();
+        Assert.Equal(new[] { true }, results);
+    }
 }

@@ -70,4 +70,37 @@ public class TextLabelTests : EngineTest
         Assert.Same(Font.GetBuiltin("Arial.ttf"), Font.GetBuiltin("Arial.ttf"));
         Assert.Equal("Arial.ttf", Font.GetBuiltin("Arial.ttf").name);
     }
+
+    [Theory]
+    // parent height, anchors (y min, y max), size delta y, text, font size: the rectangle takes lines x size x 1.25
+    [InlineData(400f, 0.5f, 0.5f, 30f, "one\ntwo\nthree", 20f)]
+    [InlineData(400f, 0f, 1f, -100f, "a\nb", 32f)]
+    [InlineData(400f, 0.5f, 0.5f, 30f, "", 20f)]
+    public void A_label_that_fits_its_height_takes_the_texts_preferred_height(float parentHeight, float anchorMinY, float anchorMaxY,
+        float sizeDeltaY, string text, float fontSize)
+    {
+        var parent = new GameObject("parent").AddComponent<RectTransform>();
+        parent.sizeDelta = new Vector2(300f, parentHeight);
+        var go = new GameObject("label");
+        go.transform.SetParent(parent.transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = new Vector2(0.5f, anchorMinY);
+        rt.anchorMax = new Vector2(0.5f, anchorMaxY);
+        rt.sizeDelta = new Vector2(200f, sizeDeltaY);
+        var label = go.AddComponent<RichText>();
+        label.fontSize = fontSize;
+        label.text = text;
+        Assert.Equal(parentHeight * (anchorMaxY - anchorMinY) + sizeDeltaY, rt.rect.height, 3);
+
+        label.fitHeight = true;
+        Assert.Equal(label.preferredHeight, rt.rect.height, 3);
+        Assert.Equal(200f, rt.rect.width, 3);
+        label.fontSize = fontSize * 2f;
+        Assert.Equal(TextMetrics.PreferredHeight(text, fontSize * 2f), rt.rect.height, 3);
+
+        // Off, the rectangle stays as it is.
+        label.fitHeight = false;
+        label.text = text + "\nmore";
+        Assert.Equal(TextMetrics.PreferredHeight(text, fontSize * 2f), rt.rect.height, 3);
+    }
 }
