@@ -6,8 +6,9 @@ namespace Corvane.UI;
 /// What every view repeats: its panel id and grade, one cached load callback, opening through
 /// <see cref="UIPanelManager.LoadUIPanel"/> and closing through <see cref="UIPanelManager.RecycleUIPanel"/>.
 /// A view then holds only its elements, bindings and drawing: <see cref="OnBind"/> runs once per
-/// loaded panel instance (listeners, triggers, hooks), <see cref="OnShow"/> at every open (a refresh
-/// when opened again while open).
+/// loaded panel instance (elements, listeners), <see cref="OnLoad"/> at every load of the panel
+/// (touch triggers, which recycling clears), <see cref="OnShow"/> at every open (a refresh when
+/// opened again while open).
 /// </summary>
 public abstract class UIView : IGameUIPanel
 {
@@ -51,6 +52,7 @@ public abstract class UIView : IGameUIPanel
             m_BoundPanel = pnl;
             OnBind(pnl);
         }
+        OnLoad(pnl);
         OnShow();
     }
 
@@ -63,8 +65,11 @@ public abstract class UIView : IGameUIPanel
         OnHide();
     }
 
-    /// <summary>Once per loaded panel instance: find elements, add listeners, triggers and hooks.</summary>
+    /// <summary>Once per loaded panel instance: find elements, add listeners.</summary>
     protected virtual void OnBind(UIPanel pnl) { }
+
+    /// <summary>At every load, a recycled panel's reuse included: add the touch triggers.</summary>
+    protected virtual void OnLoad(UIPanel pnl) { }
 
     /// <summary>At every open, and when opened again while open: draw from the data centre.</summary>
     protected virtual void OnShow() { }

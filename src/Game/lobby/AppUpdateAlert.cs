@@ -61,15 +61,19 @@ public sealed class AppUpdateAlert : UIView
 
     protected override void OnBind(UIPanel pnl)
     {
+        m_SureBtn = pnl.GetUIImage((int)ElemIndex.btn_sure);
+        m_OkBtn = pnl.GetUIImage((int)ElemIndex.btn_ok);
+        m_CancelBtn = pnl.GetUIImage((int)ElemIndex.btn_cancel);
+    }
+
+    protected override void OnLoad(UIPanel pnl)
+    {
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
         pnl.AddTrigger(normal, 1, kBgMask, (int)ElemIndex.btn_bg, m_Nothing);
         pnl.AddTrigger(normal, 2, kBgMask, (int)ElemIndex.img_bg, m_Nothing);
         pnl.AddTrigger(normal, 3, kButtonMask, (int)ElemIndex.btn_sure, m_SureFunc);
         pnl.AddTrigger(normal, 3, kButtonMask, (int)ElemIndex.btn_ok, m_OkFunc);
         pnl.AddTrigger(normal, 3, kButtonMask, (int)ElemIndex.btn_cancel, m_CancelFunc);
-        m_SureBtn = pnl.GetUIImage((int)ElemIndex.btn_sure);
-        m_OkBtn = pnl.GetUIImage((int)ElemIndex.btn_ok);
-        m_CancelBtn = pnl.GetUIImage((int)ElemIndex.btn_cancel);
     }
 
     protected override void OnShow()

@@ -41,8 +41,6 @@ public sealed class GoodTip : UIView
 
     protected override void OnBind(UIPanel pnl)
     {
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, kListMask, (int)ElemIndex.btn_close, m_CloseFunc);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, kListMask, (int)ElemIndex.bg, m_Nothing);
         m_ImgBg = pnl.GetUIImage((int)ElemIndex.bg);
         m_ImgBg2 = pnl.GetUIImage((int)ElemIndex.bg2);
         m_ImgQuality = pnl.GetUIImage((int)ElemIndex.img_bg);
@@ -50,6 +48,12 @@ public sealed class GoodTip : UIView
         m_Name = pnl.GetUITMPText((int)ElemIndex.txt_name);
         m_Desc = pnl.GetUITMPText((int)ElemIndex.txt_con);
         m_BgRestPos = m_ImgBg?.rectTransform?.anchoredPosition ?? Vector2.zero;
+    }
+
+    protected override void OnLoad(UIPanel pnl)
+    {
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, kListMask, (int)ElemIndex.btn_close, m_CloseFunc);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, kListMask, (int)ElemIndex.bg, m_Nothing);
     }
 
     protected override void OnShow() => setInfo(GoodInfoHandle.instance.tipId);

@@ -30,11 +30,10 @@ public sealed class ReconnectView : UIView
 
     public ReconnectView(string name) : base(name, EnumPanelGrade.Seventh) => m_UpdateHook = OnUpdate;
 
-    protected override void OnBind(UIPanel pnl)
-    {
+    protected override void OnBind(UIPanel pnl) => m_Bg = pnl.GetUIImage((int)ElemIndex.bg);
+
+    protected override void OnLoad(UIPanel pnl) =>
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, kBgMask, (int)ElemIndex.btn_close, m_Nothing);
-        m_Bg = pnl.GetUIImage((int)ElemIndex.bg);
-    }
 
     protected override void OnShow()
     {
@@ -42,6 +41,8 @@ public sealed class ReconnectView : UIView
         m_Hooked = true;
         m_Temptime = Time.time;
         GameUI.instance.AddUpdateHook(m_UpdateHook);
+        // A recycled panel still shows its last angle until the hook's first run.
+        OnUpdate();
     }
 
     public override void Close()

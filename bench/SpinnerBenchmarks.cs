@@ -1,0 +1,50 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+
+namespace Corvane.Bench;
+
+/// <summary>One frame of the UI scene with the reconnect spinner shown and turning.</summary>
+[MemoryDiagnoser]
+public class SpinnerBenchmarks
+{
+    private const float kDelta = 1f / 60f;
+    private const string kScene = """
+        { "objects": [
+          { "name": "ResCtrl", "components": [ { "type": "ResCtrl" } ] },
+          { "name": "DataCenter", "components": [ { "type": "DataCenter" } ] },
+          { "name": "HIDCtrl", "components": [ { "type": "HIDCtrl" } ] },
+          { "name": "GameCoreCtrl", "components": [ { "type": "GameCoreCtrl" } ] },
+          { "name": "UIRoot", "components": [ { "type": "UIRoot", "m_RedDotTrans": { "ref": "UIRoot/[RedDot_Pool]" } } ],
+            "children": [ { "name": "[RedDot_Pool]", "active": false } ] },
+          { "name": "UICameraRoot", "children": [ { "name": "UICamera", "components": [ { "type": "Camera" }, { "type": "UICamera" } ] } ] } ] }
+        """;
+
+    private readonly ManualClock m_Clock = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineRuntime.Reset();
+        ClientStatics.ResetAll();
+        GameWiring.Install();
+        Time.clock = m_Clock;
+        ResourceFolder.root = Corvane.Host.HostPaths.DefaultResources();
+        ObjectTemplate.LoadScene(kScene, "bench");
+        Frame();
+        StartupViews.Register(GameUI.instance);
+        NetworkManagerTemp.instance.ShowReconnect();
+        for (var i = 0; i < 600 && UIPanelManager.instance.GetPanelStatus(StartupViews.kReconnectView) != EnumPanelStatus.ResLoaded; i++) Frame();
+        if (UIPanelManager.instance.GetPanelStatus(StartupViews.kReconnectView) != EnumPanelStatus.ResLoaded)
+            throw new InvalidOperationException("the reconnect spinner did not load");
+        for (var i = 0; i < 120; i++) Frame();
+    }
+
+    [Benchmark]
+    public void FrameWithTheSpinnerTurning() => Frame();
+
+    private void Frame()
+    {
+        World.Step(kDelta);
+        m_Clock.Advance(kDelta);
+    }
+}
