@@ -14,5 +14,8 @@ public static class GameWiring
         LobbyComponents.RegisterAll();
         GameCoreCtrl.SetWakeUp(GameCoreCtrl.WakeUpStep.Console, static () => ConsoleMgr.instance.WakeUp());
         GameCoreCtrl.SetWakeUp(GameCoreCtrl.WakeUpStep.Profiler, static () => ProfilerMgr.instance.enable = true);
+
+        // The lobby's task button asks for the loop activities, whose reply opens the task page.
+        OutMainView.reqGetActivityInfo = static () => OutTaskDataCenter.instance.ReqGetActivityInfo();
     }
 }

@@ -28,6 +28,10 @@ public sealed class LotteryPoolView : UIView
     protected override void OnBind(UIPanel pnl)
     {
         m_PoolList = pnl.GetUIScroll((int)ElemIndex.pool_list);
+    }
+
+    protected override void OnLoad(UIPanel pnl)
+    {
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
         pnl.AddTrigger(normal, 2, (byte)UITrigger.MonitoredType.ClickInside, (int)ElemIndex.btn_close, m_OnClose);
         pnl.AddTrigger(normal, 2, kListMask, (int)ElemIndex.pool_list, m_OnDrag);

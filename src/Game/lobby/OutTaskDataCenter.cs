@@ -134,9 +134,7 @@ public sealed class OutTaskDataCenter : HookedSingleton<OutTaskDataCenter>
             return;
         }
         m_AllRednum = Math.Max(0, m_AllRednum - 1);
-        LobbyLinks.SetRedNum(RedDotTaskModule, m_AllRednum);
+        AccountLvlDataCenter.instance.SetRedNum(RedDotModuleId.LoopTask, m_AllRednum);
         MsgManager.instance.Dispatch(MsgEnum.GetTaskReward, false);
     }
-
-    public const int RedDotTaskModule = 8;
 }

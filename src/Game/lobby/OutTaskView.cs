@@ -130,6 +130,10 @@ public sealed class OutTaskView : UIView
         m_TaskItemList = pnl.GetUIScroll((int)ElemIndex.m_TaskItemList);
         m_TitleTxt = pnl.GetUITMPText((int)ElemIndex.m_TitleTxt);
         m_FxRawImg = pnl.GetUIRawImage((int)ElemIndex.m_FxRawImg);
+    }
+
+    protected override void OnLoad(UIPanel pnl)
+    {
 
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
         pnl.AddTrigger(normal, 1, kListMask, (int)ElemIndex.m_TaskTypeList, m_OnTypeDrag);
@@ -349,7 +353,7 @@ public sealed class OutTaskView : UIView
         {
             var frame = cell.GetUIElem(RewardFrame(k));
             if (frame == null || !frame.gameObject.activeInHierarchy || !frame.uiRect.Contains(point)) continue;
-            LobbyLinks.ShowGoodTip(pairs[k].id, frame.gameObject);
+            GoodInfoHandle.instance.ShowGoodTip((int)pairs[k].id, frame.gameObject);
             return;
         }
     }
@@ -365,7 +369,7 @@ public sealed class OutTaskView : UIView
         var pairs = RewardPairs(targetId);
         var items = new ItemData[pairs.count];
         for (var i = 0; i < pairs.count; i++) items[i] = new ItemData(pairs[i].id, pairs[i].amount);
-        LobbyLinks.ShowRewardData(Array.Empty<AttrData>(), items);
+        RewardDataCenter.instance.ShowRewardData(Array.Empty<AttrData>(), items);
 
         if (model.DecreaseRedCount(activityId) == 0) ClearTabDots(activityId);
 
@@ -406,7 +410,7 @@ public sealed class OutTaskView : UIView
     private void Back()
     {
         Close();
-        LobbyLinks.ReqGetDailyBoxInfo();
+        DailyBoxDataCenter.instance.ReqGetDailyBoxInfo();
     }
 
     private void OpenTip()

@@ -97,6 +97,10 @@ public sealed class OutsideLotteryView : UIView
         m_LimitTitle = pnl.GetUIElem((int)ElemIndex.limit_title);
         m_LimitTime = pnl.GetUIElem((int)ElemIndex.limit_time);
         m_LimitDesc = pnl.GetUIElem((int)ElemIndex.txt_limit_desc);
+    }
+
+    protected override void OnLoad(UIPanel pnl)
+    {
 
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
         pnl.AddTrigger(normal, 1, kPress | kMove | kRelease, (int)ElemIndex.panel_area, m_OnSwipe);

@@ -88,6 +88,10 @@ public sealed class OutsideSettingView : UIView
         m_DmgShowSel = pnl.GetUIImage((int)ElemIndex.dmgShow_Sele);
         m_MusicVolTxt = pnl.GetUITMPText((int)ElemIndex.music_vol);
         m_SoundVolTxt = pnl.GetUITMPText((int)ElemIndex.sound_vol);
+    }
+
+    protected override void OnLoad(UIPanel pnl)
+    {
 
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
         pnl.AddTrigger(normal, 1, kClick, (int)ElemIndex.bg_close, m_OnClose);

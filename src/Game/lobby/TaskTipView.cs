@@ -23,7 +23,7 @@ public sealed class TaskTipView : UIView
         m_OnClose = (_, _, _) => Close();
     }
 
-    protected override void OnBind(UIPanel pnl) =>
+    protected override void OnLoad(UIPanel pnl) =>
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, (byte)UITrigger.MonitoredType.ClickInside, (int)ElemIndex.m_CloseBtn, m_OnClose);
 
     protected override void OnShow()

@@ -117,6 +117,10 @@ public class OutsideSettingViewTests : UiTest
             OpenPage();
             Assert.Equal("25", UiDriver.Text(kId, (int)E.sound_vol));
             Assert.Equal(min + (max - min) * 0.25f, KnobX(E.sound_dragDot), 2);
+
+            // A reopened page answers touches again.
+            Drag(new Vector2(KnobX(E.sound_dragDot), y), new Vector2(min + (max - min) * 0.5f, y));
+            Assert.Equal("0.50", LocalPrefs.GetString("soundvol"));
         }
         finally
         {
