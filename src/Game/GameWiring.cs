@@ -17,5 +17,17 @@ public static class GameWiring
 
         // The lobby's task button asks for the loop activities, whose reply opens the task page.
         OutMainView.reqGetActivityInfo = static () => OutTaskDataCenter.instance.ReqGetActivityInfo();
+
+        // Seams the client reads of the lobby.
+        NetServices.sessionSource = static () => LoginDataCenter.instance.GetSession();
+
+        // What a logout resets of the per-account models.
+        LoginDataCenter.AddAccountReset(static () => GoodInfoHandle.instance.Reset());
+        LoginDataCenter.AddAccountReset(static () =>
+        {
+            if (AccountLvlDataCenter.hasInstance) AccountLvlDataCenter.instance.ResetForLogout();
+            if (DailyBoxDataCenter.hasInstance) DailyBoxDataCenter.instance.dailyBoxData.Reset();
+            if (OutTaskDataCenter.hasInstance) OutTaskDataCenter.instance.Clear();
+        });
     }
 }

@@ -8,3 +8,4 @@ global using Corvane.DevTools;
 global using Corvane.Lobby;
 global using Corvane.Growth;
 global using Corvane.Run;
+global using Corvane.RunBuild;

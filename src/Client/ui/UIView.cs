@@ -6,9 +6,10 @@ namespace Corvane.UI;
 /// What every view repeats: its panel id and grade, one cached load callback, opening through
 /// <see cref="UIPanelManager.LoadUIPanel"/> and closing through <see cref="UIPanelManager.RecycleUIPanel"/>.
 /// A view then holds only its elements, bindings and drawing: <see cref="OnBind"/> runs once per
-/// loaded panel instance (elements, listeners), <see cref="OnLoad"/> at every load of the panel
-/// (touch triggers, which recycling clears), <see cref="OnShow"/> at every open (a refresh when
-/// opened again while open).
+/// load of the panel (triggers, element references; a recycled panel comes back without its
+/// triggers), then <see cref="OnLoad"/> (touch triggers), <see cref="OnShow"/> at every open (a
+/// refresh when opened again while open), <see cref="OnHide"/> when the panel is handed back
+/// (undo what was added for the showing).
 /// </summary>
 public abstract class UIView : IGameUIPanel
 {
@@ -56,16 +57,17 @@ public abstract class UIView : IGameUIPanel
         OnShow();
     }
 
-    // Raised when the panel is recycled, by this view or by whoever clears the screen. A recycled
-    // instance comes back bound; a destroyed one is replaced by a new instance, bound at its load.
+    // Raised when the panel is recycled, by this view or by whoever clears the screen. Recycling
+    // clears the panel's triggers, so the next load binds again.
     private void OnUnLoaded()
     {
+        m_BoundPanel = null;
         if (panel == null) return;
         panel = null;
         OnHide();
     }
 
-    /// <summary>Once per loaded panel instance: find elements, add listeners.</summary>
+    /// <summary>Once per load of the panel: find elements, add triggers.</summary>
     protected virtual void OnBind(UIPanel pnl) { }
 
     /// <summary>At every load, a recycled panel's reuse included: add the touch triggers.</summary>

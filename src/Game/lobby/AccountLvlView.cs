@@ -70,7 +70,11 @@ public sealed class AccountLvlView : UIView
         m_HadGet = pnl.GetUIElem(40);
         m_HadGetTxt = pnl.GetUITMPText(41);
         m_FxRawImg = pnl.GetUIRawImage(42);
+    }
 
+    // Recycling clears the triggers, so they are added at every load (adding replaces).
+    private void BindTriggers(UIPanel pnl)
+    {
         byte mask = UITrigger.SumMonitoredType(new[]
         {
             UITrigger.MonitoredType.PressInside, UITrigger.MonitoredType.ClickInside,
@@ -89,6 +93,7 @@ public sealed class AccountLvlView : UIView
 
     protected override void OnShow()
     {
+        BindTriggers(panel!);
         if (!m_Listening)
         {
             m_Listening = true;

@@ -48,6 +48,11 @@ public sealed class DailyBoxView : UIView
     {
         m_TypeList = pnl.GetUIScroll(kTypeList);
         m_RewardList = pnl.GetUIScroll(kRewardList);
+    }
+
+    // Recycling clears the triggers, so they are added at every load (adding replaces).
+    private void BindTriggers(UIPanel pnl)
+    {
         byte listMask = UITrigger.SumMonitoredType(new[]
         {
             UITrigger.MonitoredType.PressInside, UITrigger.MonitoredType.ClickInside,
@@ -65,6 +70,7 @@ public sealed class DailyBoxView : UIView
     protected override void OnShow()
     {
         var p = panel!;
+        BindTriggers(p);
         MsgManager.instance.Remove(MsgEnum.UpdateDailyBoxInfo, m_OnUpdate);
         MsgManager.instance.Add(MsgEnum.UpdateDailyBoxInfo, m_OnUpdate);
         p.GetUITMPText(kDesc)?.SetText(kDescText);

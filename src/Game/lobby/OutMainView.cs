@@ -35,9 +35,6 @@ public sealed class OutMainView : UIView
     public const uint kBoxFx = 107;
     public const uint kOpenAudio = 2;
 
-    /// <summary>The login's resumed-run flag; the start button does nothing while it is set.</summary>
-    public static Func<bool> hadSelLastScene { get; set; } = static () => false;
-
     /// <summary>The loop tasks' request that opens the task page (tag 490).</summary>
     public static Action? reqGetActivityInfo { get; set; }
 
@@ -45,7 +42,6 @@ public sealed class OutMainView : UIView
     {
         ClientStatics.Register(() =>
         {
-            hadSelLastScene = static () => false;
             reqGetActivityInfo = null;
         });
     }
@@ -128,12 +124,13 @@ public sealed class OutMainView : UIView
         m_BoxLvl = pnl.GetUITMPText(54);
         m_BoxState = pnl.GetUITMPText(55);
         m_DiscussBtn = pnl.GetUIImage(56);
-        RegisterButtons(pnl);
     }
 
     protected override void OnShow()
     {
         var p = panel!;
+        // Recycling clears the triggers, so they are added at every load (adding replaces).
+        RegisterButtons(p);
         AddListeners();
         p.GetUITMPText(28)?.SetText(1008001);
         p.GetUITMPText(29)?.SetText(1008002);
@@ -409,7 +406,7 @@ public sealed class OutMainView : UIView
 
     private void StartSelWorld()
     {
-        if (hadSelLastScene()) return;
+        if (LoginDataCenter.instance.GetHadSelLastScene()) return;
         Replace(() => SelDupDataCenter.instance.Init());
     }
 

@@ -122,7 +122,7 @@ public sealed class OutTaskDataCenter : HookedSingleton<OutTaskDataCenter>
             m_AllRednum += red;
         }
         SortTargetList();
-        GameUI.instance.Open(LobbyPanels.kOutTaskView, null);
+        GameUI.instance.Open(GameUIDefine.kOutTaskView, null);
     }
 
     private void RspGetActivityReward(SprotoTypeBase msg)

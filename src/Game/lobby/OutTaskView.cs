@@ -416,6 +416,6 @@ public sealed class OutTaskView : UIView
     private void OpenTip()
     {
         model.SetCurSelTypeId(m_CurID);
-        GameUI.instance.Open(LobbyPanels.kTaskTipView, null);
+        GameUI.instance.Open(GameUIDefine.kTaskTipView, null);
     }
 }

@@ -74,7 +74,7 @@ public sealed class OutsideLotteryView : UIView
         m_OnClose = (_, _, _) => Close();
         m_OnPageUp = (_, _, _) => PageUp();
         m_OnPageDown = (_, _, _) => PageDown();
-        m_OnPool = (_, _, _) => GameUI.instance.Open(LobbyPanels.kLotteryPoolView, null);
+        m_OnPool = (_, _, _) => GameUI.instance.Open(GameUIDefine.kLotteryPoolView, null);
     }
 
     protected override void OnBind(UIPanel pnl)
@@ -119,7 +119,7 @@ public sealed class OutsideLotteryView : UIView
             m_LottList = null;
             Close();
             AlertDataCenter.instance.openCommonAlert(kNoLottery, null, null, null);
-            GameUI.instance.Open(LobbyPanels.kOutMainView, null);
+            GameUI.instance.Open(GameUIDefine.kOutMainView, null);
             return;
         }
 

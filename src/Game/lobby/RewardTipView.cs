@@ -35,6 +35,11 @@ public sealed class RewardTipView : UIView
     {
         m_RewardBg = pnl.GetUIImage(kRewardBg);
         m_RewardList = pnl.GetUIScroll(kRewardList);
+    }
+
+    // Recycling clears the triggers, so they are added at every load (adding replaces).
+    private void BindTriggers(UIPanel pnl)
+    {
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, (byte)UITrigger.MonitoredType.ClickInside, kRewardBg, CloseFunc);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITrigger.SumMonitoredType(new[]
         {
@@ -44,6 +49,7 @@ public sealed class RewardTipView : UIView
 
     protected override void OnShow()
     {
+        BindTriggers(panel!);
         if (m_RewardList == null) return;
         int rows = Math.Max(1, data.listCount);
         if (m_Names.Length != rows)

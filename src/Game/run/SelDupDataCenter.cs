@@ -2,7 +2,7 @@ using SprotoType;
 
 namespace Corvane.Run;
 
-/// <summary>The dungeon selection model: starts the selection; the run's pages handle the replies.</summary>
+/// <summary>The dungeon selection model: the chosen dungeon, and the start of the selection whose replies the run's pages handle.</summary>
 public sealed class SelDupDataCenter : HookedSingleton<SelDupDataCenter>
 {
     public const string kName = "SelDupDataCenter";
@@ -10,6 +10,11 @@ public sealed class SelDupDataCenter : HookedSingleton<SelDupDataCenter>
     protected override IHookHost? hookHost => DataCenter.instance;
     protected override string hookName => kName;
     protected override void BindHook(BehaviourHook hook) { }
+
+    /// <summary>The dungeon (DupConfig id) chosen for a run.</summary>
+    public uint currentSelDupID { get; private set; }
+
+    public void SetDupID(uint dupId) => currentSelDupID = dupId;
 
     /// <summary>Asks for the dungeon progress, the unlocked dungeons and the current pick, in this order.</summary>
     public void Init()

@@ -99,7 +99,7 @@ public class HostStartUpTableLoadTests : ClientTest
         folder.AllTables();
         folder.Template("res/ui/prefab/loading", "loading");
         ClientScene.Load();
-        frames.StepUntil(() => GamePlayStandInCtrl.instance is { ready: true }, 120);
+        frames.StepUntil(() => GamePlayCtrl.instance is { ready: true }, 120);
         frames.Step();
         Assert.Contains("[GamePlay] table load finished: 131 tables requested", log.infos);
         Assert.Contains("[GamePlay] 131 of 131 tables stored", log.infos);

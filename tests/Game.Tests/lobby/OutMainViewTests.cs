@@ -97,7 +97,7 @@ public sealed class OutMainViewTests : LobbyScreenTest
     public void Start_does_nothing_while_a_suspended_run_is_resumed()
     {
         OpenLobby();
-        OutMainView.hadSelLastScene = () => true;
+        LoginDataCenter.instance.SetHadSelLastScene(true);
         ui.Tap(kLobby, 10);
         PumpUntil(() => true);
         Assert.True(UiDriver.IsShown(kLobby));
@@ -128,10 +128,11 @@ public sealed class OutMainViewTests : LobbyScreenTest
     public void Replacing_pages_close_the_lobby_before_their_request_and_pages_over_it_leave_it_listening(
         int elem, bool closes, int[] tags, string? panel)
     {
-        OpenLobby();
+        // Registered first, the recorders stand in for the pages built elsewhere.
         var opened = new List<string>();
         foreach (var id in new[] { "hero_view", "shop_view", "archive_equipment", "wiki_skill_view", "outside_setting_view", "outside_lottery_view", "rank_diff_view" })
             GameUI.instance.RegisterView(id, new RecordingView(id, opened, () => UiDriver.IsShown(kLobby)));
+        OpenLobby();
         int before = server!.received.Count;
         int hooks = GameUI.instance.updateHookCount;
 

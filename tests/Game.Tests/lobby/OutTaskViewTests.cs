@@ -11,27 +11,20 @@ namespace Corvane.Game.Tests.Lobby;
 /// The loop-task page, reached as the game reaches it: the list reply over a real socket opens it,
 /// presses on its rows send claims, and the claim replies come back over the socket.
 /// </summary>
-public class OutTaskViewTests : LobbyTest
+public class OutTaskViewTests : LobbyScreenTest
 {
     private const string kId = "out_task_view";
     private const uint kActA = 11, kActB = 12, kActC = 13;
-    private readonly TestView m_Reward;
     private readonly List<PLoopActivity> m_Activities = new();
-    private ScriptedServer m_Server = null!;
     private long m_ClaimCode;
+    private int m_LobbyHooks;
 
     public OutTaskViewTests()
     {
         ui.UsePackagedPanels(kId, "task_tip_view");
         foreach (var cell in new[] { "task_type_list", "task_content_list" })
             folder.Json("res/ui/prefab/" + cell, File.ReadAllText(Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/ui/prefab/" + cell + ".json")));
-        ui.WritePanel(RewardDataCenter.kRewardTipView, TestPanels.Template(RewardDataCenter.kRewardTipView));
-        m_Reward = new TestView(RewardDataCenter.kRewardTipView, EnumPanelGrade.Fitth);
-        GameUI.instance.RegisterView(RewardDataCenter.kRewardTipView, m_Reward);
-        GameUI.instance.RegisterView(GoodInfoHandle.kGoodTip, new GoodTip(GoodInfoHandle.kGoodTip));
-        ui.RegisterCoreViews();
-        LobbyPanels.Register(GameUI.instance);
-        ui.LoadTables(
+        StartTables(
             ("Text", TableBuilder.Rows(
                 new Text { Id = 1022001, SimpleChinese = "剩余{0}天" }, new Text { Id = 1022009, SimpleChinese = "剩余{0}时{1}分" },
                 new Text { Id = 1022002, SimpleChinese = "时间" }, new Text { Id = 1022003, SimpleChinese = "规则" })),
@@ -54,22 +47,31 @@ public class OutTaskViewTests : LobbyTest
         return a;
     }
 
-    /// <summary>Connects with a server that answers 490 with <see cref="m_Activities"/> and 491 with <see cref="m_ClaimCode"/>.</summary>
+    /// <summary>
+    /// From the open lobby, taps its task button; the server answers 490 with <paramref name="activities"/>
+    /// and 491 with <see cref="m_ClaimCode"/>.
+    /// </summary>
     private void OpenWith(params PLoopActivity[] activities)
     {
         m_Activities.Clear();
         m_Activities.AddRange(activities);
-        m_Server ??= Connect(s => s
-            .Reply(Protocol.ShowOnLoopActivityInformation.Tag, _ => new ShowOnLoopActivityInformation.response { loopActivityList = new List<PLoopActivity>(m_Activities) })
-            .Reply(Protocol.GetActivityReward.Tag, f => new GetActivityReward.response { errCode = m_ClaimCode, id = f.Body<GetActivityReward.request>().id }));
-        var before = Received(Protocol.ShowOnLoopActivityInformation.Tag).Count;
-        OutTaskDataCenter.instance.ReqGetActivityInfo();
-        PumpUntil(() => Received(Protocol.ShowOnLoopActivityInformation.Tag).Count > before);
+        if (server == null)
+        {
+            OpenLobby();
+            server!.Reply(Protocol.ShowOnLoopActivityInformation.Tag, _ => new ShowOnLoopActivityInformation.response { loopActivityList = new List<PLoopActivity>(m_Activities) })
+                .Reply(Protocol.GetActivityReward.Tag, f => new GetActivityReward.response { errCode = m_ClaimCode, id = f.Body<GetActivityReward.request>().id });
+        }
+        PumpUntil(() => UiDriver.IsShown(kLobby));
+        var before = Sent(Protocol.ShowOnLoopActivityInformation.Tag).Count;
+        m_LobbyHooks = GameUI.instance.updateHookCount;
+        ui.Tap(kLobby, 37);
+        PumpUntil(() => Sent(Protocol.ShowOnLoopActivityInformation.Tag).Count > before);
+        Assert.False(UiDriver.IsShown(kLobby));
         PumpUntil(() => UiDriver.IsShown(kId) && Rows().Count == Math.Min(4, OutTaskDataCenter.instance.GetItemList(CurrentActivity)?.Count ?? 0));
         frames.Step(2);
     }
 
-    private List<ScriptedServer.Frame> Received(int tag) => m_Server == null ? new() : m_Server.received.Where(f => f.tag == tag).ToList();
+    private List<ScriptedServer.Frame> Sent(int tag) => server == null ? new() : server.received.Where(f => f.tag == tag).ToList();
 
     private static uint CurrentActivity => ((V)GameUI.instance.GetUIView(kId)!).m_CurID;
 
@@ -85,9 +87,9 @@ public class OutTaskViewTests : LobbyTest
     private void Claim(int row, long code)
     {
         m_ClaimCode = code;
-        var sent = Received(Protocol.GetActivityReward.Tag).Count;
+        var sent = Sent(Protocol.GetActivityReward.Tag).Count;
         ui.TapAt(At(Rows()[row], V.kRowButton));
-        PumpUntil(() => Received(Protocol.GetActivityReward.Tag).Count > sent);
+        PumpUntil(() => Sent(Protocol.GetActivityReward.Tag).Count > sent);
         frames.Step(2);
         ScriptedServer.WaitUntil(() => false, 50);
         frames.Step(3);
@@ -149,11 +151,11 @@ public class OutTaskViewTests : LobbyTest
         Assert.True(UiDriver.IsShown(GoodInfoHandle.kGoodTip));
         Assert.Equal(2000002, GoodInfoHandle.instance.tipId);
         ScriptedServer.WaitUntil(() => false, 50);
-        Assert.Empty(Received(Protocol.GetActivityReward.Tag));
+        Assert.Empty(Sent(Protocol.GetActivityReward.Tag));
 
         GameUI.instance.Close(GoodInfoHandle.kGoodTip);
         Claim(0, 0);
-        var sent = Assert.Single(Received(Protocol.GetActivityReward.Tag));
+        var sent = Assert.Single(Sent(Protocol.GetActivityReward.Tag));
         Assert.Equal(3, sent.Body<GetActivityReward.request>().id);
     }
 
@@ -164,7 +166,7 @@ public class OutTaskViewTests : LobbyTest
         AccountLvlDataCenter.instance.SetRedNum(RedDotModuleId.LoopTask, 2);
         Claim(0, 0);
 
-        Assert.Equal(1, m_Reward.binds);
+        Assert.True(UiDriver.IsShown(kPopup));
         Assert.Equal(new[] { (2000001u, 5u), (2000002u, 1u) }, RewardDataCenter.instance.itemDataArr!.Select(i => (i.itemID, i.itemCount)));
         Assert.Equal(new long[] { 2, 3 }, OutTaskDataCenter.instance.GetItemList(kActA)!.Select(t => t.state));
         Assert.Equal("1022005,1022006", RowButtons());
@@ -182,7 +184,7 @@ public class OutTaskViewTests : LobbyTest
         AccountLvlDataCenter.instance.SetRedNum(RedDotModuleId.LoopTask, 1);
         Claim(0, 7);
         Assert.Contains(log.errors, e => e.Contains("Error Code 7"));
-        Assert.Equal(0, m_Reward.binds);
+        Assert.False(UiDriver.IsShown(kPopup));
         Assert.Equal("1022004", RowButtons());
         Assert.Equal(1, OutTaskDataCenter.instance.GetCurTypeRedCount(kActA));
         Assert.Equal(1, OutTaskDataCenter.instance.m_AllRednum);
@@ -227,15 +229,16 @@ public class OutTaskViewTests : LobbyTest
     public void Back_closes_the_page_and_asks_for_the_daily_box_and_an_open_target_goes_to_the_dungeons()
     {
         OpenWith(Activity(kActA, 1, 90000, (2, 2)));
+        var boxes = Sent(Protocol.GetDailyBoxInform.Tag).Count;
         ui.TapAt(UiDriver.Centre(kId, (int)V.ElemIndex.m_BackBg));
-        PumpUntil(() => Received(Protocol.GetDailyBoxInform.Tag).Count == 1);
+        PumpUntil(() => Sent(Protocol.GetDailyBoxInform.Tag).Count == boxes + 1 && UiDriver.IsShown(kLobby));
         Assert.False(UiDriver.IsShown(kId));
-        Assert.Equal(0, GameUI.instance.updateHookCount);
+        Assert.Equal(m_LobbyHooks, GameUI.instance.updateHookCount);
 
         OpenWith(Activity(kActA, 1, 90000, (2, 2)));
         ui.TapAt(At(Rows()[0], V.kRowButton));
-        PumpUntil(() => m_Server.received.Count(f => f.tag is 204 or 205 or 206) == 3);
-        Assert.Equal(new long[] { 204, 205, 206 }, m_Server.received.Where(f => f.tag is 204 or 205 or 206).Select(f => f.tag));
+        PumpUntil(() => server!.received.Count(f => f.tag is 204 or 205 or 206) == 3);
+        Assert.Equal(new long[] { 204, 205, 206 }, server!.received.Where(f => f.tag is 204 or 205 or 206).Select(f => f.tag));
         Assert.False(UiDriver.IsShown(kId));
     }
 
@@ -257,9 +260,8 @@ public class OutTaskViewTests : LobbyTest
     [Fact]
     public void Under_a_day_left_the_rows_count_down_every_30_s()
     {
-        new GameObject("TimeCtrl").AddComponent<TimeCtrl>();
-        Application.targetFrameRate = 2;
         OpenWith(Activity(kActA, 1, 3600, (2, 2), (3, 2)));
+        Application.targetFrameRate = 2;
         Assert.Equal("剩余1时0分", Rows()[1].GetUITMPText(V.kRowTime)!.GetText());
         TimeCtrl.SetServerClock(600_000, TimeCtrl.clientMillisecond);
         frames.StepUntil(() => TimeCtrl.timeMultiple_30, 61);

@@ -6,27 +6,21 @@ using E = Corvane.Lobby.OutsideLotteryView.ElemIndex;
 namespace Corvane.Game.Tests.Lobby;
 
 /// <summary>The lottery pages over a stand-in lobby, with lotteries, showcases and items from tables.</summary>
-public class OutsideLotteryViewTests : UiTest
+public class OutsideLotteryViewTests : LobbyScreenTest
 {
     private const string kId = "outside_lottery_view";
     private const string kPool = "lottery_pool_view";
-    private readonly TestView m_Lobby;
 
     public OutsideLotteryViewTests()
     {
-        ui.UsePackagedPanels(kId, kPool, "commonalert");
-        ui.WritePanel("out_main_view", TestPanels.Template("out_main_view"));
-        m_Lobby = new TestView("out_main_view", EnumPanelGrade.First);
-        GameUI.instance.RegisterView("out_main_view", m_Lobby);
-        ui.RegisterCoreViews();
-        LobbyPanels.Register(GameUI.instance);
+        ui.UsePackagedPanels(kId, kPool);
     }
 
     /// <summary>Lottery id → (order, type); lottery n shows the item 100 + n named "L{n}".</summary>
     private void Tables(params (uint id, uint order, uint type)[] lotteries)
     {
         var shows = new Dictionary<uint, uint> { { 1, 3 }, { 2, 4 }, { 3, 6 }, { 4, 7 }, { 5, 8 } };
-        ui.LoadTables(
+        StartTables(
             ("Lottery", TableBuilder.Rows(lotteries.Select(l => new Lottery { Id = l.id, Order = l.order, Type = l.type }).ToArray())),
             ("LotteryShow", TableBuilder.Rows(lotteries.Where(l => shows.ContainsKey(l.id)).Select(l => new LotteryShow
             {
@@ -100,18 +94,20 @@ public class OutsideLotteryViewTests : UiTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void With_no_open_lottery_the_alert_replaces_the_page_and_the_lobby_stays_single(bool onlyOtherIds)
+    public void With_no_open_lottery_the_alert_replaces_the_page_and_the_lobby_beneath_is_not_opened_twice(bool onlyOtherIds)
     {
         if (onlyOtherIds) Tables((6, 1, 1), (9, 2, 2));
-        else ui.LoadTables();
-        ui.OpenAndWait("out_main_view");
-        OpenPage();
+        else StartTables();
+        OpenLobby();
+        var lobby = UiDriver.Panel(kLobby);
+        var hooks = GameUI.instance.updateHookCount;
+        ui.Tap(kLobby, 65);
         frames.Step(4);
         Assert.False(UiDriver.IsShown(kId));
         Assert.Equal("当前无开放中的抽奖", UiDriver.Text("commonalert", (int)Corvane.UI.CommonAlert.ElemIndex.text_con));
-        Assert.True(UiDriver.IsShown("out_main_view"));
-        Assert.Equal(1, m_Lobby.binds);
-        Assert.Single(UiDriver.OpenPanels(EnumPanelGrade.First));
+        Assert.True(UiDriver.IsShown(kLobby));
+        Assert.Same(lobby, UiDriver.Panel(kLobby));
+        Assert.Equal(hooks, GameUI.instance.updateHookCount);
     }
 
     [Theory]
@@ -135,7 +131,7 @@ public class OutsideLotteryViewTests : UiTest
     [InlineData(new uint[] { 101, 102, 103 }, new uint[] { 1, 2 }, "L1 L2 -")]
     public void Each_prize_keeps_its_slot_and_a_prize_without_item_or_picture_leaves_it_hidden(uint[] items, uint[] pictures, string slots)
     {
-        ui.LoadTables(
+        StartTables(
             ("Lottery", TableBuilder.Rows(new Lottery { Id = 1, Order = 1, Type = 1 })),
             ("LotteryShow", TableBuilder.Rows(new LotteryShow { Id = 3, PrizeItem = { items }, PrizeUi = { pictures } })),
             ("Item", TableBuilder.Rows(Enumerable.Range(1, 4).Select(n => new Item { Id = 100 + (uint)n, Name = "L" + n, QualityIcon = 50 }).ToArray())));
@@ -149,7 +145,7 @@ public class OutsideLotteryViewTests : UiTest
     [Fact]
     public void A_missing_showcase_shows_no_prizes()
     {
-        ui.LoadTables(("Lottery", TableBuilder.Rows(new Lottery { Id = 2, Order = 1, Type = 1 })));
+        StartTables(("Lottery", TableBuilder.Rows(new Lottery { Id = 2, Order = 1, Type = 1 })));
         OpenPage();
         Assert.All(Enumerable.Range(0, 3), k => Assert.False(UiDriver.Visible(kId, (int)E.ssr1_bg + k)));
         Assert.Single(log.errors, e => e.Contains("LotteryShow"));

@@ -14,7 +14,7 @@ public class OutsideSettingViewTests : UiTest
     {
         ui.UsePackagedPanels(kId);
         ui.LoadTables();
-        LobbyPanels.Register(GameUI.instance);
+        _ = new GameUIDefine();
     }
 
     private UIPanel OpenPage() => ui.OpenAndWait(kId);

@@ -1,0 +1,134 @@
+using Engine;
+using Engine.Platform;
+using ReZovodiza;
+using SprotoType;
+
+namespace Corvane.Tests.Fixtures;
+
+/// <summary>
+/// Brings a UI test to the login screen, or past the server's after-login push: the packaged login
+/// panels and tables (with the test's own rows on top), the recording SDK, a signature salt, the
+/// scene's network components, and the game begin as the start-up controller runs it.
+/// </summary>
+public sealed class LoginDriver
+{
+    public const string kSalt = "t3st-salt-13c";
+    public const string kToken = "token-1";
+    public const string kOpenId = "player-1";
+    public const string kVersion = "1.0.0";
+    public const string kSession = "session-1";
+
+    public static readonly string[] kPanels =
+    {
+        "loginview", "server_select", "server_list_item", "system_text", "commonalert",
+    };
+
+    private readonly UiDriver m_Ui;
+
+    public LoginDriver(UiDriver ui)
+    {
+        m_Ui = ui;
+        sdk = new RecordingGameSdk();
+        PlatformServices.gameSdk = sdk;
+        LocalPrefs.SetString(LoginDataCenter.kSaltKey, kSalt);
+        new GameObject("TimeCtrl").AddComponent<TimeCtrl>();
+        var net = new GameObject("Net");
+        net.AddComponent<NetworkChoose>();
+        net.AddComponent<NetworkStateManager>();
+        foreach (var id in kPanels)
+        {
+            var assets = Corvane.Host.HostPaths.DefaultResources();
+            foreach (var kind in new[] { "info", "prefab" })
+            {
+                var file = Path.Combine(assets, $"res/ui/{kind}/{id}.json");
+                if (File.Exists(file)) ui.folder.Json($"res/ui/{kind}/{id}", File.ReadAllText(file));
+            }
+        }
+
+        var res = Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res");
+        ui.folder.Text("res/ui/atlas/login", File.ReadAllText(Path.Combine(res, "ui/atlas/login.txt")));
+        foreach (var clip in Directory.GetFiles(Path.Combine(res, "audio"), "*.json"))
+            ui.folder.Json("res/audio/" + Path.GetFileNameWithoutExtension(clip), File.ReadAllText(clip));
+    }
+
+    public RecordingGameSdk sdk { get; }
+
+    public static UIPanel? login => UiDriver.Panel("loginview");
+
+    /// <summary>A server table of one row per port, names "s1", "s2", ...</summary>
+    public static (string, byte[]) Servers(params int[] ports) =>
+        ("ServerChoiceAndroid", TableBuilder.Rows(ports.Select((p, i) => new ServerChoiceAndroid
+        {
+            Id = (uint)(i + 1), Name = "s" + (i + 1), DomainNameOrIP = "127.0.0.1", ServerPort = (uint)p,
+        }).ToArray()));
+
+    /// <summary>The packaged tables, with the given ones instead of theirs, loaded by the table store.</summary>
+    public void LoadTables(params (string table, byte[] bytes)[] tables)
+    {
+        var excel = Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/excel");
+        var all = new Dictionary<string, byte[]>();
+        foreach (var name in ExcelProtoDefine.instance.GetAllList())
+        {
+            var file = Path.Combine(excel, "excel_" + name.ToLowerInvariant() + ".bytes");
+            all[name] = File.Exists(file) ? File.ReadAllBytes(file) : Array.Empty<byte>();
+        }
+
+        foreach (var (table, bytes) in tables) all[table] = bytes;
+        m_Ui.LoadTables(all.Select(p => (p.Key, p.Value)).ToArray());
+    }
+
+    /// <summary>The game begin (registry, clean-up lists, notices, login screen), stepped until the login screen shows.</summary>
+    public UIPanel Begin()
+    {
+        var go = new GameObject("GamePlayCtrl");
+        go.SetActive(false);
+        go.AddComponent<GamePlayCtrl>().GameBegin();
+        m_Ui.frames.StepUntil(() => UiDriver.IsShown("loginview"), 20);
+        return login!;
+    }
+
+    /// <summary>Completes the automatic sign-in: the token, then the profile with <paramref name="openid"/>.</summary>
+    public void SignIn(string openid = kOpenId)
+    {
+        sdk.CompleteToken(kToken);
+        sdk.CompleteProfile(openid);
+    }
+
+    /// <summary>Game begin and the automatic sign-in of an adult: the login screen in its started state.</summary>
+    public UIPanel ToLoginScreen(bool signIn = true)
+    {
+        var panel = Begin();
+        if (signIn) SignIn();
+        return panel;
+    }
+
+    /// <summary>A game server that accepts the Auth, pushes AfterLogin after it and answers heartbeats.</summary>
+    public static ScriptedServer GameServer(ScriptedServer server, AfterLogin.response? afterLogin = null, string version = kVersion)
+    {
+        return server
+            .Reply(Protocol.Auth.Tag, _ => new Auth.response { errCode = 0, session = kSession, version = version })
+            .Reply(Protocol.Heartbeat.Tag, _ => new Heartbeat.response { timestamp = 1 })
+            .After(1, c => c.Push(Protocol.AfterLogin.Tag, afterLogin ?? new AfterLogin.response()));
+    }
+
+    /// <summary>From the login screen: policy accepted, login pressed, pumped until the after-login push closed the screen.</summary>
+    public void PastAfterLogin()
+    {
+        if (!UiDriver.IsShown("loginview")) ToLoginScreen();
+        LocalPrefs.SetInt(LoginView.kPolicyKey, 1);
+        m_Ui.Tap("loginview", (int)LoginView.ElemIndex.btn_login);
+        Pump(() => !UiDriver.IsShown("loginview"));
+    }
+
+    /// <summary>Steps frames, waiting briefly for the network in between, until the condition holds.</summary>
+    public void Pump(Func<bool> condition, int maxFrames = 300)
+    {
+        for (var i = 0; i < maxFrames && !condition(); i++)
+        {
+            m_Ui.frames.Step();
+            if (!condition()) ScriptedServer.WaitUntil(condition, 5);
+        }
+
+        if (!condition()) throw new Xunit.Sdk.XunitException("condition not met while pumping frames");
+    }
+}
