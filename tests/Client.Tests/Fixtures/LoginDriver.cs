@@ -35,20 +35,39 @@ public sealed class LoginDriver
         var net = new GameObject("Net");
         net.AddComponent<NetworkChoose>();
         net.AddComponent<NetworkStateManager>();
+        CopyPackaged(ui.folder);
+    }
+
+    /// <summary>Copies the packaged login panels, the atlas and the audio clips into a test folder.</summary>
+    public static void CopyPackaged(ResourceFolder folder)
+    {
+        var res = Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res");
         foreach (var id in kPanels)
         {
-            var assets = Corvane.Host.HostPaths.DefaultResources();
             foreach (var kind in new[] { "info", "prefab" })
             {
-                var file = Path.Combine(assets, $"res/ui/{kind}/{id}.json");
-                if (File.Exists(file)) ui.folder.Json($"res/ui/{kind}/{id}", File.ReadAllText(file));
+                var file = Path.Combine(res, $"ui/{kind}/{id}.json");
+                if (File.Exists(file)) folder.Json($"res/ui/{kind}/{id}", File.ReadAllText(file));
             }
         }
 
-        var res = Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res");
-        ui.folder.Text("res/ui/atlas/login", File.ReadAllText(Path.Combine(res, "ui/atlas/login.txt")));
+        folder.Text("res/ui/atlas/login", File.ReadAllText(Path.Combine(res, "ui/atlas/login.txt")));
         foreach (var clip in Directory.GetFiles(Path.Combine(res, "audio"), "*.json"))
-            ui.folder.Json("res/audio/" + Path.GetFileNameWithoutExtension(clip), File.ReadAllText(clip));
+            folder.Json("res/audio/" + Path.GetFileNameWithoutExtension(clip), File.ReadAllText(clip));
+    }
+
+    /// <summary>The packaged table files by table name (empty for a table not packaged).</summary>
+    public static Dictionary<string, byte[]> PackagedTables()
+    {
+        var excel = Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/excel");
+        var all = new Dictionary<string, byte[]>();
+        foreach (var name in ExcelProtoDefine.instance.GetAllList())
+        {
+            var file = Path.Combine(excel, "excel_" + name.ToLowerInvariant() + ".bytes");
+            all[name] = File.Exists(file) ? File.ReadAllBytes(file) : Array.Empty<byte>();
+        }
+
+        return all;
     }
 
     public RecordingGameSdk sdk { get; }
@@ -65,14 +84,7 @@ public sealed class LoginDriver
     /// <summary>The packaged tables, with the given ones instead of theirs, loaded by the table store.</summary>
     public void LoadTables(params (string table, byte[] bytes)[] tables)
     {
-        var excel = Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/excel");
-        var all = new Dictionary<string, byte[]>();
-        foreach (var name in ExcelProtoDefine.instance.GetAllList())
-        {
-            var file = Path.Combine(excel, "excel_" + name.ToLowerInvariant() + ".bytes");
-            all[name] = File.Exists(file) ? File.ReadAllBytes(file) : Array.Empty<byte>();
-        }
-
+        var all = PackagedTables();
         foreach (var (table, bytes) in tables) all[table] = bytes;
         m_Ui.LoadTables(all.Select(p => (p.Key, p.Value)).ToArray());
     }

@@ -96,7 +96,9 @@ public class HostStartUpTableLoadTests : ClientTest
     public void The_host_scene_runs_the_table_load_at_start_up_and_logs_its_completion()
     {
         using var folder = new Corvane.Tests.Fixtures.ResourceFolder();
-        folder.AllTables();
+        // The game begin opens the login screen, which reads its panels and rows.
+        folder.AllTables(LoginDriver.PackagedTables());
+        LoginDriver.CopyPackaged(folder);
         folder.Template("res/ui/prefab/loading", "loading");
         ClientScene.Load();
         frames.StepUntil(() => GamePlayCtrl.instance is { ready: true }, 120);
