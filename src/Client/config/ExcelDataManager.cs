@@ -94,9 +94,15 @@ public sealed class ExcelDataManager
         if (table != null) m_Dic[key] = table;
     }
 
-    /// <summary>The whole table (its row map) of a table name, or none.</summary>
-    public object? GetExcelData(string name) =>
-        name != null && m_Dic.TryGetValue(GetKey(name), out var table) ? table : null;
+    /// <summary>
+    /// The whole table (its row map) of a table name, or none. Outside a running game (tools) the
+    /// table is read and parsed from the resource folder on every call and nothing is kept.
+    /// </summary>
+    public object? GetExcelData(string name)
+    {
+        if (!Application.isPlaying) return ReadTableForTool(name);
+        return name != null && m_Dic.TryGetValue(GetKey(name), out var table) ? table : null;
+    }
 
     /// <summary>The row <paramref name="id"/> of table <paramref name="name"/> with row type <typeparamref name="T"/>, or none.</summary>
     public T? GetExcelData<T>(string name, uint id, bool autoTips) where T : class
@@ -128,6 +134,29 @@ public sealed class ExcelDataManager
 
         foreach (var pair in table) m_AttrDic.TryAdd(pair.Value.Abb, pair.Value);
         return m_AttrDic.TryGetValue(attrName, out var row) ? row : null;
+    }
+
+    // Only registry names (exact case) reach the resource folder, so the name cannot steer the path.
+    private static object? ReadTableForTool(string name)
+    {
+        if (name == null || !ExcelProtoDefine.instance.HasParser(name)) return null;
+
+        var resName = "res/" + GetKey(name);
+        if (ResourceFolder.Load(resName) is not TextAsset asset)
+        {
+            CDebug.LogError($"[Excel] {name} has no table resource (resName:{resName})");
+            return null;
+        }
+
+        try
+        {
+            return ExcelProtoDefine.instance.GetExcelData(name, asset.bytes);
+        }
+        catch (Exception e)
+        {
+            CDebug.LogError($"[Excel] {name} does not parse (resName:{resName}): {e.GetType().Name}: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>The interface text of <paramref name="id"/>, or its decimal digits when the row is missing.</summary>

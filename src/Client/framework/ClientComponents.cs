@@ -22,6 +22,8 @@ public static class ClientComponents
         ComponentRegistry.Register<SceneEffectsInfo>();
         ComponentRegistry.Register<AssetHelperColor>();
         ComponentRegistry.Register<AssetPackerInEditorHelper>();
+        ComponentRegistry.Register<AssetPackerTargetImage>();
+        ComponentRegistry.Register<RunPacker>();
         ComponentRegistry.Register<Skill>();
         ComponentRegistry.Register<UIRoot>();
         ComponentRegistry.Register<UICamera>();

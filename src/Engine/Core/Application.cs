@@ -21,6 +21,9 @@ public static class Application
     /// <summary>How the device reaches the internet; headless it is a local-area network until told otherwise.</summary>
     public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
+    /// <summary>True while the game runs; false for tools that use the engine without running a game.</summary>
+    public static bool isPlaying { get; set; } = true;
+
     /// <summary>Folder for files kept between runs (settings, caches).</summary>
     public static string persistentDataPath { get; set; } = DefaultPersistentDataPath();
 
@@ -55,6 +58,7 @@ public static class Application
         runInBackground = true;
         version = "1.0.0";
         internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        isPlaying = true;
         persistentDataPath = DefaultPersistentDataPath();
         s_OpenedURLs.Clear();
     }

@@ -26,5 +26,7 @@ public static class EngineRuntime
         TouchScreenKeyboard.Reset();
         GUIUtility.Reset();
         RenderTexture.Reset();
+        RenderLog.Reset();
+        GL.Reset();
     }
 }

@@ -42,6 +42,7 @@ public sealed partial class Camera
         renderCount++;
         lastRenderFrame = Time.frameCount;
         targetTexture?.RecordRender(this);
+        RenderLog.Record(RenderDrawKind.CameraRender, targetTexture, name, null, -1, new Rect(0, 0, 1, 1), 0f);
     }
 
     /// <summary>Takes every setting of <paramref name="other"/>, its target and its world position.</summary>

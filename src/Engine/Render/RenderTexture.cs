@@ -10,9 +10,11 @@ public enum RenderTextureFormat
 }
 
 /// <summary>
-/// A texture cameras render into. The headless build draws nothing: a render is recorded (count,
-/// frame, camera) and a clearing camera leaves its clear colour as the texture's content.
-/// Temporary textures come from a pool of released ones of the same size, depth and format.
+/// A texture cameras render into. The headless build draws no geometry: a render is recorded (count,
+/// frame, camera, and in <see cref="RenderLog"/>) and a clearing camera leaves its clear colour as the
+/// texture's content. Pixels exist once something is blitted in (<see cref="Graphics.Blit(UI.Texture2D, RenderTexture)"/>);
+/// until then every pixel is the content colour. Temporary textures come from a pool of released ones
+/// of the same size, depth and format.
 /// </summary>
 public sealed class RenderTexture
 {
@@ -20,6 +22,8 @@ public sealed class RenderTexture
     private static int s_Requests;
     private static int s_Releases;
     private static int s_Created;
+
+    private UI.Color32[]? m_Pixels;
 
     public RenderTexture(int width, int height, int depth, RenderTextureFormat format = RenderTextureFormat.Default)
     {
@@ -37,6 +41,29 @@ public sealed class RenderTexture
     public int depth { get; }
 
     public RenderTextureFormat format { get; }
+
+    /// <summary>Lets compute work write into the texture; recorded only.</summary>
+    public bool enableRandomWrite { get; set; }
+
+    /// <summary>True between <see cref="Create"/> (or the first drawing) and <see cref="Release"/>.</summary>
+    public bool created { get; private set; }
+
+    public bool IsCreated() => created;
+
+    /// <summary>Allocates the texture on the graphics device; true once it exists.</summary>
+    public bool Create()
+    {
+        created = true;
+        return true;
+    }
+
+    /// <summary>Frees the device texture; its pixels are gone, drawing creates it again.</summary>
+    public void Release()
+    {
+        created = false;
+        m_Pixels = null;
+        content = Color.clear;
+    }
 
     /// <summary>True for a texture of the temporary pool.</summary>
     public bool isTemporary { get; private set; }
@@ -93,6 +120,7 @@ public sealed class RenderTexture
 
         rt.inUse = true;
         rt.content = Color.clear;
+        rt.m_Pixels = null;
         s_Requests++;
         return rt;
     }
@@ -117,8 +145,30 @@ public sealed class RenderTexture
         renderCount++;
         lastRenderFrame = Time.frameCount;
         lastCamera = camera;
-        if (camera.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox) content = camera.backgroundColor;
+        if (camera.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
+        {
+            content = camera.backgroundColor;
+            m_Pixels = null;
+        }
     }
+
+    internal void MarkDrawn() => created = true;
+
+    /// <summary>The pixel store, made on first drawing from the content colour; row 0 at the bottom.</summary>
+    internal UI.Color32[] Pixels()
+    {
+        created = true;
+        if (m_Pixels == null)
+        {
+            m_Pixels = new UI.Color32[width * height];
+            Array.Fill(m_Pixels, (UI.Color32)content);
+        }
+
+        return m_Pixels;
+    }
+
+    /// <summary>The pixel at (x, y): the stored one, or the content colour before any drawing.</summary>
+    internal UI.Color32 PixelAt(int x, int y) => m_Pixels == null ? (UI.Color32)content : m_Pixels[y * width + x];
 
     internal static void Reset()
     {

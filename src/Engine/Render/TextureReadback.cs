@@ -7,8 +7,8 @@ public static class TextureReadback
 {
     /// <summary>
     /// Copies the block <paramref name="source"/> of the active render texture to (destX, destY) of the
-    /// texture. The headless render texture holds one colour, its content; without an active render
-    /// texture the screen reads as opaque black. A block outside either is refused with an error.
+    /// texture. The render texture gives its pixels (its content colour before any drawing); without an
+    /// active render texture the screen reads as opaque black. A block outside either is refused with an error.
     /// </summary>
     public static void ReadPixels(this Texture2D texture, Rect source, int destX, int destY)
     {
@@ -25,9 +25,16 @@ public static class TextureReadback
         }
 
         if (w == 0 || h == 0) return;
-        var colour = (Color32)(rt?.content ?? Color.black);
         var block = new Color32[w * h];
-        Array.Fill(block, colour);
+        if (rt == null) Array.Fill(block, (Color32)Color.black);
+        else
+        {
+            int x0 = (int)source.x, y0 = (int)source.y;
+            for (var row = 0; row < h; row++)
+            for (var col = 0; col < w; col++)
+                block[row * w + col] = rt.PixelAt(x0 + col, y0 + row);
+        }
+
         texture.SetPixels32(destX, destY, w, h, block);
     }
 }

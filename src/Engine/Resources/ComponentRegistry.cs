@@ -19,6 +19,7 @@ public static class ComponentRegistry
         Register<Camera>();
         Register<UI.ScrollRect>();
         Register<UI.RawImage>();
+        Register<UI.Button>();
         Register<Animator>();
         Register<SkinnedMeshRenderer>();
     }

@@ -28,6 +28,48 @@ public static class SystemInfo
 public static class Graphics
 {
     /// <summary>
+    /// Draws the whole source over the whole target (nearest pixel when the sizes differ) and records
+    /// the draw. A destroyed source is refused with an error.
+    /// </summary>
+    public static void Blit(Texture2D source, RenderTexture dest)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(dest);
+        if (source.destroyed)
+        {
+            Debug.LogError($"Graphics.Blit: '{source.name}' has been destroyed");
+            return;
+        }
+
+        var to = dest.Pixels();
+        for (var y = 0; y < dest.height; y++)
+        {
+            var sy = source.height == 0 ? 0 : (int)((long)y * source.height / dest.height);
+            for (var x = 0; x < dest.width; x++)
+            {
+                var sx = (int)((long)x * source.width / dest.width);
+                to[y * dest.width + x] = source.width == 0 || source.height == 0 ? default : source.PixelForCopy(sx, sy);
+            }
+        }
+
+        RenderLog.Record(RenderDrawKind.Blit, dest, source.name, null, -1, new Rect(0, 0, 1, 1), 0f);
+    }
+
+    /// <summary>
+    /// Draws the source through a material (its "_MainTex" becomes the source) over the whole target.
+    /// Shader programs do not run headless: the draw is recorded and the target's pixels stay as they are.
+    /// </summary>
+    public static void Blit(Texture2D source, RenderTexture dest, Material mat, int pass = -1)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(dest);
+        ArgumentNullException.ThrowIfNull(mat);
+        mat.mainTexture = source;
+        dest.MarkDrawn();
+        RenderLog.Record(RenderDrawKind.Blit, dest, source.name, mat, pass, new Rect(0, 0, 1, 1), 0f);
+    }
+
+    /// <summary>
     /// Copies a block of the source's element and mip level into the destination's at (dstX, dstY),
     /// readable or not. A block that leaves either texture, a destroyed texture, or another element
     /// or mip than 0 is refused with an error and copies nothing.

@@ -7,6 +7,8 @@ namespace Engine.UI;
 public sealed class Shader
 {
     private static readonly Dictionary<string, Shader> s_Shaders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> s_PropertyIds = new(StringComparer.Ordinal);
+    private static readonly List<string> s_PropertyNames = new();
 
     private Shader(string name) => this.name = name;
 
@@ -28,6 +30,25 @@ public sealed class Shader
         }
     }
 
+    /// <summary>The process-wide id of a property name; ids start at 1, the same name always gives the same id.</summary>
+    public static int PropertyToID(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (s_PropertyIds)
+        {
+            if (s_PropertyIds.TryGetValue(name, out var id)) return id;
+            s_PropertyNames.Add(name);
+            s_PropertyIds[name] = id = s_PropertyNames.Count;
+            return id;
+        }
+    }
+
+    /// <summary>The name behind a property id; none for an id never handed out.</summary>
+    public static string? PropertyName(int id)
+    {
+        lock (s_PropertyIds) return id >= 1 && id <= s_PropertyNames.Count ? s_PropertyNames[id - 1] : null;
+    }
+
     public override string ToString() => name;
 }
 
@@ -39,6 +60,9 @@ public sealed class Material
 {
     private readonly Dictionary<string, float> m_Floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> m_Vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> m_Textures = new(StringComparer.Ordinal);
+
+    public const string kMainTex = "_MainTex";
 
     public Material(Shader shader)
     {
@@ -54,6 +78,7 @@ public sealed class Material
         name = source.name;
         foreach (var (k, v) in source.m_Floats) m_Floats[k] = v;
         foreach (var (k, v) in source.m_Vectors) m_Vectors[k] = v;
+        foreach (var (k, v) in source.m_Textures) m_Textures[k] = v;
     }
 
     public string name { get; set; }
@@ -62,13 +87,47 @@ public sealed class Material
     public IReadOnlyDictionary<string, float> floats => m_Floats;
     public IReadOnlyDictionary<string, Vector4> vectors => m_Vectors;
 
-    public bool HasProperty(string name) => m_Floats.ContainsKey(name) || m_Vectors.ContainsKey(name);
+    public bool HasProperty(string name) => m_Floats.ContainsKey(name) || m_Vectors.ContainsKey(name) || m_Textures.ContainsKey(name);
+
+    public void SetTexture(string name, Texture2D? value) => m_Textures[name] = value;
+    public Texture2D? GetTexture(string name) => m_Textures.TryGetValue(name, out var t) ? t : null;
+
+    /// <summary>The "_MainTex" texture.</summary>
+    public Texture2D? mainTexture
+    {
+        get => GetTexture(kMainTex);
+        set => SetTexture(kMainTex, value);
+    }
+
+    /// <summary>Makes pass <paramref name="pass"/> the one immediate-mode drawing uses; the headless shader has every pass.</summary>
+    public bool SetPass(int pass)
+    {
+        if (pass < 0)
+        {
+            Debug.LogError($"Material.SetPass: no pass {pass} in '{name}'");
+            return false;
+        }
+
+        GL.currentMaterial = this;
+        GL.currentPass = pass;
+        return true;
+    }
 
     public void SetFloat(string name, float value) => m_Floats[name] = value;
     public float GetFloat(string name) => m_Floats.TryGetValue(name, out var v) ? v : 0f;
 
     public void SetVector(string name, Vector4 value) => m_Vectors[name] = value;
     public Vector4 GetVector(string name) => m_Vectors.TryGetValue(name, out var v) ? v : Vector4.zero;
+
+    /// <summary>Sets the vector of a property id; an id never handed out is refused with an error.</summary>
+    public void SetVector(int nameID, Vector4 value)
+    {
+        var n = Shader.PropertyName(nameID);
+        if (n == null) Debug.LogError($"Material.SetVector: no property with id {nameID}");
+        else m_Vectors[n] = value;
+    }
+
+    public Vector4 GetVector(int nameID) => Shader.PropertyName(nameID) is { } n ? GetVector(n) : Vector4.zero;
 
     public void SetColor(string name, Color value) => m_Vectors[name] = new Vector4(value.r, value.g, value.b, value.a);
 

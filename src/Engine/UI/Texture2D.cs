@@ -156,6 +156,9 @@ public sealed class Texture2D
             Array.Copy(src.m_Pixels, (srcY + row) * src.width + srcX, to, (dstY + row) * dst.width + dstX, w);
     }
 
+    /// <summary>A pixel for the graphics processor, readable or not; clear before any write.</summary>
+    internal Color32 PixelForCopy(int x, int y) => m_Pixels == null ? default : m_Pixels[y * width + x];
+
     internal bool InBounds(int x, int y, int w, int h) =>
         x >= 0 && y >= 0 && w >= 0 && h >= 0 && (long)x + w <= width && (long)y + h <= height;
 

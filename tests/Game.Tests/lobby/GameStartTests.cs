@@ -11,6 +11,10 @@ public class GameStartTests : ClientTest
         ["commonalert"] = "CommonAlert", ["goodtip"] = "GoodTip", ["system_text"] = "SystemText",
         ["networkgm"] = "NetWorkGM", ["reconnectview"] = "ReconnectView", ["common_tip_view"] = "CommonTip",
         ["enhance_tip_view"] = "EnhanceTipView", ["app_update_alert"] = "AppUpdateAlert",
+        ["account_view"] = "AccountLvlView", ["out_main_view"] = "OutMainView", ["reward_tip_view"] = "RewardTipView",
+        ["daily_box_view"] = "DailyBoxView", ["out_task_view"] = "OutTaskView", ["task_tip_view"] = "TaskTipView",
+        ["outside_setting_view"] = "OutsideSettingView", ["outside_lottery_view"] = "OutsideLotteryView",
+        ["lottery_pool_view"] = "LotteryPoolView",
     };
 
     public GameStartTests()
@@ -95,8 +99,9 @@ public class GameBeginTests : LoginTest
         foreach (var id in new[] { "skilltip", "goodtip", "level_main_view", "reconnectview" }) ui.WritePanel(id, empty);
         login.LoadTables(LoginDriver.Servers(20000), LoginType(1, 1));
         login.ToLoginScreen();
-        var hooks = GameUI.instance.updateHookCount;
         foreach (var id in new[] { "skilltip", "goodtip", "level_main_view", "reconnectview" }) ui.OpenAndWait(id);
+        // The spinner left open keeps its own hook.
+        var hooks = GameUI.instance.updateHookCount;
         log.Clear();
 
         ViewAutoManager.instance.CleanAllView();
