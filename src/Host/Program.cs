@@ -20,8 +20,9 @@ Debug.SetMainThread();
 Debug.AddSink(new ConsoleLogSink());
 Application.version = typeof(ClientScene).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
 ResourceFolder.root = options.resources ?? HostPaths.DefaultResources();
-SettingsStore.Open(options.settings ?? Path.Combine(Application.persistentDataPath, "settings.json"));
+SettingsStore.Open(options.devServer ? null : options.settings ?? Path.Combine(Application.persistentDataPath, "settings.json"));
 if (options.developer) Corvane.Resources.Config.GmEnable = true;
+using var dev = options.devServer ? DevServerRun.Start(options.seconds ?? 3600) : null;
 
 var stop = false;
 Console.CancelKeyPress += (_, e) =>
@@ -41,6 +42,7 @@ while (!stop)
     if (options.seconds is { } maxSeconds && clock.Elapsed.TotalSeconds >= maxSeconds) break;
 
     var now = clock.Elapsed.TotalSeconds;
+    dev?.walk.Tick();
     World.Step((float)(now - last));
     last = now;
     frames++;
@@ -52,4 +54,10 @@ while (!stop)
 }
 
 Debug.Log($"[Host] stopped after {frames} frames");
+if (dev is { walk.finished: false })
+{
+    Debug.LogError($"[Walk] not finished: waiting at {dev.walk.current}");
+    return 1;
+}
+
 return 0;
