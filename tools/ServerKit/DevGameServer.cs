@@ -9,7 +9,8 @@ namespace Corvane.ServerKit;
 /// <summary>
 /// The developer game server: it accepts an Auth whose sign matches the shared salt (a session and
 /// the after-login push follow), refuses any other with code 12, answers heartbeats, reconnects
-/// of a session it gave out, the new-player question (not new) and the resume request, and stops
+/// of a session it gave out, the new-player question (not new), the resume request and the loop
+/// activities with their claims, and stops
 /// by itself when its lifetime runs out. The salt is never logged.
 /// </summary>
 public sealed class DevGameServer : IDisposable
@@ -36,6 +37,7 @@ public sealed class DevGameServer : IDisposable
             .Reply(Protocol.BackScene.Tag, _ => new BackScene.response { errCode = 0 })
             .AfterEach(PushAfterLogin)
             .After(0, c => m_Log("[DevServer] connection " + c.index.ToString(CultureInfo.InvariantCulture) + " accepted"));
+        new DevLoopTasks(log).Register(m_Server);
     }
 
     public int port => m_Server.port;
