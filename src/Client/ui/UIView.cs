@@ -6,9 +6,9 @@ namespace Corvane.UI;
 /// What every view repeats: its panel id and grade, one cached load callback, opening through
 /// <see cref="UIPanelManager.LoadUIPanel"/> and closing through <see cref="UIPanelManager.RecycleUIPanel"/>.
 /// A view then holds only its elements, bindings and drawing: <see cref="OnBind"/> runs once per
-/// load of the panel (triggers, element references; a recycled panel comes back without its
-/// triggers), then <see cref="OnLoad"/> (touch triggers), <see cref="OnShow"/> at every open (a
-/// refresh when opened again while open), <see cref="OnHide"/> when the panel is handed back
+/// load of the panel (element references; a recycled panel comes back without its triggers),
+/// <see cref="OnLoad"/> right after it at every load (touch triggers), <see cref="OnShow"/> at every
+/// open (a refresh when opened again while open), <see cref="OnHide"/> when the panel is handed back
 /// (undo what was added for the showing).
 /// </summary>
 public abstract class UIView : IGameUIPanel
@@ -67,7 +67,7 @@ public abstract class UIView : IGameUIPanel
         OnHide();
     }
 
-    /// <summary>Once per load of the panel: find elements, add triggers.</summary>
+    /// <summary>Once per load of the panel: find elements.</summary>
     protected virtual void OnBind(UIPanel pnl) { }
 
     /// <summary>At every load, a recycled panel's reuse included: add the touch triggers.</summary>
