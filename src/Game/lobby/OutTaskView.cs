@@ -66,6 +66,8 @@ public sealed class OutTaskView : UIView
     private readonly List<string> m_Names = new();
     private bool m_Hooked;
     private bool m_Listening;
+    private string? m_TickText;
+    private long m_TickMinute;
 
     // What a reused cell looked like in its template, so a row of unknown state shows that look.
     private Engine.UI.Sprite? m_TemplateButtonSprite;
@@ -302,16 +304,18 @@ public sealed class OutTaskView : UIView
     {
         var time = OutTaskDataCenter.instance.GetActivityTime(activityId);
         if (time == null) return "";
-        // An activity already over shows no negative time.
-        var seconds = Math.Max(0.0, Math.Round(time[1] - TimeCtrl.serverSecond, MidpointRounding.ToEven));
-        if (seconds < kDay)
-        {
-            var hours = (long)(seconds / 3600.0);
-            var minutes = (long)(seconds % 3600.0 / 60.0);
-            return FormatOrRaw(ExcelDataManager.instance.GetText(kHoursText), hours, minutes);
-        }
+        var seconds = RemainSeconds(time[1]);
+        if (seconds < kDay) return HoursText(seconds);
         return FormatOrRaw(ExcelDataManager.instance.GetText(kDaysText), (long)(seconds / kDay));
     }
+
+    // An activity already over shows no negative time.
+    private static double RemainSeconds(long closeTime) => Math.Max(0.0, Math.Round(closeTime - TimeCtrl.serverSecond, MidpointRounding.ToEven));
+
+    private static long MinuteOf(double seconds) => (long)(seconds / 60.0);
+
+    private static string HoursText(double seconds) =>
+        FormatOrRaw(ExcelDataManager.instance.GetText(kHoursText), (long)(seconds / 3600.0), (long)(seconds % 3600.0 / 60.0));
 
     /// <summary>A table text formatted with its arguments; a text whose placeholders do not match is shown as it stands.</summary>
     public static string FormatOrRaw(string format, params object[] args)
@@ -397,14 +401,22 @@ public sealed class OutTaskView : UIView
         }
     }
 
-    // Under a day left the countdown is redrawn every 30 s.
+    // Under a day left the countdown is redrawn every 30 s; a text is made only when its minute changes.
     private void OnFrame()
     {
         if (!TimeCtrl.timeMultiple_30 || m_TaskItemList == null) return;
         var time = model.GetActivityTime(m_CurID);
-        if (time == null || time[1] - TimeCtrl.serverSecond >= kDay) return;
+        if (time == null) return;
+        var seconds = RemainSeconds(time[1]);
+        if (seconds >= kDay) return;
+        var minute = MinuteOf(seconds);
+        if (m_TickText == null || minute != m_TickMinute)
+        {
+            m_TickMinute = minute;
+            m_TickText = HoursText(seconds);
+        }
         var cells = m_TaskItemList.GetCellData();
-        for (var i = 0; i < cells.Count; i++) cells[i].uicell.GetUITMPText(kRowTime)?.SetText(RemainText(m_CurID));
+        for (var i = 0; i < cells.Count; i++) cells[i].uicell.GetUITMPText(kRowTime)?.SetText(m_TickText);
     }
 
     private void Back()
