@@ -268,4 +268,19 @@ public class OutTaskViewTests : LobbyScreenTest
         frames.Step();
         Assert.Equal(new[] { "剩余0时50分", "剩余0时50分" }, Rows().Select(r => r.GetUITMPText(V.kRowTime)!.GetText()));
     }
+
+    [Fact]
+    public void Logout_empties_the_task_model_in_place()
+    {
+        OpenWith(Activity(kActA, 1, 90000, (3, 1)));
+        var model = OutTaskDataCenter.instance;
+        var ids = model.activityIDList;
+        LoginDataCenter.instance.Logout();
+        Assert.Same(model, OutTaskDataCenter.instance);
+        Assert.Same(ids, model.activityIDList);
+        Assert.Empty(ids);
+        Assert.Null(model.GetItemList(kActA));
+        Assert.Equal(0, model.m_AllRednum);
+        Assert.Equal(0, model.GetCurTypeRedCount(kActA));
+    }
 }
