@@ -52,6 +52,8 @@ public sealed class OutsideLotteryView : UIView
     private readonly UITrigger.TriggerResponse m_OnPageUp;
     private readonly UITrigger.TriggerResponse m_OnPageDown;
     private readonly UITrigger.TriggerResponse m_OnPool;
+    private readonly Action<uint, Engine.UI.Sprite?>[] m_OnPrizeSprite = new Action<uint, Engine.UI.Sprite?>[kSlotCount];
+    private readonly uint[] m_PrizeSprite = new uint[kSlotCount];
 
     public List<Lottery>? m_LottList;
     public int m_CurrPage;
@@ -75,6 +77,11 @@ public sealed class OutsideLotteryView : UIView
         m_OnPageUp = (_, _, _) => PageUp();
         m_OnPageDown = (_, _, _) => PageDown();
         m_OnPool = (_, _, _) => GameUI.instance.Open(GameUIDefine.kLotteryPoolView, null);
+        for (var k = 0; k < kSlotCount; k++)
+        {
+            var slot = k;
+            m_OnPrizeSprite[k] = (id, _) => OnPrizeSprite(slot, id);
+        }
     }
 
     protected override void OnBind(UIPanel pnl)
@@ -134,7 +141,11 @@ public sealed class OutsideLotteryView : UIView
     {
         if (m_LottList == null || page < 0 || page > lastPage) return;
         m_CurrPage = page;
-        for (var k = 0; k < kSlotCount; k++) m_SsrBg[k]?.SetActive(false);
+        for (var k = 0; k < kSlotCount; k++)
+        {
+            m_SsrBg[k]?.SetActive(false);
+            m_PrizeSprite[k] = 0;
+        }
         m_PageUp?.SetActive(page != 0);
         m_Pagedown?.SetActive(page != lastPage);
 
@@ -170,12 +181,27 @@ public sealed class OutsideLotteryView : UIView
     private void ShowPrize(int slot, uint sprite, Item item)
     {
         m_SsrBg[slot]?.SetActive(true);
-        var icon = m_SsrIcon[slot];
-        icon?.SetSprite(sprite);
-        icon?.SetNativeSize();
+        m_SsrIcon[slot]?.SetSprite(sprite);
         m_SsrName[slot]?.SetText(item.Name);
         if (item.QualityIcon != 0) m_SsrQua[slot]?.SetSprite(item.QualityIcon);
+        PlaceCaption(slot);
+        // The native size is known once the sprite has loaded, which may be frames later.
+        m_PrizeSprite[slot] = sprite;
+        UIAtlasMgr.instance.RequestSprite(sprite, m_OnPrizeSprite[slot]);
+    }
 
+    private void OnPrizeSprite(int slot, uint spriteId)
+    {
+        UIAtlasMgr.instance.ReturnSprite(spriteId);
+        if (!isOpen || m_PrizeSprite[slot] != spriteId) return;
+        m_SsrIcon[slot]?.SetNativeSize();
+        PlaceCaption(slot);
+    }
+
+    // The caption sits on top of the prize image.
+    private void PlaceCaption(int slot)
+    {
+        var icon = m_SsrIcon[slot];
         var desc = m_SsrDesc[slot];
         var iconRt = icon?.rectTransform;
         if (desc == null || iconRt == null) return;

@@ -152,15 +152,22 @@ public class OutsideLotteryViewTests : LobbyScreenTest
     }
 
     [Fact]
-    public void The_caption_sits_on_top_of_the_prize_image()
+    public void The_prize_image_takes_its_sprite_s_native_size_once_loaded_and_the_caption_sits_on_top()
     {
-        Tables((1, 1, 1));
+        folder.Text("res/ui/atlas/prizes", """{ "name": "prizes", "texture": { "name": "prizes", "width": 512, "height": 512 }, "pixelsPerUnit": 100, "sprites": [ { "name": "p1", "rect": [0, 0, 200, 300] } ] }""");
+        StartTables(
+            ("Lottery", TableBuilder.Rows(new Lottery { Id = 1, Order = 1, Type = 1 })),
+            ("LotteryShow", TableBuilder.Rows(new LotteryShow { Id = 3, PrizeItem = { 101 }, PrizeUi = { 1070001 } })),
+            ("Item", TableBuilder.Rows(new Item { Id = 101, Name = "L1" })),
+            ("UIAtlas", TableBuilder.Rows(new ReZovodiza.UIAtlas { Id = 107, Name = "prizes" })),
+            ("UISprite", TableBuilder.Rows(new UISprite { Id = 1070001, Name = "p1" })));
         OpenPage();
         var icon = UiDriver.Elem(kId, (int)E.ssr1_icon);
         var desc = UiDriver.Elem(kId, (int)E.ssr1_desc);
-        var iy = icon.rectTransform!.anchoredPosition.y;
+        Assert.Equal(new Vector2(200, 300), icon.rectTransform!.sizeDelta);
+        var iy = icon.rectTransform.anchoredPosition.y;
         Assert.Equal(icon.rectTransform.anchoredPosition.x, desc.rectTransform!.anchoredPosition.x);
-        Assert.Equal(iy + icon.uiRect.size.y / 2 + desc.uiRect.size.y / 2, desc.rectTransform.anchoredPosition.y, 3);
+        Assert.Equal(iy + 150 + desc.uiRect.size.y / 2, desc.rectTransform.anchoredPosition.y, 3);
     }
 
     [Fact]
