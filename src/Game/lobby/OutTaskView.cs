@@ -148,11 +148,6 @@ public sealed class OutTaskView : UIView
     {
         if (!m_Listening) MsgManager.instance.Add(MsgEnum.GetTaskReward, m_OnTaskReward);
         m_Listening = true;
-        if (!m_Hooked)
-        {
-            m_Hooked = true;
-            GameUI.instance.AddUpdateHook(m_OnFrame);
-        }
 
         // The kept tab may lie beyond a shorter list of the latest reply.
         var ids = model.activityIDList;
