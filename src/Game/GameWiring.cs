@@ -12,14 +12,36 @@ public static class GameWiring
     {
         ClientComponents.RegisterAll();
         LobbyComponents.RegisterAll();
-        GameCoreCtrl.SetWakeUp(GameCoreCtrl.WakeUpStep.Console, static () => ConsoleMgr.instance.WakeUp());
-        GameCoreCtrl.SetWakeUp(GameCoreCtrl.WakeUpStep.Profiler, static () => ProfilerMgr.instance.enable = true);
+        PlugSeams();
+    }
+
+    // Every seam of ClientSeams that something exists for. Still open, until their subsystems
+    // arrive: the skill-effect presenter, the run's end, the floating texts' actor types, the
+    // world's effects, and the update module's transport and tips.
+    private static void PlugSeams()
+    {
+        ClientSeams.consoleWakeUp.Set(static () => ConsoleMgr.instance.WakeUp());
+        ClientSeams.profilerWakeUp.Set(static () => ProfilerMgr.instance.enable = true);
+
+        ClientSeams.hotResNetworkAvailable.Set(NetworkManagerTemp.IsNetworkAvailable);
+
+        ClientSeams.uiAudio.Set(UIAudio.PlayThroughAudioMgr);
+        ClientSeams.rawImageServices.Set(UIRawImageManagers.instance);
+        ClientSeams.enhanceTipRefreshLobby.Set(static () => DailyBoxDataCenter.instance.ReqGetDailyBoxInfo());
+
+        ClientSeams.netOpenView.Set(NetViews.OpenThroughViewRegistry);
+        ClientSeams.netCloseView.Set(NetViews.CloseThroughViewRegistry);
+        ClientSeams.netCommonAlert.Set(NetViews.OpenCommonAlertThroughUI);
+        ClientSeams.netReachability.Set(NetServices.DeviceReachability);
+        ClientSeams.netSession.Set(static () => LoginDataCenter.instance.GetSession());
+        ClientSeams.netOpResDownState.Set(static start => OpResLoadManager.Instance.SetOpResDownState(start));
+        ClientSeams.serverRows.Set(NetworkServerCenter.TableRows);
+
+        AppUpdateAlert.forceSource = static () => LoginDataCenter.instance.force;
+        GoodInfoHandle.openEquipTip = static id => EquipDataCenter.instance.OpenEquipTip(id);
 
         // The lobby's task button asks for the loop activities, whose reply opens the task page.
         OutMainView.reqGetActivityInfo = static () => OutTaskDataCenter.instance.ReqGetActivityInfo();
-
-        // Seams the client reads of the lobby.
-        NetServices.sessionSource = static () => LoginDataCenter.instance.GetSession();
 
         // What a logout resets of the per-account models.
         LoginDataCenter.AddAccountReset(static () => GoodInfoHandle.instance.Reset());

@@ -36,7 +36,7 @@ public sealed class DevServerRun : IDisposable
         SettingsStore.SetString(LocalGameSdk.kOpenIdKey, "dev-player");
         SettingsStore.SetString(LocalGameSdk.kTokenKey, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)));
         var port = server.port;
-        NetworkServerCenter.rowSource = () => ServerRows(port);
+        ClientSeams.serverRows.Set(() => ServerRows(port));
         return new DevServerRun(server, WalkScript.LoadDefault());
     }
 

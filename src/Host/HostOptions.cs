@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace Corvane.Host;
 
@@ -54,9 +55,15 @@ public sealed class HostOptions
                 continue;
             }
 
+            if (arg is not ("--frames" or "--seconds" or "--resources" or "--settings"))
+            {
+                error = arg.StartsWith("--", StringComparison.Ordinal) ? $"unknown option '{arg}'" : $"unknown argument '{arg}'";
+                return null;
+            }
+
             if (i + 1 >= args.Count)
             {
-                error = arg.StartsWith("--", StringComparison.Ordinal) ? $"option {arg} needs a value" : $"unknown argument '{arg}'";
+                error = $"option {arg} needs a value";
                 return null;
             }
 
@@ -84,7 +91,9 @@ public sealed class HostOptions
                 case "--resources":
                     if (!Directory.Exists(value))
                     {
-                        error = $"resource folder '{value}' does not exist";
+                        error = File.Exists(value)
+                            ? $"--resources takes a folder: '{value}' is not a folder"
+                            : $"resource folder '{value}' does not exist";
                         return null;
                     }
 
@@ -94,6 +103,13 @@ public sealed class HostOptions
                     if (value.Length == 0 || Directory.Exists(value))
                     {
                         error = $"--settings takes a file path, not '{value}'";
+                        return null;
+                    }
+
+                    // A device or pipe there would be replaced by a regular file at the first save.
+                    if (PlatformFile.IsOtherThanRegularFile(value))
+                    {
+                        error = $"settings file '{value}' exists and is not a regular file";
                         return null;
                     }
 

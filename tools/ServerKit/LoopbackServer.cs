@@ -79,6 +79,34 @@ public class LoopbackServer : IDisposable
             m_Client.Close();
         }
 
+        /// <summary>
+        /// Writes <paramref name="count"/> frames, frame(0) first, in batches on a pool thread until
+        /// all are written, the connection closes or the server stops (a client that stops reading
+        /// holds it in its write). The result is how many frames went out.
+        /// </summary>
+        public Task<int> Flood(Func<int, byte[]> frame, int count, int batch = 256)
+        {
+            var token = m_Server.m_Stop.Token;
+            var task = Task.Run(() =>
+            {
+                var bytes = new List<byte>();
+                int sent = 0;
+                while (sent < count && !token.IsCancellationRequested)
+                {
+                    bytes.Clear();
+                    int n = Math.Min(batch, count - sent);
+                    for (int i = 0; i < n; i++) bytes.AddRange(frame(sent + i));
+                    lock (m_WriteLock)
+                        if (!TrySend(bytes.ToArray())) break;
+                    sent += n;
+                }
+
+                return sent;
+            });
+            lock (m_Server.m_Tasks) m_Server.m_Tasks.Add(task);
+            return task;
+        }
+
         internal void Write(byte[] frame)
         {
             lock (m_WriteLock)
@@ -95,15 +123,21 @@ public class LoopbackServer : IDisposable
             }
         }
 
-        private void Send(byte[] bytes)
+        private void Send(byte[] bytes) => TrySend(bytes);
+
+        private bool TrySend(byte[] bytes)
         {
             try
             {
-                m_Client.Client?.Send(bytes);
+                var socket = m_Client.Client;
+                if (socket == null) return false;
+                socket.Send(bytes);
+                return true;
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
                 // The client went away; the script goes on without it.
+                return false;
             }
         }
     }

@@ -12,11 +12,7 @@ public sealed class GameCoreCtrl : LauncherCtrl, IHookHost
 
     static GameCoreCtrl()
     {
-        ClientStatics.Register(() =>
-        {
-            instance = null;
-            Array.Clear(s_WakeUps);
-        });
+        ClientStatics.Register(() => instance = null);
     }
 
     public static GameCoreCtrl? instance { get; private set; }
@@ -43,20 +39,15 @@ public sealed class GameCoreCtrl : LauncherCtrl, IHookHost
     protected override void LateUpdate() => m_BehaviourHookMgr.InvokeLateUpdate();
     protected override void OnDestroy() => m_BehaviourHookMgr.InvokeDestroy();
 
-    /// <summary>The start-up wake-ups in their order: console, profiler, skill-effect presenter.</summary>
-    public enum WakeUpStep { Console = 0, Profiler = 1, SkillPerformance = 2 }
-
-    private static readonly Action?[] s_WakeUps = new Action?[3];
-
-    /// <summary>Sets the action of one start-up wake-up (the wiring does, or a test).</summary>
-    public static void SetWakeUp(WakeUpStep step, Action? action) => s_WakeUps[(int)step] = action;
-
     /// <summary>
-    /// First touches of the managers that must exist from the start; each first touch adds the
+    /// First touches of the managers that must exist from the start, in this order: console,
+    /// profiler, skill-effect presenter (seams the wiring plugs). Each first touch adds the
     /// manager's hook here, and since the awake pass has run, its awake action runs at once.
     /// </summary>
     private static void UniqueWakeUp()
     {
-        for (var i = 0; i < s_WakeUps.Length; i++) s_WakeUps[i]?.Invoke();
+        ClientSeams.consoleWakeUp.Get()?.Invoke();
+        ClientSeams.profilerWakeUp.Get()?.Invoke();
+        ClientSeams.skillPerformanceWakeUp.Get()?.Invoke();
     }
 }

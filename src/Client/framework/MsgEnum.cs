@@ -106,4 +106,7 @@ public enum MsgEnum
     ReconnectSucess = 100,
     ShowGeneInfo = 101,
     UpdateAttrTipView = 102,
+
+    /// <summary>Requests waiting for the connection were dropped (logged one by one); in-flight locks clear.</summary>
+    SendQueueDropped = 103,
 }

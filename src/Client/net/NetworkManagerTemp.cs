@@ -11,6 +11,12 @@ public sealed class NetworkManagerTemp
 {
     private const int kDefaultRecordNum = 30000;
 
+    /// <summary>What each recorder queue may hold, counted as UTF-16 bytes of names and texts.</summary>
+    internal const long kRecordByteBudget = 4L << 20;
+
+    // A longer debug text is cut to this many characters, with a marker.
+    private const int kMaxRecordChars = 256 << 10;
+
     private static NetworkManagerTemp? s_Instance;
     private static MessagePool<PackageForReceive> s_ReceiveMQueues = new();
     private static readonly object s_RlockObject = new();
@@ -22,10 +28,10 @@ public sealed class NetworkManagerTemp
     private HeartBeat? m_HeartBeat;
     private bool m_ProfileNetworkState;
     private bool m_ShowReconnect;
-    private readonly Queue<NetworkRecord> receiveRecord = new();
-    private readonly Queue<NetworkRecord> sendRecord = new();
-    private readonly Queue<NetworkRecord> allRecord = new();
-    private readonly Queue<NetworkRecord> tmpRecord = new();
+    private readonly RecordQueue receiveRecord = new();
+    private readonly RecordQueue sendRecord = new();
+    private readonly RecordQueue allRecord = new();
+    private readonly RecordQueue tmpRecord = new();
     private bool m_StopRecord;
 
     static NetworkManagerTemp()
@@ -61,7 +67,8 @@ public sealed class NetworkManagerTemp
         try
         {
             m_HeartBeat?.OnProcess();
-            if (!isConnect) return;
+            // Frames that came before the server closed are still handled.
+            if (!isConnect && SocketManager.queuedFrameCount == 0) return;
             SocketManager.OnProcess();
             while (s_ReceiveMQueues.Count > 0)
             {
@@ -192,15 +199,17 @@ public sealed class NetworkManagerTemp
 
     public void addReceiveRecord(string name, string content) => AddRecord(receiveRecord, s_RlockObject, name, content);
 
-    private void AddRecord(Queue<NetworkRecord> list, object locker, string name, string content)
+    private void AddRecord(RecordQueue list, object locker, string name, string content)
     {
         int max = capacity;
+        if (content.Length > kMaxRecordChars)
+            content = string.Concat(content.AsSpan(0, kMaxRecordChars), "…<cut: ", content.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), " chars>");
         lock (locker) Append(list, new NetworkRecord(name, content), max);
         lock (s_AlockObject) Append(m_StopRecord ? tmpRecord : allRecord, new NetworkRecord(name, content), max);
     }
 
     // A queue above capacity drops its oldest entry before the next one goes in.
-    private static void Append(Queue<NetworkRecord> list, NetworkRecord record, int max)
+    private static void Append(RecordQueue list, NetworkRecord record, int max)
     {
         if (list.Count > max) list.Dequeue();
         list.Enqueue(record);
@@ -234,7 +243,7 @@ public sealed class NetworkManagerTemp
     public string searchRecord(string name, int typenum)
     {
         var sb = new StringBuilder("搜索结果：\n");
-        Queue<NetworkRecord>? list = typenum switch
+        RecordQueue? list = typenum switch
         {
             0 => allRecord,
             1 => sendRecord,
@@ -254,10 +263,48 @@ public sealed class NetworkManagerTemp
         allRecord.Clear();
     }
 
-    private static string Listing(Queue<NetworkRecord> list)
+    private static string Listing(RecordQueue list)
     {
         var sb = new StringBuilder();
         foreach (var r in list) sb.Append(r.name).Append('\n');
         return sb.ToString();
+    }
+
+    // The records of one list, oldest first, within the byte budget: the oldest go first to make room.
+    private sealed class RecordQueue : IReadOnlyCollection<NetworkRecord>
+    {
+        private readonly Queue<NetworkRecord> m_Records = new();
+        private long m_Bytes;
+
+        public int Count => m_Records.Count;
+
+        public void Enqueue(NetworkRecord record)
+        {
+            long size = Size(record);
+            while (m_Records.Count > 0 && m_Bytes + size > kRecordByteBudget) Dequeue();
+            m_Records.Enqueue(record);
+            m_Bytes += size;
+        }
+
+        public NetworkRecord Dequeue()
+        {
+            var record = m_Records.Dequeue();
+            m_Bytes -= Size(record);
+            return record;
+        }
+
+        public void Clear()
+        {
+            m_Records.Clear();
+            m_Bytes = 0;
+        }
+
+        public Queue<NetworkRecord>.Enumerator GetEnumerator() => m_Records.GetEnumerator();
+
+        IEnumerator<NetworkRecord> IEnumerable<NetworkRecord>.GetEnumerator() => GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        private static long Size(NetworkRecord r) => 2L * (r.name.Length + r.content.Length);
     }
 }

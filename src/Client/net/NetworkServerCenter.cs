@@ -13,7 +13,6 @@ public sealed class NetworkServerCenter
     public const string kPrefKey = "serversel";
 
     private static NetworkServerCenter? s_Instance;
-    private static Func<IEnumerable<ServerChoiceAndroid>?> s_RowSource = NoRows;
 
     public string domainNameOrIP = "127.0.0.1";
     public int serverPort = 20000;
@@ -21,24 +20,13 @@ public sealed class NetworkServerCenter
 
     static NetworkServerCenter()
     {
-        ClientStatics.Register(() =>
-        {
-            s_Instance = null;
-            s_RowSource = NoRows;
-        });
+        ClientStatics.Register(() => s_Instance = null);
     }
 
     public static NetworkServerCenter instance => s_Instance ??= new NetworkServerCenter();
 
-    /// <summary>Where the rows of the server table come from (the table store, once wired).</summary>
-    public static Func<IEnumerable<ServerChoiceAndroid>?> rowSource
-    {
-        get => s_RowSource;
-        set => s_RowSource = value ?? NoRows;
-    }
-
-    // The server list of the table store, in stored order.
-    private static IEnumerable<ServerChoiceAndroid> NoRows() =>
+    /// <summary>The server list of the table store, in stored order (what the wiring plugs as the row source).</summary>
+    public static IEnumerable<ServerChoiceAndroid> TableRows() =>
         ExcelDataManager.instance.GetExcelData(kTableName) is Google.Protobuf.Collections.MapField<uint, ServerChoiceAndroid> map
             ? map.Values
             : Array.Empty<ServerChoiceAndroid>();
@@ -46,7 +34,7 @@ public sealed class NetworkServerCenter
     private static Dictionary<uint, ServerChoiceAndroid> Rows()
     {
         var rows = new Dictionary<uint, ServerChoiceAndroid>();
-        foreach (var row in s_RowSource() ?? Array.Empty<ServerChoiceAndroid>())
+        foreach (var row in ClientSeams.serverRows.Get()?.Invoke() ?? Array.Empty<ServerChoiceAndroid>())
             if (row != null) rows[row.Id] = row;
         return rows;
     }
@@ -90,7 +78,7 @@ public sealed class NetworkServerCenter
         LocalPrefs.SetString(kPrefKey, tag.ToString(CultureInfo.InvariantCulture));
         if (tag < 0 || !rows.TryGetValue((uint)tag, out var row))
         {
-            CDebug.LogFormat("[Excel] {0} content is null with id:{1}", kTableName, tag);
+            CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Excel] {0} content is null with id:{1}", kTableName, tag));
             return;
         }
 

@@ -130,6 +130,7 @@ public sealed class NetworkStateManager : MonoBehaviour
         bTryReconnect = false;
         var rsp = (Reconnect.response)reply;
         CDebug.Log("收到重连协议---" + rsp.Log(0));
+        NetSender.instance.ResumeAnswered(rsp.errCode == 0);
         if (rsp.errCode == 0)
         {
             NetworkManagerTemp.instance.HideReconnect();

@@ -16,9 +16,18 @@ public sealed class SocketManager
 {
     public const int kMAX_PACK_LEN = PackageFrame.kMaxSendLength;
 
+    /// <summary>
+    /// Receiving pauses while this many frames wait for the main thread (or <see cref="kRecvQueueMaxBytes"/>),
+    /// so a fast server is slowed by TCP instead of filling memory; one drain handles at most this many.
+    /// </summary>
+    internal const int kRecvQueueMaxFrames = 10_000;
+
+    internal const int kRecvQueueMaxBytes = 8 << 20;
+
     private const int kPending = 0;
     private const int kCompleted = 1;
     private const int kTimedOut = 2;
+    private const int kFailed = 3;
 
     private static volatile Socket? s_Socket;
     private static string? s_DomainName;
@@ -29,7 +38,10 @@ public sealed class SocketManager
 
     private static Package s_SendPkg = new();
     private static Package s_RecievePkg = new();
-    private static readonly Queue<byte[]> s_RecvQueue = new();
+    private static readonly Queue<QueuedFrame> s_RecvQueue = new();
+    private static int s_QueuedBytes;
+    // Which connection is current; frames of any other one are dropped by the drain. Main thread only.
+    private static int s_Connection;
     private static readonly SprotoPack s_SendPack = new();
     private static readonly SprotoPack s_RecvPack = new();
     private static SprotoStream s_SendStream = new();
@@ -108,6 +120,7 @@ public sealed class SocketManager
         var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         var replaced = s_Socket;
         s_Socket = socket;
+        s_Connection++;
         replaced?.Close();
 
         var attempt = new ConnectAttempt(socket);
@@ -124,6 +137,7 @@ public sealed class SocketManager
         }
 
         attempt.signal.Wait(s_Connect_TimeOut);
+        // A refused connect signals too, so it does not hold the main thread for the whole wait.
         if (Interlocked.CompareExchange(ref attempt.state, kTimedOut, kPending) != kCompleted)
         {
             Debug.Log("无法连接服务器");
@@ -145,6 +159,7 @@ public sealed class SocketManager
         if (!task.IsCompletedSuccessfully)
         {
             attempt.failure = task.Exception?.GetBaseException().Message ?? "cancelled";
+            if (Interlocked.CompareExchange(ref attempt.state, kFailed, kPending) == kPending) attempt.signal.Set();
             return;
         }
 
@@ -165,13 +180,14 @@ public sealed class SocketManager
         // Every connection starts on an empty buffer of its own, so nothing of an earlier
         // connection can mix into its frames.
         if (s_Loop != null) s_RecvStream = NewReceiveStream();
-        var loop = new ReceiveLoop(socket, s_RecvStream);
+        var loop = new ReceiveLoop(socket, s_RecvStream, s_Connection);
         s_Loop = loop;
         loop.args.Completed += static (_, e) => Receive((ReceiveLoop)e.UserToken!, completion: true);
         Receive(loop, completion: false);
     }
 
-    // Pool thread (the first call: main thread, without a completion). One receive is outstanding.
+    // Pool thread (the first call, and the one resuming after a pause: main thread, without a
+    // completion). At most one receive is outstanding.
     private static void Receive(ReceiveLoop loop, bool completion)
     {
         // Each pass either leaves one receive outstanding or ends the loop.
@@ -189,15 +205,25 @@ public sealed class SocketManager
                 var args = loop.args;
                 if (args.SocketError != SocketError.Success)
                 {
-                    // A failed receive leaves the connection unusable; the heartbeat notices the silence.
+                    // A failed receive leaves the connection unusable.
                     Debug.LogWarning("receive failed: " + args.SocketError);
+                    Closed(loop);
                     return false;
                 }
 
-                if (args.BytesTransferred == 0) return false;
+                if (args.BytesTransferred == 0)
+                {
+                    Closed(loop);
+                    return false;
+                }
+
                 loop.writePos += args.BytesTransferred;
-                if (!Split(loop)) return false;
             }
+
+            var split = Split(loop);
+            if (split == SplitResult.TooLarge) return false;
+            // The drain starts the next receive once the queue has room again.
+            if (split == SplitResult.Paused) return true;
 
             loop.args.SetBuffer(loop.writePos, PackageFrame.kReceiveBufferSize - loop.writePos);
             try
@@ -214,8 +240,25 @@ public sealed class SocketManager
         }
     }
 
-    // Queues every whole frame; false when a frame can never fit (receiving then ends).
-    private static bool Split(ReceiveLoop loop)
+    // The peer closed or the receive failed: the connection counts as down at once (frames already
+    // queued are still handled), so the offline watch acts without waiting for a write to fail.
+    private static void Closed(ReceiveLoop loop)
+    {
+#pragma warning disable CS0420 // the exchange is itself a full fence
+        if (Interlocked.CompareExchange(ref s_Socket, null, loop.socket) == loop.socket) loop.socket.Close();
+#pragma warning restore CS0420
+    }
+
+    private enum SplitResult
+    {
+        Receive,
+        Paused,
+        TooLarge,
+    }
+
+    // Queues whole frames until the queue is full (Paused: the rest stays in the buffer) or the
+    // data runs out; TooLarge when a frame can never fit (receiving then ends).
+    private static SplitResult Split(ReceiveLoop loop)
     {
         var buffer = loop.stream.buffer;
         int b = loop.readPos;
@@ -226,17 +269,29 @@ public sealed class SocketManager
             if (scan == FrameScan.TooLarge)
             {
                 loop.oversizeLength = length;
-                return false;
+                return SplitResult.TooLarge;
             }
 
+            int next = b + PackageFrame.kHeadLength + length;
             if (length > 0)
             {
                 var frame = new byte[length];
                 Buffer.BlockCopy(buffer, b + PackageFrame.kHeadLength, frame, 0, length);
-                lock (s_RecvQueue) s_RecvQueue.Enqueue(frame);
+                lock (s_RecvQueue)
+                {
+                    s_RecvQueue.Enqueue(new QueuedFrame(frame, loop.connection));
+                    s_QueuedBytes += length;
+                    if (QueueFull())
+                    {
+                        loop.readPos = next;
+                        loop.stream.pos = next;
+                        loop.paused = true;
+                        return SplitResult.Paused;
+                    }
+                }
             }
 
-            b += PackageFrame.kHeadLength + length;
+            b = next;
         }
 
         if (loop.writePos == PackageFrame.kReceiveBufferSize)
@@ -249,26 +304,38 @@ public sealed class SocketManager
 
         loop.readPos = b;
         loop.stream.pos = b;
-        return true;
+        return SplitResult.Receive;
     }
 
-    /// <summary>The per-frame drain: every queued frame, in arrival order.</summary>
+    // Under the queue's lock.
+    private static bool QueueFull() => s_RecvQueue.Count >= kRecvQueueMaxFrames || s_QueuedBytes >= kRecvQueueMaxBytes;
+
+    /// <summary>
+    /// The per-frame drain: the frames queued when it starts, in arrival order (later ones wait for
+    /// the next frame, so a fast server cannot hold the main thread). Frames of a connection that is
+    /// no longer current are dropped.
+    /// </summary>
     public static void OnProcess()
     {
         int count = queuedFrameCount;
         if (count > 20) Debug.Log("recvQueue.Count: " + count.ToString(CultureInfo.InvariantCulture));
-        while (true)
+        int stale = 0;
+        for (int i = 0; i < count; i++)
         {
-            byte[] frame;
+            QueuedFrame item;
             lock (s_RecvQueue)
             {
-                if (!s_RecvQueue.TryDequeue(out frame!)) break;
+                if (!s_RecvQueue.TryDequeue(out item)) break;
+                s_QueuedBytes -= item.frame.Length;
             }
 
-            ReceiveData(frame);
+            if (item.connection != s_Connection) stale++;
+            else ReceiveData(item.frame);
         }
 
+        if (stale > 0) Debug.LogWarning(stale.ToString(CultureInfo.InvariantCulture) + " frame(s) of an earlier connection dropped");
         var loop = s_Loop;
+        if (loop != null) ResumeReceive(loop);
         if (loop != null && loop.oversizeLength > 0 && loop.socket == s_Socket)
         {
             Debug.LogError("received frame announces " + loop.oversizeLength.ToString(CultureInfo.InvariantCulture)
@@ -278,35 +345,71 @@ public sealed class SocketManager
         }
     }
 
-    /// <summary>Handles one frame on the main thread: header, decoder, handlers.</summary>
-    public static void ReceiveData(byte[] frame)
+    // Main thread: receiving paused on a full queue goes on once the drain made room.
+    private static void ResumeReceive(ReceiveLoop loop)
     {
-        var unpacked = s_RecvPack.unpack(frame, frame.Length);
-        int offset = s_RecievePkg.init(unpacked, 0);
-        if (!s_RecievePkg.HasType) return;
-        long type = s_RecievePkg.type;
-        if (type < int.MinValue || type > int.MaxValue) return;
-        int tag = (int)type;
-
-        // The decoder lookup comes first so that a tag unknown to the protocol table is logged.
-        var decoder = ProtocolFuncClass.instance.GetDict(tag);
-        var handler = NetReceiver.instance.GetHandler(tag);
-        if (handler == null || decoder == null) return;
-
-        if (tag != Protocol.Heartbeat.Tag && NetworkManagerTemp.instance.GetProfileNetworkState())
+        lock (s_RecvQueue)
         {
-            NetworkManagerTemp.instance.addReceiveRecord(
-                RecordName("<color=yellow>收到-{0}-{1}-{2}</color>", tag), decoder(unpacked, offset).Log(0));
+            if (!loop.paused || QueueFull()) return;
+            loop.paused = false;
         }
 
-        handler(decoder(unpacked, offset));
+        Receive(loop, completion: false);
+    }
+
+    /// <summary>
+    /// Handles one frame on the main thread: header, decoder, handlers. A frame that does not unpack
+    /// or decode is logged and dropped; a failing handler ends the drain as before.
+    /// </summary>
+    public static void ReceiveData(byte[] frame)
+    {
+        ReqHandler? handler;
+        SprotoTypeBase message;
+        int tag = 0;
+        try
+        {
+            var unpacked = s_RecvPack.unpack(frame, frame.Length);
+            int offset = s_RecievePkg.init(unpacked, 0);
+            if (!s_RecievePkg.HasType) return;
+            long type = s_RecievePkg.type;
+            if (type < int.MinValue || type > int.MaxValue) return;
+            tag = (int)type;
+
+            // The decoder lookup comes first so that a tag unknown to the protocol table is logged.
+            var decoder = ProtocolFuncClass.instance.GetDict(tag);
+            handler = NetReceiver.instance.GetHandler(tag);
+            if (handler == null || decoder == null) return;
+
+            if (tag != Protocol.Heartbeat.Tag && NetworkManagerTemp.instance.GetProfileNetworkState())
+            {
+                NetworkManagerTemp.instance.addReceiveRecord(
+                    RecordName("<color=yellow>收到-{0}-{1}-{2}</color>", tag), decoder(unpacked, offset).Log(0));
+            }
+
+            message = decoder(unpacked, offset);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogError("received frame dropped (tag " + tag.ToString(CultureInfo.InvariantCulture) + ", "
+                           + frame.Length.ToString(CultureInfo.InvariantCulture) + " bytes): " + e.Message);
+            return;
+        }
+
+        handler(message);
     }
 
     /// <summary>Writes every waiting request, oldest first, while the socket is connected.</summary>
     public static void Send()
     {
         var sender = NetSender.instance;
-        while (isConnect && sender.HadSendQueue()) Write(sender.GetSendQueue());
+        while (isConnect && sender.HadSendQueue())
+        {
+            var entry = sender.GetSendQueue();
+            Write(entry);
+            // Requests kept across a reconnect follow its resume request, oldest first.
+            if (entry.tag != Protocol.Reconnect.Tag) continue;
+            while (isConnect && sender.TakeHeld(out var held)) Write(held);
+        }
     }
 
     private static void Write(SendStruct entry)
@@ -342,9 +445,11 @@ public sealed class SocketManager
         s_SendStream.Seek(0, SeekOrigin.Begin);
         s_SendStream.WriteLength(packed.Length);
         s_SendStream.Write(packed, 0, packed.Length);
+        var socket = s_Socket;
+        if (socket == null) return;
         try
         {
-            s_Socket!.Send(s_SendStream.buffer, 0, s_SendStream.Position, SocketFlags.None);
+            socket.Send(s_SendStream.buffer, 0, s_SendStream.Position, SocketFlags.None);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
@@ -352,7 +457,14 @@ public sealed class SocketManager
         }
     }
 
+    /// <summary>Closes the connection; the requests that wait are dropped, each with an error line.</summary>
     public static void Disconnect()
+    {
+        CloseConnection();
+        NetSender.instance.ClearQuene();
+    }
+
+    private static void CloseConnection()
     {
         if (isConnect)
         {
@@ -362,8 +474,8 @@ public sealed class SocketManager
             socket?.Close();
         }
 
+        s_Connection++;
         NetworkStateManager.instance?.StopCheckIsNetWorkOffline();
-        NetSender.instance.ClearQuene();
     }
 
     public static void Close() => Disconnect();
@@ -375,11 +487,21 @@ public sealed class SocketManager
         Close();
     }
 
+    /// <summary>
+    /// A new connection to the last host; the requests that wait are kept and written right after
+    /// the resume request.
+    /// </summary>
     public static void Reconnect(Action<bool>? callback)
     {
-        Disconnect();
+        NetSender.instance.HoldQueue();
+        CloseConnection();
         OnRegister();
-        lock (s_RecvQueue) s_RecvQueue.Clear();
+        lock (s_RecvQueue)
+        {
+            s_RecvQueue.Clear();
+            s_QueuedBytes = 0;
+        }
+
         Connect(s_DomainName, s_ServerPort, callback);
     }
 
@@ -411,7 +533,13 @@ public sealed class SocketManager
         s_DomainName = null;
         s_ServerPort = 0;
         s_Connect_TimeOut = 100;
-        lock (s_RecvQueue) s_RecvQueue.Clear();
+        s_Connection = 0;
+        lock (s_RecvQueue)
+        {
+            s_RecvQueue.Clear();
+            s_QueuedBytes = 0;
+        }
+
         OnRegister();
     }
 
@@ -425,20 +553,28 @@ public sealed class SocketManager
         public ConnectAttempt(Socket socket) => this.socket = socket;
     }
 
-    // The state of one connection's receive loop; only its completions touch it.
+    private readonly record struct QueuedFrame(byte[] frame, int connection);
+
+    // The state of one connection's receive loop; only its completions touch it, and the main
+    // thread when it resumes a paused loop (no receive is outstanding then).
     private sealed class ReceiveLoop
     {
         public readonly Socket socket;
         public readonly SprotoStream stream;
+        public readonly int connection;
         public readonly SocketAsyncEventArgs args = new();
         public int readPos;
         public int writePos;
         public volatile int oversizeLength;
 
-        public ReceiveLoop(Socket socket, SprotoStream stream)
+        // Under the queue's lock: receiving waits for the drain to make room.
+        public bool paused;
+
+        public ReceiveLoop(Socket socket, SprotoStream stream, int connection)
         {
             this.socket = socket;
             this.stream = stream;
+            this.connection = connection;
             args.SetBuffer(stream.buffer, 0, PackageFrame.kReceiveBufferSize);
             args.UserToken = this;
         }

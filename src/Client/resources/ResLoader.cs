@@ -62,7 +62,38 @@ public abstract class ResLoader
         m_DepResLoadedCount = 0;
         var count = DepCount();
         for (var index = 0; index < count; index++)
-            ResMgr.instance.RequestRes(resDep!.resDependences[index], OnDepResLoaded, null, m_ResSource);
+        {
+            var name = resDep!.resDependences[index];
+            // Waiting on itself, directly or through a loader that waits on it, never ends.
+            if (WaitsOn(name, resRltPath))
+            {
+                state = ResLoaderState.Fail;
+                CDebug.LogError("[Res] Resource depends on itself:" + resRltPath + " (through " + name + ")");
+                return;
+            }
+
+            ResMgr.instance.RequestRes(name, OnDepResLoaded, null, m_ResSource);
+        }
+    }
+
+    // True when the loader of name is target or still waits, through its dependencies, on target.
+    private static bool WaitsOn(string name, string target)
+    {
+        var pending = new Stack<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        pending.Push(name);
+        while (pending.Count > 0)
+        {
+            var next = pending.Pop();
+            if (next == target) return true;
+            if (!seen.Add(next)) continue;
+            var loader = ResMgr.instance.GetResLoader(next);
+            if (loader == null || loader.state != ResLoaderState.Loading) continue;
+            var count = loader.DepCount();
+            for (var i = 0; i < count; i++) pending.Push(loader.resDep!.resDependences[i]);
+        }
+
+        return false;
     }
 
     public void OnDepResLoaded(string name, object? obj)

@@ -3,7 +3,7 @@ using Engine;
 namespace Corvane.UI;
 
 /// <summary>The view of "commonalert": a text with one confirm button or a confirm and cancel pair, and a close button.</summary>
-public sealed class CommonAlert : IGameUIPanel
+public sealed class CommonAlert : UIView
 {
     public enum ElemIndex
     {
@@ -27,7 +27,6 @@ public sealed class CommonAlert : IGameUIPanel
     private const byte kBgMask = 151;
     private const byte kButtonMask = (byte)UITrigger.MonitoredType.ClickInside;
 
-    private readonly UIPanelRes.LoadedCallBack m_LoadCallBack;
     private readonly UITrigger.TriggerResponse m_Nothing;
     private readonly UITrigger.TriggerResponse m_SureFunc;
     private readonly UITrigger.TriggerResponse m_OkFunc;
@@ -38,10 +37,8 @@ public sealed class CommonAlert : IGameUIPanel
     public UIImage? m_OkBtn;
     public UIImage? m_CancelBtn;
 
-    public CommonAlert(string name)
+    public CommonAlert(string name) : base(name, EnumPanelGrade.Fourth)
     {
-        this.name = name;
-        m_LoadCallBack = LoadCallBack;
         m_Nothing = static (_, _, _) => { };
         m_SureFunc = SureFunc;
         m_OkFunc = OkFunc;
@@ -49,16 +46,12 @@ public sealed class CommonAlert : IGameUIPanel
         m_CloseFunc = CloseFunc;
     }
 
-    public string name { get; }
-    public UIPanel? panel { get; private set; }
+    // An open while shown changes nothing: the panel manager's rule.
+    protected override void OnOpenAgain() { }
 
-    public void Open() => UIPanelManager.instance.LoadUIPanel(name, EnumPanelGrade.Fourth, m_LoadCallBack, null);
-
-    public void Close() => UIPanelManager.instance.RecycleUIPanel(name);
-
-    public void LoadCallBack(UIPanel pnl, GameObject obj)
+    protected override void OnShow()
     {
-        panel = pnl;
+        var pnl = panel!;
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
         pnl.AddTrigger(normal, 1, kBgMask, (int)ElemIndex.btn_bg, m_Nothing);
         pnl.AddTrigger(normal, 2, kBgMask, (int)ElemIndex.img_bg, m_Nothing);
@@ -112,9 +105,5 @@ public sealed class CommonAlert : IGameUIPanel
     {
         Close();
         AlertDataCenter.instance.CloseFunc();
-    }
-
-    public void UnLoadCallBack()
-    {
     }
 }

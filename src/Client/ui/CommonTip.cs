@@ -3,7 +3,7 @@ using Engine;
 namespace Corvane.UI;
 
 /// <summary>The view of "common_tip_view": a title and a description in a box sized to the text, next to the touched object.</summary>
-public sealed class CommonTip : IGameUIPanel
+public sealed class CommonTip : UIView
 {
     public enum ElemIndex
     {
@@ -14,32 +14,25 @@ public sealed class CommonTip : IGameUIPanel
         txt_desc = 4,
     }
 
-    private readonly UIPanelRes.LoadedCallBack m_LoadCallBack;
     private readonly UITrigger.TriggerResponse m_CloseFunc;
 
     public UIImage? m_ImgBg;
     public UIImage? m_ImgLine;
 
-    public CommonTip(string name)
+    public CommonTip(string name) : base(name, EnumPanelGrade.Fitth)
     {
-        this.name = name;
-        m_LoadCallBack = LoadCallBack;
         m_CloseFunc = CloseFunc;
     }
-
-    public string name { get; }
-    public UIPanel? panel { get; private set; }
-
-    public void Open() => UIPanelManager.instance.LoadUIPanel(name, EnumPanelGrade.Fitth, m_LoadCallBack, null);
-
-    public void Close() => UIPanelManager.instance.RecycleUIPanel(name);
 
     /// <summary>The box height for a description of <paramref name="length"/> text units.</summary>
     public static int BoxHeight(int length) => 30 * (length / 13) + 30 + 140;
 
-    public void LoadCallBack(UIPanel pnl, GameObject obj)
+    // An open while shown changes nothing: the panel manager's rule.
+    protected override void OnOpenAgain() { }
+
+    protected override void OnShow()
     {
-        panel = pnl;
+        var pnl = panel!;
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, (byte)UITrigger.MonitoredType.ClickInside, (int)ElemIndex.btn_close, m_CloseFunc);
         var data = AlertDataCenter.instance;
         pnl.GetUITMPText((int)ElemIndex.txt_name)?.SetText(data.conTxtName);
@@ -62,8 +55,4 @@ public sealed class CommonTip : IGameUIPanel
     private static float Width(UIImage? img) => img?.rectTransform?.rect.width ?? 0f;
 
     public void CloseFunc(byte monitoredType, Vector2 pos, int index) => Close();
-
-    public void UnLoadCallBack()
-    {
-    }
 }

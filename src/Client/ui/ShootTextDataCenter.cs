@@ -41,17 +41,10 @@ public sealed class ShootTextDataCenter
 
     static ShootTextDataCenter()
     {
-        ClientStatics.Register(() =>
-        {
-            s_Instance = null;
-            actorTypeOf = null;
-        });
+        ClientStatics.Register(() => s_Instance = null);
     }
 
     public static ShootTextDataCenter instance => s_Instance ??= new ShootTextDataCenter();
-
-    /// <summary>Reads the actor type (Player 1, Monster 3, Lead 20) of a damage text's actor; set by the world presentation.</summary>
-    public static Func<object?, int>? actorTypeOf { get; set; }
 
     /// <summary>The current system notice.</summary>
     public string systemText => m_SystemText;
@@ -79,7 +72,8 @@ public sealed class ShootTextDataCenter
     /// <summary>A damage text; shown only while the local setting "showdmg" is 1.</summary>
     public void SetShootInfo(string text, object? actorData, int damageType)
     {
-        var actorType = actorTypeOf?.Invoke(actorData) ?? 0;
+        // The world presentation reads the actor type (Player 1, Monster 3, Lead 20) of the actor.
+        var actorType = ClientSeams.shootTextActorType.Get()?.Invoke(actorData) ?? 0;
         var beaten = actorType is kActorPlayer or kActorLead;
         (m_Shoottype, m_ShootItemIndex) = damageType switch
         {
@@ -124,134 +118,4 @@ public sealed class ShootTextDataCenter
     public int GetShootItem() => m_ShootItemIndex;
     public string GetSystemText() => m_SystemText;
     public string[] GetAttrAnimTextArr() => m_AttrAnimTextArr;
-}
-
-/// <summary>The view of "system_text": notices and break-barrier texts through controllers 0 and 1.</summary>
-public sealed class SystemText : IGameUIPanel
-{
-    private readonly UIPanelRes.LoadedCallBack m_LoadCallBack;
-    private readonly Action m_CreateFunc;
-    private readonly Action m_BreakBarrier;
-    private IShootTextManager? m_ShootTextManager;
-    private bool m_Listening;
-
-    public SystemText(string name)
-    {
-        this.name = name;
-        m_LoadCallBack = LoadCallBack;
-        m_CreateFunc = CreateFunc;
-        m_BreakBarrier = BreakBarrierShootTxt;
-    }
-
-    public string name { get; }
-    public UIPanel? panel { get; private set; }
-    public string m_ShootText { get; private set; } = "";
-
-    public void Open() => UIPanelManager.instance.LoadUIPanel(name, EnumPanelGrade.Seventh, m_LoadCallBack, null);
-
-    public void LoadCallBack(UIPanel pnl, GameObject obj)
-    {
-        panel = pnl;
-        m_ShootTextManager = obj.GetComponent<IShootTextManager>();
-        if (m_Listening) return;
-        m_Listening = true;
-        MsgManager.instance.Add(MsgEnum.SystemTextEvent, m_CreateFunc);
-        MsgManager.instance.Add(MsgEnum.BreakBarrierShootTxt, m_BreakBarrier);
-    }
-
-    public void CreateFunc()
-    {
-        m_ShootText = ShootTextDataCenter.instance.GetSystemText();
-        Show(0, 0);
-    }
-
-    public void BreakBarrierShootTxt()
-    {
-        m_ShootText = ShootTextDataCenter.instance.GetSystemText();
-        Show(1, 1);
-    }
-
-    private void Show(int controller, int template)
-    {
-        var mgr = m_ShootTextManager;
-        mgr?.GetElem(controller)?.CreatShootText(m_ShootText, mgr.GetTextItem(template), null);
-    }
-
-    public void Close()
-    {
-        StopListening();
-        UIPanelManager.instance.RecycleUIPanel(name);
-    }
-
-    private void StopListening()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.SystemTextEvent, m_CreateFunc);
-        MsgManager.instance.Remove(MsgEnum.BreakBarrierShootTxt, m_BreakBarrier);
-    }
-}
-
-/// <summary>The view of "shoot_text": floating combat texts by kind.</summary>
-public sealed class ShootTextView : IGameUIPanel
-{
-    private readonly UIPanelRes.LoadedCallBack m_LoadCallBack;
-    private readonly Action m_CreateFunc;
-    private readonly Action m_BreakBarrier;
-    private IShootTextManager? m_ShootTextManager;
-    private bool m_Listening;
-
-    public ShootTextView(string name)
-    {
-        this.name = name;
-        m_LoadCallBack = LoadCallBack;
-        m_CreateFunc = CreateFunc;
-        m_BreakBarrier = BreakBarrierShootTxt;
-    }
-
-    public string name { get; }
-    public UIPanel? panel { get; private set; }
-    public string m_ShootText { get; private set; } = "";
-    public object? m_ShootActorData { get; private set; }
-    public int m_ShootType { get; private set; }
-
-    public void Open() => UIPanelManager.instance.LoadUIPanel(name, EnumPanelGrade.First, m_LoadCallBack, null);
-
-    public void LoadCallBack(UIPanel pnl, GameObject obj)
-    {
-        panel = pnl;
-        m_ShootTextManager = obj.GetComponent<IShootTextManager>();
-        if (m_Listening) return;
-        m_Listening = true;
-        MsgManager.instance.Add(MsgEnum.ShootTextEvent, m_CreateFunc);
-        MsgManager.instance.Add(MsgEnum.BreakBarrierShootTxt, m_BreakBarrier);
-    }
-
-    public void CreateFunc()
-    {
-        var hub = ShootTextDataCenter.instance;
-        m_ShootText = hub.GetShootText();
-        m_ShootActorData = hub.GetShootActorData();
-        m_ShootType = (int)hub.GetShootType();
-        var mgr = m_ShootTextManager;
-        mgr?.GetElem(m_ShootType)?.CreatShootText(m_ShootText, mgr.GetTextItem(hub.GetShootItem()), m_ShootActorData);
-    }
-
-    public void BreakBarrierShootTxt()
-    {
-    }
-
-    public void Close()
-    {
-        StopListening();
-        UIPanelManager.instance.RecycleUIPanel(name);
-    }
-
-    private void StopListening()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.ShootTextEvent, m_CreateFunc);
-        MsgManager.instance.Remove(MsgEnum.BreakBarrierShootTxt, m_BreakBarrier);
-    }
 }

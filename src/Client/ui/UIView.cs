@@ -6,10 +6,10 @@ namespace Corvane.UI;
 /// What every view repeats: its panel id and grade, one cached load callback, opening through
 /// <see cref="UIPanelManager.LoadUIPanel"/> and closing through <see cref="UIPanelManager.RecycleUIPanel"/>.
 /// A view then holds only its elements, bindings and drawing: <see cref="OnBind"/> runs once per
-/// load of the panel (element references; a recycled panel comes back without its triggers),
-/// <see cref="OnLoad"/> right after it at every load (touch triggers), <see cref="OnShow"/> at every
-/// open (a refresh when opened again while open), <see cref="OnHide"/> when the panel is handed back
-/// (undo what was added for the showing).
+/// loaded panel instance (elements, listeners), <see cref="OnLoad"/> at every load of the panel
+/// (touch triggers, which recycling clears), <see cref="OnShow"/> at every completed load or reuse,
+/// and <see cref="OnOpenAgain"/> when opened while shown (a refresh unless the view keeps the panel
+/// manager's "nothing happens").
 /// </summary>
 public abstract class UIView : IGameUIPanel
 {
@@ -37,7 +37,7 @@ public abstract class UIView : IGameUIPanel
     {
         if (panel != null)
         {
-            OnShow();
+            OnOpenAgain();
             return;
         }
         UIPanelManager.instance.LoadUIPanel(name, grade, m_LoadCallBack, m_UnLoadCallBack);
@@ -57,24 +57,26 @@ public abstract class UIView : IGameUIPanel
         OnShow();
     }
 
-    // Raised when the panel is recycled, by this view or by whoever clears the screen. Recycling
-    // clears the panel's triggers, so the next load binds again.
+    // Raised when the panel is recycled, by this view or by whoever clears the screen. A recycled
+    // instance comes back bound; a destroyed one is replaced by a new instance, bound at its load.
     private void OnUnLoaded()
     {
-        m_BoundPanel = null;
         if (panel == null) return;
         panel = null;
         OnHide();
     }
 
-    /// <summary>Once per load of the panel: find elements.</summary>
+    /// <summary>Once per loaded panel instance: find elements, add listeners.</summary>
     protected virtual void OnBind(UIPanel pnl) { }
 
     /// <summary>At every load, a recycled panel's reuse included: add the touch triggers.</summary>
     protected virtual void OnLoad(UIPanel pnl) { }
 
-    /// <summary>At every open, and when opened again while open: draw from the data centre.</summary>
+    /// <summary>At every completed load or reuse of the panel: draw from the data centre.</summary>
     protected virtual void OnShow() { }
+
+    /// <summary>An open while the panel is shown: a refresh; a view that keeps the panel manager's rule (nothing happens) overrides it.</summary>
+    protected virtual void OnOpenAgain() => OnShow();
 
     /// <summary>After the panel was handed back (recycled).</summary>
     protected virtual void OnHide() { }

@@ -29,7 +29,16 @@ public static class SettingsStore
     {
         s_Values.Clear();
         s_Path = file;
-        if (file == null || !File.Exists(file)) return;
+        if (file == null) return;
+        if (PlatformFile.IsOtherThanRegularFile(file))
+        {
+            // Saving would replace whatever is there (a device, a pipe) by a regular file.
+            s_Path = null;
+            Debug.LogError($"Settings file '{file}' is not a regular file; settings are kept in memory only");
+            return;
+        }
+
+        if (!File.Exists(file)) return;
         try
         {
             var root = JsonNode.Parse(File.ReadAllText(file)) as JsonObject
@@ -38,7 +47,8 @@ public static class SettingsStore
             Read(root, "ints", Kind.Int);
             Read(root, "floats", Kind.Float);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        // A repeated key shows as an ArgumentException of the parsed object.
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException)
         {
             s_Values.Clear();
             var kept = file + ".unreadable";
@@ -70,6 +80,12 @@ public static class SettingsStore
                     s_Values[key] = (kind, i.ToString(CultureInfo.InvariantCulture));
                     break;
                 case Kind.Float when v.TryGetValue(out double d):
+                    if (!float.IsFinite((float)d))
+                    {
+                        Debug.LogError($"Settings float '{key}' = {d.ToString("R", CultureInfo.InvariantCulture)} is not a finite single; skipped");
+                        break;
+                    }
+
                     s_Values[key] = (kind, ((float)d).ToString("R", CultureInfo.InvariantCulture));
                     break;
             }
@@ -96,8 +112,17 @@ public static class SettingsStore
     public static void SetInt(string key, int value) =>
         Set(key, Kind.Int, value.ToString(CultureInfo.InvariantCulture));
 
-    public static void SetFloat(string key, float value) =>
+    public static void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            // JSON has no form for it, and the file must stay savable.
+            Debug.LogError($"Settings float '{key}' = {value.ToString(CultureInfo.InvariantCulture)} refused: not a finite number");
+            return;
+        }
+
         Set(key, Kind.Float, value.ToString("R", CultureInfo.InvariantCulture));
+    }
 
     public static void DeleteKey(string key)
     {
@@ -112,11 +137,36 @@ public static class SettingsStore
         Save();
     }
 
-    /// <summary>Writes the store to its file (through a temporary file, so a crash leaves the old one).</summary>
+    /// <summary>
+    /// Writes the store to its file whole: into a temporary file of a name of its own, then moved
+    /// over the old one, so a crash or a second writer leaves one writer's whole file. Never throws.
+    /// </summary>
     public static void Save()
     {
         if (s_Path == null) return;
-        var root = new JsonObject();
+        string? tmp = null;
+        try
+        {
+            var text = Serialize();
+            var dir = Path.GetDirectoryName(Path.GetFullPath(s_Path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            tmp = s_Path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+            File.WriteAllText(tmp, text);
+            File.Move(tmp, s_Path, true);
+            tmp = null;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"Settings file '{s_Path}' could not be written{(tmp != null ? $" (through '{tmp}')" : "")}: {e.Message}");
+        }
+        finally
+        {
+            if (tmp != null) TryDelete(tmp);
+        }
+    }
+
+    private static string Serialize()
+    {
         var strings = new JsonObject();
         var ints = new JsonObject();
         var floats = new JsonObject();
@@ -130,20 +180,19 @@ public static class SettingsStore
             }
         }
 
-        root["strings"] = strings;
-        root["ints"] = ints;
-        root["floats"] = floats;
+        var root = new JsonObject { ["strings"] = strings, ["ints"] = ints, ["floats"] = floats };
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private static void TryDelete(string file)
+    {
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(s_Path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = s_Path + ".tmp";
-            File.WriteAllText(tmp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(tmp, s_Path, true);
+            File.Delete(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Settings file '{s_Path}' could not be written: {e.Message}");
+            // Left behind; the next save does not depend on it.
         }
     }
 

@@ -2,8 +2,6 @@ using System.Globalization;
 
 namespace Engine.Platform;
 
-/// <summary>A failure the platform reports: its own code and message.</summary>
-
 /// <summary>The signed-in player's profile as the platform gives it.</summary>
 public sealed record PlatformProfile(string openid);
 
@@ -37,13 +35,6 @@ public interface IMinorsGate
     void EnterGame();
 }
 
-/// <summary>The platform's application store.</summary>
-public interface IPlatformStore
-{
-    /// <summary>Opens the store's update page of the application.</summary>
-    void UpdateGame(string appId);
-}
-
 /// <summary>The game-platform SDK: account, analytics, the minors' gate and the store's pages.</summary>
 public interface IGameSdk
 {
@@ -53,12 +44,6 @@ public interface IGameSdk
     /// <summary>Tracks an analytics event with its properties as a JSON text.</summary>
     void Track(string eventName, string properties);
 
-    /// <summary>Tells the analytics which game server the player uses.</summary>
-    void SetServerName(string name);
-
-    IPlatformAccount account { get; }
-    IMinorsGate gate { get; }
-    IPlatformStore store { get; }
     /// <summary>
     /// Opens the store's update page of the application <paramref name="appId"/> (its web page where the
     /// store cannot); completes on the main thread with a success flag, or fails with a <see cref="PlatformError"/>.
@@ -67,6 +52,12 @@ public interface IGameSdk
 
     /// <summary>Opens the store's review page of the application; the callback gets a success flag on the main thread.</summary>
     void OpenReview(string appId, Action<bool> callback);
+
+    /// <summary>Tells the analytics which game server the player uses.</summary>
+    void SetServerName(string name);
+
+    IPlatformAccount account { get; }
+    IMinorsGate gate { get; }
 }
 
 /// <summary>
@@ -74,7 +65,7 @@ public interface IGameSdk
 /// ("sdk.openid", "sdk.token"), the gate reads the age limit from "sdk.agelimit" (18 when unset)
 /// and lets play begin; completions arrive at the next frame.
 /// </summary>
-public sealed class LocalGameSdk : IGameSdk, IPlatformAccount, IMinorsGate, IPlatformStore
+public sealed class LocalGameSdk : IGameSdk, IPlatformAccount, IMinorsGate
 {
     public const string kOpenIdKey = "sdk.openid";
     public const string kTokenKey = "sdk.token";
@@ -88,7 +79,6 @@ public sealed class LocalGameSdk : IGameSdk, IPlatformAccount, IMinorsGate, IPla
 
     public IPlatformAccount account => this;
     public IMinorsGate gate => this;
-    public IPlatformStore store => this;
 
     public void StartAnalytics(string clientId, string channel, string gameVersion, bool isMainland) =>
         Debug.Log($"[SDK] analytics started: channel={channel} version={gameVersion} mainland={isMainland}");
@@ -158,17 +148,16 @@ public sealed class LocalGameSdk : IGameSdk, IPlatformAccount, IMinorsGate, IPla
 
     public void EnterGame() => Debug.Log("[SDK] gate: enter game");
 
-    void IPlatformStore.UpdateGame(string appId) => Debug.Log("[SDK] store: update page of " + appId);
-    public Task<bool> UpdateGame(string appId)
-    {
-        Debug.Log($"[SDK] store update page of {appId}");
-        return Task.FromResult(true);
-    }
-
     public void OpenReview(string appId, Action<bool> callback)
     {
         Debug.Log("[SDK] store review page of " + appId);
         if (callback != null) MainThreadQueue.Post(() => callback(true));
+    }
+
+    public Task<bool> UpdateGame(string appId)
+    {
+        Debug.Log($"[SDK] store update page of {appId}");
+        return Task.FromResult(true);
     }
 }
 

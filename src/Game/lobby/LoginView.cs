@@ -95,6 +95,19 @@ public sealed class LoginView : UIView
 
     protected override void OnBind(UIPanel pnl)
     {
+        m_AccountText = pnl.GetUITMPInputField((int)ElemIndex.txt_account_content);
+        m_AccountInput = pnl.GetUIImage((int)ElemIndex.ipf_enter_account);
+        m_PasswordText = pnl.GetUITMPInputField((int)ElemIndex.txt_password_content);
+        m_PasswordInput = pnl.GetUIImage((int)ElemIndex.ipf_enter_password);
+        m_ServerText = pnl.GetUITMPText((int)ElemIndex.txt_server);
+        m_FxRawImg = pnl.GetUIRawImage((int)ElemIndex.fx_rawimg);
+        m_LoginBtn = pnl.GetUIImage((int)ElemIndex.btn_login);
+        m_PolicyBtn = pnl.GetUIImage((int)ElemIndex.btn_policy);
+    }
+
+    // Recycling clears the triggers, so they are bound at every load.
+    protected override void OnLoad(UIPanel pnl)
+    {
         Button(pnl, ElemIndex.btn_sdk, LoginCallBack);
         Button(pnl, ElemIndex.btn_pc, PCCallBack);
         Button(pnl, ElemIndex.btn_logout, BtnLogoutFunc);
@@ -107,15 +120,6 @@ public sealed class LoginView : UIView
         pnl.AddTrigger(kNormal, 2, kClick, (int)ElemIndex.btn_policy, (_, _, _) => BtnPolicyFunc());
         pnl.AddTrigger(kNormal, 2, (byte)UITrigger.MonitoredType.PressInside, (int)ElemIndex.txt_account_content,
             (_, _, _) => m_AccountText?.SetFocused(true));
-
-        m_AccountText = pnl.GetUITMPInputField((int)ElemIndex.txt_account_content);
-        m_AccountInput = pnl.GetUIImage((int)ElemIndex.ipf_enter_account);
-        m_PasswordText = pnl.GetUITMPInputField((int)ElemIndex.txt_password_content);
-        m_PasswordInput = pnl.GetUIImage((int)ElemIndex.ipf_enter_password);
-        m_ServerText = pnl.GetUITMPText((int)ElemIndex.txt_server);
-        m_FxRawImg = pnl.GetUIRawImage((int)ElemIndex.fx_rawimg);
-        m_LoginBtn = pnl.GetUIImage((int)ElemIndex.btn_login);
-        m_PolicyBtn = pnl.GetUIImage((int)ElemIndex.btn_policy);
     }
 
     private void Button(UIPanel pnl, ElemIndex elem, Action onClick) =>
@@ -267,14 +271,14 @@ public sealed class LoginView : UIView
     {
         sdk.account.Login(_ => FetchProfile(), e =>
         {
-            CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "encounter exception:{0} message:{1}", e.code, e.message));
+            CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "encounter exception:{0} message:{1}", e.code, e.Message));
             FetchProfile();
         });
     }
 
     private void FetchProfile() =>
         sdk.account.FetchProfile(p => Shown(() => SignedIn(p)), e =>
-            CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Login] profile fetch failed: {0} {1}", e.code, e.message)));
+            CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Login] profile fetch failed: {0} {1}", e.code, e.Message)));
 
     private void SignedIn(PlatformProfile profile)
     {

@@ -41,13 +41,15 @@ public sealed class ServerSelect : UIView
 
     private static NetworkServerCenter servers => NetworkServerCenter.instance;
 
-    protected override void OnBind(UIPanel pnl)
+    protected override void OnBind(UIPanel pnl) => m_List_server = pnl.GetUIScroll((int)ElemIndex.list_server);
+
+    // Recycling clears the triggers, so they are bound at every load.
+    protected override void OnLoad(UIPanel pnl)
     {
         pnl.AddTrigger(kNormal, 2, kListMask, (int)ElemIndex.btn_close, (t, _, _) => OnClick(t, BtnCloseFunc));
         pnl.AddTrigger(kNormal, 1, kListMask, (int)ElemIndex.list_server, (t, p, _) => ClickListFunc(t, p));
         pnl.AddTrigger(kNormal, 2, kListMask, (int)ElemIndex.img_better, (t, _, _) => OnClick(t, BetterFunc));
         pnl.AddTrigger(kNormal, 2, kListMask, (int)ElemIndex.img_lastest, (t, _, _) => OnClick(t, LastestFunc));
-        m_List_server = pnl.GetUIScroll((int)ElemIndex.list_server);
     }
 
     private static void OnClick(byte touch, Action action)

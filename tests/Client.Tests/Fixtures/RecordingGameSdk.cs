@@ -5,9 +5,9 @@ namespace Corvane.Tests.Fixtures;
 /// <summary>
 /// Records every call the client makes to the game-platform SDK. Account calls wait until the test
 /// completes them (on the frame it picks); the gate answers with <see cref="ageLimit"/> and sends
-/// its result or error when the test says so.
+/// its result or error when the test says so; store updates wait in <see cref="pendingUpdates"/>.
 /// </summary>
-public sealed class RecordingGameSdk : IGameSdk, IPlatformAccount, IMinorsGate, IPlatformStore
+public sealed class RecordingGameSdk : IGameSdk, IPlatformAccount, IMinorsGate
 {
     private readonly List<(Action<string?> ok, Action<PlatformError> fail)> m_Tokens = new();
     private readonly List<(Action<string> ok, Action<PlatformError> fail)> m_Logins = new();
@@ -23,13 +23,13 @@ public sealed class RecordingGameSdk : IGameSdk, IPlatformAccount, IMinorsGate, 
 
     public IPlatformAccount account => this;
     public IMinorsGate gate => this;
-    public IPlatformStore store => this;
+
+    /// <summary>Store update calls not completed yet, oldest first.</summary>
+    public List<TaskCompletionSource<bool>> pendingUpdates { get; } = new();
 
     public int pendingTokens => m_Tokens.Count;
     public int pendingLogins => m_Logins.Count;
     public int pendingProfiles => m_Profiles.Count;
-    /// <summary>Store update calls not completed yet, oldest first.</summary>
-    public List<TaskCompletionSource<bool>> pendingUpdates { get; } = new();
 
     public void StartAnalytics(string clientId, string channel, string gameVersion, bool isMainland) =>
         calls.Add($"start {clientId} {channel} {gameVersion} {isMainland}");
@@ -85,7 +85,23 @@ public sealed class RecordingGameSdk : IGameSdk, IPlatformAccount, IMinorsGate, 
 
     public void EnterGame() => calls.Add("gate.enter");
 
-    void IPlatformStore.UpdateGame(string appId) => calls.Add("store.update " + appId);
+    /// <summary>Review page calls not answered yet, oldest first.</summary>
+    public List<Action<bool>> pendingReviews { get; } = new();
+
+    public void OpenReview(string appId, Action<bool> callback)
+    {
+        calls.Add("review " + appId);
+        pendingReviews.Add(callback);
+    }
+
+    public Task<bool> UpdateGame(string appId)
+    {
+        calls.Add("update " + appId);
+        // Completions run their continuations inside the test's call, on its thread.
+        var pending = new TaskCompletionSource<bool>();
+        pendingUpdates.Add(pending);
+        return pending.Task;
+    }
 
     // ---- completions, run by the test on the main thread ----
 
@@ -117,23 +133,5 @@ public sealed class RecordingGameSdk : IGameSdk, IPlatformAccount, IMinorsGate, 
         var first = pending[0];
         pending.RemoveAt(0);
         return first;
-    }
-
-    /// <summary>Review page calls not answered yet, oldest first.</summary>
-    public List<Action<bool>> pendingReviews { get; } = new();
-
-    public void OpenReview(string appId, Action<bool> callback)
-    {
-        calls.Add("review " + appId);
-        pendingReviews.Add(callback);
-    }
-
-    public Task<bool> UpdateGame(string appId)
-    {
-        calls.Add("update " + appId);
-        // Completions run their continuations inside the test's call, on its thread.
-        var pending = new TaskCompletionSource<bool>();
-        pendingUpdates.Add(pending);
-        return pending.Task;
     }
 }

@@ -37,10 +37,8 @@ public class TableLookupTests : TableStoreTest
     [InlineData("en-US")]
     public void Table_names_match_without_case_under_any_culture(string culture)
     {
-        var saved = CultureInfo.CurrentCulture;
-        try
+        Culture.Run(culture, () =>
         {
-            CultureInfo.CurrentCulture = new CultureInfo(culture);
             // The Turkic cultures lower-case "I" to a dotless "ı"; the keys must not.
             if (culture != "en-US") Assert.NotEqual("uiatlas", "UIAtlas".ToLower(CultureInfo.CurrentCulture));
             LoadTables(
@@ -51,11 +49,7 @@ public class TableLookupTests : TableStoreTest
             Assert.Equal("page", store.GetExcelData<InfoTip>("infotip", 1, true)!.Title);
             Assert.Same(store.GetExcelData("InfoTip"), store.GetExcelData("INFOTIP"));
             Assert.Empty(log.errors);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        });
     }
 
     [Fact]

@@ -37,20 +37,14 @@ public class ValueConventionTests : ClientTest
     [InlineData("spd:1e2", "spd", 100.0, "1e2")]
     public void Attr_value_strings_read_abbreviation_and_value(string text, string abb, double value, string valueText)
     {
-        var saved = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-        try
+        Culture.Run("de-DE", () =>
         {
             Assert.True(AttrValueString.TryParse(text, out var a));
             Assert.Equal(abb, a.abb);
             Assert.Equal(value, a.value);
             Assert.Equal(valueText, a.valueText);
             Assert.Empty(log.entries);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        });
     }
 
     [Theory]

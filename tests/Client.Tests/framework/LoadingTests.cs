@@ -57,20 +57,14 @@ public class LoggingAndPrefsTests : ClientTest
     [Fact]
     public void Warnings_are_written_at_the_information_level_and_formats_are_invariant()
     {
-        var saved = System.Globalization.CultureInfo.CurrentCulture;
-        try
+        Culture.Run("fr-FR", () =>
         {
-            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("fr-FR");
             CDebug.Log("a");
             CDebug.LogWarning("a");
             CDebug.LogError("b");
             CDebug.LogFormat("{0}*{1}", 1.5, 2);
             CDebug.LogFormat("{5} broken", 1);
-        }
-        finally
-        {
-            System.Globalization.CultureInfo.CurrentCulture = saved;
-        }
+        });
 
         Assert.Equal(new[] { LogType.Log, LogType.Log, LogType.Error, LogType.Log, LogType.Log }, log.entries.Select(e => e.type));
         Assert.Equal(new[] { "a", "a", "b", "1.5*2", "{5} broken" }, log.entries.Select(e => e.message));

@@ -17,7 +17,9 @@ public class MsgManagerTests : ClientTest
     [Fact]
     public void All_103_events_have_their_fixed_numbers()
     {
-        var values = Enum.GetValues<MsgEnum>();
+        // Events added later take the numbers after them.
+        Assert.Equal(103, (int)MsgEnum.SendQueueDropped);
+        var values = Enum.GetValues<MsgEnum>().Where(v => v != MsgEnum.SendQueueDropped).ToArray();
         Assert.Equal(103, values.Length);
         Assert.Equal(Enumerable.Range(0, 103), values.Select(v => (int)v).OrderBy(v => v));
         Assert.Equal(15, (int)MsgEnum.BossLevelExit);

@@ -11,19 +11,7 @@ public sealed class UtilityRestTests : ClientTest
 {
     private static void UnderCommaCulture(Action check)
     {
-        var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
-        comma.NumberFormat.NumberDecimalSeparator = ",";
-        comma.NumberFormat.NumberGroupSeparator = ".";
-        var saved = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = comma;
-            check();
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        Culture.Run(Culture.Comma(groupSeparator: "."), check);
     }
 
     // ---- Replay

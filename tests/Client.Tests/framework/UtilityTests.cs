@@ -10,20 +10,7 @@ public sealed class UtilityTests : ClientTest
     private static void AcrossCultures(Action check)
     {
         check();
-        var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
-        comma.NumberFormat.NumberDecimalSeparator = ",";
-        comma.NumberFormat.NumberGroupSeparator = ".";
-        comma.NumberFormat.NegativeSign = "\u2212";
-        var saved = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = comma;
-            check();
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        Culture.Run(Culture.Comma(groupSeparator: ".", negativeSign: "\u2212"), check);
     }
 
     [Theory]

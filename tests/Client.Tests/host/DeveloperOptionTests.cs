@@ -1,7 +1,7 @@
 using Corvane.Host;
 using Corvane.Tests.Fixtures;
 
-namespace Corvane.Tests.HostProgram;
+namespace Corvane.Tests.Host;
 
 public class DeveloperOptionTests : ClientTest
 {

@@ -3,7 +3,7 @@ using Corvane.Tests.Fixtures;
 using Engine;
 using ResourceFolder = Engine.ResourceFolder;
 
-namespace Corvane.Tests.HostProgram;
+namespace Corvane.Tests.Host;
 
 public class HostTests : ClientTest
 {
@@ -17,6 +17,8 @@ public class HostTests : ClientTest
     [InlineData(new[] { "--resources", "/no/such/folder/here" }, "does not exist")]
     [InlineData(new[] { "--bogus", "1" }, "unknown option '--bogus'")]
     [InlineData(new[] { "stray" }, "unknown argument 'stray'")]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--frames", "2", "--bogus" }, "unknown option '--bogus'")]
     public void Bad_options_are_refused_with_a_reason(string[] args, string reason)
     {
         Assert.Null(HostOptions.Parse(args, out var error));
@@ -31,6 +33,32 @@ public class HostTests : ClientTest
         Assert.Equal(120, o.frames);
         Assert.Equal(2.5, o.seconds);
         Assert.Equal("x.json", o.settings);
+    }
+
+    [Fact]
+    public void Paths_of_the_wrong_kind_are_refused_saying_what_they_are()
+    {
+        var dir = Directory.CreateTempSubdirectory("host-paths-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "file.txt");
+            File.WriteAllText(file, "");
+            Assert.Null(HostOptions.Parse(new[] { "--resources", file }, out var error));
+            Assert.Contains($"'{file}' is not a folder", error);
+
+            var node = Path.Combine(dir, "node");
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix,
+                System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(node));
+            var (code, output) = RunHost("--frames", "1", "--settings", node);
+            Assert.Equal(2, code);
+            Assert.Contains($"settings file '{node}' exists and is not a regular file", output);
+            Assert.True(PlatformFile.IsOtherThanRegularFile(node));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     private static (int code, string output) RunHost(params string[] args)

@@ -69,6 +69,21 @@ public class InfoTemplateLoadTests : ResTest
     }
 
     [Fact]
+    public void A_panel_whose_template_depends_on_itself_is_logged_and_stops()
+    {
+        folder.DataAsset("res/ui/info/loop", "UIResInfo", new { dependence = Folder.Dependence("ui/prefab/loop", "ui/prefab/loop") });
+        folder.Template("res/ui/prefab/loop", "loop_root");
+        var load = InfoTemplateLoad.UI("loop", m_Node.transform, _ => frames.RecordFrame("loaded"));
+        load.Start();
+        frames.Step(3);
+
+        Assert.Empty(frames.calls);
+        Assert.Contains("[Res] Resource depends on itself:ui/prefab/loop (through ui/prefab/loop)", log.errors);
+        Assert.Contains("[Res] Template is missing or not an object template:ui/prefab/loop", log.errors);
+        Assert.Equal(0, mgr.loadingCount);
+    }
+
+    [Fact]
     public void A_missing_info_is_logged_and_the_load_stops()
     {
         var load = InfoTemplateLoad.SceneObject("tree", m_Node.transform, _ => frames.RecordFrame("loaded"));

@@ -127,6 +127,22 @@ public class ResMgrTests : ResTest
         Assert.Contains("[Res] Resource dependence loaded fail:gone (resName:owner)", log.errors);
     }
 
+    [Theory]
+    [InlineData("owner")]
+    [InlineData("ok", "owner")]
+    public void An_owner_that_depends_on_itself_is_logged_and_fails_like_a_failed_load(params string[] deps)
+    {
+        folder.Text("res/ok", "ok");
+        folder.Template("res/owner");
+        mgr.RequestRes("owner", Recorder(), new ResDependence("owner", deps));
+
+        frames.Step();
+        Assert.Equal(new[] { "f0:owner:null" }, frames.calls);
+        Assert.Equal(ResLoaderState.Fail, mgr.GetResLoader("owner")!.state);
+        Assert.Equal(0, mgr.loadingCount);
+        Assert.Contains("[Res] Resource depends on itself:owner (through owner)", log.errors);
+    }
+
     [Fact]
     public void The_first_request_decides_the_source()
     {

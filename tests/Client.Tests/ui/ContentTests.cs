@@ -173,7 +173,7 @@ public class ContentTests : UiTest
     public void Damage_texts_pick_kind_and_template_and_show_only_with_the_damage_setting(int damageType, int actorType, int showdmg, EnumShootType kind, int template)
     {
         SettingsStore.SetInt("showdmg", showdmg);
-        ShootTextDataCenter.actorTypeOf = a => (int)a!;
+        ClientSeams.shootTextActorType.Set(a => (int)a!);
         var raised = 0;
         MsgManager.instance.Add(MsgEnum.ShootTextEvent, () => raised++);
         ShootTextDataCenter.instance.SetShootInfo("-25", actorType, damageType);
@@ -194,7 +194,7 @@ public class ContentTests : UiTest
         var shown = FakeShootTextManager.shown;
         shown.Clear();
         var sounds = new List<uint>();
-        UIAudio.player = sounds.Add;
+        ClientSeams.uiAudio.Set(sounds.Add);
 
         ShootTextDataCenter.instance.ShowSystemText("a");
         ShootTextDataCenter.instance.ShowSystemText(8u);

@@ -10,7 +10,7 @@ public class ElementTests : UiTest
 
     private UIElement Button(string click, uint audio = 0, byte mask = 130)
     {
-        UIAudio.player = id => m_Calls.Add("audio:" + id);
+        ClientSeams.uiAudio.Set(id => m_Calls.Add("audio:" + id));
         ui.WritePanel("p", TestPanels.Template("p", click, audio, "[200, 100]", "[0, 0]"));
         m_View = new TestView("p", EnumPanelGrade.First, c => m_Calls.Add(c), mask);
         GameUI.instance.RegisterView("p", m_View);

@@ -7,6 +7,15 @@ public sealed class GameSdkTests : EngineTest
     private readonly LocalGameSdk m_Sdk = new();
 
     [Fact]
+    public async Task The_local_store_update_logs_the_application_and_succeeds_at_once()
+    {
+        var done = PlatformServices.gameSdk.UpdateGame("app-7");
+        Assert.True(done.IsCompletedSuccessfully);
+        Assert.True(await done);
+        Assert.Contains(log.entries, e => e.message == "[SDK] store update page of app-7");
+    }
+
+    [Fact]
     public void The_local_account_signs_in_from_the_settings_and_completes_on_the_next_frame()
     {
         SettingsStore.SetString(LocalGameSdk.kTokenKey, "tok-1");
@@ -89,15 +98,6 @@ public sealed class GameSdkTests : EngineTest
         Assert.Single(log.entries, e => e.type == LogType.Error);
         EngineRuntime.Reset();
         Assert.Empty(Application.openedURLs);
-    }
-
-    [Fact]
-    public async Task The_local_store_update_logs_the_application_and_succeeds_at_once()
-    {
-        var done = PlatformServices.gameSdk.UpdateGame("app-7");
-        Assert.True(done.IsCompletedSuccessfully);
-        Assert.True(await done);
-        Assert.Contains(log.entries, e => e.message == "[SDK] store update page of app-7");
     }
 
     [Fact]

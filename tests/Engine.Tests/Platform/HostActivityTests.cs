@@ -29,19 +29,11 @@ public sealed class HostActivityTests : IDisposable
     [Fact]
     public void NumbersConvertInvariantly()
     {
-        var saved = CultureInfo.CurrentCulture;
-        try
+        Culture.Run(Culture.Comma(), () =>
         {
-            var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
-            comma.NumberFormat.NumberDecimalSeparator = ",";
-            CultureInfo.CurrentCulture = comma;
             var fake = new RecordingHostActivity().Answer("brightness", "0.5");
             Assert.Equal(0.5f, fake.Invoke<float>("brightness", Array.Empty<object?>()));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        });
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using Corvane.Tests.Fixtures;
 using ReZovodiza;
 
-namespace Corvane.Game.Tests.Growth;
+namespace Corvane.Tests.Growth;
 
 public sealed class AttrDataCenterTests : UiTest
 {

@@ -2,7 +2,7 @@ using Corvane.Tests.Fixtures;
 using Engine;
 using Engine.Platform;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 /// <summary>The update alert opened through the view registry, forced or optional by the reply's force.</summary>
 public class AppUpdateAlertTests : LobbyTest

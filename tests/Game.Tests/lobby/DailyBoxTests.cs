@@ -1,7 +1,7 @@
 using Corvane.Tests.Fixtures;
 using SprotoType;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 public sealed class DailyBoxTests : LobbyScreenTest
 {

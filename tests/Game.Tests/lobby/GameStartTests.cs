@@ -1,6 +1,6 @@
 using Engine.Platform;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 /// <summary>From start-up to the login screen on the packaged resources.</summary>
 public class GameStartTests : ClientTest
@@ -11,8 +11,8 @@ public class GameStartTests : ClientTest
         ["commonalert"] = "CommonAlert", ["goodtip"] = "GoodTip", ["system_text"] = "SystemText",
         ["networkgm"] = "NetWorkGM", ["reconnectview"] = "ReconnectView", ["common_tip_view"] = "CommonTip",
         ["enhance_tip_view"] = "EnhanceTipView", ["app_update_alert"] = "AppUpdateAlert",
-        ["account_view"] = "AccountLvlView", ["out_main_view"] = "OutMainView", ["reward_tip_view"] = "RewardTipView",
-        ["daily_box_view"] = "DailyBoxView", ["out_task_view"] = "OutTaskView", ["task_tip_view"] = "TaskTipView",
+        ["out_main_view"] = "OutMainView", ["reward_tip_view"] = "RewardTipView", ["daily_box_view"] = "DailyBoxView",
+        ["account_view"] = "AccountLvlView", ["out_task_view"] = "OutTaskView", ["task_tip_view"] = "TaskTipView",
         ["outside_setting_view"] = "OutsideSettingView", ["outside_lottery_view"] = "OutsideLotteryView",
         ["lottery_pool_view"] = "LotteryPoolView",
     };
@@ -36,7 +36,7 @@ public class GameStartTests : ClientTest
         frames.StepUntil(() => UiDriver.IsShown("loginview") && UiDriver.IsShown("system_text"), 30);
         frames.Step(10);
         Assert.False(Loading.instance.visual.activeSelf);
-        Assert.Empty(log.errors);
+        Assert.Empty(log.errorsBesideSeams);
         Assert.Empty(log.exceptions);
     }
 
@@ -96,11 +96,11 @@ public class GameBeginTests : LoginTest
     public void A_bulk_clean_up_closes_and_destroys_its_lists_and_leaves_the_others_loaded()
     {
         const string empty = """{ "name": "p", "components": [ { "type": "Canvas" }, { "type": "UIPanel" } ] }""";
-        foreach (var id in new[] { "skilltip", "goodtip", "level_main_view", "reconnectview" }) ui.WritePanel(id, empty);
+        foreach (var id in new[] { "skilltip", "level_main_view" }) ui.WritePanel(id, empty);
+        ui.UsePackagedPanels("goodtip", "reconnectview");
         login.LoadTables(LoginDriver.Servers(20000), LoginType(1, 1));
         login.ToLoginScreen();
         foreach (var id in new[] { "skilltip", "goodtip", "level_main_view", "reconnectview" }) ui.OpenAndWait(id);
-        // The spinner left open keeps its own hook.
         var hooks = GameUI.instance.updateHookCount;
         log.Clear();
 

@@ -1,7 +1,7 @@
 using Corvane.Tests.Fixtures;
 using SprotoType;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 /// <summary>The currency store as the game server fills it: replies and pushes over the loopback socket.</summary>
 public class GoodInfoHandleTests : LobbyTest

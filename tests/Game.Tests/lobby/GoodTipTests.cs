@@ -2,7 +2,7 @@ using Corvane.Tests.Fixtures;
 using Engine;
 using ReZovodiza;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 /// <summary>The item tip opened through the store's tip opener and the view registry.</summary>
 public class GoodTipTests : LobbyTest

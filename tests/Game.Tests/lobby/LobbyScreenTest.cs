@@ -5,7 +5,7 @@ using ReZovodiza;
 using Sproto;
 using SprotoType;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 /// <summary>
 /// The lobby's screens over a scripted server: the panels as packaged, small tables, and

@@ -2,7 +2,7 @@ using Corvane.Tests.Fixtures;
 using Engine;
 using ReZovodiza;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 /// <summary>
 /// The UI scene with the packaged panels of the lobby's small views registered, the network

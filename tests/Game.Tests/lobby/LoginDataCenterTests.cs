@@ -2,7 +2,7 @@ using Engine;
 using SprotoType;
 using Elem = Corvane.Lobby.LoginView.ElemIndex;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 /// <summary>The login exchange over a real loopback socket, from the login button on.</summary>
 public class LoginDataCenterTests : LoginTest

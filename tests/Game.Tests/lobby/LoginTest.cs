@@ -1,6 +1,6 @@
 using ReZovodiza;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 /// <summary>A UI scene with the login panels and tables, the recording SDK and a salt.</summary>
 public abstract class LoginTest : UiTest

@@ -3,7 +3,7 @@ using Engine.UI;
 using ReZovodiza;
 using Elem = Corvane.Lobby.LoginView.ElemIndex;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 /// <summary>The login screen with the recording SDK: states, the gate, policy, pages and settings.</summary>
 public class LoginViewTests : LoginTest
@@ -132,7 +132,7 @@ public class LoginViewTests : LoginTest
         else sdk.FailProfile(9, "gone");
         Assert.DoesNotContain(sdk.calls, c => c.StartsWith("gate.init", StringComparison.Ordinal));
         AssertState("9,14,15");
-        Assert.Equal(emptyOpenId ? 1 : 0, log.errors.Count());
+        Assert.Equal(emptyOpenId ? 1 : 0, log.errorsBesideSeams.Count());
     }
 
     [Theory]
@@ -177,7 +177,7 @@ public class LoginViewTests : LoginTest
         login.Begin();
         Tap(Elem.btn_page1);
         Assert.Empty(Application.openedURLs);
-        Assert.Single(log.errors);
+        Assert.Single(log.errorsBesideSeams);
     }
 
     [Theory]

@@ -1,7 +1,7 @@
 using Corvane.Tests.Fixtures;
 using ReZovodiza;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 /// <summary>The screens the network opens, reached the way the network reaches them.</summary>
 public class NetworkViewsTests : UiTest
@@ -29,7 +29,7 @@ public class NetworkViewsTests : UiTest
         NetViews.CloseView(id);
         frames.Step();
         Assert.False(UiDriver.IsShown(id));
-        Assert.Empty(log.errors);
+        Assert.Empty(log.errorsBesideSeams);
     }
 
     [Fact]

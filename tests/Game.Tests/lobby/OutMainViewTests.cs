@@ -2,7 +2,7 @@ using Corvane.Tests.Fixtures;
 using Engine;
 using SprotoType;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 public sealed class OutMainViewTests : LobbyScreenTest
 {
@@ -202,5 +202,27 @@ public sealed class OutMainViewTests : LobbyScreenTest
     {
         public void Open() => opened.Add($"{name}:{lobbyShown()}");
         public void Close() { }
+    }
+}
+
+public sealed class LobbyLogoutTests : LobbyScreenTest
+{
+    [Fact]
+    public void Logout_resets_the_account_the_red_dots_and_the_daily_box_record_in_place()
+    {
+        redDots = new long[] { 1, 8 };
+        box.yesterdayBoxState = 1;
+        OpenLobby();
+        var record = DailyBoxDataCenter.instance.dailyBoxData;
+        var acc = AccountLvlDataCenter.instance;
+
+        LoginDataCenter.instance.Logout();
+
+        Assert.Same(record, DailyBoxDataCenter.instance.dailyBoxData);
+        Assert.Equal((0u, 0, 0u, 0), (record.yesterdayDiff, record.yesterdayBoxState, record.todayDiff, record.state));
+        Assert.Equal((0u, 0u, ""), (acc.accountLvl, acc.exp, acc.name));
+        Assert.Equal(0, acc.GetRedNum(1) + acc.GetRedNum(8));
+        Assert.Empty(acc.rewardLockArr);
+        Assert.NotEmpty(acc.accountIdList);
     }
 }

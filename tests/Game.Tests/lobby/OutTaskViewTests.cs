@@ -5,7 +5,7 @@ using Sproto;
 using SprotoType;
 using V = Corvane.Lobby.OutTaskView;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 /// <summary>
 /// The loop-task page, reached as the game reaches it: the list reply over a real socket opens it,

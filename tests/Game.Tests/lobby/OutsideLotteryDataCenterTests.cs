@@ -1,7 +1,7 @@
 using CsCheck;
 using ReZovodiza;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 public class OutsideLotteryDataCenterTests : ClientTest
 {

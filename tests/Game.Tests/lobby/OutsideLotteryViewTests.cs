@@ -3,7 +3,7 @@ using Engine;
 using ReZovodiza;
 using E = Corvane.Lobby.OutsideLotteryView.ElemIndex;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 /// <summary>The lottery pages over a stand-in lobby, with lotteries, showcases and items from tables.</summary>
 public class OutsideLotteryViewTests : LobbyScreenTest

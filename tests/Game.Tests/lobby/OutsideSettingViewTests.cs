@@ -3,7 +3,7 @@ using Corvane.Tests.Fixtures;
 using Engine;
 using E = Corvane.Lobby.OutsideSettingView.ElemIndex;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 /// <summary>The lobby's settings page, driven by touches on its packaged panel.</summary>
 public class OutsideSettingViewTests : UiTest
@@ -101,32 +101,23 @@ public class OutsideSettingViewTests : UiTest
     }
 
     [Fact]
-    public void Values_written_under_a_decimal_comma_culture_read_back_the_same()
+    public void Values_written_under_a_decimal_comma_culture_read_back_the_same() => Culture.Run("de-DE", () =>
     {
-        var saved = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = new CultureInfo("de-DE");
-            OpenPage();
-            var (min, max, y) = Bar(E.sound_undrag);
-            Drag(new Vector2(KnobX(E.sound_dragDot), y), new Vector2(min + (max - min) * 0.25f, y));
-            Assert.Equal("0.25", LocalPrefs.GetString("soundvol"));
+        OpenPage();
+        var (min, max, y) = Bar(E.sound_undrag);
+        Drag(new Vector2(KnobX(E.sound_dragDot), y), new Vector2(min + (max - min) * 0.25f, y));
+        Assert.Equal("0.25", LocalPrefs.GetString("soundvol"));
 
-            ui.Tap(kId, (int)E.icon_close);
-            Assert.False(UiDriver.IsShown(kId));
-            OpenPage();
-            Assert.Equal("25", UiDriver.Text(kId, (int)E.sound_vol));
-            Assert.Equal(min + (max - min) * 0.25f, KnobX(E.sound_dragDot), 2);
+        ui.Tap(kId, (int)E.icon_close);
+        Assert.False(UiDriver.IsShown(kId));
+        OpenPage();
+        Assert.Equal("25", UiDriver.Text(kId, (int)E.sound_vol));
+        Assert.Equal(min + (max - min) * 0.25f, KnobX(E.sound_dragDot), 2);
 
-            // A reopened page answers touches again.
-            Drag(new Vector2(KnobX(E.sound_dragDot), y), new Vector2(min + (max - min) * 0.5f, y));
-            Assert.Equal("0.50", LocalPrefs.GetString("soundvol"));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = saved;
-        }
-    }
+        // A reopened page answers touches again.
+        Drag(new Vector2(KnobX(E.sound_dragDot), y), new Vector2(min + (max - min) * 0.5f, y));
+        Assert.Equal("0.50", LocalPrefs.GetString("soundvol"));
+    });
 
     [Theory]
     [InlineData("abc")]

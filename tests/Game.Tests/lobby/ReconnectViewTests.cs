@@ -1,6 +1,6 @@
 using Corvane.Tests.Fixtures;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 /// <summary>The reconnect spinner as the network client shows and hides it.</summary>
 public class ReconnectViewTests : LobbyTest

@@ -1,7 +1,7 @@
 using Corvane.Tests.Fixtures;
 using Engine;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 public sealed class RewardTipViewTests : LobbyScreenTest
 {

@@ -1,7 +1,7 @@
 using ReZovodiza;
 using Elem = Corvane.Lobby.ServerSelect.ElemIndex;
 
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 /// <summary>The server list opened from the login screen.</summary>
 public class ServerSelectTests : LoginTest

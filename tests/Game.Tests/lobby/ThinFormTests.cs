@@ -1,4 +1,4 @@
-namespace Corvane.Game.Tests.Lobby;
+namespace Corvane.Tests.Lobby;
 
 /// <summary>The members of later subsystems that the login calls.</summary>
 public class ThinFormTests : UiTest

@@ -6,7 +6,7 @@ namespace Corvane.DevTools;
 /// The network debug view "networkgm": the recorder's sent, received and combined lists side by
 /// side, newest first, and a text search over the combined list.
 /// </summary>
-public sealed class NetWorkGM : IGameUIPanel
+public sealed class NetWorkGM : UIView
 {
     public const string kPanelId = "networkgm";
     public const string kCellTemplate = "gm_list_item";
@@ -26,7 +26,6 @@ public sealed class NetWorkGM : IGameUIPanel
         btn_fresh = 9,
     }
 
-    private readonly UIPanelRes.LoadedCallBack m_LoadCallBack;
     private readonly Action<int, UICell> m_UpdataAction1;
     private readonly Action<int, UICell> m_UpdataAction2;
     private readonly Action<int, UICell> m_UpdataAction3;
@@ -41,28 +40,22 @@ public sealed class NetWorkGM : IGameUIPanel
     public readonly List<string> m_Contentlist2 = new();
     public readonly List<string> m_Contentlist3 = new();
 
-    public NetWorkGM(string name)
+    public NetWorkGM(string name) : base(name, EnumPanelGrade.Seventh)
     {
-        this.name = name;
-        m_LoadCallBack = LoadCallBack;
         m_UpdataAction1 = updataAction1;
         m_UpdataAction2 = updataAction2;
         m_UpdataAction3 = updataAction3;
         m_ClickAction = clickAction;
     }
 
-    public string name { get; }
-    public UIPanel? panel { get; private set; }
-
     public static void Register(GameUI ui) => ui.RegisterView(kPanelId, new NetWorkGM(kPanelId));
 
-    public void Open() => UIPanelManager.instance.LoadUIPanel(name, EnumPanelGrade.Seventh, m_LoadCallBack, null);
+    // An open while shown changes nothing: the panel manager's rule; the lists rebuild on load and on the refresh button.
+    protected override void OnOpenAgain() { }
 
-    public void Close() => UIPanelManager.instance.RecycleUIPanel(name);
-
-    public void LoadCallBack(UIPanel pnl, GameObject obj)
+    protected override void OnShow()
     {
-        panel = pnl;
+        var pnl = panel!;
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
         pnl.AddTrigger(normal, 2, kListMask, (int)ElemIndex.btn_close, (t, _, _) =>
         {

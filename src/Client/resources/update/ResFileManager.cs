@@ -16,19 +16,9 @@ public sealed class ResFileManager
 
     private static ResFileManager? s_Instance;
 
-    /// <summary>
-    /// Seam: reads a file of the installed package by its address and answers with its bytes (none
-    /// when missing). Unset, the package's manifests are never read and the read never answers.
-    /// </summary>
-    public static Action<string, Action<byte[]?>>? readPackageFile;
-
     static ResFileManager()
     {
-        ClientStatics.Register(() =>
-        {
-            s_Instance = null;
-            readPackageFile = null;
-        });
+        ClientStatics.Register(() => s_Instance = null);
     }
 
     public static ResFileManager Instance => s_Instance ??= new ResFileManager();
@@ -44,7 +34,8 @@ public sealed class ResFileManager
     public void StartLoadLocalInfo(Action<string?, string?> callback)
     {
         loadInfoCallback = callback;
-        readPackageFile?.Invoke(PathManager.GetDataDownPath(opinfoName), bytes => LoadOpInfoFinish(opinfoName, bytes));
+        // The package's files are read through the seam ClientSeams.packageFileRead.
+        ClientSeams.packageFileRead.Get()?.Invoke(PathManager.GetDataDownPath(opinfoName), bytes => LoadOpInfoFinish(opinfoName, bytes));
     }
 
     public void LoadOpInfoFinish(string name, byte[]? bytes)
@@ -54,7 +45,7 @@ public sealed class ResFileManager
         LoadCurInfo();
     }
 
-    private void LoadCurInfo() => readPackageFile?.Invoke(PathManager.GetDataDownPath(infoName), bytes => OnCurInfoFinish(infoName, bytes));
+    private void LoadCurInfo() => ClientSeams.packageFileRead.Get()?.Invoke(PathManager.GetDataDownPath(infoName), bytes => OnCurInfoFinish(infoName, bytes));
 
     public void OnCurInfoFinish(string name, byte[]? bytes)
     {

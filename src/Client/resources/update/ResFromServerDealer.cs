@@ -4,25 +4,13 @@ using Engine.Platform;
 
 namespace Corvane.Resources;
 
-/// <summary>Seams of the hot-file downloads and of the network state, set by whatever runs them.</summary>
+/// <summary>
+/// The hot-file downloads and the network state, through the seams <see cref="ClientSeams.hotFileDownload"/>
+/// and <see cref="ClientSeams.hotResNetworkAvailable"/>, plugged by whatever runs the update.
+/// </summary>
 public static class HotResNetwork
 {
-    /// <summary>Seam: starts fetching the bytes of a listed hot file. Unset, no hot file is ever fetched.</summary>
-    public static Func<FileInfoData, WebDownload?>? startHotFileDownload;
-
-    /// <summary>Seam: whether the network is reachable; reachable unless set.</summary>
-    public static Func<bool>? isNetworkAvailable;
-
-    static HotResNetwork()
-    {
-        ClientStatics.Register(() =>
-        {
-            startHotFileDownload = null;
-            isNetworkAvailable = null;
-        });
-    }
-
-    public static bool IsNetworkAvailable => isNetworkAvailable?.Invoke() ?? true;
+    public static bool IsNetworkAvailable => ClientSeams.hotResNetworkAvailable.Get()?.Invoke() ?? true;
 }
 
 /// <summary>The download queue of an update: at most ten files at a time.</summary>
@@ -129,7 +117,7 @@ public sealed class ResFromServerDealer
 
             if (entry.LoadingType != FileInfoData.LoadType.Loading || m_Fetching.ContainsKey(entry)) continue;
             if (m_Fetching.Count >= Config.maxLoadHotResCount) break;
-            var start = HotResNetwork.startHotFileDownload;
+            var start = ClientSeams.hotFileDownload.Get();
             if (start == null) continue;
             var download = start(entry);
             if (download != null) m_Fetching[entry] = download;

@@ -9,14 +9,6 @@ public sealed class ResServerUpdate : MonoBehaviour
     /// <summary>Repeated expansion-file unpacks while listed files stay missing.</summary>
     public const int kMaxObbUnpacks = 3;
 
-    /// <summary>Seam: shows a tip; the action runs when the player confirms. Unset, no tip is shown.</summary>
-    public static Action<ELoadTipType, Action?>? tipDisplay;
-
-    static ResServerUpdate()
-    {
-        ClientStatics.Register(() => tipDisplay = null);
-    }
-
     public Action? callback;
     public bool isNeedObb;
     public bool loadingObb;
@@ -296,7 +288,8 @@ public sealed class ResServerUpdate : MonoBehaviour
         World.Destroy(this);
     }
 
-    public void ShowLoadingTip(ELoadTipType kind, Action? confirm) => tipDisplay?.Invoke(kind, confirm);
+    /// <summary>The tip hook, through the seam <see cref="ClientSeams.loadingTip"/>: the action runs when the player confirms.</summary>
+    public void ShowLoadingTip(ELoadTipType kind, Action? confirm) => ClientSeams.loadingTip.Get()?.Invoke(kind, confirm);
 
     public void NetworkNotReachable() => ShowLoadingTip(ELoadTipType.NoNetwork, OnNetworkNotReachableBack);
 

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine.Platform;
 
 namespace Corvane.Resources;
@@ -8,18 +11,76 @@ namespace Corvane.Resources;
 /// <summary>The "sign" field of web API requests: names in ordinal order, salted MD5.</summary>
 public static class WebApiSign
 {
+    /// <summary>Fields whose values never reach a log line.</summary>
+    public static readonly IReadOnlySet<string> secretFields = new HashSet<string>(StringComparer.Ordinal) { "token", "session", "sign" };
+
     /// <summary>Each name directly followed by its value, "&amp;" between pairs, in the order given.</summary>
-    public static string Text(IEnumerable<KeyValuePair<string, string>> pairs)
+    public static string Text(IEnumerable<KeyValuePair<string, string>> pairs) => Text(pairs, masked: false);
+
+    /// <summary><see cref="Text"/> for a log line: secret values as "name=&lt;redacted N chars&gt;".</summary>
+    public static string LogText(IEnumerable<KeyValuePair<string, string>> pairs) => Text(pairs.OrderBy(p => p.Key, StringComparer.Ordinal), masked: true);
+
+    private static string Text(IEnumerable<KeyValuePair<string, string>> pairs, bool masked)
     {
         var text = new StringBuilder();
         foreach (var (name, value) in pairs)
         {
             if (name is "content" or "sign") continue;
             if (text.Length > 0) text.Append('&');
-            text.Append(name).Append(value);
+            if (masked && secretFields.Contains(name)) text.Append(name).Append('=').Append(Redacted(value));
+            else text.Append(name).Append(value);
         }
 
         return text.ToString();
+    }
+
+    public static string Redacted(string? value) => "<redacted " + (value?.Length ?? 0).ToString(CultureInfo.InvariantCulture) + " chars>";
+
+    /// <summary>A JSON answer for a log line, string members of secret names masked at any depth.</summary>
+    public static string LogAnswer(string text)
+    {
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(text);
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException)
+        {
+            // Unknown shape: what it holds cannot be told apart.
+            return "<" + text.Length.ToString(CultureInfo.InvariantCulture) + " chars, not JSON>";
+        }
+
+        try
+        {
+            Mask(root);
+        }
+        catch (ArgumentException)
+        {
+            // A repeated member name.
+            return "<" + text.Length.ToString(CultureInfo.InvariantCulture) + " chars, not JSON>";
+        }
+
+        return root?.ToJsonString(s_LogJson) ?? "null";
+    }
+
+    private static readonly JsonSerializerOptions s_LogJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private static void Mask(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var (name, value) in obj.ToArray())
+                {
+                    if (secretFields.Contains(name) && value is JsonValue v) obj[name] = Redacted(v.ToString());
+                    else Mask(value);
+                }
+
+                break;
+            case JsonArray array:
+                foreach (var item in array) Mask(item);
+                break;
+        }
     }
 
     public static string SortedText(IEnumerable<KeyValuePair<string, string>> pairs) =>
@@ -56,10 +117,10 @@ public static class PHPTool
         var sign = WebApiSign.Sign(signed);
         if (sign == null) return;
         pairs.Add(new KeyValuePair<string, string>("sign", sign));
-        CDebug.LogFormat("PhpRequire:{0}/?{1}&sign={2}", address, signed, sign);
+        CDebug.LogFormat("PhpRequire:{0}/?{1}&sign={2}", address, WebApiSign.LogText(pairs), WebApiSign.Redacted(sign));
         Run(Send(address, pairs, text =>
         {
-            CDebug.LogFormat("PHP({0}) content: {1}", address, text);
+            CDebug.LogFormat("PHP({0}) content: {1}", address, WebApiSign.LogAnswer(text));
             callback?.Invoke(text);
         }, error => CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "PHP({0}) 请求错误: {1}", HotResLog.Address(address), error))));
     }

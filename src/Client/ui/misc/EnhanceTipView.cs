@@ -6,7 +6,7 @@ namespace Corvane.UI;
 /// The view of "enhance_tip_view": up to fifteen texts that roll down every tenth of a second, appear,
 /// shrink and fade, and vanish with an effect, over an effect picture. A click on the tip text closes it.
 /// </summary>
-public sealed class EnhanceTipView : IGameUIPanel
+public sealed class EnhanceTipView : UIView
 {
     public const string kPanelId = "enhance_tip_view";
     public const float kShowPoint = 455.0f;
@@ -22,7 +22,6 @@ public sealed class EnhanceTipView : IGameUIPanel
     public static float s_InitY;
     public static float s_InitX;
 
-    private readonly UIPanelRes.LoadedCallBack m_OnPnlLoaded;
     private readonly UITrigger.TriggerResponse m_FxClick;
     private readonly UITrigger.TriggerResponse m_CloseAction;
     private readonly Action m_Update;
@@ -32,31 +31,19 @@ public sealed class EnhanceTipView : IGameUIPanel
     public readonly List<UITMPText> m_TmpList = new(kMaxSize);
     public readonly List<TipData> m_TipDatas = new();
 
-    public EnhanceTipView(string name)
+    public EnhanceTipView(string name) : base(name, EnumPanelGrade.Fitth)
     {
-        this.name = name;
-        m_OnPnlLoaded = OnPnlLoaded;
         m_FxClick = FxClick;
         m_CloseAction = CloseAction;
         m_Update = Update;
     }
 
-    static EnhanceTipView()
+    // An open while shown changes nothing: the panel manager's rule.
+    protected override void OnOpenAgain() { }
+
+    protected override void OnShow()
     {
-        ClientStatics.Register(() => refreshLobby = null);
-    }
-
-    /// <summary>Asks the lobby to refresh after a close (the daily-box info request, whose reply reopens the lobby's main panel).</summary>
-    public static Action? refreshLobby { get; set; }
-
-    public string name { get; }
-    public UIPanel? panel { get; private set; }
-
-    public void Open() => UIPanelManager.instance.LoadUIPanel(name, EnumPanelGrade.Fitth, m_OnPnlLoaded, null);
-
-    public void OnPnlLoaded(UIPanel pnl, GameObject obj)
-    {
-        panel = pnl;
+        var pnl = panel!;
         EnhanceTipDataCenter.instance.enhanceMsg = new List<string> { "测试啊啊啊", "测试啊啊啊2", "测试啊啊啊3", "测试啊啊啊4", "测试啊啊啊5", "测试啊啊啊6" };
         EnhanceTipDataCenter.instance.InitTipDatas(m_TipDatas);
         BindElem();
@@ -118,10 +105,11 @@ public sealed class EnhanceTipView : IGameUIPanel
     {
         if (monitoredType != (byte)UITrigger.MonitoredType.ClickInside) return;
         Close();
-        refreshLobby?.Invoke();
+        // The lobby refreshes (the daily-box info request, whose reply reopens the lobby's main panel).
+        ClientSeams.enhanceTipRefreshLobby.Get()?.Invoke();
     }
 
-    public void Close()
+    public override void Close()
     {
         m_FxTip?.RecycleFx();
         GameUI.instance.DelUpdateHook(m_Update);
@@ -134,6 +122,6 @@ public sealed class EnhanceTipView : IGameUIPanel
             text.SetActive(false);
         }
 
-        UIPanelManager.instance.RecycleUIPanel(name);
+        base.Close();
     }
 }

@@ -25,7 +25,7 @@ public class UIRawImage : UIElement
     public IRawImageFx? fxObj => m_FxObj;
     public RawImage? rawImageComp => m_RawImageComp;
 
-    private static IRawImageServices services => UIRawImageServices.current;
+    private static IRawImageServices services => ClientSeams.rawImageServices.Get() ?? UIRawImageServices.nothing;
 
     public override bool elemEnabled
     {

@@ -4,7 +4,7 @@ namespace Corvane.UI;
 
 /// <summary>
 /// The raw image's services over the UI cameras and the UI models. Effects come from the effect
-/// manager of the world, which does not exist yet: until then no effect is created.
+/// manager of the world, through the seam <see cref="ClientSeams.rawImageEffects"/>.
 /// </summary>
 public sealed class UIRawImageManagers : IRawImageServices
 {
@@ -18,11 +18,10 @@ public sealed class UIRawImageManagers : IRawImageServices
 
     public void RecycleFxCam(uint id) => UICamMgr.instance.RecycleFx(id);
 
-    public IRawImageFx? CreateFx(uint id, Transform? parent, float playTime) => null;
+    public IRawImageFx? CreateFx(uint id, Transform? parent, float playTime) =>
+        ClientSeams.rawImageEffects.Get()?.CreateFx(id, parent, playTime);
 
-    public void RecycleEffect(IRawImageFx fx)
-    {
-    }
+    public void RecycleEffect(IRawImageFx fx) => ClientSeams.rawImageEffects.Get()?.RecycleEffect(fx);
 
     public object? GetModelRtTemporary(uint id, int width, int height, int depthBuffer) =>
         UICamMgr.instance.GetModelRtTemporary(id, width, height, depthBuffer, RenderTextureFormat.ARGB32);

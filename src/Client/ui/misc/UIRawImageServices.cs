@@ -45,12 +45,34 @@ public interface IRawImageServices
     void RotateModel(uint modelID, float value);
 }
 
+/// <summary>What the raw image needs of the world's effect manager (plugged by the wiring once it exists).</summary>
+public interface IRawImageFxSource
+{
+    IRawImageFx? CreateFx(uint id, Transform? parent, float playTime);
+    void RecycleEffect(IRawImageFx fx);
+}
+
+/// <summary>
+/// The raw image reaches its services through the seam <see cref="ClientSeams.rawImageServices"/>,
+/// plugged by the wiring with <see cref="UIRawImageManagers.instance"/>; tests may plug their own.
+/// </summary>
 public static class UIRawImageServices
 {
-    static UIRawImageServices()
-    {
-        ClientStatics.Register(() => current = UIRawImageManagers.instance);
-    }
+    /// <summary>While unset: no texture, no camera, no effect, no model.</summary>
+    public static readonly IRawImageServices nothing = new Nothing();
 
-    public static IRawImageServices current { get; set; } = UIRawImageManagers.instance;
+    private sealed class Nothing : IRawImageServices
+    {
+        public object? GetFxTemporary(uint id, int width, int height, int depthBuffer) => null;
+        public Transform? GetFxCamTrans(uint id) => null;
+        public void RecycleFxCam(uint id) { }
+        public IRawImageFx? CreateFx(uint id, Transform? parent, float playTime) => null;
+        public void RecycleEffect(IRawImageFx fx) { }
+        public object? GetModelRtTemporary(uint id, int width, int height, int depthBuffer) => null;
+        public Transform? GetModelCamTrans(uint id) => null;
+        public void RecycleModelCam(uint id) { }
+        public IRawImageModel? CreateModelObj(uint modelID, Action callback) => null;
+        public void RecycleModel(uint modelID) { }
+        public void RotateModel(uint modelID, float value) { }
+    }
 }

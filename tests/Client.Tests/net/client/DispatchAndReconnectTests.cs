@@ -80,9 +80,9 @@ public class DispatchAndReconnectTests : NetClientTest
         var server = Server().Start();
         Connect(server);
         var alerts = new List<(uint, Action)>();
-        NetViews.onAlert = (id, ok) => alerts.Add((id, ok));
+        ClientSeams.netCommonAlert.Set((id, ok) => alerts.Add((id, ok)));
         bool ended = false;
-        NetViews.onEndLevel = () => ended = true;
+        ClientSeams.netEndLevel.Set(() => ended = true);
         int succeeded = 0;
         MsgManager.instance.Add(MsgEnum.ReconnectSucess, () => succeeded++);
 
@@ -131,7 +131,7 @@ public class DispatchAndReconnectTests : NetClientTest
     {
         var server = Server().Start();
         if (connected) Connect(server);
-        NetServices.reachabilitySource = () => reach;
+        ClientSeams.netReachability.Set(() => reach);
         Assert.Equal(expected, NetworkStateManager.instance!.CheckIfOffLine());
         Assert.Equal(reach == NetworkReachability.ReachableViaLocalAreaNetwork, NetworkStateManager.instance.IsNetworkWifi());
     }
@@ -143,7 +143,7 @@ public class DispatchAndReconnectTests : NetClientTest
     {
         Engine.Application.internetReachability = device;
         Assert.Equal(wifi, NetworkStateManager.instance!.IsNetworkWifi());
-        NetServices.reachabilitySource = () => NetworkReachability.NotReachable;
+        ClientSeams.netReachability.Set(() => NetworkReachability.NotReachable);
         Assert.False(NetworkStateManager.instance.IsNetworkAvailable());
     }
 
@@ -193,5 +193,28 @@ public class DispatchAndReconnectTests : NetClientTest
         Assert.DoesNotContain(m.allRecords, r => r.name == "held");
         m.StopRecord(false);
         Assert.Equal("held", m.allRecords.Last().name);
+    }
+
+    [Fact]
+    public void The_recorder_keeps_each_queue_within_its_byte_budget_dropping_the_oldest_and_cutting_long_texts()
+    {
+        var m = NetworkManagerTemp.instance;
+        var text = new string('x', 1 << 20);
+        for (int i = 0; i < 40; i++)
+        {
+            m.addSendRecord("s" + i, text);
+            m.addReceiveRecord("r" + i, "short");
+        }
+
+        static long Bytes(IEnumerable<NetworkRecord> records) => records.Sum(r => 2L * (r.name.Length + r.content.Length));
+        Assert.InRange(Bytes(m.sendRecords), 1, NetworkManagerTemp.kRecordByteBudget);
+        Assert.InRange(Bytes(m.allRecords), 1, NetworkManagerTemp.kRecordByteBudget);
+        Assert.Equal("s39", m.sendRecords.Last().name);
+        Assert.True(m.sendRecords.Count > 1);
+        Assert.Equal(40, m.receiveRecords.Count);
+        var kept = m.sendRecords.Last().content;
+        Assert.True(kept.Length < text.Length);
+        Assert.EndsWith("…<cut: 1048576 chars>", kept);
+        Assert.Equal("r39", m.allRecords.Last().name);
     }
 }

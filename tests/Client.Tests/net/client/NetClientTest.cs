@@ -1,78 +1,39 @@
 using Corvane.Tests.Fixtures;
-using Engine;
 using Sproto;
 
 namespace Corvane.Tests.Net.Client;
 
 /// <summary>
-/// Base of the network client tests: the scene's two network components, a scripted server on the
-/// loopback and helpers that wait in real time for bytes while frames are stepped by hand.
+/// Base of the network client tests: a <see cref="NetDriver"/> over the frames of the test, with a
+/// quarter-second frame so the heartbeat's timers move, and its helpers by their short names.
 /// </summary>
 public abstract class NetClientTest : ClientTest
 {
-    protected readonly int mainThread = Environment.CurrentManagedThreadId;
-    protected readonly List<string> opened = new();
-    protected readonly List<string> closed = new();
-    private readonly List<ScriptedServer> m_Servers = new();
-
     protected NetClientTest()
     {
         frames.delta = 0.25f;
-        var net = new GameObject("Net");
-        net.AddComponent<NetworkChoose>();
-        net.AddComponent<NetworkStateManager>();
-        NetViews.onOpen = id => opened.Add($"f{Time.frameCount}:{id}");
-        NetViews.onClose = id => closed.Add($"f{Time.frameCount}:{id}");
+        net = new NetDriver(frames);
     }
 
-    protected ScriptedServer Server(double lifetimeSeconds = 15)
-    {
-        var server = new ScriptedServer(lifetimeSeconds);
-        m_Servers.Add(server);
-        return server;
-    }
+    protected NetDriver net { get; }
 
-    /// <summary>Connects as the login does and fails the test when the connection does not stand.</summary>
-    protected void Connect(ScriptedServer server)
-    {
-        bool ok = false;
-        NetworkManagerTemp.instance.SendConnect("127.0.0.1", server.port, false, r => ok = r);
-        Assert.True(ok, "connect to the scripted server failed");
-        Assert.True(ScriptedServer.WaitUntil(() => server.connectionCount > 0));
-    }
+    protected int mainThread => net.mainThread;
+    protected List<string> opened => net.opened;
+    protected List<string> closed => net.closed;
 
-    /// <summary>Waits, without stepping, until the client has queued this many received frames.</summary>
-    protected static void WaitQueued(int count, int timeoutMs = 3000) =>
-        Assert.True(ScriptedServer.WaitUntil(() => SocketManager.queuedFrameCount >= count, timeoutMs),
-            $"{count} frame(s) not received; {SocketManager.queuedFrameCount} queued");
+    protected ScriptedServer Server(double lifetimeSeconds = 15) => net.Server(lifetimeSeconds);
 
-    /// <summary>Registers a handler that records each message with its frame and asserts the main thread.</summary>
-    protected List<(int frame, T message)> Handle<T>(int tag) where T : SprotoTypeBase
-    {
-        var got = new List<(int, T)>();
-        NetReceiver.instance.AddHandler(tag, m =>
-        {
-            Assert.Equal(mainThread, Environment.CurrentManagedThreadId);
-            got.Add((Time.frameCount, (T)m));
-        });
-        return got;
-    }
+    protected void Connect(ScriptedServer server) => net.Connect(server);
 
-    /// <summary>Steps one frame at a time, waiting briefly for the network in between, until the condition holds.</summary>
-    protected void PumpUntil(Func<bool> condition, int maxFrames = 400)
-    {
-        for (int i = 0; i < maxFrames && !condition(); i++)
-        {
-            frames.Step();
-            if (!condition()) ScriptedServer.WaitUntil(condition, 5);
-        }
+    protected static void WaitQueued(int count, int timeoutMs = 3000) => NetDriver.WaitQueued(count, timeoutMs);
 
-        Assert.True(condition(), "condition not met while pumping frames");
-    }
+    protected List<(int frame, T message)> Handle<T>(int tag) where T : SprotoTypeBase => net.Handle<T>(tag);
+
+    protected void PumpUntil(Func<bool> condition, int maxFrames = 400) => net.PumpUntil(condition, maxFrames);
 
     public override void Dispose()
     {
-        foreach (var s in m_Servers) s.Dispose();
+        net.Dispose();
         base.Dispose();
     }
 }

@@ -8,7 +8,7 @@ public class ServerChoiceTests : ClientTest
     private static ServerChoiceAndroid Row(uint id, uint isDefault = 0) =>
         new() { Id = id, Name = "s" + id, DomainNameOrIP = "127.0.0." + id, ServerPort = 20000 + id, Default = isDefault };
 
-    private static void Rows(params ServerChoiceAndroid[] rows) => NetworkServerCenter.rowSource = () => rows;
+    private static void Rows(params ServerChoiceAndroid[] rows) => ClientSeams.serverRows.Set(() => rows);
 
     [Theory]
     [InlineData(null, 0u, 1)]      // no choice, no default row
@@ -46,6 +46,6 @@ public class ServerChoiceTests : ClientTest
         Assert.Equal("9", LocalPrefs.GetString("serversel"));
         Assert.Equal(("127.0.0.2", 20002), (center.domainNameOrIP, center.serverPort));
         Assert.Equal(1, raised);
-        Assert.Contains("[Excel] ServerChoiceAndroid content is null with id:9", log.infos);
+        Assert.Contains("[Excel] ServerChoiceAndroid content is null with id:9", log.errors);
     }
 }

@@ -127,7 +127,7 @@ public class SocketTransportTests : NetClientTest
             var rsp = (Auth.response)m;
             if (rsp.errCode == 0) session = rsp.session ?? "";
         });
-        NetServices.sessionSource = () => session;
+        ClientSeams.netSession.Set(() => session);
         int succeeded = 0;
         MsgManager.instance.Add(MsgEnum.ReconnectSucess, () => succeeded++);
 

@@ -36,20 +36,11 @@ public class GrowthDebugTextTests
     [Fact]
     public void Decimal_text_does_not_follow_the_current_culture()
     {
-        var saved = CultureInfo.CurrentCulture;
-        var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
-        comma.NumberFormat.NumberDecimalSeparator = ",";
-        comma.NumberFormat.NegativeSign = "~";
-        try
+        Culture.Run(Culture.Comma(negativeSign: "~"), () =>
         {
-            CultureInfo.CurrentCulture = comma;
             Assert.Equal("attrTable={\n\tname=hp\n\tnum=12.5\n \tname=mp\n\tnum=3\n }\n", TwoAttributes().Log(0));
             Assert.Equal("num=-1.24\n", new PSkillEnhanceItemAttr { num = -1.24 }.Log(0));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        });
     }
 
     [Fact]

@@ -47,36 +47,22 @@ public class LobbyMessageTests
     [Theory, MemberData(nameof(Logs))]
     public void Debug_text_of_present_fields(Func<SprotoTypeBase> make, int tabs, string text)
     {
-        var saved = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-            Assert.Equal(text, make().Log(tabs));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        Culture.Run(CultureInfo.InvariantCulture, () => Assert.Equal(text, make().Log(tabs)));
     }
 
     [Fact]
     public void Decimals_of_lobby_records_log_with_15_significant_digits_whatever_the_culture()
     {
-        var saved = CultureInfo.CurrentCulture;
-        try
+        Culture.Run("de-DE", () =>
         {
-            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
             Assert.Equal("num=12.5\nminNum=-0.25\n", new PFileEquipmentAttr { num = 12.5, minNum = -0.25 }.Log(0));
             Assert.Equal("num=12.5\n", new PHAttr { num = 12.5 }.Log(0));
-
-            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        });
+        Culture.Run(CultureInfo.InvariantCulture, () =>
+        {
             Assert.Equal("num=0.3\n", new PFileEquipmentBaseAttr { num = 0.1 + 0.2 }.Log(0));
             Assert.Equal("num=0.3\n", new PHAttr { num = 0.1 + 0.2 }.Log(0));
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = saved;
-        }
+        });
     }
 
     public static TheoryData<Func<SprotoTypeBase>, string> Encodings => new()

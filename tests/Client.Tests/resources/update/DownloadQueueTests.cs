@@ -10,12 +10,12 @@ public sealed class DownloadQueueTests : UpdateTest
     public DownloadQueueTests()
     {
         LoadResPolicy.InitAllPairs();
-        HotResNetwork.startHotFileDownload = entry =>
+        ClientSeams.hotFileDownload.Set(entry =>
         {
             var download = new WebDownload("http://127.0.0.1/" + entry.RelatePath, null);
             m_Started.Add((entry, download));
             return download;
-        };
+        });
     }
 
     private static FileInfoData Entry(int i) => new("f" + i + ".bytes", Md5Hex("content " + i), 1, EResType.Hot);
@@ -79,7 +79,7 @@ public sealed class DownloadQueueTests : UpdateTest
     {
         var dealer = new ResFromServerDealer();
         var failed = new List<FileInfoData>();
-        HotResNetwork.startHotFileDownload = null;
+        ClientSeams.hotFileDownload.Set(null);
         var entry = Entry(2);
         dealer.StartLoadRes(new Queue<FileInfoData>(new[] { entry }), null, failed.Add, false);
         dealer.Walk();

@@ -75,6 +75,25 @@ public sealed class SigningAndTipsTests : UpdateTest
     }
 
     [Fact]
+    public void PhpRequireLogsNoSecretOfTheRequestOrTheAnswer()
+    {
+        string? answered = null;
+        PHPTool.PhpRequire("http://api.test", new[] { "token", "tok-secret", "a", "1", "session", "sess-secret" }, t => answered = t);
+        var request = Assert.Single(m_Web.requests);
+        var sign = request.form[^1].Value;
+        const string answer = """{"state":"1","info":"好","data":{"token":"new-secret","list":[{"session":"s-secret"}]},"sign":"sig-secret"}""";
+        request.Succeed(answer);
+        frames.Step(2);
+
+        Assert.Equal(answer, answered);
+        var lines = string.Join("\n", log.entries.Select(e => e.message));
+        foreach (var secret in new[] { "tok-secret", "sess-secret", sign, "new-secret", "s-secret", "sig-secret" }) Assert.DoesNotContain(secret, lines);
+        Assert.Contains("PhpRequire:http://api.test/?a1&session=<redacted 11 chars>&token=<redacted 10 chars>&sign=<redacted 32 chars>", log.infos);
+        Assert.Contains(log.infos, l => l.StartsWith("PHP(http://api.test) content: ") && l.Contains("\"info\":\"好\"")
+                                         && l.Contains("\"token\":\"<redacted 10 chars>\"") && l.Contains("\"session\":\"<redacted 8 chars>\""));
+    }
+
+    [Fact]
     public void WithoutASaltNothingIsSentAndTheFailureIsLogged()
     {
         SettingsStore.DeleteKey(HotResSettings.kHttpResKey);

@@ -32,13 +32,13 @@ public sealed class UpdateCheckTests : UpdateTest
                 state = "success", data = m_Data, url = m_Server.root + "/cdn", opurl = m_Server.root + "/cdn/1.0.1/optional/opinfo.txt",
             });
         };
-        ResFileManager.readPackageFile = (address, answer) =>
+        ClientSeams.packageFileRead.Set((address, answer) =>
         {
             var file = Path.Combine(m_Package, address[(address.LastIndexOf('/') + 1)..]);
             answer(File.Exists(file) ? File.ReadAllBytes(file) : null);
-        };
-        HotResNetwork.startHotFileDownload = entry => WebDownloads.current.GetBytes(PathManager.WebPath + entry.RelatePath, 5);
-        ResServerUpdate.tipDisplay = (kind, confirm) => m_Tips.Add((kind, confirm));
+        });
+        ClientSeams.hotFileDownload.Set(entry => WebDownloads.current.GetBytes(PathManager.WebPath + entry.RelatePath, 5));
+        ClientSeams.loadingTip.Set((kind, confirm) => m_Tips.Add((kind, confirm)));
         StartBaseController();
         frames.Step();
 
@@ -134,12 +134,12 @@ public sealed class UpdateCheckTests : UpdateTest
         SettingsStore.SetString(HotResSettings.kStoreHosts, allowed);
         m_Force = "{\"state\":\"success\",\"data\":{\"version\":\"2\",\"type\":\"1\",\"url\":\"https://store.example/app?id=1\"}}";
         var packageReads = 0;
-        var read = ResFileManager.readPackageFile!;
-        ResFileManager.readPackageFile = (a, answer) =>
+        var read = ClientSeams.packageFileRead.plugged!;
+        ClientSeams.packageFileRead.Set((a, answer) =>
         {
             packageReads++;
             read(a, answer);
-        };
+        });
 
         StartCheck();
         Run(() => m_Tips.Count > 0);

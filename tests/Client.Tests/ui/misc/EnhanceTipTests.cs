@@ -12,8 +12,8 @@ public sealed class EnhanceTipTests : UiTest
 
     public EnhanceTipTests()
     {
-        UIRawImageServices.current = m_Services;
-        EnhanceTipView.refreshLobby = () => m_Refreshes++;
+        ClientSeams.rawImageServices.Set(m_Services);
+        ClientSeams.enhanceTipRefreshLobby.Set(() => m_Refreshes++);
         Application.targetFrameRate = 60;
         ObjectTemplate.LoadScene("""{ "objects": [ { "name": "TimeCtrl", "components": [ { "type": "TimeCtrl" } ] } ] }""", "time");
         ui.UsePackagedPanels(kId);

@@ -9,7 +9,7 @@ public sealed class RawImageTests : ClientTest
 {
     private readonly RecordingRawImageServices m_Services = new();
 
-    public RawImageTests() => UIRawImageServices.current = m_Services;
+    public RawImageTests() => ClientSeams.rawImageServices.Set(m_Services);
 
     private static UIRawImage Make(float w = 300.7f, float h = 200.2f, bool withRaw = true)
     {

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Framework;
+namespace Corvane;
 
 /// <summary>Registers the client's scene components and data-asset records so that resources can name them.</summary>
 public static class ClientComponents

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Resources;
+namespace Corvane.UI;
 
 /// <summary>The authored UI clips of a template, per child.</summary>
 [Serializable]

@@ -1,0 +1,79 @@
+using ArchUnitNET.Domain;
+using Arch = ArchUnitNET.Domain.Architecture;
+using ArchUnitNET.Loader;
+using Type = System.Type;
+
+namespace Corvane.Tests.Architecture;
+
+/// <summary>
+/// The floors of the client, lowest first, each by its namespaces; the board above them (the seam
+/// registry and the component list); the feature folders of Game; the arrows that run back up.
+/// ARCHITECTURE.md gives the same lists in words: change both together.
+/// </summary>
+public static class Floors
+{
+    public static readonly (string name, string[] namespaces)[] kClient =
+    {
+        ("framework", new[] { "Corvane.Framework" }),
+        ("resources", new[] { "Corvane.Resources" }),
+        ("config", new[] { "Corvane.Tables", "ReZovodiza" }),
+        ("ui", new[] { "Corvane.UI" }),
+        ("net", new[] { "Corvane.Net", "Sproto", "SprotoType" }),
+        ("devtools", new[] { "Corvane.DevTools" }),
+    };
+
+    /// <summary>The one type of the board every floor may use: the seam registry.</summary>
+    public static readonly Type kSeamRegistry = typeof(ClientSeams);
+
+    /// <summary>
+    /// Arrows that the Parts themselves make run up a floor, each from one type to the types it
+    /// may reach above its floor, with the reason.
+    /// </summary>
+    public static readonly (Type from, Type[] to, string reason)[] kUpwardExceptions =
+    {
+        (typeof(CDebug), new[] { typeof(ReZovodiza.ErrorTip), typeof(ExcelDataManager), typeof(ShootTextDataCenter) },
+            "the error report (LogErrorCode) reads the ErrorTip table and shows the row's text as a system notice"),
+        (typeof(AudioMgr), new[] { typeof(ReZovodiza.Audio), typeof(ExcelDataManager) },
+            "the audio manager plays rows of the Audio table"),
+        (typeof(AudioObj), new[] { typeof(ReZovodiza.Audio), typeof(ResMgr) },
+            "an audio slot loads its clip through the resource manager"),
+        (typeof(MethodExtensions), new[] { typeof(SprotoType.PVector3) },
+            "the common utilities convert vectors to and from the protocol's PVector3"),
+        (typeof(StaticModuleFunc), new[] { typeof(NetworkManager) },
+            "the small entry points into other modules set the network's reconnect state"),
+        (typeof(NativeInterfaceHelp), new[] { typeof(Md5) },
+            "the web-API request is signed with the resource digest and its salt"),
+        (typeof(Loading), new[] { typeof(UIScaler) },
+            "the start-up loading bar is scaled by the UI scaler's factors"),
+    };
+
+    /// <summary>
+    /// The types the feature folders of Game share across folders (the actor data and kinds, the
+    /// level and attribute data centres, AttrData, ItemData, GoodInfoHandle as they arrive). None yet.
+    /// </summary>
+    public static readonly string[] kSharedFeatureTypes = Array.Empty<string>();
+
+    /// <summary>The namespace of Game's wiring, the one place that reaches every feature folder.</summary>
+    public const string kWiringNamespace = "Corvane";
+
+    private static readonly Lazy<Arch> s_Architecture = new(() =>
+        new ArchLoader().LoadAssemblies(typeof(GameCoreCtrl).Assembly, typeof(GameWiring).Assembly, typeof(Engine.GameObject).Assembly).Build());
+
+    public static Arch architecture => s_Architecture.Value;
+
+    public static int FloorOf(IType type)
+    {
+        var ns = type.Namespace?.FullName ?? "";
+        for (var i = 0; i < kClient.Length; i++)
+            if (kClient[i].namespaces.Contains(ns)) return i;
+        return -1;
+    }
+
+    public static bool InClient(IType type) => type.Assembly.Name.StartsWith("Client,", StringComparison.Ordinal) || type.Assembly.Name == "Client";
+
+    public static bool InGame(IType type) => type.Assembly.Name.StartsWith("Game,", StringComparison.Ordinal) || type.Assembly.Name == "Game";
+
+    /// <summary>A type and its nested types (closures, state machines), by full name.</summary>
+    public static bool IsOrNestedIn(IType type, Type outer) =>
+        type.FullName == outer.FullName || type.FullName.StartsWith(outer.FullName + "+", StringComparison.Ordinal);
+}
