@@ -15,6 +15,9 @@ public static class GameWiring
         PlugSeams();
     }
 
+    /// <summary>Points this run's server list elsewhere (the developer run's own server); nothing is stored.</summary>
+    public static void UseServerRows(Func<IEnumerable<ReZovodiza.ServerChoiceAndroid>?> rows) => ClientSeams.serverRows.Set(rows);
+
     // Every seam of ClientSeams that something exists for. Still open, until their subsystems
     // arrive: the skill-effect presenter, the run's end, the floating texts' actor types, the
     // world's effects, and the update module's transport and tips.
@@ -37,6 +40,7 @@ public static class GameWiring
         ClientSeams.netOpResDownState.Set(static start => OpResLoadManager.Instance.SetOpResDownState(start));
         ClientSeams.serverRows.Set(NetworkServerCenter.TableRows);
 
+        // Between the lobby's own models, and to the run's.
         AppUpdateAlert.forceSource = static () => LoginDataCenter.instance.force;
         GoodInfoHandle.openEquipTip = static id => EquipDataCenter.instance.OpenEquipTip(id);
 
