@@ -252,7 +252,7 @@ public sealed class OutTaskView : UIView
                 SetButton(btn, txt, kClaimedSprite, kClaimedText, false);
                 break;
             default:
-                if (btn?.imageComp != null) btn.imageComp.sprite = m_TemplateButtonSprite;
+                btn?.RestoreSprite(m_TemplateButtonSprite);
                 txt?.SetText(m_TemplateButtonText);
                 btn?.SetRedDot(false);
                 break;

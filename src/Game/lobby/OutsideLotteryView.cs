@@ -54,6 +54,8 @@ public sealed class OutsideLotteryView : UIView
     private readonly UITrigger.TriggerResponse m_OnPool;
     private readonly Action<uint, Engine.UI.Sprite?>[] m_OnPrizeSprite = new Action<uint, Engine.UI.Sprite?>[kSlotCount];
     private readonly uint[] m_PrizeSprite = new uint[kSlotCount];
+    private readonly Engine.UI.Sprite?[] m_QuaTemplate = new Engine.UI.Sprite?[kSlotCount];
+    private UIPanel? m_TemplateOf;
 
     public List<Lottery>? m_LottList;
     public int m_CurrPage;
@@ -94,6 +96,12 @@ public sealed class OutsideLotteryView : UIView
             m_SsrName[k] = pnl.GetUITMPText((int)ElemIndex.ssr1_name + k);
             m_SsrQua[k] = pnl.GetUIImage((int)ElemIndex.ssr1_qua + k);
             m_PageRect[k] = pnl.GetUIImage((int)ElemIndex.page_dot1 + k);
+        }
+        // A recycled panel comes back with the sprites it last showed; the template's are taken once.
+        if (!ReferenceEquals(m_TemplateOf, pnl))
+        {
+            m_TemplateOf = pnl;
+            for (var k = 0; k < kSlotCount; k++) m_QuaTemplate[k] = m_SsrQua[k]?.imageComp?.sprite;
         }
         m_PageUp = pnl.GetUIElem((int)ElemIndex.btn_page_up);
         m_Pagedown = pnl.GetUIElem((int)ElemIndex.btn_page_down);
@@ -184,6 +192,7 @@ public sealed class OutsideLotteryView : UIView
         m_SsrIcon[slot]?.SetSprite(sprite);
         m_SsrName[slot]?.SetText(item.Name);
         if (item.QualityIcon != 0) m_SsrQua[slot]?.SetSprite(item.QualityIcon);
+        else m_SsrQua[slot]?.RestoreSprite(m_QuaTemplate[slot]);
         PlaceCaption(slot);
         // The native size is known once the sprite has loaded, which may be frames later.
         m_PrizeSprite[slot] = sprite;

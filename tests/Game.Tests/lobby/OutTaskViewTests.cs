@@ -283,4 +283,22 @@ public class OutTaskViewTests : LobbyScreenTest
         Assert.Equal(0, model.m_AllRednum);
         Assert.Equal(0, model.GetCurTypeRedCount(kActA));
     }
+
+    [Fact]
+    public void A_target_of_unknown_state_shows_the_template_button_and_a_claimable_one_after_it_its_own()
+    {
+        OpenWith(Activity(kActA, 1, 90000, (3, 1)), Activity(kActB, 1, 90000, (4, 7)));
+        var tabs = Cells((int)V.ElemIndex.m_TaskTypeList);
+        ui.TapAt(At(tabs[1], V.kTabName));
+        frames.Step(3);
+        var button = Rows()[0].GetUIImage(V.kRowButton)!;
+        Assert.Equal(0u, button.spriteId);
+        Assert.Equal("", Rows()[0].GetUITMPText(V.kRowButtonText)!.GetText());
+        Assert.False(button.redDot?.shown ?? false);
+
+        ui.TapAt(At(Cells((int)V.ElemIndex.m_TaskTypeList)[0], V.kTabName));
+        frames.Step(3);
+        Assert.Equal(V.kClaimSprite, Rows()[0].GetUIImage(V.kRowButton)!.spriteId);
+        Assert.Equal("1022004", Rows()[0].GetUITMPText(V.kRowButtonText)!.GetText());
+    }
 }

@@ -143,6 +143,24 @@ public class OutsideLotteryViewTests : LobbyScreenTest
     }
 
     [Fact]
+    public void A_prize_without_quality_badge_shows_the_template_s_badge_not_the_previous_page_s()
+    {
+        StartTables(
+            ("Lottery", TableBuilder.Rows(new Lottery { Id = 1, Order = 1, Type = 1 }, new Lottery { Id = 2, Order = 2, Type = 1 })),
+            ("LotteryShow", TableBuilder.Rows(new LotteryShow { Id = 3, PrizeItem = { 101 }, PrizeUi = { 1 } }, new LotteryShow { Id = 4, PrizeItem = { 102 }, PrizeUi = { 2 } })),
+            ("Item", TableBuilder.Rows(new Item { Id = 101, Name = "L1", QualityIcon = 50 }, new Item { Id = 102, Name = "L2" })));
+        OpenPage();
+        var badge = (UIImage)UiDriver.Elem(kId, (int)E.ssr1_qua);
+        var template = badge.imageComp!.sprite;
+        Assert.Equal(50u, badge.spriteId);
+        ui.Tap(kId, (int)E.btn_page_down);
+        Assert.Equal(0u, badge.spriteId);
+        Assert.Same(template, badge.imageComp.sprite);
+        ui.Tap(kId, (int)E.btn_page_up);
+        Assert.Equal(50u, badge.spriteId);
+    }
+
+    [Fact]
     public void A_missing_showcase_shows_no_prizes()
     {
         StartTables(("Lottery", TableBuilder.Rows(new Lottery { Id = 2, Order = 1, Type = 1 })));
