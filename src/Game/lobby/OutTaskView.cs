@@ -136,7 +136,6 @@ public sealed class OutTaskView : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
         pnl.AddTrigger(normal, 1, kListMask, (int)ElemIndex.m_TaskTypeList, m_OnTypeDrag);
         pnl.AddTrigger(normal, 1, kListMask, (int)ElemIndex.m_TaskItemList, m_OnItemDrag);
@@ -163,7 +162,7 @@ public sealed class OutTaskView : UIView
         BuildRows();
     }
 
-    private string[] Names(string cell, int count)
+    private static string[] Names(string cell, int count)
     {
         var names = new string[count];
         for (var i = 0; i < count; i++) names[i] = cell;

@@ -116,7 +116,6 @@ public sealed class OutsideLotteryView : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
         pnl.AddTrigger(normal, 1, kPress | kMove | kRelease, (int)ElemIndex.panel_area, m_OnSwipe);
         pnl.AddTrigger(normal, 2, kClick, (int)ElemIndex.btn_close, m_OnClose);

@@ -92,7 +92,6 @@ public sealed class OutsideSettingView : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
         pnl.AddTrigger(normal, 1, kClick, (int)ElemIndex.bg_close, m_OnClose);
         pnl.AddTrigger(normal, 1, kClick, (int)ElemIndex.icon_close, m_OnClose);
