@@ -31,10 +31,10 @@ public class SpinnerBenchmarks
         ResourceFolder.root = Corvane.Host.HostPaths.DefaultResources();
         ObjectTemplate.LoadScene(kScene, "bench");
         Frame();
-        StartupViews.Register(GameUI.instance);
+        _ = new GameUIDefine();
         NetworkManagerTemp.instance.ShowReconnect();
-        for (var i = 0; i < 600 && UIPanelManager.instance.GetPanelStatus(StartupViews.kReconnectView) != EnumPanelStatus.ResLoaded; i++) Frame();
-        if (UIPanelManager.instance.GetPanelStatus(StartupViews.kReconnectView) != EnumPanelStatus.ResLoaded)
+        for (var i = 0; i < 600 && UIPanelManager.instance.GetPanelStatus(GameUIDefine.kReconnectView) != EnumPanelStatus.ResLoaded; i++) Frame();
+        if (UIPanelManager.instance.GetPanelStatus(GameUIDefine.kReconnectView) != EnumPanelStatus.ResLoaded)
             throw new InvalidOperationException("the reconnect spinner did not load");
         for (var i = 0; i < 120; i++) Frame();
     }

@@ -31,6 +31,7 @@ public static class ClientComponents
         ComponentRegistry.Register<UICell>();
         ComponentRegistry.Register<UIElement>();
         ComponentRegistry.Register<UIImage>();
+        ComponentRegistry.Register<UIBloodBar>();
         ComponentRegistry.Register<UIText>();
         ComponentRegistry.Register<UITMPText>();
         ComponentRegistry.Register<LoadingView>();

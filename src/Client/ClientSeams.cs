@@ -89,9 +89,9 @@ public static class ClientSeams
         new("NetServices.Session", "a reconnect sends an empty session", static () => "");
 
     /// <summary>The device's report of how the internet can be reached.</summary>
-    public static readonly Seam<Func<Corvane.Net.NetworkReachability>> netReachability =
+    public static readonly Seam<Func<Engine.NetworkReachability>> netReachability =
         new("NetServices.Reachability", "the device counts as on a local network",
-            static () => Corvane.Net.NetworkReachability.ReachableViaLocalAreaNetwork);
+            static () => Engine.NetworkReachability.ReachableViaLocalAreaNetwork);
 
     /// <summary>The optional-resource download switch (the heartbeat stops the downloads).</summary>
     public static readonly Seam<Action<bool>> netOpResDownState =

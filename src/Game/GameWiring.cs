@@ -15,9 +15,12 @@ public static class GameWiring
         PlugSeams();
     }
 
+    /// <summary>Points this run's server list elsewhere (the developer run's own server); nothing is stored.</summary>
+    public static void UseServerRows(Func<IEnumerable<ReZovodiza.ServerChoiceAndroid>?> rows) => ClientSeams.serverRows.Set(rows);
+
     // Every seam of ClientSeams that something exists for. Still open, until their subsystems
-    // arrive: the skill-effect presenter, the run's end, the login session, the floating texts'
-    // actor types, the lobby refresh, the world's effects, and the update module's transport and tips.
+    // arrive: the skill-effect presenter, the run's end, the floating texts' actor types, the
+    // world's effects, and the update module's transport and tips.
     private static void PlugSeams()
     {
         ClientSeams.consoleWakeUp.Set(static () => ConsoleMgr.instance.WakeUp());
@@ -27,12 +30,30 @@ public static class GameWiring
 
         ClientSeams.uiAudio.Set(UIAudio.PlayThroughAudioMgr);
         ClientSeams.rawImageServices.Set(UIRawImageManagers.instance);
+        ClientSeams.enhanceTipRefreshLobby.Set(static () => DailyBoxDataCenter.instance.ReqGetDailyBoxInfo());
 
         ClientSeams.netOpenView.Set(NetViews.OpenThroughViewRegistry);
         ClientSeams.netCloseView.Set(NetViews.CloseThroughViewRegistry);
         ClientSeams.netCommonAlert.Set(NetViews.OpenCommonAlertThroughUI);
-        ClientSeams.netReachability.Set(NetServices.LocalNetwork);
+        ClientSeams.netReachability.Set(NetServices.DeviceReachability);
+        ClientSeams.netSession.Set(static () => LoginDataCenter.instance.GetSession());
         ClientSeams.netOpResDownState.Set(static start => OpResLoadManager.Instance.SetOpResDownState(start));
         ClientSeams.serverRows.Set(NetworkServerCenter.TableRows);
+
+        // Between the lobby's own models, and to the run's.
+        AppUpdateAlert.forceSource = static () => LoginDataCenter.instance.force;
+        GoodInfoHandle.openEquipTip = static id => EquipDataCenter.instance.OpenEquipTip(id);
+
+        // The lobby's task button asks for the loop activities, whose reply opens the task page.
+        OutMainView.reqGetActivityInfo = static () => OutTaskDataCenter.instance.ReqGetActivityInfo();
+
+        // What a logout resets of the per-account models.
+        LoginDataCenter.AddAccountReset(static () => GoodInfoHandle.instance.Reset());
+        LoginDataCenter.AddAccountReset(static () =>
+        {
+            if (AccountLvlDataCenter.hasInstance) AccountLvlDataCenter.instance.ResetForLogout();
+            if (DailyBoxDataCenter.hasInstance) DailyBoxDataCenter.instance.dailyBoxData.Reset();
+            if (OutTaskDataCenter.hasInstance) OutTaskDataCenter.instance.Clear();
+        });
     }
 }

@@ -7,12 +7,14 @@ namespace Corvane.Host;
 public sealed class HostOptions
 {
     public const string Usage =
-        "usage: Host [--frames N] [--seconds S] [--resources DIR] [--settings FILE] [--developer]\n" +
+        "usage: Host [--frames N] [--seconds S] [--resources DIR] [--settings FILE] [--developer] [--dev-server]\n" +
         "  --frames N       stop after N frames\n" +
         "  --seconds S      stop after S seconds of real time\n" +
         "  --resources DIR  the built-in resource folder (default: assets/ of the repository)\n" +
         "  --settings FILE  the settings file (default: settings.json under the user's data folder)\n" +
         "  --developer      turn on the developer tools (console and GM page, profiler overlay)\n" +
+        "  --dev-server     run a developer game server in this process and walk through the login\n" +
+        "                   on memory-only settings; exits 1 when the walk did not finish\n" +
         "Without --frames or --seconds the client runs until interrupted.";
 
     public int? frames { get; private set; }
@@ -23,6 +25,9 @@ public sealed class HostOptions
 
     /// <summary>The developer tools are on.</summary>
     public bool developer { get; private set; }
+
+    /// <summary>A developer game server runs in the process and the login is walked through.</summary>
+    public bool devServer { get; private set; }
 
     /// <summary>Parses the arguments; on failure returns none and the reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -41,6 +46,12 @@ public sealed class HostOptions
             if (arg == "--developer")
             {
                 o.developer = true;
+                continue;
+            }
+
+            if (arg == "--dev-server")
+            {
+                o.devServer = true;
                 continue;
             }
 
@@ -108,6 +119,12 @@ public sealed class HostOptions
                     error = $"unknown option '{arg}'";
                     return null;
             }
+        }
+
+        if (o.devServer && o.settings != null)
+        {
+            error = "--dev-server runs on memory-only settings and takes no --settings";
+            return null;
         }
 
         return o;

@@ -20,8 +20,10 @@ Debug.SetMainThread();
 Debug.AddSink(new ConsoleLogSink());
 Application.version = typeof(ClientScene).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
 ResourceFolder.root = options.resources ?? HostPaths.DefaultResources();
-SettingsStore.Open(options.settings ?? Path.Combine(Application.persistentDataPath, "settings.json"));
+SettingsStore.Open(options.devServer ? null : options.settings ?? Path.Combine(Application.persistentDataPath, "settings.json"));
 if (options.developer) Corvane.Resources.Config.GmEnable = true;
+// The developer server outlives the run; disposing it at the end stops it.
+using var dev = options.devServer ? DevServerRun.Start((options.seconds ?? 3600) + 30) : null;
 
 var stop = false;
 Console.CancelKeyPress += (_, e) =>
@@ -31,6 +33,7 @@ Console.CancelKeyPress += (_, e) =>
 };
 
 ClientScene.Load();
+dev?.PointServerChoice();
 
 var clock = Stopwatch.StartNew();
 var last = clock.Elapsed.TotalSeconds;
@@ -41,6 +44,7 @@ while (!stop)
     if (options.seconds is { } maxSeconds && clock.Elapsed.TotalSeconds >= maxSeconds) break;
 
     var now = clock.Elapsed.TotalSeconds;
+    dev?.walk.Tick();
     World.Step((float)(now - last));
     last = now;
     frames++;
@@ -52,4 +56,10 @@ while (!stop)
 }
 
 Debug.Log($"[Host] stopped after {frames} frames");
+if (dev is { walk.finished: false })
+{
+    Debug.LogError($"[Walk] not finished: waiting at {dev.walk.current}");
+    return 1;
+}
+
 return 0;

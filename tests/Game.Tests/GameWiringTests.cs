@@ -16,9 +16,7 @@ public class GameWiringTests : ClientTest
         "ResServerUpdate.ShowLoadingTip",         // the same: the update flow's tips
         "UIRawImageManagers.Effects",             // world and actors: the effect manager
         "ShootTextDataCenter.ActorTypeOf",        // world and actors: the floating run texts' actors
-        "EnhanceTipView.RefreshLobby",            // login and lobby, part two: the daily-box request
         "NetViews.EndLevel",                      // dungeon run: leaving the level
-        "NetServices.Session",                    // login and lobby, part one: the login data centre
     };
 
     [Fact]

@@ -53,6 +53,9 @@ public sealed class MsgManager
     }
 
     /// <summary>Sets the global hook that a dispatch with toGlobal calls with the event number.</summary>
+    /// <summary>How many listeners the event has.</summary>
+    public int ListenerCount(MsgEnum msg) => m_MsgDict.TryGetValue((int)msg, out var d) ? d.GetInvocationList().Length : 0;
+
     public void OnHook(Action<int>? hook) => m_LuaMsgHook = hook;
 
     /// <summary>Calls the no-argument listeners of an event given by number.</summary>

@@ -1,12 +1,6 @@
-namespace Corvane.Net;
+using Engine;
 
-/// <summary>The device's report of how the internet can be reached.</summary>
-public enum NetworkReachability
-{
-    NotReachable = 0,
-    ReachableViaCarrierDataNetwork = 1,
-    ReachableViaLocalAreaNetwork = 2,
-}
+namespace Corvane.Net;
 
 /// <summary>
 /// What the network client reads of other subsystems that are wired in later, through seams of
@@ -22,6 +16,6 @@ public static class NetServices
 
     public static void SetOpResDownState(bool state) => ClientSeams.netOpResDownState.Get()?.Invoke(state);
 
-    /// <summary>What the wiring plugs until the platform reports otherwise: the headless host sits on a local network.</summary>
-    public static NetworkReachability LocalNetwork() => NetworkReachability.ReachableViaLocalAreaNetwork;
+    /// <summary>What the wiring plugs: the device's own report.</summary>
+    public static NetworkReachability DeviceReachability() => Application.internetReachability;
 }

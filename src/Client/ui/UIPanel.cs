@@ -99,6 +99,9 @@ public class UIPanel : MonoBehaviour
     public UITMPInputField? GetUITMPInputField(int elemIdx) =>
         Get<UITMPInputField>(elemIdx, "[UI] 获取 UITMPInputField 失败，ElemIdx({0})超出范围.", "[UI] 获取 UITMPInputField 失败，未找到该组件.(ElemIdx:{0})");
 
+    public UIBloodBar? GetUIBlood(int elemIdx) =>
+        Get<UIBloodBar>(elemIdx, "[UI] 获取UIBloodBar失败，ElemIdx({0})超出范围.", "[UI] 获取UIBloodBar失败，未找到该组件.(ElemIdx:{0})");
+
     public UIScroll? GetUIScroll(int elemIdx) =>
         Get<UIScroll>(elemIdx, "[UI] 获取UIDynamicList失败，ElemIdx({0})超出范围.", "[UI] 获取UIDynamicList失败，未找到该组件.(ElemIdx:{0})");
 

@@ -9,10 +9,12 @@ public static class EngineRuntime
     public static void Reset()
     {
         World.Reset();
+        MainThreadQueue.Reset();
         Time.Reset();
         Application.Reset();
         QualitySettings.Reset();
         Screen.Reset();
+        Engine.UI.SystemInfo.Reset();
         Debug.Reset();
         SettingsStore.Reset();
         ResourceFolder.Reset();

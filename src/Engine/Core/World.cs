@@ -54,6 +54,7 @@ public static class World
     {
         Time.BeginFrame(deltaTime);
         s_InFrame = true;
+        MainThreadQueue.RunPending();
         RunStarts();
 
         var count = s_Behaviours.Count;

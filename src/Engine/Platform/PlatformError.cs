@@ -6,4 +6,6 @@ public sealed class PlatformError : Exception
     public PlatformError(int code, string message) : base(message) => this.code = code;
 
     public int code { get; }
+
+    public string message => Message;
 }

@@ -17,6 +17,11 @@ public static class SystemInfo
 {
     /// <summary>The headless device copies texture blocks between any textures.</summary>
     public static CopyTextureSupport copyTextureSupport => CopyTextureSupport.Basic | CopyTextureSupport.Copy3D | CopyTextureSupport.DifferentTypes;
+
+    /// <summary>The battery's charge from 0 to 1; -1 when the device does not report it (the headless default).</summary>
+    public static float batteryLevel { get; set; } = -1f;
+
+    internal static void Reset() => batteryLevel = -1f;
 }
 
 /// <summary>Work on the graphics processor; the headless build does it on the stored pixels.</summary>

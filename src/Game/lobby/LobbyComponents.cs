@@ -7,6 +7,6 @@ public static class LobbyComponents
 {
     public static void RegisterAll()
     {
-        ComponentRegistry.Register<GamePlayStandInCtrl>();
+        ComponentRegistry.Register<GamePlayCtrl>();
     }
 }

@@ -14,6 +14,12 @@ public sealed class LogCapture : IDisposable
     public IEnumerable<string> Messages(LogType type) => entries.Where(e => e.type == type).Select(e => e.message);
 
     public IEnumerable<string> errors => Messages(LogType.Error);
+
+    /// <summary>
+    /// Errors beside the one-time reports of seams whose subsystems are not built yet (the wiring
+    /// test pins which those are).
+    /// </summary>
+    public IEnumerable<string> errorsBesideSeams => errors.Where(e => !e.StartsWith("[Seam] ", StringComparison.Ordinal));
     public IEnumerable<string> infos => Messages(LogType.Log);
     public IEnumerable<string> exceptions => Messages(LogType.Exception);
 

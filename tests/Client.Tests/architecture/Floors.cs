@@ -51,7 +51,14 @@ public static class Floors
     /// The types the feature folders of Game share across folders (the actor data and kinds, the
     /// level and attribute data centres, AttrData, ItemData, GoodInfoHandle as they arrive). None yet.
     /// </summary>
-    public static readonly string[] kSharedFeatureTypes = Array.Empty<string>();
+    public static readonly string[] kSharedFeatureTypes =
+    {
+        // The login resumes a suspended run through the run's models; the lobby opens the run's and
+        // growth's pages through theirs and shows rewards in the growth records.
+        "Corvane.Run.LevelMgr", "Corvane.Run.SelDupDataCenter", "Corvane.Run.HeroSelDataCenter",
+        "Corvane.Growth.AttrData", "Corvane.Growth.ItemData", "Corvane.Growth.AttrDataCenter",
+        "Corvane.Growth.HeroViewDataCenter", "Corvane.Growth.SecrectBookDataCenter",
+    };
 
     /// <summary>The namespace of Game's wiring, the one place that reaches every feature folder.</summary>
     public const string kWiringNamespace = "Corvane";

@@ -132,10 +132,12 @@ public class HostStartUpTableLoadTests : ClientTest
     public void The_host_scene_runs_the_table_load_at_start_up_and_logs_its_completion()
     {
         using var folder = new Corvane.Tests.Fixtures.ResourceFolder();
-        folder.AllTables();
+        // The game begin opens the login screen, which reads its panels and rows.
+        folder.AllTables(LoginDriver.PackagedTables());
+        LoginDriver.CopyPackaged(folder);
         folder.Template("res/ui/prefab/loading", "loading");
         ClientScene.Load();
-        frames.StepUntil(() => GamePlayStandInCtrl.instance is { ready: true }, 120);
+        frames.StepUntil(() => GamePlayCtrl.instance is { ready: true }, 120);
         frames.Step();
         Assert.Contains("[GamePlay] table load finished: 131 tables requested", log.infos);
         Assert.Contains("[GamePlay] 131 of 131 tables stored", log.infos);

@@ -100,6 +100,34 @@ public class HostTests : ClientTest
     }
 
     [Fact]
+    public void The_developer_server_run_walks_through_the_login_and_exits_zero()
+    {
+        var (code, output) = RunHost("--dev-server", "--seconds", "6", "--resources", HostPaths.DefaultResources());
+        Assert.True(code == 0, output);
+        var order = new[]
+        {
+            "[Host] screen shown: loginview", "[Host] screen shown: server_select", "[Walk] tap server_select element 2",
+            "[Walk] tap loginview element 14", "[DevServer] Auth accepted", "[DevServer] AfterLogin pushed",
+            "[Host] screen closed: loginview", "[Host] screen shown: out_task_view", "[DevServer] target 101 claimed",
+            "[Host] screen shown: outside_lottery_view", "[Host] screen shown: lottery_pool_view",
+            "[Walk] drag outside_setting_view element 4", "[Host] screen closed: outside_setting_view", "[Walk] finished",
+        };
+        var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
+        Assert.All(at, i => Assert.True(i >= 0, output));
+        Assert.Equal(at.OrderBy(i => i), at);
+        Assert.DoesNotContain(SettingsStore.GetString(Corvane.Lobby.LoginDataCenter.kSaltKey), output);
+        Assert.Null(SettingsStore.path);
+    }
+
+    [Fact]
+    public void The_developer_server_run_takes_no_settings_file()
+    {
+        Assert.Null(HostOptions.Parse(new[] { "--dev-server", "--settings", "x.json" }, out var error));
+        Assert.Contains("memory-only settings", error);
+        Assert.True(HostOptions.Parse(new[] { "--dev-server" }, out _)!.devServer);
+    }
+
+    [Fact]
     public void Bad_options_exit_with_code_two_and_the_usage()
     {
         var (code, output) = RunHost("--frames", "many");

@@ -24,7 +24,7 @@ public abstract class LobbyTest : UiTest
     protected void Start(params (string table, byte[] bytes)[] tables)
     {
         ui.LoadTables(tables);
-        StartupViews.Register(GameUI.instance);
+        _ = new GameUIDefine();
     }
 
     /// <summary>Starts the server with its script and connects the client to it as the login does.</summary>

@@ -21,12 +21,17 @@ public sealed class ReloginTests : ClientTest
         m_Ui = new UiDriver(frames, m_Folder);
         m_Net = new NetDriver(frames);
         m_Ui.UsePackagedPanels("commonalert", "loginview");
-        m_Ui.LoadTables(("Text", TableBuilder.Rows(
+        // The login screen reads its rows of the packaged tables when it opens.
+        LoginDriver.CopyPackaged(m_Folder);
+        var tables = LoginDriver.PackagedTables();
+        tables["Text"] = TableBuilder.Rows(
+            new Text { Id = LoginView.kPolicyTextId, SimpleChinese = "我已阅读并同意" },
             new Text { Id = 1007003, SimpleChinese = "请重新登录" },
             new Text { Id = CommonAlert.kSureTextId, SimpleChinese = "确定" },
             new Text { Id = CommonAlert.kOkTextId, SimpleChinese = "好" },
-            new Text { Id = CommonAlert.kCancelTextId, SimpleChinese = "取消" })));
-        StartupViews.Register(GameUI.instance);
+            new Text { Id = CommonAlert.kCancelTextId, SimpleChinese = "取消" });
+        m_Ui.LoadTables(tables.Select(t => (t.Key, t.Value)).ToArray());
+        _ = new GameUIDefine();
         log.Clear();
     }
 
@@ -50,8 +55,13 @@ public sealed class ReloginTests : ClientTest
         Assert.False(UiDriver.IsShown("commonalert"));
         Assert.Contains(m_Net.opened, o => o.EndsWith(":loginview", StringComparison.Ordinal));
 
-        // No run exists yet to leave: the seam says so once, and the rest goes on.
-        Assert.Equal(new[] { "[Seam] NetViews.EndLevel is not set: no run is left (there is none yet)" }, log.errors);
+        // No run exists yet to leave, nor the world's effects the login screen's background asks for:
+        // each seam says so once, and the rest goes on.
+        Assert.Equal(new[]
+        {
+            "[Seam] NetViews.EndLevel is not set: no run is left (there is none yet)",
+            "[Seam] UIRawImageManagers.Effects is not set: raw images create no effect",
+        }, log.errors);
     }
 
     public override void Dispose()

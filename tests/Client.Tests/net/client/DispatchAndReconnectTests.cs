@@ -1,6 +1,7 @@
 using Corvane.Tests.Fixtures;
 using Sproto;
 using SprotoType;
+using NetworkReachability = Engine.NetworkReachability;
 
 namespace Corvane.Tests.Net.Client;
 
@@ -133,6 +134,17 @@ public class DispatchAndReconnectTests : NetClientTest
         ClientSeams.netReachability.Set(() => reach);
         Assert.Equal(expected, NetworkStateManager.instance!.CheckIfOffLine());
         Assert.Equal(reach == NetworkReachability.ReachableViaLocalAreaNetwork, NetworkStateManager.instance.IsNetworkWifi());
+    }
+
+    [Theory]
+    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, true)]
+    [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork, false)]
+    public void The_reachability_seam_reads_the_device_unless_replaced(NetworkReachability device, bool wifi)
+    {
+        Engine.Application.internetReachability = device;
+        Assert.Equal(wifi, NetworkStateManager.instance!.IsNetworkWifi());
+        ClientSeams.netReachability.Set(() => NetworkReachability.NotReachable);
+        Assert.False(NetworkStateManager.instance.IsNetworkAvailable());
     }
 
     [Fact]

@@ -4,17 +4,18 @@ using ReZovodiza;
 namespace Corvane.Tests.Lobby;
 
 /// <summary>The screens the network opens, reached the way the network reaches them.</summary>
-public class StartupViewsTests : UiTest
+public class NetworkViewsTests : UiTest
 {
-    public StartupViewsTests()
+    public NetworkViewsTests()
     {
         ui.UsePackagedPanels("commonalert", "common_tip_view", "reconnectview", "loginview", "networkgm");
         var item = Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/ui/prefab/gm_list_item.json");
         folder.Json("res/ui/prefab/gm_list_item", File.ReadAllText(item));
-        ui.LoadTables(("ServerChoiceAndroid", TableBuilder.Rows(
+        // The login screen reads its rows of the packaged tables when it opens.
+        new LoginDriver(ui).LoadTables(("ServerChoiceAndroid", TableBuilder.Rows(
             new ServerChoiceAndroid { Id = 1, Name = "one", DomainNameOrIP = "127.0.0.1", ServerPort = 7001 },
             new ServerChoiceAndroid { Id = 2, Name = "two", DomainNameOrIP = "127.0.0.2", ServerPort = 7002, Default = 1 })));
-        StartupViews.Register(GameUI.instance);
+        _ = new GameUIDefine();
     }
 
     [Theory]
@@ -28,7 +29,7 @@ public class StartupViewsTests : UiTest
         NetViews.CloseView(id);
         frames.Step();
         Assert.False(UiDriver.IsShown(id));
-        Assert.Empty(log.errors);
+        Assert.Empty(log.errorsBesideSeams);
     }
 
     [Fact]
@@ -37,7 +38,7 @@ public class StartupViewsTests : UiTest
         var sure = 0;
         NetViews.OpenCommonAlert(1007003, () => sure++);
         frames.StepUntil(() => UiDriver.IsShown("commonalert"), 10);
-        Assert.Equal("1007003", UiDriver.Text("commonalert", (int)Corvane.UI.CommonAlert.ElemIndex.text_con));
+        Assert.Equal(ExcelDataManager.instance.GetText(1007003), UiDriver.Text("commonalert", (int)Corvane.UI.CommonAlert.ElemIndex.text_con));
         ui.Tap("commonalert", (int)Corvane.UI.CommonAlert.ElemIndex.btn_sure);
         frames.Step(2);
         Assert.Equal(1, sure);

@@ -1,0 +1,91 @@
+using Corvane.ServerKit;
+using Corvane.Tests.Net.Client;
+using SprotoType;
+
+namespace Corvane.Tests.Tools;
+
+/// <summary>The developer game server, spoken to by the real network client.</summary>
+public class DevGameServerTests : NetClientTest
+{
+    private const string kSalt = "dev-salt-13ch";
+
+    private DevGameServer Start()
+    {
+        var dev = new DevGameServer(kSalt, 0, 15, _ => { }).Start();
+        bool ok = false;
+        NetworkManagerTemp.instance.SendConnect("127.0.0.1", dev.port, false, r => ok = r);
+        Assert.True(ok);
+        return dev;
+    }
+
+    private static void SendAuth(string token, string sign) =>
+        NetSender.instance.Send(Protocol.Auth.Tag, new Auth.request { token = token, timestamp = 42, sign = sign, version = "1.0.0" });
+
+    [Fact]
+    public void A_signed_auth_gets_a_session_and_the_push_and_heartbeats_reconnects_and_the_new_player_question_are_answered()
+    {
+        using var dev = Start();
+        var auth = Handle<Auth.response>(Protocol.Auth.Tag);
+        var after = Handle<AfterLogin.response>(Protocol.AfterLogin.Tag);
+        var beats = Handle<Heartbeat.response>(Protocol.Heartbeat.Tag);
+        var reconnect = Handle<Reconnect.response>(Protocol.Reconnect.Tag);
+        var newHand = Handle<JudgeIfNewHand.response>(Protocol.JudgeIfNewHand.Tag);
+        SendAuth("player", DevGameServer.Sign("player", 42, kSalt));
+        PumpUntil(() => after.Count == 1);
+        Assert.Equal(0, auth.Single().message.errCode);
+        Assert.Equal("1.0.0", auth.Single().message.version);
+        Assert.Matches("^[0-9a-f]{32}$", auth.Single().message.session);
+
+        NetSender.instance.Send(Protocol.Heartbeat.Tag, new Heartbeat.request());
+        NetSender.instance.Send(Protocol.Reconnect.Tag, new Reconnect.request { session = auth.Single().message.session });
+        NetSender.instance.Send(Protocol.Reconnect.Tag, new Reconnect.request { session = "forged" });
+        NetSender.instance.Send(Protocol.JudgeIfNewHand.Tag, new JudgeIfNewHand.request());
+        PumpUntil(() => reconnect.Count == 2 && beats.Count == 1 && newHand.Count == 1);
+        Assert.Equal(0, newHand.Single().message.state);
+        Assert.Equal(new long[] { 0, 1 }, reconnect.Select(r => r.message.errCode));
+        Assert.True(beats.Single().message.timestamp > 0);
+    }
+
+    [Fact]
+    public void An_auth_with_a_wrong_sign_is_refused_with_12_and_no_push()
+    {
+        using var dev = Start();
+        var auth = Handle<Auth.response>(Protocol.Auth.Tag);
+        var after = Handle<AfterLogin.response>(Protocol.AfterLogin.Tag);
+        SendAuth("player", DevGameServer.Sign("player", 43, kSalt));
+        PumpUntil(() => auth.Count == 1);
+        frames.Step(4);
+        Assert.Equal(DevGameServer.kRefused, auth.Single().message.errCode);
+        Assert.False(auth.Single().message.HasSession);
+        Assert.Empty(after);
+    }
+
+    [Fact]
+    public void The_loop_activities_are_listed_and_a_reached_target_is_claimed_once()
+    {
+        using var dev = Start();
+        var lists = Handle<ShowOnLoopActivityInformation.response>(Protocol.ShowOnLoopActivityInformation.Tag);
+        var claims = Handle<GetActivityReward.response>(Protocol.GetActivityReward.Tag);
+        NetSender.instance.Send(Protocol.ShowOnLoopActivityInformation.Tag, new ShowOnLoopActivityInformation.request());
+        foreach (var id in new long[] { 101, 101, 102, 999 })
+            NetSender.instance.Send(Protocol.GetActivityReward.Tag, new GetActivityReward.request { id = id });
+        NetSender.instance.Send(Protocol.ShowOnLoopActivityInformation.Tag, new ShowOnLoopActivityInformation.request());
+        PumpUntil(() => lists.Count == 2 && claims.Count == 4);
+
+        var first = lists[0].message.loopActivityList!;
+        Assert.Equal(new long[] { 1, 2 }, first.Select(a => a.id));
+        Assert.All(first, a => Assert.True(a.closeTime - a.openTime > 86400 && a.state == 1));
+        Assert.Equal(new long[] { 1, 2, 3, 1 }, first[0].target!.Select(t => t.state));
+        Assert.Equal(new long[] { 0, DevLoopTasks.kNotClaimable, DevLoopTasks.kNotClaimable, DevLoopTasks.kNotClaimable },
+            claims.Select(c => c.message.errCode));
+        Assert.Equal(new long[] { 3, 2, 3, 1 }, lists[1].message.loopActivityList![0].target!.Select(t => t.state));
+    }
+
+    [Fact]
+    public void The_server_stops_by_itself_when_its_lifetime_runs_out()
+    {
+        using var dev = new DevGameServer(kSalt, 0, 0.5, _ => { }).Start();
+        Assert.True(dev.stopHandle.WaitOne(3000));
+        Assert.True(dev.stopped);
+    }
+}

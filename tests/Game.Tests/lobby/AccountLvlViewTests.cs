@@ -1,0 +1,160 @@
+using Corvane.Tests.Fixtures;
+using SprotoType;
+
+namespace Corvane.Tests.Lobby;
+
+public sealed class AccountLvlViewTests : LobbyScreenTest
+{
+    private static AccountLvlView view => (AccountLvlView)GameUI.instance.views[kAccount];
+
+    private void OpenAccountPage()
+    {
+        OpenLobby();
+        ui.Tap(kLobby, 8);
+        PumpUntil(() => UiDriver.IsShown(kAccount) && UiDriver.Panel(kAccount)!.GetUIScroll(36)!.GetCellData().Count > 0);
+        frames.Step(2);
+    }
+
+    [Fact]
+    public void Opening_sends_361_and_0_1_0_1_selects_level_2_at_position_1()
+    {
+        OpenAccountPage();
+        Assert.False(UiDriver.IsShown(kLobby));
+        Assert.Equal(1, Received(Protocol.ShowOnAccountLevScene.Tag));
+        var acc = AccountLvlDataCenter.instance;
+        Assert.Equal((2u, 1), (acc.canGetRewardLvlID, acc.getRewardIndex));
+        Assert.Equal(2u, view.currentSelID);
+        Assert.Equal("等级3", UiDriver.Text(kAccount, 38));
+        Assert.Equal("50/400", UiDriver.Text(kAccount, 39));
+        Assert.True(UiDriver.Visible(kAccount, 34));
+        Assert.Equal("领取", UiDriver.Text(kAccount, 35));
+        // Level 2 grants one item and no attribute: slot 0 only.
+        Assert.Equal(new[] { true, false, false, false }, new[] { 11, 16, 21, 26 }.Select(i => UiDriver.Visible(kAccount, i)));
+        Assert.Equal("金币袋", UiDriver.Text(kAccount, 15));
+    }
+
+    [Fact]
+    public void After_a_claim_the_popup_shows_the_level_and_the_next_claimable_level_is_selected()
+    {
+        lockState = new long[] { 0, 1, 1, 1, 0 };
+        OpenAccountPage();
+        ui.Tap(kAccount, 34);
+        PumpUntil(() => UiDriver.IsShown(kPopup));
+
+        var acc = AccountLvlDataCenter.instance;
+        Assert.Equal(new uint[] { 0, 0, 1, 1, 0 }, acc.rewardLockArr);
+        Assert.Equal(1, RewardDataCenter.instance.itemLength);
+        Assert.Equal(3u, view.currentSelID);
+        Assert.Equal(3u, acc.canGetRewardLvlID);
+        var card = UiDriver.Panel(kAccount)!.GetUIScroll(36)!.GetCellData().Single(c => c.index == 1).uicell;
+        Assert.False(card.GetUIElem(1)!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Cards_select_on_a_click_inside_their_frame_and_claiming_a_claimed_level_shows_notice_1005029()
+    {
+        lockState = new long[] { 0, 0, 1, 0 };
+        OpenAccountPage();
+        Assert.Equal(3u, view.currentSelID);
+        var card = UiDriver.Panel(kAccount)!.GetUIScroll(36)!.GetCellData().Single(c => c.index == 3).uicell;
+        var frame = card.GetUIElem(12)!;
+        frame.RefreshUIRect();
+        ui.TapAt(frame.uiRect.center);
+        Assert.Equal(4u, view.currentSelID);
+        Assert.False(UiDriver.Visible(kAccount, 34));
+        Assert.Equal("已领取", UiDriver.Text(kAccount, 41));
+        // Level 4 has an attribute and three items: the block and three slots.
+        Assert.True(UiDriver.Visible(kAccount, 7));
+        Assert.Equal(new[] { true, true, true, false }, new[] { 11, 16, 21, 26 }.Select(i => UiDriver.Visible(kAccount, i)));
+
+        // Level 3 claimed elsewhere while its button still shows.
+        frame = UiDriver.Panel(kAccount)!.GetUIScroll(36)!.GetCellData().Single(c => c.index == 2).uicell.GetUIElem(12)!;
+        frame.RefreshUIRect();
+        ui.TapAt(frame.uiRect.center);
+        AccountLvlDataCenter.instance.rewardLockArr[2] = 0;
+        ui.Tap(kAccount, 34);
+        frames.Step(3);
+        Assert.Equal("已经领取过了", ShootTextDataCenter.instance.systemText);
+        Assert.Equal(0, Received(Protocol.GetAccountLevReward.Tag));
+    }
+
+    [Fact]
+    public void Back_sends_520_and_the_lobby_returns()
+    {
+        OpenAccountPage();
+        int before = Received(Protocol.GetDailyBoxInform.Tag);
+        ui.Tap(kAccount, 3);
+        PumpUntil(() => UiDriver.IsShown(kLobby));
+        Assert.False(UiDriver.IsShown(kAccount));
+        Assert.Equal(before + 1, Received(Protocol.GetDailyBoxInform.Tag));
+        Assert.Equal(0, MsgManager.instance.ListenerCount(MsgEnum.UpdateAllLvlReward));
+    }
+
+    [Theory]
+    [InlineData(9L, true)]
+    [InlineData(0L, true)]
+    [InlineData(null, false)]
+    public void A_363_outside_the_claim_state_or_before_any_361_is_logged_and_changes_nothing(long? lev, bool after361)
+    {
+        StartTables();
+        Serve();
+        var acc = AccountLvlDataCenter.instance;
+        if (after361)
+        {
+            acc.ReqAccountLvl();
+            PumpUntil(() => acc.rewardLockArr.Length == 4);
+        }
+        var before = acc.rewardLockArr.ToArray();
+        log.Clear();
+        var rsp = new GetAccountLevReward.response();
+        if (lev != null) rsp.lev = lev.Value;
+        server!.connection(0).Push(Protocol.GetAccountLevReward.Tag, rsp);
+        PumpUntil(() => log.errors.Any(e => e.Contains("GetAccountLevReward")));
+        frames.Step(2);
+
+        Assert.Equal(before, acc.rewardLockArr);
+        Assert.False(UiDriver.IsShown(kPopup));
+    }
+
+    [Fact]
+    public void The_red_point_list_replaces_every_count()
+    {
+        StartTables();
+        Serve();
+        var acc = AccountLvlDataCenter.instance;
+        acc.SetRedNum(RedDotModuleId.Gene, 4);
+        redDots = new long[] { 3, 3, 8 };
+        acc.ReqGetAllRedPoint();
+        PumpUntil(() => acc.GetRedNum(3) == 1);
+        Assert.Equal(new[] { 0, 0, 1, 0, 0, 0, 0, 1, 0 }, Enumerable.Range(1, 9).Select(acc.GetRedNum));
+    }
+
+    [Theory]
+    [InlineData(28u, 2900u)]
+    [InlineData(29u, 2900u)]
+    [InlineData(30u, 3000u)]
+    [InlineData(1u, 200u)]
+    public void The_experience_need_is_the_next_rows_until_the_last_step(uint level, uint need)
+    {
+        StartTables(("AccountLvl", TableBuilder.Rows(AccountRows(30))));
+        var acc = AccountLvlDataCenter.instance;
+        Assert.Equal(29, acc.exlCount);
+        Assert.Equal(need, acc.GetNeedExp(level));
+    }
+
+    [Fact]
+    public void A_missing_row_or_a_need_of_0_leaves_the_bar_with_one_logged_line()
+    {
+        var rows = AccountRows(5);
+        rows[3].AccountExp = 0;
+        StartTables(("AccountLvl", TableBuilder.Rows(rows)));
+        var acc = AccountLvlDataCenter.instance;
+        acc.accountLvl = 3;
+        log.Clear();
+        Assert.Null(acc.GetExpRate(acc.GetNeedExp(3)));
+        Assert.Single(log.errors);
+        log.Clear();
+        Assert.Null(acc.GetExpRate(acc.GetNeedExp(9)));
+        Assert.Single(log.errors);
+    }
+}

@@ -1,0 +1,110 @@
+using Corvane.Tests.Fixtures;
+using SprotoType;
+
+namespace Corvane.Tests.Lobby;
+
+public sealed class DailyBoxTests : LobbyScreenTest
+{
+    [Fact]
+    public void A_claimable_box_sends_521_and_an_accepted_claim_without_items_shows_an_empty_popup_and_the_countdown()
+    {
+        box.yesterdayBoxState = 1;
+        OpenLobby();
+        Assert.Equal("点击领取", LobbyText(55));
+        Assert.Equal("普通", LobbyText(54));
+
+        claim = new GetDailyBoxReward.response { errCode = 0 };
+        ui.Tap(kLobby, 51);
+        PumpUntil(() => UiDriver.IsShown(kPopup));
+
+        Assert.Equal(1, Received(Protocol.GetDailyBoxReward.Tag));
+        Assert.Equal(0, DailyBoxDataCenter.instance.dailyBoxData.yesterdayBoxState);
+        Assert.Equal(0, RewardDataCenter.instance.itemLength);
+        Assert.StartsWith("<color=#f14848>", LobbyText(55));
+        Assert.Equal("困难", LobbyText(54));
+        Assert.Equal(OutMainView.kBoxClosedSprite, ((UIImage)UiDriver.Elem(kLobby, 51)).spriteId);
+    }
+
+    [Fact]
+    public void A_refused_claim_leaves_the_box_claimable_and_shows_nothing()
+    {
+        box.yesterdayBoxState = 1;
+        OpenLobby();
+        claim = new GetDailyBoxReward.response { errCode = 7 };
+        ui.Tap(kLobby, 51);
+        PumpUntil(() => log.errors.Any(e => e.Contains("协议GetDailyBoxReward 的错误码：7")));
+        frames.Step(3);
+
+        Assert.Equal(1, DailyBoxDataCenter.instance.dailyBoxData.yesterdayBoxState);
+        Assert.False(UiDriver.IsShown(kPopup));
+        Assert.Equal("点击领取", LobbyText(55));
+    }
+
+    [Fact]
+    public void A_claim_without_items_never_shows_the_previous_claims_items()
+    {
+        box.yesterdayBoxState = 1;
+        OpenLobby();
+        claim = new GetDailyBoxReward.response { errCode = 0, items = new List<PItems> { new() { itemId = 2000001, itemNum = 3 } } };
+        ui.Tap(kLobby, 51);
+        PumpUntil(() => RewardDataCenter.instance.itemLength == 1);
+
+        DailyBoxDataCenter.instance.dailyBoxData.yesterdayBoxState = 1;
+        claim = new GetDailyBoxReward.response { errCode = 0 };
+        DailyBoxDataCenter.instance.ReqGetDailyBoxReward();
+        PumpUntil(() => RewardDataCenter.instance.itemLength == 0);
+        Assert.Empty(DailyBoxDataCenter.instance.dailyBoxData.itemList);
+    }
+
+    [Fact]
+    public void Otherwise_the_box_opens_its_page_over_the_lobby_on_todays_difficulty()
+    {
+        OpenLobby();
+        ui.Tap(kLobby, 51);
+        PumpUntil(() => UiDriver.IsShown(kBoxView));
+        frames.Step(2);
+
+        Assert.True(UiDriver.IsShown(kLobby));
+        var view = (DailyBoxView)GameUI.instance.views[kBoxView];
+        Assert.Equal(2u, view.selDiff);
+        Assert.Equal("说明", UiDriver.Text(kBoxView, 12));
+        var types = UiDriver.Panel(kBoxView)!.GetUIScroll(8)!.GetCellData().OrderBy(c => c.index).ToList();
+        Assert.Equal(new[] { "无", "普通", "困难" }, types.Select(c => c.uicell.GetUITMPText(6)!.GetText()));
+        Assert.Equal(new[] { false, false, true }, types.Select(c => c.uicell.GetUIElem(1)!.gameObject.activeSelf));
+        // Reward 11 lists five values: two cells, the odd last one ignored.
+        var rewards = UiDriver.Panel(kBoxView)!.GetUIScroll(9)!.GetCellData().OrderBy(c => c.index).ToList();
+        Assert.Equal(new[] { "1", "3" }, rewards.Select(c => c.uicell.GetUITMPText(2)!.GetText()));
+    }
+
+    [Fact]
+    public void With_today_0_the_page_selects_the_first_difficulty_and_marks_none_as_today()
+    {
+        box.todayDifficulty = 0;
+        OpenLobby();
+        ui.Tap(kLobby, 51);
+        PumpUntil(() => UiDriver.IsShown(kBoxView));
+        frames.Step(2);
+
+        var view = (DailyBoxView)GameUI.instance.views[kBoxView];
+        Assert.Equal(0u, view.selDiff);
+        var types = UiDriver.Panel(kBoxView)!.GetUIScroll(8)!.GetCellData();
+        Assert.All(types, c => Assert.False(c.uicell.GetUIElem(4)!.gameObject.activeSelf));
+        var rewards = UiDriver.Panel(kBoxView)!.GetUIScroll(9)!.GetCellData();
+        Assert.Equal(new[] { "5" }, rewards.Select(c => c.uicell.GetUITMPText(2)!.GetText()));
+    }
+
+    [Fact]
+    public void The_522_push_redraws_the_block_and_a_520_without_today_keeps_it()
+    {
+        OpenLobby();
+        server!.connection(0).Push(Protocol.SendDailyBoxInform.Tag, new SendDailyBoxInform.response { yesterdayBoxState = 1, yesterdayDifficulty = 2 });
+        PumpUntil(() => LobbyText(55) == "点击领取");
+        Assert.Equal("困难", LobbyText(54));
+
+        box = new GetDailyBoxInform.response { yesterdayDifficulty = 1 };
+        DailyBoxDataCenter.instance.ReqGetDailyBoxInfo();
+        PumpUntil(() => DailyBoxDataCenter.instance.dailyBoxData.yesterdayDiff == 1);
+        Assert.Equal(2u, DailyBoxDataCenter.instance.dailyBoxData.todayDiff);
+        Assert.True(UiDriver.IsShown(kLobby));
+    }
+}

@@ -1,0 +1,43 @@
+using System.Globalization;
+using Corvane.ServerKit;
+
+// Usage: DevServer [--seconds S]
+// Listens on 127.0.0.1:20000 only; the signature salt comes from the environment variable
+// CORVANE_SIGN_SALT (the client's setting "signsalt" must hold the same text).
+const string kSaltVariable = "CORVANE_SIGN_SALT";
+var seconds = 600.0;
+for (var i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--seconds" && i + 1 < args.Length
+        && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s))
+    {
+        seconds = s;
+        i++;
+        continue;
+    }
+
+    Console.Error.WriteLine("usage: DevServer [--seconds S]   (salt in " + kSaltVariable + ")");
+    return 2;
+}
+
+var salt = Environment.GetEnvironmentVariable(kSaltVariable);
+if (string.IsNullOrEmpty(salt))
+{
+    Console.Error.WriteLine("DevServer: set " + kSaltVariable + " to the signature salt the client uses");
+    return 2;
+}
+
+using var server = new DevGameServer(salt, DevGameServer.kDefaultPort, seconds, Console.WriteLine);
+try
+{
+    server.Start();
+}
+catch (System.Net.Sockets.SocketException e)
+{
+    Console.Error.WriteLine("DevServer: cannot listen on 127.0.0.1:" + DevGameServer.kDefaultPort.ToString(CultureInfo.InvariantCulture) + ": " + e.Message);
+    return 1;
+}
+
+server.stopHandle.WaitOne();
+Console.WriteLine("[DevServer] stopped");
+return 0;
