@@ -50,8 +50,8 @@ public class HostSceneBenchmarks
         Time.clock = m_Clock;
         ResourceFolder.root = HostPaths.DefaultResources();
         ClientScene.Load();
-        for (var i = 0; i < 600 && GamePlayStandInCtrl.instance is not { ready: true }; i++) Frame();
-        if (GamePlayStandInCtrl.instance is not { ready: true }) throw new InvalidOperationException("the Host scene did not finish its start-up");
+        for (var i = 0; i < 600 && GamePlayCtrl.instance is not { ready: true }; i++) Frame();
+        if (GamePlayCtrl.instance is not { ready: true }) throw new InvalidOperationException("the Host scene did not finish its start-up");
         for (var i = 0; i < 200; i++) Frame();
     }
 
