@@ -55,6 +55,9 @@ public static class Floors
     {
         "Corvane.GameWorld.ActorData", "Corvane.GameWorld.ActorType", "Corvane.GameWorld.ActorObj",
         "Corvane.GameWorld.ITraceable", "Corvane.GameWorld.IAttacked",
+        // The run's lead and monster views take the camera, the shadow and their bars from the world.
+        "Corvane.GameWorld.ActorShadowType", "Corvane.GameWorld.MainCamera", "Corvane.GameWorld.ProjectorShadow",
+        "Corvane.GameWorld.BloodMgr", "Corvane.GameWorld.WildCompData",
         "Corvane.Run.PlayerData", "Corvane.Run.LeadData", "Corvane.Run.MonsterData", "Corvane.Run.FlashData",
         "Corvane.Run.LevelDataCenter", "Corvane.Run.LevelData",
         // The login resumes a suspended run through the run's models; the lobby opens the run's and
