@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using SprotoType;
 
 namespace Corvane.Tests.GameWorld;
@@ -56,5 +57,59 @@ public sealed class PackagedWorldAssetsTests : ClientTest
         Assert.NotNull(view.GetBonePoint(ActorObjBonePoint.Chest));
         // The born effect of the model row plays where the monster stands.
         Assert.Equal(1, FxMgr.instance.usingCount);
+    }
+}
+
+/// <summary>The packaged bar panels handed to the bar manager as their loads do.</summary>
+public sealed class PackagedBarPanelsTests : ClientTest
+{
+    private readonly Fixtures.ResourceFolder m_Folder = new();
+
+    public PackagedBarPanelsTests()
+    {
+        var ui = new UiDriver(frames, m_Folder);
+        ui.LoadTables(LoginDriver.PackagedTables().Select(p => (p.Key, p.Value)).ToArray());
+        log.Clear();
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        m_Folder.Dispose();
+    }
+
+    private static UIPanel Panel(string id)
+    {
+        var file = Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/ui/prefab/" + id + ".json");
+        return ObjectTemplate.Parse(File.ReadAllText(file), id)!.Instantiate()!.GetComponent<UIPanel>()!;
+    }
+
+    [Fact]
+    public void Every_bar_panel_binds_its_bars_and_gives_out_copies()
+    {
+        var blood = BloodMgr.instance;
+        blood.InitPlayerBlood(Panel("player_blood"));
+        var gold = Panel("gold_blood");
+        blood.OnGoldPnlLoaded(gold, gold.gameObject);
+        var common = Panel("common_blood");
+        blood.OnCommonLoaded(common, common.gameObject);
+        var wild = Panel("wild_blood");
+        blood.OnWildPnlLoaded(wild, wild.gameObject);
+        var boss = Panel("boss_blood");
+        blood.OnBossPnlLoaded(boss, boss.gameObject);
+
+        Assert.NotNull(blood.CreateGoldHp());
+        Assert.NotNull(blood.CreateCommonHp());
+        var w = blood.CreateWildData()!;
+        Assert.Equal(("lvl", "time"), (w.wildLvlTxt!.name, w.wildTimeTxt!.name));
+        Assert.Equal(10, blood.bossRedTime);
+        LevelDataCenter.instance.levelData.bossFightEndTStamp = 90;
+        LevelDataCenter.instance.levelData.time = 30;
+        blood.InitBossHp(1);
+        Assert.Equal((true, 60.0, "60s"), (blood.isBossShow, blood.bossLimitTime, blood.bossTimeTxt!.GetComponent<RichText>()!.text));
+        Assert.Equal(BloodMgr.s_BossHpShowPos, boss.transform.GetChild(0).localPosition);
+        blood.RecycleBossHp(1);
+        Assert.False(blood.isBossShow);
+        Assert.Empty(log.errors);
     }
 }
