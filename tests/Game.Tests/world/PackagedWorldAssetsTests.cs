@@ -113,3 +113,20 @@ public sealed class PackagedBarPanelsTests : ClientTest
         Assert.Empty(log.errors);
     }
 }
+
+public sealed class HostSceneWorldTests : ClientTest
+{
+    [Fact]
+    public void The_program_scene_holds_the_main_camera_and_a_switched_off_shadow_with_its_camera_and_projector()
+    {
+        Corvane.Host.ClientScene.Load();
+        frames.Step();
+        Assert.NotNull(MainCamera.instance?.camera);
+        var shadow = ProjectorShadow.instance!;
+        Assert.False(shadow.enabled);
+        shadow.enabled = true;
+        frames.Step();
+        Assert.Same(shadow.shadowTexture, World.Find("ProjectorShadow/shadow_cam")!.GetComponent<Camera>()!.targetTexture);
+        Assert.DoesNotContain(log.errors, e => e.Contains("ProjectorShadow", StringComparison.Ordinal));
+    }
+}
