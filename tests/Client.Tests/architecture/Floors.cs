@@ -51,7 +51,24 @@ public static class Floors
     /// The types the feature folders of Game share across folders (the actor data and kinds, the
     /// level and attribute data centres, AttrData, ItemData, GoodInfoHandle as they arrive). None yet.
     /// </summary>
-    public static readonly string[] kSharedFeatureTypes = Array.Empty<string>();
+    public static readonly string[] kSharedFeatureTypes =
+    {
+        "Corvane.Lobby.GoodInfoHandle",
+        "Corvane.Lobby.GoodInfo",
+        "Corvane.Growth.AttrData",
+        "Corvane.Growth.ItemData",
+        "Corvane.Growth.AttrDataCenter",
+        "Corvane.Run.LevelDataCenter",
+        "Corvane.Run.LevelData",
+        // The entry points the lobby reaches a run and the growth screens through.
+        "Corvane.Growth.HeroViewDataCenter",
+        "Corvane.Growth.SecrectBookDataCenter",
+        "Corvane.Run.SelDupDataCenter",
+        "Corvane.Run.HeroSelDataCenter",
+        "Corvane.Run.LevelMgr",
+        // The run's treasure records (the in-run bag).
+        "Corvane.RunBuild.EquipDataCenter",
+    };
 
     /// <summary>The namespace of Game's wiring, the one place that reaches every feature folder.</summary>
     public const string kWiringNamespace = "Corvane";

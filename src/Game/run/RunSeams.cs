@@ -1,0 +1,36 @@
+namespace Corvane.Run;
+
+/// <summary>
+/// What the run reaches outside its folder, plugged by the wiring: the world, the lobby's way back,
+/// the login's resume flag, and the dimension model of the special rooms.
+/// </summary>
+public static class RunSeams
+{
+    public static readonly Seam<IRunWorld> world =
+        new("LevelMgr.World", "the run has no actors, scenes or effects; rooms count as loaded at once", new NoRunWorld());
+
+    /// <summary>The daily-box request, whose reply opens the lobby.</summary>
+    public static readonly Seam<Action> toLobby =
+        new("LevelMgr.ToLobby", "leaving a run opens no lobby");
+
+    /// <summary>Clears the login's "resumed a suspended run" flag.</summary>
+    public static readonly Seam<Action> clearResume =
+        new("BossLevelHandler.ClearResume", "the resume flag of the login stays as it was");
+
+    /// <summary>Makes sure the dimension model exists.</summary>
+    public static readonly Seam<Action> dimensionInit =
+        new("BossLevelHandler.DimensionInit", "no dimension model (the special rooms are not built yet)");
+
+    public static readonly ISeam[] all = { world, toLobby, clearResume, dimensionInit };
+
+    static RunSeams()
+    {
+        ClientStatics.Register(static () =>
+        {
+            foreach (var s in all) s.Clear();
+        });
+    }
+
+    /// <summary>Touches the class so that its reset is registered before the wiring plugs it.</summary>
+    public static void Touch() { }
+}
