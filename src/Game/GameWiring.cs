@@ -13,10 +13,31 @@ public static class GameWiring
         ClientComponents.RegisterAll();
         LobbyComponents.RegisterAll();
         PlugSeams();
+        WireRun();
+    }
+
+    // The run's views in the registry, and what the run reaches outside its folder.
+    private static void WireRun()
+    {
+        GameUIDefine.Bind(GameUIDefine.kSelDupView, static id => new SelDupView(id));
+        GameUIDefine.Bind(GameUIDefine.kSelDupTipView, static id => new SelDupTipView(id));
+        GameUIDefine.Bind(GameUIDefine.kHeroSelView, static id => new HeroSelectView(id));
+        GameUIDefine.Bind(GameUIDefine.kHeroTypeTip, static id => new HeroTypeTipView(id));
+        GameUIDefine.Bind(GameUIDefine.kHeroTalentTip, static id => new HeroTalentTipView(id));
+        GameUIDefine.Bind(GameUIDefine.kBlackView, static id => new UIBlackView(id));
+
+        RunSeams.Touch();
+        RunSeams.toLobby.Set(static () => DailyBoxDataCenter.instance.ReqGetDailyBoxInfo());
+        RunSeams.clearResume.Set(static () => LoginDataCenter.instance.SetHadSelLastScene(false));
+        // Without the level manager no run was ever entered, so there is none to end.
+        ClientSeams.netEndLevel.Set(static () =>
+        {
+            if (LevelMgr.hasInstance) LevelMgr.instance.EndLevel(LevelLeaveReason.Self);
+        });
     }
 
     // Every seam of ClientSeams that something exists for. Still open, until their subsystems
-    // arrive: the skill-effect presenter, the run's end, the floating texts' actor types, the
+    // arrive: the skill-effect presenter, the floating texts' actor types and coin actors, the
     // world's effects, and the update module's transport and tips.
     private static void PlugSeams()
     {

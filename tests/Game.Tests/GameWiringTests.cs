@@ -16,7 +16,7 @@ public class GameWiringTests : ClientTest
         "ResServerUpdate.ShowLoadingTip",         // the same: the update flow's tips
         "UIRawImageManagers.Effects",             // world and actors: the effect manager
         "ShootTextDataCenter.ActorTypeOf",        // world and actors: the floating run texts' actors
-        "NetViews.EndLevel",                      // dungeon run: leaving the level
+        "ShootTextDataCenter.CoinActorAt",        // world and actors: the coin texts' actor records
     };
 
     [Fact]

@@ -90,7 +90,7 @@ public sealed class LevelDataCenter : HookedSingleton<LevelDataCenter>
             levelState = LevelState.Prepare,
             levelInfo = levelInfo,
             roomUid = curRoomUid,
-            geneRoomOnLimit = ConstInt(kGeneRoomConst),
+            geneRoomOnLimit = RunTables.ConstInt(kGeneRoomConst),
         };
         m_RoomDatas.Clear();
         bossRoomData = null;
@@ -133,13 +133,6 @@ public sealed class LevelDataCenter : HookedSingleton<LevelDataCenter>
         m_RoleExpLvl = -1;
         levelData.Clear();
         MsgManager.instance.Dispatch(MsgEnum.LevelDataUpdate);
-    }
-
-    private static int ConstInt(uint id)
-    {
-        var row = ExcelDataManager.instance.GetExcelData<Const>("Const", id, true);
-        return row != null && int.TryParse(row.Content, System.Globalization.NumberStyles.Integer,
-            System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0;
     }
 
     private void RspSyncBossInfo(Sproto.SprotoTypeBase msg)

@@ -45,6 +45,8 @@ public static class Floors
             "the web-API request is signed with the resource digest and its salt"),
         (typeof(Loading), new[] { typeof(UIScaler) },
             "the start-up loading bar is scaled by the UI scaler's factors"),
+        (typeof(ShootTextDataCenter), new[] { typeof(SprotoType.PFloatItems) },
+            "the floating-text hub shows the coins of the view sync's floating items"),
     };
 
     /// <summary>

@@ -13,6 +13,8 @@ public class GameStartTests : ClientTest
         ["enhance_tip_view"] = "EnhanceTipView", ["app_update_alert"] = "AppUpdateAlert",
         ["out_main_view"] = "OutMainView", ["reward_tip_view"] = "RewardTipView", ["daily_box_view"] = "DailyBoxView",
         ["account_view"] = "AccountLvlView",
+        ["sel_dup_view"] = "SelDupView", ["sel_dup_tip_view"] = "SelDupTipView", ["hero_sel_view"] = "HeroSelectView",
+        ["hero_type_tip"] = "HeroTypeTipView", ["hero_talent_tip"] = "HeroTalentTipView", ["blackview"] = "UIBlackView",
     };
 
     public GameStartTests()

@@ -50,8 +50,8 @@ public sealed class ReloginTests : ClientTest
         Assert.False(UiDriver.IsShown("commonalert"));
         Assert.Contains(m_Net.opened, o => o.EndsWith(":loginview", StringComparison.Ordinal));
 
-        // No run exists yet to leave: the seam says so once, and the rest goes on.
-        Assert.Contains("[Seam] NetViews.EndLevel is not set: no run is left (there is none yet)", log.errors);
+        // The failed reconnect ends the run (there is none) through the level manager's seam.
+        Assert.DoesNotContain(log.errors, e => e.StartsWith("[Seam] NetViews.EndLevel", StringComparison.Ordinal));
         // The login screen it opens finds none of its rows in these few tables; nothing else fails.
         Assert.All(log.errorsBesideSeams, e => Assert.Matches(@"^\[(Excel|Login)\] ", e));
     }
