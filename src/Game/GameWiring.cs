@@ -1,4 +1,6 @@
+using Corvane.GameWorld;
 using Corvane.Lobby;
+using Corvane.Run;
 
 namespace Corvane;
 
@@ -12,6 +14,13 @@ public static class GameWiring
     {
         ClientComponents.RegisterAll();
         LobbyComponents.RegisterAll();
+        WorldComponents.RegisterAll();
+        ActorObjMgr.viewFactory = static (kind, go) => kind switch
+        {
+            ActorType.Monster => go.AddComponent<MonsterObj>(),
+            ActorType.Lead => go.AddComponent<LeadObj>(),
+            _ => null,
+        };
         PlugSeams();
         WireRun();
     }
@@ -27,6 +36,7 @@ public static class GameWiring
         GameUIDefine.Bind(GameUIDefine.kBlackView, static id => new UIBlackView(id));
 
         RunSeams.Touch();
+        RunSeams.world.Set(new RunWorld());
         RunSeams.toLobby.Set(static () => DailyBoxDataCenter.instance.ReqGetDailyBoxInfo());
         RunSeams.clearResume.Set(static () => LoginDataCenter.instance.SetHadSelLastScene(false));
         // Without the level manager no run was ever entered, so there is none to end.
@@ -36,9 +46,11 @@ public static class GameWiring
         });
     }
 
+    /// <summary>Points this run's server list elsewhere (the developer run's own server); nothing is stored.</summary>
+    public static void UseServerRows(Func<IEnumerable<ReZovodiza.ServerChoiceAndroid>?> rows) => ClientSeams.serverRows.Set(rows);
+
     // Every seam of ClientSeams that something exists for. Still open, until their subsystems
-    // arrive: the skill-effect presenter, the floating texts' actor types and coin actors, the
-    // world's effects, and the update module's transport and tips.
+    // arrive: the skill-effect presenter and the update module's transport and tips.
     private static void PlugSeams()
     {
         ClientSeams.consoleWakeUp.Set(static () => ConsoleMgr.instance.WakeUp());
@@ -48,6 +60,9 @@ public static class GameWiring
 
         ClientSeams.uiAudio.Set(UIAudio.PlayThroughAudioMgr);
         ClientSeams.rawImageServices.Set(UIRawImageManagers.instance);
+        ClientSeams.rawImageEffects.Set(FxMgr.rawImageSource);
+        ClientSeams.shootTextActorType.Set(static actor => actor is ActorData d ? (int)d.actorType : 0);
+        ClientSeams.shootTextCoinActor.Set(static pos => new ActorData { position = pos });
         ClientSeams.enhanceTipRefreshLobby.Set(static () => DailyBoxDataCenter.instance.ReqGetDailyBoxInfo());
 
         ClientSeams.netOpenView.Set(NetViews.OpenThroughViewRegistry);
@@ -58,6 +73,7 @@ public static class GameWiring
         ClientSeams.netOpResDownState.Set(static start => OpResLoadManager.Instance.SetOpResDownState(start));
         ClientSeams.serverRows.Set(NetworkServerCenter.TableRows);
 
+        // Between the lobby's own models, and to the run's.
         AppUpdateAlert.forceSource = static () => LoginDataCenter.instance.force;
         GoodInfoHandle.openEquipTip = static id => EquipDataCenter.instance.OpenEquipTip(id);
 
@@ -68,5 +84,33 @@ public static class GameWiring
             if (AccountLvlDataCenter.hasInstance) AccountLvlDataCenter.instance.ResetForLogout();
             if (DailyBoxDataCenter.hasInstance) DailyBoxDataCenter.instance.dailyBoxData.Reset();
         });
+    }
+
+    /// <summary>The world's managers as the run asks for them.</summary>
+    private sealed class RunWorld : IRunWorld
+    {
+        public void CreateLeadData(SprotoType.PActor role) => ActorDataCenter.instance.CreateNewActorData(role);
+        public void ActiveObj(long uid) => ActorObjMgr.instance.ActiveObj((uint)uid);
+        public void ClearAllExceptLead() => ActorDataCenter.instance.ClearAllExceptLead();
+        public void MoveLeadToRoom(uint roomUid, Engine.Vector3 pos) => ActorDataCenter.instance.leadData?.TransformRoom(roomUid, pos);
+        public bool IsLead(long uid) => ActorDataCenter.instance.GetActorData((uint)uid) is { isLead: true };
+        public void PauseActors(bool pause) => ActorDataCenter.instance.Pause(pause);
+        public void LoadScene(string sceneName, uint roomUid, Action? onLoaded, bool preload) => SceneMgr.instance.LoadScene(sceneName, roomUid, onLoaded, preload);
+        public void ShowScene(uint roomUid) => SceneMgr.instance.ShowScene(roomUid);
+        public void HideScene(uint roomUid) => SceneMgr.instance.HideScene(roomUid);
+        public void SetTransferDoorState(uint roomUid, bool show) => SceneMgr.instance.SetTransferDoorState(roomUid, show);
+        public void ClearDynamicObj() => SceneMgr.instance.ClearDynamicObj();
+
+        // The skill warnings and the projector shadow join here when the world has them.
+        public void StartRunPresentation() => MainCamera.instance?.SetActive(true);
+        public void StopRunPresentation() => MainCamera.instance?.SetActive(false);
+
+        public void ClearRun()
+        {
+            ActorDataCenter.instance.Clear();
+            ActorObjMgr.instance.Clear();
+            FxMgr.instance.CleanAllRecycledFx();
+            SceneMgr.instance.ClearAll();
+        }
     }
 }

@@ -35,17 +35,20 @@ public sealed class DevServerRun : IDisposable
         SettingsStore.SetString(LoginDataCenter.kSaltKey, salt);
         SettingsStore.SetString(LocalGameSdk.kOpenIdKey, "dev-player");
         SettingsStore.SetString(LocalGameSdk.kTokenKey, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)));
-        var port = server.port;
-        ClientSeams.serverRows.Set(() => ServerRows(port));
         return new DevServerRun(server, WalkScript.LoadDefault());
+    }
+
+    /// <summary>Points this run's server choice at the developer server; call after the wiring is installed.</summary>
+    public void PointServerChoice()
+    {
+        var port = m_Server.port;
+        GameWiring.UseServerRows(() => ServerRows(port));
     }
 
     // The table's servers, every one of them at the developer server.
     private static IEnumerable<ServerChoiceAndroid> ServerRows(int port)
     {
-        if (ExcelDataManager.instance.GetExcelData(NetworkServerCenter.kTableName) is not Google.Protobuf.Collections.MapField<uint, ServerChoiceAndroid> map)
-            yield break;
-        foreach (var row in map.Values)
+        foreach (var row in NetworkServerCenter.TableRows() ?? Array.Empty<ServerChoiceAndroid>())
         {
             var copy = row.Clone();
             copy.DomainNameOrIP = "127.0.0.1";

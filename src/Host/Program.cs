@@ -22,7 +22,8 @@ Application.version = typeof(ClientScene).Assembly.GetName().Version?.ToString(3
 ResourceFolder.root = options.resources ?? HostPaths.DefaultResources();
 SettingsStore.Open(options.devServer ? null : options.settings ?? Path.Combine(Application.persistentDataPath, "settings.json"));
 if (options.developer) Corvane.Resources.Config.GmEnable = true;
-using var dev = options.devServer ? DevServerRun.Start(options.seconds ?? 3600) : null;
+// The developer server outlives the run; disposing it at the end stops it.
+using var dev = options.devServer ? DevServerRun.Start((options.seconds ?? 3600) + 30) : null;
 
 var stop = false;
 Console.CancelKeyPress += (_, e) =>
@@ -32,6 +33,7 @@ Console.CancelKeyPress += (_, e) =>
 };
 
 ClientScene.Load();
+dev?.PointServerChoice();
 
 var clock = Stopwatch.StartNew();
 var last = clock.Elapsed.TotalSeconds;

@@ -28,5 +28,6 @@ public static class EngineRuntime
         RenderTexture.Reset();
         RenderLog.Reset();
         GL.Reset();
+        RenderSettings.Reset();
     }
 }

@@ -22,6 +22,9 @@ public static class ComponentRegistry
         Register<UI.Button>();
         Register<Animator>();
         Register<SkinnedMeshRenderer>();
+        Register<MeshRenderer>();
+        Register<TrailRenderer>();
+        Register<ParticleSystem>();
     }
 
     /// <summary>Registers <typeparamref name="T"/> under its class name, or under <paramref name="name"/>.</summary>

@@ -7,10 +7,11 @@ namespace Corvane.Tests.Fixtures;
 
 /// <summary>
 /// Brings a UI test to the login screen, or past the server's after-login push: the packaged login
-/// panels and tables (with the test's own rows on top), the recording SDK, a signature salt, the
-/// scene's network components, and the game begin as the start-up controller runs it.
+/// panels and tables (with the test's own rows on top), the recording SDK, a signature salt, a
+/// <see cref="NetDriver"/> (the login's own session seam kept), and the game begin as the start-up
+/// controller runs it.
 /// </summary>
-public sealed class LoginDriver
+public sealed class LoginDriver : IDisposable
 {
     public const string kSalt = "t3st-salt-13c";
     public const string kToken = "token-1";
@@ -32,11 +33,30 @@ public sealed class LoginDriver
         PlatformServices.gameSdk = sdk;
         LocalPrefs.SetString(LoginDataCenter.kSaltKey, kSalt);
         new GameObject("TimeCtrl").AddComponent<TimeCtrl>();
-        var net = new GameObject("Net");
-        net.AddComponent<NetworkChoose>();
-        net.AddComponent<NetworkStateManager>();
+        var session = ClientSeams.netSession.plugged;
+        net = new NetDriver(ui.frames);
+        if (session != null) ClientSeams.netSession.Set(session);
+        ClientSeams.rawImageEffects.Set(effects);
         CopyPackaged(ui.folder);
     }
+
+    /// <summary>Stands in for the world's effect manager: records the effects raw images ask for.</summary>
+    public sealed class RecordingEffects : IRawImageFxSource
+    {
+        public List<uint> created { get; } = new();
+
+        public IRawImageFx? CreateFx(uint id, Transform? parent, float playTime)
+        {
+            created.Add(id);
+            return null;
+        }
+
+        public void RecycleEffect(IRawImageFx fx)
+        {
+        }
+    }
+
+    public RecordingEffects effects { get; } = new();
 
     /// <summary>Copies the packaged login panels, the atlas and the audio clips into a test folder.</summary>
     public static void CopyPackaged(ResourceFolder folder)
@@ -71,6 +91,8 @@ public sealed class LoginDriver
     }
 
     public RecordingGameSdk sdk { get; }
+
+    public NetDriver net { get; }
 
     public static UIPanel? login => UiDriver.Panel("loginview");
 
@@ -129,18 +151,8 @@ public sealed class LoginDriver
         if (!UiDriver.IsShown("loginview")) ToLoginScreen();
         LocalPrefs.SetInt(LoginView.kPolicyKey, 1);
         m_Ui.Tap("loginview", (int)LoginView.ElemIndex.btn_login);
-        Pump(() => !UiDriver.IsShown("loginview"));
+        net.PumpUntil(() => !UiDriver.IsShown("loginview"));
     }
 
-    /// <summary>Steps frames, waiting briefly for the network in between, until the condition holds.</summary>
-    public void Pump(Func<bool> condition, int maxFrames = 300)
-    {
-        for (var i = 0; i < maxFrames && !condition(); i++)
-        {
-            m_Ui.frames.Step();
-            if (!condition()) ScriptedServer.WaitUntil(condition, 5);
-        }
-
-        if (!condition()) throw new Xunit.Sdk.XunitException("condition not met while pumping frames");
-    }
+    public void Dispose() => net.Dispose();
 }

@@ -51,23 +51,20 @@ public static class Floors
 
     /// <summary>
     /// The types the feature folders of Game share across folders (the actor data and kinds, the
-    /// level and attribute data centres, AttrData, ItemData, GoodInfoHandle as they arrive). None yet.
+    /// level and attribute data centres, AttrData, ItemData, GoodInfoHandle as they arrive).
     /// </summary>
     public static readonly string[] kSharedFeatureTypes =
     {
-        "Corvane.Lobby.GoodInfoHandle",
-        "Corvane.Lobby.GoodInfo",
-        "Corvane.Growth.AttrData",
-        "Corvane.Growth.ItemData",
-        "Corvane.Growth.AttrDataCenter",
-        "Corvane.Run.LevelDataCenter",
-        "Corvane.Run.LevelData",
-        // The entry points the lobby reaches a run and the growth screens through.
-        "Corvane.Growth.HeroViewDataCenter",
-        "Corvane.Growth.SecrectBookDataCenter",
-        "Corvane.Run.SelDupDataCenter",
-        "Corvane.Run.HeroSelDataCenter",
-        "Corvane.Run.LevelMgr",
+        "Corvane.GameWorld.ActorData", "Corvane.GameWorld.ActorType", "Corvane.GameWorld.ActorObj",
+        "Corvane.GameWorld.ITraceable", "Corvane.GameWorld.IAttacked",
+        "Corvane.Run.PlayerData", "Corvane.Run.LeadData", "Corvane.Run.MonsterData", "Corvane.Run.FlashData",
+        "Corvane.Run.LevelDataCenter", "Corvane.Run.LevelData",
+        // The login resumes a suspended run through the run's models; the lobby opens the run's and
+        // growth's pages through theirs and shows rewards in the growth records.
+        "Corvane.Run.LevelMgr", "Corvane.Run.SelDupDataCenter", "Corvane.Run.HeroSelDataCenter",
+        "Corvane.Growth.AttrData", "Corvane.Growth.ItemData", "Corvane.Growth.AttrDataCenter",
+        "Corvane.Growth.HeroViewDataCenter", "Corvane.Growth.SecrectBookDataCenter",
+        "Corvane.Lobby.GoodInfoHandle", "Corvane.Lobby.GoodInfo",
         // The run's treasure records (the in-run bag).
         "Corvane.RunBuild.EquipDataCenter",
     };

@@ -22,6 +22,8 @@ public class GameStartTests : ClientTest
         Engine.ResourceFolder.root = Corvane.Host.HostPaths.DefaultResources();
         PlatformServices.gameSdk = new RecordingGameSdk();
         Corvane.Host.ClientScene.Load();
+        // The world's effect manager does not exist yet; the login screen's background asks it for an effect.
+        ClientSeams.rawImageEffects.Set(new LoginDriver.RecordingEffects());
     }
 
     [Fact]

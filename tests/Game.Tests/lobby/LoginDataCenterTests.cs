@@ -20,7 +20,7 @@ public class LoginDataCenterTests : LoginTest
     private void PressLogin(ScriptedServer server, int expectedAuths)
     {
         Tap(Elem.btn_login);
-        login.Pump(() => Sent(server, Protocol.Auth.Tag).Count() >= expectedAuths);
+        login.net.PumpUntil(() => Sent(server, Protocol.Auth.Tag).Count() >= expectedAuths);
         frames.Step(2);
     }
 
@@ -138,11 +138,11 @@ public class LoginDataCenterTests : LoginTest
         Start(server);
         LocalPrefs.SetInt(LoginView.kPolicyKey, 1);
         PressLogin(server, 1);
-        login.Pump(() => LoginDataCenter.instance.GetSession() == "s-first");
+        login.net.PumpUntil(() => LoginDataCenter.instance.GetSession() == "s-first");
         log.Clear();
         frames.clock.Advance(3);
         PressLogin(server, 2);
-        login.Pump(() => replies == 2);
+        login.net.PumpUntil(() => replies == 2);
         Thread.Sleep(50);
         frames.Step(3);
 
@@ -166,7 +166,7 @@ public class LoginDataCenterTests : LoginTest
         Start(server);
         LocalPrefs.SetInt(LoginView.kPolicyKey, 1);
         PressLogin(server, 1);
-        login.Pump(() => LoginDataCenter.instance.GetSession() == "s");
+        login.net.PumpUntil(() => LoginDataCenter.instance.GetSession() == "s");
         frames.Step(4);
         Assert.Equal(opens, UiDriver.IsShown("app_update_alert"));
         Assert.Equal(opens ? (int)force : 0, LoginDataCenter.instance.force);
@@ -179,7 +179,7 @@ public class LoginDataCenterTests : LoginTest
         Assert.Null(NetworkManagerTemp.instance.heartBeat);
         login.PastAfterLogin();
         Assert.NotNull(NetworkManagerTemp.instance.heartBeat);
-        login.Pump(() => Sent(server, Protocol.Heartbeat.Tag).Any());
+        login.net.PumpUntil(() => Sent(server, Protocol.Heartbeat.Tag).Any());
         var tags = server.received.Select(f => (int)f.tag).ToList();
         Assert.Equal(new[] { Protocol.Auth.Tag, Protocol.UpdatePlayerAccountLev.Tag, Protocol.GetDailyBoxInform.Tag, Protocol.JudgeIfNewHand.Tag },
             tags.Take(4));
@@ -216,7 +216,7 @@ public class LoginDataCenterTests : LoginTest
         frames.StepUntil(() => UiDriver.IsShown("commonalert"), 10);
         Assert.Empty(Sent(server, Protocol.JudgeIfNewHand.Tag));
         ui.Tap("commonalert", (int)button);
-        login.Pump(() => Sent(server, Protocol.BackScene.Tag).Any() && (resumes || Sent(server, Protocol.JudgeIfNewHand.Tag).Any()));
+        login.net.PumpUntil(() => Sent(server, Protocol.BackScene.Tag).Any() && (resumes || Sent(server, Protocol.JudgeIfNewHand.Tag).Any()));
 
         Assert.Equal(resumes ? 1 : 0, Sent(server, Protocol.BackScene.Tag).Single().Body<BackScene.request>().back);
         Assert.Equal(resumes, LoginDataCenter.instance.GetHadSelLastScene());
@@ -236,7 +236,7 @@ public class LoginDataCenterTests : LoginTest
     {
         var server = Start(LoginDriver.GameServer(Server(), new AfterLogin.response { dupId = dupId, endSuspend = endSuspend }));
         login.PastAfterLogin();
-        login.Pump(() => Sent(server, Protocol.JudgeIfNewHand.Tag).Any());
+        login.net.PumpUntil(() => Sent(server, Protocol.JudgeIfNewHand.Tag).Any());
         frames.Step(3);
         Assert.False(UiDriver.IsShown("commonalert"));
         Assert.Empty(Sent(server, Protocol.BackScene.Tag));
@@ -251,7 +251,7 @@ public class LoginDataCenterTests : LoginTest
         ui.WritePanel("beginner", """{ "name": "beginner", "components": [ { "type": "Canvas" }, { "type": "UIPanel" } ] }""");
         Start(LoginDriver.GameServer(Server()).Reply(Protocol.JudgeIfNewHand.Tag, _ => new JudgeIfNewHand.response { state = 1 }));
         login.PastAfterLogin();
-        login.Pump(() => UiDriver.IsShown("commonalert"));
+        login.net.PumpUntil(() => UiDriver.IsShown("commonalert"));
         Assert.Equal(Text(LoginDataCenter.kNewHandTextId), UiDriver.Text("commonalert", (int)CommonAlert.ElemIndex.text_con));
         ui.Tap("commonalert", (int)button);
         frames.Step(3);
@@ -265,7 +265,7 @@ public class LoginDataCenterTests : LoginTest
     {
         var server = Start(LoginDriver.GameServer(Server()).After(4, c => { if (c.index == 0) c.Close(); }));
         login.PastAfterLogin();
-        login.Pump(() =>
+        login.net.PumpUntil(() =>
         {
             NetSender.instance.Send(Protocol.Marquee.Tag, new Marquee.request());
             return Sent(server, Protocol.Reconnect.Tag).Any();

@@ -9,7 +9,6 @@ public abstract class LoginTest : UiTest
     private static readonly int[] s_StateElems = { 1, 2, 4, 6, 9, 11, 12, 14, 15 };
 
     protected readonly LoginDriver login;
-    private readonly List<ScriptedServer> m_Servers = new();
 
     protected LoginTest()
     {
@@ -19,12 +18,7 @@ public abstract class LoginTest : UiTest
 
     protected RecordingGameSdk sdk => login.sdk;
 
-    protected ScriptedServer Server(double lifetimeSeconds = 15)
-    {
-        var server = new ScriptedServer(lifetimeSeconds);
-        m_Servers.Add(server);
-        return server;
-    }
+    protected ScriptedServer Server(double lifetimeSeconds = 15) => login.net.Server(lifetimeSeconds);
 
     protected static (string, byte[]) LoginType(uint origin, uint quenlo) =>
         ("LoginTypeAndroid", TableBuilder.Rows(new LoginTypeAndroid { Id = 1, Origin = origin, Quenlo = quenlo }));
@@ -53,7 +47,7 @@ public abstract class LoginTest : UiTest
 
     public override void Dispose()
     {
-        foreach (var s in m_Servers) s.Dispose();
+        login.Dispose();
         base.Dispose();
     }
 }

@@ -194,6 +194,7 @@ public class LoginViewTests : LoginTest
         login.LoadTables(LoginDriver.Servers(20000), LoginType(1, 1));
         login.Begin();
         Assert.Equal(fps, Application.targetFrameRate);
+        Assert.Equal(new[] { LoginView.kFxId }, login.effects.created);
         Assert.Equal(musicVol, AudioMgr.instance.GetTypeVolume(AudioCustomType.BackGround));
         Assert.Equal(soundVol, AudioMgr.instance.GetTypeVolume(AudioCustomType.NormalSound));
         Assert.Equal(soundVol, AudioMgr.instance.GetTypeVolume(AudioCustomType.SpecialSound));

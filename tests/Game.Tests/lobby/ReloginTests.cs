@@ -21,11 +21,16 @@ public sealed class ReloginTests : ClientTest
         m_Ui = new UiDriver(frames, m_Folder);
         m_Net = new NetDriver(frames);
         m_Ui.UsePackagedPanels("commonalert", "loginview");
-        m_Ui.LoadTables(("Text", TableBuilder.Rows(
+        // The login screen reads its rows of the packaged tables when it opens.
+        LoginDriver.CopyPackaged(m_Folder);
+        var tables = LoginDriver.PackagedTables();
+        tables["Text"] = TableBuilder.Rows(
+            new Text { Id = LoginView.kPolicyTextId, SimpleChinese = "我已阅读并同意" },
             new Text { Id = 1007003, SimpleChinese = "请重新登录" },
             new Text { Id = CommonAlert.kSureTextId, SimpleChinese = "确定" },
             new Text { Id = CommonAlert.kOkTextId, SimpleChinese = "好" },
-            new Text { Id = CommonAlert.kCancelTextId, SimpleChinese = "取消" })));
+            new Text { Id = CommonAlert.kCancelTextId, SimpleChinese = "取消" });
+        m_Ui.LoadTables(tables.Select(t => (t.Key, t.Value)).ToArray());
         _ = new GameUIDefine();
         log.Clear();
     }
@@ -50,10 +55,9 @@ public sealed class ReloginTests : ClientTest
         Assert.False(UiDriver.IsShown("commonalert"));
         Assert.Contains(m_Net.opened, o => o.EndsWith(":loginview", StringComparison.Ordinal));
 
-        // The failed reconnect ends the run (there is none) through the level manager's seam.
-        Assert.DoesNotContain(log.errors, e => e.StartsWith("[Seam] NetViews.EndLevel", StringComparison.Ordinal));
-        // The login screen it opens finds none of its rows in these few tables; nothing else fails.
-        Assert.All(log.errorsBesideSeams, e => Assert.Matches(@"^\[(Excel|Login)\] ", e));
+        // The failed reconnect ends the run (there is none) through the level manager; this
+        // fixture's tables lack the effect row the login screen's background asks for.
+        Assert.Equal(new[] { "[Excel] FxConfig content is null with id:32001" }, log.errors);
     }
 
     public override void Dispose()
