@@ -13,7 +13,7 @@ namespace Corvane.ServerKit;
 /// account level, red dots and daily box (pushing the box's next state once after its claim), and
 /// stops by itself when its lifetime runs out. The salt is never logged.
 /// </summary>
-public sealed class DevGameServer : IDisposable
+public sealed partial class DevGameServer : IDisposable
 {
     public const int kDefaultPort = 20000;
     public const long kRefused = 12;
@@ -53,6 +53,7 @@ public sealed class DevGameServer : IDisposable
             .AfterEach(PushAfterLogin)
             .AfterEach(PushDailyBoxOnce)
             .After(0, c => m_Log("[DevServer] connection " + c.index.ToString(CultureInfo.InvariantCulture) + " accepted"));
+        AddRun();
     }
 
     public int port => m_Server.port;
