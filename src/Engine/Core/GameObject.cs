@@ -21,6 +21,8 @@ public sealed partial class GameObject
     public bool activeSelf => m_ActiveSelf;
     public bool destroyed { get; internal set; }
 
+    internal AuthoredNode? authored { get; init; }
+
     public bool activeInHierarchy
     {
         get

@@ -53,9 +53,14 @@ public sealed class LevelDataCenter : HookedSingleton<LevelDataCenter>
     public BossRoomData? bossRoomData { get; private set; }
     public DupEndData dupEndData { get; private set; } = new();
     public DimensionEndData dimensionEndData { get; private set; } = new();
-    public int roleLvl => m_RoleExpLvl;
-    public float curExpLvl { get; private set; }
-    public float nextExpLvl { get; private set; }
+    public int roleLvl
+    {
+        get => m_RoleExpLvl;
+        set => m_RoleExpLvl = value;
+    }
+
+    public float curExpLvl { get; set; }
+    public float nextExpLvl { get; set; }
     public readonly Dictionary<uint, PSyncBuffElem> pSyncBuffElemDict = new();
     public uint selBuffID;
     public Vector2 buffPos;

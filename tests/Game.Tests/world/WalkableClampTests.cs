@@ -2,28 +2,18 @@ using Engine;
 
 namespace Corvane.Tests.GameWorld;
 
-public sealed class WalkableClampTests : ClientTest
+public sealed class WalkableClampTests : WorldTest
 {
-    private readonly Fixtures.ResourceFolder m_Folder = new();
-    private readonly WorldDriver m_World;
 
     public WalkableClampTests()
     {
-        m_World = new WorldDriver(frames, m_Folder);
-        m_World.Room("room_b", 0, 0, 0, 0);
-        m_World.ui.folder.DataAsset("res/scene/info/room_c", "SceneResInfo", new { sceneName = "room_c" });
-        m_World.Start();
+        world.Room("room_b", 0, 0, 0, 0);
+        world.ui.folder.DataAsset("res/scene/info/room_c", "SceneResInfo", new { sceneName = "room_c" });
+        world.Start();
         var loaded = 0;
         SceneMgr.instance.LoadScene("room_b", 2, () => loaded++, true);
         SceneMgr.instance.LoadScene("room_c", 3, () => loaded++, true);
         frames.StepUntil(() => loaded == 2 && ResMgr.instance.loadingCount == 0, 30);
-    }
-
-    public override void Dispose()
-    {
-        m_World.Dispose();
-        base.Dispose();
-        m_Folder.Dispose();
     }
 
     // Room 1 walks x in [-5, 5] and z in [-3, 3]; room 2 is a single point; room 3 has no rectangle; room 9 is not loaded.

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using ReZovodiza;
 using SprotoType;
 using Folder = Corvane.Tests.Fixtures.ResourceFolder;
@@ -70,9 +71,35 @@ public sealed class WorldDriver : IDisposable
             JsonUtility.ToJson(new SceneNavInfo(scene, new Vector2(left, bottom), new Vector2(right, top))));
     }
 
-    /// <summary>Loads room <see cref="kRoom"/>, connects, and makes the world's handlers listen.</summary>
-    public void Start()
+    public UIPanel? goldPanel { get; private set; }
+    public UIPanel? commonPanel { get; private set; }
+
+    /// <summary>A bar panel: its template bar (element 0) of the given kind.</summary>
+    public static UIPanel BarPanel(string name, EBloodType kind)
     {
+        var go = ObjectTemplate.Parse($$"""
+            { "name": "{{name}}", "components": [ { "type": "RectTransform" }, { "type": "Canvas" },
+                { "type": "UIPanel", "m_RectTransform": { "ref": "." }, "m_CanvasArray": [ { "ref": "." } ], "m_ElemArray": [ { "ref": "bar" } ] } ],
+              "children": [ { "name": "bar", "components": [ { "type": "RectTransform" }, { "type": "Image" },
+                { "type": "UIBloodBar", "elemIdx": 0, "bloodType": "{{kind}}" } ] } ] }
+            """, "ui/prefab/" + name)!.Instantiate()!;
+        return go.GetComponent<UIPanel>()!;
+    }
+
+    /// <summary>
+    /// Loads room <see cref="kRoom"/>, hands the gold and common bar panels over as their loads do,
+    /// connects, and makes the world's handlers listen.
+    /// </summary>
+    public void Start(bool barPanels = true)
+    {
+        if (barPanels)
+        {
+            goldPanel = BarPanel("gold_blood", EBloodType.GoldBlood);
+            commonPanel = BarPanel("common_blood", EBloodType.Common);
+            BloodMgr.instance.OnGoldPnlLoaded(goldPanel, goldPanel.gameObject);
+            BloodMgr.instance.OnCommonLoaded(commonPanel, commonPanel.gameObject);
+        }
+
         var loaded = false;
         SceneMgr.instance.LoadScene(kScene, kRoom, () => loaded = true, false);
         frames.StepUntil(() => loaded && ResMgr.instance.loadingCount == 0, 30);
@@ -123,4 +150,24 @@ public sealed class WorldDriver : IDisposable
     public static ActorObj? View(uint uid) => ActorObjMgr.instance.objs.GetValueOrDefault(uid);
 
     public void Dispose() => net.Dispose();
+}
+
+/// <summary>A test over a <see cref="WorldDriver"/> in its own resource folder.</summary>
+public abstract class WorldTest : ClientTest
+{
+    private readonly Folder m_Folder = new();
+
+    protected WorldTest()
+    {
+        world = new WorldDriver(frames, m_Folder);
+    }
+
+    protected WorldDriver world { get; }
+
+    public override void Dispose()
+    {
+        world.Dispose();
+        base.Dispose();
+        m_Folder.Dispose();
+    }
 }
