@@ -34,6 +34,11 @@ public static class GameWiring
         GameUIDefine.Bind(GameUIDefine.kHeroTypeTip, static id => new HeroTypeTipView(id));
         GameUIDefine.Bind(GameUIDefine.kHeroTalentTip, static id => new HeroTalentTipView(id));
         GameUIDefine.Bind(GameUIDefine.kBlackView, static id => new UIBlackView(id));
+        GameUIDefine.Bind(GameUIDefine.kPlayerBlood, static id => new PlayerHpView(id));
+        GameUIDefine.Bind(GameUIDefine.kGoldBlood, static id => new GoldHpView(id));
+        GameUIDefine.Bind(GameUIDefine.kWildBloodView, static id => new WildHpView(id));
+        GameUIDefine.Bind(GameUIDefine.kBossBloodView, static id => new BossHpView(id));
+        GameUIDefine.Bind(GameUIDefine.kCommonBloodView, static id => new CommonHpView(id));
 
         RunSeams.Touch();
         RunSeams.world.Set(new RunWorld());
@@ -111,6 +116,20 @@ public static class GameWiring
             ActorObjMgr.instance.Clear();
             FxMgr.instance.CleanAllRecycledFx();
             SceneMgr.instance.ClearAll();
+            BloodMgr.instance.ClearAll();
+        }
+
+        public void BloodPanelLoaded(BloodPanel kind, UIPanel pnl, Engine.GameObject root)
+        {
+            var bars = BloodMgr.instance;
+            switch (kind)
+            {
+                case BloodPanel.Player: bars.InitPlayerBlood(pnl); break;
+                case BloodPanel.Gold: bars.OnGoldPnlLoaded(pnl, root); break;
+                case BloodPanel.Wild: bars.OnWildPnlLoaded(pnl, root); break;
+                case BloodPanel.Boss: bars.OnBossPnlLoaded(pnl, root); break;
+                default: bars.OnCommonLoaded(pnl, root); break;
+            }
         }
     }
 }

@@ -14,6 +14,7 @@ public sealed partial class DevGameServer
     private const int kStepMs = 500;
     private const long kLeadUid = 7001;
     private int m_Starts;
+    private long m_ChosenHero = 1;
 
     private void AddRun()
     {
@@ -37,7 +38,12 @@ public sealed partial class DevGameServer
             })
             .Reply(Protocol.OnSelectHero.Tag, _ => new OnSelectHero.response { state = 1 })
             .Reply(Protocol.OnSelectHeroChangeSuit.Tag, _ => new OnSelectHeroChangeSuit.response { state = 1 })
-            .Reply(Protocol.SelectHeroId.Tag, f => new SelectHeroId.response { errCode = 0, heroId = f.Body<SelectHeroId.request>().heroId })
+            .Reply(Protocol.SelectHeroId.Tag, f =>
+            {
+                var hero = f.Body<SelectHeroId.request>().heroId;
+                Interlocked.Exchange(ref m_ChosenHero, hero);
+                return new SelectHeroId.response { errCode = 0, heroId = hero };
+            })
             .Reply(Protocol.EnterDup.Tag, f =>
             {
                 Interlocked.Exchange(ref m_Starts, 0);
@@ -45,7 +51,15 @@ public sealed partial class DevGameServer
                 {
                     errCode = 0, dupId = f.Body<EnterDup.request>().dupId, roomIndex = 1, reconnect = 0, suspendState = 0,
                     rooms = new List<PRoomInfo> { new() { roomIndex = 1, roomId = 1001, roomType = 2 }, new() { roomIndex = 2, roomId = 1002, roomType = 2 } },
-                    role = new PActor { uid = kLeadUid, actorType = 1, roomIndex = 1, pos = new PVector3 { x = 0, y = 0, z = 0 } },
+                    role = new PActor
+                    {
+                        uid = kLeadUid, actorType = 1, roomIndex = 1, pos = new PVector3 { x = 0, y = 0, z = 0 },
+                        props = new PActorPropSet
+                        {
+                            playerProp = new PPlayerProp { heroId = m_ChosenHero, nick = "dev-player" },
+                            fighterProp = new PFighterProp { hp = 500, hpmax = 500, movespeed = 300 },
+                        },
+                    },
                     timestamp = RunMilliseconds(),
                 };
             })

@@ -44,6 +44,19 @@ public interface IRunWorld
 
     /// <summary>Actors, views, pooled effects, scenes, warnings and bar pools, in this order.</summary>
     void ClearRun();
+
+    /// <summary>Hands a loaded bar panel to the health-bar manager.</summary>
+    void BloodPanelLoaded(BloodPanel kind, UIPanel pnl, GameObject root);
+}
+
+/// <summary>The run's five health-bar panels.</summary>
+public enum BloodPanel
+{
+    Player = 0,
+    Gold = 1,
+    Wild = 2,
+    Boss = 3,
+    Common = 4,
 }
 
 /// <summary>While the world is not wired: no actors, no scenes; a room's scene counts as loaded at once.</summary>
@@ -63,4 +76,5 @@ public sealed class NoRunWorld : IRunWorld
     public void StartRunPresentation() { }
     public void StopRunPresentation() { }
     public void ClearRun() { }
+    public void BloodPanelLoaded(BloodPanel kind, UIPanel pnl, GameObject root) { }
 }

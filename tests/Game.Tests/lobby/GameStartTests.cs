@@ -15,6 +15,8 @@ public class GameStartTests : ClientTest
         ["account_view"] = "AccountLvlView",
         ["sel_dup_view"] = "SelDupView", ["sel_dup_tip_view"] = "SelDupTipView", ["hero_sel_view"] = "HeroSelectView",
         ["hero_type_tip"] = "HeroTypeTipView", ["hero_talent_tip"] = "HeroTalentTipView", ["blackview"] = "UIBlackView",
+        ["player_blood"] = "PlayerHpView", ["gold_blood"] = "GoldHpView", ["wild_blood"] = "WildHpView",
+        ["boss_blood"] = "BossHpView", ["common_blood"] = "CommonHpView",
     };
 
     public GameStartTests()

@@ -45,4 +45,5 @@ public sealed class RecordingRunWorld : IRunWorld
     public void StartRunPresentation() => calls.Add("presentation on");
     public void StopRunPresentation() => calls.Add("presentation off");
     public void ClearRun() => calls.Add("clear run");
+    public void BloodPanelLoaded(BloodPanel kind, UIPanel pnl, GameObject root) => calls.Add($"bars {kind} {pnl.name}");
 }

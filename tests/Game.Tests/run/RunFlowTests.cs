@@ -22,6 +22,9 @@ public sealed class RunFlowTests : RunTest
             .Where(BossLevelHandler.kRunViews.Contains).OrderBy(id => UiDriver.OpenPanels(EnumPanelGrade.First).First(p => p.id == id).order));
         Assert.Equal(new[] { "preload boss_room_01 1", "preload boss_room_02 2" }, calls.Where(c => c.StartsWith("preload")));
         Assert.Contains("active 7001", calls);
+        PumpUntil(() => calls.Count(c => c.StartsWith("bars ")) == 5);
+        Assert.Equal(new[] { "bars Player player_blood", "bars Gold gold_blood", "bars Common common_blood", "bars Wild wild_blood", "bars Boss boss_blood" },
+            calls.Where(c => c.StartsWith("bars ")));
         var data = LevelDataCenter.instance.levelData;
         Assert.Equal(1u, data.roomUid);
         Assert.Equal(RoomType.BossRoom, data.curRoomType);

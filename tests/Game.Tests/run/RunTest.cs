@@ -14,6 +14,7 @@ public abstract class RunTest : LobbyScreenTest
 {
     public const string kSelDup = "sel_dup_view";
     public const string kHeroSel = "hero_sel_view";
+    public static readonly string[] kBarPanels = { "player_blood", "gold_blood", "common_blood", "wild_blood", "boss_blood" };
 
     protected readonly List<string> calls = new();
     protected readonly RecordingRunWorld world;
@@ -38,10 +39,11 @@ public abstract class RunTest : LobbyScreenTest
     protected RunTest()
     {
         ui.UsePackagedPanels(kSelDup, "sel_dup_tip_view", kHeroSel, "hero_type_tip", "hero_talent_tip", "blackview");
+        ui.UsePackagedPanels(kBarPanels);
         foreach (var cell in new[] { "dup_list_item", "seldup_icon_item", "loading" })
             folder.Json("res/ui/prefab/" + cell, File.ReadAllText(Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/ui/prefab/" + cell + ".json")));
         foreach (var id in BossLevelHandler.kRunViews.Append("pause_view").Append("dupend"))
-            if (id != "blackview") ui.WritePanel(id, TestPanels.Template(id, btnAnchorMax: "[0, 0]"));
+            if (id != "blackview" && !kBarPanels.Contains(id)) ui.WritePanel(id, TestPanels.Template(id, btnAnchorMax: "[0, 0]"));
         new GameObject("Loading").AddComponent<Loading>();
         world = new RecordingRunWorld(calls);
     }
