@@ -57,6 +57,11 @@ public static class Floors
     {
         "Corvane.GameWorld.ActorData", "Corvane.GameWorld.ActorType", "Corvane.GameWorld.ActorObj",
         "Corvane.GameWorld.ITraceable", "Corvane.GameWorld.IAttacked",
+        // The run's actor kinds stand on the actor data centre, attack records and health bars.
+        "Corvane.GameWorld.ActorDataCenter", "Corvane.GameWorld.AttackData", "Corvane.GameWorld.BloodMgr",
+        "Corvane.GameWorld.WildCompData", "Corvane.GameWorld.EBloodType",
+        // The lead's skill slots read the run's skills.
+        "Corvane.RunBuild.NewSkillViewDataCenter",
         "Corvane.Run.PlayerData", "Corvane.Run.LeadData", "Corvane.Run.MonsterData", "Corvane.Run.FlashData",
         "Corvane.Run.LevelDataCenter", "Corvane.Run.LevelData",
         // The login resumes a suspended run through the run's models; the lobby opens the run's and
