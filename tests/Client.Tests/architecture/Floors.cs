@@ -60,6 +60,8 @@ public static class Floors
         // The run's actor kinds stand on the actor data centre, attack records and health bars.
         "Corvane.GameWorld.ActorDataCenter", "Corvane.GameWorld.AttackData", "Corvane.GameWorld.BloodMgr",
         "Corvane.GameWorld.WildCompData", "Corvane.GameWorld.EBloodType",
+        // Rusk monsters' bars show the break-barrier fight.
+        "Corvane.Growth.GodHoodDataCenter",
         // The lead's skill slots read the run's skills.
         "Corvane.RunBuild.NewSkillViewDataCenter",
         "Corvane.Run.PlayerData", "Corvane.Run.LeadData", "Corvane.Run.MonsterData", "Corvane.Run.FlashData",

@@ -88,3 +88,19 @@ public sealed class ActorKindsTests : UiTest
         Assert.Equal(("wolf", 40f), (m.name, m.hp));
     }
 }
+
+public sealed class BossBarTextTests
+{
+    [Theory]
+    [InlineData(61.0, 10, "01:01")]
+    [InlineData(9.0, 10, "00:<color=#ff0000>09</color>")]
+    [InlineData(10.0, 10, "00:<color=#ff0000>10</color>")]   // at most the red time
+    [InlineData(70.0, 10, "01:10")]                         // a whole minute left: not red
+    [InlineData(2.5, 0, "00:02")]                           // halves to even
+    [InlineData(-3.0, 10, "00:<color=#ff0000>00</color>")]  // negative parts show 0
+    public void The_boss_timer_shows_minutes_and_seconds_red_at_the_end(double left, int redTime, string text)
+    {
+        var (m, s) = MonsterObj.SplitLeft(left);
+        Assert.Equal(text, MonsterObj.BossTimeText(m, s, redTime));
+    }
+}
