@@ -14,6 +14,8 @@ public class MonsterObj : ActorObj
 
     public UIBloodBar? hpBar => m_Hp;
 
+    public override void InitBehaviourTree() => RunSeams.behaviourTree.Get()?.Invoke(this);
+
     public override void Init(ActorData data)
     {
         BindBar(data);
