@@ -82,12 +82,16 @@ public static class GameWiring
         AppUpdateAlert.forceSource = static () => LoginDataCenter.instance.force;
         GoodInfoHandle.openEquipTip = static id => EquipDataCenter.instance.OpenEquipTip(id);
 
+        // The lobby's task button asks for the loop activities, whose reply opens the task page.
+        OutMainView.reqGetActivityInfo = static () => OutTaskDataCenter.instance.ReqGetActivityInfo();
+
         // What a logout resets of the per-account models.
         LoginDataCenter.AddAccountReset(static () => GoodInfoHandle.instance.Reset());
         LoginDataCenter.AddAccountReset(static () =>
         {
             if (AccountLvlDataCenter.hasInstance) AccountLvlDataCenter.instance.ResetForLogout();
             if (DailyBoxDataCenter.hasInstance) DailyBoxDataCenter.instance.dailyBoxData.Reset();
+            if (OutTaskDataCenter.hasInstance) OutTaskDataCenter.instance.Clear();
         });
     }
 

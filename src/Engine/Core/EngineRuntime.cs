@@ -29,5 +29,6 @@ public static class EngineRuntime
         RenderLog.Reset();
         GL.Reset();
         RenderSettings.Reset();
+        Physics.Reset();
     }
 }

@@ -1,3 +1,5 @@
+using Engine.UI;
+
 namespace Engine;
 
 /// <summary>Something drawn; the headless build keeps its switches for the code that sets them.</summary>
@@ -14,6 +16,9 @@ public class Renderer : Component
     public bool receiveShadows { get; set; } = true;
     public bool castShadows { get; set; } = true;
     public bool motionVectors { get; set; } = true;
+
+    /// <summary>The renderer's own materials.</summary>
+    public Material[] materials { get; set; } = Array.Empty<Material>();
 }
 
 /// <summary>A renderer of a static mesh.</summary>

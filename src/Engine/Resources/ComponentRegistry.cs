@@ -25,6 +25,9 @@ public static class ComponentRegistry
         Register<MeshRenderer>();
         Register<TrailRenderer>();
         Register<ParticleSystem>();
+        Register<Projector>();
+        Register<BoxCollider>();
+        Register<SphereCollider>();
     }
 
     /// <summary>Registers <typeparamref name="T"/> under its class name, or under <paramref name="name"/>.</summary>

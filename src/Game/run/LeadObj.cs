@@ -2,7 +2,7 @@ using Corvane.GameWorld;
 
 namespace Corvane.Run;
 
-/// <summary>The lead's view: the camera follows it, and it carries the lead's behaviour tree.</summary>
+/// <summary>The lead's view: the camera and the projected shadow follow it, and it carries the lead's behaviour tree.</summary>
 public class LeadObj : ActorObj
 {
     private LeadData? m_LeadData;
@@ -19,10 +19,16 @@ public class LeadObj : ActorObj
 
     public override void InitBehaviourTree() => RunSeams.behaviourTree.Get()?.Invoke(this);
 
-    // The projector shadow centres on the lead too once the world has it.
     public override void OnAllLoaded()
     {
         if (MainCamera.instance is { } cam) cam.leadTrans = transform;
+        if (actorData?.shadowType == ActorShadowType.Projector && ProjectorShadow.instance is { } shadow) shadow.centerTrans = transform;
         base.OnAllLoaded();
+    }
+
+    public override void Destory()
+    {
+        if (actorData?.shadowType == ActorShadowType.Projector && ProjectorShadow.instance is { } shadow) shadow.centerTrans = null;
+        base.Destory();
     }
 }

@@ -108,6 +108,19 @@ public interface ISceneObj
     void SetActive(bool toActive);
 }
 
+/// <summary>A dynamic scene object of a room, keyed in view by its server uid.</summary>
+public interface IRoomObj
+{
+    uint roomUID { get; }
+    uint viewUID { get; }
+}
+
+/// <summary>A dynamic scene object made and reused from the server's record.</summary>
+public interface IRoomSceneObj<in TRecord> : ISceneObj, IRoomObj
+{
+    void Reuse(TRecord record, Transform parent);
+}
+
 /// <summary>The container of one room's scene.</summary>
 public interface ISceneContainer
 {

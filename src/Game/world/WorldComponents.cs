@@ -7,6 +7,8 @@ public static class WorldComponents
     public static void RegisterAll()
     {
         ComponentRegistry.Register<MainCamera>();
+        ComponentRegistry.Register<ProjectorShadow>();
+        ComponentRegistry.Register<SceneOcclusionFade>();
         DataAssetRegistry.Register<SceneResInfo>();
     }
 }

@@ -60,6 +60,7 @@ public static class Floors
         // The run's actor kinds stand on the actor data centre, attack records and health bars.
         "Corvane.GameWorld.ActorDataCenter", "Corvane.GameWorld.AttackData", "Corvane.GameWorld.BloodMgr",
         "Corvane.GameWorld.WildCompData", "Corvane.GameWorld.EBloodType",
+        "Corvane.GameWorld.MainCamera", "Corvane.GameWorld.ProjectorShadow", "Corvane.GameWorld.ActorShadowType",
         // Rusk monsters' bars show the break-barrier fight.
         "Corvane.Growth.GodHoodDataCenter",
         // The lead's skill slots read the run's skills.

@@ -284,7 +284,10 @@ public class LoginDataCenterTests : LoginTest
         frames.StepUntil(() => UiDriver.IsShown("loginview"), 10);
         login.SignIn();
         AssertState("1,6,11,14,15");
+        var storeResets = 0;
+        MsgManager.instance.Add(MsgEnum.UpdateCurrency, () => storeResets++);
         Tap(Elem.btn_logout);
+        Assert.Equal(1, storeResets);
         Assert.Contains("account.logout", sdk.calls);
         Assert.Equal("", LoginDataCenter.instance.GetSession());
         Assert.False(NetworkManagerTemp.instance.isConnect);

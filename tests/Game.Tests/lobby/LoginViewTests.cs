@@ -201,6 +201,17 @@ public class LoginViewTests : LoginTest
     }
 
     [Fact]
+    public void Volumes_are_read_in_the_invariant_culture_whatever_the_current_one()
+    {
+        LocalPrefs.SetString(LoginView.kMusicVolKey, "0.25");
+        LocalPrefs.SetString(LoginView.kSoundVolKey, "0,5");
+        login.LoadTables(LoginDriver.Servers(20000), LoginType(1, 1));
+        Culture.Run(Culture.Comma(), () => login.Begin());
+        Assert.Equal(0.25f, AudioMgr.instance.GetTypeVolume(AudioCustomType.BackGround));
+        Assert.Equal(1f, AudioMgr.instance.GetTypeVolume(AudioCustomType.NormalSound));
+    }
+
+    [Fact]
     public void Re_opening_the_open_screen_refreshes_it_without_binding_its_hook_twice()
     {
         login.LoadTables(LoginDriver.Servers(20000), LoginType(1, 1));

@@ -21,6 +21,10 @@ public sealed class WorldDriver : IDisposable
     public const uint kSkill = 501;
     public const uint kHitFx = 40;
     public const uint kTimedFx = 41;
+    public const uint kSquareSnare = 1;   // square, radius 2 at (10, 0, 10), sent at once, success after 1.5 s
+    public const uint kCircleSnare = 2;   // circle, radius 2 at (10, 0, 10), asks first
+    public const uint kSuccessText = 900;
+    public const uint kFailText = 901;
 
     public WorldDriver(FrameDriver frames, Folder folder)
     {
@@ -39,7 +43,12 @@ public sealed class WorldDriver : IDisposable
             ("Attack", TableBuilder.Rows(new ReZovodiza.Attack { Id = 3, EffectTime = 0.3f, Cd = 1f, EffectTimeFormula = 9 })),
             ("Formula", TableBuilder.Rows(new Formula { Id = 9, Formula_ = "a/b" })),
             ("Skill", TableBuilder.Rows(new ReZovodiza.Skill { Id = kSkill, Anim = 2, EffectTime = 300, HitFx = kHitFx })),
-            ("FxConfig", TableBuilder.Rows(new FxConfig { Id = kHitFx, FxName = "hit" }, new FxConfig { Id = kTimedFx, FxName = "timed" })));
+            ("FxConfig", TableBuilder.Rows(new FxConfig { Id = kHitFx, FxName = "hit" }, new FxConfig { Id = kTimedFx, FxName = "timed" },
+                new FxConfig { Id = SceneCollectObj.kAreaFx, FxName = "timed" })),
+            ("DupSnare", TableBuilder.Rows(
+                new DupSnare { Id = kSquareSnare, Position = { 10, 0, 10 }, Rotation = { 0, 0, 1 }, Sharp = 2, Radius = 2, Fx = kHitFx, Delay = 1500, SuccessDes = kSuccessText, FailDes = kFailText },
+                new DupSnare { Id = kCircleSnare, Position = { 10, 0, 10 }, Sharp = 1, Radius = 2, IfConfirm = 1, ButtonDes = "踩下?", SuccessDes = kSuccessText })),
+            ("Text", TableBuilder.Rows(new ReZovodiza.Text { Id = kSuccessText, SimpleChinese = "成功" }, new ReZovodiza.Text { Id = kFailText, SimpleChinese = "失败" })));
         folder.DataAsset("res/actor/anim/actor", "RuntimeAnimatorController", new { states = new[] { "ani_rest", "ani_run", "ani_attack_01", "ani_die" } });
         foreach (var name in new[] { "hero", "orc", "wolf" })
         {
