@@ -114,3 +114,35 @@ public sealed class RoadInTests : RunTest
     public void The_awakening_key_is_the_hero_id_and_two_level_digits(uint hero, uint level, uint key) =>
         Assert.Equal(key, HeroSelDataCenter.GetHeroAwakeID(hero, level));
 }
+
+/// <summary>The dungeon list under the finger: a tap on a card centres it and makes it the pick.</summary>
+public sealed class DungeonListTests : RunTest
+{
+    // The list starts at cell 1 at its left edge; every card is 384 wide.
+    private static Engine.Vector2 CardCentre(int cell)
+    {
+        var rect = UiDriver.Panel(kSelDup)!.GetUIScroll(7)!.uiRect;
+        return new Engine.Vector2(rect.center.x - rect.size.x / 2 + (cell - 1) * SelDupView.kCellSizeX + SelDupView.kCellSizeX / 2, rect.center.y);
+    }
+
+    [Theory]
+    [InlineData(4, 102u, true, "熔岩洞窟")]   // the second unlocked card: start stays
+    [InlineData(5, 103u, false, "？？？")]    // the locked card: start hides
+    public void A_tapped_card_becomes_the_pick_and_the_start_button_follows_its_lock(int cell, uint dupId, bool start, string name)
+    {
+        OpenSelection();
+        PumpUntil(() => UiDriver.Panel(kSelDup)!.GetUIScroll(7)!.GetCellData().Any(c => c.index == cell));
+        var stars = Received(Protocol.SuitIdToActivedMaxSuit.Tag);
+
+        var at = CardCentre(cell);
+        ui.TapAt(at);
+        frames.Step(3);
+        Assert.Equal(dupId, SelDupDataCenter.instance.currentSelDupID);
+        Assert.Equal(start, UiDriver.Visible(kSelDup, 13));
+        Assert.Equal(cell, ((SelDupView)GameUI.instance.views[kSelDup]).centerIdx);
+        if (!start) Assert.Equal("？？？", UiDriver.Text(kSelDup, 39));
+        else Assert.Equal(name, UiDriver.Text(kSelDup, 39));
+        // Neither dungeon has extra rooms: no stars are asked for.
+        Assert.Equal(stars, Received(Protocol.SuitIdToActivedMaxSuit.Tag));
+    }
+}

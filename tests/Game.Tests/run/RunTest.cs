@@ -73,6 +73,11 @@ public abstract class RunTest : LobbyScreenTest
                 new HeroAwake { Id = 201, TalentName = "奥术", TalentType1 = 4, TalentArgs1 = { "5002" } },
                 new HeroAwake { Id = 301, TalentName = "疾行", TalentType1 = 1, TalentArgs1 = { "10" } })),
             ("Const", TableBuilder.Rows(new Const { Id = 1081, Content = "2" }, new Const { Id = 1051, Content = "3" })),
+            // The lobby's texts and the run's.
+            ("Text", TableBuilder.Rows(
+                Text(1026001, "今日"), Text(1026002, "无"), Text(1026004, "说明"), Text(1026005, "可领取"),
+                Text(1026006, "点击领取"), Text(1005029, "已经领取过了"),
+                Text(1003006, "？？？"), Text(1003007, "选择关卡"), Text(1024008, "方案{0}"), Text(1005007, "请先选择英雄"))),
         };
         tables.AddRange(extra);
         StartTables(tables.ToArray());
