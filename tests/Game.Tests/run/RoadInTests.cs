@@ -108,6 +108,22 @@ public sealed class RoadInTests : RunTest
     }
 
     [Theory]
+    [InlineData(1L, 5001u)]   // a passive talent skill
+    [InlineData(2L, 5002u)]   // an active one
+    [InlineData(3L, 0u)]      // a talent that is no skill
+    public void The_talent_skill_follows_every_choice_of_hero_the_resume_s_included(long hero, uint skill)
+    {
+        StartRunTables();
+        var data = HeroSelDataCenter.instance;
+        data.curSelHero = Hero(2);
+        // As the login's resume sets it: the talent skill is recomputed, never left from before.
+        data.curSelHero = Hero(hero);
+        Assert.Equal(skill, data.heroTalentSkillId);
+        data.curSelHero = null;
+        Assert.Equal(0u, data.heroTalentSkillId);
+    }
+
+    [Theory]
     [InlineData(9u, 3u, 903u)]
     [InlineData(9u, 12u, 912u)]
     [InlineData(1u, 0u, 100u)]

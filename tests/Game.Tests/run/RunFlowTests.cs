@@ -35,6 +35,19 @@ public sealed class RunFlowTests : RunTest
         Assert.True(UIBlackImgMgr.instance.hideBlack || BlackAlpha == 0);
     }
 
+    [Theory]
+    [InlineData(1L, 2)]   // a resumed run first clears everyone but the lead, then enters its room
+    [InlineData(0L, 1)]
+    public void A_resumed_run_clears_the_actors_in_view_before_making_the_lead(long resumed, int clears)
+    {
+        reconnect = resumed;
+        OpenSelection();
+        ChooseHeroAndStart();
+        PumpUntil(() => LevelMgr.instance.curHandler != null);
+        Assert.Equal(clears, calls.Count(c => c == "clear except lead"));
+        if (resumed == 1) Assert.True(calls.IndexOf("clear except lead") < calls.IndexOf("lead 7001 type 20"));
+    }
+
     [Fact]
     public void The_loading_bar_never_shows_a_full_bar_before_the_start()
     {

@@ -35,6 +35,7 @@ public abstract class RunTest : LobbyScreenTest
     protected long startRoom = 1;
     protected long suspendState;
     protected long enterTimestamp = 500_000;
+    protected long reconnect;
 
     protected RunTest()
     {
@@ -105,7 +106,7 @@ public abstract class RunTest : LobbyScreenTest
             .Reply(Protocol.EnterDup.Tag, f => new EnterDup.response
             {
                 errCode = enterErr, dupId = f.Body<EnterDup.request>().dupId, roomIndex = startRoom, rooms = rooms,
-                role = new PActor { uid = 7001, actorType = 1 }, suspendState = suspendState, timestamp = enterTimestamp,
+                role = new PActor { uid = 7001, actorType = 1 }, suspendState = suspendState, timestamp = enterTimestamp, reconnect = reconnect,
             })
             .Reply(Protocol.WaitForStart.Tag, _ => new WaitForStart.response { errCode = 0 })
             .Reply(Protocol.DupSuspend.Tag, f => new DupSuspend.response { state = f.Body<DupSuspend.request>().state, timestamp = 600_000 })
