@@ -151,6 +151,12 @@ public class MonsterObj : ActorObj
 
     public override void Recycle()
     {
+        ReturnBar();
+        base.Recycle();
+    }
+
+    private void ReturnBar()
+    {
         if (m_MonsterData is { } d)
         {
             var blood = BloodMgr.instance;
@@ -176,12 +182,12 @@ public class MonsterObj : ActorObj
         m_Hp = null;
         m_WildData = null;
         m_ShownSeconds = m_ShownLevel = m_ShownPercent = m_ShownMinutes = m_ShownBossSeconds = -1;
-        base.Recycle();
     }
 
+    // The bar goes back as in a recycle; the load state stays, so the teardown returns only what was asked for.
     public override void Destory()
     {
-        Recycle();
+        ReturnBar();
         m_MonsterData = null;
         base.Destory();
     }

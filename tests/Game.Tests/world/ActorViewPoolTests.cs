@@ -76,3 +76,24 @@ public sealed class ActorViewPoolTests : WorldTest
         Assert.True(Time.time - orc.discardTime > 60);
     }
 }
+
+public sealed class ActorViewTeardownTests : WorldTest
+{
+    [Fact]
+    public void Views_destroyed_while_loading_or_in_use_hand_back_only_what_they_asked_for_and_their_bars()
+    {
+        world.Start();
+        world.Enter(Monster(10, kOrc), Monster(11, kWolf), Monster(12, kGhost));
+        world.Settle();
+        // The ghost's model has no description: its view waits in its first load step.
+        Assert.Equal(Corvane.GameWorld.ActorObjState.LoadingInfo, View(12)!.objState);
+        log.Clear();
+
+        ActorObjMgr.instance.Clear();
+        frames.Step(3);
+        Assert.Empty(ActorObjMgr.instance.objs);
+        Assert.Equal((2, 1), (BloodMgr.instance.commonPoolCount, BloodMgr.instance.goldPoolCount));
+        Assert.DoesNotContain(log.infos, m => m.StartsWith("[Res] Return resource failed", StringComparison.Ordinal));
+        Assert.Empty(log.errors);
+    }
+}

@@ -18,6 +18,7 @@ public sealed class WorldDriver : IDisposable
     public const uint kHero = 1001;
     public const uint kOrc = 100;      // common bar, model "orc"
     public const uint kWolf = 101;     // gold bar, model "wolf"
+    public const uint kGhost = 102;    // common bar, model "ghost" with no resources
     public const uint kSkill = 501;
     public const uint kHitFx = 40;
     public const uint kTimedFx = 41;
@@ -35,11 +36,13 @@ public sealed class WorldDriver : IDisposable
             ("HeroAttr", TableBuilder.Rows(new HeroAttr { Id = kHero, Model = 1, Attack = 3, TextName = "hero" })),
             ("MonsterBaseInfo", TableBuilder.Rows(
                 new MonsterBaseInfo { Id = kOrc, Model = 7, TextName = "orc", BloodType = 4, Attack = 3, Skill = { kSkill } },
-                new MonsterBaseInfo { Id = kWolf, Model = 8, TextName = "wolf", BloodType = 1, Attack = 3 })),
+                new MonsterBaseInfo { Id = kWolf, Model = 8, TextName = "wolf", BloodType = 1, Attack = 3 },
+                new MonsterBaseInfo { Id = kGhost, Model = 9, TextName = "ghost", BloodType = 4, Attack = 3 })),
             ("Model", TableBuilder.Rows(
                 new Model { Id = 1, ResName = "hero", Height = 2f, Width = 0.5f, RoundShadow = 1 },
                 new Model { Id = 7, ResName = "orc", Height = 2f, Width = 0.5f, Attack2 = 0.8f },
-                new Model { Id = 8, ResName = "wolf", Height = 1f, Width = 0.4f })),
+                new Model { Id = 8, ResName = "wolf", Height = 1f, Width = 0.4f },
+                new Model { Id = 9, ResName = "ghost", Height = 1f, Width = 0.4f })),
             ("Attack", TableBuilder.Rows(new ReZovodiza.Attack { Id = 3, EffectTime = 0.3f, Cd = 1f, EffectTimeFormula = 9 })),
             ("Formula", TableBuilder.Rows(new Formula { Id = 9, Formula_ = "a/b" })),
             ("Skill", TableBuilder.Rows(new ReZovodiza.Skill { Id = kSkill, Anim = 2, EffectTime = 300, HitFx = kHitFx })),
