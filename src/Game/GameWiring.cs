@@ -110,9 +110,15 @@ public static class GameWiring
         public void SetTransferDoorState(uint roomUid, bool show) => SceneMgr.instance.SetTransferDoorState(roomUid, show);
         public void ClearDynamicObj() => SceneMgr.instance.ClearDynamicObj();
 
-        // The skill warnings and the projector shadow join here when the world has them.
-        public void StartRunPresentation() => MainCamera.instance?.SetActive(true);
-        public void StopRunPresentation() => MainCamera.instance?.SetActive(false);
+        // The skill warnings join here when the world has them.
+        public void StartRunPresentation() => SetPresentation(true);
+        public void StopRunPresentation() => SetPresentation(false);
+
+        private static void SetPresentation(bool on)
+        {
+            MainCamera.instance?.SetActive(on);
+            if (ProjectorShadow.instance is { } shadow) shadow.enabled = on;
+        }
 
         public void ClearRun()
         {
