@@ -174,13 +174,13 @@ public sealed class GameUIDefine
         (kAttrAnimView, static id => new PlaceholderView(id)), // AttrAnimView
         (kTreasureCollectView, static id => new TreasureCollectView(id)),
         (kTreasureShowView, static id => new TreasureShowView(id)),
-        (kOutTaskView, static id => new PlaceholderView(id)), // OutTaskView
+        (kOutTaskView, static id => new OutTaskView(id)),
         (kReconnectView, static id => new ReconnectView(id)),
         (kPauseView, static id => new PlaceholderView(id)), // PauseView
         (kBeginner, static id => new PlaceholderView(id)), // BeginnerView
         (kGuideView, static id => new PlaceholderView(id)), // GuideView
         (kBeginnerTip, static id => new PlaceholderView(id)), // BeginnerTip
-        (kTaskTipView, static id => new PlaceholderView(id)), // TaskTipView
+        (kTaskTipView, static id => new TaskTipView(id)),
         (kArchiveEquipView, static id => new PlaceholderView(id)), // ArchiveEquipmentView
         (kIdentifyEquipView, static id => new PlaceholderView(id)), // IdentifyEquipView
         (kIdentifySelMaterial, static id => new PlaceholderView(id)), // IdentifySelMaterial
@@ -207,20 +207,40 @@ public sealed class GameUIDefine
         (kNewSkillView, static id => new PlaceholderView(id)), // NewSkillView
         (kSelSkillView, static id => new PlaceholderView(id)), // SelSkillView
         (kSkillChangeAlert, static id => new PlaceholderView(id)), // SkillChangeAlert
-        (kOutsideSettingView, static id => new PlaceholderView(id)), // OutsideSettingView
+        (kOutsideSettingView, static id => new OutsideSettingView(id)),
         (kAppUpdateAlert, static id => new AppUpdateAlert(id)),
-        (kOutsideLotteryView, static id => new PlaceholderView(id)), // OutsideLotteryView
-        (kLotteryPoolView, static id => new PlaceholderView(id)), // LotteryPoolView
+        (kOutsideLotteryView, static id => new OutsideLotteryView(id)),
+        (kLotteryPoolView, static id => new LotteryPoolView(id)),
         (kRankDiffView, static id => new PlaceholderView(id)), // RankDiffView
         (kSkillSpeciesView, static id => new PlaceholderView(id)), // SkillSpeciesView
         (kMainSkillView, static id => new PlaceholderView(id)), // MainSkillView
     };
 
+    // Views of the other feature folders, bound to their rows by the wiring.
+    private static readonly Dictionary<string, Func<string, IGameUIPanel>> s_Bound = new(StringComparer.Ordinal);
+
+    static GameUIDefine()
+    {
+        ClientStatics.Register(static () => s_Bound.Clear());
+    }
+
     public GameUIDefine() => RegisterView();
+
+    /// <summary>Binds a row to the view class of another feature folder (the wiring does).</summary>
+    public static void Bind(string id, Func<string, IGameUIPanel> create)
+    {
+        if (Array.FindIndex(s_Rows, r => r.id == id) < 0)
+        {
+            CDebug.LogError("[UI] GameUIDefine has no row " + id + "; view not bound");
+            return;
+        }
+
+        s_Bound[id] = create;
+    }
 
     public void RegisterView()
     {
         var ui = GameUI.instance;
-        foreach (var (id, create) in s_Rows) ui.RegisterView(id, create(id));
+        foreach (var (id, create) in s_Rows) ui.RegisterView(id, (s_Bound.GetValueOrDefault(id) ?? create)(id));
     }
 }
