@@ -101,10 +101,14 @@ public class GrowthTabRowTests : GrowthScreenTest
         Assert.Equal(new[] { true, false, true, false }, tabs.Select(t => HasRedDot(page, t)));
     }
 
-    [Fact]
-    public void An_idle_frame_with_a_growth_page_open_allocates_nothing_after_warm_up()
+    [Theory]
+    [InlineData(kBook)]
+    [InlineData(kArmor)]
+    [InlineData(kGene)]
+    [InlineData(kAlbum)]
+    public void An_idle_frame_with_a_growth_page_open_allocates_nothing_after_warm_up(string page)
     {
-        OpenPage(kArmor);
+        OpenPage(page);
         frames.Step(120);
         long before = GC.GetAllocatedBytesForCurrentThread();
         frames.Step(60);

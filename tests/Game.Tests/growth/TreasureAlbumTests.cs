@@ -146,6 +146,26 @@ public class TreasureAlbumTests : GrowthScreenTest
     }
 
     [Fact]
+    public void A_state_reply_while_the_page_shows_redraws_it_in_place()
+    {
+        OpenAlbum();
+        TapCell(kAlbum, 96, 2, 0);
+        var cells = Cells(kAlbum, 96).Select(c => c.uicell).ToList();
+        album.canActiveTreasure = new List<long> { 3011 };
+        model.ReqTreasureInfo();
+        PumpUntil(() => model.canActiveList.Contains(3011));
+        frames.Step(2);
+        var view = (TreasureCollectView)GameUI.instance.GetUIView(kAlbum)!;
+        Assert.Equal(2, view.currentTypeIdx);
+        Assert.Equal(cells, Cells(kAlbum, 96).Select(c => c.uicell));
+        Assert.True(HasRedDot(kAlbum, 24));
+        Assert.True(CellDot(kAlbum, 96, 2, 1));
+        ui.Tap(kAlbum, 24);
+        PumpUntil(() => UiDriver.IsShown(kDetail));
+        Assert.Equal(3011, LastSent<SelectOutGameTreasure.request>(Protocol.SelectOutGameTreasure.Tag).treasureId);
+    }
+
+    [Fact]
     public void Opening_twice_appends_the_same_suit_again_and_the_type_cell_keeps_the_last_suit_s_star()
     {
         OpenAlbum();
