@@ -16,6 +16,9 @@ public sealed class SelDupDataCenter : HookedSingleton<SelDupDataCenter>
 
     public void SetDupID(uint dupId) => currentSelDupID = dupId;
 
+    /// <summary>Makes the dungeon the chosen one; its place in the selection lists is the selection page's.</summary>
+    public void SetDupIDInfo(uint dupId) => currentSelDupID = dupId;
+
     /// <summary>Asks for the dungeon progress, the unlocked dungeons and the current pick, in this order.</summary>
     public void Init()
     {

@@ -58,6 +58,8 @@ public static class Floors
         "Corvane.Run.LevelMgr", "Corvane.Run.SelDupDataCenter", "Corvane.Run.HeroSelDataCenter",
         "Corvane.Growth.AttrData", "Corvane.Growth.ItemData", "Corvane.Growth.AttrDataCenter",
         "Corvane.Growth.HeroViewDataCenter", "Corvane.Growth.SecrectBookDataCenter",
+        // The skill wiki fills the skill tip's input.
+        "Corvane.Growth.SkillViewDataCenter", "Corvane.Growth.SkillViewData",
     };
 
     /// <summary>The namespace of Game's wiring, the one place that reaches every feature folder.</summary>
