@@ -44,6 +44,9 @@ public static class GameWiring
         AppUpdateAlert.forceSource = static () => LoginDataCenter.instance.force;
         GoodInfoHandle.openEquipTip = static id => EquipDataCenter.instance.OpenEquipTip(id);
 
+        // The lobby's task button asks for the loop activities, whose reply opens the task page.
+        OutMainView.reqGetActivityInfo = static () => OutTaskDataCenter.instance.ReqGetActivityInfo();
+
         // What a logout resets of the per-account models.
         LoginDataCenter.AddAccountReset(static () => GoodInfoHandle.instance.Reset());
         LoginDataCenter.AddAccountReset(static () =>
@@ -52,6 +55,7 @@ public static class GameWiring
             if (DailyBoxDataCenter.hasInstance) DailyBoxDataCenter.instance.dailyBoxData.Reset();
             if (RankListDataCenter.hasInstance) RankListDataCenter.instance.ResetForLogout();
             if (BeginnerDataCenter.hasInstance) BeginnerDataCenter.instance.ResetForLogout();
+            if (OutTaskDataCenter.hasInstance) OutTaskDataCenter.instance.Clear();
         });
     }
 }

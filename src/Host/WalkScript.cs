@@ -7,12 +7,13 @@ namespace Corvane.Host;
 
 /// <summary>
 /// A hands-free walk through the screens: steps that wait for a panel (or one of its elements) to
-/// show, wait for a panel to go, or tap an element at its centre through scripted touches. It is
-/// ticked once before every frame and logs each step and each screen that shows or goes.
+/// show, wait for a panel to go, tap an element (or an element of a list's cell) at its centre, or
+/// drag from an element's centre sideways, through scripted touches. It is ticked once before
+/// every frame and logs each step and each screen that shows or goes.
 /// </summary>
 public sealed class WalkScript
 {
-    public sealed record Step(string kind, string panel, int elem);
+    public sealed record Step(string kind, string panel, int elem, int cell = 0, int cellElem = -1, float dx = 0f);
 
     private const int kSettleFrames = 3;
 
@@ -23,6 +24,7 @@ public sealed class WalkScript
     private int m_Phase;
     private int m_Settle;
     private bool m_ClearNext;
+    private Vector2 m_DragTo;
 
     public WalkScript(List<Step> steps) => m_Steps = steps;
 
@@ -39,7 +41,10 @@ public sealed class WalkScript
         return Parse(reader.ReadToEnd());
     }
 
-    /// <summary>Reads {"steps": [{"wait": id, "elem"?: n} | {"gone": id} | {"tap": id, "elem": n}]}.</summary>
+    /// <summary>
+    /// Reads {"steps": [{"wait": id, "elem"?: n} | {"gone": id} | {"tap": id, "elem": n, "cell"?: position,
+    /// "cellElem"?: m} | {"drag": id, "elem": n, "dx": x}]}; a cell is addressed by its 1-based list position.
+    /// </summary>
     public static WalkScript Parse(string json)
     {
         using var doc = JsonDocument.Parse(json);
@@ -49,8 +54,12 @@ public sealed class WalkScript
             var elem = s.TryGetProperty("elem", out var e) ? e.GetInt32() : -1;
             if (s.TryGetProperty("wait", out var w)) steps.Add(new Step("wait", w.GetString()!, elem));
             else if (s.TryGetProperty("gone", out var g)) steps.Add(new Step("gone", g.GetString()!, -1));
-            else if (s.TryGetProperty("tap", out var t) && elem >= 0) steps.Add(new Step("tap", t.GetString()!, elem));
-            else throw new FormatException("walk step without wait, gone or tap with elem: " + s.GetRawText());
+            else if (s.TryGetProperty("tap", out var t) && elem >= 0)
+                steps.Add(new Step("tap", t.GetString()!, elem,
+                    s.TryGetProperty("cell", out var c) ? c.GetInt32() : 0, s.TryGetProperty("cellElem", out var ce) ? ce.GetInt32() : -1));
+            else if (s.TryGetProperty("drag", out var d) && elem >= 0 && s.TryGetProperty("dx", out var dx))
+                steps.Add(new Step("drag", d.GetString()!, elem, dx: dx.GetSingle()));
+            else throw new FormatException("walk step without wait, gone, tap with elem or drag with elem and dx: " + s.GetRawText());
         }
 
         return new WalkScript(steps);
@@ -93,15 +102,59 @@ public sealed class WalkScript
                 if (Panel(step.panel) != null) return;
                 Next(step);
                 break;
+            case "drag":
+                Drag(step);
+                break;
             default:
                 Tap(step);
                 break;
         }
     }
 
-    private void Tap(Step step)
+    // The element a step touches: the panel's own, or one of a list cell on screen.
+    private static UIElement? Target(Step step)
     {
         var elem = Elem(step.panel, step.elem);
+        if (step.cell < 1 || elem is not UIScroll list) return elem;
+        foreach (var data in list.GetCellData())
+        {
+            if (data.uicell.index != step.cell - 1) continue;
+            var e = data.uicell.GetUIElem(step.cellElem);
+            if (e == null || !e.gameObject.activeInHierarchy) return null;
+            e.RefreshUIRect();
+            return e;
+        }
+        return null;
+    }
+
+    // The drag's end is fixed at its press: the dragged element may move under the finger.
+    private void Drag(Step step)
+    {
+        switch (m_Phase)
+        {
+            case 0:
+                var elem = Target(step);
+                if (elem == null) return;
+                var from = elem.uiRect.center;
+                m_DragTo = new Vector2(from.x + step.dx, from.y);
+                Input.SetTouches(new[] { new Touch(0, TouchPhase.Began, from) });
+                m_Phase = 1;
+                return;
+            case 1:
+                Input.SetTouches(new[] { new Touch(0, TouchPhase.Moved, m_DragTo) });
+                m_Phase = 2;
+                return;
+        }
+
+        Input.SetTouches(new[] { new Touch(0, TouchPhase.Ended, m_DragTo) });
+        m_Phase = 0;
+        m_ClearNext = true;
+        Next(step);
+    }
+
+    private void Tap(Step step)
+    {
+        var elem = Target(step);
         if (elem == null) return;
         var pos = elem.uiRect.center;
         if (m_Phase == 0)
@@ -119,8 +172,9 @@ public sealed class WalkScript
 
     private void Next(Step step)
     {
-        CDebug.Log(string.Format(CultureInfo.InvariantCulture, "[Walk] {0} {1}{2}", step.kind, step.panel,
-            step.elem >= 0 ? " element " + step.elem.ToString(CultureInfo.InvariantCulture) : ""));
+        CDebug.Log(string.Format(CultureInfo.InvariantCulture, "[Walk] {0} {1}{2}{3}", step.kind, step.panel,
+            step.elem >= 0 ? " element " + step.elem.ToString(CultureInfo.InvariantCulture) : "",
+            step.cell > 0 ? string.Format(CultureInfo.InvariantCulture, " cell {0} element {1}", step.cell, step.cellElem) : ""));
         m_Index++;
         m_Settle = kSettleFrames;
         if (finished) CDebug.Log("[Walk] finished");

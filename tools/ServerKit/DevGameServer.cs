@@ -10,8 +10,9 @@ namespace Corvane.ServerKit;
 /// The developer game server: it accepts an Auth whose sign matches the shared salt (a session and
 /// the after-login push follow), refuses any other with code 12, answers heartbeats, reconnects
 /// of a session it gave out, the new-player question (not new) and the resume request, the lobby's
-/// account level, red dots and daily box (pushing the box's next state once after its claim), and
-/// stops by itself when its lifetime runs out. The salt is never logged.
+/// account level, red dots and daily box (pushing the box's next state once after its claim), the
+/// loop activities with their claims, and stops by itself when its lifetime runs out. The salt is
+/// never logged.
 /// </summary>
 public sealed class DevGameServer : IDisposable
 {
@@ -53,6 +54,7 @@ public sealed class DevGameServer : IDisposable
             .AfterEach(PushAfterLogin)
             .AfterEach(PushDailyBoxOnce)
             .After(0, c => m_Log("[DevServer] connection " + c.index.ToString(CultureInfo.InvariantCulture) + " accepted"));
+        new DevLoopTasks(log).Register(m_Server);
     }
 
     public int port => m_Server.port;

@@ -108,7 +108,9 @@ public class HostTests : ClientTest
         {
             "[Host] screen shown: loginview", "[Host] screen shown: server_select", "[Walk] tap server_select element 2",
             "[Walk] tap loginview element 14", "[DevServer] Auth accepted", "[DevServer] AfterLogin pushed",
-            "[Host] screen closed: loginview", "[Walk] finished",
+            "[Host] screen closed: loginview", "[Host] screen shown: out_task_view", "[DevServer] target 101 claimed",
+            "[Host] screen shown: outside_lottery_view", "[Host] screen shown: lottery_pool_view",
+            "[Walk] drag outside_setting_view element 4", "[Host] screen closed: outside_setting_view", "[Walk] finished",
         };
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
         Assert.All(at, i => Assert.True(i >= 0, output));

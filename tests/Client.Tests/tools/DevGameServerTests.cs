@@ -61,6 +61,27 @@ public class DevGameServerTests : NetClientTest
     }
 
     [Fact]
+    public void The_loop_activities_are_listed_and_a_reached_target_is_claimed_once()
+    {
+        using var dev = Start();
+        var lists = Handle<ShowOnLoopActivityInformation.response>(Protocol.ShowOnLoopActivityInformation.Tag);
+        var claims = Handle<GetActivityReward.response>(Protocol.GetActivityReward.Tag);
+        NetSender.instance.Send(Protocol.ShowOnLoopActivityInformation.Tag, new ShowOnLoopActivityInformation.request());
+        foreach (var id in new long[] { 101, 101, 102, 999 })
+            NetSender.instance.Send(Protocol.GetActivityReward.Tag, new GetActivityReward.request { id = id });
+        NetSender.instance.Send(Protocol.ShowOnLoopActivityInformation.Tag, new ShowOnLoopActivityInformation.request());
+        PumpUntil(() => lists.Count == 2 && claims.Count == 4);
+
+        var first = lists[0].message.loopActivityList!;
+        Assert.Equal(new long[] { 1, 2 }, first.Select(a => a.id));
+        Assert.All(first, a => Assert.True(a.closeTime - a.openTime > 86400 && a.state == 1));
+        Assert.Equal(new long[] { 1, 2, 3, 1 }, first[0].target!.Select(t => t.state));
+        Assert.Equal(new long[] { 0, DevLoopTasks.kNotClaimable, DevLoopTasks.kNotClaimable, DevLoopTasks.kNotClaimable },
+            claims.Select(c => c.message.errCode));
+        Assert.Equal(new long[] { 3, 2, 3, 1 }, lists[1].message.loopActivityList![0].target!.Select(t => t.state));
+    }
+
+    [Fact]
     public void The_server_stops_by_itself_when_its_lifetime_runs_out()
     {
         using var dev = new DevGameServer(kSalt, 0, 0.5, _ => { }).Start();

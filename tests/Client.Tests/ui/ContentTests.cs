@@ -109,6 +109,22 @@ public class ContentTests : UiTest
     }
 
     [Fact]
+    public void A_restored_template_sprite_hands_back_the_one_by_id_which_shows_again_when_asked_for()
+    {
+        var template = Img.imageComp!.sprite;
+        Img.SetSprite(1130018);
+        frames.Step(2);
+        Img.RestoreSprite(template);
+        Assert.Same(template, Img.imageComp.sprite);
+        Assert.Equal(0u, Img.spriteId);
+        Assert.Equal(0u, UIAtlasMgr.instance.GetAtlas(113)!.refCount);
+
+        Img.SetSprite(1130018);
+        frames.Step(2);
+        Assert.Equal("img_red", UiDriver.SpriteOf("p", TestPanels.kImg)!.name);
+    }
+
+    [Fact]
     public void A_red_dot_shows_its_count_and_goes_back_to_the_pool_with_the_panel()
     {
         var img = Img;

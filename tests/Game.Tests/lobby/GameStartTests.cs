@@ -12,7 +12,9 @@ public class GameStartTests : ClientTest
         ["networkgm"] = "NetWorkGM", ["reconnectview"] = "ReconnectView", ["common_tip_view"] = "CommonTip",
         ["enhance_tip_view"] = "EnhanceTipView", ["app_update_alert"] = "AppUpdateAlert",
         ["out_main_view"] = "OutMainView", ["reward_tip_view"] = "RewardTipView", ["daily_box_view"] = "DailyBoxView",
-        ["account_view"] = "AccountLvlView",
+        ["account_view"] = "AccountLvlView", ["out_task_view"] = "OutTaskView", ["task_tip_view"] = "TaskTipView",
+        ["outside_setting_view"] = "OutsideSettingView", ["outside_lottery_view"] = "OutsideLotteryView",
+        ["lottery_pool_view"] = "LotteryPoolView",
     };
 
     public GameStartTests()

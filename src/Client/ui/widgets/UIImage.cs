@@ -107,6 +107,17 @@ public class UIImage : UIElement
         m_ImageComp.sprite = sp;
     }
 
+    /// <summary>
+    /// Shows a sprite that has no config id (such as the one the template gave the image), handing
+    /// back the sprite last asked for by id, so that asking for that id again shows it again.
+    /// </summary>
+    public void RestoreSprite(Sprite? sprite)
+    {
+        if (m_SpriteId != 0 && UIAtlasMgr.hasInstance) UIAtlasMgr.instance.ReturnSprite(m_SpriteId);
+        m_SpriteId = 0;
+        if (m_ImageComp != null) m_ImageComp.sprite = sprite;
+    }
+
     public void SetSprite(string resName) => Corvane.Framework.CDebug.LogError("[UI] Use SetSprite(uint spriteId).");
 
     public void SetGray(bool enable)

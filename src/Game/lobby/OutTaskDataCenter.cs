@@ -1,0 +1,140 @@
+using System.Globalization;
+using Sproto;
+using SprotoType;
+
+namespace Corvane.Lobby;
+
+/// <summary>
+/// The loop activities and their targets as the server last sent them (490), and the claims of
+/// target rewards (491). Every list reply replaces the model and opens the task page.
+/// </summary>
+public sealed class OutTaskDataCenter : HookedSingleton<OutTaskDataCenter>
+{
+    public const string kName = "OutTaskDataCenter";
+
+    private readonly ReqHandler m_OnActivityInfo;
+    private readonly ReqHandler m_OnActivityReward;
+    private readonly Comparison<PActivityTarget> m_ByState = static (a, b) => a.state.CompareTo(b.state);
+
+    public readonly List<uint> activityIDList = new();
+    public List<PLoopActivity> pLoopActivityList = new();
+    public readonly Dictionary<uint, List<PActivityTarget>> pActivityTargetDict = new();
+    public readonly Dictionary<uint, long[]> pActivityTimeDict = new();
+    public readonly Dictionary<uint, int> activityRedCountDict = new();
+    public int m_AllRednum;
+    public uint m_CurSelTypeID;
+
+    public OutTaskDataCenter()
+    {
+        m_OnActivityInfo = RspGetActivityInfo;
+        m_OnActivityReward = RspGetActivityReward;
+    }
+
+    protected override IHookHost? hookHost => DataCenter.instance;
+    protected override string hookName => kName;
+
+    protected override void BindHook(BehaviourHook hook)
+    {
+        hook.onAwake = () =>
+        {
+            NetReceiver.instance.AddHandler(Protocol.GetActivityReward.Tag, m_OnActivityReward);
+            NetReceiver.instance.AddHandler(Protocol.ShowOnLoopActivityInformation.Tag, m_OnActivityInfo);
+        };
+        hook.onDestroy = () =>
+        {
+            Clear();
+            NetReceiver.instance.RemoveHandler(Protocol.GetActivityReward.Tag, m_OnActivityReward);
+            NetReceiver.instance.RemoveHandler(Protocol.ShowOnLoopActivityInformation.Tag, m_OnActivityInfo);
+        };
+    }
+
+    public uint curSelTypeID => m_CurSelTypeID;
+
+    public void SetCurSelTypeId(uint id) => m_CurSelTypeID = id;
+
+    /// <summary>Forgets everything the server sent, in place (the views keep their references).</summary>
+    public void Clear()
+    {
+        m_AllRednum = 0;
+        activityIDList.Clear();
+        pLoopActivityList = new List<PLoopActivity>();
+        pActivityTargetDict.Clear();
+        pActivityTimeDict.Clear();
+        activityRedCountDict.Clear();
+        m_CurSelTypeID = 0;
+    }
+
+    public void ReqGetActivityInfo() =>
+        NetSender.instance.Send(Protocol.ShowOnLoopActivityInformation.Tag, new ShowOnLoopActivityInformation.request());
+
+    public void ReqGetActivityReward(uint id) =>
+        NetSender.instance.Send(Protocol.GetActivityReward.Tag, new GetActivityReward.request { id = id });
+
+    public List<PActivityTarget>? GetItemList(uint id) => pActivityTargetDict.GetValueOrDefault(id);
+
+    public long[]? GetActivityTime(uint id)
+    {
+        if (pActivityTimeDict.TryGetValue(id, out var time)) return time;
+        CDebug.LogError("找不到时间戳： " + id.ToString(CultureInfo.InvariantCulture));
+        return null;
+    }
+
+    public int GetCurTypeRedCount(uint id) => activityRedCountDict.GetValueOrDefault(id);
+
+    /// <summary>Lowers an activity's claimable count by one, never below 0; returns the new count.</summary>
+    public int DecreaseRedCount(uint id)
+    {
+        var n = Math.Max(0, GetCurTypeRedCount(id) - 1);
+        if (activityRedCountDict.ContainsKey(id)) activityRedCountDict[id] = n;
+        return n;
+    }
+
+    public void SortTargetList()
+    {
+        foreach (var list in pActivityTargetDict.Values) list.Sort(m_ByState);
+    }
+
+    private void RspGetActivityInfo(SprotoTypeBase msg)
+    {
+        if (msg is not ShowOnLoopActivityInformation.response rsp) return;
+        Clear();
+        pLoopActivityList = rsp.loopActivityList ?? new List<PLoopActivity>();
+        foreach (var act in pLoopActivityList)
+        {
+            if (act == null || act.state == 0) continue;
+            var id = (uint)act.id;
+            activityIDList.Add(id);
+            if (pActivityTargetDict.ContainsKey(id)) continue;
+            var targets = new List<PActivityTarget>();
+            var red = 0;
+            if (act.target != null)
+            {
+                foreach (var t in act.target)
+                {
+                    if (t == null || t.state == 0) continue;
+                    targets.Add(t);
+                    if (t.state == 1) red++;
+                }
+            }
+            pActivityTargetDict[id] = targets;
+            pActivityTimeDict[id] = new[] { act.openTime, act.closeTime };
+            activityRedCountDict[id] = red;
+            m_AllRednum += red;
+        }
+        SortTargetList();
+        GameUI.instance.Open(GameUIDefine.kOutTaskView, null);
+    }
+
+    private void RspGetActivityReward(SprotoTypeBase msg)
+    {
+        if (msg is not GetActivityReward.response rsp) return;
+        if (rsp.HasErrCode && rsp.errCode != 0)
+        {
+            CDebug.LogErrorCode((uint)rsp.errCode);
+            return;
+        }
+        m_AllRednum = Math.Max(0, m_AllRednum - 1);
+        AccountLvlDataCenter.instance.SetRedNum(RedDotModuleId.LoopTask, m_AllRednum);
+        MsgManager.instance.Dispatch(MsgEnum.GetTaskReward, false);
+    }
+}
