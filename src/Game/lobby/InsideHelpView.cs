@@ -153,7 +153,7 @@ public sealed class InsideHelpView : UIView
         if (m_CircleList == null) return;
         foreach (var data in m_CircleList.GetCellData())
         {
-            if (data.index + 1 != m_CurrentIdx) continue;
+            if (data.index != m_CurrentIdx) continue;
             var dot = data.uicell?.GetUIImage(0);
             if (ReferenceEquals(dot, m_TempCircle)) return;
             DrawDot(m_TempCircle, false);
@@ -180,16 +180,16 @@ public sealed class InsideHelpView : UIView
 
     private void ShowBtn(ref bool flag, UIImage? btn, UITrigger.TriggerResponse response)
     {
-        if (btn == null) return;
-        btn.AddTrigger(UITrigger.TriggerType.UINormal, 4, LobbyTriggers.kClickRelease, response);
+        if (btn == null || panel == null) return;
+        panel.AddTrigger(UITrigger.TriggerType.UINormal, 4, LobbyTriggers.kClickRelease, btn.elemIdx, response);
         btn.SetActive(true);
         flag = true;
     }
 
-    private static void HideBtn(ref bool flag, UIImage? btn)
+    private void HideBtn(ref bool flag, UIImage? btn)
     {
         if (btn == null) return;
-        btn.RemoveTrigger();
+        panel?.RemoveTrigger(btn.elemIdx);
         btn.SetActive(false);
         flag = false;
     }
