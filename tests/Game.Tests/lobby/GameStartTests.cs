@@ -14,7 +14,9 @@ public class GameStartTests : ClientTest
         ["out_main_view"] = "OutMainView", ["reward_tip_view"] = "RewardTipView", ["daily_box_view"] = "DailyBoxView",
         ["account_view"] = "AccountLvlView", ["out_task_view"] = "OutTaskView", ["task_tip_view"] = "TaskTipView",
         ["outside_setting_view"] = "OutsideSettingView", ["outside_lottery_view"] = "OutsideLotteryView",
-        ["lottery_pool_view"] = "LotteryPoolView",
+        ["lottery_pool_view"] = "LotteryPoolView", ["beginner"] = "BeginnerView", ["guide_view"] = "GuideView",
+        ["beginner_tip"] = "BeginnerTip", ["inside_help_view"] = "InsideHelpView", ["wiki_skill_view"] = "WikiSkillView",
+        ["wiki_treasure_view"] = "WikiTreasureView", ["rank_diff_view"] = "RankDiffView",
     };
 
     public GameStartTests()
