@@ -81,6 +81,9 @@ public sealed class GuideView : UIView
         m_Elems = new UIElement?[kTxtTime + 1];
         for (int i = 0; i <= kTxtTime; i++) m_Elems[i] = pnl.GetUIElem(i);
         m_FxRawImg = pnl.GetUIRawImage(kFxRaw);
+        // Designed places, taken before any row moves them (a recycled panel comes back moved).
+        m_BgWorldPos = WorldPos(kBg);
+        m_TimeWorldPos = WorldPos(kTxtTime);
     }
 
     protected override void OnShow()
@@ -91,8 +94,6 @@ public sealed class GuideView : UIView
             MsgManager.instance.Add(MsgEnum.UpdateGuideInfo, m_StartInit);
         }
         m_SumT = (byte)((byte)UITrigger.MonitoredType.ClickInside | (byte)UITrigger.MonitoredType.Release);
-        m_BgWorldPos = WorldPos(kBg);
-        m_TimeWorldPos = WorldPos(kTxtTime);
         m_WaitName = ExcelDataManager.instance.GetText(kWaitText);
         m_LabelNum = int.MinValue;
         startInit();

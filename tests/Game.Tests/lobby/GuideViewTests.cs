@@ -2,6 +2,7 @@ using Corvane.Tests.Fixtures;
 using Engine;
 using Engine.UI;
 using ReZovodiza;
+using Corvane.Run;
 using SprotoType;
 
 namespace Corvane.Tests.Lobby;
@@ -171,5 +172,110 @@ public sealed class GuideViewTests : GuideTest
         EnterRun(kOtherDup);
         Assert.True(UiDriver.IsShown(kGuide));
         Assert.Equal(shown, GameUI.instance.updateHookCount);
+    }
+    public static TheoryData<uint, string, bool, int, float, float> Tips => new()
+    {
+        // direction, text, tip shown, arrow shown (0 none), tip x, tip y; the target spans (100, 200) to (300, 300)
+        { 1, "ab\ncdefg", true, 1, 200 + 130, 300 + 50 + 76 },
+        { 4, "abc", true, 4, 300 + 50 + 188, 250 },
+        { 7, "abc", true, 7, 100 - 50, 200 - 50 - 58 },
+        { 0, "abc", false, 0, float.NaN, float.NaN },
+        { 9, "abc", true, 0, float.NaN, float.NaN },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tips))]
+    public void The_tip_box_is_sized_by_its_text_and_stands_on_the_side_its_direction_names(uint direction, string text, bool shown, int arrow, float x, float y)
+    {
+        var row = Rect(5, 1, 1);
+        row.Direction = direction;
+        row.Text2 = text;
+        StartGuide(row);
+        EnterRun();
+
+        Assert.Equal(shown, Shown(7));
+        if (shown) Assert.Equal(text, UiDriver.Text(kGuide, 16));
+        var lines = text.Split('\n');
+        var size = UiDriver.Elem(kGuide, 7).rectTransform!.sizeDelta;
+        Assert.Equal(new Vector2(lines.Max(l => l.Length) * 36 + 80, lines.Length * 36 + 80), size);
+        for (var k = 1; k <= 8; k++) Assert.Equal(k == arrow, UiDriver.Elem(kGuide, 7 + k).gameObject.activeSelf);
+        if (float.IsNaN(x)) return;
+        var at = UiDriver.Elem(kGuide, 7).rectTransform!.position;
+        Assert.Equal((x, y), (at.x, at.y));
+    }
+
+    [Theory]
+    [InlineData(new int[0], 0f, 0f)]
+    [InlineData(new[] { 40 }, 0f, 0f)]
+    [InlineData(new[] { 40, -30 }, 40f, -30f)]
+    public void A_bubble_moves_off_its_designed_place_only_by_a_whole_offset_pair(int[] offset, float dx, float dy)
+    {
+        var bubble = Row(1, 1, GuideType.NoGray);
+        bubble.DescFrameOffset.AddRange(offset);
+        StartGuide(bubble);
+        var designed = Designed();
+        EnterRun();
+        var at = UiDriver.Elem(kGuide, 4).rectTransform!.position;
+        Assert.Equal((designed.x + dx, designed.y + dy), (at.x, at.y));
+    }
+
+    // Where the packaged overlay puts the bubble.
+    private Vector3 Designed()
+    {
+        ui.OpenAndWait(kGuide);
+        var p = UiDriver.Elem(kGuide, 4).rectTransform!.position;
+        GameUI.instance.Close(kGuide);
+        frames.Step(2);
+        return p;
+    }
+
+    [Fact]
+    public void Completing_a_row_completes_its_followers_one_level_deep_and_a_row_still_shown_is_reported_again_with_the_next_step()
+    {
+        var lead = Rect(7, 1, 0);
+        var follower = Set(Row(8, 1, GuideType.NoGray), g => { g.CompleteType = 1; g.CompleteParm = 7; g.CompleteEvent = 1; });
+        var second = Set(Row(9, 1, GuideType.NoGray), g => { g.CompleteType = 1; g.CompleteParm = 8; g.StartEvent = 1; });
+        var next = Set(Row(10, 2, GuideType.NoGray), g => g.Text1 = "next");
+        StartGuide(lead, follower, second, next);
+        EnterRun();
+        ui.TapAt(new Vector2(200, 250));
+        Wait(0.5f);
+        PumpSent(Protocol.NewHandThingEnd.Tag, 2);
+        Assert.Equal(new long[] { 7, 8 }, SentIds<NewHandThingEnd.request>(Protocol.NewHandThingEnd.Tag, r => r.id).Order());
+        Assert.Equal(new uint[] { 9, 10 }, BeginnerDataCenter.instance.guideInfoList.Select(g => g.Id));
+        PumpSent(Protocol.NewHandThingStart.Tag, 2);
+        Assert.Equal(new long[] { 9, 9 }, SentIds<NewHandThingStart.request>(Protocol.NewHandThingStart.Tag, r => r.id));
+    }
+
+    [Fact]
+    public void A_guided_run_reached_without_a_room_event_still_moves_past_step_1()
+    {
+        StartGuide(Timed(1, 1, 0), Set(Row(2, 2, GuideType.NoGray), g => g.Text1 = "two"));
+        SelDupDataCenter.instance.SetDupIDInfo(kDup);
+        BeginnerDataCenter.instance.StartGuideStep(1);
+        Wait(0.5f);
+        Assert.Equal(2, BeginnerDataCenter.instance.nowStepId);
+        Assert.Equal("two", UiDriver.Text(kGuide, 5));
+    }
+
+    [Fact]
+    public void Without_the_guide_table_the_model_logs_once_and_no_guide_starts()
+    {
+        folder.AllTables();
+        File.Delete(Path.Combine(folder.root, "res/" + ExcelDataManager.GetKey("Guide") + ".bytes"));
+        var loaded = false;
+        ExcelDataManager.instance.Start(() => loaded = true);
+        frames.StepUntil(() => loaded && ResMgr.instance.loadingCount == 0, 60);
+        _ = new GameUIDefine();
+        log.Clear();
+
+        SelDupDataCenter.instance.SetDupIDInfo(kDup);
+        MsgManager.instance.Dispatch(MsgEnum.RoomEnter);
+        BeginnerDataCenter.instance.StartGuideStep(1);
+        BeginnerDataCenter.instance.StartGuideStep(2);
+        frames.Step(3);
+        Assert.Equal(1, log.Count("[Excel] Guide is null."));
+        Assert.False(UiDriver.IsShown(kGuide));
+        Assert.False(BeginnerDataCenter.instance.timerHooked);
     }
 }

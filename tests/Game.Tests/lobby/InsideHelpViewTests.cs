@@ -97,4 +97,20 @@ public sealed class InsideHelpViewTests : LobbyTest
         Assert.Equal(1, view.currentIdx);
         Assert.Equal((false, true), Arrows());
     }
+
+    [Fact]
+    public void A_page_without_its_row_keeps_the_cells_own_picture_and_an_empty_title()
+    {
+        Start(("InfoTip", TableBuilder.Rows(new InfoTip { Id = 1, Title = "页1", Img = 1250003 }, new InfoTip { Id = 3, Title = "页3", Img = 1250005 })));
+        ui.OpenAndWait(kHelp);
+        frames.Step(2);
+        var pictures = UiDriver.Panel(kHelp)!.GetUIScroll(4)!.GetCellData().OrderBy(c => c.index).ToList();
+        Assert.Equal(new uint[] { 1250003, 0 }, pictures.Select(c => c.uicell.GetUIImage(0)!.spriteId));
+        ui.Tap(kHelp, kRight);
+        frames.Step(2);
+        var view = (InsideHelpView)GameUI.instance.views[kHelp];
+        Assert.Equal(2, view.currentIdx);
+        Assert.Equal("", UiDriver.Text(kHelp, kTitle));
+        Assert.Equal((true, false), Arrows());
+    }
 }
