@@ -165,4 +165,16 @@ public sealed class BeginnerTests : LobbyTest
         PumpUntil(() => Sent(Protocol.GetDailyBoxInform.Tag) == 1);
         Assert.False(UiDriver.IsShown(kPage));
     }
+
+    [Fact]
+    public void Logout_empties_the_new_hand_list_in_place()
+    {
+        ui.Open(kPage);
+        PumpUntil(() => BeginnerDataCenter.instance.dupInformation.Count == 3);
+        var list = BeginnerDataCenter.instance.dupInformation;
+        LoginDataCenter.instance.Logout();
+        Assert.Same(list, BeginnerDataCenter.instance.dupInformation);
+        Assert.Empty(list);
+        Assert.Equal(0u, BeginnerDataCenter.instance.selBeginnerDupId);
+    }
 }

@@ -145,4 +145,20 @@ public sealed class RankDiffViewTests : LobbyTest
         Assert.Empty(list);
         Assert.Null(RankListDataCenter.instance.selfBest);
     }
+
+    [Fact]
+    public void Player_names_are_shown_as_typed_never_as_markup()
+    {
+        const string name = "<color=#ff0000>x</color>";
+        m_Lists[1] = new() { new PDupRank { name = name, playerId = 9, dupId = 101, eachBossKillTime = new List<long> { 1000 } } };
+        m_Self = new PDupRank { name = name, playerId = 9, dupId = 101, eachBossKillTime = new List<long> { 1000 } };
+        Open();
+        PumpUntil(() => UiDriver.Visible(kRank, kPersonalArea));
+        var labels = new[] { Cells(kRankList)[0].GetUITMPText(1)!, (UITMPText)UiDriver.Elem(kRank, 11) };
+        Assert.All(labels, l =>
+        {
+            Assert.Equal(name, l.GetText());
+            Assert.False(l.GetComponent<Engine.UI.RichText>()!.richText);
+        });
+    }
 }
