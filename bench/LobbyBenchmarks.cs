@@ -63,7 +63,7 @@ public class LobbyBenchmarks
         if (!condition()) throw new InvalidOperationException("the lobby did not load");
     }
 
-    private static string FindAssets()
+    internal static string FindAssets()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

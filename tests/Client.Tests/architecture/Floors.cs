@@ -75,6 +75,8 @@ public static class Floors
         "Corvane.Lobby.GoodInfoHandle", "Corvane.Lobby.GoodInfo",
         // The run's treasure records (the in-run bag).
         "Corvane.RunBuild.EquipDataCenter",
+        // The skill wiki fills the skill tip's input.
+        "Corvane.Growth.SkillViewDataCenter", "Corvane.Growth.SkillViewData",
     };
 
     /// <summary>The namespace of Game's wiring, the one place that reaches every feature folder.</summary>
