@@ -28,7 +28,7 @@ public class GrowthBenchmarks
     public void Setup()
     {
         m_Folder = Path.Combine(Path.GetTempPath(), "corvane-bench-growth-" + Environment.ProcessId);
-        Copy(LobbyBenchmarks.FindAssetsFolder(), m_Folder);
+        Copy(LobbyBenchmarks.FindAssets(), m_Folder);
         WriteTables(Path.Combine(m_Folder, "res", "excel"));
         LobbyBenchmarks.StartClient(m_Folder, "bench-growth");
 

@@ -69,9 +69,7 @@ public class LobbyBenchmarks
         if (!condition()) throw new InvalidOperationException("the screen did not load");
     }
 
-    public static string FindAssetsFolder() => FindAssets();
-
-    private static string FindAssets()
+    internal static string FindAssets()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

@@ -91,6 +91,8 @@ public static class GameWiring
         {
             if (AccountLvlDataCenter.hasInstance) AccountLvlDataCenter.instance.ResetForLogout();
             if (DailyBoxDataCenter.hasInstance) DailyBoxDataCenter.instance.dailyBoxData.Reset();
+            if (RankListDataCenter.hasInstance) RankListDataCenter.instance.ResetForLogout();
+            if (BeginnerDataCenter.hasInstance) BeginnerDataCenter.instance.ResetForLogout();
             if (OutTaskDataCenter.hasInstance) OutTaskDataCenter.instance.Clear();
         });
     }

@@ -75,6 +75,8 @@ public static class Floors
         "Corvane.Lobby.GoodInfoHandle", "Corvane.Lobby.GoodInfo",
         // The run's treasure records (the in-run bag).
         "Corvane.RunBuild.EquipDataCenter",
+        // The skill wiki fills the skill tip's input.
+        "Corvane.Growth.SkillViewDataCenter", "Corvane.Growth.SkillViewData",
         // The growth book's views and models show the lobby's red dots and return through its daily box.
         "Corvane.Growth.SecrectBookView", "Corvane.Growth.SecrectBookTipView", "Corvane.Growth.GenelView",
         "Corvane.Growth.TreasureCollectView", "Corvane.Growth.TreasureShowView", "Corvane.Growth.BossArmorView",

@@ -19,6 +19,9 @@ public class GameStartTests : ClientTest
         ["hero_type_tip"] = "HeroTypeTipView", ["hero_talent_tip"] = "HeroTalentTipView", ["blackview"] = "UIBlackView",
         ["player_blood"] = "PlayerHpView", ["gold_blood"] = "GoldHpView", ["wild_blood"] = "WildHpView",
         ["boss_blood"] = "BossHpView", ["common_blood"] = "CommonHpView",
+        ["beginner"] = "BeginnerView", ["guide_view"] = "GuideView",
+        ["beginner_tip"] = "BeginnerTip", ["inside_help_view"] = "InsideHelpView", ["wiki_skill_view"] = "WikiSkillView",
+        ["wiki_treasure_view"] = "WikiTreasureView", ["rank_diff_view"] = "RankDiffView",
         ["secret_book_view"] = "SecrectBookView", ["secrect_book_tip_view"] = "SecrectBookTipView", ["genel_view"] = "GenelView",
         ["treasure_view"] = "TreasureCollectView", ["treasure_show_view"] = "TreasureShowView", ["boss_armor"] = "BossArmorView",
     };
