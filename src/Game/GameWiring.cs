@@ -43,6 +43,7 @@ public static class GameWiring
         // Between the lobby's own models, and to the run's.
         AppUpdateAlert.forceSource = static () => LoginDataCenter.instance.force;
         GoodInfoHandle.openEquipTip = static id => EquipDataCenter.instance.OpenEquipTip(id);
+        NewSkillViewDataCenter.hadSelLastScene = static () => LoginDataCenter.instance.GetHadSelLastScene();
 
         // The lobby's task button asks for the loop activities, whose reply opens the task page.
         OutMainView.reqGetActivityInfo = static () => OutTaskDataCenter.instance.ReqGetActivityInfo();
