@@ -58,6 +58,8 @@ public static class Floors
         "Corvane.Run.LevelMgr", "Corvane.Run.SelDupDataCenter", "Corvane.Run.HeroSelDataCenter",
         "Corvane.Growth.AttrData", "Corvane.Growth.ItemData", "Corvane.Growth.AttrDataCenter",
         "Corvane.Growth.HeroViewDataCenter", "Corvane.Growth.SecrectBookDataCenter",
+        // The in-run build shows its gains as rising texts through growth's formatter.
+        "Corvane.Growth.ShootTextAnims",
     };
 
     /// <summary>The namespace of Game's wiring, the one place that reaches every feature folder.</summary>
