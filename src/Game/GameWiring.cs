@@ -12,7 +12,20 @@ public static class GameWiring
     {
         ClientComponents.RegisterAll();
         LobbyComponents.RegisterAll();
+        UseViews();
         PlugSeams();
+    }
+
+    // The screens of the other feature folders, in place of their rows' placeholders.
+    private static void UseViews()
+    {
+        // The in-run skill model exists from registration on, so offers that come early are kept.
+        GameUIDefine.UseView(GameUIDefine.kSelSkillView, static id =>
+        {
+            _ = NewSkillViewDataCenter.instance;
+            return new SelSkillView(id);
+        });
+        GameUIDefine.UseView(GameUIDefine.kSkillChangeAlert, static id => new SkillChangeAlert(id));
     }
 
     /// <summary>Points this run's server list elsewhere (the developer run's own server); nothing is stored.</summary>

@@ -218,6 +218,19 @@ public sealed class GameUIDefine
 
     public GameUIDefine() => RegisterView();
 
+    /// <summary>Binds a row to the view of another feature folder; the wiring calls it before the views are registered.</summary>
+    public static void UseView(string id, Func<string, IGameUIPanel> create)
+    {
+        var index = Array.FindIndex(s_Rows, r => r.id == id);
+        if (index < 0)
+        {
+            CDebug.LogError("[UI] no view row: " + id);
+            return;
+        }
+
+        s_Rows[index] = (id, create);
+    }
+
     public void RegisterView()
     {
         var ui = GameUI.instance;

@@ -60,6 +60,8 @@ public static class Floors
         "Corvane.Growth.HeroViewDataCenter", "Corvane.Growth.SecrectBookDataCenter",
         // The in-run build shows its gains as rising texts through growth's formatter.
         "Corvane.Growth.ShootTextAnims",
+        // The in-run skill screens draw skills and open the skill tip through the skill bag model.
+        "Corvane.Growth.SkillViewDataCenter", "Corvane.Growth.SkillViewData",
     };
 
     /// <summary>The namespace of Game's wiring, the one place that reaches every feature folder.</summary>

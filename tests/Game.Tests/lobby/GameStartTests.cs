@@ -14,7 +14,8 @@ public class GameStartTests : ClientTest
         ["out_main_view"] = "OutMainView", ["reward_tip_view"] = "RewardTipView", ["daily_box_view"] = "DailyBoxView",
         ["account_view"] = "AccountLvlView", ["out_task_view"] = "OutTaskView", ["task_tip_view"] = "TaskTipView",
         ["outside_setting_view"] = "OutsideSettingView", ["outside_lottery_view"] = "OutsideLotteryView",
-        ["lottery_pool_view"] = "LotteryPoolView",
+        ["lottery_pool_view"] = "LotteryPoolView", ["skill_select_view"] = "SelSkillView",
+        ["skill_change_alert"] = "SkillChangeAlert",
     };
 
     public GameStartTests()

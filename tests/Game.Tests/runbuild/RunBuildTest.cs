@@ -61,7 +61,7 @@ public abstract class RunBuildTest : UiTest
             if (!condition()) ScriptedServer.WaitUntil(condition, 5);
         }
 
-        Assert.True(condition(), "condition not met while pumping frames");
+        Assert.True(condition(), "condition not met while pumping frames; errors: " + string.Join(" | ", log.errors.Take(5)));
     }
 
     /// <summary>True when nothing of the tag beyond <paramref name="count"/> arrives within a short wait.</summary>
