@@ -1,4 +1,6 @@
+using Corvane.GameWorld;
 using Corvane.Lobby;
+using Corvane.Run;
 
 namespace Corvane;
 
@@ -12,6 +14,13 @@ public static class GameWiring
     {
         ClientComponents.RegisterAll();
         LobbyComponents.RegisterAll();
+        WorldComponents.RegisterAll();
+        ActorObjMgr.viewFactory = static (kind, go) => kind switch
+        {
+            ActorType.Monster => go.AddComponent<MonsterObj>(),
+            ActorType.Lead => go.AddComponent<LeadObj>(),
+            _ => null,
+        };
         UseViews();
         PlugSeams();
     }
@@ -32,8 +41,7 @@ public static class GameWiring
     public static void UseServerRows(Func<IEnumerable<ReZovodiza.ServerChoiceAndroid>?> rows) => ClientSeams.serverRows.Set(rows);
 
     // Every seam of ClientSeams that something exists for. Still open, until their subsystems
-    // arrive: the skill-effect presenter, the run's end, the floating texts' actor types, the
-    // world's effects, and the update module's transport and tips.
+    // arrive: the skill-effect presenter, the run's end, and the update module's transport and tips.
     private static void PlugSeams()
     {
         ClientSeams.consoleWakeUp.Set(static () => ConsoleMgr.instance.WakeUp());
@@ -43,6 +51,8 @@ public static class GameWiring
 
         ClientSeams.uiAudio.Set(UIAudio.PlayThroughAudioMgr);
         ClientSeams.rawImageServices.Set(UIRawImageManagers.instance);
+        ClientSeams.rawImageEffects.Set(FxMgr.rawImageSource);
+        ClientSeams.shootTextActorType.Set(static actor => actor is ActorData d ? (int)d.actorType : 0);
         ClientSeams.enhanceTipRefreshLobby.Set(static () => DailyBoxDataCenter.instance.ReqGetDailyBoxInfo());
 
         ClientSeams.netOpenView.Set(NetViews.OpenThroughViewRegistry);

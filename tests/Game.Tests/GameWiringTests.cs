@@ -14,8 +14,6 @@ public class GameWiringTests : ClientTest
         "HotResNetwork.StartHotFileDownload",     // the update module's transport: the Host does not run an update
         "ResFileManager.ReadPackageFile",         // the same: reading the installed package's manifests
         "ResServerUpdate.ShowLoadingTip",         // the same: the update flow's tips
-        "UIRawImageManagers.Effects",             // world and actors: the effect manager
-        "ShootTextDataCenter.ActorTypeOf",        // world and actors: the floating run texts' actors
         "NetViews.EndLevel",                      // dungeon run: leaving the level
     };
 

@@ -49,10 +49,17 @@ public static class Floors
 
     /// <summary>
     /// The types the feature folders of Game share across folders (the actor data and kinds, the
-    /// level and attribute data centres, AttrData, ItemData, GoodInfoHandle as they arrive). None yet.
+    /// level and attribute data centres, AttrData, ItemData, GoodInfoHandle as they arrive).
     /// </summary>
     public static readonly string[] kSharedFeatureTypes =
     {
+        "Corvane.GameWorld.ActorData", "Corvane.GameWorld.ActorType", "Corvane.GameWorld.ActorObj",
+        "Corvane.GameWorld.ITraceable", "Corvane.GameWorld.IAttacked",
+        // The run's lead and monster views take the camera, the shadow and their bars from the world.
+        "Corvane.GameWorld.ActorShadowType", "Corvane.GameWorld.MainCamera", "Corvane.GameWorld.ProjectorShadow",
+        "Corvane.GameWorld.BloodMgr", "Corvane.GameWorld.WildCompData",
+        "Corvane.Run.PlayerData", "Corvane.Run.LeadData", "Corvane.Run.MonsterData", "Corvane.Run.FlashData",
+        "Corvane.Run.LevelDataCenter", "Corvane.Run.LevelData",
         // The login resumes a suspended run through the run's models; the lobby opens the run's and
         // growth's pages through theirs and shows rewards in the growth records.
         "Corvane.Run.LevelMgr", "Corvane.Run.SelDupDataCenter", "Corvane.Run.HeroSelDataCenter",

@@ -14,6 +14,7 @@ public class TestNamespaceTests
         ["runbuild"] = "RunBuild",
         // "Text" would hide the engine's Text component and the Text table inside Corvane.Tests.UI.
         ["text"] = "TextEffects",
+        ["world"] = "GameWorld",
     };
 
     private static string Pascal(string folder) =>
