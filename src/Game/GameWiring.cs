@@ -35,6 +35,7 @@ public static class GameWiring
             return new SelSkillView(id);
         });
         GameUIDefine.UseView(GameUIDefine.kSkillChangeAlert, static id => new SkillChangeAlert(id));
+        GameUIDefine.UseView(GameUIDefine.kMainSkillView, static id => new MainSkillView(id));
     }
 
     /// <summary>Points this run's server list elsewhere (the developer run's own server); nothing is stored.</summary>

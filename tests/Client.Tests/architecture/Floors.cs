@@ -69,6 +69,8 @@ public static class Floors
         "Corvane.Growth.ShootTextAnims",
         // The in-run skill screens draw skills and open the skill tip through the skill bag model.
         "Corvane.Growth.SkillViewDataCenter", "Corvane.Growth.SkillViewData",
+        // The skill bar reads the lead's live skill slots.
+        "Corvane.GameWorld.ActorDataCenter", "Corvane.GameWorld.SkillData", "Corvane.GameWorld.SkillDetail",
     };
 
     /// <summary>The namespace of Game's wiring, the one place that reaches every feature folder.</summary>

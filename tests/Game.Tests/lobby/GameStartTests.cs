@@ -15,7 +15,7 @@ public class GameStartTests : ClientTest
         ["account_view"] = "AccountLvlView", ["out_task_view"] = "OutTaskView", ["task_tip_view"] = "TaskTipView",
         ["outside_setting_view"] = "OutsideSettingView", ["outside_lottery_view"] = "OutsideLotteryView",
         ["lottery_pool_view"] = "LotteryPoolView", ["skill_select_view"] = "SelSkillView",
-        ["skill_change_alert"] = "SkillChangeAlert",
+        ["skill_change_alert"] = "SkillChangeAlert", ["main_skill_view"] = "MainSkillView",
     };
 
     public GameStartTests()
