@@ -6,6 +6,7 @@ using SprotoType;
 using M = Corvane.RunBuild.NewSkillViewDataCenter;
 using Skill = ReZovodiza.Skill;
 using V = Corvane.RunBuild.MainSkillView;
+using NewSkillViewDataCenter = Corvane.RunBuild.NewSkillViewDataCenter;
 
 namespace Corvane.Tests.RunBuild;
 
@@ -142,5 +143,33 @@ public sealed class MainSkillViewTests : RunBuildTest
         frames.Step(3);
         Assert.Equal(0u, lead.skillData!.castSkillId);
         Assert.False(UiDriver.IsShown(SkillViewDataCenter.kSkillTip));
+    }
+}
+
+public sealed class MainSkillViewAllocationTests : RunBuildTest
+{
+    [Fact]
+    public void Frames_between_ticks_and_ticks_with_unchanged_texts_allocate_nothing_after_warm_up()
+    {
+        ui.UsePackagedPanels("main_skill_view");
+        ui.LoadTables(("Skill", TableBuilder.Rows(Enumerable.Range(1, 6).Select(i => new ReZovodiza.Skill { Id = (uint)i, Accumulate = { 2 } }).ToArray())));
+        _ = new Corvane.Lobby.GameUIDefine();
+        var held = Enumerable.Range(0, 6).Select(i => new PSkillInform { type = i < 2 ? 1 : 2, pos = i < 2 ? i + 1 : i - 1, uid = 1, skill = new PSkill { skillId = i + 1 } }).ToList();
+        server.Reply(Protocol.GetAllSkillInform.Tag, _ => new GetAllSkillInform.response { skillAttrList = held });
+        Connect();
+        ActorDataCenter.instance.CreateNewActorData(new PActor { uid = 1, actorType = (long)ActorType.Lead, props = new PActorPropSet() });
+        ActorDataCenter.instance.leadData!.skillData = new SkillData
+        {
+            skillDetails = Enumerable.Range(0, 7).Select(i => new SkillDetail { id = (uint)i, cdStamp = 30, cdInterval = 10, curCont = 1, reFreshMaxCount = 2, reFreshTime = 25, refreshInterval = 10 }).ToArray(),
+        };
+        LevelDataCenter.instance.levelData.time = 20;
+        GameUI.instance.Open("main_skill_view", null);
+        PumpUntil(() => UiDriver.IsShown("main_skill_view") && NewSkillViewDataCenter.instance.skillAttrList.Count == 6);
+        Step(120);
+        Assert.Equal("10", UiDriver.Text("main_skill_view", 11 + 10));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
