@@ -16,6 +16,7 @@ public class GameStartTests : ClientTest
         ["outside_setting_view"] = "OutsideSettingView", ["outside_lottery_view"] = "OutsideLotteryView",
         ["lottery_pool_view"] = "LotteryPoolView", ["skill_select_view"] = "SelSkillView",
         ["skill_change_alert"] = "SkillChangeAlert", ["main_skill_view"] = "MainSkillView",
+        ["attr_anim_view"] = "AttrAnimView",
     };
 
     public GameStartTests()
