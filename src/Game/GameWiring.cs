@@ -37,6 +37,8 @@ public static class GameWiring
         GameUIDefine.UseView(GameUIDefine.kSkillChangeAlert, static id => new SkillChangeAlert(id));
         GameUIDefine.UseView(GameUIDefine.kMainSkillView, static id => new MainSkillView(id));
         GameUIDefine.UseView(GameUIDefine.kAttrAnimView, static id => new AttrAnimView(id));
+        GameUIDefine.UseView(GameUIDefine.kAttrShowView, static id => new AttrShowView(id));
+        GameUIDefine.UseView(GameUIDefine.kAttrTipView, static id => new AttrShowTipView(id));
     }
 
     /// <summary>Points this run's server list elsewhere (the developer run's own server); nothing is stored.</summary>

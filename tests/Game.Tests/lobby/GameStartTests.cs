@@ -16,7 +16,7 @@ public class GameStartTests : ClientTest
         ["outside_setting_view"] = "OutsideSettingView", ["outside_lottery_view"] = "OutsideLotteryView",
         ["lottery_pool_view"] = "LotteryPoolView", ["skill_select_view"] = "SelSkillView",
         ["skill_change_alert"] = "SkillChangeAlert", ["main_skill_view"] = "MainSkillView",
-        ["attr_anim_view"] = "AttrAnimView",
+        ["attr_anim_view"] = "AttrAnimView", ["attr_show_view"] = "AttrShowView", ["attr_tip_view"] = "AttrShowTipView",
     };
 
     public GameStartTests()
