@@ -63,7 +63,10 @@ public class RunBuildBenchmarks
 
     private void Tick()
     {
-        LevelDataCenter.instance.levelData.time += 0.1;
+        // A paused run's clock stands where it is set.
+        var data = LevelDataCenter.instance.levelData;
+        data.pause = true;
+        data.pauseTStamp += 0.1;
         TimeCtrl.UpdateFlags(6, kRate);
         World.Step(kDelta);
     }

@@ -1,12 +1,23 @@
-using Engine;
 using Corvane.GameWorld;
 
 namespace Corvane.Run;
 
-/// <summary>The lead's view: the camera and the projected shadow follow it. Thin form; the run side completes it (tree).</summary>
+/// <summary>The lead's view: the camera and the projected shadow follow it, and it carries the lead's behaviour tree.</summary>
 public class LeadObj : ActorObj
 {
+    private LeadData? m_LeadData;
+
     public override ActorType actorType => ActorType.Lead;
+
+    public LeadData? leadData => m_LeadData;
+
+    public override void Init(ActorData data)
+    {
+        base.Init(data);
+        m_LeadData = data as LeadData;
+    }
+
+    public override void InitBehaviourTree() => RunSeams.behaviourTree.Get()?.Invoke(this);
 
     public override void OnAllLoaded()
     {

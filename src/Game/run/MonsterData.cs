@@ -5,31 +5,64 @@ using SprotoType;
 
 namespace Corvane.Run;
 
-/// <summary>A monster; its table row comes with its properties. Thin form; the run side completes it.</summary>
+/// <summary>The kinds of monster (<c>MonsterBaseInfo.type</c>).</summary>
+public enum MonsterType
+{
+    GoldMonster = 1,
+    WildMonster = 2,
+    Boss = 3,
+    BigGold = 4,
+    GodHoodBoss = 5,
+    RuskMonster = 6,
+    GeneMonster = 7,
+    GeneBoss = 8,
+}
+
+/// <summary>A monster; its table row comes with its properties.</summary>
 public class MonsterData : ActorData
 {
+    public double lifeTime;
+    public uint propId;
     public uint baseId;
+    public MonsterType monsterType;
     public uint bloodType;
 
-    public MonsterData() => actorType = ActorType.Monster;
+    public MonsterData()
+    {
+        actorType = ActorType.Monster;
+        name = "Monster";
+        atkData = new AttackData();
+    }
 
     public override void ApplyNetPActorPropSet(PActorPropSet? props)
     {
-        if (props != null && props.HasMonsterProp && props.monsterProp is { HasBaseId: true } mp && baseId != (uint)mp.baseId)
+        if (props == null) return;
+        if (props.HasMonsterProp && props.monsterProp is { } mp)
         {
-            baseId = (uint)mp.baseId;
-            var row = ExcelDataManager.instance.GetExcelData<MonsterBaseInfo>("MonsterBaseInfo", baseId, true);
-            if (row != null)
+            if (mp.HasAttrId) propId = (uint)mp.attrId;
+            if (mp.HasBaseId)
             {
-                name = row.TextName;
-                bloodType = row.BloodType;
-                FillCommonEData(row.Model, row.Attack);
-                var ids = new uint[row.Skill.Count];
-                for (var i = 0; i < ids.Length; i++) ids[i] = row.Skill[i];
-                ApplyNewSkillIds(ids);
+                baseId = (uint)mp.baseId;
+                FillEData(baseId);
             }
+
+            if (mp.HasLifeTime) lifeTime = mp.lifeTime * 0.001;
         }
 
         base.ApplyNetPActorPropSet(props);
+    }
+
+    public void FillEData(uint monsterBaseId)
+    {
+        var row = ExcelDataManager.instance.GetExcelData<MonsterBaseInfo>("MonsterBaseInfo", monsterBaseId, true);
+        if (row == null) return;
+        name = row.TextName;
+        monsterType = (MonsterType)row.Type;
+        bloodType = row.BloodType;
+        FillCommonEData(row.Model, row.Attack);
+        if (row.Skill.Count == 0) return;
+        var ids = new uint[row.Skill.Count];
+        for (var i = 0; i < ids.Length; i++) ids[i] = row.Skill[i];
+        ApplyNewSkillIds(ids);
     }
 }

@@ -129,29 +129,11 @@ public sealed class EquipDataCenter
 
     public PCompoundBag? GetInfoByPosAndType(int type, int pos) => ListOf(type)?.Find(e => e.pos == pos);
 
-    /// <summary>The treasure record of a row; none (after the table store's log) without the row.</summary>
-    public static EquipData? GetEquipConfigById(uint id)
-    {
-        var row = ExcelDataManager.instance.GetExcelData<Treasure>("Treasure", id, true);
-        if (row == null) return null;
-        return new EquipData
-        {
-            id = row.Id,
-            name = row.Name,
-            quality = row.Quality,
-            icon = row.Icon,
-            type = row.Type,
-            baseAttr1 = row.BaseAttr1.ToList(),
-            baseAttr2 = row.BaseAttr2.ToList(),
-            baseAttr3 = row.BaseAttr3.ToList(),
-            baseAttr4 = row.BaseAttr4.ToList(),
-            baseAttr5 = row.BaseAttr5.ToList(),
-            desc = row.Desc,
-            descName = row.DescName,
-        };
-    }
+    /// <summary>The treasure of a <c>Treasure</c> row (its name, quality, icon and type), or none without the row.</summary>
+    public ReZovodiza.Treasure? GetEquipConfigById(uint id) =>
+        ExcelDataManager.instance.GetExcelData<ReZovodiza.Treasure>("Treasure", id, true)?.Clone();
 
-    private static uint QualityOf(int id) => id > 0 ? GetEquipConfigById((uint)id)?.quality ?? 0 : 0;
+    private uint QualityOf(int id) => id > 0 ? GetEquipConfigById((uint)id)?.Quality ?? 0 : 0;
 
     public bool CanCompound()
     {

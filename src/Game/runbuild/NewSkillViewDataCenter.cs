@@ -31,6 +31,8 @@ public sealed class NewSkillViewDataCenter
     private readonly ReqHandler m_OnSkillEnhance;
     private readonly ReqHandler m_OnReconnectToGetItem;
 
+    private bool m_Hooked;
+
     public List<PThreeToOneResult> threeToOneResult = new();
     public List<PSkillInform> skillAttrList = new();
     public List<PSpecies> specieslist = new();
@@ -83,7 +85,7 @@ public sealed class NewSkillViewDataCenter
     {
         MsgManager.instance.Add(MsgEnum.BossLevelExit, m_Exit);
         MsgManager.instance.Add(MsgEnum.ReconnectSucess, m_Reconnected);
-        GameUI.instance.AddUpdateHook(m_Update);
+        EnsureUpdateHook();
         var net = NetReceiver.instance;
         net.AddHandler(Protocol.UpdateThreeToOneItem.Tag, m_OnUpdateThreeToOneItem);
         net.AddHandler(Protocol.GetThreeToOneData.Tag, m_OnGetThreeToOneData);
@@ -95,11 +97,23 @@ public sealed class NewSkillViewDataCenter
         net.AddHandler(Protocol.ReconnectToGetItem.Tag, m_OnReconnectToGetItem);
     }
 
+    // The lead's data may make the model before the UI's host exists (a scene without UI); the
+    // once-a-second check is then hooked when an offer first waits for its second.
+    private bool EnsureUpdateHook()
+    {
+        if (m_Hooked) return true;
+        if (GameCoreCtrl.instance == null) return false;
+        GameUI.instance.AddUpdateHook(m_Update);
+        m_Hooked = true;
+        return true;
+    }
+
     public void RemoveRegisterProto()
     {
         MsgManager.instance.Remove(MsgEnum.BossLevelExit, m_Exit);
         MsgManager.instance.Remove(MsgEnum.ReconnectSucess, m_Reconnected);
-        GameUI.instance.DelUpdateHook(m_Update);
+        if (m_Hooked) GameUI.instance.DelUpdateHook(m_Update);
+        m_Hooked = false;
         var net = NetReceiver.instance;
         net.RemoveHandler(Protocol.UpdateThreeToOneItem.Tag, m_OnUpdateThreeToOneItem);
         net.RemoveHandler(Protocol.GetThreeToOneData.Tag, m_OnGetThreeToOneData);
@@ -161,9 +175,11 @@ public sealed class NewSkillViewDataCenter
         return null;
     }
 
-    public long GetMainSkillId(int index) => GetSkillInfoByTypeAndPos(1, index)?.skill?.skillId ?? 0;
+    public uint GetMainSkillId(int index) => SkillId(GetSkillInfoByTypeAndPos(1, index));
 
-    public long GetPassiveSkillId(int index) => GetSkillInfoByTypeAndPos(2, index)?.skill?.skillId ?? 0;
+    public uint GetPassiveSkillId(int index) => SkillId(GetSkillInfoByTypeAndPos(2, index));
+
+    private static uint SkillId(PSkillInform? info) => info?.skill?.skillId is long id and > 0 and <= uint.MaxValue ? (uint)id : 0;
 
     /// <summary>
     /// The held skill of the offered skill's group, main slots before passive ones; a record with
@@ -231,6 +247,7 @@ public sealed class NewSkillViewDataCenter
 
         m_SkillMaterialTime = rsp.nowTime;
         m_SkillMaterialId = rsp.itemId;
+        if (!EnsureUpdateHook()) CDebug.LogError("[NewSkill] no UI host; the announced offer cannot be fetched on time");
     }
 
     private void GetThreeToOneDataRsp(SprotoTypeBase msg)

@@ -45,6 +45,8 @@ public static class Floors
             "the web-API request is signed with the resource digest and its salt"),
         (typeof(Loading), new[] { typeof(UIScaler) },
             "the start-up loading bar is scaled by the UI scaler's factors"),
+        (typeof(ShootTextDataCenter), new[] { typeof(SprotoType.PFloatItems) },
+            "the floating-text hub shows the coins of the view sync's floating items"),
     };
 
     /// <summary>
@@ -55,9 +57,14 @@ public static class Floors
     {
         "Corvane.GameWorld.ActorData", "Corvane.GameWorld.ActorType", "Corvane.GameWorld.ActorObj",
         "Corvane.GameWorld.ITraceable", "Corvane.GameWorld.IAttacked",
-        // The run's lead and monster views take the camera, the shadow and their bars from the world.
-        "Corvane.GameWorld.ActorShadowType", "Corvane.GameWorld.MainCamera", "Corvane.GameWorld.ProjectorShadow",
-        "Corvane.GameWorld.BloodMgr", "Corvane.GameWorld.WildCompData",
+        // The run's actor kinds stand on the actor data centre, attack records and health bars.
+        "Corvane.GameWorld.ActorDataCenter", "Corvane.GameWorld.AttackData", "Corvane.GameWorld.BloodMgr",
+        "Corvane.GameWorld.WildCompData", "Corvane.GameWorld.EBloodType",
+        "Corvane.GameWorld.MainCamera", "Corvane.GameWorld.ProjectorShadow", "Corvane.GameWorld.ActorShadowType",
+        // Rusk monsters' bars show the break-barrier fight.
+        "Corvane.Growth.GodHoodDataCenter",
+        // The lead's skill slots read the run's skills.
+        "Corvane.RunBuild.NewSkillViewDataCenter",
         "Corvane.Run.PlayerData", "Corvane.Run.LeadData", "Corvane.Run.MonsterData", "Corvane.Run.FlashData",
         "Corvane.Run.LevelDataCenter", "Corvane.Run.LevelData",
         // The login resumes a suspended run through the run's models; the lobby opens the run's and
@@ -65,12 +72,15 @@ public static class Floors
         "Corvane.Run.LevelMgr", "Corvane.Run.SelDupDataCenter", "Corvane.Run.HeroSelDataCenter",
         "Corvane.Growth.AttrData", "Corvane.Growth.ItemData", "Corvane.Growth.AttrDataCenter",
         "Corvane.Growth.HeroViewDataCenter", "Corvane.Growth.SecrectBookDataCenter",
+        "Corvane.Lobby.GoodInfoHandle", "Corvane.Lobby.GoodInfo",
+        // The run's treasure records (the in-run bag).
+        "Corvane.RunBuild.EquipDataCenter",
         // The in-run build shows its gains as rising texts through growth's formatter.
         "Corvane.Growth.ShootTextAnims",
         // The in-run skill screens draw skills and open the skill tip through the skill bag model.
         "Corvane.Growth.SkillViewDataCenter", "Corvane.Growth.SkillViewData",
         // The skill bar reads the lead's live skill slots.
-        "Corvane.GameWorld.ActorDataCenter", "Corvane.GameWorld.SkillData", "Corvane.GameWorld.SkillDetail",
+        "Corvane.GameWorld.SkillData", "Corvane.GameWorld.SkillDetail",
     };
 
     /// <summary>The namespace of Game's wiring, the one place that reaches every feature folder.</summary>

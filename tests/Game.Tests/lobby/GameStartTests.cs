@@ -14,8 +14,12 @@ public class GameStartTests : ClientTest
         ["out_main_view"] = "OutMainView", ["reward_tip_view"] = "RewardTipView", ["daily_box_view"] = "DailyBoxView",
         ["account_view"] = "AccountLvlView", ["out_task_view"] = "OutTaskView", ["task_tip_view"] = "TaskTipView",
         ["outside_setting_view"] = "OutsideSettingView", ["outside_lottery_view"] = "OutsideLotteryView",
-        ["lottery_pool_view"] = "LotteryPoolView", ["skill_select_view"] = "SelSkillView",
-        ["skill_change_alert"] = "SkillChangeAlert", ["main_skill_view"] = "MainSkillView",
+        ["lottery_pool_view"] = "LotteryPoolView",
+        ["sel_dup_view"] = "SelDupView", ["sel_dup_tip_view"] = "SelDupTipView", ["hero_sel_view"] = "HeroSelectView",
+        ["hero_type_tip"] = "HeroTypeTipView", ["hero_talent_tip"] = "HeroTalentTipView", ["blackview"] = "UIBlackView",
+        ["player_blood"] = "PlayerHpView", ["gold_blood"] = "GoldHpView", ["wild_blood"] = "WildHpView",
+        ["boss_blood"] = "BossHpView", ["common_blood"] = "CommonHpView",
+        ["skill_select_view"] = "SelSkillView", ["skill_change_alert"] = "SkillChangeAlert", ["main_skill_view"] = "MainSkillView",
         ["attr_anim_view"] = "AttrAnimView", ["attr_show_view"] = "AttrShowView", ["attr_tip_view"] = "AttrShowTipView",
     };
 

@@ -33,6 +33,14 @@ public sealed class MainSkillViewTests : RunBuildTest
         ActorDataCenter.instance.CreateNewActorData(new PActor { uid = 1, actorType = (long)ActorType.Lead, props = new PActorPropSet() });
     }
 
+    /// <summary>Holds the run clock at <paramref name="seconds"/> (a paused run's clock stands still).</summary>
+    internal static void RunClock(double seconds)
+    {
+        var data = LevelDataCenter.instance.levelData;
+        data.pause = true;
+        data.pauseTStamp = seconds;
+    }
+
     private static LeadData lead => ActorDataCenter.instance.leadData!;
 
     private static PSkillInform Held(long type, long pos, long id, long first = 0) =>
@@ -71,7 +79,7 @@ public sealed class MainSkillViewTests : RunBuildTest
     public void Slots_read_their_lead_entries_skipping_the_talent_and_show_whole_seconds()
     {
         Open(Held(1, 1, 101), Held(2, 1, 201));
-        LevelDataCenter.instance.levelData.time = 100;
+        RunClock(100);
         Slots(new SkillDetail { id = 101, cdStamp = 101.6, cdInterval = 4 }, new SkillDetail(), new SkillDetail { cdStamp = 150, cdInterval = 50 },
             new SkillDetail { id = 201, cdStamp = 100.4, cdInterval = 2 });
         Tick();
@@ -83,7 +91,7 @@ public sealed class MainSkillViewTests : RunBuildTest
         Assert.False(UiDriver.Visible(kId, E(1, V.kRoot)));
         Assert.True(UiDriver.Visible(kId, E(2, V.kRoot)));
 
-        LevelDataCenter.instance.levelData.time = 102;
+        RunClock(102);
         Tick();
         Assert.Equal("", UiDriver.Text(kId, E(0, V.kTxtCd)));
         Assert.Equal(0f, Fill(0));
@@ -95,9 +103,10 @@ public sealed class MainSkillViewTests : RunBuildTest
     [InlineData(2, 2, "", false, 0f)]
     public void A_charge_skill_without_charges_shows_the_next_charge_and_full_charges_hide_the_ring(int charges, int max, string cdText, bool ring, float fill)
     {
-        Open(Held(1, 2, 102));
-        LevelDataCenter.instance.levelData.time = 10;
+        // The lead's slots stand before the bar opens; the ring follows changes of the charge count.
+        RunClock(10);
         Slots(new SkillDetail(), new SkillDetail { id = 102, cdStamp = 5, cdInterval = 4, curCont = charges, reFreshMaxCount = max, reFreshTime = 13, refreshInterval = 4 });
+        Open(Held(1, 2, 102));
         Tick();
         Assert.Equal(cdText, UiDriver.Text(kId, E(1, V.kTxtCd)));
         Assert.Equal(charges.ToString(System.Globalization.CultureInfo.InvariantCulture), UiDriver.Text(kId, E(1, V.kTxtRefreshCd)));
@@ -114,7 +123,7 @@ public sealed class MainSkillViewTests : RunBuildTest
     public void A_tap_casts_a_ready_main_skill(double cdLeft, int charges, int max, bool cast)
     {
         Open(Held(1, 1, 101));
-        LevelDataCenter.instance.levelData.time = 50;
+        RunClock(50);
         Slots(new SkillDetail { id = 101, cdStamp = 50 + cdLeft, cdInterval = 3, curCont = charges, reFreshMaxCount = max });
         ui.Tap(kId, E(0, V.kImage));
         Assert.Equal(cast ? 101u : 0u, lead.skillData!.castSkillId);
@@ -124,7 +133,7 @@ public sealed class MainSkillViewTests : RunBuildTest
     public void A_hold_with_a_move_after_0_6_s_opens_the_tip_above_the_touch_and_casts_nothing()
     {
         Open(Held(1, 1, 101));
-        LevelDataCenter.instance.levelData.time = 50;
+        RunClock(50);
         Slots(new SkillDetail { id = 101, cdStamp = 0, cdInterval = 3 });
         var at = UiDriver.Centre(kId, E(0, V.kImage));
         var moved = new Vector2(at.x + 2, at.y + 2);
@@ -162,7 +171,7 @@ public sealed class MainSkillViewAllocationTests : RunBuildTest
         {
             skillDetails = Enumerable.Range(0, 7).Select(i => new SkillDetail { id = (uint)i, cdStamp = 30, cdInterval = 10, curCont = 1, reFreshMaxCount = 2, reFreshTime = 25, refreshInterval = 10 }).ToArray(),
         };
-        LevelDataCenter.instance.levelData.time = 20;
+        MainSkillViewTests.RunClock(20);
         GameUI.instance.Open("main_skill_view", null);
         PumpUntil(() => UiDriver.IsShown("main_skill_view") && NewSkillViewDataCenter.instance.skillAttrList.Count == 6);
         Step(120);

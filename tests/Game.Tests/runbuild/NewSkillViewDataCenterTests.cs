@@ -112,10 +112,10 @@ public sealed class NewSkillViewDataCenterTests : RunBuildTest
 
         var model = M.instance;
         Assert.Equal(new long[] { 301, 101, 102 }, model.skillAttrList.Select(s => s.skill!.skillId));
-        Assert.Equal(101, model.GetMainSkillId(1));
-        Assert.Equal(102, model.GetMainSkillId(2));
-        Assert.Equal(301, model.GetPassiveSkillId(1));
-        Assert.Equal(0, model.GetPassiveSkillId(4));
+        Assert.Equal(101u, model.GetMainSkillId(1));
+        Assert.Equal(102u, model.GetMainSkillId(2));
+        Assert.Equal(301u, model.GetPassiveSkillId(1));
+        Assert.Equal(0u, model.GetPassiveSkillId(4));
         Assert.All(m_Events, e => Assert.Equal("UpdateNewSkillInfo", e));
 
         // Group 1 is held in both main slots: main 1 answers; group 2 no longer held; no row, no group.

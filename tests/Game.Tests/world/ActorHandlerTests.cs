@@ -35,13 +35,13 @@ public sealed class ActorHandlerTests : WorldTest
     public void A_push_changes_the_run_as_its_handler_says(string name)
     {
         var orc = Data(10)!;
-        var lead = (Run.LeadData)Data(1)!;
+        var lead = (Corvane.Run.LeadData)Data(1)!;
         switch (name)
         {
             case "EnterView new":
                 world.Enter(Monster(12, kWolf, 1, 1));
                 world.Settle();
-                Assert.Equal(("wolf", true, 1u), (Data(12)!.name, Data(12)!.visible, ((Run.MonsterData)Data(12)!).bloodType));
+                Assert.Equal(("wolf", true, 1u), (Data(12)!.name, Data(12)!.visible, ((Corvane.Run.MonsterData)Data(12)!).bloodType));
                 Assert.Equal(new Vector3(1, 0, 1), View(12)!.transform.position);
                 break;
             case "EnterView unknown kind":
@@ -128,7 +128,8 @@ public sealed class ActorHandlerTests : WorldTest
                 Assert.Equal((new Vector3(5, 0, -3), new Vector3(5, 0, -3)), (orc.position, orc.destination));
                 break;
             case "WaitForRelive":
-                LevelDataCenter.instance.levelData.time = 2;
+                LevelDataCenter.instance.levelData.pause = true;
+                LevelDataCenter.instance.levelData.pauseTStamp = 2;
                 world.Push(Protocol.WaitForRelive.Tag, new WaitForRelive.response { eles = new() { new PReliveEle { uid = 10, reliveTime = 1 }, new PReliveEle { uid = 1, reliveTime = 5000 } } });
                 Assert.Equal((5.0, 3f), (lead.reliveTStamp, lead.reliveTime));
                 Assert.Equal(new[] { MsgEnum.LeadWaitRelive }, m_Msgs);

@@ -37,7 +37,7 @@ public sealed class ActorViewPoolTests : WorldTest
         world.Enter(Monster(20, kWolf), Lead(2));
         world.Settle();
         Assert.NotSame(orcView, View(20));
-        Assert.IsType<Run.LeadObj>(View(2));
+        Assert.IsType<Corvane.Run.LeadObj>(View(2));
         Assert.Equal(Corvane.GameWorld.ActorObjState.Recycled, orcView.objState);
 
         world.Enter(Monster(21, kOrc, 1, 1));

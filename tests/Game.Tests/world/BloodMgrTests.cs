@@ -19,7 +19,7 @@ public sealed class BloodMgrTests : WorldTest
         log.Clear();
     }
 
-    private static UIBloodBar Bar(uint uid) => ((Run.MonsterObj)View(uid)!).hpBar!;
+    private static UIBloodBar Bar(uint uid) => ((Corvane.Run.MonsterObj)View(uid)!).hpBar!;
 
     [Fact]
     public void Gold_and_common_bars_follow_their_monster_then_return_to_the_pool_for_the_next()
@@ -61,7 +61,7 @@ public sealed class BloodMgrTests : WorldTest
         world.Start(barPanels: false);
         world.Enter(Monster(10, kOrc));
         world.Settle();
-        Assert.Null(((Run.MonsterObj)View(10)!).hpBar);
+        Assert.Null(((Corvane.Run.MonsterObj)View(10)!).hpBar);
         Assert.Contains(" m_CommonObj 为空", log.errors);
 
         log.Clear();

@@ -8,7 +8,7 @@ public sealed class LeadBloodTests : ClientTest
 {
     private readonly Fixtures.ResourceFolder m_Folder = new();
     private readonly UIPanel m_Panel;
-    private readonly Run.LeadData m_Lead = new(0) { hp = 30, hpMax = 90 };
+    private readonly Corvane.Run.LeadData m_Lead = new(0) { hp = 30, hpMax = 90 };
 
     public LeadBloodTests()
     {
@@ -47,7 +47,8 @@ public sealed class LeadBloodTests : ClientTest
     [InlineData(6, 8, 3, 10, 1f, 0.25f)]        // both: collecting wins
     public void The_collect_bar_shows_collecting_or_a_snare_and_hides_otherwise(double collectLeft, float collectTime, double snareLeft, float snareTime, float alpha, float fill)
     {
-        LevelDataCenter.instance.levelData.time = 100;
+        LevelDataCenter.instance.levelData.pause = true;
+        LevelDataCenter.instance.levelData.pauseTStamp = 100;
         m_Lead.collectTSramp = 100 + collectLeft;
         m_Lead.collectTime = collectTime;
         m_Lead.snareTStamp = 100 + snareLeft;
@@ -64,7 +65,8 @@ public sealed class LeadBloodTests : ClientTest
     [InlineData(-1, "0.0", 1.25f)]
     public void The_relive_countdown_shows_tenths_under_a_second_and_the_bar_grows(double left, string shown, float fill)
     {
-        LevelDataCenter.instance.levelData.time = 10;
+        LevelDataCenter.instance.levelData.pause = true;
+        LevelDataCenter.instance.levelData.pauseTStamp = 10;
         m_Lead.reliveTStamp = 10 + left;
         m_Lead.reliveTime = 4;
         BloodMgr.instance.SetPlayerWaitForRelive();

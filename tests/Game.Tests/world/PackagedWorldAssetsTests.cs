@@ -42,7 +42,7 @@ public sealed class PackagedWorldAssetsTests : ClientTest
     [InlineData(103u, 4u)]
     public void A_monster_of_each_bar_kind_stands_as_the_packaged_model_with_four_states_and_a_chest(uint baseId, uint bloodType)
     {
-        var data = (Run.MonsterData)ActorDataCenter.instance.CreateNewActorData(new PActor
+        var data = (Corvane.Run.MonsterData)ActorDataCenter.instance.CreateNewActorData(new PActor
         {
             uid = 10, actorType = (long)ActorType.Monster, roomIndex = 1, born = 1,
             props = new PActorPropSet { monsterProp = new PMonsterProp { baseId = baseId }, fighterProp = new PFighterProp { hp = 10, hpmax = 10, atkspeed = 2 } },
@@ -104,7 +104,8 @@ public sealed class PackagedBarPanelsTests : ClientTest
         Assert.Equal(("lvl", "time"), (w.wildLvlTxt!.name, w.wildTimeTxt!.name));
         Assert.Equal(10, blood.bossRedTime);
         LevelDataCenter.instance.levelData.bossFightEndTStamp = 90;
-        LevelDataCenter.instance.levelData.time = 30;
+        LevelDataCenter.instance.levelData.pause = true;
+        LevelDataCenter.instance.levelData.pauseTStamp = 30;
         blood.InitBossHp(1);
         Assert.Equal((true, 60.0, "60s"), (blood.isBossShow, blood.bossLimitTime, blood.bossTimeTxt!.GetComponent<RichText>()!.text));
         Assert.Equal(BloodMgr.s_BossHpShowPos, boss.transform.GetChild(0).localPosition);

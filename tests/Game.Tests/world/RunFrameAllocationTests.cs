@@ -15,7 +15,7 @@ public sealed class RunFrameAllocationTests : WorldTest
         world.Enter(new[] { Lead(1) }.Concat(Enumerable.Range(0, 100).Select(i => Monster((uint)(100 + i), i % 4 == 0 ? kWolf : kOrc, i % 10 * 0.5f, i / 10 * 0.5f))).ToArray());
         frames.StepUntil(() => ActorObjMgr.instance.objs.Count == 101 && ResMgr.instance.loadingCount == 0, 200);
         MainCamera.instance!.leadTrans = View(1)!.transform;
-        Assert.All(Enumerable.Range(100, 100), i => Assert.NotNull(((Run.MonsterObj)View((uint)i)!).hpBar));
+        Assert.All(Enumerable.Range(100, 100), i => Assert.NotNull(((Corvane.Run.MonsterObj)View((uint)i)!).hpBar));
         frames.Step(120);
 
         var before = GC.GetAllocatedBytesForCurrentThread();

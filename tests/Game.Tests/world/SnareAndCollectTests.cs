@@ -33,7 +33,7 @@ public sealed class SnareAndCollectTests : WorldTest
         log.Clear();
     }
 
-    private static Run.LeadData lead => ActorDataCenter.instance.leadData!;
+    private static Corvane.Run.LeadData lead => ActorDataCenter.instance.leadData!;
 
     private void Snares(params PSnare[] snares) => world.Push(Protocol.EnterView.Tag, new EnterView.response { snare = snares.ToList() });
 
@@ -99,14 +99,17 @@ public sealed class SnareAndCollectTests : WorldTest
     {
         Snares(Snare(7, kSquareSnare), Snare(8, kCircleSnare));
         var level = LevelDataCenter.instance.levelData;
-        level.time = 10;
+        level.pause = true;
+        level.pauseTStamp = 10;
         SceneMgr.instance.GetSnareObj(7)!.TryActiveRsp(true);
         Assert.Equal(1.5f, lead.snareTime, 5);
         Assert.Equal(11.5, lead.snareTStamp, 5);
-        level.time = 11.4;
+        level.pause = true;
+        level.pauseTStamp = 11.4;
         frames.Step();
         Assert.Empty(m_Notices);
-        level.time = 11.51;
+        level.pause = true;
+        level.pauseTStamp = 11.51;
         frames.Step(2);
         Assert.Equal(new[] { "成功" }, m_Notices);
 
@@ -129,7 +132,8 @@ public sealed class SnareAndCollectTests : WorldTest
 
         Snares(Snare(17, kSquareSnare));
         Assert.Same(snare, SceneMgr.instance.GetSnareObj(17));
-        LevelDataCenter.instance.levelData.time = 100;
+        LevelDataCenter.instance.levelData.pause = true;
+        LevelDataCenter.instance.levelData.pauseTStamp = 100;
         frames.Step(2);
         // The lead still stands inside: a new entry, no old notice.
         Assert.True(ScriptedServer.WaitUntil(() => Activations() == 2));
