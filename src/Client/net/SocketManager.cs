@@ -46,8 +46,8 @@ public sealed class SocketManager
     private static int s_Connection;
     private static readonly SprotoPack s_SendPack = new();
     private static SprotoStream s_SendStream = new();
-    // The unpacked frame, main thread only; it ends at the end of the array so that a decode reads
-    // no byte past the frame.
+    // The unpacked frame, main thread only, new with each connection; the frame ends where the
+    // array ends, so a decode reads no byte past it.
     private static byte[] s_Unpacked = new byte[kUnpackedStart];
     private const int kUnpackedStart = 256;
     private static volatile ReceiveLoop? s_Loop;
@@ -81,7 +81,6 @@ public sealed class SocketManager
     public static void OnRegister()
     {
         s_SendStream = new SprotoStream();
-        s_Unpacked = new byte[kUnpackedStart];
         s_SendPkg = new Package();
         s_RecievePkg = new Package();
     }
@@ -184,6 +183,7 @@ public sealed class SocketManager
         // Every connection starts on empty buffers of its own, so nothing of an earlier
         // connection can mix into its frames.
         var loop = new ReceiveLoop(socket, s_Connection);
+        s_Unpacked = new byte[kUnpackedStart];
         s_Loop = loop;
         loop.args.Completed += static (_, e) => Receive((ReceiveLoop)e.UserToken!, completion: true);
         Receive(loop, completion: false);
