@@ -14,7 +14,7 @@ namespace Corvane.ServerKit;
 /// loop activities with their claims, and stops by itself when its lifetime runs out. The salt is
 /// never logged.
 /// </summary>
-public sealed class DevGameServer : IDisposable
+public sealed partial class DevGameServer : IDisposable
 {
     public const int kDefaultPort = 20000;
     public const long kRefused = 12;
@@ -55,6 +55,7 @@ public sealed class DevGameServer : IDisposable
             .AfterEach(PushDailyBoxOnce)
             .After(0, c => m_Log("[DevServer] connection " + c.index.ToString(CultureInfo.InvariantCulture) + " accepted"));
         new DevLoopTasks(log).Register(m_Server);
+        AddRun();
     }
 
     public int port => m_Server.port;
