@@ -55,9 +55,8 @@ public sealed class ReloginTests : ClientTest
         Assert.False(UiDriver.IsShown("commonalert"));
         Assert.Contains(m_Net.opened, o => o.EndsWith(":loginview", StringComparison.Ordinal));
 
-        // The failed reconnect ends the run (there is none) through the level manager; this
-        // fixture's tables lack the effect row the login screen's background asks for.
-        Assert.Equal(new[] { "[Excel] FxConfig content is null with id:32001" }, log.errors);
+        // The failed reconnect ends the run (there is none) through the level manager, quietly.
+        Assert.Empty(log.errors);
     }
 
     public override void Dispose()
