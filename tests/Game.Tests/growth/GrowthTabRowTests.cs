@@ -110,8 +110,14 @@ public class GrowthTabRowTests : GrowthScreenTest
     {
         OpenPage(page);
         frames.Step(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        frames.Step(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A page's own per-frame allocation shows in every window; a reply that happens to arrive
+        // from the loopback server (a heartbeat's) lands in one window only.
+        long Window()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            frames.Step(60);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, new[] { Window(), Window(), Window() }.Min());
     }
 }
