@@ -1,3 +1,4 @@
+using Corvane.Growth;
 using Corvane.Lobby;
 
 namespace Corvane;
@@ -13,6 +14,24 @@ public static class GameWiring
         ClientComponents.RegisterAll();
         LobbyComponents.RegisterAll();
         PlugSeams();
+        BindViews();
+    }
+
+    // The growth folder's screens behind their rows of the view registry.
+    private static void BindViews()
+    {
+        GameUIDefine.Bind(GameUIDefine.kShopView, static id => new ShopView(id));
+        GameUIDefine.Bind(GameUIDefine.kShopGift, static id => new ShopGift(id));
+        GameUIDefine.Bind(GameUIDefine.kShopTip, static id => new ShopTip(id));
+        GameUIDefine.Bind(GameUIDefine.kShopMoreTip, static id => new ShopMoreTip(id));
+        GameUIDefine.Bind(GameUIDefine.kShopGiftTip, static id => new ShopGiftTip(id));
+        GameUIDefine.Bind(GameUIDefine.kShopLv, static id => new ShopLv(id));
+        GameUIDefine.Bind(GameUIDefine.kHeroView, static id => new HeroView(id));
+        GameUIDefine.Bind(GameUIDefine.kHeroActive, static id => new HeroActive(id));
+        GameUIDefine.Bind(GameUIDefine.kHeroProf, static id => new HeroProf(id));
+        GameUIDefine.Bind(GameUIDefine.kHeroProfTip, static id => new HeroProfTip(id));
+        GameUIDefine.Bind(GameUIDefine.kHeroReward, static id => new HeroReward(id));
+        GameUIDefine.Bind(GameUIDefine.kHeroRewardTip, static id => new HeroRewardTip(id));
     }
 
     /// <summary>Points this run's server list elsewhere (the developer run's own server); nothing is stored.</summary>

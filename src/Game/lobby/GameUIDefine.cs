@@ -216,11 +216,18 @@ public sealed class GameUIDefine
         (kMainSkillView, static id => new PlaceholderView(id)), // MainSkillView
     };
 
+    private static readonly Dictionary<string, Func<string, IGameUIPanel>> s_Bound = new();
+
+    static GameUIDefine() => ClientStatics.Register(() => s_Bound.Clear());
+
+    /// <summary>Binds a row to another folder's view; the wiring does it before the views are created.</summary>
+    public static void Bind(string id, Func<string, IGameUIPanel> create) => s_Bound[id] = create;
+
     public GameUIDefine() => RegisterView();
 
     public void RegisterView()
     {
         var ui = GameUI.instance;
-        foreach (var (id, create) in s_Rows) ui.RegisterView(id, create(id));
+        foreach (var (id, create) in s_Rows) ui.RegisterView(id, (s_Bound.GetValueOrDefault(id) ?? create)(id));
     }
 }

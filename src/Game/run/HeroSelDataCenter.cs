@@ -15,4 +15,10 @@ public sealed class HeroSelDataCenter
     public static HeroSelDataCenter instance => s_Instance ??= new HeroSelDataCenter();
 
     public PSelectHero? curSelHero;
+
+    /// <summary>The awake row the talent tip shows; 0 takes the chosen hero's.</summary>
+    public uint m_CurrentHeroAwakeID;
+
+    /// <summary>Where the talent tip places its background.</summary>
+    public Engine.Vector2 clickTalentPos;
 }

@@ -58,6 +58,9 @@ public static class Floors
         "Corvane.Run.LevelMgr", "Corvane.Run.SelDupDataCenter", "Corvane.Run.HeroSelDataCenter",
         "Corvane.Growth.AttrData", "Corvane.Growth.ItemData", "Corvane.Growth.AttrDataCenter",
         "Corvane.Growth.HeroViewDataCenter", "Corvane.Growth.SecrectBookDataCenter",
+        // The shop and hero pages return to the lobby, show rewards, amounts and red dots through its models.
+        "Corvane.Lobby.DailyBoxDataCenter", "Corvane.Lobby.GoodInfoHandle", "Corvane.Lobby.RewardDataCenter",
+        "Corvane.Lobby.AccountLvlDataCenter", "Corvane.Lobby.RedDotModuleId",
     };
 
     /// <summary>The namespace of Game's wiring, the one place that reaches every feature folder.</summary>
