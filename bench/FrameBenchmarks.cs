@@ -1,12 +1,16 @@
 using BenchmarkDotNet.Attributes;
+using Corvane.Host;
 using Engine;
 
 namespace Corvane.Bench;
 
-/// <summary>One frame of a scene whose data-centre host carries 40 hooks with update actions.</summary>
+/// <summary>One frame of a scene whose data-centre host carries 0, 10, 40 or 400 hooks with update actions.</summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
+    [Params(0, 10, 40, 400)]
+    public int Hooks { get; set; }
+
     private int m_Ticks;
 
     [GlobalSetup]
@@ -17,7 +21,7 @@ public class FrameBenchmarks
         GameWiring.Install();
         Time.clock = new ManualClock();
         ObjectTemplate.LoadScene("""{ "objects": [ { "name": "T", "components": [ { "type": "TimeCtrl" } ] }, { "name": "DC", "components": [ { "type": "DataCenter" } ] } ] }""", "bench");
-        for (var i = 0; i < 40; i++)
+        for (var i = 0; i < Hooks; i++)
         {
             DataCenter.instance!.AddBehaviourHook(new BehaviourHook("Hook" + i) { onUpdate = Tick, onLateUpdate = Tick });
         }
@@ -28,7 +32,38 @@ public class FrameBenchmarks
     private void Tick() => m_Ticks++;
 
     [Benchmark]
-    public void FrameWith40Hooks() => World.Step(1f / 60f);
+    public void Frame() => World.Step(1f / 60f);
+}
+
+/// <summary>An idle frame of the whole Host scene over the packaged resources, once start-up has settled.</summary>
+[MemoryDiagnoser]
+public class HostSceneBenchmarks
+{
+    private ManualClock m_Clock = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineRuntime.Reset();
+        ClientStatics.ResetAll();
+        m_Clock = new ManualClock();
+        Time.clock = m_Clock;
+        ResourceFolder.root = HostPaths.DefaultResources();
+        ClientScene.Load();
+        for (var i = 0; i < 600 && GamePlayCtrl.instance is not { ready: true }; i++) Frame();
+        if (GamePlayCtrl.instance is not { ready: true }) throw new InvalidOperationException("the Host scene did not finish its start-up");
+        for (var i = 0; i < 200; i++) Frame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => ClientStatics.ResetAll();
+
+    [Benchmark]
+    public void Frame()
+    {
+        World.Step(1f / 60f);
+        m_Clock.Advance(1f / 60f);
+    }
 }
 
 /// <summary>One dispatch of an event with four listeners.</summary>

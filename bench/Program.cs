@@ -7,4 +7,10 @@ if (args.Length > 0 && args[0] == "flood")
     return;
 }
 
+if (args.Length > 0 && args[0] == "table-gc")
+{
+    TableLoadGc.Run(args[1..]);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -6,18 +6,21 @@ using Google.Protobuf.Reflection;
 namespace Corvane.Bench;
 
 /// <summary>
-/// The start-up table load of 131 tables with 1,000 rows each: through the store (resource
-/// requests over 27 frames, delivery walks, parsing by name) against parsing the same bytes
-/// directly with the generated parsers.
+/// The start-up table load of 131 tables with 100, 1,000 or 10,000 rows each: through the store
+/// (resource requests over 27 frames, delivery walks, parsing by name) against parsing the same
+/// bytes with the generated parsers and keeping every row map by its table's key, as the store
+/// does, from memory (the baseline) and from the files.
 /// </summary>
 [MemoryDiagnoser]
 public class TableLoadBenchmarks
 {
-    private const int kRows = 1000;
+    [Params(100, 1000, 10000)]
+    public int Rows { get; set; }
+
     private const string kScene = """{ "objects": [ { "name": "ResCtrl", "components": [ { "type": "ResCtrl" } ] } ] }""";
 
     private string m_Root = "";
-    private readonly List<(MessageParser parser, byte[] bytes)> m_Tables = new();
+    private readonly List<(string key, string file, MessageParser parser, FieldDescriptor data, byte[] bytes)> m_Tables = new();
 
     [GlobalSetup]
     public void Setup()
@@ -27,21 +30,22 @@ public class TableLoadBenchmarks
         foreach (var name in ExcelProtoDefine.instance.GetAllList())
         {
             var container = (MessageDescriptor)assembly.GetType("ReZovodiza.Excel_" + name)!.GetProperty("Descriptor")!.GetValue(null)!;
-            var bytes = BuildTable(container);
-            var file = Path.Combine(m_Root, "res", ExcelDataManager.GetKey(name) + ".bytes");
+            var bytes = BuildTable(container, Rows);
+            var key = ExcelDataManager.GetKey(name);
+            var file = Path.Combine(m_Root, "res", key + ".bytes");
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllBytes(file, bytes);
-            m_Tables.Add((container.Parser, bytes));
+            m_Tables.Add((key, file, container.Parser, container.FindFieldByNumber(1), bytes));
         }
     }
 
-    /// <summary>A table of rows 1..1000 with every scalar column set.</summary>
-    private static byte[] BuildTable(MessageDescriptor container)
+    /// <summary>A table of rows 1..rows with every scalar column set.</summary>
+    private static byte[] BuildTable(MessageDescriptor container, int rows)
     {
         var table = container.Parser.ParseFrom(Array.Empty<byte>());
         var map = (System.Collections.IDictionary)container.FindFieldByNumber(1).Accessor.GetValue(table);
         var rowType = container.FindFieldByNumber(1).MessageType.FindFieldByNumber(2).MessageType;
-        for (var id = 1u; id <= kRows; id++)
+        for (var id = 1u; id <= rows; id++)
         {
             var row = rowType.Parser.ParseFrom(Array.Empty<byte>());
             foreach (var field in rowType.Fields.InFieldNumberOrder())
@@ -92,16 +96,19 @@ public class TableLoadBenchmarks
         return ExcelDataManager.instance.tableCount;
     }
 
-    [Benchmark(Baseline = true, Description = "Google.Protobuf: parse the same 131 byte arrays")]
-    public int ParseDirectly()
+    [Benchmark(Baseline = true, Description = "parse the 131 byte arrays, keep the row maps")]
+    public int ParseAndKeep()
     {
-        var n = 0;
-        foreach (var (parser, bytes) in m_Tables)
-        {
-            parser.ParseFrom(bytes);
-            n++;
-        }
+        var kept = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (key, _, parser, data, bytes) in m_Tables) kept[key] = data.Accessor.GetValue(parser.ParseFrom(bytes));
+        return kept.Count;
+    }
 
-        return n;
+    [Benchmark(Description = "read and parse the 131 files, keep the row maps")]
+    public int ReadParseAndKeep()
+    {
+        var kept = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (key, file, parser, data, _) in m_Tables) kept[key] = data.Accessor.GetValue(parser.ParseFrom(File.ReadAllBytes(file)));
+        return kept.Count;
     }
 }

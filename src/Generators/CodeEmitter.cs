@@ -73,30 +73,65 @@ namespace Generators
             return w.ToString();
         }
 
+        // Presence bits: one uint or ulong field, an array of ulong past 64 fields.
+        private sealed class Presence
+        {
+            private readonly int m_Count;
+
+            public Presence(int count) { m_Count = count; }
+
+            private string Word(int i) => m_Count > 64 ? "this." + Bits + "[" + (i >> 6).ToString(CultureInfo.InvariantCulture) + "]" : "this." + Bits;
+
+            private string Mask(int i)
+            {
+                if (m_Count <= 32) return (1u << i).ToString(CultureInfo.InvariantCulture) + "u";
+                return (1UL << (i & 63)).ToString(CultureInfo.InvariantCulture) + "UL";
+            }
+
+            public string Declaration()
+            {
+                if (m_Count <= 32) return "private uint " + Bits + ";";
+                if (m_Count <= 64) return "private ulong " + Bits + ";";
+                return "private readonly ulong[] " + Bits + " = new ulong[" + ((m_Count + 63) >> 6).ToString(CultureInfo.InvariantCulture) + "];";
+            }
+
+            public string Clear() => m_Count > 64 ? "global::System.Array.Clear(this." + Bits + ", 0, this." + Bits + ".Length);" : "this." + Bits + " = 0;";
+
+            public string Set(int i) => Word(i) + " |= " + Mask(i) + ";";
+
+            public string Test(int i) => "(" + Word(i) + " & " + Mask(i) + ") != 0";
+        }
+
+        /// <summary>The presence bits' field of every generated class.</summary>
+        public const string Bits = "m_HasBits";
+
         private static void EmitType(Writer w, TypeDecl t)
         {
             string name = Id(t.Name);
+            string maxFields = t.MaxFieldCount.ToString(CultureInfo.InvariantCulture);
+            var has = new Presence(t.Fields.Count);
             w.Line("public sealed class " + name + " : " + Base);
             w.Open();
-            w.Line("public static readonly int max_field_count = " + t.MaxFieldCount.ToString(CultureInfo.InvariantCulture) + ";");
+            w.Line("public static readonly int max_field_count = " + maxFields + ";");
+            if (t.Fields.Count > 0) w.Line(has.Declaration());
             for (int i = 0; i < t.Fields.Count; i++)
             {
                 var f = t.Fields[i];
-                string idx = i.ToString(CultureInfo.InvariantCulture);
                 w.Line("private " + ValueType(f) + " _" + f.Name + ";");
                 w.Line("public " + ValueType(f) + " " + Id(f.Name));
                 w.Open();
                 w.Line("get { return this._" + f.Name + "; }");
-                w.Line("set { base.has_field.set_field(" + idx + ", true); this._" + f.Name + " = value; }");
+                w.Line("set { " + has.Set(i) + " this._" + f.Name + " = value; }");
                 w.Close();
-                w.Line("public bool " + HasName(f.Name) + " { get { return base.has_field.has_field(" + idx + "); } }");
+                w.Line("public bool " + HasName(f.Name) + " { get { return " + has.Test(i) + "; } }");
             }
-            w.Line("public " + name + "() : base(max_field_count) { }");
-            w.Line("public " + name + "(byte[] buffer) : base(max_field_count, buffer) { this.decode(); }");
+            w.Line("public " + name + "() { }");
+            w.Line("public " + name + "(byte[] buffer) { base.init(buffer, 0); }");
+            w.Line("protected override void clear_has() { " + (t.Fields.Count > 0 ? has.Clear() + " " : "") + "}");
 
             w.Line("public override int encode(global::Sproto.SprotoStream stream)");
             w.Open();
-            w.Line("base.serialize.open(stream);");
+            w.Line("var w = new global::Sproto.SprotoWriter(stream, " + maxFields + ");");
             for (int i = 0; i < t.Fields.Count; i++)
             {
                 var f = t.Fields[i];
@@ -111,34 +146,51 @@ namespace Generators
                     case FieldKind.StringList: call = "write_string(this._" + f.Name + ", " + tag + ")"; break;
                     default: call = "write_obj(this._" + f.Name + ", " + tag + ")"; break;
                 }
-                w.Line("if (base.has_field.has_field(" + i.ToString(CultureInfo.InvariantCulture) + ")) base.serialize." + call + ";");
+                w.Line("if (" + has.Test(i) + ") w." + call + ";");
             }
-            w.Line("return base.serialize.close();");
+            w.Line("return w.close();");
             w.Close();
 
-            w.Line("public override void decode()");
+            // init reads the fields on a cursor; no reader is left behind for this one.
+            w.Line("public override void decode() { }");
+            w.Line("protected override void decode(ref global::Sproto.SprotoCursor c)");
             w.Open();
             w.Line("int tag;");
-            w.Line("while (-1 != (tag = base.deserialize.read_tag()))");
+            w.Line("while (-1 != (tag = c.read_tag()))");
             w.Open();
             w.Line("switch (tag)");
             w.Open();
-            foreach (var f in t.Fields)
+            for (int i = 0; i < t.Fields.Count; i++)
             {
+                var f = t.Fields[i];
+                string store = "this._" + f.Name;
+                string mark = has.Set(i);
+                string label = "case " + f.Tag.ToString(CultureInfo.InvariantCulture) + ": ";
+                switch (f.Kind)
+                {
+                    case FieldKind.Struct:
+                        w.Line(label + "{ var scope = c.open_obj(); var o = new " + Qualified(f.Record!) + "(); decode_nested(o, ref c); c.close(scope); "
+                            + store + " = o; " + mark + " break; }");
+                        continue;
+                    case FieldKind.StructList:
+                        string item = Qualified(f.Record!);
+                        w.Line(label + "{ var scope = c.open_list(out int n); var list = new global::System.Collections.Generic.List<" + item + ">(n);");
+                        w.Line("    while (c.next_obj(ref scope)) { var o = new " + item + "(); decode_nested(o, ref c); list.Add(o); }");
+                        w.Line("    c.close(scope); " + store + " = list; " + mark + " break; }");
+                        continue;
+                }
                 string read;
                 switch (f.Kind)
                 {
                     case FieldKind.Integer: read = "read_integer()"; break;
                     case FieldKind.Decimal: read = "read_decimal(" + Literal(f.Floor) + ")"; break;
                     case FieldKind.String: read = "read_string()"; break;
-                    case FieldKind.Struct: read = "read_obj<" + Qualified(f.Record!) + ">()"; break;
                     case FieldKind.IntegerList: read = "read_integer_list()"; break;
-                    case FieldKind.StringList: read = "read_string_list()"; break;
-                    default: read = "read_obj_list<" + Qualified(f.Record!) + ">()"; break;
+                    default: read = "read_string_list()"; break;
                 }
-                w.Line("case " + f.Tag.ToString(CultureInfo.InvariantCulture) + ": this." + Id(f.Name) + " = base.deserialize." + read + "; break;");
+                w.Line(label + store + " = c." + read + "; " + mark + " break;");
             }
-            w.Line("default: base.deserialize.read_unknow_data(); break;");
+            w.Line("default: c.read_unknow_data(); break;");
             w.Close();
             w.Close();
             w.Close();
@@ -174,7 +226,7 @@ namespace Generators
                             case FieldKind.StructList: call = "log_list(sb, tabNum, " + q + ", " + v + ")"; break;
                             default: call = "log_list(sb, " + q + ", " + v + ")"; break;
                         }
-                    w.Line("if (base.has_field.has_field(" + i.ToString(CultureInfo.InvariantCulture) + ")) " + Base + "." + call + ";");
+                    w.Line("if (" + has.Test(i) + ") " + Base + "." + call + ";");
                 }
                 w.Line("return sb.ToString();");
             }
@@ -182,6 +234,46 @@ namespace Generators
 
             foreach (var n in t.Nested) EmitType(w, n);
             w.Close();
+        }
+
+        /// <summary>The namespace of the decoder delegate the decoder table makes.</summary>
+        private const string ClientNamespace = "Corvane.Net";
+
+        private static List<ProtocolDecl> Protocols(IReadOnlyList<SchemaFile> files)
+        {
+            var all = new List<ProtocolDecl>();
+            foreach (var f in files) all.AddRange(f.Protocols);
+            all.Sort((a, b) => a.Tag.CompareTo(b.Tag));
+            return all;
+        }
+
+        /// <summary>The protocol tag table: one nested class per protocol with its tag, and the name of a tag.</summary>
+        public static string EmitProtocolTable(IReadOnlyList<SchemaFile> files, string ns)
+        {
+            var w = new Writer();
+            w.Line("// <auto-generated/>");
+            w.Line("#nullable enable");
+            w.Line("namespace " + ns);
+            w.Open();
+            w.Line("/// <summary>Tags of the game protocols, one nested class per protocol named like its message holder.</summary>");
+            w.Line("public static class Protocol");
+            w.Open();
+            var all = Protocols(files);
+            foreach (var p in all)
+                w.Line("public static class " + Id(p.Name) + " { public const int Tag = " + p.Tag.ToString(CultureInfo.InvariantCulture) + "; }");
+            w.Line("/// <summary>The protocol name of a tag as the server spells it; \"\" for a tag outside the protocol.</summary>");
+            w.Line("public static string GetName(int tag)");
+            w.Open();
+            w.Line("switch (tag)");
+            w.Open();
+            foreach (var p in all)
+                w.Line("case " + Id(p.Name) + ".Tag: return nameof(" + Id(p.Name) + ");");
+            w.Line("default: return \"\";");
+            w.Close();
+            w.Close();
+            w.Close();
+            w.Close();
+            return w.ToString();
         }
 
         /// <summary>The decoder of each protocol's response, by tag.</summary>
@@ -194,16 +286,15 @@ namespace Generators
             w.Open();
             w.Line("internal static class ProtocolDecoders");
             w.Open();
-            w.Line("internal static global::Corvane.Net.SprotoResponseFunc? Create(int tag)");
+            w.Line("internal static global::" + ClientNamespace + ".SprotoResponseFunc? Create(int tag)");
             w.Open();
             w.Line("switch (tag)");
             w.Open();
             var withResponse = new List<ProtocolDecl>();
-            foreach (var f in files)
-                foreach (var p in f.Protocols)
-                    if (p.Response != null) withResponse.Add(p);
+            foreach (var p in Protocols(files))
+                if (p.Response != null) withResponse.Add(p);
             foreach (var p in withResponse)
-                w.Line("case " + p.Tag.ToString(CultureInfo.InvariantCulture) + ": return new global::Corvane.Net.SprotoResponseFunc(Decode_" + p.Name + ");");
+                w.Line("case " + p.Tag.ToString(CultureInfo.InvariantCulture) + ": return new global::" + ClientNamespace + ".SprotoResponseFunc(Decode_" + p.Name + ");");
             w.Line("default: return null;");
             w.Close();
             w.Close();

@@ -21,8 +21,11 @@ namespace Generators
             "max_field_count", "encode", "decode", "Log", "init", "clear", "has_field", "serialize", "deserialize",
             "log_indent", "log_integer", "log_decimal", "log_string", "log_secret", "log_obj", "log_list",
             "Equals", "GetHashCode", "ToString", "GetType", "MemberwiseClone", "Finalize", "ReferenceEquals",
-            "m_MaxFieldCount", "m_Serialize", "m_Deserialize",
+            "m_MaxFieldCount", "m_Serialize", "m_Deserialize", CodeEmitter.Bits, "clear_has", "decode_nested", "decode_on",
         };
+
+        /// <summary>Names the protocol tag table takes for itself; no protocol may have them.</summary>
+        private static readonly HashSet<string> TableNames = new HashSet<string>(StringComparer.Ordinal) { "request", "response", "Protocol", "GetName" };
 
         private readonly List<SchemaIssue> m_Issues;
         private readonly Dictionary<string, TypeDecl> m_Types = new Dictionary<string, TypeDecl>(StringComparer.Ordinal);
@@ -61,7 +64,7 @@ namespace Generators
                     if (protocolTags.TryGetValue(p.Tag, out other))
                         Add(DuplicateProtocol, file.Path, p.Line, p.Column, p.Name.Length, "protocol tag " + p.Tag + " of '" + p.Name + "' is already used by '" + other.Name + "' at " + Where(other.File.Path, other.Line));
                     else protocolTags[p.Tag] = p;
-                    if (p.Name == "request" || p.Name == "response")
+                    if (TableNames.Contains(p.Name))
                         Add(BadName, file.Path, p.Line, p.Column, p.Name.Length, "a protocol cannot be named '" + p.Name + "'");
                     if (p.Request != null) Register(p.Request);
                     if (p.Response != null) Register(p.Response);

@@ -44,14 +44,23 @@ namespace Generators
                 .Where(t => t.Path.EndsWith(".sproto", StringComparison.OrdinalIgnoreCase))
                 .Select((t, ct) => new KeyValuePair<string, string>(t.Path, t.GetText(ct)?.ToString() ?? ""))
                 .Collect();
-            context.RegisterSourceOutput(files, Execute);
+            // The project that owns the protocol tag table names its namespace; other compilations get no table.
+            var table = context.AnalyzerConfigOptionsProvider.Select((o, ct) =>
+            {
+                string? ns;
+                return o.GlobalOptions.TryGetValue("build_property." + TableProperty, out ns) && !string.IsNullOrWhiteSpace(ns) ? ns.Trim() : null;
+            });
+            context.RegisterSourceOutput(files.Combine(table), (c, input) => Execute(c, input.Left, input.Right));
         }
 
-        private static void Execute(SourceProductionContext context, ImmutableArray<KeyValuePair<string, string>> inputs)
+        /// <summary>The build property that names the namespace of the generated <c>Protocol</c> table.</summary>
+        public const string TableProperty = "SprotoProtocolNamespace";
+
+        private static void Execute(SourceProductionContext context, ImmutableArray<KeyValuePair<string, string>> inputs, string? tableNamespace)
         {
             try
             {
-                Generate(context, inputs);
+                Generate(context, inputs, tableNamespace);
             }
             catch (Exception e)
             {
@@ -70,7 +79,7 @@ namespace Generators
             return files;
         }
 
-        private static void Generate(SourceProductionContext context, ImmutableArray<KeyValuePair<string, string>> inputs)
+        private static void Generate(SourceProductionContext context, ImmutableArray<KeyValuePair<string, string>> inputs, string? tableNamespace)
         {
             var issues = new List<SchemaIssue>();
             var texts = new Dictionary<string, SourceText>();
@@ -85,7 +94,10 @@ namespace Generators
             if (ok)
                 foreach (var file in files)
                     context.AddSource(HintName(file.Path, used), SourceText.From(CodeEmitter.EmitFile(file), Encoding.UTF8));
-            context.AddSource("ProtocolDecoders.g.cs", SourceText.From(CodeEmitter.EmitDecoders(ok ? files : new List<SchemaFile>()), Encoding.UTF8));
+            var bound = ok ? files : new List<SchemaFile>();
+            context.AddSource("ProtocolDecoders.g.cs", SourceText.From(CodeEmitter.EmitDecoders(bound), Encoding.UTF8));
+            if (tableNamespace != null)
+                context.AddSource("Protocol.g.cs", SourceText.From(CodeEmitter.EmitProtocolTable(bound, tableNamespace), Encoding.UTF8));
         }
 
         private static Location LocationOf(SchemaIssue issue, Dictionary<string, SourceText> texts)

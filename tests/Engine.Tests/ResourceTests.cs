@@ -50,6 +50,18 @@ public class ResourceTests : EngineTest
     }
 
     [Fact]
+    public void Folder_size_sums_the_files_directly_in_a_folder()
+    {
+        Write("res/ui/prefab/a.json", "{}");
+        Write("res/ui/prefab/b.bytes", "12345");
+        Directory.CreateDirectory(Path.Combine(m_Root, "res/ui/prefab/deeper"));
+        Write("res/ui/prefab/deeper/c.bytes", "ignored");
+        Assert.Equal(7, ResourceFolder.FolderSize("res/ui/prefab"));
+        Assert.Equal(0, ResourceFolder.FolderSize("res/missing"));
+        Assert.Equal(0, ResourceFolder.FolderSize("../res"));
+    }
+
+    [Fact]
     public void Template_is_instantiated_under_a_parent_keeping_its_local_placement_with_fields_set_before_awake()
     {
         Write("res/ui/prefab/bar.json", """

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime;
 using Engine;
 using Google.Protobuf.Collections;
 using ReZovodiza;
@@ -21,6 +22,19 @@ public sealed class ExcelDataManager
     private readonly Dictionary<string, object> m_Dic = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Attr> m_AttrDic = new(StringComparer.Ordinal);
     private int m_InfoListIndex;
+    private int m_Unanswered;
+    private bool m_InRegion;
+
+    // The load keeps nearly all it allocates, the collector's worst case: each collection during it
+    // copies rows that all survive, about half of a large load's time. A no-GC region sized for the
+    // load skips those copies: the table files' bytes times what parsing makes of them, with room
+    // for the other allocations of its frames. A load that outgrows it gets an ordinary collection,
+    // which ends the region; a budget above the runtime's limit means no region at all.
+    private const long kAllocatedPerFileByte = 10;
+    private const long kFrameHeadroom = 16L << 20;
+
+    /// <summary>Whether the load runs in a no-GC region (the benchmarks compare both).</summary>
+    internal static bool useNoGcRegion = true;
 
     static ExcelDataManager()
     {
@@ -49,7 +63,37 @@ public sealed class ExcelDataManager
             return;
         }
 
+        m_Unanswered = ExcelProtoDefine.instance.GetAllList().Count;
+        BeginNoGcRegion();
         host.StartCoroutine(InitAllData());
+    }
+
+    private void BeginNoGcRegion()
+    {
+        if (!useNoGcRegion || GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) return;
+        long files = ResourceFolder.FolderSize(AssetResourcesResLoader.kPrefix + Path.GetDirectoryName(kKeyPrefix));
+        try
+        {
+            m_InRegion = GC.TryStartNoGCRegion(files * kAllocatedPerFileByte + kFrameHeadroom);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+        }
+    }
+
+    private void EndNoGcRegion()
+    {
+        if (!m_InRegion) return;
+        m_InRegion = false;
+        if (GCSettings.LatencyMode != GCLatencyMode.NoGCRegion) return;
+        try
+        {
+            GC.EndNoGCRegion();
+        }
+        catch (InvalidOperationException)
+        {
+            // A collection ended it just now.
+        }
     }
 
     public IEnumerator InitAllData()
@@ -67,12 +111,22 @@ public sealed class ExcelDataManager
 
     private void OnTableLoaded(string name, string key, string resName, object? obj)
     {
-        if (obj is not TextAsset asset)
+        if (obj is TextAsset asset)
+        {
+            Parse(name, key, resName, asset);
+            // Only the parsed rows are kept: the file's bytes go now.
+            ResMgr.instance.ReleaseRes(key);
+        }
+        else
         {
             CDebug.LogError($"[Excel] {name} was not loaded (resName:{resName})");
-            return;
         }
 
+        if (--m_Unanswered == 0) EndNoGcRegion();
+    }
+
+    private void Parse(string name, string key, string resName, TextAsset asset)
+    {
         if (!ExcelProtoDefine.instance.HasParser(name))
         {
             CDebug.LogError($"[Excel] {name} has no parser (resName:{resName})");

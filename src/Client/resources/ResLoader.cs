@@ -176,6 +176,20 @@ public abstract class ResLoader
         for (var i = 0; i < count; i++) ResMgr.instance.ReturnRes(resDep!.resDependences[i]);
     }
 
+    /// <summary>
+    /// Lets go of the delivered object when no caller holds it any more; the loader stays, waiting,
+    /// and the next request loads the object again. Its dependencies are returned as by <see cref="Destroy"/>.
+    /// </summary>
+    public bool Unload()
+    {
+        if (state != ResLoaderState.Success || m_RefCount != 0) return false;
+        state = ResLoaderState.Wait;
+        resObj = null;
+        var count = DepCount();
+        for (var i = 0; i < count; i++) ResMgr.instance.ReturnRes(resDep!.resDependences[i]);
+        return true;
+    }
+
     public void MinusRefCount()
     {
         m_RefCount--;

@@ -51,6 +51,10 @@ public sealed class ResMgr : HookedSingleton<ResMgr>
         if (m_ResLoaderDict.TryGetValue(resName, out var existing))
         {
             existing.AddDelegate(callBack);
+            if (existing.state != ResLoaderState.Wait) return;
+            // Unloaded after its last holder released it: load it again.
+            m_ToCalLBackList.Add(resName);
+            existing.StartLoad();
             return;
         }
 
@@ -83,6 +87,16 @@ public sealed class ResMgr : HookedSingleton<ResMgr>
         }
 
         loader.MinusRefCount();
+    }
+
+    /// <summary>
+    /// Returns the caller's reference, as <see cref="ReturnRes"/>, and lets go of the object at once
+    /// when nobody else holds it, for callers that keep only what they made of it.
+    /// </summary>
+    public void ReleaseRes(string name)
+    {
+        ReturnRes(name);
+        if (!m_Destroyed && name != null && m_ResLoaderDict.TryGetValue(name, out var loader)) loader.Unload();
     }
 
     public ResLoader? GetResLoader(string name) =>

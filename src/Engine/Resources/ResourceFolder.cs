@@ -63,6 +63,24 @@ public static class ResourceFolder
 
     public static bool Exists(string name) => IsSafeName(name) && Locate(name).file != null;
 
+    /// <summary>Bytes of the files directly in a folder of the resource folder; 0 when it is missing or refused.</summary>
+    public static long FolderSize(string name)
+    {
+        if (!IsSafeName(name) || s_Root == null) return 0;
+        var dir = new DirectoryInfo(Path.Combine(s_Root, name));
+        long total = 0;
+        try
+        {
+            foreach (var file in dir.EnumerateFiles()) total += file.Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+
+        return total;
+    }
+
     public static byte[]? LoadBytes(string name) => Read(name, File.ReadAllBytes);
 
     public static string? LoadText(string name) => Read(name, File.ReadAllText);
@@ -80,10 +98,10 @@ public static class ResourceFolder
         {
             case ResourceKind.Binary:
             case ResourceKind.Text:
-                var bytes = Read(name, File.ReadAllBytes);
+                var bytes = ReadFile(name, file, File.ReadAllBytes);
                 return bytes == null ? null : new TextAsset(name, bytes);
             case ResourceKind.Json:
-                var text = Read(name, File.ReadAllText);
+                var text = ReadFile(name, file, File.ReadAllText);
                 return text == null ? null : ReadJson(name, text);
             default:
                 return null;
@@ -111,14 +129,19 @@ public static class ResourceFolder
     {
         var (file, kind) = Locate(name);
         if (file == null || kind != ResourceKind.Json) return null;
-        var text = Read(name, File.ReadAllText);
+        var text = ReadFile(name, file, File.ReadAllText);
         return text == null ? null : ObjectTemplate.Parse(text, name);
     }
 
     private static T? Read<T>(string name, Func<string, T> read) where T : class
     {
         var (file, _) = Locate(name);
-        if (file == null) return null;
+        return file == null ? null : ReadFile(name, file, read);
+    }
+
+    // Reads a file already located, so that a load looks the name up once.
+    private static T? ReadFile<T>(string name, string file, Func<string, T> read) where T : class
+    {
         try
         {
             return read(file);

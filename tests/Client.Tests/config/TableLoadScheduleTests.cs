@@ -1,3 +1,4 @@
+using System.Runtime;
 using Corvane.Host;
 using Corvane.Tests.Fixtures;
 using Engine;
@@ -87,6 +88,41 @@ public class TableLoadScheduleTests : TableStoreTest
         Assert.Null(store.GetExcelData("Const"));
         Assert.Equal(130, store.tableCount);
         Assert.Equal(0, ResMgr.instance.loadingCount);
+    }
+
+    [Fact]
+    public void A_parsed_table_keeps_its_rows_but_not_the_file_bytes_and_a_later_request_reads_the_file_again()
+    {
+        LoadTables(("Text", TableBuilder.Rows(new Text { Id = 1, SimpleChinese = "t" })));
+        Assert.Equal(131, store.tableCount);
+        foreach (var name in ExcelProtoDefine.instance.GetAllList())
+        {
+            var loader = ResMgr.instance.GetResLoader(ExcelDataManager.GetKey(name))!;
+            Assert.Null(loader.resObj);
+            Assert.Equal(0, loader.refCount);
+        }
+        Assert.Equal("t", store.GetText(1));
+
+        object? again = null;
+        ResMgr.instance.RequestRes(ExcelDataManager.GetKey("Text"), (_, obj) => again = obj);
+        frames.Step();
+        Assert.Equal(TableBuilder.Rows(new Text { Id = 1, SimpleChinese = "t" }), Assert.IsType<TextAsset>(again).bytes);
+        Assert.Equal(131, ResMgr.instance.loadedCount);
+        Assert.Empty(log.errors);
+    }
+
+    [Fact]
+    public void The_load_runs_in_a_no_gc_region_that_ends_with_the_last_answer_even_a_missing_table()
+    {
+        folder.AllTables();
+        File.Delete(Path.Combine(folder.root, "res/excel/excel_uisprite.bytes"));
+        var finished = false;
+        StartLoad(() => finished = true);
+        frames.Step();
+        Assert.Equal(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
+        frames.StepUntil(() => finished && ResMgr.instance.loadingCount == 0, 40);
+        Assert.NotEqual(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
+        Assert.Equal(130, store.tableCount);
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Sproto;
 using SprotoType;
 using static Corvane.Tests.Net.SprotoTestKit;
@@ -160,5 +161,29 @@ public class MessageClassTests
         before = GC.GetAllocatedBytesForCurrentThread();
         bag.encode(stream);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    // Decodes a bag with a nested list from the middle of a 1 MiB receive buffer through the protocol table.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static (ShowOnFileEquipmentInformation.response Message, WeakReference Buffer) DecodeFromLargeBuffer()
+    {
+        var sent = new ShowOnFileEquipmentInformation.response { bagLength = 3, suitBag = new() { new PSuitBag { name = "suit", id = 1, equipment = new() { new PFileEasyEquipment { id = 7 } } } } };
+        var body = sent.encode();
+        var buffer = new byte[1 << 20];
+        body.CopyTo(buffer, 4096);
+        var decode = ProtocolFuncClass.instance.GetDict(Protocol.ShowOnFileEquipmentInformation.Tag)!;
+        return ((ShowOnFileEquipmentInformation.response)decode(buffer, 4096), new WeakReference(buffer));
+    }
+
+    [Fact]
+    public void A_decoded_message_does_not_keep_its_source_buffer_alive()
+    {
+        var (message, buffer) = DecodeFromLargeBuffer();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(buffer.IsAlive);
+        Assert.Equal(3, message.bagLength);
+        Assert.Equal(7, message.suitBag![0].equipment![0].id);
     }
 }

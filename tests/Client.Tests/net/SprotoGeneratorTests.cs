@@ -4,6 +4,7 @@ using System.Runtime.Loader;
 using Generators;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.Diagnostics;
 using Microsoft.CodeAnalysis.Text;
 
 namespace Corvane.Tests.Net;
@@ -18,7 +19,25 @@ public class SprotoGeneratorTests
 
     private sealed record Result(ImmutableArray<Diagnostic> Generator, Compilation Output, GeneratorDriverRunResult Run);
 
-    private static Result Run(params (string Path, string Text)[] schemas)
+    private sealed class BuildProperties(string? tableNamespace) : AnalyzerConfigOptionsProvider
+    {
+        private sealed class Options(string? tableNamespace) : AnalyzerConfigOptions
+        {
+            public override bool TryGetValue(string key, out string value)
+            {
+                value = tableNamespace ?? "";
+                return tableNamespace != null && key == "build_property." + SprotoGenerator.TableProperty;
+            }
+        }
+
+        public override AnalyzerConfigOptions GlobalOptions { get; } = new Options(tableNamespace);
+        public override AnalyzerConfigOptions GetOptions(SyntaxTree tree) => new Options(null);
+        public override AnalyzerConfigOptions GetOptions(AdditionalText textFile) => new Options(null);
+    }
+
+    private static Result Run(params (string Path, string Text)[] schemas) => Run(null, schemas);
+
+    private static Result Run(string? tableNamespace, params (string Path, string Text)[] schemas)
     {
         var refs = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
             .Select(p => MetadataReference.CreateFromFile(p))
@@ -27,7 +46,8 @@ public class SprotoGeneratorTests
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
         GeneratorDriver driver = CSharpGeneratorDriver.Create(
             new[] { new SprotoGenerator().AsSourceGenerator() },
-            schemas.Select(s => (AdditionalText)new SchemaText(s.Path, s.Text)));
+            schemas.Select(s => (AdditionalText)new SchemaText(s.Path, s.Text)),
+            optionsProvider: new BuildProperties(tableNamespace));
         driver = driver.RunGeneratorsAndUpdateCompilation(compilation, out var output, out var diagnostics);
         return new Result(diagnostics, output, driver.GetRunResult());
     }
@@ -179,5 +199,73 @@ public class SprotoGeneratorTests
         var d = Assert.Single(dup.Generator);
         Assert.Equal("/s/b.sproto", d.Location.GetLineSpan().Path);
         Assert.Equal(1, d.Location.GetLineSpan().StartLinePosition.Line);
+    }
+
+    // Loads the emitted assembly, runs the check on it and unloads it again.
+    private static void WithAssembly(Result r, Action<Assembly> check)
+    {
+        using var image = new MemoryStream();
+        Assert.True(r.Output.Emit(image).Success);
+        var context = new AssemblyLoadContext("schema-probe", isCollectible: true);
+        try
+        {
+            check(context.LoadFromStream(new MemoryStream(image.ToArray())));
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
+    [Fact]
+    public void The_protocol_tag_table_comes_from_the_schema_into_the_namespace_the_project_names()
+    {
+        var schema = ("/s/p.sproto", "Pong 12 {\n response {}\n}\nPing 7 {\n request {}\n}\n.Rec {\n}\n");
+        var r = Run("Probe.Net", schema);
+        Assert.Empty(r.Generator);
+        Assert.Empty(CompileProblems(r.Output));
+        WithAssembly(r, asm =>
+        {
+            var table = asm.GetType("Probe.Net.Protocol")!;
+            Assert.True(table.IsAbstract && table.IsSealed);
+            var tags = table.GetNestedTypes().ToDictionary(t => t.Name, t => t.GetField("Tag")!.GetRawConstantValue());
+            Assert.Equal(new Dictionary<string, object?> { ["Ping"] = 7, ["Pong"] = 12 }, tags);
+            var name = table.GetMethod("GetName")!;
+            Assert.Equal(new object?[] { "Ping", "Pong", "", "" }, new[] { 7, 12, 0, -1 }.Select(t => name.Invoke(null, new object[] { t })));
+        });
+
+        Assert.DoesNotContain(Run(schema).Run.Results[0].GeneratedSources, g => g.HintName == "Protocol.g.cs");
+        var clash = Run("Probe.Net", ("/s/p.sproto", "GetName 3 {\n response {}\n}"));
+        Assert.Contains(clash.Generator, d => d.Id == SchemaBinder.BadName && d.GetMessage().Contains("cannot be named 'GetName'"));
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(40)]
+    [InlineData(70)]
+    public void Presence_bits_hold_every_field_of_wide_records(int fields)
+    {
+        // Tags skip one after the first field, so bit (declaration index) and wire tag differ.
+        var lines = Enumerable.Range(0, fields).Select(i => $" f{i} {(i == 0 ? 0 : i + 1)} : integer");
+        var r = Run(("/s/wide.sproto", ".Wide {\n" + string.Join("\n", lines) + "\n}\n"));
+        Assert.Empty(r.Generator);
+        Assert.Empty(CompileProblems(r.Output));
+        WithAssembly(r, asm =>
+        {
+            var type = asm.GetType("SprotoType.Wide")!;
+            var set = new[] { 0, 1, 31, 32, 63, 64, fields - 1 }.Where(i => i < fields).Distinct().ToArray();
+            dynamic sent = Activator.CreateInstance(type)!;
+            foreach (int i in set) type.GetProperty("f" + i)!.SetValue(sent, 1000L + i);
+            dynamic back = Activator.CreateInstance(type)!;
+            back.init((byte[])sent.encode(), 0);
+            for (int i = 0; i < fields; i++)
+            {
+                bool has = (bool)type.GetProperty("HasF" + i)!.GetValue(back)!;
+                Assert.True(has == set.Contains(i), "f" + i);
+                if (has) Assert.Equal(1000L + i, (long)type.GetProperty("f" + i)!.GetValue(back)!);
+            }
+            back.init(new byte[] { 0, 0 }, 0);
+            Assert.All(Enumerable.Range(0, fields), i => Assert.False((bool)type.GetProperty("HasF" + i)!.GetValue(back)!));
+        });
     }
 }

@@ -177,4 +177,145 @@ public class SprotoPropertyTests
             Assert.All(back.Skip(input.Length), b => Assert.Equal(0, b));
         }, iter: Cases, threads: 1);
     }
+
+    // The packing rules written out byte by byte, as the oracle of the span packer.
+    private static byte[] PackByTheRules(byte[] input)
+    {
+        var output = new List<byte>();
+        int run = -1, chunks = 0;
+        for (int at = 0; at < input.Length; at += 8)
+        {
+            var chunk = new byte[8];
+            Array.Copy(input, at, chunk, 0, Math.Min(8, input.Length - at));
+            int nz = chunk.Count(b => b != 0);
+            if (run >= 0 && nz >= 6)
+            {
+                output.AddRange(chunk);
+                if (++chunks == 256) { output[run + 1] = 255; run = -1; }
+                continue;
+            }
+            if (run >= 0) output[run + 1] = (byte)(chunks - 1);
+            run = -1;
+            if (nz == 8)
+            {
+                run = output.Count;
+                output.AddRange(new byte[] { 0xff, 0 });
+                output.AddRange(chunk);
+                chunks = 1;
+                continue;
+            }
+            output.Add((byte)Enumerable.Range(0, 8).Where(i => chunk[i] != 0).Sum(i => 1 << i));
+            output.AddRange(chunk.Where(b => b != 0));
+        }
+        if (run >= 0) output[run + 1] = (byte)(chunks - 1);
+        return output.ToArray();
+    }
+
+    private static byte[] UnpackByTheRules(byte[] packed)
+    {
+        var output = new List<byte>();
+        int i = 0;
+        while (i < packed.Length)
+        {
+            int h = packed[i++];
+            if (h == 0xff)
+            {
+                if (i >= packed.Length) throw new SprotoException("invalid unpack stream.");
+                int raw = (packed[i++] + 1) * 8;
+                if (packed.Length - i < raw) throw new SprotoException("invalid unpack stream.");
+                output.AddRange(packed.Skip(i).Take(raw));
+                i += raw;
+                continue;
+            }
+            for (int b = 0; b < 8; b++)
+            {
+                if ((h & (1 << b)) == 0) { output.Add(0); continue; }
+                if (i >= packed.Length) throw new SprotoException("invalid unpack stream.");
+                output.Add(packed[i++]);
+            }
+        }
+        return output.ToArray();
+    }
+
+    // A chunk with nz non-zero bytes at random places.
+    private static void FillChunk(Random r, Span<byte> chunk, int nz)
+    {
+        chunk.Clear();
+        foreach (int i in Enumerable.Range(0, 8).OrderBy(_ => r.Next()).Take(nz)) chunk[i] = (byte)r.Next(1, 256);
+    }
+
+    // Lengths near chunk edges, near the 256-chunk run limit and past 2,048 chunks. The chunks come
+    // in stretches, sparse (0 to 8 non-zero bytes) or dense (6 to 8), so that runs open, carry 6-
+    // and 7-byte chunks, close on a sparse chunk and reach the limit.
+    private static readonly Gen<byte[]> PackInputs = Gen.Select(Gen.Int[0, 3], Gen.Int).Select((shape, seed) =>
+    {
+        var r = new Random(seed);
+        int len = shape switch
+        {
+            0 => r.Next(0, 41),
+            1 => 8 * r.Next(1, 40) + r.Next(-1, 2),
+            2 => 8 * (256 + r.Next(-2, 3)) + r.Next(-1, 2),
+            _ => 8 * r.Next(2048, 2100) + r.Next(0, 8),
+        };
+        var input = new byte[len];
+        var chunk = new byte[8];
+        bool dense = false;
+        for (int at = 0, left = 0; at < len; at += 8, left--)
+        {
+            if (left <= 0)
+            {
+                dense = r.Next(3) > 0;
+                left = dense ? r.Next(1, 600) : r.Next(1, 8);
+            }
+            FillChunk(r, chunk, dense ? (r.Next(4) == 0 ? r.Next(6, 8) : 8) : r.Next(0, 9));
+            chunk.AsSpan(0, Math.Min(8, len - at)).CopyTo(input.AsSpan(at));
+        }
+        return input;
+    });
+
+    [Fact]
+    public void Span_pack_and_unpack_follow_the_rules_at_chunk_and_run_edges()
+    {
+        var reused = new byte[3];
+        PackInputs.Sample(input =>
+        {
+            var expected = PackByTheRules(input);
+            var output = new byte[SprotoPack.MaxPackedLength(input.Length)];
+            int n = SprotoPack.pack(input, output);
+            Assert.Equal(expected, output.AsSpan(0, n).ToArray());
+            Assert.True(n <= input.Length + (input.Length + 2047) / 2048 * 2 + 2);
+
+            // The reused buffer still holds the previous case's bytes and may be too short.
+            int m = SprotoPack.unpack(output.AsSpan(0, n), ref reused);
+            var padded = input.Concat(new byte[(8 - input.Length % 8) % 8]).ToArray();
+            Assert.Equal(padded, reused.AsSpan(0, m).ToArray());
+        }, iter: 2_000, threads: 1);
+    }
+
+    [Fact]
+    public void Span_unpack_of_any_bytes_gives_what_the_rules_give_or_their_error()
+    {
+        var mutated = PackInputs.Select(Gen.Int, (input, seed) =>
+        {
+            var r = new Random(seed);
+            var packed = PackByTheRules(input);
+            if (packed.Length > 0 && r.Next(2) == 0) packed[r.Next(packed.Length)] = (byte)r.Next(256);
+            return packed.Take(packed.Length - r.Next(0, Math.Min(packed.Length, 12) + 1)).ToArray();
+        });
+        var buffer = Array.Empty<byte>();
+        Gen.OneOf(Gen.Byte.Array[0, 64], mutated).Sample(packed =>
+        {
+            string? expectedError = null;
+            byte[]? expected = null;
+            try { expected = UnpackByTheRules(packed); }
+            catch (SprotoException e) { expectedError = e.Message; }
+            if (expectedError != null)
+            {
+                Assert.Equal(expectedError, SprotoTestKit.Error(() => SprotoPack.unpack(packed, ref buffer)));
+                return;
+            }
+            int m = SprotoPack.unpack(packed, ref buffer);
+            Assert.Equal(expected, buffer.AsSpan(0, m).ToArray());
+        }, iter: 5_000, threads: 1);
+    }
 }

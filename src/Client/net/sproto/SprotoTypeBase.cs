@@ -1,26 +1,61 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Sproto;
 
-/// <summary>Base of every message and record: presence bits, writer and reader, and the three generated operations.</summary>
+/// <summary>
+/// Base of every message and record: the three generated operations and the decode and encode
+/// entry points. Generated messages keep their presence bits in a field of their own and decode on
+/// a <see cref="SprotoCursor"/>, so the base holds no state for them and a message keeps no
+/// reference to the bytes it came from.
+/// </summary>
 public abstract class SprotoTypeBase
 {
-    private readonly int m_MaxFieldCount;
-    private SprotoTypeSerialize? m_Serialize;
-    private SprotoTypeDeserialize? m_Deserialize;
-
-    protected readonly SprotoTypeFieldOP has_field;
-
-    // Writer and reader are made on first use: a response is never encoded and a request never decoded.
-    protected SprotoTypeSerialize serialize => m_Serialize ??= new SprotoTypeSerialize(m_MaxFieldCount);
-    protected SprotoTypeDeserialize deserialize => m_Deserialize ??= new SprotoTypeDeserialize();
-
-    protected SprotoTypeBase(int max_field_count)
+    // Presence bits, writer and reader of hand-written subclasses, which are made with a field count.
+    private sealed class Kept
     {
-        m_MaxFieldCount = max_field_count;
-        has_field = new SprotoTypeFieldOP(max_field_count);
+        public readonly int max_field_count;
+        public readonly SprotoTypeFieldOP has_field;
+        public SprotoTypeSerialize? serialize;
+        public SprotoTypeDeserialize? deserialize;
+
+        public Kept(int max_field_count)
+        {
+            this.max_field_count = max_field_count;
+            has_field = new SprotoTypeFieldOP(max_field_count);
+        }
     }
+
+    private static readonly ConditionalWeakTable<SprotoTypeBase, Kept> s_Kept = new();
+
+    private Kept kept => s_Kept.TryGetValue(this, out var k) ? k : throw new InvalidOperationException(GetType().Name + " keeps no codec state");
+
+    protected SprotoTypeFieldOP has_field => kept.has_field;
+
+    protected SprotoTypeSerialize serialize
+    {
+        get
+        {
+            var k = kept;
+            return k.serialize ??= new SprotoTypeSerialize(k.max_field_count);
+        }
+    }
+
+    protected SprotoTypeDeserialize deserialize
+    {
+        get
+        {
+            var k = kept;
+            return k.deserialize ??= new SprotoTypeDeserialize();
+        }
+    }
+
+    /// <summary>A generated message: its presence bits are its own field.</summary>
+    protected SprotoTypeBase() { }
+
+    /// <summary>A hand-written message that uses the base's presence bits, writer and reader.</summary>
+    protected SprotoTypeBase(int max_field_count) => s_Kept.Add(this, new Kept(max_field_count));
 
     protected SprotoTypeBase(int max_field_count, byte[] buffer) : this(max_field_count)
     {
@@ -30,26 +65,49 @@ public abstract class SprotoTypeBase
     /// <summary>Decodes the struct at offset; returns the bytes it took.</summary>
     public int init(byte[] buffer, int offset)
     {
-        clear();
-        deserialize.init(buffer, offset);
-        decode();
-        return deserialize.Position;
+        if ((uint)offset > (uint)buffer.Length) SprotoTypeSize.error("invalid pos.");
+        return init(new ReadOnlySpan<byte>(buffer, offset, buffer.Length - offset));
     }
 
-    public long init(SprotoTypeReader reader)
+    /// <summary>Decodes the struct at the start of data; returns the bytes it took.</summary>
+    public int init(ReadOnlySpan<byte> data)
     {
         clear();
-        deserialize.init(reader);
-        decode();
-        return deserialize.Position;
+        var c = new SprotoCursor(data);
+        decode(ref c);
+        return c.Position;
     }
+
+    public long init(SprotoTypeReader reader) => init(new ReadOnlySpan<byte>(reader.buffer, reader.begin, reader.Length));
 
     /// <summary>Every field counts as absent again; stored values stay.</summary>
-    public void clear()
+    public void clear() => clear_has();
+
+    /// <summary>Clears the presence bits; generated messages clear their own field instead.</summary>
+    protected virtual void clear_has()
     {
-        has_field.clear_field();
-        m_Deserialize?.clear();
+        if (!s_Kept.TryGetValue(this, out var k)) return;
+        k.has_field.clear_field();
+        k.deserialize?.clear();
     }
+
+    /// <summary>
+    /// Reads the fields of the cursor's current struct. Generated messages read them here; a
+    /// hand-written one gets its reader over a copy of the struct and reads them in <see cref="decode()"/>.
+    /// </summary>
+    protected virtual void decode(ref SprotoCursor c)
+    {
+        var d = deserialize;
+        d.init(c.Struct.ToArray(), 0);
+        decode();
+        c.Seek(d.Position);
+        d.clear();
+    }
+
+    /// <summary>Decodes a nested record on its parent's cursor.</summary>
+    protected static void decode_nested(SprotoTypeBase obj, ref SprotoCursor c) => obj.decode(ref c);
+
+    internal void decode_on(ref SprotoCursor c) => decode(ref c);
 
     /// <summary>The encoded bytes of this message in a new array.</summary>
     public byte[] encode()
