@@ -15,6 +15,9 @@ public class GameStartTests : ClientTest
         ["account_view"] = "AccountLvlView", ["out_task_view"] = "OutTaskView", ["task_tip_view"] = "TaskTipView",
         ["outside_setting_view"] = "OutsideSettingView", ["outside_lottery_view"] = "OutsideLotteryView",
         ["lottery_pool_view"] = "LotteryPoolView",
+        ["shop_view"] = "ShopView", ["shop_gift_view"] = "ShopGift", ["shop_tip"] = "ShopTip", ["shop_more_tip"] = "ShopMoreTip",
+        ["shop_gift_tip"] = "ShopGiftTip", ["shop_lv_view"] = "ShopLv", ["hero_view"] = "HeroView", ["hero_active"] = "HeroActive",
+        ["hero_prof"] = "HeroProf", ["hero_prof_tip"] = "HeroProfTip", ["hero_reward"] = "HeroReward", ["hero_reward_tip"] = "HeroRewardTip",
     };
 
     public GameStartTests()
