@@ -246,7 +246,9 @@ public sealed class ShopViewDataCenter
         }
 
         if (hasRecord) return true;
-        CDebug.LogErrorCode((uint)code);
+        // The error report says nothing for code 0.
+        if (code == 0) CDebug.LogError("[Shop] purchase reply without its record: nothing changed");
+        else CDebug.LogErrorCode((uint)code);
         return false;
     }
 
