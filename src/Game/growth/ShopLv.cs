@@ -127,7 +127,7 @@ public sealed class ShopLv : UIView
         if (shop.rewardDic.TryGetValue((int)a.ShopLvl, out var r) && r.state == 1) shop.GetShopLvRewardReq((int)a.ShopLvl);
     }
 
-    private void DetailFunc()
+    public void DetailFunc()
     {
         m_IsShowAttr = !m_IsShowAttr;
         if (m_IsShowAttr) shop.GetShopAttrReq();
