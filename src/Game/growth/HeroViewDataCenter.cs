@@ -113,7 +113,7 @@ public sealed class HeroViewDataCenter
 
     public void SetActiveHeroLock(bool state) => m_HeroActiveLock = state;
 
-    /// <summary><c>ProfSummary.profLvl</c> by row id, built once; slot 0 stays 0.</summary>
+    /// <summary><c>ProfSummary.profLvl</c> by row id, built once; slot 0 stays 0, a slot without its row is unreachable.</summary>
     public int[] GetProfSummaryConfig()
     {
         if (m_IsLoadConfig) return profSummaryConfig;
@@ -125,6 +125,8 @@ public sealed class HeroViewDataCenter
         }
 
         var config = new int[table.Count + 1];
+        // A slot no row fills is never reached.
+        Array.Fill(config, int.MaxValue, 1, table.Count);
         foreach (var row in table.Values)
         {
             // A row whose id has no slot cannot be a summary step.
