@@ -6,6 +6,8 @@ namespace Corvane.Growth;
 /// <summary>The activation pop-up ("hero_active") of the pushed hero; closing it frees the model's lock.</summary>
 public sealed class HeroActive : UIView
 {
+    private static readonly int[] s_HeroTexts = { 6, 7, 10, 11 };
+
     public HeroActive(string name) : base(name, EnumPanelGrade.Fitth) { }
 
     protected override void OnLoad(UIPanel pnl)
@@ -30,10 +32,16 @@ public sealed class HeroActive : UIView
     {
         var m = HeroViewDataCenter.instance;
         var id = m.activeHeroId;
-        if (id == 0) return;
-        // A hero without rows shows the fixed texts only.
-        var a = ExcelDataManager.instance.GetExcelData<HeroAttr>("HeroAttr", id, true);
-        if (a == null) return;
+        // A hero without rows shows the fixed texts only, never the last hero's.
+        var a = id == 0 ? null : ExcelDataManager.instance.GetExcelData<HeroAttr>("HeroAttr", id, true);
+        if (a == null)
+        {
+            pnl.GetUIImage(2)?.SetSprite(0);
+            pnl.GetUIImage(5)?.SetSprite(0);
+            pnl.GetUIImage(8)?.SetSprite(0);
+            foreach (var e in s_HeroTexts) pnl.GetUITMPText(e)?.SetText("");
+            return;
+        }
         var t = ExcelDataManager.instance.GetExcelData<HeroType>("HeroType", a.HeroType, true);
         var w = ExcelDataManager.instance.GetExcelData<HeroAwake>("HeroAwake", HeroTables.HeroAwakeId(id, 0), true);
         pnl.GetUIImage(2)?.SetSprite(a.Half);
