@@ -10,7 +10,7 @@ namespace Corvane.Bench;
 [MemoryDiagnoser]
 public class LobbyBenchmarks
 {
-    private const string kScene = """
+    internal const string kScene = """
         { "objects": [
           { "name": "TimeCtrl", "components": [ { "type": "TimeCtrl" } ] },
           { "name": "ResCtrl", "components": [ { "type": "ResCtrl" } ] },
@@ -23,7 +23,7 @@ public class LobbyBenchmarks
           { "name": "UICameraRoot", "children": [ { "name": "UICamera", "components": [ { "type": "Camera" }, { "type": "UICamera" } ] } ] } ] }
         """;
 
-    private const float kDelta = 1f / 60f;
+    internal const float kDelta = 1f / 60f;
 
     [Params(false, true)]
     public bool onTick;
@@ -57,13 +57,13 @@ public class LobbyBenchmarks
         for (var i = 0; i < 200; i++) World.Step(kDelta);
     }
 
-    private static void StepUntil(Func<bool> condition)
+    internal static void StepUntil(Func<bool> condition)
     {
         for (var i = 0; i < 2000 && !condition(); i++) World.Step(kDelta);
         if (!condition()) throw new InvalidOperationException("the lobby did not load");
     }
 
-    private static string FindAssets()
+    internal static string FindAssets()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
