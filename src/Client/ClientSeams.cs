@@ -59,6 +59,10 @@ public static class ClientSeams
     public static readonly Seam<IRawImageFxSource> rawImageEffects =
         new("UIRawImageManagers.Effects", "raw images create no effect");
 
+    /// <summary>A new actor record at a world position, for a floating coin text to stand on.</summary>
+    public static readonly Seam<Func<Engine.Vector3, object?>> shootTextCoinActor =
+        new("ShootTextDataCenter.CoinActorAt", "coin texts stand on no actor");
+
     /// <summary>The actor type (player 1, monster 3, lead 20) of a floating damage text's actor.</summary>
     public static readonly Seam<Func<object?, int>> shootTextActorType =
         new("ShootTextDataCenter.ActorTypeOf", "every damage text is drawn as dealt to a monster", static _ => 0);

@@ -1,5 +1,7 @@
+using Corvane.GameWorld;
 using Corvane.Growth;
 using Corvane.Lobby;
+using Corvane.Run;
 
 namespace Corvane;
 
@@ -13,8 +15,42 @@ public static class GameWiring
     {
         ClientComponents.RegisterAll();
         LobbyComponents.RegisterAll();
+        WorldComponents.RegisterAll();
+        ActorObjMgr.viewFactory = static (kind, go) => kind switch
+        {
+            ActorType.Monster => go.AddComponent<MonsterObj>(),
+            ActorType.Lead => go.AddComponent<LeadObj>(),
+            _ => null,
+        };
         PlugSeams();
         BindViews();
+        WireRun();
+    }
+
+    // The run's views in the registry, and what the run reaches outside its folder.
+    private static void WireRun()
+    {
+        GameUIDefine.Bind(GameUIDefine.kSelDupView, static id => new SelDupView(id));
+        GameUIDefine.Bind(GameUIDefine.kSelDupTipView, static id => new SelDupTipView(id));
+        GameUIDefine.Bind(GameUIDefine.kHeroSelView, static id => new HeroSelectView(id));
+        GameUIDefine.Bind(GameUIDefine.kHeroTypeTip, static id => new HeroTypeTipView(id));
+        GameUIDefine.Bind(GameUIDefine.kHeroTalentTip, static id => new HeroTalentTipView(id));
+        GameUIDefine.Bind(GameUIDefine.kBlackView, static id => new UIBlackView(id));
+        GameUIDefine.Bind(GameUIDefine.kPlayerBlood, static id => new PlayerHpView(id));
+        GameUIDefine.Bind(GameUIDefine.kGoldBlood, static id => new GoldHpView(id));
+        GameUIDefine.Bind(GameUIDefine.kWildBloodView, static id => new WildHpView(id));
+        GameUIDefine.Bind(GameUIDefine.kBossBloodView, static id => new BossHpView(id));
+        GameUIDefine.Bind(GameUIDefine.kCommonBloodView, static id => new CommonHpView(id));
+
+        RunSeams.Touch();
+        RunSeams.world.Set(new RunWorld());
+        RunSeams.toLobby.Set(static () => DailyBoxDataCenter.instance.ReqGetDailyBoxInfo());
+        RunSeams.clearResume.Set(static () => LoginDataCenter.instance.SetHadSelLastScene(false));
+        // Without the level manager no run was ever entered, so there is none to end.
+        ClientSeams.netEndLevel.Set(static () =>
+        {
+            if (LevelMgr.hasInstance) LevelMgr.instance.EndLevel(LevelLeaveReason.Self);
+        });
     }
 
     // The growth folder's screens behind their rows of the view registry.
@@ -38,8 +74,7 @@ public static class GameWiring
     public static void UseServerRows(Func<IEnumerable<ReZovodiza.ServerChoiceAndroid>?> rows) => ClientSeams.serverRows.Set(rows);
 
     // Every seam of ClientSeams that something exists for. Still open, until their subsystems
-    // arrive: the skill-effect presenter, the run's end, the floating texts' actor types, the
-    // world's effects, and the update module's transport and tips.
+    // arrive: the skill-effect presenter and the update module's transport and tips.
     private static void PlugSeams()
     {
         ClientSeams.consoleWakeUp.Set(static () => ConsoleMgr.instance.WakeUp());
@@ -49,6 +84,9 @@ public static class GameWiring
 
         ClientSeams.uiAudio.Set(UIAudio.PlayThroughAudioMgr);
         ClientSeams.rawImageServices.Set(UIRawImageManagers.instance);
+        ClientSeams.rawImageEffects.Set(FxMgr.rawImageSource);
+        ClientSeams.shootTextActorType.Set(static actor => actor is ActorData d ? (int)d.actorType : 0);
+        ClientSeams.shootTextCoinActor.Set(static pos => new ActorData { position = pos });
         ClientSeams.enhanceTipRefreshLobby.Set(static () => DailyBoxDataCenter.instance.ReqGetDailyBoxInfo());
 
         ClientSeams.netOpenView.Set(NetViews.OpenThroughViewRegistry);
@@ -74,5 +112,53 @@ public static class GameWiring
             if (DailyBoxDataCenter.hasInstance) DailyBoxDataCenter.instance.dailyBoxData.Reset();
             if (OutTaskDataCenter.hasInstance) OutTaskDataCenter.instance.Clear();
         });
+    }
+
+    /// <summary>The world's managers as the run asks for them.</summary>
+    private sealed class RunWorld : IRunWorld
+    {
+        public void CreateLeadData(SprotoType.PActor role) => ActorDataCenter.instance.CreateNewActorData(role);
+        public void ActiveObj(long uid) => ActorObjMgr.instance.ActiveObj((uint)uid);
+        public void ClearAllExceptLead() => ActorDataCenter.instance.ClearAllExceptLead();
+        public void MoveLeadToRoom(uint roomUid, Engine.Vector3 pos) => ActorDataCenter.instance.leadData?.TransformRoom(roomUid, pos);
+        public bool IsLead(long uid) => ActorDataCenter.instance.GetActorData((uint)uid) is { isLead: true };
+        public void PauseActors(bool pause) => ActorDataCenter.instance.Pause(pause);
+        public void LoadScene(string sceneName, uint roomUid, Action? onLoaded, bool preload) => SceneMgr.instance.LoadScene(sceneName, roomUid, onLoaded, preload);
+        public void ShowScene(uint roomUid) => SceneMgr.instance.ShowScene(roomUid);
+        public void HideScene(uint roomUid) => SceneMgr.instance.HideScene(roomUid);
+        public void SetTransferDoorState(uint roomUid, bool show) => SceneMgr.instance.SetTransferDoorState(roomUid, show);
+        public void ClearDynamicObj() => SceneMgr.instance.ClearDynamicObj();
+
+        // The skill warnings join here when the world has them.
+        public void StartRunPresentation() => SetPresentation(true);
+        public void StopRunPresentation() => SetPresentation(false);
+
+        private static void SetPresentation(bool on)
+        {
+            MainCamera.instance?.SetActive(on);
+            if (ProjectorShadow.instance is { } shadow) shadow.enabled = on;
+        }
+
+        public void ClearRun()
+        {
+            ActorDataCenter.instance.Clear();
+            ActorObjMgr.instance.Clear();
+            FxMgr.instance.CleanAllRecycledFx();
+            SceneMgr.instance.ClearAll();
+            BloodMgr.instance.ClearAll();
+        }
+
+        public void BloodPanelLoaded(BloodPanel kind, UIPanel pnl, Engine.GameObject root)
+        {
+            var bars = BloodMgr.instance;
+            switch (kind)
+            {
+                case BloodPanel.Player: bars.InitPlayerBlood(pnl); break;
+                case BloodPanel.Gold: bars.OnGoldPnlLoaded(pnl, root); break;
+                case BloodPanel.Wild: bars.OnWildPnlLoaded(pnl, root); break;
+                case BloodPanel.Boss: bars.OnBossPnlLoaded(pnl, root); break;
+                default: bars.OnCommonLoaded(pnl, root); break;
+            }
+        }
     }
 }

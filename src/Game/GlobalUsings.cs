@@ -6,6 +6,7 @@ global using Corvane.UI;
 global using Corvane.Net;
 global using Corvane.DevTools;
 global using Corvane.Lobby;
+global using Corvane.GameWorld;
 global using Corvane.Growth;
 global using Corvane.Run;
 global using Corvane.RunBuild;

@@ -14,9 +14,6 @@ public class GameWiringTests : ClientTest
         "HotResNetwork.StartHotFileDownload",     // the update module's transport: the Host does not run an update
         "ResFileManager.ReadPackageFile",         // the same: reading the installed package's manifests
         "ResServerUpdate.ShowLoadingTip",         // the same: the update flow's tips
-        "UIRawImageManagers.Effects",             // world and actors: the effect manager
-        "ShootTextDataCenter.ActorTypeOf",        // world and actors: the floating run texts' actors
-        "NetViews.EndLevel",                      // dungeon run: leaving the level
     };
 
     [Fact]
@@ -43,4 +40,11 @@ public class GameWiringTests : ClientTest
         GameWiring.Install();
         Assert.Equal(kExpectedUnset.Length, ClientSeams.unset.Count());
     }
+}
+
+public class RunWiringTests : ClientTest
+{
+    [Fact]
+    public void After_the_wiring_only_the_run_s_seams_of_rooms_not_built_yet_are_unset() =>
+        Assert.Equal(new[] { "BossLevelHandler.DimensionInit", "ActorObj.InitBehaviourTree" }, RunSeams.all.Where(s => !s.isSet).Select(s => s.name));
 }

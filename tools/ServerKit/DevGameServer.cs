@@ -14,7 +14,7 @@ namespace Corvane.ServerKit;
 /// loop activities with their claims, the shop and the heroes, and stops by itself when its lifetime runs out. The salt is
 /// never logged.
 /// </summary>
-public sealed class DevGameServer : IDisposable
+public sealed partial class DevGameServer : IDisposable
 {
     public const int kDefaultPort = 20000;
     public const long kRefused = 12;
@@ -57,6 +57,7 @@ public sealed class DevGameServer : IDisposable
         new DevLoopTasks(log).Register(m_Server);
         new DevShop(log).Register(m_Server);
         new DevHeroes(log).Register(m_Server);
+        AddRun();
     }
 
     public int port => m_Server.port;

@@ -181,6 +181,9 @@ public class LoopbackServer : IDisposable
         }
     }
 
+    /// <summary>Connections whose reading has ended: everything the client sent on them has been received.</summary>
+    public int closedCount => Volatile.Read(ref m_Closed);
+
     public Connection connection(int index)
     {
         lock (m_Connections) return m_Connections[index];
@@ -270,7 +273,21 @@ public class LoopbackServer : IDisposable
         }
     }
 
+    private int m_Closed;
+
     private async Task ReadLoop(Connection conn, TcpClient client)
+    {
+        try
+        {
+            await ReadFrames(conn, client);
+        }
+        finally
+        {
+            Interlocked.Increment(ref m_Closed);
+        }
+    }
+
+    private async Task ReadFrames(Connection conn, TcpClient client)
     {
         var head = new byte[2];
         try

@@ -97,6 +97,26 @@ public sealed class ShootTextDataCenter
         MsgManager.instance.Dispatch(MsgEnum.ShootTextEvent);
     }
 
+    public const uint kCoinSound = 2019;
+    private const long kCoinItemId = 1;
+
+    /// <summary>A coin text ("+" and the amount) at each floating coin of a view sync, then the coin sound.</summary>
+    public void RspCoinText(List<SprotoType.PFloatItems>? floatItems)
+    {
+        if (floatItems != null)
+        {
+            foreach (var item in floatItems)
+            {
+                if (item.itemId != kCoinItemId) continue;
+                var pos = item.pos != null ? item.pos.ToVector3() : Engine.Vector3.zero;
+                var actor = ClientSeams.shootTextCoinActor.Get()?.Invoke(pos);
+                ShowCoinText("+" + item.itemNum.ToString(System.Globalization.CultureInfo.InvariantCulture), actor);
+            }
+        }
+
+        UIAudio.Play(kCoinSound);
+    }
+
     public void ShowBreakBarrier(string text)
     {
         if (string.IsNullOrEmpty(text)) return;

@@ -28,5 +28,7 @@ public static class EngineRuntime
         RenderTexture.Reset();
         RenderLog.Reset();
         GL.Reset();
+        RenderSettings.Reset();
+        Physics.Reset();
     }
 }

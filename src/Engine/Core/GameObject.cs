@@ -6,6 +6,9 @@ public sealed partial class GameObject
     private readonly List<Component> m_Components = new();
     private bool m_ActiveSelf = true;
 
+    private static int s_LastInstanceId;
+    private readonly int m_InstanceId = Interlocked.Increment(ref s_LastInstanceId);
+
     public GameObject(string name = "GameObject", bool active = true)
     {
         this.name = name;
@@ -20,6 +23,8 @@ public sealed partial class GameObject
     public Transform transform { get; }
     public bool activeSelf => m_ActiveSelf;
     public bool destroyed { get; internal set; }
+
+    internal AuthoredNode? authored { get; init; }
 
     public bool activeInHierarchy
     {
@@ -76,6 +81,17 @@ public sealed partial class GameObject
         }
 
         return null;
+    }
+
+    /// <summary>A number unique to this object for the life of the process.</summary>
+    public int GetInstanceID() => m_InstanceId;
+
+    /// <summary>Appends the components of type <typeparamref name="T"/> of this object and its descendants, depth first.</summary>
+    public void GetComponentsInChildren<T>(List<T> results) where T : class
+    {
+        foreach (var c in m_Components)
+            if (c is T t && !c.destroyed) results.Add(t);
+        foreach (var child in transform.children) child.gameObject.GetComponentsInChildren(results);
     }
 
     public override string ToString() => name;

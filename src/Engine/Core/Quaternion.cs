@@ -64,6 +64,69 @@ public struct Quaternion : IEquatable<Quaternion>
         return Normalized(q);
     }
 
+    /// <summary>
+    /// The rotation of Euler angles in degrees: z first, then x, then y (yaw). Left-handed, y up:
+    /// yaw 90 turns +z onto +x.
+    /// </summary>
+    public static Quaternion Euler(float x, float y, float z)
+    {
+        const float kHalf = MathF.PI / 360f;
+        var qx = new Quaternion(MathF.Sin(x * kHalf), 0f, 0f, MathF.Cos(x * kHalf));
+        var qy = new Quaternion(0f, MathF.Sin(y * kHalf), 0f, MathF.Cos(y * kHalf));
+        var qz = new Quaternion(0f, 0f, MathF.Sin(z * kHalf), MathF.Cos(z * kHalf));
+        return qy * qx * qz;
+    }
+
+    public static Quaternion Euler(Vector3 euler) => Euler(euler.x, euler.y, euler.z);
+
+    /// <summary>The Euler angles in degrees, each in [0, 360), in the order <see cref="Euler(float, float, float)"/> applies them.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public Vector3 eulerAngles
+    {
+        get
+        {
+            var r12 = 2f * (y * z - w * x);
+            var sx = Math.Clamp(-r12, -1f, 1f);
+            float ex, ey, ez;
+            ex = MathF.Asin(sx);
+            if (MathF.Abs(sx) < 0.99999f)
+            {
+                ey = MathF.Atan2(2f * (x * z + w * y), 1f - 2f * (x * x + y * y));
+                ez = MathF.Atan2(2f * (x * y + w * z), 1f - 2f * (x * x + z * z));
+            }
+            else
+            {
+                // Looking straight up or down: the roll folds into the yaw.
+                ey = MathF.Atan2(-2f * (x * z - w * y), 1f - 2f * (y * y + z * z));
+                ez = 0f;
+            }
+
+            const float kDeg = 180f / MathF.PI;
+            return new Vector3(Wrap(ex * kDeg), Wrap(ey * kDeg), Wrap(ez * kDeg));
+        }
+    }
+
+    private static float Wrap(float deg)
+    {
+        var d = deg % 360f;
+        if (d < 0f) d += 360f;
+        return d >= 359.9995f ? 0f : d;
+    }
+
+    public static Quaternion operator *(Quaternion a, Quaternion b) => new(
+        a.w * b.x + a.x * b.w + a.y * b.z - a.z * b.y,
+        a.w * b.y + a.y * b.w + a.z * b.x - a.x * b.z,
+        a.w * b.z + a.z * b.w + a.x * b.y - a.y * b.x,
+        a.w * b.w - a.x * b.x - a.y * b.y - a.z * b.z);
+
+    /// <summary>The vector turned by the rotation.</summary>
+    public static Vector3 operator *(Quaternion q, Vector3 v)
+    {
+        var u = new Vector3(q.x, q.y, q.z);
+        var t = Cross(u, v) * 2f;
+        return v + t * q.w + Cross(u, t);
+    }
+
     // Shortest turn from +z onto the unit vector f; half a turn about y when f is -z.
     private static Quaternion FromForward(Vector3 f)
     {

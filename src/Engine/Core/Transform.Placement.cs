@@ -8,6 +8,38 @@ public sealed partial class Transform
     /// </summary>
     public Vector3 localScale { get; set; } = Vector3.one;
 
-    /// <summary>Rotation relative to the parent, as Euler angles in degrees (x, y, z).</summary>
+    /// <summary>Rotation relative to the parent, as Euler angles in degrees (x, y, z), kept as set.</summary>
     public Vector3 localEulerAngles { get; set; }
+
+    /// <summary>Rotation relative to the parent (the quaternion of <see cref="localEulerAngles"/>).</summary>
+    public Quaternion localRotation
+    {
+        get => Quaternion.Euler(localEulerAngles);
+        set => localEulerAngles = value.eulerAngles;
+    }
+
+    /// <summary>Rotation in the world: the parents' rotations, then the local one.</summary>
+    public Quaternion rotation
+    {
+        get => m_Parent == null ? localRotation : m_Parent.rotation * localRotation;
+        set => localRotation = m_Parent == null ? value : Inverse(m_Parent.rotation) * value;
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => rotation.eulerAngles;
+        set => rotation = Quaternion.Euler(value);
+    }
+
+    /// <summary>The node's +z axis in the world; setting it turns the node the shortest way onto it.</summary>
+    public Vector3 forward
+    {
+        get => rotation * Vector3.forward;
+        set => rotation = Quaternion.LookRotation(value, Vector3.up);
+    }
+
+    /// <summary>Turns the node so that its forward axis points at <paramref name="worldPosition"/>, up towards +y.</summary>
+    public void LookAt(Vector3 worldPosition) => rotation = Quaternion.LookRotation(worldPosition - position, Vector3.up);
+
+    private static Quaternion Inverse(Quaternion q) => new(-q.x, -q.y, -q.z, q.w);
 }

@@ -108,6 +108,9 @@ public static class World
     }
 
     /// <summary>Destroys an object and its children at once.</summary>
+    /// <summary>A copy of an object built from a description (see <see cref="ObjectTemplate.InstantiateCopy"/>).</summary>
+    public static GameObject? Instantiate(GameObject? original, Transform? parent) => ObjectTemplate.InstantiateCopy(original, parent);
+
     public static void DestroyImmediate(GameObject? obj)
     {
         if (obj == null || obj.destroyed) return;

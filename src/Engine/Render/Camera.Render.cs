@@ -1,3 +1,5 @@
+using Engine.UI;
+
 namespace Engine;
 
 /// <summary>What a camera clears before it draws.</summary>
@@ -30,6 +32,18 @@ public sealed partial class Camera
 
     /// <summary>The texture the camera renders into; none is the screen.</summary>
     public RenderTexture? targetTexture { get; set; }
+
+    /// <summary>The shader every object is drawn with instead of its own, and the tag that selects it; none draws as usual.</summary>
+    public Shader? replacementShader { get; private set; }
+    public string replacementTag { get; private set; } = "";
+
+    public void SetReplacementShader(Shader? shader, string? replacementTag)
+    {
+        replacementShader = shader;
+        this.replacementTag = replacementTag ?? "";
+    }
+
+    public void ResetReplacementShader() => SetReplacementShader(null, "");
 
     /// <summary>How often <see cref="Render"/> ran.</summary>
     public int renderCount { get; private set; }

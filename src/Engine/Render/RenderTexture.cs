@@ -7,6 +7,15 @@ public enum RenderTextureFormat
     Depth = 1,
     ARGBHalf = 2,
     Default = 7,
+    /// <summary>One 8-bit channel.</summary>
+    R8 = 16,
+}
+
+/// <summary>How coordinates outside 0..1 read a texture.</summary>
+public enum TextureWrapMode
+{
+    Repeat = 0,
+    Clamp = 1,
 }
 
 /// <summary>
@@ -67,6 +76,8 @@ public sealed class RenderTexture
 
     /// <summary>True for a texture of the temporary pool.</summary>
     public bool isTemporary { get; private set; }
+
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Repeat;
 
     /// <summary>A temporary texture that has been taken and not yet released.</summary>
     public bool inUse { get; private set; }

@@ -22,6 +22,12 @@ public static class ComponentRegistry
         Register<UI.Button>();
         Register<Animator>();
         Register<SkinnedMeshRenderer>();
+        Register<MeshRenderer>();
+        Register<TrailRenderer>();
+        Register<ParticleSystem>();
+        Register<Projector>();
+        Register<BoxCollider>();
+        Register<SphereCollider>();
     }
 
     /// <summary>Registers <typeparamref name="T"/> under its class name, or under <paramref name="name"/>.</summary>

@@ -67,6 +67,34 @@ public sealed class ObjectTemplate
         }
     }
 
+    /// <summary>
+    /// A copy of an object built from a description, under <paramref name="parent"/>: the object's
+    /// authored node built again, its references inside the copy resolved against the copy. Objects
+    /// made in code have no description and are not copied.
+    /// </summary>
+    public static GameObject? InstantiateCopy(GameObject? original, Transform? parent)
+    {
+        if (original?.authored is not { } authored)
+        {
+            Debug.LogError($"[Instantiate] '{original?.name}' was not built from a description and cannot be copied");
+            return null;
+        }
+
+        var build = new Build(authored.source, isScene: false, authored.path);
+        World.SuspendAwake();
+        try
+        {
+            var root = build.CreateTree(authored.node, parent);
+            build.root = root;
+            build.ResolveReferences();
+            return root;
+        }
+        finally
+        {
+            World.ResumeAwake();
+        }
+    }
+
     /// <summary>Builds every object of a scene description; Awake runs after all fields are set.</summary>
     public static List<GameObject> LoadScene(string json, string source)
     {
@@ -106,16 +134,21 @@ public sealed class ObjectTemplate
         private readonly bool m_IsScene;
         private readonly List<(object target, MemberInfo member, Type type, JsonElement value)> m_Refs = new();
 
-        public Build(string source, bool isScene)
+        // The path of the built root inside its original description: "" for a template's root; a
+        // copy of an inner node resolves its description's references by that prefix.
+        private readonly string m_RootPath;
+
+        public Build(string source, bool isScene, string rootPath = "")
         {
             m_Source = source;
             m_IsScene = isScene;
+            m_RootPath = rootPath;
         }
 
         public GameObject? root;
         public List<GameObject>? sceneRoots;
 
-        public GameObject? CreateTree(JsonElement node, Transform? parent)
+        public GameObject? CreateTree(JsonElement node, Transform? parent, string? parentPath = null)
         {
             if (node.ValueKind != JsonValueKind.Object)
             {
@@ -125,7 +158,8 @@ public sealed class ObjectTemplate
 
             var name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
             var active = !node.TryGetProperty("active", out var a) || a.ValueKind != JsonValueKind.False;
-            var go = new GameObject(name, active);
+            var path = parentPath == null ? (m_IsScene ? name : m_RootPath) : parentPath.Length == 0 ? name : parentPath + "/" + name;
+            var go = new GameObject(name, active) { authored = new AuthoredNode(node, m_Source, path) };
             if (parent != null) go.transform.SetParent(parent, false);
             if (node.TryGetProperty("position", out var p) && TryVector(p, out var pos)) go.transform.localPosition = pos;
 
@@ -136,7 +170,7 @@ public sealed class ObjectTemplate
 
             if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
             {
-                foreach (var child in children.EnumerateArray()) CreateTree(child, go.transform);
+                foreach (var child in children.EnumerateArray()) CreateTree(child, go.transform, path);
             }
 
             return go;
@@ -309,6 +343,14 @@ public sealed class ObjectTemplate
             if (!m_IsScene)
             {
                 if (root == null) return null;
+                if (m_RootPath.Length > 0)
+                {
+                    // A copy reaches only into itself.
+                    if (path == m_RootPath) return root;
+                    if (!path.StartsWith(m_RootPath + "/", StringComparison.Ordinal)) return null;
+                    return root.transform.Find(path[(m_RootPath.Length + 1)..])?.gameObject;
+                }
+
                 if (path == ".") return root;
                 return root.transform.Find(path)?.gameObject;
             }
@@ -466,3 +508,6 @@ public sealed class ObjectTemplate
         }
     }
 }
+
+/// <summary>The description an object was built from, kept for copies.</summary>
+internal sealed record AuthoredNode(JsonElement node, string source, string path);

@@ -21,7 +21,16 @@ public static class SystemInfo
     /// <summary>The battery's charge from 0 to 1; -1 when the device does not report it (the headless default).</summary>
     public static float batteryLevel { get; set; } = -1f;
 
-    internal static void Reset() => batteryLevel = -1f;
+    /// <summary>Formats the headless device refuses; tests add to it to stand for a device without them.</summary>
+    public static readonly HashSet<RenderTextureFormat> unsupportedRenderTextureFormats = new();
+
+    public static bool SupportsRenderTextureFormat(RenderTextureFormat format) => !unsupportedRenderTextureFormats.Contains(format);
+
+    internal static void Reset()
+    {
+        batteryLevel = -1f;
+        unsupportedRenderTextureFormats.Clear();
+    }
 }
 
 /// <summary>Work on the graphics processor; the headless build does it on the stored pixels.</summary>

@@ -64,6 +64,9 @@ public sealed class Material
 
     public const string kMainTex = "_MainTex";
 
+    private readonly HashSet<string> m_Keywords = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RenderTexture?> m_RenderTextures = new(StringComparer.Ordinal);
+
     public Material(Shader shader)
     {
         this.shader = shader ?? throw new ArgumentNullException(nameof(shader));
@@ -79,6 +82,8 @@ public sealed class Material
         foreach (var (k, v) in source.m_Floats) m_Floats[k] = v;
         foreach (var (k, v) in source.m_Vectors) m_Vectors[k] = v;
         foreach (var (k, v) in source.m_Textures) m_Textures[k] = v;
+        foreach (var (k, v) in source.m_RenderTextures) m_RenderTextures[k] = v;
+        m_Keywords.UnionWith(source.m_Keywords);
     }
 
     public string name { get; set; }
@@ -87,9 +92,14 @@ public sealed class Material
     public IReadOnlyDictionary<string, float> floats => m_Floats;
     public IReadOnlyDictionary<string, Vector4> vectors => m_Vectors;
 
-    public bool HasProperty(string name) => m_Floats.ContainsKey(name) || m_Vectors.ContainsKey(name) || m_Textures.ContainsKey(name);
+    public bool HasProperty(string name) => m_Floats.ContainsKey(name) || m_Vectors.ContainsKey(name) || m_Textures.ContainsKey(name) || m_RenderTextures.ContainsKey(name);
 
     public void SetTexture(string name, Texture2D? value) => m_Textures[name] = value;
+
+    /// <summary>A render texture in a texture slot (a camera's output sampled by this material).</summary>
+    public void SetTexture(string name, RenderTexture? value) => m_RenderTextures[name] = value;
+
+    public RenderTexture? GetRenderTexture(string name) => m_RenderTextures.TryGetValue(name, out var t) ? t : null;
     public Texture2D? GetTexture(string name) => m_Textures.TryGetValue(name, out var t) ? t : null;
 
     /// <summary>The "_MainTex" texture.</summary>
@@ -112,6 +122,15 @@ public sealed class Material
         GL.currentPass = pass;
         return true;
     }
+
+    /// <summary>Shader keywords switched on.</summary>
+    public IReadOnlyCollection<string> shaderKeywords => m_Keywords;
+
+    public void EnableKeyword(string keyword) => m_Keywords.Add(keyword);
+
+    public void DisableKeyword(string keyword) => m_Keywords.Remove(keyword);
+
+    public bool IsKeywordEnabled(string keyword) => m_Keywords.Contains(keyword);
 
     public void SetFloat(string name, float value) => m_Floats[name] = value;
     public float GetFloat(string name) => m_Floats.TryGetValue(name, out var v) ? v : 0f;

@@ -216,14 +216,27 @@ public sealed class GameUIDefine
         (kMainSkillView, static id => new PlaceholderView(id)), // MainSkillView
     };
 
-    private static readonly Dictionary<string, Func<string, IGameUIPanel>> s_Bound = new();
+    // Views of the other feature folders, bound to their rows by the wiring.
+    private static readonly Dictionary<string, Func<string, IGameUIPanel>> s_Bound = new(StringComparer.Ordinal);
 
-    static GameUIDefine() => ClientStatics.Register(() => s_Bound.Clear());
-
-    /// <summary>Binds a row to another folder's view; the wiring does it before the views are created.</summary>
-    public static void Bind(string id, Func<string, IGameUIPanel> create) => s_Bound[id] = create;
+    static GameUIDefine()
+    {
+        ClientStatics.Register(static () => s_Bound.Clear());
+    }
 
     public GameUIDefine() => RegisterView();
+
+    /// <summary>Binds a row to the view class of another feature folder (the wiring does).</summary>
+    public static void Bind(string id, Func<string, IGameUIPanel> create)
+    {
+        if (Array.FindIndex(s_Rows, r => r.id == id) < 0)
+        {
+            CDebug.LogError("[UI] GameUIDefine has no row " + id + "; view not bound");
+            return;
+        }
+
+        s_Bound[id] = create;
+    }
 
     public void RegisterView()
     {

@@ -1,26 +1,160 @@
+using ReZovodiza;
 using SprotoType;
 
 namespace Corvane.Run;
 
-/// <summary>The dungeon selection model: the chosen dungeon, and the start of the selection whose replies the run's pages handle.</summary>
+/// <summary>
+/// The dungeon selection model: the unlocked and locked dungeons, the pick (kept for everything
+/// that follows it) and the collection stars of the pick's dimension worlds.
+/// </summary>
 public sealed class SelDupDataCenter : HookedSingleton<SelDupDataCenter>
 {
     public const string kName = "SelDupDataCenter";
+    public const uint kNormalBg = 1100005;
+    public const uint kGrayBg = 1100006;
+    public const uint kQuestion3 = 1003006;
+    public const string kSelDupView = "sel_dup_view";
+
+    private uint m_CurSelDupID;
+    private bool m_DupActived;
+    private int m_CurrentDupIdx;
+
+    private readonly ReqHandler m_RspDupProgress;
+    private readonly ReqHandler m_RspUnlockDup;
+    private readonly ReqHandler m_RspSelectDup;
+    private readonly ReqHandler m_RspDimensionInfo;
+
+    public SelDupDataCenter()
+    {
+        m_RspDupProgress = static _ => { };
+        m_RspUnlockDup = RspUnlockDup;
+        m_RspSelectDup = RspSelectDup;
+        m_RspDimensionInfo = RspDimensionInfo;
+    }
 
     protected override IHookHost? hookHost => DataCenter.instance;
     protected override string hookName => kName;
-    protected override void BindHook(BehaviourHook hook) { }
 
-    /// <summary>The dungeon (DupConfig id) chosen for a run.</summary>
-    public uint currentSelDupID { get; private set; }
+    protected override void BindHook(BehaviourHook hook)
+    {
+        hook.onAwake = Awake;
+        hook.onDestroy = Destroy;
+    }
 
-    public void SetDupID(uint dupId) => currentSelDupID = dupId;
+    public uint[]? activedDupArr { get; private set; }
+    public uint[] lockDupIDArr { get; private set; } = Array.Empty<uint>();
+    public readonly List<uint> maxSuitIDList = new();
+
+    /// <summary>The dungeon (DupConfig id) picked for a run.</summary>
+    public uint currentSelDupID => m_CurSelDupID;
+    public bool hasActived => m_DupActived;
+    public int currentSelDupIndex => m_CurrentDupIdx;
+    public int activedCount => activedDupArr?.Length ?? 0;
+
+    private void Awake()
+    {
+        var receiver = NetReceiver.instance;
+        receiver.AddHandler(Protocol.ShowOnUnlockDupId.Tag, m_RspUnlockDup);
+        receiver.AddHandler(Protocol.HelpSelectDupId.Tag, m_RspSelectDup);
+        receiver.AddHandler(Protocol.ShowOnDupGroupOneDupProgress.Tag, m_RspDupProgress);
+        receiver.AddHandler(Protocol.SuitIdToActivedMaxSuit.Tag, m_RspDimensionInfo);
+    }
+
+    private void Destroy()
+    {
+        maxSuitIDList.Clear();
+        var receiver = NetReceiver.instance;
+        receiver.RemoveHandler(Protocol.ShowOnUnlockDupId.Tag, m_RspUnlockDup);
+        receiver.RemoveHandler(Protocol.HelpSelectDupId.Tag, m_RspSelectDup);
+        receiver.RemoveHandler(Protocol.ShowOnDupGroupOneDupProgress.Tag, m_RspDupProgress);
+        receiver.RemoveHandler(Protocol.SuitIdToActivedMaxSuit.Tag, m_RspDimensionInfo);
+        activedDupArr = null;
+    }
 
     /// <summary>Asks for the dungeon progress, the unlocked dungeons and the current pick, in this order.</summary>
     public void Init()
     {
-        NetSender.instance.Send(Protocol.ShowOnDupGroupOneDupProgress.Tag, new ShowOnDupGroupOneDupProgress.request());
-        NetSender.instance.Send(Protocol.ShowOnUnlockDupId.Tag, new ShowOnUnlockDupId.request());
-        NetSender.instance.Send(Protocol.HelpSelectDupId.Tag, new HelpSelectDupId.request());
+        ReqDupProgress();
+        ReqUnlockDup();
+        ReqSelectDup();
+    }
+
+    public void ReqDupProgress() => NetSender.instance.Send(Protocol.ShowOnDupGroupOneDupProgress.Tag, new ShowOnDupGroupOneDupProgress.request());
+    public void ReqUnlockDup() => NetSender.instance.Send(Protocol.ShowOnUnlockDupId.Tag, new ShowOnUnlockDupId.request());
+    public void ReqSelectDup() => NetSender.instance.Send(Protocol.HelpSelectDupId.Tag, new HelpSelectDupId.request());
+
+    /// <summary>Sets the pick only (the resume of a suspended run).</summary>
+    public void SetDupID(uint dupId) => m_CurSelDupID = dupId;
+
+    public void SetDupIDInfo(uint dupId)
+    {
+        m_CurSelDupID = dupId;
+        GetDupIndex();
+        GetDimensionInfo(dupId);
+    }
+
+    /// <summary>The pick's place in the unlocked dungeons followed by the locked ones.</summary>
+    public void GetDupIndex()
+    {
+        var actived = activedDupArr ?? Array.Empty<uint>();
+        var i = Array.IndexOf(actived, m_CurSelDupID);
+        if (i >= 0)
+        {
+            m_CurrentDupIdx = i;
+            m_DupActived = true;
+            return;
+        }
+
+        var j = Array.IndexOf(lockDupIDArr, m_CurSelDupID);
+        if (j < 0) return;
+        m_CurrentDupIdx = actived.Length + j;
+        m_DupActived = false;
+    }
+
+    /// <summary>Asks for the collection stars of the dungeon's dimension worlds; none without extra rooms.</summary>
+    public void GetDimensionInfo(uint dupID)
+    {
+        var row = ExcelDataManager.instance.GetExcelData<DupConfig>("DupConfig", dupID, true);
+        if (row == null || row.ExtraRoom.Count == 0) return;
+        var suits = new List<long>(row.ExtraRoom.Count);
+        foreach (var world in row.ExtraRoom)
+            suits.Add(ExcelDataManager.instance.GetExcelData<DupWorld>("DupWorld", world, true)?.CollectionSuit ?? 0);
+        NetSender.instance.Send(Protocol.SuitIdToActivedMaxSuit.Tag, new SuitIdToActivedMaxSuit.request { suitId = suits });
+    }
+
+    public string GetLevelName() =>
+        ExcelDataManager.instance.GetExcelData<DupConfig>("DupConfig", m_CurSelDupID, true)?.Name ?? "";
+
+    private void RspUnlockDup(Sproto.SprotoTypeBase msg)
+    {
+        var rsp = (ShowOnUnlockDupId.response)msg;
+        if (rsp.HasUnlockDupIdList && rsp.unlockDupIdList != null) activedDupArr = ToIds(rsp.unlockDupIdList);
+        if (rsp.HasLockDupIdList && rsp.lockDupIdList != null) lockDupIDArr = ToIds(rsp.lockDupIdList);
+    }
+
+    private static uint[] ToIds(List<long> list)
+    {
+        var ids = new uint[list.Count];
+        for (var i = 0; i < ids.Length; i++) ids[i] = (uint)list[i];
+        return ids;
+    }
+
+    private void RspSelectDup(Sproto.SprotoTypeBase msg)
+    {
+        var rsp = (HelpSelectDupId.response)msg;
+        if (!rsp.HasDupId) return;
+        m_CurSelDupID = (uint)rsp.dupId;
+        GetDupIndex();
+        GetDimensionInfo(m_CurSelDupID);
+        GameUI.instance.Open(kSelDupView, null);
+    }
+
+    private void RspDimensionInfo(Sproto.SprotoTypeBase msg)
+    {
+        var rsp = (SuitIdToActivedMaxSuit.response)msg;
+        maxSuitIDList.Clear();
+        if (rsp.HasMaxId && rsp.maxId != null)
+            foreach (var id in rsp.maxId) maxSuitIDList.Add((uint)id);
+        MsgManager.instance.Dispatch(MsgEnum.UpdateSelDupId);
     }
 }

@@ -74,6 +74,11 @@ public sealed class LoginDriver : IDisposable
         folder.Text("res/ui/atlas/login", File.ReadAllText(Path.Combine(res, "ui/atlas/login.txt")));
         foreach (var clip in Directory.GetFiles(Path.Combine(res, "audio"), "*.json"))
             folder.Json("res/audio/" + Path.GetFileNameWithoutExtension(clip), File.ReadAllText(clip));
+        foreach (var kind in new[] { "info", "prefab" })
+        {
+            foreach (var fx in Directory.GetFiles(Path.Combine(res, "fx", kind), "*.json"))
+                folder.Json($"res/fx/{kind}/" + Path.GetFileNameWithoutExtension(fx), File.ReadAllText(fx));
+        }
     }
 
     /// <summary>The packaged table files by table name (empty for a table not packaged).</summary>

@@ -28,6 +28,8 @@ public sealed class UiDriver
     {
         m_Frames = frames;
         this.folder = folder;
+        // A folder made in a field initializer predates the test's process reset, which forgets it.
+        folder.Use();
         ObjectTemplate.LoadScene(kScene, "ui-test-scene");
         frames.Step();
     }

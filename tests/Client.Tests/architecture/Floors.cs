@@ -45,14 +45,28 @@ public static class Floors
             "the web-API request is signed with the resource digest and its salt"),
         (typeof(Loading), new[] { typeof(UIScaler) },
             "the start-up loading bar is scaled by the UI scaler's factors"),
+        (typeof(ShootTextDataCenter), new[] { typeof(SprotoType.PFloatItems) },
+            "the floating-text hub shows the coins of the view sync's floating items"),
     };
 
     /// <summary>
     /// The types the feature folders of Game share across folders (the actor data and kinds, the
-    /// level and attribute data centres, AttrData, ItemData, GoodInfoHandle as they arrive). None yet.
+    /// level and attribute data centres, AttrData, ItemData, GoodInfoHandle as they arrive).
     /// </summary>
     public static readonly string[] kSharedFeatureTypes =
     {
+        "Corvane.GameWorld.ActorData", "Corvane.GameWorld.ActorType", "Corvane.GameWorld.ActorObj",
+        "Corvane.GameWorld.ITraceable", "Corvane.GameWorld.IAttacked",
+        // The run's actor kinds stand on the actor data centre, attack records and health bars.
+        "Corvane.GameWorld.ActorDataCenter", "Corvane.GameWorld.AttackData", "Corvane.GameWorld.BloodMgr",
+        "Corvane.GameWorld.WildCompData", "Corvane.GameWorld.EBloodType",
+        "Corvane.GameWorld.MainCamera", "Corvane.GameWorld.ProjectorShadow", "Corvane.GameWorld.ActorShadowType",
+        // Rusk monsters' bars show the break-barrier fight.
+        "Corvane.Growth.GodHoodDataCenter",
+        // The lead's skill slots read the run's skills.
+        "Corvane.RunBuild.NewSkillViewDataCenter",
+        "Corvane.Run.PlayerData", "Corvane.Run.LeadData", "Corvane.Run.MonsterData", "Corvane.Run.FlashData",
+        "Corvane.Run.LevelDataCenter", "Corvane.Run.LevelData",
         // The login resumes a suspended run through the run's models; the lobby opens the run's and
         // growth's pages through theirs and shows rewards in the growth records.
         "Corvane.Run.LevelMgr", "Corvane.Run.SelDupDataCenter", "Corvane.Run.HeroSelDataCenter",
@@ -61,6 +75,9 @@ public static class Floors
         // The shop and hero pages return to the lobby, show rewards, amounts and red dots through its models.
         "Corvane.Lobby.DailyBoxDataCenter", "Corvane.Lobby.GoodInfoHandle", "Corvane.Lobby.RewardDataCenter",
         "Corvane.Lobby.AccountLvlDataCenter", "Corvane.Lobby.RedDotModuleId",
+        "Corvane.Lobby.GoodInfo",
+        // The run's treasure records (the in-run bag).
+        "Corvane.RunBuild.EquipDataCenter",
     };
 
     /// <summary>The namespace of Game's wiring, the one place that reaches every feature folder.</summary>

@@ -13,6 +13,7 @@ public class TestNamespaceTests
         ["ui"] = "UI",
         // "Text" would hide the engine's Text component and the Text table inside Corvane.Tests.UI.
         ["text"] = "TextEffects",
+        ["world"] = "GameWorld",
     };
 
     private static string Pascal(string folder) =>

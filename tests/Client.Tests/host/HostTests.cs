@@ -102,7 +102,7 @@ public class HostTests : ClientTest
     [Fact]
     public void The_developer_server_run_walks_through_the_login_and_exits_zero()
     {
-        var (code, output) = RunHost("--dev-server", "--seconds", "6", "--resources", HostPaths.DefaultResources());
+        var (code, output) = RunHost("--dev-server", "--seconds", "20", "--resources", HostPaths.DefaultResources());
         Assert.True(code == 0, output);
         var order = new[]
         {
@@ -110,8 +110,13 @@ public class HostTests : ClientTest
             "[Walk] tap loginview element 14", "[DevServer] Auth accepted", "[DevServer] AfterLogin pushed",
             "[Host] screen closed: loginview", "[Host] screen shown: out_task_view", "[DevServer] target 101 claimed",
             "[Host] screen shown: outside_lottery_view", "[Host] screen shown: lottery_pool_view",
-            "[Walk] drag outside_setting_view element 4", "[Host] screen closed: outside_setting_view", "[Walk] finished",
+            "[Walk] drag outside_setting_view element 4", "[Host] screen closed: outside_setting_view",
+            "[Host] screen shown: sel_dup_view", "[Host] screen shown: hero_sel_view", "[Host] screen shown: blackview",
+            "[Host] screen closed: blackview", "[Walk] finished",
         };
+        // The server's own lines come from its thread, so only their presence is checked.
+        Assert.All(new[] { "[DevServer] three monsters in view; transferring to room 2", "[DevServer] pausing the run", "[DevServer] the run ends: leaveType 4" },
+            line => Assert.Contains(line, output));
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
         Assert.All(at, i => Assert.True(i >= 0, output));
         Assert.Equal(at.OrderBy(i => i), at);

@@ -18,6 +18,10 @@ public class GameStartTests : ClientTest
         ["shop_view"] = "ShopView", ["shop_gift_view"] = "ShopGift", ["shop_tip"] = "ShopTip", ["shop_more_tip"] = "ShopMoreTip",
         ["shop_gift_tip"] = "ShopGiftTip", ["shop_lv_view"] = "ShopLv", ["hero_view"] = "HeroView", ["hero_active"] = "HeroActive",
         ["hero_prof"] = "HeroProf", ["hero_prof_tip"] = "HeroProfTip", ["hero_reward"] = "HeroReward", ["hero_reward_tip"] = "HeroRewardTip",
+        ["sel_dup_view"] = "SelDupView", ["sel_dup_tip_view"] = "SelDupTipView", ["hero_sel_view"] = "HeroSelectView",
+        ["hero_type_tip"] = "HeroTypeTipView", ["hero_talent_tip"] = "HeroTalentTipView", ["blackview"] = "UIBlackView",
+        ["player_blood"] = "PlayerHpView", ["gold_blood"] = "GoldHpView", ["wild_blood"] = "WildHpView",
+        ["boss_blood"] = "BossHpView", ["common_blood"] = "CommonHpView",
     };
 
     public GameStartTests()

@@ -294,6 +294,8 @@ public class LoginDataCenterTests : LoginTest
         Assert.Null(NetworkManagerTemp.instance.heartBeat);
         AssertState("9,14,15");
 
+        // Whatever was on its way before the logout has arrived once the server sees the close.
+        Assert.True(Corvane.ServerKit.LoopbackServer.WaitUntil(() => server.closedCount >= 1));
         var received = server.received.Count;
         for (var i = 0; i < 12; i++)
         {

@@ -55,13 +55,8 @@ public sealed class ReloginTests : ClientTest
         Assert.False(UiDriver.IsShown("commonalert"));
         Assert.Contains(m_Net.opened, o => o.EndsWith(":loginview", StringComparison.Ordinal));
 
-        // No run exists yet to leave, nor the world's effects the login screen's background asks for:
-        // each seam says so once, and the rest goes on.
-        Assert.Equal(new[]
-        {
-            "[Seam] NetViews.EndLevel is not set: no run is left (there is none yet)",
-            "[Seam] UIRawImageManagers.Effects is not set: raw images create no effect",
-        }, log.errors);
+        // The failed reconnect ends the run (there is none) through the level manager, quietly.
+        Assert.Empty(log.errors);
     }
 
     public override void Dispose()

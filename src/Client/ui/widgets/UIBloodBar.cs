@@ -76,4 +76,43 @@ public class UIBloodBar : UIElement
         var mat = material;
         if (mat != null && mat.HasProperty(kGrayState)) mat.SetFloat(kGrayState, value ? 1f : 0f);
     }
+
+    /// <summary>Keeps the bar's colour and sets its alpha, which shows or hides the bar.</summary>
+    public void SetMatAlpha(float alpha)
+    {
+        var mat = material;
+        if (mat == null || !mat.HasProperty(kColor)) return;
+        m_Color.a = alpha;
+        mat.SetColor(kColor, m_Color);
+    }
+
+    public void SetCirclePercent(float percent)
+    {
+        if (matInstane != null && matInstane.HasProperty(kAngle)) matInstane.SetFloat(kAngle, percent * 360f);
+    }
+
+    /// <summary>Places the bar's image at a world position (for the overlay canvas, a screen point).</summary>
+    public void SetCurrentPos(Vector3 pos)
+    {
+        if (m_ImgComp != null) m_ImgComp.transform.position = pos;
+    }
+
+    /// <summary>Full and visible.</summary>
+    public void InitBlood() => Refill(1f);
+
+    public void InitBloodValue() => SetCurrentPercent(1f);
+
+    /// <summary>Full and invisible, ready for the pool.</summary>
+    public void RecycleBlood() => Refill(0f);
+
+    private void Refill(float alpha)
+    {
+        var mat = material;
+        if (mat == null) return;
+        if (mat.HasProperty(kColor)) m_Color = mat.GetColor(kColor);
+        SetCurrentPercent(1f);
+        SetMatAlpha(alpha);
+    }
+
+    public float GetMatAlpha() => material is { } mat && mat.HasProperty(kColor) ? mat.GetColor(kColor).a : 0f;
 }

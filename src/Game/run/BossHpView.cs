@@ -1,0 +1,6 @@
+namespace Corvane.Run;
+
+public sealed class BossHpView : BloodPanelView
+{
+    public BossHpView(string name) : base(name, BloodPanel.Boss) { }
+}

@@ -1,0 +1,6 @@
+namespace Corvane.Run;
+
+public sealed class GoldHpView : BloodPanelView
+{
+    public GoldHpView(string name) : base(name, BloodPanel.Gold) { }
+}

@@ -1,0 +1,261 @@
+using Engine;
+using ReZovodiza;
+using SprotoType;
+
+namespace Corvane.Run;
+
+/// <summary>
+/// The model of the run in progress: its <see cref="LevelData"/> and clock, the room records, the
+/// lead's buffs and in-run level, and the results. Applies the server's run-wide pushes.
+/// </summary>
+public sealed class LevelDataCenter : HookedSingleton<LevelDataCenter>
+{
+    public const string kName = "LevelDataCenter";
+    public const uint kBallFx = 31001;
+    public const float kShowBlackAnimTime = 0.1f;
+    public const float kHideBlackTime = 0.35f;
+    private const uint kGeneRoomConst = 1051;
+
+    private readonly Dictionary<uint, RoomData> m_RoomDatas = new();
+    private int m_RoleExpLvl = -1;
+
+    private readonly ReqHandler m_RspSyncBossInfo;
+    private readonly ReqHandler m_RspDupEnd;
+    private readonly ReqHandler m_RspDupHeartbeat;
+    private readonly ReqHandler m_RspSyncAddBuff;
+    private readonly ReqHandler m_RspSyncUpdateBuff;
+    private readonly ReqHandler m_RspSyncDelBuff;
+    private readonly ReqHandler m_RspChallengeShowUI;
+    private readonly ReqHandler m_RspRoleLvlInfo;
+
+    public LevelDataCenter()
+    {
+        m_RspSyncBossInfo = RspSyncBossInfo;
+        m_RspDupEnd = RspDupEnd;
+        m_RspDupHeartbeat = RspDupHeartbeat;
+        m_RspSyncAddBuff = RspSyncAddBuff;
+        m_RspSyncUpdateBuff = RspSyncUpdateBuff;
+        m_RspSyncDelBuff = RspSyncDelBuff;
+        m_RspChallengeShowUI = RspChallengeShowUI;
+        m_RspRoleLvlInfo = RspRoleLvlInfo;
+    }
+
+    protected override IHookHost? hookHost => DataCenter.instance;
+    protected override string hookName => kName;
+
+    protected override void BindHook(BehaviourHook hook)
+    {
+        hook.onAwake = Awake;
+        hook.onDestroy = Destroy;
+    }
+
+    public LevelData levelData { get; private set; } = new();
+    public BossRoomData? bossRoomData { get; private set; }
+    public DupEndData dupEndData { get; private set; } = new();
+    public DimensionEndData dimensionEndData { get; private set; } = new();
+    public int roleLvl
+    {
+        get => m_RoleExpLvl;
+        set => m_RoleExpLvl = value;
+    }
+
+    public float curExpLvl { get; set; }
+    public float nextExpLvl { get; set; }
+    public readonly Dictionary<uint, PSyncBuffElem> pSyncBuffElemDict = new();
+    public uint selBuffID;
+    public Vector2 buffPos;
+
+    private (int tag, ReqHandler handler)[] Handlers() => new[]
+    {
+        (Protocol.SyncBossInfo.Tag, m_RspSyncBossInfo),
+        (Protocol.DupEnd.Tag, m_RspDupEnd),
+        (Protocol.DupHeartbeat.Tag, m_RspDupHeartbeat),
+        (Protocol.SyncAddBuff.Tag, m_RspSyncAddBuff),
+        (Protocol.SyncUpdateBuff.Tag, m_RspSyncUpdateBuff),
+        (Protocol.SyncDelBuff.Tag, m_RspSyncDelBuff),
+        (Protocol.ChallengeShowUI.Tag, m_RspChallengeShowUI),
+        (Protocol.RoleLvlInfo.Tag, m_RspRoleLvlInfo),
+    };
+
+    private void Awake()
+    {
+        foreach (var (tag, handler) in Handlers()) NetReceiver.instance.AddHandler(tag, handler);
+    }
+
+    private void Destroy()
+    {
+        foreach (var (tag, handler) in Handlers()) NetReceiver.instance.RemoveHandler(tag, handler);
+    }
+
+    /// <summary>A fresh run: new data in Prepare, and the room records of the server's list (the last run's all cleared).</summary>
+    public void Init(DupConfig levelInfo, List<PRoomInfo>? roomInfoList, uint curRoomUid)
+    {
+        levelData = new LevelData
+        {
+            levelState = LevelState.Prepare,
+            levelInfo = levelInfo,
+            roomUid = curRoomUid,
+            geneRoomOnLimit = RunTables.ConstInt(kGeneRoomConst),
+        };
+        m_RoomDatas.Clear();
+        bossRoomData = null;
+        if (roomInfoList == null) return;
+        foreach (var room in roomInfoList) AddRoomData(room);
+    }
+
+    public void AddRoomData(PRoomInfo? roomInfo)
+    {
+        if (roomInfo == null)
+        {
+            CDebug.LogError("[Level] AddRoomData without a room");
+            return;
+        }
+
+        var id = (uint)roomInfo.roomId;
+        var uid = (uint)roomInfo.roomIndex;
+        switch (roomInfo.roomType)
+        {
+            case (long)RoomType.BossRoom:
+                var data = new BossRoomData(id, uid);
+                bossRoomData = data;
+                m_RoomDatas[uid] = data;
+                break;
+            case (long)RoomType.GoldRoom or (long)RoomType.IceFireRoom or (long)RoomType.GeneRoom or (long)RoomType.Dimension:
+                // The special rooms come with their own work; until then their records are skipped.
+                CDebug.LogWarning($"[Level] Room type {(RoomType)roomInfo.roomType} is not built yet; room {uid} skipped");
+                break;
+            default:
+                CDebug.LogError($"[Level] The RoomType hasnt beed supported! (roomType:{roomInfo.roomType})");
+                break;
+        }
+    }
+
+    public RoomData? GetRoomData(uint roomUid) => m_RoomDatas.GetValueOrDefault(roomUid);
+
+    /// <summary>The run has ended: reset the run's state (rooms and results stay for the screens).</summary>
+    public void Clear()
+    {
+        m_RoleExpLvl = -1;
+        levelData.Clear();
+        MsgManager.instance.Dispatch(MsgEnum.LevelDataUpdate);
+    }
+
+    private void RspSyncBossInfo(Sproto.SprotoTypeBase msg)
+    {
+        var rsp = (SyncBossInfo.response)msg;
+        var data = levelData;
+        if (rsp.HasCurRound) data.curRound = (int)rsp.curRound;
+        if (rsp.HasMaxRound) data.maxRound = (int)rsp.maxRound;
+        if (rsp.HasRefreshTime) data.bossFightBeginTStamp = rsp.refreshTime;
+        if (rsp.HasLimitTime) data.bossFightEndTStamp = rsp.limitTime;
+        if (rsp.HasBossUid) data.bossUid = (uint)rsp.bossUid;
+        if (rsp.HasBossEnd) data.bossEnd = (int)rsp.bossEnd;
+        MsgManager.instance.Dispatch(MsgEnum.LevelDataUpdate);
+    }
+
+    private void RspDupHeartbeat(Sproto.SprotoTypeBase msg)
+    {
+        var rsp = (DupHeartbeat.response)msg;
+        if (rsp.HasTimestamp) levelData.SyncTime(rsp.timestamp);
+    }
+
+    private void RspDupEnd(Sproto.SprotoTypeBase msg)
+    {
+        var rsp = (DupEnd.response)msg;
+        var end = new DupEndData();
+        dupEndData = end;
+        if (rsp.HasDupType) end.dupType = (int)rsp.dupType;
+        if (rsp.HasVictory) end.victory = (int)rsp.victory;
+        if (rsp.HasCurRound) end.curRound = (int)rsp.curRound;
+        if (rsp.HasDupId) end.dupId = (int)rsp.dupId;
+        if (rsp.HasProfInformation) end.profInfo = rsp.profInformation;
+        if (rsp.HasAccountInformation) end.accountInfo = rsp.accountInformation;
+        if (rsp.HasDevourTreasureIdList && rsp.devourTreasureIdList != null) end.devourTreasureIdList = rsp.devourTreasureIdList;
+        if (rsp.HasDevourMax) end.devourMax = (int)rsp.devourMax;
+        if (rsp.HasSkill1EnhanceSum) end.skill1EnhanceSum = (int)rsp.skill1EnhanceSum;
+        if (rsp.HasSkill2EnhanceSum) end.skill2EnhanceSum = (int)rsp.skill2EnhanceSum;
+        if (rsp.HasBossKillTime && rsp.bossKillTime != null) end.bossKillTime = rsp.bossKillTime;
+        if (rsp.HasDupTime) end.dupTime = (int)rsp.dupTime;
+        if (rsp.HasItems && rsp.items != null)
+            foreach (var item in rsp.items)
+                end.goodslist.Add(new GoodInfo { id = (int)item.itemId, num = (int)item.itemNum });
+        if (end.victory == 1) MsgManager.instance.Dispatch(MsgEnum.DupVictory);
+        GameUI.instance.Open("dupend", null);
+    }
+
+    private void RspChallengeShowUI(Sproto.SprotoTypeBase msg)
+    {
+        var rsp = (ChallengeShowUI.response)msg;
+        var end = new DimensionEndData();
+        dimensionEndData = end;
+        if (!rsp.HasPlayers || rsp.players == null) return;
+        foreach (var player in rsp.players)
+        {
+            end.pItemPropList = player.items ?? new List<PItemProp>();
+            end.pHeroInform = player.heroInfo;
+            end.pSkillInfosList = player.skillInfo ?? new List<PSkillInfo>();
+            end.putOnTreasureInfoList.Clear();
+            if (player.putOnTreasureInfo != null)
+                foreach (var id in player.putOnTreasureInfo) end.putOnTreasureInfoList.Add((uint)id);
+            end.devourIdList.Clear();
+            var devour = player.devourTreasureInfo;
+            if (devour == null)
+            {
+                CDebug.LogError("[Level] ChallengeShowUI entry without devourTreasureInfo; no devour shown");
+                end.devourTreasureMax = 0;
+                continue;
+            }
+
+            end.devourTreasureMax = (int)devour.devourTreasureMax;
+            if (devour.devourIds != null)
+                foreach (var id in devour.devourIds) end.devourIdList.Add((uint)id);
+        }
+
+        GameUI.instance.Open("dimension_end", null);
+        LevelMgr.instance.ReqLeaveLevel();
+    }
+
+    private void RspRoleLvlInfo(Sproto.SprotoTypeBase msg)
+    {
+        var rsp = (RoleLvlInfo.response)msg;
+        if (rsp.HasRoleLvl && rsp.roleLvl != m_RoleExpLvl)
+        {
+            var before = m_RoleExpLvl;
+            m_RoleExpLvl = (int)rsp.roleLvl;
+            if (before != -1) MsgManager.instance.Dispatch(MsgEnum.LeadExpLvlUp);
+        }
+
+        if (rsp.HasExp) curExpLvl = rsp.exp;
+        if (rsp.HasNextLvlExp) nextExpLvl = rsp.nextLvlExp;
+        MsgManager.instance.Dispatch(MsgEnum.UpdateRoleExp);
+    }
+
+    private static bool ForLead(bool hasUid, long uid) => hasUid && RunSeams.world.Get()!.IsLead(uid);
+
+    private void RspSyncAddBuff(Sproto.SprotoTypeBase msg)
+    {
+        var rsp = (SyncAddBuff.response)msg;
+        if (!ForLead(rsp.HasUid, rsp.uid)) return;
+        if (rsp.buffs != null)
+            foreach (var buff in rsp.buffs) pSyncBuffElemDict.TryAdd((uint)buff.buffId, buff);
+        MsgManager.instance.Dispatch(MsgEnum.AddBuff);
+    }
+
+    private void RspSyncUpdateBuff(Sproto.SprotoTypeBase msg)
+    {
+        var rsp = (SyncUpdateBuff.response)msg;
+        if (!ForLead(rsp.HasUid, rsp.uid)) return;
+        if (rsp.buffs != null)
+            foreach (var buff in rsp.buffs) pSyncBuffElemDict[(uint)buff.buffId] = buff;
+        MsgManager.instance.Dispatch(MsgEnum.UpdateBuff);
+    }
+
+    private void RspSyncDelBuff(Sproto.SprotoTypeBase msg)
+    {
+        var rsp = (SyncDelBuff.response)msg;
+        if (!ForLead(rsp.HasUid, rsp.uid)) return;
+        if (rsp.buffs != null)
+            foreach (var id in rsp.buffs) pSyncBuffElemDict.Remove((uint)id);
+        MsgManager.instance.Dispatch(MsgEnum.DelBuff);
+    }
+}

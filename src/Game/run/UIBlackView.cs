@@ -1,0 +1,20 @@
+namespace Corvane.Run;
+
+/// <summary>"blackview": the full-screen black image of the run's fades.</summary>
+public sealed class UIBlackView : UIView
+{
+    private UIImage? m_BlackImg;
+
+    public UIBlackView(string name) : base(name, EnumPanelGrade.First) { }
+
+    public UIImage? blackImg => m_BlackImg;
+
+    protected override void OnLoad(UIPanel pnl)
+    {
+        m_BlackImg = pnl.GetUIImage(0);
+        if (m_BlackImg == null) return;
+        m_BlackImg.elemEnabled = false;
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, (byte)UITrigger.MonitoredType.ClickInside, 0, RunTouch.OnClick(Close));
+        UIBlackImgMgr.instance.InitBlackImg(pnl, pnl.gameObject);
+    }
+}

@@ -1,0 +1,6 @@
+namespace Corvane.Run;
+
+public sealed class WildHpView : BloodPanelView
+{
+    public WildHpView(string name) : base(name, BloodPanel.Wild) { }
+}

@@ -1,0 +1,14 @@
+using Engine;
+namespace Corvane.GameWorld;
+
+/// <summary>Registers the world's scene components and data assets so that the scene and resources can name them.</summary>
+public static class WorldComponents
+{
+    public static void RegisterAll()
+    {
+        ComponentRegistry.Register<MainCamera>();
+        ComponentRegistry.Register<ProjectorShadow>();
+        ComponentRegistry.Register<SceneOcclusionFade>();
+        DataAssetRegistry.Register<SceneResInfo>();
+    }
+}

@@ -1,0 +1,164 @@
+using SprotoType;
+
+namespace Corvane.Tests.Run;
+
+/// <summary>From the lobby's dungeon button to the enter request, as the player goes.</summary>
+public sealed class RoadInTests : RunTest
+{
+    [Theory]
+    [InlineData(101, true)]   // extra rooms: their collection stars are asked for
+    [InlineData(102, false)]  // none: no 374
+    public void The_dungeon_button_asks_progress_unlocks_and_pick_in_order_and_the_pick_opens_the_list(long dupId, bool asksStars)
+    {
+        pick = dupId;
+        OpenSelection();
+
+        var tags = SentTags();
+        var first = tags.IndexOf(Protocol.ShowOnDupGroupOneDupProgress.Tag);
+        Assert.Equal(new long[] { Protocol.ShowOnDupGroupOneDupProgress.Tag, Protocol.ShowOnUnlockDupId.Tag, Protocol.HelpSelectDupId.Tag },
+            tags.Skip(first).Take(3));
+        if (asksStars) PumpUntil(() => Received(Protocol.SuitIdToActivedMaxSuit.Tag) == 1);
+        else frames.Step(5);
+        Assert.Equal(asksStars ? 1 : 0, Received(Protocol.SuitIdToActivedMaxSuit.Tag));
+        Assert.False(UiDriver.IsShown(kLobby));
+        Assert.Equal(dupId == 101 ? "幽暗森林" : "熔岩洞窟", UiDriver.Text(kSelDup, 39));
+        Assert.Equal((uint)dupId, SelDupDataCenter.instance.currentSelDupID);
+        if (asksStars)
+        {
+            var sent = server!.received.First(f => f.tag == Protocol.SuitIdToActivedMaxSuit.Tag).Body<SuitIdToActivedMaxSuit.request>();
+            Assert.Equal(new long[] { 1, 2 }, sent.suitId);
+        }
+    }
+
+    [Fact]
+    public void The_list_holds_the_unlocked_cards_at_most_the_const_of_locked_ones_and_four_empty_cells()
+    {
+        locked = new long[] { 103, 105, 106 };
+        OpenSelection();
+
+        var view = (SelDupView)GameUI.instance.views[kSelDup];
+        Assert.Equal(2 + 2, view.dupCount);   // Const 1081 = 2 locked at most
+        Assert.Equal(3, view.centerIdx);      // the pick at position 0
+    }
+
+    [Fact]
+    public void Start_sends_200_and_the_hero_list_opens_where_a_card_sends_514_a_plan_515_and_start_166_then_EnterDup()
+    {
+        OpenSelection();
+        ui.Tap(kSelDup, 13);
+        PumpUntil(() => UiDriver.IsShown(kHeroSel));
+        Assert.False(UiDriver.IsShown(kSelDup));
+        Assert.Equal(101, server!.received.Last(f => f.tag == Protocol.SelectDupId.Tag).Body<SelectDupId.request>().dupId);
+        Assert.Equal("铁卫", UiDriver.Text(kHeroSel, 17));
+        Assert.Equal("秘法师", UiDriver.Text(kHeroSel, 29));
+        Assert.Equal("幽暗森林", UiDriver.Text(kHeroSel, 52));
+
+        ui.Tap(kHeroSel, 8 + 12);
+        PumpUntil(() => UiDriver.Visible(kHeroSel, 44));
+        Assert.Equal(2, server.received.Single(f => f.tag == Protocol.OnSelectHero.Tag).Body<OnSelectHero.request>().heroId);
+        Assert.Equal(5002u, HeroSelDataCenter.instance.heroTalentSkillId);
+
+        // The plan list: plan 2 carries a name the player wrote, shown literally.
+        ui.Tap(kHeroSel, 61);
+        Assert.True(UiDriver.Visible(kHeroSel, 65));
+        Assert.Equal("<noparse><b>我的</b></noparse>", UiDriver.Text(kHeroSel, 65));
+        ui.Tap(kHeroSel, 65);
+        PumpUntil(() => Received(Protocol.OnSelectHeroChangeSuit.Tag) == 1);
+        var change = server.received.Single(f => f.tag == Protocol.OnSelectHeroChangeSuit.Tag).Body<OnSelectHeroChangeSuit.request>();
+        Assert.Equal((2L, 2L), (change.heroId, change.suitId));
+        PumpUntil(() => HeroSelDataCenter.instance.pSelectHeroeList[1].fileEquipmentSuit == 2);
+
+        ui.Tap(kHeroSel, 6);
+        PumpUntil(() => Received(Protocol.EnterDup.Tag) == 1);
+        Assert.Equal(2, server.received.Single(f => f.tag == Protocol.SelectHeroId.Tag).Body<SelectHeroId.request>().heroId);
+        var enter = server.received.Single(f => f.tag == Protocol.EnterDup.Tag).Body<EnterDup.request>();
+        Assert.Equal((101L, 1L), (enter.dupId, enter.n));
+        Assert.False(UiDriver.IsShown(kHeroSel));
+    }
+
+    [Theory]
+    [InlineData(0, 1005008u)]  // no refresh left: the notice, nothing sent
+    [InlineData(2, 0u)]        // a refresh asks again and hides the choice
+    public void Refresh_asks_for_a_new_offer_only_while_refreshes_are_left(long refreshes, uint notice)
+    {
+        refresh = refreshes;
+        OpenSelection();
+        ui.Tap(kSelDup, 13);
+        PumpUntil(() => UiDriver.IsShown(kHeroSel));
+        ui.Tap(kHeroSel, 8);
+        PumpUntil(() => UiDriver.Visible(kHeroSel, 44));
+        var before = Received(Protocol.SelectDupId.Tag);
+
+        ui.Tap(kHeroSel, 51);
+        frames.Step(5);
+        if (notice != 0)
+        {
+            Assert.Equal(before, Received(Protocol.SelectDupId.Tag));
+            Assert.True(UiDriver.Visible(kHeroSel, 44));
+            return;
+        }
+
+        PumpUntil(() => Received(Protocol.SelectDupId.Tag) == before + 1);
+        Assert.False(UiDriver.Visible(kHeroSel, 44));
+        Assert.Null(HeroSelDataCenter.instance.curSelHero);
+        // Start refuses until a hero is tapped again.
+        ui.Tap(kHeroSel, 6);
+        frames.Step(5);
+        Assert.Equal(0, Received(Protocol.SelectHeroId.Tag));
+    }
+
+    [Theory]
+    [InlineData(1L, 5001u)]   // a passive talent skill
+    [InlineData(2L, 5002u)]   // an active one
+    [InlineData(3L, 0u)]      // a talent that is no skill
+    public void The_talent_skill_follows_every_choice_of_hero_the_resume_s_included(long hero, uint skill)
+    {
+        StartRunTables();
+        var data = HeroSelDataCenter.instance;
+        data.curSelHero = Hero(2);
+        // As the login's resume sets it: the talent skill is recomputed, never left from before.
+        data.curSelHero = Hero(hero);
+        Assert.Equal(skill, data.heroTalentSkillId);
+        data.curSelHero = null;
+        Assert.Equal(0u, data.heroTalentSkillId);
+    }
+
+    [Theory]
+    [InlineData(9u, 3u, 903u)]
+    [InlineData(9u, 12u, 912u)]
+    [InlineData(1u, 0u, 100u)]
+    public void The_awakening_key_is_the_hero_id_and_two_level_digits(uint hero, uint level, uint key) =>
+        Assert.Equal(key, HeroSelDataCenter.GetHeroAwakeID(hero, level));
+}
+
+/// <summary>The dungeon list under the finger: a tap on a card centres it and makes it the pick.</summary>
+public sealed class DungeonListTests : RunTest
+{
+    // The list starts at cell 1 at its left edge; every card is 384 wide.
+    private static Engine.Vector2 CardCentre(int cell)
+    {
+        var rect = UiDriver.Panel(kSelDup)!.GetUIScroll(7)!.uiRect;
+        return new Engine.Vector2(rect.center.x - rect.size.x / 2 + (cell - 1) * SelDupView.kCellSizeX + SelDupView.kCellSizeX / 2, rect.center.y);
+    }
+
+    [Theory]
+    [InlineData(4, 102u, true, "熔岩洞窟")]   // the second unlocked card: start stays
+    [InlineData(5, 103u, false, "？？？")]    // the locked card: start hides
+    public void A_tapped_card_becomes_the_pick_and_the_start_button_follows_its_lock(int cell, uint dupId, bool start, string name)
+    {
+        OpenSelection();
+        PumpUntil(() => UiDriver.Panel(kSelDup)!.GetUIScroll(7)!.GetCellData().Any(c => c.index == cell));
+        var stars = Received(Protocol.SuitIdToActivedMaxSuit.Tag);
+
+        var at = CardCentre(cell);
+        ui.TapAt(at);
+        frames.Step(3);
+        Assert.Equal(dupId, SelDupDataCenter.instance.currentSelDupID);
+        Assert.Equal(start, UiDriver.Visible(kSelDup, 13));
+        Assert.Equal(cell, ((SelDupView)GameUI.instance.views[kSelDup]).centerIdx);
+        if (!start) Assert.Equal("？？？", UiDriver.Text(kSelDup, 39));
+        else Assert.Equal(name, UiDriver.Text(kSelDup, 39));
+        // Neither dungeon has extra rooms: no stars are asked for.
+        Assert.Equal(stars, Received(Protocol.SuitIdToActivedMaxSuit.Tag));
+    }
+}
