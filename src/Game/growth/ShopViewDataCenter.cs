@@ -133,10 +133,15 @@ public sealed class ShopViewDataCenter
     public void GetProductList(int itemType, int currencyType, List<PProduct> into)
     {
         into.Clear();
+        // The table once per call: a lookup by name builds its key.
+        var table = ExcelDataManager.instance.GetExcelData("ShopItem") as Google.Protobuf.Collections.MapField<uint, ShopItem>;
         foreach (var p in productList)
         {
-            var s = ExcelDataManager.instance.GetExcelData<ShopItem>("ShopItem", (uint)p.id, true);
-            if (s == null) continue;
+            if (table == null || !table.TryGetValue((uint)p.id, out var s) || s == null)
+            {
+                ExcelDataManager.instance.GetExcelData<ShopItem>("ShopItem", (uint)p.id, true);
+                continue;
+            }
             bool currency = currencyType == 1 || currencyType == s.CurrencyType;
             if (!currency) continue;
             if (itemType == 1 || itemType == s.ProductType || (itemType == 2 && s.Discount == 1)) into.Add(p);
