@@ -22,6 +22,7 @@ public static class GameWiring
             ActorType.Lead => go.AddComponent<LeadObj>(),
             _ => null,
         };
+        UseViews();
         PlugSeams();
         BindViews();
         WireRun();
@@ -70,6 +71,22 @@ public static class GameWiring
         GameUIDefine.Bind(GameUIDefine.kHeroRewardTip, static id => new HeroRewardTip(id));
     }
 
+    // The screens of the other feature folders, in place of their rows' placeholders.
+    private static void UseViews()
+    {
+        // The in-run skill model exists from registration on, so offers that come early are kept.
+        GameUIDefine.Bind(GameUIDefine.kSelSkillView, static id =>
+        {
+            _ = NewSkillViewDataCenter.instance;
+            return new SelSkillView(id);
+        });
+        GameUIDefine.Bind(GameUIDefine.kSkillChangeAlert, static id => new SkillChangeAlert(id));
+        GameUIDefine.Bind(GameUIDefine.kMainSkillView, static id => new MainSkillView(id));
+        GameUIDefine.Bind(GameUIDefine.kAttrAnimView, static id => new AttrAnimView(id));
+        GameUIDefine.Bind(GameUIDefine.kAttrShowView, static id => new AttrShowView(id));
+        GameUIDefine.Bind(GameUIDefine.kAttrTipView, static id => new AttrShowTipView(id));
+    }
+
     /// <summary>Points this run's server list elsewhere (the developer run's own server); nothing is stored.</summary>
     public static void UseServerRows(Func<IEnumerable<ReZovodiza.ServerChoiceAndroid>?> rows) => ClientSeams.serverRows.Set(rows);
 
@@ -100,6 +117,7 @@ public static class GameWiring
         // Between the lobby's own models, and to the run's.
         AppUpdateAlert.forceSource = static () => LoginDataCenter.instance.force;
         GoodInfoHandle.openEquipTip = static id => EquipDataCenter.instance.OpenEquipTip(id);
+        NewSkillViewDataCenter.hadSelLastScene = static () => LoginDataCenter.instance.GetHadSelLastScene();
 
         // The lobby's task button asks for the loop activities, whose reply opens the task page.
         OutMainView.reqGetActivityInfo = static () => OutTaskDataCenter.instance.ReqGetActivityInfo();
@@ -110,6 +128,8 @@ public static class GameWiring
         {
             if (AccountLvlDataCenter.hasInstance) AccountLvlDataCenter.instance.ResetForLogout();
             if (DailyBoxDataCenter.hasInstance) DailyBoxDataCenter.instance.dailyBoxData.Reset();
+            if (RankListDataCenter.hasInstance) RankListDataCenter.instance.ResetForLogout();
+            if (BeginnerDataCenter.hasInstance) BeginnerDataCenter.instance.ResetForLogout();
             if (OutTaskDataCenter.hasInstance) OutTaskDataCenter.instance.Clear();
         });
     }

@@ -9,7 +9,8 @@ namespace Corvane.Host;
 /// <summary>
 /// The developer run: a developer game server inside this process on a free loopback port, this
 /// run's server choice pointed at it (nothing stored), one salt made for the run and shared with
-/// it, a platform account from the memory-only settings, and the walk through the login screens.
+/// it, a platform account from the memory-only settings, and the walk through the screens (the
+/// new-player one when the server treats the player as new).
 /// </summary>
 public sealed class DevServerRun : IDisposable
 {
@@ -28,14 +29,14 @@ public sealed class DevServerRun : IDisposable
     public int port => m_Server.port;
 
     /// <summary>Starts the server and sets the run up; call after the settings store is open, before the scene loads.</summary>
-    public static DevServerRun Start(double lifetimeSeconds)
+    public static DevServerRun Start(double lifetimeSeconds, bool newPlayer = false)
     {
         var salt = RandomNumberGenerator.GetString(kSaltChars, LoginDataCenter.kSaltLength);
-        var server = new DevGameServer(salt, 0, lifetimeSeconds, static line => Debug.Log(line)).Start();
+        var server = new DevGameServer(salt, 0, lifetimeSeconds, static line => Debug.Log(line), newPlayer).Start();
         SettingsStore.SetString(LoginDataCenter.kSaltKey, salt);
         SettingsStore.SetString(LocalGameSdk.kOpenIdKey, "dev-player");
         SettingsStore.SetString(LocalGameSdk.kTokenKey, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)));
-        return new DevServerRun(server, WalkScript.LoadDefault());
+        return new DevServerRun(server, WalkScript.LoadDefault(newPlayer ? "walk_newplayer" : "walk"));
     }
 
     /// <summary>Points this run's server choice at the developer server; call after the wiring is installed.</summary>

@@ -7,7 +7,7 @@ namespace Corvane.Host;
 public sealed class HostOptions
 {
     public const string Usage =
-        "usage: Host [--frames N] [--seconds S] [--resources DIR] [--settings FILE] [--developer] [--dev-server]\n" +
+        "usage: Host [--frames N] [--seconds S] [--resources DIR] [--settings FILE] [--developer] [--dev-server [--new-player]]\n" +
         "  --frames N       stop after N frames\n" +
         "  --seconds S      stop after S seconds of real time\n" +
         "  --resources DIR  the built-in resource folder (default: assets/ of the repository)\n" +
@@ -15,6 +15,7 @@ public sealed class HostOptions
         "  --developer      turn on the developer tools (console and GM page, profiler overlay)\n" +
         "  --dev-server     run a developer game server in this process and walk through the login\n" +
         "                   on memory-only settings; exits 1 when the walk did not finish\n" +
+        "  --new-player     with --dev-server: the server offers the new-hand dungeons and the walk takes them\n" +
         "Without --frames or --seconds the client runs until interrupted.";
 
     public int? frames { get; private set; }
@@ -28,6 +29,9 @@ public sealed class HostOptions
 
     /// <summary>A developer game server runs in the process and the login is walked through.</summary>
     public bool devServer { get; private set; }
+
+    /// <summary>The developer server answers the new-player question with yes.</summary>
+    public bool newPlayer { get; private set; }
 
     /// <summary>Parses the arguments; on failure returns none and the reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -52,6 +56,12 @@ public sealed class HostOptions
             if (arg == "--dev-server")
             {
                 o.devServer = true;
+                continue;
+            }
+
+            if (arg == "--new-player")
+            {
+                o.newPlayer = true;
                 continue;
             }
 
@@ -119,6 +129,12 @@ public sealed class HostOptions
                     error = $"unknown option '{arg}'";
                     return null;
             }
+        }
+
+        if (o.newPlayer && !o.devServer)
+        {
+            error = "--new-player needs --dev-server";
+            return null;
         }
 
         if (o.devServer && o.settings != null)

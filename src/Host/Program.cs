@@ -23,7 +23,7 @@ ResourceFolder.root = options.resources ?? HostPaths.DefaultResources();
 SettingsStore.Open(options.devServer ? null : options.settings ?? Path.Combine(Application.persistentDataPath, "settings.json"));
 if (options.developer) Corvane.Resources.Config.GmEnable = true;
 // The developer server outlives the run; disposing it at the end stops it.
-using var dev = options.devServer ? DevServerRun.Start((options.seconds ?? 3600) + 30) : null;
+using var dev = options.devServer ? DevServerRun.Start((options.seconds ?? 3600) + 30, options.newPlayer) : null;
 
 var stop = false;
 Console.CancelKeyPress += (_, e) =>

@@ -32,10 +32,10 @@ public sealed class WalkScript
 
     public Step? current => finished ? null : m_Steps[m_Index];
 
-    /// <summary>The walk shipped inside this program.</summary>
-    public static WalkScript LoadDefault()
+    /// <summary>A walk shipped inside this program: "walk", or "walk_newplayer" for a new player.</summary>
+    public static WalkScript LoadDefault(string name = "walk")
     {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("dev.walk.json")
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("dev." + name + ".json")
                            ?? throw new InvalidOperationException("the walk script is missing from the program");
         using var reader = new StreamReader(stream);
         return Parse(reader.ReadToEnd());

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Corvane.Net;
 using SprotoType;
 
@@ -41,6 +42,7 @@ public sealed partial class DevGameServer
             .Reply(Protocol.SelectHeroId.Tag, f =>
             {
                 var hero = f.Body<SelectHeroId.request>().heroId;
+                m_Log("[DevServer] hero confirmed: " + hero.ToString(CultureInfo.InvariantCulture));
                 Interlocked.Exchange(ref m_ChosenHero, hero);
                 return new SelectHeroId.response { errCode = 0, heroId = hero };
             })

@@ -9,9 +9,9 @@ namespace Corvane.ServerKit;
 /// <summary>
 /// The developer game server: it accepts an Auth whose sign matches the shared salt (a session and
 /// the after-login push follow), refuses any other with code 12, answers heartbeats, reconnects
-/// of a session it gave out, the new-player question (not new) and the resume request, the lobby's
+/// of a session it gave out, the new-player question (new only for a new player) and the resume request, the lobby's
 /// account level, red dots and daily box (pushing the box's next state once after its claim), the
-/// loop activities with their claims, the shop and the heroes, and stops by itself when its lifetime runs out. The salt is
+/// loop activities with their claims, the new-hand dungeons and the ranking, the shop and the heroes, and stops by itself when its lifetime runs out. The salt is
 /// never logged.
 /// </summary>
 public sealed partial class DevGameServer : IDisposable
@@ -34,7 +34,7 @@ public sealed partial class DevGameServer : IDisposable
     private int m_BoxPushDue = -1;
     private bool m_BoxPushed;
 
-    public DevGameServer(string salt, int port, double lifetimeSeconds, Action<string> log)
+    public DevGameServer(string salt, int port, double lifetimeSeconds, Action<string> log, bool newPlayer = false)
     {
         if (string.IsNullOrEmpty(salt)) throw new ArgumentException("the signature salt is empty", nameof(salt));
         m_Salt = salt;
@@ -43,7 +43,7 @@ public sealed partial class DevGameServer : IDisposable
         m_Server.Reply(Protocol.Auth.Tag, OnAuth)
             .Reply(Protocol.Heartbeat.Tag, _ => new Heartbeat.response { timestamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() })
             .Reply(Protocol.Reconnect.Tag, OnReconnect)
-            .Reply(Protocol.JudgeIfNewHand.Tag, _ => new JudgeIfNewHand.response { state = 0 })
+            .Reply(Protocol.JudgeIfNewHand.Tag, _ => new JudgeIfNewHand.response { state = newPlayer ? 1 : 0 })
             .Reply(Protocol.BackScene.Tag, _ => new BackScene.response { errCode = 0 })
             .Reply(Protocol.GetAllRedPoint.Tag, _ => new GetAllRedPoint.response { moduleIdList = new List<long> { kRedDotAccountReward } })
             .Reply(Protocol.UpdatePlayerAccountLev.Tag, _ => new UpdatePlayerAccountLev.response { lev = kAccountLevel, exp = 150, name = "dev-player" })
@@ -57,6 +57,7 @@ public sealed partial class DevGameServer : IDisposable
         new DevLoopTasks(log).Register(m_Server);
         new DevShop(log).Register(m_Server);
         new DevHeroes(log).Register(m_Server);
+        new DevNewHandAndRanking(log).Register(m_Server);
         AddRun();
     }
 

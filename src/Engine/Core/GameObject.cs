@@ -96,3 +96,23 @@ public sealed partial class GameObject
 
     public override string ToString() => name;
 }
+
+public sealed partial class GameObject
+{
+    /// <summary>
+    /// An active object by name, or by hierarchy path when the text holds "/" (from a root, or from any
+    /// active object named by its first part); inactive objects are never found.
+    /// </summary>
+    public static GameObject? Find(string nameOrPath)
+    {
+        if (string.IsNullOrEmpty(nameOrPath)) return null;
+        if (nameOrPath.IndexOf('/') < 0) return World.FindActiveByName(nameOrPath);
+        var path = nameOrPath.TrimStart('/');
+        var found = World.Find(path);
+        if (found != null && found.activeInHierarchy) return found;
+        var slash = path.IndexOf('/');
+        var head = World.FindActiveByName(path[..slash]);
+        var t = head?.transform.Find(path[(slash + 1)..]);
+        return t != null && t.gameObject.activeInHierarchy ? t.gameObject : null;
+    }
+}

@@ -49,6 +49,17 @@ public static class World
         return null;
     }
 
+    /// <summary>The first active object named <paramref name="name"/>, in creation order.</summary>
+    internal static GameObject? FindActiveByName(string name)
+    {
+        foreach (var go in s_Objects)
+        {
+            if (go.name == name && go.activeInHierarchy) return go;
+        }
+
+        return null;
+    }
+
     /// <summary>Runs one frame whose unscaled duration is <paramref name="deltaTime"/> seconds.</summary>
     public static void Step(float deltaTime)
     {

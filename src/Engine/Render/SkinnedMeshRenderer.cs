@@ -32,21 +32,7 @@ public sealed class SkinnedMeshRenderer : Behaviour
             using var doc = JsonDocument.Parse(materialList);
             if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new JsonException("not an array");
             var list = new List<Material>();
-            foreach (var m in doc.RootElement.EnumerateArray())
-            {
-                var shaderName = m.TryGetProperty("shader", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : "Standard";
-                var mat = new Material(Shader.Find(string.IsNullOrEmpty(shaderName) ? "Standard" : shaderName)!);
-                if (m.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) mat.name = n.GetString()!;
-                if (m.TryGetProperty("floats", out var floats) && floats.ValueKind == JsonValueKind.Object)
-                {
-                    foreach (var p in floats.EnumerateObject())
-                    {
-                        if (p.Value.ValueKind == JsonValueKind.Number) mat.SetFloat(p.Name, p.Value.GetSingle());
-                    }
-                }
-
-                list.Add(mat);
-            }
+            foreach (var m in doc.RootElement.EnumerateArray()) list.Add(Material.Read(m, "Standard"));
 
             return list.ToArray();
         }

@@ -24,8 +24,45 @@ public abstract class Graphic : MonoBehaviour
 
     public void UnregisterDirtyVerticesCallback(Action action) => m_OnDirtyVertsCallback -= action;
 
+    private Material? m_Material;
+    private bool m_MaterialRead;
+
+    /// <summary>Template field: the graphic's own material as JSON text (see <see cref="Material.Read"/>), read on first use.</summary>
+    public string materialDesc = "";
+
     /// <summary>The material it draws with; none means the default UI material.</summary>
-    public Material? material { get; set; }
+    public Material? material
+    {
+        get
+        {
+            if (!m_MaterialRead)
+            {
+                m_MaterialRead = true;
+                if (m_Material == null && !string.IsNullOrWhiteSpace(materialDesc)) m_Material = ReadMaterial();
+            }
+            return m_Material;
+        }
+        set
+        {
+            m_MaterialRead = true;
+            m_Material = value;
+        }
+    }
+
+    private Material? ReadMaterial()
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(materialDesc);
+            if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object) return Material.Read(doc.RootElement, "UI/Default");
+            Debug.LogError($"Graphic on '{name}': the material is not an object");
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            Debug.LogError($"Graphic on '{name}': the material cannot be read: {e.Message}");
+        }
+        return null;
+    }
 
     /// <summary>Whether the graphic takes part in touch ray tests.</summary>
     public bool raycastTarget { get; set; } = true;

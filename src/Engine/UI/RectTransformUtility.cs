@@ -22,6 +22,19 @@ public static class RectTransformUtility
         return true;
     }
 
+    /// <summary>
+    /// A UI world point in the local units of the canvas's rectangle, taken as a screen point (an
+    /// overlay canvas has no camera); a canvas without a rectangle keeps the point.
+    /// </summary>
+    public static Vector2 WorldToCanvasPos(Canvas canvas, Vector3 world)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        var screen = new Vector2(world.x, world.y);
+        var rect = canvas.GetComponent<RectTransform>();
+        if (rect == null) return screen;
+        return ScreenPointToLocalPointInRectangle(rect, screen, out var local) ? local : Vector2.zero;
+    }
+
     /// <summary>True when the screen point lies inside the rectangle or on its edge.</summary>
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint)
     {

@@ -156,5 +156,43 @@ public sealed class Material
         return new Color(v.x, v.y, v.z, v.w);
     }
 
+    /// <summary>
+    /// A material from its JSON description <c>{ "name", "shader", "floats": {..}, "vectors": { "_P": [x, y, z, w] } }</c>;
+    /// members of the wrong kind are skipped.
+    /// </summary>
+    public static Material Read(System.Text.Json.JsonElement m, string defaultShader)
+    {
+        var json = System.Text.Json.JsonValueKind.String;
+        var shaderName = m.TryGetProperty("shader", out var s) && s.ValueKind == json ? s.GetString() : defaultShader;
+        var mat = new Material(Shader.Find(string.IsNullOrEmpty(shaderName) ? defaultShader : shaderName)!);
+        if (m.TryGetProperty("name", out var n) && n.ValueKind == json) mat.name = n.GetString()!;
+        if (m.TryGetProperty("floats", out var floats) && floats.ValueKind == System.Text.Json.JsonValueKind.Object)
+        {
+            foreach (var p in floats.EnumerateObject())
+            {
+                if (p.Value.ValueKind == System.Text.Json.JsonValueKind.Number) mat.SetFloat(p.Name, p.Value.GetSingle());
+            }
+        }
+
+        if (m.TryGetProperty("vectors", out var vectors) && vectors.ValueKind == System.Text.Json.JsonValueKind.Object)
+        {
+            foreach (var p in vectors.EnumerateObject())
+            {
+                if (p.Value.ValueKind != System.Text.Json.JsonValueKind.Array) continue;
+                var v = new float[4];
+                var i = 0;
+                foreach (var e in p.Value.EnumerateArray())
+                {
+                    if (i < 4 && e.ValueKind == System.Text.Json.JsonValueKind.Number) v[i] = e.GetSingle();
+                    i++;
+                }
+
+                mat.SetVector(p.Name, new Vector4(v[0], v[1], v[2], v[3]));
+            }
+        }
+
+        return mat;
+    }
+
     public override string ToString() => name;
 }

@@ -170,16 +170,16 @@ public sealed class GameUIDefine
         (kShopLv, static id => new PlaceholderView(id)), // ShopLv
         (kInsideSettingView, static id => new PlaceholderView(id)), // InsideSettingView
         (kConfirmTipView, static id => new PlaceholderView(id)), // ConfirmTipView
-        (kInsideHelpView, static id => new PlaceholderView(id)), // InsideHelpView
+        (kInsideHelpView, static id => new InsideHelpView(id)),
         (kAttrAnimView, static id => new PlaceholderView(id)), // AttrAnimView
         (kTreasureCollectView, static id => new PlaceholderView(id)), // TreasureCollectView
         (kTreasureShowView, static id => new PlaceholderView(id)), // TreasureShowView
         (kOutTaskView, static id => new OutTaskView(id)),
         (kReconnectView, static id => new ReconnectView(id)),
         (kPauseView, static id => new PlaceholderView(id)), // PauseView
-        (kBeginner, static id => new PlaceholderView(id)), // BeginnerView
-        (kGuideView, static id => new PlaceholderView(id)), // GuideView
-        (kBeginnerTip, static id => new PlaceholderView(id)), // BeginnerTip
+        (kBeginner, static id => new BeginnerView(id)),
+        (kGuideView, static id => new GuideView(id)),
+        (kBeginnerTip, static id => new BeginnerTip(id)),
         (kTaskTipView, static id => new TaskTipView(id)),
         (kArchiveEquipView, static id => new PlaceholderView(id)), // ArchiveEquipmentView
         (kIdentifyEquipView, static id => new PlaceholderView(id)), // IdentifyEquipView
@@ -198,8 +198,8 @@ public sealed class GameUIDefine
         (kDieSelectView, static id => new PlaceholderView(id)), // DieSelectView
         (kBossComingView, static id => new PlaceholderView(id)), // BossComingView
         (kCommonTip, static id => new CommonTip(id)),
-        (kWikiSkillView, static id => new PlaceholderView(id)), // WikiSkillView
-        (kWikiTreasureView, static id => new PlaceholderView(id)), // WikiTreasureView
+        (kWikiSkillView, static id => new WikiSkillView(id)),
+        (kWikiTreasureView, static id => new WikiTreasureView(id)),
         (kEnhanceTipView, static id => new EnhanceTipView(id)),
         (kGoldRoomView, static id => new PlaceholderView(id)), // GoldRoomView
         (kIceFireRoomView, static id => new PlaceholderView(id)), // IceFireRoomView
@@ -211,7 +211,7 @@ public sealed class GameUIDefine
         (kAppUpdateAlert, static id => new AppUpdateAlert(id)),
         (kOutsideLotteryView, static id => new OutsideLotteryView(id)),
         (kLotteryPoolView, static id => new LotteryPoolView(id)),
-        (kRankDiffView, static id => new PlaceholderView(id)), // RankDiffView
+        (kRankDiffView, static id => new RankDiffView(id)),
         (kSkillSpeciesView, static id => new PlaceholderView(id)), // SkillSpeciesView
         (kMainSkillView, static id => new PlaceholderView(id)), // MainSkillView
     };

@@ -78,6 +78,13 @@ public static class Floors
         "Corvane.Lobby.GoodInfo",
         // The run's treasure records (the in-run bag).
         "Corvane.RunBuild.EquipDataCenter",
+        // The skill wiki fills the skill tip's input.
+        // The in-run build shows its gains as rising texts through growth's formatter.
+        "Corvane.Growth.ShootTextAnims",
+        // The in-run skill screens draw skills and open the skill tip through the skill bag model.
+        "Corvane.Growth.SkillViewDataCenter", "Corvane.Growth.SkillViewData",
+        // The skill bar reads the lead's live skill slots.
+        "Corvane.GameWorld.SkillData", "Corvane.GameWorld.SkillDetail",
     };
 
     /// <summary>The namespace of Game's wiring, the one place that reaches every feature folder.</summary>

@@ -111,6 +111,8 @@ public class HostTests : ClientTest
             "[Host] screen closed: loginview", "[Host] screen shown: out_task_view", "[DevServer] target 101 claimed",
             "[Host] screen shown: outside_lottery_view", "[Host] screen shown: lottery_pool_view",
             "[Walk] drag outside_setting_view element 4", "[Host] screen closed: outside_setting_view",
+            "[Host] screen shown: wiki_skill_view", "[Host] screen shown: wiki_treasure_view", "[Host] screen closed: wiki_treasure_view",
+            "[Host] screen shown: rank_diff_view", "[Walk] tap rank_diff_view element 4 cell 2 element 0", "[Host] screen closed: rank_diff_view",
             "[Host] screen shown: sel_dup_view", "[Host] screen shown: hero_sel_view", "[Host] screen shown: blackview",
             "[Host] screen closed: blackview", "[Walk] finished",
         };
@@ -122,6 +124,23 @@ public class HostTests : ClientTest
         Assert.Equal(at.OrderBy(i => i), at);
         Assert.DoesNotContain(SettingsStore.GetString(Corvane.Lobby.LoginDataCenter.kSaltKey), output);
         Assert.Null(SettingsStore.path);
+    }
+
+    [Fact]
+    public void The_new_player_run_is_led_from_the_alert_to_the_new_hand_dungeon_and_the_servers_hero()
+    {
+        var (code, output) = RunHost("--dev-server", "--new-player", "--seconds", "15", "--resources", HostPaths.DefaultResources());
+        Assert.True(code == 0, output);
+        var order = new[]
+        {
+            "[DevServer] AfterLogin pushed", "[Host] screen shown: commonalert", "[Host] screen shown: beginner", "[Host] screen shown: beginner_tip",
+            "[DevServer] new-hand dungeon chosen: 901", "[DevServer] hero confirmed: 1", "[Host] screen closed: beginner", "[Walk] finished",
+        };
+        var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
+        Assert.All(at, i => Assert.True(i >= 0, output));
+        Assert.Equal(at.OrderBy(i => i), at);
+        Assert.Null(HostOptions.Parse(new[] { "--new-player" }, out var error));
+        Assert.Contains("--dev-server", error);
     }
 
     [Fact]

@@ -101,3 +101,38 @@ public class CanvasTests : EngineTest
         Assert.Equal(2, log.entries.Count(e => e.type == LogType.Error && e.message.Contains("cannot be read as Vector2")));
     }
 }
+
+public class CanvasPointTests : EngineTest
+{
+    [Fact]
+    public void World_to_canvas_is_the_screen_to_local_conversion_and_a_bare_canvas_keeps_the_point()
+    {
+        var root = new GameObject("root");
+        var rt = root.AddComponent<RectTransform>();
+        var canvas = root.AddComponent<Canvas>();
+        var origin = rt.position;
+        var p = RectTransformUtility.WorldToCanvasPos(canvas, new Vector3(origin.x + 30, origin.y - 20, 5));
+        Assert.Equal(30f, p.x, 3);
+        Assert.Equal(-20f, p.y, 3);
+
+        var bare = new GameObject("bare").AddComponent<Canvas>();
+        Assert.Equal(new Vector2(7, 8), RectTransformUtility.WorldToCanvasPos(bare, new Vector3(7, 8, 0)));
+    }
+
+    [Fact]
+    public void A_graphic_reads_its_template_material_once_and_a_broken_one_is_logged()
+    {
+        var img = new GameObject("g").AddComponent<Image>();
+        img.materialDesc = """{ "name": "hole", "vectors": { "_Center": [1, 2, 0, 0] }, "floats": { "_SliderX": 3 } }""";
+        var m = img.material!;
+        Assert.Same(m, img.material);
+        Assert.Equal("hole", m.name);
+        Assert.Equal(new Vector4(1, 2, 0, 0), m.GetVector("_Center"));
+        Assert.Equal(3f, m.GetFloat("_SliderX"));
+
+        var bad = new GameObject("b").AddComponent<Image>();
+        bad.materialDesc = "{ nope";
+        Assert.Null(bad.material);
+        Assert.Contains(log.entries, e => e.message.Contains("the material cannot be read"));
+    }
+}

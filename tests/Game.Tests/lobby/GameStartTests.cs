@@ -22,6 +22,11 @@ public class GameStartTests : ClientTest
         ["hero_type_tip"] = "HeroTypeTipView", ["hero_talent_tip"] = "HeroTalentTipView", ["blackview"] = "UIBlackView",
         ["player_blood"] = "PlayerHpView", ["gold_blood"] = "GoldHpView", ["wild_blood"] = "WildHpView",
         ["boss_blood"] = "BossHpView", ["common_blood"] = "CommonHpView",
+        ["beginner"] = "BeginnerView", ["guide_view"] = "GuideView",
+        ["beginner_tip"] = "BeginnerTip", ["inside_help_view"] = "InsideHelpView", ["wiki_skill_view"] = "WikiSkillView",
+        ["wiki_treasure_view"] = "WikiTreasureView", ["rank_diff_view"] = "RankDiffView",
+        ["skill_select_view"] = "SelSkillView", ["skill_change_alert"] = "SkillChangeAlert", ["main_skill_view"] = "MainSkillView",
+        ["attr_anim_view"] = "AttrAnimView", ["attr_show_view"] = "AttrShowView", ["attr_tip_view"] = "AttrShowTipView",
     };
 
     public GameStartTests()

@@ -1,0 +1,149 @@
+using System.Globalization;
+using Engine;
+using ReZovodiza;
+
+namespace Corvane.Lobby;
+
+/// <summary>The new-hand page ("beginner"): the new-hand dungeons with the player's progress.</summary>
+public sealed class BeginnerView : UIView
+{
+    public const string kCell = "beginner_item";
+    public const uint kProgressText = 1020002;
+    private const int kIconBack = 3, kListItem = 5, kBarNum = 11, kTxtCon = 14, kTxtTitle = 15, kTxtNum = 16, kTxtPage1 = 17, kTxtPage2 = 18;
+
+    private UIScroll? m_List;
+    private UIBloodBar? m_Bar;
+    private UITMPText? m_TxtNum;
+    private bool m_Listening;
+    private readonly Action m_UpdateBeginnerInfo;
+    private readonly Action m_OnRoomEnter;
+    private readonly Action<int, UICell> m_UpdateCell;
+    private readonly Action<int, UICell, Vector2> m_ClickAction;
+
+    public BeginnerView(string name) : base(name, EnumPanelGrade.Fourth)
+    {
+        m_UpdateBeginnerInfo = updateBeginnerInfo;
+        m_OnRoomEnter = OnRoomEnter;
+        m_UpdateCell = UpdateCell;
+        m_ClickAction = clickAction;
+    }
+
+    private static BeginnerDataCenter center => BeginnerDataCenter.instance;
+
+    protected override void OnBind(UIPanel pnl)
+    {
+        m_List = pnl.GetUIScroll(kListItem);
+        m_Bar = pnl.GetUIBlood(kBarNum);
+        m_TxtNum = pnl.GetUITMPText(kTxtNum);
+    }
+
+    protected override void OnShow()
+    {
+        var pnl = panel!;
+        if (!m_Listening)
+        {
+            m_Listening = true;
+            MsgManager.instance.Add(MsgEnum.UpdateBeginnerInfo, m_UpdateBeginnerInfo);
+            MsgManager.instance.Add(MsgEnum.RoomEnter, m_OnRoomEnter);
+        }
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, LobbyTriggers.kClick, kIconBack, LobbyTriggers.OnClick(CloseFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, LobbyTriggers.kClick, kTxtPage1, LobbyTriggers.OnClick(ClickSelDupFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, LobbyTriggers.kList, kListItem, (t, p, _) => m_List?.OnDragTouch(t, p));
+        pnl.GetUITMPText(kTxtCon)?.SetText(1020003);
+        pnl.GetUITMPText(kTxtTitle)?.SetText(1020001);
+        pnl.GetUITMPText(kTxtPage1)?.SetText(1003007);
+        pnl.GetUITMPText(kTxtPage2)?.SetText(1020001);
+        m_Bar?.CloneMat("exp");
+        center.ShowOnNewHandDupReq();
+    }
+
+    public override void Close()
+    {
+        UnLoadCallBack();
+        base.Close();
+    }
+
+    protected override void OnHide() => UnLoadCallBack();
+
+    private void UnLoadCallBack()
+    {
+        if (m_Listening)
+        {
+            m_Listening = false;
+            MsgManager.instance.Remove(MsgEnum.UpdateBeginnerInfo, m_UpdateBeginnerInfo);
+            MsgManager.instance.Remove(MsgEnum.RoomEnter, m_OnRoomEnter);
+        }
+        center.selListIndex = 0;
+    }
+
+    private void updateBeginnerInfo()
+    {
+        if (panel == null) return;
+        var c = center;
+        var list = c.dupInformation;
+        int n = list.Count, finished = 0;
+        foreach (var e in list)
+        {
+            if (e.ifFinish == 1) finished++;
+        }
+        if (m_List != null)
+        {
+            var names = new string[n];
+            Array.Fill(names, kCell);
+            m_List.InitList(names, m_UpdateCell, m_ClickAction, 1);
+        }
+        m_TxtNum?.SetText(LobbyFormat.Text(kProgressText, finished, n));
+        // An empty list is 0 of 0: the bar stays empty.
+        m_Bar?.SetCurrentPercent(n == 0 ? 0f : (float)Math.Round((double)finished / n, 2, MidpointRounding.ToEven));
+
+        int sel = c.selListIndex;
+        if (sel < 1) return;
+        if (sel > n)
+        {
+            CDebug.LogError("[Beginner] list entry " + sel.ToString(CultureInfo.InvariantCulture) + " is not in the list of " + n.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        c.selBeginnerDupId = (uint)list[sel - 1].dupId;
+        GameUI.instance.Open(GameUIDefine.kBeginnerTip, null);
+    }
+
+    private void UpdateCell(int index, UICell cell)
+    {
+        var list = center.dupInformation;
+        if (index < 1 || index > list.Count) return;
+        var e = list[index - 1];
+        var row = ExcelDataManager.instance.GetExcelData<GuideDup>("GuideDup", (uint)e.dupId, true);
+        if (row == null) return;
+        bool done = e.ifFinish == 1;
+        cell.GetUIImage(1)?.SetSprite(row.Picture);
+        cell.GetUIElem(2)?.SetActive(done);
+        cell.GetUIElem(3)?.SetActive(done);
+        cell.GetUITMPText(4)?.SetText(row.Name);
+        cell.GetUITMPText(6)?.SetText(row.TimeDesc);
+        cell.GetUIElem(5)?.SetActive(e.ifFinish == 0);
+    }
+
+    private void clickAction(int index, UICell cell, Vector2 pos)
+    {
+        var list = center.dupInformation;
+        if (index < 1 || index > list.Count) return;
+        var area = cell.GetUIImage(0);
+        if (area == null || !area.uiRect.Contains(pos)) return;
+        center.selBeginnerDupId = (uint)list[index - 1].dupId;
+        GameUI.instance.Open(GameUIDefine.kBeginnerTip, null);
+    }
+
+    private void CloseFunc()
+    {
+        GameUI.instance.Close(name);
+        DailyBoxDataCenter.instance.ReqGetDailyBoxInfo();
+    }
+
+    private void ClickSelDupFunc()
+    {
+        GameUI.instance.Close(name);
+        GameUI.instance.Open(GameUIDefine.kSelDupView, null);
+    }
+
+    private void OnRoomEnter() => GameUI.instance.Close(name);
+}

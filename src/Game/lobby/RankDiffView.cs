@@ -1,0 +1,251 @@
+using System.Globalization;
+using Engine;
+using ReZovodiza;
+using SprotoType;
+
+namespace Corvane.Lobby;
+
+/// <summary>The ranking screen ("rank_diff_view"), over the lobby: one bracket's best runs and the player's own record.</summary>
+public sealed class RankDiffView : UIView
+{
+    public const string kTypeCell = "rank_type_item";
+    public const string kRankCell = "rank_diff_item";
+    public const float kChosenAlpha = 0.3137255f;
+    public const float kOtherAlpha = 0.11764706f;
+    public const int kMaxBoss = 5;
+    private const int kBackdrop = 0, kClose1 = 1, kClose2 = 2, kTypeList = 4, kPersonalArea = 10, kPersonalName = 11, kPersonalRank = 12,
+        kPersonalDiff = 13, kPersonalBoss1 = 14, kPersonalTimeSum = 24, kRankList = 25, kNoneArea = 26;
+
+    private UIScroll? m_TypeList;
+    private UIScroll? m_RankListScroll;
+    private UIElement? m_NoneArea;
+    private UIElement? m_PersonalArea;
+    private int m_CurrIndex;
+    private UIImage? m_CurrType;
+    private List<PDupRank> m_RankListData = new();
+    private readonly List<UIElement> m_BossIcon = new();
+    private string m_LvRangeText = "";
+    private bool m_Listening;
+    private readonly Action m_SetCurrList;
+    private readonly Action m_SetPersonalArea;
+    private readonly Action<int, UICell> m_TypeUpdateAction;
+    private readonly Action<int, UICell, Vector2> m_TypeClickAction;
+    private readonly Action<int, UICell> m_RankUpdateAction;
+
+    public RankDiffView(string name) : base(name, EnumPanelGrade.Second)
+    {
+        m_SetCurrList = SetCurrList;
+        m_SetPersonalArea = SetPersonalArea;
+        m_TypeUpdateAction = TypeUpdateAction;
+        m_TypeClickAction = TypeClickAction;
+        m_RankUpdateAction = RankUpdateAction;
+    }
+
+    public int currIndex => m_CurrIndex;
+
+    private static RankListDataCenter center => RankListDataCenter.instance;
+
+    protected override void OnBind(UIPanel pnl)
+    {
+        m_TypeList = pnl.GetUIScroll(kTypeList);
+        m_RankListScroll = pnl.GetUIScroll(kRankList);
+        m_NoneArea = pnl.GetUIElem(kNoneArea);
+        m_PersonalArea = pnl.GetUIElem(kPersonalArea);
+    }
+
+    protected override void OnShow()
+    {
+        var pnl = panel!;
+        if (!m_Listening)
+        {
+            m_Listening = true;
+            MsgManager.instance.Add(MsgEnum.UpdateDiffRankInfo, m_SetCurrList);
+            MsgManager.instance.Add(MsgEnum.UpdateSelfBestRecord, m_SetPersonalArea);
+        }
+        var close = LobbyTriggers.OnClick(Close);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kClick, kClose1, close);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kClick, kClose2, close);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kList, kTypeList, (t, p, _) => m_TypeList?.OnDragTouch(t, p));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kList, kRankList, (t, p, _) => m_RankListScroll?.OnDragTouch(t, p));
+        InitView(pnl);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, LobbyTriggers.kClick, kBackdrop, LobbyTriggers.nothing);
+        center.GetRankInformationReq(1);
+    }
+
+    private void InitView(UIPanel pnl)
+    {
+        m_BossIcon.Clear();
+        m_CurrIndex = 1;
+        m_CurrType = null;
+        SetTypeList();
+        m_LvRangeText = ExcelDataManager.instance.GetText(1029003);
+        pnl.GetUITMPText(3)?.SetText(1029002);
+        for (int i = 0; i < 5; i++) pnl.GetUITMPText(5 + i)?.SetText((uint)(1029004 + i));
+        pnl.GetUITMPText(27)?.SetText(1029009);
+    }
+
+    public override void Close()
+    {
+        RemoveListeners();
+        base.Close();
+    }
+
+    protected override void OnHide() => RemoveListeners();
+
+    private void RemoveListeners()
+    {
+        if (!m_Listening) return;
+        m_Listening = false;
+        MsgManager.instance.Remove(MsgEnum.UpdateDiffRankInfo, m_SetCurrList);
+        MsgManager.instance.Remove(MsgEnum.UpdateSelfBestRecord, m_SetPersonalArea);
+    }
+
+    // ---- Brackets ----
+
+    private void SetTypeList()
+    {
+        int n = center.diffRankDict.Count;
+        if (n == 0 || m_TypeList == null) return;
+        var names = new string[n];
+        Array.Fill(names, kTypeCell);
+        m_TypeList.InitList(names, m_TypeUpdateAction, m_TypeClickAction, 1);
+    }
+
+    private void TypeUpdateAction(int k, UICell cell)
+    {
+        var img = cell.GetUIImage(0);
+        if (k == m_CurrIndex)
+        {
+            img?.SetAlpha(kChosenAlpha);
+            m_CurrType = img;
+        }
+        if (!center.diffRankDict.TryGetValue((uint)k, out var row))
+        {
+            CDebug.LogError("[Rank] no RankingList row " + k.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        cell.GetUITMPText(3)?.SetText(row.Name);
+        cell.GetUITMPText(4)?.SetText(RangeText(row));
+    }
+
+    private string RangeText(RankingList row)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, m_LvRangeText, row.LowerLimit, row.TopLimit);
+        }
+        catch (FormatException)
+        {
+            CDebug.LogError("[Rank] text 1029003 does not fit its arguments: " + m_LvRangeText);
+            return m_LvRangeText;
+        }
+    }
+
+    private void TypeClickAction(int k, UICell cell, Vector2 pos)
+    {
+        if (k == m_CurrIndex || cell == null) return;
+        m_CurrIndex = k;
+        var img = cell.GetUIImage(0);
+        img?.SetAlpha(kChosenAlpha);
+        if (!ReferenceEquals(m_CurrType, img)) m_CurrType?.SetAlpha(kOtherAlpha);
+        m_CurrType = img;
+        m_PersonalArea?.SetActive(false);
+        center.GetRankInformationReq(k);
+    }
+
+    // ---- List ----
+
+    private void SetCurrList()
+    {
+        if (panel == null) return;
+        m_RankListScroll?.CleanAllCell();
+        m_RankListData = center.rankList;
+        if (m_RankListData.Count == 0)
+        {
+            m_NoneArea?.SetActive(true);
+            return;
+        }
+        m_NoneArea?.SetActive(false);
+        var names = new string[m_RankListData.Count];
+        Array.Fill(names, kRankCell);
+        m_RankListScroll?.InitList(names, m_RankUpdateAction, null, 1);
+        center.GetSelfBestRecordReq();
+    }
+
+    private static string DupName(long dupId)
+    {
+        if (dupId < 0 || dupId > uint.MaxValue) return "";
+        return ExcelDataManager.instance.GetExcelData<DupConfig>("DupConfig", (uint)dupId, true)?.Name ?? "";
+    }
+
+    private static string Seconds(long ms) => (ms / 1000).ToString(CultureInfo.InvariantCulture) + "s";
+
+    private void RankUpdateAction(int k, UICell cell)
+    {
+        if (k < 1 || k > m_RankListData.Count) return;
+        var e = m_RankListData[k - 1];
+        cell.GetUITMPText(1)?.SetText(e.name ?? "");
+        cell.GetUITMPText(3)?.SetText(k.ToString(CultureInfo.InvariantCulture));
+        cell.GetUITMPText(4)?.SetText(DupName(e.dupId));
+        BossSlots(cell, e, 5);
+        cell.GetUITMPText(15)?.SetText(Seconds(e.bossKillAllTime));
+    }
+
+    // Boss slot j: icon first + 2j, time first + 1 + 2j; at most five are shown.
+    private void BossSlots(UIPanel pnl, PDupRank e, int first)
+    {
+        m_BossIcon.Clear();
+        var times = e.eachBossKillTime;
+        int count = times?.Count ?? 0;
+        for (int j = 0; j < kMaxBoss; j++)
+        {
+            var icon = pnl.GetUIElem(first + 2 * j);
+            if (j < count)
+            {
+                icon?.SetActive(true);
+                pnl.GetUITMPText(first + 1 + 2 * j)?.SetText(Seconds(times![j]));
+                if (icon != null) m_BossIcon.Add(icon);
+            }
+            else
+            {
+                icon?.SetActive(false);
+            }
+        }
+        SortBossIcon();
+    }
+
+    private void SortBossIcon()
+    {
+        int n = m_BossIcon.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var icon = m_BossIcon[i];
+            var y = icon.rectTransform?.anchoredPosition.y ?? 0f;
+            icon.SetAnchoredPos((540f - 90f * n) / 2f + 90f * i, y);
+        }
+    }
+
+    private void SetPersonalArea()
+    {
+        var pnl = panel;
+        if (pnl == null || !center.IfSelfBestNull()) return;
+        var self = center.selfBest!;
+        m_PersonalArea?.SetActive(true);
+        int p = 0;
+        for (int i = 0; i < m_RankListData.Count; i++)
+        {
+            if (m_RankListData[i].playerId == self.playerId)
+            {
+                p = i + 1;
+                break;
+            }
+        }
+        var rank = pnl.GetUITMPText(kPersonalRank);
+        if (p == 0) rank?.SetText(1029010);
+        else rank?.SetText(p.ToString(CultureInfo.InvariantCulture));
+        pnl.GetUITMPText(kPersonalName)?.SetText(self.name ?? "");
+        pnl.GetUITMPText(kPersonalDiff)?.SetText(DupName(self.dupId));
+        BossSlots(pnl, self, kPersonalBoss1);
+        pnl.GetUITMPText(kPersonalTimeSum)?.SetText(Seconds(self.bossKillAllTime));
+    }
+}

@@ -1,0 +1,95 @@
+using Google.Protobuf.Collections;
+using ReZovodiza;
+using SprotoType;
+
+namespace Corvane.Lobby;
+
+/// <summary>The ranking: the brackets of table <c>RankingList</c>, the last list the server sent and the player's best record.</summary>
+public sealed class RankListDataCenter
+{
+    private static RankListDataCenter? s_Instance;
+
+    static RankListDataCenter()
+    {
+        ClientStatics.Register(() => s_Instance = null);
+    }
+
+    public static RankListDataCenter instance => s_Instance ??= new RankListDataCenter();
+
+    public static bool hasInstance => s_Instance != null;
+
+    public readonly Dictionary<uint, RankingList> diffRankDict = new();
+    public readonly List<PDupRank> rankList = new();
+    public PDupRank? selfBest;
+
+    private readonly ReqHandler m_GetRankInformationRsp;
+    private readonly ReqHandler m_GetSelfBestRecordRsp;
+
+    private RankListDataCenter()
+    {
+        m_GetRankInformationRsp = GetRankInformationRsp;
+        m_GetSelfBestRecordRsp = GetSelfBestRecordRsp;
+        Init();
+    }
+
+    public void Init()
+    {
+        diffRankDict.Clear();
+        if (ExcelDataManager.instance.GetExcelData("RankingList") is MapField<uint, RankingList> table)
+        {
+            foreach (var (id, row) in table) diffRankDict[id] = row;
+        }
+        else
+        {
+            CDebug.LogError("[Excel] RankingList is null.");
+        }
+        RemoveRegisterProto();
+        NetReceiver.instance.AddHandler(Protocol.GetRankInformation.Tag, m_GetRankInformationRsp);
+        NetReceiver.instance.AddHandler(Protocol.GetSelfBestRecord.Tag, m_GetSelfBestRecordRsp);
+    }
+
+    public void RemoveRegisterProto()
+    {
+        NetReceiver.instance.RemoveHandler(Protocol.GetRankInformation.Tag, m_GetRankInformationRsp);
+        NetReceiver.instance.RemoveHandler(Protocol.GetSelfBestRecord.Tag, m_GetSelfBestRecordRsp);
+    }
+
+    public void GetRankInformationReq(int rankType) => NetSender.instance.Send(Protocol.GetRankInformation.Tag, new GetRankInformation.request { type = rankType });
+
+    public void GetSelfBestRecordReq() => NetSender.instance.Send(Protocol.GetSelfBestRecord.Tag, new GetSelfBestRecord.request());
+
+    private void GetRankInformationRsp(Sproto.SprotoTypeBase msg)
+    {
+        var rsp = (GetRankInformation.response)msg;
+        rankList.Clear();
+        if (rsp.HasRank && rsp.rank != null)
+        {
+            foreach (var e in rsp.rank)
+            {
+                if (e != null && e.dupId != 0) rankList.Add(e);
+            }
+        }
+        MsgManager.instance.Dispatch(MsgEnum.UpdateDiffRankInfo);
+    }
+
+    private void GetSelfBestRecordRsp(Sproto.SprotoTypeBase msg)
+    {
+        var rsp = (GetSelfBestRecord.response)msg;
+        selfBest = rsp.HasRank ? rsp.rank : null;
+        MsgManager.instance.Dispatch(MsgEnum.UpdateSelfBestRecord);
+    }
+
+    /// <summary>True when the player has a usable record: a dungeon and at least one boss time.</summary>
+    public bool IfSelfBestNull()
+    {
+        var s = selfBest;
+        return s != null && s.HasDupId && s.dupId != 0 && s.HasEachBossKillTime && s.eachBossKillTime != null && s.eachBossKillTime.Count > 0;
+    }
+
+    /// <summary>Forgets the account's list and record (logout).</summary>
+    public void ResetForLogout()
+    {
+        rankList.Clear();
+        selfBest = null;
+    }
+}

@@ -1,0 +1,180 @@
+using Corvane.Run;
+using Corvane.Tests.Fixtures;
+using ReZovodiza;
+using SprotoType;
+
+namespace Corvane.Tests.Lobby;
+
+public sealed class BeginnerTests : LobbyTest
+{
+    private const string kPage = "beginner";
+    private const string kTip = "beginner_tip";
+    private const long kServerHero = 3001;
+
+    private List<PDupInform>? m_Entries = new() { Entry(901, 1), Entry(902, 0), Entry(903, 0) };
+    private long m_SelectState = 1;
+    private ScriptedServer? m_Server;
+
+    public BeginnerTests()
+    {
+        ui.UsePackagedPanels(kPage, kTip);
+        folder.Json("res/ui/prefab/beginner_item", File.ReadAllText(Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/ui/prefab/beginner_item.json")));
+        Start(("GuideDup", TableBuilder.Rows(
+                new GuideDup { Id = 901, Name = "试炼一", Picture = 1250001, Picture2 = 1250002, Reward = { 2000001, 5 }, Desc = "说明一", TimeDesc = "3分钟" },
+                new GuideDup { Id = 902, Name = "试炼二", Picture = 1250001, Reward = { 2000001 }, Desc = "说明二" })),
+            ("Item", Items(new Item { Id = 2000001, Name = "金币", Icon = 1250010 })),
+            ("Text", TableBuilder.Rows(
+                new ReZovodiza.Text { Id = 1020002, SimpleChinese = "已完成 {0}/{1}" },
+                new ReZovodiza.Text { Id = LoginDataCenter.kNewHandTextId, SimpleChinese = "新手?" })));
+        m_Server = Connect(s => s
+            .Reply(Protocol.JudgeIfNewHand.Tag, _ => new JudgeIfNewHand.response { state = 1 })
+            .Reply(Protocol.ShowOnNewHandDup.Tag, _ => m_Entries == null ? new ShowOnNewHandDup.response() : new ShowOnNewHandDup.response { dupInformation = m_Entries })
+            .Reply(Protocol.SelectNewHandDup.Tag, _ => new SelectNewHandDup.response { state = m_SelectState, heroId = kServerHero }));
+    }
+
+    private static PDupInform Entry(long dup, long finished) => new() { dupId = dup, ifFinish = finished };
+
+    private int Sent(int tag) => m_Server!.received.Count(f => f.tag == tag);
+
+    private void FromNewPlayerAlert()
+    {
+        LoginDataCenter.instance.JudgeIfNewHandReq();
+        PumpUntil(() => UiDriver.IsShown("commonalert"));
+        ui.Tap("commonalert", (int)CommonAlert.ElemIndex.btn_ok);
+        PumpUntil(() => UiDriver.IsShown(kPage) && Sent(Protocol.ShowOnNewHandDup.Tag) == 1);
+        frames.Step(3);
+        PumpUntil(() => BeginnerDataCenter.instance.dupInformation.Count == (m_Entries?.Count ?? 0));
+        frames.Step(3);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_page_asks_for_its_list_and_opens_the_first_entrys_popup_by_itself_only_from_the_new_player_alert(bool fromAlert)
+    {
+        if (fromAlert) FromNewPlayerAlert();
+        else
+        {
+            ui.Open(kPage);
+            PumpUntil(() => BeginnerDataCenter.instance.dupInformation.Count == 3);
+            frames.Step(3);
+        }
+        Assert.Equal(1, Sent(Protocol.ShowOnNewHandDup.Tag));
+        Assert.Equal(fromAlert, UiDriver.IsShown(kTip));
+        if (!fromAlert) return;
+        Assert.Equal(901u, BeginnerDataCenter.instance.selBeginnerDupId);
+        Assert.Equal("试炼一", UiDriver.Text(kTip, 10));
+        Assert.Equal("*5", UiDriver.Text(kTip, 13));
+        Assert.Equal(1250002u, ((UIImage)UiDriver.Elem(kTip, 7)).spriteId);
+
+        // The pop-up is opened by itself once: closing it leaves the page without another.
+        ui.Tap(kTip, 3);
+        frames.Step(3);
+        Assert.False(UiDriver.IsShown(kTip));
+        Assert.True(UiDriver.IsShown(kPage));
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    [InlineData(2, 0)]
+    public void Confirm_sends_481_and_only_state_1_chooses_the_dungeon_and_confirms_the_servers_hero(long state, int heroRequests)
+    {
+        m_SelectState = state;
+        FromNewPlayerAlert();
+        ui.Tap(kTip, 8);
+        PumpUntil(() => Sent(Protocol.SelectNewHandDup.Tag) == 1);
+        Assert.Equal(901, m_Server!.received.Single(f => f.tag == Protocol.SelectNewHandDup.Tag).Body<SelectNewHandDup.request>().dupId);
+        if (heroRequests > 0) PumpUntil(() => Sent(Protocol.SelectHeroId.Tag) == 1);
+        else frames.Step(20);
+
+        Assert.Equal(heroRequests, Sent(Protocol.SelectHeroId.Tag));
+        if (heroRequests > 0)
+        {
+            Assert.Equal(kServerHero, m_Server.received.Single(f => f.tag == Protocol.SelectHeroId.Tag).Body<SelectHeroId.request>().heroId);
+            Assert.Equal(901u, SelDupDataCenter.instance.currentSelDupID);
+        }
+        Assert.True(UiDriver.IsShown(kTip));
+        Assert.False(UiDriver.IsShown(GameUIDefine.kHeroSelView));
+    }
+
+    public static TheoryData<int, int, int, string, float, bool> Lists => new()
+    {
+        // entries, finished, selListIndex, progress text, bar, pop-up
+        { 3, 1, 1, "已完成 1/3", 0.33f, true },
+        { 3, 3, 0, "已完成 3/3", 1f, false },
+        { 0, 0, 1, "已完成 0/0", 0f, false },
+        { 2, 0, 3, "已完成 0/2", 0f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lists))]
+    public void The_page_shows_the_progress_and_opens_a_popup_only_for_a_listed_entry(int n, int finished, int sel, string text, float bar, bool popup)
+    {
+        m_Entries = Enumerable.Range(0, n).Select(i => Entry(901 + i % 2, i < finished ? 1 : 0)).ToList();
+        if (n == 0) m_Entries = null;
+        BeginnerDataCenter.instance.selListIndex = sel;
+        ui.Open(kPage);
+        PumpUntil(() => UiDriver.IsShown(kPage) && Sent(Protocol.ShowOnNewHandDup.Tag) == 1);
+        PumpUntil(() => UiDriver.Text(kPage, 16).Length > 0);
+        frames.Step(3);
+
+        Assert.Equal(text, UiDriver.Text(kPage, 16));
+        Assert.Equal(bar, ((UIBloodBar)UiDriver.Elem(kPage, 11)).GetCurrentPercent(), 3);
+        Assert.Equal(popup, UiDriver.IsShown(kTip));
+        Assert.Equal(sel > n, log.errors.Any(e => e.StartsWith("[Beginner] list entry", StringComparison.Ordinal)));
+        var cells = UiDriver.Panel(kPage)!.GetUIScroll(5)!.GetCellData().OrderBy(c => c.index).ToList();
+        Assert.Equal(n, cells.Count);
+        for (var i = 0; i < n; i++)
+        {
+            Assert.Equal(i < finished, cells[i].uicell.GetUIElem(2)!.gameObject.activeSelf);
+            Assert.Equal(i >= finished, cells[i].uicell.GetUIElem(5)!.gameObject.activeSelf);
+        }
+    }
+
+    [Fact]
+    public void A_dungeon_without_row_keeps_its_cells_template_look_and_a_reward_without_a_pair_shows_none()
+    {
+        m_Entries = new() { Entry(902, 0), Entry(999, 1) };
+        BeginnerDataCenter.instance.selListIndex = 1;
+        ui.Open(kPage);
+        PumpUntil(() => UiDriver.IsShown(kTip));
+        frames.Step(3);
+        var cells = UiDriver.Panel(kPage)!.GetUIScroll(5)!.GetCellData().OrderBy(c => c.index).ToList();
+        Assert.Equal("试炼二", cells[0].uicell.GetUITMPText(4)!.GetText());
+        Assert.Equal("", cells[1].uicell.GetUITMPText(4)!.GetText());
+        Assert.False(cells[1].uicell.GetUIElem(2)!.gameObject.activeSelf);
+        Assert.False(UiDriver.Visible(kTip, 13));
+        Assert.False(UiDriver.Visible(kTip, 6));
+        Assert.Equal("说明二", UiDriver.Text(kTip, 14));
+    }
+
+    [Fact]
+    public void Back_asks_for_the_lobby_with_520_and_the_runs_first_room_closes_page_and_popup()
+    {
+        FromNewPlayerAlert();
+        MsgManager.instance.Dispatch(MsgEnum.RoomEnter);
+        frames.Step(3);
+        Assert.False(UiDriver.IsShown(kTip));
+        Assert.False(UiDriver.IsShown(kPage));
+        Assert.Equal(0, BeginnerDataCenter.instance.selListIndex);
+
+        ui.Open(kPage);
+        PumpUntil(() => UiDriver.IsShown(kPage));
+        ui.Tap(kPage, 3);
+        PumpUntil(() => Sent(Protocol.GetDailyBoxInform.Tag) == 1);
+        Assert.False(UiDriver.IsShown(kPage));
+    }
+
+    [Fact]
+    public void Logout_empties_the_new_hand_list_in_place()
+    {
+        ui.Open(kPage);
+        PumpUntil(() => BeginnerDataCenter.instance.dupInformation.Count == 3);
+        var list = BeginnerDataCenter.instance.dupInformation;
+        LoginDataCenter.instance.Logout();
+        Assert.Same(list, BeginnerDataCenter.instance.dupInformation);
+        Assert.Empty(list);
+        Assert.Equal(0u, BeginnerDataCenter.instance.selBeginnerDupId);
+    }
+}

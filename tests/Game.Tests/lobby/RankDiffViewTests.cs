@@ -1,0 +1,164 @@
+using Corvane.Tests.Fixtures;
+using Engine;
+using ReZovodiza;
+using SprotoType;
+
+namespace Corvane.Tests.Lobby;
+
+public sealed class RankDiffViewTests : LobbyTest
+{
+    private const string kRank = "rank_diff_view";
+    private const int kTypeList = 4, kPersonalArea = 10, kPersonalRank = 12, kRankList = 25, kNoneArea = 26;
+
+    private readonly Dictionary<long, List<PDupRank>?> m_Lists = new();
+    private PDupRank? m_Self;
+    private ScriptedServer? m_Server;
+
+    public RankDiffViewTests()
+    {
+        ui.UsePackagedPanels(kRank);
+        foreach (var cell in new[] { "rank_type_item", "rank_diff_item" })
+            folder.Json("res/ui/prefab/" + cell, File.ReadAllText(Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/ui/prefab/" + cell + ".json")));
+        Start(("RankingList", TableBuilder.Rows(
+                new RankingList { Id = 1, Name = "新秀", LowerLimit = 1, TopLimit = 10 },
+                new RankingList { Id = 2, Name = "精英", LowerLimit = 11, TopLimit = 30 })),
+            ("DupConfig", TableBuilder.Rows(new DupConfig { Id = 101, Name = "幽暗森林" })),
+            ("Text", TableBuilder.Rows(new ReZovodiza.Text { Id = 1029003, SimpleChinese = "等级{0}-{1}" }, new ReZovodiza.Text { Id = 1029010, SimpleChinese = "未上榜" })));
+        m_Server = Connect(s => s
+            .Reply(Protocol.GetRankInformation.Tag, f => new GetRankInformation.response { rank = m_Lists.GetValueOrDefault(f.Body<GetRankInformation.request>().type) })
+            .Reply(Protocol.GetSelfBestRecord.Tag, _ => m_Self == null ? new GetSelfBestRecord.response() : new GetSelfBestRecord.response { rank = m_Self }));
+    }
+
+    private static PDupRank Rank(long player, long dup, params long[] times) =>
+        new() { name = "p" + player, playerId = player, dupId = dup, eachBossKillTime = times.ToList(), bossKillAllTime = times.Sum() };
+
+    private List<long> Requested() => m_Server!.received.Where(f => f.tag == Protocol.GetRankInformation.Tag).Select(f => f.Body<GetRankInformation.request>().type).ToList();
+
+    private int SelfRequests() => m_Server!.received.Count(f => f.tag == Protocol.GetSelfBestRecord.Tag);
+
+    private void Open()
+    {
+        ui.OpenAndWait(kRank);
+        frames.Step(2);
+    }
+
+    private static List<UICell> Cells(int list) => UiDriver.Panel(kRank)!.GetUIScroll(list)!.GetCellData().OrderBy(c => c.index).Select(c => c.uicell).ToList();
+
+    private void TapBracket(int k)
+    {
+        var corners = new Vector3[4];
+        Cells(kTypeList)[k - 1].GetUIElem(0)!.rectTransform!.GetWorldCorners(corners);
+        ui.TapAt(new Vector2((corners[0].x + corners[2].x) / 2f, (corners[0].y + corners[2].y) / 2f));
+        frames.Step(2);
+    }
+
+    [Fact]
+    public void Each_opening_highlights_and_requests_bracket_1_and_choosing_it_again_sends_nothing()
+    {
+        m_Lists[1] = new() { Rank(7, 101, 1000) };
+        for (var open = 1; open <= 2; open++)
+        {
+            Open();
+            PumpUntil(() => Requested().Count == open);
+            var brackets = Cells(kTypeList);
+            Assert.Equal(new[] { "新秀", "精英" }, brackets.Select(c => c.GetUITMPText(3)!.GetText()));
+            Assert.Equal("等级1-10", brackets[0].GetUITMPText(4)!.GetText());
+            Assert.Equal(RankDiffView.kChosenAlpha, brackets[0].GetUIImage(0)!.GetAlpha(), 5);
+            TapBracket(1);
+            frames.Step(5);
+            Assert.Equal(Enumerable.Repeat(1L, open), Requested());
+            ui.Tap(kRank, 1);
+            frames.Step(2);
+            Assert.False(UiDriver.IsShown(kRank));
+        }
+    }
+
+    [Fact]
+    public void Another_bracket_hides_the_personal_area_and_requests_its_list_and_an_empty_list_shows_none_area()
+    {
+        m_Lists[1] = new() { Rank(7, 101, 1000, 2000), Rank(8, 0, 5), Rank(9, 101, 65999) };
+        m_Self = Rank(9, 101, 65999);
+        Open();
+        PumpUntil(() => UiDriver.Visible(kRank, kPersonalArea));
+        Assert.Equal(new[] { "1", "2" }, Cells(kRankList).Select(c => c.GetUITMPText(3)!.GetText()));
+        Assert.Equal("65s", Cells(kRankList)[1].GetUITMPText(6)!.GetText());
+        Assert.Equal("2", UiDriver.Text(kRank, kPersonalRank));
+        Assert.False(UiDriver.Visible(kRank, kNoneArea));
+
+        TapBracket(2);
+        Assert.False(UiDriver.Visible(kRank, kPersonalArea));
+        PumpUntil(() => Requested().Count == 2 && UiDriver.Visible(kRank, kNoneArea));
+        Assert.Equal(new long[] { 1, 2 }, Requested());
+        Assert.Empty(Cells(kRankList));
+        Assert.Equal(RankDiffView.kOtherAlpha, Cells(kTypeList)[0].GetUIImage(0)!.GetAlpha(), 5);
+        frames.Step(10);
+        Assert.Equal(1, SelfRequests());
+    }
+
+    public static TheoryData<long[], bool, string, int> Records => new()
+    {
+        // boss times of the record, player listed, position text, boss icons shown
+        { new long[] { 1000, 2000, 3000 }, true, "1", 3 },
+        { new long[] { 1000, 2000 }, false, "未上榜", 2 },
+        { new long[] { 1, 2, 3, 4, 5, 6 }, true, "1", 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void The_record_shows_its_position_or_text_1029010_and_at_most_five_centred_boss_slots(long[] times, bool listed, string position, int icons)
+    {
+        m_Lists[1] = new() { Rank(listed ? 9 : 5, 101, 1000) };
+        m_Self = Rank(9, 101, times);
+        Open();
+        PumpUntil(() => UiDriver.Visible(kRank, kPersonalArea));
+        Assert.Equal(position, UiDriver.Text(kRank, kPersonalRank));
+        var shown = Enumerable.Range(0, 5).Where(j => UiDriver.Visible(kRank, 14 + 2 * j)).ToList();
+        Assert.Equal(Enumerable.Range(0, icons), shown);
+        Assert.Equal(Enumerable.Range(0, icons).Select(i => 270f - 45f * icons + 90f * i),
+            shown.Select(j => UiDriver.Elem(kRank, 14 + 2 * j).rectTransform!.anchoredPosition.x));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_record_without_rank_or_boss_times_is_not_shown(bool withRecord)
+    {
+        m_Lists[1] = new() { Rank(9, 101, 1000) };
+        m_Self = withRecord ? Rank(9, 101) : null;
+        Open();
+        PumpUntil(() => SelfRequests() == 1);
+        frames.Step(10);
+        Assert.False(UiDriver.Visible(kRank, kPersonalArea));
+        Assert.False(RankListDataCenter.instance.IfSelfBestNull());
+    }
+
+    [Fact]
+    public void Logout_resets_the_list_and_the_record_in_place()
+    {
+        m_Lists[1] = new() { Rank(9, 101, 1000) };
+        m_Self = Rank(9, 101, 1000);
+        Open();
+        PumpUntil(() => RankListDataCenter.instance.IfSelfBestNull());
+        var list = RankListDataCenter.instance.rankList;
+        LoginDataCenter.instance.Logout();
+        Assert.Same(list, RankListDataCenter.instance.rankList);
+        Assert.Empty(list);
+        Assert.Null(RankListDataCenter.instance.selfBest);
+    }
+
+    [Fact]
+    public void Player_names_are_shown_as_typed_never_as_markup()
+    {
+        const string name = "<color=#ff0000>x</color>";
+        m_Lists[1] = new() { new PDupRank { name = name, playerId = 9, dupId = 101, eachBossKillTime = new List<long> { 1000 } } };
+        m_Self = new PDupRank { name = name, playerId = 9, dupId = 101, eachBossKillTime = new List<long> { 1000 } };
+        Open();
+        PumpUntil(() => UiDriver.Visible(kRank, kPersonalArea));
+        var labels = new[] { Cells(kRankList)[0].GetUITMPText(1)!, (UITMPText)UiDriver.Elem(kRank, 11) };
+        Assert.All(labels, l =>
+        {
+            Assert.Equal(name, l.GetText());
+            Assert.False(l.GetComponent<Engine.UI.RichText>()!.richText);
+        });
+    }
+}
