@@ -10,7 +10,7 @@ namespace Corvane.Bench;
 [MemoryDiagnoser]
 public class LobbyBenchmarks
 {
-    private const string kScene = """
+    internal const string kScene = """
         { "objects": [
           { "name": "TimeCtrl", "components": [ { "type": "TimeCtrl" } ] },
           { "name": "ResCtrl", "components": [ { "type": "ResCtrl" } ] },
@@ -23,7 +23,7 @@ public class LobbyBenchmarks
           { "name": "UICameraRoot", "children": [ { "name": "UICamera", "components": [ { "type": "Camera" }, { "type": "UICamera" } ] } ] } ] }
         """;
 
-    private const float kDelta = 1f / 60f;
+    internal const float kDelta = 1f / 60f;
 
     [Params(false, true)]
     public bool onTick;

@@ -1,4 +1,5 @@
 using Corvane.GameWorld;
+using Corvane.Growth;
 using Corvane.Lobby;
 using Corvane.Run;
 
@@ -23,6 +24,7 @@ public static class GameWiring
         };
         UseViews();
         PlugSeams();
+        BindViews();
         WireRun();
     }
 
@@ -50,6 +52,23 @@ public static class GameWiring
         {
             if (LevelMgr.hasInstance) LevelMgr.instance.EndLevel(LevelLeaveReason.Self);
         });
+    }
+
+    // The growth folder's screens behind their rows of the view registry.
+    private static void BindViews()
+    {
+        GameUIDefine.Bind(GameUIDefine.kShopView, static id => new ShopView(id));
+        GameUIDefine.Bind(GameUIDefine.kShopGift, static id => new ShopGift(id));
+        GameUIDefine.Bind(GameUIDefine.kShopTip, static id => new ShopTip(id));
+        GameUIDefine.Bind(GameUIDefine.kShopMoreTip, static id => new ShopMoreTip(id));
+        GameUIDefine.Bind(GameUIDefine.kShopGiftTip, static id => new ShopGiftTip(id));
+        GameUIDefine.Bind(GameUIDefine.kShopLv, static id => new ShopLv(id));
+        GameUIDefine.Bind(GameUIDefine.kHeroView, static id => new HeroView(id));
+        GameUIDefine.Bind(GameUIDefine.kHeroActive, static id => new HeroActive(id));
+        GameUIDefine.Bind(GameUIDefine.kHeroProf, static id => new HeroProf(id));
+        GameUIDefine.Bind(GameUIDefine.kHeroProfTip, static id => new HeroProfTip(id));
+        GameUIDefine.Bind(GameUIDefine.kHeroReward, static id => new HeroReward(id));
+        GameUIDefine.Bind(GameUIDefine.kHeroRewardTip, static id => new HeroRewardTip(id));
     }
 
     // The screens of the other feature folders, in place of their rows' placeholders.

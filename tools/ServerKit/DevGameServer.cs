@@ -11,7 +11,7 @@ namespace Corvane.ServerKit;
 /// the after-login push follow), refuses any other with code 12, answers heartbeats, reconnects
 /// of a session it gave out, the new-player question (new only for a new player) and the resume request, the lobby's
 /// account level, red dots and daily box (pushing the box's next state once after its claim), the
-/// loop activities with their claims, the new-hand dungeons and the ranking, and stops by itself when its lifetime runs out. The salt is
+/// loop activities with their claims, the new-hand dungeons and the ranking, the shop and the heroes, and stops by itself when its lifetime runs out. The salt is
 /// never logged.
 /// </summary>
 public sealed partial class DevGameServer : IDisposable
@@ -55,6 +55,8 @@ public sealed partial class DevGameServer : IDisposable
             .AfterEach(PushDailyBoxOnce)
             .After(0, c => m_Log("[DevServer] connection " + c.index.ToString(CultureInfo.InvariantCulture) + " accepted"));
         new DevLoopTasks(log).Register(m_Server);
+        new DevShop(log).Register(m_Server);
+        new DevHeroes(log).Register(m_Server);
         new DevNewHandAndRanking(log).Register(m_Server);
         AddRun();
         ReplyGrowth();

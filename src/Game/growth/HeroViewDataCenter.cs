@@ -1,8 +1,19 @@
+using Google.Protobuf.Collections;
+using ReZovodiza;
+using Sproto;
+using SprotoType;
+
 namespace Corvane.Growth;
 
-/// <summary>The hero roster model, created at first access.</summary>
+/// <summary>
+/// The player's heroes between runs: the roster, the account-wide profession level, the summary
+/// rewards and their totals, the selected hero's reward states and every hero's attributes. The
+/// server says what can be claimed; the model keeps copies and opens the activation pop-up.
+/// </summary>
 public sealed class HeroViewDataCenter
 {
+    public const string kHeroActive = "hero_active";
+
     private static HeroViewDataCenter? s_Instance;
 
     static HeroViewDataCenter()
@@ -10,8 +21,227 @@ public sealed class HeroViewDataCenter
         ClientStatics.Register(() => s_Instance = null);
     }
 
-    public static HeroViewDataCenter instance => s_Instance ??= new HeroViewDataCenter();
+    /// <summary>The single instance; the first access registers the handlers of 401 to 407.</summary>
+    public static HeroViewDataCenter instance
+    {
+        get
+        {
+            if (s_Instance != null) return s_Instance;
+            s_Instance = new HeroViewDataCenter();
+            s_Instance.RegisterProto();
+            return s_Instance;
+        }
+    }
 
-    /// <summary>The hero whose activation notice is pending; 0 for none.</summary>
+    public static bool hasInstance => s_Instance != null;
+
+    private bool m_IsLoadConfig;
+    private int[] profSummaryConfig = Array.Empty<int>();
+    private Dictionary<uint, List<uint>>? m_HeroRewardConfig;
+    private static readonly List<uint> s_NoRewards = new();
+
+    public List<PHero> heroList = new();
+    public int lv;
+    public int nextLv;
+    public PHeroInform selHeroInfo = new();
+    public readonly Dictionary<int, int> allHeroRewardDic = new();
+    public List<PHeroAttr> eachHeroAttrList = new();
+    public readonly List<PHAttr> allActPorfAttrList = new();
+    public int selHeroId;
+
+    /// <summary>The hero of the last activation push; 0 for none.</summary>
     public uint activeHeroId;
+    public int activeHeroLv;
+    public bool m_HeroActiveLock;
+    public AttrData[]? m_AttrData;
+    public ItemData[]? m_ItemData;
+
+    private readonly ReqHandler m_ActiveHeroRsp, m_MainSceneRsp, m_HeroSceneRsp, m_AllRewardRsp, m_EachAttrRsp, m_HeroRewardRsp, m_AllHeroRewardRsp;
+
+    private HeroViewDataCenter()
+    {
+        m_ActiveHeroRsp = ActiveHeroRsp;
+        m_MainSceneRsp = ShowOnHeroModuleMainSceneRsp;
+        m_HeroSceneRsp = ShowOnHeroSceneRsp;
+        m_AllRewardRsp = AllHeroProfRewardRsp;
+        m_EachAttrRsp = ShowEachHeroAttrRsp;
+        m_HeroRewardRsp = GetHeroRewardRsp;
+        m_AllHeroRewardRsp = GetAllHeroRewardRsp;
+    }
+
+    public void RegisterProto()
+    {
+        var r = NetReceiver.instance;
+        r.AddHandler(Protocol.ActiveHero.Tag, m_ActiveHeroRsp);
+        r.AddHandler(Protocol.ShowOnHeroModuleMainScene.Tag, m_MainSceneRsp);
+        r.AddHandler(Protocol.ShowOnHeroScene.Tag, m_HeroSceneRsp);
+        r.AddHandler(Protocol.AllHeroProfReward.Tag, m_AllRewardRsp);
+        r.AddHandler(Protocol.ShowEachHeroAttr.Tag, m_EachAttrRsp);
+        r.AddHandler(Protocol.GetHeroReward.Tag, m_HeroRewardRsp);
+        r.AddHandler(Protocol.GetAllHeroReward.Tag, m_AllHeroRewardRsp);
+    }
+
+    public void RemoveRegisterProto()
+    {
+        var r = NetReceiver.instance;
+        r.RemoveHandler(Protocol.ActiveHero.Tag, m_ActiveHeroRsp);
+        r.RemoveHandler(Protocol.ShowOnHeroModuleMainScene.Tag, m_MainSceneRsp);
+        r.RemoveHandler(Protocol.ShowOnHeroScene.Tag, m_HeroSceneRsp);
+        r.RemoveHandler(Protocol.AllHeroProfReward.Tag, m_AllRewardRsp);
+        r.RemoveHandler(Protocol.ShowEachHeroAttr.Tag, m_EachAttrRsp);
+        r.RemoveHandler(Protocol.GetHeroReward.Tag, m_HeroRewardRsp);
+        r.RemoveHandler(Protocol.GetAllHeroReward.Tag, m_AllHeroRewardRsp);
+    }
+
+    public void ShowOnHeroModuleMainSceneReq() =>
+        NetSender.instance.Send(Protocol.ShowOnHeroModuleMainScene.Tag, new ShowOnHeroModuleMainScene.request());
+
+    public void ShowOnHeroSceneReq(int heroId) => NetSender.instance.Send(Protocol.ShowOnHeroScene.Tag, new ShowOnHeroScene.request { id = heroId });
+
+    public void AllHeroProfRewardReq() => NetSender.instance.Send(Protocol.AllHeroProfReward.Tag, new AllHeroProfReward.request());
+
+    public void ShowEachHeroAttrReq() => NetSender.instance.Send(Protocol.ShowEachHeroAttr.Tag, new ShowEachHeroAttr.request());
+
+    public void GetHeroRewardReq(int heroId, int lv, AttrData[] attrData, ItemData[] itemData)
+    {
+        m_AttrData = attrData;
+        m_ItemData = itemData;
+        NetSender.instance.Send(Protocol.GetHeroReward.Tag, new GetHeroReward.request { heroId = heroId, lv = lv });
+    }
+
+    public void GetAllHeroRewardReq(int lv) => NetSender.instance.Send(Protocol.GetAllHeroReward.Tag, new GetAllHeroReward.request { lv = lv });
+
+    public void SetActiveHeroLock(bool state) => m_HeroActiveLock = state;
+
+    /// <summary><c>ProfSummary.profLvl</c> by row id, built once; slot 0 stays 0, a slot without its row is unreachable.</summary>
+    public int[] GetProfSummaryConfig()
+    {
+        if (m_IsLoadConfig) return profSummaryConfig;
+        m_IsLoadConfig = true;
+        if (ExcelDataManager.instance.GetExcelData("ProfSummary") is not MapField<uint, ProfSummary> table)
+        {
+            CDebug.LogError("[Excel] ProfSummary is null.");
+            return profSummaryConfig = new int[1];
+        }
+
+        var config = new int[table.Count + 1];
+        // A slot no row fills is never reached.
+        Array.Fill(config, int.MaxValue, 1, table.Count);
+        foreach (var row in table.Values)
+        {
+            // A row whose id has no slot cannot be a summary step.
+            if (row.Id == 0 || row.Id > table.Count)
+            {
+                CDebug.LogError($"[Hero] ProfSummary row {row.Id} is outside 1 to {table.Count}; skipped");
+                continue;
+            }
+            config[row.Id] = (int)row.ProfLvl;
+        }
+        return profSummaryConfig = config;
+    }
+
+    /// <summary>The highest summary row reached at <paramref name="profLvl"/>; 0 when none is.</summary>
+    public int GetProfSummaryId(int profLvl)
+    {
+        var config = GetProfSummaryConfig();
+        for (var i = config.Length - 1; i >= 1; i--)
+            if (profLvl >= config[i]) return i;
+        return 0;
+    }
+
+    /// <summary>The hero's <c>HeroProfAttr</c> row ids in table order; empty when it has none.</summary>
+    public List<uint> GetRewarListByHeroId(int heroId)
+    {
+        if (m_HeroRewardConfig == null)
+        {
+            m_HeroRewardConfig = ExcelDataManager.instance.GetExcelData("HeroProfAttr") is MapField<uint, HeroProfAttr> table
+                ? HeroProfTables.RewardLists(table.Values)
+                : new Dictionary<uint, List<uint>>();
+        }
+        return m_HeroRewardConfig.TryGetValue((uint)heroId, out var list) ? list : s_NoRewards;
+    }
+
+    private void ActiveHeroRsp(SprotoTypeBase msg)
+    {
+        if (m_HeroActiveLock) return;
+        var rsp = (ActiveHero.response)msg;
+        activeHeroId = (uint)rsp.id;
+        activeHeroLv = (int)rsp.lv;
+        GameUI.instance.Open(kHeroActive, null);
+        m_HeroActiveLock = true;
+    }
+
+    private void ShowOnHeroModuleMainSceneRsp(SprotoTypeBase msg)
+    {
+        var rsp = (ShowOnHeroModuleMainScene.response)msg;
+        heroList = rsp.HasHeroList && rsp.heroList != null ? rsp.heroList : new List<PHero>();
+        lv = (int)rsp.lv;
+        nextLv = (int)rsp.nextLv;
+        var red = 0;
+        foreach (var h in heroList)
+            if (h.ifRed != 0) red++;
+        allActPorfAttrList.Clear();
+        if (rsp.HasAttr && rsp.attr != null) allActPorfAttrList.AddRange(rsp.attr);
+        AccountLvlDataCenter.instance.SetRedNum(RedDotModuleId.Hero, red);
+        MsgManager.instance.Dispatch(MsgEnum.UpdateHeroViewData);
+    }
+
+    private void ShowOnHeroSceneRsp(SprotoTypeBase msg)
+    {
+        var rsp = (ShowOnHeroScene.response)msg;
+        selHeroInfo = rsp.HasHeroInform && rsp.heroInform != null ? rsp.heroInform : new PHeroInform();
+        MsgManager.instance.Dispatch(MsgEnum.UpdateSelHeroInfo);
+    }
+
+    private void AllHeroProfRewardRsp(SprotoTypeBase msg)
+    {
+        var rsp = (AllHeroProfReward.response)msg;
+        allHeroRewardDic.Clear();
+        var red = 0;
+        if (rsp.HasCanGetReward && rsp.canGetReward != null)
+            foreach (var r in rsp.canGetReward)
+            {
+                allHeroRewardDic[(int)r.lv] = (int)r.ifGet;
+                if (r.ifGet == 1) red++;
+            }
+        AccountLvlDataCenter.instance.SetRedNum(RedDotModuleId.HeroProfReward, red);
+        MsgManager.instance.Dispatch(MsgEnum.UpdateAllHeroReward);
+    }
+
+    private void ShowEachHeroAttrRsp(SprotoTypeBase msg)
+    {
+        var rsp = (ShowEachHeroAttr.response)msg;
+        eachHeroAttrList = rsp.HasHeroList && rsp.heroList != null ? rsp.heroList : new List<PHeroAttr>();
+        MsgManager.instance.Dispatch(MsgEnum.UpdateEachHeroAttr);
+    }
+
+    private void GetHeroRewardRsp(SprotoTypeBase msg)
+    {
+        var rsp = (GetHeroReward.response)msg;
+        ShowOnHeroSceneReq((int)rsp.heroId);
+        RewardDataCenter.instance.ShowRewardData(m_AttrData, m_ItemData);
+    }
+
+    private void GetAllHeroRewardRsp(SprotoTypeBase msg)
+    {
+        var rsp = (GetAllHeroReward.response)msg;
+        var attrs = rsp.HasAttr && rsp.attr != null ? rsp.attr : new List<PHAttr>();
+        var shown = new AttrData[attrs.Count];
+        for (var i = 0; i < attrs.Count; i++)
+        {
+            var a = attrs[i];
+            var matched = false;
+            foreach (var total in allActPorfAttrList)
+            {
+                if (!string.Equals(total.name, a.name, StringComparison.Ordinal)) continue;
+                total.num += a.num;
+                matched = true;
+            }
+            // The reply's own entry joins the totals; the pop-up shows a copy of its value.
+            if (!matched) allActPorfAttrList.Add(new PHAttr { name = a.name, num = a.num });
+            shown[i] = new AttrData(a.name ?? "", a.num);
+        }
+        AllHeroProfRewardReq();
+        RewardDataCenter.instance.ShowRewardData(shown, null);
+    }
 }

@@ -72,7 +72,10 @@ public static class Floors
         "Corvane.Run.LevelMgr", "Corvane.Run.SelDupDataCenter", "Corvane.Run.HeroSelDataCenter",
         "Corvane.Growth.AttrData", "Corvane.Growth.ItemData", "Corvane.Growth.AttrDataCenter",
         "Corvane.Growth.HeroViewDataCenter", "Corvane.Growth.SecrectBookDataCenter",
-        "Corvane.Lobby.GoodInfoHandle", "Corvane.Lobby.GoodInfo",
+        // The shop and hero pages return to the lobby, show rewards, amounts and red dots through its models.
+        "Corvane.Lobby.DailyBoxDataCenter", "Corvane.Lobby.GoodInfoHandle", "Corvane.Lobby.RewardDataCenter",
+        "Corvane.Lobby.AccountLvlDataCenter", "Corvane.Lobby.RedDotModuleId",
+        "Corvane.Lobby.GoodInfo",
         // The run's treasure records (the in-run bag).
         "Corvane.RunBuild.EquipDataCenter",
         // The skill wiki fills the skill tip's input.

@@ -86,7 +86,7 @@ public abstract class LobbyScreenTest : LobbyTest
     /// <summary>Starts the scripted server and connects; replies come from the fields above.</summary>
     protected ScriptedServer Serve()
     {
-        server = Connect(s => s
+        server = Connect(s => Script(s)
             .Reply(Protocol.GetDailyBoxInform.Tag, _ => box)
             .Reply(Protocol.GetDailyBoxReward.Tag, _ => claim)
             .Reply(Protocol.GetAllRedPoint.Tag, _ => new GetAllRedPoint.response { moduleIdList = redDots.ToList() })
@@ -95,6 +95,9 @@ public abstract class LobbyScreenTest : LobbyTest
             .Reply(Protocol.GetAccountLevReward.Tag, f => new GetAccountLevReward.response { lev = f.Body<GetAccountLevReward.request>().lev }));
         return server;
     }
+
+    /// <summary>The replies a screen beyond the lobby adds to the server's script.</summary>
+    protected virtual ScriptedServer Script(ScriptedServer s) => s;
 
     /// <summary>
     /// Brings the test to the open lobby: tables, server, device state (ping, battery, connection,

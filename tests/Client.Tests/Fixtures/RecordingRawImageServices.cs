@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Corvane.Tests.UI.Misc;
+namespace Corvane.Tests.Fixtures;
 
 /// <summary>Cameras, textures, effects and models as the raw image asks for them, recorded.</summary>
 public sealed class RecordingRawImageServices : IRawImageServices

@@ -1,0 +1,73 @@
+using Engine;
+
+namespace Corvane.Growth;
+
+/// <summary>The touch masks and responses the growth and shop pages share.</summary>
+internal static class GrowthTouch
+{
+    /// <summary>Press, click, release and move: lists and backgrounds.</summary>
+    public const byte kListMask = 151;
+    public const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
+
+    public static readonly UITrigger.TriggerResponse swallow = static (_, _, _) => { };
+
+    public static UITrigger.TriggerResponse OnClick(Action action) => (type, _, _) =>
+    {
+        if (type == kClick) action();
+    };
+
+    public static UITrigger.TriggerResponse OnClick(Action<int> action) => (type, _, index) =>
+    {
+        if (type == kClick) action(index);
+    };
+
+    public static UITrigger.TriggerResponse Drag(Func<UIScroll?> list) => (type, pos, _) => list()?.OnDragTouch(type, pos);
+
+    public static bool Inside(UICell cell, int elem, Vector2 pos)
+    {
+        var e = cell.GetUIElem(elem);
+        if (e == null) return false;
+        e.RefreshUIRect();
+        return e.uiRect.Contains(pos);
+    }
+
+    /// <summary>
+    /// A list refilled from a model: initialised at the first redraw after a load, its shown cells drawn
+    /// again while the entry count stays, restarted at entry 1 otherwise.
+    /// </summary>
+    public static UIScroll? Refill(UIScroll? list, UIPanel panel, int elem, string cell, int count, int oldCount,
+        Action<int, UICell> updata, Action<int, UICell, Vector2>? click, ref string[] names)
+    {
+        if (names.Length != count)
+        {
+            names = new string[count];
+            Array.Fill(names, cell);
+        }
+
+        if (list == null)
+        {
+            list = panel.GetUIScroll(elem);
+            list?.InitList(names, updata, click, 1);
+            return list;
+        }
+
+        if (count == oldCount) RedrawShown(list, updata);
+        else list.StartAt(1, names);
+        return list;
+    }
+
+    public static void RedrawShown(UIScroll list, Action<int, UICell> updata)
+    {
+        var cells = list.GetCellData();
+        for (var i = 0; i < cells.Count; i++)
+            if (cells[i].uicell != null) updata(cells[i].index, cells[i].uicell);
+    }
+
+    /// <summary>"&lt;color=#c&gt;name&lt;/color&gt;" with the quality's colour.</summary>
+    public static string QualityName(ReZovodiza.Item? item)
+    {
+        if (item == null) return "";
+        var q = ExcelDataManager.instance.GetExcelData<ReZovodiza.QualityInfo>("QualityInfo", item.Quality, true);
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "<color=#{0}>{1}</color>", q?.Color ?? "", item.Name);
+    }
+}

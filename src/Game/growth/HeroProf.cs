@@ -1,0 +1,175 @@
+using System.Globalization;
+using Engine;
+using ReZovodiza;
+using SprotoType;
+
+namespace Corvane.Growth;
+
+/// <summary>The profession page ("hero_prof"): tab 1 the summary steps and their claims, tab 2 every hero's attributes.</summary>
+public sealed class HeroProf : UIView
+{
+    public const string kSummaryCell = "hero_prof_item", kEachCell = "hero_prof_each_item";
+
+    private readonly Action m_Tab1, m_Tab2, m_RedDots;
+    private readonly Action<int, UICell> m_SummaryCell, m_HeroCell;
+    private readonly Action<int, UICell, Vector2> m_Claim;
+    private bool m_Listening;
+
+    public UIScroll? m_List;
+    public UIRawImage? m_FxRawImg;
+    public int[] m_ProfSummaryConfig = Array.Empty<int>();
+    public int m_SelTab;
+    public bool m_NeedCreate = true;
+    public List<PHeroAttr> m_EachHeroAttrList = new();
+
+    public HeroProf(string name) : base(name, EnumPanelGrade.Third)
+    {
+        m_Tab1 = Tab1Redraw;
+        m_Tab2 = Tab2Redraw;
+        m_RedDots = RedDots;
+        m_SummaryCell = summaryCell;
+        m_HeroCell = heroCell;
+        m_Claim = claim;
+    }
+
+    private static HeroViewDataCenter hero => HeroViewDataCenter.instance;
+
+    protected override void OnLoad(UIPanel pnl)
+    {
+        if (!m_Listening)
+        {
+            m_Listening = true;
+            MsgManager.instance.Add(MsgEnum.UpdateAllHeroReward, m_Tab1);
+            MsgManager.instance.Add(MsgEnum.UpdateEachHeroAttr, m_Tab2);
+            MsgManager.instance.Add(MsgEnum.UpdateAllRedNum, m_RedDots);
+        }
+        m_FxRawImg = pnl.GetUIRawImage(38);
+        m_FxRawImg?.SetFx(HeroTexts.kFx);
+        pnl.GetUITMPText(19)?.SetText(1005009);
+        pnl.GetUITMPText(20)?.SetText(1005009);
+        pnl.GetUITMPText(22)?.SetText(1005019);
+        pnl.GetUITMPText(26)?.SetText(1005020);
+        pnl.GetUITMPText(27)?.SetText(1005021);
+        var normal = UITrigger.TriggerType.UINormal;
+        pnl.AddTrigger(normal, 1, GrowthTouch.kListMask, 0, GrowthTouch.swallow);
+        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 5, GrowthTouch.OnClick(() => { Close(); DailyBoxDataCenter.instance.ReqGetDailyBoxInfo(); }));
+        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 6, GrowthTouch.Drag(() => m_List));
+        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 17, GrowthTouch.OnClick(() => GameUI.instance.Open("hero_prof_tip", null)));
+        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 26, GrowthTouch.OnClick(() => { AudioMgr.instance.Play(1004); ChangeSelTab(1); }));
+        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 27, GrowthTouch.OnClick(() => { AudioMgr.instance.Play(1004); ChangeSelTab(2); }));
+        pnl.AddTrigger(normal, 2, GrowthTouch.kClick, 20, GrowthTouch.OnClick(() =>
+        {
+            AudioMgr.instance.Play(1004);
+            Close();
+            GameUI.instance.Open("hero_view", null);
+        }));
+        m_List = null;
+        m_SelTab = 0;
+        m_NeedCreate = true;
+        ChangeSelTab(1);
+    }
+
+    public override void Close()
+    {
+        Release();
+        base.Close();
+    }
+
+    protected override void OnHide() => Release();
+
+    private void Release()
+    {
+        m_FxRawImg?.RecycleFx();
+        if (!m_Listening) return;
+        m_Listening = false;
+        MsgManager.instance.Remove(MsgEnum.UpdateAllHeroReward, m_Tab1);
+        MsgManager.instance.Remove(MsgEnum.UpdateEachHeroAttr, m_Tab2);
+        MsgManager.instance.Remove(MsgEnum.UpdateAllRedNum, m_RedDots);
+    }
+
+    public void ChangeSelTab(int selTab)
+    {
+        if (selTab == m_SelTab) return;
+        m_NeedCreate = true;
+        if (selTab == 1) hero.AllHeroProfRewardReq();
+        else hero.ShowEachHeroAttrReq();
+        m_SelTab = selTab;
+        panel?.GetUIElem(12)?.SetActive(selTab == 1);
+        panel?.GetUIElem(13)?.SetActive(selTab == 2);
+    }
+
+    private void Tab1Redraw()
+    {
+        // A late reply of the other tab never draws its list here.
+        if (panel == null || m_SelTab != 1) return;
+        m_ProfSummaryConfig = hero.GetProfSummaryConfig();
+        Rebuild(kSummaryCell, m_ProfSummaryConfig.Length - 1, m_SummaryCell, m_Claim);
+        HeroTexts.Draw(panel, 23, 24, 25);
+    }
+
+    private void Tab2Redraw()
+    {
+        if (panel == null || m_SelTab != 2) return;
+        m_EachHeroAttrList = hero.eachHeroAttrList;
+        Rebuild(kEachCell, m_EachHeroAttrList.Count, m_HeroCell, null);
+    }
+
+    private void Rebuild(string cell, int count, Action<int, UICell> updata, Action<int, UICell, Vector2>? click)
+    {
+        if (m_List == null || m_NeedCreate)
+        {
+            m_List = panel!.GetUIScroll(6);
+            var names = new string[Math.Max(0, count)];
+            Array.Fill(names, cell);
+            m_List?.InitList(names, updata, click, 1);
+            m_NeedCreate = false;
+        }
+        else GrowthTouch.RedrawShown(m_List, updata);
+    }
+
+    private static int State(ProfSummary row) => hero.allHeroRewardDic.TryGetValue((int)row.ProfLvl, out var s) ? s : -1;
+
+    private static ProfSummary? Row(int index) => ExcelDataManager.instance.GetExcelData<ProfSummary>("ProfSummary", (uint)index, true);
+
+    private void summaryCell(int index, UICell cell)
+    {
+        var row = Row(index);
+        if (row == null) return;
+        cell.GetUITMPText(5)?.SetText(row.ProfLvl.ToString(CultureInfo.InvariantCulture));
+        cell.GetUITMPText(4)?.SetText(HeroTexts.RewardLine(row.AttrReward));
+        var state = State(row);
+        cell.GetUIElem(1)?.SetActive(state == 0);
+        cell.GetUIElem(3)?.SetActive(state == 1);
+        cell.GetUIElem(6)?.SetActive(state == 1);
+    }
+
+    private void claim(int index, UICell cell, Vector2 pos)
+    {
+        if (!GrowthTouch.Inside(cell, 3, pos)) return;
+        var row = Row(index);
+        if (row != null && State(row) == 1) hero.GetAllHeroRewardReq((int)row.ProfLvl);
+    }
+
+    private void heroCell(int index, UICell cell)
+    {
+        if (index < 1 || index > m_EachHeroAttrList.Count) return;
+        var e = m_EachHeroAttrList[index - 1];
+        var a = ExcelDataManager.instance.GetExcelData<HeroAttr>("HeroAttr", (uint)e.id, true);
+        cell.GetUITMPText(5)?.SetText(e.lv.ToString(CultureInfo.InvariantCulture));
+        cell.GetUITMPText(6)?.SetText(a?.TextName ?? "");
+        cell.GetUIImage(2)?.SetSprite(a?.Head ?? 0);
+        var text = "";
+        if (e.HasAttr && e.attr != null)
+            foreach (var p in e.attr) text += AttrDataCenter.instance.GetAttrNameAndValue(p.name ?? "", p.num, false, true);
+        cell.GetUITMPText(4)?.SetText(text);
+    }
+
+    private void RedDots()
+    {
+        var acc = AccountLvlDataCenter.instance;
+        var prof = acc.GetRedNum(RedDotModuleId.HeroProfReward) > 0;
+        panel?.GetUIElem(20)?.SetRedDot(acc.GetRedNum(RedDotModuleId.Hero) > 0, 0);
+        panel?.GetUIElem(22)?.SetRedDot(prof, 0);
+        panel?.GetUIElem(26)?.SetRedDot(prof, 0);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Globalization;
+using Engine;
+using ReZovodiza;
+using SprotoType;
+
+namespace Corvane.Growth;
+
+/// <summary>The hero roster page ("hero_view"): one cell per hero and the account's profession level.</summary>
+public sealed class HeroView : UIView
+{
+    public const string kCell = "hero_view_item";
+    public enum ElemIndex { bg_img = 0, icon_back = 1, bg = 2, list = 3, btn_detail = 10, txt_title = 11, txt_page_1 = 12, txt_page_2 = 13, txt_page_3 = 14, txt_lv = 15, txt_name = 16, txt_next = 17, fx_raw = 18 }
+
+    private readonly Action m_Redraw, m_RedDots;
+    private readonly Action<int, UICell> m_SetCell;
+    private readonly Action<int, UICell, Vector2> m_ClickCell;
+    private bool m_Listening;
+
+    public UIScroll? m_List;
+    public UIRawImage? m_FxRawImg;
+    public List<PHero> m_HeroList = new();
+
+    public HeroView(string name) : base(name, EnumPanelGrade.Third)
+    {
+        m_Redraw = Redraw;
+        m_RedDots = RedDots;
+        m_SetCell = setCell;
+        m_ClickCell = clickCell;
+    }
+
+    protected override void OnLoad(UIPanel pnl)
+    {
+        m_FxRawImg = pnl.GetUIRawImage((int)ElemIndex.fx_raw);
+        m_FxRawImg?.SetFx(HeroTexts.kFx);
+        if (!m_Listening)
+        {
+            m_Listening = true;
+            MsgManager.instance.Add(MsgEnum.UpdateHeroViewData, m_Redraw);
+            MsgManager.instance.Add(MsgEnum.UpdateAllRedNum, m_RedDots);
+        }
+        pnl.GetUITMPText(11)?.SetText(1005009);
+        pnl.GetUITMPText(12)?.SetText(1005009);
+        pnl.GetUITMPText(14)?.SetText(1005019);
+        var normal = UITrigger.TriggerType.UINormal;
+        pnl.AddTrigger(normal, 1, GrowthTouch.kListMask, 0, GrowthTouch.swallow);
+        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 1, GrowthTouch.OnClick(() => { Close(); DailyBoxDataCenter.instance.ReqGetDailyBoxInfo(); }));
+        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 3, GrowthTouch.Drag(() => m_List));
+        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 10, GrowthTouch.OnClick(() => GameUI.instance.Open("hero_prof_tip", null)));
+        pnl.AddTrigger(normal, 2, GrowthTouch.kClick, 14, GrowthTouch.OnClick(() =>
+        {
+            AudioMgr.instance.Play(1004);
+            Close();
+            GameUI.instance.Open("hero_prof", null);
+        }));
+        m_List = null;
+        HeroViewDataCenter.instance.ShowOnHeroModuleMainSceneReq();
+    }
+
+    public override void Close()
+    {
+        Release();
+        base.Close();
+    }
+
+    protected override void OnHide() => Release();
+
+    private void Release()
+    {
+        m_FxRawImg?.RecycleFx();
+        if (!m_Listening) return;
+        m_Listening = false;
+        MsgManager.instance.Remove(MsgEnum.UpdateHeroViewData, m_Redraw);
+        MsgManager.instance.Remove(MsgEnum.UpdateAllRedNum, m_RedDots);
+    }
+
+    private void Redraw()
+    {
+        if (panel == null) return;
+        m_HeroList = HeroViewDataCenter.instance.heroList;
+        if (m_List == null)
+        {
+            m_List = panel.GetUIScroll(3);
+            var names = new string[m_HeroList.Count];
+            Array.Fill(names, kCell);
+            m_List?.InitList(names, m_SetCell, m_ClickCell, 1);
+        }
+        HeroTexts.Draw(panel, 15, 16, 17);
+    }
+
+    private void RedDots()
+    {
+        var acc = AccountLvlDataCenter.instance;
+        panel?.GetUIElem(12)?.SetRedDot(acc.GetRedNum(RedDotModuleId.Hero) > 0, 0);
+        panel?.GetUIElem(14)?.SetRedDot(acc.GetRedNum(RedDotModuleId.HeroProfReward) > 0, 0);
+    }
+
+    private void setCell(int index, UICell cell)
+    {
+        if (index < 1 || index > m_HeroList.Count) return;
+        var hero = m_HeroList[index - 1];
+        var a = ExcelDataManager.instance.GetExcelData<HeroAttr>("HeroAttr", (uint)hero.id, true);
+        var t = a == null ? null : ExcelDataManager.instance.GetExcelData<HeroType>("HeroType", a.HeroType, true);
+        cell.GetUIImage(2)?.SetSprite(a?.Half ?? 0);
+        cell.GetUIElem(3)?.SetActive(hero.ifRed != 0);
+        cell.GetUIImage(5)?.SetSprite(t?.Icon ?? 0);
+        cell.GetUIElem(6)?.SetActive(hero.ifActived == 0);
+        cell.GetUITMPText(9)?.SetText(a?.TextName ?? "");
+        cell.GetUITMPText(11)?.SetText(hero.profLv.ToString(CultureInfo.InvariantCulture));
+        cell.GetUIElem(12)?.SetActive(hero.ifActived == 0);
+    }
+
+    private void clickCell(int index, UICell cell, Vector2 pos)
+    {
+        if (index < 1 || index > m_HeroList.Count || !GrowthTouch.Inside(cell, 0, pos)) return;
+        HeroViewDataCenter.instance.selHeroId = (int)m_HeroList[index - 1].id;
+        Close();
+        GameUI.instance.Open("hero_reward", null);
+    }
+}

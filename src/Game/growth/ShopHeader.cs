@@ -1,0 +1,166 @@
+using System.Globalization;
+using Google.Protobuf.Collections;
+using ReZovodiza;
+
+namespace Corvane.Growth;
+
+/// <summary>Where the page header sits on one shop page: element indices and trigger orders.</summary>
+public sealed record ShopHeaderMap(
+    int bg, int back2, int back2Order, int back, int backOrder, int lvArea, int lvAreaOrder, int bar,
+    int pickerBg, int pickerBtn, int pickerBtnOrder, int nowIcon, int nowTxt, int entryIcon, int entryTxt,
+    int moneyIcon, int moneyTxt, int title, int page1, int page2, int pageTab, int pageTabOrder, string pageTabTarget,
+    int lvTxt, int numTxt);
+
+/// <summary>
+/// The header both shop pages share: title and page texts, back buttons to the lobby, the level area
+/// and bar, the money bar and the currency picker, at the indices of its page's map.
+/// </summary>
+public sealed class ShopHeader
+{
+    public const string kShopLv = "shop_lv_view";
+    public const uint kTitle = 1015001, kPage1 = 1015004, kPage2 = 1015005, kLvText = 1015003;
+    public const int kMaxCurrency = 5, kMoneyNum = 3;
+
+    private readonly ShopHeaderMap m_Map;
+    private readonly UIView m_Page;
+    private readonly Action m_OnCurrencyChanged;
+    private readonly UITrigger.TriggerResponse m_CloseCurrency;
+    private UIPanel? m_Panel;
+
+    public int m_CurrencyType = 1;
+    public int m_CurrencyNum;
+    public bool m_CurrencyBgState;
+
+    public ShopHeader(ShopHeaderMap map, UIView page, Action onCurrencyChanged)
+    {
+        m_Map = map;
+        m_Page = page;
+        m_OnCurrencyChanged = onCurrencyChanged;
+        m_CloseCurrency = GrowthTouch.OnClick(CloseCurrency);
+    }
+
+    public ShopHeaderMap map => m_Map;
+
+    /// <summary>At each load: texts, triggers, picker entries and money icons; currency 1, picker closed.</summary>
+    public void Load(UIPanel pnl)
+    {
+        m_Panel = pnl;
+        var m = m_Map;
+        pnl.GetUITMPText(m.title)?.SetText(kTitle);
+        pnl.GetUITMPText(m.page1)?.SetText(kPage1);
+        pnl.GetUITMPText(m.page2)?.SetText(kPage2);
+        var normal = UITrigger.TriggerType.UINormal;
+        pnl.AddTrigger(normal, m.back2Order, GrowthTouch.kClick, m.back2, GrowthTouch.OnClick(CloseFunc));
+        pnl.AddTrigger(normal, m.backOrder, GrowthTouch.kClick, m.back, GrowthTouch.OnClick(CloseFunc));
+        pnl.AddTrigger(normal, m.lvAreaOrder, GrowthTouch.kClick, m.lvArea, GrowthTouch.OnClick(ShopLvFunc));
+        pnl.AddTrigger(normal, m.pickerBtnOrder, GrowthTouch.kClick, m.pickerBtn, GrowthTouch.OnClick(SelCurrency));
+        pnl.AddTrigger(normal, m.pageTabOrder, GrowthTouch.kClick, m.pageTab, GrowthTouch.OnClick(PageFunc));
+
+        m_CurrencyNum = Math.Min(kMaxCurrency, RowCount("ShopCurrencyType"));
+        for (var k = 0; k < m_CurrencyNum; k++)
+        {
+            var row = Currency(k + 1);
+            pnl.GetUIImage(m.entryIcon + k)?.SetSprite(row?.CurIcon ?? 0);
+            pnl.GetUITMPText(m.entryTxt + k)?.SetText(row?.CurName ?? "");
+        }
+        for (var k = 0; k < kMoneyNum; k++) pnl.GetUIImage(m.moneyIcon + k)?.SetSprite(Currency(k + 2)?.CurIcon ?? 0);
+
+        m_CurrencyType = 1;
+        ShowSelectedCurrency();
+        // A page left with its picker open loads again with it closed.
+        m_CurrencyBgState = true;
+        CloseCurrency(m.bg);
+    }
+
+    public static int RowCount(string table) => ExcelDataManager.instance.GetExcelData(table) is System.Collections.ICollection c ? c.Count : 0;
+
+    public static ShopCurrencyType? Currency(int row) =>
+        ExcelDataManager.instance.GetExcelData<ShopCurrencyType>("ShopCurrencyType", (uint)row, true);
+
+    private void ShowSelectedCurrency()
+    {
+        var row = Currency(m_CurrencyType);
+        m_Panel?.GetUIImage(m_Map.nowIcon)?.SetSprite(row?.CurIcon ?? 0);
+        m_Panel?.GetUITMPText(m_Map.nowTxt)?.SetText(row?.CurName ?? "");
+    }
+
+    private void CloseFunc()
+    {
+        m_Page.Close();
+        DailyBoxDataCenter.instance.ReqGetDailyBoxInfo();
+    }
+
+    private static void ShopLvFunc() => GameUI.instance.Open(kShopLv, null);
+
+    private void PageFunc()
+    {
+        m_Page.Close();
+        GameUI.instance.Open(m_Map.pageTabTarget, null);
+    }
+
+    public void SelCurrency()
+    {
+        if (m_CurrencyBgState || m_Panel == null) return;
+        m_CurrencyBgState = true;
+        var m = m_Map;
+        m_Panel.GetUIElem(m.pickerBg)?.SetActive(true);
+        m_Panel.AddTrigger(UITrigger.TriggerType.UINormal, 3, GrowthTouch.kClick, m.bg, m_CloseCurrency);
+        for (var k = 0; k < m_CurrencyNum; k++)
+        {
+            m_Panel.GetUIElem(m.entryIcon + k)?.SetActive(true);
+            m_Panel.GetUIElem(m.entryTxt + k)?.SetActive(true);
+            m_Panel.AddTrigger(UITrigger.TriggerType.UINormal, 4, GrowthTouch.kClick, m.entryIcon + k, m_CloseCurrency);
+            m_Panel.AddTrigger(UITrigger.TriggerType.UINormal, 4, GrowthTouch.kClick, m.entryTxt + k, m_CloseCurrency);
+        }
+    }
+
+    public void CloseCurrency(int index)
+    {
+        if (!m_CurrencyBgState || m_Panel == null) return;
+        m_CurrencyBgState = false;
+        var m = m_Map;
+        if (m_Panel.GetUIElem(m.bg)?.trigger != null) m_Panel.RemoveTrigger(m.bg);
+        m_Panel.GetUIElem(m.pickerBg)?.SetActive(false);
+        for (var k = 0; k < kMaxCurrency; k++)
+        {
+            HideEntry(m.entryIcon + k);
+            HideEntry(m.entryTxt + k);
+        }
+
+        var sel = m_CurrencyType;
+        if (index >= m.entryIcon && index < m.entryIcon + m_CurrencyNum) sel = index - m.entryIcon + 1;
+        else if (index >= m.entryTxt && index < m.entryTxt + m_CurrencyNum) sel = index - m.entryTxt + 1;
+        if (sel == m_CurrencyType) return;
+        m_CurrencyType = sel;
+        ShowSelectedCurrency();
+        m_OnCurrencyChanged();
+    }
+
+    private void HideEntry(int index)
+    {
+        var elem = m_Panel!.GetUIElem(index);
+        if (elem == null) return;
+        elem.SetActive(false);
+        if (elem.trigger != null) m_Panel.RemoveTrigger(index);
+    }
+
+    public void updateShopLvInfo()
+    {
+        if (m_Panel == null) return;
+        var info = ShopViewDataCenter.instance.shopLvInfo;
+        m_Panel.GetUITMPText(m_Map.lvTxt)?.SetText(string.Format(CultureInfo.InvariantCulture, "{0} {1}", ExcelDataManager.instance.GetText(kLvText), info.lv));
+        m_Panel.GetUITMPText(m_Map.numTxt)?.SetText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", info.exp, info.nextExp));
+        m_Panel.GetUIBlood(m_Map.bar)?.SetCurrentPercent(ShopViewDataCenter.LevelFill(info.exp, info.nextExp));
+    }
+
+    public void updateMoneyInfo()
+    {
+        if (m_Panel == null) return;
+        for (var k = 0; k < kMoneyNum; k++)
+        {
+            var row = Currency(k + 2);
+            var num = row == null ? 0 : ShopViewDataCenter.instance.OwnedNum(row.CurId);
+            m_Panel.GetUITMPText(m_Map.moneyTxt + k)?.SetText(num.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+}

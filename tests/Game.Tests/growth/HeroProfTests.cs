@@ -1,0 +1,104 @@
+using SprotoType;
+
+namespace Corvane.Tests.Growth;
+
+public sealed class HeroProfTests : HeroScreenTest
+{
+    private void OpenProf()
+    {
+        OpenHeroes();
+        ui.Tap(kHero, 14);
+        PumpUntil(() => UiDriver.IsShown(kProf) && profView.m_List != null);
+        frames.Step(2);
+    }
+
+    [Fact]
+    public void Tab_1_sends_404_and_tab_2_sends_405_each_drawing_its_own_list()
+    {
+        OpenProf();
+        Assert.Equal(1, Received(Protocol.AllHeroProfReward.Tag));
+        // Four summary slots; the claimable level 5 shows its button.
+        var cells = Cells(kProf, 6);
+        Assert.Equal("5", cells[1].GetUITMPText(5)!.GetText());
+        Assert.True(cells[1].GetUIElem(3)!.gameObject.activeSelf);
+        Assert.False(cells[0].GetUIElem(3)!.gameObject.activeSelf);
+
+        ui.Tap(kProf, 27);
+        PumpUntil(() => Received(Protocol.ShowEachHeroAttr.Tag) == 1 && profView.m_SelTab == 2 && Cells(kProf, 6).Count == 1);
+        frames.Step(2);
+        Assert.Equal("骑士", Cells(kProf, 6)[0].GetUITMPText(6)!.GetText());
+    }
+
+    [Fact]
+    public void A_late_404_reply_never_draws_the_summary_list_over_tab_2()
+    {
+        OpenProf();
+        ui.Tap(kProf, 27);
+        PumpUntil(() => profView.m_SelTab == 2 && Cells(kProf, 6).Count == 1);
+        frames.Step(2);
+        server!.connection(0).Push(Protocol.AllHeroProfReward.Tag, new AllHeroProfReward.response { canGetReward = new List<PReward> { R(1, 1) } });
+        PumpUntil(() => HeroViewDataCenter.instance.allHeroRewardDic.GetValueOrDefault(1) == 1);
+        frames.Step(3);
+        Assert.Single(Cells(kProf, 6));
+        Assert.Equal("骑士", Cells(kProf, 6)[0].GetUITMPText(6)!.GetText());
+
+        eachAttr.heroList!.Add(new PHeroAttr { id = 12, lv = 1 });
+        ui.Tap(kProf, 26);
+        PumpUntil(() => profView.m_SelTab == 1 && Received(Protocol.AllHeroProfReward.Tag) == 2);
+        server.connection(0).Push(Protocol.ShowEachHeroAttr.Tag, eachAttr);
+        frames.Step(10);
+        Assert.Equal("5", Cells(kProf, 6)[1].GetUITMPText(5)!.GetText());
+    }
+
+    [Fact]
+    public void A_claim_sends_407_adds_to_the_totals_sends_404_and_shows_the_replys_own_values()
+    {
+        OpenProf();
+        TapCell(kProf, 6, 2, 3);
+        PumpUntil(() => Received(Protocol.GetAllHeroReward.Tag) == 1);
+        Assert.Equal(5, server!.received.Single(f => f.tag == Protocol.GetAllHeroReward.Tag).Body<GetAllHeroReward.request>().lv);
+        PumpUntil(() => UiDriver.IsShown(kPopup) && Received(Protocol.AllHeroProfReward.Tag) == 2);
+        Assert.Equal(17, HeroViewDataCenter.instance.allActPorfAttrList.Single(a => a.name == "atk").num);
+        Assert.Equal(new[] { ("atk", 7.0) }, RewardDataCenter.instance.attrDataArr!.Select(a => (a.attrName, a.attrValue)));
+        Assert.Equal(0, RewardDataCenter.instance.itemLength);
+    }
+
+    [Fact]
+    public void A_401_push_opens_hero_active_with_the_pushed_hero_and_level_and_pushes_while_open_are_dropped()
+    {
+        OpenHeroes();
+        server!.connection(0).Push(Protocol.ActiveHero.Tag, new ActiveHero.response { id = 11, lv = 4 });
+        PumpUntil(() => UiDriver.IsShown(kActive));
+        frames.Step(2);
+        Assert.Equal("骑士", UiDriver.Text(kActive, 10));
+        Assert.Equal("4", UiDriver.Text(kActive, 6));
+        Assert.Equal("坚守\n受伤减少", UiDriver.Text(kActive, 11));
+        Assert.Equal("英雄激活", UiDriver.Text(kActive, 13));
+
+        server.connection(0).Push(Protocol.ActiveHero.Tag, new ActiveHero.response { id = 12, lv = 1 });
+        frames.Step(10);
+        ScriptedServer.WaitUntil(() => false, 50);
+        frames.Step(5);
+        Assert.Equal(11u, HeroViewDataCenter.instance.activeHeroId);
+        Assert.Equal("骑士", UiDriver.Text(kActive, 10));
+    }
+
+    [Fact]
+    public void A_401_for_a_hero_without_rows_shows_the_fixed_texts_only()
+    {
+        OpenHeroes();
+        server!.connection(0).Push(Protocol.ActiveHero.Tag, new ActiveHero.response { id = 11, lv = 4 });
+        PumpUntil(() => UiDriver.IsShown(kActive));
+        ui.Tap(kActive, 0);
+        PumpUntil(() => !UiDriver.IsShown(kActive));
+
+        server.connection(0).Push(Protocol.ActiveHero.Tag, new ActiveHero.response { id = 99, lv = 7 });
+        PumpUntil(() => UiDriver.IsShown(kActive));
+        frames.Step(2);
+        Assert.Equal(99u, HeroViewDataCenter.instance.activeHeroId);
+        Assert.Equal("英雄激活", UiDriver.Text(kActive, 13));
+        Assert.Equal("", UiDriver.Text(kActive, 10));
+        Assert.Equal("", UiDriver.Text(kActive, 6));
+        Assert.Equal("", UiDriver.Text(kActive, 11));
+    }
+}

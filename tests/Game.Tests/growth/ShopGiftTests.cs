@@ -1,0 +1,132 @@
+using ReZovodiza;
+using SprotoType;
+
+namespace Corvane.Tests.Growth;
+
+public sealed class ShopGiftTests : ShopScreenTest
+{
+    private const long kNow = 1_700_000_000;
+
+    private static ShopGift giftView => (ShopGift)GameUI.instance.views[kGift];
+
+    [Fact]
+    public void The_page_sends_461_then_462_and_draws_on_the_462_reply()
+    {
+        var held = gifts;
+        gifts = null!;
+        OpenShop();
+        ui.Tap(kShop, 59);
+        PumpUntil(() => UiDriver.IsShown(kGift) && Received(Protocol.GetShopGiftBag.Tag) == 1);
+        frames.Step(5);
+        var tags = SentTags().Where(t => t is 461 or 462).ToList();
+        Assert.Equal(new long[] { 461, 461, 462 }, tags);
+        Assert.Null(giftView.m_List);
+
+        gifts = held;
+        ShopViewDataCenter.instance.GetShopGiftBagReq();
+        PumpUntil(() => giftView.m_List != null);
+        frames.Step(2);
+        Assert.Equal("新手礼包", Cells(kGift, 2)[0].GetUITMPText(5)!.GetText());
+        Assert.Equal("730", UiDriver.Text(kGift, 35));
+    }
+
+    [Theory]
+    [InlineData(36 * 3600, "剩余2天")]
+    [InlineData(24 * 3600, "剩余1天")]
+    [InlineData(1, "剩余1天")]
+    [InlineData(-3600, "剩余0天")]
+    public void Days_left_round_up_from_the_server_clock(long ahead, string shown)
+    {
+        SetServerSecond(kNow);
+        gifts.gifts![0].endTime = kNow + ahead;
+        OpenGiftPage();
+        Assert.Equal(shown, Cells(kGift, 2)[0].GetUITMPText(6)!.GetText());
+    }
+
+    private static TimeZoneInfo SummerTimeZone()
+    {
+        var rule = TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(DateTime.MinValue.Date, DateTime.MaxValue.Date, TimeSpan.FromHours(1),
+            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 2, 0, 0), 3, 2, DayOfWeek.Sunday),
+            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 2, 0, 0), 11, 1, DayOfWeek.Sunday));
+        return TimeZoneInfo.CreateCustomTimeZone("Test/Summer", TimeSpan.FromHours(-5), "Summer", "Standard", "Daylight", new[] { rule });
+    }
+
+    [Theory]
+    // An afternoon, and a summer night shown in the standard offset.
+    [InlineData(1_700_000_000, "截止2023-11-14 17:13:20")]
+    [InlineData(1_690_000_000, "截止2023-07-21 23:26:40")]
+    public void The_dialog_shows_its_end_date_in_the_zones_standard_offset_its_contents_and_a_content_opens_the_item_tip(long end, string shown)
+    {
+        SetZone(SummerTimeZone());
+        SetServerSecond(end - 3600);
+        gifts.gifts![0].endTime = end;
+        OpenGiftPage();
+        TapCell(kGift, 2, 1, 0);
+        PumpUntil(() => UiDriver.IsShown(kGiftTip));
+        frames.Step(2);
+
+        Assert.Equal(shown, UiDriver.Text(kGiftTip, 12));
+        Assert.Equal("60", UiDriver.Text(kGiftTip, 3));
+        Assert.True(UiDriver.Visible(kGiftTip, 4));
+        Assert.Equal("新手礼包", UiDriver.Text(kGiftTip, 10));
+        var contents = Cells(kGiftTip, 9);
+        Assert.Equal(new[] { "20", "" }, contents.Select(c => c.GetUITMPText(9)!.GetText()));
+        Assert.Equal(new[] { "40", "" }, contents.Select(c => c.GetUITMPText(11)!.GetText()));
+        Assert.Equal(new[] { "", "已售罄" }, contents.Select(c => c.GetUITMPText(12)!.GetText()));
+
+        TapCell(kGiftTip, 9, 1, 0);
+        PumpUntil(() => UiDriver.IsShown("goodtip"));
+        Assert.Equal((int)kGold, GoodInfoHandle.instance.tipId);
+    }
+
+    [Fact]
+    public void A_pack_missing_from_the_list_shows_no_price_icon_mark_date_or_contents_and_buy_still_sends()
+    {
+        gifts.gifts![0].state = 2;
+        OpenGiftPage((table: "ShopGiftpack", bytes: TableBuilder.Rows(
+            new ShopGiftpack { Id = 201, Name = "新手礼包", Currency = 2 },
+            new ShopGiftpack { Id = 202, Name = "周礼包", Currency = 3 })));
+        TapCell(kGift, 2, 1, 0);
+        PumpUntil(() => UiDriver.IsShown(kGiftTip));
+        Assert.Equal("已售罄", UiDriver.Text(kGiftTip, 6));
+        ui.Tap(kGiftTip, 7);
+        PumpUntil(() => !UiDriver.IsShown(kGiftTip));
+
+        ShopViewDataCenter.instance.OpenShopGiftTip(202);
+        PumpUntil(() => UiDriver.IsShown(kGiftTip));
+        frames.Step(2);
+        Assert.Equal("周礼包", UiDriver.Text(kGiftTip, 10));
+        Assert.Equal("", UiDriver.Text(kGiftTip, 3));
+        Assert.False(UiDriver.Visible(kGiftTip, 4));
+        Assert.False(UiDriver.Visible(kGiftTip, 5));
+        Assert.Equal("", UiDriver.Text(kGiftTip, 6));
+        Assert.Equal("", UiDriver.Text(kGiftTip, 12));
+        Assert.Equal(0, UiDriver.Panel(kGiftTip)!.GetUIScroll(9)!.dataCount);
+        Assert.Equal("拥有钻石：40", UiDriver.Text(kGiftTip, 11));
+
+        ui.Tap(kGiftTip, 2);
+        PumpUntil(() => Received(Protocol.BuyGiftBag.Tag) == 1);
+        Assert.Equal(202, server!.received.Single(f => f.tag == Protocol.BuyGiftBag.Tag).Body<BuyGiftBag.request>().id);
+    }
+
+    [Fact]
+    public void A_pack_without_its_row_is_left_out_and_a_success_closes_the_dialog_and_redraws()
+    {
+        gifts.gifts!.Insert(0, new PGift { id = 777, nowSum = 1 });
+        OpenGiftPage();
+        Assert.Equal(new long[] { 201 }, giftView.m_GiftList.Select(g => g.id));
+        Assert.Contains(log.errors, e => e.Contains("777"));
+        ShopViewDataCenter.instance.OpenShopGiftTip(777);
+        frames.Step(5);
+        Assert.False(UiDriver.IsShown(kGiftTip));
+
+        TapCell(kGift, 2, 1, 0);
+        PumpUntil(() => UiDriver.IsShown(kGiftTip));
+        ui.Tap(kGiftTip, 2);
+        PumpUntil(() => !UiDriver.IsShown(kGiftTip));
+        frames.Step(2);
+        Assert.Equal("购买成功", ShootTextDataCenter.instance.systemText);
+        Assert.Equal("已售罄", Cells(kGift, 2)[0].GetUITMPText(12)!.GetText());
+        Assert.Equal("670", UiDriver.Text(kGift, 35));
+    }
+}
