@@ -38,10 +38,14 @@ dev?.PointServerChoice();
 var clock = Stopwatch.StartNew();
 var last = clock.Elapsed.TotalSeconds;
 var frames = 0;
+double? walkDoneAt = null;
 while (!stop)
 {
     if (options.frames is { } maxFrames && frames >= maxFrames) break;
     if (options.seconds is { } maxSeconds && clock.Elapsed.TotalSeconds >= maxSeconds) break;
+    // A developer-server run ends a second after its walk, so the last screen's replies land.
+    if (dev is { walk.finished: true }) walkDoneAt ??= clock.Elapsed.TotalSeconds;
+    if (walkDoneAt is { } done && clock.Elapsed.TotalSeconds >= done + 1) break;
 
     var now = clock.Elapsed.TotalSeconds;
     dev?.walk.Tick();

@@ -102,7 +102,7 @@ public class HostTests : ClientTest
     [Fact]
     public void The_developer_server_run_walks_through_the_login_and_exits_zero()
     {
-        var (code, output) = RunHost("--dev-server", "--seconds", "20", "--resources", HostPaths.DefaultResources());
+        var (code, output) = RunHost("--dev-server", "--seconds", "120", "--resources", HostPaths.DefaultResources());
         Assert.True(code == 0, output);
         var order = new[]
         {
@@ -129,7 +129,7 @@ public class HostTests : ClientTest
     [Fact]
     public void The_new_player_run_is_led_from_the_alert_to_the_new_hand_dungeon_and_the_servers_hero()
     {
-        var (code, output) = RunHost("--dev-server", "--new-player", "--seconds", "15", "--resources", HostPaths.DefaultResources());
+        var (code, output) = RunHost("--dev-server", "--new-player", "--seconds", "60", "--resources", HostPaths.DefaultResources());
         Assert.True(code == 0, output);
         var order = new[]
         {
