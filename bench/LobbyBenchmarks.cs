@@ -31,18 +31,7 @@ public class LobbyBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineRuntime.Reset();
-        ClientStatics.ResetAll();
-        GameWiring.Install();
-        Time.clock = new ManualClock();
-        ResourceFolder.root = FindAssets();
-        ObjectTemplate.LoadScene(kScene, "bench-lobby");
-        World.Step(kDelta);
-
-        var loaded = false;
-        ExcelDataManager.instance.Start(() => loaded = true);
-        StepUntil(() => loaded && ResMgr.instance.loadingCount == 0);
-        _ = new GameUIDefine();
+        StartClient(FindAssets(), "bench-lobby");
 
         var box = DailyBoxDataCenter.instance.dailyBoxData;
         box.todayDiff = 0;
@@ -57,10 +46,27 @@ public class LobbyBenchmarks
         for (var i = 0; i < 200; i++) World.Step(kDelta);
     }
 
-    private static void StepUntil(Func<bool> condition)
+    /// <summary>A clean client over a resource folder: the UI scene, the tables loaded, the views registered.</summary>
+    public static void StartClient(string assets, string sceneName)
+    {
+        EngineRuntime.Reset();
+        ClientStatics.ResetAll();
+        GameWiring.Install();
+        Time.clock = new ManualClock();
+        ResourceFolder.root = assets;
+        ObjectTemplate.LoadScene(kScene, sceneName);
+        World.Step(kDelta);
+
+        var loaded = false;
+        ExcelDataManager.instance.Start(() => loaded = true);
+        StepUntil(() => loaded && ResMgr.instance.loadingCount == 0);
+        _ = new GameUIDefine();
+    }
+
+    public static void StepUntil(Func<bool> condition)
     {
         for (var i = 0; i < 2000 && !condition(); i++) World.Step(kDelta);
-        if (!condition()) throw new InvalidOperationException("the lobby did not load");
+        if (!condition()) throw new InvalidOperationException("the screen did not load");
     }
 
     internal static string FindAssets()

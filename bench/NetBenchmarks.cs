@@ -9,18 +9,23 @@ namespace Corvane.Bench;
 
 /// <summary>
 /// Received frames decoded and dispatched to a handler, per frame: over the loopback through the
-/// socket's receive loop and the per-frame drain, the drain alone on queued payloads, and the
-/// message decode alone (the message objects, to subtract).
+/// socket's receive loop and the per-frame drain (in one burst, and in drains of 20 frames, which
+/// stay below the queue-length log line), the drain alone on queued payloads, and the message
+/// decode alone (the message objects, to subtract).
 /// </summary>
 [MemoryDiagnoser]
 public class NetBenchmarks
 {
     private const int kFrames = 1000;
 
+    // Frames a drain takes at most without logging the queue length.
+    private const int kQuietDrain = 20;
+
     private TcpListener? m_Listener;
     private Socket? m_Peer;
     private byte[] m_Blob = Array.Empty<byte>();
     private byte[][] m_Payloads = Array.Empty<byte[]>();
+    private int[] m_Offsets = Array.Empty<int>();
     private int m_Got;
 
     [GlobalSetup]
@@ -44,6 +49,8 @@ public class NetBenchmarks
         var frames = new List<byte[]>();
         for (int i = 0; i < kFrames; i++) frames.Add(Frame(Protocol.Marquee.Tag, new Marquee.response { textId = 1000 + i }));
         m_Blob = frames.SelectMany(f => f).ToArray();
+        m_Offsets = new int[kFrames + 1];
+        for (int i = 0; i < kFrames; i++) m_Offsets[i + 1] = m_Offsets[i] + frames[i].Length;
         m_Payloads = frames.Select(f => f[2..]).ToArray();
     }
 
@@ -74,6 +81,22 @@ public class NetBenchmarks
         m_Got = 0;
         m_Peer!.Send(m_Blob);
         while (m_Got < kFrames) NetworkManagerTemp.instance.Update();
+        return m_Got;
+    }
+
+    [Benchmark(OperationsPerInvoke = kFrames)]
+    public int LoopbackQuietDrains()
+    {
+        m_Got = 0;
+        for (int at = 0; at < kFrames; at += kQuietDrain)
+        {
+            int end = at + kQuietDrain;
+            m_Peer!.Send(m_Blob, m_Offsets[at], m_Offsets[end] - m_Offsets[at], SocketFlags.None);
+            while (SocketManager.queuedFrameCount < kQuietDrain) Thread.SpinWait(20);
+            NetworkManagerTemp.instance.Update();
+            if (m_Got != end) throw new InvalidOperationException("frames lost");
+        }
+
         return m_Got;
     }
 

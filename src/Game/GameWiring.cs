@@ -21,6 +21,7 @@ public static class GameWiring
             ActorType.Lead => go.AddComponent<LeadObj>(),
             _ => null,
         };
+        UseViews();
         PlugSeams();
         WireRun();
     }
@@ -49,6 +50,22 @@ public static class GameWiring
         {
             if (LevelMgr.hasInstance) LevelMgr.instance.EndLevel(LevelLeaveReason.Self);
         });
+    }
+
+    // The screens of the other feature folders, in place of their rows' placeholders.
+    private static void UseViews()
+    {
+        // The in-run skill model exists from registration on, so offers that come early are kept.
+        GameUIDefine.Bind(GameUIDefine.kSelSkillView, static id =>
+        {
+            _ = NewSkillViewDataCenter.instance;
+            return new SelSkillView(id);
+        });
+        GameUIDefine.Bind(GameUIDefine.kSkillChangeAlert, static id => new SkillChangeAlert(id));
+        GameUIDefine.Bind(GameUIDefine.kMainSkillView, static id => new MainSkillView(id));
+        GameUIDefine.Bind(GameUIDefine.kAttrAnimView, static id => new AttrAnimView(id));
+        GameUIDefine.Bind(GameUIDefine.kAttrShowView, static id => new AttrShowView(id));
+        GameUIDefine.Bind(GameUIDefine.kAttrTipView, static id => new AttrShowTipView(id));
     }
 
     /// <summary>Points this run's server list elsewhere (the developer run's own server); nothing is stored.</summary>
@@ -81,6 +98,7 @@ public static class GameWiring
         // Between the lobby's own models, and to the run's.
         AppUpdateAlert.forceSource = static () => LoginDataCenter.instance.force;
         GoodInfoHandle.openEquipTip = static id => EquipDataCenter.instance.OpenEquipTip(id);
+        NewSkillViewDataCenter.hadSelLastScene = static () => LoginDataCenter.instance.GetHadSelLastScene();
 
         // The lobby's task button asks for the loop activities, whose reply opens the task page.
         OutMainView.reqGetActivityInfo = static () => OutTaskDataCenter.instance.ReqGetActivityInfo();

@@ -57,6 +57,7 @@ public sealed partial class DevGameServer : IDisposable
         new DevLoopTasks(log).Register(m_Server);
         new DevNewHandAndRanking(log).Register(m_Server);
         AddRun();
+        ReplyGrowth();
     }
 
     public int port => m_Server.port;

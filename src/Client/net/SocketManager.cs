@@ -10,7 +10,9 @@ namespace Corvane.Net;
 /// <summary>
 /// The live transport: one TCP connection, every message a <see cref="PackageFrame"/>. The receive
 /// completions run on pool threads and only split the stream into frames and queue them under a
-/// lock; the main thread drains the queue, decodes and calls the handlers. All state is class-wide.
+/// lock, each as its place in the buffer it was received into; the main thread drains the queue,
+/// unpacks each frame from there into one reused buffer, decodes and calls the handlers. All state
+/// is class-wide.
 /// </summary>
 public sealed class SocketManager
 {
@@ -43,9 +45,11 @@ public sealed class SocketManager
     // Which connection is current; frames of any other one are dropped by the drain. Main thread only.
     private static int s_Connection;
     private static readonly SprotoPack s_SendPack = new();
-    private static readonly SprotoPack s_RecvPack = new();
     private static SprotoStream s_SendStream = new();
-    private static SprotoStream s_RecvStream = new();
+    // The unpacked frame, main thread only, new with each connection; the frame ends where the
+    // array ends, so a decode reads no byte past it.
+    private static byte[] s_Unpacked = new byte[kUnpackedStart];
+    private const int kUnpackedStart = 256;
     private static volatile ReceiveLoop? s_Loop;
 
     static SocketManager()
@@ -77,7 +81,6 @@ public sealed class SocketManager
     public static void OnRegister()
     {
         s_SendStream = new SprotoStream();
-        s_RecvStream = NewReceiveStream();
         s_SendPkg = new Package();
         s_RecievePkg = new Package();
     }
@@ -177,10 +180,10 @@ public sealed class SocketManager
 
     private static void StartReceive(Socket socket)
     {
-        // Every connection starts on an empty buffer of its own, so nothing of an earlier
+        // Every connection starts on empty buffers of its own, so nothing of an earlier
         // connection can mix into its frames.
-        if (s_Loop != null) s_RecvStream = NewReceiveStream();
-        var loop = new ReceiveLoop(socket, s_RecvStream, s_Connection);
+        var loop = new ReceiveLoop(socket, s_Connection);
+        s_Unpacked = new byte[kUnpackedStart];
         s_Loop = loop;
         loop.args.Completed += static (_, e) => Receive((ReceiveLoop)e.UserToken!, completion: true);
         Receive(loop, completion: false);
@@ -225,7 +228,7 @@ public sealed class SocketManager
             // The drain starts the next receive once the queue has room again.
             if (split == SplitResult.Paused) return true;
 
-            loop.args.SetBuffer(loop.writePos, PackageFrame.kReceiveBufferSize - loop.writePos);
+            loop.args.SetBuffer(loop.current.bytes, loop.writePos, PackageFrame.kReceiveBufferSize - loop.writePos);
             try
             {
                 if (loop.socket.ReceiveAsync(loop.args)) return true;
@@ -257,10 +260,13 @@ public sealed class SocketManager
     }
 
     // Queues whole frames until the queue is full (Paused: the rest stays in the buffer) or the
-    // data runs out; TooLarge when a frame can never fit (receiving then ends).
+    // data runs out; TooLarge when a frame can never fit (receiving then ends). A queued frame stays
+    // where it was received; a full buffer still holding queued frames is left to the drain and the
+    // unfinished frame at its end moves to a free one.
     private static SplitResult Split(ReceiveLoop loop)
     {
-        var buffer = loop.stream.buffer;
+        var segment = loop.current;
+        var buffer = segment.bytes;
         int b = loop.readPos;
         while (true)
         {
@@ -275,16 +281,14 @@ public sealed class SocketManager
             int next = b + PackageFrame.kHeadLength + length;
             if (length > 0)
             {
-                var frame = new byte[length];
-                Buffer.BlockCopy(buffer, b + PackageFrame.kHeadLength, frame, 0, length);
                 lock (s_RecvQueue)
                 {
-                    s_RecvQueue.Enqueue(new QueuedFrame(frame, loop.connection));
+                    s_RecvQueue.Enqueue(new QueuedFrame(segment, b + PackageFrame.kHeadLength, length, loop.connection));
+                    segment.frames++;
                     s_QueuedBytes += length;
                     if (QueueFull())
                     {
                         loop.readPos = next;
-                        loop.stream.pos = next;
                         loop.paused = true;
                         return SplitResult.Paused;
                     }
@@ -297,13 +301,14 @@ public sealed class SocketManager
         if (loop.writePos == PackageFrame.kReceiveBufferSize)
         {
             int rest = loop.writePos - b;
-            if (rest > 0) Buffer.BlockCopy(buffer, b, buffer, 0, rest);
+            lock (s_RecvQueue) loop.current = segment.frames == 0 ? segment : loop.TakeFree(segment);
+            // Nothing reads the bytes that move: the frame is not queued yet.
+            if (rest > 0) Buffer.BlockCopy(buffer, b, loop.current.bytes, 0, rest);
             loop.writePos = rest;
             b = 0;
         }
 
         loop.readPos = b;
-        loop.stream.pos = b;
         return SplitResult.Receive;
     }
 
@@ -320,17 +325,32 @@ public sealed class SocketManager
         int count = queuedFrameCount;
         if (count > 20) Debug.Log("recvQueue.Count: " + count.ToString(CultureInfo.InvariantCulture));
         int stale = 0;
-        for (int i = 0; i < count; i++)
+        // The buffer of the frame last handled; it is given back once its frames are all handled.
+        Segment? held = null;
+        try
         {
-            QueuedFrame item;
-            lock (s_RecvQueue)
+            for (int i = 0; i < count; i++)
             {
-                if (!s_RecvQueue.TryDequeue(out item)) break;
-                s_QueuedBytes -= item.frame.Length;
-            }
+                QueuedFrame item;
+                lock (s_RecvQueue)
+                {
+                    held?.Release();
+                    held = null;
+                    if (!s_RecvQueue.TryDequeue(out item)) break;
+                    s_QueuedBytes -= item.length;
+                }
 
-            if (item.connection != s_Connection) stale++;
-            else ReceiveData(item.frame);
+                held = item.segment;
+                if (item.connection != s_Connection) stale++;
+                else ReceiveData(item.segment.bytes.AsSpan(item.offset, item.length));
+            }
+        }
+        finally
+        {
+            if (held != null)
+            {
+                lock (s_RecvQueue) held.Release();
+            }
         }
 
         if (stale > 0) Debug.LogWarning(stale.ToString(CultureInfo.InvariantCulture) + " frame(s) of an earlier connection dropped");
@@ -361,15 +381,21 @@ public sealed class SocketManager
     /// Handles one frame on the main thread: header, decoder, handlers. A frame that does not unpack
     /// or decode is logged and dropped; a failing handler ends the drain as before.
     /// </summary>
-    public static void ReceiveData(byte[] frame)
+    public static void ReceiveData(byte[] frame) => ReceiveData(frame.AsSpan());
+
+    private static void ReceiveData(ReadOnlySpan<byte> frame)
     {
         ReqHandler? handler;
         SprotoTypeBase message;
         int tag = 0;
         try
         {
-            var unpacked = s_RecvPack.unpack(frame, frame.Length);
-            int offset = s_RecievePkg.init(unpacked, 0);
+            int length = SprotoPack.UnpackedLength(frame);
+            if (s_Unpacked.Length < length) s_Unpacked = new byte[Math.Max(length, 2 * s_Unpacked.Length)];
+            var unpacked = s_Unpacked;
+            int start = unpacked.Length - length;
+            SprotoPack.unpack(frame, unpacked.AsSpan(start));
+            int offset = start + s_RecievePkg.init(unpacked.AsSpan(start));
             if (!s_RecievePkg.HasType) return;
             long type = s_RecievePkg.type;
             if (type < int.MinValue || type > int.MaxValue) return;
@@ -516,14 +542,6 @@ public sealed class SocketManager
             Engine.Time.clock.localNow.ToString("hh:mm:ss fff", CultureInfo.InvariantCulture),
             ProtocolFuncClass.instance.GetName(tag), tag);
 
-    private static SprotoStream NewReceiveStream()
-    {
-        var stream = new SprotoStream();
-        stream.Write(new byte[PackageFrame.kReceiveBufferSize], 0, PackageFrame.kReceiveBufferSize);
-        stream.Seek(0, SeekOrigin.Begin);
-        return stream;
-    }
-
     private static void ResetStatics()
     {
         var socket = s_Socket;
@@ -553,16 +571,43 @@ public sealed class SocketManager
         public ConnectAttempt(Socket socket) => this.socket = socket;
     }
 
-    private readonly record struct QueuedFrame(byte[] frame, int connection);
+    // A received frame: its payload's place in the buffer it came in.
+    private readonly record struct QueuedFrame(Segment segment, int offset, int length, int connection);
+
+    // One receive buffer of a connection. Its counts are under the queue's lock.
+    private sealed class Segment
+    {
+        public readonly byte[] bytes = new byte[PackageFrame.kReceiveBufferSize];
+        public readonly ReceiveLoop owner;
+
+        // Queued frames in it, and the one the drain is handling.
+        public int frames;
+
+        // Receiving has moved on to another buffer; this one goes back once its frames are handled.
+        public bool retired;
+
+        public Segment(ReceiveLoop owner) => this.owner = owner;
+
+        public void Release()
+        {
+            if (--frames > 0 || !retired) return;
+            retired = false;
+            owner.free.Push(this);
+        }
+    }
 
     // The state of one connection's receive loop; only its completions touch it, and the main
     // thread when it resumes a paused loop (no receive is outstanding then).
     private sealed class ReceiveLoop
     {
         public readonly Socket socket;
-        public readonly SprotoStream stream;
         public readonly int connection;
         public readonly SocketAsyncEventArgs args = new();
+
+        // The buffer receiving writes into, and the free ones (under the queue's lock); at most
+        // the queue's byte limit in buffers plus two, so they stop growing after the first flood.
+        public Segment current;
+        public readonly Stack<Segment> free = new();
         public int readPos;
         public int writePos;
         public volatile int oversizeLength;
@@ -570,13 +615,20 @@ public sealed class SocketManager
         // Under the queue's lock: receiving waits for the drain to make room.
         public bool paused;
 
-        public ReceiveLoop(Socket socket, SprotoStream stream, int connection)
+        public ReceiveLoop(Socket socket, int connection)
         {
             this.socket = socket;
-            this.stream = stream;
             this.connection = connection;
-            args.SetBuffer(stream.buffer, 0, PackageFrame.kReceiveBufferSize);
+            current = new Segment(this);
+            args.SetBuffer(current.bytes, 0, PackageFrame.kReceiveBufferSize);
             args.UserToken = this;
+        }
+
+        // Under the queue's lock: retires the full buffer that still holds queued frames.
+        public Segment TakeFree(Segment full)
+        {
+            full.retired = true;
+            return free.Count > 0 ? free.Pop() : new Segment(this);
         }
     }
 }

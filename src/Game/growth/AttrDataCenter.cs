@@ -1,22 +1,71 @@
 using System.Globalization;
 using System.Text;
+using Engine;
+using Google.Protobuf.Collections;
 using ReZovodiza;
+using Sproto;
+using SprotoType;
 
 namespace Corvane.Growth;
 
 /// <summary>
 /// Turns attribute data into text: the attribute's shown name and its value in the number format of
-/// its <c>Attr</c> row.
+/// its <c>Attr</c> row. Also the model of the attribute sheet: the groups of <c>AttrPanelType</c>, the
+/// player's current values and species levels, and the open detail tip.
 /// </summary>
 public sealed class AttrDataCenter : HookedSingleton<AttrDataCenter>
 {
     public const string kName = "AttrDataCenter";
+    public const float kSingleTxtHeight = 36.0f;
+    public const float kSpaceHeight = 4.0f;
+    public const float kNormalWidth = 435.0f;
+    public const float kTitleHeight = 58.0f;
+    public const int kMaxAttrCount = 100;
+    public const string kAttrShowView = "attr_show_view";
 
     private readonly StringBuilder m_Builder = new();
+    private readonly ReqHandler m_OnGetMainAttr;
+    private readonly ReqHandler m_OnUpdateAttrSeconds;
+
+    public readonly Dictionary<uint, string?[]> attrTypeDict = new();
+    public readonly Dictionary<string, double> attrAbbValueDict = new(StringComparer.Ordinal);
+    public readonly Dictionary<uint, double> speciesDict = new();
+    public readonly Dictionary<int, int> indexCountDict = new();
+    public readonly List<uint> updateTypeList = new();
+    public float[]? dynaListSizeXArr;
+    public float[]? dynaListSizeYArr;
+    public uint m_ShowAttrTipId;
+    public Vector2 m_ShowAttrTipPos;
+    public uint showType;
+    public int m_SpeciesIndex;
+
+    public AttrDataCenter()
+    {
+        m_OnGetMainAttr = RspGetMainAttr;
+        m_OnUpdateAttrSeconds = RspUpdateAttrSeconds;
+    }
 
     protected override IHookHost? hookHost => DataCenter.instance;
     protected override string hookName => kName;
-    protected override void BindHook(BehaviourHook hook) { }
+
+    protected override void BindHook(BehaviourHook hook)
+    {
+        hook.onAwake = () =>
+        {
+            NetReceiver.instance.AddHandler(Protocol.GetMainAttr.Tag, m_OnGetMainAttr);
+            NetReceiver.instance.AddHandler(Protocol.UpdateAttrSeconds.Tag, m_OnUpdateAttrSeconds);
+        };
+        hook.onDestroy = () =>
+        {
+            attrTypeDict.Clear();
+            indexCountDict.Clear();
+            ClearData();
+            dynaListSizeXArr = null;
+            dynaListSizeYArr = null;
+            NetReceiver.instance.RemoveHandler(Protocol.GetMainAttr.Tag, m_OnGetMainAttr);
+            NetReceiver.instance.RemoveHandler(Protocol.UpdateAttrSeconds.Tag, m_OnUpdateAttrSeconds);
+        };
+    }
 
     /// <summary>Shown name, " +" or " ", the formatted value and an optional line feed; empty without an <c>Attr</c> row.</summary>
     public string GetAttrNameAndValue(string attrAbb, double value, bool showPlus, bool autoLineFeed)
@@ -30,6 +79,60 @@ public sealed class AttrDataCenter : HookedSingleton<AttrDataCenter>
 
         var text = row.Name + (showPlus ? " +" : " ") + ProcessValueType(row, value, false);
         return autoLineFeed ? text + "\n" : text;
+    }
+
+    /// <summary>
+    /// One line per string: name, "  +" or " ", value text, "\n". The i-th name and value text also go to
+    /// the i-th slot of the arrays when given; a string that does not parse or has no row is logged and
+    /// leaves its slots empty.
+    /// </summary>
+    public string SetAttr(IReadOnlyList<string>? attrs, bool addPlus, string[]? attrNameArr, string[]? attrValueArr)
+    {
+        m_Builder.Clear();
+        if (attrs == null) return "";
+        for (var i = 0; i < attrs.Count; i++)
+        {
+            string name = "", value = "";
+            if (TryNameAndValue(attrs[i], out var row, out var number))
+            {
+                name = row!.Name;
+                value = ProcessValueType(row, number, false);
+                m_Builder.Append(name).Append(addPlus ? "  +" : " ").Append(value).Append('\n');
+            }
+
+            if (attrNameArr != null && i < attrNameArr.Length) attrNameArr[i] = name;
+            if (attrValueArr != null && i < attrValueArr.Length) attrValueArr[i] = value;
+        }
+
+        return m_Builder.ToString();
+    }
+
+    /// <summary>Appends name + "\n" to <paramref name="names"/> and "+" + value text + "\n" to <paramref name="values"/>, per string.</summary>
+    public void SetAttr(IReadOnlyList<string>? attrs, StringBuilder names, StringBuilder values)
+    {
+        if (attrs == null) return;
+        foreach (var text in attrs)
+        {
+            if (!TryNameAndValue(text, out var row, out var number)) continue;
+            names.Append(row!.Name).Append('\n');
+            values.Append('+').Append(ProcessValueType(row, number, false)).Append('\n');
+        }
+    }
+
+    private static bool TryNameAndValue(string? text, out Attr? row, out double value)
+    {
+        row = null;
+        value = 0;
+        if (!AttrValueString.TryParse(text, out var attr)) return false;
+        row = ExcelDataManager.instance.GetAttrByName(attr.abb);
+        if (row == null)
+        {
+            CDebug.LogError("找不到attr: " + attr.abb);
+            return false;
+        }
+
+        value = attr.value;
+        return true;
     }
 
     /// <summary>The name-and-value line of every entry, in order, without plus signs.</summary>
@@ -87,6 +190,151 @@ public sealed class AttrDataCenter : HookedSingleton<AttrDataCenter>
             if (text[i] != '0') return text;
         }
         return text.Substring(0, dot);
+    }
+
+    /// <summary>Rebuilds the groups and asks for the values; the sheet opens on the reply of 431.</summary>
+    public void ReqAttrShowData()
+    {
+        Init();
+        ReqGetMainAttr();
+        ReqSpeciesNum();
+    }
+
+    public void Init()
+    {
+        LoadAttrTypeExl();
+        FillterAttrExl();
+        CalCellSize();
+    }
+
+    public void ReqGetMainAttr() => NetSender.instance.Send(Protocol.GetMainAttr.Tag, new GetMainAttr.request());
+
+    public void ReqSpeciesNum() => NetSender.instance.Send(Protocol.GetSpeciesNum.Tag, new GetSpeciesNum.request());
+
+    /// <summary>Adds the values and species levels not known yet (known ones keep theirs) and opens the sheet.</summary>
+    public void RspGetMainAttr(SprotoTypeBase msg)
+    {
+        if (msg is not GetMainAttr.response rsp) return;
+        if (rsp.attrTable != null)
+        {
+            foreach (var attr in rsp.attrTable)
+                if (attr?.name != null) attrAbbValueDict.TryAdd(attr.name, attr.num);
+        }
+
+        if (rsp.speciesList != null)
+        {
+            foreach (var species in rsp.speciesList)
+                if (species != null) speciesDict.TryAdd((uint)species.id, species.lv);
+        }
+
+        GameUI.instance.Open(kAttrShowView, null);
+    }
+
+    /// <summary>Replaces the values of known names, noting their groups, then raises UpdateAttrSeconds.</summary>
+    public void RspUpdateAttrSeconds(SprotoTypeBase msg)
+    {
+        if (msg is not UpdateAttrSeconds.response rsp) return;
+        updateTypeList.Clear();
+        if (rsp.attrTable != null)
+        {
+            foreach (var attr in rsp.attrTable)
+            {
+                if (attr?.name == null || !attrAbbValueDict.ContainsKey(attr.name)) continue;
+                attrAbbValueDict[attr.name] = attr.num;
+                GetAttrIndex(attr.name);
+            }
+        }
+
+        MsgManager.instance.Dispatch(MsgEnum.UpdateAttrSeconds);
+    }
+
+    /// <summary>Notes the id of every group whose lines hold <paramref name="abbName"/>.</summary>
+    public void GetAttrIndex(string abbName)
+    {
+        foreach (var pair in attrTypeDict)
+        {
+            var slots = pair.Value;
+            for (var k = 1; k < slots.Length && slots[k] != null; k++)
+                if (string.Equals(slots[k], abbName, StringComparison.Ordinal)) updateTypeList.Add(pair.Key);
+        }
+    }
+
+    public void SetShowAttrTipInfo(uint id, Vector2 pos)
+    {
+        m_ShowAttrTipId = id;
+        m_ShowAttrTipPos = pos;
+    }
+
+    public uint GetShowAttrTipID() => m_ShowAttrTipId;
+
+    public Vector2 GetShowAttrTipPos() => m_ShowAttrTipPos;
+
+    /// <summary>Forgets the values; the sheet calls it when it closes.</summary>
+    public void ClearData()
+    {
+        attrAbbValueDict.Clear();
+        speciesDict.Clear();
+        updateTypeList.Clear();
+    }
+
+    /// <summary>The lines of group <paramref name="id"/>: filled slots from 1 up to the first empty one.</summary>
+    public int LineCount(uint id)
+    {
+        if (!attrTypeDict.TryGetValue(id, out var slots)) return 0;
+        var count = 0;
+        for (var k = 1; k < slots.Length && slots[k] != null; k++) count++;
+        return count;
+    }
+
+    private void LoadAttrTypeExl()
+    {
+        if (ExcelDataManager.instance.GetExcelData("AttrPanelType") is not MapField<uint, AttrPanelType> { Count: > 0 } types)
+        {
+            CDebug.LogError("[Excel] AttrPanelType 表为空");
+            return;
+        }
+
+        m_SpeciesIndex = types.Count;
+        foreach (var pair in types)
+            if (!attrTypeDict.ContainsKey(pair.Value.Id)) attrTypeDict[pair.Value.Id] = new string?[kMaxAttrCount];
+    }
+
+    private void FillterAttrExl()
+    {
+        if (ExcelDataManager.instance.GetExcelData("Attr") is not MapField<uint, Attr> { Count: > 0 } attrs)
+        {
+            CDebug.LogError("[Excel] Attr 表为空");
+            return;
+        }
+
+        foreach (var pair in attrs)
+        {
+            var row = pair.Value;
+            if (!attrTypeDict.TryGetValue(row.InsideType, out var slots)) continue;
+            if (row.InsideSort >= kMaxAttrCount)
+            {
+                CDebug.LogError("[Excel] Attr insideSort out of range: " + row.Id.ToString(CultureInfo.InvariantCulture));
+                continue;
+            }
+
+            slots[row.InsideSort] = row.Abb;
+        }
+    }
+
+    private void CalCellSize()
+    {
+        var groups = attrTypeDict.Count;
+        dynaListSizeXArr = new float[groups];
+        dynaListSizeYArr = new float[groups];
+        var speciesRows = (ExcelDataManager.instance.GetExcelData("Species") as MapField<uint, Species>)?.Count ?? 0;
+        for (var p = 0; p < groups; p++)
+        {
+            var id = (uint)(p + 1);
+            var count = id == m_SpeciesIndex ? speciesRows : LineCount(id);
+            dynaListSizeYArr[p] = count * (kSingleTxtHeight + kSpaceHeight) + kTitleHeight;
+            dynaListSizeXArr[p] = kNormalWidth;
+            indexCountDict[p] = count;
+        }
     }
 
     private static string Pattern(int decimals) => decimals <= 0 ? "#0" : "#0." + new string('0', decimals);

@@ -147,9 +147,9 @@ public sealed class GameUIDefine
         (kSelDupTipView, static id => new PlaceholderView(id)), // SelDupTipView
         (kSkillViewHorizontal, static id => new PlaceholderView(id)), // SkillViewHorizontal
         (kSkillResolHorizontal, static id => new PlaceholderView(id)), // SkillResolveHorizontal
-        (kSecretBookView, static id => new PlaceholderView(id)), // SecrectBookView
+        (kSecretBookView, static id => new SecrectBookView(id)),
         (kMagicFragView, static id => new PlaceholderView(id)), // MagicFragView
-        (kSecretBookTipView, static id => new PlaceholderView(id)), // SecrectBookTipView
+        (kSecretBookTipView, static id => new SecrectBookTipView(id)),
         (kHeroView, static id => new PlaceholderView(id)), // HeroView
         (kAttrShowView, static id => new PlaceholderView(id)), // AttrShowView
         (kHeroReward, static id => new PlaceholderView(id)), // HeroReward
@@ -159,9 +159,9 @@ public sealed class GameUIDefine
         (kHeroRewardTip, static id => new PlaceholderView(id)), // HeroRewardTip
         (kAttrTipView, static id => new PlaceholderView(id)), // AttrShowTipView
         (kBlackView, static id => new PlaceholderView(id)), // UIBlackView
-        (kBossArmor, static id => new PlaceholderView(id)), // BossArmorView
+        (kBossArmor, static id => new BossArmorView(id)),
         (kPlayerBlood, static id => new PlaceholderView(id)), // PlayerHpView
-        (kGenelView, static id => new PlaceholderView(id)), // GenelView
+        (kGenelView, static id => new GenelView(id)),
         (kShopView, static id => new PlaceholderView(id)), // ShopView
         (kShopGift, static id => new PlaceholderView(id)), // ShopGift
         (kShopTip, static id => new PlaceholderView(id)), // ShopTip
@@ -172,8 +172,8 @@ public sealed class GameUIDefine
         (kConfirmTipView, static id => new PlaceholderView(id)), // ConfirmTipView
         (kInsideHelpView, static id => new InsideHelpView(id)),
         (kAttrAnimView, static id => new PlaceholderView(id)), // AttrAnimView
-        (kTreasureCollectView, static id => new PlaceholderView(id)), // TreasureCollectView
-        (kTreasureShowView, static id => new PlaceholderView(id)), // TreasureShowView
+        (kTreasureCollectView, static id => new TreasureCollectView(id)),
+        (kTreasureShowView, static id => new TreasureShowView(id)),
         (kOutTaskView, static id => new OutTaskView(id)),
         (kReconnectView, static id => new ReconnectView(id)),
         (kPauseView, static id => new PlaceholderView(id)), // PauseView

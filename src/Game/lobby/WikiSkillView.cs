@@ -169,8 +169,8 @@ public sealed class WikiSkillView : UIView
     private void SkillListClickAction(int k, UICell cell, Vector2 pos)
     {
         if (k < 1 || k > m_CurrSkillDict.Count) return;
-        SkillViewDataCenter.tipData = new SkillViewData { skillId = m_CurrSkillDict[k - 1].Id, firstSpeciesId = 0, secondSpeciesId = 0, pos = k };
-        SkillViewDataCenter.clickSkillPos = pos;
+        SkillViewDataCenter.instance.tipData = new SkillViewData { skillId = m_CurrSkillDict[k - 1].Id, firstSpeciesId = 0, secondSpeciesId = 0, pos = k };
+        SkillViewDataCenter.instance.clickSkillPos = pos;
         GameUI.instance.Open(GameUIDefine.kSkillTip, null);
     }
 

@@ -53,6 +53,29 @@ public sealed class UiDriver
         }
     }
 
+    /// <summary>Copies packaged list cell templates into the test folder.</summary>
+    public void UsePackagedCells(params string[] ids)
+    {
+        var assets = Corvane.Host.HostPaths.DefaultResources();
+        foreach (var id in ids)
+        {
+            var name = "res/ui/prefab/" + id;
+            folder.Json(name, File.ReadAllText(Path.Combine(assets, name + ".json")));
+        }
+    }
+
+    /// <summary>The cell showing <paramref name="entry"/> (the index the list reports to its view) of list element <paramref name="list"/>, or none.</summary>
+    public static UICell? Cell(string id, int list, int entry) =>
+        Panel(id)?.GetUIScroll(list)?.GetCellData().Where(c => c.index == entry).Select(c => c.uicell).FirstOrDefault();
+
+    /// <summary>A tap at the centre of element <paramref name="cellElem"/> of the cell showing <paramref name="entry"/>.</summary>
+    public void TapCell(string id, int list, int entry, int cellElem)
+    {
+        var elem = Cell(id, list, entry)?.GetUIElem(cellElem) ?? throw new InvalidOperationException($"{id}: no element {cellElem} in entry {entry}");
+        elem.RefreshUIRect();
+        TapAt(elem.uiRect.center);
+    }
+
     /// <summary>Writes a panel's info asset (no dependencies) and its template.</summary>
     public void WritePanel(string id, string templateJson)
     {

@@ -76,7 +76,16 @@ public static class Floors
         // The run's treasure records (the in-run bag).
         "Corvane.RunBuild.EquipDataCenter",
         // The skill wiki fills the skill tip's input.
+        // The in-run build shows its gains as rising texts through growth's formatter.
+        "Corvane.Growth.ShootTextAnims",
+        // The in-run skill screens draw skills and open the skill tip through the skill bag model.
         "Corvane.Growth.SkillViewDataCenter", "Corvane.Growth.SkillViewData",
+        // The skill bar reads the lead's live skill slots.
+        "Corvane.GameWorld.SkillData", "Corvane.GameWorld.SkillDetail",
+        // The growth book's views and models show the lobby's red dots and return through its daily box.
+        "Corvane.Growth.SecrectBookView", "Corvane.Growth.SecrectBookTipView", "Corvane.Growth.GenelView",
+        "Corvane.Growth.TreasureCollectView", "Corvane.Growth.TreasureShowView", "Corvane.Growth.BossArmorView",
+        "Corvane.Lobby.AccountLvlDataCenter", "Corvane.Lobby.DailyBoxDataCenter", "Corvane.Lobby.RedDotModuleId",
     };
 
     /// <summary>The namespace of Game's wiring, the one place that reaches every feature folder.</summary>

@@ -11,6 +11,7 @@ public class TestNamespaceTests
         ["devtools"] = "DevTools",
         ["netdebug"] = "NetDebug",
         ["ui"] = "UI",
+        ["runbuild"] = "RunBuild",
         // "Text" would hide the engine's Text component and the Text table inside Corvane.Tests.UI.
         ["text"] = "TextEffects",
         ["world"] = "GameWorld",

@@ -318,4 +318,35 @@ public class SprotoPropertyTests
             Assert.Equal(expected, buffer.AsSpan(0, m).ToArray());
         }, iter: 5_000, threads: 1);
     }
+
+    [Fact]
+    public void Unpacked_length_and_unpack_into_an_exact_span_give_what_the_rules_give_or_their_error()
+    {
+        // Packed streams with a byte changed (every other one) and cut short by up to 12 bytes.
+        var broken = Gen.Select(PackInputs, Gen.Int[0, 12], Gen.Int).Select((input, cut, change) =>
+        {
+            var packed = PackByTheRules(input);
+            if (packed.Length > 0 && change % 2 == 0) packed[(int)((uint)change % packed.Length)] = (byte)(change >> 8);
+            return packed[..Math.Max(0, packed.Length - cut)];
+        });
+        Gen.OneOf(Gen.Byte.Array[0, 64], PackInputs.Select(PackByTheRules), broken).Sample(packed =>
+        {
+            byte[] expected;
+            try { expected = UnpackByTheRules(packed); }
+            catch (SprotoException e)
+            {
+                Assert.Equal(e.Message, SprotoTestKit.Error(() => SprotoPack.UnpackedLength(packed)));
+                return;
+            }
+
+            int length = SprotoPack.UnpackedLength(packed);
+            Assert.Equal(expected.Length, length);
+            // Bytes around the exact range stay as they were.
+            var output = Enumerable.Repeat((byte)0xA5, length + 16).ToArray();
+            Assert.Equal(length, SprotoPack.unpack(packed, output.AsSpan(8, length)));
+            Assert.Equal(expected, output.AsSpan(8, length).ToArray());
+            Assert.All(output.Take(8).Concat(output.Skip(8 + length)), b => Assert.Equal(0xA5, b));
+            if (length > 0) Assert.Throws<ArgumentException>(() => SprotoPack.unpack(packed, new byte[length - 1].AsSpan()));
+        }, iter: 5_000, threads: 1);
+    }
 }

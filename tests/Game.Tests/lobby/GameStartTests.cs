@@ -22,6 +22,10 @@ public class GameStartTests : ClientTest
         ["beginner"] = "BeginnerView", ["guide_view"] = "GuideView",
         ["beginner_tip"] = "BeginnerTip", ["inside_help_view"] = "InsideHelpView", ["wiki_skill_view"] = "WikiSkillView",
         ["wiki_treasure_view"] = "WikiTreasureView", ["rank_diff_view"] = "RankDiffView",
+        ["skill_select_view"] = "SelSkillView", ["skill_change_alert"] = "SkillChangeAlert", ["main_skill_view"] = "MainSkillView",
+        ["attr_anim_view"] = "AttrAnimView", ["attr_show_view"] = "AttrShowView", ["attr_tip_view"] = "AttrShowTipView",
+        ["secret_book_view"] = "SecrectBookView", ["secrect_book_tip_view"] = "SecrectBookTipView", ["genel_view"] = "GenelView",
+        ["treasure_view"] = "TreasureCollectView", ["treasure_show_view"] = "TreasureShowView", ["boss_armor"] = "BossArmorView",
     };
 
     public GameStartTests()

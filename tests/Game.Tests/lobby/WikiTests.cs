@@ -102,9 +102,9 @@ public sealed class WikiTests : LobbyTest
         var at = CentreOf(cells[1].GetUIElem(1)!);
         TapCell(kSkillWiki, 13, 2, 1);
         Assert.True(UiDriver.IsShown("skilltip"));
-        Assert.Equal(2u, SkillViewDataCenter.tipData!.skillId);
-        Assert.Equal((0u, 0u, 2), (SkillViewDataCenter.tipData.firstSpeciesId, SkillViewDataCenter.tipData.secondSpeciesId, SkillViewDataCenter.tipData.pos));
-        Assert.Equal(at, SkillViewDataCenter.clickSkillPos);
+        Assert.Equal(2u, SkillViewDataCenter.instance.tipData!.skillId);
+        Assert.Equal((0u, 0u, 2), (SkillViewDataCenter.instance.tipData.firstSpeciesId, SkillViewDataCenter.instance.tipData.secondSpeciesId, SkillViewDataCenter.instance.tipData.pos));
+        Assert.Equal(at, SkillViewDataCenter.instance.clickSkillPos);
     }
 
     private static Treasure Treasure(uint id, uint quality, params string[] attr1) => new() { Id = id, Name = "宝" + id, Quality = quality, Icon = 2000 + id, Desc = "说" + id, BaseAttr1 = { attr1 } };

@@ -18,8 +18,10 @@ public sealed class RunFlowTests : RunTest
         PumpUntil(() => Received(Protocol.WaitForStart.Tag) == 1);
 
         Assert.Equal(20, world.leadActorType);
-        Assert.Equal(BossLevelHandler.kRunViews, UiDriver.OpenPanels(EnumPanelGrade.First).Select(p => p.id)
-            .Where(BossLevelHandler.kRunViews.Contains).OrderBy(id => UiDriver.OpenPanels(EnumPanelGrade.First).First(p => p.id == id).order));
+        // The rising-texts panel sits at its own grade (Fitth), above the others.
+        var open = UiDriver.OpenPanels(EnumPanelGrade.First).Concat(UiDriver.OpenPanels(EnumPanelGrade.Fitth)).ToList();
+        Assert.Equal(BossLevelHandler.kRunViews, open.Select(p => p.id)
+            .Where(BossLevelHandler.kRunViews.Contains).OrderBy(id => open.First(p => p.id == id).order));
         Assert.Equal(new[] { "preload boss_room_01 1", "preload boss_room_02 2" }, calls.Where(c => c.StartsWith("preload")));
         Assert.Contains("active 7001", calls);
         PumpUntil(() => calls.Count(c => c.StartsWith("bars ")) == 5);

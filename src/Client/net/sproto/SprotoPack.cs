@@ -160,9 +160,57 @@ public sealed class SprotoPack
     /// </summary>
     public static int unpack(ReadOnlySpan<byte> data, ref byte[] output)
     {
+        byte[]? owner = output;
+        int n = Unpack(data, output, ref owner);
+        output = owner!;
+        return n;
+    }
+
+    /// <summary>
+    /// Unpacks data into output, which holds exactly <see cref="UnpackedLength"/> bytes (or more);
+    /// returns the unpacked length.
+    /// </summary>
+    public static int unpack(ReadOnlySpan<byte> data, Span<byte> output)
+    {
+        byte[]? owner = null;
+        return Unpack(data, output, ref owner);
+    }
+
+    /// <summary>The length that unpacking data gives; throws as the unpack does on a broken stream.</summary>
+    public static int UnpackedLength(ReadOnlySpan<byte> data)
+    {
+        int len = data.Length;
+        int i = 0;
+        long o = 0;
+        while (i < len)
+        {
+            int h = data[i++];
+            if (h != 0xff)
+            {
+                int n = BitOperations.PopCount((uint)h);
+                if (n > len - i) SprotoTypeSize.error("invalid unpack stream.");
+                i += n;
+                o += 8;
+                continue;
+            }
+
+            if (i >= len) SprotoTypeSize.error("invalid unpack stream.");
+            int raw = (data[i++] + 1) << 3;
+            if (len - i < raw) SprotoTypeSize.error("invalid unpack stream.");
+            i += raw;
+            o += raw;
+        }
+
+        return checked((int)o);
+    }
+
+    // Writes into output; when it runs out of room, output is replaced by a larger copy in owner,
+    // or, without an owner, the call throws.
+    private static int Unpack(ReadOnlySpan<byte> data, Span<byte> output, ref byte[]? owner)
+    {
         int len = data.Length;
         ref byte src = ref MemoryMarshal.GetReference(data);
-        ref byte dst = ref MemoryMarshal.GetArrayDataReference(output);
+        ref byte dst = ref MemoryMarshal.GetReference(output);
         int cap = output.Length;
         int i = 0;
         int o = 0;
@@ -173,9 +221,10 @@ public sealed class SprotoPack
             {
                 if (cap - o < 8)
                 {
-                    output = Grow(output, o, 8);
-                    dst = ref MemoryMarshal.GetArrayDataReference(output);
-                    cap = output.Length;
+                    if (owner == null) throw new ArgumentException("output too short", nameof(output));
+                    owner = Grow(owner, o, 8);
+                    dst = ref MemoryMarshal.GetArrayDataReference(owner);
+                    cap = owner.Length;
                 }
 
                 ulong w;
@@ -204,9 +253,10 @@ public sealed class SprotoPack
             if (len - i < raw) SprotoTypeSize.error("invalid unpack stream.");
             if (cap - o < raw)
             {
-                output = Grow(output, o, raw);
-                dst = ref MemoryMarshal.GetArrayDataReference(output);
-                cap = output.Length;
+                if (owner == null) throw new ArgumentException("output too short", nameof(output));
+                owner = Grow(owner, o, raw);
+                dst = ref MemoryMarshal.GetArrayDataReference(owner);
+                cap = owner.Length;
             }
 
             // Short runs, the common ones, go in two 16-byte moves when both sides have the room.

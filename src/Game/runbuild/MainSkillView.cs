@@ -1,0 +1,310 @@
+using System.Globalization;
+using Engine;
+using SprotoType;
+
+namespace Corvane.RunBuild;
+
+/// <summary>
+/// The run's skill bar ("main_skill_view"): two main skills cast by touch and four passive ones, each
+/// with its frame, species, cooldown and charges from the lead's live skill list, and the dash button.
+/// </summary>
+public sealed class MainSkillView : UIView
+{
+    public enum ElemIndex
+    {
+        flash = 0,
+        flash_cd = 1,
+        skill_main_1 = 11,
+        skill_main_2 = 25,
+    }
+
+    public const int kSlotCount = 6;
+    public const int kSlotElems = 14;
+    public const int kFirstSlot = 11;
+    public const float kTipSeconds = 0.6f;
+    public const float kTipRise = 200f;
+
+    // Offsets inside a slot group.
+    public const int kRoot = 0, kBg = 1, kImage = 2, kTypeBg = 3, kRefreshCd = 4, kRefreshCdBg = 5, kRefreshBg = 6, kCd = 7;
+    public const int kType1 = 8, kType2 = 9, kTxtCd = 10, kLv1 = 11, kLv2 = 12, kTxtRefreshCd = 13;
+
+    private const byte kPress = (byte)UITrigger.MonitoredType.PressInside;
+    private const byte kMove = (byte)UITrigger.MonitoredType.Move;
+    private const byte kRelease = (byte)UITrigger.MonitoredType.Release;
+    private const byte kCastMask = 149;
+    private const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
+
+    private readonly Action m_Update;
+    private readonly Action m_OnSkills;
+    private readonly UITrigger.TriggerResponse m_OnClickSkill;
+    private readonly UITrigger.TriggerResponse m_OnClickPassive;
+    private readonly UITrigger.TriggerResponse m_OnFlash;
+    private bool m_Listening;
+
+    // What each slot's texts show now, so an unchanged tick writes (and allocates) nothing.
+    private readonly long[] m_ShownCd = new long[kSlotCount];
+    private readonly long[] m_ShownCharges = new long[kSlotCount];
+
+    public int m_SkillNum = kSlotCount;
+    public int m_Tmpnum;
+    public float m_Temptime;
+    public int m_Movetype;
+    public LevelData? m_LevelData;
+    public readonly List<PSpecies> m_SpeciesList = new();
+    public readonly List<UIImage?> m_SkillRoot = new(), m_SkillBg = new(), m_SkillImage = new(), m_SkillTypeBg = new(),
+        m_SkillRefreshCd = new(), m_SkillRefreshCdBg = new(), m_SkillRefreshBg = new(), m_SkillCd = new(), m_SkillType1 = new(), m_SkillType2 = new();
+    public readonly List<UITMPText?> m_SkillTxtCd = new(), m_SkillTxtLv1 = new(), m_SkillTxtLv2 = new(), m_SkillTxtRefreshCd = new();
+    public readonly List<float> m_AccumulateCD = new();
+    public readonly List<float> m_LastAccumulateNum = new();
+    public UIImage? m_FlashCd;
+    public UIImage? m_FlashBg;
+
+    /// <summary>The dash; the wiring plugs the lead's.</summary>
+    public static Action flash = static () => CDebug.LogError("[MainSkill] no dash is wired");
+
+    public MainSkillView(string name) : base(name, EnumPanelGrade.Third)
+    {
+        m_Update = Update;
+        m_OnSkills = updateNewSkillInfo;
+        m_OnClickSkill = OnClickSkill;
+        m_OnClickPassive = OnClickPassiveSkill;
+        m_OnFlash = (_, _, _) => flash();
+    }
+
+    private static NewSkillViewDataCenter model => NewSkillViewDataCenter.instance;
+
+    public override void Close()
+    {
+        UnLoadCallBack();
+        base.Close();
+    }
+
+    protected override void OnHide() => UnLoadCallBack();
+
+    private void UnLoadCallBack()
+    {
+        foreach (var list in ImageLists()) list.Clear();
+        foreach (var list in TextLists()) list.Clear();
+        m_AccumulateCD.Clear();
+        m_LastAccumulateNum.Clear();
+        if (!m_Listening) return;
+        m_Listening = false;
+        GameUI.instance.DelUpdateHook(m_Update);
+        MsgManager.instance.Remove(MsgEnum.UpdateNewSkillInfo, m_OnSkills);
+    }
+
+    private List<UIImage?>[] ImageLists() => new[]
+    {
+        m_SkillRoot, m_SkillBg, m_SkillImage, m_SkillTypeBg, m_SkillRefreshCd, m_SkillRefreshCdBg, m_SkillRefreshBg, m_SkillCd, m_SkillType1, m_SkillType2,
+    };
+
+    private List<UITMPText?>[] TextLists() => new[] { m_SkillTxtCd, m_SkillTxtLv1, m_SkillTxtLv2, m_SkillTxtRefreshCd };
+
+    private static int Elem(int slot, int offset) => kFirstSlot + kSlotElems * slot + offset;
+
+    protected override void OnLoad(UIPanel pnl)
+    {
+        UnLoadCallBack();
+        m_Tmpnum = kSlotElems;
+        m_FlashCd = pnl.GetUIImage((int)ElemIndex.flash_cd);
+        m_FlashBg = pnl.GetUIImage((int)ElemIndex.flash);
+        const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
+        pnl.AddTrigger(normal, 2, kCastMask, Elem(0, kImage), m_OnClickSkill);
+        pnl.AddTrigger(normal, 2, kCastMask, Elem(1, kImage), m_OnClickSkill);
+        pnl.AddTrigger(normal, 2, kClick, (int)ElemIndex.flash, m_OnFlash);
+
+        var images = ImageLists();
+        var texts = TextLists();
+        for (var i = 0; i < kSlotCount; i++)
+        {
+            for (var k = 0; k < images.Length; k++) images[k].Add(pnl.GetUIImage(Elem(i, k)));
+            for (var k = 0; k < texts.Length; k++) texts[k].Add(pnl.GetUITMPText(Elem(i, kTxtCd + k)));
+            m_AccumulateCD.Add(0);
+            m_LastAccumulateNum.Add(-1);
+            m_ShownCd[i] = long.MinValue;
+            m_ShownCharges[i] = long.MinValue;
+            if (i >= 2) pnl.AddTrigger(normal, 2, kPress, Elem(i, kImage), m_OnClickPassive);
+        }
+    }
+
+    protected override void OnShow()
+    {
+        if (!m_Listening)
+        {
+            m_Listening = true;
+            GameUI.instance.AddUpdateHook(m_Update);
+            MsgManager.instance.Add(MsgEnum.UpdateNewSkillInfo, m_OnSkills);
+        }
+
+        model.GetAllSkillInformReq();
+    }
+
+    protected override void OnOpenAgain() { }
+
+    private static PSkillInform? SlotInfo(int slot) =>
+        slot < 2 ? model.GetSkillInfoByTypeAndPos(1, slot + 1) : model.GetSkillInfoByTypeAndPos(2, slot - 1);
+
+    // The lead's list holds the talent skill third; it has no slot.
+    private static int LeadEntry(int slot) => slot < 2 ? slot : slot + 1;
+
+    public void updateNewSkillInfo()
+    {
+        for (var i = 0; i < kSlotCount && i < m_SkillRoot.Count; i++) setSkillInfo(i, SlotInfo(i));
+    }
+
+    public void setSkillInfo(int index, PSkillInform? itemInfo)
+    {
+        var skill = itemInfo?.skill;
+        var row = skill is { skillId: > 0 and <= uint.MaxValue }
+            ? ExcelDataManager.instance.GetExcelData<ReZovodiza.Skill>("Skill", (uint)skill.skillId, true) : null;
+        m_AccumulateCD[index] = 0;
+        if (skill == null || row == null)
+        {
+            // An empty slot, or one whose skill has no row: nothing of the previous skill stays.
+            m_SkillRoot[index]?.SetActive(false);
+            return;
+        }
+
+        m_SkillRoot[index]?.SetActive(true);
+        SetSprite(m_SkillBg[index], SkillViewDataCenter.GetSkillBg(row.Quality, row.Type));
+        SetSprite(m_SkillImage[index], row.Icon);
+        SetSprite(m_SkillTypeBg[index], SkillViewDataCenter.GetSkillTypeBg(row.Type));
+        var pnl = panel!;
+        BuildText.Species(pnl, Elem(index, kType1), Elem(index, kLv1), skill.firstSpeciesId, skill.firstSpeciesLev);
+        BuildText.Species(pnl, Elem(index, kType2), Elem(index, kLv2), skill.secondSpeciesId, skill.secondSpeciesLev);
+        m_SkillRefreshCd[index]?.SetActive(false);
+        m_SkillRefreshCdBg[index]?.SetActive(false);
+        m_SkillRefreshBg[index]?.SetActive(row.Accumulate.Count > 0);
+        m_AccumulateCD[index] = row.Accumulate.Count > 0 ? row.Accumulate[0] : 0;
+        m_LastAccumulateNum[index] = -1;
+    }
+
+    private static void SetSprite(UIImage? img, uint sprite)
+    {
+        if (img == null) return;
+        img.SetActive(sprite != 0);
+        if (sprite != 0) img.SetSprite(sprite);
+    }
+
+    private static SkillDetail? Detail(LeadData? lead, int slot)
+    {
+        var details = lead?.skillData?.skillDetails;
+        var entry = LeadEntry(slot);
+        return details != null && entry < details.Length ? details[entry] : null;
+    }
+
+    private static LeadData? lead => ActorDataCenter.hasInstance ? ActorDataCenter.instance.leadData as LeadData : null;
+
+    // Whole seconds, halves away from zero; the text is written only when it changes.
+    private static void SetSeconds(UITMPText? txt, float seconds, ref long shown)
+    {
+        var value = seconds > 0 ? (long)MathF.Round(seconds, MidpointRounding.AwayFromZero) : long.MinValue + 1;
+        if (value == shown) return;
+        shown = value;
+        txt?.SetText(seconds > 0 ? value.ToString(CultureInfo.InvariantCulture) : "");
+    }
+
+    private void Update()
+    {
+        if (!TimeCtrl.timeMultiple_0p1 || m_SkillCd.Count < kSlotCount) return;
+        m_LevelData = LevelDataCenter.instance.levelData;
+        var t = m_LevelData.time;
+        var lead = MainSkillView.lead;
+        if (lead == null) return;
+        // The dash fill waits for the lead's dash cooldown length (flashData has only its stamp).
+
+        for (var i = 0; i < kSlotCount; i++)
+        {
+            var d = Detail(lead, i);
+            if (d == null) continue;
+            var c = (float)(d.cdStamp - t);
+            var fill = d.cdInterval > 0 ? Math.Clamp(c / (float)d.cdInterval, 0f, 1f) : 0f;
+            var seconds = c;
+            var charged = m_AccumulateCD[i] != 0;
+            if (charged && d.curCont < d.reFreshMaxCount)
+            {
+                var toNext = (float)(d.reFreshTime - t);
+                var angle = d.refreshInterval > 0 ? toNext * 360f / (float)d.refreshInterval + 90f : 90f;
+                var ring = m_SkillRefreshCd[i];
+                if (ring != null) ring.transform.localEulerAngles = new Vector3(0f, 0f, angle);
+                if (d.curCont == 0)
+                {
+                    fill = d.refreshInterval > 0 ? toNext / (float)d.refreshInterval : 0f;
+                    seconds = toNext;
+                }
+            }
+
+            m_SkillCd[i]?.SetFillAmount(fill);
+            SetSeconds(m_SkillTxtCd[i], seconds, ref m_ShownCd[i]);
+            var charges = charged ? d.curCont : long.MinValue + 1;
+            if (charges != m_ShownCharges[i])
+            {
+                m_ShownCharges[i] = charges;
+                m_SkillTxtRefreshCd[i]?.SetText(charged ? d.curCont.ToString(CultureInfo.InvariantCulture) : "");
+            }
+
+            if (d.curCont != m_LastAccumulateNum[i])
+            {
+                var full = d.curCont == d.reFreshMaxCount;
+                m_SkillRefreshCd[i]?.SetActive(!full);
+                m_SkillRefreshCdBg[i]?.SetActive(!full);
+                m_LastAccumulateNum[i] = d.curCont;
+            }
+        }
+    }
+
+    private void OnClickSkill(byte type, Vector2 pos, int elemIndex)
+    {
+        int slot = elemIndex == Elem(0, kImage) ? 0 : elemIndex == Elem(1, kImage) ? 1 : -1;
+        if (slot < 0) return;
+        switch (type)
+        {
+            case kPress:
+                m_Temptime = Time.time;
+                break;
+            case kMove:
+                if (m_Movetype != 0 || Time.time - m_Temptime <= kTipSeconds) return;
+                m_Movetype = 1;
+                OpenTip(slot, pos);
+                break;
+            case kRelease:
+                ClickSkill((uint)slot);
+                break;
+        }
+    }
+
+    private static void OpenTip(int slot, Vector2 pos)
+    {
+        var skill = SlotInfo(slot)?.skill;
+        if (skill == null || skill.skillId < 1) return;
+        var skills = SkillViewDataCenter.instance;
+        skills.tipData = SkillViewDataCenter.ChangeToData(skill, 1);
+        skills.clickSkillPos = new Vector2(pos.x, pos.y + kTipRise);
+        GameUI.instance.Open(SkillViewDataCenter.kSkillTip, null);
+    }
+
+    public void ClickSkill(uint skillIdx)
+    {
+        if (m_Movetype == 0)
+        {
+            var lead = MainSkillView.lead;
+            var d = Detail(lead, (int)skillIdx);
+            var t = LevelDataCenter.instance.levelData.time;
+            var ready = d != null && (float)(d.cdStamp - t) <= 0f && (d.reFreshMaxCount < 1 || d.curCont >= 1);
+            if (ready && !d!.passive) lead!.CastSkill((int)skillIdx);
+        }
+
+        m_Movetype = 0;
+        GameUI.instance.Close(SkillViewDataCenter.kSkillTip);
+    }
+
+    private void OnClickPassiveSkill(byte type, Vector2 pos, int index)
+    {
+        for (var i = 2; i < kSlotCount; i++)
+        {
+            if (Elem(i, kImage) != index) continue;
+            OpenTip(i, pos);
+            return;
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using Corvane.Lobby;
+using Corvane.Tests.Fixtures;
+using Corvane.Tests.RunBuild;
+using ReZovodiza;
+using SprotoType;
+using V = Corvane.Growth.AttrShowView;
+
+namespace Corvane.Tests.Growth;
+
+/// <summary>The attribute sheet and its tip, opened by the server's first values and redrawn by its updates.</summary>
+public sealed class AttrShowViewTests : RunBuildTest
+{
+    private const string kId = "attr_show_view";
+    private const int kList = (int)V.ElemIndex.m_AttrList;
+
+    public AttrShowViewTests()
+    {
+        ui.UsePackagedPanels(kId, V.kAttrTipView);
+        ui.UsePackagedCells(V.kCell);
+        ui.LoadTables(
+            ("Attr", TableBuilder.Rows(
+                new Attr { Id = 1, Abb = "atk", Name = "攻击", Type = 1, InsideType = 1, InsideSort = 1, Info = "攻击说明" },
+                new Attr { Id = 2, Abb = "crit", Name = "暴击", Type = 2, Decimal = 2, InsideType = 1, InsideSort = 2, Color = "ff0000" },
+                new Attr { Id = 3, Abb = "def", Name = "防御", Type = 1, InsideType = 2, InsideSort = 1 })),
+            ("AttrPanelType", TableBuilder.Rows(new AttrPanelType { Id = 1, TypeName = "基础", ShowType = 1 }, new AttrPanelType { Id = 2, TypeName = "防守", ShowType = 1 },
+                new AttrPanelType { Id = 3, TypeName = "种族", ShowType = 2 })),
+            ("Species", TableBuilder.Rows(new Species { Id = 5, Name = "火", Info = "火说明" }, new Species { Id = 6, Name = "冰", Info = "冰说明" })),
+            ("Text", TableBuilder.Rows(new Text { Id = V.kNoNextLvlText, SimpleChinese = "已满级" })));
+        _ = new GameUIDefine();
+        server.Reply(Protocol.GetMainAttr.Tag, _ => new GetMainAttr.response
+        {
+            attrTable = new() { new PMainAttr { name = "atk", num = 12345 }, new PMainAttr { name = "crit", num = 0.25 } },
+            speciesList = new() { new PSpecies { id = 6, lv = 3 }, new PSpecies { id = 5, lv = 9 } },
+        });
+        Connect();
+        AttrDataCenter.instance.ReqAttrShowData();
+        PumpUntil(() => UiDriver.IsShown(kId) && UiDriver.Cell(kId, kList, 3) != null);
+        Step(2);
+    }
+
+    private static UICell Cell(int entry) => UiDriver.Cell(kId, kList, entry)!;
+
+    private static string Text(int entry, int elem) => Cell(entry).GetUITMPText(elem)!.GetText();
+
+    [Fact]
+    public void The_sheet_lists_each_group_with_its_values_and_the_species_in_server_order()
+    {
+        Assert.Equal("基础", Text(1, V.kTitle));
+        Assert.Equal("攻击\n<color=#ff0000>暴击</color> \n", Text(1, V.kNames));
+        Assert.Equal("12,345\n<color=#ff0000>25%</color> \n", Text(1, V.kValues));
+        Assert.Equal("防御\n", Text(2, V.kNames));
+        Assert.Equal("", Text(2, V.kValues));
+        Assert.Equal("冰\n火\n", Text(3, V.kNames));
+        Assert.Equal("3\n9\n", Text(3, V.kValues));
+        Assert.Equal("已满级", UiDriver.Text(kId, (int)V.ElemIndex.m_HeroRate));
+    }
+
+    [Fact]
+    public void An_update_redraws_only_the_groups_it_changed()
+    {
+        Cell(2).GetUITMPText(V.kNames)!.SetText("marked");
+        Push(Protocol.UpdateAttrSeconds.Tag, new UpdateAttrSeconds.response { attrTable = new() { new PMainAttr { name = "atk", num = 7 } } });
+        PumpUntil(() => Text(1, V.kValues).StartsWith("7\n", StringComparison.Ordinal));
+        Assert.Equal("marked", Text(2, V.kNames));
+    }
+
+    [Fact]
+    public void A_touch_on_a_line_opens_its_tip_and_a_second_redraws_it()
+    {
+        var names = Cell(3).GetUIElem(V.kNames)!;
+        names.RefreshUIRect();
+        var top = names.uiRect.maxPosition.y;
+        var x = names.uiRect.center.x;
+        ui.TapAt(new Engine.Vector2(x, top - 10));
+        PumpUntil(() => UiDriver.IsShown(V.kAttrTipView));
+        Step(2);
+        Assert.Equal("冰说明", UiDriver.Text(V.kAttrTipView, 2));
+
+        ui.TapAt(new Engine.Vector2(x, top - 36 - 10));
+        Step(2);
+        Assert.Equal("火说明", UiDriver.Text(V.kAttrTipView, 2));
+
+        var first = Cell(1).GetUIElem(V.kNames)!;
+        first.RefreshUIRect();
+        ui.TapAt(new Engine.Vector2(first.uiRect.center.x, first.uiRect.maxPosition.y - 10));
+        Step(2);
+        Assert.Equal("攻击说明", UiDriver.Text(V.kAttrTipView, 2));
+    }
+}

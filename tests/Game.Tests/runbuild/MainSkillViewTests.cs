@@ -1,0 +1,184 @@
+using Corvane.Lobby;
+using Corvane.Tests.Fixtures;
+using Engine;
+using ReZovodiza;
+using SprotoType;
+using M = Corvane.RunBuild.NewSkillViewDataCenter;
+using Skill = ReZovodiza.Skill;
+using V = Corvane.RunBuild.MainSkillView;
+using NewSkillViewDataCenter = Corvane.RunBuild.NewSkillViewDataCenter;
+
+namespace Corvane.Tests.RunBuild;
+
+/// <summary>The skill bar over the held skills of the server and the lead's live skill slots: fills, texts, casts and the hold tip.</summary>
+public sealed class MainSkillViewTests : RunBuildTest
+{
+    private const string kId = "main_skill_view";
+    private List<PSkillInform> m_Held = new();
+
+    public MainSkillViewTests()
+    {
+        ui.UsePackagedPanels(kId);
+        TestPanels.Register(ui, SkillViewDataCenter.kSkillTip, EnumPanelGrade.Fourth);
+        ui.LoadTables(
+            ("Skill", TableBuilder.Rows(
+                new Skill { Id = 101, Type = 1, Quality = 1, Icon = 1070101 },
+                new Skill { Id = 102, Type = 1, Quality = 1, Icon = 1070102, Accumulate = { 2 } },
+                new Skill { Id = 201, Type = 3, Quality = 1, Icon = 1070103 })),
+            ("QualityInfo", TableBuilder.Rows(new QualityInfo { Id = 1, SkillFrame = 1070001, PassiveSkillFrame = 1070002 })));
+        _ = new GameUIDefine();
+        GameUI.instance.RegisterView(SkillViewDataCenter.kSkillTip, new TestView(SkillViewDataCenter.kSkillTip, EnumPanelGrade.Fourth));
+        server.Reply(Protocol.GetAllSkillInform.Tag, _ => new GetAllSkillInform.response { skillAttrList = m_Held });
+        Connect();
+        ActorDataCenter.instance.CreateNewActorData(new PActor { uid = 1, actorType = (long)ActorType.Lead, props = new PActorPropSet() });
+    }
+
+    /// <summary>Holds the run clock at <paramref name="seconds"/> (a paused run's clock stands still).</summary>
+    internal static void RunClock(double seconds)
+    {
+        var data = LevelDataCenter.instance.levelData;
+        data.pause = true;
+        data.pauseTStamp = seconds;
+    }
+
+    private static LeadData lead => ActorDataCenter.instance.leadData!;
+
+    private static PSkillInform Held(long type, long pos, long id, long first = 0) =>
+        new() { type = type, pos = pos, uid = 1, skill = new PSkill { skillId = id, firstSpeciesId = first } };
+
+    /// <summary>The lead's seven slots: main 1, main 2, talent, passive 1 to 4.</summary>
+    private static SkillDetail[] Slots(params SkillDetail[] details)
+    {
+        var all = new SkillDetail[7];
+        for (var i = 0; i < 7; i++) all[i] = i < details.Length ? details[i] : new SkillDetail { id = (uint)(900 + i) };
+        lead.skillData = new SkillData { skillDetails = all };
+        return all;
+    }
+
+    private void Open(params PSkillInform[] held)
+    {
+        m_Held = held.ToList();
+        GameUI.instance.Open(kId, null);
+        PumpUntil(() => UiDriver.IsShown(kId) && M.instance.skillAttrList.Count == held.Length && Sent(Protocol.GetAllSkillInform.Tag).Count == 1);
+        Step(2);
+    }
+
+    /// <summary>Steps past the next 0.1-s tick; the time controller sits after the UI here, so hooks see its flag a frame later.</summary>
+    private void Tick()
+    {
+        Step();
+        while (!TimeCtrl.timeMultiple_0p1) Step();
+        Step();
+    }
+
+    private static int E(int slot, int offset) => V.kFirstSlot + V.kSlotElems * slot + offset;
+
+    private static float Fill(int slot) => ((UIImage)UiDriver.Elem(kId, E(slot, V.kCd))).GetFillAmount();
+
+    [Fact]
+    public void Slots_read_their_lead_entries_skipping_the_talent_and_show_whole_seconds()
+    {
+        Open(Held(1, 1, 101), Held(2, 1, 201));
+        RunClock(100);
+        Slots(new SkillDetail { id = 101, cdStamp = 101.6, cdInterval = 4 }, new SkillDetail(), new SkillDetail { cdStamp = 150, cdInterval = 50 },
+            new SkillDetail { id = 201, cdStamp = 100.4, cdInterval = 2 });
+        Tick();
+
+        Assert.Equal("2", UiDriver.Text(kId, E(0, V.kTxtCd)));
+        Assert.Equal(0.4f, Fill(0), 3);
+        Assert.Equal("0", UiDriver.Text(kId, E(2, V.kTxtCd)));
+        Assert.Equal(0.2f, Fill(2), 3);
+        Assert.False(UiDriver.Visible(kId, E(1, V.kRoot)));
+        Assert.True(UiDriver.Visible(kId, E(2, V.kRoot)));
+
+        RunClock(102);
+        Tick();
+        Assert.Equal("", UiDriver.Text(kId, E(0, V.kTxtCd)));
+        Assert.Equal(0f, Fill(0));
+    }
+
+    [Theory]
+    [InlineData(0, 2, "3", true, 0.75f)]
+    [InlineData(1, 2, "", true, 0f)]
+    [InlineData(2, 2, "", false, 0f)]
+    public void A_charge_skill_without_charges_shows_the_next_charge_and_full_charges_hide_the_ring(int charges, int max, string cdText, bool ring, float fill)
+    {
+        // The lead's slots stand before the bar opens; the ring follows changes of the charge count.
+        RunClock(10);
+        Slots(new SkillDetail(), new SkillDetail { id = 102, cdStamp = 5, cdInterval = 4, curCont = charges, reFreshMaxCount = max, reFreshTime = 13, refreshInterval = 4 });
+        Open(Held(1, 2, 102));
+        Tick();
+        Assert.Equal(cdText, UiDriver.Text(kId, E(1, V.kTxtCd)));
+        Assert.Equal(charges.ToString(System.Globalization.CultureInfo.InvariantCulture), UiDriver.Text(kId, E(1, V.kTxtRefreshCd)));
+        Assert.Equal(ring, UiDriver.Visible(kId, E(1, V.kRefreshCd)));
+        Assert.Equal(fill, Fill(1), 3);
+        if (ring) Assert.Equal(3f * 360f / 4f + 90f, UiDriver.Elem(kId, E(1, V.kRefreshCd)).transform.localEulerAngles.z, 2);
+    }
+
+    [Theory]
+    [InlineData(0.0, 0, 0, true)]
+    [InlineData(0.5, 0, 0, false)]
+    [InlineData(0.0, 0, 1, false)]
+    [InlineData(0.0, 1, 1, true)]
+    public void A_tap_casts_a_ready_main_skill(double cdLeft, int charges, int max, bool cast)
+    {
+        Open(Held(1, 1, 101));
+        RunClock(50);
+        Slots(new SkillDetail { id = 101, cdStamp = 50 + cdLeft, cdInterval = 3, curCont = charges, reFreshMaxCount = max });
+        ui.Tap(kId, E(0, V.kImage));
+        Assert.Equal(cast ? 101u : 0u, lead.skillData!.castSkillId);
+    }
+
+    [Fact]
+    public void A_hold_with_a_move_after_0_6_s_opens_the_tip_above_the_touch_and_casts_nothing()
+    {
+        Open(Held(1, 1, 101));
+        RunClock(50);
+        Slots(new SkillDetail { id = 101, cdStamp = 0, cdInterval = 3 });
+        var at = UiDriver.Centre(kId, E(0, V.kImage));
+        var moved = new Vector2(at.x + 2, at.y + 2);
+
+        ui.Down(at);
+        frames.Step(30);
+        ui.Hold(moved);
+        Assert.False(UiDriver.IsShown(SkillViewDataCenter.kSkillTip));
+        frames.Step(10);
+        ui.Hold(at);
+        frames.Step(3);
+        Assert.True(UiDriver.IsShown(SkillViewDataCenter.kSkillTip));
+        Assert.Equal(101u, SkillViewDataCenter.instance.tipData!.skillId);
+        Assert.InRange(SkillViewDataCenter.instance.clickSkillPos.y - at.y, 198f, 202f);
+        ui.Up(at);
+        frames.Step(3);
+        Assert.Equal(0u, lead.skillData!.castSkillId);
+        Assert.False(UiDriver.IsShown(SkillViewDataCenter.kSkillTip));
+    }
+}
+
+public sealed class MainSkillViewAllocationTests : RunBuildTest
+{
+    [Fact]
+    public void Frames_between_ticks_and_ticks_with_unchanged_texts_allocate_nothing_after_warm_up()
+    {
+        ui.UsePackagedPanels("main_skill_view");
+        ui.LoadTables(("Skill", TableBuilder.Rows(Enumerable.Range(1, 6).Select(i => new ReZovodiza.Skill { Id = (uint)i, Accumulate = { 2 } }).ToArray())));
+        _ = new Corvane.Lobby.GameUIDefine();
+        var held = Enumerable.Range(0, 6).Select(i => new PSkillInform { type = i < 2 ? 1 : 2, pos = i < 2 ? i + 1 : i - 1, uid = 1, skill = new PSkill { skillId = i + 1 } }).ToList();
+        server.Reply(Protocol.GetAllSkillInform.Tag, _ => new GetAllSkillInform.response { skillAttrList = held });
+        Connect();
+        ActorDataCenter.instance.CreateNewActorData(new PActor { uid = 1, actorType = (long)ActorType.Lead, props = new PActorPropSet() });
+        ActorDataCenter.instance.leadData!.skillData = new SkillData
+        {
+            skillDetails = Enumerable.Range(0, 7).Select(i => new SkillDetail { id = (uint)i, cdStamp = 30, cdInterval = 10, curCont = 1, reFreshMaxCount = 2, reFreshTime = 25, refreshInterval = 10 }).ToArray(),
+        };
+        MainSkillViewTests.RunClock(20);
+        GameUI.instance.Open("main_skill_view", null);
+        PumpUntil(() => UiDriver.IsShown("main_skill_view") && NewSkillViewDataCenter.instance.skillAttrList.Count == 6);
+        Step(120);
+        Assert.Equal("10", UiDriver.Text("main_skill_view", 11 + 10));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -1,0 +1,166 @@
+using Corvane.Lobby;
+using Corvane.Tests.Fixtures;
+using ReZovodiza;
+using SprotoType;
+using A = Corvane.RunBuild.SkillChangeAlert;
+using M = Corvane.RunBuild.NewSkillViewDataCenter;
+using Skill = ReZovodiza.Skill;
+using V = Corvane.RunBuild.SelSkillView;
+
+namespace Corvane.Tests.RunBuild;
+
+/// <summary>The skill choice screen and the change alert, reached as the game reaches them: offers over the socket, taps on cards.</summary>
+public sealed class SelSkillViewTests : RunBuildTest
+{
+    private const string kId = M.kSelSkillView;
+    private const int kList = (int)V.ElemIndex.scroll_list;
+    private List<PThreeToOneResult> m_Offers = new();
+    private long m_State;
+
+    public SelSkillViewTests()
+    {
+        ui.UsePackagedPanels(kId, M.kSkillChangeAlert);
+        ui.UsePackagedCells(V.kCell);
+        ui.LoadTables(
+            ("Skill", TableBuilder.Rows(
+                new Skill { Id = 101, Name = "火球", SkillGroup = 1, Quality = 2, Icon = 1070101, Cd = 2.5f, Label = "火" },
+                new Skill { Id = 102, Name = "冰锥", SkillGroup = 2, Quality = 1, Icon = 1070102 },
+                new Skill { Id = 103, Name = "炎爆", SkillGroup = 1, Quality = 3, Icon = 1070103 })),
+            ("Species", TableBuilder.Rows(new Species { Id = 5, Icon = 1070201, AttrLvl1 = 2, AttrLvl2 = 4, AttrLvl3 = 6, AttrLvl4 = 8 },
+                new Species { Id = 6, Icon = 1070202, AttrLvl1 = 1, AttrLvl2 = 2, AttrLvl3 = 3, AttrLvl4 = 4 })),
+            ("QualityInfo", TableBuilder.Rows(new QualityInfo { Id = 1, Color = "ffffff" }, new QualityInfo { Id = 2, Color = "00ff00" })),
+            ("SkillChooseReward", TableBuilder.Rows(new SkillChooseReward { Id = 7, Species = { 5, 3 }, Quality = 2 },
+                new SkillChooseReward { Id = 8, Quality = 1, Text = 1002277, Text2 = 1002276 })),
+            ("Text", TableBuilder.Rows(new Text { Id = V.kCdText, SimpleChinese = "冷却{0}秒" }, new Text { Id = V.kSpeciesGainText, SimpleChinese = "等级+{0}{1}" },
+                new Text { Id = 1002277, SimpleChinese = "强化" }, new Text { Id = 1002276, SimpleChinese = "种族{" })));
+        _ = new GameUIDefine();
+        server.Reply(Protocol.GetThreeToOneData.Tag, _ => new GetThreeToOneData.response { result = m_Offers })
+            .Reply(Protocol.ThreeToOneResult.Tag, _ => new ThreeToOneResult.response { state = m_State });
+        Connect();
+    }
+
+    private static PThreeToOneResult SkillOffer(long id, long first = 0, long firstLv = 0, long second = 0, long secondLv = 0) =>
+        new() { type = 1, skill = new PSkill { skillId = id, firstSpeciesId = first, firstSpeciesLev = firstLv, secondSpeciesId = second, secondSpeciesLev = secondLv } };
+
+    private void Offer(params PThreeToOneResult[] offers)
+    {
+        m_Offers = offers.ToList();
+        var list = M.instance.threeToOneResult;
+        Push(Protocol.UpdateThreeToOneItem.Tag, new UpdateThreeToOneItem.response { itemId = 9 });
+        PumpUntil(() => UiDriver.IsShown(kId) && !ReferenceEquals(list, View.m_ThreeToOneResult) && UiDriver.Cell(kId, kList, offers.Length) != null);
+        Step(2);
+    }
+
+    private static V View => (V)GameUI.instance.GetUIView(kId)!;
+
+    private static UICell Cell(int entry) => UiDriver.Cell(kId, kList, entry)!;
+
+    private static bool Shown(int entry, int elem) => Cell(entry).GetUIElem(elem)!.gameObject.activeInHierarchy;
+
+    private static string Text(int entry, int elem) => Cell(entry).GetUITMPText(elem)!.GetText();
+
+    private List<long> Picks() => Sent(Protocol.ThreeToOneResult.Tag).Select(f => f.Body<ThreeToOneResult.request>().id).ToList();
+
+    [Fact]
+    public void One_card_per_offer_by_type_and_a_pick_sends_its_index()
+    {
+        Offer(SkillOffer(101, 5, 2), new PThreeToOneResult { type = 2, rewardId = 7 }, new PThreeToOneResult { type = 3, rewardId = 8 }, new PThreeToOneResult { type = 9 });
+
+        Assert.True(Shown(1, V.kSkillCard));
+        Assert.False(Shown(1, V.kSpecialCard));
+        Assert.Equal("<color=#00ff00>火球</color>", Text(1, V.kName));
+        Assert.Equal("冷却2.5秒", Text(1, V.kCd));
+        Assert.Equal("2", Text(1, V.kLv1));
+        Assert.False(Shown(1, V.kSpecies2));
+        Assert.True(Shown(2, V.kSpecialCard));
+        Assert.Equal("等级+3", Text(2, V.kSpecialGain));
+        Assert.True(Shown(3, V.kStrengthenCard));
+        Assert.Equal("强化", Text(3, V.kStrText));
+        Assert.Equal("种族{", Text(3, V.kStrText2));
+        foreach (var card in new[] { V.kSkillCard, V.kSpecialCard, V.kStrengthenCard }) Assert.False(Shown(4, card));
+
+        ui.TapCell(kId, kList, 3, V.kStrengthenCard);
+        PumpUntilSent(Protocol.ThreeToOneResult.Tag);
+        Assert.Equal(new long[] { 3 }, Picks());
+        Step(5);
+        Assert.True(UiDriver.IsShown(kId));
+
+        m_State = 1;
+        ui.TapCell(kId, kList, 1, V.kIcon);
+        PumpUntil(() => !UiDriver.IsShown(kId));
+        Assert.Equal(new long[] { 3, 1 }, Picks());
+    }
+
+    [Fact]
+    public void The_close_button_skips_with_0_and_closes_at_once()
+    {
+        Offer(SkillOffer(101), SkillOffer(102));
+        ui.Tap(kId, (int)V.ElemIndex.close_btn);
+        Assert.False(UiDriver.IsShown(kId));
+        PumpUntilSent(Protocol.ThreeToOneResult.Tag);
+        Assert.Equal(new long[] { 0 }, Picks());
+    }
+
+    [Fact]
+    public void A_held_group_goes_through_the_alert_which_sends_only_on_confirm()
+    {
+        Push(Protocol.EquipSkill.Tag, new EquipSkill.response { skillAttr = new PSkillInform { type = 2, pos = 1, uid = 4, skill = new PSkill { skillId = 103 } } });
+        PumpUntil(() => M.instance.skillAttrList.Count == 1);
+        Offer(SkillOffer(102), SkillOffer(101, 6, 1));
+
+        ui.TapCell(kId, kList, 2, V.kSkillCard);
+        PumpUntil(() => UiDriver.IsShown(M.kSkillChangeAlert));
+        Assert.True(NoneMore(Protocol.ThreeToOneResult.Tag));
+        var alert = (A)GameUI.instance.GetUIView(M.kSkillChangeAlert)!;
+        Assert.Equal(new long[] { 101, 103 }, alert.m_SkillList.Select(s => s.skillId));
+        Assert.Equal("1", UiDriver.Text(M.kSkillChangeAlert, 15));
+
+        ui.Tap(M.kSkillChangeAlert, (int)A.ElemIndex.btn_cancel);
+        Assert.False(UiDriver.IsShown(M.kSkillChangeAlert));
+        Assert.True(UiDriver.IsShown(kId));
+        Assert.True(NoneMore(Protocol.ThreeToOneResult.Tag));
+
+        ui.TapCell(kId, kList, 2, V.kSkillCard);
+        PumpUntil(() => UiDriver.IsShown(M.kSkillChangeAlert));
+        ui.Tap(M.kSkillChangeAlert, (int)A.ElemIndex.btn_ok);
+        PumpUntilSent(Protocol.ThreeToOneResult.Tag);
+        Assert.Equal(new long[] { 2 }, Picks());
+        Assert.False(UiDriver.IsShown(M.kSkillChangeAlert));
+    }
+
+    [Fact]
+    public void A_new_offer_list_while_shown_is_drawn_and_picked_by_its_own_indices()
+    {
+        Offer(SkillOffer(101), SkillOffer(102));
+        Offer(SkillOffer(102));
+        Assert.Null(UiDriver.Cell(kId, kList, 2));
+        Assert.Equal("<color=#ffffff>冰锥</color>", Text(1, V.kName));
+    }
+
+    [Theory]
+    [InlineData("冷却{0}秒", "冷却2.5秒", false)]
+    [InlineData("{0}+{1}", "2.5+", false)]
+    [InlineData("冷却{0秒", "冷却{0秒", true)]
+    public void A_table_format_takes_its_values_invariantly_and_a_broken_one_shows_as_written(string format, string shown, bool logged)
+    {
+        log.Clear();
+        Culture.Run("de-DE", () => Assert.Equal(shown, Corvane.RunBuild.BuildText.Format(format, 2.5f)));
+        Assert.Equal(logged, log.errors.Contains("[RunBuild] text is no valid format: " + format));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1, false)]
+    [InlineData(1, 1, 1, true)]
+    [InlineData(3, 0, 1, true)]
+    [InlineData(9, 0, 1, false)]
+    public void The_stage_up_effect_shows_when_the_pick_reaches_the_next_threshold(long now, long firstLv, long secondLv, bool shown)
+    {
+        Push(Protocol.OnSkillSpeciesChangeToClient.Tag, new OnSkillSpeciesChangeToClient.response { specieslist = new() { new PSpecies { id = 5, lv = now } } });
+        PumpUntil(() => M.instance.specieslist.Count == 1);
+        // Both species of the card are 5: both levels count toward it.
+        Offer(SkillOffer(101, 5, firstLv, 5, secondLv));
+        Assert.Equal(shown, Shown(1, V.kFx1));
+        var stage = M.instance.GetSpeciesLevel(5, now);
+        for (var k = 0; k < 4; k++) Assert.Equal(k < stage, Shown(1, V.kPips1 + k));
+    }
+}
