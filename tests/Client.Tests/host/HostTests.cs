@@ -124,6 +124,7 @@ public class HostTests : ClientTest
         Assert.Equal(at.OrderBy(i => i), at);
         Assert.DoesNotContain(SettingsStore.GetString(Corvane.Lobby.LoginDataCenter.kSaltKey), output);
         Assert.Null(SettingsStore.path);
+        AssertOnlyUnsetSeamErrors(output);
     }
 
     [Fact]
@@ -141,6 +142,23 @@ public class HostTests : ClientTest
         Assert.Equal(at.OrderBy(i => i), at);
         Assert.Null(HostOptions.Parse(new[] { "--new-player" }, out var error));
         Assert.Contains("--dev-server", error);
+        AssertOnlyUnsetSeamErrors(output);
+    }
+
+    // The packaged data covers the whole walk: the tables, scenes and panels it reaches are all
+    // there, so the only errors left are the seams of work not built yet. The run's placeholder
+    // panels all sit in the first grade until their views are built, which overflows that grade's
+    // sorting orders; that line goes once the views take their own grades.
+    private const string kFirstGradeOverflow = "当前界面sortingOrder超出所在层级最大值";
+
+    private static void AssertOnlyUnsetSeamErrors(string output)
+    {
+        var errors = output.Split('\n').Select(l => l.TrimEnd('\r'))
+            .Where(l => l.StartsWith("[Error]", StringComparison.Ordinal)
+                && !l.StartsWith("[Error] [Seam] ", StringComparison.Ordinal)
+                && !l.StartsWith("[Error] " + kFirstGradeOverflow, StringComparison.Ordinal))
+            .ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 
     [Fact]
