@@ -46,7 +46,9 @@ public sealed class HeroProfTests : HeroScreenTest
         ui.Tap(kProf, 26);
         PumpUntil(() => profView.m_SelTab == 1 && Received(Protocol.AllHeroProfReward.Tag) == 2);
         server.connection(0).Push(Protocol.ShowEachHeroAttr.Tag, eachAttr);
-        frames.Step(10);
+        // The push comes over the socket: wait for the second row rather than a fixed number of frames.
+        PumpUntil(() => Cells(kProf, 6).Count >= 2);
+        frames.Step(2);
         Assert.Equal("5", Cells(kProf, 6)[1].GetUITMPText(5)!.GetText());
     }
 
