@@ -16,17 +16,6 @@ namespace Corvane.Bench;
 [MemoryDiagnoser]
 public class RunBuildBenchmarks
 {
-    private const string kScene = """
-        { "objects": [
-          { "name": "ResCtrl", "components": [ { "type": "ResCtrl" } ] },
-          { "name": "DataCenter", "components": [ { "type": "DataCenter" } ] },
-          { "name": "HIDCtrl", "components": [ { "type": "HIDCtrl" } ] },
-          { "name": "GameCoreCtrl", "components": [ { "type": "GameCoreCtrl" } ] },
-          { "name": "UIRoot", "components": [ { "type": "UIRoot", "m_RedDotTrans": { "ref": "UIRoot/[RedDot_Pool]" } } ],
-            "children": [ { "name": "[RedDot_Pool]", "active": false } ] },
-          { "name": "UICameraRoot", "children": [ { "name": "UICamera", "components": [ { "type": "Camera" }, { "type": "UICamera" } ] } ] } ] }
-        """;
-
     private const float kDelta = 1f / 60f;
     private const int kRate = 60;
 
@@ -40,7 +29,7 @@ public class RunBuildBenchmarks
         GameWiring.Install();
         Time.clock = new ManualClock();
         ResourceFolder.root = Corvane.Host.HostPaths.DefaultResources();
-        ObjectTemplate.LoadScene(kScene, "bench-runbuild");
+        ObjectTemplate.LoadScene(BenchScenes.kUi, "bench-runbuild");
         World.Step(kDelta);
         var loaded = false;
         ExcelDataManager.instance.Start(() => loaded = true);

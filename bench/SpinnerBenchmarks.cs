@@ -8,16 +8,6 @@ namespace Corvane.Bench;
 public class SpinnerBenchmarks
 {
     private const float kDelta = 1f / 60f;
-    private const string kScene = """
-        { "objects": [
-          { "name": "ResCtrl", "components": [ { "type": "ResCtrl" } ] },
-          { "name": "DataCenter", "components": [ { "type": "DataCenter" } ] },
-          { "name": "HIDCtrl", "components": [ { "type": "HIDCtrl" } ] },
-          { "name": "GameCoreCtrl", "components": [ { "type": "GameCoreCtrl" } ] },
-          { "name": "UIRoot", "components": [ { "type": "UIRoot", "m_RedDotTrans": { "ref": "UIRoot/[RedDot_Pool]" } } ],
-            "children": [ { "name": "[RedDot_Pool]", "active": false } ] },
-          { "name": "UICameraRoot", "children": [ { "name": "UICamera", "components": [ { "type": "Camera" }, { "type": "UICamera" } ] } ] } ] }
-        """;
 
     private readonly ManualClock m_Clock = new();
 
@@ -29,7 +19,7 @@ public class SpinnerBenchmarks
         GameWiring.Install();
         Time.clock = m_Clock;
         ResourceFolder.root = Corvane.Host.HostPaths.DefaultResources();
-        ObjectTemplate.LoadScene(kScene, "bench");
+        ObjectTemplate.LoadScene(BenchScenes.kUi, "bench");
         Frame();
         _ = new GameUIDefine();
         NetworkManagerTemp.instance.ShowReconnect();

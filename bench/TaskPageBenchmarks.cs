@@ -12,18 +12,6 @@ namespace Corvane.Bench;
 [MemoryDiagnoser]
 public class TaskPageBenchmarks
 {
-    // No clock component: the benchmark sets the throttle flags of each frame itself.
-    private const string kScene = """
-        { "objects": [
-          { "name": "ResCtrl", "components": [ { "type": "ResCtrl" } ] },
-          { "name": "DataCenter", "components": [ { "type": "DataCenter" } ] },
-          { "name": "HIDCtrl", "components": [ { "type": "HIDCtrl" } ] },
-          { "name": "GameCoreCtrl", "components": [ { "type": "GameCoreCtrl" } ] },
-          { "name": "UIRoot", "components": [ { "type": "UIRoot", "m_RedDotTrans": { "ref": "UIRoot/[RedDot_Pool]" } } ],
-            "children": [ { "name": "[RedDot_Pool]", "active": false } ] },
-          { "name": "UICameraRoot", "children": [ { "name": "UICamera", "components": [ { "type": "Camera" }, { "type": "UICamera" } ] } ] } ] }
-        """;
-
     private const float kDelta = 1f / 60f;
     private const int kRate = 60;
 
@@ -38,7 +26,8 @@ public class TaskPageBenchmarks
         GameWiring.Install();
         Time.clock = new ManualClock();
         ResourceFolder.root = Corvane.Host.HostPaths.DefaultResources();
-        ObjectTemplate.LoadScene(kScene, "bench-tasks");
+        // No clock component: the benchmark sets the throttle flags of each frame itself.
+        ObjectTemplate.LoadScene(BenchScenes.kUi, "bench-tasks");
         World.Step(kDelta);
 
         var loaded = false;
