@@ -26,6 +26,17 @@ public static class GameWiring
         PlugSeams();
         BindViews();
         WireRun();
+        WireRooms();
+    }
+
+    // The special rooms' panels and the dimension road's screens.
+    private static void WireRooms()
+    {
+        GameUIDefine.Bind(GameUIDefine.kGoldRoomView, static id => new GoldRoomView(id));
+        GameUIDefine.Bind(GameUIDefine.kGeneRoomView, static id => new GeneRoomVIew(id));
+        GameUIDefine.Bind(GameUIDefine.kIceFireRoomView, static id => new IceFireRoomView(id));
+        GameUIDefine.Bind(GameUIDefine.kSelDimensionView, static id => new SelDimensionView(id));
+        GameUIDefine.Bind(GameUIDefine.kDimensionMainView, static id => new DimensionMainView(id));
     }
 
     // The run's views in the registry, and what the run reaches outside its folder.
@@ -167,6 +178,17 @@ public static class GameWiring
             SceneMgr.instance.ClearAll();
             BloodMgr.instance.ClearAll();
         }
+
+        public void CreateFxAtLead(uint fxId)
+        {
+            if (ActorDataCenter.instance.leadData is not { } lead) return;
+            if (FxMgr.instance.CreateFx(fxId, null, null)?.gameObject is { } go) go.transform.position = lead.position;
+        }
+
+        public uint GetLeadCollectArea(uint roomUid) =>
+            ActorDataCenter.instance.leadData is { } lead ? SceneMgr.instance.GetInsideCollectArea(roomUid, lead.position) : 0;
+
+        public void SnareActivated(uint snareUid, bool success) => SceneMgr.instance.GetSnareObj(snareUid)?.TryActiveRsp(success);
 
         public void BloodPanelLoaded(BloodPanel kind, UIPanel pnl, Engine.GameObject root)
         {

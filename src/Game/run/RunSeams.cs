@@ -2,7 +2,7 @@ namespace Corvane.Run;
 
 /// <summary>
 /// What the run reaches outside its folder, plugged by the wiring: the world, the lobby's way back,
-/// the login's resume flag, and the dimension model of the special rooms.
+/// and the login's resume flag.
 /// </summary>
 public static class RunSeams
 {
@@ -16,10 +16,6 @@ public static class RunSeams
     /// <summary>Clears the login's "resumed a suspended run" flag.</summary>
     public static readonly Seam<Action> clearResume =
         new("BossLevelHandler.ClearResume", "the resume flag of the login stays as it was");
-
-    /// <summary>Makes sure the dimension model exists.</summary>
-    public static readonly Seam<Action> dimensionInit =
-        new("BossLevelHandler.DimensionInit", "no dimension model (the special rooms are not built yet)");
 
     /// <summary>Builds the lead's or a monster's behaviour tree on its view.</summary>
     public static readonly Seam<Action<Corvane.GameWorld.ActorObj>> behaviourTree =
@@ -36,7 +32,7 @@ public static class RunSeams
         CDebug.Log("[Actor] behaviour trees are not built yet; the lead and the monsters stand still");
     }
 
-    public static readonly ISeam[] all = { world, toLobby, clearResume, dimensionInit, behaviourTree };
+    public static readonly ISeam[] all = { world, toLobby, clearResume, behaviourTree };
 
     static RunSeams()
     {
