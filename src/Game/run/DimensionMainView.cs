@@ -15,6 +15,7 @@ public sealed class DimensionMainView : UIView
     public const uint kReadyFx = 112;
     public const uint kAllDoneFx = 113;
     public const string kCell = "dimension_list_item";
+    private const float kCellSize = 120;
     private const uint kLimitConst = 1092;
     private const uint kExitAskText = 1027018;
     private const string kGreen = "<color=#6ee1a7>";
@@ -116,8 +117,16 @@ public sealed class DimensionMainView : UIView
         m_RoomSeconds = RunTables.ConstInt(kLimitConst);
         var count = data?.dimensionTaskDict.Count ?? 0;
         var names = new string[count];
-        for (var k = 0; k < count; k++) names[k] = kCell;
-        m_TaskList?.InitList(names, m_InitCell, m_ClickAction, 1);
+        var sizes = new float[count];
+        for (var k = 0; k < count; k++)
+        {
+            names[k] = kCell;
+            sizes[k] = kCellSize;
+        }
+
+        m_TaskList?.InitList(names, sizes, sizes, m_InitCell, m_ClickAction, 1);
+        // The list keeps its cells only once built; the connectors are set again over all of them.
+        SetProgress();
         var remaining = m_RoomSeconds - (LevelDataCenter.instance.levelData.time - DimensionDataCenter.instance.challengeTStamp * 0.001);
         m_ShownSeconds = int.MinValue;
         DrawCountdown(remaining);

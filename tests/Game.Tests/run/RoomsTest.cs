@@ -18,7 +18,7 @@ public abstract class RoomsTest : RunTest
 
     protected RoomsTest()
     {
-        ui.UsePackagedPanels(kGold, kGene, kIceFire, kSelDim, kTasks);
+        ui.UsePackagedPanels(kGold, kGene, kIceFire, kSelDim, kTasks, "commonalert");
         ui.UsePackagedCells("dimension_list_item");
         rooms.Add(new PRoomInfo { roomIndex = 3, roomId = 301, roomType = 1 });
         rooms.Add(new PRoomInfo { roomIndex = 4, roomId = 401, roomType = 3 });
@@ -56,6 +56,9 @@ public abstract class RoomsTest : RunTest
             new ColdFireCrystal { Id = 7, Icon = 1014307 }, new ColdFireCrystal { Id = 8, Icon = 1014308 })),
         // No sound rows: each sound asked for is logged with its id.
         ("Audio", TableBuilder.Rows(new Audio { Id = 1 })),
+        ("DupWorld", TableBuilder.Rows(
+            new DupWorld { Id = 201, Name = "裂隙之地", Des = "裂隙的说明", Icon = 1210101, CollectionSuit = 1, SceneName = "dim_01" },
+            new DupWorld { Id = 202, Name = "虚空回廊", Des = "回廊的说明", Icon = 1210102, CollectionSuit = 2, SceneName = "dim_02", Cartoon = { 1, 0 } })),
         ("Target", TableBuilder.Rows(new Target { Id = 1, Desc = "击杀{0}只怪物" }, new Target { Id = 2, Desc = "收集{0}个晶石" })),
     };
 
