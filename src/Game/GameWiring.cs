@@ -37,6 +37,8 @@ public static class GameWiring
         GameUIDefine.Bind(GameUIDefine.kIceFireRoomView, static id => new IceFireRoomView(id));
         GameUIDefine.Bind(GameUIDefine.kSelDimensionView, static id => new SelDimensionView(id));
         GameUIDefine.Bind(GameUIDefine.kDimensionMainView, static id => new DimensionMainView(id));
+        GameUIDefine.Bind(GameUIDefine.kDupEnd, static id => new DupEndView(id));
+        GameUIDefine.Bind(GameUIDefine.kDimensionEndView, static id => new DimensionEndView(id));
     }
 
     // The run's views in the registry, and what the run reaches outside its folder.

@@ -105,7 +105,7 @@ public sealed class DimensionMainView : UIView
         }
 
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, 12, m_SubmitClick);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, RunTouch.kDrag, 5, ClickListFunc);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, RunTouch.kDrag, 5, (t, p, _) => RunTouch.Drag(m_TaskList, t, p, true));
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, RunTouch.kClick, 7, m_ExitClick);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, RunTouch.kDrag, 9, static (_, _, _) => { });
     }
@@ -226,13 +226,16 @@ public sealed class DimensionMainView : UIView
         return row == null ? "" : TextFormatter.Format(row.Desc, task.progress);
     }
 
-    private void SetProgress()
+    private void SetProgress() => SetProgress(m_TaskList, m_CurIndex);
+
+    /// <summary>Connectors after the current task show the open link, those before it the done link.</summary>
+    public static void SetProgress(UIScroll? list, int curIndex)
     {
-        if (m_TaskList == null) return;
-        foreach (var c in m_TaskList.GetCellData())
+        if (list == null) return;
+        foreach (var c in list.GetCellData())
         {
-            if (c.uicell == null || c.uicell.index == m_CurIndex) continue;
-            c.uicell.GetUIImage(0)?.SetSprite(c.uicell.index > m_CurIndex ? kOpenLink : kDoneLink);
+            if (c.uicell == null || c.uicell.index == curIndex) continue;
+            c.uicell.GetUIImage(0)?.SetSprite(c.uicell.index > curIndex ? kOpenLink : kDoneLink);
         }
     }
 
@@ -259,17 +262,6 @@ public sealed class DimensionMainView : UIView
         var frame = cell.GetUIImage(2);
         if (frame == null || !frame.uiRect.Contains(pos)) return;
         NetSender.instance.Send(Protocol.SubmitTask.Tag, new SubmitTask.request { index = m_CurIndex + 1 });
-    }
-
-    private void ClickListFunc(byte type, Vector2 pos, int idx)
-    {
-        if (m_TaskList == null) return;
-        switch ((UITrigger.MonitoredType)type)
-        {
-            case UITrigger.MonitoredType.PressInside: m_TaskList.OnStartMove(pos); break;
-            case UITrigger.MonitoredType.Move: m_TaskList.OnMoving(pos); break;
-            case UITrigger.MonitoredType.Release: m_TaskList.OnEndMove(pos); break;
-        }
     }
 
     private void UpdateDimensionTask()

@@ -19,7 +19,7 @@ public abstract class RoomsTest : RunTest
     protected RoomsTest()
     {
         ui.UsePackagedPanels(kGold, kGene, kIceFire, kSelDim, kTasks, "commonalert");
-        ui.UsePackagedCells("dimension_list_item");
+        ui.UsePackagedCells("dimension_list_item", "equip_item", "inside_item", "new_skill_species_item");
         rooms.Add(new PRoomInfo { roomIndex = 3, roomId = 301, roomType = 1 });
         rooms.Add(new PRoomInfo { roomIndex = 4, roomId = 401, roomType = 3 });
         rooms.Add(new PRoomInfo { roomIndex = 5, roomId = 501, roomType = 4 });
@@ -59,6 +59,8 @@ public abstract class RoomsTest : RunTest
         ("DupWorld", TableBuilder.Rows(
             new DupWorld { Id = 201, Name = "裂隙之地", Des = "裂隙的说明", Icon = 1210101, CollectionSuit = 1, SceneName = "dim_01" },
             new DupWorld { Id = 202, Name = "虚空回廊", Des = "回廊的说明", Icon = 1210102, CollectionSuit = 2, SceneName = "dim_02", Cartoon = { 1, 0 } })),
+        ("Treasure", TableBuilder.Rows(new Treasure { Id = 1000101, Name = "火之心", Quality = 1, Icon = 1000201 })),
+        ("Skill", TableBuilder.Rows(new ReZovodiza.Skill { Id = 7001, Quality = 1, Type = 1, Icon = 7101 }, new ReZovodiza.Skill { Id = 7002, Quality = 1, Type = 3, Icon = 7102 })),
         ("Target", TableBuilder.Rows(new Target { Id = 1, Desc = "击杀{0}只怪物" }, new Target { Id = 2, Desc = "收集{0}个晶石" })),
     };
 
@@ -68,7 +70,7 @@ public abstract class RoomsTest : RunTest
     protected static readonly uint[] kRoomTexts =
     {
         1004004, 1004005, 1004006, 1004007, 1004008, 1004101, 1006004, 1014005, 1014006, 1014008, 1014101, 1014009, 1016001,
-        1017003, 1017004, 1017005, 1017101, 1017102, 1017103, 1017301, 1017302, 1027005, 1027012, 1027018,
+        1017003, 1017004, 1017005, 1017101, 1017102, 1017103, 1017301, 1017302, 1027005, 1027012, 1027018, 1000012, 1027013, 1000014,
         1026001, 1026002, 1026004, 1026005, 1026006, 1005029, 1003006, 1003007, 1024008, 1005007,
     };
 
