@@ -154,9 +154,15 @@ public sealed class IceFireRoomView : UIView
             var shown = v > 0 ? (int)MathF.Ceiling(v) : 0;
             if (shown == m_ShownCd[k]) continue;
             m_ShownCd[k] = shown;
-            m_IceFireMonsterCdTxt[k]?.SetText(v == 0 ? "" : v.ToCDTimeFormat0());
+            m_IceFireMonsterCdTxt[k]?.SetText(v == 0 ? "" : CdText(shown, v));
         }
     }
+
+    // The texts of whole seconds below an hour are kept, so a running cool-down allocates nothing.
+    private static readonly string?[] s_CdTexts = new string?[3600];
+
+    private static string CdText(int seconds, float v) =>
+        seconds < s_CdTexts.Length ? s_CdTexts[seconds] ??= v.ToCDTimeFormat0() : v.ToCDTimeFormat0();
 
     private void ClickMonster(int slot)
     {
