@@ -79,6 +79,11 @@ public sealed class DupEndView : RunResultView
     {
         var e = end;
         var dup = RunTables.Dup((uint)e.dupId);
+        m_Loot.Clear();
+        foreach (var g in e.goodslist) m_Loot.Add((g.id, g.num));
+        FillLoot();
+        // Without its dungeon row (logged by the lookup) the header keeps what the panel shows.
+        if (dup == null) return;
         var won = e.victory == 1;
         var texts = ExcelDataManager.instance;
         var format = texts.GetText(won ? 1000006u : 1000005u);
@@ -87,8 +92,8 @@ public sealed class DupEndView : RunResultView
         var word = texts.GetText(won ? 1000003u : 1000004u);
         m_Leave?.SetText(won && HasExtraRooms(dup) ? kDimensionText : kLeaveText);
         m_ResultState?.SetText(TextFormatter.Format("<color=#{0}>{1}</color>", colour, word));
-        m_ResultLv?.SetText(TextFormatter.Format("<color=#{0}>{1}</color>", colour, dup?.ShortName ?? ""));
-        m_Level?.SetText(TextFormatter.Format(format, dup?.Name ?? "", e.curRound));
+        m_ResultLv?.SetText(TextFormatter.Format("<color=#{0}>{1}</color>", colour, dup.ShortName));
+        m_Level?.SetText(TextFormatter.Format(format, dup.Name, e.curRound));
         if (e.profInfo is { } prof)
         {
             SetExpBar(m_ProfBar, prof.prof, prof.nextProf);
@@ -105,9 +110,6 @@ public sealed class DupEndView : RunResultView
             m_ExpName?.SetText(texts.GetText(1008008));
         }
 
-        m_Loot.Clear();
-        foreach (var g in e.goodslist) m_Loot.Add((g.id, g.num));
-        FillLoot();
     }
 
     private void ShowSkillInfo()

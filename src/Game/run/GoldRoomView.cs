@@ -224,7 +224,7 @@ public sealed class GoldRoomView : UIView
         for (var k = 0; k < kCreeps; k++)
         {
             var cost = m_GoldRoomData!.GetCreepsCost(k);
-            m_JungleCreepsCost[k]?.SetText(cost == 0 ? kFree : cost.ToString(CultureInfo.InvariantCulture));
+            m_JungleCreepsCost[k]?.SetText(cost == 0 ? kFree : cost.ToString("G7", CultureInfo.InvariantCulture));
         }
     }
 

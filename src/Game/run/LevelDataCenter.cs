@@ -244,8 +244,8 @@ public sealed class LevelDataCenter : HookedSingleton<LevelDataCenter>
         var rsp = (ChallengeShowUI.response)msg;
         var end = new DimensionEndData();
         dimensionEndData = end;
-        if (!rsp.HasPlayers || rsp.players == null) return;
-        foreach (var player in rsp.players)
+        // Without players the screen still shows, with empty lists, and the run is left.
+        foreach (var player in rsp.players ?? new List<PPlayerChallengeEle>())
         {
             end.pItemPropList = player.items ?? new List<PItemProp>();
             end.pHeroInform = player.heroInfo;

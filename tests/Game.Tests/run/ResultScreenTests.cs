@@ -67,6 +67,15 @@ public class DungeonResultTests : RoomsTest
     }
 
     [Fact]
+    public void A_result_for_a_dungeon_without_its_row_keeps_the_header_and_still_lists_the_loot()
+    {
+        End(1, 999, (2000002, 4));
+        Assert.Contains("[Excel] DupConfig content is null with id:999", log.errors);
+        Assert.Equal("", UiDriver.Text(kEnd, 39));
+        Assert.Equal("4", UiDriver.Cell(kEnd, 20, 1)!.GetUITMPText(4)!.GetText());
+    }
+
+    [Fact]
     public void Round_rows_follow_the_run_s_rounds_and_kill_times()
     {
         var handler = EnterRunning();
@@ -137,6 +146,18 @@ public class DimensionResultTests : RoomsTest
         ui.Tap(kEnd, 16);
         PumpUntil(() => Received(Protocol.LeaveDup.Tag) == 2);
         Assert.False(UiDriver.IsShown(kEnd));
+    }
+
+    [Fact]
+    public void A_result_without_players_shows_empty_lists_and_leaves()
+    {
+        EnterRunning();
+        Push(Protocol.ChallengeShowUI.Tag, new ChallengeShowUI.response());
+        PumpUntil(() => UiDriver.IsShown(kEnd) && Received(Protocol.LeaveDup.Tag) == 1);
+        frames.Step(3);
+        Assert.Equal(0, UiDriver.Panel(kEnd)!.GetUIScroll(38)!.dataCount);
+        Assert.Equal(4, UiDriver.Panel(kEnd)!.GetUIScroll(39)!.dataCount);
+        Assert.False(UiDriver.Visible(kEnd, 43));
     }
 
     [Fact]
