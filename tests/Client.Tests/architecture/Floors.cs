@@ -73,7 +73,7 @@ public static class Floors
         "Corvane.Growth.AttrData", "Corvane.Growth.ItemData", "Corvane.Growth.AttrDataCenter",
         "Corvane.Growth.HeroViewDataCenter", "Corvane.Growth.SecrectBookDataCenter",
         // The shop and hero pages return to the lobby, show rewards, amounts and red dots through its models.
-        "Corvane.Lobby.DailyBoxDataCenter", "Corvane.Lobby.GoodInfoHandle", "Corvane.Lobby.RewardDataCenter",
+        "Corvane.Lobby.DailyBoxDataCenter", "Corvane.Lobby.GoodInfoHandle", "Corvane.Lobby.GoodType", "Corvane.Lobby.RewardDataCenter",
         "Corvane.Lobby.AccountLvlDataCenter", "Corvane.Lobby.RedDotModuleId",
         "Corvane.Lobby.GoodInfo",
         // The run's treasure records (the in-run bag).
