@@ -10,5 +10,6 @@ public static class WorldComponents
         ComponentRegistry.Register<ProjectorShadow>();
         ComponentRegistry.Register<SceneOcclusionFade>();
         DataAssetRegistry.Register<SceneResInfo>();
+        DataAssetRegistry.Register<NavmeshVOData>();
     }
 }
