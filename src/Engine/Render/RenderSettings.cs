@@ -16,6 +16,8 @@ public static class RenderSettings
     public static int fogMode { get; set; }
     public static float fogStartDistance { get; set; }
     public static float fogEndDistance { get; set; }
+    public static AmbientMode ambientMode { get; set; }
+    public static Color ambientLight { get; set; }
 
     internal static void Reset()
     {
@@ -25,5 +27,7 @@ public static class RenderSettings
         fog = false;
         fogMode = 0;
         fogStartDistance = fogEndDistance = 0f;
+        ambientMode = AmbientMode.Skybox;
+        ambientLight = default;
     }
 }

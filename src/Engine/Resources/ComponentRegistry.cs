@@ -17,6 +17,7 @@ public static class ComponentRegistry
         Register<UI.CanvasGroup>();
         Register<UI.RichText>();
         Register<Camera>();
+        Register<Light>();
         Register<UI.ScrollRect>();
         Register<UI.RawImage>();
         Register<UI.Button>();
