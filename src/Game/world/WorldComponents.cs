@@ -12,5 +12,7 @@ public static class WorldComponents
         ComponentRegistry.Register<SceneOcclusionFade>();
         DataAssetRegistry.Register<SceneResInfo>();
         DataAssetRegistry.Register<NavmeshVOData>();
+        DataAssetRegistry.Register<OCTreeData>();
+        DataAssetRegistry.Register<SceneWeatherInfo>();
     }
 }
