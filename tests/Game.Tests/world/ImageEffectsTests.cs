@@ -166,3 +166,20 @@ public sealed class ImageEffectsTests : WorldTest
         Assert.Empty(log.errors);
     }
 }
+
+public sealed class ImageEffectsAllocationTests : WorldTest
+{
+    [Fact]
+    public void A_frame_through_bloom_and_darkening_allocates_nothing_after_warm_up()
+    {
+        ObjectTemplate.LoadScene("""
+            { "objects": [ { "name": "MainCamera", "components": [ { "type": "Camera" }, { "type": "ImageEffects" } ] } ] }
+            """, "cam-scene");
+        frames.Step();
+        World.Find("MainCamera")!.GetComponent<ImageEffects>()!.isShowDarken = true;
+        frames.Step(30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        frames.Step(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
