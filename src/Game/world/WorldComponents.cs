@@ -9,6 +9,7 @@ public static class WorldComponents
         ComponentRegistry.Register<MainCamera>();
         ComponentRegistry.Register<ProjectorShadow>();
         ComponentRegistry.Register<ImageEffects>();
+        ComponentRegistry.Register<WaterWave>();
         ComponentRegistry.Register<SceneOcclusionFade>();
         DataAssetRegistry.Register<SceneResInfo>();
         DataAssetRegistry.Register<NavmeshVOData>();

@@ -91,6 +91,56 @@ public sealed class ImageEffectsTests : WorldTest
         Assert.Empty(log.errors);
     }
 
+    [Fact]
+    public void Motion_blur_keeps_a_history_until_switched_off_and_the_wave_starts_at_its_first_switching_on()
+    {
+        ObjectTemplate.LoadScene(kCamScene, "cam-scene");
+        frames.Step();
+        effects.DisableEffect(ImageEffectType.Bloom);
+        effects.EnableEffect((int)ImageEffectType.MotionBlur);
+        frames.Step();
+        Assert.Equal(1, RenderTexture.temporaryInUse);   // the history
+        frames.Step();
+        Assert.Equal(new[] { "CameraImage>ImageEffectScreen:4" }, LastFrame().passes);
+        Assert.Equal(0.9f, ImageEffects.material!.GetFloat("_MotionFactor"));
+        effects.DisableEffect(ImageEffectType.MotionBlur);
+        Assert.Equal(0, RenderTexture.temporaryInUse);
+        Assert.False(effects.enabled);
+
+        frames.Step(30);
+        effects.EnableEffect(ImageEffectType.WaterWave);
+        var start = Time.time;
+        frames.Step(30);   // half a second
+        Assert.Equal(0.5f * 0.3f, ImageEffects.material.GetFloat("_CurWaveDis"), 0.01f);
+        Assert.Equal(1f / 3.5f, ImageEffects.material.GetFloat("_TimeDiff"), 0.01f);
+        effects.DisableEffect(ImageEffectType.WaterWave);
+        frames.Step(30);
+        effects.EnableEffect(ImageEffectType.WaterWave);
+        frames.Step();
+        Assert.True(ImageEffects.material.GetFloat("_CurWaveDis") > (Time.time - start - 0.1f) * 0.3f);   // not restarted
+        Assert.Equal(1f / 5f, ImageEffects.material.GetFloat("_TimeDiff"), 3);
+    }
+
+    [Fact]
+    public void A_placed_water_wave_ripples_its_camera_image_and_restarts_while_the_pointer_is_held()
+    {
+        ObjectTemplate.LoadScene("""
+            { "objects": [ { "name": "Cam", "components": [ { "type": "Camera" }, { "type": "WaterWave", "shader": "fx/water_wave" } ] } ] }
+            """, "wave-scene");
+        var wave = World.Find("Cam")!.GetComponent<WaterWave>()!;
+        frames.Step(60);
+        var mat = wave.material!;
+        Assert.Equal(1f / 2f, mat.GetFloat("_timeDiff"), 3);     // a second on: the widest wave
+        Input.SetMouseButton(0, true);
+        frames.Step();
+        Input.SetMouseButton(0, false);
+        frames.Step();
+        Assert.InRange(mat.GetFloat("_curWaveDis"), 0f, 0.02f * 0.3f + 0.001f);
+        Assert.Equal(0.5f, mat.GetFloat("_minWave"));
+        var blit = RenderLog.draws.Last(d => d.kind == RenderDrawKind.Blit);
+        Assert.Equal(("CameraImage", RenderLog.kScreen, mat), (blit.source, blit.target, blit.material));
+    }
+
     [Theory]
     [InlineData("device", "[后处理] 此设备不支持屏幕后处理.")]
     [InlineData("shader", "[后处理] 找不到屏幕后处理着色器'image_effect/packet'.")]
