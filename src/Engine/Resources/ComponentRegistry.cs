@@ -29,6 +29,7 @@ public static class ComponentRegistry
         Register<Projector>();
         Register<BoxCollider>();
         Register<SphereCollider>();
+        Register<MeshCollider>();
     }
 
     /// <summary>Registers <typeparamref name="T"/> under its class name, or under <paramref name="name"/>.</summary>

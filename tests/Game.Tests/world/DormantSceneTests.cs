@@ -124,3 +124,43 @@ public sealed class DormantSceneTests : ClientTest
         Assert.Equal(1, root.transform.childCount);
     }
 }
+
+public sealed class SceneTreeBuilderTests : ClientTest
+{
+    [Fact]
+    public void The_builder_sorts_each_object_into_the_deepest_node_holding_it_and_saves_the_tree()
+    {
+        LoadScene("""
+            { "objects": [
+              { "name": "[Scene]", "children": [
+                { "name": "rock 01", "position": [-30, 0, 30], "components": [ { "type": "MeshCollider" }, { "type": "BoxCollider", "size": [2, 1, 2] } ] },
+                { "name": "wall", "position": [2, 0, 2.5], "components": [ { "type": "BoxCollider", "size": [4, 1, 4] } ] },
+                { "name": "chuansong_door", "position": [30, 0, -30] } ] },
+              { "name": "[Effect]", "children": [ { "name": "FX_fire", "position": [35, 0, 35] } ] } ] }
+            """);
+        var builder = SceneNodeManager.instance;
+        builder.ocTree = new OCTreeData();
+        builder.nearbyView = 5;
+        builder.distantView = 20;
+        builder.MakeSceneTree(true);
+
+        var tree = builder.sceneTree!;
+        var data = builder.ocTree;
+        Assert.Equal((66f, new Vector2(2f, 2.5f)), (data.rootSize, data.rootCenter));   // x −31..35, z −30..35: the union of bounds and the origin
+        Assert.Equal(85, data.nodeArray.Length);
+        string Where(string name) => string.Join(",", data.nodeArray.Where(n => n.ObjInNode.Any(o => o.sceneObjData.prefabName == name)).Select(n => n.indexInTree));
+        Assert.Equal("0", Where("wall"));                 // across the centre: stays at the root
+        Assert.Equal(4, tree.GetNodeHeight(int.Parse(Where("rock"))));
+        Assert.Equal(SceneObjType.FX, data.nodeArray.SelectMany(n => n.ObjInNode).Single(o => o.sceneObjData.prefabName == "FX_fire").sceneObjData.objType);
+        Assert.All(data.nodeArray.Where(n => n.ObjInNode.Count > 0), n => Assert.True(n.inUse));
+        Assert.Null(World.Find("[Scene]/rock")!.GetComponent<MeshCollider>());
+        Assert.Contains("场景物体数目:4  物件：3 特效:1", log.infos);
+        Assert.Contains("chuansong_door", log.infos);
+        Assert.Contains("[验证] 场景树分级 -  深度:1  节点使用比例：1/1  节点使用率:1", log.infos);
+        Assert.Contains("场景信息保存成功.", log.infos);
+
+        builder.ocTree = null;
+        builder.MakeSceneTree(false);
+        Assert.Contains("保存场景信息失败，请重新加载场景信息!", log.errors);
+    }
+}
