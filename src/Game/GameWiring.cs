@@ -27,6 +27,7 @@ public static class GameWiring
         BindViews();
         WireRun();
         WireRooms();
+        WireWorldImage();
     }
 
     // The special rooms' panels and the dimension road's screens.
@@ -39,6 +40,12 @@ public static class GameWiring
         GameUIDefine.Bind(GameUIDefine.kDimensionMainView, static id => new DimensionMainView(id));
         GameUIDefine.Bind(GameUIDefine.kDupEnd, static id => new DupEndView(id));
         GameUIDefine.Bind(GameUIDefine.kDimensionEndView, static id => new DimensionEndView(id));
+    }
+
+    // The camera image, the dormant world managers and navigation: what the client borrows of them.
+    private static void WireWorldImage()
+    {
+        ClientSeams.captureRenderTextures.Set(RenderTextureMgr.instance);
     }
 
     // The run's views in the registry, and what the run reaches outside its folder.
