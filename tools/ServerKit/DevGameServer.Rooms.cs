@@ -24,7 +24,9 @@ public sealed partial class DevGameServer
         new() { roomIndex = kGeneRoom, roomId = 80031, roomType = 4 },
     };
 
+    private const long kRoomsDungeon = 101;
     private long m_Room;
+    private long m_DupId;
     private int m_Submitted;
     private int m_ResultLeaves;
 
@@ -43,9 +45,16 @@ public sealed partial class DevGameServer
             .AfterEach(AfterRoomRequest);
     }
 
-    /// <summary>After the boss rooms: on to the gold room.</summary>
+    /// <summary>After the boss rooms: on to the gold room in dungeon 101; other dungeons end here.</summary>
     private void BeginRooms(LoopbackServer.Connection connection)
     {
+        if (Interlocked.Read(ref m_DupId) != kRoomsDungeon)
+        {
+            m_Log("[DevServer] the run ends: leaveType 4");
+            connection.Push(Protocol.LeaveDup.Tag, new LeaveDup.response { errCode = 0, leaveType = 4 });
+            return;
+        }
+
         Interlocked.Exchange(ref m_Submitted, 0);
         Interlocked.Exchange(ref m_ResultLeaves, 0);
         TransferTo(connection, kGoldRoom, "the gold room");
@@ -70,7 +79,8 @@ public sealed partial class DevGameServer
     private void AfterRoomRequest(LoopbackServer.Connection connection, LoopbackServer.Frame frame)
     {
         var tag = (int)frame.tag;
-        if (tag == Protocol.WaitForStart.Tag) AfterRoomStart(connection);
+        if (tag == Protocol.EnterDup.Tag) Interlocked.Exchange(ref m_DupId, frame.Body<EnterDup.request>().dupId);
+        else if (tag == Protocol.WaitForStart.Tag) AfterRoomStart(connection);
         else if (tag == Protocol.CallJungleBoss.Tag) ToIceFire(connection);
         else if (tag == Protocol.StartCollect.Tag) TransferTo(connection, kGeneRoom, "the gene room");
         else if (tag == Protocol.CallGeneBoss.Tag) WinGeneAndDungeon(connection, frame.Body<CallGeneBoss.request>().bossType);

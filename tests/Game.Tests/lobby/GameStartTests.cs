@@ -29,6 +29,8 @@ public class GameStartTests : ClientTest
         ["attr_anim_view"] = "AttrAnimView", ["attr_show_view"] = "AttrShowView", ["attr_tip_view"] = "AttrShowTipView",
         ["secret_book_view"] = "SecrectBookView", ["secrect_book_tip_view"] = "SecrectBookTipView", ["genel_view"] = "GenelView",
         ["treasure_view"] = "TreasureCollectView", ["treasure_show_view"] = "TreasureShowView", ["boss_armor"] = "BossArmorView",
+        ["gold_room_view"] = "GoldRoomView", ["gene_room_view"] = "GeneRoomVIew", ["ice_fire_room_view"] = "IceFireRoomView", ["sel_dimension_view"] = "SelDimensionView",
+        ["dimension_main_view"] = "DimensionMainView", ["dupend"] = "DupEndView", ["dimension_end"] = "DimensionEndView",
     };
 
     public GameStartTests()

@@ -4,13 +4,22 @@ namespace Corvane.Tests.Run;
 
 public class RoomPanelAllocationTests : RoomsTest
 {
-    // A ten-second countdown (a boss cool-down, or the challenge's last ten seconds).
+    // A ten-second countdown (a boss cool-down, or the challenge's last ten seconds), once applied.
     private void Countdown(uint room)
     {
         var now = LevelDataCenter.instance.levelData.time;
-        if (room == 6) Push(Protocol.ChallengeInfo.Tag, new ChallengeInfo.response { challengeStartTime = (long)((now - 590) * 1000) });
-        else Push(Protocol.BossRefresh.Tag, new BossRefresh.response { cds = new List<PCd> { new() { key = 101, cdTime = (long)((now + 10) * 1000) } } });
-        frames.Step(10);
+        if (room == 6)
+        {
+            var start = (long)((now - 590) * 1000);
+            Push(Protocol.ChallengeInfo.Tag, new ChallengeInfo.response { challengeStartTime = start });
+            PumpUntil(() => DimensionDataCenter.instance.challengeTStamp == start);
+        }
+        else
+        {
+            var end = (long)((now + 10) * 1000);
+            Push(Protocol.BossRefresh.Tag, new BossRefresh.response { cds = new List<PCd> { new() { key = 101, cdTime = end } } });
+            PumpUntil(() => LevelDataCenter.instance.iceFireRoomData!.monstersData[0].cdTStamp == end * 0.001);
+        }
     }
 
     private int Frames(double seconds) => (int)Math.Ceiling(seconds / frames.delta);
