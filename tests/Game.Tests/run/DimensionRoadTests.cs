@@ -85,6 +85,21 @@ public class DimensionRoadTests : RoomsTest
     }
 
     [Fact]
+    public void The_go_label_counts_the_last_seconds_in_red_and_the_selection_closes_when_they_run_out()
+    {
+        EnterRunning();
+        var now = LevelDataCenter.instance.levelData.time;
+        Push(Protocol.ChallengeInfo.Tag, new ChallengeInfo.response { selectTime = (long)((now + 30) * 1000) });
+        PumpUntil(() => UiDriver.IsShown(kSelDim));
+        frames.Step((int)(2 / frames.delta));
+        Assert.Equal("T1027005", UiDriver.Text(kSelDim, 28));
+        frames.StepUntil(() => UiDriver.Text(kSelDim, 28).StartsWith("T1027005<color=#f14848>("), (int)(30 / frames.delta));
+        Assert.Matches(@"^T1027005<color=#f14848>\((10|9)\) </color>$", UiDriver.Text(kSelDim, 28));
+        frames.StepUntil(() => !UiDriver.IsShown(kSelDim), (int)(12 / frames.delta));
+        Assert.Equal(0, Received(Protocol.CreateChallengeRoom.Tag));
+    }
+
+    [Fact]
     public void A_refused_creation_keeps_the_selection_and_logs_the_code()
     {
         m_CreateErr = 12;
