@@ -67,6 +67,25 @@ public class DimensionRoadTests : RoomsTest
     }
 
     [Fact]
+    public void A_world_with_a_cut_scene_asks_for_the_room_after_its_last_page()
+    {
+        ui.UsePackagedPanels("cartoon01");
+        EnterAndOffer();
+        ui.Tap(kSelDim, 13);
+        ui.Tap(kSelDim, 4);
+        PumpUntil(() => UiDriver.IsShown("cartoon01"));
+        Assert.False(UiDriver.IsShown(kSelDim));
+        Assert.Equal(0, Received(Protocol.CreateChallengeRoom.Tag));
+        for (var i = 0; i < 4 && Received(Protocol.CreateChallengeRoom.Tag) == 0; i++)
+        {
+            ui.TapAt(new Engine.Vector2(400, 300));
+            ScriptedServer.WaitUntil(() => false, 20);
+        }
+
+        PumpUntil(() => Received(Protocol.CreateChallengeRoom.Tag) == 1);
+    }
+
+    [Fact]
     public void Go_without_a_pick_says_so_and_a_reopened_selection_starts_without_the_last_pick()
     {
         EnterAndOffer();
