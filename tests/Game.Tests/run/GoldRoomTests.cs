@@ -115,6 +115,27 @@ public class GoldRoomTests : RoomsTest
     }
 
     [Theory]
+    [InlineData(1u, 500L, "神格2级可升级", 0)]
+    [InlineData(2u, 99L, "T1004004", 0)]
+    [InlineData(2u, 100L, "", 1)]
+    public void A_jungle_level_up_needs_the_god_hood_and_the_gold_and_goes_out_at_most_once_a_second(uint godhood, long gold, string shown, int sent)
+    {
+        EnterGold();
+        server!.Reply(Protocol.JungleLevelUp.Tag, _ => new JungleLevelUp.response { errCode = 0 });
+        SetCurrency(1, gold);
+        Corvane.Growth.GodHoodDataCenter.instance.godHoodLevel = godhood;
+        LevelDataCenter.instance.TryJungleUp();
+        LevelDataCenter.instance.TryJungleUp();
+        frames.Step(5);
+        PumpUntil(() => notice == shown || Received(Protocol.JungleLevelUp.Tag) == sent && sent > 0);
+        if (sent > 0) PumpUntil(() => SoundAsked(2017));
+        frames.Step((int)(1.2 / frames.delta));
+        Assert.Equal(sent, Received(Protocol.JungleLevelUp.Tag));
+        LevelDataCenter.instance.TryJungleUp();
+        PumpUntil(() => Received(Protocol.JungleLevelUp.Tag) == 2 * sent);
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(-1)]
     [InlineData(3)]
