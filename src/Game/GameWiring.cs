@@ -1,4 +1,5 @@
 using Corvane.GameWorld;
+using Corvane.Equipment;
 using Corvane.Growth;
 using Corvane.Lobby;
 using Corvane.Run;
@@ -26,6 +27,7 @@ public static class GameWiring
         PlugSeams();
         BindViews();
         WireRun();
+        WireEquipment();
     }
 
     // The run's views in the registry, and what the run reaches outside its folder.
@@ -52,6 +54,18 @@ public static class GameWiring
         {
             if (LevelMgr.hasInstance) LevelMgr.instance.EndLevel(LevelLeaveReason.Self);
         });
+    }
+
+    // The archive equipment pages, the tip, the picker and the attribute summary.
+    private static void WireEquipment()
+    {
+        GameUIDefine.Bind(GameUIDefine.kArchiveEquipView, static id => new ArchiveEquipmentView(id));
+        GameUIDefine.Bind(GameUIDefine.kIdentifyEquipView, static id => new IdentifyEquipView(id));
+        GameUIDefine.Bind(GameUIDefine.kIdentifySelMaterial, static id => new IdentifySelMaterial(id));
+        GameUIDefine.Bind(GameUIDefine.kResolveEquipment, static id => new ResolveEquipment(id));
+        GameUIDefine.Bind(GameUIDefine.kArchiveEquipTip, static id => new ArchiveEquipTip(id));
+        GameUIDefine.Bind(GameUIDefine.kCarryOnEquip, static id => new CarrayOnEquip(id));
+        GameUIDefine.Bind(GameUIDefine.kArchiveAttrView, static id => new ArchiveAttrView(id));
     }
 
     // The growth folder's screens behind their rows of the view registry.
