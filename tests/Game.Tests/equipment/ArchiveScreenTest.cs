@@ -145,10 +145,11 @@ public abstract class ArchiveScreenTest : LobbyScreenTest
     /// <summary>Replies of the tag are held back (the request is recorded, nothing answered) until the test pushes them.</summary>
     protected void Hold(int tag) => server!.Reply(tag, _ => null);
 
-    /// <summary>Pushes a reply under the tag as the server would answer a request.</summary>
-    protected void Answer(int tag, Sproto.SprotoTypeBase body)
+    /// <summary>Answers a held request of the tag (the last one, or the n-th from 0) as the server would.</summary>
+    protected void Answer(int tag, Sproto.SprotoTypeBase body, int n = -1)
     {
-        var frame = server!.received.Last(f => f.tag == tag);
+        var asked = server!.received.Where(f => f.tag == tag).ToList();
+        var frame = n < 0 ? asked[^1] : asked[n];
         server.connection(frame.connection).Push(tag, body, frame.session);
     }
 
