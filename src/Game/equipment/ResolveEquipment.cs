@@ -71,8 +71,9 @@ public sealed class ResolveEquipment : UIView
         m_Equip.Build(p);
         m_QualitySelList.Clear();
         for (int q = 0; q < m_Equip.qualityNum; q++) m_QualitySelList.Add(false);
-        for (int q = 1; q < m_Equip.qualityNum; q++)
+        for (int i = 1; i < m_Equip.qualityNum; i++)
         {
+            int q = i;
             var color = ArchiveEquipmentDataCenter.ColorOf((uint)q);
             ArchiveUI.SetText(p, kCheckText0 + q, color == null ? "" : ArchiveUI.Colored(color.TextColor, color.FilterName));
             p.AddTrigger(ArchiveUI.kNormal, 1, ArchiveUI.kClick, kCheckRow0 + q, ArchiveUI.OnClick(_ => CheckQuality(q)));
