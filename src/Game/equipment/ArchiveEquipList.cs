@@ -121,7 +121,8 @@ public sealed class ArchiveEquipList
         Refresh();
     }
 
-    private void ClickEquipTypeFunc(int elem)
+    /// <summary>A tap on the all-parts tab or a part tab (by element index).</summary>
+    public void ClickEquipTypeFunc(int elem)
     {
         if (m_Panel is not { } p) return;
         var r = m_Roles;
