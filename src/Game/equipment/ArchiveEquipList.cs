@@ -22,13 +22,15 @@ public sealed class ArchiveEquipList
     private readonly Action<int, UICell> m_Updata;
     private readonly Action<int, UICell, Vector2> m_Click;
     private readonly Action? m_OnFilter;
+    private readonly Action? m_AfterRefresh;
     private UIPanel? m_Panel;
     private UIScroll? m_List;
     private bool m_Warned;
 
     public ArchiveEquipList(Roles roles, Func<int, int, List<PFileEasyEquipment>> query, Action<int, UICell, PFileEasyEquipment?> draw,
-        Action<int, UICell, PFileEasyEquipment> tap, Action? onFilter = null)
+        Action<int, UICell, PFileEasyEquipment> tap, Action? onFilter = null, Action? afterRefresh = null)
     {
+        m_AfterRefresh = afterRefresh;
         m_Roles = roles;
         m_Query = query;
         m_OnFilter = onFilter;
@@ -138,7 +140,10 @@ public sealed class ArchiveEquipList
     private void AllTabText(UIPanel p) =>
         ArchiveUI.SetText(p, m_Roles.allTab, ArchiveUI.Colored(partSel == 0 ? kAllOn : kAllOff, ArchiveUI.Text(kAllText)));
 
-    /// <summary>Asks the query again, counts and redraws; the list is made at its first refresh with one cell per bag place.</summary>
+    /// <summary>
+    /// Asks the query again, counts and redraws, then the screen's own after-refresh step; the list is
+    /// made at its first refresh with one cell per bag place.
+    /// </summary>
     public void Refresh()
     {
         if (m_Panel is not { } p) return;
@@ -156,6 +161,7 @@ public sealed class ArchiveEquipList
             m_Warned = true;
             CDebug.LogWarning("[Archive] " + ArchiveUI.Num(listed.Count) + " pieces listed for " + ArchiveUI.Num(m_List.dataCount) + " cells; the rest are not shown");
         }
+        m_AfterRefresh?.Invoke();
     }
 
     /// <summary>Draws the shown cells again with the same records.</summary>

@@ -29,7 +29,8 @@ public sealed class IdentifyEquipView : UIView
     public IdentifyEquipView(string name) : base(name, EnumPanelGrade.Third)
     {
         m_Equip = new ArchiveEquipList(new ArchiveEquipList.Roles(kList, 56, 26, 27, 28, 39, 41, 43, 50),
-            static (part, quality) => ArchiveEquipmentDataCenter.instance.GetIdentifyEquipList(part, quality), DrawCell, TapCell);
+            static (part, quality) => ArchiveEquipmentDataCenter.instance.GetIdentifyEquipList(part, quality), DrawCell, TapCell,
+            afterRefresh: AfterListRebuild);
         m_OnList = updateListItemInfo;
         m_OnAttr = updateEquipAttr;
         m_OnStone = updateStoneInfo;
@@ -98,9 +99,11 @@ public sealed class IdentifyEquipView : UIView
         center.MarkSeen(piece.uid);
     }
 
-    private void updateListItemInfo()
+    private void updateListItemInfo() => m_Equip.Refresh();
+
+    // Every rebuild (a reply, a filter, the sort) returns the right side to nothing shown.
+    private void AfterListRebuild()
     {
-        m_Equip.Refresh();
         m_NowIndex = 0;
         m_TmpIndex = 0;
         updateEquipAttr();

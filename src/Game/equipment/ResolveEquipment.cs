@@ -29,7 +29,7 @@ public sealed class ResolveEquipment : UIView
     {
         m_Equip = new ArchiveEquipList(new ArchiveEquipList.Roles(kList, 55, 25, 26, 27, 38, 40, 42, 49),
             static (part, quality) => ArchiveEquipmentDataCenter.instance.GetBagList(part, quality), DrawCell, TapCell,
-            static () => ArchiveEquipmentDataCenter.instance.ClearResolveSel());
+            static () => ArchiveEquipmentDataCenter.instance.ClearResolveSel(), updateResultItemInfo);
         m_OnEquip = Refresh;
         m_UpdataResult = DrawResult;
     }
@@ -85,11 +85,7 @@ public sealed class ResolveEquipment : UIView
         Refresh();
     }
 
-    private void Refresh()
-    {
-        m_Equip.Refresh();
-        updateResultItemInfo();
-    }
+    private void Refresh() => m_Equip.Refresh();
 
     private static void DrawCell(int n, UICell cell, PFileEasyEquipment? piece)
     {

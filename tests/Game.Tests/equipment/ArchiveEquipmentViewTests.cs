@@ -173,4 +173,22 @@ public class ArchiveEquipmentViewTests : ArchiveScreenTest
         PumpUntil(() => Sent(Protocol.ShowOnFileEquipmentAttrSum.Tag) == 3 && View<ArchiveAttrView>(kAttrView).m_AttTypeList.Contains(4));
         Assert.Contains(log.infos, l => l == "套装属性统计---" + kMailId);
     }
+
+    [Fact]
+    public void A_refused_plan_change_or_rename_changes_nothing_and_raises_nothing()
+    {
+        OpenArchive();
+        server!.Reply(Protocol.ChangeSuit.Tag, _ => new ChangeSuit.response { ifFinish = 0 });
+        server.Reply(Protocol.ChangeSuitName.Tag, _ => new ChangeSuitName.response { ifFinish = 2 });
+        int raised = 0;
+        MsgManager.instance.Add(MsgEnum.UpdateArchiveEquipmentInfo, () => raised++);
+        MsgManager.instance.Add(MsgEnum.UpdateArchiveSuitName, () => raised++);
+        model.ChangeSuitReq(2);
+        model.ChangeSuitNameReq(1, "x");
+        PumpUntil(() => model.Waiting(Protocol.ChangeSuit.Tag) == 0 && model.Waiting(Protocol.ChangeSuitName.Tag) == 0);
+        Assert.Equal(0, raised);
+        Assert.Equal(1, model.nowSuitId);
+        Assert.False(model.GetSuitBagInfo(1)!.HasName);
+        Assert.Equal("P1", UiDriver.Text(kArchive, 106));
+    }
 }

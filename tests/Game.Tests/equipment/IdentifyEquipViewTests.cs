@@ -133,4 +133,27 @@ public class IdentifyEquipViewTests : ArchiveScreenTest
         // Count replies without their item list keep the (empty) counts.
         Assert.Empty(model.stoneNumDic);
     }
+
+    [Fact]
+    public void The_type_and_the_filters_persist_across_openings_and_a_new_list_returns_to_nothing_shown()
+    {
+        OpenIdentify();
+        Show(kMail);
+        ui.Tap(kIdentify, 21);
+        ui.Tap(kIdentify, 28 + 2); // part 3
+        frames.Step();
+        Assert.Equal(0, Screen().m_NowIndex);
+        Assert.True(UiDriver.Visible(kIdentify, 85));
+        Assert.Equal(new[] { kMail }, Screen().equipList.listed.Select(r => r.uid));
+
+        ui.Tap(kIdentify, 52);
+        PumpUntil(() => UiDriver.IsShown(kArchive));
+        ui.Tap(kArchive, 128);
+        PumpUntil(() => UiDriver.IsShown(kIdentify) && Sent(Protocol.GetIdentifyEquipment.Tag) == 2);
+        frames.Step(2);
+        Assert.Equal(2, Screen().m_NowIdentifyType);
+        Assert.Equal(3, Screen().equipList.partSel);
+        Assert.Equal(new[] { kMail }, Screen().equipList.listed.Select(r => r.uid));
+        Assert.Null(Screen().m_NowEquipAttr);
+    }
 }

@@ -68,6 +68,7 @@ public class ResolveEquipmentTests : ArchiveScreenTest
         ui.Tap(kResolve, 27 + 1); // part 2 tab
         frames.Step();
         Assert.Empty(model.resolveSelList);
+        Assert.Empty(Screen().m_ResultListInfo);
         Assert.Equal(1130017u, Sprite(kResolve, 18));
         Assert.True(Screen().m_QualitySelList[3]);
 
