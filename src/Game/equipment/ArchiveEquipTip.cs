@@ -118,8 +118,9 @@ public sealed class ArchiveEquipTip : UIView
         var color = row == null ? null : ArchiveEquipmentDataCenter.ColorOf(row.Quality);
         var part = row == null ? null : ExcelDataManager.instance.GetExcelData<ArchivePart>("ArchivePart", row.Part, true);
         ArchiveUI.Show(p, 6 + o, row != null);
+        ArchiveUI.Show(p, 5 + o, row != null);
         ArchiveUI.SetSprite(p, 6 + o, row?.Icon ?? 0);
-        ArchiveUI.SetSprite(p, 5 + o, color?.Bg ?? 0);
+        ArchiveUI.SetSprite(p, 5 + o, row == null ? 0 : ArchiveUI.FrameOf(row.Quality));
         ArchiveUI.SetSprite(p, 4 + o, color?.TipsBg1 ?? 0);
         ArchiveUI.SetSprite(p, 7 + o, color?.TipsBg2 ?? 0);
         ArchiveUI.SetSprite(p, 2 + o, color?.TipsFrame ?? 0);

@@ -169,7 +169,7 @@ public sealed class ArchiveEquipmentView : UIView
                 ArchiveUI.Pips(p, b + 3, null);
                 continue;
             }
-            ArchiveUI.SetSprite(p, b, ArchiveEquipmentDataCenter.ColorOf(row.Quality)?.Bg ?? 0);
+            ArchiveUI.SetSprite(p, b, ArchiveUI.FrameOf(row.Quality));
             ArchiveUI.SetSprite(p, b + 2, row.Icon);
             ArchiveUI.SetText(p, kOrder0 + k, ArchiveUI.OrderText(row));
             ArchiveUI.Pips(p, b + 3, slot);

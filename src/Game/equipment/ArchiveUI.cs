@@ -88,6 +88,9 @@ internal static class ArchiveUI
     public static uint EmptyFrame() =>
         ExcelDataManager.instance.GetExcelData<QualityInfo>("QualityInfo", 0, true)?.UniversalFrame ?? 0;
 
+    /// <summary>The quality's frame; without its colour row, the empty frame rather than the last one shown.</summary>
+    public static uint FrameOf(uint quality) => ArchiveEquipmentDataCenter.ColorOf(quality)?.Bg ?? EmptyFrame();
+
     /// <summary>The four secret-attribute pips (first..first+3) of a piece: shown below its count, lit below its identified count.</summary>
     public static void Pips(UIPanel p, int first, PFileEasyEquipment? piece)
     {
@@ -119,7 +122,7 @@ internal static class ArchiveUI
             Show(cell, 10, false);
             return;
         }
-        SetSprite(cell, 0, ArchiveEquipmentDataCenter.ColorOf(row.Quality)?.Bg ?? 0);
+        SetSprite(cell, 0, FrameOf(row.Quality));
         Show(cell, 1, true);
         SetSprite(cell, 1, row.Icon);
         Show(cell, 3, worn);
@@ -142,7 +145,7 @@ internal static class ArchiveUI
             Show(cell, 1, false);
             return;
         }
-        SetSprite(cell, 0, ArchiveEquipmentDataCenter.ColorOf(item.Quality)?.Bg ?? 0);
+        SetSprite(cell, 0, FrameOf(item.Quality));
         Show(cell, 1, true);
         SetSprite(cell, 1, item.Icon);
         SetText(cell, 2, text!);

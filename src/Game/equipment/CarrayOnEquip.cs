@@ -115,7 +115,7 @@ public sealed class CarrayOnEquip : UIView
         if (row != null)
         {
             ArchiveUI.SetSprite(p, icon, row.Icon);
-            ArchiveUI.SetSprite(p, frame, color?.Bg ?? 0);
+            ArchiveUI.SetSprite(p, frame, ArchiveUI.FrameOf(row.Quality));
         }
         for (int r = 0; r < m_AttrNum; r++)
         {

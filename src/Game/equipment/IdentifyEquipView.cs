@@ -142,7 +142,7 @@ public sealed class IdentifyEquipView : UIView
         ArchiveUI.Show(p, kEquipImg, row != null);
         ArchiveUI.Show(p, kEquipBg, row != null);
         ArchiveUI.SetSprite(p, kEquipImg, row?.Icon ?? 0);
-        ArchiveUI.SetSprite(p, kEquipBg, color?.Bg ?? 0);
+        ArchiveUI.SetSprite(p, kEquipBg, row == null ? 0 : ArchiveUI.FrameOf(row.Quality));
         ArchiveUI.SetText(p, kEquipName, row == null ? "" : ArchiveUI.Colored(color?.TextColor, row.Name));
         for (int r = 0; r < m_AttrNum; r++)
         {
