@@ -191,4 +191,19 @@ public class ArchiveEquipmentViewTests : ArchiveScreenTest
         Assert.False(model.GetSuitBagInfo(1)!.HasName);
         Assert.Equal("P1", UiDriver.Text(kArchive, 106));
     }
+
+    [Fact]
+    public void Closing_the_summary_runs_the_alert_s_pending_close_callback_once()
+    {
+        OpenArchive();
+        int called = 0;
+        AlertDataCenter.instance.closeCallBack = () => called++;
+        ui.Open(kAttrView);
+        PumpUntil(() => UiDriver.IsShown(kAttrView));
+        ui.Tap(kAttrView, 0);
+        frames.Step();
+        Assert.False(UiDriver.IsShown(kAttrView));
+        Assert.Equal(1, called);
+        Assert.Null(AlertDataCenter.instance.closeCallBack);
+    }
 }
