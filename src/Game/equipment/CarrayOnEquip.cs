@@ -81,7 +81,8 @@ public sealed class CarrayOnEquip : UIView
         c.carrayOnRightInfo = null;
         ArchiveUI.Show(p, kHide1, false);
         ArchiveUI.Show(p, kHide2, false);
-        updateResultItemInfo();
+        // The pair was just emptied: the sides show it at once rather than the last visit's pieces.
+        DrawSides();
         c.GetIdentifyStoneNumReq(2);
     }
 

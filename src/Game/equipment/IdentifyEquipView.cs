@@ -77,6 +77,9 @@ public sealed class IdentifyEquipView : UIView
         m_Equip.Build(p);
         ArchiveUI.SetText(p, kSureText, "");
         m_TmpIndex = 0;
+        // Nothing is shown until the list arrives, not the last visit's piece.
+        m_NowIndex = 0;
+        ShowNothing(p);
         ArchiveUI.Show(p, kHide1, false);
         ArchiveUI.Show(p, kHide2, false);
         center.GetIdentifyStoneNumReq(1);

@@ -113,4 +113,21 @@ public class CarrayOnEquipTests : ArchiveScreenTest
         Assert.Equal(kBoots, model.carrayOnLeftInfo?.uid);
         Assert.Equal(1L << 40, model.stoneNumDic[2400001]);
     }
+
+    [Fact]
+    public void Re_entering_shows_empty_sides_at_once_even_before_the_lists_arrive()
+    {
+        OpenCarry();
+        Choose(kCrown, 39);
+        Assert.True(UiDriver.Visible(kCarry, 10));
+        ui.Tap(kCarry, 51);
+        PumpUntil(() => UiDriver.IsShown(kArchive));
+        Hold(Protocol.GetIdentifyStoneNum.Tag);
+        ui.Tap(kArchive, 129);
+        PumpUntil(() => UiDriver.IsShown(kCarry));
+        Assert.Null(model.carrayOnLeftInfo);
+        Assert.False(UiDriver.Visible(kCarry, 10));
+        Assert.Equal("", UiDriver.Text(kCarry, 58));
+        Assert.True(UiDriver.Visible(kCarry, 81));
+    }
 }
