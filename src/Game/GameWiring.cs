@@ -26,6 +26,14 @@ public static class GameWiring
         PlugSeams();
         BindViews();
         WireRun();
+        WireSkillScreens();
+    }
+
+    // The skill tips, the run's skill bag and species strip, and the skill bag screens.
+    private static void WireSkillScreens()
+    {
+        GameUIDefine.Bind(GameUIDefine.kSkillTip, static id => new SkillTip(id));
+        GameUIDefine.Bind(GameUIDefine.kSkillSpecies, static id => new SkillSpecies(id));
     }
 
     // The run's views in the registry, and what the run reaches outside its folder.
