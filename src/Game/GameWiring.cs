@@ -34,6 +34,8 @@ public static class GameWiring
     {
         GameUIDefine.Bind(GameUIDefine.kSkillTip, static id => new SkillTip(id));
         GameUIDefine.Bind(GameUIDefine.kSkillSpecies, static id => new SkillSpecies(id));
+        GameUIDefine.Bind(GameUIDefine.kNewSkillView, static id => new NewSkillView(id));
+        GameUIDefine.Bind(GameUIDefine.kSkillSpeciesView, static id => new SkillSpeciesView(id));
     }
 
     // The run's views in the registry, and what the run reaches outside its folder.
