@@ -36,6 +36,8 @@ public static class GameWiring
         GameUIDefine.Bind(GameUIDefine.kSkillSpecies, static id => new SkillSpecies(id));
         GameUIDefine.Bind(GameUIDefine.kNewSkillView, static id => new NewSkillView(id));
         GameUIDefine.Bind(GameUIDefine.kSkillSpeciesView, static id => new SkillSpeciesView(id));
+        GameUIDefine.Bind(GameUIDefine.kSkillStrengthen, static id => new SkillStrengthen(id));
+        GameUIDefine.Bind(GameUIDefine.kSkillResolHorizontal, static id => new SkillResolveHorizontal(id));
     }
 
     // The run's views in the registry, and what the run reaches outside its folder.

@@ -30,7 +30,7 @@ public class GameStartTests : ClientTest
         ["secret_book_view"] = "SecrectBookView", ["secrect_book_tip_view"] = "SecrectBookTipView", ["genel_view"] = "GenelView",
         ["treasure_view"] = "TreasureCollectView", ["treasure_show_view"] = "TreasureShowView", ["boss_armor"] = "BossArmorView",
         ["skilltip"] = "SkillTip", ["skillspecies"] = "SkillSpecies", ["new_skillview"] = "NewSkillView",
-        ["skill_species_view"] = "SkillSpeciesView",
+        ["skill_species_view"] = "SkillSpeciesView", ["skillstrengthen"] = "SkillStrengthen", ["skillresolvehorizontal"] = "SkillResolveHorizontal",
     };
 
     public GameStartTests()
