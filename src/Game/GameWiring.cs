@@ -38,6 +38,7 @@ public static class GameWiring
         GameUIDefine.Bind(GameUIDefine.kSkillSpeciesView, static id => new SkillSpeciesView(id));
         GameUIDefine.Bind(GameUIDefine.kSkillStrengthen, static id => new SkillStrengthen(id));
         GameUIDefine.Bind(GameUIDefine.kSkillResolHorizontal, static id => new SkillResolveHorizontal(id));
+        GameUIDefine.Bind(GameUIDefine.kSkillViewHorizontal, static id => new SkillViewHorizontal(id));
     }
 
     // The run's views in the registry, and what the run reaches outside its folder.

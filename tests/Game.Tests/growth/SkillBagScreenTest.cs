@@ -20,16 +20,19 @@ public abstract class SkillBagScreenTest : RunBuildTest
                 new Skill { Id = 101, Type = 1, Quality = 1, Icon = 1070101, Name = "Fire", Label = "Burst", Desc = "Burns", StrengthGroup = 7, Breakdown = { 5, 10 }, Tag = 1 },
                 new Skill { Id = 102, Type = 1, Quality = 1, Icon = 1070102, Name = "Ice", Label = "Cold", StrengthGroup = 7, Breakdown = { 5, 20 }, Tag = 2 },
                 new Skill { Id = 103, Type = 3, Quality = 1, Icon = 1070103, Name = "Wind", Breakdown = { 5, 40 }, Tag = 3 },
-                new Skill { Id = 104, Type = 3, Quality = 1, Icon = 1070104, Name = "Rock", Breakdown = { 5, 80 }, Tag = 4 })),
+                new Skill { Id = 104, Type = 3, Quality = 1, Icon = 1070104, Name = "Rock", Breakdown = { 5, 80 }, Tag = 4 },
+                new Skill { Id = 105, Type = 1, Quality = 1, Icon = 1070105, Name = "Fire II", Desc = new string('d', 30), Tag = 1 })),
             ("QualityInfo", TableBuilder.Rows(
                 new QualityInfo { Id = 0, SkillFrame = 1070000, PassiveSkillFrame = 1070000 },
                 new QualityInfo { Id = 1, Color = "ffffff", SkillFrame = 1070001, PassiveSkillFrame = 1070002 })),
             ("SkillStrengthGroup", TableBuilder.Rows(new SkillStrengthGroup { Id = 7, Strength1 = 11, Name1 = "Damage", Strength2 = 12, Name2 = "Crit" })),
             ("SkillStrengthMod", TableBuilder.Rows(new SkillStrengthMod { Id = 11, ShowType = 3 }, new SkillStrengthMod { Id = 12, ShowType = 1 })),
-            ("Species", TableBuilder.Rows(Enumerable.Range(1, 8).Select(i => new Species { Id = (uint)i, Icon = (uint)(1080000 + i), AttrLvl1 = 5, AttrLvl2 = 10, AttrLvl3 = 20 }).ToArray())),
+            ("Species", TableBuilder.Rows(Enumerable.Range(1, 8).Select(i => new Species { Id = (uint)i, Icon = (uint)(1080000 + i), AttrLvl1 = 5, AttrLvl2 = 10, AttrLvl3 = 20 })
+                .Append(new Species { Id = 9, Icon = 1080009 }).ToArray())),
             ("Const", TableBuilder.Rows(new Const { Id = 1011, Content = "{1101,1}" })),
             ("Item", TableBuilder.Rows(new Item { Id = 1101, Icon = 1090101 })),
-            ("Godhood", TableBuilder.Rows(new Godhood { Id = 0, AssistSkill = 1 }, new Godhood { Id = 1, AssistSkill = 1 }, new Godhood { Id = 2, AssistSkill = 2 })));
+            ("Godhood", TableBuilder.Rows(new Godhood { Id = 0, AssistSkill = 1 }, new Godhood { Id = 1, AssistSkill = 1 }, new Godhood { Id = 2, AssistSkill = 2 })),
+            ("Text", TableBuilder.Rows(new Text { Id = 1002029, SimpleChinese = "没有空位" }, new Text { Id = 1002030, SimpleChinese = "操作太快" })));
         _ = new GameUIDefine();
         server.Reply(Protocol.GetOneBagAllSkill.Tag, f =>
         {
