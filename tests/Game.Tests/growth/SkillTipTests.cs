@@ -97,6 +97,23 @@ public sealed class SkillTipTests : RunBuildTest
     }
 
     [Fact]
+    public void A_skill_without_its_row_shows_an_empty_tip_rather_than_the_previous_skill()
+    {
+        OpenTip(new Vector2(600, 300));
+        GameUI.instance.Close(kTip);
+        Step(2);
+        SkillViewDataCenter.instance.tipData = new SkillViewData { skillId = 777, firstSpeciesId = 1, firstSpeciesLev = 2 };
+        ui.Open(kTip);
+        PumpUntil(() => UiDriver.IsShown(kTip));
+        Step(2);
+        Assert.Equal("", UiDriver.Text(kTip, (int)SkillTip.ElemIndex.text_attr));
+        Assert.Equal("", UiDriver.Text(kTip, (int)SkillTip.ElemIndex.text_desc));
+        Assert.False(UiDriver.Visible(kTip, (int)SkillTip.ElemIndex.image));
+        Assert.False(UiDriver.Visible(kTip, (int)SkillTip.ElemIndex.type1));
+        Assert.Empty(log.exceptions);
+    }
+
+    [Fact]
     public void A_touch_outside_the_tip_closes_it_and_reaches_the_screen_below()
     {
         var below = TestPanels.Register(ui, kBelow, EnumPanelGrade.Third);

@@ -172,4 +172,20 @@ public sealed class SkillViewHorizontalTests : SkillBagScreenTest
         ui.Tap(kId, (int)SkillViewHorizontal.ElemIndex.skill_icon1);
         Assert.Equal(100u, ActorDataCenter.instance.leadData!.skillData!.castSkillId);
     }
+
+    [Fact]
+    public void A_sort_reply_redraws_the_bag_and_a_skill_without_its_row_leaves_its_cell_empty()
+    {
+        server.Reply(Protocol.SortSpecies.Tag, _ => new SortSpecies.response { targetSkillBag = new List<PSkill> { S(999, 1), S(102) } });
+        OpenWith(new List<PSkill> { S(101, 1), S(103) });
+        Assert.Equal("<color=#ffffff>Fire</color>\nBurst", BagCell(1).GetUITMPText(7)!.GetText());
+
+        ui.Tap(kId, (int)SkillViewHorizontal.ElemIndex.icon_col1);
+        PumpUntil(() => model.m_BagList.Count == 2 && model.m_BagList[0].skillId == 999);
+        Step(2);
+        Assert.Equal("", BagCell(1).GetUITMPText(7)!.GetText());
+        Assert.False(BagCell(1).GetUIElem(2)!.gameObject.activeSelf);
+        Assert.False(BagCell(1).GetUIElem(3)!.gameObject.activeSelf);
+        Assert.Equal("<color=#ffffff>Ice</color>\nCold", BagCell(2).GetUITMPText(7)!.GetText());
+    }
 }
