@@ -99,14 +99,9 @@ public sealed class SkillSpecies : UIView
     {
         var a = descLength / 18 * 30 + 30;
         var b = tierLength / 22 * 30 + 30;
-        var desc = m_DescText?.rectTransform;
-        var attr = m_AttrText?.rectTransform;
-        if (desc != null && attr != null)
-            m_AttrText!.SetAnchoredPos(attr.anchoredPosition.x, desc.anchoredPosition.y - a - b / 2);
+        if (m_DescText != null && m_AttrText != null)
+            m_AttrText.SetAnchoredPos(m_AttrText.GetAnchoredPos().x, m_DescText.GetAnchoredPos().y - a - b / 2);
         foreach (var elem in new UIElement?[] { m_ImgBg, m_LineBg })
-        {
-            var rt = elem?.rectTransform;
-            if (rt != null) elem!.SetSize(new Vector2(rt.sizeDelta.x, a + 190 + b));
-        }
+            elem?.SetSize(new Vector2(elem.GetSize().x, a + 190 + b));
     }
 }

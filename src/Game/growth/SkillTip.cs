@@ -134,11 +134,7 @@ public sealed class SkillTip : UIView
         SetHeight(m_ImgLine, height);
     }
 
-    private static void SetHeight(UIElement? elem, float height)
-    {
-        var rt = elem?.rectTransform;
-        if (rt != null) elem!.SetSize(new Vector2(rt.sizeDelta.x, height));
-    }
+    private static void SetHeight(UIElement? elem, float height) => elem?.SetSize(new Vector2(elem.GetSize().x, height));
 
     /// <summary>One strengthen line, "name value\n"; a value shown in percent when its mod's show type is 3.</summary>
     public static void AppendStrengthLine(StringBuilder sb, uint skillId, long strengthId, double num)
