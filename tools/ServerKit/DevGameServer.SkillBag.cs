@@ -42,6 +42,7 @@ public sealed partial class DevGameServer
                 m_Log("[DevServer] skill offer answered: " + f.Body<ThreeToOneResult.request>().id.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 return new ThreeToOneResult.response { state = 1 };
             })
+            .Reply(Protocol.ReconnectToGetItem.Tag, _ => new ReconnectToGetItem.response { itemId = 0 })
             .Reply(Protocol.GetAllSkillInform.Tag, _ => new GetAllSkillInform.response { skillAttrList = new List<PSkillInform> { HeldSkill() } })
             .Reply(Protocol.OnSkillSpeciesChangeToClient.Tag, _ => new OnSkillSpeciesChangeToClient.response { specieslist = RunSpecies() })
             .Reply(Protocol.SkillIdToSkillEnhance.Tag, _ => new SkillIdToSkillEnhance.response
