@@ -21,7 +21,8 @@ public abstract class SkillBagScreenTest : RunBuildTest
                 new Skill { Id = 102, Type = 1, Quality = 1, Icon = 1070102, Name = "Ice", Label = "Cold", StrengthGroup = 7, Breakdown = { 5, 20 }, Tag = 2 },
                 new Skill { Id = 103, Type = 3, Quality = 1, Icon = 1070103, Name = "Wind", Breakdown = { 5, 40 }, Tag = 3 },
                 new Skill { Id = 104, Type = 3, Quality = 1, Icon = 1070104, Name = "Rock", Breakdown = { 5, 80 }, Tag = 4 },
-                new Skill { Id = 105, Type = 1, Quality = 1, Icon = 1070105, Name = "Fire II", Desc = new string('d', 30), Tag = 1 })),
+                new Skill { Id = 105, Type = 1, Quality = 1, Icon = 1070105, Name = "Fire II", Desc = new string('d', 30), Tag = 1 },
+                new Skill { Id = 106, Type = 1, Quality = 1, Icon = 1070106, Name = "Charge", Tag = 5, Accumulate = { 2 } })),
             ("QualityInfo", TableBuilder.Rows(
                 new QualityInfo { Id = 0, SkillFrame = 1070000, PassiveSkillFrame = 1070000 },
                 new QualityInfo { Id = 1, Color = "ffffff", SkillFrame = 1070001, PassiveSkillFrame = 1070002 })),

@@ -114,6 +114,16 @@ public sealed class SkillTipTests : RunBuildTest
     }
 
     [Fact]
+    public void A_second_opener_s_skill_shows_only_after_the_tip_closed()
+    {
+        OpenTip(new Vector2(600, 300));
+        SkillViewDataCenter.instance.tipData = new SkillViewData { skillId = 777 };
+        ui.Open(kTip);
+        Step(3);
+        Assert.Equal("<color=#ff8800>Fire</color>\nBurst", UiDriver.Text(kTip, (int)SkillTip.ElemIndex.text_attr));
+    }
+
+    [Fact]
     public void A_touch_outside_the_tip_closes_it_and_reaches_the_screen_below()
     {
         var below = TestPanels.Register(ui, kBelow, EnumPanelGrade.Third);

@@ -188,4 +188,39 @@ public sealed class SkillViewHorizontalTests : SkillBagScreenTest
         Assert.False(BagCell(1).GetUIElem(3)!.gameObject.activeSelf);
         Assert.Equal("<color=#ffffff>Ice</color>\nCold", BagCell(2).GetUITMPText(7)!.GetText());
     }
+
+    [Fact]
+    public void The_lottery_reply_draws_the_pool_and_a_draw_needs_the_price_in_spirit()
+    {
+        OpenWith(new List<PSkill>());
+        Assert.Equal("Lv2", UiDriver.Text(kId, (int)SkillViewHorizontal.ElemIndex.text_level));
+        Assert.Equal("4/10", UiDriver.Text(kId, (int)SkillViewHorizontal.ElemIndex.text_num));
+        Assert.Equal(0.25f, ((UIImage)UiDriver.Elem(kId, (int)SkillViewHorizontal.ElemIndex.bar_icon)).GetFillAmount(), 3);
+
+        ui.Tap(kId, (int)SkillViewHorizontal.ElemIndex.btn_treasure);
+        Assert.True(NoneMore(Protocol.SkillLottery.Tag));
+    }
+
+    [Fact]
+    public void A_main_cell_shows_the_next_charge_s_time_when_no_charge_is_left()
+    {
+        ActorDataCenter.instance.CreateNewActorData(new PActor { uid = 1, actorType = (long)ActorType.Lead, props = new PActorPropSet() });
+        var details = Enumerable.Range(0, 7).Select(i => new SkillDetail { id = (uint)(100 + i) }).ToArray();
+        details[0] = new SkillDetail { id = 105, cdStamp = 5, cdInterval = 4, curCont = 0, reFreshMaxCount = 2, reFreshTime = 13, refreshInterval = 4 };
+        ActorDataCenter.instance.leadData!.skillData = new SkillData { skillDetails = details };
+        Corvane.Tests.RunBuild.MainSkillViewTests.RunClock(10);
+        OpenWith(new List<PSkill>(), new List<PSkill> { S(106) });
+
+        Step();
+        while (!TimeCtrl.timeMultiple_0p1) Step();
+        Step(2);
+        var cell = UiDriver.Cell(kId, 1, 1)!;
+        Assert.Equal("3", cell.GetUITMPText(9)!.GetText());
+        Assert.Equal(0.75f, cell.GetUIImage(8)!.GetFillAmount(), 3);
+        Assert.Equal("0", cell.GetUITMPText(13)!.GetText());
+        Assert.True(cell.GetUIElem(10)!.gameObject.activeSelf);
+        Assert.Equal(3f * 360f / 4f + 90f, cell.GetUIElem(10)!.GetRotation(), 2);
+        var empty = UiDriver.Cell(kId, 1, 2)!;
+        Assert.False(empty.GetUIElem(1)!.gameObject.activeSelf);
+    }
 }
