@@ -83,6 +83,11 @@ public sealed class SkillViewHorizontal : UIView
     public float m_Lasttime;
     public bool m_Movetype;
 
+    // What each main cell's texts show, so a tick that changes nothing writes (and allocates) nothing.
+    private readonly long[] m_ShownSeconds = new long[2];
+    private readonly long[] m_ShownCount = new long[2];
+    private const long kNone = long.MinValue;
+
     public SkillViewHorizontal(string name) : base(name, EnumPanelGrade.Third)
     {
         m_Listeners = new MsgListeners(
@@ -172,6 +177,7 @@ public sealed class SkillViewHorizontal : UIView
         for (var k = 1; k <= 8; k++) BuildText.Sprite(pnl, (int)ElemIndex.icon_col1 + k - 1, SpeciesRow((uint)k)?.Icon ?? 0);
         m_SelIndex = 0;
         m_LastAccumulateNum1 = m_LastAccumulateNum2 = -1;
+        ForgetShownTexts();
         createList();
         DrawSortMarks();
         m_LastPoolId = 0;
@@ -372,8 +378,15 @@ public sealed class SkillViewHorizontal : UIView
         SetCharge(index, row.Accumulate.Count > 0 ? row.Accumulate[0] : 0);
     }
 
+    private void ForgetShownTexts()
+    {
+        Array.Fill(m_ShownSeconds, kNone);
+        Array.Fill(m_ShownCount, kNone);
+    }
+
     private void SetCharge(int slot, float value)
     {
+        ForgetShownTexts();
         if (slot == 1) m_AccumulateCD01 = value;
         else m_AccumulateCD02 = value;
     }
@@ -506,9 +519,14 @@ public sealed class SkillViewHorizontal : UIView
         var charge = k == 1 ? m_AccumulateCD01 : m_AccumulateCD02;
         var left = (float)(d.cdStamp - t);
         cell.GetUIImage(kMainCd)?.SetFillAmount(d.cdInterval > 0 ? Math.Clamp(left / (float)d.cdInterval, 0f, 1f) : 0f);
-        var cdText = cell.GetUITMPText(kMainCdText);
-        cdText?.SetText(Seconds(left));
-        cell.GetUITMPText(kMainCount)?.SetText(charge != 0 ? BuildText.Int(d.curCont) : "");
+        var seconds = left;
+        var count = charge != 0 ? d.curCont : kNone + 1;
+        if (count != m_ShownCount[k - 1])
+        {
+            m_ShownCount[k - 1] = count;
+            cell.GetUITMPText(kMainCount)?.SetText(charge != 0 ? BuildText.Int(d.curCont) : "");
+        }
+
         if (charge != 0 && d.curCont < d.reFreshMaxCount)
         {
             var toNext = (float)(d.reFreshTime - t);
@@ -517,8 +535,15 @@ public sealed class SkillViewHorizontal : UIView
             if (d.curCont == 0)
             {
                 cell.GetUIImage(kMainCd)?.SetFillAmount(d.refreshInterval > 0 ? toNext / (float)d.refreshInterval : 0f);
-                cdText?.SetText(Seconds(toNext));
+                seconds = toNext;
             }
+        }
+
+        var whole = seconds > 0 ? (long)MathF.Round(seconds, MidpointRounding.AwayFromZero) : kNone + 1;
+        if (whole != m_ShownSeconds[k - 1])
+        {
+            m_ShownSeconds[k - 1] = whole;
+            cell.GetUITMPText(kMainCdText)?.SetText(seconds > 0 ? BuildText.Int(whole) : "");
         }
 
         ref var last = ref k == 1 ? ref m_LastAccumulateNum1 : ref m_LastAccumulateNum2;
@@ -528,9 +553,6 @@ public sealed class SkillViewHorizontal : UIView
         cell.GetUIElem(kMainRingBg)?.SetActive(notFull);
         last = d.curCont;
     }
-
-    private static string Seconds(float s) =>
-        s > 0 ? MathF.Round(s, MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture) : "";
 
     // Species of the main slots.
 

@@ -201,8 +201,7 @@ public sealed class SkillViewHorizontalTests : SkillBagScreenTest
         Assert.True(NoneMore(Protocol.SkillLottery.Tag));
     }
 
-    [Fact]
-    public void A_main_cell_shows_the_next_charge_s_time_when_no_charge_is_left()
+    private void OpenCharging()
     {
         ActorDataCenter.instance.CreateNewActorData(new PActor { uid = 1, actorType = (long)ActorType.Lead, props = new PActorPropSet() });
         var details = Enumerable.Range(0, 7).Select(i => new SkillDetail { id = (uint)(100 + i) }).ToArray();
@@ -214,6 +213,23 @@ public sealed class SkillViewHorizontalTests : SkillBagScreenTest
         Step();
         while (!TimeCtrl.timeMultiple_0p1) Step();
         Step(2);
+    }
+
+    [Fact]
+    public void Ticks_with_unchanged_cooldown_texts_allocate_nothing_after_warm_up()
+    {
+        OpenCharging();
+        Step(120);
+        Assert.Equal("3", UiDriver.Cell(kId, 1, 1)!.GetUITMPText(9)!.GetText());
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_main_cell_shows_the_next_charge_s_time_when_no_charge_is_left()
+    {
+        OpenCharging();
         var cell = UiDriver.Cell(kId, 1, 1)!;
         Assert.Equal("3", cell.GetUITMPText(9)!.GetText());
         Assert.Equal(0.75f, cell.GetUIImage(8)!.GetFillAmount(), 3);
