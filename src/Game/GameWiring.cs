@@ -27,6 +27,13 @@ public static class GameWiring
         BindViews();
         WireRun();
         WireSkillScreens();
+        WireWorldImage();
+    }
+
+    // The camera image, the dormant world managers and navigation: what the client borrows of them.
+    private static void WireWorldImage()
+    {
+        ClientSeams.captureRenderTextures.Set(RenderTextureMgr.instance);
     }
 
     // The skill tips, the run's skill bag and species strip, and the skill bag screens.
