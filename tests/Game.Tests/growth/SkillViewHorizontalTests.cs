@@ -17,6 +17,7 @@ public sealed class SkillViewHorizontalTests : SkillBagScreenTest
         ui.UsePackagedPanels(kId);
         ui.UsePackagedCells("skill_item_horizontal", "skill_item_detail_horizontal", "skill_main_item", "skill_reserve_item");
         TestPanels.Register(ui, SkillViewDataCenter.kSkillTip, EnumPanelGrade.Fitth);
+        TestPanels.Register(ui, "skillspecies", EnumPanelGrade.Fitth);
         server.Reply(Protocol.ShowOnSkillLottery.Tag, _ => new ShowOnSkillLottery.response { poolId = m_PoolId, poolLvl = 2, cost = 10, spirit = 4, luckyPoint = 1, lvlUpLuckyPoint = 4 });
         server.Reply(Protocol.SpeciesInfluenceOnMainSlot.Tag, _ => new SpeciesInfluenceOnMainSlot.response { speciesList = m_SpeciesLv });
         Connect();
@@ -124,6 +125,24 @@ public sealed class SkillViewHorizontalTests : SkillBagScreenTest
         Assert.Equal("4/0", UiDriver.Text(kId, (int)SkillViewHorizontal.ElemIndex.main_txt1 + 1));
         Assert.False(UiDriver.Visible(kId, (int)SkillViewHorizontal.ElemIndex.main_icon1 + 2));
         Assert.Equal(0f, ((UIImage)UiDriver.Elem(kId, (int)SkillViewHorizontal.ElemIndex.img_sp_next1 + 1)).GetFillAmount());
+    }
+
+    [Theory]
+    [InlineData(SkillViewHorizontal.ElemIndex.main_icon1)]
+    [InlineData(SkillViewHorizontal.ElemIndex.main_txt1)]
+    public void A_touch_on_a_main_slot_species_or_its_level_opens_its_tip(SkillViewHorizontal.ElemIndex elem)
+    {
+        m_SpeciesLv = new List<PSpecies> { new() { id = 2, lv = 12 }, new() { id = 0, lv = 0 } };
+        OpenWith(new List<PSkill>());
+        PumpUntil(() => model.speciesLevelList.Count == 2);
+        Step(2);
+        Assert.False(UiDriver.Visible(kId, (int)SkillViewHorizontal.ElemIndex.main_icon1 + 1));
+
+        ui.Tap(kId, (int)elem);
+        Step(3);
+        Assert.True(UiDriver.IsShown("skillspecies"));
+        Assert.Equal(2u, Corvane.RunBuild.NewSkillViewDataCenter.instance.selSpeciesId);
+        Assert.Equal(12, Corvane.RunBuild.NewSkillViewDataCenter.instance.selSpeciesLv);
     }
 
     [Fact]
