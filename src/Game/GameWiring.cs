@@ -28,6 +28,7 @@ public static class GameWiring
         BindViews();
         WireRun();
         WireEquipment();
+        WireSkillScreens();
         WireWorldImage();
     }
 
@@ -35,6 +36,18 @@ public static class GameWiring
     private static void WireWorldImage()
     {
         ClientSeams.captureRenderTextures.Set(RenderTextureMgr.instance);
+    }
+
+    // The skill tips, the run's skill bag and species strip, and the skill bag screens.
+    private static void WireSkillScreens()
+    {
+        GameUIDefine.Bind(GameUIDefine.kSkillTip, static id => new SkillTip(id));
+        GameUIDefine.Bind(GameUIDefine.kSkillSpecies, static id => new SkillSpecies(id));
+        GameUIDefine.Bind(GameUIDefine.kNewSkillView, static id => new NewSkillView(id));
+        GameUIDefine.Bind(GameUIDefine.kSkillSpeciesView, static id => new SkillSpeciesView(id));
+        GameUIDefine.Bind(GameUIDefine.kSkillStrengthen, static id => new SkillStrengthen(id));
+        GameUIDefine.Bind(GameUIDefine.kSkillResolHorizontal, static id => new SkillResolveHorizontal(id));
+        GameUIDefine.Bind(GameUIDefine.kSkillViewHorizontal, static id => new SkillViewHorizontal(id));
     }
 
     // The run's views in the registry, and what the run reaches outside its folder.

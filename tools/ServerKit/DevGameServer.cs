@@ -61,6 +61,7 @@ public sealed partial class DevGameServer : IDisposable
         new DevArchive(log).Register(m_Server);
         AddRun();
         ReplyGrowth();
+        ReplySkillBag(newPlayer);
     }
 
     public int port => m_Server.port;
