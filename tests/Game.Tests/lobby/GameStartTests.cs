@@ -29,6 +29,8 @@ public class GameStartTests : ClientTest
         ["attr_anim_view"] = "AttrAnimView", ["attr_show_view"] = "AttrShowView", ["attr_tip_view"] = "AttrShowTipView",
         ["secret_book_view"] = "SecrectBookView", ["secrect_book_tip_view"] = "SecrectBookTipView", ["genel_view"] = "GenelView",
         ["treasure_view"] = "TreasureCollectView", ["treasure_show_view"] = "TreasureShowView", ["boss_armor"] = "BossArmorView",
+        ["equipviewhorizontal"] = "EquipViewHorizontal", ["equipchangehorizontal"] = "EquipChangeHorizontal",
+        ["equipdevourhorizontal"] = "EquipDevourHorizontal", ["equiptip"] = "EquipTip", ["godsel"] = "GodSel", ["magicfrag"] = "MagicFragView",
     };
 
     public GameStartTests()
