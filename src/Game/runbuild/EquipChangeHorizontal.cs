@@ -25,7 +25,6 @@ public sealed class EquipChangeHorizontal : UIView
     public const string kShort = "fb3265";
     public const string kEnough = "50c72a";
 
-    private const byte kListMask = 151;
     private const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
 
     private readonly UITrigger.TriggerResponse m_Swallow = static (_, _, _) => { };
@@ -49,12 +48,7 @@ public sealed class EquipChangeHorizontal : UIView
     {
         m_Drag = (type, pos, _) => m_List?.OnDragTouch(type, pos);
         m_OnChange = (type, _, _) => { if (type == kClick) model.GodDeviceInBagReq(); };
-        m_OnBack = (type, _, _) =>
-        {
-            if (type != kClick) return;
-            Close();
-            GameUI.instance.Open(GameUIDefine.kEquipViewHorizontal, null);
-        };
+        m_OnBack = TreasureCell.BackToBag(this);
         m_UpdateCell = UpdateCell;
         m_ClickCell = ClickCell;
         m_Listeners = new ViewListeners((MsgEnum.UpdateAllEquipInfo, UpdateAllEquipInfo), (MsgEnum.UpdateEquipInfo, UpdateEquipInfo));
@@ -73,8 +67,7 @@ public sealed class EquipChangeHorizontal : UIView
         m_Listeners.On();
         pnl.GetUITMPText((int)ElemIndex.text_change)?.SetText(BuildText.Text(kChangeText));
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 2, kListMask, (int)ElemIndex.list, m_Drag);
-        pnl.AddTrigger(normal, 1, kListMask, (int)ElemIndex.img_bg, m_Swallow);
+        TreasureCell.ListTriggers(pnl, m_Drag, m_Swallow);
         pnl.AddTrigger(normal, 2, kClick, (int)ElemIndex.btn_change, m_OnChange);
         pnl.AddTrigger(normal, 2, kClick, (int)ElemIndex.btn_back, m_OnBack);
     }

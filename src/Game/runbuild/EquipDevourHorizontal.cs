@@ -18,7 +18,6 @@ public sealed class EquipDevourHorizontal : UIView
     public const string kBelow = "50c72a";
     public const string kReached = "fb3265";
 
-    private const byte kListMask = 151;
     private const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
     private static readonly int[] s_Hidden =
     {
@@ -42,12 +41,7 @@ public sealed class EquipDevourHorizontal : UIView
     public EquipDevourHorizontal(string name) : base(name, EnumPanelGrade.Third)
     {
         m_Drag = (type, pos, _) => m_List?.OnDragTouch(type, pos);
-        m_OnBack = (type, _, _) =>
-        {
-            if (type != kClick) return;
-            Close();
-            GameUI.instance.Open(GameUIDefine.kEquipViewHorizontal, null);
-        };
+        m_OnBack = TreasureCell.BackToBag(this);
         m_UpdateCell = UpdateCell;
         m_Listeners = new ViewListeners((MsgEnum.UpdateAllEquipInfo, UpdateAllEquipInfo));
     }
@@ -64,8 +58,7 @@ public sealed class EquipDevourHorizontal : UIView
     {
         m_Listeners.On();
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 2, kListMask, (int)ElemIndex.list, m_Drag);
-        pnl.AddTrigger(normal, 1, kListMask, (int)ElemIndex.img_bg, m_Swallow);
+        TreasureCell.ListTriggers(pnl, m_Drag, m_Swallow);
         pnl.AddTrigger(normal, 2, kClick, (int)ElemIndex.btn_back, m_OnBack);
     }
 

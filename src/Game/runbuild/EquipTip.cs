@@ -94,16 +94,6 @@ public sealed class EquipTip : UIView
         var width = m_ImgBg.rectTransform?.rect.width ?? 0f;
         m_ImgBg.SetSize(new Vector2(width, h));
         m_ImgLine?.SetSize(new Vector2(m_ImgLine.rectTransform?.rect.width ?? 0f, h));
-        var anchor = GoodInfoHandle.instance.goodTipPos;
-        if (anchor == Vector3.zero)
-        {
-            // A recycled panel may still stand where the last anchor put it.
-            m_ImgBg.SetAnchoredPos(m_BgRestPos.x, m_BgRestPos.y);
-            return;
-        }
-
-        var x = anchor.x + width > Screen.width ? Screen.width - width : anchor.x;
-        var y = anchor.y - h < 0 ? h : anchor.y;
-        m_ImgBg.SetWorldPos(x, y);
+        GoodInfoHandle.instance.PlaceTip(m_ImgBg, width, h, m_BgRestPos);
     }
 }

@@ -39,7 +39,6 @@ public sealed class EquipViewHorizontal : UIView
     public const string kRich = "5c976d";
     public const float kDim = 0.3f;
 
-    private const byte kListMask = 151;
     private const byte kPress = (byte)UITrigger.MonitoredType.PressInside;
     private const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
 
@@ -109,8 +108,7 @@ public sealed class EquipViewHorizontal : UIView
         var pnl = panel;
         if (pnl == null) return;
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 2, kListMask, (int)ElemIndex.list, m_Drag);
-        pnl.AddTrigger(normal, 1, kListMask, (int)ElemIndex.img_bg, m_Swallow);
+        TreasureCell.ListTriggers(pnl, m_Drag, m_Swallow);
         pnl.AddTrigger(normal, 2, kPress, (int)ElemIndex.btn_change, m_OnChange);
         pnl.AddTrigger(normal, 2, kPress, (int)ElemIndex.btn_combine, m_OnCombine);
         pnl.AddTrigger(normal, 2, kPress, (int)ElemIndex.btn_arrange, m_OnArrange);
