@@ -60,6 +60,7 @@ public sealed partial class DevGameServer : IDisposable
         new DevNewHandAndRanking(log).Register(m_Server);
         AddRun();
         ReplyGrowth();
+        ReplyTreasures();
     }
 
     public int port => m_Server.port;
