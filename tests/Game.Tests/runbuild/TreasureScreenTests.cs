@@ -233,6 +233,31 @@ public sealed class TreasureScreenTests : RunBuildTest
     }
 
     [Fact]
+    public void A_compound_asks_for_the_new_counts_and_rebuilds_the_list_and_a_pushed_treasure_appends_one_cell()
+    {
+        m_Counts = new List<long> { 3, 0, 0, 0, 0, 0 };
+        server.Reply(Protocol.OneKeyToCompoundTreasure.Tag, _ => new OneKeyToCompoundTreasure.response { CompoundBag = new List<PCompoundBag> { E(kGod2, 1), E(0, 2), E(kPlain, 3) } });
+        var bag = Enumerable.Range(1, 6).Select(p => E(kPlain, p)).ToArray();
+        OpenBag(bag);
+        TapCell(kBag, 2, kAttr);
+
+        ui.Tap(kBag, (int)V.ElemIndex.btn_combine);
+        PumpUntilSent(Protocol.GetEachQualityNum.Tag, 2);
+        PumpUntil(() => UiDriver.Cell(kBag, kList, 3) == null);
+        Assert.Equal("<color=#ff4d4d>天罚雷枪</color>\n", CellText(kBag, 1, 4));
+        Assert.Equal(178f, CellHeight(kBag, 2));
+        Assert.Empty(Sent(Protocol.OneKeyToSortBag.Tag));
+
+        // Bag 1 now holds 2; the push that brings it to 7 appends the seventh cell to the rebuilt six.
+        var list = UiDriver.Panel(kBag)!.GetUIScroll(kList)!;
+        for (var p = 4; p <= 8; p++) Push(Protocol.AddTreasureToBag.Tag, new AddTreasureToBag.response { bag = 1, pos1 = p, treasureId = kGod1 });
+        PumpUntil(() => M.instance.m_BagList.Count == 7);
+        Step(2);
+        Assert.Equal(7, list.dataCount);
+        Assert.Equal("<color=#ff4d4d>神谕之眼</color>\n", CellText(kBag, 3, 4));
+    }
+
+    [Fact]
     public void The_god_device_swap_marks_two_asks_for_offers_and_the_confirmed_offer_replaces_them()
     {
         server.Reply(Protocol.GodDeviceInBag.Tag, _ => new GodDeviceInBag.response { ChooseSSList = new List<long> { kOffer, kGod3 } })
