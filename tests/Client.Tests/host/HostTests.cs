@@ -115,7 +115,7 @@ public class HostTests : ClientTest
             "[Host] screen shown: rank_diff_view", "[Walk] tap rank_diff_view element 4 cell 2 element 0", "[Host] screen closed: rank_diff_view",
             "[Host] screen shown: sel_dup_view", "[Host] screen shown: hero_sel_view", "[Host] screen shown: blackview",
             "[Host] screen shown: equipviewhorizontal", "[Host] screen shown: equipdevourhorizontal", "[Host] screen shown: equipchangehorizontal",
-            "[Host] screen shown: godsel", "[Host] screen shown: equiptip", "[Host] screen closed: godsel",
+            "[Host] screen shown: godsel", "[Host] screen shown: equiptip", "[Walk] tap godsel element 5",
             "[Host] screen closed: blackview", "[Walk] finished",
         };
         // The server's own lines come from its thread, so only their presence is checked.
