@@ -27,6 +27,13 @@ public static class GameWiring
         BindViews();
         WireRun();
         WireTreasures();
+        WireWorldImage();
+    }
+
+    // The camera image, the dormant world managers and navigation: what the client borrows of them.
+    private static void WireWorldImage()
+    {
+        ClientSeams.captureRenderTextures.Set(RenderTextureMgr.instance);
     }
 
     // The in-run treasure, god-device and fragment screens behind their rows of the view registry.
