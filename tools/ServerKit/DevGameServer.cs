@@ -62,6 +62,7 @@ public sealed partial class DevGameServer : IDisposable
         AddRun();
         ReplyGrowth();
         ReplySkillBag(newPlayer);
+        ReplyTreasures();
     }
 
     public int port => m_Server.port;
