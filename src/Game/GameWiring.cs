@@ -49,6 +49,8 @@ public static class GameWiring
         GameUIDefine.Bind(GameUIDefine.kSkillStrengthen, static id => new SkillStrengthen(id));
         GameUIDefine.Bind(GameUIDefine.kSkillResolHorizontal, static id => new SkillResolveHorizontal(id));
         GameUIDefine.Bind(GameUIDefine.kSkillViewHorizontal, static id => new SkillViewHorizontal(id));
+    }
+
     // The in-run treasure, god-device and fragment screens behind their rows of the view registry.
     private static void WireTreasures()
     {
