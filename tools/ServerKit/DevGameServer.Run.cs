@@ -77,7 +77,7 @@ public sealed partial class DevGameServer
 
     private void AfterStart(LoopbackServer.Connection connection, LoopbackServer.Frame frame)
     {
-        if (frame.tag != Protocol.WaitForStart.Tag) return;
+        if (frame.tag != Protocol.WaitForStart.Tag || HoldForSkillPick(connection, frame)) return;
         var start = Interlocked.Increment(ref m_Starts);
         if (start == 1)
         {
@@ -104,6 +104,7 @@ public sealed partial class DevGameServer
             m_Log("[DevServer] resuming the run");
             connection.Push(Protocol.DupSuspend.Tag, new DupSuspend.response { state = 0, timestamp = RunMilliseconds() });
             await Task.Delay(kStepMs);
+            await TreasureRunDone();
             BeginRooms(connection);
         });
     }

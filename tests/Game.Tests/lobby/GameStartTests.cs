@@ -31,6 +31,14 @@ public class GameStartTests : ClientTest
         ["treasure_view"] = "TreasureCollectView", ["treasure_show_view"] = "TreasureShowView", ["boss_armor"] = "BossArmorView",
         ["gold_room_view"] = "GoldRoomView", ["gene_room_view"] = "GeneRoomVIew", ["ice_fire_room_view"] = "IceFireRoomView", ["sel_dimension_view"] = "SelDimensionView",
         ["dimension_main_view"] = "DimensionMainView", ["dupend"] = "DupEndView", ["dimension_end"] = "DimensionEndView",
+        ["archive_equipment"] = "ArchiveEquipmentView", ["identify_equipment"] = "IdentifyEquipView", ["identify_selmaterial"] = "IdentifySelMaterial",
+        ["resolve_equipment"] = "ResolveEquipment", ["archive_equip_tip"] = "ArchiveEquipTip", ["carryon_equipment"] = "CarrayOnEquip",
+        ["archive_attr_view"] = "ArchiveAttrView",
+        ["skilltip"] = "SkillTip", ["skillspecies"] = "SkillSpecies", ["new_skillview"] = "NewSkillView",
+        ["skill_species_view"] = "SkillSpeciesView", ["skillstrengthen"] = "SkillStrengthen", ["skillresolvehorizontal"] = "SkillResolveHorizontal",
+        ["skillviewhorizontal"] = "SkillViewHorizontal",
+        ["equipviewhorizontal"] = "EquipViewHorizontal", ["equipchangehorizontal"] = "EquipChangeHorizontal",
+        ["equipdevourhorizontal"] = "EquipDevourHorizontal", ["equiptip"] = "EquipTip", ["godsel"] = "GodSel", ["magicfrag"] = "MagicFragView",
     };
 
     public GameStartTests()
