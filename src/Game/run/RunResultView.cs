@@ -202,8 +202,8 @@ public abstract class RunResultView : UIView
             case GoodType.Equip:
             {
                 var t = EquipDataCenter.instance.GetEquipConfigById((uint)id);
-                frameSprite = Quality(t?.Quality ?? 0)?.TreasureFrame ?? 0;
-                iconSprite = t?.Icon ?? 0;
+                frameSprite = Quality(t?.quality ?? 0)?.TreasureFrame ?? 0;
+                iconSprite = t?.icon ?? 0;
                 break;
             }
             case GoodType.ArchiveEquip when !dungeonCellRules:
