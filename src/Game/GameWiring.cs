@@ -26,6 +26,7 @@ public static class GameWiring
         PlugSeams();
         BindViews();
         WireRun();
+        WireRunScreens();
     }
 
     // The run's views in the registry, and what the run reaches outside its folder.
@@ -52,6 +53,20 @@ public static class GameWiring
         {
             if (LevelMgr.hasInstance) LevelMgr.instance.EndLevel(LevelLeaveReason.Self);
         });
+    }
+
+    // The run's HUD, its menus, the boss warning, buff tip, snare and god-hood panels.
+    private static void WireRunScreens()
+    {
+        GameUIDefine.Bind(GameUIDefine.kLevelMainView, static id => new LevelMainView(id));
+        GameUIDefine.Bind(GameUIDefine.kInsideSettingView, static id => new InsideSettingView(id));
+        GameUIDefine.Bind(GameUIDefine.kPauseView, static id => new PauseView(id));
+        GameUIDefine.Bind(GameUIDefine.kConfirmTipView, static id => new ConfirmTipView(id));
+        GameUIDefine.Bind(GameUIDefine.kDieSelectView, static id => new DieSelectView(id));
+        GameUIDefine.Bind(GameUIDefine.kBossComingView, static id => new BossComingView(id));
+        GameUIDefine.Bind(GameUIDefine.kBuffTipView, static id => new BuffTipView(id));
+        GameUIDefine.Bind(GameUIDefine.kSnareView, static id => new SnareView(id));
+        GameUIDefine.Bind(GameUIDefine.kGodHood, static id => new GodHoodView(id));
     }
 
     // The growth folder's screens behind their rows of the view registry.
