@@ -18,12 +18,39 @@ public abstract class HudTest : RunTest
     protected HudTest()
     {
         ui.UsePackagedPanels(kHudPanels);
+        ui.UsePackagedPanels("main_skill_view");
         ui.UsePackagedCells("killboss_list_item");
         foreach (var id in new[] { "skill_species_view", "skilltip", "hero_talent_tip", "new_skillview", "magicfrag", "inside_help_view", "attr_show_view" })
             ui.WritePanel(id, TestPanels.Template(id, btnAnchorMax: "[0, 0]"));
     }
 
-    protected void Step(int count = 1) => frames.Step(count);
+    private long m_ClientAtStart = -1;
+    private const long kServerStartMs = 2_000_000_000;
+
+    /// <summary>Steps frames; once the HUD is up the server clock follows the client's, as the heartbeat keeps it.</summary>
+    protected void Step(int count = 1)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            frames.Step();
+            if (m_ClientAtStart >= 0) TimeCtrl.SetServerClock(kServerStartMs, m_ClientAtStart);
+        }
+    }
+
+    /// <summary>Steps to a frame of the tick, runs <paramref name="before"/>, then the frame on which the HUD's hooks act on it.</summary>
+    protected void Tick(Func<bool> flag, Action? before = null)
+    {
+        for (var i = 0; i < 120 && !flag(); i++) Step();
+        before?.Invoke();
+        Step();
+    }
+
+    protected static bool Tick01() => TimeCtrl.timeMultiple_0p1;
+    protected static bool Tick03() => TimeCtrl.timeMultiple_0p3;
+    protected static bool Tick06() => TimeCtrl.timeMultiple_0p6;
+
+    /// <summary>The run clock one frame from now.</summary>
+    protected double nextNow => now + frames.delta;
 
     /// <summary>True when nothing of the tag beyond <paramref name="count"/> arrives within a short wait.</summary>
     protected bool NoneMore(int tag, int count = 0) => !ScriptedServer.WaitUntil(() => Received(tag) > count, 150);
@@ -51,6 +78,8 @@ public abstract class HudTest : RunTest
         ChooseHeroAndStart();
         PumpUntil(() => LevelMgr.instance.curHandler is BossLevelHandler { levelData.levelState: LevelState.Running } && UiDriver.IsShown(kHud));
         MakeLead();
+        m_ClientAtStart = TimeCtrl.clientMillisecond;
+        TimeCtrl.SetServerClock(kServerStartMs, m_ClientAtStart);
         return hud;
     }
 
@@ -71,16 +100,6 @@ public abstract class HudTest : RunTest
     }
 
     protected static double now => LevelDataCenter.instance.levelData.time;
-
-    /// <summary>Steps to the next frame of the HUD's 0.1-s tick (and the 0.3-s one when asked).</summary>
-    protected void StepToTick(Func<bool> tick)
-    {
-        for (var i = 0; i < 60; i++)
-        {
-            Step();
-            if (tick()) return;
-        }
-    }
 
     protected static PSyncBuffElem BuffFor(uint id, double leftSeconds, double totalSeconds) => new()
     {

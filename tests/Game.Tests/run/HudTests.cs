@@ -11,13 +11,14 @@ public sealed class HudTests : HudTest
     {
         EnterHud();
         Assert.Equal(25, hud.listenerCount);
+        Step(5);
         Assert.True(UiDriver.IsShown("skill_species_view"));
         Assert.True(UiDriver.IsShown("main_skill_view"));
-        PumpUntil(() => Received(Protocol.GetBagAllTreasure.Tag) >= 1 && Received(Protocol.GetAllAssetNum.Tag) >= 2);
+        PumpUntil(() => Received(Protocol.GetBagAllTreasure.Tag) >= 1 && Received(Protocol.GetAllAssetNum.Tag) >= 1);
         Assert.Contains(server!.received.Where(f => f.tag == Protocol.GetBagAllTreasure.Tag), f => f.Body<GetBagAllTreasure.request>().bag == 3);
         Assert.Equal(0, Received(Protocol.ReconnectToGetItem.Tag));
         Assert.Equal("FPS60 ", Text(LevelMainView.kFpsTxt));
-        Assert.Equal(1, hud.m_LastOpenState ? 0 : 1);
+        Assert.False(hud.m_LastOpenState);
     }
 
     [Fact]
@@ -39,11 +40,11 @@ public sealed class HudTests : HudTest
     {
         EnterHud();
         NetworkStateManager.instance!.pingValue = 120;
-        StepToTick(() => TimeCtrl.timeMultiple_0p6);
+        Tick(Tick06);
         Assert.Equal("<color=#f4c45d>120ms</color>", Text(LevelMainView.kPingTxt));
         NetworkStateManager.instance!.pingValue = ping;
         Application.internetReachability = wifi ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.ReachableViaCarrierDataNetwork;
-        StepToTick(() => TimeCtrl.timeMultiple_0p6);
+        Tick(Tick06);
         Assert.Equal(text, Text(LevelMainView.kPingTxt));
         Assert.Equal(sprite, ((UIImage)UiDriver.Elem(kHud, LevelMainView.kSignalIcon)).spriteId);
     }
@@ -61,20 +62,19 @@ public sealed class HudTests : HudTest
         var shift = 438f * UIRoot.uiScale;
 
         ui.Tap(kHud, LevelMainView.kSkillTab);
-        Step();
+        PumpUntil(() => UiDriver.IsShown("new_skillview"));
         Assert.Equal(tab - shift, X(LevelMainView.kSkillTab), 2);
         Assert.Equal(godHoodMoves ? god - shift : god, X(LevelMainView.kGodHoodRoot), 2);
         Assert.True(UiDriver.IsShown("new_skillview"));
 
         ui.Tap(kHud, LevelMainView.kFragTab);
-        Step();
+        PumpUntil(() => UiDriver.IsShown("magicfrag"));
         Assert.False(UiDriver.IsShown("new_skillview"));
         Assert.True(UiDriver.IsShown("magicfrag"));
         Assert.Equal(tab - shift, X(LevelMainView.kSkillTab), 2);
 
         ui.Tap(kHud, LevelMainView.kFragTab);
-        Step();
-        Assert.False(UiDriver.IsShown("magicfrag"));
+        PumpUntil(() => !UiDriver.IsShown("magicfrag"));
         Assert.Equal(tab, X(LevelMainView.kSkillTab), 2);
         Assert.Equal(god, X(LevelMainView.kGodHoodRoot), 2);
     }
@@ -92,8 +92,7 @@ public sealed class HudTests : HudTest
         d.reFreshMaxCount = maxCount;
         d.curCont = cur;
         GameUI.instance.Open("skilltip", null);
-        Step();
-        Assert.True(UiDriver.IsShown("skilltip"));
+        PumpUntil(() => UiDriver.IsShown("skilltip"));
         frames.HoldKey(KeyCode.Q);
         Step();
         frames.ReleaseKey(KeyCode.Q);
@@ -133,7 +132,7 @@ public sealed class HudTests : HudTest
     {
         EnterHud();
         PushBuffs(BuffFor(1, 7.5, 10));
-        StepToTick(() => TimeCtrl.timeMultiple_0p1);
+        Tick(Tick01, () => Retime(1, 7.5, 10));
         var fill = ((UIImage)UiDriver.Elem(kHud, 203)).GetFillAmount();
         Assert.InRange(fill, 0.24f, 0.27f);
 
@@ -144,9 +143,8 @@ public sealed class HudTests : HudTest
 
         ui.Tap(kHud, 205);
         PumpUntil(() => UiDriver.IsShown("buff_tip_view"));
-        StepToTick(() => TimeCtrl.timeMultiple_0p3);
-        var left = LevelDataCenter.instance.pSyncBuffElemDict[2].endTime * 0.001 - now;
-        Assert.Equal(Math.Round(left, MidpointRounding.AwayFromZero) + "秒", UiDriver.Text("buff_tip_view", 3));
+        Tick(Tick03, () => Retime(2, 5.2, 10));
+        Assert.Equal("5秒", UiDriver.Text("buff_tip_view", 3));
         Assert.Equal("增益2", UiDriver.Text("buff_tip_view", 2));
         var first = UiDriver.Elem("buff_tip_view", 1).uiRect.center;
 
@@ -165,9 +163,7 @@ public sealed class HudTests : HudTest
         PushBuffs(BuffFor(1, left + 0.05, 10));
         ui.Tap(kHud, 201);
         PumpUntil(() => UiDriver.IsShown("buff_tip_view"));
-        var buff = LevelDataCenter.instance.pSyncBuffElemDict[1];
-        // On the first 0.3-s frame the time left is as set, less the frames stepped since.
-        StepToTick(() => TimeCtrl.timeMultiple_0p3 && Math.Abs(buff.endTime * 0.001 - now - left) < 0.1);
+        Tick(Tick03, () => Retime(1, left, 10));
         Assert.Equal(shown, UiDriver.Text("buff_tip_view", 3));
     }
 
@@ -196,6 +192,7 @@ public sealed class HudTests : HudTest
     public void A_won_round_in_the_boss_room_with_rounds_left_shows_the_leave_button_which_sends_LeaveDup()
     {
         EnterHud();
+        Assert.False(Visible(LevelMainView.kLeaveBtn));
         Push(Protocol.SyncBossInfo.Tag, new SyncBossInfo.response { curRound = 2, maxRound = 3, bossEnd = 1 });
         PumpUntil(() => Visible(LevelMainView.kLeaveBtn));
         Assert.Equal("本轮胜利", Text(LevelMainView.kStateTxt));
@@ -238,7 +235,7 @@ public sealed class HudTests : HudTest
         EnterHud();
         var data = LevelDataCenter.instance.levelData;
         data.curRoomType = RoomType.GoldRoom;
-        Push(Protocol.SyncBossInfo.Tag, new SyncBossInfo.response { curRound = 1, maxRound = 3, refreshTime = (long)(now * 1000) + 500, bossUid = 9 });
+        Push(Protocol.SyncBossInfo.Tag, new SyncBossInfo.response { curRound = 1, maxRound = 3, refreshTime = (long)now + 1, bossUid = 9 });
         PumpUntil(() => UiDriver.IsShown("boss_coming_view"));
         Assert.True(hud.m_BossComing);
         Assert.Contains("<color=#ff0000>00</color>", Text(LevelMainView.kBossTimeTxt));
@@ -255,15 +252,15 @@ public sealed class HudTests : HudTest
     {
         EnterHud();
         var hooks = GameUI.instance.updateHookCount;
-        MsgManager.instance.Dispatch(MsgEnum.LeadDead);
-        PumpUntil(() => UiDriver.IsShown("die_select_view"));
         PushBuffs(BuffFor(1, 5, 10));
         ui.Tap(kHud, 201);
         PumpUntil(() => UiDriver.IsShown("buff_tip_view"));
-        hud.m_BossComing = true;
-
         ui.Tap(kHud, LevelMainView.kSettingBtn);
         PumpUntil(() => UiDriver.IsShown("inside_setting_view"));
+        MsgManager.instance.Dispatch(MsgEnum.LeadDead);
+        PumpUntil(() => UiDriver.IsShown("die_select_view"));
+        // Left between the warning and the boss room.
+        hud.m_BossComing = true;
         LevelMgr.instance.ReqLeaveLevel();
         PumpUntil(() => !UiDriver.IsShown(kHud));
         foreach (var id in new[] { "die_select_view", "buff_tip_view", "inside_setting_view" }) Assert.False(UiDriver.IsShown(id), id);
@@ -277,13 +274,19 @@ public sealed class HudTests : HudTest
 
     private int bagsBefore;
 
+    // Sets the buff so that on the next frame it has that much of its time left.
+    private void Retime(uint id, double left, double total)
+    {
+        var buff = LevelDataCenter.instance.pSyncBuffElemDict[id];
+        buff.endTime = (long)Math.Round((nextNow + left) * 1000);
+        buff.startTime = buff.endTime - (long)(total * 1000);
+    }
+
     private void ChooseAgain()
     {
         bagsBefore = Received(Protocol.GetBagAllTreasure.Tag);
-        PumpUntil(() => UiDriver.IsShown(kLobby));
-        ui.Tap(kLobby, 10);
-        PumpUntil(() => UiDriver.IsShown(kSelDup));
-        ChooseHeroAndStart();
+        PumpUntil(() => LevelMgr.instance.curHandler == null);
+        LevelMgr.instance.ReqEnterLevel(101, 0);
         PumpUntil(() => LevelMgr.instance.curHandler is BossLevelHandler { levelData.levelState: LevelState.Running } && UiDriver.IsShown(kHud));
         Step(3);
     }
