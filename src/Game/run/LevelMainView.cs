@@ -689,7 +689,7 @@ public sealed class LevelMainView : UIView
         }
 
         for (; slot < kBuffMax; slot++) Show(m_BuffStartIdx + 4 * slot, false);
-        RecycleBuffFxExcept(m_Scratch);
+        RecycleBuffFxExcept();
     }
 
     // One effect per buff: kept across rebuilds, living for the buff's remaining time (a buff without end keeps it until it goes).
@@ -710,11 +710,13 @@ public sealed class LevelMainView : UIView
         if (row.FxFollow == 1) m_BuffFxObjList.Add(fx);
     }
 
-    private void RecycleBuffFxExcept(List<uint> keep)
+    // The ids in m_Scratch keep their effects; every other effect is recycled.
+    private void RecycleBuffFxExcept()
     {
+        var kept = m_Scratch.Count;
         foreach (var id in m_BuffFxDict.Keys)
-            if (!keep.Contains(id)) m_Scratch.Add(id);
-        for (var i = keep.Count; i < m_Scratch.Count; i++)
+            if (m_Scratch.IndexOf(id, 0, kept) < 0) m_Scratch.Add(id);
+        for (var i = kept; i < m_Scratch.Count; i++)
         {
             var id = m_Scratch[i];
             if (m_BuffFxDict.Remove(id, out var fx) && FxMgr.instance.IsFxUsing(fx.uid)) FxMgr.instance.RecycleEffect(fx);
@@ -787,7 +789,8 @@ public sealed class LevelMainView : UIView
         m_BuffCdDict.Clear();
         ClearBuffTrigger();
         m_BuffFxObjList.Clear();
-        RecycleBuffFxExcept(m_Scratch);
+        m_Scratch.Clear();
+        RecycleBuffFxExcept();
         if (LevelDataCenter.hasInstance) buffs.Clear();
         CloseOtherFuncView(GameUIDefine.kBuffTipView);
     }

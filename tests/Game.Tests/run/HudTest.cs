@@ -67,7 +67,7 @@ public abstract class HudTest : RunTest
             ("Buff", TableBuilder.Rows(Enumerable.Range(1, 9).Select(i => new Buff { Id = (uint)i, Name = "增益" + i, Desc = "说明" + i, Icon = 1070100 }).ToArray())),
             ("Text", TableBuilder.Rows(Row(1000017, "本轮胜利"), Row(1000019, "挑战完成"), Row(1006006, "只能在金币房召唤"),
                 Row(1006007, "阶段：{0}"), Row(1006008, "击杀 {0}/{1}"), Row(1006009, "最高等级"), Row(1006002, "已满级"),
-                Row(1026001, "今日"), Row(1005007, "请先选择英雄"))),
+                Row(1018001, "暂停"), Row(1018002, "继续"), Row(1018003, "离开"), Row(1026001, "今日"), Row(1005007, "请先选择英雄"))),
         };
         tables.AddRange(extra);
         StartRunTables(tables.ToArray());
