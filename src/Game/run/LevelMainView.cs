@@ -122,6 +122,15 @@ public sealed class LevelMainView : UIView
     private readonly Action<int, UICell> m_UpdataAction;
     private readonly Action<int, UICell, Vector2> m_ClickAction;
 
+    static LevelMainView()
+    {
+        ClientStatics.Register(static () =>
+        {
+            iceBossDue = null;
+            dimensionRoom = null;
+        });
+    }
+
     public LevelMainView(string name) : base(name, EnumPanelGrade.Second)
     {
         m_Update = OnUpdate;
