@@ -180,3 +180,52 @@ public sealed class RunPanelsTests : HudTest
         Assert.Equal(0, FxMgr.instance.usingCount);
     }
 }
+
+/// <summary>The HUD's treasure strip and its frames with the equipped bag as the server sends it.</summary>
+public sealed class HudTreasureTests : HudTest
+{
+    private static readonly (string, byte[]) kTreasures = ("Treasure", TableBuilder.Rows(
+        Enumerable.Range(1, 4).Select(i => new Treasure { Id = (uint)(900 + i), Name = "宝物" + i, Quality = 1, Icon = 1070100, Type = 1 }).ToArray()));
+
+    private void ServeBag(int count) => server!.Reply(Protocol.GetBagAllTreasure.Tag, f => new GetBagAllTreasure.response
+    {
+        bag = f.Body<GetBagAllTreasure.request>().bag,
+        TargetBag = f.Body<GetBagAllTreasure.request>().bag == 3
+            ? Enumerable.Range(1, count).Select(i => new PCompoundBag { treasureId = 900 + i, pos = i }).ToList()
+            : new List<PCompoundBag>(),
+    });
+
+    [Fact]
+    public void Equipped_treasures_fill_their_slots_and_an_unequip_tap_moves_one_to_the_combine_bag()
+    {
+        EnterHud(kTreasures, ("TreasureTypeIcon", TableBuilder.Rows(new TreasureTypeIcon { Id = 1, MiniIcon = 1070100 })));
+        ServeBag(3);
+        EquipDataCenter.instance.GetBagAllTreasureReq(3);
+        PumpUntil(() => EquipDataCenter.instance.m_EquipList.Count == 3);
+        Assert.True(Visible(LevelMainView.kEquipIcon0 + 2));
+        Assert.False(Visible(LevelMainView.kEquipIcon0 + 3));
+        Assert.False(Visible(LevelMainView.kUnequip0 + 3));
+        Assert.Equal(1000003u, ((UIImage)UiDriver.Elem(kHud, LevelMainView.kEquipFrame0)).spriteId);
+        Assert.Equal(1000001u, ((UIImage)UiDriver.Elem(kHud, LevelMainView.kEquipFrame0 + 3)).spriteId);
+
+        ui.Tap(kHud, LevelMainView.kUnequip0 + 1);
+        PumpUntil(() => Received(Protocol.TreasureChangePos.Tag) == 1);
+        var sent = server!.received.First(f => f.tag == Protocol.TreasureChangePos.Tag).Body<TreasureChangePos.request>();
+        Assert.Equal((2L, 3L, 1L), (sent.pos1, sent.bag1, sent.bag2));
+    }
+
+    [Fact]
+    public void A_running_hud_with_eight_buffs_and_four_treasures_allocates_nothing_after_warm_up()
+    {
+        EnterHud(kTreasures);
+        ServeBag(4);
+        EquipDataCenter.instance.GetBagAllTreasureReq(3);
+        PumpUntil(() => EquipDataCenter.instance.m_EquipList.Count == 4);
+        PushBuffs(Enumerable.Range(1, 8).Select(i => BuffFor((uint)i, 30 + i, 60)).ToArray());
+        Step(120);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
