@@ -17,6 +17,8 @@ public class HostTests : ClientTest
     [InlineData(new[] { "--resources", "/no/such/folder/here" }, "does not exist")]
     [InlineData(new[] { "--bogus", "1" }, "unknown option '--bogus'")]
     [InlineData(new[] { "stray" }, "unknown argument 'stray'")]
+    [InlineData(new[] { "--battery", "1.5" }, "--battery takes a level from 0 to 1")]
+    [InlineData(new[] { "--battery", "low" }, "--battery takes a level from 0 to 1")]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
     [InlineData(new[] { "--frames", "2", "--bogus" }, "unknown option '--bogus'")]
     public void Bad_options_are_refused_with_a_reason(string[] args, string reason)
@@ -33,6 +35,13 @@ public class HostTests : ClientTest
         Assert.Equal(120, o.frames);
         Assert.Equal(2.5, o.seconds);
         Assert.Equal("x.json", o.settings);
+        Assert.Null(o.battery);
+        Assert.False(o.mobile);
+
+        var device = HostOptions.Parse(new[] { "--battery", "0.35", "--mobile" }, out error)!;
+        Assert.Null(error);
+        Assert.Equal(0.35f, device.battery);
+        Assert.True(device.mobile);
     }
 
     [Fact]
