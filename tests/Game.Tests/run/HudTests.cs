@@ -200,6 +200,26 @@ public sealed class HudTests : HudTest
         PumpUntil(() => Received(Protocol.LeaveDup.Tag) == 1);
     }
 
+    // Per room: gold shortcut shown, its sprite and trigger; the ice-fire shortcut's sprite; the time-line marker shown.
+    [Theory]
+    [InlineData(RoomType.GoldRoom, false, 1070022u, false, 1070021u, true)]
+    [InlineData(RoomType.IceFireRoom, true, 1070021u, true, 1070022u, true)]
+    [InlineData(RoomType.GeneRoom, true, 1070021u, true, 1070021u, true)]
+    [InlineData(RoomType.BossRoom, false, 1070021u, true, 1070021u, false)]
+    public void The_room_shortcuts_mark_the_room_the_lead_is_in(RoomType room, bool goldShown, uint goldSprite, bool goldTrigger, uint iceSprite, bool marker)
+    {
+        EnterHud();
+        LevelDataCenter.instance.levelData.curRoomType = room;
+        MsgManager.instance.Dispatch(MsgEnum.RoomEnter);
+        Assert.Equal(goldShown, Visible(LevelMainView.kGoldShortcut));
+        Assert.Equal(goldSprite, ((UIImage)UiDriver.Elem(kHud, LevelMainView.kGoldShortcut)).spriteId);
+        Assert.Equal(goldTrigger, UiDriver.Elem(kHud, LevelMainView.kGoldShortcut).trigger!.enable);
+        Assert.Equal(iceSprite, ((UIImage)UiDriver.Elem(kHud, LevelMainView.kIceFireShortcut)).spriteId);
+        Assert.Equal(marker, Visible(LevelMainView.kTimeLine));
+        // The run has no gene room: its shortcut stays hidden.
+        Assert.False(Visible(LevelMainView.kGeneShortcut));
+    }
+
     [Fact]
     public void In_the_boss_room_every_shortcut_is_hidden_and_a_tap_sends_nothing()
     {
