@@ -6,12 +6,14 @@ namespace Corvane.ServerKit;
 /// <summary>
 /// The developer server's run as the HUD shows it, after the second start: two buffs come and one
 /// goes, a boss round is won with a round left, the lead dies and is revived; when the player resumes
-/// from the menu's pause the last round is won, and the HUD's leave button ends the run.
+/// from the menu's pause the last round is won, and the HUD's leave button ends the run. The new
+/// player's run is ended by the server as before.
 /// </summary>
 public sealed partial class DevGameServer
 {
     private const long kBuffA = 70001, kBuffB = 70002;
     private int m_HudLastRound;
+    private readonly bool m_NewPlayer;
 
     private void AddHud() => m_Server.AfterEach(AfterResume);
 
@@ -26,8 +28,10 @@ public sealed partial class DevGameServer
         updateList = new List<PActorPropUpdate> { new() { uid = kLeadUid, props = new PActorPropSet { fighterProp = new PFighterProp { hp = hp, hpmax = 500 } } } },
     };
 
-    private void PlayHudRun(LoopbackServer.Connection connection)
+    // The new player's walk leaves the run to the server; false lets it.
+    private bool PlayHudRun(LoopbackServer.Connection connection)
     {
+        if (m_NewPlayer) return false;
         Interlocked.Exchange(ref m_HudLastRound, 0);
         _ = Task.Run(async () =>
         {
@@ -51,6 +55,7 @@ public sealed partial class DevGameServer
             connection.Push(Protocol.SyncActorProp.Tag, LeadHp(500));
             connection.Push(Protocol.SyncActorRelive.Tag, new SyncActorRelive.response { uid = kLeadUid, pos = new PVector3() });
         });
+        return true;
     }
 
     // Resuming from the menu's pause: the last round is won, and the player may leave.

@@ -7,8 +7,8 @@ namespace Corvane.ServerKit;
 /// <summary>
 /// The developer server's dungeon run: dungeons 101 and 102 open and 103 locked, 101 picked, three
 /// heroes offered, a run of two boss rooms. After the first start it sends three monsters into view
-/// and transfers the lead to the second room; after the second start it plays the HUD's run
-/// (buffs, rounds, a death), and the player leaves through the HUD (leaveType 4).
+/// and transfers the lead to the second room; after the second start it plays the HUD's run (the
+/// new player's run: pauses, resumes and ends it with leaveType 4, the player left, 0.3 s apart).
 /// </summary>
 public sealed partial class DevGameServer
 {
@@ -93,6 +93,18 @@ public sealed partial class DevGameServer
             return;
         }
 
-        if (start == 2) PlayHudRun(connection);
+        if (start != 2 || PlayHudRun(connection)) return;
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(kStepMs);
+            m_Log("[DevServer] pausing the run");
+            connection.Push(Protocol.DupSuspend.Tag, new DupSuspend.response { state = 1, timestamp = RunMilliseconds() });
+            await Task.Delay(kStepMs);
+            m_Log("[DevServer] resuming the run");
+            connection.Push(Protocol.DupSuspend.Tag, new DupSuspend.response { state = 0, timestamp = RunMilliseconds() });
+            await Task.Delay(kStepMs);
+            m_Log("[DevServer] the run ends: leaveType 4");
+            connection.Push(Protocol.LeaveDup.Tag, new LeaveDup.response { errCode = 0, leaveType = 4 });
+        });
     }
 }
