@@ -30,7 +30,7 @@ public sealed class LevelMainView : UIView
     public const int kDimensionIcon = 234, kDimensionName = 235, kCompoundWarn = 236, kEquipFx = 237, kSkillFx = 238;
     public static readonly int[] kTabHighlights = { 45, 46, 47, 93 };
     public static readonly int[] kTabButtons = { kEquipTab, kSkillTab, kFragTab, kAttrTab };
-    public static readonly int[] kBoundOnly = { 70, 75, 82, 104, 190, 198, 234 };
+    private static readonly KeyCode[] kKeys = { KeyCode.Q, KeyCode.E, KeyCode.R };
 
     // ---- Constants ----
     public const uint kNormalIcon = 1070009;
@@ -194,7 +194,7 @@ public sealed class LevelMainView : UIView
         if (m_Hooked) return;
         m_Hooked = true;
         GameUI.instance.AddUpdateHook(m_Update);
-        foreach (var key in new[] { KeyCode.Q, KeyCode.E, KeyCode.R }) KeyboardInput.instance.BindKey(key, m_OnKey);
+        foreach (var key in kKeys) KeyboardInput.instance.BindKey(key, m_OnKey);
     }
 
     protected override void OnOpenAgain() { }
@@ -206,7 +206,7 @@ public sealed class LevelMainView : UIView
         if (m_Hooked)
         {
             m_Hooked = false;
-            foreach (var key in new[] { KeyCode.Q, KeyCode.E, KeyCode.R }) KeyboardInput.instance.UnbindKey(key, m_OnKey);
+            foreach (var key in kKeys) KeyboardInput.instance.UnbindKey(key, m_OnKey);
             GameUI.instance.DelUpdateHook(m_Update);
         }
 
