@@ -27,6 +27,13 @@ public static class GameWiring
         BindViews();
         WireRun();
         WireRunScreens();
+        WireWorldImage();
+    }
+
+    // The camera image, the dormant world managers and navigation: what the client borrows of them.
+    private static void WireWorldImage()
+    {
+        ClientSeams.captureRenderTextures.Set(RenderTextureMgr.instance);
     }
 
     // The run's views in the registry, and what the run reaches outside its folder.
