@@ -21,6 +21,19 @@ public sealed class HudTests : HudTest
         Assert.False(hud.m_LastOpenState);
     }
 
+    [Theory]
+    [InlineData(-1f, false)]   // a level the device does not report is not drawn
+    [InlineData(0.35f, true)]
+    public void The_battery_bar_shows_only_a_reported_level(float level, bool drawn)
+    {
+        EnterHud();
+        var bar = (UIBloodBar)UiDriver.Elem(kHud, LevelMainView.kBattery);
+        Assert.Equal(0.8f, bar.GetCurrentPercent(), 3);   // the lobby's level, drawn at load
+        Engine.UI.SystemInfo.batteryLevel = level;
+        Tick(Tick06);
+        Assert.Equal(drawn ? 0.35f : 0.8f, bar.GetCurrentPercent(), 3);
+    }
+
     [Fact]
     public void Without_run_data_the_hud_logs_and_stays_unloaded()
     {

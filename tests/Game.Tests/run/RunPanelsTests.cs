@@ -160,7 +160,14 @@ public sealed class RunPanelsTests : HudTest
         ui.TapAt(UiDriver.Centre(kHud, LevelMainView.kGodHoodIcon));
         Step(2);
         Assert.False(UiDriver.IsShown("god_hood"));
+        Assert.Equal("只能在金币房召唤", ShootTextDataCenter.instance.systemText);
         Assert.True(NoneMore(Protocol.CallGodHoodBoss.Tag));
+
+        // In the gold room the same tap calls the god-hood boss.
+        LevelDataCenter.instance.levelData.curRoomType = RoomType.GoldRoom;
+        ui.TapAt(UiDriver.Centre(kHud, LevelMainView.kGodHoodIcon));
+        PumpUntil(() => Received(Protocol.CallGodHoodBoss.Tag) == 1);
+        Assert.Equal(1L, server!.received.First(f => f.tag == Protocol.CallGodHoodBoss.Tag).Body<CallGodHoodBoss.request>().callState);
     }
 
     [Fact]
