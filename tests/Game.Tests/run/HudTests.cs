@@ -35,6 +35,23 @@ public sealed class HudTests : HudTest
     }
 
     [Fact]
+    public void The_experience_panel_slides_out_asking_for_the_attribute_sheet_and_back()
+    {
+        EnterHud();
+        float X() => UiDriver.Elem(kHud, LevelMainView.kExpRoot).rectTransform!.position.x;
+        var x = X();
+        ui.Tap(kHud, LevelMainView.kExpRoot);
+        PumpUntil(() => Received(Protocol.GetMainAttr.Tag) == 1);
+        Assert.Equal(x + 438f * UIRoot.uiScale, X(), 2);
+        Assert.True(Visible(LevelMainView.kExpOpenMark));
+
+        ui.Tap(kHud, LevelMainView.kExpRoot);
+        Step();
+        Assert.Equal(x, X(), 2);
+        Assert.False(Visible(LevelMainView.kExpOpenMark));
+    }
+
+    [Fact]
     public void Without_run_data_the_hud_logs_and_stays_unloaded()
     {
         StartRunTables();
