@@ -4,7 +4,7 @@ using SprotoType;
 namespace Corvane.ServerKit;
 
 /// <summary>
-/// The developer server's run as the HUD shows it, after the second start: two buffs come and one
+/// The developer server's run as the HUD shows it, after the second start and the treasure screens: two buffs come and one
 /// goes, a boss round is won with a round left, the lead dies and is revived; when the player resumes
 /// from the menu's pause the last round is won, and the HUD's leave button ends the run. The new
 /// player's run is ended by the server as before.
@@ -35,6 +35,8 @@ public sealed partial class DevGameServer
         Interlocked.Exchange(ref m_HudLastRound, 0);
         _ = Task.Run(async () =>
         {
+            // The in-run treasure screens are walked first.
+            await TreasureRunDone();
             await Task.Delay(kStepMs);
             var now = RunMilliseconds();
             m_Log("[DevServer] two buffs on the lead");

@@ -59,9 +59,12 @@ public sealed partial class DevGameServer : IDisposable
         new DevShop(log).Register(m_Server);
         new DevHeroes(log).Register(m_Server);
         new DevNewHandAndRanking(log).Register(m_Server);
+        new DevArchive(log).Register(m_Server);
         AddRun();
         AddHud();
         ReplyGrowth();
+        ReplySkillBag(newPlayer);
+        ReplyTreasures();
     }
 
     public int port => m_Server.port;

@@ -599,15 +599,15 @@ public sealed class LevelMainView : UIView
         {
             var info = equip.GetInfoByPosAndType(3, k + 1);
             var row = info != null ? equip.GetEquipConfigById((uint)info.treasureId) : null;
-            var quality = ExcelDataManager.instance.GetExcelData<QualityInfo>("QualityInfo", row?.Quality ?? 0, true);
+            var quality = ExcelDataManager.instance.GetExcelData<QualityInfo>("QualityInfo", row?.quality ?? 0, true);
             Img(kEquipFrame0 + k)?.SetSprite(quality?.TreasureFrame ?? 0);
             var occupied = row != null;
             Show(kEquipIcon0 + k, occupied);
             Show(kEquipType0 + k, occupied);
             Show(kUnequip0 + k, occupied);
             if (!occupied) continue;
-            Img(kEquipIcon0 + k)?.SetSprite(row!.Icon);
-            var type = ExcelDataManager.instance.GetExcelData<TreasureTypeIcon>("TreasureTypeIcon", row!.Type, true);
+            Img(kEquipIcon0 + k)?.SetSprite(row!.icon);
+            var type = ExcelDataManager.instance.GetExcelData<TreasureTypeIcon>("TreasureTypeIcon", row!.type, true);
             Img(kEquipType0 + k)?.SetSprite(type?.MiniIcon ?? 0);
         }
     }

@@ -78,6 +78,7 @@ public static class Floors
         "Corvane.Lobby.GoodInfo",
         // The run's treasure records (the in-run bag).
         "Corvane.RunBuild.EquipDataCenter",
+        "Corvane.RunBuild.EquipData",
         // The skill wiki fills the skill tip's input.
         // The in-run build shows its gains as rising texts through growth's formatter.
         "Corvane.Growth.ShootTextAnims",
@@ -92,6 +93,8 @@ public static class Floors
         // The run's HUD: the lobby's ping bands and guide, the fragments' red dot, the buffs' effects, the snare tip.
         "Corvane.Lobby.EPingState", "Corvane.Lobby.BeginnerDataCenter", "Corvane.RunBuild.MagicFragDataCenter",
         "Corvane.GameWorld.FxMgr", "Corvane.GameWorld.FxObj", "Corvane.GameWorld.ISnareTips",
+        // The skill tips and the skill bag screens draw frames, species and texts as the in-run skill screens do.
+        "Corvane.RunBuild.BuildText",
     };
 
     /// <summary>The namespace of Game's wiring, the one place that reaches every feature folder.</summary>

@@ -123,6 +123,8 @@ public class HostTests : ClientTest
             "[Host] screen shown: wiki_skill_view", "[Host] screen shown: wiki_treasure_view", "[Host] screen closed: wiki_treasure_view",
             "[Host] screen shown: rank_diff_view", "[Walk] tap rank_diff_view element 4 cell 2 element 0", "[Host] screen closed: rank_diff_view",
             "[Host] screen shown: sel_dup_view", "[Host] screen shown: hero_sel_view", "[Host] screen shown: blackview",
+            "[Host] screen shown: equipviewhorizontal", "[Host] screen shown: equipdevourhorizontal", "[Host] screen shown: equipchangehorizontal",
+            "[Host] screen shown: godsel", "[Host] screen shown: equiptip", "[Walk] tap godsel element 5",
             "[Walk] wait level_main_view element 201", "[Host] screen shown: die_select_view", "[Host] screen closed: die_select_view",
             "[Host] screen shown: inside_setting_view", "[Host] screen shown: pause_view", "[Host] screen closed: pause_view",
             "[Walk] tap level_main_view element 5", "[Host] screen closed: level_main_view",
@@ -131,7 +133,8 @@ public class HostTests : ClientTest
         // The server's own lines come from its thread, so only their presence is checked.
         Assert.All(new[]
             {
-                "[DevServer] three monsters in view; transferring to room 2", "[DevServer] two buffs on the lead", "[DevServer] the lead dies",
+                "[DevServer] three monsters in view; transferring to room 2", "[DevServer] treasure devoured: 1050006",
+                "[DevServer] god devices swapped for 1050005", "[DevServer] two buffs on the lead", "[DevServer] the lead dies",
                 "[DevServer] the lead is revived", "[DevServer] round 2 of 2 won; the run may be left",
             },
             line => Assert.Contains(line, output));

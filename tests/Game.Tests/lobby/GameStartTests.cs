@@ -32,6 +32,14 @@ public class GameStartTests : ClientTest
         ["level_main_view"] = "LevelMainView", ["inside_setting_view"] = "InsideSettingView", ["pause_view"] = "PauseView",
         ["confirm_tip_view"] = "ConfirmTipView", ["die_select_view"] = "DieSelectView", ["boss_coming_view"] = "BossComingView",
         ["buff_tip_view"] = "BuffTipView", ["snare_pnl"] = "SnareView", ["god_hood"] = "GodHoodView",
+        ["archive_equipment"] = "ArchiveEquipmentView", ["identify_equipment"] = "IdentifyEquipView", ["identify_selmaterial"] = "IdentifySelMaterial",
+        ["resolve_equipment"] = "ResolveEquipment", ["archive_equip_tip"] = "ArchiveEquipTip", ["carryon_equipment"] = "CarrayOnEquip",
+        ["archive_attr_view"] = "ArchiveAttrView",
+        ["skilltip"] = "SkillTip", ["skillspecies"] = "SkillSpecies", ["new_skillview"] = "NewSkillView",
+        ["skill_species_view"] = "SkillSpeciesView", ["skillstrengthen"] = "SkillStrengthen", ["skillresolvehorizontal"] = "SkillResolveHorizontal",
+        ["skillviewhorizontal"] = "SkillViewHorizontal",
+        ["equipviewhorizontal"] = "EquipViewHorizontal", ["equipchangehorizontal"] = "EquipChangeHorizontal",
+        ["equipdevourhorizontal"] = "EquipDevourHorizontal", ["equiptip"] = "EquipTip", ["godsel"] = "GodSel", ["magicfrag"] = "MagicFragView",
     };
 
     public GameStartTests()
