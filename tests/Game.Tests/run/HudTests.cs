@@ -158,6 +158,18 @@ public sealed class HudTests : HudTest
     }
 
     [Fact]
+    public void R_without_a_press_on_the_talent_icon_opens_the_talent_tip_at_its_key_point()
+    {
+        EnterHud();
+        frames.HoldKey(KeyCode.R);
+        Step();
+        frames.ReleaseKey(KeyCode.R);
+        PumpUntil(() => UiDriver.IsShown("hero_talent_tip"));
+        Assert.Equal(0u, ActorDataCenter.instance.leadData!.skillData!.castSkillId);
+        Assert.Equal(new Vector2(1565f, 330f), HeroSelDataCenter.instance.clickTalentPos);
+    }
+
+    [Fact]
     public void Buff_slots_fill_their_overlays_show_at_most_eight_and_a_tap_opens_the_tip_with_the_time_left()
     {
         EnterHud();
