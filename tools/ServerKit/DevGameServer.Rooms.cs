@@ -8,7 +8,7 @@ namespace Corvane.ServerKit;
 /// The developer run's special rooms, after its two boss rooms: the gold room (the module starts,
 /// a jungle boss is called), the ice-fire island (a crystal collected), the gene room (a boss
 /// challenged and beaten), the won dungeon, the dimension world 201 whose second task is handed in, and
-/// its result; the LeaveDup of the result screen is answered when its close button asks again.
+/// its result; the run is then left through the HUD's leave button.
 /// </summary>
 public sealed partial class DevGameServer
 {
@@ -45,7 +45,7 @@ public sealed partial class DevGameServer
             .AfterEach(AfterRoomRequest);
     }
 
-    /// <summary>After the boss rooms: on to the gold room in dungeon 101; other dungeons end here.</summary>
+    /// <summary>After the last boss round: on to the gold room in dungeon 101; other dungeons end here.</summary>
     private void BeginRooms(LoopbackServer.Connection connection)
     {
         if (Interlocked.Read(ref m_DupId) != kRoomsDungeon)
@@ -67,10 +67,10 @@ public sealed partial class DevGameServer
         connection.Push(Protocol.TransferRoom.Tag, new TransferRoom.response { errCode = 0, roomIndex = room, pos = new PVector3() });
     }
 
-    // The result screen's LeaveDup waits for the one its close button sends.
+    // The dimension result's two LeaveDups (on showing and on its close) wait for the HUD's leave.
     private LeaveDup.response? OnLeaveDup(LoopbackServer.Frame frame)
     {
-        if (Interlocked.Read(ref m_Room) == kDimensionRoom && Interlocked.Increment(ref m_ResultLeaves) == 1) return null;
+        if (Interlocked.Read(ref m_Room) == kDimensionRoom && Interlocked.Increment(ref m_ResultLeaves) <= 2) return null;
         Interlocked.Exchange(ref m_Room, 0);
         m_Log("[DevServer] the run ends: leaveType 4");
         return new LeaveDup.response { errCode = 0, leaveType = 4 };
