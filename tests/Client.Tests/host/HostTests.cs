@@ -127,6 +127,9 @@ public class HostTests : ClientTest
             "[Host] screen shown: godsel", "[Host] screen shown: equiptip", "[Walk] tap godsel element 5",
             "[Walk] wait level_main_view element 201", "[Host] screen shown: die_select_view", "[Host] screen closed: die_select_view",
             "[Host] screen shown: inside_setting_view", "[Host] screen shown: pause_view", "[Host] screen closed: pause_view",
+            "[Host] screen shown: gold_room_view", "[Host] screen shown: ice_fire_room_view", "[Host] screen shown: gene_room_view",
+            "[Host] screen shown: dupend", "[Walk] tap sel_dimension_view element 4", "[Host] screen shown: dimension_main_view",
+            "[Host] screen shown: dimension_end", "[Walk] tap dimension_end element 16",
             "[Walk] tap level_main_view element 5", "[Host] screen closed: level_main_view",
             "[Host] screen closed: blackview", "[Walk] finished",
         };
@@ -136,6 +139,7 @@ public class HostTests : ClientTest
                 "[DevServer] three monsters in view; transferring to room 2", "[DevServer] treasure devoured: 1050006",
                 "[DevServer] god devices swapped for 1050005", "[DevServer] two buffs on the lead", "[DevServer] the lead dies",
                 "[DevServer] the lead is revived", "[DevServer] round 2 of 2 won; the run may be left",
+                "[DevServer] the gene boss is beaten; the dungeon is won", "[DevServer] task handed in: 1", "[DevServer] the dimension challenge ends",
             },
             line => Assert.Contains(line, output));
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
