@@ -26,6 +26,14 @@ public static class GameWiring
         PlugSeams();
         BindViews();
         WireRun();
+        WireFights();
+    }
+
+    // What the fights show: skill effects from start-up on, the drop labels' view.
+    private static void WireFights()
+    {
+        ClientSeams.skillPerformanceWakeUp.Set(static () => SkillPerformance.instance.Register());
+        GameUIDefine.Bind(GameUIDefine.kDropItemView, static id => new DropItemView(id));
     }
 
     // The run's views in the registry, and what the run reaches outside its folder.
@@ -91,7 +99,7 @@ public static class GameWiring
     public static void UseServerRows(Func<IEnumerable<ReZovodiza.ServerChoiceAndroid>?> rows) => ClientSeams.serverRows.Set(rows);
 
     // Every seam of ClientSeams that something exists for. Still open, until their subsystems
-    // arrive: the skill-effect presenter and the update module's transport and tips.
+    // arrive: the update module's transport and tips.
     private static void PlugSeams()
     {
         ClientSeams.consoleWakeUp.Set(static () => ConsoleMgr.instance.WakeUp());
@@ -149,8 +157,12 @@ public static class GameWiring
         public void SetTransferDoorState(uint roomUid, bool show) => SceneMgr.instance.SetTransferDoorState(roomUid, show);
         public void ClearDynamicObj() => SceneMgr.instance.ClearDynamicObj();
 
-        // The skill warnings join here when the world has them.
-        public void StartRunPresentation() => SetPresentation(true);
+        public void StartRunPresentation()
+        {
+            SkillWarnMgr.instance.Init();
+            SetPresentation(true);
+        }
+
         public void StopRunPresentation() => SetPresentation(false);
 
         private static void SetPresentation(bool on)
@@ -165,6 +177,7 @@ public static class GameWiring
             ActorObjMgr.instance.Clear();
             FxMgr.instance.CleanAllRecycledFx();
             SceneMgr.instance.ClearAll();
+            SkillWarnMgr.instance.ClearAll();
             BloodMgr.instance.ClearAll();
         }
 

@@ -26,6 +26,7 @@ public static class EngineRuntime
         TouchScreenKeyboard.Reset();
         GUIUtility.Reset();
         RenderTexture.Reset();
+        Engine.UI.ShaderProperties.Reset();
         RenderLog.Reset();
         GL.Reset();
         RenderSettings.Reset();

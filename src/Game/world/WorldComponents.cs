@@ -9,6 +9,9 @@ public static class WorldComponents
         ComponentRegistry.Register<MainCamera>();
         ComponentRegistry.Register<ProjectorShadow>();
         ComponentRegistry.Register<SceneOcclusionFade>();
+        ComponentRegistry.Register<ShootTextManager>();
+        ComponentRegistry.Register<ShootTextProController>();
+        ComponentRegistry.Register<ShootTextComponent>();
         DataAssetRegistry.Register<SceneResInfo>();
     }
 }
