@@ -54,11 +54,21 @@ public sealed class SkillPerformance : HookedSingleton<SkillPerformance>
                 Throw(row, rsp, pos, dir, scale);
                 break;
             case SkillShape.LockTarget:
-                if (ActorDataCenter.instance.GetActorData((uint)rsp.uid) is not { } target) return;
+                if (ActorDataCenter.instance.GetActorData((uint)rsp.uid) is not { } target)
+                {
+                    CDebug.LogWarning(string.Format(CultureInfo.InvariantCulture, "[Skill] No actor with uid:{0} for skill {1}; nothing launched", rsp.uid, row.Id));
+                    return;
+                }
+
                 Take(row.Fx, scale).TaskTrack(pos, target, row.ProjectSpeed);
                 break;
             case SkillShape.Follow:
-                if (ActorDataCenter.instance.leadData is not { } lead) return;
+                if (ActorDataCenter.instance.leadData is not { } lead)
+                {
+                    CDebug.LogWarning(string.Format(CultureInfo.InvariantCulture, "[Skill] No lead to follow for skill {0}; nothing launched", row.Id));
+                    return;
+                }
+
                 Take(row.Fx, scale).TaskFollow(lead, duration);
                 break;
             default:
@@ -88,7 +98,9 @@ public sealed class SkillPerformance : HookedSingleton<SkillPerformance>
         var n = (int)row.ProjectTargets + (int)rsp.projectTargets;
         // Checked before the spread is divided by it.
         if (n < 1) return;
-        var step = FanSpread(row.ProjectAngle, n) / n;
+        // A missing formula row ignores the push (the table store has logged it).
+        if (FanSpread(row.ProjectAngle, n) is not { } spread) return;
+        var step = spread / n;
         var yaw = Yaw(dir);
         var first = yaw - step * (n / 2);
         var distance = row.ProjectDistance + (float)rsp.projectDistance;
@@ -100,11 +112,11 @@ public sealed class SkillPerformance : HookedSingleton<SkillPerformance>
         }
     }
 
-    /// <summary>The fan's total angle in whole degrees; a missing row or a failing formula gives 0.</summary>
-    private int FanSpread(uint formulaId, int n)
+    /// <summary>The fan's total angle in whole degrees; none without its row, 0 for a failing formula.</summary>
+    private int? FanSpread(uint formulaId, int n)
     {
         var formula = ExcelDataManager.instance.GetExcelData<Formula>("Formula", formulaId, true);
-        if (formula == null) return 0;
+        if (formula == null) return null;
         m_FanArgs[0] = n;
         var v = Calculate.instance.SumFormula(formula.Formula_, m_FanArgs);
         return double.IsFinite(v) && Math.Abs(v) < int.MaxValue ? (int)v : 0;

@@ -12,6 +12,7 @@ namespace Corvane.Tests.GameWorld;
 public sealed class FightTests : WorldTest
 {
     private const uint kBlast = 90001, kFan = 90002, kHoming = 90003, kGuard = 90004, kNoFx = 90005, kZeroWarn = 90006;
+    private const uint kNoFormula = 90007, kBadFormula = 90008;
     private const uint kCircle = 90011, kRect = 90012, kSector = 90013;
     private const uint kFanFx = 31001;
     private const uint kTreasure = 40001, kQuality = 3;
@@ -26,11 +27,13 @@ public sealed class FightTests : WorldTest
             new ReZovodiza.Skill { Id = kHoming, Fx = kFanFx, SkillShape = 2, ProjectSpeed = 8 },
             new ReZovodiza.Skill { Id = kGuard, Fx = kFanFx, SkillShape = 3 },
             new ReZovodiza.Skill { Id = kNoFx, SkillShape = 0 },
+            new ReZovodiza.Skill { Id = kNoFormula, Fx = kFanFx, SkillShape = 1, ProjectTargets = 2, ProjectAngle = 4711, ProjectSpeed = 10, ProjectDistance = 6 },
+            new ReZovodiza.Skill { Id = kBadFormula, Fx = kFanFx, SkillShape = 1, ProjectTargets = 3, ProjectAngle = 90002, ProjectSpeed = 10, ProjectDistance = 6 },
             new ReZovodiza.Skill { Id = kCircle, DamgeShape = 2, DamageConst1 = 3, Warning = 1000 },
             new ReZovodiza.Skill { Id = kRect, DamgeShape = 3, DamageConst1 = 4, DamageConst2 = 1.5f, Warning = 1000 },
             new ReZovodiza.Skill { Id = kSector, DamgeShape = 4, DamageConst1 = 3, DamageConst2 = 90, Warning = 1000 },
             new ReZovodiza.Skill { Id = kZeroWarn, DamgeShape = 2, DamageConst1 = 1, Warning = 0 }));
-        folder.Table("Formula", TableBuilder.Rows(new Formula { Id = 9, Formula_ = "a/b" }, new Formula { Id = 90001, Formula_ = "20*a" }));
+        folder.Table("Formula", TableBuilder.Rows(new Formula { Id = 9, Formula_ = "a/b" }, new Formula { Id = 90001, Formula_ = "20*a" }, new Formula { Id = 90002, Formula_ = "20*(" }));
         folder.Table("FxConfig", TableBuilder.Rows(new FxConfig { Id = kHitFx, FxName = "hit" }, new FxConfig { Id = kTimedFx, FxName = "timed" },
             new FxConfig { Id = SceneCollectObj.kAreaFx, FxName = "timed" }, new FxConfig { Id = kFanFx, FxName = "timed" },
             new FxConfig { Id = SceneItemObj.kTreasureFx, FxName = "timed" }, new FxConfig { Id = 777, FxName = "hit" },
@@ -115,12 +118,22 @@ public sealed class FightTests : WorldTest
     [InlineData(kHoming, 99L, "")]                                    // nobody with that uid: nothing launched
     [InlineData(kNoFx, 0L, "[Skill] The skill with id:90005 has no fx.")]
     [InlineData(4242u, 0L, "")]                                       // no row: the table store reports it
+    [InlineData(kNoFormula, 0L, "")]                                  // no fan formula row: the push is ignored
     public void A_push_that_cannot_show_shows_nothing(uint skill, long uid, string error)
     {
         Effect(skill, uid: uid);
         frames.Step();
         Assert.Empty(Flying(kFanFx));
         if (error != "") Assert.Contains(error, log.errors);
+    }
+
+    [Fact]
+    public void A_failing_fan_formula_gives_a_spread_of_zero_and_every_projectile_flies_along_the_yaw()
+    {
+        Effect(kBadFormula);
+        frames.Step();
+        var headings = Flying(kFanFx).Select(o => (int)Math.Round(Math.Atan2(o.position.x, o.position.z) * 180 / Math.PI));
+        Assert.Equal(new[] { 90, 90, 90 }, headings);
     }
 
     [Fact]
