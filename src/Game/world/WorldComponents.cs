@@ -12,6 +12,7 @@ public static class WorldComponents
         ComponentRegistry.Register<ShootTextManager>();
         ComponentRegistry.Register<ShootTextProController>();
         ComponentRegistry.Register<ShootTextComponent>();
+        ComponentRegistry.Register<ShootTextAnimCtrl>();
         DataAssetRegistry.Register<SceneResInfo>();
     }
 }

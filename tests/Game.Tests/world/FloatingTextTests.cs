@@ -107,3 +107,38 @@ public sealed class FloatingTextTests : WorldTest
     public void CheckNumber_accepts_a_sign_followed_only_by_digits(string content, bool accepted) =>
         Assert.Equal(accepted, Controller("shoot_text", 0).CheckNumber(content));
 }
+
+/// <summary>The attribute-gain tween: wait, animate in, rest, animate out, each end seen the frame after it.</summary>
+public sealed class ShootTextAnimCtrlTests : ClientTest
+{
+    [Fact]
+    public void Played_at_T_it_enters_from_T_plus_0_2_to_0_7_rests_until_1_7_and_leaves_until_2_2()
+    {
+        ObjectTemplate.LoadScene("""
+            { "objects": [ { "name": "label", "components": [ { "type": "RectTransform" }, { "type": "RichText", "text": "" }, { "type": "UITMPText", "elemIdx": 0 },
+              { "type": "ShootTextAnimCtrl", "m_StartTime": 0.2, "m_DurationTime": 0.5, "m_ResidenceTime": 1.0,
+                "m_FromPos": [0, 0, 0], "m_ToPos": [0, 50, 0], "m_DestPos": [0, 100, 0], "m_FromColor": [1, 1, 1, 0], "m_ToColor": [1, 1, 1, 1] } ] } ] }
+            """, "tween-scene");
+        frames.Step();
+        var tween = World.Find("label")!.GetComponent<ShootTextAnimCtrl>()!;
+        var t0 = Time.time;
+        tween.Play();
+        (bool enter, bool leave, float y) State() => (!tween.stopEnter, !tween.stopLeave, tween.transform.localPosition.y);
+
+        frames.StepUntil(() => Time.time >= t0 + 0.45f, 60);
+        var (enter, leave, y) = State();
+        Assert.True(enter && !leave);
+        Assert.InRange(y, 20f, 30f);   // half way in
+
+        frames.StepUntil(() => tween.stopEnter, 60);
+        Assert.InRange(Time.time - t0, 0.7f, 0.74f);   // the clock reads the next frame once stepped
+        Assert.False(tween.stopLeave);
+
+        frames.StepUntil(() => Time.time >= t0 + 1.5f, 120);
+        Assert.Equal(50f, State().y, 2);   // resting at the target
+
+        frames.StepUntil(() => tween.stopLeave, 120);
+        Assert.InRange(Time.time - t0, 2.2f, 2.26f);   // the exit is timed from the frame the entry ended
+        Assert.Equal(100f, State().y, 1);
+    }
+}
