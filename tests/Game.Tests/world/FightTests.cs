@@ -12,7 +12,7 @@ namespace Corvane.Tests.GameWorld;
 public sealed class FightTests : WorldTest
 {
     private const uint kBlast = 90001, kFan = 90002, kHoming = 90003, kGuard = 90004, kNoFx = 90005, kZeroWarn = 90006;
-    private const uint kNoFormula = 90007, kBadFormula = 90008;
+    private const uint kNoFormula = 90007, kBadFormula = 90008, kLongWarn = 90009;
     private const uint kCircle = 90011, kRect = 90012, kSector = 90013;
     private const uint kFanFx = 31001;
     private const uint kTreasure = 40001, kQuality = 3;
@@ -32,7 +32,8 @@ public sealed class FightTests : WorldTest
             new ReZovodiza.Skill { Id = kCircle, DamgeShape = 2, DamageConst1 = 3, Warning = 1000 },
             new ReZovodiza.Skill { Id = kRect, DamgeShape = 3, DamageConst1 = 4, DamageConst2 = 1.5f, Warning = 1000 },
             new ReZovodiza.Skill { Id = kSector, DamgeShape = 4, DamageConst1 = 3, DamageConst2 = 90, Warning = 1000 },
-            new ReZovodiza.Skill { Id = kZeroWarn, DamgeShape = 2, DamageConst1 = 1, Warning = 0 }));
+            new ReZovodiza.Skill { Id = kZeroWarn, DamgeShape = 2, DamageConst1 = 1, Warning = 0 },
+            new ReZovodiza.Skill { Id = kLongWarn, DamgeShape = 3, DamageConst1 = 2, DamageConst2 = 1, Warning = 3_600_000 }));
         folder.Table("Formula", TableBuilder.Rows(new Formula { Id = 9, Formula_ = "a/b" }, new Formula { Id = 90001, Formula_ = "20*a" }, new Formula { Id = 90002, Formula_ = "20*(" }));
         folder.Table("FxConfig", TableBuilder.Rows(new FxConfig { Id = kHitFx, FxName = "hit" }, new FxConfig { Id = kTimedFx, FxName = "timed" },
             new FxConfig { Id = SceneCollectObj.kAreaFx, FxName = "timed" }, new FxConfig { Id = kFanFx, FxName = "timed" },
@@ -342,5 +343,35 @@ public sealed class FightTests : WorldTest
         Drop(8, itemId);
         Assert.Empty(labels.dropItems);
         if (error != "") Assert.Contains(error, log.errors);
+    }
+
+    // ---- the frame ----
+
+    [Fact]
+    public void A_run_frame_with_20_projectiles_10_warnings_and_a_text_burst_allocates_nothing_after_warm_up()
+    {
+        ObjectTemplate.LoadScene("""
+            { "objects": [ { "name": "MainCamera", "components": [ { "type": "Camera" }, { "type": "MainCamera", "camera": { "ref": "MainCamera" } } ] } ] }
+            """, "camera-scene");
+        world.ui.UsePackagedPanels("shoot_text");
+        world.ui.RegisterCoreViews();
+        world.ui.OpenAndWait("shoot_text");
+        StartWarnings();
+        for (var i = 0; i < 20; i++) FlyingObjMgr.instance.CreateObj(FlyingObj.ObjType.FX, kFanFx).TaskFollow(ActorDataCenter.instance.leadData, 1e6f);
+        for (var i = 0; i < 10; i++) Warn(kLongWarn, i, 0, P(1, 0, 0), P(0, 0, 1));
+        var monster = new ActorData { actorType = ActorType.Monster, position = new Vector3(1, 0, 1), prefabHeight = 2 };
+        // A first burst grows the text pool to its largest size; the measured frames are the second's.
+        for (var i = 0; i < 25; i++) ShootTextDataCenter.instance.SetShootInfo("-" + i, monster, 1);
+        frames.Step(400);
+        for (var i = 0; i < 25; i++) ShootTextDataCenter.instance.SetShootInfo("-" + i, monster, 1);
+        frames.Step(20);
+        Assert.Equal(20, FlyingObjMgr.instance.flyingObjs.Count(o => !o.recycled));
+        Assert.Equal(10, SkillWarnMgr.instance.rects.Count);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        frames.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEmpty(UiDriver.Panel("shoot_text")!.GetComponent<ShootTextManager>()!.GetElem(0)!.m_HandleShootTextGroup);
+        Assert.Empty(log.errors);
     }
 }
