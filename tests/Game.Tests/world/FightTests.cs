@@ -334,6 +334,25 @@ public sealed class FightTests : WorldTest
         Assert.Null(SceneMgr.instance.GetItemObj(5));
     }
 
+    [Fact]
+    public void A_label_hangs_20_units_under_its_drops_screen_point_and_follows_the_camera()
+    {
+        ObjectTemplate.LoadScene("""
+            { "objects": [ { "name": "MainCamera", "components": [ { "type": "Camera" }, { "type": "MainCamera", "camera": { "ref": "MainCamera" } } ] } ] }
+            """, "camera-scene");
+        var cam = MainCamera.instance!.camera!;
+        cam.screenProjection = static p => new Vector3(500 + p.x * 10, 300 + p.z * 10, 0);
+        OpenLabels();
+        Drop(5, 40002, x: 2, z: 3);
+        var label = labels.dropItems.Single();
+        Assert.Equal(new Vector3(520, 310, 0), label.txt!.rectTransform!.position);
+        Assert.Equal(label.txt.preferredWidth * 1.2f, label.img!.rectTransform!.sizeDelta.x, 3);
+
+        cam.screenProjection = static p => new Vector3(400 + p.x * 10, 300 + p.z * 10, 0);
+        frames.Step();
+        Assert.Equal(new Vector3(420, 310, 0), label.img.rectTransform.position);
+    }
+
     [Theory]
     [InlineData(1u, "[Item] Illegal drop item type(3) with id:1")]   // a currency
     [InlineData(40999u, "")]   // a treasure without its row: no label, the table store reports it
