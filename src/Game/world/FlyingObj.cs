@@ -135,7 +135,7 @@ public sealed class FlyingObj
     /// <summary>Gives the effect back to the effect manager; the projectile shows nothing afterwards.</summary>
     public void Release()
     {
-        if (m_FxObj != null) FxMgr.instance.RecycleEffect(m_FxObj);
+        if (m_FxObj != null && FxMgr.hasInstance) FxMgr.instance.RecycleEffect(m_FxObj);
         m_FxObj = null;
         m_Transform = null;
         m_AtkTarget = null;
