@@ -275,6 +275,23 @@ public sealed class FightTests : WorldTest
         Assert.Equal(0, SkillWarnMgr.instance.pooledRectCount);
     }
 
+    [Fact]
+    public void The_run_starts_the_warnings_at_its_entry_and_destroys_their_decals_when_it_is_left()
+    {
+        var run = RunSeams.world.Get()!;
+        Assert.Null(NetReceiver.instance.GetHandler(Protocol.SkillWarning.Tag));
+        run.StartRunPresentation();
+        Warn(kCircle);
+        var decal = SkillWarnMgr.instance.circles.Single().warnObj!;
+        Assert.Equal(SkillWarnMgr.kWarnObjRoot, decal.transform.parent!.name);
+
+        run.ClearRun();
+        Assert.True(decal.destroyed);
+        Assert.Null(NetReceiver.instance.GetHandler(Protocol.SkillWarning.Tag));
+        Warn(kCircle);
+        Assert.Empty(SkillWarnMgr.instance.circles);
+    }
+
     // ---- drops ----
 
     private void OpenLabels()
