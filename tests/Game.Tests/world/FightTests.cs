@@ -305,8 +305,8 @@ public sealed class FightTests : WorldTest
 
     private static DropItemView labels => (DropItemView)GameUI.instance.GetUIView("drop_item_pnl")!;
 
-    private void Drop(uint uid, uint itemId, float x = 1, float z = 1) =>
-        world.Push(Protocol.EnterView.Tag, new EnterView.response { dropItem = new() { new PDropItem { uid = uid, itemId = itemId, roomIndex = kRoom, pos = P(x, 0, z) } } });
+    private void Drop(uint uid, uint itemId, float x = 1, float z = 1, uint room = kRoom) =>
+        world.Push(Protocol.EnterView.Tag, new EnterView.response { dropItem = new() { new PDropItem { uid = uid, itemId = itemId, roomIndex = room, pos = P(x, 0, z) } } });
 
     private void PickUp(params long[] uids) => world.Push(Protocol.LeaveView.Tag, new LeaveView.response { dropUidList = uids.ToList() });
 
@@ -349,6 +349,35 @@ public sealed class FightTests : WorldTest
         Assert.Empty(Flying(SceneItemObj.kPickUpFx));
         Assert.All(labels.dropItems, d => Assert.True(d.recycled));
         Assert.Null(SceneMgr.instance.GetItemObj(5));
+    }
+
+    [Fact]
+    public void Leaving_the_room_takes_the_drops_of_other_rooms_away_without_a_flight_and_keeps_the_current_rooms()
+    {
+        world.Room("room_b", -50, -50, 50, 50);
+        var loaded = false;
+        SceneMgr.instance.LoadScene("room_b", 2, () => loaded = true, true);
+        frames.StepUntil(() => loaded, 30);
+        OpenLabels();
+        LevelDataCenter.instance.levelData.roomUid = kRoom;
+        Drop(5, 40002);
+        Drop(6, 40002, room: 2);
+        Drop(7, 40002, room: 9);   // no such room: logged and skipped
+        Assert.Contains("[Scene] DropItem's room has not beed inited. (itemID:40002 roomUID:9)", log.errors);
+        var other = SceneMgr.instance.GetItemObj(6);
+
+        MsgManager.instance.Dispatch(MsgEnum.RoomExit);
+        Assert.NotNull(SceneMgr.instance.GetItemObj(5));
+        Assert.Null(SceneMgr.instance.GetItemObj(6));
+        Assert.Empty(Flying(SceneItemObj.kPickUpFx));
+        Assert.Equal(new[] { (5u, false), (6u, true) }, labels.dropItems.Select(d => (d.uid, d.recycled)));
+
+        // An unknown uid leaving view is reported; the drop that was pooled comes back for the next record.
+        PickUp(6);
+        Assert.Contains("[Scene] Leave View Error! DropItem is null with uid:6", log.errors);
+        Drop(8, 40002);
+        Assert.Same(other, SceneMgr.instance.GetItemObj(8));
+        Assert.Equal(8u, other!.itemUID);
     }
 
     [Fact]
