@@ -39,6 +39,8 @@ public sealed class FightTests : WorldTest
             new FxConfig { Id = SceneCollectObj.kAreaFx, FxName = "timed" }, new FxConfig { Id = kFanFx, FxName = "timed" },
             new FxConfig { Id = SceneItemObj.kTreasureFx, FxName = "timed" }, new FxConfig { Id = 777, FxName = "hit" },
             new FxConfig { Id = SceneItemObj.kPickUpFx, FxName = "hit" }));
+        folder.Table("Audio", TableBuilder.Rows(new Audio { Id = SceneItemObj.kPickUpSound, Type = 2, Name = "pick", SameId = 2, SameType = 2 }));
+        folder.DataAsset("res/audio/pick", "AudioClip", new { length = 0.5f });
         folder.Table("Const", TableBuilder.Rows(new Const { Id = 1001, Content = "0.1" }, new Const { Id = 1022, Content = "30" }));
         folder.Table("QualityInfo", TableBuilder.Rows(new QualityInfo { Id = kQuality, Color = "4fa3ff", DropFx = 777 }));
         folder.Table("Treasure", TableBuilder.Rows(new Treasure { Id = kTreasure, Name = "神话之剑", Quality = kQuality }, new Treasure { Id = 40002, Name = "铁剑" }));
@@ -326,8 +328,10 @@ public sealed class FightTests : WorldTest
         PickUp(5);
         Assert.True(labels.dropItems[0].recycled);
         Assert.Single(Flying(SceneItemObj.kPickUpFx));
+        Assert.Equal(0, AudioMgr.instance.count);
         frames.Step(30);
         Assert.Empty(Flying(SceneItemObj.kPickUpFx));
+        Assert.Equal(1, AudioMgr.instance.count);   // the pick-up sound, on arrival
 
         Drop(7, 40002);
         Assert.Equal(2, labels.dropItems.Count);
@@ -346,7 +350,9 @@ public sealed class FightTests : WorldTest
         Assert.Equal("<color=#4fa3ff>神话之剑</color>", labels.dropItems.Single(d => !d.recycled).txt!.GetText());
 
         SceneMgr.instance.ClearDynamicObj();
+        frames.Step(30);
         Assert.Empty(Flying(SceneItemObj.kPickUpFx));
+        Assert.Equal(0, AudioMgr.instance.count);
         Assert.All(labels.dropItems, d => Assert.True(d.recycled));
         Assert.Null(SceneMgr.instance.GetItemObj(5));
     }
