@@ -14,17 +14,8 @@ namespace Corvane.Bench;
 public class FightBenchmarks
 {
     private const float kDelta = 1f / 60f;
-    private const string kScene = """
-        { "objects": [
-          { "name": "TimeCtrl", "components": [ { "type": "TimeCtrl" } ] },
-          { "name": "ResCtrl", "components": [ { "type": "ResCtrl" } ] },
-          { "name": "DataCenter", "components": [ { "type": "DataCenter" } ] },
-          { "name": "HIDCtrl", "components": [ { "type": "HIDCtrl" } ] },
-          { "name": "GameCoreCtrl", "components": [ { "type": "GameCoreCtrl" } ] },
-          { "name": "UIRoot", "components": [ { "type": "UIRoot", "m_RedDotTrans": { "ref": "UIRoot/[RedDot_Pool]" } } ],
-            "children": [ { "name": "[RedDot_Pool]", "active": false } ] },
-          { "name": "UICameraRoot", "children": [ { "name": "UICamera", "components": [ { "type": "Camera" }, { "type": "UICamera" } ] } ] },
-          { "name": "MainCamera", "components": [ { "type": "Camera" }, { "type": "MainCamera", "camera": { "ref": "MainCamera" } } ] } ] }
+    private const string kCamera = """
+        { "objects": [ { "name": "MainCamera", "components": [ { "type": "Camera" }, { "type": "MainCamera", "camera": { "ref": "MainCamera" } } ] } ] }
         """;
 
     private const uint kBulletFx = 31001;
@@ -36,20 +27,10 @@ public class FightBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineRuntime.Reset();
-        ClientStatics.ResetAll();
-        GameWiring.Install();
-        Time.clock = new ManualClock();
-        ResourceFolder.root = Corvane.Host.HostPaths.DefaultResources();
-        ObjectTemplate.LoadScene(kScene, "bench-fight");
-        World.Step(kDelta);
-        var loaded = false;
-        ExcelDataManager.instance.Start(() => loaded = true);
-        StepUntil(() => loaded && ResMgr.instance.loadingCount == 0);
-
-        UICoreViews.Register(GameUI.instance);
+        LobbyBenchmarks.StartClient(LobbyBenchmarks.FindAssets(), "bench-fight");
+        ObjectTemplate.LoadScene(kCamera, "bench-fight-camera");
         GameUI.instance.Open(UICoreViews.kShootText, null);
-        StepUntil(() => UIPanelManager.instance.GetActivePanel(UICoreViews.kShootText)?.insPnl != null);
+        LobbyBenchmarks.StepUntil(() => UIPanelManager.instance.GetPanelStatus(UICoreViews.kShootText) == EnumPanelStatus.ResLoaded);
         m_Texts = UIPanelManager.instance.GetActivePanel(UICoreViews.kShootText)!.insPnl!.GetComponent<ShootTextManager>()!.GetElem(0);
 
         var level = Corvane.Run.LevelDataCenter.instance.levelData;
@@ -75,13 +56,7 @@ public class FightBenchmarks
         for (var i = 0; i < 800; i++) RunFrame();
     }
 
-    private static void StepUntil(Func<bool> condition)
-    {
-        for (var i = 0; i < 2000 && !condition(); i++) World.Step(kDelta);
-        if (!condition()) throw new InvalidOperationException("the fight scene did not load");
-    }
-
-    /// <summary>Checks that the scene is what the benchmark claims, for the allocation test.</summary>
+    /// <summary>What the frame holds: flying projectiles, active warnings, texts on screen or waiting.</summary>
     public (int projectiles, int warnings, int texts) counts =>
         (FlyingObjMgr.instance.flyingObjs.Count(o => !o.recycled), SkillWarnMgr.instance.rects.Count,
             m_Texts!.m_HandleShootTextGroup.Count + m_Texts.waitingCount);
