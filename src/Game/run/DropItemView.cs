@@ -41,7 +41,8 @@ public sealed class DropItemView : UIView, IDropTips
     // An open while shown changes nothing but the update registration.
     protected override void OnOpenAgain() { }
 
-    protected override void OnBind(UIPanel pnl)
+    // At every load: a closed view forgot its templates, and a recycled panel comes back bound.
+    protected override void OnLoad(UIPanel pnl)
     {
         m_Pnl = pnl;
         m_DemoDropItemImg = pnl.GetUIImage(0);

@@ -336,6 +336,15 @@ public sealed class FightTests : WorldTest
         Drop(7, 40002);
         Assert.Equal(2, labels.dropItems.Count);
         Assert.Equal((7u, false), (labels.dropItems[0].uid, labels.dropItems[0].recycled));
+
+        // Closed and opened again, the view labels anew on the recycled panel.
+        labels.Close();
+        frames.Step();
+        labels.Open();
+        frames.Step(3);
+        Assert.Empty(labels.dropItems);
+        Drop(9, 40002);
+        Assert.Equal("铁剑", labels.dropItems.Single().txt!.GetText());
     }
 
     [Fact]
