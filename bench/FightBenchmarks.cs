@@ -54,6 +54,9 @@ public class FightBenchmarks
             m_Burst[i] = new ShootTextInfo { content = "-" + i, delayMoveTime = 0.3f, initializedVerticalPositionOffset = 80f, moveLifeTime = 1f, actorData = monster };
         // Two bursts grow the text pool to its largest size.
         for (var i = 0; i < 800; i++) RunFrame();
+        var (flying, warnings, texts) = counts;
+        if (flying != 20 || warnings != 10 || texts == 0)
+            throw new InvalidOperationException($"the fight frame holds {flying} projectiles, {warnings} warnings and {texts} texts");
     }
 
     /// <summary>What the frame holds: flying projectiles, active warnings, texts on screen or waiting.</summary>
