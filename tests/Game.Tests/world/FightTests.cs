@@ -22,11 +22,11 @@ public sealed class FightTests : WorldTest
         var folder = world.ui.folder;
         folder.Table("Skill", TableBuilder.Rows(
             new ReZovodiza.Skill { Id = kSkill, Anim = 2, EffectTime = 300, HitFx = kHitFx },
-            new ReZovodiza.Skill { Id = kBlast, Fx = kTimedFx, SkillShape = 0 },
+            new ReZovodiza.Skill { Id = kBlast, Fx = kTimedFx, SkillShape = 0, SkillAudio = SceneItemObj.kPickUpSound },
             new ReZovodiza.Skill { Id = kFan, Fx = kFanFx, SkillShape = 1, ProjectTargets = 3, ProjectAngle = 90001, ProjectSpeed = 10, ProjectDistance = 6 },
             new ReZovodiza.Skill { Id = kHoming, Fx = kFanFx, SkillShape = 2, ProjectSpeed = 8 },
             new ReZovodiza.Skill { Id = kGuard, Fx = kFanFx, SkillShape = 3 },
-            new ReZovodiza.Skill { Id = kNoFx, SkillShape = 0 },
+            new ReZovodiza.Skill { Id = kNoFx, SkillShape = 0, SkillAudio = SceneItemObj.kPickUpSound },
             new ReZovodiza.Skill { Id = kNoFormula, Fx = kFanFx, SkillShape = 1, ProjectTargets = 2, ProjectAngle = 4711, ProjectSpeed = 10, ProjectDistance = 6 },
             new ReZovodiza.Skill { Id = kBadFormula, Fx = kFanFx, SkillShape = 1, ProjectTargets = 3, ProjectAngle = 90002, ProjectSpeed = 10, ProjectDistance = 6 },
             new ReZovodiza.Skill { Id = kCircle, DamgeShape = 2, DamageConst1 = 3, Warning = 1000 },
@@ -105,8 +105,13 @@ public sealed class FightTests : WorldTest
     public void A_normal_effect_recycles_after_its_duration_and_a_follow_without_one_on_the_next_frame()
     {
         var before = FxMgr.instance.usingCount;
-        Effect(kBlast, durationMs: 500, range: 1);
+        Effect(kBlast, x: 3, z: 4, dx: 0, dz: 1, durationMs: 500, range: 1);
         Assert.Equal(before + 1, FxMgr.instance.usingCount);
+        var root = FxMgr.instance.fxRoot;
+        var node = root.GetChild(root.childCount - 1);
+        Assert.Equal((new Vector3(3, 0, 4), new Vector3(2, 2, 2)), (node.position, node.localScale));
+        Assert.Equal(new Vector3(0, 0, 1), node.forward);
+        Assert.Equal(1, AudioMgr.instance.count);   // the skill's sound
         frames.Step(20);
         Assert.Equal(before + 1, FxMgr.instance.usingCount);
         frames.Step(30);
@@ -127,6 +132,7 @@ public sealed class FightTests : WorldTest
         Effect(skill, uid: uid);
         frames.Step();
         Assert.Empty(Flying(kFanFx));
+        Assert.Equal(0, AudioMgr.instance.count);   // no sound either
         if (error != "") Assert.Contains(error, log.errors);
     }
 
