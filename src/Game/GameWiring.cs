@@ -26,7 +26,14 @@ public static class GameWiring
         PlugSeams();
         BindViews();
         WireRun();
+        WireWorldImage();
         WireFights();
+    }
+
+    // The camera image, the dormant world managers and navigation: what the client borrows of them.
+    private static void WireWorldImage()
+    {
+        ClientSeams.captureRenderTextures.Set(RenderTextureMgr.instance);
     }
 
     // What the fights show: skill effects from start-up on, the drop labels' view.

@@ -26,10 +26,10 @@ public static class EngineRuntime
         TouchScreenKeyboard.Reset();
         GUIUtility.Reset();
         RenderTexture.Reset();
-        Engine.UI.ShaderProperties.Reset();
         RenderLog.Reset();
         GL.Reset();
         RenderSettings.Reset();
         Physics.Reset();
+        Engine.UI.Shader.Reset();
     }
 }

@@ -105,11 +105,11 @@ public sealed class SkillWarnMgr : HookedSingleton<SkillWarnMgr>
 
     public void LoadWarnDependRes()
     {
-        m_CircleTex = BuiltinResources.LoadTexture(kCircleTex);
-        m_SectorTex = BuiltinResources.LoadTexture(kSectorTex);
-        m_RectTex = BuiltinResources.LoadTexture(kRectTex);
-        m_CircleMesh = BuiltinResources.LoadMesh(kPlaneMesh);
-        m_RectMesh = BuiltinResources.LoadMesh(kRectMesh);
+        m_CircleTex = Engine.Resources.LoadTexture(kCircleTex);
+        m_SectorTex = Engine.Resources.LoadTexture(kSectorTex);
+        m_RectTex = Engine.Resources.LoadTexture(kRectTex);
+        m_CircleMesh = Engine.Resources.LoadMesh(kPlaneMesh);
+        m_RectMesh = Engine.Resources.LoadMesh(kRectMesh);
         m_CircleShader = Shader.Find(kCircleShader);
         m_SectorShader = Shader.Find(kSectorShader);
         m_RectShader = Shader.Find(kRectShader);
@@ -251,8 +251,7 @@ public sealed class SkillWarnMgr : HookedSingleton<SkillWarnMgr>
     {
         var shader = m_RectShader;
         if (shader == null) return 0f;
-        var i = shader.FindPropertyIndex(kDestWidth);
-        var d = i < 0 ? 0f : shader.GetPropertyDefaultFloatValue(i);
+        var d = shader.GetDefault(kDestWidth).x;
         // A line width of 0 would divide by zero: the default width stands.
         return lineWidth != 0f ? d / lineWidth : d;
     }
@@ -412,11 +411,11 @@ public sealed class SkillWarnMgr : HookedSingleton<SkillWarnMgr>
     private void Destroy()
     {
         ClearAll();
-        BuiltinResources.UnloadAsset(m_CircleTex);
-        BuiltinResources.UnloadAsset(m_RectTex);
-        BuiltinResources.UnloadAsset(m_SectorTex);
-        BuiltinResources.UnloadAsset(m_CircleMesh);
-        BuiltinResources.UnloadAsset(m_RectMesh);
+        Texture2D.Destroy(m_CircleTex);
+        Texture2D.Destroy(m_RectTex);
+        Texture2D.Destroy(m_SectorTex);
+        World.Destroy(m_CircleMesh);
+        World.Destroy(m_RectMesh);
         ClearInstance();
     }
 }

@@ -8,11 +8,16 @@ public static class WorldComponents
     {
         ComponentRegistry.Register<MainCamera>();
         ComponentRegistry.Register<ProjectorShadow>();
+        ComponentRegistry.Register<ImageEffects>();
+        ComponentRegistry.Register<WaterWave>();
         ComponentRegistry.Register<SceneOcclusionFade>();
         ComponentRegistry.Register<ShootTextManager>();
         ComponentRegistry.Register<ShootTextProController>();
         ComponentRegistry.Register<ShootTextComponent>();
         ComponentRegistry.Register<ShootTextAnimCtrl>();
         DataAssetRegistry.Register<SceneResInfo>();
+        DataAssetRegistry.Register<NavmeshVOData>();
+        DataAssetRegistry.Register<OCTreeData>();
+        DataAssetRegistry.Register<SceneWeatherInfo>();
     }
 }

@@ -17,6 +17,9 @@ public sealed class FightTests : WorldTest
     private const uint kFanFx = 31001;
     private const uint kTreasure = 40001, kQuality = 3;
 
+    // A 1 x 1 PNG.
+    private const string kPng = "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8DwHwAFBQIAX8jx0gAAAABJRU5ErkJggg==";
+
     public FightTests()
     {
         var folder = world.ui.folder;
@@ -44,16 +47,14 @@ public sealed class FightTests : WorldTest
         folder.Table("Const", TableBuilder.Rows(new Const { Id = 1001, Content = "0.1" }, new Const { Id = 1022, Content = "30" }));
         folder.Table("QualityInfo", TableBuilder.Rows(new QualityInfo { Id = kQuality, Color = "4fa3ff", DropFx = 777 }));
         folder.Table("Treasure", TableBuilder.Rows(new Treasure { Id = kTreasure, Name = "神话之剑", Quality = kQuality }, new Treasure { Id = 40002, Name = "铁剑" }));
-        foreach (var (path, json) in new[]
-        {
-            ("loading/tex_circle_warn", "{ \"width\": 8, \"height\": 8 }"), ("loading/tex_sector_warn", "{ \"width\": 8, \"height\": 8 }"),
-            ("loading/tex_rect_warn", "{ \"width\": 8, \"height\": 8 }"), ("loading/mesh/mesh_plane_1m", "{ \"vertexCount\": 4 }"),
-            ("loading/mesh/mesh_plane_pointright", "{ \"vertexCount\": 4 }"),
-            ("shaders/fx/skillwarn_circle", "{ \"properties\": [ { \"name\": \"_MainTex\" }, { \"name\": \"_Radius\" } ] }"),
-            ("shaders/fx/skillwarn_sector", "{ \"properties\": [ { \"name\": \"_Radius\" }, { \"name\": \"_Angle\" } ] }"),
-            ("shaders/fx/skillwarn_rect", "{ \"properties\": [ { \"name\": \"_Value\" }, { \"name\": \"_DestWidth\", \"default\": 0.2 } ] }"),
-        })
-            folder.Json(path, json);
+        var png = Convert.FromBase64String(kPng);
+        foreach (var tex in new[] { "tex_circle_warn", "tex_sector_warn", "tex_rect_warn" }) folder.Bytes("loading/" + tex, png);
+        const string plane = """{ "vertices": [[0, 0, 0], [1, 0, 0], [1, 0, 1], [0, 0, 1]], "triangles": [0, 2, 1, 0, 3, 2] }""";
+        folder.Json("loading/mesh/mesh_plane_1m", plane);
+        folder.Json("loading/mesh/mesh_plane_pointright", plane);
+        folder.Json("shaders/fx/skillwarn_circle", """{ "properties": { "_MainTex": 0, "_Radius": 0 } }""");
+        folder.Json("shaders/fx/skillwarn_sector", """{ "properties": { "_Radius": 0, "_Angle": 0 } }""");
+        folder.Json("shaders/fx/skillwarn_rect", """{ "properties": { "_Value": 0, "_DestWidth": 0.2 } }""");
 
         var done = false;
         ExcelDataManager.instance.Start(() => done = true);

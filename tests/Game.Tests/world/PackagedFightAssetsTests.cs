@@ -74,11 +74,11 @@ public sealed class PackagedFightAssetsTests : ClientTest
             SkillWarnMgr.instance.RspSkillWarn(new SkillWarning.response { skillId = skill, pos = new PVector3(), dir = new PVector3 { z = 1 } });
         var circle = SkillWarnMgr.instance.circles.Single();
         var rect = SkillWarnMgr.instance.rects.Single();
-        Assert.Equal(128, circle.mat!.mainTexture!.width);
+        Assert.Equal(32, circle.mat!.mainTexture!.width);
         Assert.Equal(0.03f, circle.mat.GetFloat("_CircleWidth"));
         Assert.Equal(90f, SkillWarnMgr.instance.sectors.Single().mat!.GetFloat("_Angle"));
         Assert.Equal(0.05f / 6f, rect.mat!.GetFloat("_DestWidth"), 5);
-        Assert.Equal(4, circle.warnObj!.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount);
+        Assert.Equal(4, circle.warnObj!.GetComponent<MeshFilter>()!.sharedMesh!.vertices.Length);
         Assert.False(circle.warnObj.GetComponent<MeshRenderer>()!.castShadows);
         Assert.Empty(log.errors);
     }
