@@ -1,4 +1,5 @@
 using Corvane.GameWorld;
+using Corvane.Equipment;
 using Corvane.Growth;
 using Corvane.Lobby;
 using Corvane.Run;
@@ -26,6 +27,8 @@ public static class GameWiring
         PlugSeams();
         BindViews();
         WireRun();
+        WireEquipment();
+        WireSkillScreens();
         WireWorldImage();
         WireFights();
     }
@@ -34,6 +37,18 @@ public static class GameWiring
     private static void WireWorldImage()
     {
         ClientSeams.captureRenderTextures.Set(RenderTextureMgr.instance);
+    }
+
+    // The skill tips, the run's skill bag and species strip, and the skill bag screens.
+    private static void WireSkillScreens()
+    {
+        GameUIDefine.Bind(GameUIDefine.kSkillTip, static id => new SkillTip(id));
+        GameUIDefine.Bind(GameUIDefine.kSkillSpecies, static id => new SkillSpecies(id));
+        GameUIDefine.Bind(GameUIDefine.kNewSkillView, static id => new NewSkillView(id));
+        GameUIDefine.Bind(GameUIDefine.kSkillSpeciesView, static id => new SkillSpeciesView(id));
+        GameUIDefine.Bind(GameUIDefine.kSkillStrengthen, static id => new SkillStrengthen(id));
+        GameUIDefine.Bind(GameUIDefine.kSkillResolHorizontal, static id => new SkillResolveHorizontal(id));
+        GameUIDefine.Bind(GameUIDefine.kSkillViewHorizontal, static id => new SkillViewHorizontal(id));
     }
 
     // What the fights show: skill effects from start-up on, the drop labels' view.
@@ -67,6 +82,18 @@ public static class GameWiring
         {
             if (LevelMgr.hasInstance) LevelMgr.instance.EndLevel(LevelLeaveReason.Self);
         });
+    }
+
+    // The archive equipment pages, the tip, the picker and the attribute summary.
+    private static void WireEquipment()
+    {
+        GameUIDefine.Bind(GameUIDefine.kArchiveEquipView, static id => new ArchiveEquipmentView(id));
+        GameUIDefine.Bind(GameUIDefine.kIdentifyEquipView, static id => new IdentifyEquipView(id));
+        GameUIDefine.Bind(GameUIDefine.kIdentifySelMaterial, static id => new IdentifySelMaterial(id));
+        GameUIDefine.Bind(GameUIDefine.kResolveEquipment, static id => new ResolveEquipment(id));
+        GameUIDefine.Bind(GameUIDefine.kArchiveEquipTip, static id => new ArchiveEquipTip(id));
+        GameUIDefine.Bind(GameUIDefine.kCarryOnEquip, static id => new CarrayOnEquip(id));
+        GameUIDefine.Bind(GameUIDefine.kArchiveAttrView, static id => new ArchiveAttrView(id));
     }
 
     // The growth folder's screens behind their rows of the view registry.

@@ -76,7 +76,7 @@ public sealed partial class DevGameServer
 
     private void AfterStart(LoopbackServer.Connection connection, LoopbackServer.Frame frame)
     {
-        if (frame.tag != Protocol.WaitForStart.Tag) return;
+        if (frame.tag != Protocol.WaitForStart.Tag || HoldForSkillPick(connection, frame)) return;
         var start = Interlocked.Increment(ref m_Starts);
         if (start == 1)
         {

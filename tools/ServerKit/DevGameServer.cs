@@ -58,9 +58,11 @@ public sealed partial class DevGameServer : IDisposable
         new DevShop(log).Register(m_Server);
         new DevHeroes(log).Register(m_Server);
         new DevNewHandAndRanking(log).Register(m_Server);
+        new DevArchive(log).Register(m_Server);
         AddRun();
         AddFights();
         ReplyGrowth();
+        ReplySkillBag(newPlayer);
     }
 
     public int port => m_Server.port;

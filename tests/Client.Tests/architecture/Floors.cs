@@ -93,6 +93,8 @@ public static class Floors
         "Corvane.Growth.SecrectBookView", "Corvane.Growth.SecrectBookTipView", "Corvane.Growth.GenelView",
         "Corvane.Growth.TreasureCollectView", "Corvane.Growth.TreasureShowView", "Corvane.Growth.BossArmorView",
         "Corvane.Lobby.AccountLvlDataCenter", "Corvane.Lobby.DailyBoxDataCenter", "Corvane.Lobby.RedDotModuleId",
+        // The skill tips and the skill bag screens draw frames, species and texts as the in-run skill screens do.
+        "Corvane.RunBuild.BuildText",
     };
 
     /// <summary>The namespace of Game's wiring, the one place that reaches every feature folder.</summary>
