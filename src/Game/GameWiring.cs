@@ -29,6 +29,7 @@ public static class GameWiring
         WireRun();
         WireEquipment();
         WireSkillScreens();
+        WireTreasures();
         WireWorldImage();
         WireFights();
     }
@@ -49,6 +50,27 @@ public static class GameWiring
         GameUIDefine.Bind(GameUIDefine.kSkillStrengthen, static id => new SkillStrengthen(id));
         GameUIDefine.Bind(GameUIDefine.kSkillResolHorizontal, static id => new SkillResolveHorizontal(id));
         GameUIDefine.Bind(GameUIDefine.kSkillViewHorizontal, static id => new SkillViewHorizontal(id));
+    }
+
+    // The in-run treasure, god-device and fragment screens behind their rows of the view registry.
+    private static void WireTreasures()
+    {
+        // The models exist from registration on, so the run's first bag, price-item and fragment pushes are kept.
+        GameUIDefine.Bind(GameUIDefine.kEquipViewHorizontal, static id =>
+        {
+            _ = EquipDataCenter.instance;
+            _ = GoodInfoHandle.instance;
+            return new EquipViewHorizontal(id);
+        });
+        GameUIDefine.Bind(GameUIDefine.kEquipChangeHorizontal, static id => new EquipChangeHorizontal(id));
+        GameUIDefine.Bind(GameUIDefine.kEquipDevourHorizontal, static id => new EquipDevourHorizontal(id));
+        GameUIDefine.Bind(GameUIDefine.kEquipTip, static id => new EquipTip(id));
+        GameUIDefine.Bind(GameUIDefine.kGodSel, static id => new GodSel(id));
+        GameUIDefine.Bind(GameUIDefine.kMagicFragView, static id =>
+        {
+            _ = MagicFragDataCenter.instance;
+            return new MagicFragView(id);
+        });
     }
 
     // What the fights show: skill effects from start-up on, the drop labels' view.

@@ -103,6 +103,7 @@ public sealed partial class DevGameServer
             m_Log("[DevServer] resuming the run");
             connection.Push(Protocol.DupSuspend.Tag, new DupSuspend.response { state = 0, timestamp = RunMilliseconds() });
             await Task.Delay(kStepMs);
+            await TreasureRunDone();
             m_Log("[DevServer] the run ends: leaveType 4");
             connection.Push(Protocol.LeaveDup.Tag, new LeaveDup.response { errCode = 0, leaveType = 4 });
         });

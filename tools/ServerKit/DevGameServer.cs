@@ -63,6 +63,7 @@ public sealed partial class DevGameServer : IDisposable
         AddFights();
         ReplyGrowth();
         ReplySkillBag(newPlayer);
+        ReplyTreasures();
     }
 
     public int port => m_Server.port;

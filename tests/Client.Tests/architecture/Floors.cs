@@ -82,6 +82,7 @@ public static class Floors
         "Corvane.Lobby.GoodInfo",
         // The run's treasure records (the in-run bag).
         "Corvane.RunBuild.EquipDataCenter",
+        "Corvane.RunBuild.EquipData",
         // The skill wiki fills the skill tip's input.
         // The in-run build shows its gains as rising texts through growth's formatter.
         "Corvane.Growth.ShootTextAnims",

@@ -114,11 +114,14 @@ public class HostTests : ClientTest
             "[Host] screen shown: wiki_skill_view", "[Host] screen shown: wiki_treasure_view", "[Host] screen closed: wiki_treasure_view",
             "[Host] screen shown: rank_diff_view", "[Walk] tap rank_diff_view element 4 cell 2 element 0", "[Host] screen closed: rank_diff_view",
             "[Host] screen shown: sel_dup_view", "[Host] screen shown: hero_sel_view", "[Host] screen shown: blackview",
+            "[Host] screen shown: equipviewhorizontal", "[Host] screen shown: equipdevourhorizontal", "[Host] screen shown: equipchangehorizontal",
+            "[Host] screen shown: godsel", "[Host] screen shown: equiptip", "[Walk] tap godsel element 5",
             "[Host] screen closed: blackview", "[Walk] finished",
         };
         // The server's own lines come from its thread, so only their presence is checked.
         Assert.All(new[] { "[DevServer] three monsters in view; transferring to room 2", "[DevServer] pausing the run", "[DevServer] the run ends: leaveType 4",
-                "[DevServer] a warning and a skill effect", "[DevServer] damage numbers and coins", "[DevServer] the lead picks the treasure up" },
+                "[DevServer] a warning and a skill effect", "[DevServer] damage numbers and coins", "[DevServer] the lead picks the treasure up",
+                "[DevServer] treasure devoured: 1050006", "[DevServer] god devices swapped for 1050005" },
             line => Assert.Contains(line, output));
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
         Assert.All(at, i => Assert.True(i >= 0, output));

@@ -35,6 +35,8 @@ public class GameStartTests : ClientTest
         ["skilltip"] = "SkillTip", ["skillspecies"] = "SkillSpecies", ["new_skillview"] = "NewSkillView",
         ["skill_species_view"] = "SkillSpeciesView", ["skillstrengthen"] = "SkillStrengthen", ["skillresolvehorizontal"] = "SkillResolveHorizontal",
         ["skillviewhorizontal"] = "SkillViewHorizontal",
+        ["equipviewhorizontal"] = "EquipViewHorizontal", ["equipchangehorizontal"] = "EquipChangeHorizontal",
+        ["equipdevourhorizontal"] = "EquipDevourHorizontal", ["equiptip"] = "EquipTip", ["godsel"] = "GodSel", ["magicfrag"] = "MagicFragView",
     };
 
     public GameStartTests()
