@@ -33,6 +33,7 @@ public static class GameWiring
         WireSkillScreens();
         WireTreasures();
         WireWorldImage();
+        WireFights();
     }
 
     // The special rooms' panels and the dimension road's screens.
@@ -84,6 +85,13 @@ public static class GameWiring
             _ = MagicFragDataCenter.instance;
             return new MagicFragView(id);
         });
+    }
+
+    // What the fights show: skill effects from start-up on, the drop labels' view.
+    private static void WireFights()
+    {
+        ClientSeams.skillPerformanceWakeUp.Set(static () => SkillPerformance.instance.Register());
+        GameUIDefine.Bind(GameUIDefine.kDropItemView, static id => new DropItemView(id));
     }
 
     // The run's views in the registry, and what the run reaches outside its folder.
@@ -175,7 +183,7 @@ public static class GameWiring
     public static void UseServerRows(Func<IEnumerable<ReZovodiza.ServerChoiceAndroid>?> rows) => ClientSeams.serverRows.Set(rows);
 
     // Every seam of ClientSeams that something exists for. Still open, until their subsystems
-    // arrive: the skill-effect presenter and the update module's transport and tips.
+    // arrive: the update module's transport and tips.
     private static void PlugSeams()
     {
         ClientSeams.consoleWakeUp.Set(static () => ConsoleMgr.instance.WakeUp());
@@ -233,8 +241,12 @@ public static class GameWiring
         public void SetTransferDoorState(uint roomUid, bool show) => SceneMgr.instance.SetTransferDoorState(roomUid, show);
         public void ClearDynamicObj() => SceneMgr.instance.ClearDynamicObj();
 
-        // The skill warnings join here when the world has them.
-        public void StartRunPresentation() => SetPresentation(true);
+        public void StartRunPresentation()
+        {
+            SkillWarnMgr.instance.Init();
+            SetPresentation(true);
+        }
+
         public void StopRunPresentation() => SetPresentation(false);
 
         private static void SetPresentation(bool on)
@@ -249,6 +261,7 @@ public static class GameWiring
             ActorObjMgr.instance.Clear();
             FxMgr.instance.CleanAllRecycledFx();
             SceneMgr.instance.ClearAll();
+            SkillWarnMgr.instance.ClearAll();
             BloodMgr.instance.ClearAll();
         }
 

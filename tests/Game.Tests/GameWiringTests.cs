@@ -10,7 +10,6 @@ public class GameWiringTests : ClientTest
     // Each with the work that fills it.
     public static readonly string[] kExpectedUnset =
     {
-        "GameCoreCtrl.WakeUp.SkillPerformance",   // world and actors: the skill-effect presenter
         "HotResNetwork.StartHotFileDownload",     // the update module's transport: the Host does not run an update
         "ResFileManager.ReadPackageFile",         // the same: reading the installed package's manifests
         "ResServerUpdate.ShowLoadingTip",         // the same: the update flow's tips

@@ -140,6 +140,7 @@ public class HostTests : ClientTest
                 "[DevServer] god devices swapped for 1050005", "[DevServer] two buffs on the lead", "[DevServer] the lead dies",
                 "[DevServer] the lead is revived", "[DevServer] round 2 of 2 won; the run may be left",
                 "[DevServer] the gene boss is beaten; the dungeon is won", "[DevServer] task handed in: 1", "[DevServer] the dimension challenge ends",
+                "[DevServer] a warning and a skill effect", "[DevServer] damage numbers and coins", "[DevServer] the lead picks the treasure up",
             },
             line => Assert.Contains(line, output));
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
