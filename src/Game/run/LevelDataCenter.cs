@@ -57,6 +57,9 @@ public sealed class LevelDataCenter : HookedSingleton<LevelDataCenter>
     public IceFireRoomData? iceFireRoomData { get; private set; }
     public GeneRoomData? geneRoomData { get; private set; }
     public DimensionRoomData? dimensionRoomData { get; private set; }
+
+    /// <summary>The gene room's shortcut shows once the run is past the given boss round.</summary>
+    public bool geneRoomOpen => geneRoomData != null && levelData.curRound > levelData.geneRoomOnLimit;
     public DupEndData dupEndData { get; private set; } = new();
     public DimensionEndData dimensionEndData { get; private set; } = new();
     public int roleLvl

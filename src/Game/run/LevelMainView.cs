@@ -70,12 +70,6 @@ public sealed class LevelMainView : UIView
         Array.Empty<string>(),
     };
 
-    /// <summary>The ice-fire room's boss check (a boss due whose god-hood level is met); none without that room.</summary>
-    public static Func<bool>? iceBossDue;
-
-    /// <summary>The dimension room's name and offer time; none without that room.</summary>
-    public static Func<(string? name, double selectTStamp)?>? dimensionRoom;
-
     // ---- State ----
     public bool ready;
     public UIPanel? m_Pnl;
@@ -121,15 +115,6 @@ public sealed class LevelMainView : UIView
         m_OnShortcut, m_OnLeave, m_OnExpRoot, m_OnBuff, m_OnSetting, m_OnHelp;
     private readonly Action<int, UICell> m_UpdataAction;
     private readonly Action<int, UICell, Vector2> m_ClickAction;
-
-    static LevelMainView()
-    {
-        ClientStatics.Register(static () =>
-        {
-            iceBossDue = null;
-            dimensionRoom = null;
-        });
-    }
 
     public LevelMainView(string name) : base(name, EnumPanelGrade.Second)
     {
@@ -934,10 +919,22 @@ public sealed class LevelMainView : UIView
 
     public void SetIceWarn()
     {
-        var due = iceBossDue?.Invoke() ?? false;
+        var due = IceBossDue();
         if (due == m_IceWarnShown) return;
         m_IceWarnShown = due;
         Show(kIceBossWarn, due);
+    }
+
+    /// <summary>An ice-fire boss whose refresh time has passed and whose god-hood level is met.</summary>
+    private bool IceBossDue()
+    {
+        var room = LevelDataCenter.instance.iceFireRoomData;
+        if (room == null || m_LevelData == null) return false;
+        var now = m_LevelData.time;
+        var level = GodHoodDataCenter.instance.godHoodLevel;
+        foreach (var m in room.monstersData)
+            if (m is { isBoss: true } && m.cdTStamp != 0 && Math.Max(m.cdTStamp - now, 0) <= 0 && level >= m.godHoodLvl) return true;
+        return false;
     }
 
     // ---- Rounds and the boss ----
@@ -1020,7 +1017,7 @@ public sealed class LevelMainView : UIView
     {
         var data = m_LevelData;
         if (data == null || data.curRound < data.maxRound || data.bossEnd != 1) return;
-        var offer = dimensionRoom?.Invoke()?.selectTStamp ?? 0;
+        var offer = DimensionDataCenter.instance.selectTStamp;
         if (offer * 0.001 - data.time <= 0) ShowLeave(kRunDoneText);
     }
 
@@ -1063,11 +1060,11 @@ public sealed class LevelMainView : UIView
         {
             Show(kTimeLine, true);
             Show(kIceFireShortcut, true);
-            Show(kGeneShortcut, HasRoom(RoomType.GeneRoom) && data.curRound > data.geneRoomOnLimit);
+            Show(kGeneShortcut, LevelDataCenter.instance.geneRoomOpen);
         }
 
         Img(kIceFireShortcut)?.SetSprite(type == RoomType.IceFireRoom ? kCurRoomSprite : kOtherRoomSprite);
-        var dimension = dimensionRoom?.Invoke();
+        var dimension = LevelDataCenter.instance.dimensionRoomData;
         switch (type)
         {
             case RoomType.GeneRoom:
@@ -1113,7 +1110,7 @@ public sealed class LevelMainView : UIView
 
     private void ShowDimension()
     {
-        var dimension = dimensionRoom?.Invoke();
+        var dimension = LevelDataCenter.instance.dimensionRoomData;
         Show(kDimensionShortcut, dimension != null);
         if (dimension is { name: { } n }) Txt(kDimensionName)?.SetText(n);
     }
