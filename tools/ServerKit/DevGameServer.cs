@@ -65,6 +65,7 @@ public sealed partial class DevGameServer : IDisposable
         ReplyGrowth();
         ReplySkillBag(newPlayer);
         ReplyTreasures();
+        ReplyRunBuild();
     }
 
     public int port => m_Server.port;
