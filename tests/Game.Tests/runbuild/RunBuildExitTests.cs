@@ -53,3 +53,31 @@ public sealed class RunBuildExitTests : HudTest
         PumpUntil(() => Received(Protocol.GetMainAttr.Tag) == sheets + 1 && UiDriver.IsShown("attr_show_view"));
     }
 }
+
+public sealed class SpeciesTipOverHudTests : HudTest
+{
+    public SpeciesTipOverHudTests()
+    {
+        ui.UsePackagedPanels("skillspecies", "skill_species_view", "new_skillview");
+        ui.UsePackagedCells("new_skill_species_item");
+    }
+
+    [Fact]
+    public void A_touch_on_a_tab_beside_the_species_tip_closes_the_tip_and_opens_the_tab()
+    {
+        EnterHud();
+        server!.Reply(Protocol.OnSkillSpeciesChangeToClient.Tag, _ => new OnSkillSpeciesChangeToClient.response { specieslist = new List<PSpecies> { new() { id = 1, lv = 3 } } });
+        GameUI.instance.Close("skill_species_view");
+        Step(2);
+        GameUI.instance.Open("skill_species_view", null);
+        PumpUntil(() => NewSkillViewDataCenter.instance.specieslist.Count == 1);
+        Step(3);
+        ui.TapCell("skill_species_view", 0, 1, 0);
+        PumpUntil(() => UiDriver.IsShown("skillspecies"));
+        ui.Tap(kHud, LevelMainView.kSkillTab);
+        for (var i = 0; i < 5; i++) Step();
+        Assert.False(UiDriver.IsShown("skillspecies"));
+        Assert.True(hud.m_ViewOpenList[1]);
+        PumpUntil(() => UiDriver.IsShown("new_skillview"));
+    }
+}
