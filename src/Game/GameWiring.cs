@@ -26,6 +26,15 @@ public static class GameWiring
         PlugSeams();
         BindViews();
         WireRun();
+        WireActions();
+    }
+
+    // The actors' trees: the skill bar's dash button dashes the lead.
+    private static void WireActions()
+    {
+        WorldSeams.Touch();
+        GameUIDefine.Bind(GameUIDefine.kJoystickView, static id => new JoystickView(id));
+        MainSkillView.flash = static () => ActorDataCenter.instance.leadData?.Flash();
     }
 
     // The run's views in the registry, and what the run reaches outside its folder.

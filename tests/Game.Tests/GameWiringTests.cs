@@ -46,5 +46,5 @@ public class RunWiringTests : ClientTest
 {
     [Fact]
     public void After_the_wiring_only_the_run_s_seams_of_rooms_not_built_yet_are_unset() =>
-        Assert.Equal(new[] { "BossLevelHandler.DimensionInit", "ActorObj.InitBehaviourTree" }, RunSeams.all.Where(s => !s.isSet).Select(s => s.name));
+        Assert.Equal(new[] { "BossLevelHandler.DimensionInit" }, RunSeams.all.Where(s => !s.isSet).Select(s => s.name));
 }
