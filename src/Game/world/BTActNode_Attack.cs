@@ -87,7 +87,8 @@ public sealed class BTActNode_Attack : BTActionNode
         return nodeState;
     }
 
-    // The sound, and the hit: a projectile for a ranged attack, the hit effect at once for a melee one.
+    // The sound, and the hit: a projectile for a ranged attack, the hit effect at once for a melee one
+    // (an attack without a hit effect, id 0, shows none).
     private void ReachKey(AttackData atk)
     {
         m_ReachKey = true;
@@ -100,7 +101,7 @@ public sealed class BTActNode_Attack : BTActionNode
             WorldSeams.flyingObjs.Get()?.TaskAttack(atk.flyingObjFxId, d.position + forward * atk.flyingObjBornOffset, target,
                 atk.flyingObjSpeed, (long)(m_OrderAtkTime * 1000), atk.hitFxId);
         }
-        else
+        else if (atk.hitFxId != 0)
         {
             target.OnAttacked(atk.hitFxId);
         }

@@ -50,7 +50,7 @@ public sealed class BTActNode_AttackSyn : BTActionNode
             m_ReachKey = true;
             m_AudioUid = PlaySound(atk.audioId);
             // Ranged and melee attacks both show the hit on the target; a gone target shows none.
-            if (ActorDataCenter.instance.GetActorData(atk.targetUid)?.actorObj is { objState: ActorObjState.InUse } target)
+            if (atk.hitFxId != 0 && ActorDataCenter.instance.GetActorData(atk.targetUid)?.actorObj is { objState: ActorObjState.InUse } target)
                 target.OnAttacked(atk.hitFxId);
         }
 

@@ -29,9 +29,10 @@ public sealed class BTActNode_Transfer : BTActionNode
     private float m_BallTimeStamp;
     private float m_FlyingBallTimeStamp;
 
+    // A missing row reads 0, as the lead's other timings do.
     public BTActNode_Transfer(BTSharedData sharedData) : base(sharedData)
     {
-        var row = ExcelDataManager.instance.GetExcelData<Const>("Const", kFlyingBallTimeConst, true);
+        var row = ExcelDataManager.instance.GetExcelData<Const>("Const", kFlyingBallTimeConst, false);
         m_FlyingBallMoveTime = row != null && float.TryParse(row.Content, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) ? ms * 0.001f : 0f;
     }
 
