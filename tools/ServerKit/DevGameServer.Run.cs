@@ -59,7 +59,7 @@ public sealed partial class DevGameServer
                         props = new PActorPropSet
                         {
                             playerProp = new PPlayerProp { heroId = m_ChosenHero, nick = "dev-player" },
-                            fighterProp = new PFighterProp { hp = 500, hpmax = 500, movespeed = 300 },
+                            fighterProp = new PFighterProp { hp = 500, hpmax = 500, movespeed = 300, atkspeed = 1, atkdistance = 10 },
                         },
                     },
                     timestamp = RunMilliseconds(),
@@ -96,6 +96,7 @@ public sealed partial class DevGameServer
         if (start != 2) return;
         _ = Task.Run(async () =>
         {
+            await PlayRoomActions(connection);
             await Task.Delay(kStepMs);
             m_Log("[DevServer] pausing the run");
             connection.Push(Protocol.DupSuspend.Tag, new DupSuspend.response { state = 1, timestamp = RunMilliseconds() });

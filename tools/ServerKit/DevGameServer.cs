@@ -59,6 +59,7 @@ public sealed partial class DevGameServer : IDisposable
         new DevHeroes(log).Register(m_Server);
         new DevNewHandAndRanking(log).Register(m_Server);
         AddRun();
+        AddActions();
         ReplyGrowth();
     }
 

@@ -114,10 +114,12 @@ public class HostTests : ClientTest
             "[Host] screen shown: wiki_skill_view", "[Host] screen shown: wiki_treasure_view", "[Host] screen closed: wiki_treasure_view",
             "[Host] screen shown: rank_diff_view", "[Walk] tap rank_diff_view element 4 cell 2 element 0", "[Host] screen closed: rank_diff_view",
             "[Host] screen shown: sel_dup_view", "[Host] screen shown: hero_sel_view", "[Host] screen shown: blackview",
-            "[Host] screen closed: blackview", "[Walk] finished",
+            "[Walk] drag joystick_view element 0", "[Host] screen closed: blackview", "[Walk] finished",
         };
         // The server's own lines come from its thread, so only their presence is checked.
-        Assert.All(new[] { "[DevServer] three monsters in view; transferring to room 2", "[DevServer] pausing the run", "[DevServer] the run ends: leaveType 4" },
+        Assert.All(new[] { "[DevServer] three monsters in view; transferring to room 2", "[DevServer] two scouts walk up to the lead",
+                "[DevServer] a scout attacks the lead", "[DevServer] a scout casts its skill", "[DevServer] the lead walks towards",
+                "[DevServer] the lead stopped at", "[DevServer] the lead attacks 8101", "[DevServer] pausing the run", "[DevServer] the run ends: leaveType 4" },
             line => Assert.Contains(line, output));
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
         Assert.All(at, i => Assert.True(i >= 0, output));
