@@ -48,3 +48,16 @@ public class RunWiringTests : ClientTest
     public void After_the_wiring_only_the_run_s_seams_of_rooms_not_built_yet_are_unset() =>
         Assert.Equal(new[] { "BossLevelHandler.DimensionInit" }, RunSeams.all.Where(s => !s.isSet).Select(s => s.name));
 }
+
+public class WorldWiringTests : ClientTest
+{
+    // The projectiles' work plugs the trees' launches; until then a ranged attack shows its hit by the server's messages only.
+    [Fact]
+    public void After_the_wiring_only_the_world_s_projectile_launches_are_unset_and_the_reset_unplugs_them()
+    {
+        Assert.Equal(new[] { "BTActNode.FlyingObjs" }, WorldSeams.all.Where(s => !s.isSet).Select(s => s.name));
+        WorldSeams.flyingObjs.Set(new Corvane.Tests.GameWorld.RecordingFlyingObjs());
+        ClientStatics.ResetAll();
+        Assert.False(WorldSeams.flyingObjs.isSet);
+    }
+}
