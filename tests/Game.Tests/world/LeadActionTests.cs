@@ -112,6 +112,33 @@ public sealed class LeadActionTests : ActorActionTest
         Assert.Equal(0u, lead.skillData.castSkillId);
     }
 
+    [Fact]
+    public void Death_preempts_a_walk_and_lasts_until_the_relive_a_collection_holds_the_lead_idle_until_its_stamp()
+    {
+        var lead = EnterLead(seek: 0);
+        lead.MoveTo(new Vector3(4, 0, 0));
+        frames.Step(3);
+        world.Push(Protocol.SyncActorProp.Tag, new SyncActorProp.response
+        {
+            updateList = new() { new PActorPropUpdate { uid = kLead, props = new PActorPropSet { fighterProp = new PFighterProp { hp = 0 } } } },
+        });
+        frames.Step(10);
+        var nodes = View(kLead)!.behaviourTree!.root!.nodes;
+        Assert.Equal((BTResult.Running, BTResult.Failure), (nodes[1].nodeState, nodes[4].nodeState));
+        Assert.Equal(lead.position, lead.destination);
+        Assert.Equal(1, Played(kLead, "ani_die"));
+        Assert.Empty(Sent(Protocol.StopMove.Tag));
+
+        lead.hp = 10;
+        lead.collectTSramp = now + 0.5;
+        frames.Step(2);
+        Assert.Equal((BTResult.Success, BTResult.Running), (nodes[1].nodeState, nodes[5].nodeState));
+        frames.Step(31);
+        Assert.Equal(BTResult.Success, nodes[5].nodeState);
+        Assert.Equal(BTResult.Running, nodes[7].nodeState);
+        Assert.Equal(3, Played(kLead, "ani_idle"));
+    }
+
     private void Transferring(bool on) => world.Push(Protocol.SyncActorProp.Tag, new SyncActorProp.response
     {
         updateList = new() { new PActorPropUpdate { uid = kLead, props = new PActorPropSet { playerProp = new PPlayerProp { transferroom = on ? 1 : 0 } } } },
