@@ -68,6 +68,30 @@ public sealed class LeadActionTests : ActorActionTest
     }
 
     [Fact]
+    public void StartMove_goes_out_at_most_every_0_2_s_for_a_new_destination_and_a_walk_to_the_last_one_sends_none()
+    {
+        var lead = EnterLead(seek: 0);
+        lead.MoveTo(new Vector3(4, 0, 2));
+        frames.Step(2);
+        Assert.True(ScriptedServer.WaitUntil(() => Sent(Protocol.StartMove.Tag).Count == 1));
+        frames.Step(6);
+        lead.MoveTo(new Vector3(-4, 0, 2));
+        frames.Step(3);
+        // 0.15 s after the first send: the second destination waits for the gap.
+        Assert.False(ScriptedServer.WaitUntil(() => Sent(Protocol.StartMove.Tag).Count > 1, 200));
+        frames.Step(4);
+        Assert.True(ScriptedServer.WaitUntil(() => Sent(Protocol.StartMove.Tag).Count == 2));
+        Assert.Equal(new Vector3(-3.99f, 0, 2), V(Sent(Protocol.StartMove.Tag)[1].Body<StartMove.request>().des));
+
+        lead.StopMove();
+        frames.Step(2);
+        lead.MoveTo(new Vector3(-4, 0, 2));
+        frames.Step(20);
+        Assert.False(ScriptedServer.WaitUntil(() => Sent(Protocol.StartMove.Tag).Count > 2, 200));
+        Assert.Single(Sent(Protocol.StopMove.Tag));
+    }
+
+    [Fact]
     public void A_ranged_attack_launches_its_projectile_with_the_uid_it_sent()
     {
         ExcelDataManager.instance.GetExcelData<ReZovodiza.Attack>("Attack", 3, true)!.AttackType = 2;
@@ -190,10 +214,19 @@ public sealed class LeadActionTests : ActorActionTest
         frames.Step(3);
         lead.Flash();
         Assert.True(lead.flashData.flashing);
+        var xs = new List<float>();
+        for (var i = 0; i < 15; i++)
+        {
+            frames.Step();
+            xs.Add(lead.position.x);
+        }
+
         StepUntilSent(Protocol.Flash.Tag);
         // 3 units along +x from about 3.1, clamped to the room's edge at 5.
         Assert.Equal(new Vector3(5, 0, 0), V(Sent(Protocol.Flash.Tag)[0].Body<Flash.request>().pos));
-        frames.Step(15);
+        // Started in the first frame; 0.2 s long, it lands on the first frame past 0.198 s: the twelfth after.
+        Assert.Equal(12, xs.IndexOf(5f));
+        for (var k = 1; k < 12; k++) Assert.Equal(xs[0] + (5f - xs[0]) * k / 12f, xs[k], 3);
         Assert.False(lead.flashData.flashing);
         Assert.Equal((new Vector3(5, 0, 0), new Vector3(5, 0, 0)), (lead.position, lead.destination));
         Assert.Empty(Sent(Protocol.StopMove.Tag));
@@ -202,6 +235,23 @@ public sealed class LeadActionTests : ActorActionTest
         // In its cooldown (2 s from the dash) another press does nothing.
         lead.Flash();
         Assert.False(lead.flashData.flashing);
+    }
+
+    [Fact]
+    public void A_dash_broken_by_a_transfer_keeps_its_flag_and_starts_again_with_a_new_request_after_it()
+    {
+        var lead = EnterLead(-4, 0, seek: 0);
+        lead.RotateTo(new Vector3(1, 0, 0));
+        lead.Flash();
+        frames.Step(3);
+        Transferring(true);
+        Assert.Equal(BTResult.Failure, View(kLead)!.behaviourTree!.root!.nodes[2].nodeState);
+        Assert.True(lead.flashData.flashing);
+        Transferring(false);
+        frames.Step(15);
+        StepUntilSent(Protocol.Flash.Tag, 2);
+        Assert.False(lead.flashData.flashing);
+        Assert.Equal(V(Sent(Protocol.Flash.Tag)[1].Body<Flash.request>().pos).x, lead.position.x, 1);
     }
 
     [Fact]
