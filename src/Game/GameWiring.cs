@@ -29,7 +29,8 @@ public static class GameWiring
         WireActions();
     }
 
-    // The actors' trees: the skill bar's dash button dashes the lead.
+    // The actors' trees: the joystick steers the lead and the skill bar's dash button dashes it;
+    // the trees' projectile launches wait for the projectiles' work.
     private static void WireActions()
     {
         WorldSeams.Touch();
