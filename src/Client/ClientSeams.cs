@@ -71,6 +71,13 @@ public static class ClientSeams
     public static readonly Seam<Action> enhanceTipRefreshLobby =
         new("EnhanceTipView.RefreshLobby", "the lobby is not refreshed when the tip closes");
 
+    // ---- devtools ----
+
+    /// <summary>The world's render texture pool the screen capture borrows its texture from.</summary>
+    public static readonly Seam<Corvane.DevTools.IRenderTexturePool> captureRenderTextures =
+        new("CaptureCamManager.RenderTextures", "the capture borrows straight from the engine's temporary pool",
+            Corvane.DevTools.EngineRenderTexturePool.instance);
+
     // ---- net ----
 
     /// <summary>Opens a screen of another subsystem by its panel id ("reconnectview", "loginview", "networkgm").</summary>

@@ -1,4 +1,5 @@
 using Corvane.GameWorld;
+using Corvane.Equipment;
 using Corvane.Growth;
 using Corvane.Lobby;
 using Corvane.Run;
@@ -27,6 +28,8 @@ public static class GameWiring
         BindViews();
         WireRun();
         WireActions();
+        WireEquipment();
+        WireWorldImage();
     }
 
     // The actors' trees: the joystick steers the lead and the skill bar's dash button dashes it;
@@ -36,6 +39,12 @@ public static class GameWiring
         WorldSeams.Touch();
         GameUIDefine.Bind(GameUIDefine.kJoystickView, static id => new JoystickView(id));
         MainSkillView.flash = static () => ActorDataCenter.instance.leadData?.Flash();
+    }
+
+    // The camera image, the dormant world managers and navigation: what the client borrows of them.
+    private static void WireWorldImage()
+    {
+        ClientSeams.captureRenderTextures.Set(RenderTextureMgr.instance);
     }
 
     // The run's views in the registry, and what the run reaches outside its folder.
@@ -62,6 +71,18 @@ public static class GameWiring
         {
             if (LevelMgr.hasInstance) LevelMgr.instance.EndLevel(LevelLeaveReason.Self);
         });
+    }
+
+    // The archive equipment pages, the tip, the picker and the attribute summary.
+    private static void WireEquipment()
+    {
+        GameUIDefine.Bind(GameUIDefine.kArchiveEquipView, static id => new ArchiveEquipmentView(id));
+        GameUIDefine.Bind(GameUIDefine.kIdentifyEquipView, static id => new IdentifyEquipView(id));
+        GameUIDefine.Bind(GameUIDefine.kIdentifySelMaterial, static id => new IdentifySelMaterial(id));
+        GameUIDefine.Bind(GameUIDefine.kResolveEquipment, static id => new ResolveEquipment(id));
+        GameUIDefine.Bind(GameUIDefine.kArchiveEquipTip, static id => new ArchiveEquipTip(id));
+        GameUIDefine.Bind(GameUIDefine.kCarryOnEquip, static id => new CarrayOnEquip(id));
+        GameUIDefine.Bind(GameUIDefine.kArchiveAttrView, static id => new ArchiveAttrView(id));
     }
 
     // The growth folder's screens behind their rows of the view registry.

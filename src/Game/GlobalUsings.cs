@@ -10,3 +10,4 @@ global using Corvane.GameWorld;
 global using Corvane.Growth;
 global using Corvane.Run;
 global using Corvane.RunBuild;
+global using Corvane.Equipment;

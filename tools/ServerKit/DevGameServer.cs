@@ -58,6 +58,7 @@ public sealed partial class DevGameServer : IDisposable
         new DevShop(log).Register(m_Server);
         new DevHeroes(log).Register(m_Server);
         new DevNewHandAndRanking(log).Register(m_Server);
+        new DevArchive(log).Register(m_Server);
         AddRun();
         AddActions();
         ReplyGrowth();

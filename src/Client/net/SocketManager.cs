@@ -69,6 +69,9 @@ public sealed class SocketManager
 
     public static bool GetConnectState() => isConnect;
 
+    /// <summary>Which connection is current: it changes whenever one is opened or closed. Main thread only.</summary>
+    public static int connectionIndex => s_Connection;
+
     /// <summary>Frames waiting for the main thread.</summary>
     internal static int queuedFrameCount
     {

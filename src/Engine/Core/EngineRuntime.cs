@@ -30,5 +30,6 @@ public static class EngineRuntime
         GL.Reset();
         RenderSettings.Reset();
         Physics.Reset();
+        Engine.UI.Shader.Reset();
     }
 }

@@ -28,6 +28,20 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         _ => throw new ArgumentOutOfRangeException(nameof(index), index, "Invalid column index!"),
     };
 
+    /// <summary>Translation, rotation and scale, applied scale first.</summary>
+    public static Matrix4x4 TRS(Vector3 pos, Quaternion q, Vector3 s)
+    {
+        float x = q.x, y = q.y, z = q.z, w = q.w;
+        var m = new Matrix4x4
+        {
+            m00 = (1 - 2 * (y * y + z * z)) * s.x, m01 = 2 * (x * y - z * w) * s.y, m02 = 2 * (x * z + y * w) * s.z, m03 = pos.x,
+            m10 = 2 * (x * y + z * w) * s.x, m11 = (1 - 2 * (x * x + z * z)) * s.y, m12 = 2 * (y * z - x * w) * s.z, m13 = pos.y,
+            m20 = 2 * (x * z - y * w) * s.x, m21 = 2 * (y * z + x * w) * s.y, m22 = (1 - 2 * (x * x + y * y)) * s.z, m23 = pos.z,
+            m33 = 1,
+        };
+        return m;
+    }
+
     public static bool operator ==(Matrix4x4 a, Matrix4x4 b) => a.Equals(b);
     public static bool operator !=(Matrix4x4 a, Matrix4x4 b) => !a.Equals(b);
 

@@ -127,3 +127,9 @@ public static class Physics
         return count;
     }
 }
+
+/// <summary>A collider of a mesh's triangles; the headless build has no triangles to hit, so rays pass through it.</summary>
+public sealed class MeshCollider : Collider
+{
+    internal override float? Cast(Vector3 origin, Vector3 direction, float maxDistance) => null;
+}

@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>
 /// The running scene: every scene object and scripted component, and the frame loop.
 /// One frame: Start of components that became active since the previous frame; Update in scene
-/// order; routines waiting for the next frame; LateUpdate in scene order; deferred destruction;
+/// order; routines waiting for the next frame; LateUpdate in scene order; cameras with an image hook
+/// render; deferred destruction;
 /// then the frame count advances. Scene order is creation order.
 /// </summary>
 public static class World
@@ -100,10 +101,34 @@ public static class World
             }
         }
 
+        RenderImageCameras();
         ProcessDestroys();
         s_InFrame = false;
         Time.EndFrame();
     }
+
+    // Cameras whose image something receives render once a frame, after the late pass; others render on demand.
+    private static void RenderImageCameras()
+    {
+        var count = s_Behaviours.Count;
+        for (var i = 0; i < count && i < s_Behaviours.Count; i++)
+        {
+            var b = s_Behaviours[i];
+            if (!b.m_Started || !b.m_EnabledCalled || b.destroyed || !b.hasImageHook) continue;
+            if (b.GetComponent<Camera>() is not { enabled: true } cam || cam.lastRenderFrame == Time.frameCount) continue;
+            try
+            {
+                cam.Render();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
+
+    /// <summary>Destroys a mesh at once: drawing it afterwards is refused.</summary>
+    public static void Destroy(Mesh? mesh) => mesh?.MarkDestroyed();
 
     /// <summary>Destroys an object (with its children) or a component at the end of the frame.</summary>
     public static void Destroy(GameObject? obj)

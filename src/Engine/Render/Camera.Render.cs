@@ -50,13 +50,63 @@ public sealed partial class Camera
 
     public int lastRenderFrame { get; private set; } = -1;
 
-    /// <summary>Renders once now, enabled or not; the headless build records the render in the camera and its target.</summary>
+    public const string kImageName = "CameraImage";
+
+    /// <summary>
+    /// Renders once now, enabled or not; the headless build records the render in the camera and its
+    /// target. With enabled image hooks on the camera's object (<see cref="MonoBehaviour.OnRenderImage"/>)
+    /// the camera renders into a temporary image instead, which the hooks draw in component order, the
+    /// last one into the target (none: the screen).
+    /// </summary>
     public void Render()
     {
         renderCount++;
         lastRenderFrame = Time.frameCount;
-        targetTexture?.RecordRender(this);
-        RenderLog.Record(RenderDrawKind.CameraRender, targetTexture, name, null, -1, new Rect(0, 0, 1, 1), 0f);
+        var hooks = CountImageHooks();
+        if (hooks == 0)
+        {
+            targetTexture?.RecordRender(this);
+            RenderLog.Record(RenderDrawKind.CameraRender, targetTexture, name, null, -1, new Rect(0, 0, 1, 1), 0f);
+            return;
+        }
+
+        var w = targetTexture?.width ?? Screen.width;
+        var h = targetTexture?.height ?? Screen.height;
+        var image = RenderTexture.GetTemporary(w, h, 24, targetTexture?.format ?? RenderTextureFormat.Default);
+        image.name = kImageName;
+        image.RecordRender(this);
+        RenderLog.Record(RenderDrawKind.CameraRender, image, name, null, -1, new Rect(0, 0, 1, 1), 0f);
+        var comps = gameObject.components;
+        var input = image;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not MonoBehaviour { isActiveAndEnabled: true, hasImageHook: true } hook) continue;
+            hooks--;
+            var output = hooks == 0 ? targetTexture : RenderTexture.GetTemporary(w, h, 0, image.format);
+            try
+            {
+                hook.OnRenderImage(input, output);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+
+            if (input != image) RenderTexture.ReleaseTemporary(input);
+            if (output == null) break;
+            input = output;
+        }
+
+        RenderTexture.ReleaseTemporary(image);
+    }
+
+    private int CountImageHooks()
+    {
+        var n = 0;
+        var comps = gameObject.components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is MonoBehaviour { isActiveAndEnabled: true, hasImageHook: true }) n++;
+        return n;
     }
 
     /// <summary>Takes every setting of <paramref name="other"/>, its target and its world position.</summary>

@@ -13,6 +13,9 @@ public enum RenderDrawKind
 
     /// <summary>A quad drawn in immediate mode between <see cref="GL.Begin"/> and <see cref="GL.End"/>.</summary>
     Quad,
+
+    /// <summary>A mesh drawn for a camera (<see cref="UI.Graphics.DrawMesh"/>); the target is the camera's name.</summary>
+    Mesh,
 }
 
 /// <summary>One recorded draw. <see cref="rect"/> is the area drawn, in the target's normalised coordinates.</summary>
@@ -35,10 +38,15 @@ public static class RenderLog
 
     public static IReadOnlyCollection<RenderDraw> draws => s_Draws;
 
-    internal static void Record(RenderDrawKind kind, RenderTexture? target, string source, Material? material, int pass, Rect rect, float depth)
+    public const string kScreen = "<screen>";
+
+    internal static void Record(RenderDrawKind kind, RenderTexture? target, string source, Material? material, int pass, Rect rect, float depth) =>
+        Record(kind, target?.name ?? kScreen, source, material, pass, rect, depth);
+
+    internal static void Record(RenderDrawKind kind, string target, string source, Material? material, int pass, Rect rect, float depth)
     {
         if (s_Draws.Count == kCapacity) s_Draws.Dequeue();
-        s_Draws.Enqueue(new RenderDraw(kind, Time.frameCount, target?.name ?? "<screen>", source, material, pass, rect, depth));
+        s_Draws.Enqueue(new RenderDraw(kind, Time.frameCount, target, source, material, pass, rect, depth));
         totalCount++;
     }
 

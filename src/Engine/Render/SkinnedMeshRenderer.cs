@@ -15,6 +15,12 @@ public sealed class SkinnedMeshRenderer : Behaviour
     /// <summary>Template field: the materials as JSON text, read on first use.</summary>
     public string materialList = "";
 
+    /// <summary>Light map the renderer samples; -1 none.</summary>
+    public int lightmapIndex { get; set; } = -1;
+
+    /// <summary>Scale (x, y) and offset (z, w) of the light-map coordinates.</summary>
+    public Vector4 lightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
     /// <summary>The renderer's own materials; changing their properties changes only this renderer.</summary>
     public Material[] materials
     {

@@ -17,6 +17,7 @@ public static class ComponentRegistry
         Register<UI.CanvasGroup>();
         Register<UI.RichText>();
         Register<Camera>();
+        Register<Light>();
         Register<UI.ScrollRect>();
         Register<UI.RawImage>();
         Register<UI.Button>();
@@ -28,6 +29,7 @@ public static class ComponentRegistry
         Register<Projector>();
         Register<BoxCollider>();
         Register<SphereCollider>();
+        Register<MeshCollider>();
     }
 
     /// <summary>Registers <typeparamref name="T"/> under its class name, or under <paramref name="name"/>.</summary>

@@ -26,15 +26,26 @@ public static class SystemInfo
 
     public static bool SupportsRenderTextureFormat(RenderTextureFormat format) => !unsupportedRenderTextureFormats.Contains(format);
 
+    /// <summary>Full-screen image effects run on the device; tests clear it to stand for one without.</summary>
+    public static bool supportsImageEffects { get; set; } = true;
+
+    /// <summary>The device's shader model times ten (the headless device reports 45).</summary>
+    public static int graphicsShaderLevel { get; set; } = 45;
+
+    public static bool supportsComputeShaders { get; set; }
+
     internal static void Reset()
     {
+        supportsImageEffects = true;
+        graphicsShaderLevel = 45;
+        supportsComputeShaders = false;
         batteryLevel = -1f;
         unsupportedRenderTextureFormats.Clear();
     }
 }
 
 /// <summary>Work on the graphics processor; the headless build does it on the stored pixels.</summary>
-public static class Graphics
+public static partial class Graphics
 {
     /// <summary>
     /// Draws the whole source over the whole target (nearest pixel when the sizes differ) and records

@@ -10,11 +10,29 @@ public sealed class Shader
     private static readonly Dictionary<string, int> s_PropertyIds = new(StringComparer.Ordinal);
     private static readonly List<string> s_PropertyNames = new();
 
+    private static readonly Dictionary<string, Vector4> s_Globals = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> m_Defaults = new(StringComparer.Ordinal);
+
+    public const string kShaderFolder = "shaders/";
+
     private Shader(string name) => this.name = name;
 
     public string name { get; }
 
-    /// <summary>The shader of that name; none (with an error) for an empty name.</summary>
+    /// <summary>Names the headless build has no shader for; tests add to it to stand for a build without one.</summary>
+    public static readonly HashSet<string> missing = new(StringComparer.Ordinal);
+
+    /// <summary>Names of shaders the device cannot run; tests add to it.</summary>
+    public static readonly HashSet<string> unsupportedOnDevice = new(StringComparer.Ordinal);
+
+    /// <summary>True when the device can run the shader.</summary>
+    public bool isSupported => !unsupportedOnDevice.Contains(name);
+
+    /// <summary>
+    /// The shader of that name; none (with an error) for an empty name, none for a name in
+    /// <see cref="missing"/>. A shader file in the resource folder ("shaders/" + name, JSON
+    /// <c>{ "properties": { "_P": 1 or [x, y, z, w] } }</c>) gives its property defaults.
+    /// </summary>
     public static Shader? Find(string? name)
     {
         if (string.IsNullOrEmpty(name))
@@ -25,8 +43,65 @@ public sealed class Shader
 
         lock (s_Shaders)
         {
-            if (!s_Shaders.TryGetValue(name, out var s)) s_Shaders[name] = s = new Shader(name);
+            if (missing.Contains(name)) return null;
+            if (!s_Shaders.TryGetValue(name, out var s))
+            {
+                s_Shaders[name] = s = new Shader(name);
+                s.ReadDefaults();
+            }
+
             return s;
+        }
+    }
+
+    private void ReadDefaults()
+    {
+        if (ResourceFolder.root == null || !ResourceFolder.IsSafeName(kShaderFolder + name)) return;
+        var text = ResourceFolder.LoadText(kShaderFolder + name);
+        if (text == null) return;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            if (!doc.RootElement.TryGetProperty("properties", out var props)) return;
+            foreach (var p in props.EnumerateObject())
+            {
+                if (p.Value.ValueKind == System.Text.Json.JsonValueKind.Number) m_Defaults[p.Name] = new Vector4(p.Value.GetSingle(), 0, 0, 0);
+                else if (p.Value.ValueKind == System.Text.Json.JsonValueKind.Array)
+                {
+                    var v = p.Value.EnumerateArray().Select(e => e.GetSingle()).Concat(new[] { 0f, 0f, 0f, 0f }).Take(4).ToArray();
+                    m_Defaults[p.Name] = new Vector4(v[0], v[1], v[2], v[3]);
+                }
+            }
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        {
+            Debug.LogError($"Shader '{name}': its file cannot be read: {e.Message}");
+        }
+    }
+
+    /// <summary>True when the shader declares the property.</summary>
+    public bool HasProperty(string property) => m_Defaults.ContainsKey(property);
+
+    /// <summary>The declared default of a property; zero for one not declared.</summary>
+    public Vector4 GetDefault(string property) => m_Defaults.TryGetValue(property, out var v) ? v : Vector4.zero;
+
+    public static void SetGlobalFloat(string name, float value) => s_Globals[name] = new Vector4(value, 0, 0, 0);
+    public static void SetGlobalVector(string name, Vector4 value) => s_Globals[name] = value;
+    public static void SetGlobalColor(string name, Color value) => s_Globals[name] = new Vector4(value.r, value.g, value.b, value.a);
+    public static float GetGlobalFloat(string name) => s_Globals.TryGetValue(name, out var v) ? v.x : 0f;
+    public static Vector4 GetGlobalVector(string name) => s_Globals.TryGetValue(name, out var v) ? v : Vector4.zero;
+
+    /// <summary>True once a global of that name has been set.</summary>
+    public static bool HasGlobal(string name) => s_Globals.ContainsKey(name);
+
+    internal static void Reset()
+    {
+        lock (s_Shaders)
+        {
+            s_Shaders.Clear();
+            missing.Clear();
+            unsupportedOnDevice.Clear();
+            s_Globals.Clear();
         }
     }
 
@@ -53,8 +128,9 @@ public sealed class Shader
 }
 
 /// <summary>
-/// A shader with property values. A property exists once it has been set; reading one that was never
-/// set gives 0 (or a zero vector, or clear). Colours are stored as vectors (r, g, b, a).
+/// A shader with property values. A property exists once it has been set or when its shader declares
+/// it; reading one that was never set gives the shader's default (0, a zero vector or clear when it
+/// declares none). Colours are stored as vectors (r, g, b, a).
 /// </summary>
 public sealed class Material
 {
@@ -92,7 +168,7 @@ public sealed class Material
     public IReadOnlyDictionary<string, float> floats => m_Floats;
     public IReadOnlyDictionary<string, Vector4> vectors => m_Vectors;
 
-    public bool HasProperty(string name) => m_Floats.ContainsKey(name) || m_Vectors.ContainsKey(name) || m_Textures.ContainsKey(name) || m_RenderTextures.ContainsKey(name);
+    public bool HasProperty(string name) => shader.HasProperty(name) || m_Floats.ContainsKey(name) || m_Vectors.ContainsKey(name) || m_Textures.ContainsKey(name) || m_RenderTextures.ContainsKey(name);
 
     public void SetTexture(string name, Texture2D? value) => m_Textures[name] = value;
 
@@ -133,10 +209,10 @@ public sealed class Material
     public bool IsKeywordEnabled(string keyword) => m_Keywords.Contains(keyword);
 
     public void SetFloat(string name, float value) => m_Floats[name] = value;
-    public float GetFloat(string name) => m_Floats.TryGetValue(name, out var v) ? v : 0f;
+    public float GetFloat(string name) => m_Floats.TryGetValue(name, out var v) ? v : shader.GetDefault(name).x;
 
     public void SetVector(string name, Vector4 value) => m_Vectors[name] = value;
-    public Vector4 GetVector(string name) => m_Vectors.TryGetValue(name, out var v) ? v : Vector4.zero;
+    public Vector4 GetVector(string name) => m_Vectors.TryGetValue(name, out var v) ? v : shader.GetDefault(name);
 
     /// <summary>Sets the vector of a property id; an id never handed out is refused with an error.</summary>
     public void SetVector(int nameID, Vector4 value)
@@ -144,6 +220,20 @@ public sealed class Material
         var n = Shader.PropertyName(nameID);
         if (n == null) Debug.LogError($"Material.SetVector: no property with id {nameID}");
         else m_Vectors[n] = value;
+    }
+
+    public void SetFloat(int nameID, float value)
+    {
+        if (Shader.PropertyName(nameID) is { } n) m_Floats[n] = value;
+        else Debug.LogError($"Material.SetFloat: no property with id {nameID}");
+    }
+
+    public void SetColor(int nameID, Color value) => SetVector(nameID, new Vector4(value.r, value.g, value.b, value.a));
+
+    public void SetTexture(int nameID, RenderTexture? value)
+    {
+        if (Shader.PropertyName(nameID) is { } n) m_RenderTextures[n] = value;
+        else Debug.LogError($"Material.SetTexture: no property with id {nameID}");
     }
 
     public Vector4 GetVector(int nameID) => Shader.PropertyName(nameID) is { } n ? GetVector(n) : Vector4.zero;

@@ -196,6 +196,7 @@ public sealed class SceneScatterContainer : ISceneContainer
         }
 
         main.SetMainCamData(cam);
+        if (main.GetComponent<ImageEffects>() is { } effects) effects.LoadConfig(ref cam);
     }
 
     public void UnLoad()

@@ -8,7 +8,12 @@ public static class WorldComponents
     {
         ComponentRegistry.Register<MainCamera>();
         ComponentRegistry.Register<ProjectorShadow>();
+        ComponentRegistry.Register<ImageEffects>();
+        ComponentRegistry.Register<WaterWave>();
         ComponentRegistry.Register<SceneOcclusionFade>();
         DataAssetRegistry.Register<SceneResInfo>();
+        DataAssetRegistry.Register<NavmeshVOData>();
+        DataAssetRegistry.Register<OCTreeData>();
+        DataAssetRegistry.Register<SceneWeatherInfo>();
     }
 }

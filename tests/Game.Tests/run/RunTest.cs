@@ -17,6 +17,9 @@ public abstract class RunTest : LobbyScreenTest
     public static readonly string[] kBarPanels = { "player_blood", "gold_blood", "common_blood", "wild_blood", "boss_blood" };
 
     protected readonly List<string> calls = new();
+
+    /// <summary>The world's managers as the wiring plugs them, in place of the recording world.</summary>
+    protected virtual bool useWiredWorld => false;
     protected readonly RecordingRunWorld world;
 
     protected long[] unlocked = { 101, 102 };
@@ -82,7 +85,7 @@ public abstract class RunTest : LobbyScreenTest
         };
         tables.AddRange(extra);
         StartTables(tables.ToArray());
-        RunSeams.world.Set(world);
+        if (!useWiredWorld) RunSeams.world.Set(world);
     }
 
     protected static PSelectHero Hero(long id) => new() { id = id, proLvl = 2, awakeLvl = 1, fileEquipmentSuit = 1 };

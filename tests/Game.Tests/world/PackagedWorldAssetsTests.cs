@@ -20,6 +20,26 @@ public sealed class PackagedWorldAssetsTests : ClientTest
     }
 
     [Fact]
+    public void The_packaged_room_gives_the_game_camera_bloom_and_darkening_through_the_packaged_shader()
+    {
+        var cam = World.Find("MainCamera")!;
+        var effects = cam.AddComponent<ImageEffects>();
+        frames.Step();
+        var done = false;
+        SceneMgr.instance.LoadScene("scene_dup_01", 1, () => done = true, false);
+        frames.StepUntil(() => done && ResMgr.instance.loadingCount == 0, 60);
+        frames.Step();
+
+        Assert.Equal((true, true, 5, 0.6f), (effects.GetEffectStatus(ImageEffectType.Bloom), effects.isShowDarken, effects.bloomBlurIteration, effects.bloomFactor));
+        var passes = RenderLog.draws.Where(d => d.frame == RenderLog.draws.Max(x => x.frame) && d.material != null).Select(d => d.pass).ToArray();
+        Assert.Equal(new[] { 1, 2, 2, 2, 2, 2, 2, 2, 2, 2, 2, 3, 5 }, passes);
+        // The packaged shader declares the properties the chain sets, with their defaults.
+        Assert.Equal(0.9f, ImageEffects.material!.GetFloat("_MotionFactor"));
+        Assert.True(ImageEffects.material.shader.HasProperty("_DarkenRange"));
+        Assert.Empty(log.errors);
+    }
+
+    [Fact]
     public void The_room_loads_its_model_effects_and_door_and_clamps_to_its_walkable_bounds()
     {
         var done = false;

@@ -31,8 +31,9 @@ public sealed class CaptureCamManager
         cam.CopyFrom(Camera.main);
         cam.cullingMask = ~LayerMask.GetMask("Actor", "Player", "UI");
 
-        // A temporary texture of the engine's own pool: nobody else can hold it while the capture runs.
-        var rt = RenderTexture.GetTemporary(width, height, 24, RenderTextureFormat.ARGB32);
+        // Without a name the pool hands out an unshared temporary texture.
+        var pool = ClientSeams.captureRenderTextures.Get()!;
+        var rt = pool.GetTemporary(width, height, 24, RenderTextureFormat.ARGB32, null);
         cam.targetTexture = rt;
         cam.Render();
 
@@ -45,7 +46,7 @@ public sealed class CaptureCamManager
 
         RenderTexture.active = previous;
         cam.targetTexture = null;
-        RenderTexture.ReleaseTemporary(rt);
+        pool.ReleaseTemporary(rt);
         World.DestroyImmediate(go);
         return texture;
     }

@@ -1,0 +1,65 @@
+namespace Corvane.Equipment;
+
+/// <summary>
+/// The attribute summary ("archive_attr_view") that the hero selection opens: the server's totals
+/// of the worn equipment, with the suits completed in the chosen hero's plan.
+/// </summary>
+public sealed class ArchiveAttrView : UIView
+{
+    private const int kClose = 0, kBody = 1, kList = 3;
+    private readonly ArchiveAttrGroups m_Groups = new(static () => ArchiveEquipmentDataCenter.SuitsCompleted(HeroSelDataCenter.instance.pNowSuitBag, true));
+    private readonly Action m_OnTotals;
+    private UIScroll? m_AttrList;
+    private bool m_Listening;
+
+    public ArchiveAttrView(string name) : base(name, EnumPanelGrade.Fourth) => m_OnTotals = updateAllArchiveAttrInfo;
+
+    public IReadOnlyList<int> m_AttTypeList => m_Groups.m_AttTypeList;
+
+    protected override void OnBind(UIPanel pnl) => m_AttrList = pnl.GetUIScroll(kList);
+
+    protected override void OnLoad(UIPanel pnl)
+    {
+        pnl.AddTrigger(ArchiveUI.kNormal, 2, ArchiveUI.kClick, kBody, ArchiveUI.swallow);
+        pnl.AddTrigger(ArchiveUI.kNormal, 3, ArchiveUI.kListMask, kList, ArchiveUI.Drag(() => m_AttrList));
+        pnl.AddTrigger(ArchiveUI.kNormal, 1, ArchiveUI.kClick, kClose, ArchiveUI.OnClick(_ => CloseFunc()));
+    }
+
+    protected override void OnShow()
+    {
+        if (!m_Listening)
+        {
+            m_Listening = true;
+            MsgManager.instance.Add(MsgEnum.UpdateAllArchiveAttrInfo, m_OnTotals);
+        }
+        ArchiveEquipmentDataCenter.instance.ShowOnFileEquipmentAttrSumReq();
+    }
+
+    private void updateAllArchiveAttrInfo() => m_Groups.Rebuild(m_AttrList);
+
+    private void CloseFunc()
+    {
+        var alert = AlertDataCenter.instance;
+        if (alert.closeCallBack is { } cb)
+        {
+            alert.closeCallBack = null;
+            cb();
+        }
+        Close();
+    }
+
+    public override void Close()
+    {
+        UnLoadCallBack();
+        base.Close();
+    }
+
+    protected override void OnHide() => UnLoadCallBack();
+
+    private void UnLoadCallBack()
+    {
+        if (!m_Listening) return;
+        m_Listening = false;
+        MsgManager.instance.Remove(MsgEnum.UpdateAllArchiveAttrInfo, m_OnTotals);
+    }
+}

@@ -1,0 +1,258 @@
+using Engine;
+using ReZovodiza;
+using SprotoType;
+
+namespace Corvane.Equipment;
+
+/// <summary>
+/// The archive screen ("archive_equipment"): the current plan's slots, the plan drop-down and its
+/// name, the filtered equipment list, the attribute page, and the switches to the other pages.
+/// </summary>
+public sealed class ArchiveEquipmentView : UIView
+{
+    private const int kCatcher = 0, kList = 2, kBack = 5, kPageLight = 8, kArrange = 9, kHide1 = 23, kHide2 = 24,
+        kEquipPage = 37, kSlot0 = 39, kPlanBg = 95, kPlanBtn = 97, kRename = 99, kPlanRow0 = 101, kNameInput = 106,
+        kPartName0 = 107, kOrder0 = 115, kAttrPage = 123, kAttrList = 124, kTitle = 125, kPage1 = 126,
+        kToResolve = 127, kToIdentify = 128, kToCarryOn = 129, kCount = 130, kAttrTab = 131, kEquipTab = 132;
+    private const uint kPlanName = 1024008;
+    private static readonly (int elem, uint text)[] s_Labels =
+    {
+        (kTitle, 1008003), (kAttrTab, 1024002), (kEquipTab, 1024001), (kPage1, 1024003),
+        (kToResolve, 1024004), (kToIdentify, 1024005), (kToCarryOn, 1024006),
+    };
+
+    public readonly int m_PlanNum = 5;
+    private readonly ArchiveEquipList m_Equip;
+    private readonly ArchiveAttrGroups m_Groups = new(static () => ArchiveEquipmentDataCenter.instance.GetSuitAttrList());
+    private readonly Action m_OnEquip, m_OnName, m_OnTotals;
+    private UIScroll? m_AttrList;
+    private UITMPInputField? m_NameInput;
+    private bool m_Listening;
+    private int m_ArchivePartNum;
+
+    public ArchiveEquipmentView(string name) : base(name, EnumPanelGrade.Third)
+    {
+        m_Equip = new ArchiveEquipList(new ArchiveEquipList.Roles(kList, kCount, 12, 13, 14, 25, 27, 29, 36),
+            static (part, quality) => ArchiveEquipmentDataCenter.instance.GetBagAndPlanList(part, quality),
+            DrawCell, TapCell);
+        m_OnEquip = updateArchiveEquipmentInfo;
+        m_OnName = updateArchiveSuitName;
+        m_OnTotals = () => m_Groups.Rebuild(m_AttrList);
+    }
+
+    public int m_SuitId { get; private set; }
+    public PSuitBag m_SuitInfo { get; private set; } = new();
+    public int m_NowEquipOrAttrType { get; private set; } = 1;
+    public ArchiveEquipList equipList => m_Equip;
+    public IReadOnlyList<int> m_AttTypeList => m_Groups.m_AttTypeList;
+
+    private static ArchiveEquipmentDataCenter center => ArchiveEquipmentDataCenter.instance;
+
+    protected override void OnBind(UIPanel pnl)
+    {
+        m_Equip.Bind(pnl);
+        m_AttrList = pnl.GetUIScroll(kAttrList);
+        m_NameInput = pnl.GetUITMPInputField(kNameInput);
+    }
+
+    protected override void OnLoad(UIPanel p)
+    {
+        var click = ArchiveUI.kClick;
+        const UITrigger.TriggerType ui = ArchiveUI.kNormal;
+        p.AddTrigger(ui, 4, click, kCatcher, ArchiveUI.OnClick(_ => ClickChangePlanNameFunc()));
+        p.AddTrigger(ui, 1, click, kBack, ArchiveUI.OnClick(CloseFunc));
+        p.AddTrigger(ui, 1, click, kArrange, ArchiveUI.OnClick(_ => ArrangeFunc()));
+        p.AddTrigger(ui, 2, click, kPlanBg, ArchiveUI.swallow);
+        p.AddTrigger(ui, 1, click, kPlanBtn, ArchiveUI.OnClick(_ => OpenPlanTabFunc()));
+        p.AddTrigger(ui, 2, click, kRename, ArchiveUI.OnClick(_ => WriteNameFunc()));
+        for (int k = 0; k < m_PlanNum; k++) p.AddTrigger(ui, 3, click, kPlanRow0 + k, ArchiveUI.OnClick(ClosePlanTabFunc));
+        p.AddTrigger(ui, 1, ArchiveUI.kListMask, kAttrList, ArchiveUI.Drag(() => m_AttrList));
+        foreach (var e in new[] { kToResolve, kToIdentify, kToCarryOn }) p.AddTrigger(ui, 1, click, e, ArchiveUI.OnClick(CloseFunc));
+        p.AddTrigger(ui, 1, click, kAttrTab, ArchiveUI.OnClick(AttrOrEquipTabFunc));
+        p.AddTrigger(ui, 1, click, kEquipTab, ArchiveUI.OnClick(AttrOrEquipTabFunc));
+        p.SetTriggerStatus(false, kCatcher);
+    }
+
+    protected override void OnShow()
+    {
+        var p = panel!;
+        AddListeners();
+        foreach (var (elem, text) in s_Labels) ArchiveUI.SetText(p, elem, ArchiveUI.Text(text));
+        m_ArchivePartNum = ExcelDataManager.instance.GetExcelData("ArchivePart") is System.Collections.ICollection parts ? parts.Count : 0;
+        for (int k = 0; k < m_ArchivePartNum; k++)
+        {
+            p.AddTrigger(ArchiveUI.kNormal, 2, ArchiveUI.kClick, kSlot0 + 7 * k, ArchiveUI.OnClick(ClickEquipInfoFunc));
+            var part = ExcelDataManager.instance.GetExcelData<ArchivePart>("ArchivePart", (uint)(k + 1), true);
+            ArchiveUI.SetSprite(p, kSlot0 + 1 + 7 * k, part?.Icon ?? 0);
+            ArchiveUI.SetText(p, kPartName0 + k, part?.Name ?? "");
+        }
+        m_Equip.Build(p);
+        ShowPlanRows(p, false);
+        SetPage(p, 1, kEquipTab);
+        ArchiveUI.Show(p, kHide1, false);
+        ArchiveUI.Show(p, kHide2, false);
+        center.ShowOnFileEquipmentInformationReq();
+    }
+
+    private void AddListeners()
+    {
+        if (m_Listening) return;
+        m_Listening = true;
+        MsgManager.instance.Add(MsgEnum.UpdateArchiveEquipmentInfo, m_OnEquip);
+        MsgManager.instance.Add(MsgEnum.UpdateArchiveSuitName, m_OnName);
+        MsgManager.instance.Add(MsgEnum.UpdateAllArchiveAttrInfo, m_OnTotals);
+    }
+
+    private void UnLoadCallBack()
+    {
+        if (!m_Listening) return;
+        m_Listening = false;
+        MsgManager.instance.Remove(MsgEnum.UpdateArchiveEquipmentInfo, m_OnEquip);
+        MsgManager.instance.Remove(MsgEnum.UpdateArchiveSuitName, m_OnName);
+        MsgManager.instance.Remove(MsgEnum.UpdateAllArchiveAttrInfo, m_OnTotals);
+    }
+
+    public override void Close()
+    {
+        UnLoadCallBack();
+        base.Close();
+    }
+
+    protected override void OnHide() => UnLoadCallBack();
+
+    // ---- List ----
+
+    private static void DrawCell(int n, UICell cell, PFileEasyEquipment? piece) =>
+        ArchiveUI.EquipCell(cell, piece, piece != null && center.IsNowSuitEquip(piece.uid), piece);
+
+    private static void TapCell(int n, UICell cell, PFileEasyEquipment piece)
+    {
+        var c = center;
+        c.OpenArchiveEquipTip(c.IsNowSuitEquip(piece.uid) ? ArchiveEquipTipType.Plan : ArchiveEquipTipType.Archive, piece);
+        ArchiveUI.Show(cell, 10, false);
+        c.MarkSeen(piece.uid);
+    }
+
+    private void updateArchiveEquipmentInfo()
+    {
+        m_Equip.Refresh();
+        updateSuitInfo();
+        if (m_NowEquipOrAttrType == 2) center.ShowOnFileEquipmentAttrSumReq();
+    }
+
+    private void ArrangeFunc()
+    {
+        center.SortEquipBagList();
+        m_Equip.Refresh();
+    }
+
+    // ---- Plan ----
+
+    private void updateSuitInfo()
+    {
+        if (panel is not { } p || center.GetSuitBagInfo(center.nowSuitId) is not { } plan) return;
+        m_SuitId = center.nowSuitId;
+        m_SuitInfo = plan;
+        var slots = plan.equipment ?? new List<PFileEasyEquipment>();
+        for (int k = 0; k < m_ArchivePartNum; k++)
+        {
+            var slot = k < slots.Count ? slots[k] : null;
+            var row = ArchiveEquipmentDataCenter.IsFilled(slot) ? ArchiveEquipmentDataCenter.RowOf(slot!.id) : null;
+            int b = kSlot0 + 7 * k;
+            ArchiveUI.Show(p, b + 1, row == null);
+            ArchiveUI.Show(p, kPartName0 + k, row == null);
+            ArchiveUI.Show(p, b + 2, row != null);
+            if (row == null)
+            {
+                ArchiveUI.SetSprite(p, b, ArchiveUI.EmptyFrame());
+                ArchiveUI.SetText(p, kOrder0 + k, "");
+                ArchiveUI.Pips(p, b + 3, null);
+                continue;
+            }
+            ArchiveUI.SetSprite(p, b, ArchiveUI.FrameOf(row.Quality));
+            ArchiveUI.SetSprite(p, b + 2, row.Icon);
+            ArchiveUI.SetText(p, kOrder0 + k, ArchiveUI.OrderText(row));
+            ArchiveUI.Pips(p, b + 3, slot);
+        }
+        updateArchiveSuitName();
+    }
+
+    private static string PlanName(PSuitBag? plan, int id) =>
+        plan is { HasName: true } ? plan.name ?? "" : ArchiveUI.Format(kPlanName, id);
+
+    private void updateArchiveSuitName()
+    {
+        if (m_NameInput == null) return;
+        m_NameInput.ClearText();
+        m_NameInput.SetInputText(PlanName(center.GetSuitBagInfo(m_SuitId), m_SuitId));
+    }
+
+    private void ShowPlanRows(UIPanel p, bool on)
+    {
+        ArchiveUI.Show(p, kPlanBg, on);
+        p.SetTriggerStatus(on, kPlanBg);
+        for (int k = 0; k < m_PlanNum; k++)
+        {
+            ArchiveUI.Show(p, kPlanRow0 + k, on);
+            p.SetTriggerStatus(on, kPlanRow0 + k);
+            if (on) ArchiveUI.SetText(p, kPlanRow0 + k, PlanName(center.GetSuitBagInfo(k + 1), k + 1));
+        }
+    }
+
+    private void OpenPlanTabFunc()
+    {
+        if (panel is { } p) ShowPlanRows(p, p.GetUIElem(kPlanBg)?.activeSelf != true);
+    }
+
+    private void ClosePlanTabFunc(int elem)
+    {
+        if (panel is not { } p) return;
+        ShowPlanRows(p, false);
+        center.ChangeSuitReq(elem - kPlanRow0 + 1);
+    }
+
+    private void WriteNameFunc()
+    {
+        m_NameInput?.SetFocused(true);
+        panel?.SetTriggerStatus(true, kCatcher);
+    }
+
+    private void ClickChangePlanNameFunc()
+    {
+        panel?.SetTriggerStatus(false, kCatcher);
+        center.ChangeSuitNameReq(m_SuitId, m_NameInput?.GetInputTextContent() ?? "");
+    }
+
+    private void ClickEquipInfoFunc(int elem)
+    {
+        int k = (elem - kSlot0) / 7;
+        var slots = m_SuitInfo.equipment;
+        if (slots != null && k < slots.Count && ArchiveEquipmentDataCenter.IsFilled(slots[k]))
+            center.OpenArchiveEquipTip(ArchiveEquipTipType.Plan, slots[k]);
+    }
+
+    // ---- Pages ----
+
+    private void SetPage(UIPanel p, int page, int tab)
+    {
+        m_NowEquipOrAttrType = page;
+        ArchiveUI.Centre(p, kPageLight, tab);
+        ArchiveUI.Show(p, kEquipPage, page == 1);
+        ArchiveUI.Show(p, kAttrPage, page == 2);
+        for (int k = 0; k < m_ArchivePartNum; k++) p.SetTriggerStatus(page == 1, kSlot0 + 7 * k);
+        p.SetTriggerStatus(page == 2, kAttrList);
+    }
+
+    private void AttrOrEquipTabFunc(int elem)
+    {
+        if (panel is not { } p) return;
+        SetPage(p, elem == kAttrTab ? 2 : 1, elem);
+        if (elem == kAttrTab) center.ShowOnFileEquipmentAttrSumReq();
+    }
+
+    private void CloseFunc(int elem)
+    {
+        Close();
+        ArchiveUI.Leave(elem switch { kToResolve => ArchiveUI.kResolve, kToIdentify => ArchiveUI.kIdentify, kToCarryOn => ArchiveUI.kCarryOn, _ => null });
+    }
+}

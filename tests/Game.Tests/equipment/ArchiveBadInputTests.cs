@@ -1,0 +1,142 @@
+using Corvane.Tests.Fixtures;
+using SprotoType;
+
+namespace Corvane.Tests.Equipment;
+
+/// <summary>What the server or the tables may send that the archive must survive: logged, left out, never stale.</summary>
+public class ArchiveBadInputTests : ArchiveScreenTest
+{
+    private static ArchiveEquipmentView Screen() => View<ArchiveEquipmentView>(kArchive);
+
+    private static PFileEasyEquipment Easy(long id, long uid) => new() { id = id, uid = uid, secretAttrNum = 1 };
+
+    private void Reply504(long bagLength, params PFileEasyEquipment[] bag) =>
+        server!.Reply(Protocol.ShowOnFileEquipmentInformation.Tag, _ => new ShowOnFileEquipmentInformation.response
+        {
+            bag = bag.ToList(), bagLength = bagLength, nowSuitId = 1, lastMaxUid = 5_000_000_000,
+            suitBag = new List<PSuitBag>
+            {
+                new() { id = 1, equipment = new List<PFileEasyEquipment> { Easy(kSwordId, 4_000_000_001), Easy(0x1_0000_0001, 77), new(), new(), Easy(999, 78) } },
+            },
+        });
+
+    [Fact]
+    public void Uids_above_two_to_the_31_keep_their_64_bits_and_pieces_without_a_row_are_left_out_and_logged()
+    {
+        OpenArchiveLobby();
+        Reply504(10, Easy(kHelmId, 6_000_000_000), Easy(301099001, 79), Easy(kWoodId, 3_000_000_000));
+        ui.Tap(kLobby, 48);
+        PumpUntil(() => UiDriver.IsShown(kArchive) && Screen().equipList.listed.Count > 0 && Cells(kArchive, 2).Count > 0);
+        Assert.Equal(5_000_000_000, model.lastMaxUid);
+        Assert.Equal(new[] { 4_000_000_001, 6_000_000_000, 3_000_000_000 }, Screen().equipList.listed.Select(r => r.uid));
+        Assert.True(CellShown(kArchive, 2, 2, 10));
+        Assert.False(CellShown(kArchive, 2, 3, 10));
+        Assert.Contains(log.errors, e => e.Contains("beyond 32 bits: 4294967297"));
+        Assert.Contains(log.errors, e => e.Contains("content is null with id:301099001"));
+        // The slots of the unknown pieces draw empty; the sword's tip compares nothing stale.
+        Assert.True(UiDriver.Visible(kArchive, 47));
+        Assert.True(UiDriver.Visible(kArchive, 68));
+        Assert.True(model.IsNowSuitEquip(4_000_000_001));
+        Assert.Empty(log.exceptions);
+    }
+
+    [Fact]
+    public void A_bag_past_its_capacity_shows_as_many_as_there_are_cells_and_warns_once()
+    {
+        OpenArchiveLobby();
+        Reply504(-3, Easy(kHelmId, 10), Easy(kWoodId, 11));
+        ui.Tap(kLobby, 48);
+        PumpUntil(() => UiDriver.IsShown(kArchive) && Screen().equipList.listed.Count == 3);
+        Assert.Equal(0, model.equipBagLength);
+        Assert.Equal("3/0", UiDriver.Text(kArchive, 130));
+        Assert.Empty(Cells(kArchive, 2));
+        ui.Tap(kArchive, 9);
+        frames.Step(2);
+        Assert.Equal(1, log.infos.Count(l => l.Contains("pieces listed for 0 cells")));
+        Assert.Empty(log.exceptions);
+    }
+
+    [Fact]
+    public void A_side_button_does_nothing_before_the_tip_s_record_and_acts_on_that_record_after_it()
+    {
+        OpenArchive();
+        ui.Tap(kArchive, 129);
+        PumpUntil(() => UiDriver.IsShown(kCarry) && Cells(kCarry, 2).Count > 0);
+        Hold(Protocol.GetEquipmentAttr.Tag);
+        model.selEquipAttrInfo = new PFileEquipment { id = kMailId, uid = kMail };
+        TapPiece(kCarry, 2, kCrown, View<CarrayOnEquip>(kCarry).equipList.listed);
+        PumpUntil(() => UiDriver.IsShown(kTip) && Sent(Protocol.GetEquipmentAttr.Tag) == 1);
+        ui.Tap(kTip, 39);
+        frames.Step();
+        Assert.True(UiDriver.IsShown(kTip));
+        Assert.Null(model.carrayOnLeftInfo);
+
+        Answer(Protocol.GetEquipmentAttr.Tag, new GetEquipmentAttr.response { equipment = new PFileEquipment { id = kCrownId, uid = kCrown } });
+        PumpUntil(() => View<ArchiveEquipTip>(kTip).m_NowEquipAttr != null);
+        ui.Tap(kTip, 39);
+        frames.Step();
+        Assert.Equal(kCrown, model.carrayOnLeftInfo?.uid);
+    }
+
+    [Fact]
+    public void After_a_run_s_clean_up_the_list_is_made_anew_with_the_new_capacity()
+    {
+        OpenArchive();
+        Assert.Equal(30, UiDriver.Panel(kArchive)!.GetUIScroll(2)!.dataCount);
+        Reply504(12, Easy(kHelmId, 10));
+        ui.Tap(kArchive, 5);
+        PumpUntil(() => UiDriver.IsShown(kLobby));
+        ViewAutoManager.instance.InitList();
+        ViewAutoManager.instance.CleanAllView();
+        frames.Step(2);
+        DailyBoxDataCenter.instance.ReqGetDailyBoxInfo();
+        PumpUntil(() => UiDriver.IsShown(kLobby));
+        ui.Tap(kLobby, 48);
+        PumpUntil(() => UiDriver.IsShown(kArchive) && Screen().equipList.listed.Count == 2);
+        Assert.Equal(12, UiDriver.Panel(kArchive)!.GetUIScroll(2)!.dataCount);
+    }
+
+    [Fact]
+    public void Malformed_cost_rows_give_no_cost_and_an_unpriceable_slot_stays_hidden()
+    {
+        var tables = ArchiveTables().Where(t => t.Item1 != "Const" && t.Item1 != "ArchiveIdentify").ToList();
+        tables.Add(("Const", TableBuilder.Rows(new ReZovodiza.Const { Id = 3131, Content = "{2400001,x}" })));
+        tables.Add(("ArchiveIdentify", TableBuilder.Rows(new ReZovodiza.ArchiveIdentify { Id = 413, Material1 = 2400001, Cost1 = { 1 } })));
+        StartTables(tables.ToArray());
+        OpenLobby();
+        ui.Tap(kLobby, 48);
+        PumpUntil(() => UiDriver.IsShown(kArchive) && Cells(kArchive, 2).Count > 0);
+        ui.Tap(kArchive, 129);
+        PumpUntil(() => UiDriver.IsShown(kCarry) && Sent(Protocol.GetCanCarryOnEquipList.Tag) == 1);
+        frames.Step(2);
+        Assert.Empty(View<CarrayOnEquip>(kCarry).m_ResultListInfo);
+        Assert.Contains(log.errors, e => e.Contains("Const 3131 is no id,amount list"));
+
+        ui.Tap(kCarry, 53);
+        PumpUntil(() => UiDriver.IsShown(kIdentify) && Cells(kIdentify, 2).Count > 0);
+        var view = View<IdentifyEquipView>(kIdentify);
+        TapPiece(kIdentify, 2, kMail, view.equipList.listed);
+        PumpUntil(() => UiDriver.IsShown(kTip) && View<ArchiveEquipTip>(kTip).m_NowEquipAttr != null);
+        ui.Tap(kTip, 44);
+        frames.Step();
+        Assert.Equal(1, view.NextPosition()); // cost1 holds only position 0
+        Assert.False(UiDriver.Visible(kIdentify, 10));
+        Assert.Contains(log.infos, l => l.Contains("identification slot 1 cannot be priced"));
+        Assert.Empty(log.exceptions);
+    }
+
+    [Fact]
+    public void The_picker_without_a_record_lists_nothing_and_confirming_does_nothing()
+    {
+        OpenArchive();
+        model.selEquipAttrInfo = null;
+        ui.Open(kPicker);
+        PumpUntil(() => UiDriver.IsShown(kPicker));
+        frames.Step(2);
+        Assert.Empty(View<IdentifySelMaterial>(kPicker).m_MaterialList);
+        ui.Tap(kPicker, 2);
+        frames.Step();
+        Assert.True(UiDriver.IsShown(kPicker));
+        Assert.Equal(0, model.identifyMaterialId);
+    }
+}

@@ -1,0 +1,209 @@
+using Corvane.Tests.Fixtures;
+using SprotoType;
+
+namespace Corvane.Tests.Equipment;
+
+public class ArchiveEquipmentViewTests : ArchiveScreenTest
+{
+    private static ArchiveEquipmentView Screen() => View<ArchiveEquipmentView>(kArchive);
+
+    [Fact]
+    public void The_archive_button_sends_504_lists_nothing_before_the_reply_then_draws_slots_list_and_count()
+    {
+        OpenArchiveLobby();
+        Hold(Protocol.ShowOnFileEquipmentInformation.Tag);
+        ui.Tap(kLobby, 48);
+        PumpUntil(() => UiDriver.IsShown(kArchive) && Sent(Protocol.ShowOnFileEquipmentInformation.Tag) == 1);
+        frames.Step(3);
+        Assert.False(UiDriver.IsShown(kLobby));
+        Assert.Empty(Cells(kArchive, 2));
+        Assert.Equal("", UiDriver.Text(kArchive, 130));
+
+        Answer(Protocol.ShowOnFileEquipmentInformation.Tag, new ShowOnFileEquipmentInformation.response
+        {
+            bagLength = 10, nowSuitId = 1, lastMaxUid = 1004,
+            bag = new List<PFileEasyEquipment> { Easy(kWoodId, kWood, 0, 1), Easy(kHelmId, kHelm, 1, 2), Easy(kBootsId, kBoots, 2, 3) },
+            suitBag = new List<PSuitBag> { Plan(1, null, Easy(kSwordId, kSword, 1, 3), null, Easy(kMailId, kMail, 0, 3)), Plan(2, "Speed") },
+        });
+        PumpUntil(() => Cells(kArchive, 2).Count > 0);
+
+        // Current plan first, then the bag sorted: the quality digit first (boots 4, helm 2, wood 1).
+        Assert.Equal(new[] { kSword, kMail, kBoots, kHelm, kWood }, Screen().equipList.listed.Select(r => r.uid));
+        Assert.Equal("5/10", UiDriver.Text(kArchive, 130));
+        Assert.Equal("L4", CellText(kArchive, 2, 1, 2));
+        Assert.True(CellShown(kArchive, 2, 1, 3));
+        Assert.False(CellShown(kArchive, 2, 3, 3));
+        Assert.True(CellShown(kArchive, 2, 3, 10)); // boots: uid above lastMaxUid
+        Assert.False(CellShown(kArchive, 2, 4, 10));
+        Assert.Equal(1220170u, CellSprite(kArchive, 2, 6, 0)); // past the records: the empty frame
+        Assert.False(CellShown(kArchive, 2, 6, 1));
+        // Slot of part 1: the sword with its frame, icon, order and one lit pip of three.
+        Assert.Equal(1220103u, Sprite(kArchive, 39));
+        Assert.False(UiDriver.Visible(kArchive, 40));
+        Assert.True(UiDriver.Visible(kArchive, 41));
+        Assert.Equal("L4", UiDriver.Text(kArchive, 115));
+        Assert.Equal(new[] { true, true, true, false }, Enumerable.Range(42, 4).Select(e => UiDriver.Visible(kArchive, e)));
+        Assert.Equal(new uint[] { 1220001, 1220002, 1220002 }, Enumerable.Range(42, 3).Select(e => Sprite(kArchive, e)));
+        // Part 2 is empty: its empty-slot icon and name, no pips.
+        Assert.True(UiDriver.Visible(kArchive, 47));
+        Assert.Equal("Part2", UiDriver.Text(kArchive, 108));
+        Assert.Equal(1220170u, Sprite(kArchive, 46));
+        Assert.Equal("P1", UiDriver.Text(kArchive, 106));
+    }
+
+    private static PFileEasyEquipment Easy(long id, long uid, long actived, long secret) =>
+        new() { id = id, uid = uid, activedNum = actived, secretAttrNum = secret };
+
+    private static PSuitBag Plan(long id, string? name, params PFileEasyEquipment?[] slots)
+    {
+        var plan = new PSuitBag { id = id, equipment = new List<PFileEasyEquipment>() };
+        for (int k = 0; k < 5; k++) plan.equipment.Add(k < slots.Length && slots[k] != null ? slots[k]! : new PFileEasyEquipment());
+        if (name != null) plan.name = name;
+        return plan;
+    }
+
+    [Fact]
+    public void Plan_rows_show_names_or_the_default_a_row_sends_505_and_rename_sends_the_typed_text_on_the_next_tap()
+    {
+        OpenArchive();
+        ui.Tap(kArchive, 97);
+        frames.Step();
+        Assert.Equal(new[] { "P1", "速攻", "P3", "P4", "P5" }, Enumerable.Range(101, 5).Select(e => UiDriver.Text(kArchive, e)));
+        ui.Tap(kArchive, 101);
+        PumpUntil(() => Sent(Protocol.ChangeSuit.Tag) == 1);
+        Assert.False(UiDriver.Visible(kArchive, 101));
+        Assert.Equal(1, LastSent<ChangeSuit.request>(Protocol.ChangeSuit.Tag).id);
+
+        ui.Tap(kArchive, 99);
+        var input = UiDriver.Panel(kArchive)!.GetUITMPInputField(106)!;
+        input.ClearText();
+        input.SetInputText("<b>Tank</b>");
+        ui.Tap(kArchive, 9); // lands on the catcher, not on the arrange button
+        PumpUntil(() => Sent(Protocol.ChangeSuitName.Tag) == 1 && model.GetSuitBagInfo(1)?.name == "<b>Tank</b>");
+        var sent = LastSent<ChangeSuitName.request>(Protocol.ChangeSuitName.Tag);
+        Assert.Equal((1L, "<b>Tank</b>"), (sent.suitId, sent.name));
+        Assert.Equal("<b>Tank</b>", UiDriver.Text(kArchive, 106));
+        ui.Tap(kArchive, 9);
+        frames.Step(3);
+        Assert.Equal(1, Sent(Protocol.ChangeSuitName.Tag));
+    }
+
+    [Fact]
+    public void Back_closes_the_screen_and_sends_520_whose_reply_reopens_the_lobby()
+    {
+        OpenArchive();
+        int before = Sent(Protocol.GetDailyBoxInform.Tag);
+        ui.Tap(kArchive, 5);
+        PumpUntil(() => UiDriver.IsShown(kLobby));
+        Assert.False(UiDriver.IsShown(kArchive));
+        Assert.Equal(before + 1, Sent(Protocol.GetDailyBoxInform.Tag));
+    }
+
+    [Theory]
+    [InlineData(1, 0, new[] { kSword, kBronze, kWood })]
+    [InlineData(0, 3, new[] { kSword, kMail, kCrown, kGlove })]
+    [InlineData(3, 3, new[] { kMail })]
+    public void Part_and_quality_filters_list_and_count_only_matching_pieces_and_persist_across_openings(int part, int quality, long[] uids)
+    {
+        OpenArchive();
+        if (part > 0) ui.Tap(kArchive, 14 + part - 1);
+        if (quality > 0)
+        {
+            ui.Tap(kArchive, 27);
+            ui.Tap(kArchive, 29 + quality);
+        }
+        frames.Step();
+        Assert.Equal(uids, Screen().equipList.listed.Select(r => r.uid));
+        Assert.Equal(uids.Length + "/30", UiDriver.Text(kArchive, 130));
+
+        ui.Tap(kArchive, 5);
+        PumpUntil(() => UiDriver.IsShown(kLobby));
+        ui.Tap(kLobby, 48);
+        PumpUntil(() => UiDriver.IsShown(kArchive) && Sent(Protocol.ShowOnFileEquipmentInformation.Tag) == 2);
+        frames.Step(3);
+        Assert.Equal(uids, Screen().equipList.listed.Select(r => r.uid));
+    }
+
+    [Fact]
+    public void The_attribute_page_sends_512_when_shown_and_again_on_68_and_keeps_group_order_skipping_empty_ones()
+    {
+        OpenArchive();
+        ui.Tap(kArchive, 131);
+        PumpUntil(() => Sent(Protocol.ShowOnFileEquipmentAttrSum.Tag) == 1 && Cells(kArchive, 124).Count > 0);
+        Assert.False(UiDriver.Visible(kArchive, 37));
+        Assert.True(UiDriver.Visible(kArchive, 123));
+        // Sword and mail worn: atk (group 1), hp (group 2), one identified super attribute each; no suit.
+        Assert.Equal(new[] { 1, 2, 3 }, Screen().m_AttTypeList);
+        Assert.Equal(("T1024040", "ATK", "+60"), (CellText(kArchive, 124, 1, 2), CellText(kArchive, 124, 1, 3), CellText(kArchive, 124, 1, 9)));
+        Assert.Equal("Heal on crit", CellText(kArchive, 124, 3, 3));
+
+        MsgManager.instance.Dispatch(MsgEnum.UpdateArchiveEquipmentInfo, false);
+        PumpUntil(() => Sent(Protocol.ShowOnFileEquipmentAttrSum.Tag) == 2);
+        ui.Tap(kArchive, 132);
+        MsgManager.instance.Dispatch(MsgEnum.UpdateArchiveEquipmentInfo, false);
+        frames.Step(3);
+        Assert.Equal(2, Sent(Protocol.ShowOnFileEquipmentAttrSum.Tag));
+    }
+
+    [Fact]
+    public void Suits_count_in_the_current_plan_and_the_summary_screen_counts_the_hero_s_plan()
+    {
+        OpenArchive();
+        // Put the glove on: mail and glove complete the two-piece suit.
+        OpenTipFor(kGlove);
+        ui.Tap(kTip, 30);
+        PumpUntil(() => model.IsNowSuitEquip(kGlove));
+        Assert.Equal(new uint[] { 1 }, model.GetSuitAttrList());
+        ui.Tap(kArchive, 131);
+        PumpUntil(() => Screen().m_AttTypeList.Contains(4) && Cells(kArchive, 124).Count == Screen().m_AttTypeList.Count);
+        int n = Screen().m_AttTypeList.ToList().IndexOf(4) + 1;
+        Assert.Equal("Mithril:atk+5%\n", CellText(kArchive, 124, n, 3));
+
+        HeroSelDataCenter.instance.pNowSuitBag = model.GetSuitBagInfo(2);
+        ui.Open(kAttrView);
+        PumpUntil(() => UiDriver.IsShown(kAttrView) && View<ArchiveAttrView>(kAttrView).m_AttTypeList.Count > 0);
+        Assert.DoesNotContain(4, View<ArchiveAttrView>(kAttrView).m_AttTypeList);
+        Assert.Equal(2, Sent(Protocol.ShowOnFileEquipmentAttrSum.Tag));
+
+        ui.Tap(kAttrView, 0);
+        frames.Step();
+        Assert.False(UiDriver.IsShown(kAttrView));
+        HeroSelDataCenter.instance.pNowSuitBag = model.GetSuitBagInfo(1);
+        ui.Open(kAttrView);
+        PumpUntil(() => Sent(Protocol.ShowOnFileEquipmentAttrSum.Tag) == 3 && View<ArchiveAttrView>(kAttrView).m_AttTypeList.Contains(4));
+        Assert.Contains(log.infos, l => l == "套装属性统计---" + kMailId);
+    }
+
+    [Fact]
+    public void A_refused_plan_change_or_rename_changes_nothing_and_raises_nothing()
+    {
+        OpenArchive();
+        server!.Reply(Protocol.ChangeSuit.Tag, _ => new ChangeSuit.response { ifFinish = 0 });
+        server.Reply(Protocol.ChangeSuitName.Tag, _ => new ChangeSuitName.response { ifFinish = 2 });
+        int raised = 0;
+        MsgManager.instance.Add(MsgEnum.UpdateArchiveEquipmentInfo, () => raised++);
+        MsgManager.instance.Add(MsgEnum.UpdateArchiveSuitName, () => raised++);
+        model.ChangeSuitReq(2);
+        model.ChangeSuitNameReq(1, "x");
+        PumpUntil(() => model.Waiting(Protocol.ChangeSuit.Tag) == 0 && model.Waiting(Protocol.ChangeSuitName.Tag) == 0);
+        Assert.Equal(0, raised);
+        Assert.Equal(1, model.nowSuitId);
+        Assert.False(model.GetSuitBagInfo(1)!.HasName);
+        Assert.Equal("P1", UiDriver.Text(kArchive, 106));
+    }
+
+    [Fact]
+    public void Closing_the_summary_runs_the_alert_s_pending_close_callback_once()
+    {
+        OpenArchive();
+        int called = 0;
+        AlertDataCenter.instance.closeCallBack = () => called++;
+        ui.Open(kAttrView);
+        PumpUntil(() => UiDriver.IsShown(kAttrView));
+        ui.Tap(kAttrView, 0);
+        frames.Step();
+        Assert.False(UiDriver.IsShown(kAttrView));
+        Assert.Equal(1, called);
+        Assert.Null(AlertDataCenter.instance.closeCallBack);
+    }
+}

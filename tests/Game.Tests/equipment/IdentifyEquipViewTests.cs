@@ -1,0 +1,159 @@
+using Corvane.Tests.Fixtures;
+using SprotoType;
+
+namespace Corvane.Tests.Equipment;
+
+public class IdentifyEquipViewTests : ArchiveScreenTest
+{
+    private static IdentifyEquipView Screen() => View<IdentifyEquipView>(kIdentify);
+
+    private void OpenIdentify()
+    {
+        OpenArchive();
+        ui.Tap(kArchive, 128);
+        PumpUntil(() => UiDriver.IsShown(kIdentify) && Sent(Protocol.GetIdentifyEquipment.Tag) == 1 && Cells(kIdentify, 2).Count > 0);
+    }
+
+    /// <summary>Taps the piece, waits for its record in the tip, hands it over.</summary>
+    private void Show(long uid)
+    {
+        TapPiece(kIdentify, 2, uid, Screen().equipList.listed);
+        PumpUntil(() => UiDriver.IsShown(kTip) && View<ArchiveEquipTip>(kTip).m_NowEquipAttr != null);
+        ui.Tap(kTip, 44);
+        frames.Step();
+    }
+
+    [Fact]
+    public void Load_sends_507_then_511_and_shows_nothing_until_the_tip_hands_a_piece_over()
+    {
+        OpenIdentify();
+        Assert.Equal(1, Sent(Protocol.GetIdentifyStoneNum.Tag));
+        Assert.Equal(0, Screen().m_NowIndex);
+        Assert.True(UiDriver.Visible(kIdentify, 85));
+        Assert.False(UiDriver.Visible(kIdentify, 22));
+        ui.Tap(kIdentify, 22);
+        frames.Step(2);
+        Assert.Equal(0, Sent(Protocol.IdentifyEquip.Tag));
+
+        Show(kMail);
+        Assert.NotEqual(0, Screen().m_NowIndex);
+        Assert.False(UiDriver.Visible(kIdentify, 85));
+        Assert.Equal("<color=#0000ff>Mail</color>", UiDriver.Text(kIdentify, 57));
+        // Mail has secret attributes left: type 1 first, priced at the first unidentified position (1).
+        Assert.Equal(1, Screen().m_NowIdentifyType);
+        Assert.Equal(1, Screen().NextPosition());
+        Assert.Equal(1030033u, Sprite(kIdentify, 20));
+        Assert.Equal("12/2", UiDriver.Text(kIdentify, 82));
+        Assert.True(UiDriver.Visible(kIdentify, 12) && UiDriver.Visible(kIdentify, 77));
+        Assert.False(UiDriver.Visible(kIdentify, 14));
+        Assert.Equal(("T1024016", true), (UiDriver.Text(kIdentify, 69), UiDriver.Visible(kIdentify, 17)));
+    }
+
+    [Fact]
+    public void The_picker_lists_held_optional_materials_and_its_choice_goes_into_508_whose_success_moves_the_costs_on()
+    {
+        OpenIdentify();
+        Show(kMail);
+        ui.Tap(kIdentify, 12);
+        PumpUntil(() => UiDriver.IsShown(kPicker) && Cells(kPicker, 1).Count == 1);
+        var picker = View<IdentifySelMaterial>(kPicker);
+        Assert.Equal(new[] { 2400003L }, picker.m_MaterialList);
+        Assert.Equal("2", CellText(kPicker, 1, 1, 2));
+        ui.Tap(kPicker, 2);
+        frames.Step();
+        Assert.True(UiDriver.IsShown(kPicker));
+        TapCell(kPicker, 1, 1);
+        Assert.Equal("<color=#00ff00>Rune</color>", UiDriver.Text(kPicker, 5));
+        Assert.True(CellShown(kPicker, 1, 1, 9));
+        ui.Tap(kPicker, 2);
+        frames.Step();
+        Assert.False(UiDriver.IsShown(kPicker));
+        Assert.Equal(2400003, model.identifyMaterialId);
+        Assert.Equal("2/1", UiDriver.Text(kIdentify, 83));
+        Assert.False(UiDriver.Visible(kIdentify, 77));
+
+        ui.Tap(kIdentify, 22);
+        PumpUntil(() => Sent(Protocol.IdentifyEquip.Tag) == 1 && Screen().NextPosition() == 2);
+        var sent = LastSent<IdentifyEquip.request>(Protocol.IdentifyEquip.Tag);
+        Assert.Equal((kMail, 1L), (sent.uid, sent.type));
+        Assert.Equal(new long[] { 2400003 }, sent.stoneList);
+        Assert.Equal(2400003, model.identifyMaterialId);
+        Assert.Equal("11/3", UiDriver.Text(kIdentify, 82));
+    }
+
+    [Fact]
+    public void Switching_the_type_clears_the_material_and_prices_the_super_position()
+    {
+        OpenIdentify();
+        Show(kMail);
+        model.identifyMaterialId = 2400003;
+        ui.Tap(kIdentify, 21);
+        frames.Step();
+        Assert.Equal(2, Screen().m_NowIdentifyType);
+        Assert.Equal(0, model.identifyMaterialId);
+        Assert.Equal(1, Screen().NextPosition());
+        Assert.True(UiDriver.Visible(kIdentify, 14)); // material2 makes slot 3 the free one
+        Assert.Equal(("12/3", "<color=#b43535>3/5</color>"), (UiDriver.Text(kIdentify, 82), UiDriver.Text(kIdentify, 83)));
+    }
+
+    [Theory]
+    [InlineData(802)]
+    [InlineData(803)]
+    [InlineData(7)]
+    public void A_refusal_or_a_reply_without_a_piece_changes_nothing(long code)
+    {
+        OpenIdentify();
+        Show(kMail);
+        var before = model.selEquipAttrInfo;
+        int raised = 0;
+        MsgManager.instance.Add(MsgEnum.UpdateEquipIdentifyAttr, () => raised++);
+        server!.Reply(Protocol.IdentifyEquip.Tag, _ => new IdentifyEquip.response { errCode = code });
+        ui.Tap(kIdentify, 22);
+        PumpUntil(() => Sent(Protocol.IdentifyEquip.Tag) == 1);
+        frames.Step(5);
+        Assert.Equal(0, raised);
+        Assert.Same(before, model.selEquipAttrInfo);
+        Assert.Equal(code == 7, log.infos.Any(l => l.Contains("identification reply 7 without a piece")));
+    }
+
+    [Fact]
+    public void Identification_then_carry_on_opened_before_the_replies_ask_511_then_513()
+    {
+        OpenArchive();
+        Hold(Protocol.GetIdentifyStoneNum.Tag);
+        ui.Tap(kArchive, 128);
+        PumpUntil(() => UiDriver.IsShown(kIdentify) && Sent(Protocol.GetIdentifyStoneNum.Tag) == 1);
+        ui.Tap(kIdentify, 55);
+        PumpUntil(() => UiDriver.IsShown(kCarry) && Sent(Protocol.GetIdentifyStoneNum.Tag) == 2);
+        Answer(Protocol.GetIdentifyStoneNum.Tag, new GetIdentifyStoneNum.response(), 0);
+        Answer(Protocol.GetIdentifyStoneNum.Tag, new GetIdentifyStoneNum.response(), 1);
+        PumpUntil(() => Sent(Protocol.GetIdentifyEquipment.Tag) == 1 && Sent(Protocol.GetCanCarryOnEquipList.Tag) == 1);
+        var order = server!.received.Where(f => f.tag is Protocol.GetIdentifyEquipment.Tag or Protocol.GetCanCarryOnEquipList.Tag).Select(f => f.tag);
+        Assert.Equal(new long[] { Protocol.GetIdentifyEquipment.Tag, Protocol.GetCanCarryOnEquipList.Tag }, order);
+        // Count replies without their item list keep the (empty) counts.
+        Assert.Empty(model.stoneNumDic);
+    }
+
+    [Fact]
+    public void The_type_and_the_filters_persist_across_openings_and_a_new_list_returns_to_nothing_shown()
+    {
+        OpenIdentify();
+        Show(kMail);
+        ui.Tap(kIdentify, 21);
+        ui.Tap(kIdentify, 28 + 2); // part 3
+        frames.Step();
+        Assert.Equal(0, Screen().m_NowIndex);
+        Assert.True(UiDriver.Visible(kIdentify, 85));
+        Assert.Equal(new[] { kMail }, Screen().equipList.listed.Select(r => r.uid));
+
+        ui.Tap(kIdentify, 52);
+        PumpUntil(() => UiDriver.IsShown(kArchive));
+        ui.Tap(kArchive, 128);
+        PumpUntil(() => UiDriver.IsShown(kIdentify) && Sent(Protocol.GetIdentifyEquipment.Tag) == 2);
+        frames.Step(2);
+        Assert.Equal(2, Screen().m_NowIdentifyType);
+        Assert.Equal(3, Screen().equipList.partSel);
+        Assert.Equal(new[] { kMail }, Screen().equipList.listed.Select(r => r.uid));
+        Assert.Null(Screen().m_NowEquipAttr);
+    }
+}
