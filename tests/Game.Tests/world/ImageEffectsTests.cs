@@ -141,6 +141,24 @@ public sealed class ImageEffectsTests : WorldTest
         Assert.Equal(("CameraImage", RenderLog.kScreen, mat), (blit.source, blit.target, blit.material));
     }
 
+    [Fact]
+    public void A_finger_on_the_screen_restarts_the_water_wave_like_the_held_button()
+    {
+        ObjectTemplate.LoadScene("""
+            { "objects": [ { "name": "Cam", "components": [ { "type": "Camera" }, { "type": "WaterWave", "shader": "fx/water_wave" } ] } ] }
+            """, "wave-touch-scene");
+        var wave = World.Find("Cam")!.GetComponent<WaterWave>()!;
+        frames.Step(60);
+        var before = wave.waveStartTime;
+        frames.SetTouches(new Touch(0, TouchPhase.Began, 10, 10));
+        frames.Step();
+        frames.ClearTouches();
+        Assert.True(wave.waveStartTime > before);
+        var pressed = wave.waveStartTime;
+        frames.Step(5);
+        Assert.Equal(pressed, wave.waveStartTime);
+    }
+
     [Theory]
     [InlineData("device", "[后处理] 此设备不支持屏幕后处理.")]
     [InlineData("shader", "[后处理] 找不到屏幕后处理着色器'image_effect/packet'.")]
