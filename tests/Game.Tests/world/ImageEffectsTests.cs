@@ -121,14 +121,21 @@ public sealed class ImageEffectsTests : WorldTest
         Assert.Equal(1f / 5f, ImageEffects.material.GetFloat("_TimeDiff"), 3);
     }
 
-    [Fact]
-    public void A_placed_water_wave_ripples_its_camera_image_and_restarts_while_the_pointer_is_held()
+    // A camera with a placed water wave, a second after its start.
+    private WaterWave PlacedWave()
     {
         ObjectTemplate.LoadScene("""
             { "objects": [ { "name": "Cam", "components": [ { "type": "Camera" }, { "type": "WaterWave", "shader": "fx/water_wave" } ] } ] }
             """, "wave-scene");
         var wave = World.Find("Cam")!.GetComponent<WaterWave>()!;
         frames.Step(60);
+        return wave;
+    }
+
+    [Fact]
+    public void A_placed_water_wave_ripples_its_camera_image_and_restarts_while_the_pointer_is_held()
+    {
+        var wave = PlacedWave();
         var mat = wave.material!;
         Assert.Equal(1f / 2f, mat.GetFloat("_timeDiff"), 3);     // a second on: the widest wave
         Input.SetMouseButton(0, true);
@@ -144,11 +151,7 @@ public sealed class ImageEffectsTests : WorldTest
     [Fact]
     public void A_finger_on_the_screen_restarts_the_water_wave_like_the_held_button()
     {
-        ObjectTemplate.LoadScene("""
-            { "objects": [ { "name": "Cam", "components": [ { "type": "Camera" }, { "type": "WaterWave", "shader": "fx/water_wave" } ] } ] }
-            """, "wave-touch-scene");
-        var wave = World.Find("Cam")!.GetComponent<WaterWave>()!;
-        frames.Step(60);
+        var wave = PlacedWave();
         var before = wave.waveStartTime;
         frames.SetTouches(new Touch(0, TouchPhase.Began, 10, 10));
         frames.Step();
