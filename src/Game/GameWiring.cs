@@ -29,6 +29,8 @@ public static class GameWiring
         WireRun();
         WireActions();
         WireEquipment();
+        WireSkillScreens();
+        WireTreasures();
         WireWorldImage();
     }
 
@@ -45,6 +47,39 @@ public static class GameWiring
     private static void WireWorldImage()
     {
         ClientSeams.captureRenderTextures.Set(RenderTextureMgr.instance);
+    }
+
+    // The skill tips, the run's skill bag and species strip, and the skill bag screens.
+    private static void WireSkillScreens()
+    {
+        GameUIDefine.Bind(GameUIDefine.kSkillTip, static id => new SkillTip(id));
+        GameUIDefine.Bind(GameUIDefine.kSkillSpecies, static id => new SkillSpecies(id));
+        GameUIDefine.Bind(GameUIDefine.kNewSkillView, static id => new NewSkillView(id));
+        GameUIDefine.Bind(GameUIDefine.kSkillSpeciesView, static id => new SkillSpeciesView(id));
+        GameUIDefine.Bind(GameUIDefine.kSkillStrengthen, static id => new SkillStrengthen(id));
+        GameUIDefine.Bind(GameUIDefine.kSkillResolHorizontal, static id => new SkillResolveHorizontal(id));
+        GameUIDefine.Bind(GameUIDefine.kSkillViewHorizontal, static id => new SkillViewHorizontal(id));
+    }
+
+    // The in-run treasure, god-device and fragment screens behind their rows of the view registry.
+    private static void WireTreasures()
+    {
+        // The models exist from registration on, so the run's first bag, price-item and fragment pushes are kept.
+        GameUIDefine.Bind(GameUIDefine.kEquipViewHorizontal, static id =>
+        {
+            _ = EquipDataCenter.instance;
+            _ = GoodInfoHandle.instance;
+            return new EquipViewHorizontal(id);
+        });
+        GameUIDefine.Bind(GameUIDefine.kEquipChangeHorizontal, static id => new EquipChangeHorizontal(id));
+        GameUIDefine.Bind(GameUIDefine.kEquipDevourHorizontal, static id => new EquipDevourHorizontal(id));
+        GameUIDefine.Bind(GameUIDefine.kEquipTip, static id => new EquipTip(id));
+        GameUIDefine.Bind(GameUIDefine.kGodSel, static id => new GodSel(id));
+        GameUIDefine.Bind(GameUIDefine.kMagicFragView, static id =>
+        {
+            _ = MagicFragDataCenter.instance;
+            return new MagicFragView(id);
+        });
     }
 
     // The run's views in the registry, and what the run reaches outside its folder.

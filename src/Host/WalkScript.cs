@@ -26,6 +26,7 @@ public sealed class WalkScript
     private bool m_ClearNext;
     private Vector2 m_DragTo;
     private int m_Held;
+    private Vector2 m_TapAt;
 
     public WalkScript(List<Step> steps) => m_Steps = steps;
 
@@ -157,17 +158,18 @@ public sealed class WalkScript
 
     private void Tap(Step step)
     {
-        var elem = Target(step);
-        if (elem == null) return;
-        var pos = elem.uiRect.center;
+        // The release goes where the press went: a press may close the panel it touched.
         if (m_Phase == 0)
         {
-            Input.SetTouches(new[] { new Touch(0, TouchPhase.Began, pos) });
+            var elem = Target(step);
+            if (elem == null) return;
+            m_TapAt = elem.uiRect.center;
+            Input.SetTouches(new[] { new Touch(0, TouchPhase.Began, m_TapAt) });
             m_Phase = 1;
             return;
         }
 
-        Input.SetTouches(new[] { new Touch(0, TouchPhase.Ended, pos) });
+        Input.SetTouches(new[] { new Touch(0, TouchPhase.Ended, m_TapAt) });
         m_Phase = 0;
         m_ClearNext = true;
         Next(step);

@@ -13,7 +13,7 @@ public sealed partial class DevGameServer
 {
     private const long kScoutA = 8101, kScoutB = 8102;
     private const long kScoutSkill = 1101;
-    private const int kLeadWalkWaitMs = 8000;
+    private const int kLeadWalkWaitMs = 20000;
     private int m_LeadStops;
 
     private void AddActions()

@@ -76,7 +76,7 @@ public sealed partial class DevGameServer
 
     private void AfterStart(LoopbackServer.Connection connection, LoopbackServer.Frame frame)
     {
-        if (frame.tag != Protocol.WaitForStart.Tag) return;
+        if (frame.tag != Protocol.WaitForStart.Tag || HoldForSkillPick(connection, frame)) return;
         var start = Interlocked.Increment(ref m_Starts);
         if (start == 1)
         {
@@ -104,6 +104,7 @@ public sealed partial class DevGameServer
             m_Log("[DevServer] resuming the run");
             connection.Push(Protocol.DupSuspend.Tag, new DupSuspend.response { state = 0, timestamp = RunMilliseconds() });
             await Task.Delay(kStepMs);
+            await TreasureRunDone();
             m_Log("[DevServer] the run ends: leaveType 4");
             connection.Push(Protocol.LeaveDup.Tag, new LeaveDup.response { errCode = 0, leaveType = 4 });
         });

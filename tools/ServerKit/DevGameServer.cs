@@ -62,6 +62,8 @@ public sealed partial class DevGameServer : IDisposable
         AddRun();
         AddActions();
         ReplyGrowth();
+        ReplySkillBag(newPlayer);
+        ReplyTreasures();
     }
 
     public int port => m_Server.port;

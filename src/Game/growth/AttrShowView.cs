@@ -112,7 +112,6 @@ public sealed class AttrShowView : UIView
         }
     }
 
-    // The hero's talent text waits for the run's awake id of the chosen hero.
     public void UpdateRoleExp()
     {
         var level = LevelDataCenter.instance;
@@ -120,6 +119,8 @@ public sealed class AttrShowView : UIView
         var hero = HeroSelDataCenter.instance.curSelHero;
         var heroRow = hero is { id: > 0 and <= uint.MaxValue } ? ExcelDataManager.instance.GetExcelData<HeroAttr>("HeroAttr", (uint)hero.id, true) : null;
         m_HeroName?.SetText(heroRow?.TextName ?? "");
+        var wake = HeroSelDataCenter.instance.currentHeroWakeID;
+        m_Content?.SetText(wake == 0 ? "" : ExcelDataManager.instance.GetExcelData<HeroAwake>("HeroAwake", wake, true)?.TalentInfo ?? "");
         m_HeroRate?.SetText(level.nextExpLvl != 0
             ? string.Format(CultureInfo.InvariantCulture, "{0} / {1}", level.curExpLvl, level.nextExpLvl)
             : ExcelDataManager.instance.GetText(kNoNextLvlText));

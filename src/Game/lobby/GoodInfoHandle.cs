@@ -180,6 +180,25 @@ public sealed class GoodInfoHandle
         return true;
     }
 
+    /// <summary>
+    /// Places a tip body (top-left corner) at the stored anchor, kept inside the screen; without an
+    /// anchor it goes back to <paramref name="restPos"/>, where the panel puts it.
+    /// </summary>
+    public void PlaceTip(UIElement body, float width, float height, Vector2 restPos)
+    {
+        var anchor = goodTipPos;
+        if (anchor == Vector3.zero)
+        {
+            // A recycled panel may still stand where the last anchor put it.
+            body.SetAnchoredPos(restPos.x, restPos.y);
+            return;
+        }
+
+        var x = anchor.x + width > Screen.width ? Screen.width - width : anchor.x;
+        var y = anchor.y - height < 0 ? height : anchor.y;
+        body.SetWorldPos(x, y);
+    }
+
     private static Vector3 AnchorPos(GameObject? anchor) =>
         anchor != null ? Engine.UI.RectTransformUtility.GetWorldPosition(anchor.transform) : Vector3.zero;
 }

@@ -74,19 +74,7 @@ public sealed class GoodTip : UIView
         var width = Width(m_ImgBg);
         m_ImgBg?.SetSize(new Vector2(width, h));
         m_ImgBg2?.SetSize(new Vector2(Width(m_ImgBg2), h));
-        if (m_ImgBg == null) return;
-
-        var anchor = GoodInfoHandle.instance.goodTipPos;
-        if (anchor == Vector3.zero)
-        {
-            // A recycled panel may still stand where the last anchor put it.
-            m_ImgBg.SetAnchoredPos(m_BgRestPos.x, m_BgRestPos.y);
-            return;
-        }
-
-        var x = anchor.x + width > Screen.width ? Screen.width - width : anchor.x;
-        var y = anchor.y - h < 0 ? h : anchor.y;
-        m_ImgBg.SetWorldPos(x, y);
+        if (m_ImgBg != null) GoodInfoHandle.instance.PlaceTip(m_ImgBg, width, h, m_BgRestPos);
     }
 
     private static float Width(UIImage? img) => img?.rectTransform?.rect.width ?? 0f;

@@ -325,8 +325,8 @@ public sealed class BossLevelHandler : ILevelHandler
             {
                 var treasure = EquipDataCenter.instance.GetEquipConfigById((uint)first);
                 if (treasure == null) return "";
-                var quality = ExcelDataManager.instance.GetExcelData<QualityInfo>("QualityInfo", treasure.Quality, true);
-                return $"<color=#{quality?.Color ?? ""}>{treasure.Name}</color>";
+                var quality = ExcelDataManager.instance.GetExcelData<QualityInfo>("QualityInfo", treasure.quality, true);
+                return $"<color=#{quality?.Color ?? ""}>{treasure.name}</color>";
             }
             case 2:
                 return ExcelDataManager.instance.GetExcelData<ReZovodiza.Skill>("Skill", (uint)first, true)?.Name ?? "";

@@ -129,11 +129,14 @@ public sealed class EquipDataCenter
 
     public PCompoundBag? GetInfoByPosAndType(int type, int pos) => ListOf(type)?.Find(e => e.pos == pos);
 
-    /// <summary>The treasure of a <c>Treasure</c> row (its name, quality, icon and type), or none without the row.</summary>
-    public ReZovodiza.Treasure? GetEquipConfigById(uint id) =>
-        ExcelDataManager.instance.GetExcelData<ReZovodiza.Treasure>("Treasure", id, true)?.Clone();
+    /// <summary>A new treasure record from the <c>Treasure</c> row, or none without the row (the lookup logs it).</summary>
+    public EquipData? GetEquipConfigById(uint id)
+    {
+        var row = ExcelDataManager.instance.GetExcelData<ReZovodiza.Treasure>("Treasure", id, true);
+        return row == null ? null : EquipData.From(row);
+    }
 
-    private uint QualityOf(int id) => id > 0 ? GetEquipConfigById((uint)id)?.Quality ?? 0 : 0;
+    private uint QualityOf(int id) => id > 0 ? GetEquipConfigById((uint)id)?.quality ?? 0 : 0;
 
     public bool CanCompound()
     {

@@ -8,7 +8,7 @@ namespace Corvane.RunBuild;
 /// The run's skill bar ("main_skill_view"): two main skills cast by touch and four passive ones, each
 /// with its frame, species, cooldown and charges from the lead's live skill list, and the dash button.
 /// </summary>
-public sealed class MainSkillView : UIView
+public class MainSkillView : UIView
 {
     public enum ElemIndex
     {
@@ -62,8 +62,16 @@ public sealed class MainSkillView : UIView
     /// <summary>The dash; the wiring plugs the lead's.</summary>
     public static Action flash = static () => CDebug.LogError("[MainSkill] no dash is wired");
 
-    public MainSkillView(string name) : base(name, EnumPanelGrade.Third)
+    // Where a skill tip opens from the touch, and whether the screen has the dash button.
+    private readonly Vector2 m_TipOffset;
+    private readonly bool m_HasDash;
+
+    public MainSkillView(string name) : this(name, new Vector2(0f, kTipRise), true) { }
+
+    protected MainSkillView(string name, Vector2 tipOffset, bool hasDash) : base(name, EnumPanelGrade.Third)
     {
+        m_TipOffset = tipOffset;
+        m_HasDash = hasDash;
         m_Update = Update;
         m_OnSkills = updateNewSkillInfo;
         m_OnClickSkill = OnClickSkill;
@@ -81,7 +89,7 @@ public sealed class MainSkillView : UIView
 
     protected override void OnHide() => UnLoadCallBack();
 
-    private void UnLoadCallBack()
+    protected virtual void UnLoadCallBack()
     {
         foreach (var list in ImageLists()) list.Clear();
         foreach (var list in TextLists()) list.Clear();
@@ -106,12 +114,15 @@ public sealed class MainSkillView : UIView
     {
         UnLoadCallBack();
         m_Tmpnum = kSlotElems;
-        m_FlashCd = pnl.GetUIImage((int)ElemIndex.flash_cd);
-        m_FlashBg = pnl.GetUIImage((int)ElemIndex.flash);
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
         pnl.AddTrigger(normal, 2, kCastMask, Elem(0, kImage), m_OnClickSkill);
         pnl.AddTrigger(normal, 2, kCastMask, Elem(1, kImage), m_OnClickSkill);
-        pnl.AddTrigger(normal, 2, kClick, (int)ElemIndex.flash, m_OnFlash);
+        if (m_HasDash)
+        {
+            m_FlashCd = pnl.GetUIImage((int)ElemIndex.flash_cd);
+            m_FlashBg = pnl.GetUIImage((int)ElemIndex.flash);
+            pnl.AddTrigger(normal, 2, kClick, (int)ElemIndex.flash, m_OnFlash);
+        }
 
         var images = ImageLists();
         var texts = TextLists();
@@ -274,13 +285,13 @@ public sealed class MainSkillView : UIView
         }
     }
 
-    private static void OpenTip(int slot, Vector2 pos)
+    private void OpenTip(int slot, Vector2 pos)
     {
         var skill = SlotInfo(slot)?.skill;
         if (skill == null || skill.skillId < 1) return;
         var skills = SkillViewDataCenter.instance;
         skills.tipData = SkillViewDataCenter.ChangeToData(skill, 1);
-        skills.clickSkillPos = new Vector2(pos.x, pos.y + kTipRise);
+        skills.clickSkillPos = new Vector2(pos.x + m_TipOffset.x, pos.y + m_TipOffset.y);
         GameUI.instance.Open(SkillViewDataCenter.kSkillTip, null);
     }
 

@@ -114,12 +114,15 @@ public class HostTests : ClientTest
             "[Host] screen shown: wiki_skill_view", "[Host] screen shown: wiki_treasure_view", "[Host] screen closed: wiki_treasure_view",
             "[Host] screen shown: rank_diff_view", "[Walk] tap rank_diff_view element 4 cell 2 element 0", "[Host] screen closed: rank_diff_view",
             "[Host] screen shown: sel_dup_view", "[Host] screen shown: hero_sel_view", "[Host] screen shown: blackview",
+            "[Host] screen shown: equipviewhorizontal", "[Host] screen shown: equipdevourhorizontal", "[Host] screen shown: equipchangehorizontal",
+            "[Host] screen shown: godsel", "[Host] screen shown: equiptip", "[Walk] tap godsel element 5",
             "[Walk] drag joystick_view element 0", "[Host] screen closed: blackview", "[Walk] finished",
         };
         // The server's own lines come from its thread, so only their presence is checked.
-        Assert.All(new[] { "[DevServer] three monsters in view; transferring to room 2", "[DevServer] two scouts walk up to the lead",
+        Assert.All(new[] { "[DevServer] three monsters in view; transferring to room 2", "[DevServer] pausing the run", "[DevServer] the run ends: leaveType 4",
+                "[DevServer] treasure devoured: 1050006", "[DevServer] god devices swapped for 1050005", "[DevServer] two scouts walk up to the lead",
                 "[DevServer] a scout attacks the lead", "[DevServer] a scout casts its skill", "[DevServer] the lead walks towards",
-                "[DevServer] the lead stopped at", "[DevServer] the lead attacks 8101", "[DevServer] pausing the run", "[DevServer] the run ends: leaveType 4" },
+                "[DevServer] the lead stopped at", "[DevServer] the lead attacks 8101" },
             line => Assert.Contains(line, output));
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
         Assert.All(at, i => Assert.True(i >= 0, output));

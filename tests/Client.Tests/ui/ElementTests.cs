@@ -22,6 +22,23 @@ public class ElementTests : UiTest
     private static float Scale(UIElement e) => e.rectTransform!.localScale.x;
 
     [Fact]
+    public void An_element_reads_back_the_size_place_rotation_and_scale_it_was_given()
+    {
+        Button("Null");
+        var img = UiDriver.Elem("p", TestPanels.kImg);
+        img.SetSize(new Vector2(120, 40));
+        img.SetAnchoredPos(30, -20);
+        Assert.Equal(new Vector2(120, 40), img.GetSize());
+        Assert.Equal(new Vector2(30, -20), img.GetAnchoredPos());
+        img.SetWorldPos(400, 300);
+        Assert.Equal(400f, img.GetWorldPos().x, 3);
+        Assert.Equal(300f, img.GetWorldPos().y, 3);
+        img.transform.localEulerAngles = new Vector3(0, 0, 45);
+        Assert.Equal(45f, img.GetRotation(), 3);
+        Assert.Equal(Vector3.one, img.GetScale());
+    }
+
+    [Fact]
     public void A_shrink_button_shrinks_on_press_and_grows_back_on_release_while_the_view_hears_only_the_click()
     {
         var btn = Button("Shrink");

@@ -25,7 +25,8 @@ public sealed class AttrShowViewTests : RunBuildTest
             ("AttrPanelType", TableBuilder.Rows(new AttrPanelType { Id = 1, TypeName = "基础", ShowType = 1 }, new AttrPanelType { Id = 2, TypeName = "防守", ShowType = 1 },
                 new AttrPanelType { Id = 3, TypeName = "种族", ShowType = 2 })),
             ("Species", TableBuilder.Rows(new Species { Id = 5, Name = "火", Info = "火说明" }, new Species { Id = 6, Name = "冰", Info = "冰说明" })),
-            ("Text", TableBuilder.Rows(new Text { Id = V.kNoNextLvlText, SimpleChinese = "已满级" })));
+            ("Text", TableBuilder.Rows(new Text { Id = V.kNoNextLvlText, SimpleChinese = "已满级" })),
+            ("HeroAwake", TableBuilder.Rows(new HeroAwake { Id = 302, TalentInfo = "攻击时点燃敌人" })));
         _ = new GameUIDefine();
         server.Reply(Protocol.GetMainAttr.Tag, _ => new GetMainAttr.response
         {
@@ -53,6 +54,15 @@ public sealed class AttrShowViewTests : RunBuildTest
         Assert.Equal("冰\n火\n", Text(3, V.kNames));
         Assert.Equal("3\n9\n", Text(3, V.kValues));
         Assert.Equal("已满级", UiDriver.Text(kId, (int)V.ElemIndex.m_HeroRate));
+    }
+
+    [Fact]
+    public void The_talent_text_is_the_chosen_hero_s_at_its_awake_level()
+    {
+        Assert.Equal("", UiDriver.Text(kId, (int)V.ElemIndex.m_Content));
+        HeroSelDataCenter.instance.curSelHero = new PSelectHero { id = 3, awakeLvl = 2 };
+        MsgManager.instance.Dispatch(MsgEnum.UpdateRoleExp);
+        Assert.Equal("攻击时点燃敌人", UiDriver.Text(kId, (int)V.ElemIndex.m_Content));
     }
 
     [Fact]

@@ -32,6 +32,11 @@ public class GameStartTests : ClientTest
         ["archive_equipment"] = "ArchiveEquipmentView", ["identify_equipment"] = "IdentifyEquipView", ["identify_selmaterial"] = "IdentifySelMaterial",
         ["resolve_equipment"] = "ResolveEquipment", ["archive_equip_tip"] = "ArchiveEquipTip", ["carryon_equipment"] = "CarrayOnEquip",
         ["archive_attr_view"] = "ArchiveAttrView",
+        ["skilltip"] = "SkillTip", ["skillspecies"] = "SkillSpecies", ["new_skillview"] = "NewSkillView",
+        ["skill_species_view"] = "SkillSpeciesView", ["skillstrengthen"] = "SkillStrengthen", ["skillresolvehorizontal"] = "SkillResolveHorizontal",
+        ["skillviewhorizontal"] = "SkillViewHorizontal",
+        ["equipviewhorizontal"] = "EquipViewHorizontal", ["equipchangehorizontal"] = "EquipChangeHorizontal",
+        ["equipdevourhorizontal"] = "EquipDevourHorizontal", ["equiptip"] = "EquipTip", ["godsel"] = "GodSel", ["magicfrag"] = "MagicFragView",
     };
 
     public GameStartTests()

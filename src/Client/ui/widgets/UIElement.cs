@@ -202,6 +202,20 @@ public class UIElement : MonoBehaviour
         if (rt != null) rt.anchoredPosition = new Vector2(pos.x, pos.y);
     }
 
+    /// <summary>The layout size (the size beyond the anchors' span); zero without a rectangle.</summary>
+    public Vector2 GetSize() => rectTransform?.sizeDelta ?? Vector2.zero;
+
+    /// <summary>The pivot's offset from its anchors, in the parent's units.</summary>
+    public Vector2 GetAnchoredPos() => rectTransform?.anchoredPosition ?? Vector2.zero;
+
+    /// <summary>The pivot's world position in screen pixels.</summary>
+    public Vector3 GetWorldPos() => rectTransform?.position ?? transform.position;
+
+    /// <summary>The rotation about the view axis, in degrees.</summary>
+    public float GetRotation() => transform.localEulerAngles.z;
+
+    public Vector3 GetScale() => rectTransform?.localScale ?? transform.localScale;
+
     /// <summary>Sets the layout size; the hit area keeps its corners until the next refresh.</summary>
     public void SetSize(Vector2 size)
     {

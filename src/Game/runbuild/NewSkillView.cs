@@ -1,0 +1,63 @@
+using Engine;
+
+namespace Corvane.RunBuild;
+
+/// <summary>
+/// The run skill bag ("new_skillview"): the skill bar's six slots (without the dash), their tips
+/// opened left of and above the touch, and the run's species list below them.
+/// </summary>
+public sealed class NewSkillView : MainSkillView
+{
+    public new enum ElemIndex
+    {
+        img_bg = 0,
+        list_species = 1,
+        txt_title1 = 2,
+        skill_main_1 = 11,
+        skill_main_2 = 25,
+    }
+
+    public static readonly Vector2 kTipOffset = new(-120f, 100f);
+
+    private readonly Action m_OnSpecies;
+    private readonly UITrigger.TriggerResponse m_OnList;
+    private readonly SkillSpeciesList m_Species;
+    private bool m_ListeningSpecies;
+
+    public NewSkillView(string name) : base(name, kTipOffset, false)
+    {
+        m_Species = new SkillSpeciesList(m_SpeciesList);
+        m_OnSpecies = updateSkillSpecies;
+        m_OnList = m_Species.ClickListFunc;
+    }
+
+    public UIScroll? m_List => m_Species.m_List;
+
+    protected override void UnLoadCallBack()
+    {
+        if (m_ListeningSpecies) MsgManager.instance.Remove(MsgEnum.UpdateSkillSpecies, m_OnSpecies);
+        m_ListeningSpecies = false;
+        base.UnLoadCallBack();
+    }
+
+    protected override void OnBind(UIPanel pnl) => m_Species.m_List = pnl.GetUIScroll((int)ElemIndex.list_species);
+
+    protected override void OnLoad(UIPanel pnl)
+    {
+        base.OnLoad(pnl);
+        const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
+        pnl.AddTrigger(normal, 1, 151, (int)ElemIndex.img_bg, static (_, _, _) => { });
+        pnl.AddTrigger(normal, 2, 151, (int)ElemIndex.list_species, m_OnList);
+    }
+
+    protected override void OnShow()
+    {
+        if (!m_ListeningSpecies) MsgManager.instance.Add(MsgEnum.UpdateSkillSpecies, m_OnSpecies);
+        m_ListeningSpecies = true;
+        m_Species.createList();
+        base.OnShow();
+        NewSkillViewDataCenter.instance.OnSkillSpeciesChangeToClientReq();
+    }
+
+    public void updateSkillSpecies() => m_Species.createList();
+}
