@@ -6,7 +6,7 @@ namespace Corvane.ServerKit;
 
 /// <summary>
 /// The developer server's fight in the run's second room: two scouts come into view, walk up to the
-/// lead, one attacks it and the other casts its skill; the server then waits (a few seconds at most)
+/// lead, one attacks it and the other casts its skill; the server then waits (20 s at most)
 /// for the lead to walk and stop, and answers its attacks, casts and dashes.
 /// </summary>
 public sealed partial class DevGameServer
