@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Corvane.Bench;
 
 /// <summary>Scenes the benchmarks build their clients on.</summary>
@@ -14,4 +16,21 @@ internal static class BenchScenes
             "children": [ { "name": "[RedDot_Pool]", "active": false } ] },
           { "name": "UICameraRoot", "children": [ { "name": "UICamera", "components": [ { "type": "Camera" }, { "type": "UICamera" } ] } ] } ] }
         """;
+
+    /// <summary>A clean process on the packaged resources with the UI scene, every table loaded and the view registry filled.</summary>
+    public static void StartPackagedUi(string sceneName, float delta)
+    {
+        EngineRuntime.Reset();
+        ClientStatics.ResetAll();
+        GameWiring.Install();
+        Time.clock = new ManualClock();
+        ResourceFolder.root = Corvane.Host.HostPaths.DefaultResources();
+        ObjectTemplate.LoadScene(kUi, sceneName);
+        World.Step(delta);
+        var loaded = false;
+        ExcelDataManager.instance.Start(() => loaded = true);
+        for (var i = 0; i < 2000 && !(loaded && ResMgr.instance.loadingCount == 0); i++) World.Step(delta);
+        if (!loaded) throw new InvalidOperationException("the tables did not load");
+        _ = new GameUIDefine();
+    }
 }

@@ -28,6 +28,7 @@ public static class GameWiring
         BindViews();
         WireRun();
         WireActions();
+        WireRunScreens();
         WireEquipment();
         WireSkillScreens();
         WireTreasures();
@@ -106,6 +107,20 @@ public static class GameWiring
         {
             if (LevelMgr.hasInstance) LevelMgr.instance.EndLevel(LevelLeaveReason.Self);
         });
+    }
+
+    // The run's HUD, its menus, the boss warning, buff tip, snare and god-hood panels.
+    private static void WireRunScreens()
+    {
+        GameUIDefine.Bind(GameUIDefine.kLevelMainView, static id => new LevelMainView(id));
+        GameUIDefine.Bind(GameUIDefine.kInsideSettingView, static id => new InsideSettingView(id));
+        GameUIDefine.Bind(GameUIDefine.kPauseView, static id => new PauseView(id));
+        GameUIDefine.Bind(GameUIDefine.kConfirmTipView, static id => new ConfirmTipView(id));
+        GameUIDefine.Bind(GameUIDefine.kDieSelectView, static id => new DieSelectView(id));
+        GameUIDefine.Bind(GameUIDefine.kBossComingView, static id => new BossComingView(id));
+        GameUIDefine.Bind(GameUIDefine.kBuffTipView, static id => new BuffTipView(id));
+        GameUIDefine.Bind(GameUIDefine.kSnareView, static id => new SnareView(id));
+        GameUIDefine.Bind(GameUIDefine.kGodHood, static id => new GodHoodView(id));
     }
 
     // The archive equipment pages, the tip, the picker and the attribute summary.

@@ -8,6 +8,7 @@ public sealed class HostOptions
 {
     public const string Usage =
         "usage: Host [--frames N] [--seconds S] [--resources DIR] [--settings FILE] [--developer] [--dev-server [--new-player]]\n" +
+        "            [--battery L] [--mobile]\n" +
         "  --frames N       stop after N frames\n" +
         "  --seconds S      stop after S seconds of real time\n" +
         "  --resources DIR  the built-in resource folder (default: assets/ of the repository)\n" +
@@ -16,6 +17,8 @@ public sealed class HostOptions
         "  --dev-server     run a developer game server in this process and walk through the login\n" +
         "                   on memory-only settings; exits 1 when the walk did not finish\n" +
         "  --new-player     with --dev-server: the server offers the new-hand dungeons and the walk takes them\n" +
+        "  --battery L      the device's battery level from 0 to 1 (default: not reported)\n" +
+        "  --mobile         the device reaches the internet over a mobile network (default: a local network)\n" +
         "Without --frames or --seconds the client runs until interrupted.";
 
     public int? frames { get; private set; }
@@ -23,6 +26,12 @@ public sealed class HostOptions
     public string? resources { get; private set; }
     public string? settings { get; private set; }
     public bool help { get; private set; }
+
+    /// <summary>The device's battery level; none: not reported.</summary>
+    public float? battery { get; private set; }
+
+    /// <summary>The device is on a mobile network instead of a local one.</summary>
+    public bool mobile { get; private set; }
 
     /// <summary>The developer tools are on.</summary>
     public bool developer { get; private set; }
@@ -53,6 +62,12 @@ public sealed class HostOptions
                 continue;
             }
 
+            if (arg == "--mobile")
+            {
+                o.mobile = true;
+                continue;
+            }
+
             if (arg == "--dev-server")
             {
                 o.devServer = true;
@@ -65,7 +80,7 @@ public sealed class HostOptions
                 continue;
             }
 
-            if (arg is not ("--frames" or "--seconds" or "--resources" or "--settings"))
+            if (arg is not ("--frames" or "--seconds" or "--resources" or "--settings" or "--battery"))
             {
                 error = arg.StartsWith("--", StringComparison.Ordinal) ? $"unknown option '{arg}'" : $"unknown argument '{arg}'";
                 return null;
@@ -97,6 +112,15 @@ public sealed class HostOptions
                     }
 
                     o.seconds = s;
+                    break;
+                case "--battery":
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var b) || !(b is >= 0f and <= 1f))
+                    {
+                        error = $"--battery takes a level from 0 to 1, not '{value}'";
+                        return null;
+                    }
+
+                    o.battery = b;
                     break;
                 case "--resources":
                     if (!Directory.Exists(value))

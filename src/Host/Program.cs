@@ -22,6 +22,8 @@ Application.version = typeof(ClientScene).Assembly.GetName().Version?.ToString(3
 ResourceFolder.root = options.resources ?? HostPaths.DefaultResources();
 SettingsStore.Open(options.devServer ? null : options.settings ?? Path.Combine(Application.persistentDataPath, "settings.json"));
 if (options.developer) Corvane.Resources.Config.GmEnable = true;
+if (options.battery is { } battery) Engine.UI.SystemInfo.batteryLevel = battery;
+if (options.mobile) Application.internetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
 // The developer server outlives the run; disposing it at the end stops it.
 using var dev = options.devServer ? DevServerRun.Start((options.seconds ?? 3600) + 30, options.newPlayer) : null;
 

@@ -7,8 +7,8 @@ namespace Corvane.ServerKit;
 /// <summary>
 /// The developer server's dungeon run: dungeons 101 and 102 open and 103 locked, 101 picked, three
 /// heroes offered, a run of two boss rooms. After the first start it sends three monsters into view
-/// and transfers the lead to the second room; after the second start and that room's fight it
-/// pauses the run, resumes it and ends it with leaveType 4 (the player left), 0.3 s apart.
+/// and transfers the lead to the second room; after the second start it plays the HUD's run (the
+/// new player's run: pauses, resumes and ends it with leaveType 4, the player left, 0.3 s apart).
 /// </summary>
 public sealed partial class DevGameServer
 {
@@ -93,10 +93,9 @@ public sealed partial class DevGameServer
             return;
         }
 
-        if (start != 2) return;
+        if (start != 2 || PlayHudRun(connection)) return;
         _ = Task.Run(async () =>
         {
-            await PlayRoomActions(connection);
             await Task.Delay(kStepMs);
             m_Log("[DevServer] pausing the run");
             connection.Push(Protocol.DupSuspend.Tag, new DupSuspend.response { state = 1, timestamp = RunMilliseconds() });

@@ -39,6 +39,7 @@ public sealed partial class DevGameServer : IDisposable
         if (string.IsNullOrEmpty(salt)) throw new ArgumentException("the signature salt is empty", nameof(salt));
         m_Salt = salt;
         m_Log = log;
+        m_NewPlayer = newPlayer;
         m_Server = new LoopbackServer(lifetimeSeconds, port: port);
         m_Server.Reply(Protocol.Auth.Tag, OnAuth)
             .Reply(Protocol.Heartbeat.Tag, _ => new Heartbeat.response { timestamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() })
@@ -61,6 +62,7 @@ public sealed partial class DevGameServer : IDisposable
         new DevArchive(log).Register(m_Server);
         AddRun();
         AddActions();
+        AddHud();
         ReplyGrowth();
         ReplySkillBag(newPlayer);
         ReplyTreasures();

@@ -96,6 +96,9 @@ public static class Floors
         "Corvane.Growth.SecrectBookView", "Corvane.Growth.SecrectBookTipView", "Corvane.Growth.GenelView",
         "Corvane.Growth.TreasureCollectView", "Corvane.Growth.TreasureShowView", "Corvane.Growth.BossArmorView",
         "Corvane.Lobby.AccountLvlDataCenter", "Corvane.Lobby.DailyBoxDataCenter", "Corvane.Lobby.RedDotModuleId",
+        // The run's HUD: the lobby's ping bands and guide, the fragments' red dot, the buffs' effects, the snare tip.
+        "Corvane.Lobby.EPingState", "Corvane.Lobby.BeginnerDataCenter", "Corvane.RunBuild.MagicFragDataCenter",
+        "Corvane.GameWorld.FxMgr", "Corvane.GameWorld.FxObj", "Corvane.GameWorld.ISnareTips",
         // The skill tips and the skill bag screens draw frames, species and texts as the in-run skill screens do.
         "Corvane.RunBuild.BuildText",
     };

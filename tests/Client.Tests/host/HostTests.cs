@@ -17,6 +17,8 @@ public class HostTests : ClientTest
     [InlineData(new[] { "--resources", "/no/such/folder/here" }, "does not exist")]
     [InlineData(new[] { "--bogus", "1" }, "unknown option '--bogus'")]
     [InlineData(new[] { "stray" }, "unknown argument 'stray'")]
+    [InlineData(new[] { "--battery", "1.5" }, "--battery takes a level from 0 to 1")]
+    [InlineData(new[] { "--battery", "low" }, "--battery takes a level from 0 to 1")]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
     [InlineData(new[] { "--frames", "2", "--bogus" }, "unknown option '--bogus'")]
     public void Bad_options_are_refused_with_a_reason(string[] args, string reason)
@@ -33,6 +35,13 @@ public class HostTests : ClientTest
         Assert.Equal(120, o.frames);
         Assert.Equal(2.5, o.seconds);
         Assert.Equal("x.json", o.settings);
+        Assert.Null(o.battery);
+        Assert.False(o.mobile);
+
+        var device = HostOptions.Parse(new[] { "--battery", "0.35", "--mobile" }, out error)!;
+        Assert.Null(error);
+        Assert.Equal(0.35f, device.battery);
+        Assert.True(device.mobile);
     }
 
     [Fact]
@@ -116,13 +125,20 @@ public class HostTests : ClientTest
             "[Host] screen shown: sel_dup_view", "[Host] screen shown: hero_sel_view", "[Host] screen shown: blackview",
             "[Host] screen shown: equipviewhorizontal", "[Host] screen shown: equipdevourhorizontal", "[Host] screen shown: equipchangehorizontal",
             "[Host] screen shown: godsel", "[Host] screen shown: equiptip", "[Walk] tap godsel element 5",
-            "[Walk] drag joystick_view element 0", "[Host] screen closed: blackview", "[Walk] finished",
+            "[Walk] drag joystick_view element 0", "[Walk] wait level_main_view element 201", "[Host] screen shown: die_select_view", "[Host] screen closed: die_select_view",
+            "[Host] screen shown: inside_setting_view", "[Host] screen shown: pause_view", "[Host] screen closed: pause_view",
+            "[Walk] tap level_main_view element 5", "[Host] screen closed: level_main_view",
+            "[Host] screen closed: blackview", "[Walk] finished",
         };
         // The server's own lines come from its thread, so only their presence is checked.
-        Assert.All(new[] { "[DevServer] three monsters in view; transferring to room 2", "[DevServer] pausing the run", "[DevServer] the run ends: leaveType 4",
-                "[DevServer] treasure devoured: 1050006", "[DevServer] god devices swapped for 1050005", "[DevServer] two scouts walk up to the lead",
-                "[DevServer] a scout attacks the lead", "[DevServer] a scout casts its skill", "[DevServer] the lead walks towards",
-                "[DevServer] the lead stopped at", "[DevServer] the lead attacks 8101" },
+        Assert.All(new[]
+            {
+                "[DevServer] three monsters in view; transferring to room 2", "[DevServer] treasure devoured: 1050006",
+                "[DevServer] god devices swapped for 1050005", "[DevServer] two buffs on the lead", "[DevServer] the lead dies",
+                "[DevServer] the lead is revived", "[DevServer] round 2 of 2 won; the run may be left",
+                "[DevServer] two scouts walk up to the lead", "[DevServer] a scout attacks the lead", "[DevServer] a scout casts its skill",
+                "[DevServer] the lead walks towards", "[DevServer] the lead stopped at", "[DevServer] the lead attacks 8101",
+            },
             line => Assert.Contains(line, output));
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
         Assert.All(at, i => Assert.True(i >= 0, output));

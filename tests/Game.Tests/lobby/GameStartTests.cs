@@ -29,6 +29,9 @@ public class GameStartTests : ClientTest
         ["attr_anim_view"] = "AttrAnimView", ["attr_show_view"] = "AttrShowView", ["attr_tip_view"] = "AttrShowTipView",
         ["secret_book_view"] = "SecrectBookView", ["secrect_book_tip_view"] = "SecrectBookTipView", ["genel_view"] = "GenelView",
         ["treasure_view"] = "TreasureCollectView", ["treasure_show_view"] = "TreasureShowView", ["boss_armor"] = "BossArmorView",
+        ["level_main_view"] = "LevelMainView", ["inside_setting_view"] = "InsideSettingView", ["pause_view"] = "PauseView",
+        ["confirm_tip_view"] = "ConfirmTipView", ["die_select_view"] = "DieSelectView", ["boss_coming_view"] = "BossComingView",
+        ["buff_tip_view"] = "BuffTipView", ["snare_pnl"] = "SnareView", ["god_hood"] = "GodHoodView",
         ["archive_equipment"] = "ArchiveEquipmentView", ["identify_equipment"] = "IdentifyEquipView", ["identify_selmaterial"] = "IdentifySelMaterial",
         ["resolve_equipment"] = "ResolveEquipment", ["archive_equip_tip"] = "ArchiveEquipTip", ["carryon_equipment"] = "CarrayOnEquip",
         ["archive_attr_view"] = "ArchiveAttrView",
@@ -71,6 +74,8 @@ public class GameStartTests : ClientTest
         var views = GameUI.instance.views;
         Assert.Equal(100, views.Count);
         Assert.DoesNotContain(GameUIDefine.kRankLiverView, views.Keys);
+        // The run's HUD opens only inside a run.
+        Corvane.Run.LevelDataCenter.instance.Init(new ReZovodiza.DupConfig { Id = 1, Type = 1 }, null, 1);
         foreach (var (id, view) in views)
         {
             Assert.Equal(s_Built.GetValueOrDefault(id, nameof(PlaceholderView)), view.GetType().Name);
@@ -124,6 +129,8 @@ public class GameBeginTests : LoginTest
         ui.UsePackagedPanels("goodtip", "reconnectview");
         login.LoadTables(LoginDriver.Servers(20000), LoginType(1, 1));
         login.ToLoginScreen();
+        // The run's HUD opens only inside a run.
+        Corvane.Run.LevelDataCenter.instance.Init(new ReZovodiza.DupConfig { Id = 1, Type = 1 }, null, 1);
         foreach (var id in new[] { "skilltip", "goodtip", "level_main_view", "reconnectview" }) ui.OpenAndWait(id);
         var hooks = GameUI.instance.updateHookCount;
         log.Clear();

@@ -20,7 +20,9 @@ public sealed class RunFlowTests : RunTest
         Assert.Equal(20, world.leadActorType);
         // The rising-texts panel sits at its own grade (Fitth), above the others.
         var open = UiDriver.OpenPanels(EnumPanelGrade.First).Concat(UiDriver.OpenPanels(EnumPanelGrade.Fitth)).ToList();
-        Assert.Equal(BossLevelHandler.kRunViews, open.Select(p => p.id)
+        // The HUD sits at its own grade (Second), under the run's other panels' order.
+        Assert.Contains(UiDriver.OpenPanels(EnumPanelGrade.Second), p => p.id == "level_main_view");
+        Assert.Equal(BossLevelHandler.kRunViews.Where(id => id != "level_main_view"), open.Select(p => p.id)
             .Where(BossLevelHandler.kRunViews.Contains).OrderBy(id => open.First(p => p.id == id).order));
         Assert.Equal(new[] { "preload boss_room_01 1", "preload boss_room_02 2" }, calls.Where(c => c.StartsWith("preload")));
         Assert.Contains("active 7001", calls);

@@ -1,0 +1,176 @@
+using System.Globalization;
+using Engine;
+
+namespace Corvane.Run;
+
+/// <summary>
+/// "god_hood": the lead's current god-hood level, with its stage name, the attributes it grants, the
+/// skill it unlocks and the kills still needed; follows the god-hood model while open.
+/// </summary>
+public sealed class GodHoodView : UIView
+{
+    public const float kTEXTHEIGHT = 40f;
+    public const uint kTitleText = 1006007;
+    public const uint kKillText = 1006008;
+    public const uint kTopKillText = 1006002;
+    public const uint kTopLevelText = 1006009;
+    public const string kTopColor = "e08e22";
+
+    private readonly Action m_UpdateKill;
+    private readonly Action m_UpdateLevel;
+    private bool m_Listening;
+
+    public int m_CurrentAttrLength;
+    private UIImage? m_WholeBg;
+    private UIImage? m_Bg;
+    private UIImage? m_LineUp;
+    private UITMPText? m_Title;
+    private UITMPText? m_Attr;
+    private UITMPText? m_SkillName;
+    private UITMPText? m_SkillDetail;
+    private UITMPText? m_LevelTxt;
+    private UITMPText? m_CurrentKill;
+    private UIImage? m_LineBg;
+
+    public GodHoodView(string name) : base(name, EnumPanelGrade.Fourth)
+    {
+        m_UpdateKill = UpdateKill;
+        m_UpdateLevel = UpdateLevel;
+    }
+
+    public string panelName => name;
+
+    private static GodHoodDataCenter model => GodHoodDataCenter.instance;
+
+    public override void Open()
+    {
+        if (!m_Listening)
+        {
+            m_Listening = true;
+            MsgManager.instance.Add(MsgEnum.GodHoodKilled, m_UpdateKill);
+            MsgManager.instance.Add(MsgEnum.GodHoodLevelUp, m_UpdateLevel);
+        }
+
+        base.Open();
+    }
+
+    public override void Close()
+    {
+        StopListening();
+        base.Close();
+    }
+
+    protected override void OnHide() => StopListening();
+
+    private void StopListening()
+    {
+        if (!m_Listening) return;
+        m_Listening = false;
+        MsgManager.instance.Remove(MsgEnum.GodHoodKilled, m_UpdateKill);
+        MsgManager.instance.Remove(MsgEnum.GodHoodLevelUp, m_UpdateLevel);
+    }
+
+    protected override void OnBind(UIPanel pnl)
+    {
+        m_WholeBg = pnl.GetUIImage(0);
+        m_Bg = pnl.GetUIImage(1);
+        m_LineUp = pnl.GetUIImage(2);
+        m_Title = pnl.GetUITMPText(3);
+        m_Attr = pnl.GetUITMPText(4);
+        m_SkillName = pnl.GetUITMPText(5);
+        m_SkillDetail = pnl.GetUITMPText(6);
+        m_LevelTxt = pnl.GetUITMPText(7);
+        m_CurrentKill = pnl.GetUITMPText(8);
+        m_LineBg = pnl.GetUIImage(9);
+        // A freshly loaded panel is laid out for no attribute lines.
+        m_CurrentAttrLength = 0;
+    }
+
+    protected override void OnLoad(UIPanel pnl) =>
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, 0, RunTouch.OnClick(CloseGodHoodFunc));
+
+    protected override void OnShow()
+    {
+        UpdateLevel();
+        UpdateKill();
+    }
+
+    protected override void OnOpenAgain() { }
+
+    public void CloseGodHoodFunc() => Close();
+
+    private static bool atTop => model.godHoodLevel == model.godHoodExlMax - 1;
+
+    public void UpdateLevel()
+    {
+        if (panel == null) return;
+        var row = ExcelDataManager.instance.GetExcelData<ReZovodiza.Godhood>("Godhood", model.godHoodLevel, true);
+        if (row == null)
+        {
+            CDebug.LogError("[GodHood] No Godhood row for level " + model.godHoodLevel.ToString(CultureInfo.InvariantCulture) + "; texts kept");
+            return;
+        }
+
+        var skill = row.Skill != 0 ? ExcelDataManager.instance.GetExcelData<ReZovodiza.Skill>("Skill", row.Skill, true) : null;
+        if (skill != null)
+        {
+            m_SkillName?.SetText(skill.Name);
+            m_SkillDetail?.SetText(skill.Desc);
+        }
+
+        m_Title?.SetText(TextFormatter.Format(ExcelDataManager.instance.GetText(kTitleText), row.TextStageName));
+        m_Attr?.SetText(model.ProcessAttr(row.Attr));
+        AttrSpace();
+        if (atTop) m_LevelTxt?.SetText(kTopLevelText);
+    }
+
+    private void AttrSpace()
+    {
+        var n = model.GetCurrentAttrCount();
+        if (n == m_CurrentAttrLength) return;
+        AdjustAttrSpace(n - m_CurrentAttrLength);
+        m_CurrentAttrLength = n;
+    }
+
+    public void AdjustAttrSpace(int d)
+    {
+        var h = kTEXTHEIGHT * d;
+        Move(m_Title, h);
+        Move(m_LineUp, h);
+        Grow(m_Bg, h);
+        Grow(m_LineBg, h);
+        var attr = m_Attr?.rectTransform;
+        var line = m_LineUp?.rectTransform;
+        if (attr != null && line != null) attr.localPosition = new Vector3(attr.localPosition.x, line.localPosition.y - kTEXTHEIGHT, 0f);
+        m_Attr?._Reset();
+    }
+
+    private static void Move(UIElement? elem, float h)
+    {
+        var t = elem?.rectTransform;
+        if (t == null) return;
+        t.localPosition += new Vector3(0f, h, 0f);
+        elem!._Reset();
+    }
+
+    private static void Grow(UIElement? elem, float h)
+    {
+        var t = elem?.rectTransform;
+        if (t == null) return;
+        t.sizeDelta += new Vector2(0f, h);
+        elem!._Reset();
+    }
+
+    public void UpdateKill()
+    {
+        if (panel == null) return;
+        if (atTop)
+        {
+            m_CurrentKill?.SetText("<color=#" + kTopColor + ">" + ExcelDataManager.instance.GetText(kTopKillText) + "</color>");
+            return;
+        }
+
+        m_CurrentKill?.SetText(TextFormatter.Format(ExcelDataManager.instance.GetText(kKillText),
+            model.killed.ToString("G7", CultureInfo.InvariantCulture), model.needKill.ToString("G7", CultureInfo.InvariantCulture)));
+    }
+}

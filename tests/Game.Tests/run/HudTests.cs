@@ -1,0 +1,355 @@
+using Engine;
+using SprotoType;
+
+namespace Corvane.Tests.Run;
+
+/// <summary>The run's HUD as the player sees it while the server runs the run.</summary>
+public sealed class HudTests : HudTest
+{
+    [Fact]
+    public void Loading_the_hud_binds_its_listeners_opens_the_skill_views_and_asks_for_the_bag_and_currencies()
+    {
+        EnterHud();
+        Assert.Equal(25, hud.listenerCount);
+        Step(5);
+        Assert.True(UiDriver.IsShown("skill_species_view"));
+        Assert.True(UiDriver.IsShown("main_skill_view"));
+        PumpUntil(() => Received(Protocol.GetBagAllTreasure.Tag) >= 1 && Received(Protocol.GetAllAssetNum.Tag) >= 1);
+        Assert.Contains(server!.received.Where(f => f.tag == Protocol.GetBagAllTreasure.Tag), f => f.Body<GetBagAllTreasure.request>().bag == 3);
+        Assert.Equal(0, Received(Protocol.ReconnectToGetItem.Tag));
+        Assert.Equal("FPS60 ", Text(LevelMainView.kFpsTxt));
+        Assert.False(hud.m_LastOpenState);
+    }
+
+    [Theory]
+    [InlineData(-1f, false)]   // a level the device does not report is not drawn
+    [InlineData(0.35f, true)]
+    public void The_battery_bar_shows_only_a_reported_level(float level, bool drawn)
+    {
+        EnterHud();
+        var bar = (UIBloodBar)UiDriver.Elem(kHud, LevelMainView.kBattery);
+        Assert.Equal(0.8f, bar.GetCurrentPercent(), 3);   // the lobby's level, drawn at load
+        Engine.UI.SystemInfo.batteryLevel = level;
+        Tick(Tick06);
+        Assert.Equal(drawn ? 0.35f : 0.8f, bar.GetCurrentPercent(), 3);
+    }
+
+    [Fact]
+    public void The_experience_panel_slides_out_asking_for_the_attribute_sheet_and_back()
+    {
+        EnterHud();
+        float X() => UiDriver.Elem(kHud, LevelMainView.kExpRoot).rectTransform!.position.x;
+        var x = X();
+        ui.Tap(kHud, LevelMainView.kExpRoot);
+        PumpUntil(() => Received(Protocol.GetMainAttr.Tag) == 1);
+        Assert.Equal(x + 438f * UIRoot.uiScale, X(), 2);
+        Assert.True(Visible(LevelMainView.kExpOpenMark));
+
+        ui.Tap(kHud, LevelMainView.kExpRoot);
+        Step();
+        Assert.Equal(x, X(), 2);
+        Assert.False(Visible(LevelMainView.kExpOpenMark));
+    }
+
+    [Fact]
+    public void Without_run_data_the_hud_logs_and_stays_unloaded()
+    {
+        StartRunTables();
+        GameUI.instance.Open(kHud, null);
+        Step(3);
+        Assert.False(UiDriver.IsShown(kHud));
+        Assert.Contains(log.errors, e => e.Contains("[UI] Cannt fine level data."));
+        log.Clear();
+    }
+
+    [Theory]
+    [InlineData(180, true, "<color=#f4c45d>120ms</color>", 1130028u)] // same band: the text keeps 120
+    [InlineData(95, true, "<color=#FFF4C6>95ms</color>", 1130027u)]
+    [InlineData(120, false, "<color=#f4c45d>120ms</color>", 1130031u)] // a switch to mobile redraws the icon
+    public void The_ping_text_and_signal_change_only_with_the_band_or_the_connection(int ping, bool wifi, string text, uint sprite)
+    {
+        EnterHud();
+        NetworkStateManager.instance!.pingValue = 120;
+        Tick(Tick06);
+        Assert.Equal("<color=#f4c45d>120ms</color>", Text(LevelMainView.kPingTxt));
+        NetworkStateManager.instance!.pingValue = ping;
+        Application.internetReachability = wifi ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.ReachableViaCarrierDataNetwork;
+        Tick(Tick06);
+        Assert.Equal(text, Text(LevelMainView.kPingTxt));
+        Assert.Equal(sprite, ((UIImage)UiDriver.Elem(kHud, LevelMainView.kSignalIcon)).spriteId);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void A_tab_shifts_the_column_once_and_the_last_closing_shifts_it_back(long groupConst, bool godHoodMoves)
+    {
+        godGroupConst = groupConst;
+        EnterHud();
+        float X(int idx) => UiDriver.Elem(kHud, idx).rectTransform!.position.x;
+        var tab = X(LevelMainView.kSkillTab);
+        var god = X(LevelMainView.kGodHoodRoot);
+        var shift = 438f * UIRoot.uiScale;
+
+        ui.Tap(kHud, LevelMainView.kSkillTab);
+        PumpUntil(() => UiDriver.IsShown("new_skillview"));
+        Assert.Equal(tab - shift, X(LevelMainView.kSkillTab), 2);
+        Assert.Equal(godHoodMoves ? god - shift : god, X(LevelMainView.kGodHoodRoot), 2);
+        Assert.True(UiDriver.IsShown("new_skillview"));
+
+        ui.Tap(kHud, LevelMainView.kFragTab);
+        PumpUntil(() => UiDriver.IsShown("magicfrag"));
+        Assert.False(UiDriver.IsShown("new_skillview"));
+        Assert.True(UiDriver.IsShown("magicfrag"));
+        Assert.Equal(tab - shift, X(LevelMainView.kSkillTab), 2);
+
+        ui.Tap(kHud, LevelMainView.kFragTab);
+        PumpUntil(() => !UiDriver.IsShown("magicfrag"));
+        Assert.Equal(tab, X(LevelMainView.kSkillTab), 2);
+        Assert.Equal(god, X(LevelMainView.kGodHoodRoot), 2);
+    }
+
+    [Theory]
+    [InlineData(3.0, 0, 0, 0u)]     // still cooling down
+    [InlineData(-1.0, 2, 0, 0u)]    // cooled down but no charge left
+    [InlineData(-1.0, 0, 0, 501u)]
+    public void Q_casts_the_first_skill_only_when_it_is_ready_and_always_closes_the_skill_tip(double cdLeft, int maxCount, int cur, uint cast)
+    {
+        EnterHud();
+        var lead = ActorDataCenter.instance.leadData!;
+        var d = lead.skillData!.skillDetails[0];
+        d.cdStamp = now + cdLeft;
+        d.reFreshMaxCount = maxCount;
+        d.curCont = cur;
+        GameUI.instance.Open("skilltip", null);
+        PumpUntil(() => UiDriver.IsShown("skilltip"));
+        frames.HoldKey(KeyCode.Q);
+        Step();
+        frames.ReleaseKey(KeyCode.Q);
+        Step();
+        Assert.Equal(cast, lead.skillData.castSkillId);
+        Assert.False(UiDriver.IsShown("skilltip"));
+    }
+
+    [Fact]
+    public void A_talent_tap_casts_and_a_two_second_hold_opens_the_talent_tip_above_the_release_point()
+    {
+        EnterHud();
+        var lead = ActorDataCenter.instance.leadData!;
+        var at = UiDriver.Centre(kHud, LevelMainView.kTalentIcon);
+        ui.TapAt(at);
+        Step();
+        Assert.Equal(503u, lead.skillData!.castSkillId);
+
+        lead.skillData.castSkillId = 0;
+        ui.Down(at);
+        Step();
+        for (var t = 0; t < 130; t++)
+        {
+            ui.Hold(at);
+            Step();
+        }
+
+        ui.Up(at);
+        Step(2);
+        Assert.Equal(0u, lead.skillData.castSkillId);
+        Assert.True(UiDriver.IsShown("hero_talent_tip"));
+        Assert.Equal(at.y + 250f, HeroSelDataCenter.instance.clickTalentPos.y, 1);
+    }
+
+    [Fact]
+    public void R_without_a_press_on_the_talent_icon_opens_the_talent_tip_at_its_key_point()
+    {
+        EnterHud();
+        frames.HoldKey(KeyCode.R);
+        Step();
+        frames.ReleaseKey(KeyCode.R);
+        PumpUntil(() => UiDriver.IsShown("hero_talent_tip"));
+        Assert.Equal(0u, ActorDataCenter.instance.leadData!.skillData!.castSkillId);
+        Assert.Equal(new Vector2(1565f, 330f), HeroSelDataCenter.instance.clickTalentPos);
+    }
+
+    [Fact]
+    public void Buff_slots_fill_their_overlays_show_at_most_eight_and_a_tap_opens_the_tip_with_the_time_left()
+    {
+        EnterHud();
+        PushBuffs(BuffFor(1, 7.5, 10));
+        Tick(Tick01, () => Retime(1, 7.5, 10));
+        var fill = ((UIImage)UiDriver.Elem(kHud, 203)).GetFillAmount();
+        Assert.InRange(fill, 0.24f, 0.27f);
+
+        PushBuffs(Enumerable.Range(2, 8).Select(i => BuffFor((uint)i, 3.4 + 0.05 * i, 10)).ToArray());
+        Step();
+        Assert.Equal(9, LevelDataCenter.instance.pSyncBuffElemDict.Count);
+        Assert.All(Enumerable.Range(0, 8), i => Assert.True(Visible(201 + 4 * i)));
+
+        ui.Tap(kHud, 205);
+        PumpUntil(() => UiDriver.IsShown("buff_tip_view"));
+        Tick(Tick03, () => Retime(2, 5.2, 10));
+        Assert.Equal("5秒", UiDriver.Text("buff_tip_view", 3));
+        Assert.Equal("增益2", UiDriver.Text("buff_tip_view", 2));
+        var first = UiDriver.Elem("buff_tip_view", 1).uiRect.center;
+
+        ui.Tap(kHud, 213);
+        Step();
+        Assert.Equal("增益4", UiDriver.Text("buff_tip_view", 2));
+        Assert.NotEqual(first.x, UiDriver.Elem("buff_tip_view", 1).uiRect.center.x);
+    }
+
+    [Theory]
+    [InlineData(3.4, "3秒")]
+    [InlineData(3.6, "4秒")]
+    public void The_buff_tip_rounds_the_time_left_to_whole_seconds(double left, string shown)
+    {
+        EnterHud();
+        PushBuffs(BuffFor(1, left + 0.05, 10));
+        ui.Tap(kHud, 201);
+        PumpUntil(() => UiDriver.IsShown("buff_tip_view"));
+        Tick(Tick03, () => Retime(1, left, 10));
+        Assert.Equal(shown, UiDriver.Text("buff_tip_view", 3));
+    }
+
+    [Fact]
+    public void Three_rounds_at_round_two_mark_the_first_beaten_and_the_second_current()
+    {
+        EnterHud();
+        Push(Protocol.SyncBossInfo.Tag, new SyncBossInfo.response { curRound = 2, maxRound = 3, refreshTime = 0 });
+        PumpUntil(() => UiDriver.Cell(kHud, LevelMainView.kRoundList, 3) != null);
+        Step();
+        var c1 = UiDriver.Cell(kHud, LevelMainView.kRoundList, 1)!;
+        var c2 = UiDriver.Cell(kHud, LevelMainView.kRoundList, 2)!;
+        var c3 = UiDriver.Cell(kHud, LevelMainView.kRoundList, 3)!;
+        Assert.True(c1.GetUIElem(3)!.activeSelf);
+        Assert.False(c1.GetUIElem(4)!.activeSelf);
+        Assert.Equal(0.25f, c1.GetUIImage(2)!.GetAlpha(), 3);
+        Assert.True(c2.GetUIElem(4)!.activeSelf);
+        Assert.Equal(70f, c2.GetUIElem(1)!.rectTransform!.sizeDelta.x, 2);
+        Assert.Equal(70f * 0.82f, c3.GetUIElem(1)!.rectTransform!.sizeDelta.x, 2);
+        Assert.False(c3.GetUIElem(0)!.activeSelf);
+        Assert.False(c3.GetUIElem(3)!.activeSelf);
+        Assert.Equal(-54.5f, UiDriver.Elem(kHud, LevelMainView.kTimeLine).rectTransform!.localPosition.x, 2);
+    }
+
+    [Fact]
+    public void A_won_round_in_the_boss_room_with_rounds_left_shows_the_leave_button_which_sends_LeaveDup()
+    {
+        EnterHud();
+        Assert.False(Visible(LevelMainView.kLeaveBtn));
+        Push(Protocol.SyncBossInfo.Tag, new SyncBossInfo.response { curRound = 2, maxRound = 3, bossEnd = 1 });
+        PumpUntil(() => Visible(LevelMainView.kLeaveBtn));
+        Assert.Equal("本轮胜利", Text(LevelMainView.kStateTxt));
+        ui.Tap(kHud, LevelMainView.kLeaveBtn);
+        PumpUntil(() => Received(Protocol.LeaveDup.Tag) == 1);
+    }
+
+    // Per room: gold shortcut shown, its sprite and trigger; the ice-fire shortcut's sprite; the time-line marker shown.
+    [Theory]
+    [InlineData(RoomType.GoldRoom, false, 1070022u, false, 1070021u, true)]
+    [InlineData(RoomType.IceFireRoom, true, 1070021u, true, 1070022u, true)]
+    [InlineData(RoomType.GeneRoom, true, 1070021u, true, 1070021u, true)]
+    [InlineData(RoomType.BossRoom, false, 1070021u, true, 1070021u, false)]
+    public void The_room_shortcuts_mark_the_room_the_lead_is_in(RoomType room, bool goldShown, uint goldSprite, bool goldTrigger, uint iceSprite, bool marker)
+    {
+        EnterHud();
+        LevelDataCenter.instance.levelData.curRoomType = room;
+        MsgManager.instance.Dispatch(MsgEnum.RoomEnter);
+        Assert.Equal(goldShown, Visible(LevelMainView.kGoldShortcut));
+        Assert.Equal(goldSprite, ((UIImage)UiDriver.Elem(kHud, LevelMainView.kGoldShortcut)).spriteId);
+        Assert.Equal(goldTrigger, UiDriver.Elem(kHud, LevelMainView.kGoldShortcut).trigger!.enable);
+        Assert.Equal(iceSprite, ((UIImage)UiDriver.Elem(kHud, LevelMainView.kIceFireShortcut)).spriteId);
+        Assert.Equal(marker, Visible(LevelMainView.kTimeLine));
+        // The run has no gene room: its shortcut stays hidden.
+        Assert.False(Visible(LevelMainView.kGeneShortcut));
+    }
+
+    [Fact]
+    public void In_the_boss_room_every_shortcut_is_hidden_and_a_tap_sends_nothing()
+    {
+        EnterHud();
+        foreach (var e in new[] { LevelMainView.kGoldShortcut, LevelMainView.kIceFireShortcut, LevelMainView.kGeneShortcut, LevelMainView.kDimensionShortcut })
+            Assert.False(Visible(e));
+        Assert.True(NoneMore(Protocol.TransferRoom.Tag));
+    }
+
+    [Fact]
+    public void Death_opens_the_dialog_give_up_ends_the_run_and_a_relive_closes_it()
+    {
+        EnterHud();
+        MsgManager.instance.Dispatch(MsgEnum.LeadDead);
+        PumpUntil(() => UiDriver.IsShown("die_select_view"));
+        ui.Tap("die_select_view", 4);
+        PumpUntil(() => Received(Protocol.SetDupEnd.Tag) == 1);
+        Assert.False(UiDriver.IsShown("die_select_view"));
+
+        MsgManager.instance.Dispatch(MsgEnum.LeadDead);
+        PumpUntil(() => UiDriver.IsShown("die_select_view"));
+        MsgManager.instance.Dispatch(MsgEnum.LeadWaitRelive);
+        Assert.True(hud.m_WaitRelive);
+        MsgManager.instance.Dispatch(MsgEnum.LeadRelive);
+        Step();
+        Assert.False(UiDriver.IsShown("die_select_view"));
+        Assert.False(hud.m_WaitRelive);
+    }
+
+    [Fact]
+    public void The_boss_warning_opens_at_fight_time_and_the_boss_room_closes_it()
+    {
+        EnterHud();
+        var data = LevelDataCenter.instance.levelData;
+        data.curRoomType = RoomType.GoldRoom;
+        Push(Protocol.SyncBossInfo.Tag, new SyncBossInfo.response { curRound = 1, maxRound = 3, refreshTime = (long)now + 1, bossUid = 9 });
+        PumpUntil(() => UiDriver.IsShown("boss_coming_view"));
+        Assert.True(hud.m_BossComing);
+        Assert.Contains("<color=#ff0000>00</color>", Text(LevelMainView.kBossTimeTxt));
+
+        data.curRoomType = RoomType.BossRoom;
+        MsgManager.instance.Dispatch(MsgEnum.RoomEnter);
+        Step();
+        Assert.False(UiDriver.IsShown("boss_coming_view"));
+        Assert.False(hud.m_BossComing);
+    }
+
+    [Fact]
+    public void Leaving_the_run_closes_the_hud_and_its_side_panels_and_the_next_run_registers_everything_once()
+    {
+        EnterHud();
+        var hooks = GameUI.instance.updateHookCount;
+        PushBuffs(BuffFor(1, 5, 10));
+        ui.Tap(kHud, 201);
+        PumpUntil(() => UiDriver.IsShown("buff_tip_view"));
+        ui.Tap(kHud, LevelMainView.kSettingBtn);
+        PumpUntil(() => UiDriver.IsShown("inside_setting_view"));
+        MsgManager.instance.Dispatch(MsgEnum.LeadDead);
+        PumpUntil(() => UiDriver.IsShown("die_select_view"));
+        // Left between the warning and the boss room.
+        hud.m_BossComing = true;
+        LevelMgr.instance.ReqLeaveLevel();
+        PumpUntil(() => !UiDriver.IsShown(kHud));
+        foreach (var id in new[] { "die_select_view", "buff_tip_view", "inside_setting_view" }) Assert.False(UiDriver.IsShown(id), id);
+        Assert.Empty(LevelDataCenter.instance.pSyncBuffElemDict);
+
+        ChooseAgain();
+        Assert.Equal(hooks, GameUI.instance.updateHookCount);
+        Assert.False(hud.m_BossComing);
+        Assert.Equal(1, Received(Protocol.GetBagAllTreasure.Tag) - bagsBefore);
+    }
+
+    private int bagsBefore;
+
+    // Sets the buff so that on the next frame it has that much of its time left.
+    private void Retime(uint id, double left, double total)
+    {
+        var buff = LevelDataCenter.instance.pSyncBuffElemDict[id];
+        buff.endTime = (long)Math.Round((nextNow + left) * 1000);
+        buff.startTime = buff.endTime - (long)(total * 1000);
+    }
+
+    private void ChooseAgain()
+    {
+        bagsBefore = Received(Protocol.GetBagAllTreasure.Tag);
+        PumpUntil(() => LevelMgr.instance.curHandler == null);
+        LevelMgr.instance.ReqEnterLevel(101, 0);
+        PumpUntil(() => LevelMgr.instance.curHandler is BossLevelHandler { levelData.levelState: LevelState.Running } && UiDriver.IsShown(kHud));
+        Step(3);
+    }
+}
