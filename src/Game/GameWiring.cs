@@ -33,13 +33,15 @@ public static class GameWiring
         WireSkillScreens();
         WireTreasures();
         WireWorldImage();
+        WireFights();
     }
 
-    // The actors' trees: the joystick steers the lead and the skill bar's dash button dashes it;
-    // the trees' projectile launches wait for the projectiles' work.
+    // The actors' trees: the joystick steers the lead, the skill bar's dash button dashes it, and
+    // the trees' projectiles fly from the projectile manager's pool.
     private static void WireActions()
     {
         WorldSeams.Touch();
+        WorldSeams.flyingObjs.Set(new FlyingObjLauncher());
         GameUIDefine.Bind(GameUIDefine.kJoystickView, static id => new JoystickView(id));
         MainSkillView.flash = static () => ActorDataCenter.instance.leadData?.Flash();
     }
@@ -81,6 +83,13 @@ public static class GameWiring
             _ = MagicFragDataCenter.instance;
             return new MagicFragView(id);
         });
+    }
+
+    // What the fights show: skill effects from start-up on, the drop labels' view.
+    private static void WireFights()
+    {
+        ClientSeams.skillPerformanceWakeUp.Set(static () => SkillPerformance.instance.Register());
+        GameUIDefine.Bind(GameUIDefine.kDropItemView, static id => new DropItemView(id));
     }
 
     // The run's views in the registry, and what the run reaches outside its folder.
@@ -172,7 +181,7 @@ public static class GameWiring
     public static void UseServerRows(Func<IEnumerable<ReZovodiza.ServerChoiceAndroid>?> rows) => ClientSeams.serverRows.Set(rows);
 
     // Every seam of ClientSeams that something exists for. Still open, until their subsystems
-    // arrive: the skill-effect presenter and the update module's transport and tips.
+    // arrive: the update module's transport and tips.
     private static void PlugSeams()
     {
         ClientSeams.consoleWakeUp.Set(static () => ConsoleMgr.instance.WakeUp());
@@ -230,8 +239,12 @@ public static class GameWiring
         public void SetTransferDoorState(uint roomUid, bool show) => SceneMgr.instance.SetTransferDoorState(roomUid, show);
         public void ClearDynamicObj() => SceneMgr.instance.ClearDynamicObj();
 
-        // The skill warnings join here when the world has them.
-        public void StartRunPresentation() => SetPresentation(true);
+        public void StartRunPresentation()
+        {
+            SkillWarnMgr.instance.Init();
+            SetPresentation(true);
+        }
+
         public void StopRunPresentation() => SetPresentation(false);
 
         private static void SetPresentation(bool on)
@@ -246,6 +259,7 @@ public static class GameWiring
             ActorObjMgr.instance.Clear();
             FxMgr.instance.CleanAllRecycledFx();
             SceneMgr.instance.ClearAll();
+            SkillWarnMgr.instance.ClearAll();
             BloodMgr.instance.ClearAll();
         }
 

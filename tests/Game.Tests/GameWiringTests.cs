@@ -10,7 +10,6 @@ public class GameWiringTests : ClientTest
     // Each with the work that fills it.
     public static readonly string[] kExpectedUnset =
     {
-        "GameCoreCtrl.WakeUp.SkillPerformance",   // world and actors: the skill-effect presenter
         "HotResNetwork.StartHotFileDownload",     // the update module's transport: the Host does not run an update
         "ResFileManager.ReadPackageFile",         // the same: reading the installed package's manifests
         "ResServerUpdate.ShowLoadingTip",         // the same: the update flow's tips
@@ -51,12 +50,10 @@ public class RunWiringTests : ClientTest
 
 public class WorldWiringTests : ClientTest
 {
-    // The projectiles' work plugs the trees' launches; until then a ranged attack shows its hit by the server's messages only.
     [Fact]
-    public void After_the_wiring_only_the_world_s_projectile_launches_are_unset_and_the_reset_unplugs_them()
+    public void After_the_wiring_the_trees_launch_through_the_projectile_manager_and_the_reset_unplugs_it()
     {
-        Assert.Equal(new[] { "BTActNode.FlyingObjs" }, WorldSeams.all.Where(s => !s.isSet).Select(s => s.name));
-        WorldSeams.flyingObjs.Set(new Corvane.Tests.GameWorld.RecordingFlyingObjs());
+        Assert.IsType<FlyingObjLauncher>(WorldSeams.flyingObjs.plugged);
         ClientStatics.ResetAll();
         Assert.False(WorldSeams.flyingObjs.isSet);
     }

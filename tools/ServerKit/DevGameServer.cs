@@ -63,6 +63,7 @@ public sealed partial class DevGameServer : IDisposable
         AddRun();
         AddActions();
         AddHud();
+        AddFights();
         ReplyGrowth();
         ReplySkillBag(newPlayer);
         ReplyTreasures();

@@ -34,3 +34,23 @@ public static class WorldSeams
         public void Recycle(object flyingObj) { }
     }
 }
+
+/// <summary>The trees' launches through the projectile manager's pool.</summary>
+public sealed class FlyingObjLauncher : IFlyingObjLauncher
+{
+    public object? TaskAttack(uint fxId, Vector3 bornPos, IAttacked target, float speed, long uid, uint hitFxId)
+    {
+        var obj = FlyingObjMgr.instance.CreateObj(FlyingObj.ObjType.FX, fxId);
+        obj.TaskAttack(bornPos, target, speed, uid, hitFxId);
+        return obj;
+    }
+
+    public object? TaskDestination(uint fxId, Vector3 bornPos, Vector3 destination, float speed)
+    {
+        var obj = FlyingObjMgr.instance.CreateObj(FlyingObj.ObjType.FX, fxId);
+        obj.TaskDestination(bornPos, destination, speed);
+        return obj;
+    }
+
+    public void Recycle(object flyingObj) => (flyingObj as FlyingObj)?.Recycle();
+}

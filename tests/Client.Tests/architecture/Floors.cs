@@ -61,6 +61,10 @@ public static class Floors
         "Corvane.GameWorld.ActorDataCenter", "Corvane.GameWorld.AttackData", "Corvane.GameWorld.BloodMgr",
         "Corvane.GameWorld.WildCompData", "Corvane.GameWorld.EBloodType",
         "Corvane.GameWorld.MainCamera", "Corvane.GameWorld.ProjectorShadow", "Corvane.GameWorld.ActorShadowType",
+        // The drop-label view of the run serves the world's drops.
+        "Corvane.GameWorld.IDropTips",
+        // The attribute-gain view plays the floating-text tween on its labels.
+        "Corvane.GameWorld.ShootTextAnimCtrl",
         // Rusk monsters' bars show the break-barrier fight.
         "Corvane.Growth.GodHoodDataCenter",
         // The lead's skill slots read the run's skills.

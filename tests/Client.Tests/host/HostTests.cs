@@ -136,6 +136,7 @@ public class HostTests : ClientTest
                 "[DevServer] three monsters in view; transferring to room 2", "[DevServer] treasure devoured: 1050006",
                 "[DevServer] god devices swapped for 1050005", "[DevServer] two buffs on the lead", "[DevServer] the lead dies",
                 "[DevServer] the lead is revived", "[DevServer] round 2 of 2 won; the run may be left",
+                "[DevServer] a warning and a skill effect", "[DevServer] damage numbers and coins", "[DevServer] the lead picks the treasure up",
                 "[DevServer] two scouts walk up to the lead", "[DevServer] a scout attacks the lead", "[DevServer] a scout casts its skill",
                 "[DevServer] the lead walks towards", "[DevServer] the lead stopped at", "[DevServer] the lead attacks 8101",
             },

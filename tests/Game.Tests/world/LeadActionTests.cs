@@ -107,6 +107,22 @@ public sealed class LeadActionTests : ActorActionTest
     }
 
     [Fact]
+    public void Through_the_wiring_a_ranged_attack_flies_a_pooled_projectile_at_its_target()
+    {
+        WorldSeams.flyingObjs.Set(new FlyingObjLauncher());
+        ExcelDataManager.instance.GetExcelData<ReZovodiza.Attack>("Attack", 3, true)!.AttackType = 2;
+        ExcelDataManager.instance.GetExcelData<ReZovodiza.Attack>("Attack", 3, true)!.AtkFlyobjectFx = kHitFx;
+        ExcelDataManager.instance.GetExcelData<ReZovodiza.Attack>("Attack", 3, true)!.FlyobjectSpeed = 1;
+        EnterLead();
+        world.Enter(Fighter(Monster(10, kOrc, 1, 0)));
+        StepUntilSent(Protocol.Attack.Tag);
+        frames.Step(20);
+
+        var flying = Assert.Single(FlyingObjMgr.instance.flyingObjs);
+        Assert.Equal((false, kHitFx), (flying.recycled, flying.resId));
+    }
+
+    [Fact]
     public void A_cast_preempts_walking_and_a_lock_target_skill_with_nobody_in_range_stays_requested()
     {
         var lead = EnterLead(seek: 0);
