@@ -62,6 +62,7 @@ public sealed partial class DevGameServer : IDisposable
         new DevArchive(log).Register(m_Server);
         AddRun();
         AddRooms();
+        AddActions();
         AddHud();
         AddFights();
         ReplyGrowth();

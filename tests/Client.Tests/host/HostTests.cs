@@ -125,7 +125,7 @@ public class HostTests : ClientTest
             "[Host] screen shown: sel_dup_view", "[Host] screen shown: hero_sel_view", "[Host] screen shown: blackview",
             "[Host] screen shown: equipviewhorizontal", "[Host] screen shown: equipdevourhorizontal", "[Host] screen shown: equipchangehorizontal",
             "[Host] screen shown: godsel", "[Host] screen shown: equiptip", "[Walk] tap godsel element 5",
-            "[Walk] wait level_main_view element 201", "[Host] screen shown: die_select_view", "[Host] screen closed: die_select_view",
+            "[Walk] drag joystick_view element 0", "[Walk] wait level_main_view element 201", "[Host] screen shown: die_select_view", "[Host] screen closed: die_select_view",
             "[Host] screen shown: inside_setting_view", "[Host] screen shown: pause_view", "[Host] screen closed: pause_view",
             "[Host] screen shown: gold_room_view", "[Host] screen shown: ice_fire_room_view", "[Host] screen shown: gene_room_view",
             "[Host] screen shown: dupend", "[Walk] tap sel_dimension_view element 4", "[Host] screen shown: dimension_main_view",
@@ -141,6 +141,8 @@ public class HostTests : ClientTest
                 "[DevServer] the lead is revived", "[DevServer] round 2 of 2 won; the run may be left",
                 "[DevServer] the gene boss is beaten; the dungeon is won", "[DevServer] task handed in: 1", "[DevServer] the dimension challenge ends",
                 "[DevServer] a warning and a skill effect", "[DevServer] damage numbers and coins", "[DevServer] the lead picks the treasure up",
+                "[DevServer] two scouts walk up to the lead", "[DevServer] a scout attacks the lead", "[DevServer] a scout casts its skill",
+                "[DevServer] the lead walks towards", "[DevServer] the lead stopped at", "[DevServer] the lead attacks 8101",
             },
             line => Assert.Contains(line, output));
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
