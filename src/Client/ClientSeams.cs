@@ -22,10 +22,8 @@ public static class ClientSeams
     public static readonly Seam<Action> profilerWakeUp =
         new("GameCoreCtrl.WakeUp.Profiler", "the profiler overlay stays off");
 
-    // Unset, nothing handles the skill-effect sync; the first push that arrives reports it.
     public static readonly Seam<Action> skillPerformanceWakeUp =
-        new("GameCoreCtrl.WakeUp.SkillPerformance", "nothing handles the skill-effect sync (173); its pushes are dropped",
-            DropSkillEffectSyncs, reportAtUse: false);
+        new("GameCoreCtrl.WakeUp.SkillPerformance", "nothing handles the skill-effect sync (173); its pushes are dropped");
 
     // ---- resources ----
 
@@ -129,11 +127,4 @@ public static class ClientSeams
 
     /// <summary>The seams nothing is plugged into.</summary>
     public static IEnumerable<ISeam> unset => all.Where(s => !s.isSet);
-
-    // The skill-effect presenter's stand-in: a handler that reports the missing presenter at the
-    // first skill-effect push and drops it, as a tag nobody handles is dropped.
-    private static readonly ReqHandler s_DropSkillEffectSync = static _ => skillPerformanceWakeUp.ReportUnset();
-
-    private static void DropSkillEffectSyncs() =>
-        NetReceiver.instance.AddHandler(Protocol.SyncSkillEffect.Tag, s_DropSkillEffectSync);
 }

@@ -27,11 +27,36 @@ public static class GameWiring
         PlugSeams();
         BindViews();
         WireRun();
+        WireRooms();
+        WireActions();
         WireRunScreens();
         WireEquipment();
         WireSkillScreens();
         WireTreasures();
         WireWorldImage();
+        WireFights();
+    }
+
+    // The special rooms' panels and the dimension road's screens.
+    private static void WireRooms()
+    {
+        GameUIDefine.Bind(GameUIDefine.kGoldRoomView, static id => new GoldRoomView(id));
+        GameUIDefine.Bind(GameUIDefine.kGeneRoomView, static id => new GeneRoomVIew(id));
+        GameUIDefine.Bind(GameUIDefine.kIceFireRoomView, static id => new IceFireRoomView(id));
+        GameUIDefine.Bind(GameUIDefine.kSelDimensionView, static id => new SelDimensionView(id));
+        GameUIDefine.Bind(GameUIDefine.kDimensionMainView, static id => new DimensionMainView(id));
+        GameUIDefine.Bind(GameUIDefine.kDupEnd, static id => new DupEndView(id));
+        GameUIDefine.Bind(GameUIDefine.kDimensionEndView, static id => new DimensionEndView(id));
+    }
+
+    // The actors' trees: the joystick steers the lead, the skill bar's dash button dashes it, and
+    // the trees' projectiles fly from the projectile manager's pool.
+    private static void WireActions()
+    {
+        WorldSeams.Touch();
+        WorldSeams.flyingObjs.Set(new FlyingObjLauncher());
+        GameUIDefine.Bind(GameUIDefine.kJoystickView, static id => new JoystickView(id));
+        MainSkillView.flash = static () => ActorDataCenter.instance.leadData?.Flash();
     }
 
     // The camera image, the dormant world managers and navigation: what the client borrows of them.
@@ -71,6 +96,13 @@ public static class GameWiring
             _ = MagicFragDataCenter.instance;
             return new MagicFragView(id);
         });
+    }
+
+    // What the fights show: skill effects from start-up on, the drop labels' view.
+    private static void WireFights()
+    {
+        ClientSeams.skillPerformanceWakeUp.Set(static () => SkillPerformance.instance.Register());
+        GameUIDefine.Bind(GameUIDefine.kDropItemView, static id => new DropItemView(id));
     }
 
     // The run's views in the registry, and what the run reaches outside its folder.
@@ -162,7 +194,7 @@ public static class GameWiring
     public static void UseServerRows(Func<IEnumerable<ReZovodiza.ServerChoiceAndroid>?> rows) => ClientSeams.serverRows.Set(rows);
 
     // Every seam of ClientSeams that something exists for. Still open, until their subsystems
-    // arrive: the skill-effect presenter and the update module's transport and tips.
+    // arrive: the update module's transport and tips.
     private static void PlugSeams()
     {
         ClientSeams.consoleWakeUp.Set(static () => ConsoleMgr.instance.WakeUp());
@@ -220,8 +252,12 @@ public static class GameWiring
         public void SetTransferDoorState(uint roomUid, bool show) => SceneMgr.instance.SetTransferDoorState(roomUid, show);
         public void ClearDynamicObj() => SceneMgr.instance.ClearDynamicObj();
 
-        // The skill warnings join here when the world has them.
-        public void StartRunPresentation() => SetPresentation(true);
+        public void StartRunPresentation()
+        {
+            SkillWarnMgr.instance.Init();
+            SetPresentation(true);
+        }
+
         public void StopRunPresentation() => SetPresentation(false);
 
         private static void SetPresentation(bool on)
@@ -236,8 +272,20 @@ public static class GameWiring
             ActorObjMgr.instance.Clear();
             FxMgr.instance.CleanAllRecycledFx();
             SceneMgr.instance.ClearAll();
+            SkillWarnMgr.instance.ClearAll();
             BloodMgr.instance.ClearAll();
         }
+
+        public void CreateFxAtLead(uint fxId)
+        {
+            if (ActorDataCenter.instance.leadData is not { } lead) return;
+            if (FxMgr.instance.CreateFx(fxId, null, null)?.gameObject is { } go) go.transform.position = lead.position;
+        }
+
+        public uint GetLeadCollectArea(uint roomUid) =>
+            ActorDataCenter.instance.leadData is { } lead ? SceneMgr.instance.GetInsideCollectArea(roomUid, lead.position) : 0;
+
+        public void SnareActivated(uint snareUid, bool success) => SceneMgr.instance.GetSnareObj(snareUid)?.TryActiveRsp(success);
 
         public void BloodPanelLoaded(BloodPanel kind, UIPanel pnl, Engine.GameObject root)
         {

@@ -37,6 +37,7 @@ public sealed partial class DevGameServer
         {
             // The in-run treasure screens are walked first.
             await TreasureRunDone();
+            await PlayRoomActions(connection);
             await Task.Delay(kStepMs);
             var now = RunMilliseconds();
             m_Log("[DevServer] two buffs on the lead");
@@ -67,5 +68,6 @@ public sealed partial class DevGameServer
         if (Interlocked.Exchange(ref m_HudLastRound, 1) != 0) return;
         m_Log("[DevServer] round 2 of 2 won; the run may be left");
         connection.Push(Protocol.SyncBossInfo.Tag, Round(2, 2));
+        BeginRooms(connection);
     }
 }

@@ -52,14 +52,15 @@ public sealed partial class DevGameServer
                 return new EnterDup.response
                 {
                     errCode = 0, dupId = f.Body<EnterDup.request>().dupId, roomIndex = 1, reconnect = 0, suspendState = 0,
-                    rooms = new List<PRoomInfo> { new() { roomIndex = 1, roomId = 1001, roomType = 2 }, new() { roomIndex = 2, roomId = 1002, roomType = 2 } },
+                    rooms = new List<PRoomInfo> { new() { roomIndex = 1, roomId = 1001, roomType = 2 }, new() { roomIndex = 2, roomId = 1002, roomType = 2 } }
+                        .Concat(kSpecialRooms).ToList(),
                     role = new PActor
                     {
                         uid = kLeadUid, actorType = 1, roomIndex = 1, pos = new PVector3 { x = 0, y = 0, z = 0 },
                         props = new PActorPropSet
                         {
                             playerProp = new PPlayerProp { heroId = m_ChosenHero, nick = "dev-player" },
-                            fighterProp = new PFighterProp { hp = 500, hpmax = 500, movespeed = 300 },
+                            fighterProp = new PFighterProp { hp = 500, hpmax = 500, movespeed = 300, atkspeed = 1, atkdistance = 10 },
                         },
                     },
                     timestamp = RunMilliseconds(),
@@ -68,7 +69,7 @@ public sealed partial class DevGameServer
             .Reply(Protocol.WaitForStart.Tag, _ => new WaitForStart.response { errCode = 0 })
             .Reply(Protocol.TransferRoom.Tag, f => new TransferRoom.response { errCode = 0, roomIndex = f.Body<TransferRoom.request>().roomIndex, pos = new PVector3() })
             .Reply(Protocol.DupSuspend.Tag, f => new DupSuspend.response { state = f.Body<DupSuspend.request>().state, timestamp = RunMilliseconds() })
-            .Reply(Protocol.LeaveDup.Tag, _ => new LeaveDup.response { errCode = 0, leaveType = 4 })
+            .Reply(Protocol.LeaveDup.Tag, OnLeaveDup)
             .AfterEach(AfterStart);
     }
 
@@ -104,8 +105,7 @@ public sealed partial class DevGameServer
             connection.Push(Protocol.DupSuspend.Tag, new DupSuspend.response { state = 0, timestamp = RunMilliseconds() });
             await Task.Delay(kStepMs);
             await TreasureRunDone();
-            m_Log("[DevServer] the run ends: leaveType 4");
-            connection.Push(Protocol.LeaveDup.Tag, new LeaveDup.response { errCode = 0, leaveType = 4 });
+            BeginRooms(connection);
         });
     }
 }

@@ -61,7 +61,10 @@ public sealed partial class DevGameServer : IDisposable
         new DevNewHandAndRanking(log).Register(m_Server);
         new DevArchive(log).Register(m_Server);
         AddRun();
+        AddRooms();
+        AddActions();
         AddHud();
+        AddFights();
         ReplyGrowth();
         ReplySkillBag(newPlayer);
         ReplyTreasures();

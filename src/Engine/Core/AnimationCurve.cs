@@ -32,4 +32,25 @@ public sealed class AnimationCurve
     }
 
     public int length => m_Keys.Length;
+
+    /// <summary>
+    /// The value at <paramref name="time"/>: straight lines between neighbouring keys (keys taken
+    /// as sorted by time), the first or last value outside them; 0 for a curve without keys.
+    /// </summary>
+    public float Evaluate(float time)
+    {
+        var keys = m_Keys;
+        if (keys.Length == 0) return 0f;
+        if (time <= keys[0].time) return keys[0].value;
+        for (var i = 1; i < keys.Length; i++)
+        {
+            var b = keys[i];
+            if (time > b.time) continue;
+            var a = keys[i - 1];
+            var span = b.time - a.time;
+            return span <= 0f ? b.value : a.value + (b.value - a.value) * ((time - a.time) / span);
+        }
+
+        return keys[^1].value;
+    }
 }

@@ -43,6 +43,11 @@ public sealed class AttrAnimView : UIView
         var texts = ShootTextDataCenter.instance.GetAttrAnimTextArr();
         if (texts == null || m_Pnl == null) return;
         m_Arr = texts;
-        for (var i = 0; i < Math.Min(kShowCount, texts.Length); i++) m_Pnl.GetUITMPText(i)?.SetText(texts[i]);
+        for (var i = 0; i < Math.Min(kShowCount, texts.Length); i++)
+        {
+            var label = m_Pnl.GetUITMPText(i);
+            label?.GetComponent<Corvane.GameWorld.ShootTextAnimCtrl>()?.Play();
+            label?.SetText(texts[i]);
+        }
     }
 }

@@ -67,7 +67,7 @@ public sealed class BossLevelHandler : ILevelHandler
         }
 
         foreach (var (tag, handler) in m_Handlers) NetReceiver.instance.AddHandler(tag, handler);
-        RunSeams.dimensionInit.Get()?.Invoke();
+        DimensionDataCenter.instance.Init();
         foreach (var view in kRunViews) GameUI.instance.Open(view, null);
         world.StartRunPresentation();
         EnterRoom(curRoomUid, Vector3.zero);
@@ -81,9 +81,14 @@ public sealed class BossLevelHandler : ILevelHandler
         {
             case (long)RoomType.BossRoom:
                 return new BossRoom(id, uid);
-            case (long)RoomType.GoldRoom or (long)RoomType.IceFireRoom or (long)RoomType.GeneRoom or (long)RoomType.Dimension:
-                CDebug.LogWarning($"[Level] Room type {(RoomType)info.roomType} is not built yet; room {uid} skipped");
-                return null;
+            case (long)RoomType.GoldRoom:
+                return new GoldRoom(id, uid);
+            case (long)RoomType.IceFireRoom:
+                return new IceFireRoom(id, uid);
+            case (long)RoomType.GeneRoom:
+                return new GeneRoom(id, uid);
+            case (long)RoomType.Dimension:
+                return new DimensionRoom(id, uid);
             default:
                 CDebug.LogError($"[Level] The roomType has not beed supported! (roomType:{info.roomType})");
                 return null;
@@ -302,9 +307,9 @@ public sealed class BossLevelHandler : ILevelHandler
         ShootTextDataCenter.instance.ShowSystemText(TextFormatter.Format(format, monster?.TextName ?? "", room.roomData?.name ?? ""));
     }
 
-    // Ice-fire monsters' cool-downs belong to the ice-fire room, which is not built yet.
-    private void RspBossRefresh(Sproto.SprotoTypeBase msg) =>
-        CDebug.LogWarning("[Level] BossRefresh: the ice-fire room is not built yet; cool-downs skipped");
+    // The ice-fire monsters' cool-downs, kept for the whole run.
+    private static void RspBossRefresh(Sproto.SprotoTypeBase msg) =>
+        LevelDataCenter.instance.iceFireRoomData?.ApplyCds(((BossRefresh.response)msg).cds);
 
     private void RspMarquee(Sproto.SprotoTypeBase msg)
     {

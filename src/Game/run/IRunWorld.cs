@@ -47,6 +47,15 @@ public interface IRunWorld
 
     /// <summary>Hands a loaded bar panel to the health-bar manager.</summary>
     void BloodPanelLoaded(BloodPanel kind, UIPanel pnl, GameObject root);
+
+    /// <summary>Plays an effect at the lead's position (none without a lead).</summary>
+    void CreateFxAtLead(uint fxId);
+
+    /// <summary>The uid of the room's collect area around the lead, 0 for none.</summary>
+    uint GetLeadCollectArea(uint roomUid);
+
+    /// <summary>Tells the snare of the uid, when it still exists, how its activation went.</summary>
+    void SnareActivated(uint snareUid, bool success);
 }
 
 /// <summary>The run's five health-bar panels.</summary>
@@ -77,4 +86,7 @@ public sealed class NoRunWorld : IRunWorld
     public void StopRunPresentation() { }
     public void ClearRun() { }
     public void BloodPanelLoaded(BloodPanel kind, UIPanel pnl, GameObject root) { }
+    public void CreateFxAtLead(uint fxId) { }
+    public uint GetLeadCollectArea(uint roomUid) => 0;
+    public void SnareActivated(uint snareUid, bool success) { }
 }

@@ -15,6 +15,8 @@ public sealed class LevelDataCenter : HookedSingleton<LevelDataCenter>
     public const float kShowBlackAnimTime = 0.1f;
     public const float kHideBlackTime = 0.35f;
     private const uint kGeneRoomConst = 1051;
+    private const uint kJungleGodHoodText = 1004005;
+    private const uint kJungleGoldText = 1004004;
 
     private readonly Dictionary<uint, RoomData> m_RoomDatas = new();
     private int m_RoleExpLvl = -1;
@@ -51,6 +53,10 @@ public sealed class LevelDataCenter : HookedSingleton<LevelDataCenter>
 
     public LevelData levelData { get; private set; } = new();
     public BossRoomData? bossRoomData { get; private set; }
+    public GoldRoomData? goldRoomData { get; private set; }
+    public IceFireRoomData? iceFireRoomData { get; private set; }
+    public GeneRoomData? geneRoomData { get; private set; }
+    public DimensionRoomData? dimensionRoomData { get; private set; }
     public DupEndData dupEndData { get; private set; } = new();
     public DimensionEndData dimensionEndData { get; private set; } = new();
     public int roleLvl
@@ -99,6 +105,10 @@ public sealed class LevelDataCenter : HookedSingleton<LevelDataCenter>
         };
         m_RoomDatas.Clear();
         bossRoomData = null;
+        goldRoomData = null;
+        iceFireRoomData = null;
+        geneRoomData = null;
+        dimensionRoomData = null;
         if (roomInfoList == null) return;
         foreach (var room in roomInfoList) AddRoomData(room);
     }
@@ -120,9 +130,17 @@ public sealed class LevelDataCenter : HookedSingleton<LevelDataCenter>
                 bossRoomData = data;
                 m_RoomDatas[uid] = data;
                 break;
-            case (long)RoomType.GoldRoom or (long)RoomType.IceFireRoom or (long)RoomType.GeneRoom or (long)RoomType.Dimension:
-                // The special rooms come with their own work; until then their records are skipped.
-                CDebug.LogWarning($"[Level] Room type {(RoomType)roomInfo.roomType} is not built yet; room {uid} skipped");
+            case (long)RoomType.GoldRoom:
+                m_RoomDatas[uid] = goldRoomData = new GoldRoomData(id, uid);
+                break;
+            case (long)RoomType.IceFireRoom:
+                m_RoomDatas[uid] = iceFireRoomData = new IceFireRoomData(id, uid);
+                break;
+            case (long)RoomType.GeneRoom:
+                m_RoomDatas[uid] = geneRoomData = new GeneRoomData(id, uid);
+                break;
+            case (long)RoomType.Dimension:
+                m_RoomDatas[uid] = dimensionRoomData = new DimensionRoomData(id, uid);
                 break;
             default:
                 CDebug.LogError($"[Level] The RoomType hasnt beed supported! (roomType:{roomInfo.roomType})");
@@ -131,6 +149,44 @@ public sealed class LevelDataCenter : HookedSingleton<LevelDataCenter>
     }
 
     public RoomData? GetRoomData(uint roomUid) => m_RoomDatas.GetValueOrDefault(roomUid);
+
+    /// <summary>The first <c>GolderLvl</c> row, in table order, of the level and group; 0 for none.</summary>
+    public uint GetGoldId(int goldLvl, uint goldGroupID)
+    {
+        if (ExcelDataManager.instance.GetExcelData("GolderLvl") is not Google.Protobuf.Collections.MapField<uint, GolderLvl> table)
+        {
+            CDebug.LogError("[Excel] GolderLvl is null.");
+            return 0;
+        }
+
+        foreach (var pair in table)
+            if (pair.Value.Lvl == goldLvl && pair.Value.Group == goldGroupID) return pair.Key;
+        return 0;
+    }
+
+    /// <summary>Asks to raise the jungle level, at most once a second, when god-hood and gold allow it.</summary>
+    public void TryJungleUp()
+    {
+        var data = goldRoomData;
+        if (data == null) return;
+        var now = levelData.time;
+        if (now - data.jungleLastUpTime < 1) return;
+        if (Corvane.Growth.GodHoodDataCenter.instance.godHoodLevel < data.jungleUpCondition)
+        {
+            var format = ExcelDataManager.instance.GetText(kJungleGodHoodText);
+            ShootTextDataCenter.instance.ShowSystemText(TextFormatter.Format(format, data.jungleUpCondition));
+            return;
+        }
+
+        if (Corvane.Lobby.GoodInfoHandle.instance.GetCurrencyNumById(1) < data.jungleUpCost)
+        {
+            ShootTextDataCenter.instance.ShowSystemText(kJungleGoldText);
+            return;
+        }
+
+        data.jungleLastUpTime = now;
+        NetSender.instance.Send(Protocol.JungleLevelUp.Tag, new JungleLevelUp.request());
+    }
 
     /// <summary>The run has ended: reset the run's state (rooms and results stay for the screens).</summary>
     public void Clear()
@@ -188,8 +244,8 @@ public sealed class LevelDataCenter : HookedSingleton<LevelDataCenter>
         var rsp = (ChallengeShowUI.response)msg;
         var end = new DimensionEndData();
         dimensionEndData = end;
-        if (!rsp.HasPlayers || rsp.players == null) return;
-        foreach (var player in rsp.players)
+        // Without players the screen still shows, with empty lists, and the run is left.
+        foreach (var player in rsp.players ?? new List<PPlayerChallengeEle>())
         {
             end.pItemPropList = player.items ?? new List<PItemProp>();
             end.pHeroInform = player.heroInfo;

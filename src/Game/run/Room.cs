@@ -29,6 +29,22 @@ public abstract class Room
 
     private static IRunWorld world => RunSeams.world.Get()!;
 
+    /// <summary>Adds or removes a kind's reply handlers, which live only while the lead is inside.</summary>
+    protected static void Listen((int tag, ReqHandler handler)[] handlers, bool on)
+    {
+        foreach (var (tag, handler) in handlers)
+        {
+            if (on) NetReceiver.instance.AddHandler(tag, handler);
+            else NetReceiver.instance.RemoveHandler(tag, handler);
+        }
+    }
+
+    /// <summary>The lead's automatic enemy search radius (unlimited is the largest float).</summary>
+    protected static void SetLeadSeekRadius(float radius)
+    {
+        if (Corvane.GameWorld.ActorDataCenter.instance.leadData is { } lead) lead.seekEnemyRadius = radius;
+    }
+
     public void Preload()
     {
         if (roomData == null) return;

@@ -22,4 +22,16 @@ public static class RunTouch
     {
         if (type == (byte)UITrigger.MonitoredType.ClickInside) action(pos, idx);
     };
+
+    /// <summary>Hands a list's touches on: press starts, move drags (when it may), release ends and taps.</summary>
+    public static void Drag(UIScroll? list, byte type, Engine.Vector2 pos, bool moves)
+    {
+        if (list == null) return;
+        switch ((UITrigger.MonitoredType)type)
+        {
+            case UITrigger.MonitoredType.PressInside: list.OnStartMove(pos); break;
+            case UITrigger.MonitoredType.Move when moves: list.OnMoving(pos); break;
+            case UITrigger.MonitoredType.Release: list.OnEndMove(pos); break;
+        }
+    }
 }

@@ -1,6 +1,7 @@
 using Engine;
 using System.Globalization;
 using SprotoType;
+using Corvane.Run;
 
 namespace Corvane.GameWorld;
 
@@ -23,7 +24,9 @@ public sealed class SceneMgr : HookedSingleton<SceneMgr>
 
     private Transform? m_RootTrans;
     private readonly Dictionary<uint, ISceneContainer> m_Containers = new();
-    private bool m_DropsReported;
+    private readonly Dictionary<uint, SceneItemObj> m_KItemUID_VItemObj = new(16);
+    private readonly List<SceneItemObj> m_RecycledItemObj = new(16);
+    private readonly List<SceneItemObj> m_LeftItems = new(16);
     private readonly Dictionary<uint, SceneCollectObj> m_KAreaUID_VCollectObj = new();
     private readonly Dictionary<uint, SceneSnareObj> m_KSnareUID_VSnareObj = new();
     private readonly List<SceneCollectObj> m_RecycledCollectObj = new();
@@ -81,14 +84,6 @@ public sealed class SceneMgr : HookedSingleton<SceneMgr>
     public Vector3 GetPosInsideWalkableArea(uint roomUid, Vector3 fromPos, Vector3 toPos) =>
         GetContainer(roomUid) is { } c ? c.GetPosInsideWalkableArea(fromPos, toPos) : fromPos;
 
-    // Drops come with the drops work; until then their enter-view records are reported once and skipped.
-    private void SkipDrops()
-    {
-        if (m_DropsReported) return;
-        m_DropsReported = true;
-        CDebug.LogError("[Scene] Drops are not built yet; skipped.");
-    }
-
     /// <summary>The first collect area in view of the room that contains the position; 0 for none.</summary>
     public uint GetInsideCollectArea(uint roomUID, Vector3 pos)
     {
@@ -99,16 +94,26 @@ public sealed class SceneMgr : HookedSingleton<SceneMgr>
 
     public SceneSnareObj? GetSnareObj(uint uid) => m_KSnareUID_VSnareObj.GetValueOrDefault(uid);
 
-    public void RspSceneItemEnterView(List<PDropItem> items) => SkipDrops();
-    public void RspSceneItemLeaveView(List<long> uids) => SkipDrops();
+    public SceneItemObj? GetItemObj(uint uid) => m_KItemUID_VItemObj.GetValueOrDefault(uid);
+
+    public void RspSceneItemEnterView(List<PDropItem> items) =>
+        EnterView(items, m_KItemUID_VItemObj, m_RecycledItemObj, static r => (uint)r.roomIndex,
+            static (r, parent) => new SceneItemObj(r, parent),
+            static r => string.Format(CultureInfo.InvariantCulture, "[Scene] DropItem's room has not beed inited. (itemID:{0} roomUID:{1})", r.itemId, r.roomIndex));
+
+    // A drop that leaves view was picked up: its pick-up effect flies before it unloads.
+    public void RspSceneItemLeaveView(List<long> uids) =>
+        LeaveView(uids, m_KItemUID_VItemObj, m_RecycledItemObj, "[Scene] Leave View Error! DropItem is null with uid:{0}", static d => d.FlyToLead());
 
     public void RspSceneCollectEnterView(List<PCollect> items) =>
         EnterView(items, m_KAreaUID_VCollectObj, m_RecycledCollectObj, static r => (uint)r.roomIndex,
-            static (r, parent) => new SceneCollectObj(r, parent), "[Scene] SceneFx's room has not beed inited. (roomUID:{0})");
+            static (r, parent) => new SceneCollectObj(r, parent),
+            static r => string.Format(CultureInfo.InvariantCulture, "[Scene] SceneFx's room has not beed inited. (roomUID:{0})", r.roomIndex));
 
     public void RspSceneSnareEnterView(List<PSnare> items) =>
         EnterView(items, m_KSnareUID_VSnareObj, m_RecycledSnareObj, static r => (uint)r.roomIndex,
-            static (r, parent) => new SceneSnareObj(r, parent), "[Scene] SceneSnare's room has not beed inited. ( roomUID:{0})");
+            static (r, parent) => new SceneSnareObj(r, parent),
+            static r => string.Format(CultureInfo.InvariantCulture, "[Scene] SceneSnare's room has not beed inited. ( roomUID:{0})", r.roomIndex));
 
     public void RspSceneCollectLeaveView(List<long> uids) =>
         LeaveView(uids, m_KAreaUID_VCollectObj, m_RecycledCollectObj, "[Scene] Leave View Error! CollectObj is null with uid:{0}");
@@ -118,7 +123,7 @@ public sealed class SceneMgr : HookedSingleton<SceneMgr>
 
     // Each record: its room's container adopts a pooled object (first in pool first) or a new one, then loads it.
     private void EnterView<TRecord, TObj>(List<TRecord>? items, Dictionary<uint, TObj> map, List<TObj> pool,
-        Func<TRecord, uint> roomOf, Func<TRecord, Transform, TObj> make, string noRoom)
+        Func<TRecord, uint> roomOf, Func<TRecord, Transform, TObj> make, Func<TRecord, string> noRoom)
         where TObj : class, IRoomSceneObj<TRecord>
     {
         if (items == null) return;
@@ -127,7 +132,7 @@ public sealed class SceneMgr : HookedSingleton<SceneMgr>
             var room = roomOf(record);
             if (GetContainer(room) is not { } c)
             {
-                CDebug.LogError(string.Format(CultureInfo.InvariantCulture, noRoom, room));
+                CDebug.LogError(noRoom(record));
                 continue;
             }
 
@@ -149,7 +154,7 @@ public sealed class SceneMgr : HookedSingleton<SceneMgr>
         }
     }
 
-    private void LeaveView<TObj>(List<long>? uids, Dictionary<uint, TObj> map, List<TObj> pool, string unknown)
+    private void LeaveView<TObj>(List<long>? uids, Dictionary<uint, TObj> map, List<TObj> pool, string unknown, Action<TObj>? leaving = null)
         where TObj : class, ISceneObj, IRoomObj
     {
         if (uids == null) return;
@@ -162,6 +167,7 @@ public sealed class SceneMgr : HookedSingleton<SceneMgr>
                 continue;
             }
 
+            leaving?.Invoke(obj);
             GetContainer(obj.roomUID)?.RemoveSceneObj(obj.sceneObjUID);
             pool.Add(obj);
         }
@@ -170,6 +176,8 @@ public sealed class SceneMgr : HookedSingleton<SceneMgr>
     /// <summary>Room change: every collect area and snare in view goes to its pool; the containers drop their dynamic objects.</summary>
     public void ClearDynamicObj()
     {
+        m_RecycledItemObj.AddRange(m_KItemUID_VItemObj.Values);
+        m_KItemUID_VItemObj.Clear();
         m_RecycledCollectObj.AddRange(m_KAreaUID_VCollectObj.Values);
         m_RecycledSnareObj.AddRange(m_KSnareUID_VSnareObj.Values);
         m_KAreaUID_VCollectObj.Clear();
@@ -180,6 +188,18 @@ public sealed class SceneMgr : HookedSingleton<SceneMgr>
     // Drops of other rooms leave view here; collect areas and snares stay.
     public void ClearOthersRoomSceneItem()
     {
+        var room = LevelDataCenter.instance.levelData.roomUid;
+        m_LeftItems.Clear();
+        foreach (var drop in m_KItemUID_VItemObj.Values)
+        {
+            if (drop.roomUID == room) continue;
+            GetContainer(drop.roomUID)?.RemoveSceneObj(drop.sceneObjUID);
+            m_RecycledItemObj.Add(drop);
+            m_LeftItems.Add(drop);
+        }
+
+        foreach (var drop in m_LeftItems) m_KItemUID_VItemObj.Remove(drop.itemUID);
+        m_LeftItems.Clear();
     }
 
     public void UpdateSnare()
@@ -189,6 +209,10 @@ public sealed class SceneMgr : HookedSingleton<SceneMgr>
 
     private void ClearDynamicMaps()
     {
+        foreach (var obj in m_KItemUID_VItemObj.Values) obj.UnLoad();
+        m_KItemUID_VItemObj.Clear();
+        for (var i = m_RecycledItemObj.Count - 1; i >= 0; i--) m_RecycledItemObj[i].UnLoad();
+        m_RecycledItemObj.Clear();
         foreach (var obj in m_KAreaUID_VCollectObj.Values) obj.UnLoad();
         m_KAreaUID_VCollectObj.Clear();
         for (var i = m_RecycledCollectObj.Count - 1; i >= 0; i--) m_RecycledCollectObj[i].UnLoad();

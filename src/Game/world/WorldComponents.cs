@@ -11,6 +11,10 @@ public static class WorldComponents
         ComponentRegistry.Register<ImageEffects>();
         ComponentRegistry.Register<WaterWave>();
         ComponentRegistry.Register<SceneOcclusionFade>();
+        ComponentRegistry.Register<ShootTextManager>();
+        ComponentRegistry.Register<ShootTextProController>();
+        ComponentRegistry.Register<ShootTextComponent>();
+        ComponentRegistry.Register<ShootTextAnimCtrl>();
         DataAssetRegistry.Register<SceneResInfo>();
         DataAssetRegistry.Register<NavmeshVOData>();
         DataAssetRegistry.Register<OCTreeData>();

@@ -61,6 +61,10 @@ public static class Floors
         "Corvane.GameWorld.ActorDataCenter", "Corvane.GameWorld.AttackData", "Corvane.GameWorld.BloodMgr",
         "Corvane.GameWorld.WildCompData", "Corvane.GameWorld.EBloodType",
         "Corvane.GameWorld.MainCamera", "Corvane.GameWorld.ProjectorShadow", "Corvane.GameWorld.ActorShadowType",
+        // The drop-label view of the run serves the world's drops.
+        "Corvane.GameWorld.IDropTips",
+        // The attribute-gain view plays the floating-text tween on its labels.
+        "Corvane.GameWorld.ShootTextAnimCtrl",
         // Rusk monsters' bars show the break-barrier fight.
         "Corvane.Growth.GodHoodDataCenter",
         // The lead's skill slots read the run's skills.
@@ -73,7 +77,7 @@ public static class Floors
         "Corvane.Growth.AttrData", "Corvane.Growth.ItemData", "Corvane.Growth.AttrDataCenter",
         "Corvane.Growth.HeroViewDataCenter", "Corvane.Growth.SecrectBookDataCenter",
         // The shop and hero pages return to the lobby, show rewards, amounts and red dots through its models.
-        "Corvane.Lobby.DailyBoxDataCenter", "Corvane.Lobby.GoodInfoHandle", "Corvane.Lobby.RewardDataCenter",
+        "Corvane.Lobby.DailyBoxDataCenter", "Corvane.Lobby.GoodInfoHandle", "Corvane.Lobby.GoodType", "Corvane.Lobby.RewardDataCenter",
         "Corvane.Lobby.AccountLvlDataCenter", "Corvane.Lobby.RedDotModuleId",
         "Corvane.Lobby.GoodInfo",
         // The run's treasure records (the in-run bag).
@@ -86,6 +90,12 @@ public static class Floors
         "Corvane.Growth.SkillViewDataCenter", "Corvane.Growth.SkillViewData",
         // The skill bar reads the lead's live skill slots.
         "Corvane.GameWorld.SkillData", "Corvane.GameWorld.SkillDetail",
+        // The run's trees and dash are built of the world's node library; the dash clamps to the room and shows its effect.
+        "Corvane.GameWorld.BehaviourTree", "Corvane.GameWorld.BTNode", "Corvane.GameWorld.BTResult", "Corvane.GameWorld.BTSharedData",
+        "Corvane.GameWorld.BTActionNode", "Corvane.GameWorld.BTActNode_Transfer", "Corvane.GameWorld.BTActNode_Die",
+        "Corvane.GameWorld.BTActNode_Skill", "Corvane.GameWorld.BTActNode_Move", "Corvane.GameWorld.BTActNode_Collect",
+        "Corvane.GameWorld.BTActNode_Attack", "Corvane.GameWorld.BTActNode_Idle", "Corvane.GameWorld.BTActNode_SkillSyn",
+        "Corvane.GameWorld.BTActNode_MoveSyn", "Corvane.GameWorld.BTActNode_AttackSyn", "Corvane.GameWorld.SceneMgr", "Corvane.GameWorld.FxObj",
         // The growth book's views and models show the lobby's red dots and return through its daily box.
         "Corvane.Growth.SecrectBookView", "Corvane.Growth.SecrectBookTipView", "Corvane.Growth.GenelView",
         "Corvane.Growth.TreasureCollectView", "Corvane.Growth.TreasureShowView", "Corvane.Growth.BossArmorView",

@@ -34,18 +34,23 @@ public class SeamTests : ClientTest
     }
 
     [Fact]
-    public void The_missing_skill_effect_presenter_shows_at_the_first_skill_effect_push_not_at_start()
+    public void The_missing_skill_effect_presenter_is_reported_at_start_and_no_skill_effect_handler_is_left()
+    {
+        ClientSeams.skillPerformanceWakeUp.Clear();
+        LoadScene("""{ "objects": [ { "name": "GameCoreCtrl", "components": [ { "type": "GameCoreCtrl" } ] } ] }""");
+        frames.Step(2);
+        Assert.Equal(new[] { "[Seam] GameCoreCtrl.WakeUp.SkillPerformance is not set: nothing handles the skill-effect sync (173); its pushes are dropped" },
+            log.errors);
+        Assert.Null(NetReceiver.instance.GetHandler(Protocol.SyncSkillEffect.Tag));
+    }
+
+    [Fact]
+    public void The_wired_skill_effect_presenter_handles_the_skill_effect_sync_from_start()
     {
         LoadScene("""{ "objects": [ { "name": "GameCoreCtrl", "components": [ { "type": "GameCoreCtrl" } ] } ] }""");
         frames.Step();
+        Assert.NotNull(NetReceiver.instance.GetHandler(Protocol.SyncSkillEffect.Tag));
         Assert.Empty(log.errors);
-
-        var handler = NetReceiver.instance.GetHandler(Protocol.SyncSkillEffect.Tag);
-        Assert.NotNull(handler);
-        handler!(new SprotoType.SyncSkillEffect.response());
-        handler(new SprotoType.SyncSkillEffect.response());
-        Assert.Equal(new[] { "[Seam] GameCoreCtrl.WakeUp.SkillPerformance is not set: nothing handles the skill-effect sync (173); its pushes are dropped" },
-            log.errors);
     }
 
     [Fact]

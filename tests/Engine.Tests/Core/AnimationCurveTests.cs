@@ -19,6 +19,19 @@ public class AnimationCurveTests
         Assert.Equal(0, new AnimationCurve().length);
     }
 
+    [Theory]
+    [InlineData(-1f, 1f)]      // before the first key: its value
+    [InlineData(0.25f, 1.5f)]  // straight between two keys
+    [InlineData(0.5f, 2f)]
+    [InlineData(0.75f, 1f)]
+    [InlineData(3f, 0f)]       // after the last key: its value
+    public void A_curve_evaluates_between_its_keys(float time, float value)
+    {
+        var curve = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.5f, 2f), new Keyframe(1f, 0f));
+        Assert.Equal(value, curve.Evaluate(time), 5);
+        Assert.Equal(0f, new AnimationCurve().Evaluate(time));
+    }
+
     // Serialized scene data stores these as numbers.
     [Theory]
     [InlineData(Space.World, 0)]

@@ -46,4 +46,11 @@ public sealed class RecordingRunWorld : IRunWorld
     public void StopRunPresentation() => calls.Add("presentation off");
     public void ClearRun() => calls.Add("clear run");
     public void BloodPanelLoaded(BloodPanel kind, UIPanel pnl, GameObject root) => calls.Add($"bars {kind} {pnl.name}");
+
+    /// <summary>The collect area the lead stands in (0: none).</summary>
+    public uint collectArea;
+
+    public void CreateFxAtLead(uint fxId) => calls.Add($"fx {fxId} at lead");
+    public uint GetLeadCollectArea(uint roomUid) => collectArea;
+    public void SnareActivated(uint snareUid, bool success) => calls.Add($"snare {snareUid} {success}");
 }

@@ -52,6 +52,9 @@ public abstract class RunTest : LobbyScreenTest
         world = new RecordingRunWorld(calls);
     }
 
+    /// <summary>The tables a kind of run test adds to the run's when it opens the selection.</summary>
+    protected virtual (string table, byte[] bytes)[] runTables() => Array.Empty<(string, byte[])>();
+
     /// <summary>The run's tables over the lobby's defaults.</summary>
     protected void StartRunTables(params (string table, byte[] bytes)[] extra)
     {
@@ -120,7 +123,7 @@ public abstract class RunTest : LobbyScreenTest
     /// <summary>From the open lobby, the dungeon button, until the list is shown.</summary>
     protected void OpenSelection()
     {
-        StartRunTables();
+        StartRunTables(runTables());
         ServeRun();
         OpenLobby();
         ui.Tap(kLobby, 10);

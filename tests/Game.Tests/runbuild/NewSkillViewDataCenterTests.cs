@@ -143,10 +143,11 @@ public sealed class NewSkillViewDataCenterTests : RunBuildTest
     [Fact]
     public void Species_strengthen_values_and_owed_offers_come_from_their_replies()
     {
-        var owed = 0L;
+        // The first request is owed nothing, the second 12, whenever each reply is made.
+        var asked = 0;
         server.Reply(Protocol.OnSkillSpeciesChangeToClient.Tag, _ => new OnSkillSpeciesChangeToClient.response { specieslist = new() { new PSpecies { id = 5, lv = 3 } } })
             .Reply(Protocol.SkillIdToSkillEnhance.Tag, _ => new SkillIdToSkillEnhance.response())
-            .Reply(Protocol.ReconnectToGetItem.Tag, _ => new ReconnectToGetItem.response { itemId = owed });
+            .Reply(Protocol.ReconnectToGetItem.Tag, _ => new ReconnectToGetItem.response { itemId = Interlocked.Increment(ref asked) == 1 ? 0 : 12 });
         Connect();
         var model = M.instance;
         model.OnSkillSpeciesChangeToClientReq();
@@ -167,7 +168,6 @@ public sealed class NewSkillViewDataCenterTests : RunBuildTest
         MsgManager.instance.Dispatch(MsgEnum.ReconnectSucess);
         PumpUntilSent(Protocol.ReconnectToGetItem.Tag);
         Step(10);
-        owed = 12;
         M.hadSelLastScene = static () => true;
         model.ReconnectToGetItemReq(false);
         PumpUntilSent(Protocol.GetThreeToOneData.Tag);

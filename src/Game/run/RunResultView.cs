@@ -1,0 +1,270 @@
+using System.Globalization;
+using Corvane.Growth;
+using Corvane.Lobby;
+using Engine;
+using ReZovodiza;
+using SprotoType;
+
+namespace Corvane.Run;
+
+/// <summary>
+/// What the two result screens share: the background triggers, the item, worn, devoured and
+/// species lists with their cells and tips, the six skill slots, the experience bars and the sound.
+/// </summary>
+public abstract class RunResultView : UIView
+{
+    public const string kItemCell = "equip_item";
+    public const string kInsideCell = "inside_item";
+    public const string kSpeciesCell = "new_skill_species_item";
+    public const uint kSound = 2022;
+    public const int kWornSlots = 4;
+    private const int kSpeciesListedAbove = 10;
+    private const float kCellSize = 110;
+
+    /// <summary>The element indices of one screen.</summary>
+    protected readonly record struct Layout(int loot, int worn, int devour, int species, int model, int[] mainBases, int[] passiveBases);
+
+    private readonly Layout m_Layout;
+    protected UIScroll? m_List, m_EquipList, m_DevourList, m_SpeiciesList;
+    protected UIRawImage? m_RawModelImg;
+    protected readonly List<UIImage?> m_SkillBg = new();
+    protected readonly List<UIImage?> m_SkillImage = new();
+    protected readonly List<UIImage?> m_SkillTypeBg = new();
+    protected readonly List<PSpecies> m_SpeciesList = new();
+    protected readonly List<(long id, long num)> m_Loot = new();
+    protected readonly List<long> m_Worn = new();
+    protected readonly List<long> m_Devour = new();
+
+    private readonly Action<int, UICell> m_UpdateLoot, m_UpdateWorn, m_UpdateDevour, m_UpdateSpecies;
+    private readonly Action<int, UICell, Vector2> m_ClickLoot, m_ClickWorn, m_ClickDevour, m_ClickSpecies;
+    private readonly UITrigger.TriggerResponse m_Nothing = static (_, _, _) => { };
+
+    protected RunResultView(string name, Layout layout) : base(name, EnumPanelGrade.Fitth)
+    {
+        m_Layout = layout;
+        m_UpdateLoot = (i, cell) => SetCell(cell, m_Loot[i - 1].id, m_Loot[i - 1].num);
+        m_UpdateWorn = (i, cell) => SetCell(cell, m_Worn[i - 1], 1);
+        m_UpdateDevour = (i, cell) => SetCell(cell, m_Devour[i - 1], 1);
+        m_UpdateSpecies = UpdateSpecies;
+        m_ClickLoot = (i, cell, pos) => ItemTip(cell, pos, m_Loot[i - 1].id);
+        m_ClickWorn = (i, cell, pos) => ItemTip(cell, pos, m_Worn[i - 1]);
+        m_ClickDevour = (i, cell, pos) => ItemTip(cell, pos, m_Devour[i - 1]);
+        m_ClickSpecies = ClickSpecies;
+    }
+
+    /// <summary>The dungeon result draws the empty-slot marker and archive equipment from its <c>Item</c> row; the dimension result neither.</summary>
+    protected abstract bool dungeonCellRules { get; }
+
+    public override void Close()
+    {
+        m_RawModelImg?.RecycleModelObj();
+        base.Close();
+    }
+
+    protected override void OnBind(UIPanel pnl)
+    {
+        m_List = pnl.GetUIScroll(m_Layout.loot);
+        m_EquipList = pnl.GetUIScroll(m_Layout.worn);
+        m_DevourList = pnl.GetUIScroll(m_Layout.devour);
+        m_SpeiciesList = pnl.GetUIScroll(m_Layout.species);
+        m_RawModelImg = pnl.GetUIRawImage(m_Layout.model);
+    }
+
+    protected override void OnLoad(UIPanel pnl)
+    {
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, 0, m_Nothing);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, RunTouch.kDrag, 1, m_Nothing);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kDrag, m_Layout.loot, (t, p, _) => RunTouch.Drag(m_List, t, p, true));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kDrag, m_Layout.worn, (t, p, _) => RunTouch.Drag(m_EquipList, t, p, true));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kDrag, m_Layout.devour, (t, p, _) => RunTouch.Drag(m_DevourList, t, p, true));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kDrag, m_Layout.species, (t, p, _) => RunTouch.Drag(m_SpeiciesList, t, p, false));
+        m_SkillBg.Clear();
+        m_SkillImage.Clear();
+        m_SkillTypeBg.Clear();
+        var press = (byte)UITrigger.MonitoredType.PressInside;
+        foreach (var b in m_Layout.mainBases) AddSlot(pnl, b, press, ClickSkillFunc);
+        foreach (var b in m_Layout.passiveBases) AddSlot(pnl, b, press, OnClickPassiveSkill);
+    }
+
+    private void AddSlot(UIPanel pnl, int b, byte press, UITrigger.TriggerResponse response)
+    {
+        m_SkillBg.Add(pnl.GetUIImage(b - 2));
+        m_SkillImage.Add(pnl.GetUIImage(b - 1));
+        m_SkillTypeBg.Add(pnl.GetUIImage(b));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, press, b - 2, response);
+    }
+
+    /// <summary>Draws the screen; the sound plays after it.</summary>
+    protected abstract void Draw();
+
+    protected override void OnShow()
+    {
+        Draw();
+        AudioMgr.instance.Play(kSound);
+    }
+
+    protected virtual void ClickSkillFunc(byte type, Vector2 pos, int idx) { }
+
+    protected virtual void OnClickPassiveSkill(byte type, Vector2 pos, int idx) { }
+
+    /// <summary>The main-slot position (1, 2) or passive position (1..4) of a pressed frame, 0 for another element.</summary>
+    protected int SlotPosition(int idx, bool main)
+    {
+        var bases = main ? m_Layout.mainBases : m_Layout.passiveBases;
+        for (var p = 0; p < bases.Length; p++)
+            if (bases[p] - 2 == idx) return p + 1;
+        return 0;
+    }
+
+    // Lists.
+
+    private static string[] Names(string cell, int n)
+    {
+        var names = new string[n];
+        for (var k = 0; k < n; k++) names[k] = cell;
+        return names;
+    }
+
+    private static void Fill(UIScroll? list, string cell, int n, Action<int, UICell> update, Action<int, UICell, Vector2> click)
+    {
+        var sizes = new float[n];
+        Array.Fill(sizes, kCellSize);
+        list?.InitList(Names(cell, n), sizes, sizes, update, click, 1);
+    }
+
+    protected void FillLoot() => Fill(m_List, kItemCell, m_Loot.Count, m_UpdateLoot, m_ClickLoot);
+
+    protected void FillWorn() => Fill(m_EquipList, kInsideCell, m_Worn.Count, m_UpdateWorn, m_ClickWorn);
+
+    protected void FillDevour(UITMPText? counter, int max)
+    {
+        Fill(m_DevourList, kInsideCell, m_Devour.Count, m_UpdateDevour, m_ClickDevour);
+        counter?.SetText(TextFormatter.Format("({0}/{1})", m_Devour.Count, max));
+    }
+
+    protected void FillSpecies() => Fill(m_SpeiciesList, kSpeciesCell, m_SpeciesList.Count, m_UpdateSpecies, m_ClickSpecies);
+
+    protected void AddSpecies(IEnumerable<PSpecies>? species)
+    {
+        if (species == null) return;
+        foreach (var s in species)
+            if (s != null && s.lv > kSpeciesListedAbove) m_SpeciesList.Add(s);
+    }
+
+    private void UpdateSpecies(int i, UICell cell)
+    {
+        var s = m_SpeciesList[i - 1];
+        var skills = NewSkillViewDataCenter.instance;
+        var row = ExcelDataManager.instance.GetExcelData<Species>("Species", (uint)s.id, true);
+        cell.GetUIImage(1)?.SetSprite(row?.Icon ?? 0);
+        cell.GetUITMPText(2)?.SetText(TextFormatter.Format("{0}/{1}", s.lv, skills.GetSpeciesNextLv(s.id, s.lv)));
+        var band = skills.GetSpeciesLevel(s.id, s.lv);
+        for (var j = 0; j < 4; j++) cell.GetUIElem(4 + j)?.SetActive(j < band);
+    }
+
+    private void ClickSpecies(int i, UICell cell, Vector2 pos)
+    {
+        var hit = cell.GetUIElem(0);
+        if (hit == null || !hit.uiRect.Contains(pos)) return;
+        var s = m_SpeciesList[i - 1];
+        NewSkillViewDataCenter.instance.OpenSpeciesTip((uint)s.id, (int)s.lv);
+    }
+
+    private static void ItemTip(UICell cell, Vector2 pos, long id)
+    {
+        var frame = cell.GetUIElem(0);
+        if (id == 0 || frame == null || !frame.uiRect.Contains(pos)) return;
+        GoodInfoHandle.instance.ShowGoodTip((int)id, frame.gameObject);
+    }
+
+    /// <summary>One item: an empty slot, an in-run treasure, archive equipment, or an item of the <c>Item</c> table.</summary>
+    protected void SetCell(UICell cell, long id, long num)
+    {
+        var frame = cell.GetUIImage(0);
+        var marker = cell.GetUIElem(1);
+        var icon = cell.GetUIImage(2);
+        var count = cell.GetUITMPText(4);
+        cell.GetUIElem(3)?.SetActive(false);
+        cell.GetUIElem(5)?.SetActive(false);
+        cell.GetUIElem(6)?.SetActive(false);
+        if (id == 0)
+        {
+            frame?.SetSprite(Quality(0)?.TreasureFrame ?? 0);
+            icon?.SetActive(false);
+            count?.SetText("");
+            if (dungeonCellRules) marker?.SetActive(true);
+            return;
+        }
+
+        uint frameSprite, iconSprite;
+        switch (GoodInfoHandle.GetGoodTypeById((int)id))
+        {
+            case GoodType.Equip:
+            {
+                var t = EquipDataCenter.instance.GetEquipConfigById((uint)id);
+                frameSprite = Quality(t?.quality ?? 0)?.TreasureFrame ?? 0;
+                iconSprite = t?.icon ?? 0;
+                break;
+            }
+            case GoodType.ArchiveEquip when !dungeonCellRules:
+            {
+                var a = ExcelDataManager.instance.GetExcelData<ArchiveEquipment>("ArchiveEquipment", (uint)id, true);
+                frameSprite = Quality(a?.Quality ?? 0)?.UniversalFrame ?? 0;
+                iconSprite = a?.Icon ?? 0;
+                break;
+            }
+            default:
+            {
+                var item = ExcelDataManager.instance.GetExcelData<Item>("Item", (uint)id, true);
+                frameSprite = Quality(item?.Quality ?? 0)?.UniversalFrame ?? 0;
+                iconSprite = item?.Icon ?? 0;
+                break;
+            }
+        }
+
+        frame?.SetActive(true);
+        icon?.SetActive(true);
+        frame?.SetSprite(frameSprite);
+        icon?.SetSprite(iconSprite);
+        if (dungeonCellRules) marker?.SetActive(false);
+        count?.SetText(num > 1 ? num.ToString(CultureInfo.InvariantCulture) : "");
+    }
+
+    private static QualityInfo? Quality(uint id) => ExcelDataManager.instance.GetExcelData<QualityInfo>("QualityInfo", id, true);
+
+    /// <summary>Slot k shows the skill, or is hidden without one.</summary>
+    protected void SetSkillInfo(int k, long skillId)
+    {
+        if (k >= m_SkillBg.Count) return;
+        var bg = m_SkillBg[k];
+        if (skillId == 0)
+        {
+            bg?.SetActive(false);
+            return;
+        }
+
+        bg?.SetActive(true);
+        var row = ExcelDataManager.instance.GetExcelData<ReZovodiza.Skill>("Skill", (uint)skillId, true);
+        if (row == null) return;
+        bg?.SetSprite(SkillViewDataCenter.GetSkillBg(row.Quality, row.Type));
+        m_SkillImage[k]?.SetSprite(row.Icon);
+        m_SkillTypeBg[k]?.SetSprite(SkillViewDataCenter.GetSkillTypeBg(row.Type));
+    }
+
+    /// <summary>An experience bar: progress over the next level's need, two decimals, full when nothing is needed.</summary>
+    protected static void SetExpBar(UIBloodBar? bar, long cur, long next)
+    {
+        if (bar == null) return;
+        bar.CloneMat("exp");
+        bar.SetCurrentPercent(next == 0 ? 1f : MathF.Round((float)cur / next, 2, MidpointRounding.ToEven));
+    }
+
+    /// <summary>"{0}{1}" of the hero's name and Text 1008009, and its model on the raw image.</summary>
+    protected void SetHero(UITMPText? nameTxt, long heroId)
+    {
+        var hero = ExcelDataManager.instance.GetExcelData<HeroAttr>("HeroAttr", (uint)heroId, true);
+        if (hero == null) return;
+        nameTxt?.SetText(TextFormatter.Format("{0}{1}", hero.TextName, ExcelDataManager.instance.GetText(1008009)));
+        m_RawModelImg?.SetModel(hero.Model);
+    }
+}

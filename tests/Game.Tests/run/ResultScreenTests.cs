@@ -1,0 +1,171 @@
+using SprotoType;
+
+namespace Corvane.Tests.Run;
+
+public class DungeonResultTests : RoomsTest
+{
+    public const string kEnd = "dupend";
+
+    public DungeonResultTests()
+    {
+        ui.UsePackagedPanels(kEnd);
+    }
+
+    private void End(long victory, long dupId, params (long id, long num)[] loot)
+    {
+        EnterRunning();
+        Push(Protocol.DupEnd.Tag, new DupEnd.response
+        {
+            victory = victory, dupId = dupId, curRound = 2, dupTime = 125_600,
+            items = loot.Select(l => new PItemProp { itemId = l.id, itemNum = l.num }).ToList(),
+            profInformation = new PProfInformation { lv = 3, prof = 1, nextProf = 3, addProf = 40, heroId = 1 },
+            accountInformation = new PAccountInformation { lv = 7, exp = 5, nextExp = 0, addExp = 12 },
+        });
+        PumpUntil(() => UiDriver.IsShown(kEnd));
+        frames.Step(3);
+    }
+
+    [Theory]
+    [InlineData(0L, 101L, "T1000012", false)]   // a defeat leaves, extra rooms or not
+    [InlineData(1L, 102L, "T1000012", false)]   // a victory without extra rooms leaves
+    [InlineData(1L, 101L, "T1027013", true)]    // with them: on to the dimension selection
+    public void The_button_leaves_the_run_or_offers_the_dimension(long victory, long dupId, string caption, bool toDimension)
+    {
+        End(victory, dupId);
+        Assert.Equal(caption, UiDriver.Text(kEnd, 39));
+        Assert.Equal("+40", UiDriver.Text(kEnd, 41));
+        Assert.Equal("T1000014126 s", UiDriver.Text(kEnd, 68));
+        ui.Tap(kEnd, 9);
+        frames.Step(5);
+        if (toDimension)
+        {
+            PumpUntil(() => UiDriver.IsShown(kSelDim) && Received(Protocol.SuitIdToActivedMaxSuit.Tag) == 2);
+            Assert.False(UiDriver.IsShown(kEnd));
+            Assert.Equal(0, Received(Protocol.LeaveDup.Tag));
+            return;
+        }
+
+        PumpUntil(() => Received(Protocol.LeaveDup.Tag) == 1);
+        Assert.False(UiDriver.IsShown(kSelDim));
+    }
+
+    [Fact]
+    public void Loot_counts_show_above_one_and_an_empty_worn_slot_shows_the_empty_frame_and_opens_nothing()
+    {
+        End(1, 101, (2000001, 1), (2000002, 2));
+        Assert.Equal("", UiDriver.Cell(kEnd, 20, 1)!.GetUITMPText(4)!.GetText());
+        Assert.Equal("2", UiDriver.Cell(kEnd, 20, 2)!.GetUITMPText(4)!.GetText());
+        Assert.Equal(1000002u, UiDriver.Cell(kEnd, 20, 2)!.GetUIImage(0)!.spriteId);
+
+        var worn = UiDriver.Cell(kEnd, 21, 1)!;
+        Assert.Equal(1000001u, worn.GetUIImage(0)!.spriteId);
+        Assert.True(worn.GetUIElem(1)!.activeSelf);
+        Assert.False(worn.GetUIElem(2)!.activeSelf);
+        ui.TapCell(kEnd, 21, 1, 0);
+        frames.Step(5);
+        Assert.False(UiDriver.IsShown("goodtip"));
+    }
+
+    [Fact]
+    public void A_result_for_a_dungeon_without_its_row_keeps_the_header_and_still_lists_the_loot()
+    {
+        End(1, 999, (2000002, 4));
+        Assert.Contains("[Excel] DupConfig content is null with id:999", log.errors);
+        Assert.Equal("", UiDriver.Text(kEnd, 39));
+        Assert.Equal("4", UiDriver.Cell(kEnd, 20, 1)!.GetUITMPText(4)!.GetText());
+    }
+
+    [Fact]
+    public void Round_rows_follow_the_run_s_rounds_and_kill_times()
+    {
+        var handler = EnterRunning();
+        Push(Protocol.SyncBossInfo.Tag, new SyncBossInfo.response { maxRound = 2, curRound = 2 });
+        PumpUntil(() => handler.levelData.maxRound == 2);
+        Push(Protocol.DupEnd.Tag, new DupEnd.response { victory = 0, dupId = 101, bossKillTime = new List<long> { 61_500 } });
+        PumpUntil(() => UiDriver.IsShown(kEnd));
+        frames.Step(3);
+        Assert.Equal((true, true, "62 s"), (UiDriver.Visible(kEnd, 69), UiDriver.Visible(kEnd, 70), UiDriver.Text(kEnd, 71)));
+        Assert.Equal((true, false, ""), (UiDriver.Visible(kEnd, 72), UiDriver.Visible(kEnd, 73), UiDriver.Text(kEnd, 74)));
+        Assert.True(UiDriver.Visible(kEnd, 81));
+        Assert.False(UiDriver.Visible(kEnd, 75));
+        Assert.False(UiDriver.Visible(kEnd, 82));
+        Assert.False(UiDriver.Visible(kEnd, 83));
+    }
+}
+
+public class DimensionResultTests : RoomsTest
+{
+    public const string kEnd = "dimension_end";
+
+    public DimensionResultTests()
+    {
+        ui.UsePackagedPanels(kEnd);
+    }
+
+    private void ShowResult(List<PItemProp> items, int skills)
+    {
+        var handler = EnterRunning();
+        Push(Protocol.AddDupRoom.Tag, new AddDupRoom.response { roomInfo = new PRoomInfo { roomIndex = 6, roomId = 201, roomType = 5 } });
+        PumpUntil(() => handler.rooms.Any(r => r.uid == 6));
+        Push(Protocol.ChallengeShowUI.Tag, new ChallengeShowUI.response
+        {
+            players = new List<PPlayerChallengeEle>
+            {
+                new()
+                {
+                    heroInfo = new PHeroInform { lv = 4, prof = 2, nextProf = 0, heroId = 1 },
+                    items = items,
+                    skillInfo = Enumerable.Range(0, skills).Select(k => new PSkillInfo
+                    {
+                        skillId = k < 2 ? 7001 : 7002, speciesAttr = new List<PSpecies> { new() { id = 9, lv = 12 } },
+                    }).ToList(),
+                    putOnTreasureInfo = new List<long> { 1000101 },
+                    devourTreasureInfo = new PDevourTreasureEle { devourIds = new List<long> { 1000101 }, devourTreasureMax = 3 },
+                },
+            },
+        });
+        PumpUntil(() => UiDriver.IsShown(kEnd) && Received(Protocol.LeaveDup.Tag) == 1);
+        PumpUntil(() => LevelMgr.instance.curHandler == null);
+        frames.Step(3);
+    }
+
+    [Fact]
+    public void The_result_stays_over_the_run_s_end_draws_the_worn_treasures_of_the_record_and_its_close_leaves_once_more()
+    {
+        ShowResult(new List<PItemProp> { new() { itemId = 2000001, itemNum = 5 } }, 4);
+        var worn = UiDriver.Cell(kEnd, 39, 1)!;
+        Assert.Equal(1000201u, worn.GetUIImage(2)!.spriteId);
+        Assert.Equal(1000003u, worn.GetUIImage(0)!.spriteId);
+        Assert.Equal("", UiDriver.Text(kEnd, 61));
+        Assert.Equal("(1/3)", UiDriver.Text(kEnd, 71));
+        Assert.True(UiDriver.Visible(kEnd, 95));
+        Assert.False(UiDriver.Visible(kEnd, 102));
+        Assert.False(UiDriver.Visible(kEnd, 109));
+        Assert.Equal(4, UiDriver.Panel(kEnd)!.GetUIScroll(116)!.dataCount);
+
+        ui.Tap(kEnd, 16);
+        PumpUntil(() => Received(Protocol.LeaveDup.Tag) == 2);
+        Assert.False(UiDriver.IsShown(kEnd));
+    }
+
+    [Fact]
+    public void A_result_without_players_shows_empty_lists_and_leaves()
+    {
+        EnterRunning();
+        Push(Protocol.ChallengeShowUI.Tag, new ChallengeShowUI.response());
+        PumpUntil(() => UiDriver.IsShown(kEnd) && Received(Protocol.LeaveDup.Tag) == 1);
+        frames.Step(3);
+        Assert.Equal(0, UiDriver.Panel(kEnd)!.GetUIScroll(38)!.dataCount);
+        Assert.Equal(4, UiDriver.Panel(kEnd)!.GetUIScroll(39)!.dataCount);
+        Assert.False(UiDriver.Visible(kEnd, 43));
+    }
+
+    [Fact]
+    public void The_first_gain_item_names_the_experience_and_a_reward_of_another_class_is_drawn_from_its_item_row()
+    {
+        ShowResult(new List<PItemProp> { new() { itemId = 5, itemNum = 9 }, new() { itemId = 2000003, itemNum = 30 }, new() { itemId = 2000003, itemNum = 70 } }, 6);
+        Assert.Equal("+30", UiDriver.Text(kEnd, 61));
+        Assert.Equal("9", UiDriver.Cell(kEnd, 38, 1)!.GetUITMPText(4)!.GetText());
+        Assert.True(UiDriver.Visible(kEnd, 109));
+    }
+}
