@@ -75,6 +75,13 @@ public class RunFrameBenchmarks
 
         StepUntil(() => ActorObjMgr.instance.objs.Count == (monsters > 0 ? monsters + 1 : 0) && ResMgr.instance.loadingCount == 0);
         if (ActorObjMgr.instance.objs.TryGetValue(1, out var lead)) MainCamera.instance!.leadTrans = lead.transform;
+        // The lead stands among the monsters without seeking one: its fights are RunActionBenchmarks' part.
+        if (ActorDataCenter.instance.leadData is { } leadData)
+        {
+            leadData.seekEnemyRadius = 0;
+            leadData.ResetTarget();
+            leadData.StopMove();
+        }
         for (var i = 0; i < 200; i++) World.Step(kDelta);
     }
 

@@ -28,6 +28,7 @@ public static class GameWiring
         BindViews();
         WireRun();
         WireRooms();
+        WireActions();
         WireRunScreens();
         WireEquipment();
         WireSkillScreens();
@@ -46,6 +47,16 @@ public static class GameWiring
         GameUIDefine.Bind(GameUIDefine.kDimensionMainView, static id => new DimensionMainView(id));
         GameUIDefine.Bind(GameUIDefine.kDupEnd, static id => new DupEndView(id));
         GameUIDefine.Bind(GameUIDefine.kDimensionEndView, static id => new DimensionEndView(id));
+    }
+
+    // The actors' trees: the joystick steers the lead, the skill bar's dash button dashes it, and
+    // the trees' projectiles fly from the projectile manager's pool.
+    private static void WireActions()
+    {
+        WorldSeams.Touch();
+        WorldSeams.flyingObjs.Set(new FlyingObjLauncher());
+        GameUIDefine.Bind(GameUIDefine.kJoystickView, static id => new JoystickView(id));
+        MainSkillView.flash = static () => ActorDataCenter.instance.leadData?.Flash();
     }
 
     // The camera image, the dormant world managers and navigation: what the client borrows of them.

@@ -13,7 +13,7 @@ namespace Corvane.Host;
 /// </summary>
 public sealed class WalkScript
 {
-    public sealed record Step(string kind, string panel, int elem, int cell = 0, int cellElem = -1, float dx = 0f);
+    public sealed record Step(string kind, string panel, int elem, int cell = 0, int cellElem = -1, float dx = 0f, int hold = 0);
 
     private const int kSettleFrames = 3;
 
@@ -25,6 +25,7 @@ public sealed class WalkScript
     private int m_Settle;
     private bool m_ClearNext;
     private Vector2 m_DragTo;
+    private int m_Held;
     private Vector2 m_TapAt;
 
     public WalkScript(List<Step> steps) => m_Steps = steps;
@@ -59,7 +60,7 @@ public sealed class WalkScript
                 steps.Add(new Step("tap", t.GetString()!, elem,
                     s.TryGetProperty("cell", out var c) ? c.GetInt32() : 0, s.TryGetProperty("cellElem", out var ce) ? ce.GetInt32() : -1));
             else if (s.TryGetProperty("drag", out var d) && elem >= 0 && s.TryGetProperty("dx", out var dx))
-                steps.Add(new Step("drag", d.GetString()!, elem, dx: dx.GetSingle()));
+                steps.Add(new Step("drag", d.GetString()!, elem, dx: dx.GetSingle(), hold: s.TryGetProperty("hold", out var h) ? h.GetInt32() : 0));
             else throw new FormatException("walk step without wait, gone, tap with elem or drag with elem and dx: " + s.GetRawText());
         }
 
@@ -143,9 +144,11 @@ public sealed class WalkScript
                 return;
             case 1:
                 Input.SetTouches(new[] { new Touch(0, TouchPhase.Moved, m_DragTo) });
-                m_Phase = 2;
+                if (++m_Held > step.hold) m_Phase = 2;
                 return;
         }
+
+        m_Held = 0;
 
         Input.SetTouches(new[] { new Touch(0, TouchPhase.Ended, m_DragTo) });
         m_Phase = 0;

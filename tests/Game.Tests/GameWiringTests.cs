@@ -44,6 +44,17 @@ public class GameWiringTests : ClientTest
 public class RunWiringTests : ClientTest
 {
     [Fact]
-    public void After_the_wiring_only_the_run_s_seams_of_rooms_not_built_yet_are_unset() =>
-        Assert.Equal(new[] { "ActorObj.InitBehaviourTree" }, RunSeams.all.Where(s => !s.isSet).Select(s => s.name));
+    public void After_the_wiring_no_run_seam_is_unset() =>
+        Assert.Empty(RunSeams.all.Where(s => !s.isSet).Select(s => s.name));
+}
+
+public class WorldWiringTests : ClientTest
+{
+    [Fact]
+    public void After_the_wiring_the_trees_launch_through_the_projectile_manager_and_the_reset_unplugs_it()
+    {
+        Assert.IsType<FlyingObjLauncher>(WorldSeams.flyingObjs.plugged);
+        ClientStatics.ResetAll();
+        Assert.False(WorldSeams.flyingObjs.isSet);
+    }
 }

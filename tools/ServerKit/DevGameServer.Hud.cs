@@ -37,6 +37,7 @@ public sealed partial class DevGameServer
         {
             // The in-run treasure screens are walked first.
             await TreasureRunDone();
+            await PlayRoomActions(connection);
             await Task.Delay(kStepMs);
             var now = RunMilliseconds();
             m_Log("[DevServer] two buffs on the lead");

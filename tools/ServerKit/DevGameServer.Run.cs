@@ -60,7 +60,7 @@ public sealed partial class DevGameServer
                         props = new PActorPropSet
                         {
                             playerProp = new PPlayerProp { heroId = m_ChosenHero, nick = "dev-player" },
-                            fighterProp = new PFighterProp { hp = 500, hpmax = 500, movespeed = 300 },
+                            fighterProp = new PFighterProp { hp = 500, hpmax = 500, movespeed = 300, atkspeed = 1, atkdistance = 10 },
                         },
                     },
                     timestamp = RunMilliseconds(),

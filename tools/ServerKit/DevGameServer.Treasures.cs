@@ -6,8 +6,8 @@ namespace Corvane.ServerKit;
 
 /// <summary>
 /// The in-run treasure bags and magic fragments of the developer server, matching the packaged
-/// tables: the regular dungeon's run starts with a filled main bag (its lists pushed, so the bag
-/// screen opens), enough gold for a devour and a fragment waiting; lock, sort, compound, equip,
+/// tables: the regular dungeon's run starts with a filled main bag (the player opens it through the
+/// HUD's treasure tab), enough gold for a devour and a fragment waiting; lock, sort, compound, equip,
 /// devour and the god-device swap move the state, and the run ends once the swap is confirmed.
 /// </summary>
 public sealed partial class DevGameServer
@@ -52,13 +52,19 @@ public sealed partial class DevGameServer
 
     private void OnTreasureFrame(LoopbackServer.Connection connection, LoopbackServer.Frame frame)
     {
-        if (frame.tag == Protocol.EnterDup.Tag) Interlocked.Exchange(ref m_EnteredDup, frame.Body<EnterDup.request>().dupId);
+        if (frame.tag == Protocol.EnterDup.Tag)
+        {
+            var dup = frame.Body<EnterDup.request>().dupId;
+            Interlocked.Exchange(ref m_EnteredDup, dup);
+            if (dup == kTreasureDup) FillTreasureBags();
+        }
         else if (frame.tag == Protocol.ActiveMagicFrag.Tag) ActivateFrag(connection, frame.Body<ActiveMagicFrag.request>().magicFragId);
         else if (frame.tag == Protocol.WaitForStart.Tag && Volatile.Read(ref m_Starts) == 2 && Interlocked.Read(ref m_EnteredDup) == kTreasureDup)
             StartTreasureRun(connection);
     }
 
-    private void StartTreasureRun(LoopbackServer.Connection connection)
+    // Filled as the run is entered, before the HUD can ask for them.
+    private void FillTreasureBags()
     {
         lock (m_Bags)
         {
@@ -70,13 +76,15 @@ public sealed partial class DevGameServer
             m_Bag[3].Add(new PCompoundBag { treasureId = 1050005, pos = 1, isLock = 0 });
             m_SwapDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         }
+    }
 
+    private void StartTreasureRun(LoopbackServer.Connection connection)
+    {
         m_Log("[DevServer] treasure bags filled; the run lasts until the god-device swap");
         connection.Push(Protocol.OnAssetNumChange.Tag, new OnAssetNumChange.response { id = kDevourItem, num = kDevourGold });
         connection.Push(Protocol.UpdateCanActiveMagicFrag.Tag, new UpdateCanActiveMagicFrag.response { magicFragId = 50101 });
         var counts = QualityCounts();
         for (var q = 0; q < counts.Count; q++) connection.Push(Protocol.UpdateTreasureNum.Tag, new UpdateTreasureNum.response { quality = q + 1, num = counts[q] });
-        foreach (var bag in new long[] { 3, 2, 1 }) connection.Push(Protocol.GetBagAllTreasure.Tag, BagList(bag));
     }
 
     private GetBagAllTreasure.response BagList(long bag)

@@ -62,11 +62,13 @@ public sealed partial class DevGameServer : IDisposable
         new DevArchive(log).Register(m_Server);
         AddRun();
         AddRooms();
+        AddActions();
         AddHud();
         AddFights();
         ReplyGrowth();
         ReplySkillBag(newPlayer);
         ReplyTreasures();
+        ReplyRunBuild();
     }
 
     public int port => m_Server.port;

@@ -192,7 +192,8 @@ public sealed class DimensionMainView : UIView
             {
                 m_TaskName.RemoveTrigger();
                 m_TaskName.RefreshUIRect();
-                m_TaskName.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kClick, m_SubmitClick);
+                // Order 3 within the panel, so the description stays above lower grades' triggers.
+                m_TaskName.AddTrigger(UITrigger.TriggerType.UINormal, 3 + panel.GetSortingOrder(), RunTouch.kClick, m_SubmitClick);
             }
 
             var desc = TaskDesc(task!);

@@ -17,7 +17,20 @@ public class LeadObj : ActorObj
         m_LeadData = data as LeadData;
     }
 
-    public override void InitBehaviourTree() => RunSeams.behaviourTree.Get()?.Invoke(this);
+    /// <summary>A new shared record each time; the tree is made once and rebound afterwards.</summary>
+    public override void InitBehaviourTree()
+    {
+        var data = new BTSharedData { actorData = actorData, actorObj = this };
+        m_BTSharedData = data;
+        if (m_BehaviourTree != null)
+        {
+            m_BehaviourTree.SetData(data);
+            return;
+        }
+
+        m_BehaviourTree = new BTLead();
+        m_BehaviourTree.CreateTree(data);
+    }
 
     public override void OnAllLoaded()
     {

@@ -34,6 +34,16 @@ public class MonsterData : ActorData
         atkData = new AttackData();
     }
 
+    /// <summary>
+    /// A monster's target is the server's: its attack replay consumes it (and shows no hit when the
+    /// target is gone), so the per-frame check reads it without clearing it.
+    /// </summary>
+    public override bool CheckTarget()
+    {
+        if (atkData == null || atkData.targetUid == 0) return false;
+        return ActorDataCenter.instance.GetActorData(atkData.targetUid) is { visible: true, hp: > 0 };
+    }
+
     public override void ApplyNetPActorPropSet(PActorPropSet? props)
     {
         if (props == null) return;

@@ -14,7 +14,14 @@ public class MonsterObj : ActorObj
 
     public UIBloodBar? hpBar => m_Hp;
 
-    public override void InitBehaviourTree() => RunSeams.behaviourTree.Get()?.Invoke(this);
+    /// <summary>A new tree over a new shared record each time.</summary>
+    public override void InitBehaviourTree()
+    {
+        var data = new BTSharedData { actorData = actorData, actorObj = this };
+        m_BTSharedData = data;
+        m_BehaviourTree = new BTMonster();
+        m_BehaviourTree.CreateTree(data);
+    }
 
     public override void Init(ActorData data)
     {

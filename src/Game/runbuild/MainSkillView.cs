@@ -222,7 +222,8 @@ public class MainSkillView : UIView
         var t = m_LevelData.time;
         var lead = MainSkillView.lead;
         if (lead == null) return;
-        // The dash fill waits for the lead's dash cooldown length (flashData has only its stamp).
+        var flash = lead.flashData;
+        m_FlashCd?.SetFillAmount(flash.cdStamp > t && flash.cd > 0 ? (float)((flash.cdStamp - t) / flash.cd) : 0f);
 
         for (var i = 0; i < kSlotCount; i++)
         {

@@ -18,7 +18,7 @@ public class ActorObj : MonoBehaviour, IAttacked
     public ActorObjState objState = ActorObjState.Created;
     public Animator? animator;
     protected BehaviourTree? m_BehaviourTree;
-    protected object? m_BTSharedData;
+    protected BTSharedData? m_BTSharedData;
     protected GameObject? m_SelfGO;
     protected float m_Scale;
     protected uint m_NormalAtkedFxUid;

@@ -90,6 +90,12 @@ public static class Floors
         "Corvane.Growth.SkillViewDataCenter", "Corvane.Growth.SkillViewData",
         // The skill bar reads the lead's live skill slots.
         "Corvane.GameWorld.SkillData", "Corvane.GameWorld.SkillDetail",
+        // The run's trees and dash are built of the world's node library; the dash clamps to the room and shows its effect.
+        "Corvane.GameWorld.BehaviourTree", "Corvane.GameWorld.BTNode", "Corvane.GameWorld.BTResult", "Corvane.GameWorld.BTSharedData",
+        "Corvane.GameWorld.BTActionNode", "Corvane.GameWorld.BTActNode_Transfer", "Corvane.GameWorld.BTActNode_Die",
+        "Corvane.GameWorld.BTActNode_Skill", "Corvane.GameWorld.BTActNode_Move", "Corvane.GameWorld.BTActNode_Collect",
+        "Corvane.GameWorld.BTActNode_Attack", "Corvane.GameWorld.BTActNode_Idle", "Corvane.GameWorld.BTActNode_SkillSyn",
+        "Corvane.GameWorld.BTActNode_MoveSyn", "Corvane.GameWorld.BTActNode_AttackSyn", "Corvane.GameWorld.SceneMgr", "Corvane.GameWorld.FxObj",
         // The growth book's views and models show the lobby's red dots and return through its daily box.
         "Corvane.Growth.SecrectBookView", "Corvane.Growth.SecrectBookTipView", "Corvane.Growth.GenelView",
         "Corvane.Growth.TreasureCollectView", "Corvane.Growth.TreasureShowView", "Corvane.Growth.BossArmorView",

@@ -123,9 +123,13 @@ public class HostTests : ClientTest
             "[Host] screen shown: wiki_skill_view", "[Host] screen shown: wiki_treasure_view", "[Host] screen closed: wiki_treasure_view",
             "[Host] screen shown: rank_diff_view", "[Walk] tap rank_diff_view element 4 cell 2 element 0", "[Host] screen closed: rank_diff_view",
             "[Host] screen shown: sel_dup_view", "[Host] screen shown: hero_sel_view", "[Host] screen shown: blackview",
-            "[Host] screen shown: equipviewhorizontal", "[Host] screen shown: equipdevourhorizontal", "[Host] screen shown: equipchangehorizontal",
+            "[Walk] tap level_main_view element 66", "[Host] screen shown: equipviewhorizontal", "[Host] screen shown: equipdevourhorizontal", "[Host] screen shown: equipchangehorizontal",
             "[Host] screen shown: godsel", "[Host] screen shown: equiptip", "[Walk] tap godsel element 5",
-            "[Walk] wait level_main_view element 201", "[Host] screen shown: die_select_view", "[Host] screen closed: die_select_view",
+            "[Walk] drag joystick_view element 0", "[Walk] wait level_main_view element 201", "[Host] screen shown: die_select_view", "[Host] screen closed: die_select_view",
+            "[Walk] tap skill_species_view element 0 cell 1 element 0", "[Host] screen shown: skillspecies", "[Host] screen closed: skillspecies",
+            "[Host] screen closed: equipchangehorizontal", "[Host] screen shown: new_skillview", "[Walk] tap new_skillview element 1 cell 2 element 0",
+            "[Host] screen closed: new_skillview", "[Host] screen shown: magicfrag", "[Walk] wait magicfrag element 49", "[Walk] wait magicfrag element 55",
+            "[Host] screen closed: magicfrag", "[Host] screen shown: attr_show_view", "[Host] screen shown: attr_tip_view", "[Walk] gone attr_show_view",
             "[Host] screen shown: inside_setting_view", "[Host] screen shown: pause_view", "[Host] screen closed: pause_view",
             "[Host] screen shown: gold_room_view", "[Host] screen shown: ice_fire_room_view", "[Host] screen shown: gene_room_view",
             "[Host] screen shown: dupend", "[Walk] tap sel_dimension_view element 4", "[Host] screen shown: dimension_main_view",
@@ -138,9 +142,11 @@ public class HostTests : ClientTest
             {
                 "[DevServer] three monsters in view; transferring to room 2", "[DevServer] treasure devoured: 1050006",
                 "[DevServer] god devices swapped for 1050005", "[DevServer] two buffs on the lead", "[DevServer] the lead dies",
-                "[DevServer] the lead is revived", "[DevServer] round 2 of 2 won; the run may be left",
+                "[DevServer] the lead is revived", "[DevServer] magic fragment activated: 50101", "[DevServer] attribute sheet sent", "[DevServer] round 2 of 2 won; the run may be left",
                 "[DevServer] the gene boss is beaten; the dungeon is won", "[DevServer] task handed in: 1", "[DevServer] the dimension challenge ends",
                 "[DevServer] a warning and a skill effect", "[DevServer] damage numbers and coins", "[DevServer] the lead picks the treasure up",
+                "[DevServer] two scouts walk up to the lead", "[DevServer] a scout attacks the lead", "[DevServer] a scout casts its skill",
+                "[DevServer] the lead walks towards", "[DevServer] the lead stopped at", "[DevServer] the lead attacks 8101",
             },
             line => Assert.Contains(line, output));
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();

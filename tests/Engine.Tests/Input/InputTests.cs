@@ -65,3 +65,44 @@ public sealed class InputTests : IDisposable
         Assert.Equal(Vector3.zero, Input.mousePosition);
     }
 }
+
+public sealed class PrimaryPointerTests : IDisposable
+{
+    public PrimaryPointerTests() => EngineRuntime.Reset();
+
+    public void Dispose() => EngineRuntime.Reset();
+
+    public static TheoryData<TouchPhase[], bool, bool, float> Cases => new()
+    {
+        // touches' phases (at x = 10, 20, ...), left button held, held?, x of the pointer
+        { new TouchPhase[0], false, false, 5f },
+        { new TouchPhase[0], true, true, 5f },
+        { new[] { TouchPhase.Began }, false, true, 10f },
+        { new[] { TouchPhase.Stationary }, true, true, 10f },
+        { new[] { TouchPhase.Ended, TouchPhase.Moved }, false, true, 20f },
+        { new[] { TouchPhase.Canceled, TouchPhase.Ended }, false, false, 5f },
+        { new[] { TouchPhase.Ended }, true, true, 5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_first_finger_on_the_screen_leads_else_the_left_button(TouchPhase[] phases, bool button, bool held, float x)
+    {
+        Input.SetMousePosition(5, 6);
+        Input.SetMouseButton(0, button);
+        Input.SetTouches(phases.Select((p, i) => new Touch(i, p, 10f * (i + 1), 7)).ToArray());
+        World.Step(0.1f);
+
+        Assert.Equal(held, Input.GetPrimaryPointer(out var pos));
+        Assert.Equal(held, Input.primaryPointerHeld);
+        Assert.Equal(x, pos.x);
+    }
+
+    [Fact]
+    public void The_right_button_is_not_the_primary_pointer()
+    {
+        Input.SetMouseButton(1, true);
+        World.Step(0.1f);
+        Assert.False(Input.primaryPointerHeld);
+    }
+}

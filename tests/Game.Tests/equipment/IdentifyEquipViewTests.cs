@@ -110,7 +110,10 @@ public class IdentifyEquipViewTests : ArchiveScreenTest
         server!.Reply(Protocol.IdentifyEquip.Tag, _ => new IdentifyEquip.response { errCode = code });
         ui.Tap(kIdentify, 22);
         PumpUntil(() => Sent(Protocol.IdentifyEquip.Tag) == 1);
-        frames.Step(5);
+        // Replies keep the order of their requests: once a later probe is answered, so was the identification.
+        server.Reply(Protocol.GetIdentifyStoneNum.Tag, _ => new GetIdentifyStoneNum.response { item = new() { new PItemProp { itemId = 999, itemNum = 1 } } });
+        model.GetIdentifyStoneNumReq(0);
+        PumpUntil(() => model.stoneNumDic.ContainsKey(999));
         Assert.Equal(0, raised);
         Assert.Same(before, model.selEquipAttrInfo);
         Assert.Equal(code == 7, log.infos.Any(l => l.Contains("identification reply 7 without a piece")));

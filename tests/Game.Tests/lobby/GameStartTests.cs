@@ -21,7 +21,7 @@ public class GameStartTests : ClientTest
         ["sel_dup_view"] = "SelDupView", ["sel_dup_tip_view"] = "SelDupTipView", ["hero_sel_view"] = "HeroSelectView",
         ["hero_type_tip"] = "HeroTypeTipView", ["hero_talent_tip"] = "HeroTalentTipView", ["blackview"] = "UIBlackView",
         ["player_blood"] = "PlayerHpView", ["gold_blood"] = "GoldHpView", ["wild_blood"] = "WildHpView",
-        ["boss_blood"] = "BossHpView", ["common_blood"] = "CommonHpView", ["drop_item_pnl"] = "DropItemView",
+        ["boss_blood"] = "BossHpView", ["common_blood"] = "CommonHpView", ["drop_item_pnl"] = "DropItemView", ["joystick_view"] = "JoystickView",
         ["beginner"] = "BeginnerView", ["guide_view"] = "GuideView",
         ["beginner_tip"] = "BeginnerTip", ["inside_help_view"] = "InsideHelpView", ["wiki_skill_view"] = "WikiSkillView",
         ["wiki_treasure_view"] = "WikiTreasureView", ["rank_diff_view"] = "RankDiffView",

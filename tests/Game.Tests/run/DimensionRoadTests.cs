@@ -168,6 +168,21 @@ public class DimensionRoadTests : RoomsTest
     }
 
     [Fact]
+    public void The_finished_task_is_handed_in_even_where_the_joystick_lies_under_it()
+    {
+        ui.UsePackagedPanels("joystick_view");
+        IntoDimension((11, 1, 3), (12, 2, 2));
+        if (!UiDriver.IsShown("joystick_view")) ui.OpenAndWait("joystick_view");
+        var stick = UiDriver.Elem("joystick_view", 0).uiRect;
+        var desc = UiDriver.Centre(kTasks, 12);
+        Assert.True(stick.Contains(desc), "the task description should lie over the joystick's area");
+
+        ui.Tap(kTasks, 12);
+        PumpUntil(() => Received(Protocol.SubmitTask.Tag) == 1);
+        Assert.Equal(2, LastSent<SubmitTask.request>(Protocol.SubmitTask.Tag).index);
+    }
+
+    [Fact]
     public void A_task_in_progress_hands_in_nothing_and_a_changed_task_redraws_the_open_panel()
     {
         IntoDimension((11, 1, 1), (12, 99, 0));

@@ -73,6 +73,25 @@ public sealed class MagicFragDataCenterTests : RunBuildTest
     }
 
     [Fact]
+    public void An_activation_of_a_fragment_without_its_row_sets_its_state_and_lowers_the_count_only()
+    {
+        Connect();
+        var model = M.instance;
+        var redraws = 0;
+        Action redraw = () => redraws++;
+        MsgManager.instance.Add(MsgEnum.UpdateMagicFrag, redraw);
+        Push(Protocol.UpdateCanActiveMagicFrag.Tag, new UpdateCanActiveMagicFrag.response { magicFragId = 99 });
+        PumpUntil(() => model.m_RedNum == 1);
+
+        Activate(99);
+        Assert.Equal(0, model.m_RedNum);
+        Assert.Empty(m_Shown);
+        Assert.Equal(2, redraws);
+        Assert.Equal(new[] { "[Excel] MagicFrag content is null with id:99" }, log.errors);
+        MsgManager.instance.Remove(MsgEnum.UpdateMagicFrag, redraw);
+    }
+
+    [Fact]
     public void A_conversion_notice_needs_both_rows()
     {
         Connect();

@@ -130,6 +130,31 @@ public sealed class MainSkillViewTests : RunBuildTest
     }
 
     [Fact]
+    public void The_dash_button_dashes_a_living_lead_once_per_cooldown_and_its_fill_runs_down_the_cooldown()
+    {
+        Open(Held(1, 1, 101));
+        Slots(new SkillDetail { id = 101 });
+        RunClock(50);
+        lead.hp = 10;
+        lead.flashData.cd = 2;
+        ui.Tap(kId, (int)V.ElemIndex.flash);
+        Assert.Equal((true, 52.0), (lead.flashData.flashing, lead.flashData.cdStamp));
+        lead.flashData.flashing = false;
+        ui.Tap(kId, (int)V.ElemIndex.flash);
+        Assert.False(lead.flashData.flashing);
+
+        RunClock(51.5);
+        Tick();
+        Assert.Equal(0.25f, ((UIImage)UiDriver.Elem(kId, (int)V.ElemIndex.flash_cd)).GetFillAmount(), 3);
+        RunClock(52.5);
+        Tick();
+        Assert.Equal(0f, ((UIImage)UiDriver.Elem(kId, (int)V.ElemIndex.flash_cd)).GetFillAmount());
+        lead.hp = 0;
+        ui.Tap(kId, (int)V.ElemIndex.flash);
+        Assert.False(lead.flashData.flashing);
+    }
+
+    [Fact]
     public void A_hold_with_a_move_after_0_6_s_opens_the_tip_above_the_touch_and_casts_nothing()
     {
         Open(Held(1, 1, 101));

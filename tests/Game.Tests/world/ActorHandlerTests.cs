@@ -16,6 +16,10 @@ public sealed class ActorHandlerTests : WorldTest
         world.Enter(Lead(1), Monster(10, kOrc, 2, 2), Monster(11, kWolf, -2, -2));
         world.Settle();
         Data(1)!.ApplyNewSkillIds(new[] { kSkill });
+        // The lead seeks no target here, so its tree leaves the destinations the pushes set alone.
+        ((Corvane.Run.LeadData)Data(1)!).seekEnemyRadius = 0;
+        Data(1)!.ResetTarget();
+        Data(1)!.StopMove();
         MsgManager.instance.Add(MsgEnum.LeadRelive, () => m_Msgs.Add(MsgEnum.LeadRelive));
         MsgManager.instance.Add(MsgEnum.LeadWaitRelive, () => m_Msgs.Add(MsgEnum.LeadWaitRelive));
         ClientSeams.uiAudio.Set(id => m_Sounds.Add(id));

@@ -121,14 +121,21 @@ public sealed class ImageEffectsTests : WorldTest
         Assert.Equal(1f / 5f, ImageEffects.material.GetFloat("_TimeDiff"), 3);
     }
 
-    [Fact]
-    public void A_placed_water_wave_ripples_its_camera_image_and_restarts_while_the_pointer_is_held()
+    // A camera with a placed water wave, a second after its start.
+    private WaterWave PlacedWave()
     {
         ObjectTemplate.LoadScene("""
             { "objects": [ { "name": "Cam", "components": [ { "type": "Camera" }, { "type": "WaterWave", "shader": "fx/water_wave" } ] } ] }
             """, "wave-scene");
         var wave = World.Find("Cam")!.GetComponent<WaterWave>()!;
         frames.Step(60);
+        return wave;
+    }
+
+    [Fact]
+    public void A_placed_water_wave_ripples_its_camera_image_and_restarts_while_the_pointer_is_held()
+    {
+        var wave = PlacedWave();
         var mat = wave.material!;
         Assert.Equal(1f / 2f, mat.GetFloat("_timeDiff"), 3);     // a second on: the widest wave
         Input.SetMouseButton(0, true);
@@ -139,6 +146,20 @@ public sealed class ImageEffectsTests : WorldTest
         Assert.Equal(0.5f, mat.GetFloat("_minWave"));
         var blit = RenderLog.draws.Last(d => d.kind == RenderDrawKind.Blit);
         Assert.Equal(("CameraImage", RenderLog.kScreen, mat), (blit.source, blit.target, blit.material));
+    }
+
+    [Fact]
+    public void A_finger_on_the_screen_restarts_the_water_wave_like_the_held_button()
+    {
+        var wave = PlacedWave();
+        var before = wave.waveStartTime;
+        frames.SetTouches(new Touch(0, TouchPhase.Began, 10, 10));
+        frames.Step();
+        frames.ClearTouches();
+        Assert.True(wave.waveStartTime > before);
+        var pressed = wave.waveStartTime;
+        frames.Step(5);
+        Assert.Equal(pressed, wave.waveStartTime);
     }
 
     [Theory]

@@ -60,7 +60,7 @@ public sealed class PackagedWorldAssetsTests : ClientTest
     [InlineData(101u, 2u)]
     [InlineData(102u, 3u)]
     [InlineData(103u, 4u)]
-    public void A_monster_of_each_bar_kind_stands_as_the_packaged_model_with_four_states_and_a_chest(uint baseId, uint bloodType)
+    public void A_monster_of_each_bar_kind_stands_as_the_packaged_model_with_its_tree_s_states_and_a_chest(uint baseId, uint bloodType)
     {
         var data = (Corvane.Run.MonsterData)ActorDataCenter.instance.CreateNewActorData(new PActor
         {
@@ -73,7 +73,7 @@ public sealed class PackagedWorldAssetsTests : ClientTest
         var view = ActorObjMgr.instance.objs[10];
         Assert.Equal((bloodType, "monster_orc", ActorShadowType.Blob), (data.bloodType, data.prefabName, data.shadowType));
         Assert.Equal(0.2f, data.atkData!.keyTime, 5);
-        Assert.Equal(new[] { "ani_rest", "ani_run", "ani_attack_01", "ani_die" }, view.animator!.runtimeAnimatorController!.states);
+        Assert.Equal(new[] { "ani_rest", "ani_run", "ani_idle", "ani_walk", "ani_attack_01", "ani_attack_02", "ani_die" }, view.animator!.runtimeAnimatorController!.states);
         Assert.NotNull(view.GetBonePoint(ActorObjBonePoint.Chest));
         // The born effect of the model row plays where the monster stands.
         Assert.Equal(1, FxMgr.instance.usingCount);

@@ -41,9 +41,10 @@ public sealed class SnareAndCollectTests : WorldTest
 
     private int Activations() => world.server!.received.Count(f => f.tag == Protocol.ActivateSnareEffect.Tag);
 
+    // The lead stands where it is put, so its tree does not walk it back.
     private void WalkTo(float x, float y, float z)
     {
-        lead.position = new Vector3(x, y, z);
+        lead.position = lead.destination = new Vector3(x, y, z);
         frames.Step();
     }
 

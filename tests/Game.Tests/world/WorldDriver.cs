@@ -134,15 +134,16 @@ public sealed class WorldDriver : IDisposable
 
     public static PVector3 P(float x, float y, float z) => new() { x = x, y = y, z = z };
 
+    // Actors enter standing: their destination is where they are.
     public static PActor Monster(uint uid, uint baseId, float x = 0, float z = 0, long hp = 100) => new()
     {
-        uid = uid, actorType = (long)ActorType.Monster, roomIndex = kRoom, pos = P(x, 0, z),
+        uid = uid, actorType = (long)ActorType.Monster, roomIndex = kRoom, pos = P(x, 0, z), des = P(x, 0, z),
         props = new PActorPropSet { fighterProp = new PFighterProp { hp = hp, hpmax = 100 }, monsterProp = new PMonsterProp { baseId = baseId } },
     };
 
     public static PActor Lead(uint uid, float x = 0, float z = 0) => new()
     {
-        uid = uid, actorType = (long)ActorType.Lead, roomIndex = kRoom, pos = P(x, 0, z),
+        uid = uid, actorType = (long)ActorType.Lead, roomIndex = kRoom, pos = P(x, 0, z), des = P(x, 0, z),
         props = new PActorPropSet { fighterProp = new PFighterProp { hp = 50, hpmax = 100 }, playerProp = new PPlayerProp { heroId = kHero } },
     };
 

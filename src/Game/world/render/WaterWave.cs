@@ -31,7 +31,7 @@ public sealed class WaterWave : MonoBehaviour
 
     protected override void Update()
     {
-        if (Input.GetMouseButton(0)) waveStartTime = Time.time;
+        if (Input.primaryPointerHeld) waveStartTime = Time.time;
     }
 
     protected override void OnRenderImage(RenderTexture source, RenderTexture? destination)

@@ -1,0 +1,56 @@
+using Engine;
+namespace Corvane.GameWorld;
+
+/// <summary>The projectiles the trees launch: a lead's ranged attack and the transfer's flying ball.</summary>
+public interface IFlyingObjLauncher
+{
+    /// <summary>A projectile of effect <paramref name="fxId"/> flying at <paramref name="target"/>; HitTarget carries <paramref name="uid"/>.</summary>
+    object? TaskAttack(uint fxId, Vector3 bornPos, IAttacked target, float speed, long uid, uint hitFxId);
+
+    /// <summary>A projectile of effect <paramref name="fxId"/> flying to a fixed point.</summary>
+    object? TaskDestination(uint fxId, Vector3 bornPos, Vector3 destination, float speed);
+
+    /// <summary>Puts a launched projectile back in its pool.</summary>
+    void Recycle(object flyingObj);
+}
+
+/// <summary>What the world's nodes reach outside what is built beside them, plugged by the wiring.</summary>
+public static class WorldSeams
+{
+    public static readonly Seam<IFlyingObjLauncher> flyingObjs =
+        new("BTActNode.FlyingObjs", "ranged attacks and the transfer ball launch no projectile", new NoFlyingObjs());
+
+    public static readonly ISeam[] all = { flyingObjs };
+
+    static WorldSeams() => ClientStatics.Register(static () => flyingObjs.Clear());
+
+    /// <summary>Touches the class so that its reset is registered before the wiring plugs it.</summary>
+    public static void Touch() { }
+
+    private sealed class NoFlyingObjs : IFlyingObjLauncher
+    {
+        public object? TaskAttack(uint fxId, Vector3 bornPos, IAttacked target, float speed, long uid, uint hitFxId) => null;
+        public object? TaskDestination(uint fxId, Vector3 bornPos, Vector3 destination, float speed) => null;
+        public void Recycle(object flyingObj) { }
+    }
+}
+
+/// <summary>The trees' launches through the projectile manager's pool.</summary>
+public sealed class FlyingObjLauncher : IFlyingObjLauncher
+{
+    public object? TaskAttack(uint fxId, Vector3 bornPos, IAttacked target, float speed, long uid, uint hitFxId)
+    {
+        var obj = FlyingObjMgr.instance.CreateObj(FlyingObj.ObjType.FX, fxId);
+        obj.TaskAttack(bornPos, target, speed, uid, hitFxId);
+        return obj;
+    }
+
+    public object? TaskDestination(uint fxId, Vector3 bornPos, Vector3 destination, float speed)
+    {
+        var obj = FlyingObjMgr.instance.CreateObj(FlyingObj.ObjType.FX, fxId);
+        obj.TaskDestination(bornPos, destination, speed);
+        return obj;
+    }
+
+    public void Recycle(object flyingObj) => (flyingObj as FlyingObj)?.Recycle();
+}
