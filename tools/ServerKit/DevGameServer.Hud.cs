@@ -11,7 +11,7 @@ namespace Corvane.ServerKit;
 /// </summary>
 public sealed partial class DevGameServer
 {
-    private const long kBuffA = 70001, kBuffB = 70002;
+    private const long kBuffA = 70001, kBuffB = 70002, kBossDueUid = 8190;
     private int m_HudLastRound;
     private readonly bool m_NewPlayer;
 
@@ -59,6 +59,23 @@ public sealed partial class DevGameServer
             connection.Push(Protocol.SyncActorRelive.Tag, new SyncActorRelive.response { uid = kLeadUid, pos = new PVector3() });
         });
         return true;
+    }
+
+    // The gold room's jungle call: the next boss fight is due in two seconds, so the HUD counts down and warns.
+    private void BossDue(LoopbackServer.Connection connection)
+    {
+        m_Log("[DevServer] a boss fight due in 2 s");
+        var due = Round(2, 2);
+        due.bossUid = kBossDueUid;
+        due.refreshTime = RunMilliseconds() / 1000 + 2;
+        connection.Push(Protocol.SyncBossInfo.Tag, due);
+    }
+
+    // After the dimension result the lead is back in the boss room, where the won last round lets the HUD leave.
+    private void BackToBossRoom(LoopbackServer.Connection connection)
+    {
+        TransferTo(connection, 2, "boss room 2");
+        connection.Push(Protocol.SyncBossInfo.Tag, Round(2, 2));
     }
 
     // Resuming from the menu's pause: the last round is won, and the player may leave.

@@ -87,6 +87,7 @@ public sealed partial class DevGameServer
         else if (tag == Protocol.CreateChallengeRoom.Tag) OpenDimension(connection);
         else if (tag == Protocol.SubmitTask.Tag) HandIn(connection);
         else if (tag == Protocol.SetDupEnd.Tag) ShowChallengeResult(connection);
+        else if (tag == Protocol.LeaveDup.Tag && Interlocked.Read(ref m_Room) == kDimensionRoom && Volatile.Read(ref m_ResultLeaves) == 2) BackToBossRoom(connection);
     }
 
     private void AfterRoomStart(LoopbackServer.Connection connection)
@@ -106,6 +107,7 @@ public sealed partial class DevGameServer
     // The collect area follows the transfer, which clears the scene's dynamic objects first.
     private void ToIceFire(LoopbackServer.Connection connection)
     {
+        BossDue(connection);
         TransferTo(connection, kIceFireRoom, "the ice-fire island");
         connection.Push(Protocol.EnterView.Tag, new EnterView.response
         {
