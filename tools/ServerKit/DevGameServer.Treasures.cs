@@ -13,7 +13,8 @@ namespace Corvane.ServerKit;
 public sealed partial class DevGameServer
 {
     private const long kTreasureDup = 101, kDevourItem = 1, kDevourGold = 150, kDevourKinds = 5;
-    private const int kSwapWaitMs = 20000;
+    // Long enough for a slow walk to reach the swap; the cap only keeps a run going for a client that never swaps.
+    private const int kSwapWaitMs = 90000;
     private static readonly Dictionary<long, long> s_TreasureQuality = new()
     {
         [1050001] = 1, [1050002] = 2, [1050003] = 3, [1050004] = 4, [1050005] = 5, [1050006] = 6, [1050007] = 6, [1050008] = 6, [1050009] = 6,

@@ -13,7 +13,8 @@ public sealed class HudRoomsTests : HudTest
 
     public HudRoomsTests()
     {
-        ui.UsePackagedPanels(RoomsTest.kGold, RoomsTest.kGene, RoomsTest.kIceFire, RoomsTest.kTasks);
+        // The species strip the HUD opens lies beside the shortcut column, not over it.
+        ui.UsePackagedPanels(RoomsTest.kGold, RoomsTest.kGene, RoomsTest.kIceFire, RoomsTest.kTasks, "skill_species_view");
         ui.UsePackagedCells("inside_item");
         rooms.Add(new PRoomInfo { roomIndex = 3, roomId = 301, roomType = 1 });
         rooms.Add(new PRoomInfo { roomIndex = 4, roomId = 401, roomType = 3 });
