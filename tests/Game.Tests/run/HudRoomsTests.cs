@@ -124,6 +124,16 @@ public sealed class HudRoomsTests : HudTest
     }
 
     [Fact]
+    public void From_the_ice_fire_island_the_gene_shortcut_is_not_under_the_island_s_panel()
+    {
+        var handler = EnterRooms();
+        Rounds(4, 5);
+        MovedTo(handler, 4);
+        Assert.True(UiDriver.IsShown(RoomsTest.kIceFire));
+        TapShortcut(handler, LevelMainView.kGeneShortcut, 5);
+    }
+
+    [Fact]
     public void The_dimension_room_shows_its_shortcut_and_name_and_hides_the_kill_boss_root()
     {
         var handler = EnterRooms(withDimension: true);
