@@ -24,17 +24,7 @@ public class RunBuildBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineRuntime.Reset();
-        ClientStatics.ResetAll();
-        GameWiring.Install();
-        Time.clock = new ManualClock();
-        ResourceFolder.root = Corvane.Host.HostPaths.DefaultResources();
-        ObjectTemplate.LoadScene(BenchScenes.kUi, "bench-runbuild");
-        World.Step(kDelta);
-        var loaded = false;
-        ExcelDataManager.instance.Start(() => loaded = true);
-        StepUntil(() => loaded && ResMgr.instance.loadingCount == 0);
-        _ = new GameUIDefine();
+        BenchScenes.StartPackagedUi("bench-runbuild", kDelta);
 
         ActorDataCenter.instance.CreateNewActorData(new PActor { uid = 1, actorType = (long)ActorType.Lead, props = new PActorPropSet() });
         var details = new SkillDetail[7];

@@ -24,17 +24,7 @@ public class SpecialRoomBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineRuntime.Reset();
-        ClientStatics.ResetAll();
-        GameWiring.Install();
-        Time.clock = new ManualClock();
-        ResourceFolder.root = Corvane.Host.HostPaths.DefaultResources();
-        ObjectTemplate.LoadScene(BenchScenes.kUi, "bench-rooms");
-        World.Step(kDelta);
-        var loaded = false;
-        ExcelDataManager.instance.Start(() => loaded = true);
-        StepUntil(() => loaded && ResMgr.instance.loadingCount == 0);
-        _ = new GameUIDefine();
+        BenchScenes.StartPackagedUi("bench-rooms", kDelta);
 
         var dup = ExcelDataManager.instance.GetExcelData<DupConfig>("DupConfig", 101, true)!;
         LevelDataCenter.instance.Init(dup, new List<PRoomInfo>

@@ -21,19 +21,8 @@ public class TaskPageBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineRuntime.Reset();
-        ClientStatics.ResetAll();
-        GameWiring.Install();
-        Time.clock = new ManualClock();
-        ResourceFolder.root = Corvane.Host.HostPaths.DefaultResources();
         // No clock component: the benchmark sets the throttle flags of each frame itself.
-        ObjectTemplate.LoadScene(BenchScenes.kUi, "bench-tasks");
-        World.Step(kDelta);
-
-        var loaded = false;
-        ExcelDataManager.instance.Start(() => loaded = true);
-        StepUntil(() => loaded && ResMgr.instance.loadingCount == 0);
-        _ = new GameUIDefine();
+        BenchScenes.StartPackagedUi("bench-tasks", kDelta);
 
         // The list reply reaches the model's handler as a received frame would.
         var targets = new List<PActivityTarget>();
