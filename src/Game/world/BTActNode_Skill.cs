@@ -4,23 +4,12 @@ using SprotoType;
 namespace Corvane.GameWorld;
 
 /// <summary>The lead casts the skill the player asked for, at the nearest actor within its cast distance.</summary>
-public sealed class BTActNode_Skill : BTActionNode
+public sealed class BTActNode_Skill : BTCastNode
 {
-    private bool m_ReachKeyTime;
-    private double m_OrderAttackTime;
-    private SkillData? m_SkillData;
     private ActorData? m_TargetData;
-    private SkillDetail? m_SkillDetail;
 
     public BTActNode_Skill(BTSharedData sharedData) : base(sharedData)
     {
-    }
-
-    public override void SetData(BTSharedData sharedData)
-    {
-        base.SetData(sharedData);
-        m_SkillData = sharedData.actorData?.skillData;
-        priority = 1;
     }
 
     public override bool Precondition()
@@ -35,9 +24,7 @@ public sealed class BTActNode_Skill : BTActionNode
 
     public override BTResult Execute()
     {
-        nodeState = BTResult.Running;
-        m_ReachKeyTime = false;
-        m_OrderAttackTime = now;
+        StartCast();
         if (m_TargetData != null) TurnTowards(m_TargetData.position);
         PlayAnim(m_SkillDetail?.animClipName ?? "", 1f);
         ReqCastSkill();
@@ -54,42 +41,17 @@ public sealed class BTActNode_Skill : BTActionNode
         });
     }
 
-    public override BTResult Tick()
-    {
-        var elapsed = now - m_OrderAttackTime;
-        if (!m_ReachKeyTime)
-        {
-            if (m_SkillDetail == null || elapsed >= m_SkillDetail.keyTime)
-            {
-                m_ReachKeyTime = true;
-                m_ActorData?.FinishSkill();
-            }
-        }
-        else if (m_SkillDetail == null || elapsed >= m_SkillDetail.completeTime)
-        {
-            nodeState = BTResult.Success;
-        }
-
-        if (nodeState == BTResult.Running) return BTResult.Running;
-        Exit();
-        return nodeState;
-    }
-
     public override void Exit() => m_TargetData = null;
 
     public override void Break()
     {
         m_TargetData = null;
-        nodeState = m_SkillDetail != null && now - m_OrderAttackTime >= m_SkillDetail.keyTime ? BTResult.Success : BTResult.Failure;
+        base.Break();
     }
-
-    public override void Pause(bool toPause) => SetAnimSpeed(toPause ? 0f : 1f);
 
     public override void Destroy()
     {
-        m_SkillData = null;
         m_TargetData = null;
-        m_SkillDetail = null;
         base.Destroy();
     }
 }
