@@ -80,7 +80,10 @@ public class ResourceTests : EngineTest
 
         Assert.Same(parent.transform, root.transform.parent);
         Assert.Equal(new Vector3(1, 2, 0), root.transform.localPosition);
-        Assert.Equal(new Vector3(101, -3, 0), root.transform.Find("canvas/bar_img")!.position);
+        // Under a root canvas the place is on the screen: its centre plus the scaled offset.
+        var barImg = root.transform.Find("canvas/bar_img")!;
+        Assert.Equal(new Vector3(0, -5, 0), barImg.localPosition);
+        Assert.Equal(new Vector3(Screen.width / 2f, Screen.height / 2f - 10, 0), barImg.position);
         Assert.Equal(2f, root.transform.Find("canvas")!.gameObject.GetComponent<Canvas>()!.scaleFactor);
         var img = root.transform.Find("canvas/bar_img")!.gameObject.GetComponent<Image>()!;
         Assert.Equal(0.25f, img.fillAmount);
@@ -123,6 +126,35 @@ public class ResourceTests : EngineTest
         Assert.Contains(errors, m => m.Contains("unknown component type 'NoSuchType'"));
         Assert.Contains(errors, m => m.Contains("no settable field 'nofield'"));
         Assert.Contains(errors, m => m.Contains("list entry 1"));
+    }
+
+    private sealed class Binder : MonoBehaviour, ISerializationCallbackReceiver
+    {
+        public Probe? target = null;
+        public string bound = "";
+        public string seenInAwake = "";
+
+        public void OnAfterDeserialize() => bound = $"{target?.tag}:{GetComponent<Text>()?.text}";
+
+        protected override void Awake() => seenInAwake = bound;
+    }
+
+    [Fact]
+    public void Components_of_a_template_bind_after_its_references_resolve_before_any_awake_inactive_ones_too()
+    {
+        ComponentRegistry.Register<Binder>();
+        var template = ObjectTemplate.Parse("""
+            { "name": "panel", "children": [
+                { "name": "hidden", "active": false, "components": [
+                    { "type": "Binder", "target": { "ref": "later", "component": "Probe" } }, { "type": "Text", "text": "t" } ] },
+                { "name": "later", "components": [ { "type": "Probe", "tag": "p" } ] } ] }
+            """, "binder")!;
+
+        var hidden = template.Instantiate()!.transform.Find("hidden")!.gameObject.GetComponent<Binder>()!;
+        Assert.Equal("p:t", hidden.bound);
+        Assert.Equal("", hidden.seenInAwake);
+        hidden.gameObject.SetActive(true);
+        Assert.Equal("p:t", hidden.seenInAwake);
     }
 
     [Theory]

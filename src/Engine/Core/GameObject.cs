@@ -56,6 +56,7 @@ public sealed partial class GameObject
     {
         component.Attach(this);
         m_Components.Add(component);
+        transform.OnComponentAttached(component);
         World.OnComponentAdded(component);
         return component;
     }

@@ -1,15 +1,37 @@
+using Engine.UI;
+
 namespace Engine;
 
 public sealed partial class Transform
 {
+    private Vector3 m_LocalScale = Vector3.one;
+    private Vector3 m_LocalEulerAngles;
+
     /// <summary>
-    /// Scale relative to the parent. The headless build keeps it for the code that sets it; world
-    /// positions are offsets only and are not scaled or rotated by the parents.
+    /// Scale relative to the parent. A UI rectangle's scale takes part in its layout (it is the
+    /// rectangle's own); elsewhere it is kept for the code that sets it, and world positions are
+    /// offsets only, not scaled or rotated by the parents.
     /// </summary>
-    public Vector3 localScale { get; set; } = Vector3.one;
+    public Vector3 localScale
+    {
+        get => rectTransform is { } rt ? rt.localScale : m_LocalScale;
+        set
+        {
+            if (rectTransform is { } rt) rt.localScale = value;
+            else m_LocalScale = value;
+        }
+    }
 
     /// <summary>Rotation relative to the parent, as Euler angles in degrees (x, y, z), kept as set.</summary>
-    public Vector3 localEulerAngles { get; set; }
+    public Vector3 localEulerAngles
+    {
+        get => rectTransform is { } rt ? rt.localEulerAngles : m_LocalEulerAngles;
+        set
+        {
+            if (rectTransform is { } rt) rt.localEulerAngles = value;
+            else m_LocalEulerAngles = value;
+        }
+    }
 
     /// <summary>Rotation relative to the parent (the quaternion of <see cref="localEulerAngles"/>).</summary>
     public Quaternion localRotation

@@ -133,6 +133,7 @@ public sealed class ObjectTemplate
         private readonly string m_Source;
         private readonly bool m_IsScene;
         private readonly List<(object target, MemberInfo member, Type type, JsonElement value)> m_Refs = new();
+        private readonly List<ISerializationCallbackReceiver> m_Receivers = new();
 
         // The path of the built root inside its original description: "" for a template's root; a
         // copy of an inner node resolves its description's references by that prefix.
@@ -198,6 +199,7 @@ public sealed class ObjectTemplate
             }
 
             go.AddComponent(component);
+            if (component is ISerializationCallbackReceiver receiver) m_Receivers.Add(receiver);
         }
 
         private void SetField(Component target, string fieldName, JsonElement value)
@@ -245,6 +247,19 @@ public sealed class ObjectTemplate
             {
                 if (TryResolve(value, type, out var resolved)) Assign(target, member, resolved);
                 else Debug.LogError($"Template '{m_Source}': reference of {target.GetType().Name}.{member.Name} could not be resolved");
+            }
+
+            // Every object of the tree is described now, the inactive ones too.
+            foreach (var receiver in m_Receivers)
+            {
+                try
+                {
+                    receiver.OnAfterDeserialize();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
             }
         }
 

@@ -1,8 +1,9 @@
 namespace Engine.UI;
 
 /// <summary>
-/// The layout rectangle of a UI object, kept beside the object's <see cref="Transform"/>: the
-/// Transform gives the place in the hierarchy, this component gives the placement.
+/// The layout rectangle of a UI object. The object's <see cref="Transform"/> gives the place in the
+/// hierarchy and, for an object with a rectangle, reads and writes this placement: its position,
+/// local position, scale and rotation angles are the rectangle's.
 /// <para>
 /// UI world units are screen pixels with (0, 0) at the bottom-left of the screen. A root canvas
 /// (a <see cref="Canvas"/> with no canvas above it) covers the screen: its rectangle is
@@ -13,7 +14,7 @@ namespace Engine.UI;
 /// pivot point (localPosition) = parent rect min + parent size × lerp(anchorMin, anchorMax, pivot) + anchoredPosition,
 /// relative to the parent's pivot and in the parent's units; world = parent world + parent scale × local.
 /// An object without a RectTransform inside a UI tree counts as an empty rectangle at its
-/// Transform.localPosition with the parent's scale. Rotation angles are kept for the code that
+/// Transform.localPosition with the parent's scale (its own scale takes no part). Rotation angles are kept for the code that
 /// animates them but take no part in the geometry.
 /// </para>
 /// Positions are computed on read from the chain of parents, so they never go stale when a parent
@@ -125,27 +126,9 @@ public sealed class RectTransform : Component
 
     /// <summary>
     /// Moves the object under <paramref name="parent"/>; with <paramref name="worldPositionStays"/> the
-    /// pivot keeps its world position and the rectangle its world scale.
+    /// pivot keeps its world position and the rectangle its world scale (as <see cref="Transform.SetParent"/>).
     /// </summary>
-    public void SetParent(Transform? parent, bool worldPositionStays = true)
-    {
-        if (!worldPositionStays)
-        {
-            transform.SetParent(parent, false);
-            return;
-        }
-
-        var world = position;
-        var scale = lossyScale;
-        transform.SetParent(parent, false);
-        var p = ParentFrame();
-        var ls = localScale;
-        if (p.scale.x != 0) ls.x = scale.x / p.scale.x;
-        if (p.scale.y != 0) ls.y = scale.y / p.scale.y;
-        if (p.scaleZ != 0) ls.z = scale.z / p.scaleZ;
-        localScale = ls;
-        position = world;
-    }
+    public void SetParent(Transform? parent, bool worldPositionStays = true) => transform.SetParent(parent, worldPositionStays);
 
     /// <summary>The position among the parent's children; children are drawn in this order, later above.</summary>
     public int GetSiblingIndex()
@@ -218,10 +201,10 @@ public sealed class RectTransform : Component
 
         public static bool IsRootCanvasObject(Transform t)
         {
-            if (t.gameObject.GetComponent<Canvas>() == null) return false;
+            if (t.canvas == null) return false;
             for (var p = t.parent; p != null; p = p.parent)
             {
-                if (p.gameObject.GetComponent<Canvas>() != null) return false;
+                if (p.canvas != null) return false;
             }
 
             return true;
@@ -231,15 +214,14 @@ public sealed class RectTransform : Component
         {
             var canvasAbove = false;
             var parent = t.parent == null ? identity : Of(t.parent, out canvasAbove);
-            var go = t.gameObject;
-            var canvas = go.GetComponent<Canvas>();
+            var canvas = t.canvas;
             canvasAtOrAbove = canvasAbove || canvas != null;
             if (canvas != null && !canvasAbove) return Screen(canvas.scaleFactor);
 
-            var rt = go.GetComponent<RectTransform>();
+            var rt = t.rectTransform;
             if (rt == null)
             {
-                var lp = t.localPosition;
+                var lp = t.offset;
                 return new Frame
                 {
                     origin = parent.origin + Vector2.Scale(parent.scale, new Vector2(lp.x, lp.y)),

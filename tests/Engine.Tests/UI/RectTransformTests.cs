@@ -240,6 +240,7 @@ public class RectTransformTests : EngineTest
         {
             b.GetWorldCorners(m_Corners);
             sink += b.position.x + b.rect.width + b.worldRect.xMax + b.lossyScale.x + b.localPosition.y;
+            sink += b.transform.position.x + b.transform.localPosition.y + b.transform.localScale.x;
             sink += label.preferredWidth + label.preferredHeight;
             sink += CanvasGroup.GetAlphaInHierarchy(b.transform);
             sink += mat.GetFloat("_Amount") + mat.GetVector("_Missing").x;

@@ -10,7 +10,7 @@ namespace Corvane.UI;
 /// the view's response, click feedback (shrink or grey), a click sound, a red-dot badge and the
 /// animation clips it advances every frame.
 /// </summary>
-public class UIElement : MonoBehaviour
+public class UIElement : MonoBehaviour, ISerializationCallbackReceiver
 {
     public enum ClickActionType
     {
@@ -79,6 +79,9 @@ public class UIElement : MonoBehaviour
         this.elemIdx = elemIdx;
         m_RectTransform ??= GetComponent<RectTransform>();
     }
+
+    // Bound with the template, so an element hidden at start keeps what a view writes before it shows.
+    void ISerializationCallbackReceiver.OnAfterDeserialize() => FillSerializeField(elemIdx);
 
     protected sealed override void Awake()
     {
