@@ -127,6 +127,10 @@ public sealed class HeroSelectView : UIView
                 heroTMPProLvl = pnl.GetUITMPText(19 + kCardStride * k),
             };
             var index = k;
+            // The container has just moved: the card's touch areas follow it to where it is drawn.
+            card.heroBg?.RefreshUIRect();
+            card.heroTypeImg?.RefreshUIRect();
+            card.heroTalentImg?.RefreshUIRect();
             pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, 8 + kCardStride * k, RunTouch.OnClick(() => ChangeHeroFunc(index)));
             pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kClick, 13 + kCardStride * k, RunTouch.OnClick((pos, _) => OpenTypeTip(index, pos)));
             pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kClick, 16 + kCardStride * k, RunTouch.OnClick((pos, _) => OpenTalentTip(index, pos)));

@@ -1,3 +1,4 @@
+using ReZovodiza;
 using SprotoType;
 
 namespace Corvane.Tests.Growth;
@@ -12,6 +13,35 @@ public sealed class ShopPurchaseTests : ShopScreenTest
         TapCell(kShop, 2, index, 0);
         PumpUntil(() => UiDriver.IsShown(dialog));
         frames.Step(2);
+    }
+
+    [Fact]
+    public void The_product_picture_is_drawn_at_its_image_rate_in_the_list_and_in_the_dialog()
+    {
+        StartShopTables(("ShopItem", TableBuilder.Rows(
+            new ShopItem { Id = 101, Item = 2000004, Stackable = 1, ProductType = 3, CurrencyType = 2, FinalPrice = 120 },
+            new ShopItem { Id = 102, Item = 2000005, ProductType = 3, CurrencyType = 3, FinalPrice = 50, ImageRate = 1.5f })));
+        main.product = new List<PProduct> { P(101), P(102) };
+        OpenLobby();
+        ui.Tap(kLobby, 28);
+        PumpUntil(() => UiDriver.IsShown(kShop) && shopView.m_List != null);
+        frames.Step(2);
+
+        // Same authored picture in both cells: the second is drawn one and a half times as large.
+        var cells = Cells(kShop, 2);
+        var plain = cells[0].GetUIElem(1)!.rectTransform!.worldRect;
+        var rated = cells[1].GetUIElem(1)!.rectTransform!.worldRect;
+        Assert.Equal(1.5f * plain.width, rated.width, 3);
+        Assert.Equal(1.5f * plain.height, rated.height, 3);
+
+        TapCell(kShop, 2, 2, 0);
+        PumpUntil(() => UiDriver.IsShown(kTip));
+        frames.Step(2);
+        // The dialog's picture beside an element authored at the same size.
+        var picture = UiDriver.Elem(kTip, ShopTip.kMap.picture).rectTransform!.worldRect;
+        var sibling = UiDriver.Elem(kTip, ShopTip.kMap.picture - 1).rectTransform!.worldRect;
+        Assert.Equal(1.5f * sibling.width, picture.width, 3);
+        Assert.Equal(sibling.center.y, picture.center.y, 3);
     }
 
     [Fact]

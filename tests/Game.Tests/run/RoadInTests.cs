@@ -76,6 +76,33 @@ public sealed class RoadInTests : RunTest
         Assert.False(UiDriver.IsShown(kHeroSel));
     }
 
+    private static Engine.Vector2 OnScreen(int elem) => UiDriver.Elem(kHeroSel, elem).rectTransform!.worldRect.center;
+
+    [Theory]
+    [InlineData(3, 0, 2)]
+    [InlineData(3, 2, 1)]
+    [InlineData(2, 1, 0)]
+    public void The_selection_frame_is_drawn_over_the_card_tapped_where_it_is_drawn_and_moves_to_the_next_one(long offered, int first, int second)
+    {
+        choice = offered;
+        OpenSelection();
+        ui.Tap(kSelDup, 13);
+        PumpUntil(() => UiDriver.IsShown(kHeroSel));
+        Listen(MsgEnum.OnSelectHeroUpdate);
+
+        var taps = 0;
+        foreach (var k in new[] { first, second })
+        {
+            ui.TapAt(OnScreen(8 + 12 * k));
+            taps++;
+            PumpUntil(() => calls.Count(c => c == "event OnSelectHeroUpdate") == taps);
+            frames.Step();
+            Assert.Equal(k + 1, server!.received.Last(f => f.tag == Protocol.OnSelectHero.Tag).Body<OnSelectHero.request>().heroId);
+            Assert.True(UiDriver.Visible(kHeroSel, 44));
+            Assert.Equal(OnScreen(8 + 12 * k), OnScreen(44));
+        }
+    }
+
     [Theory]
     [InlineData(0, 1005008u)]  // no refresh left: the notice, nothing sent
     [InlineData(2, 0u)]        // a refresh asks again and hides the choice

@@ -57,6 +57,9 @@ public sealed class RunSceneTests : RunTest
 
     private static UIBloodBar BarOf(uint uid) => ((MonsterObj)ActorObjMgr.instance.objs[uid]).hpBar!;
 
+    // Where the player sees the bar: the centre of its laid-out rectangle on the screen.
+    private static Vector2 OnScreen(UIBloodBar bar) => bar.rectTransform!.worldRect.center;
+
     [Fact]
     public void Monsters_in_view_of_a_running_run_get_gold_and_common_bars_that_follow_them_and_go_back_to_the_pool()
     {
@@ -71,11 +74,11 @@ public sealed class RunSceneTests : RunTest
         var orc = BarOf(10);
         var wolf = BarOf(11);
         Assert.Equal(("common_blood", "gold_blood"), (orc.transform.parent!.name, wolf.transform.parent!.name));
-        Assert.Equal((new Vector3(520, 312, 0), 0.5f), (orc.imgComp!.transform.position, orc.GetCurrentPercent()));
-        Assert.Equal(new Vector3(510, 321, 0), wolf.imgComp!.transform.position);
+        Assert.Equal((new Vector2(520, 312), 0.5f), (OnScreen(orc), orc.GetCurrentPercent()));
+        Assert.Equal(new Vector2(510, 321), OnScreen(wolf));
 
         Push(Protocol.StartMove.Tag, new StartMove.response { uid = 10, pos = new PVector3 { x = 3, z = 2 } });
-        PumpUntil(() => orc.imgComp.transform.position == new Vector3(530, 322, 0));
+        PumpUntil(() => OnScreen(orc) == new Vector2(530, 322));
 
         Push(Protocol.LeaveView.Tag, new LeaveView.response { uidList = new() { 10, 11 } });
         PumpUntil(() => BloodMgr.instance.commonPoolCount == 1 && BloodMgr.instance.goldPoolCount == 1);

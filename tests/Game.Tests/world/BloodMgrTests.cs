@@ -21,6 +21,9 @@ public sealed class BloodMgrTests : WorldTest
 
     private static UIBloodBar Bar(uint uid) => ((Corvane.Run.MonsterObj)View(uid)!).hpBar!;
 
+    // Where the player sees the bar: the centre of its laid-out rectangle on the screen.
+    private static Vector2 OnScreen(UIBloodBar bar) => bar.rectTransform!.worldRect.center;
+
     [Fact]
     public void Gold_and_common_bars_follow_their_monster_then_return_to_the_pool_for_the_next()
     {
@@ -33,8 +36,8 @@ public sealed class BloodMgrTests : WorldTest
         Assert.Same(common.transform, orcBar.transform.parent);
         Assert.Same(gold.transform, wolfBar.transform.parent);
         Assert.NotSame(orcBar.material, common.GetUIBlood(0)!.material);
-        Assert.Equal((new Vector3(520, 312, 0), 0.5f, 1f), (orcBar.imgComp!.transform.position, orcBar.GetCurrentPercent(), orcBar.GetMatAlpha()));
-        Assert.Equal((new Vector3(510, 321, 0), 1f), (wolfBar.imgComp!.transform.position, wolfBar.GetCurrentPercent()));
+        Assert.Equal((new Vector2(520, 312), 0.5f, 1f), (OnScreen(orcBar), orcBar.GetCurrentPercent(), orcBar.GetMatAlpha()));
+        Assert.Equal((new Vector2(510, 321), 1f), (OnScreen(wolfBar), wolfBar.GetCurrentPercent()));
 
         world.Push(Protocol.StartMove.Tag, new StartMove.response { uid = 10, pos = P(3, 0, 2) });
         world.Push(Protocol.SyncActorProp.Tag, new SyncActorProp.response
@@ -42,7 +45,7 @@ public sealed class BloodMgrTests : WorldTest
             updateList = new() { new PActorPropUpdate { uid = 10, props = new PActorPropSet { fighterProp = new PFighterProp { hp = 25 } } } },
         });
         frames.Step();
-        Assert.Equal((new Vector3(530, 322, 0), 0.25f), (orcBar.imgComp.transform.position, orcBar.GetCurrentPercent()));
+        Assert.Equal((new Vector2(530, 322), 0.25f), (OnScreen(orcBar), orcBar.GetCurrentPercent()));
 
         world.Leave(10, 11);
         Assert.Equal((0f, 1f, 1, 1), (orcBar.GetMatAlpha(), orcBar.GetCurrentPercent(), BloodMgr.instance.commonPoolCount, BloodMgr.instance.goldPoolCount));
