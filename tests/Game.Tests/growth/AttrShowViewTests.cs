@@ -74,6 +74,8 @@ public sealed class AttrShowViewTests : RunBuildTest
         Assert.Equal("marked", Text(2, V.kNames));
     }
 
+    private static Engine.Vector2 Body() => UiDriver.Elem(V.kAttrTipView, 1).rectTransform!.worldRect.center;
+
     [Fact]
     public void A_touch_on_a_line_opens_its_tip_and_a_second_redraws_it()
     {
@@ -85,10 +87,13 @@ public sealed class AttrShowViewTests : RunBuildTest
         PumpUntil(() => UiDriver.IsShown(V.kAttrTipView));
         Step(2);
         Assert.Equal("冰说明", UiDriver.Text(V.kAttrTipView, 2));
+        // The body keeps its own x (200 left of the screen's middle) and takes the touch's height.
+        Assert.Equal(new Engine.Vector2(760, top - 10), Body());
 
         ui.TapAt(new Engine.Vector2(x, top - 36 - 10));
         Step(2);
         Assert.Equal("火说明", UiDriver.Text(V.kAttrTipView, 2));
+        Assert.Equal(new Engine.Vector2(760, top - 36 - 10), Body());
 
         var first = Cell(1).GetUIElem(V.kNames)!;
         first.RefreshUIRect();

@@ -141,6 +141,23 @@ public class GenePageTests : GrowthScreenTest
         Assert.Equal("n2001", UiDriver.Text(kGene, 51));
     }
 
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(2, 1)]
+    [InlineData(2, 4)]
+    public void The_selection_frame_is_drawn_over_the_tapped_icon_and_leaves_the_other_type(int entry, int icon)
+    {
+        OpenGene();
+        TapCell(kGene, 3, entry, icon);
+        frames.Step(2);
+
+        var cell = Cell(kGene, 3, entry);
+        var frame = cell.GetUIElem(6)!;
+        Assert.True(frame.gameObject.activeInHierarchy);
+        Assert.Equal(cell.GetUIElem(icon)!.rectTransform!.worldRect.center, frame.rectTransform!.worldRect.center);
+        Assert.Equal(entry == 1, Cell(kGene, 3, 1).GetUIElem(6)!.gameObject.activeSelf);
+    }
+
     // States of the current type's list, kept position before, position chosen.
     public static TheoryData<int[], int, int> IconCases => new()
     {

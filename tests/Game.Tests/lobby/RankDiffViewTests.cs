@@ -23,7 +23,8 @@ public sealed class RankDiffViewTests : LobbyTest
                 new RankingList { Id = 1, Name = "新秀", LowerLimit = 1, TopLimit = 10 },
                 new RankingList { Id = 2, Name = "精英", LowerLimit = 11, TopLimit = 30 })),
             ("DupConfig", TableBuilder.Rows(new DupConfig { Id = 101, Name = "幽暗森林" })),
-            ("Text", TableBuilder.Rows(new ReZovodiza.Text { Id = 1029003, SimpleChinese = "等级{0}-{1}" }, new ReZovodiza.Text { Id = 1029010, SimpleChinese = "未上榜" })));
+            ("Text", TableBuilder.Rows(new ReZovodiza.Text { Id = 1029003, SimpleChinese = "等级{0}-{1}" }, new ReZovodiza.Text { Id = 1029010, SimpleChinese = "未上榜" },
+                new ReZovodiza.Text { Id = 1029009, SimpleChinese = "暂无排名" })));
         m_Server = Connect(s => s
             .Reply(Protocol.GetRankInformation.Tag, f => new GetRankInformation.response { rank = m_Lists.GetValueOrDefault(f.Body<GetRankInformation.request>().type) })
             .Reply(Protocol.GetSelfBestRecord.Tag, _ => m_Self == null ? new GetSelfBestRecord.response() : new GetSelfBestRecord.response { rank = m_Self }));
@@ -93,6 +94,20 @@ public sealed class RankDiffViewTests : LobbyTest
         Assert.Equal(RankDiffView.kOtherAlpha, Cells(kTypeList)[0].GetUIImage(0)!.GetAlpha(), 5);
         frames.Step(10);
         Assert.Equal(1, SelfRequests());
+    }
+
+    [Fact]
+    public void An_empty_bracket_shows_none_area_with_its_fixed_text()
+    {
+        Open();
+        PumpUntil(() => Requested().Count == 1 && UiDriver.Visible(kRank, kNoneArea));
+        frames.Step(2);
+
+        // The text was written at load, while the area was still hidden.
+        Assert.True(UiDriver.Visible(kRank, 27));
+        Assert.Equal("暂无排名", UiDriver.Elem(kRank, 27).GetComponent<Engine.UI.RichText>()!.text);
+        Assert.Equal(0, log.Count("m_TMPUIComp为空"));
+        Assert.Empty(Cells(kRankList));
     }
 
     public static TheoryData<long[], bool, string, int> Records => new()

@@ -162,5 +162,9 @@ public sealed class SelSkillViewTests : RunBuildTest
         Assert.Equal(shown, Shown(1, V.kFx1));
         var stage = M.instance.GetSpeciesLevel(5, now);
         for (var k = 0; k < 4; k++) Assert.Equal(k < stage, Shown(1, V.kPips1 + k));
+        // The effect sits on the pip of the stage it reaches, where the player sees that pip.
+        if (shown) Assert.Equal(OnScreen(1, V.kPips1 + stage), OnScreen(1, V.kFx1));
     }
+
+    private static Engine.Vector2 OnScreen(int entry, int elem) => Cell(entry).GetUIElem(elem)!.rectTransform!.worldRect.center;
 }
