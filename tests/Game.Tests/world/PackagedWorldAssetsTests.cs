@@ -129,8 +129,12 @@ public sealed class PackagedBarPanelsTests : ClientTest
         blood.InitBossHp(1);
         Assert.Equal((true, 60.0, "60s"), (blood.isBossShow, blood.bossLimitTime, blood.bossTimeTxt!.GetComponent<RichText>()!.text));
         Assert.Equal(BloodMgr.s_BossHpShowPos, boss.transform.GetChild(0).localPosition);
+        // Shown, the boss bar lies on the screen; recycled, it is moved off to the left.
+        var shown = blood.bossHp!.rectTransform!.worldRect;
+        Assert.True(shown.xMin >= 0 && shown.xMax <= Screen.width && shown.yMin >= 0 && shown.yMax <= Screen.height, shown.ToString());
         blood.RecycleBossHp(1);
         Assert.False(blood.isBossShow);
+        Assert.True(blood.bossHp.rectTransform.worldRect.xMax < 0);
         Assert.Empty(log.errors);
     }
 }
