@@ -79,6 +79,25 @@ public sealed class AccountLvlViewTests : LobbyScreenTest
     }
 
     [Fact]
+    public void The_reward_detail_row_moves_on_screen_to_the_x_of_the_selected_level_s_rewards()
+    {
+        OpenAccountPage();
+        Assert.Equal(2u, view.currentSelID);
+        var row = UiDriver.Elem(kAccount, 6).rectTransform!;
+        var level2 = row.worldRect.center;   // one item, no attribute: x -318
+
+        var frame = UiDriver.Panel(kAccount)!.GetUIScroll(36)!.GetCellData().Single(c => c.index == 3).uicell.GetUIElem(12)!;
+        frame.RefreshUIRect();
+        ui.TapAt(frame.uiRect.center);
+        frames.Step();
+        Assert.Equal(4u, view.currentSelID);
+        // An attribute and three items: x -476, the row's height unchanged.
+        var level4 = row.worldRect.center;
+        Assert.Equal(-476f - -318f, (level4.x - level2.x) / row.lossyScale.x, 3);
+        Assert.Equal(level2.y, level4.y, 3);
+    }
+
+    [Fact]
     public void Back_sends_520_and_the_lobby_returns()
     {
         OpenAccountPage();
