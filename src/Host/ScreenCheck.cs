@@ -74,7 +74,9 @@ public sealed class ScreenCheck : IDisposable
             return string.Format(CultureInfo.InvariantCulture, "shown off the screen, centre at ({0:0.#}, {1:0.#}) on a {2}x{3} screen",
                 c.x, c.y, Screen.width, Screen.height);
         var at = rt.position;
-        var authored = rt.anchorMin == Vector2.zero && rt.anchorMax == Vector2.zero && rt.anchoredPosition == Vector2.zero;
+        // The pivot's anchor reference at the parent's lower-left corner with no offset: authored there.
+        var reference = Vector2.Lerp(rt.anchorMin, rt.anchorMax, rt.pivot);
+        var authored = reference == Vector2.zero && rt.anchoredPosition == Vector2.zero;
         if (!authored && Math.Abs(at.x) < kEdge && Math.Abs(at.y) < kEdge && Screen.width > 0)
             return "shown at the screen's origin, which its anchors and offset do not give";
         return null;
