@@ -48,6 +48,7 @@ while (!stop)
     // A developer-server run ends a second after its walk, so the last screen's replies land.
     if (dev is { walk.finished: true }) walkDoneAt ??= clock.Elapsed.TotalSeconds;
     if (walkDoneAt is { } done && clock.Elapsed.TotalSeconds >= done + 1) break;
+    if (dev is { walk.failure: not null }) break;
 
     var now = clock.Elapsed.TotalSeconds;
     dev?.walk.Tick();
@@ -62,6 +63,7 @@ while (!stop)
 }
 
 Debug.Log($"[Host] stopped after {frames} frames");
+if (dev?.walk.failure != null) return 1;
 if (dev is { walk.finished: false })
 {
     Debug.LogError($"[Walk] not finished: waiting at {dev.walk.current}");

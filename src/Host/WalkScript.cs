@@ -13,7 +13,7 @@ namespace Corvane.Host;
 /// </summary>
 public sealed class WalkScript
 {
-    public sealed record Step(string kind, string panel, int elem, int cell = 0, int cellElem = -1, float dx = 0f, int hold = 0);
+    public sealed record Step(string kind, string panel, int elem, int cell = 0, int cellElem = -1, float dx = 0f, int hold = 0, string? through = null);
 
     private const int kSettleFrames = 3;
 
@@ -27,10 +27,15 @@ public sealed class WalkScript
     private Vector2 m_DragTo;
     private int m_Held;
     private Vector2 m_TapAt;
+    private readonly ScreenCheck m_Check = new();
+    private bool m_Checked;
 
     public WalkScript(List<Step> steps) => m_Steps = steps;
 
     public bool finished => m_Index >= m_Steps.Count;
+
+    /// <summary>The screen check's line when it stopped the walk; the walk goes no further.</summary>
+    public string? failure { get; private set; }
 
     public Step? current => finished ? null : m_Steps[m_Index];
 
@@ -45,7 +50,8 @@ public sealed class WalkScript
 
     /// <summary>
     /// Reads {"steps": [{"wait": id, "elem"?: n} | {"gone": id} | {"tap": id, "elem": n, "cell"?: position,
-    /// "cellElem"?: m} | {"drag": id, "elem": n, "dx": x}]}; a cell is addressed by its 1-based list position.
+    /// "cellElem"?: m, "through"?: id} | {"drag": id, "elem": n, "dx": x}]}; a cell is addressed by its 1-based list
+    /// position, and "through" names a panel that closes on the touch and passes it on to what lies below.
     /// </summary>
     public static WalkScript Parse(string json)
     {
@@ -58,7 +64,8 @@ public sealed class WalkScript
             else if (s.TryGetProperty("gone", out var g)) steps.Add(new Step("gone", g.GetString()!, -1));
             else if (s.TryGetProperty("tap", out var t) && elem >= 0)
                 steps.Add(new Step("tap", t.GetString()!, elem,
-                    s.TryGetProperty("cell", out var c) ? c.GetInt32() : 0, s.TryGetProperty("cellElem", out var ce) ? ce.GetInt32() : -1));
+                    s.TryGetProperty("cell", out var c) ? c.GetInt32() : 0, s.TryGetProperty("cellElem", out var ce) ? ce.GetInt32() : -1,
+                    through: s.TryGetProperty("through", out var th) ? th.GetString() : null));
             else if (s.TryGetProperty("drag", out var d) && elem >= 0 && s.TryGetProperty("dx", out var dx))
                 steps.Add(new Step("drag", d.GetString()!, elem, dx: dx.GetSingle(), hold: s.TryGetProperty("hold", out var h) ? h.GetInt32() : 0));
             else throw new FormatException("walk step without wait, gone, tap with elem or drag with elem and dx: " + s.GetRawText());
@@ -86,7 +93,7 @@ public sealed class WalkScript
         }
 
         LogScreens();
-        if (finished) return;
+        if (finished || failure != null) return;
         if (m_Settle > 0)
         {
             m_Settle--;
@@ -94,6 +101,17 @@ public sealed class WalkScript
         }
 
         var step = m_Steps[m_Index];
+        // The screens as the last step left them, once they have settled.
+        if (!m_Checked)
+        {
+            m_Checked = true;
+            if (m_Check.CheckScreens() is { } fault)
+            {
+                Fail(step, fault);
+                return;
+            }
+        }
+
         switch (step.kind)
         {
             case "wait":
@@ -164,6 +182,12 @@ public sealed class WalkScript
             var elem = Target(step);
             if (elem == null) return;
             m_TapAt = elem.uiRect.center;
+            if (ScreenCheck.CheckTap(step.panel, elem, m_TapAt, step.through) is { } covered)
+            {
+                Fail(step, covered);
+                return;
+            }
+
             Input.SetTouches(new[] { new Touch(0, TouchPhase.Began, m_TapAt) });
             m_Phase = 1;
             return;
@@ -182,7 +206,16 @@ public sealed class WalkScript
             step.cell > 0 ? string.Format(CultureInfo.InvariantCulture, " cell {0} element {1}", step.cell, step.cellElem) : ""));
         m_Index++;
         m_Settle = kSettleFrames;
-        if (finished) CDebug.Log("[Walk] finished");
+        m_Checked = false;
+        if (finished && m_Check.CheckScreens() is { } fault) Fail(step, fault);
+        else if (finished) CDebug.Log("[Walk] finished");
+    }
+
+    private void Fail(Step step, string line)
+    {
+        failure = line;
+        CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Walk] screen check failed at step {0} ({1} {2}): {3}",
+            m_Index + 1, step.kind, step.panel, line));
     }
 
     private void LogScreens()

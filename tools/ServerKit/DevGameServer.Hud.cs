@@ -71,13 +71,6 @@ public sealed partial class DevGameServer
         connection.Push(Protocol.SyncBossInfo.Tag, due);
     }
 
-    // After the dimension result the lead is back in the boss room, where the won last round lets the HUD leave.
-    private void BackToBossRoom(LoopbackServer.Connection connection)
-    {
-        TransferTo(connection, 2, "boss room 2");
-        connection.Push(Protocol.SyncBossInfo.Tag, Round(2, 2));
-    }
-
     // Resuming from the menu's pause: the last round is won, and the player may leave.
     private void AfterResume(LoopbackServer.Connection connection, LoopbackServer.Frame frame)
     {

@@ -67,11 +67,12 @@ public sealed partial class DevGameServer
         connection.Push(Protocol.TransferRoom.Tag, new TransferRoom.response { errCode = 0, roomIndex = room, pos = new PVector3() });
     }
 
-    // The dimension result's two LeaveDups (on showing and on its close) wait for the HUD's leave.
+    // The dimension result's first LeaveDup ends the run and the result stays over the lobby; the one its
+    // close sends after that finds no run and is answered without a second end.
     private LeaveDup.response? OnLeaveDup(LoopbackServer.Frame frame)
     {
-        if (Interlocked.Read(ref m_Room) == kDimensionRoom && Interlocked.Increment(ref m_ResultLeaves) <= 2) return null;
-        Interlocked.Exchange(ref m_Room, 0);
+        if (Interlocked.Exchange(ref m_Room, 0) == kDimensionRoom) Interlocked.Exchange(ref m_ResultLeaves, 1);
+        else if (Interlocked.Exchange(ref m_ResultLeaves, 0) == 1) return new LeaveDup.response { errCode = 0, leaveType = 4 };
         m_Log("[DevServer] the run ends: leaveType 4");
         return new LeaveDup.response { errCode = 0, leaveType = 4 };
     }
@@ -87,7 +88,6 @@ public sealed partial class DevGameServer
         else if (tag == Protocol.CreateChallengeRoom.Tag) OpenDimension(connection);
         else if (tag == Protocol.SubmitTask.Tag) HandIn(connection);
         else if (tag == Protocol.SetDupEnd.Tag) ShowChallengeResult(connection);
-        else if (tag == Protocol.LeaveDup.Tag && Interlocked.Read(ref m_Room) == kDimensionRoom && Volatile.Read(ref m_ResultLeaves) == 2) BackToBossRoom(connection);
     }
 
     private void AfterRoomStart(LoopbackServer.Connection connection)

@@ -134,9 +134,9 @@ public class HostTests : ClientTest
             "[Host] screen shown: gold_room_view", "[Host] screen shown: ice_fire_room_view", "[Host] screen shown: boss_coming_view",
             "[Host] screen shown: gene_room_view",
             "[Host] screen shown: dupend", "[Walk] tap sel_dimension_view element 4", "[Host] screen shown: dimension_main_view",
-            "[Host] screen shown: dimension_end", "[Walk] tap dimension_end element 16",
-            "[Walk] tap level_main_view element 5", "[Host] screen closed: level_main_view",
-            "[Host] screen closed: blackview", "[Walk] finished",
+            "[DevServer] the run ends: leaveType 4", "[Host] screen closed: level_main_view", "[Host] screen closed: blackview",
+            "[Host] screen shown: dimension_end", "[Walk] tap dimension_end element 16", "[Host] screen closed: dimension_end",
+            "[Walk] finished",
         };
         // The server's own lines come from its thread, so only their presence is checked.
         Assert.All(new[]
@@ -183,12 +183,16 @@ public class HostTests : ClientTest
     // sorting orders; that line goes once the views take their own grades.
     private const string kFirstGradeOverflow = "当前界面sortingOrder超出所在层级最大值";
 
+    // The dimension result's close asks to leave a run the first LeaveDup has already ended.
+    private const string kLeftAlready = "curHandler 为空";
+
     private static void AssertOnlyUnsetSeamErrors(string output)
     {
         var errors = output.Split('\n').Select(l => l.TrimEnd('\r'))
             .Where(l => l.StartsWith("[Error]", StringComparison.Ordinal)
                 && !l.StartsWith("[Error] [Seam] ", StringComparison.Ordinal)
-                && !l.StartsWith("[Error] " + kFirstGradeOverflow, StringComparison.Ordinal))
+                && !l.StartsWith("[Error] " + kFirstGradeOverflow, StringComparison.Ordinal)
+                && l != "[Error] " + kLeftAlready)
             .ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }

@@ -1,0 +1,105 @@
+using Corvane.Host;
+using Corvane.Tests.Fixtures;
+using Engine;
+
+namespace Corvane.Tests.Host;
+
+/// <summary>The walk's screen check over test panels: what it lets pass and the line it stops on.</summary>
+public class ScreenCheckTests : UiTest
+{
+    private const string kTapA = """{ "steps": [ { "wait": "a", "elem": 0 }, { "tap": "a", "elem": 0 } ] }""";
+
+    private TestView Panel(string id, EnumPanelGrade grade)
+    {
+        var view = TestPanels.Register(ui, id, grade);
+        ui.OpenAndWait(id);
+        return view;
+    }
+
+    // Ticks the walk before each frame, as the Host does, until it ends either way.
+    private WalkScript Walk(string json, int maxFrames = 60)
+    {
+        var walk = WalkScript.Parse(json);
+        for (var i = 0; i < maxFrames && !walk.finished && walk.failure == null; i++)
+        {
+            walk.Tick();
+            frames.Step();
+        }
+
+        return walk;
+    }
+
+    [Fact]
+    public void A_walk_over_panels_that_look_right_finishes_and_its_tap_lands()
+    {
+        var a = Panel("a", EnumPanelGrade.First);
+        var walk = Walk(kTapA);
+        Assert.True(walk.finished, walk.failure);
+        Assert.Null(walk.failure);
+        Assert.Contains((byte)UITrigger.MonitoredType.ClickInside, a.events);
+    }
+
+    [Fact]
+    public void A_tap_on_an_element_another_panel_covers_stops_the_walk_naming_both()
+    {
+        Panel("a", EnumPanelGrade.First);
+        var b = Panel("b", EnumPanelGrade.Second);
+        var walk = Walk(kTapA);
+        Assert.False(walk.finished);
+        Assert.Equal("a element 0 (btn): covered, a press at its centre reaches b element 0 (btn)", walk.failure);
+        Assert.Contains(log.errors, l => l.Contains("[Walk] screen check failed at step 2 (tap a): a element 0 (btn): covered"));
+        Assert.Empty(b.events);
+    }
+
+    [Fact]
+    public void A_panel_the_step_taps_through_is_looked_past_and_must_be_open()
+    {
+        Panel("a", EnumPanelGrade.First);
+        Panel("b", EnumPanelGrade.Second);
+        var through = Walk("""{ "steps": [ { "tap": "a", "elem": 0, "through": "b" } ] }""");
+        Assert.True(through.finished, through.failure);
+
+        var missing = Walk("""{ "steps": [ { "tap": "a", "elem": 0, "through": "c" } ] }""");
+        Assert.Equal("a element 0 (btn): the panel it taps through, c, is not open", missing.failure);
+    }
+
+    [Theory]
+    [InlineData(-300f, 500f, "a element 2 (img): shown off the screen, centre at (-300, 500) on a 1920x1080 screen")]
+    [InlineData(900f, 1500f, "a element 2 (img): shown off the screen, centre at (900, 1500) on a 1920x1080 screen")]
+    [InlineData(0f, 0f, "a element 2 (img): shown at the screen's origin, which its anchors and offset do not give")]
+    public void A_shown_element_placed_off_the_screen_or_dropped_at_its_origin_stops_the_walk(float x, float y, string line)
+    {
+        Panel("a", EnumPanelGrade.First);
+        var img = UiDriver.Elem("a", TestPanels.kImg);
+        img.SetSize(new Vector2(40, 40));
+        img.SetWorldPos(x, y);
+        var walk = Walk(kTapA);
+        Assert.Equal(line, walk.failure);
+        Assert.Contains(log.errors, l => l.Contains("[Walk] screen check failed at step 1 (wait a): " + line));
+    }
+
+    [Fact]
+    public void A_hidden_element_off_the_screen_and_one_its_template_puts_at_the_origin_pass()
+    {
+        Panel("a", EnumPanelGrade.First);
+        var img = UiDriver.Elem("a", TestPanels.kImg);
+        img.SetWorldPos(-300, 500);
+        img.SetActive(false);
+        // The full-screen button's pivot is its lower-left corner, at the screen's origin as authored.
+        Assert.Equal(Vector3.zero, UiDriver.Elem("a", TestPanels.kBtn).GetWorldPos());
+        var walk = Walk(kTapA);
+        Assert.True(walk.finished, walk.failure);
+    }
+
+    [Theory]
+    [InlineData("m_TMPUIComp为空")]
+    [InlineData("[UI] 找不到组件RawImage")]
+    public void A_write_that_reached_no_component_stops_the_walk_at_the_next_check(string line)
+    {
+        Panel("a", EnumPanelGrade.First);
+        var walk = WalkScript.Parse(kTapA);
+        Debug.LogError(line);
+        walk.Tick();
+        Assert.Equal("a write reached no component: " + line, walk.failure);
+    }
+}
