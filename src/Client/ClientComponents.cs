@@ -40,6 +40,8 @@ public static class ClientComponents
         ComponentRegistry.Register<UIInputField>();
         ComponentRegistry.Register<OverWriteTMPInputField>();
         ComponentRegistry.Register<UIRawImage>();
+        ComponentRegistry.Register<Tweener>();
+        ComponentRegistry.Register<ScreenCastRay>();
         ComponentRegistry.Register<UIGraphicLoadLock>();
         ComponentRegistry.Register<CartoonView>();
         ComponentRegistry.Register<CartoonPage>();

@@ -1,3 +1,4 @@
+using Corvane.Resources;
 using Engine;
 
 namespace Corvane.Framework;
@@ -27,11 +28,15 @@ public sealed class GameBaseCtrl : LauncherCtrl
         Application.targetFrameRate = kTargetFrameRate;
     }
 
-    /// <summary>Runs a full memory collection; nothing in the program calls it.</summary>
+    /// <summary>
+    /// Runs a full memory collection, then releases the loaded resources nothing references;
+    /// nothing in the program calls it.
+    /// </summary>
     public void CallGC()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        if (ResMgr.hasInstance) ResMgr.instance.ReleaseUnusedRes();
     }
 
     protected override void Start()

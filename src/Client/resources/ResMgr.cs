@@ -99,6 +99,30 @@ public sealed class ResMgr : HookedSingleton<ResMgr>
         if (!m_Destroyed && name != null && m_ResLoaderDict.TryGetValue(name, out var loader)) loader.Unload();
     }
 
+    /// <summary>
+    /// Lets go of every delivered object that no caller holds; a dependency freed by its owner's release
+    /// goes in the same call. The loaders stay and load again on the next request.
+    /// </summary>
+    /// <returns>The number of objects released.</returns>
+    public int ReleaseUnusedRes()
+    {
+        if (m_Destroyed) return 0;
+        var released = 0;
+        bool again;
+        do
+        {
+            again = false;
+            foreach (var loader in m_ResLoaderDict.Values)
+            {
+                if (!loader.Unload()) continue;
+                released++;
+                again = true;
+            }
+        } while (again);
+
+        return released;
+    }
+
     public ResLoader? GetResLoader(string name) =>
         name != null && m_ResLoaderDict.TryGetValue(name, out var loader) ? loader : null;
 

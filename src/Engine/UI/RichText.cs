@@ -32,6 +32,9 @@ public sealed class RichText : Graphic
 
     public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
 
+    /// <summary>The label's font asset; none uses the default font.</summary>
+    public Font? font { get; set; }
+
     /// <summary>Whether markup tags are read as tags; off, they are shown and measured as text.</summary>
     public bool richText { get; set; } = true;
 

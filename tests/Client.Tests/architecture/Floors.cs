@@ -37,6 +37,8 @@ public static class Floors
             "the audio manager plays rows of the Audio table"),
         (typeof(AudioObj), new[] { typeof(ReZovodiza.Audio), typeof(ResMgr) },
             "an audio slot loads its clip through the resource manager"),
+        (typeof(GameBaseCtrl), new[] { typeof(ResMgr) },
+            "the full collection releases the loaded resources nothing references through the resource manager"),
         (typeof(MethodExtensions), new[] { typeof(SprotoType.PVector3) },
             "the common utilities convert vectors to and from the protocol's PVector3"),
         (typeof(StaticModuleFunc), new[] { typeof(NetworkManager) },

@@ -76,6 +76,34 @@ public class PanelOrderTests : UiTest
         Assert.Contains("当前界面sortingOrder超出所在层级最大值，检查是否存在界面没有关闭的情况", log.errors);
     }
 
+    // A grade owns 200 orders; the first order of the next grade is an error for every canvas that reaches it.
+    // The panel opens above the given number of slots of its grade, its inner canvas at the given template offset.
+    [Theory]
+    [InlineData(EnumPanelGrade.Third, 9, 0, 0)]
+    [InlineData(EnumPanelGrade.Third, 9, 19, 0)]
+    [InlineData(EnumPanelGrade.Third, 9, 20, 1)]
+    [InlineData(EnumPanelGrade.Third, 10, -1, 1)]
+    [InlineData(EnumPanelGrade.Third, 10, 0, 2)]
+    [InlineData(EnumPanelGrade.First, 9, 19, 0)]
+    [InlineData(EnumPanelGrade.First, 9, 20, 1)]
+    [InlineData(EnumPanelGrade.Seventh, 9, 19, 0)]
+    [InlineData(EnumPanelGrade.Seventh, 9, 20, 1)]
+    public void A_canvas_reaching_the_next_grades_first_order_reports_the_band_and_keeps_its_order(
+        EnumPanelGrade grade, int slotsBelow, int innerOffset, int errors)
+    {
+        ui.WritePanel("edge", TestPanels.Template("edge").Replace("\"sortingOrder\": 5", $"\"sortingOrder\": {innerOffset}"));
+        GameUI.instance.RegisterView("edge", new TestView("edge", grade));
+        for (var i = 0; i < slotsBelow; i++) UIPanelManager.instance.SumPanelSorder(grade, "filler" + i);
+        ui.OpenAndWait("edge");
+
+        var pnl = UiDriver.Panel("edge")!;
+        var baseOrder = 200 * (int)grade + 20 * slotsBelow;
+        Assert.Equal(baseOrder, pnl.canvasArray[0]!.sortingOrder);
+        Assert.Equal(baseOrder + innerOffset, pnl.canvasArray[1]!.sortingOrder);
+        Assert.Equal(errors, log.Count("当前界面sortingOrder超出所在层级最大值，检查是否存在界面没有关闭的情况"));
+        Assert.Equal(errors, log.errors.Count());
+    }
+
     [Fact]
     public void A_second_open_while_loading_makes_one_panel_and_a_close_while_loading_cancels_the_load()
     {

@@ -98,7 +98,11 @@ public struct MethodArgument
         _ => "objParam",
     };
 
-    private static Type? Resolve(string? typeName)
+    /// <summary>
+    /// The type a serialized name stands for: a known value or engine type, or a registered component
+    /// whose full name matches; none otherwise.
+    /// </summary>
+    internal static Type? Resolve(string? typeName)
     {
         if (string.IsNullOrEmpty(typeName)) return null;
         if (s_Known.TryGetValue(typeName, out var known)) return known;

@@ -196,25 +196,28 @@ public static class LoadResPolicy
         if (opResMaxDownCount > 0) OpResLoadManager.Instance.SetOpResDownState(true);
     }
 
+    /// <summary>
+    /// Where the file is already held with its MD5: each pair in turn is asked through its
+    /// <see cref="FileInfoDicPair.GotRes"/>, so the list of a pair that first holds the path decides,
+    /// and a different MD5 there moves the search on to the next pair.
+    /// </summary>
     public static ENeedDownResPathType GetNeedDownPathType(FileInfoData fid)
     {
-        var package = FindPairByType(EPairType.InPackage);
-        if (package != null)
+        switch (FindPairByType(EPairType.InPackage)?.GotRes(fid))
         {
-            if (package.GetHotInfoDic().Got(fid) == EFileInfoDataEqualType.same) return ENeedDownResPathType.InPackageHot;
-            if (package.GetOpInfoDic().Got(fid) == EFileInfoDataEqualType.same) return ENeedDownResPathType.InPackageOp;
+            case EResPathType.sameHot: return ENeedDownResPathType.InPackageHot;
+            case EResPathType.sameOp: return ENeedDownResPathType.InPackageOp;
         }
 
-        var persistent = FindPairByType(EPairType.Persistent);
-        if (persistent != null)
+        switch (FindPairByType(EPairType.Persistent)?.GotRes(fid))
         {
-            if (persistent.GetHotInfoDic().Got(fid) == EFileInfoDataEqualType.same) return ENeedDownResPathType.InPersistentHot;
-            if (persistent.GetOpInfoDic().Got(fid) == EFileInfoDataEqualType.same) return ENeedDownResPathType.InPersistentOp;
+            case EResPathType.sameHot: return ENeedDownResPathType.InPersistentHot;
+            case EResPathType.sameOp: return ENeedDownResPathType.InPersistentOp;
         }
 
-        var temp = FindPairByType(EPairType.TempPersistent);
-        if (temp != null && temp.GetHotInfoDic().Got(fid) == EFileInfoDataEqualType.same) return ENeedDownResPathType.InTempPersistentHot;
-        return ENeedDownResPathType.None;
+        return FindPairByType(EPairType.TempPersistent)?.GotRes(fid) == EResPathType.sameHot
+            ? ENeedDownResPathType.InTempPersistentHot
+            : ENeedDownResPathType.None;
     }
 
     public static string GetOptionalProgress() =>

@@ -112,7 +112,7 @@ public static class ResourcesHelper
     {
         var key = (path ?? "").ToLowerInvariant();
         if (objDic == null || !objDic.TryGetValue(key, out var obj)) return null;
-        if (obj == null)
+        if (IsGone(obj))
         {
             CDebug.Log("Resources资源" + path + "为空");
             return null;
@@ -120,6 +120,15 @@ public static class ResourcesHelper
 
         return obj;
     }
+
+    // An engine object destroyed since the pre-load counts as gone.
+    private static bool IsGone(object? obj) => obj switch
+    {
+        null => true,
+        GameObject go => go.destroyed,
+        Component c => c.destroyed,
+        _ => false,
+    };
 
     public static void Destory()
     {

@@ -25,6 +25,7 @@ public sealed class AnimClip
     public AnimType m_AnimType = AnimType.ClampForever;
     public bool playAutomatically = true;
     public List<AnimClipNode> nodes = new();
+    public List<EventNode> events = new();
     public bool stop = true;
     public bool playAll = true;
     public float passedTime;
@@ -111,5 +112,11 @@ public sealed class AnimClip
     {
         Stop(false);
         Play();
+    }
+
+    /// <summary>Lets every event node run again.</summary>
+    public void ResetEvents()
+    {
+        for (var i = 0; i < events.Count; i++) events[i].finished = false;
     }
 }

@@ -21,6 +21,14 @@ public static class UIAnimMgr
     private static readonly Dictionary<string, List<UIElement>> s_pnlAnimExitDic = new(StringComparer.Ordinal);
     private static readonly Dictionary<UIElement, ElemData> s_UIElemDataDict = new();
 
+    // The clips, nodes and node lists built last; scratch only.
+    private static AnimClip? s_AnimClip;
+    private static AnimClip? s_AnimBackClip;
+    private static AnimClipNode? s_BtnAnimNode;
+    private static AnimClipNode? s_BtnAnimBackNode;
+    private static List<AnimClipNode>? s_AnimClipNodesList;
+    private static List<AnimClipNode>? s_AnimClipBackNodesList;
+
     private static readonly Color s_Gray = new(0.5f, 0.5f, 0.5f, 1f);
     private static readonly Vector3 s_Shrunk = new(0.8f, 0.8f, 0.8f);
 
@@ -33,6 +41,9 @@ public static class UIAnimMgr
             s_pnlAnimDic.Clear();
             s_pnlAnimExitDic.Clear();
             s_UIElemDataDict.Clear();
+            s_AnimClip = s_AnimBackClip = null;
+            s_BtnAnimNode = s_BtnAnimBackNode = null;
+            s_AnimClipNodesList = s_AnimClipBackNodesList = null;
         });
     }
 
@@ -53,17 +64,26 @@ public static class UIAnimMgr
     {
         RecordDefalutValue(elem);
         var objName = elem.gameObject.name;
-        var press = new AnimClip { name = objName };
-        press.nodes = new List<AnimClipNode> { new(elem, AnimClipNode.PropType.LocalScale) { nodeName = objName } };
-        animClipList.Add(press);
-        s_UIAnimClipDic[elem] = press;
+        s_AnimClip = new AnimClip { name = objName };
+        s_BtnAnimNode = new AnimClipNode(elem, AnimClipNode.PropType.LocalScale) { nodeName = objName };
+        s_AnimClipNodesList = new List<AnimClipNode> { s_BtnAnimNode };
+        s_AnimClip.nodes = s_AnimClipNodesList;
+        animClipList.Add(s_AnimClip);
+        s_UIAnimClipDic[elem] = s_AnimClip;
 
         var backName = "back:" + objName;
-        var back = new AnimClip { name = backName };
-        back.nodes = new List<AnimClipNode> { new(elem, AnimClipNode.PropType.LocalScale) { nodeName = backName } };
-        animClipList.Add(back);
-        s_UIAnimBackClipDic[elem] = back;
+        s_AnimBackClip = new AnimClip { name = backName };
+        s_BtnAnimBackNode = new AnimClipNode(elem, AnimClipNode.PropType.LocalScale) { nodeName = backName };
+        s_AnimClipBackNodesList = new List<AnimClipNode> { s_BtnAnimBackNode };
+        s_AnimBackClip.nodes = s_AnimClipBackNodesList;
+        animClipList.Add(s_AnimBackClip);
+        s_UIAnimBackClipDic[elem] = s_AnimBackClip;
     }
+
+    /// <summary>The press and back clips built last, with their nodes and node lists.</summary>
+    internal static (AnimClip? press, AnimClip? back, AnimClipNode? pressNode, AnimClipNode? backNode,
+        List<AnimClipNode>? pressNodes, List<AnimClipNode>? backNodes) lastBuilt =>
+        (s_AnimClip, s_AnimBackClip, s_BtnAnimNode, s_BtnAnimBackNode, s_AnimClipNodesList, s_AnimClipBackNodesList);
 
     public static void InitAnimClip(UIElement elem, int feedBack)
     {

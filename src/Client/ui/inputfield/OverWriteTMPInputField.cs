@@ -246,9 +246,22 @@ public class OverWriteTMPInputField : InputField
 
     public void SetOnKeyPress(Func<string, string>? func) => onKeypress = func;
 
+    /// <summary>Resource callback of the placeholder's font: a font asset is taken, anything else clears it.</summary>
+    public void OnTextFontResBack(string name, object? obj)
+    {
+        _ = name;
+        if (obj == null || m_PlaceHolderText == null) return;
+        m_PlaceHolderText.font = obj as Font;
+    }
+
     public void Destroy()
     {
-        m_PlaceHolderText = null;
+        if (m_PlaceHolderText != null && m_PlaceHolderText.font != null)
+        {
+            m_PlaceHolderText.font = null;
+            m_PlaceHolderText = null;
+        }
+
         textComponent = null;
     }
 

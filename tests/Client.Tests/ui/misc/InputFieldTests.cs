@@ -178,6 +178,32 @@ public sealed class OverWriteInputFieldTests : ClientTest
     }
 
     [Fact]
+    public void The_placeholder_takes_a_font_from_its_resource_callback_and_lets_it_go_at_destroy()
+    {
+        var f = MakeField();
+        // As a template names it; without that the field takes the first label below it.
+        var ph = (RichText)f.placeholder!;
+        f.m_PlaceHolderText = ph;
+        var font = new Font("fnt_jdht");
+
+        f.OnTextFontResBack("ui/font/fnt_jdht", font);
+        Assert.Same(font, ph.font);
+        // A failed load brings nothing and changes nothing; another kind of object clears the font.
+        f.OnTextFontResBack("ui/font/fnt_jdht", null);
+        Assert.Same(font, ph.font);
+        f.OnTextFontResBack("ui/font/fnt_jdht", new TextAsset("fnt_jdht", new byte[] { 1 }));
+        Assert.Null(ph.font);
+
+        f.OnTextFontResBack("ui/font/fnt_jdht", font);
+        f.Destroy();
+        Assert.Null(ph.font);
+        Assert.Null(f.textComponent);
+        // The label is forgotten: a later font goes nowhere.
+        f.OnTextFontResBack("ui/font/fnt_jdht", font);
+        Assert.Null(ph.font);
+    }
+
+    [Fact]
     public void Single_line_field_stops_at_a_tab()
     {
         var f = MakeField();
