@@ -26,7 +26,7 @@ public sealed class WalkScript
     private readonly System.Diagnostics.Stopwatch m_StepClock = new();
     private string m_Target = "";
     private readonly HashSet<string> m_Shown = new(StringComparer.Ordinal);
-    private readonly List<string> m_Gone = new();
+    private readonly List<string> m_Changed = new();
     private int m_Index;
     private int m_Phase;
     private int m_Settle;
@@ -274,20 +274,26 @@ public sealed class WalkScript
         if (finished) CDebug.Log("[Walk] finished");
     }
 
+    // Screens that show or close in one frame are logged by name, so the log does not depend on
+    // the order the panel manager happens to hold them in.
     private void LogScreens()
     {
         var active = UIPanelManager.instance.activePanels;
+        m_Changed.Clear();
         foreach (var (id, res) in active)
+            if (res.panelStatus == EnumPanelStatus.ResLoaded && m_Shown.Add(id)) m_Changed.Add(id);
+        m_Changed.Sort(StringComparer.Ordinal);
+        foreach (var id in m_Changed)
         {
-            if (res.panelStatus != EnumPanelStatus.ResLoaded || !m_Shown.Add(id)) continue;
             screensShown++;
             CDebug.Log("[Host] screen shown: " + id);
         }
 
-        m_Gone.Clear();
+        m_Changed.Clear();
         foreach (var id in m_Shown)
-            if (!active.TryGetValue(id, out var res) || res.panelStatus != EnumPanelStatus.ResLoaded) m_Gone.Add(id);
-        foreach (var id in m_Gone)
+            if (!active.TryGetValue(id, out var res) || res.panelStatus != EnumPanelStatus.ResLoaded) m_Changed.Add(id);
+        m_Changed.Sort(StringComparer.Ordinal);
+        foreach (var id in m_Changed)
         {
             m_Shown.Remove(id);
             CDebug.Log("[Host] screen closed: " + id);

@@ -140,8 +140,8 @@ public class HostTests : ClientTest
             "[Walk] tap level_main_view e66 #66", "[Host] screen shown: equipviewhorizontal", "[Host] screen shown: equipdevourhorizontal", "[Host] screen shown: equipchangehorizontal",
             "[Host] screen shown: godsel", "[Host] screen shown: equiptip", "[Walk] tap godsel btn_sure #5",
             "[Walk] drag joystick_view joystick_area #0", "[Walk] wait level_main_view e201 #201", "[Host] screen shown: die_select_view", "[Host] screen closed: die_select_view",
-            "[Walk] tap skill_species_view list_species #0 cell 1 touch #0", "[Host] screen shown: skillspecies", "[Host] screen closed: skillspecies",
-            "[Host] screen closed: equipchangehorizontal", "[Host] screen shown: new_skillview", "[Walk] tap new_skillview list_species #1 cell 2 touch #0",
+            "[Walk] tap skill_species_view list_species #0 cell 1 touch #0", "[Host] screen shown: skillspecies", "[Host] screen closed: equipchangehorizontal",
+            "[Host] screen closed: skillspecies", "[Host] screen shown: new_skillview", "[Walk] tap new_skillview list_species #1 cell 2 touch #0",
             "[Host] screen closed: new_skillview", "[Host] screen shown: magicfrag", "[Walk] wait magicfrag tip_bg #49", "[Walk] wait magicfrag suit_tip_bg #55",
             "[Host] screen closed: magicfrag", "[Host] screen shown: attr_show_view", "[Host] screen shown: attr_tip_view", "[Walk] gone attr_show_view",
             "[Host] screen shown: inside_setting_view", "[Host] screen shown: pause_view", "[Host] screen closed: pause_view",
@@ -149,8 +149,8 @@ public class HostTests : ClientTest
             "[Host] screen shown: gene_room_view",
             "[Host] screen shown: dupend", "[Walk] tap sel_dimension_view goto_btn #4", "[Host] screen shown: dimension_main_view",
             "[Host] screen shown: dimension_end", "[Walk] tap dimension_end btn_leave #16",
-            "[Walk] tap level_main_view e5 #5", "[Host] screen closed: level_main_view",
-            "[Host] screen closed: blackview", "[Walk] finished",
+            "[Walk] tap level_main_view e5 #5", "[Host] screen closed: blackview",
+            "[Host] screen closed: level_main_view", "[Walk] finished",
         };
         // The server's own lines come from its thread, so only their presence is checked.
         Assert.All(new[]
