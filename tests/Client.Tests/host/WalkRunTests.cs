@@ -37,7 +37,8 @@ public class WalkRunTests : ClientTest
     // Runs the Host as --walk with the settings file, its server rows pointed at the port, the new-player walk.
     private static (int code, string output) RunWalk(string settings, int port, double? stepLimit = null)
     {
-        var options = HostOptions.Parse(new[] { "--walk", "--settings", settings, "--resources", HostPaths.DefaultResources() }, out var error);
+        // The seconds only bound a walk that would otherwise not end.
+        var options = HostOptions.Parse(new[] { "--walk", "--seconds", "90", "--settings", settings, "--resources", HostPaths.DefaultResources() }, out var error);
         Assert.True(options != null, error);
         Assert.True(options!.walk && !options.devServer);
         var saved = Console.Out;
