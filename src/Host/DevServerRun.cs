@@ -46,8 +46,8 @@ public sealed class DevServerRun : IDisposable
         GameWiring.UseServerRows(() => ServerRows(port));
     }
 
-    // The table's servers, every one of them at the developer server.
-    private static IEnumerable<ServerChoiceAndroid> ServerRows(int port)
+    // The table's servers, every one of them at the loopback port.
+    internal static IEnumerable<ServerChoiceAndroid> ServerRows(int port)
     {
         foreach (var row in NetworkServerCenter.TableRows() ?? Array.Empty<ServerChoiceAndroid>())
         {

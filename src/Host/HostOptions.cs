@@ -7,19 +7,21 @@ namespace Corvane.Host;
 public sealed class HostOptions
 {
     public const string Usage =
-        "usage: Host [--frames N] [--seconds S] [--resources DIR] [--settings FILE] [--developer] [--dev-server [--new-player]]\n" +
-        "            [--battery L] [--mobile]\n" +
+        "usage: Host [--frames N] [--seconds S] [--resources DIR] [--settings FILE] [--developer] [--walk]\n" +
+        "            [--dev-server [--new-player]] [--battery L] [--mobile]\n" +
         "  --frames N       stop after N frames\n" +
         "  --seconds S      stop after S seconds of real time\n" +
         "  --resources DIR  the built-in resource folder (default: assets/ of the repository)\n" +
         "  --settings FILE  the settings file (default: settings.json under the user's data folder)\n" +
         "  --developer      turn on the developer tools (console and GM page, profiler overlay)\n" +
-        "  --dev-server     run a developer game server in this process and walk through the login\n" +
+        "  --walk           walk through the login and the screens against the server the settings choose;\n" +
+        "                   runs until the walk ends and exits 1 when it did not finish\n" +
+        "  --dev-server     run a developer game server in this process and walk against it\n" +
         "                   on memory-only settings; exits 1 when the walk did not finish\n" +
         "  --new-player     with --dev-server: the server offers the new-hand dungeons and the walk takes them\n" +
         "  --battery L      the device's battery level from 0 to 1 (default: not reported)\n" +
         "  --mobile         the device reaches the internet over a mobile network (default: a local network)\n" +
-        "Without --frames or --seconds the client runs until interrupted.";
+        "Without --frames or --seconds the client runs until interrupted, or with a walk until the walk ends.";
 
     public int? frames { get; private set; }
     public double? seconds { get; private set; }
@@ -38,6 +40,9 @@ public sealed class HostOptions
 
     /// <summary>A developer game server runs in the process and the login is walked through.</summary>
     public bool devServer { get; private set; }
+
+    /// <summary>The walk runs against the server the settings choose (with --dev-server, against that one).</summary>
+    public bool walk { get; private set; }
 
     /// <summary>The developer server answers the new-player question with yes.</summary>
     public bool newPlayer { get; private set; }
@@ -71,6 +76,13 @@ public sealed class HostOptions
             if (arg == "--dev-server")
             {
                 o.devServer = true;
+                o.walk = true;
+                continue;
+            }
+
+            if (arg == "--walk")
+            {
+                o.walk = true;
                 continue;
             }
 

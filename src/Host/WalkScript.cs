@@ -9,7 +9,9 @@ namespace Corvane.Host;
 /// A hands-free walk through the screens: steps that wait for a panel (or one of its elements) to
 /// show, wait for a panel to go, tap an element (or an element of a list's cell) at its centre, or
 /// drag from an element's centre sideways, through scripted touches. It is ticked once before
-/// every frame and logs each step and each screen that shows or goes.
+/// every frame and logs each step (by the template's element names) and each screen that shows or
+/// goes. A step not done within its limit of real time ends the walk with a line naming the step,
+/// its panel and what it waited for.
 /// </summary>
 public sealed class WalkScript
 {
@@ -17,9 +19,14 @@ public sealed class WalkScript
 
     private const int kSettleFrames = 3;
 
+    /// <summary>How long one step may wait, in seconds of real time, unless the walk is given another limit.</summary>
+    public const double kStepLimitSeconds = 30;
+
     private readonly List<Step> m_Steps;
+    private readonly System.Diagnostics.Stopwatch m_StepClock = new();
+    private string m_Target = "";
     private readonly HashSet<string> m_Shown = new(StringComparer.Ordinal);
-    private readonly List<string> m_Gone = new();
+    private readonly List<string> m_Changed = new();
     private int m_Index;
     private int m_Phase;
     private int m_Settle;
@@ -34,10 +41,30 @@ public sealed class WalkScript
 
     public bool finished => m_Index >= m_Steps.Count;
 
-    /// <summary>The screen check's line when it stopped the walk; the walk goes no further.</summary>
+    public Step? current => finished ? null : m_Steps[m_Index];
+
+    /// <summary>The longest a step may wait, in seconds of real time.</summary>
+    public double stepLimitSeconds { get; set; } = kStepLimitSeconds;
+
+    /// <summary>Why the walk gave up (a step over its limit, or the screen check's line); none while it goes on or once it finished.</summary>
     public string? failure { get; private set; }
 
-    public Step? current => finished ? null : m_Steps[m_Index];
+    /// <summary>The walk is over: finished, or given up.</summary>
+    public bool ended => finished || failure != null;
+
+    public int stepsDone => m_Index;
+
+    public int stepCount => m_Steps.Count;
+
+    /// <summary>How many times a screen showed.</summary>
+    public int screensShown { get; private set; }
+
+    /// <summary>Where the walk is: "step 12 of 40: tap out_main_view (4.1 s)".</summary>
+    public string Progress() =>
+        finished
+            ? string.Format(CultureInfo.InvariantCulture, "all {0} steps done", m_Steps.Count)
+            : string.Format(CultureInfo.InvariantCulture, "step {0} of {1}: {2} ({3:0.0} s)", m_Index + 1, m_Steps.Count,
+                Describe(m_Steps[m_Index], m_Steps[m_Index].elem >= 0 ? TargetName(m_Steps[m_Index], null, null) : ""), m_StepClock.Elapsed.TotalSeconds);
 
     /// <summary>A walk shipped inside this program: "walk", or "walk_newplayer" for a new player.</summary>
     public static WalkScript LoadDefault(string name = "walk")
@@ -83,6 +110,29 @@ public sealed class WalkScript
         return e != null && e.gameObject.activeInHierarchy ? e : null;
     }
 
+    // The template's name of an element, shown or not; "" when the panel is not there or has no such element.
+    private static string ElemName(UIPanel? panel, int idx)
+    {
+        if (panel == null || idx < 0 || idx >= panel.elemCount) return "";
+        var e = panel.GetUIElem(idx);
+        return e != null && !e.destroyed ? e.gameObject.name : "";
+    }
+
+    private static string Named(string name, int idx) =>
+        (name.Length > 0 ? name + " #" : "#") + idx.ToString(CultureInfo.InvariantCulture);
+
+    // The element a step touches, by name: "box_icon #51", or "list #4 cell 2 btn #0".
+    private static string TargetName(Step step, UIElement? elem, UIElement? cellElem)
+    {
+        var text = Named(elem != null ? elem.gameObject.name : ElemName(Panel(step.panel), step.elem), step.elem);
+        if (step.cell < 1) return text;
+        return text + " cell " + step.cell.ToString(CultureInfo.InvariantCulture) + " "
+               + Named(cellElem != null ? cellElem.gameObject.name : "", step.cellElem);
+    }
+
+    private static string Describe(Step step, string target) =>
+        step.kind + " " + step.panel + (target.Length > 0 ? " " + target : "");
+
     /// <summary>Sets the input of the next frame; call before each frame.</summary>
     public void Tick()
     {
@@ -93,13 +143,14 @@ public sealed class WalkScript
         }
 
         LogScreens();
-        if (finished || failure != null) return;
+        if (ended) return;
         if (m_Settle > 0)
         {
             m_Settle--;
             return;
         }
 
+        if (!m_StepClock.IsRunning) m_StepClock.Restart();
         var step = m_Steps[m_Index];
         // The screens as the last step left them, once they have settled.
         if (!m_Checked)
@@ -112,14 +163,22 @@ public sealed class WalkScript
             }
         }
 
+        var index = m_Index;
         switch (step.kind)
         {
             case "wait":
-                if (step.elem >= 0 ? Elem(step.panel, step.elem) == null : Panel(step.panel) == null) return;
+                if (step.elem >= 0)
+                {
+                    var elem = Elem(step.panel, step.elem);
+                    if (elem == null) break;
+                    m_Target = TargetName(step, elem, null);
+                }
+                else if (Panel(step.panel) == null) break;
+
                 Next(step);
                 break;
             case "gone":
-                if (Panel(step.panel) != null) return;
+                if (Panel(step.panel) != null) break;
                 Next(step);
                 break;
             case "drag":
@@ -129,19 +188,46 @@ public sealed class WalkScript
                 Tap(step);
                 break;
         }
+
+        if (m_Index == index && m_StepClock.Elapsed.TotalSeconds > stepLimitSeconds) GiveUp(step);
     }
 
-    // The element a step touches: the panel's own, or one of a list cell on screen.
-    private static UIElement? Target(Step step)
+    private void GiveUp(Step step)
+    {
+        failure = string.Format(CultureInfo.InvariantCulture, "[Walk] gave up at step {0} of {1} ({2}) after {3:0.0} s: it waited for {4}",
+            m_Index + 1, m_Steps.Count, Describe(step, ""), m_StepClock.Elapsed.TotalSeconds, WaitedFor(step));
+        m_StepClock.Reset();
+        CDebug.LogError(failure);
+    }
+
+    // What a step that has not gone on is waiting for.
+    private string WaitedFor(Step step)
+    {
+        if (step.kind == "gone") return "panel " + step.panel + " to close";
+        if (step.elem < 0) return "panel " + step.panel + " to show";
+        if (m_Phase != 0) return "the release of its touch";
+        if (Panel(step.panel) == null) return "panel " + step.panel + " to show (with element " + Named("", step.elem) + ")";
+        var what = step.cell >= 1 ? "cell " + step.cell.ToString(CultureInfo.InvariantCulture) + " of " : "";
+        return what + "element " + Named(ElemName(Panel(step.panel), step.elem), step.elem) + " of " + step.panel + " to show";
+    }
+
+    // The element a step touches: the panel's own, or one of a list cell on screen; names it for the step's line.
+    private UIElement? Target(Step step)
     {
         var elem = Elem(step.panel, step.elem);
-        if (step.cell < 1 || elem is not UIScroll list) return elem;
+        if (step.cell < 1 || elem is not UIScroll list)
+        {
+            if (elem != null) m_Target = TargetName(step, elem, null);
+            return elem;
+        }
+
         foreach (var data in list.GetCellData())
         {
             if (data.uicell.index != step.cell - 1) continue;
             var e = data.uicell.GetUIElem(step.cellElem);
             if (e == null || !e.gameObject.activeInHierarchy) return null;
             e.RefreshUIRect();
+            m_Target = TargetName(step, elem, e);
             return e;
         }
         return null;
@@ -201,14 +287,20 @@ public sealed class WalkScript
 
     private void Next(Step step)
     {
-        CDebug.Log(string.Format(CultureInfo.InvariantCulture, "[Walk] {0} {1}{2}{3}", step.kind, step.panel,
-            step.elem >= 0 ? " element " + step.elem.ToString(CultureInfo.InvariantCulture) : "",
-            step.cell > 0 ? string.Format(CultureInfo.InvariantCulture, " cell {0} element {1}", step.cell, step.cellElem) : ""));
+        CDebug.Log("[Walk] " + Describe(step, m_Target));
+        m_Target = "";
+        // The last step's screens are checked at once: no later step waits for them to settle.
+        if (m_Index + 1 == m_Steps.Count && m_Check.CheckScreens() is { } fault)
+        {
+            Fail(step, fault);
+            return;
+        }
+
         m_Index++;
+        m_StepClock.Reset();
         m_Settle = kSettleFrames;
         m_Checked = false;
-        if (finished && m_Check.CheckScreens() is { } fault) Fail(step, fault);
-        else if (finished) CDebug.Log("[Walk] finished");
+        if (finished) CDebug.Log("[Walk] finished");
     }
 
     private void Fail(Step step, string line)
@@ -218,18 +310,26 @@ public sealed class WalkScript
             m_Index + 1, step.kind, step.panel, line));
     }
 
+    // Screens that show or close in one frame are logged by name, so the log does not depend on
+    // the order the panel manager happens to hold them in.
     private void LogScreens()
     {
         var active = UIPanelManager.instance.activePanels;
+        m_Changed.Clear();
         foreach (var (id, res) in active)
+            if (res.panelStatus == EnumPanelStatus.ResLoaded && m_Shown.Add(id)) m_Changed.Add(id);
+        m_Changed.Sort(StringComparer.Ordinal);
+        foreach (var id in m_Changed)
         {
-            if (res.panelStatus == EnumPanelStatus.ResLoaded && m_Shown.Add(id)) CDebug.Log("[Host] screen shown: " + id);
+            screensShown++;
+            CDebug.Log("[Host] screen shown: " + id);
         }
 
-        m_Gone.Clear();
+        m_Changed.Clear();
         foreach (var id in m_Shown)
-            if (!active.TryGetValue(id, out var res) || res.panelStatus != EnumPanelStatus.ResLoaded) m_Gone.Add(id);
-        foreach (var id in m_Gone)
+            if (!active.TryGetValue(id, out var res) || res.panelStatus != EnumPanelStatus.ResLoaded) m_Changed.Add(id);
+        m_Changed.Sort(StringComparer.Ordinal);
+        foreach (var id in m_Changed)
         {
             m_Shown.Remove(id);
             CDebug.Log("[Host] screen closed: " + id);

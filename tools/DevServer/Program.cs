@@ -3,8 +3,9 @@ using Corvane.ServerKit;
 
 // Usage: DevServer [--seconds S]
 // Listens on 127.0.0.1:20000 only; the signature salt comes from the environment variable
-// CORVANE_SIGN_SALT (the client's setting "signsalt" must hold the same text).
+// CORVANE_SIGN_SALT (the client's setting "signsalt" must hold the same text: 13 printable characters).
 const string kSaltVariable = "CORVANE_SIGN_SALT";
+const int kSaltLength = 13;
 var seconds = 600.0;
 for (var i = 0; i < args.Length; i++)
 {
@@ -23,7 +24,15 @@ for (var i = 0; i < args.Length; i++)
 var salt = Environment.GetEnvironmentVariable(kSaltVariable);
 if (string.IsNullOrEmpty(salt))
 {
-    Console.Error.WriteLine("DevServer: set " + kSaltVariable + " to the signature salt the client uses");
+    Console.Error.WriteLine("DevServer: set " + kSaltVariable + " to the signature salt the client uses (its setting \"signsalt\")");
+    return 2;
+}
+
+// The client signs only with a salt of this form, so a server with another one would refuse every login.
+if (salt.Length != kSaltLength || salt.Any(c => c < 0x20 || c > 0x7E))
+{
+    Console.Error.WriteLine("DevServer: " + kSaltVariable + " must be " + kSaltLength.ToString(CultureInfo.InvariantCulture)
+                            + " printable ASCII characters, as the client's setting \"signsalt\" is");
     return 2;
 }
 

@@ -77,6 +77,12 @@ public sealed partial class DevGameServer : IDisposable
 
     public WaitHandle stopHandle => m_Server.stopHandle;
 
+    /// <summary>Frames received from clients.</summary>
+    public int receivedCount => m_Server.received.Count;
+
+    /// <summary>Frames written to clients: replies and pushes.</summary>
+    public int writtenCount => m_Server.writtenCount;
+
     public DevGameServer Start()
     {
         m_Server.Start();

@@ -109,6 +109,7 @@ public class LoopbackServer : IDisposable
 
         internal void Write(byte[] frame)
         {
+            Interlocked.Increment(ref m_Server.m_Written);
             lock (m_WriteLock)
             {
                 if (!m_Server.lengthByteByByte)
@@ -180,6 +181,9 @@ public class LoopbackServer : IDisposable
             lock (m_Connections) return m_Connections.Count;
         }
     }
+
+    /// <summary>Frames written to clients: replies and pushes.</summary>
+    public int writtenCount => Volatile.Read(ref m_Written);
 
     /// <summary>Connections whose reading has ended: everything the client sent on them has been received.</summary>
     public int closedCount => Volatile.Read(ref m_Closed);
@@ -274,6 +278,7 @@ public class LoopbackServer : IDisposable
     }
 
     private int m_Closed;
+    private int m_Written;
 
     private async Task ReadLoop(Connection conn, TcpClient client)
     {

@@ -45,6 +45,20 @@ public class HostTests : ClientTest
     }
 
     [Fact]
+    public void The_walk_is_asked_for_alone_with_a_settings_file_or_comes_with_the_developer_server()
+    {
+        var walk = HostOptions.Parse(new[] { "--walk", "--settings", "x.json" }, out var error)!;
+        Assert.Null(error);
+        Assert.True(walk.walk);
+        Assert.False(walk.devServer);
+        Assert.Equal("x.json", walk.settings);
+        Assert.True(HostOptions.Parse(new[] { "--dev-server" }, out _)!.walk);
+        Assert.False(HostOptions.Parse(new[] { "--frames", "3" }, out _)!.walk);
+        Assert.Null(HostOptions.Parse(new[] { "--walk", "--new-player" }, out error));
+        Assert.Contains("--new-player needs --dev-server", error);
+    }
+
+    [Fact]
     public void Paths_of_the_wrong_kind_are_refused_saying_what_they_are()
     {
         var dir = Directory.CreateTempSubdirectory("host-paths-").FullName;
@@ -115,27 +129,27 @@ public class HostTests : ClientTest
         Assert.True(code == 0, output);
         var order = new[]
         {
-            "[Host] screen shown: loginview", "[Host] screen shown: server_select", "[Walk] tap server_select element 2",
-            "[Walk] tap loginview element 14", "[DevServer] Auth accepted", "[DevServer] AfterLogin pushed",
+            "[Host] screen shown: loginview", "[Host] screen shown: server_select", "[Walk] tap server_select img_better #2",
+            "[Walk] tap loginview btn_policy #14", "[DevServer] Auth accepted", "[DevServer] AfterLogin pushed",
             "[Host] screen closed: loginview", "[Host] screen shown: out_task_view", "[DevServer] target 101 claimed",
             "[Host] screen shown: outside_lottery_view", "[Host] screen shown: lottery_pool_view",
-            "[Walk] drag outside_setting_view element 4", "[Host] screen closed: outside_setting_view",
+            "[Walk] drag outside_setting_view music_dragDot #4", "[Host] screen closed: outside_setting_view",
             "[Host] screen shown: wiki_skill_view", "[Host] screen shown: wiki_treasure_view", "[Host] screen closed: wiki_treasure_view",
-            "[Host] screen shown: rank_diff_view", "[Walk] tap rank_diff_view element 4 cell 2 element 0", "[Host] screen closed: rank_diff_view",
+            "[Host] screen shown: rank_diff_view", "[Walk] tap rank_diff_view type_list #4 cell 2 sel #0", "[Host] screen closed: rank_diff_view",
             "[Host] screen shown: sel_dup_view", "[Host] screen shown: hero_sel_view", "[Host] screen shown: blackview",
-            "[Walk] tap level_main_view element 66", "[Host] screen shown: equipviewhorizontal", "[Host] screen shown: equipdevourhorizontal", "[Host] screen shown: equipchangehorizontal",
-            "[Host] screen shown: godsel", "[Host] screen shown: equiptip", "[Walk] tap godsel element 5",
-            "[Walk] drag joystick_view element 0", "[Walk] wait level_main_view element 201", "[Host] screen shown: die_select_view", "[Host] screen closed: die_select_view",
-            "[Walk] tap skill_species_view element 0 cell 1 element 0", "[Host] screen shown: skillspecies", "[Host] screen closed: skillspecies",
-            "[Host] screen closed: equipchangehorizontal", "[Host] screen shown: new_skillview", "[Walk] tap new_skillview element 1 cell 2 element 0",
-            "[Host] screen closed: new_skillview", "[Host] screen shown: magicfrag", "[Walk] wait magicfrag element 49", "[Walk] wait magicfrag element 55",
+            "[Walk] tap level_main_view e66 #66", "[Host] screen shown: equipviewhorizontal", "[Host] screen shown: equipdevourhorizontal", "[Host] screen shown: equipchangehorizontal",
+            "[Host] screen shown: godsel", "[Host] screen shown: equiptip", "[Walk] tap godsel btn_sure #5",
+            "[Walk] drag joystick_view joystick_area #0", "[Walk] wait level_main_view e201 #201", "[Host] screen shown: die_select_view", "[Host] screen closed: die_select_view",
+            "[Walk] tap skill_species_view list_species #0 cell 1 touch #0", "[Host] screen shown: skillspecies", "[Host] screen closed: equipchangehorizontal",
+            "[Host] screen closed: skillspecies", "[Host] screen shown: new_skillview", "[Walk] tap new_skillview list_species #1 cell 2 touch #0",
+            "[Host] screen closed: new_skillview", "[Host] screen shown: magicfrag", "[Walk] wait magicfrag tip_bg #49", "[Walk] wait magicfrag suit_tip_bg #55",
             "[Host] screen closed: magicfrag", "[Host] screen shown: attr_show_view", "[Host] screen shown: attr_tip_view", "[Walk] gone attr_show_view",
             "[Host] screen shown: inside_setting_view", "[Host] screen shown: pause_view", "[Host] screen closed: pause_view",
             "[Host] screen shown: gold_room_view", "[Host] screen shown: ice_fire_room_view", "[Host] screen shown: boss_coming_view",
             "[Host] screen shown: gene_room_view",
-            "[Host] screen shown: dupend", "[Walk] tap sel_dimension_view element 4", "[Host] screen shown: dimension_main_view",
-            "[DevServer] the run ends: leaveType 4", "[Host] screen closed: level_main_view", "[Host] screen closed: blackview",
-            "[Host] screen shown: dimension_end", "[Walk] tap dimension_end element 16", "[Host] screen closed: dimension_end",
+            "[Host] screen shown: dupend", "[Walk] tap sel_dimension_view goto_btn #4", "[Host] screen shown: dimension_main_view",
+            "[Host] screen closed: blackview", "[Host] screen closed: level_main_view",
+            "[Host] screen shown: dimension_end", "[Walk] tap dimension_end btn_leave #16", "[Host] screen closed: dimension_end",
             "[Walk] finished",
         };
         // The server's own lines come from its thread, so only their presence is checked.
@@ -146,6 +160,7 @@ public class HostTests : ClientTest
                 "[DevServer] the lead is revived", "[DevServer] magic fragment activated: 50101", "[DevServer] attribute sheet sent", "[DevServer] round 2 of 2 won; the run may be left",
                 "[DevServer] a boss fight due in 2 s",
                 "[DevServer] the gene boss is beaten; the dungeon is won", "[DevServer] task handed in: 1", "[DevServer] the dimension challenge ends",
+                "[DevServer] the run ends: leaveType 4",
                 "[DevServer] a warning and a skill effect", "[DevServer] damage numbers and coins", "[DevServer] the lead picks the treasure up",
                 "[DevServer] two scouts walk up to the lead", "[DevServer] a scout attacks the lead", "[DevServer] a scout casts its skill",
                 "[DevServer] the lead walks towards", "[DevServer] the lead stopped at", "[DevServer] the lead attacks 8101",
@@ -188,13 +203,33 @@ public class HostTests : ClientTest
 
     private static void AssertOnlyUnsetSeamErrors(string output)
     {
-        var errors = output.Split('\n').Select(l => l.TrimEnd('\r'))
+        var errors = Lines(output)
             .Where(l => l.StartsWith("[Error]", StringComparison.Ordinal)
                 && !l.StartsWith("[Error] [Seam] ", StringComparison.Ordinal)
                 && !l.StartsWith("[Error] " + kFirstGradeOverflow, StringComparison.Ordinal)
                 && l != "[Error] " + kLeftAlready)
             .ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex s_Prefix = new(@"^\[\d+\.\d{3}s f\d+\] ");
+
+    // The console lines without their time and frame prefix; a line without one (a stack trace) as it stands.
+    internal static IEnumerable<string> Lines(string output) =>
+        output.Split('\n').Select(l => s_Prefix.Replace(l.TrimEnd('\r'), ""));
+
+    [Fact]
+    public void Every_console_line_starts_with_the_run_time_and_the_frame()
+    {
+        var settings = Path.Combine(Path.GetTempPath(), "host-" + Guid.NewGuid().ToString("N") + ".json");
+        var (code, output) = RunHost("--frames", "40", "--settings", settings, "--resources", HostPaths.DefaultResources());
+        File.Delete(settings);
+        Assert.Equal(0, code);
+        var lines = output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0).ToList();
+        Assert.All(lines, l => Assert.Matches(s_Prefix, l));
+        Assert.Matches(@"^\[\d+\.\d{3}s f40\] \[Host\] stopped after 40 frames$", lines[^1]);
+        var first = lines.Select(l => double.Parse(l[1..l.IndexOf('s')], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(first.OrderBy(t => t), first);
     }
 
     [Fact]

@@ -1,0 +1,116 @@
+using System.Globalization;
+using Engine;
+using Stopwatch = System.Diagnostics.Stopwatch;
+
+namespace Corvane.Host;
+
+/// <summary>
+/// One run of the program: the log, the settings, the scene and the frames in real time at the
+/// target frame rate, with the walk when one is asked for. The result is the exit code.
+/// </summary>
+public static class HostRun
+{
+    /// <summary>Seconds of real time between two progress lines.</summary>
+    public const double kProgressSeconds = 5;
+
+    /// <summary>What a test changes of a run: the walk, its step limit, a step after the scene is built.</summary>
+    internal sealed record Overrides(string? walk = null, double? stepLimitSeconds = null, Action? sceneLoaded = null);
+
+    public static int Run(HostOptions options) => Run(options, null);
+
+    internal static int Run(HostOptions options, Overrides? overrides)
+    {
+        var clock = Stopwatch.StartNew();
+        var sink = new HostLogSink(clock);
+        Debug.SetMainThread();
+        Debug.AddSink(sink);
+        try
+        {
+            return Frames(options, overrides, clock, sink);
+        }
+        finally
+        {
+            Debug.RemoveSink(sink);
+        }
+    }
+
+    private static int Frames(HostOptions options, Overrides? overrides, Stopwatch clock, HostLogSink sink)
+    {
+        Application.version = typeof(ClientScene).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+        ResourceFolder.root = options.resources ?? HostPaths.DefaultResources();
+        SettingsStore.Open(options.devServer ? null : options.settings ?? Path.Combine(Application.persistentDataPath, "settings.json"));
+        if (options.developer) Corvane.Resources.Config.GmEnable = true;
+        if (options.battery is { } battery) Engine.UI.SystemInfo.batteryLevel = battery;
+        if (options.mobile) Application.internetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        // The developer server outlives the run; disposing it at the end stops it.
+        using var dev = options.devServer ? DevServerRun.Start((options.seconds ?? 3600) + 30, options.newPlayer) : null;
+        var walk = dev?.walk ?? (options.walk ? WalkScript.LoadDefault(overrides?.walk ?? "walk") : null);
+        if (walk != null && overrides?.stepLimitSeconds is { } limit) walk.stepLimitSeconds = limit;
+
+        var stop = false;
+        ConsoleCancelEventHandler cancel = (_, e) =>
+        {
+            e.Cancel = true;
+            stop = true;
+        };
+        Console.CancelKeyPress += cancel;
+        try
+        {
+            ClientScene.Load();
+            dev?.PointServerChoice();
+            overrides?.sceneLoaded?.Invoke();
+            var net = walk != null ? NetCounts.Attach() : null;
+
+            var start = clock.Elapsed.TotalSeconds;
+            var last = start;
+            var nextProgress = start + kProgressSeconds;
+            var frames = 0;
+            double? walkDoneAt = null;
+            while (!stop)
+            {
+                if (options.frames is { } maxFrames && frames >= maxFrames) break;
+                if (options.seconds is { } maxSeconds && clock.Elapsed.TotalSeconds - start >= maxSeconds) break;
+                if (walk?.failure != null) break;
+                // A walk's run ends a second after the walk, so the last screen's replies land.
+                if (walk is { finished: true }) walkDoneAt ??= clock.Elapsed.TotalSeconds;
+                if (walkDoneAt is { } done && clock.Elapsed.TotalSeconds >= done + 1) break;
+
+                var now = clock.Elapsed.TotalSeconds;
+                if (now >= nextProgress)
+                {
+                    nextProgress = now + kProgressSeconds;
+                    Debug.Log(walk is { finished: false }
+                        ? "[Walk] at " + walk.Progress()
+                        : "[Host] running: frame " + Time.frameCount.ToString(CultureInfo.InvariantCulture));
+                }
+
+                walk?.Tick();
+                World.Step((float)(now - last));
+                last = now;
+                frames++;
+
+                // Sleep to the target frame rate; a rate the platform leaves unset runs at 60.
+                var rate = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+                var wait = now + 1.0 / rate - clock.Elapsed.TotalSeconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+
+            Debug.Log("[Host] stopped after " + frames.ToString(CultureInfo.InvariantCulture) + " frames");
+            if (walk == null) return 0;
+            if (!walk.finished && walk.failure == null) Debug.LogError("[Walk] not finished: stopped at " + walk.Progress());
+            Debug.Log(Summary(walk, net!, sink, clock.Elapsed.TotalSeconds - start));
+            return walk.finished ? 0 : 1;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= cancel;
+        }
+    }
+
+    /// <summary>The walk's closing line: how it ended and what happened on the way.</summary>
+    internal static string Summary(WalkScript walk, NetCounts net, HostLogSink sink, double seconds) =>
+        string.Format(CultureInfo.InvariantCulture,
+            "[Walk] summary: {0}, {1} of {2} steps, {3} screens shown, {4} requests sent, {5} replies received, {6} errors, {7} warnings, {8:0.0} s",
+            walk.finished ? "finished" : walk.failure != null ? "gave up" : "stopped", walk.stepsDone, walk.stepCount,
+            walk.screensShown, net.requestsSent, net.repliesReceived, sink.errors, sink.warnings, seconds);
+}
