@@ -83,6 +83,12 @@ internal static class ArchiveUI
 
     public static void SetText(UIPanel p, int elem, string text) => p.GetUITMPText(elem)?.SetText(text);
 
+    /// <summary>The label shows its text as typed: markup in it is not read.</summary>
+    public static void Literal(UITMPText? label)
+    {
+        if (label?.GetTextComponent() is { } text) text.richText = false;
+    }
+
     public static void SetSprite(UIPanel p, int elem, uint sprite) => p.GetUIImage(elem)?.SetSprite(sprite);
 
     public static uint EmptyFrame() =>

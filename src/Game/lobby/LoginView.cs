@@ -99,6 +99,9 @@ public sealed class LoginView : UIView
         m_AccountInput = pnl.GetUIImage((int)ElemIndex.ipf_enter_account);
         m_PasswordText = pnl.GetUITMPInputField((int)ElemIndex.txt_password_content);
         m_PasswordInput = pnl.GetUIImage((int)ElemIndex.ipf_enter_password);
+        // What the player types shows as typed.
+        foreach (var field in new[] { m_AccountText, m_PasswordText })
+            if (field?.GetTextComponent() is { } typed) typed.richText = false;
         m_ServerText = pnl.GetUITMPText((int)ElemIndex.txt_server);
         m_FxRawImg = pnl.GetUIRawImage((int)ElemIndex.fx_rawimg);
         m_LoginBtn = pnl.GetUIImage((int)ElemIndex.btn_login);

@@ -22,6 +22,16 @@ public sealed class OutMainViewTests : LobbyScreenTest
         Assert.True(UiDriver.Visible(kLobby, 56));
     }
 
+    [Fact]
+    public void A_player_name_with_markup_shows_as_typed()
+    {
+        account.name = "<color=#ff0000>Ayla</color>";
+        OpenLobby();
+        var label = (UITMPText)UiDriver.Elem(kLobby, 9);
+        Assert.Equal(account.name, label.GetText());
+        Assert.False(label.GetTextComponent()!.richText);
+    }
+
     [Theory]
     [InlineData(new long[] { 3, 5 }, 27)]
     [InlineData(new long[] { 6 }, 27)]
