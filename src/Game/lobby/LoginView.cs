@@ -177,14 +177,8 @@ public sealed class LoginView : UIView
         Application.targetFrameRate = LocalPrefs.GetInt(kHighFpsKey, 1) == 1 ? 60 : 30;
     }
 
-    /// <summary>A stored volume; one that does not parse or lies outside 0 to 1 counts as 1.</summary>
-    public static float Volume(string key)
-    {
-        var text = LocalPrefs.GetString(key, "1");
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0f && v <= 1f) return v;
-        CDebug.LogWarning("[Login] setting \"" + key + "\" is not a volume from 0 to 1: '" + text + "'; 1 is used");
-        return 1f;
-    }
+    /// <summary>A stored volume, read as the settings page reads it.</summary>
+    public static float Volume(string key) => OutsideSettingView.ReadVolume(key);
 
     private static bool policyAccepted => LocalPrefs.GetInt(kPolicyKey, 0) == 1;
 

@@ -217,6 +217,22 @@ public class LoginViewTests : LoginTest
         Assert.Equal(soundVol, AudioMgr.instance.GetTypeVolume(AudioCustomType.SpecialSound));
     }
 
+    [Theory]
+    [MemberData(nameof(OutsideSettingViewTests.StoredVolumes), MemberType = typeof(OutsideSettingViewTests))]
+    public void A_stored_volume_applies_at_login_as_the_settings_page_shows_it(string? stored, float volume)
+    {
+        if (stored != null)
+        {
+            LocalPrefs.SetString(LoginView.kMusicVolKey, stored);
+            LocalPrefs.SetString(LoginView.kSoundVolKey, stored);
+        }
+        login.LoadTables(LoginDriver.Servers(20000), LoginType(1, 1));
+        login.Begin();
+        Assert.Equal(volume, AudioMgr.instance.GetTypeVolume(AudioCustomType.BackGround));
+        Assert.Equal(volume, AudioMgr.instance.GetTypeVolume(AudioCustomType.NormalSound));
+        Assert.Equal(volume, AudioMgr.instance.GetTypeVolume(AudioCustomType.SpecialSound));
+    }
+
     [Fact]
     public void Volumes_are_read_in_the_invariant_culture_whatever_the_current_one()
     {
