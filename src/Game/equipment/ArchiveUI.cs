@@ -51,7 +51,7 @@ internal static class ArchiveUI
 
     public static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
 
-    public static string Format(uint id, params object[] args) => string.Format(CultureInfo.InvariantCulture, Text(id), args);
+    public static string Format(uint id, params object[] args) => TextFormatter.Format(Text(id), args);
 
     public static string OrderText(ArchiveEquipment row) => Format(kOrderText, row.Order);
 
