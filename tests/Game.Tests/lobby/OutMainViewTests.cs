@@ -192,6 +192,22 @@ public sealed class OutMainViewTests : LobbyScreenTest
         Assert.Equal(shown, LobbyText(55));
     }
 
+    [Theory]
+    // Half seconds at a minute's edge go to the nearest whole second, not toward zero or one way.
+    // (Every minute's edge is an even second, so halves to even and halves away from zero look alike.)
+    [InlineData(59.5, "<color=#f14848>0h 01m</color>")]
+    [InlineData(-59.5, "<color=#f14848>0h -01m</color>")]
+    [InlineData(60.5, "<color=#f14848>0h 01m</color>")]
+    [InlineData(3599.5, "<color=#f14848>1h 00m</color>")]
+    public void A_countdown_on_a_half_second_rounds_to_the_nearest_even_second(double secondsLeft, string shown)
+    {
+        OpenLobby();
+        // Drawn at once on the daily-box event, on the same server second the due time was set from.
+        DailyBoxDataCenter.instance.dailyBoxData.nextTStamp = TimeCtrl.serverSecond + secondsLeft;
+        MsgManager.instance.Dispatch(MsgEnum.UpdateDailyBoxInfo);
+        Assert.Equal(shown, LobbyText(55));
+    }
+
     [Fact]
     public void Difficulty_0_shows_a_dash_and_a_missing_row_shows_a_dash_with_one_logged_line()
     {
