@@ -53,6 +53,9 @@ public sealed class ArchiveEquipmentView : UIView
         m_Equip.Bind(pnl);
         m_AttrList = pnl.GetUIScroll(kAttrList);
         m_NameInput = pnl.GetUITMPInputField(kNameInput);
+        // Plan names are the player's own text.
+        ArchiveUI.Literal(m_NameInput);
+        for (int k = 0; k < m_PlanNum; k++) ArchiveUI.Literal(pnl.GetUITMPText(kPlanRow0 + k));
     }
 
     protected override void OnLoad(UIPanel p)

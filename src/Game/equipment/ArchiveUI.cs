@@ -51,7 +51,7 @@ internal static class ArchiveUI
 
     public static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
 
-    public static string Format(uint id, params object[] args) => string.Format(CultureInfo.InvariantCulture, Text(id), args);
+    public static string Format(uint id, params object[] args) => TextFormatter.Format(Text(id), args);
 
     public static string OrderText(ArchiveEquipment row) => Format(kOrderText, row.Order);
 
@@ -82,6 +82,12 @@ internal static class ArchiveUI
     public static void Show(UIPanel p, int elem, bool on) => p.GetUIElem(elem)?.SetActive(on);
 
     public static void SetText(UIPanel p, int elem, string text) => p.GetUITMPText(elem)?.SetText(text);
+
+    /// <summary>The label shows its text as typed: markup in it is not read.</summary>
+    public static void Literal(UITMPText? label)
+    {
+        if (label?.GetTextComponent() is { } text) text.richText = false;
+    }
 
     public static void SetSprite(UIPanel p, int elem, uint sprite) => p.GetUIImage(elem)?.SetSprite(sprite);
 

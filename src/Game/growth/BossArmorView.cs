@@ -320,7 +320,7 @@ public sealed class BossArmorView : UIView
     }
 
     private static string Format(uint textId, params object[] args) =>
-        string.Format(CultureInfo.InvariantCulture, ExcelDataManager.instance.GetText(textId), args);
+        TextFormatter.Format(ExcelDataManager.instance.GetText(textId), args);
 
     private void SelArmor(int slot)
     {

@@ -356,7 +356,7 @@ public sealed class GenelView : UIView
         {
             var desc = excel.GetExcelData<Target>("Target", targetId, true)?.Desc ?? "";
             if (finished == 1) lines.Append(excel.GetText(GeneDataCenter.kHasCompletedTxt));
-            lines.Append(string.Format(CultureInfo.InvariantCulture, desc, finished == 1 ? 1 : 0)).Append('\n');
+            lines.Append(TextFormatter.Format(desc, finished == 1 ? 1 : 0)).Append('\n');
         }
         p.GetUITMPText(kAchTargets)?.SetText(lines.ToString());
     }

@@ -403,7 +403,7 @@ public sealed class SecrectBookView : UIView
                     for (int i = 0; i + 1 < row.Species.Count; i += 2)
                     {
                         var species = excel.GetExcelData<Species>("Species", row.Species[i], true);
-                        m_ShowAttrTxt.Append(string.Format(CultureInfo.InvariantCulture, excel.GetText(kSpeciesTxt), species?.Name ?? "")).Append('\n');
+                        m_ShowAttrTxt.Append(TextFormatter.Format(excel.GetText(kSpeciesTxt), species?.Name ?? "")).Append('\n');
                         m_ShowValueTxt.Append('+').Append(row.Species[i + 1].ToString(CultureInfo.InvariantCulture)).Append('\n');
                     }
                     break;

@@ -76,7 +76,7 @@ public abstract class ShopBuyTip : UIView
 
     /// <summary>"{owned caption}{amount}" for a currency row.</summary>
     public static string OwnedText(ShopCurrencyType? c) => string.Format(CultureInfo.InvariantCulture, "{0}{1}",
-        string.Format(CultureInfo.InvariantCulture, ExcelDataManager.instance.GetText(kOwnedText), c?.CurName ?? ""),
+        TextFormatter.Format(ExcelDataManager.instance.GetText(kOwnedText), c?.CurName ?? ""),
         c == null ? 0 : shop.OwnedNum(c.CurId));
 
     private void BuyFunc()

@@ -96,7 +96,7 @@ public sealed class ShopGift : UIView
         pic?.SetNativeSize();
         cell.GetUIElem(3)?.SetActive(false);
         cell.GetUITMPText(5)?.SetText(r?.Name ?? "");
-        cell.GetUITMPText(6)?.SetText(string.Format(CultureInfo.InvariantCulture, ExcelDataManager.instance.GetText(kDaysText), DaysLeft(g.endTime)));
+        cell.GetUITMPText(6)?.SetText(TextFormatter.Format(ExcelDataManager.instance.GetText(kDaysText), DaysLeft(g.endTime)));
         cell.GetUIElem(7)?.SetActive(soldOut);
         cell.GetUITMPText(9)?.SetText(soldOut ? "" : g.nowSum.ToString(CultureInfo.InvariantCulture));
         cell.GetUIImage(10)?.SetSprite(c?.CurIcon ?? 0);

@@ -57,7 +57,7 @@ public sealed class ShopGiftTip : UIView
         pnl.GetUITMPText(3)?.SetText(onSale ? g!.nowSum.ToString(CultureInfo.InvariantCulture) : "");
         pnl.GetUITMPText(11)?.SetText(ShopBuyTip.OwnedText(c));
         // A pack the list lacks has no end date and no contents to show.
-        pnl.GetUITMPText(12)?.SetText(g == null ? "" : string.Format(CultureInfo.InvariantCulture,
+        pnl.GetUITMPText(12)?.SetText(g == null ? "" : TextFormatter.Format(
             ExcelDataManager.instance.GetText(kEndText), TimeCtrl.TimeStamp2LocalDateTime(g.endTime).ToString(kDateFormat, CultureInfo.InvariantCulture)));
         m_ProductList = g != null && g.HasProducts && g.products != null ? g.products : new List<PProduct>();
         pnl.GetUIElem(5)?.SetActive(soldOut);

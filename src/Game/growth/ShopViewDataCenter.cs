@@ -239,7 +239,7 @@ public sealed class ShopViewDataCenter
     {
         if (code == kNoMoney)
         {
-            ShootTextDataCenter.instance.ShowSystemText(string.Format(CultureInfo.InvariantCulture,
+            ShootTextDataCenter.instance.ShowSystemText(TextFormatter.Format(
                 ExcelDataManager.instance.GetText(kCostRefused), m_CostName));
             return false;
         }

@@ -449,7 +449,8 @@ public sealed class SkillViewDataCenter
     {
         if (msg is not SkillExchangePos.response rsp) return;
         m_IsLock = false;
-        if (rsp.HasErrCode && rsp.errCode != 0)
+        // Any code the reply carries, 0 included, is a refusal.
+        if (rsp.HasErrCode)
         {
             if (rsp.errCode == 505) ShootTextDataCenter.instance.ShowSystemText(1002034u);
             return;

@@ -99,6 +99,9 @@ public sealed class LoginView : UIView
         m_AccountInput = pnl.GetUIImage((int)ElemIndex.ipf_enter_account);
         m_PasswordText = pnl.GetUITMPInputField((int)ElemIndex.txt_password_content);
         m_PasswordInput = pnl.GetUIImage((int)ElemIndex.ipf_enter_password);
+        // What the player types shows as typed.
+        foreach (var field in new[] { m_AccountText, m_PasswordText })
+            if (field?.GetTextComponent() is { } typed) typed.richText = false;
         m_ServerText = pnl.GetUITMPText((int)ElemIndex.txt_server);
         m_FxRawImg = pnl.GetUIRawImage((int)ElemIndex.fx_rawimg);
         m_LoginBtn = pnl.GetUIImage((int)ElemIndex.btn_login);
@@ -174,14 +177,8 @@ public sealed class LoginView : UIView
         Application.targetFrameRate = LocalPrefs.GetInt(kHighFpsKey, 1) == 1 ? 60 : 30;
     }
 
-    /// <summary>A stored volume; one that does not parse or lies outside 0 to 1 counts as 1.</summary>
-    public static float Volume(string key)
-    {
-        var text = LocalPrefs.GetString(key, "1");
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0f && v <= 1f) return v;
-        CDebug.LogWarning("[Login] setting \"" + key + "\" is not a volume from 0 to 1: '" + text + "'; 1 is used");
-        return 1f;
-    }
+    /// <summary>A stored volume, read as the settings page reads it.</summary>
+    public static float Volume(string key) => OutsideSettingView.ReadVolume(key);
 
     private static bool policyAccepted => LocalPrefs.GetInt(kPolicyKey, 0) == 1;
 

@@ -108,6 +108,8 @@ public sealed class OutMainView : UIView
         m_AccountRewardIcon = pnl.GetUIImage(7);
         m_AccountLvlTxt = pnl.GetUITMPText(8);
         m_PlayerName = pnl.GetUITMPText(9);
+        // The name the player chose shows as typed.
+        if (m_PlayerName?.GetTextComponent() is { } name) name.richText = false;
         m_TreasureBg = pnl.GetUIImage(27);
         m_WarriorBg = pnl.GetUIImage(32);
         m_TaskBg = pnl.GetUIImage(37);

@@ -311,19 +311,8 @@ public sealed class OutTaskView : UIView
     private static string HoursText(double seconds) =>
         FormatOrRaw(ExcelDataManager.instance.GetText(kHoursText), (long)(seconds / 3600.0), (long)(seconds % 3600.0 / 60.0));
 
-    /// <summary>A table text formatted with its arguments; a text whose placeholders do not match is shown as it stands.</summary>
-    public static string FormatOrRaw(string format, params object[] args)
-    {
-        try
-        {
-            return string.Format(CultureInfo.InvariantCulture, format, args);
-        }
-        catch (FormatException)
-        {
-            CDebug.LogError("[Task] text does not take its values: " + format);
-            return format;
-        }
-    }
+    /// <summary>A table text formatted with its arguments; a text that is no valid format is shown as it stands.</summary>
+    public static string FormatOrRaw(string format, params object[] args) => TextFormatter.Format(format, args);
 
     private void OnRowClick(int position, UICell cell, Vector2 point)
     {

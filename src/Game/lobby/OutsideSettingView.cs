@@ -139,13 +139,15 @@ public sealed class OutsideSettingView : UIView
         SetVolDotPos(m_SoundDragDot, m_DotMinX + (m_DotMaxX - m_DotMinX) * m_Sound);
     }
 
-    /// <summary>A stored volume; a value that is not a number is logged and read as full volume.</summary>
+    /// <summary>
+    /// A stored volume, here and at login; a value that is not a number from 0 to 1 is logged and read
+    /// as full volume.
+    /// </summary>
     public static float ReadVolume(string key)
     {
         var text = LocalPrefs.GetString(key, "1");
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v))
-            return Math.Clamp(v, 0f, 1f);
-        CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Setting] {0} is not a volume: {1}", key, text));
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0f && v <= 1f) return v;
+        CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Setting] {0} is not a volume from 0 to 1: {1}; 1 is used", key, text));
         return 1f;
     }
 

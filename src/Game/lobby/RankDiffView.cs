@@ -128,18 +128,7 @@ public sealed class RankDiffView : UIView
         cell.GetUITMPText(4)?.SetText(RangeText(row));
     }
 
-    private string RangeText(RankingList row)
-    {
-        try
-        {
-            return string.Format(CultureInfo.InvariantCulture, m_LvRangeText, row.LowerLimit, row.TopLimit);
-        }
-        catch (FormatException)
-        {
-            CDebug.LogError("[Rank] text 1029003 does not fit its arguments: " + m_LvRangeText);
-            return m_LvRangeText;
-        }
-    }
+    private string RangeText(RankingList row) => TextFormatter.Format(m_LvRangeText, row.LowerLimit, row.TopLimit);
 
     private void TypeClickAction(int k, UICell cell, Vector2 pos)
     {

@@ -142,7 +142,8 @@ public sealed class RewardTipView : UIView
                 break;
             }
             default:
-                return false;
+                // Any other kind leaves the slot as it was.
+                return true;
         }
 
         int frame = FrameIdx(slot);

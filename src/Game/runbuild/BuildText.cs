@@ -5,30 +5,9 @@ namespace Corvane.RunBuild;
 /// <summary>Table texts and small drawing steps of the build screens; texts are formatted invariantly and never fail the screen.</summary>
 internal static class BuildText
 {
-    // Arguments a text asks for beyond those given show as "".
-    private const int kMaxArgs = 10;
-
     public static string Text(uint id) => ExcelDataManager.instance.GetText(id);
 
     public static string Int(long value) => value.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>A table text as a format; one that is no valid format is logged and shown as written.</summary>
-    public static string Format(string format, params object?[] args)
-    {
-        var padded = new object?[Math.Max(kMaxArgs, args.Length)];
-        for (var i = 0; i < padded.Length; i++) padded[i] = i < args.Length ? args[i] : "";
-        try
-        {
-            return string.Format(CultureInfo.InvariantCulture, format, padded);
-        }
-        catch (FormatException)
-        {
-            CDebug.LogError("[RunBuild] text is no valid format: " + format);
-            return format;
-        }
-    }
-
-    public static string Format(uint textId, params object?[] args) => Format(Text(textId), args);
 
     public static string QualityName(string? color, string name) =>
         string.Format(CultureInfo.InvariantCulture, "<color=#{0}>{1}</color>", color ?? "", name);

@@ -66,7 +66,7 @@ public sealed class EquipChangeHorizontal : TreasureListView
     private void DrawCounter()
     {
         var count = "(" + BuildText.Int(m_NowSelNum) + "/" + BuildText.Int(EquipDataCenter.kSelMaxn) + ")";
-        m_Num?.SetText(BuildText.Format("{0}<color=#{1}>{2}</color>", BuildText.Text(kCountText),
+        m_Num?.SetText(TextFormatter.Format("{0}<color=#{1}>{2}</color>", BuildText.Text(kCountText),
             m_NowSelNum < EquipDataCenter.kSelMaxn ? kShort : kEnough, count));
     }
 

@@ -428,7 +428,7 @@ public sealed class EquipDataCenter
 
     private void DevourTreasureRsp(SprotoTypeBase msg)
     {
-        if (msg is not DevourTreasure.response rsp || (rsp.HasErrCode && rsp.errCode != 0)) return;
+        if (msg is not DevourTreasure.response rsp || rsp.HasErrCode) return;
         if (!Valid(rsp.bag, rsp.pos, "261")) return;
         devoureSelList.Clear();
         ReadDevourCounters(rsp.devourTreasureTypeNum, rsp.devourTreasureTypeNumMax, rsp.devourDan);
@@ -496,9 +496,10 @@ public sealed class EquipDataCenter
         GameUI.instance.Close(kGodSel);
     }
 
+    // Any code the reply carries, 0 included, is a refusal.
     private static bool Refused(bool hasCode, long code)
     {
-        if (!hasCode || code == 0) return false;
+        if (!hasCode) return false;
         if (code == 504) ShootTextDataCenter.instance.ShowSystemText(1001025u);
         return true;
     }

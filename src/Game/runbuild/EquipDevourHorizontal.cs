@@ -30,7 +30,7 @@ public sealed class EquipDevourHorizontal : TreasureListView
     {
         m_NowSelNum = model.godRechangeSelList.Count;
         int num = model.devourTreasureTypeNum, max = model.devourTreasureTypeNumMax;
-        m_Num?.SetText(BuildText.Format("<color=#{0}>{1}</color>", num < max ? kBelow : kReached,
+        m_Num?.SetText(TextFormatter.Format("<color=#{0}>{1}</color>", num < max ? kBelow : kReached,
             "(" + BuildText.Int(num) + "/" + BuildText.Int(max) + ")"));
         Gather();
         Build(true, null);

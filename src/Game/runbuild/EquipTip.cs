@@ -72,7 +72,7 @@ public sealed class EquipTip : UIView
     {
         var pnl = panel;
         if (pnl == null) return;
-        m_Texts?.SetText(BuildText.Format(kSText, ""));
+        m_Texts?.SetText(TextFormatter.Format(BuildText.Text(kSText), ""));
         m_TextClose?.SetText(BuildText.Text(kCloseText));
         m_TextCon?.SetText(BuildText.Text(kConText));
 

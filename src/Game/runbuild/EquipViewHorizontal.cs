@@ -177,7 +177,7 @@ public sealed class EquipViewHorizontal : UIView
         if (d == null) return "";
         if (model.devourDic.ContainsKey((int)d.id)) return BuildText.Text(kDevouredText);
         if (d.quality != EquipDataCenter.kSelQuality || Price() is not { } p) return "";
-        return BuildText.Format("<color=#{0}>{1}/{2}</color>", p.have < p.amount ? kPoor : kRich, BuildText.Int(p.have), BuildText.Int(p.amount));
+        return TextFormatter.Format("<color=#{0}>{1}/{2}</color>", p.have < p.amount ? kPoor : kRich, BuildText.Int(p.have), BuildText.Int(p.amount));
     }
 
     private void ClickCell(int k, UICell cell, Vector2 pos)
@@ -336,7 +336,7 @@ public sealed class EquipViewHorizontal : UIView
 
     private void UpdateEquipDevour()
     {
-        var text = BuildText.Format(kDevourCountText, BuildText.Int(model.devourTreasureTypeNum), BuildText.Int(model.devourTreasureTypeNumMax));
-        panel?.GetUITMPText((int)ElemIndex.txt_info)?.SetText(BuildText.Format(text));
+        var text = TextFormatter.Format(BuildText.Text(kDevourCountText), BuildText.Int(model.devourTreasureTypeNum), BuildText.Int(model.devourTreasureTypeNumMax));
+        panel?.GetUITMPText((int)ElemIndex.txt_info)?.SetText(TextFormatter.Format(text));
     }
 }

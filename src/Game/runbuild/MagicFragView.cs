@@ -189,7 +189,7 @@ public sealed class MagicFragView : UIView
         for (var k = 1; k <= stages; k++)
         {
             var num = Num(s, k);
-            text = BuildText.Format(k < stages ? "{0}<color=#{1}>{2}/</color>" : "{0}<color=#{1}>{2}</color>", text,
+            text = TextFormatter.Format(k < stages ? "{0}<color=#{1}>{2}/</color>" : "{0}<color=#{1}>{2}</color>", text,
                 count < num ? m_Col2 : m_Col1, BuildText.Int(num));
         }
 
@@ -226,7 +226,7 @@ public sealed class MagicFragView : UIView
         var row = Frag(id);
         pnl.GetUITMPText((int)ElemIndex.tip_name)?.SetText(row?.Name ?? "");
         var had = model.GetMagicFragState(id) == (int)MagicFragState.had;
-        pnl.GetUITMPText((int)ElemIndex.tip_state)?.SetText(BuildText.Format(kColored, had ? m_Col1 : m_Col2, BuildText.Text(had ? kHadText : kNotHadText)));
+        pnl.GetUITMPText((int)ElemIndex.tip_state)?.SetText(TextFormatter.Format(kColored, had ? m_Col1 : m_Col2, BuildText.Text(had ? kHadText : kNotHadText)));
         m_Builder.Clear();
         var attrs = row?.Attr ?? (IList<string>)Array.Empty<string>();
         foreach (var s in attrs)
@@ -265,9 +265,9 @@ public sealed class MagicFragView : UIView
         var stages = id == 1 ? 3 : 4;
         pnl.GetUITMPText((int)ElemIndex.suit_tip_name)?.SetText(suit?.Name ?? "");
         var nums = suit == null ? "" : id == 1
-            ? BuildText.Format("{0}/{1}/{2}", BuildText.Int(suit.Num1), BuildText.Int(suit.Num2), BuildText.Int(suit.Num3))
-            : BuildText.Format("{0}/{1}/{2}/{3}", BuildText.Int(suit.Num1), BuildText.Int(suit.Num2), BuildText.Int(suit.Num3), BuildText.Int(suit.Num4));
-        pnl.GetUITMPText((int)ElemIndex.suit_tip_state)?.SetText(BuildText.Format(kThresholdsText, nums));
+            ? TextFormatter.Format("{0}/{1}/{2}", BuildText.Int(suit.Num1), BuildText.Int(suit.Num2), BuildText.Int(suit.Num3))
+            : TextFormatter.Format("{0}/{1}/{2}/{3}", BuildText.Int(suit.Num1), BuildText.Int(suit.Num2), BuildText.Int(suit.Num3), BuildText.Int(suit.Num4));
+        pnl.GetUITMPText((int)ElemIndex.suit_tip_state)?.SetText(TextFormatter.Format(BuildText.Text(kThresholdsText), nums));
 
         for (var s = 1; s <= 4; s++)
         {
@@ -283,8 +283,8 @@ public sealed class MagicFragView : UIView
     private string StageNum(MagicFragSuit suit, int s, int count)
     {
         var num = Num(suit, s);
-        var text = BuildText.Format(kStageText, BuildText.Int(num));
-        return count >= num ? BuildText.Format(kColored, m_Col1, text) : text;
+        var text = TextFormatter.Format(BuildText.Text(kStageText), BuildText.Int(num));
+        return count >= num ? TextFormatter.Format(kColored, m_Col1, text) : text;
     }
 
     private string StageAttrs(MagicFragSuit suit, int s, int count)
@@ -295,7 +295,7 @@ public sealed class MagicFragView : UIView
         {
             if (!AttrValueString.TryParse(text, out var a) || a.attr is not { } row) continue;
             var value = AttrDataCenter.ProcessValueType(row, a.value, false);
-            if (reached) m_Builder.Append(BuildText.Format(kColored, m_Col1, row.Name)).Append(' ').Append(BuildText.Format(kColored, m_Col3, value));
+            if (reached) m_Builder.Append(TextFormatter.Format(kColored, m_Col1, row.Name)).Append(' ').Append(TextFormatter.Format(kColored, m_Col3, value));
             else m_Builder.Append(row.Name).Append(' ').Append(value);
             m_Builder.Append('\n');
         }

@@ -172,7 +172,7 @@ public sealed class SelSkillView : UIView
         Badge(cell, kQuality, chooseQuality?.Icon ?? 0);
         Text(cell, kLabel, row.Label);
         Text(cell, kLabel2, row.Label2);
-        Text(cell, kCd, row.Cd > 0 ? BuildText.Format(kCdText, row.Cd) : "");
+        Text(cell, kCd, row.Cd > 0 ? TextFormatter.Format(BuildText.Text(kCdText), row.Cd) : "");
 
         var held = model.GetSameGroupSkillInfo((uint)Math.Clamp(s.skillId, 0, uint.MaxValue));
         var same = s.firstSpeciesId == s.secondSpeciesId;
@@ -229,7 +229,7 @@ public sealed class SelSkillView : UIView
         Bg(cell, kSpecialCard, chooseQuality?.Bg ?? 0);
         Badge(cell, kSpecialQuality, chooseQuality?.Icon ?? 0);
         Sprite(cell, kSpecialIcon, species?.Icon ?? 0);
-        Text(cell, kSpecialGain, BuildText.Format(kSpeciesGainText, granted));
+        Text(cell, kSpecialGain, TextFormatter.Format(BuildText.Text(kSpeciesGainText), granted));
         Text(cell, kSpecialName, species?.Name ?? "");
         Text(cell, kSpecialTitle, BuildText.Text(kSpecialTitleText));
         StageFx(cell, kSpecialPips, kFx1, speciesId, granted, null);

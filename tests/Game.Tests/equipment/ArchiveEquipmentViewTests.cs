@@ -89,6 +89,28 @@ public class ArchiveEquipmentViewTests : ArchiveScreenTest
     }
 
     [Fact]
+    public void A_plan_name_with_markup_shows_as_typed_in_the_name_field_and_its_plan_row()
+    {
+        const string name = "<color=#ff0000>Tank</color>";
+        OpenArchive();
+        ui.Tap(kArchive, 99);
+        var input = UiDriver.Panel(kArchive)!.GetUITMPInputField(106)!;
+        input.ClearText();
+        input.SetInputText(name);
+        ui.Tap(kArchive, 9);
+        PumpUntil(() => model.GetSuitBagInfo(1)?.name == name);
+        ui.Tap(kArchive, 97);
+        frames.Step();
+
+        var labels = new[] { input, UiDriver.Panel(kArchive)!.GetUITMPText(101)! };
+        Assert.All(labels, l =>
+        {
+            Assert.Equal(name, l.GetText());
+            Assert.False(l.GetTextComponent()!.richText);
+        });
+    }
+
+    [Fact]
     public void Back_closes_the_screen_and_sends_520_whose_reply_reopens_the_lobby()
     {
         OpenArchive();

@@ -43,6 +43,20 @@ public sealed class ShopGiftTests : ShopScreenTest
         Assert.Equal(shown, Cells(kGift, 2)[0].GetUITMPText(6)!.GetText());
     }
 
+    [Theory]
+    [InlineData("剩余{0天", "剩余{0天", true)]
+    [InlineData("剩余{0}天{1}", "剩余2天", false)]
+    public void A_malformed_days_text_shows_as_the_formatter_gives_it_and_the_page_still_draws(string days, string shown, bool logged)
+    {
+        SetServerSecond(kNow);
+        gifts.gifts![0].endTime = kNow + 36 * 3600;
+        OpenGiftPage(("Text", TableBuilder.Rows(Text(1015010, days), Text(1015012, "礼包内容"))));
+        Assert.Equal(shown, Cells(kGift, 2)[0].GetUITMPText(6)!.GetText());
+        Assert.Equal("新手礼包", Cells(kGift, 2)[0].GetUITMPText(5)!.GetText());
+        Assert.Empty(log.exceptions);
+        Assert.Equal(logged, log.errors.Contains("[Text] not a valid format: " + days));
+    }
+
     private static TimeZoneInfo SummerTimeZone()
     {
         var rule = TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(DateTime.MinValue.Date, DateTime.MaxValue.Date, TimeSpan.FromHours(1),

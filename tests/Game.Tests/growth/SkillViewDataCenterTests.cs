@@ -118,6 +118,32 @@ public sealed class SkillViewDataCenterTests : RunBuildTest
         Assert.False(model.m_IsLock);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_move_reply_carrying_code_0_is_refused_and_one_without_a_code_moves(bool withCode)
+    {
+        server.Reply(Protocol.SkillExchangePos.Tag, _ =>
+        {
+            var rsp = new SkillExchangePos.response { pos1 = 2, bag1 = 3, pos2 = 1, bag2 = 1 };
+            if (withCode) rsp.errCode = 0;
+            return rsp;
+        });
+        Connect();
+        var model = M.instance;
+        Push(Protocol.GetOneBagAllSkill.Tag, Bag(1, S(101), S(102)));
+        PumpUntil(() => model.m_BagList.Count == 2);
+        model.SkillExchangePosReq(1, 3, 1, model.GetSkillInfoByPosAndType(1, 1)!);
+        Assert.True(model.m_IsLock);
+        PumpUntil(() => !model.m_IsLock);
+        Step(3);
+
+        Assert.Equal(withCode ? new[] { 1, 2 } : new[] { 2 }, model.m_BagList.Select(s => s.pos));
+        Assert.Equal(withCode ? 0 : 1, model.m_AssistantList.Count);
+        Assert.Equal(!withCode, m_Events.Contains(MsgEnum.UpdateAllSkillInfo));
+        Assert.NotEqual("不可移动", ShootTextDataCenter.instance.systemText);
+    }
+
     [Fact]
     public void A_draw_needs_its_free_places_waits_for_its_reply_and_stops_blocking_after_ten_seconds()
     {

@@ -72,6 +72,32 @@ public class LoginDataCenterTests : LoginTest
         Assert.Empty(server.received);
     }
 
+    [Theory]
+    [InlineData(1.875, false)] // a frame short of 2 s: ignored
+    [InlineData(2.0, true)]    // exactly 2 s: accepted
+    public void A_second_press_exactly_2_s_after_the_accepted_one_is_accepted(double after, bool accepted)
+    {
+        var server = Start(Server());
+        LocalPrefs.SetInt(LoginView.kPolicyKey, 1);
+        SettingsStore.DeleteKey(LoginDataCenter.kSaltKey);
+        var view = (LoginView)GameUI.instance.GetUIView("loginview")!;
+        // Frames of 1/8 s from a whole second: every time below is exact in single precision.
+        frames.delta = 0.125f;
+        frames.clock.realSeconds = Math.Ceiling(frames.clock.realSeconds);
+        var tapStart = frames.clock.realSeconds;
+        ui.Tap("loginview", (int)Elem.btn_login);
+        Assert.True(ScriptedServer.WaitUntil(() => server.connectionCount == 1));
+        var first = view.m_TempTime;
+
+        // The next tap's click lands exactly `after` seconds past the accepted one.
+        var tapToClick = first - tapStart;
+        frames.clock.Advance(first + after - tapToClick - frames.clock.realSeconds);
+        ui.Tap("loginview", (int)Elem.btn_login);
+
+        Assert.Equal(accepted ? (float)(first + after) : first, view.m_TempTime);
+        Assert.Equal(accepted, ScriptedServer.WaitUntil(() => server.connectionCount == 2, accepted ? 3000 : 200));
+    }
+
     [Fact]
     public void A_second_press_is_ignored_before_2_s_and_accepted_at_2_s_and_the_button_greys_meanwhile()
     {

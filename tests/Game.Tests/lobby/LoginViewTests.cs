@@ -30,6 +30,23 @@ public class LoginViewTests : LoginTest
     }
 
     [Fact]
+    public void A_stored_account_with_markup_shows_as_typed_and_so_does_the_password_field()
+    {
+        const string typed = "<b>me</b>";
+        Config.GmEnable = true;
+        LocalPrefs.SetInt(LoginView.kPolicyKey, 1);
+        LocalPrefs.SetString(LoginView.kAccountKey, typed);
+        login.LoadTables(LoginDriver.Servers(20000), LoginType(1, 1));
+        login.Begin();
+        sdk.CompleteToken(null);
+        Tap(Elem.btn_pc);
+
+        var view = (LoginView)GameUI.instance.GetUIView("loginview")!;
+        Assert.Equal(typed, view.m_AccountText!.GetText());
+        Assert.All(new[] { view.m_AccountText, view.m_PasswordText! }, f => Assert.False(f.GetTextComponent()!.richText));
+    }
+
+    [Fact]
     public void Without_the_developer_setting_the_typed_account_login_is_refused()
     {
         LocalPrefs.SetInt(LoginView.kPolicyKey, 1);
@@ -198,6 +215,22 @@ public class LoginViewTests : LoginTest
         Assert.Equal(musicVol, AudioMgr.instance.GetTypeVolume(AudioCustomType.BackGround));
         Assert.Equal(soundVol, AudioMgr.instance.GetTypeVolume(AudioCustomType.NormalSound));
         Assert.Equal(soundVol, AudioMgr.instance.GetTypeVolume(AudioCustomType.SpecialSound));
+    }
+
+    [Theory]
+    [MemberData(nameof(OutsideSettingViewTests.StoredVolumes), MemberType = typeof(OutsideSettingViewTests))]
+    public void A_stored_volume_applies_at_login_as_the_settings_page_shows_it(string? stored, float volume)
+    {
+        if (stored != null)
+        {
+            LocalPrefs.SetString(LoginView.kMusicVolKey, stored);
+            LocalPrefs.SetString(LoginView.kSoundVolKey, stored);
+        }
+        login.LoadTables(LoginDriver.Servers(20000), LoginType(1, 1));
+        login.Begin();
+        Assert.Equal(volume, AudioMgr.instance.GetTypeVolume(AudioCustomType.BackGround));
+        Assert.Equal(volume, AudioMgr.instance.GetTypeVolume(AudioCustomType.NormalSound));
+        Assert.Equal(volume, AudioMgr.instance.GetTypeVolume(AudioCustomType.SpecialSound));
     }
 
     [Fact]

@@ -22,6 +22,16 @@ public sealed class OutMainViewTests : LobbyScreenTest
         Assert.True(UiDriver.Visible(kLobby, 56));
     }
 
+    [Fact]
+    public void A_player_name_with_markup_shows_as_typed()
+    {
+        account.name = "<color=#ff0000>Ayla</color>";
+        OpenLobby();
+        var label = (UITMPText)UiDriver.Elem(kLobby, 9);
+        Assert.Equal(account.name, label.GetText());
+        Assert.False(label.GetTextComponent()!.richText);
+    }
+
     [Theory]
     [InlineData(new long[] { 3, 5 }, 27)]
     [InlineData(new long[] { 6 }, 27)]
@@ -179,6 +189,22 @@ public sealed class OutMainViewTests : LobbyScreenTest
         var data = DailyBoxDataCenter.instance.dailyBoxData;
         data.nextTStamp = TimeCtrl.serverSecond + secondsLeft;
         StepTick();
+        Assert.Equal(shown, LobbyText(55));
+    }
+
+    [Theory]
+    // Half seconds at a minute's edge go to the nearest whole second, not toward zero or one way.
+    // (Every minute's edge is an even second, so halves to even and halves away from zero look alike.)
+    [InlineData(59.5, "<color=#f14848>0h 01m</color>")]
+    [InlineData(-59.5, "<color=#f14848>0h -01m</color>")]
+    [InlineData(60.5, "<color=#f14848>0h 01m</color>")]
+    [InlineData(3599.5, "<color=#f14848>1h 00m</color>")]
+    public void A_countdown_on_a_half_second_rounds_to_the_nearest_even_second(double secondsLeft, string shown)
+    {
+        OpenLobby();
+        // Drawn at once on the daily-box event, on the same server second the due time was set from.
+        DailyBoxDataCenter.instance.dailyBoxData.nextTStamp = TimeCtrl.serverSecond + secondsLeft;
+        MsgManager.instance.Dispatch(MsgEnum.UpdateDailyBoxInfo);
         Assert.Equal(shown, LobbyText(55));
     }
 

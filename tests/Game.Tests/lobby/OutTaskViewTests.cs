@@ -32,7 +32,7 @@ public class OutTaskViewTests : LobbyScreenTest
                 new LoopActivity { Id = kActA, Name = "A", Des = "rule A" }, new LoopActivity { Id = kActB, Name = "B" },
                 new LoopActivity { Id = kActC, Name = "C" })),
             ("LoopActivityTarget", TableBuilder.Rows(Enumerable.Range(1, 30).Select(i => new LoopActivityTarget { Id = (uint)i, Reward = i == 6 ? 2u : 1u }).ToArray())),
-            ("Target", TableBuilder.Rows(Enumerable.Range(1, 30).Select(i => new Target { Id = (uint)i, Desc = i == 9 ? "kill {1}" : "kill {0} of " + i }).ToArray())),
+            ("Target", TableBuilder.Rows(Enumerable.Range(1, 30).Select(i => new Target { Id = (uint)i, Desc = i switch { 9 => "kill {1", 29 => "kill {1}", _ => "kill {0} of " + i } }).ToArray())),
             ("RewardInside", TableBuilder.Rows(
                 new RewardInside { Id = 1, Show = { 2000001, 5, 2000002, 1 } },
                 new RewardInside { Id = 2, Show = { 2000001, 1, 2000002, 2, 2000001, 3, 2000002, 4, 2000001, 5, 2000002, 6 } })),
@@ -132,12 +132,14 @@ public class OutTaskViewTests : LobbyScreenTest
         Assert.Equal("5", Rows()[1].GetUITMPText(V.RewardAmount(0))!.GetText());
     }
 
-    [Fact]
-    public void A_target_text_whose_placeholders_do_not_match_is_shown_as_it_stands()
+    [Theory]
+    [InlineData(9, "kill {1", 1)]  // no valid format: shown as it stands, logged
+    [InlineData(29, "kill ", 0)]   // a placeholder without its value reads ""
+    public void A_target_text_that_does_not_take_its_value_is_shown_as_the_formatter_gives_it(int target, string shown, int errors)
     {
-        OpenWith(Activity(kActA, 1, 90000, (9, 2)));
-        Assert.Equal("kill {1}", Rows()[0].GetUITMPText(V.kRowDesc)!.GetText());
-        Assert.Single(log.errors, e => e.Contains("kill {1}"));
+        OpenWith(Activity(kActA, 1, 90000, ((uint)target, 2)));
+        Assert.Equal(shown, Rows()[0].GetUITMPText(V.kRowDesc)!.GetText());
+        Assert.Equal(errors, log.errors.Count(e => e.Contains("kill {1")));
     }
 
     [Fact]

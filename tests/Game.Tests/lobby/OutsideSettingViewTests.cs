@@ -119,6 +119,24 @@ public class OutsideSettingViewTests : UiTest
         Assert.Equal("0.50", LocalPrefs.GetString("soundvol"));
     });
 
+    /// <summary>A stored volume and the volume it is read as, on this page and at login alike.</summary>
+    public static readonly TheoryData<string?, float> StoredVolumes = new()
+    {
+        { null, 1f }, { "0", 0f }, { "0.25", 0.25f }, { "1", 1f },
+        { "-0.5", 1f }, { "1.5", 1f }, { "abc", 1f }, { "NaN", 1f }, { "0,5", 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredVolumes))]
+    public void A_stored_volume_shows_as_the_login_applies_it(string? stored, float volume)
+    {
+        if (stored != null) LocalPrefs.SetString("musicvol", stored);
+        OpenPage();
+        Assert.Equal((volume * 100f).ToString(CultureInfo.InvariantCulture), UiDriver.Text(kId, (int)E.music_vol));
+        var (min, max, _) = Bar(E.music_undrag);
+        Assert.Equal(min + (max - min) * volume, KnobX(E.music_dragDot), 3);
+    }
+
     [Theory]
     [InlineData("abc")]
     [InlineData("NaN")]

@@ -54,10 +54,12 @@ public sealed class RewardTipViewTests : LobbyScreenTest
     }
 
     [Fact]
-    public void A_count_of_one_shows_no_number_and_a_currency_leaves_its_slot_empty()
+    public void A_count_of_one_shows_no_number_and_a_currency_leaves_its_slot_as_it_was()
     {
         var cells = ShowAndRows(null, new[] { new ItemData(2000001, 1), new ItemData(5, 100), new ItemData(2000002, 2) });
-        Assert.Equal("金币袋,-,宝石,-,-", Row(cells[0]));
+        // Slot 1 keeps the template's frame: shown, no sprite, no icon, no texts.
+        Assert.Equal("金币袋,,宝石,-,-", Row(cells[0]));
+        Assert.Equal((0u, 0u, ""), (cells[0].GetUIImage(8)!.spriteId, cells[0].GetUIImage(9)!.spriteId, cells[0].GetUITMPText(10)!.GetText()));
         Assert.Equal("", cells[0].GetUITMPText(6)!.GetText());
         Assert.Equal("2", cells[0].GetUITMPText(14)!.GetText());
     }

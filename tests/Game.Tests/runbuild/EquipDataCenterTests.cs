@@ -118,7 +118,9 @@ public sealed class EquipDataCenterTests : RunBuildTest
         server.Reply(Protocol.DevourTreasure.Tag, f =>
             {
                 var req = f.Body<DevourTreasure.request>();
-                return new DevourTreasure.response { bag = req.bag, pos = req.pos, devourTreasureTypeNum = 1, devourTreasureTypeNumMax = 5, errCode = code };
+                var rsp = new DevourTreasure.response { bag = req.bag, pos = req.pos, devourTreasureTypeNum = 1, devourTreasureTypeNumMax = 5 };
+                if (code != 0) rsp.errCode = code;
+                return rsp;
             })
             .Reply(Protocol.GetEachQualityNum.Tag, _ => new GetEachQualityNum.response { qualityNum = new() { 0, 0, 3 } });
         Connect();
@@ -148,6 +150,57 @@ public sealed class EquipDataCenterTests : RunBuildTest
         model.DevourTreasureReq(1, 4, kGod1);
         PumpUntil(() => model.devourDic[kGod1] == 3);
         Assert.Equal(new[] { kGod1 }, model.m_DevourBag);
+    }
+
+    [Theory]
+    [InlineData(Protocol.DevourTreasure.Tag, true)]
+    [InlineData(Protocol.DevourTreasure.Tag, false)]
+    [InlineData(Protocol.TreasureChangePos.Tag, true)]
+    [InlineData(Protocol.TreasureChangePos.Tag, false)]
+    [InlineData(Protocol.AddTreasureToBag.Tag, true)]
+    [InlineData(Protocol.AddTreasureToBag.Tag, false)]
+    public void A_reply_carrying_code_0_changes_nothing_and_one_without_a_code_applies(int tag, bool withCode)
+    {
+        Tables();
+        server.Reply(Protocol.DevourTreasure.Tag, f =>
+            {
+                var req = f.Body<DevourTreasure.request>();
+                var rsp = new DevourTreasure.response { bag = req.bag, pos = req.pos, devourTreasureTypeNum = 1 };
+                if (withCode) rsp.errCode = 0;
+                return rsp;
+            })
+            .Reply(Protocol.TreasureChangePos.Tag, _ =>
+            {
+                var rsp = new TreasureChangePos.response { pos1 = 1, bag1 = 3, pos2 = 1, bag2 = 1 };
+                if (withCode) rsp.errCode = 0;
+                return rsp;
+            })
+            .Reply(Protocol.GetEachQualityNum.Tag, _ => new GetEachQualityNum.response { qualityNum = new() { 0, 9 } });
+        Connect();
+        var model = M.instance;
+        Load(Bag(1, E(kGod1, 1), E(kPlain, 2)), Bag(2), Bag(3));
+
+        switch (tag)
+        {
+            case Protocol.DevourTreasure.Tag: model.DevourTreasureReq(1, 1, kGod1); break;
+            case Protocol.TreasureChangePos.Tag: model.TreasureChangePosReq(1, 1, 3, model.m_BagList[0]); break;
+            default:
+                var push = new AddTreasureToBag.response { bag = 1, pos1 = 3, treasureId = kGod2 };
+                if (withCode) push.errCode = 0;
+                Push(tag, push);
+                break;
+        }
+
+        // The counts' reply comes after the one under test.
+        model.GetEachQualityNumReq();
+        PumpUntil(() => model.eachQualityNum.Count == 2);
+        Step(3);
+        var applied = !withCode;
+        long[] bag = !applied ? new long[] { 1, 2 } : tag == Protocol.AddTreasureToBag.Tag ? new long[] { 1, 2, 3 } : new long[] { 2 };
+        Assert.Equal(bag, model.m_BagList.Select(e => e.pos));
+        Assert.Equal(applied && tag == Protocol.DevourTreasure.Tag, model.devourDic.ContainsKey(kGod1));
+        Assert.Equal(applied && tag == Protocol.TreasureChangePos.Tag, model.m_EquipList.Count == 1);
+        Assert.NotEqual("装备已满", ShootTextDataCenter.instance.systemText);
     }
 
     [Theory]

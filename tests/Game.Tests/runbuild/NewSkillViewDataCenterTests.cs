@@ -52,6 +52,30 @@ public sealed class NewSkillViewDataCenterTests : RunBuildTest
         Assert.Equal(0, M.instance.m_SkillMaterialId);
     }
 
+    [Theory]
+    [InlineData(0, true)]   // the tick's server clock reads the due second itself: fetched
+    [InlineData(-1, false)] // a millisecond before it: not yet
+    public void An_offer_due_exactly_at_a_ticks_second_is_fetched_on_that_tick(long msFromDue, bool fetched)
+    {
+        Connect();
+        var due = (long)Math.Ceiling(serverSecond) + 10;
+        Push(Protocol.UpdateThreeToOneItem.Tag, new UpdateThreeToOneItem.response { itemId = 8, nowTime = due });
+        PumpUntil(() => M.instance.m_SkillMaterialId == 8);
+        do Step(); while (!TimeCtrl.timeMultiple_1);
+        Step(59);
+
+        // The next frame raises the one-second flag; the model reads it on that frame or the next one,
+        // whichever comes first in scene order. Both frames' server clock reads the due second (or just before).
+        TimeCtrl.SetServerClock(due * 1000 + msFromDue, TimeCtrl.clientMillisecond);
+        Assert.Equal(msFromDue == 0, TimeCtrl.serverSecond == due);
+        frames.Step();
+        frames.Step();
+
+        Assert.Equal(msFromDue == 0, TimeCtrl.serverSecond == due);
+        Assert.Equal(fetched ? 0 : 8, M.instance.m_SkillMaterialId);
+        Assert.Equal(fetched, ScriptedServer.WaitUntil(() => Sent(Protocol.GetThreeToOneData.Tag).Count == 1, fetched ? 3000 : 150));
+    }
+
     [Fact]
     public void Without_a_time_the_offer_is_fetched_at_once_and_leaving_the_run_drops_a_waiting_one()
     {

@@ -144,8 +144,8 @@ public sealed class SelSkillViewTests : RunBuildTest
     public void A_table_format_takes_its_values_invariantly_and_a_broken_one_shows_as_written(string format, string shown, bool logged)
     {
         log.Clear();
-        Culture.Run("de-DE", () => Assert.Equal(shown, Corvane.RunBuild.BuildText.Format(format, 2.5f)));
-        Assert.Equal(logged, log.errors.Contains("[RunBuild] text is no valid format: " + format));
+        Culture.Run("de-DE", () => Assert.Equal(shown, TextFormatter.Format(format, 2.5f)));
+        Assert.Equal(logged, log.errors.Contains("[Text] not a valid format: " + format));
     }
 
     [Theory]

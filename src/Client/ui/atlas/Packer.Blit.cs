@@ -115,10 +115,18 @@ public partial class Packer
     {
         if (!HasTexture(sprite, what)) return;
         var tex = sprite.texture!;
+        var before = SavePlacement();
         var cell = InsertArea(tex.width, tex.height, out var index);
         if (index >= m_RenderTexList.Count)
         {
             Debug.LogError($"[Packer] {what}: page {index} has no render texture ({m_RenderTexList.Count} made by Tex2DToRT); '{sprite.name}' not drawn");
+            RestorePlacement(before);
+            return;
+        }
+
+        if (!CanReplacePages(what))
+        {
+            RestorePlacement(before);
             return;
         }
 
@@ -127,6 +135,35 @@ public partial class Packer
         AddImgsDataToList(cell.x, cell.y, tex.width, tex.height, sprite.name, index, 1, b.y, b.z, b.w);
         ChangeRT();
         CreateSpritesByJson();
+    }
+
+    // The free areas and find ranges of every page, by value: placing reuses pooled rectangles.
+    private (List<(int x, int y, int w, int h)[]> areas, Vector2[] ranges) SavePlacement() =>
+        (mFreeAreasList.Select(page => page.Select(a => (a.x, a.y, a.width, a.height)).ToArray()).ToList(), m_FindRange.ToArray());
+
+    // Gives a refused cell's space back: a page opened for it goes, the others take their saved areas.
+    private void RestorePlacement((List<(int x, int y, int w, int h)[]> areas, Vector2[] ranges) saved)
+    {
+        for (var i = mFreeAreasList.Count - 1; i >= saved.areas.Count; i--)
+        {
+            foreach (var a in mFreeAreasList[i]) FreeRectangle(a);
+            mFreeAreasList.RemoveAt(i);
+            m_FindRange.RemoveAt(i);
+            if (i < m_tex2DList.Count)
+            {
+                Texture2D.Destroy(m_tex2DList[i]);
+                m_tex2DList.RemoveAt(i);
+            }
+        }
+
+        for (var i = 0; i < mFreeAreasList.Count; i++)
+        {
+            var areas = mFreeAreasList[i];
+            foreach (var a in areas) FreeRectangle(a);
+            areas.Clear();
+            foreach (var (x, y, w, h) in saved.areas[i]) areas.Add(AllocateRectangle(x, y, w, h));
+            m_FindRange[i] = saved.ranges[i];
+        }
     }
 
     // Fewer copies than pages would drop the pages that have none.

@@ -106,6 +106,44 @@ public class PackerBlitTests : AtlasTest
         Assert.False(p.mSprites.ContainsKey("late"));
     }
 
+    private static (int, int, int, int)[][] FreeAreas(Packer p) =>
+        p.mFreeAreasList.Select(page => page.Select(a => (a.x, a.y, a.width, a.height)).ToArray()).ToArray();
+
+    [Theory]
+    // size of the refused image, page 0 copied, a second page opened after the copy
+    [InlineData(8, false, false)] // fits on page 0, which has no copy
+    [InlineData(60, true, false)] // opens page 1, which has no copy
+    [InlineData(8, true, true)]   // fits on page 0, but page 1 has no copy
+    public void A_refused_pack_leaves_the_space_free_and_the_same_image_later_takes_it(int size, bool copy, bool secondPage)
+    {
+        var p = PackerWithPage(out _);
+        if (copy) p.Tex2DToRT();
+        if (secondPage) p.CreateAtlas();
+        p.mMaterial = BlitMaterial();
+        var pages = p.m_tex2DList.ToArray();
+        var areas = FreeAreas(p);
+        var ranges = p.m_FindRange.ToArray();
+        var drawsBefore = RenderLog.totalCount;
+
+        p.DynamicSpriteByGLBlit(SpriteOf(Tex("late", size, size)));
+
+        Assert.Single(log.errors);
+        Assert.Equal(drawsBefore, RenderLog.totalCount);
+        Assert.Equal(pages, p.m_tex2DList);
+        Assert.DoesNotContain(pages, t => t.destroyed);
+        Assert.Equal(areas, FreeAreas(p));
+        Assert.Equal(ranges, p.m_FindRange);
+        Assert.Single(p.atlasDatas);
+
+        // The same image packed next lands where a packer that never saw the refusal puts it.
+        var twin = PackerWithPage(out _);
+        if (secondPage) twin.CreateAtlas();
+        twin.DynamicSpriteByGPU(SpriteOf(Tex("late", size, size)));
+        p.DynamicSpriteByGPU(SpriteOf(Tex("late", size, size)));
+        Assert.Equal((twin.atlasDatas[1].rect, twin.atlasDatas[1].atlasID), (p.atlasDatas[1].rect, p.atlasDatas[1].atlasID));
+        Assert.Equal(twin.m_tex2DList.Count, p.m_tex2DList.Count);
+    }
+
     [Fact]
     public void ChangeRenderTo2D_keeps_the_old_pages_and_sprites_and_too_few_copies_keep_the_pages()
     {
