@@ -90,8 +90,10 @@ public class MonsterObj : ActorObj
         var level = 0;
         if (d.monsterType == MonsterType.WildMonster)
         {
-            // The jungle level belongs to the gold room, which is not built yet: level 0 until then.
-            remaining = Math.Max(d.lifeTime - LevelDataCenter.instance.levelData.time, 0);
+            // The jungle level is the gold room's; a run without a gold room shows 0.
+            var run = LevelDataCenter.instance;
+            remaining = Math.Max(d.lifeTime - run.levelData.time, 0);
+            level = (int)(run.goldRoomData?.jungleLv ?? 0);
         }
         else if (d.monsterType == MonsterType.RuskMonster)
         {
