@@ -14,6 +14,8 @@ public class MonsterObj : ActorObj
 
     public UIBloodBar? hpBar => m_Hp;
 
+    public WildCompData? wildData => m_WildData;
+
     /// <summary>A new tree over a new shared record each time.</summary>
     public override void InitBehaviourTree()
     {
