@@ -234,6 +234,7 @@ public static class GameWiring
             if (RankListDataCenter.hasInstance) RankListDataCenter.instance.ResetForLogout();
             if (BeginnerDataCenter.hasInstance) BeginnerDataCenter.instance.ResetForLogout();
             if (OutTaskDataCenter.hasInstance) OutTaskDataCenter.instance.Clear();
+            if (LevelDataCenter.hasInstance) LevelDataCenter.instance.ResetForLogout();
         });
     }
 

@@ -223,7 +223,8 @@ public sealed class BossLevelHandler : ILevelHandler
         StopSound(ref m_BossEndCDAudioUid);
         var toBegin = m_LevelData.bossFightBeginTStamp - now;
         if (toBegin is >= 0 and < kCountDownSeconds && m_BossBeginCDAudioUid == null) m_BossBeginCDAudioUid = PlayCountDown();
-        else if (m_BossBeginCDAudioUid != null && TimeCtrl.timeMultiple_1) PlayCountDown();
+        // Also on the frame the held sound starts: a one-second tick then repeats it at once.
+        if (m_BossBeginCDAudioUid != null && TimeCtrl.timeMultiple_1) PlayCountDown();
     }
 
     private static long PlayCountDown() => AudioMgr.instance.Play(kCountDownSound)?.uid ?? 0;

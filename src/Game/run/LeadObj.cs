@@ -1,3 +1,4 @@
+using Engine;
 using Corvane.GameWorld;
 
 namespace Corvane.Run;
@@ -37,6 +38,33 @@ public class LeadObj : ActorObj
         if (MainCamera.instance is { } cam) cam.leadTrans = transform;
         if (actorData?.shadowType == ActorShadowType.Projector && ProjectorShadow.instance is { } shadow) shadow.centerTrans = transform;
         base.OnAllLoaded();
+    }
+
+    /// <summary>
+    /// Keyboard steering: a press or hold clears the target, then W, S, A, D put the destination one
+    /// unit forward, back, left or right of the lead and F dashes; a release does nothing.
+    /// </summary>
+    public void OnKeyboardAction(KeyCode keyName, KeyboardStatus keyStatus, float pressedTime)
+    {
+        if (keyStatus == KeyboardStatus.Release || m_LeadData is not { } lead) return;
+        lead.ResetTarget();
+        switch (keyName)
+        {
+            case KeyCode.W: lead.destination = lead.position + new Vector3(0f, 0f, 1f); break;
+            case KeyCode.S: lead.destination = lead.position + new Vector3(0f, 0f, -1f); break;
+            case KeyCode.A: lead.destination = lead.position + new Vector3(-1f, 0f, 0f); break;
+            case KeyCode.D: lead.destination = lead.position + new Vector3(1f, 0f, 0f); break;
+            case KeyCode.F: lead.Flash(); break;
+        }
+    }
+
+    /// <summary>The keyboard handler stays detached: the lead is steered by the joystick.</summary>
+    public void HookInput()
+    {
+    }
+
+    public void UnhookInput()
+    {
     }
 
     public override void Destory()

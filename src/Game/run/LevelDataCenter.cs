@@ -191,13 +191,20 @@ public sealed class LevelDataCenter : HookedSingleton<LevelDataCenter>
         NetSender.instance.Send(Protocol.JungleLevelUp.Tag, new JungleLevelUp.request());
     }
 
-    /// <summary>The run has ended: reset the run's state (rooms and results stay for the screens).</summary>
+    /// <summary>
+    /// The run has ended: reset the run's state. Rooms and results stay for the screens: the dimension
+    /// record too, since the dimension result reads its name and task chain when its panel loads, after
+    /// the same push has ended the run. The next run's <see cref="Init"/> and a logout clear it.
+    /// </summary>
     public void Clear()
     {
         m_RoleExpLvl = -1;
         levelData.Clear();
         MsgManager.instance.Dispatch(MsgEnum.LevelDataUpdate);
     }
+
+    /// <summary>Logout: the last run's dimension record goes, so no later screen shows it.</summary>
+    public void ResetForLogout() => dimensionRoomData = null;
 
     private void RspSyncBossInfo(Sproto.SprotoTypeBase msg)
     {

@@ -14,6 +14,8 @@ public class MonsterObj : ActorObj
 
     public UIBloodBar? hpBar => m_Hp;
 
+    public WildCompData? wildData => m_WildData;
+
     /// <summary>A new tree over a new shared record each time.</summary>
     public override void InitBehaviourTree()
     {
@@ -90,8 +92,10 @@ public class MonsterObj : ActorObj
         var level = 0;
         if (d.monsterType == MonsterType.WildMonster)
         {
-            // The jungle level belongs to the gold room, which is not built yet: level 0 until then.
-            remaining = Math.Max(d.lifeTime - LevelDataCenter.instance.levelData.time, 0);
+            // The jungle level is the gold room's; a run without a gold room shows 0.
+            var run = LevelDataCenter.instance;
+            remaining = Math.Max(d.lifeTime - run.levelData.time, 0);
+            level = (int)(run.goldRoomData?.jungleLv ?? 0);
         }
         else if (d.monsterType == MonsterType.RuskMonster)
         {

@@ -14,8 +14,6 @@ namespace Corvane.GameWorld;
 public sealed class ActorDataCenter : HookedSingleton<ActorDataCenter>
 {
     public const string kName = "ActorDataCenter";
-    private const uint kCoinItemId = 1;
-    private const uint kCoinSound = 2019;
 
     private readonly Dictionary<uint, ActorData> m_ActorDatas = new(128);
     private readonly List<uint> m_DiscardList = new(64);
@@ -305,15 +303,11 @@ public sealed class ActorDataCenter : HookedSingleton<ActorDataCenter>
         data.CastSkillById((uint)rsp.skillId);
     }
 
-    // Coin texts rise from each gold entry's position; then the coin sound.
+    // The floating-text hub shows a coin text at each coin entry's position, then the coin sound.
     private void RspFloatItemsView(SprotoTypeBase rpc)
     {
         if (rpc is not FloatItemsView.response rsp) return;
-        if (rsp.items != null)
-            foreach (var item in rsp.items)
-                if (item.itemId == kCoinItemId)
-                    ShootTextDataCenter.instance.ShowCoinText("+" + item.itemNum.ToString(CultureInfo.InvariantCulture), item.pos?.ToVector3());
-        UIAudio.Play(kCoinSound);
+        ShootTextDataCenter.instance.RspCoinText(rsp.items);
     }
 
     private void RspSyncAttackList(SprotoTypeBase rpc)

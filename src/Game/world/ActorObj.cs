@@ -28,6 +28,10 @@ public class ActorObj : MonoBehaviour, IAttacked
     protected readonly Dictionary<int, Transform> m_BonePoints = new();
     private bool m_ShadowRequested;
 
+    // How far the load has got (LoadingInfo to InUse, InUse once the model is placed). It runs on
+    // while the view is recycled or reused, and only a view still loading shows it as its state.
+    private ActorObjState m_LoadStep = ActorObjState.Created;
+
     private readonly Action<string, object?> m_OnInfoLoaded;
     private readonly Action<string, object?> m_OnAnimCtrlLoaded;
     private readonly Action<string, object?> m_OnPrefabLoaded;
@@ -92,7 +96,7 @@ public class ActorObj : MonoBehaviour, IAttacked
     {
         CheckKind(data);
         Bind(data);
-        objState = ActorObjState.LoadingInfo;
+        objState = m_LoadStep = ActorObjState.LoadingInfo;
         ResMgr.instance.RequestRes(kInfoPrefix + m_PrefabName, m_OnInfoLoaded);
         if (data.shadowType == ActorShadowType.Blob)
         {
@@ -110,33 +114,40 @@ public class ActorObj : MonoBehaviour, IAttacked
         go.transform.localScale = Vector3.one * (actorData?.prefabRadius ?? 1f);
     }
 
+    // A recycled or reused view keeps its state while the load goes on.
+    private void Advance(ActorObjState step)
+    {
+        m_LoadStep = step;
+        if (objState is ActorObjState.LoadingInfo or ActorObjState.LoadingAnimCtrl or ActorObjState.LoadingPrefab) objState = step;
+    }
+
     private void OnInfoLoaded(string name, object? obj)
     {
-        if (objState == ActorObjState.Destroy || obj is not ActorResInfo info) return;
+        if (objState == ActorObjState.Destroy || m_LoadStep != ActorObjState.LoadingInfo || obj is not ActorResInfo info) return;
         m_ResInfo = info;
         if (string.IsNullOrEmpty(info.animCtrlRltPath))
         {
-            objState = ActorObjState.LoadingPrefab;
+            Advance(ActorObjState.LoadingPrefab);
             ResMgr.instance.RequestRes(kPrefabPrefix + m_PrefabName, m_OnPrefabLoaded, info.dependence);
         }
         else
         {
-            objState = ActorObjState.LoadingAnimCtrl;
+            Advance(ActorObjState.LoadingAnimCtrl);
             ResMgr.instance.RequestRes(info.animCtrlRltPath, m_OnAnimCtrlLoaded, info.dependence);
         }
     }
 
     private void OnAnimCtrlLoaded(string name, object? obj)
     {
-        if (objState != ActorObjState.LoadingAnimCtrl) return;
-        objState = ActorObjState.LoadingPrefab;
+        if (objState == ActorObjState.Destroy || m_LoadStep != ActorObjState.LoadingAnimCtrl) return;
+        Advance(ActorObjState.LoadingPrefab);
         ResMgr.instance.RequestRes(kPrefabPrefix + m_PrefabName, m_OnPrefabLoaded);
     }
 
     private void OnPrefabLoaded(string name, object? obj)
     {
-        if (objState == ActorObjState.Destroy || obj is not ObjectTemplate t || m_SelfGO != null) return;
-        var wasLoading = objState == ActorObjState.LoadingPrefab;
+        if (objState == ActorObjState.Destroy || m_LoadStep != ActorObjState.LoadingPrefab || obj is not ObjectTemplate t || m_SelfGO != null) return;
+        m_LoadStep = ActorObjState.InUse;
         m_SelfGO = t.Instantiate(transform);
         if (m_SelfGO == null) return;
         m_SelfGO.transform.localPosition = Vector3.zero;
@@ -148,9 +159,9 @@ public class ActorObj : MonoBehaviour, IAttacked
         for (var i = 0; i < root.childCount; i++)
             if (root.GetChild(i).name == "Chest") m_BonePoints[(int)ActorObjBonePoint.Chest] = root.GetChild(i);
 
-        // A view recycled while loading keeps its model but does not move, start or change state.
+        // A view recycled while loading keeps its model hidden and stays recycled; a view still
+        // loading or reused meanwhile starts now.
         if (actorData == null || objState == ActorObjState.Recycled) return;
-        if (!wasLoading && objState != ActorObjState.InUse) return;
         DoMove();
         DoRotate();
         OnAllLoaded();
@@ -197,13 +208,15 @@ public class ActorObj : MonoBehaviour, IAttacked
     public virtual void Destory()
     {
         var res = ResMgr.instance;
-        if (objState != ActorObjState.Created && objState != ActorObjState.Destroy)
+        // What the load has asked for so far, whatever the view's state.
+        var step = m_LoadStep;
+        if (objState != ActorObjState.Destroy && step != ActorObjState.Created)
         {
             res.ReturnRes(kInfoPrefix + m_PrefabName);
             var info = m_ResInfo;
-            if (info != null && !string.IsNullOrEmpty(info.animCtrlRltPath) && objState != ActorObjState.LoadingInfo)
+            if (info != null && !string.IsNullOrEmpty(info.animCtrlRltPath) && step != ActorObjState.LoadingInfo)
                 res.ReturnRes(info.animCtrlRltPath);
-            if (objState is not (ActorObjState.LoadingInfo or ActorObjState.LoadingAnimCtrl)) res.ReturnRes(kPrefabPrefix + m_PrefabName);
+            if (step is not (ActorObjState.LoadingInfo or ActorObjState.LoadingAnimCtrl)) res.ReturnRes(kPrefabPrefix + m_PrefabName);
             if (m_ShadowRequested) res.ReturnRes(kBlobShadow);
         }
 

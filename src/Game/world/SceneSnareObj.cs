@@ -99,22 +99,20 @@ public sealed class SceneSnareObj : IRoomSceneObj<PSnare>
     public void Update()
     {
         var level = m_LevelData;
-        if (level == null || roomUID != level.roomUid) return;
-        if (ActorDataCenter.instance.leadData is { } lead)
+        // Without a lead the check does nothing, a waiting notice included.
+        if (level == null || roomUID != level.roomUid || ActorDataCenter.instance.leadData is not { } lead) return;
+        if (Inside(lead.position))
         {
-            if (Inside(lead.position))
+            if (!m_LeadInside)
             {
-                if (!m_LeadInside)
-                {
-                    m_LeadInside = true;
-                    TriggerEnter();
-                }
+                m_LeadInside = true;
+                TriggerEnter();
             }
-            else if (m_LeadInside)
-            {
-                m_LeadInside = false;
-                TriggerExit();
-            }
+        }
+        else if (m_LeadInside)
+        {
+            m_LeadInside = false;
+            TriggerExit();
         }
 
         if (m_WaitShowTips && level.time >= m_DelayTStamp)

@@ -63,6 +63,22 @@ public sealed class ActorViewPoolTests : WorldTest
     }
 
     [Fact]
+    public void A_player_actor_gets_no_view_but_uses_up_one_of_the_two_creations_of_its_update()
+    {
+        var player = new SprotoType.PActor
+        {
+            uid = 40, actorType = (long)ActorType.Player, roomIndex = kRoom, pos = P(0, 0, 0),
+            props = new SprotoType.PActorPropSet { playerProp = new SprotoType.PPlayerProp { heroId = kHero } },
+        };
+        world.Enter(player, Monster(41, kWolf), Monster(42, kWolf));
+        frames.Step();
+        Assert.Equal((false, true, false), (View(40) != null, View(41) != null, View(42) != null));
+        frames.Step();
+        Assert.Equal((false, true), (View(40) != null, View(42) != null));
+        Assert.NotNull(Data(40));
+    }
+
+    [Fact]
     public void An_actor_out_of_view_is_swept_after_a_minute_and_its_view_recycled()
     {
         var orc = Data(10)!;

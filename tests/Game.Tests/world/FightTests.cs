@@ -90,6 +90,18 @@ public sealed class FightTests : WorldTest
         Assert.Empty(log.errors);
     }
 
+    [Theory]
+    // Directions as the wire carries them (hundredths): (0.5, 0.01) and (0.3, -0.49).
+    [InlineData(0.5f, 0.01f, 88)]      // 88.85 degrees: 88, not 89
+    [InlineData(0.3f, -0.5f, 148)]     // 148.52 degrees: 148, not 149
+    public void A_single_throw_flies_along_the_heading_cut_to_whole_degrees(float dx, float dz, int heading)
+    {
+        Effect(kFan, dx: dx, dz: dz, targets: -2);
+        frames.Step();
+        var o = Assert.Single(Flying(kFanFx));
+        Assert.Equal(heading, (int)Math.Round(Math.Atan2(o.position.x, o.position.z) * 180 / Math.PI));
+    }
+
     [Fact]
     public void Fan_projectiles_reach_their_distance_then_return_to_the_pool_and_are_reused()
     {

@@ -122,6 +122,25 @@ public sealed class SnareAndCollectTests : WorldTest
     }
 
     [Fact]
+    public void A_waiting_success_notice_waits_while_there_is_no_lead_and_shows_once_the_lead_is_back()
+    {
+        Snares(Snare(7, kSquareSnare));
+        var level = LevelDataCenter.instance.levelData;
+        level.pause = true;
+        level.pauseTStamp = 10;
+        SceneMgr.instance.GetSnareObj(7)!.TryActiveRsp(true);
+        ActorDataCenter.instance.Clear();
+        level.pauseTStamp = 12;
+        frames.Step(3);
+        Assert.Null(ActorDataCenter.instance.leadData);
+        Assert.Empty(m_Notices);
+
+        world.Enter(Lead(1, -4, -2));
+        frames.Step();
+        Assert.Equal(new[] { "成功" }, m_Notices);
+    }
+
+    [Fact]
     public void A_pooled_snare_comes_back_with_the_lead_outside_and_no_notice_waiting()
     {
         Snares(Snare(7, kSquareSnare));

@@ -19,6 +19,9 @@ public sealed class WorldDriver : IDisposable
     public const uint kOrc = 100;      // common bar, model "orc"
     public const uint kWolf = 101;     // gold bar, model "wolf"
     public const uint kGhost = 102;    // common bar, model "ghost" with no resources
+    public const uint kCreep = 103;    // wild creep, wild bar, model "wolf"
+    public const uint kRusk = 104;     // rusk monster, wild bar, model "wolf"
+    public const uint kGoldRoomId = 3001;
     public const uint kSkill = 501;
     public const uint kHitFx = 40;
     public const uint kTimedFx = 41;
@@ -37,7 +40,11 @@ public sealed class WorldDriver : IDisposable
             ("MonsterBaseInfo", TableBuilder.Rows(
                 new MonsterBaseInfo { Id = kOrc, Model = 7, TextName = "orc", BloodType = 4, Attack = 3, Skill = { kSkill } },
                 new MonsterBaseInfo { Id = kWolf, Model = 8, TextName = "wolf", BloodType = 1, Attack = 3 },
-                new MonsterBaseInfo { Id = kGhost, Model = 9, TextName = "ghost", BloodType = 4, Attack = 3 })),
+                new MonsterBaseInfo { Id = kGhost, Model = 9, TextName = "ghost", BloodType = 4, Attack = 3 },
+                new MonsterBaseInfo { Id = kCreep, Model = 8, TextName = "creep", Type = 2, BloodType = 2, Attack = 3 },
+                new MonsterBaseInfo { Id = kRusk, Model = 8, TextName = "rusk", Type = 6, BloodType = 2, Attack = 3 })),
+            ("DupRoomConfig", TableBuilder.Rows(new DupRoomConfig { Id = kGoldRoomId, SceneName = kScene })),
+            ("JungleLvl", TableBuilder.Rows(Enumerable.Range(1, 3).Select(i => new JungleLvl { Id = (uint)i, Cost = { 0, 10u * (uint)i }, Content = "lv" + i }).ToArray())),
             ("Model", TableBuilder.Rows(
                 new Model { Id = 1, ResName = "hero", Height = 2f, Width = 0.5f, RoundShadow = 1 },
                 new Model { Id = 7, ResName = "orc", Height = 2f, Width = 0.5f, Attack2 = 0.8f },

@@ -1,8 +1,10 @@
 // Flat C surface over Detour (mesh, tiles, queries) and one Recast bake for small meshes.
+#include <cmath>
 #include <cstdint>
 #include <cstring>
 #include <new>
 #include <DetourAlloc.h>
+#include <DetourCommon.h>
 #include <DetourNavMesh.h>
 #include <DetourNavMeshBuilder.h>
 #include <DetourNavMeshQuery.h>
@@ -12,10 +14,84 @@
 
 namespace {
 const int kMaxRefs = 1024;
+
+// Bytes of one section of a tile's data, rounded up to four as Detour lays them out; -1 for a bad count.
+long long Section(long long itemSize, int count)
+{
+    if (count < 0) return -1;
+    return (itemSize * count + 3) & ~3LL;
+}
+
+// A tile's data is added only when its header's counts fit inside it and every index it holds
+// points inside its own arrays; Detour itself reads the data as the header describes it.
+bool TileFits(const unsigned char* data, int size, int maxPolys)
+{
+    const long long headerSize = (sizeof(dtMeshHeader) + 3) & ~3LL;
+    if (size < headerSize) return false;
+    const dtMeshHeader* h = reinterpret_cast<const dtMeshHeader*>(data);
+    if (h->magic != DT_NAVMESH_MAGIC || h->version != DT_NAVMESH_VERSION) return false;
+    if (h->polyCount > maxPolys || h->offMeshConCount > h->polyCount) return false;
+    const long long parts[] = {
+        Section(sizeof(float) * 3, h->vertCount), Section(sizeof(dtPoly), h->polyCount),
+        Section(sizeof(dtLink), h->maxLinkCount), Section(sizeof(dtPolyDetail), h->detailMeshCount),
+        Section(sizeof(float) * 3, h->detailVertCount), Section(4, h->detailTriCount),
+        Section(sizeof(dtBVNode), h->bvNodeCount), Section(sizeof(dtOffMeshConnection), h->offMeshConCount),
+    };
+    long long need = headerSize;
+    for (long long part : parts)
+    {
+        if (part < 0) return false;
+        need += part;
+    }
+    if (need > size) return false;
+
+    const unsigned char* d = data + headerSize;
+    d += parts[0];
+    const dtPoly* polys = reinterpret_cast<const dtPoly*>(d);
+    d += parts[1] + parts[2];
+    const dtPolyDetail* details = reinterpret_cast<const dtPolyDetail*>(d);
+    d += parts[3] + parts[4];
+    const unsigned char* tris = d;
+    d += parts[5];
+    const dtBVNode* nodes = reinterpret_cast<const dtBVNode*>(d);
+    d += parts[6];
+    const dtOffMeshConnection* cons = reinterpret_cast<const dtOffMeshConnection*>(d);
+
+    for (int i = 0; i < h->polyCount; i++)
+    {
+        const dtPoly& p = polys[i];
+        if (p.vertCount > DT_VERTS_PER_POLYGON) return false;
+        for (int j = 0; j < p.vertCount; j++)
+        {
+            if (p.verts[j] >= h->vertCount) return false;
+            const unsigned short n = p.neis[j];
+            if (n != 0 && !(n & DT_EXT_LINK) && n - 1 >= h->polyCount) return false;
+        }
+        if (p.getType() == DT_POLYTYPE_OFFMESH_CONNECTION) continue;
+        if (p.vertCount < 3 || i >= h->detailMeshCount) return false;
+        const dtPolyDetail& pd = details[i];
+        if ((long long)pd.vertBase + pd.vertCount > h->detailVertCount) return false;
+        if ((long long)pd.triBase + pd.triCount > h->detailTriCount) return false;
+        for (int t = 0; t < pd.triCount; t++)
+            for (int k = 0; k < 3; k++)
+                if (tris[(pd.triBase + t) * 4 + k] >= p.vertCount + pd.vertCount) return false;
+    }
+    for (int i = 0; i < h->bvNodeCount; i++)
+    {
+        const int n = nodes[i].i;
+        if (n >= 0 ? n >= h->polyCount : (long long)i - n > h->bvNodeCount) return false;
+    }
+    for (int i = 0; i < h->offMeshConCount; i++)
+        if (cons[i].poly >= h->polyCount || polys[cons[i].poly].vertCount < 2) return false;
+    return true;
+}
 }
 
 NAV_API dtNavMesh* nav_mesh_create(const float* orig, float tileWidth, float tileHeight, int maxTiles, int maxPolys)
 {
+    if (!orig || !std::isfinite(orig[0]) || !std::isfinite(orig[1]) || !std::isfinite(orig[2])) return nullptr;
+    if (!(tileWidth > 0) || !(tileHeight > 0) || !std::isfinite(tileWidth) || !std::isfinite(tileHeight)) return nullptr;
+    if (maxTiles <= 0 || maxPolys <= 0) return nullptr;
     dtNavMesh* mesh = dtAllocNavMesh();
     if (!mesh) return nullptr;
     dtNavMeshParams p;
@@ -33,15 +109,23 @@ NAV_API dtNavMesh* nav_mesh_create(const float* orig, float tileWidth, float til
     return mesh;
 }
 
-NAV_API void nav_mesh_free(dtNavMesh* mesh) { dtFreeNavMesh(mesh); }
+NAV_API void nav_mesh_free(dtNavMesh* mesh)
+{
+    if (mesh) dtFreeNavMesh(mesh);
+}
 
-// The mesh takes a copy it owns and frees.
+// The mesh takes a copy it owns and frees; a tile that does not fit its header is refused.
 NAV_API int nav_mesh_add_tile(dtNavMesh* mesh, const unsigned char* data, int size)
 {
     if (!mesh || !data || size <= 0) return 0;
     unsigned char* own = static_cast<unsigned char*>(dtAlloc(size, DT_ALLOC_PERM));
     if (!own) return 0;
     std::memcpy(own, data, size);
+    if (!TileFits(own, size, mesh->getParams()->maxPolys))
+    {
+        dtFree(own);
+        return 0;
+    }
     if (dtStatusFailed(mesh->addTile(own, size, DT_TILE_FREE_DATA, 0, nullptr)))
     {
         dtFree(own);
@@ -52,6 +136,7 @@ NAV_API int nav_mesh_add_tile(dtNavMesh* mesh, const unsigned char* data, int si
 
 NAV_API void nav_mesh_get_params(const dtNavMesh* mesh, float* orig, float* tileWidth, float* tileHeight, int* maxTiles, int* maxPolys)
 {
+    if (!mesh || !orig || !tileWidth || !tileHeight || !maxTiles || !maxPolys) return;
     const dtNavMeshParams* p = mesh->getParams();
     orig[0] = p->orig[0]; orig[1] = p->orig[1]; orig[2] = p->orig[2];
     *tileWidth = p->tileWidth;
@@ -60,19 +145,21 @@ NAV_API void nav_mesh_get_params(const dtNavMesh* mesh, float* orig, float* tile
     *maxPolys = p->maxPolys;
 }
 
-NAV_API int nav_mesh_max_tiles(const dtNavMesh* mesh) { return mesh->getMaxTiles(); }
+NAV_API int nav_mesh_max_tiles(const dtNavMesh* mesh) { return mesh ? mesh->getMaxTiles() : 0; }
 
-// Size of slot i's tile data (0 for an empty slot); copies it into out when out is given.
-NAV_API int nav_mesh_tile_data(const dtNavMesh* mesh, int i, unsigned char* out)
+// Size of slot i's tile data (0 for an empty slot); copies it into out when out holds that many bytes.
+NAV_API int nav_mesh_tile_data(const dtNavMesh* mesh, int i, unsigned char* out, int capacity)
 {
+    if (!mesh) return 0;
     const dtMeshTile* tile = mesh->getTile(i);
     if (!tile || !tile->header || !tile->data) return 0;
-    if (out) std::memcpy(out, tile->data, tile->dataSize);
+    if (out && capacity >= tile->dataSize) std::memcpy(out, tile->data, tile->dataSize);
     return tile->dataSize;
 }
 
 NAV_API dtNavMeshQuery* nav_query_create(const dtNavMesh* mesh, int maxNodes)
 {
+    if (!mesh || maxNodes <= 0) return nullptr;
     dtNavMeshQuery* q = dtAllocNavMeshQuery();
     if (!q) return nullptr;
     if (dtStatusFailed(q->init(mesh, maxNodes)))
@@ -83,7 +170,10 @@ NAV_API dtNavMeshQuery* nav_query_create(const dtNavMesh* mesh, int maxNodes)
     return q;
 }
 
-NAV_API void nav_query_free(dtNavMeshQuery* q) { dtFreeNavMeshQuery(q); }
+NAV_API void nav_query_free(dtNavMeshQuery* q)
+{
+    if (q) dtFreeNavMeshQuery(q);
+}
 
 NAV_API dtQueryFilter* nav_filter_create() { return new (std::nothrow) dtQueryFilter(); }
 
@@ -92,6 +182,9 @@ NAV_API void nav_filter_free(dtQueryFilter* f) { delete f; }
 NAV_API uint32_t nav_find_nearest_poly(const dtNavMeshQuery* q, const float* center, const float* extents,
     const dtQueryFilter* filter, uint64_t* nearestRef, float* nearestPt)
 {
+    if (!nearestRef) return DT_FAILURE | DT_INVALID_PARAM;
+    *nearestRef = 0;
+    if (!q || !center || !extents || !filter || !nearestPt) return DT_FAILURE | DT_INVALID_PARAM;
     dtPolyRef ref = 0;
     dtStatus s = q->findNearestPoly(center, extents, filter, &ref, nearestPt);
     *nearestRef = ref;
@@ -101,9 +194,11 @@ NAV_API uint32_t nav_find_nearest_poly(const dtNavMeshQuery* q, const float* cen
 NAV_API uint32_t nav_find_path(const dtNavMeshQuery* q, uint64_t startRef, uint64_t endRef, const float* startPos,
     const float* endPos, const dtQueryFilter* filter, uint64_t* path, int* pathCount, int maxPath)
 {
+    if (!pathCount) return DT_FAILURE | DT_INVALID_PARAM;
+    *pathCount = 0;
+    if (!q || !startPos || !endPos || !filter || !path || maxPath <= 0) return DT_FAILURE | DT_INVALID_PARAM;
     dtPolyRef refs[kMaxRefs];
     if (maxPath > kMaxRefs) maxPath = kMaxRefs;
-    *pathCount = 0;
     dtStatus s = q->findPath((dtPolyRef)startRef, (dtPolyRef)endRef, startPos, endPos, filter, refs, pathCount, maxPath);
     for (int i = 0; i < *pathCount; i++) path[i] = refs[i];
     return s;
@@ -113,13 +208,16 @@ NAV_API uint32_t nav_find_straight_path(const dtNavMeshQuery* q, const float* st
     const uint64_t* path, int pathSize, float* straightPath, uint16_t* flags, uint64_t* straightRefs,
     int* straightCount, int maxStraight, int options)
 {
+    if (!straightCount) return DT_FAILURE | DT_INVALID_PARAM;
+    *straightCount = 0;
+    if (!q || !startPos || !endPos || !path || pathSize <= 0 || !straightPath || !flags || !straightRefs || maxStraight <= 0)
+        return DT_FAILURE | DT_INVALID_PARAM;
     dtPolyRef corridor[kMaxRefs];
     dtPolyRef refs[kMaxRefs];
     unsigned char fl[kMaxRefs];
     if (pathSize > kMaxRefs) pathSize = kMaxRefs;
     if (maxStraight > kMaxRefs) maxStraight = kMaxRefs;
     for (int i = 0; i < pathSize; i++) corridor[i] = (dtPolyRef)path[i];
-    *straightCount = 0;
     dtStatus s = q->findStraightPath(startPos, endPos, corridor, pathSize, straightPath, fl, refs, straightCount, maxStraight, options);
     for (int i = 0; i < *straightCount; i++)
     {
@@ -135,8 +233,12 @@ NAV_API int nav_status_succeeded(uint32_t status) { return dtStatusSucceed(statu
 NAV_API int nav_bake_tile(const float* verts, int nverts, const int* tris, int ntris, float cellSize, float cellHeight,
     float agentHeight, float agentRadius, float agentClimb, unsigned char** outData, int* outSize)
 {
+    if (!outData || !outSize) return 0;
     *outData = nullptr;
     *outSize = 0;
+    if (!verts || !tris || nverts <= 0 || ntris <= 0 || !(cellSize > 0) || !(cellHeight > 0)) return 0;
+    for (int i = 0; i < ntris * 3; i++)
+        if (tris[i] < 0 || tris[i] >= nverts) return 0;
     rcContext ctx(false);
     rcConfig cfg;
     std::memset(&cfg, 0, sizeof(cfg));
@@ -224,4 +326,7 @@ NAV_API int nav_bake_tile(const float* verts, int nverts, const int* tris, int n
     return ok;
 }
 
-NAV_API void nav_data_free(unsigned char* data) { dtFree(data); }
+NAV_API void nav_data_free(unsigned char* data)
+{
+    if (data) dtFree(data);
+}

@@ -31,19 +31,28 @@ public sealed class NavMeshSerializer
         NavMeshBuilders = new byte[]?[slots];
         for (var i = 0; i < slots; i++)
         {
-            var size = NavNative.nav_mesh_tile_data(navMesh.handle, i, null);
+            var size = NavNative.nav_mesh_tile_data(navMesh.handle, i, null, 0);
             if (size <= 0) continue;
             var data = new byte[size];
-            NavNative.nav_mesh_tile_data(navMesh.handle, i, data);
+            NavNative.nav_mesh_tile_data(navMesh.handle, i, data, data.Length);
             NavMeshBuilders[i] = data;
         }
     }
 
-    /// <summary>A new mesh with <see cref="Param"/> and every stored tile, in slot order; none when the library refuses the parameters.</summary>
+    /// <summary>
+    /// A new mesh with <see cref="Param"/> and every stored tile, in slot order. A stored form without
+    /// parameters or tile list, parameters the library refuses, or a tile that does not hold what its
+    /// header says is a failed load: one error line and no mesh.
+    /// </summary>
     public NavMesh? Reconstitute()
     {
-        var orig = Param.orig is { Length: 3 } o ? o : new float[3];
-        var handle = NavNative.nav_mesh_create(orig, Param.tileWidth, Param.tileHeight, Param.maxTiles, Param.maxPolys);
+        if (Param is not { orig: { Length: 3 } orig } param || NavMeshBuilders is not { } tiles)
+        {
+            CDebug.LogError("[Nav] the navigation mesh has no parameters or no tile list");
+            return null;
+        }
+
+        var handle = NavNative.nav_mesh_create(orig, param.tileWidth, param.tileHeight, param.maxTiles, param.maxPolys);
         if (handle == IntPtr.Zero)
         {
             CDebug.LogError("[Nav] the navigation mesh's parameters are refused");
@@ -51,11 +60,14 @@ public sealed class NavMeshSerializer
         }
 
         var mesh = new NavMesh(handle);
-        for (var i = 0; i < NavMeshBuilders.Length; i++)
+        for (var i = 0; i < tiles.Length; i++)
         {
-            var data = NavMeshBuilders[i];
+            var data = tiles[i];
             if (data is not { Length: > 0 }) continue;
-            if (NavNative.nav_mesh_add_tile(handle, data, data.Length) == 0) CDebug.LogError($"[Nav] tile {i} of the navigation mesh is refused");
+            if (NavNative.nav_mesh_add_tile(handle, data, data.Length) != 0) continue;
+            mesh.Dispose();
+            CDebug.LogError($"[Nav] tile {i} of the navigation mesh is refused");
+            return null;
         }
 
         return mesh;

@@ -12,7 +12,7 @@ internal static class NavNative
     [DllImport(kLib)] public static extern int nav_mesh_add_tile(IntPtr mesh, byte[] data, int size);
     [DllImport(kLib)] public static extern void nav_mesh_get_params(IntPtr mesh, float[] orig, out float tileWidth, out float tileHeight, out int maxTiles, out int maxPolys);
     [DllImport(kLib)] public static extern int nav_mesh_max_tiles(IntPtr mesh);
-    [DllImport(kLib)] public static extern int nav_mesh_tile_data(IntPtr mesh, int i, byte[]? output);
+    [DllImport(kLib)] public static extern int nav_mesh_tile_data(IntPtr mesh, int i, byte[]? output, int capacity);
     [DllImport(kLib)] public static extern IntPtr nav_query_create(IntPtr mesh, int maxNodes);
     [DllImport(kLib)] public static extern void nav_query_free(IntPtr query);
     [DllImport(kLib)] public static extern IntPtr nav_filter_create();

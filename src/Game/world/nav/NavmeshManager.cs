@@ -56,19 +56,37 @@ public sealed class NavmeshManager
         ResMgr.instance.RequestRes(sceneNavPathName, NavFinish);
     }
 
+    /// <summary>A load that gives no mesh leaves the manager without one.</summary>
     public void NavFinish(string name, object? obj)
     {
         if (obj is not NavmeshVOData data)
         {
             CDebug.LogError($"[Nav] '{name}' is not a navigation asset");
+            DropQuery();
+            return;
+        }
+
+        if (data.serializer == null)
+        {
+            CDebug.LogError($"[Nav] '{name}' holds no navigation mesh");
+            DropQuery();
             return;
         }
 
         if (data.serializer.Reconstitute() is { } mesh) InitializeQuery(mesh);
+        else DropQuery();
     }
 
+    /// <summary>Queries on the mesh from now on; the mesh already queried is kept as it is.</summary>
     public void InitializeQuery(NavMesh navMesh)
     {
+        if (ReferenceEquals(navMesh, m_NavMesh) && hasQuery) return;
+        if (navMesh == null || navMesh.handle == IntPtr.Zero)
+        {
+            CDebug.LogError("[Nav] the navigation query needs a live mesh");
+            return;
+        }
+
         DropQuery();
         m_NavMesh = navMesh;
         _navMeshQuery = NavNative.nav_query_create(navMesh.handle, kMaxNodes);
