@@ -130,6 +130,9 @@ public static class World
     /// <summary>Destroys a mesh at once: drawing it afterwards is refused.</summary>
     public static void Destroy(Mesh? mesh) => mesh?.MarkDestroyed();
 
+    /// <summary>Destroys a material at once.</summary>
+    public static void Destroy(Engine.UI.Material? material) => material?.MarkDestroyed();
+
     /// <summary>Destroys an object (with its children) or a component at the end of the frame.</summary>
     public static void Destroy(GameObject? obj)
     {

@@ -165,6 +165,11 @@ public sealed class Material
     public string name { get; set; }
     public Shader shader { get; set; }
 
+    /// <summary>Set by <see cref="World.Destroy(Material)"/>.</summary>
+    public bool destroyed { get; private set; }
+
+    internal void MarkDestroyed() => destroyed = true;
+
     public IReadOnlyDictionary<string, float> floats => m_Floats;
     public IReadOnlyDictionary<string, Vector4> vectors => m_Vectors;
 

@@ -130,7 +130,12 @@ public sealed class SkillWarnMgr : HookedSingleton<SkillWarnMgr>
         DestroyAll(m_RectDataList);
         DestroyAll(m_SectorDataList);
         DestroyAll(m_RecycleSectorList);
-        foreach (var o in m_RcyRectObjList) DestroyObj(o.obj);
+        foreach (var o in m_RcyRectObjList)
+        {
+            DestroyObj(o.obj);
+            World.Destroy(o.mat);
+        }
+
         m_RcyRectObjList.Clear();
         if (m_Listening) MsgManager.instance.Remove(MsgEnum.RoomExit, m_OnRoomChange);
         m_Listening = false;
@@ -142,8 +147,11 @@ public sealed class SkillWarnMgr : HookedSingleton<SkillWarnMgr>
         foreach (var d in list)
         {
             DestroyObj(d.warnObj);
+            World.Destroy(d.mat);
             if (d.warnObjArr != null)
                 foreach (var o in d.warnObjArr) DestroyObj(o);
+            if (d.matArr != null)
+                foreach (var m in d.matArr) World.Destroy(m);
         }
 
         list.Clear();

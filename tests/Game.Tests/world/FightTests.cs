@@ -294,6 +294,9 @@ public sealed class FightTests : WorldTest
         SkillWarnMgr.instance.ClearAll();
         Assert.True(again.warnObj.destroyed);
         Assert.Equal(0, SkillWarnMgr.instance.pooledRectCount);
+        // The pooled rectangles' materials and the warning's own go with their objects.
+        Assert.All(w.matArr!, m => Assert.True(m!.destroyed));
+        Assert.True(again.mat.destroyed);
     }
 
     [Fact]
@@ -306,8 +309,10 @@ public sealed class FightTests : WorldTest
         var decal = SkillWarnMgr.instance.circles.Single().warnObj!;
         Assert.Equal(SkillWarnMgr.kWarnObjRoot, decal.transform.parent!.name);
 
+        var mat = SkillWarnMgr.instance.circles.Single().mat!;
         run.ClearRun();
         Assert.True(decal.destroyed);
+        Assert.True(mat.destroyed);
         Assert.Null(NetReceiver.instance.GetHandler(Protocol.SkillWarning.Tag));
         Warn(kCircle);
         Assert.Empty(SkillWarnMgr.instance.circles);
