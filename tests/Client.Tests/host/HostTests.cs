@@ -127,7 +127,7 @@ public class HostTests : ClientTest
             "[Host] screen shown: godsel", "[Host] screen shown: equiptip", "[Walk] tap godsel element 5",
             "[Walk] drag joystick_view element 0", "[Walk] wait level_main_view element 201", "[Host] screen shown: die_select_view", "[Host] screen closed: die_select_view",
             "[Walk] tap skill_species_view element 0 cell 1 element 0", "[Host] screen shown: skillspecies", "[Host] screen closed: skillspecies",
-            "[Walk] gone equipchangehorizontal", "[Host] screen shown: new_skillview", "[Walk] tap new_skillview element 1 cell 2 element 0",
+            "[Host] screen shown: new_skillview", "[Walk] tap new_skillview element 1 cell 2 element 0",
             "[Host] screen closed: new_skillview", "[Host] screen shown: magicfrag", "[Walk] wait magicfrag element 49", "[Walk] wait magicfrag element 55",
             "[Host] screen closed: magicfrag", "[Host] screen shown: attr_show_view", "[Host] screen shown: attr_tip_view", "[Walk] gone attr_show_view",
             "[Host] screen shown: inside_setting_view", "[Host] screen shown: pause_view", "[Host] screen closed: pause_view",
@@ -139,7 +139,8 @@ public class HostTests : ClientTest
             "[Host] screen closed: blackview", "[Walk] finished",
         };
         // The server's own lines come from its thread, so only their presence is checked; so is the
-        // close of the god-device list, which one tap closes with the species panel in either order.
+        // close of the god-device list, which one tap closes with the species panel, in either order
+        // and with the next panel's opening before or after it.
         Assert.All(new[]
             {
                 "[Host] screen closed: equipchangehorizontal",
