@@ -136,6 +136,198 @@ public class SettingsStoreTests : EngineTest
         Assert.Empty(Directory.GetFiles(m_Dir, "*.tmp"));
     }
 
+    // A file with one value of the wrong kind (under "bad", or the section itself) beside values that read well.
+    [Theory]
+    [InlineData("""{"ints":{"bad":"notint","good":4},"strings":{"s":"x"}}""", "ints 'bad' holds a string")]
+    [InlineData("""{"ints":{"bad":1.5,"good":4},"strings":{"s":"x"}}""", "ints 'bad' holds a number that is not a 32-bit integer")]
+    [InlineData("""{"ints":{"bad":4294967296,"good":4},"strings":{"s":"x"}}""", "ints 'bad' holds a number that is not a 32-bit integer")]
+    [InlineData("""{"ints":{"bad":null,"good":4},"strings":{"s":"x"}}""", "ints 'bad' holds null")]
+    [InlineData("""{"strings":{"bad":7,"s":"x"},"ints":{"good":4}}""", "strings 'bad' holds a number")]
+    [InlineData("""{"strings":{"bad":{"k":"v"},"s":"x"},"ints":{"good":4}}""", "strings 'bad' holds an object")]
+    [InlineData("""{"strings":{"s":"x"},"ints":{"good":4},"floats":{"bad":"0.5"}}""", "floats 'bad' holds a string")]
+    [InlineData("""{"strings":{"s":"x"},"ints":{"good":4},"floats":[]}""", "\"floats\" holds an array")]
+    [InlineData("""{"strings":{"s":"x"},"ints":{"good":4},"bad":{"k":1}}""", "'bad' is not a section")]
+    public void A_value_of_the_wrong_kind_is_dropped_and_logged_once_and_the_file_is_kept_before_the_first_save(string content, string line)
+    {
+        Directory.CreateDirectory(m_Dir);
+        System.IO.File.WriteAllText(File, content);
+        SettingsStore.Open(File);
+
+        Assert.Equal("x", SettingsStore.GetString("s"));
+        Assert.Equal(4, SettingsStore.GetInt("good"));
+        Assert.False(SettingsStore.HasKey("bad"));
+        Assert.Equal(content, System.IO.File.ReadAllText(File + ".unreadable"));
+
+        SettingsStore.SetInt("after", 1);
+        SettingsStore.SetInt("after", 2);
+        SettingsStore.Open(File);
+
+        Assert.Single(log.entries, e => e.type == LogType.Error && e.message.Contains(line));
+        Assert.Equal(content, System.IO.File.ReadAllText(File + ".unreadable"));
+        Assert.Equal("x", SettingsStore.GetString("s"));
+        Assert.Equal(4, SettingsStore.GetInt("good"));
+        Assert.Equal(2, SettingsStore.GetInt("after"));
+        // The value itself is not logged: it is the user's and may be private.
+        Assert.DoesNotContain(log.entries, e => e.message.Contains("notint") || e.message.Contains("0.5"));
+    }
+
+    [Fact]
+    public void A_file_that_reads_well_is_not_kept_aside_and_logs_nothing()
+    {
+        Directory.CreateDirectory(m_Dir);
+        System.IO.File.WriteAllText(File, """{"strings":{"s":"x"},"ints":{"n":-3},"floats":{"f":2,"g":0.25}}""");
+        SettingsStore.Open(File);
+        SettingsStore.SetInt("n", 5);
+
+        Assert.Equal(2f, SettingsStore.GetFloat("f"));
+        Assert.False(System.IO.File.Exists(File + ".unreadable"));
+        Assert.Empty(log.entries);
+    }
+
+    [Fact]
+    public void Many_dropped_values_are_logged_one_by_one_up_to_a_bound_then_counted()
+    {
+        Directory.CreateDirectory(m_Dir);
+        var bad = string.Join(",", Enumerable.Range(0, 50).Select(i => $"\"k{i}\":\"no\""));
+        System.IO.File.WriteAllText(File, "{\"ints\":{" + bad + ",\"good\":1}}");
+        SettingsStore.Open(File);
+
+        Assert.Equal(1, SettingsStore.GetInt("good"));
+        var errors = log.entries.Where(e => e.type == LogType.Error).Select(e => e.message).ToList();
+        Assert.Equal(20, errors.Count(m => m.Contains("ints 'k")));
+        Assert.Contains(errors, m => m.Contains("30 more values dropped"));
+        Assert.Contains(errors, m => m.Contains("50 value(s) dropped") && m.Contains(".unreadable"));
+    }
+
+    [Theory]
+    [InlineData("""{"ints":{"bad":"notint","good":4}}""")]
+    [InlineData("{ not json")]
+    public void When_the_file_cannot_be_kept_aside_it_is_not_replaced_and_settings_stay_in_memory(string content)
+    {
+        Directory.CreateDirectory(m_Dir);
+        System.IO.File.WriteAllText(File, content);
+        Directory.CreateDirectory(File + ".unreadable");
+        SettingsStore.Open(File);
+        SettingsStore.SetInt("after", 2);
+
+        Assert.Null(SettingsStore.path);
+        Assert.Equal(2, SettingsStore.GetInt("after"));
+        Assert.Equal(content, System.IO.File.ReadAllText(File));
+        Assert.Contains(log.entries, e => e.type == LogType.Error && e.message.Contains("kept in memory only"));
+    }
+
+    public enum LinkCase
+    {
+        ToAFileElsewhere,
+        RelativeToAFileElsewhere,
+        ThroughASecondLink,
+        ToAFileNotMadeYet,
+    }
+
+    [Theory]
+    [InlineData(LinkCase.ToAFileElsewhere)]
+    [InlineData(LinkCase.RelativeToAFileElsewhere)]
+    [InlineData(LinkCase.ThroughASecondLink)]
+    [InlineData(LinkCase.ToAFileNotMadeYet)]
+    public void A_path_that_is_a_link_stays_a_link_and_saves_go_to_its_target(LinkCase linkCase)
+    {
+        var elsewhere = Path.Combine(m_Dir, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        var target = Path.Combine(elsewhere, "real.json");
+        if (linkCase != LinkCase.ToAFileNotMadeYet) System.IO.File.WriteAllText(target, """{"strings":{"old":"kept"}}""");
+        switch (linkCase)
+        {
+            case LinkCase.RelativeToAFileElsewhere:
+                System.IO.File.CreateSymbolicLink(File, Path.Combine("elsewhere", "real.json"));
+                break;
+            case LinkCase.ThroughASecondLink:
+                var middle = Path.Combine(m_Dir, "middle.json");
+                System.IO.File.CreateSymbolicLink(middle, target);
+                System.IO.File.CreateSymbolicLink(File, middle);
+                break;
+            default:
+                System.IO.File.CreateSymbolicLink(File, target);
+                break;
+        }
+
+        SettingsStore.Open(File);
+        SettingsStore.SetString("new", "v");
+
+        Assert.Equal(File, SettingsStore.path);
+        Assert.NotNull(new FileInfo(File).LinkTarget);
+        Assert.Contains("\"new\": \"v\"", System.IO.File.ReadAllText(target));
+        SettingsStore.Open(File);
+        Assert.Equal("v", SettingsStore.GetString("new"));
+        if (linkCase != LinkCase.ToAFileNotMadeYet) Assert.Equal("kept", SettingsStore.GetString("old"));
+        Assert.Empty(Directory.GetFiles(m_Dir, "*.tmp", SearchOption.AllDirectories));
+        Assert.DoesNotContain(log.entries, e => e.type == LogType.Error);
+    }
+
+    [Fact]
+    public void A_link_that_loops_is_left_alone_and_settings_stay_in_memory()
+    {
+        Directory.CreateDirectory(m_Dir);
+        var other = Path.Combine(m_Dir, "other.json");
+        System.IO.File.CreateSymbolicLink(File, other);
+        System.IO.File.CreateSymbolicLink(other, File);
+
+        SettingsStore.Open(File);
+        SettingsStore.SetString("k", "v");
+
+        Assert.Null(SettingsStore.path);
+        Assert.Equal("v", SettingsStore.GetString("k"));
+        Assert.Equal(other, new FileInfo(File).LinkTarget);
+        Assert.Contains(log.entries, e => e.type == LogType.Error && e.message.Contains(File) && e.message.Contains("kept in memory only"));
+    }
+
+    // Names beside "settings.json", how long ago each was last written, and whether the open removes it.
+    [Theory]
+    [InlineData("settings.json.0123456789abcdef0123456789abcdef.tmp", 10, true)]
+    [InlineData("settings.json.0123456789abcdef0123456789abcdef.tmp", -10, true)]
+    [InlineData("settings.json.0123456789abcdef0123456789abcdef.tmp", 0, false)]
+    [InlineData("other.json.0123456789abcdef0123456789abcdef.tmp", 10, false)]
+    [InlineData("xsettings.json.0123456789abcdef0123456789abcdef.tmp", 10, false)]
+    [InlineData("settings.json.0123456789ABCDEF0123456789ABCDEF.tmp", 10, false)]
+    [InlineData("settings.json.0123456789abcdef0123456789abcde.tmp", 10, false)]
+    [InlineData("settings.json.notes.tmp", 10, false)]
+    [InlineData("settings.json.0123456789abcdef0123456789abcdef.tmp.bak", 10, false)]
+    [InlineData("settings.json.unreadable", 10, false)]
+    public void Stale_temporary_files_of_the_settings_are_removed_at_open_and_nothing_else(string name, int minutesAgo, bool removed)
+    {
+        Directory.CreateDirectory(m_Dir);
+        System.IO.File.WriteAllText(File, """{"strings":{"s":"x"}}""");
+        var other = Path.Combine(m_Dir, name);
+        System.IO.File.WriteAllText(other, "left by a save");
+        System.IO.File.SetLastWriteTimeUtc(other, DateTime.UtcNow.AddMinutes(-minutesAgo));
+
+        SettingsStore.Open(File);
+
+        Assert.Equal(!removed, System.IO.File.Exists(other));
+        Assert.Equal("x", SettingsStore.GetString("s"));
+        Assert.DoesNotContain(log.entries, e => e.type == LogType.Error);
+    }
+
+    [Fact]
+    public void Stale_temporary_files_beside_a_links_target_are_removed_and_a_directory_of_that_name_is_not()
+    {
+        var elsewhere = Path.Combine(m_Dir, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        var target = Path.Combine(elsewhere, "real.json");
+        System.IO.File.WriteAllText(target, "{}");
+        System.IO.File.CreateSymbolicLink(File, target);
+        var stale = target + ".00000000000000000000000000000000.tmp";
+        var folderNamedLikeOne = target + ".11111111111111111111111111111111.tmp";
+        System.IO.File.WriteAllText(stale, "{");
+        System.IO.File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+        Directory.CreateDirectory(folderNamedLikeOne);
+        Directory.SetLastWriteTimeUtc(folderNamedLikeOne, DateTime.UtcNow.AddHours(-1));
+
+        SettingsStore.Open(File);
+
+        Assert.False(System.IO.File.Exists(stale));
+        Assert.True(Directory.Exists(folderNamedLikeOne));
+    }
+
     public override void Dispose()
     {
         if (Directory.Exists(m_Dir)) Directory.Delete(m_Dir, true);

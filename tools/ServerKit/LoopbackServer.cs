@@ -151,6 +151,8 @@ public class LoopbackServer : IDisposable
     private readonly List<(int after, Action<Connection> action)> m_Actions = new();
     private readonly List<Action<Connection, Frame>> m_EachFrame = new();
     private readonly List<Task> m_Tasks = new();
+    // Tags whose replies wait for Release, with the replies held so far.
+    private readonly Dictionary<long, List<(Connection conn, byte[] frame)>> m_Held = new();
 
     public LoopbackServer(double lifetimeSeconds = 15, int backlog = 16, int port = 0)
     {
@@ -198,6 +200,34 @@ public class LoopbackServer : IDisposable
     {
         lock (m_Replies) m_Replies[tag] = reply;
         return this;
+    }
+
+    /// <summary>
+    /// Holds the replies to requests of <paramref name="tag"/>: each is made when its request arrives
+    /// but written only at <see cref="Release"/>. The frame's actions run at once.
+    /// </summary>
+    public LoopbackServer Hold(int tag)
+    {
+        lock (m_Held) m_Held.TryAdd(tag, new List<(Connection, byte[])>());
+        return this;
+    }
+
+    /// <summary>How many replies to <paramref name="tag"/> are held now.</summary>
+    public int HeldCount(int tag)
+    {
+        lock (m_Held) return m_Held.TryGetValue(tag, out var held) ? held.Count : 0;
+    }
+
+    /// <summary>Writes the held replies to <paramref name="tag"/> in the order their requests came, and holds no more.</summary>
+    public void Release(int tag)
+    {
+        List<(Connection conn, byte[] frame)>? held;
+        lock (m_Held)
+        {
+            if (!m_Held.Remove(tag, out held)) return;
+            // Written under the lock, so a reply made meanwhile cannot overtake them.
+            foreach (var (conn, frame) in held) conn.Write(frame);
+        }
     }
 
     /// <summary>Runs the action on every connection once it has received <paramref name="frames"/> frames (0: at accept).</summary>
@@ -310,7 +340,7 @@ public class LoopbackServer : IDisposable
                 Func<Frame, SprotoTypeBase?>? reply;
                 lock (m_Replies) m_Replies.TryGetValue(frame.tag, out reply);
                 var body = reply?.Invoke(frame);
-                if (body != null) conn.Write(FrameBytes((int)frame.tag, body, frame.session));
+                if (body != null) WriteReply(conn, frame.tag, FrameBytes((int)frame.tag, body, frame.session));
                 Action<Connection, Frame>[] each;
                 lock (m_Actions) each = m_EachFrame.ToArray();
                 foreach (var action in each) action(conn, frame);
@@ -321,6 +351,20 @@ public class LoopbackServer : IDisposable
         {
             // The client closed, or the server stopped.
         }
+    }
+
+    private void WriteReply(Connection conn, long tag, byte[] reply)
+    {
+        lock (m_Held)
+        {
+            if (m_Held.TryGetValue(tag, out var held))
+            {
+                held.Add((conn, reply));
+                return;
+            }
+        }
+
+        conn.Write(reply);
     }
 
     private void RunActions(Connection conn, int frames)

@@ -79,6 +79,10 @@ public sealed class ExcelDataManager
         catch (ArgumentOutOfRangeException)
         {
         }
+        catch (InvalidOperationException)
+        {
+            // Another thread started a region since the check; the load goes on without one of its own.
+        }
     }
 
     private void EndNoGcRegion()

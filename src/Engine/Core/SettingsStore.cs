@@ -20,75 +20,232 @@ public static class SettingsStore
 
     private static readonly Dictionary<string, (Kind kind, string value)> s_Values = new(StringComparer.Ordinal);
     private static string? s_Path;
+    private static string? s_Target;
 
     /// <summary>The file the store is persisted to; null keeps the store in memory only.</summary>
     public static string? path => s_Path;
 
-    /// <summary>Opens the store at <paramref name="file"/>, reading what an earlier run saved.</summary>
+    /// <summary>
+    /// Opens the store at <paramref name="file"/>, reading what an earlier run saved. A link is
+    /// followed: saves go to its final target. Values of the wrong kind are dropped, each logged,
+    /// and the file as it was is kept beside it as "file.unreadable" before anything replaces it.
+    /// </summary>
     public static void Open(string? file)
     {
         s_Values.Clear();
         s_Path = file;
+        s_Target = file;
         if (file == null) return;
         if (PlatformFile.IsOtherThanRegularFile(file))
         {
             // Saving would replace whatever is there (a device, a pipe) by a regular file.
-            s_Path = null;
-            Debug.LogError($"Settings file '{file}' is not a regular file; settings are kept in memory only");
+            MemoryOnly($"Settings file '{file}' is not a regular file");
             return;
         }
 
-        if (!File.Exists(file)) return;
+        string target;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(file)) as JsonObject
+            target = Target(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            MemoryOnly($"Settings file '{file}' is a link that cannot be followed ({e.Message})");
+            return;
+        }
+
+        s_Target = target;
+        RemoveStaleTemporaries(target);
+        if (target != file) RemoveStaleTemporaries(file);
+        if (!File.Exists(target)) return;
+        int dropped = 0;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(target)) as JsonObject
                        ?? throw new JsonException("the settings file does not hold an object");
-            Read(root, "strings", Kind.String);
-            Read(root, "ints", Kind.Int);
-            Read(root, "floats", Kind.Float);
+            foreach (var (name, node) in root)
+            {
+                switch (name)
+                {
+                    case "strings": Read(file, node, name, Kind.String, ref dropped); break;
+                    case "ints": Read(file, node, name, Kind.Int, ref dropped); break;
+                    case "floats": Read(file, node, name, Kind.Float, ref dropped); break;
+                    default: Drop(file, ref dropped, $"'{name}' is not a section of settings"); break;
+                }
+            }
         }
         // A repeated key shows as an ArgumentException of the parsed object.
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException)
         {
             s_Values.Clear();
-            var kept = file + ".unreadable";
-            try
+            var kept = KeepOriginal(file, target);
+            if (kept == null)
             {
-                File.Copy(file, kept, true);
-            }
-            catch (Exception)
-            {
-                kept = "(could not be kept)";
+                MemoryOnly($"Settings file '{file}' could not be read ({e.Message}) and could not be kept");
+                return;
             }
 
             Debug.LogError($"Settings file '{file}' could not be read ({e.Message}); starting with empty settings, the old file is kept as {kept}");
+            return;
+        }
+
+        if (dropped == 0) return;
+        if (dropped > kDroppedLogged) Debug.LogError($"Settings file '{file}': {dropped - kDroppedLogged} more values dropped");
+        var keptAs = KeepOriginal(file, target);
+        if (keptAs == null)
+        {
+            // The next save would lose what was dropped.
+            MemoryOnly($"Settings file '{file}' could not be kept before values were dropped from it");
+            return;
+        }
+
+        Debug.LogError($"Settings file '{file}': {dropped} value(s) dropped; the file as it was is kept as {keptAs}");
+    }
+
+    // Dropped values logged one by one at an open; the rest as one count.
+    private const int kDroppedLogged = 20;
+
+    // A temporary file of a save untouched for this long belongs to no live writer.
+    private static readonly TimeSpan s_StaleTemporaryAge = TimeSpan.FromMinutes(1);
+
+    private static void MemoryOnly(string why)
+    {
+        s_Path = null;
+        s_Target = null;
+        Debug.LogError(why + "; settings are kept in memory only");
+    }
+
+    /// <summary>The file saves replace: the path itself, or the final target when it is a link.</summary>
+    private static string Target(string file)
+    {
+        var info = new FileInfo(file);
+        if (info.LinkTarget == null) return file;
+        return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? file;
+    }
+
+    /// <summary>Copies the file as read to "file.unreadable"; null when it could not be kept.</summary>
+    private static string? KeepOriginal(string file, string target)
+    {
+        var kept = file + ".unreadable";
+        try
+        {
+            File.Copy(target, kept, true);
+            return kept;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Settings file '{file}' could not be copied to {kept}: {e.Message}");
+            return null;
         }
     }
 
-    private static void Read(JsonObject root, string section, Kind kind)
+    /// <summary>Deletes what killed saves of this file left: its own temporary names, untouched for a while.</summary>
+    private static void RemoveStaleTemporaries(string file)
     {
-        if (root[section] is not JsonObject values) return;
+        var full = Path.GetFullPath(file);
+        var dir = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        var name = Path.GetFileName(full);
+        string[] found;
+        try
+        {
+            found = Directory.GetFiles(dir, name + ".*.tmp", SearchOption.TopDirectoryOnly);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+
+        foreach (var tmp in found)
+        {
+            if (!IsTemporaryName(Path.GetFileName(tmp), name)) continue;
+            try
+            {
+                var info = new FileInfo(tmp);
+                if (info.LinkTarget != null || (info.Attributes & FileAttributes.Directory) != 0) continue;
+                if ((DateTime.UtcNow - info.LastWriteTimeUtc).Duration() < s_StaleTemporaryAge) continue;
+                info.Delete();
+                Debug.Log($"Settings file '{file}': stale temporary file '{tmp}' removed");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left for a later open.
+            }
+        }
+    }
+
+    // "name.<32 lower-case hex digits>.tmp", as Save names them.
+    private static bool IsTemporaryName(string candidate, string name)
+    {
+        const int kHex = 32;
+        if (candidate.Length != name.Length + 1 + kHex + 4) return false;
+        if (!candidate.StartsWith(name + ".", StringComparison.Ordinal) || !candidate.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        foreach (var c in candidate.AsSpan(name.Length + 1, kHex))
+            if (!char.IsAsciiDigit(c) && c is < 'a' or > 'f') return false;
+        return true;
+    }
+
+    private static void Drop(string file, ref int dropped, string what)
+    {
+        if (++dropped <= kDroppedLogged) Debug.LogError($"Settings file '{file}': {what}; dropped");
+    }
+
+    // What a node holds, for the log: its form, never its value (a value may be private).
+    private static string Form(JsonNode? node) => node switch
+    {
+        null => "null",
+        JsonObject => "an object",
+        JsonArray => "an array",
+        _ => node.GetValueKind() switch
+        {
+            JsonValueKind.String => "a string",
+            JsonValueKind.Number => "a number",
+            JsonValueKind.True or JsonValueKind.False => "a boolean",
+            _ => "a value",
+        },
+    };
+
+    private static void Read(string file, JsonNode? section, string name, Kind kind, ref int dropped)
+    {
+        if (section is not JsonObject values)
+        {
+            Drop(file, ref dropped, $"\"{name}\" holds {Form(section)}, not an object of values");
+            return;
+        }
+
         foreach (var (key, node) in values)
         {
-            if (node is not JsonValue v) continue;
-            switch (kind)
+            if (node is JsonValue v)
             {
-                case Kind.String when v.TryGetValue(out string? s):
-                    s_Values[key] = (kind, s);
-                    break;
-                case Kind.Int when v.TryGetValue(out int i):
-                    s_Values[key] = (kind, i.ToString(CultureInfo.InvariantCulture));
-                    break;
-                case Kind.Float when v.TryGetValue(out double d):
-                    if (!float.IsFinite((float)d))
-                    {
-                        Debug.LogError($"Settings float '{key}' = {d.ToString("R", CultureInfo.InvariantCulture)} is not a finite single; skipped");
-                        break;
-                    }
+                switch (kind)
+                {
+                    case Kind.String when v.GetValueKind() == JsonValueKind.String && v.TryGetValue(out string? s):
+                        s_Values[key] = (kind, s);
+                        continue;
+                    case Kind.Int when v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int i):
+                        s_Values[key] = (kind, i.ToString(CultureInfo.InvariantCulture));
+                        continue;
+                    case Kind.Float when v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out double d):
+                        if (float.IsFinite((float)d))
+                        {
+                            s_Values[key] = (kind, ((float)d).ToString("R", CultureInfo.InvariantCulture));
+                            continue;
+                        }
 
-                    s_Values[key] = (kind, ((float)d).ToString("R", CultureInfo.InvariantCulture));
-                    break;
+                        Drop(file, ref dropped, $"float '{key}' = {d.ToString("R", CultureInfo.InvariantCulture)} is not a finite single");
+                        continue;
+                }
             }
+
+            var want = kind switch
+            {
+                Kind.String => "a string",
+                Kind.Int => "a 32-bit integer",
+                _ => "a number",
+            };
+            var form = Form(node);
+            if (kind == Kind.Int && form == "a number") form = "a number that is not a 32-bit integer";
+            Drop(file, ref dropped, $"{name} '{key}' holds {form}, not {want}");
         }
     }
 
@@ -138,21 +295,23 @@ public static class SettingsStore
     }
 
     /// <summary>
-    /// Writes the store to its file whole: into a temporary file of a name of its own, then moved
-    /// over the old one, so a crash or a second writer leaves one writer's whole file. Never throws.
+    /// Writes the store to its file whole: into a temporary file of a name of its own beside the
+    /// file (the link's target for a link), then moved over the old one, so a crash or a second
+    /// writer leaves one writer's whole file. Never throws.
     /// </summary>
     public static void Save()
     {
-        if (s_Path == null) return;
+        var target = s_Target;
+        if (s_Path == null || target == null) return;
         string? tmp = null;
         try
         {
             var text = Serialize();
-            var dir = Path.GetDirectoryName(Path.GetFullPath(s_Path));
+            var dir = Path.GetDirectoryName(Path.GetFullPath(target));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            tmp = s_Path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+            tmp = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
             File.WriteAllText(tmp, text);
-            File.Move(tmp, s_Path, true);
+            File.Move(tmp, target, true);
             tmp = null;
         }
         catch (Exception e)
@@ -200,5 +359,6 @@ public static class SettingsStore
     {
         s_Values.Clear();
         s_Path = null;
+        s_Target = null;
     }
 }

@@ -23,6 +23,8 @@ public abstract class ClientTest : IDisposable
     {
         EngineRuntime.Reset();
         ClientStatics.ResetAll();
+        // A starved test thread may take far longer than the client's own wait to see a loopback connect.
+        Corvane.Net.SocketManager.s_Connect_TimeOut = ScriptedServer.kConnectWaitMs;
         GameWiring.Install();
         Debug.SetMainThread();
     }

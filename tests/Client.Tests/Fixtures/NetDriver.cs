@@ -51,7 +51,7 @@ public sealed class NetDriver : IDisposable
     public List<string> closed => m_Closed;
 
     /// <summary>A scripted server, not started yet; the driver disposes it.</summary>
-    public ScriptedServer Server(double lifetimeSeconds = 15)
+    public ScriptedServer Server(double lifetimeSeconds = ScriptedServer.kLifetimeSeconds)
     {
         var server = new ScriptedServer(lifetimeSeconds);
         m_Servers.Add(server);
@@ -71,7 +71,7 @@ public sealed class NetDriver : IDisposable
     public static void Send(int tag, SprotoTypeBase request) => NetSender.instance.Send(tag, request);
 
     /// <summary>Waits, without stepping, until the client has queued this many received frames.</summary>
-    public static void WaitQueued(int count, int timeoutMs = 3000) =>
+    public static void WaitQueued(int count, int timeoutMs = ScriptedServer.kWaitMs) =>
         Assert.True(ScriptedServer.WaitUntil(() => SocketManager.queuedFrameCount >= count, timeoutMs),
             $"{count} frame(s) not received; {SocketManager.queuedFrameCount} queued");
 

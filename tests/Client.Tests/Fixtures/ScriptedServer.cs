@@ -4,11 +4,21 @@ namespace Corvane.Tests.Fixtures;
 
 /// <summary>
 /// The loopback game server of the tests: an ephemeral port, the script set before it starts, and
-/// the script calls chained on this type.
+/// the script calls chained on this type. Its waits are on conditions with a deadline long enough
+/// for a starved machine; they return as soon as the condition holds.
 /// </summary>
 public sealed class ScriptedServer : LoopbackServer
 {
-    public ScriptedServer(double lifetimeSeconds = 15, int backlog = 16) : base(lifetimeSeconds, backlog)
+    /// <summary>How long a scripted server lives unless its test disposes it first.</summary>
+    public const double kLifetimeSeconds = 120;
+
+    /// <summary>The deadline of a wait on a condition, in milliseconds.</summary>
+    public const int kWaitMs = 30_000;
+
+    /// <summary>How long a test's connect may take, in milliseconds (a refused one returns at once).</summary>
+    public const int kConnectWaitMs = 10_000;
+
+    public ScriptedServer(double lifetimeSeconds = kLifetimeSeconds, int backlog = 16) : base(lifetimeSeconds, backlog)
     {
     }
 
@@ -26,10 +36,25 @@ public sealed class ScriptedServer : LoopbackServer
         return this;
     }
 
+    /// <inheritdoc cref="LoopbackServer.Hold"/>
+    public new ScriptedServer Hold(int tag)
+    {
+        base.Hold(tag);
+        return this;
+    }
+
     /// <inheritdoc cref="LoopbackServer.Start"/>
     public new ScriptedServer Start()
     {
         base.Start();
         return this;
     }
+
+    /// <inheritdoc cref="LoopbackServer.WaitUntil"/>
+    public new static bool WaitUntil(Func<bool> condition, int timeoutMs = kWaitMs) => LoopbackServer.WaitUntil(condition, timeoutMs);
+
+    public new bool WaitForFrames(int count, int timeoutMs = kWaitMs) => base.WaitForFrames(count, timeoutMs);
+
+    /// <summary>Waits until <paramref name="count"/> replies to <paramref name="tag"/> are held.</summary>
+    public bool WaitHeld(int tag, int count = 1, int timeoutMs = kWaitMs) => WaitUntil(() => HeldCount(tag) >= count, timeoutMs);
 }

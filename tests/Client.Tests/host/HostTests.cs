@@ -140,7 +140,7 @@ public class HostTests : ClientTest
             "[Walk] tap level_main_view e66 #66", "[Host] screen shown: equipviewhorizontal", "[Host] screen shown: equipdevourhorizontal", "[Host] screen shown: equipchangehorizontal",
             "[Host] screen shown: godsel", "[Host] screen shown: equiptip", "[Walk] tap godsel btn_sure #5",
             "[Walk] drag joystick_view joystick_area #0", "[Walk] wait level_main_view e201 #201", "[Host] screen shown: die_select_view", "[Host] screen closed: die_select_view",
-            "[Walk] tap skill_species_view list_species #0 cell 1 touch #0", "[Host] screen shown: skillspecies", "[Host] screen closed: equipchangehorizontal",
+            "[Walk] tap skill_species_view list_species #0 cell 1 touch #0", "[Host] screen shown: skillspecies",
             "[Host] screen closed: skillspecies", "[Host] screen shown: new_skillview", "[Walk] tap new_skillview list_species #1 cell 2 touch #0",
             "[Host] screen closed: new_skillview", "[Host] screen shown: magicfrag", "[Walk] wait magicfrag tip_bg #49", "[Walk] wait magicfrag suit_tip_bg #55",
             "[Host] screen closed: magicfrag", "[Host] screen shown: attr_show_view", "[Host] screen shown: attr_tip_view", "[Walk] gone attr_show_view",
@@ -152,9 +152,12 @@ public class HostTests : ClientTest
             "[Host] screen shown: dimension_end", "[Walk] tap dimension_end btn_leave #16", "[Host] screen closed: dimension_end",
             "[Walk] finished",
         };
-        // The server's own lines come from its thread, so only their presence is checked.
+        // The server's own lines come from its thread, so only their presence is checked; so is the
+        // close of the god-device list, which one tap closes with the species panel, in either order
+        // and with the next panel's opening before or after it.
         Assert.All(new[]
             {
+                "[Host] screen closed: equipchangehorizontal",
                 "[DevServer] three monsters in view; transferring to room 2", "[DevServer] treasure devoured: 1050006",
                 "[DevServer] god devices swapped for 1050005", "[DevServer] two buffs on the lead", "[DevServer] the lead dies",
                 "[DevServer] the lead is revived", "[DevServer] magic fragment activated: 50101", "[DevServer] attribute sheet sent", "[DevServer] round 2 of 2 won; the run may be left",

@@ -118,9 +118,13 @@ public class GenePageTests : GrowthScreenTest
         Assert.Equal(1, model.curAchieveIconIdx);
         Assert.True(CellDot(kGene, 46, 2, 2));
 
+        // The reply waits until the dot has been seen off.
+        growthServer.Hold(Protocol.ActiveGeneAchieve.Tag);
         ui.Down(UiDriver.Centre(kGene, 48));
         Assert.False(CellDot(kGene, 46, 2, 2));
         ui.Up(UiDriver.Centre(kGene, 48));
+        Assert.True(growthServer.WaitHeld(Protocol.ActiveGeneAchieve.Tag));
+        growthServer.Release(Protocol.ActiveGeneAchieve.Tag);
         PumpUntil(() => model.IsAchieveIDHasActived(1002));
         frames.Step(2);
         Assert.Equal(1002, LastSent<ActiveGeneAchieve.request>(Protocol.ActiveGeneAchieve.Tag).id);

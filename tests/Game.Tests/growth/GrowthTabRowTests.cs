@@ -68,8 +68,14 @@ public class GrowthTabRowTests : GrowthScreenTest
     {
         OpenPage(kGene);
         genes.geneInform![0].itemNum = 100;
+        // The page stays closed until the fresh data arrives.
+        growthServer.Hold(Protocol.ShowOnGeneModuleMainScene.Tag);
         ui.Tap(kGene, 55);
         Assert.False(UiDriver.IsShown(kGene));
+        Assert.True(growthServer.WaitHeld(Protocol.ShowOnGeneModuleMainScene.Tag));
+        frames.Step();
+        Assert.False(UiDriver.IsShown(kGene));
+        growthServer.Release(Protocol.ShowOnGeneModuleMainScene.Tag);
         PumpUntil(() => UiDriver.IsShown(kGene) && GeneDataCenter.instance.geneTypeDict[1].state == 1);
         Assert.Equal(2, Sent(Protocol.ShowOnGeneModuleMainScene.Tag));
 

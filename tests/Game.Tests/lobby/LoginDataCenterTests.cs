@@ -321,7 +321,7 @@ public class LoginDataCenterTests : LoginTest
         AssertState("9,14,15");
 
         // Whatever was on its way before the logout has arrived once the server sees the close.
-        Assert.True(Corvane.ServerKit.LoopbackServer.WaitUntil(() => server.closedCount >= 1));
+        Assert.True(ScriptedServer.WaitUntil(() => server.closedCount >= 1));
         var received = server.received.Count;
         for (var i = 0; i < 12; i++)
         {

@@ -18,7 +18,7 @@ public abstract class LoginTest : UiTest
 
     protected RecordingGameSdk sdk => login.sdk;
 
-    protected ScriptedServer Server(double lifetimeSeconds = 15) => login.net.Server(lifetimeSeconds);
+    protected ScriptedServer Server(double lifetimeSeconds = ScriptedServer.kLifetimeSeconds) => login.net.Server(lifetimeSeconds);
 
     protected static (string, byte[]) LoginType(uint origin, uint quenlo) =>
         ("LoginTypeAndroid", TableBuilder.Rows(new LoginTypeAndroid { Id = 1, Origin = origin, Quenlo = quenlo }));

@@ -40,7 +40,7 @@ public class ConnectionFaultTests : NetClientTest
             // More frames come in while this drain runs.
             waited = true;
             int before = SocketManager.queuedFrameCount;
-            ScriptedServer.WaitUntil(() => SocketManager.queuedFrameCount >= Math.Min(limit, before + 500), 5000);
+            ScriptedServer.WaitUntil(() => SocketManager.queuedFrameCount >= Math.Min(limit, before + 500));
             maxQueued = Math.Max(maxQueued, SocketManager.queuedFrameCount);
         });
         Connect(server);

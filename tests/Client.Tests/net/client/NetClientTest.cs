@@ -21,11 +21,11 @@ public abstract class NetClientTest : ClientTest
     protected List<string> opened => net.opened;
     protected List<string> closed => net.closed;
 
-    protected ScriptedServer Server(double lifetimeSeconds = 15) => net.Server(lifetimeSeconds);
+    protected ScriptedServer Server(double lifetimeSeconds = ScriptedServer.kLifetimeSeconds) => net.Server(lifetimeSeconds);
 
     protected void Connect(ScriptedServer server) => net.Connect(server);
 
-    protected static void WaitQueued(int count, int timeoutMs = 3000) => NetDriver.WaitQueued(count, timeoutMs);
+    protected static void WaitQueued(int count, int timeoutMs = ScriptedServer.kWaitMs) => NetDriver.WaitQueued(count, timeoutMs);
 
     protected List<(int frame, T message)> Handle<T>(int tag) where T : SprotoTypeBase => net.Handle<T>(tag);
 

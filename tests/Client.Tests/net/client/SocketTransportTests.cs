@@ -98,8 +98,12 @@ public class SocketTransportTests : NetClientTest
     {
         var server = Server().Reply(Protocol.Heartbeat.Tag, _ => new Heartbeat.response { timestamp = 1_000_000 }).Start();
         Connect(server);
+        // The reply comes after the frame that sent the heartbeat, however slow that frame is.
+        server.Hold(Protocol.Heartbeat.Tag);
         NetworkManagerTemp.instance.StartHeartBeat();
         frames.Step();
+        Assert.True(server.WaitHeld(Protocol.Heartbeat.Tag));
+        server.Release(Protocol.Heartbeat.Tag);
         WaitQueued(1);
 
         frames.Step();
@@ -137,6 +141,8 @@ public class SocketTransportTests : NetClientTest
         Assert.Equal("sess-42", session);
 
         NetworkManagerTemp.instance.StartHeartBeat();
+        // The resume's reply comes after the frame that reconnected, however slow that frame is.
+        server.Hold(Protocol.Reconnect.Tag);
         int firstTick = Time.frameCount;
         for (int i = 0; i < 40 && opened.Count == 0; i++) frames.Step();
 
@@ -148,6 +154,8 @@ public class SocketTransportTests : NetClientTest
         Assert.Equal(1, resume.connection);
         Assert.Equal("sess-42", resume.Body<Reconnect.request>().session);
 
+        Assert.True(server.WaitHeld(Protocol.Reconnect.Tag));
+        server.Release(Protocol.Reconnect.Tag);
         WaitQueued(1);
         frames.Step();
         Assert.Equal(1, succeeded);
@@ -209,7 +217,8 @@ public class SocketTransportTests : NetClientTest
     [Fact]
     public void A_frame_over_the_limit_is_an_error_disconnects_and_the_silence_reconnects()
     {
-        var server = Server().After(1, c => c.SendRaw(new byte[] { 0xFF, 0xFF, 1, 2, 3 })).Start();
+        // Only the first connection is sent the bad frame; the reconnected one stays up.
+        var server = Server().After(1, c => { if (c.index == 0) c.SendRaw(new byte[] { 0xFF, 0xFF, 1, 2, 3 }); }).Start();
         Connect(server);
         NetworkManagerTemp.instance.StartHeartBeat();
 
@@ -289,13 +298,15 @@ public class SocketTransportTests : NetClientTest
         filler.Connect(IPAddress.Loopback, server.port);
         Thread.Sleep(20);
 
+        // The client's own short wait, which this connect outlasts.
+        SocketManager.s_Connect_TimeOut = 100;
         bool called = false;
         NetworkManagerTemp.instance.SendConnect("127.0.0.1", server.port, false, _ => called = true);
         Assert.False(called);
         Assert.Contains("无法连接服务器", log.infos);
 
         server.Start();
-        Assert.True(ScriptedServer.WaitUntil(() => log.entries.Any(e => e.message.Contains("after the wait")), 5000));
+        Assert.True(ScriptedServer.WaitUntil(() => log.entries.Any(e => e.message.Contains("after the wait"))));
         Assert.False(NetworkManagerTemp.instance.isConnect);
     }
 }
