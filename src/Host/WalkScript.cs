@@ -76,7 +76,7 @@ public sealed class WalkScript
     }
 
     /// <summary>
-    /// Reads {"steps": [{"wait": id, "elem"?: n} | {"gone": id} | {"tap": id, "elem": n, "cell"?: position,
+    /// Reads {"steps": [{"wait": id, "elem"?: n} | {"gone": id, "elem"?: n} | {"tap": id, "elem": n, "cell"?: position,
     /// "cellElem"?: m, "through"?: id} | {"drag": id, "elem": n, "dx": x}]}; a cell is addressed by its 1-based list
     /// position, and "through" names a panel that closes on the touch and passes it on to what lies below.
     /// </summary>
@@ -88,7 +88,7 @@ public sealed class WalkScript
         {
             var elem = s.TryGetProperty("elem", out var e) ? e.GetInt32() : -1;
             if (s.TryGetProperty("wait", out var w)) steps.Add(new Step("wait", w.GetString()!, elem));
-            else if (s.TryGetProperty("gone", out var g)) steps.Add(new Step("gone", g.GetString()!, -1));
+            else if (s.TryGetProperty("gone", out var g)) steps.Add(new Step("gone", g.GetString()!, elem));
             else if (s.TryGetProperty("tap", out var t) && elem >= 0)
                 steps.Add(new Step("tap", t.GetString()!, elem,
                     s.TryGetProperty("cell", out var c) ? c.GetInt32() : 0, s.TryGetProperty("cellElem", out var ce) ? ce.GetInt32() : -1,
@@ -178,7 +178,8 @@ public sealed class WalkScript
                 Next(step);
                 break;
             case "gone":
-                if (Panel(step.panel) != null) break;
+                if (step.elem >= 0 ? Elem(step.panel, step.elem) != null : Panel(step.panel) != null) break;
+                if (step.elem >= 0) m_Target = TargetName(step, null, null);
                 Next(step);
                 break;
             case "drag":
@@ -203,7 +204,9 @@ public sealed class WalkScript
     // What a step that has not gone on is waiting for.
     private string WaitedFor(Step step)
     {
-        if (step.kind == "gone") return "panel " + step.panel + " to close";
+        if (step.kind == "gone")
+            return step.elem < 0 ? "panel " + step.panel + " to close"
+                : "element " + Named(ElemName(Panel(step.panel), step.elem), step.elem) + " of " + step.panel + " to hide";
         if (step.elem < 0) return "panel " + step.panel + " to show";
         if (m_Phase != 0) return "the release of its touch";
         if (Panel(step.panel) == null) return "panel " + step.panel + " to show (with element " + Named("", step.elem) + ")";

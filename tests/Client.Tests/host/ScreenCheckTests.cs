@@ -102,4 +102,16 @@ public class ScreenCheckTests : UiTest
         walk.Tick();
         Assert.Equal("a write reached no component: " + line, walk.failure);
     }
+
+    [Fact]
+    public void A_gone_step_with_an_element_waits_for_that_element_to_hide()
+    {
+        Panel("a", EnumPanelGrade.First);
+        var walk = Walk("""{ "steps": [ { "gone": "a", "elem": 2 } ] }""", maxFrames: 10);
+        Assert.False(walk.finished);
+        UiDriver.Elem("a", TestPanels.kImg).SetActive(false);
+        walk.Tick();
+        Assert.True(walk.finished, walk.failure);
+        Assert.Contains(log.infos, l => l == "[Walk] gone a img #2");
+    }
 }
