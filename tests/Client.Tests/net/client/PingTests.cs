@@ -17,10 +17,13 @@ public class PingTests : NetClientTest
     {
         // Frames take no real time here: only the test moves the clock.
         frames.delta = 0f;
-        var server = Server().Reply(Protocol.Heartbeat.Tag, _ => new Heartbeat.response { timestamp = 1 }).Start();
+        // The reply is held until the heartbeat's frame is over, so it cannot be drained in that frame.
+        var server = Server().Reply(Protocol.Heartbeat.Tag, _ => new Heartbeat.response { timestamp = 1 }).Hold(Protocol.Heartbeat.Tag).Start();
         Connect(server);
         NetworkManagerTemp.instance.StartHeartBeat();
         frames.Step();
+        Assert.True(server.WaitHeld(Protocol.Heartbeat.Tag));
+        server.Release(Protocol.Heartbeat.Tag);
         WaitQueued(1);
         NetworkManagerTemp.instance.ShowReconnect();
         Assert.Single(opened);
