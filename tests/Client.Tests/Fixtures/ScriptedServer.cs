@@ -8,7 +8,8 @@ namespace Corvane.Tests.Fixtures;
 /// </summary>
 public sealed class ScriptedServer : LoopbackServer
 {
-    public ScriptedServer(double lifetimeSeconds = 15, int backlog = 16) : base(lifetimeSeconds, backlog)
+    /// <param name="port">0: an ephemeral port; another: that port (a server coming back where one stood).</param>
+    public ScriptedServer(double lifetimeSeconds = 15, int backlog = 16, int port = 0) : base(lifetimeSeconds, backlog, port)
     {
     }
 

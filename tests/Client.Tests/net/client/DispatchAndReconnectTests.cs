@@ -99,7 +99,7 @@ public class DispatchAndReconnectTests : NetClientTest
     }
 
     [Fact]
-    public void The_offline_watch_reconnects_a_closed_socket_once_and_then_stays_off()
+    public void The_offline_watch_reconnects_a_closed_socket_and_stays_on()
     {
         var server = Server().After(0, c => { if (c.index == 0) c.Close(); }).Start();
         Connect(server);
@@ -118,8 +118,44 @@ public class DispatchAndReconnectTests : NetClientTest
 
         Assert.Equal(1, posted);
         Assert.True(ScriptedServer.WaitUntil(() => server.received.Any(f => f.connection == 1 && f.tag == Protocol.Reconnect.Tag)));
-        Assert.Equal(ENetworkStateCheckType.None, state.currentNetworkCheckState);
+        Assert.Equal(ENetworkStateCheckType.IsOffLine, state.currentNetworkCheckState);
         Assert.True(state.tryReconnect);
+    }
+
+    [Fact]
+    public void A_connection_dropped_at_login_is_retried_every_few_seconds_until_the_server_is_back_and_the_watch_stays_on()
+    {
+        // No heartbeat runs: the login has not finished.
+        var first = Server().Start();
+        Connect(first);
+        var state = NetworkStateManager.instance!;
+        int port = first.port;
+        first.Dispose();
+        Assert.True(ScriptedServer.WaitUntil(() =>
+        {
+            NetSender.instance.Send(Protocol.Marquee.Tag, new Marquee.request());
+            return !NetworkManagerTemp.instance.isConnect;
+        }));
+        Assert.Null(NetworkManagerTemp.instance.heartBeat);
+        int posted = 0;
+        NotificationManager.Instance.AddCommand("BEFORE_TRY_RECONNECT", _ => posted++);
+
+        // 15 s down at a quarter second a frame: an attempt each 3 s, none answered.
+        frames.Step(60);
+        Assert.InRange(posted, 4, 6);
+        Assert.Equal(ENetworkStateCheckType.IsOffLine, state.currentNetworkCheckState);
+        Assert.False(NetworkManagerTemp.instance.isConnect);
+
+        var back = Server(port: port).Reply(Protocol.Reconnect.Tag, _ => new Reconnect.response { errCode = 0 }).Start();
+        int resumed = 0;
+        MsgManager.instance.Add(MsgEnum.ReconnectSucess, () => resumed++);
+        PumpUntil(() => resumed == 1, 80);
+
+        Assert.Single(back.received, f => f.tag == Protocol.Reconnect.Tag);
+        Assert.True(NetworkManagerTemp.instance.isConnect);
+        Assert.Equal(ENetworkStateCheckType.IsOffLine, state.currentNetworkCheckState);
+        frames.Step(20);
+        Assert.Single(back.received, f => f.tag == Protocol.Reconnect.Tag);
     }
 
     [Theory]
