@@ -253,4 +253,48 @@ public class DispatchAndReconnectTests : NetClientTest
         Assert.EndsWith("…<cut: 1048576 chars>", kept);
         Assert.Equal("r39", m.allRecords.Last().name);
     }
+
+    [Fact]
+    public void A_recorded_message_makes_its_text_only_when_read_and_counts_against_the_budget_by_its_frame()
+    {
+        var m = NetworkManagerTemp.instance;
+        var big = new GetAllPublicItem.response { publicItemTable = Enumerable.Range(0, 200_000).Select(i => new PAssest { id = i, num = i }).ToList() };
+        var logged = new LoggingProbe(big);
+        m.addReceiveRecord("big", logged, 60_000);
+        m.addReceiveRecord("small", new Marquee.response { textId = 4 }, 8);
+
+        Assert.Equal(0, logged.calls);
+        var record = m.receiveRecords.First();
+        Assert.True(record.pending);
+        Assert.Equal("small", m.allRecords.Last().name);
+
+        var text = record.content;
+        Assert.Equal(1, logged.calls);
+        Assert.False(record.pending);
+        Assert.StartsWith("publicItemTable={", text);
+        Assert.Matches(@"…<cut: \d+ chars>$", text);
+        Assert.Same(text, record.content);
+        Assert.Contains("textId=4", m.receiveRecords.Last().content);
+
+        // 25 frames of 60,000 bytes are more than the queue's budget: the oldest go.
+        for (int i = 0; i < 25; i++) m.addReceiveRecord("f" + i, new Marquee.response(), 60_000);
+        Assert.DoesNotContain(m.receiveRecords, r => r.name == "big");
+        Assert.Equal("f24", m.receiveRecords.Last().name);
+    }
+
+    // Counts the calls of the debug text of the message it stands for.
+    private sealed class LoggingProbe(SprotoTypeBase inner) : SprotoTypeBase
+    {
+        public int calls;
+
+        public override int encode(SprotoStream stream) => inner.encode(stream);
+
+        public override void decode() { }
+
+        public override string Log(int tabNum)
+        {
+            calls++;
+            return inner.Log(tabNum);
+        }
+    }
 }
