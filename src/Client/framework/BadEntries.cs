@@ -34,11 +34,11 @@ public static class BadEntries
     /// <summary>Entries counted in the reply being handled.</summary>
     public static int count => s_Count;
 
-    /// <summary>A reply's handling starts (scopes nest; the outermost one logs).</summary>
+    /// <summary>A reply's handling, or a pass over a list of server entries, starts (scopes nest; the outermost one logs).</summary>
     public static void Begin() => s_Depth++;
 
-    /// <summary>The reply's handling ended: its bad entries, if any, as one error line naming <paramref name="reply"/>.</summary>
-    public static void End(string reply)
+    /// <summary>The scope ended: its bad entries, if any, as one error line that starts with <paramref name="scope"/>.</summary>
+    public static void End(string scope)
     {
         if (s_Depth == 0 || --s_Depth > 0 || s_Count == 0) return;
         if (s_Count == 1)
@@ -50,7 +50,7 @@ public static class BadEntries
         }
 
         var line = new StringBuilder(256);
-        line.Append("[Net] ").Append(reply).Append(": ").Append(s_Count.ToString(CultureInfo.InvariantCulture)).Append(" bad entries; first: ");
+        line.Append(scope).Append(": ").Append(s_Count.ToString(CultureInfo.InvariantCulture)).Append(" bad entries; first: ");
         for (var i = 0; i < s_KeptCount; i++)
         {
             if (i > 0) line.Append(" | ");
@@ -96,6 +96,19 @@ public static class BadEntries
         }
 
         if (Keeps(head, name)) Keep(head + name + middle + value, head, name);
+        s_Count++;
+    }
+
+    /// <summary><paramref name="head"/> and <paramref name="value"/> as one line; entries of one head are one kind.</summary>
+    public static void Report(string head, string value)
+    {
+        if (s_Depth == 0)
+        {
+            CDebug.LogError(head + value);
+            return;
+        }
+
+        if (Keeps(head, "")) Keep(head + value, head, "");
         s_Count++;
     }
 

@@ -37,6 +37,7 @@ public sealed class NetReceiver
     {
         var name = ProtocolFuncClass.instance.GetName(tag);
         if (name.Length == 0) name = tag.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        name = "[Net] " + name;
         return message =>
         {
             BadEntries.Begin();
