@@ -77,6 +77,13 @@ public sealed partial class DevGameServer : IDisposable
 
     public WaitHandle stopHandle => m_Server.stopHandle;
 
+    /// <summary>Before <see cref="Start"/>: the feature replies come from a <see cref="HostileLayer"/> over the schema in <paramref name="messagesDir"/>.</summary>
+    public DevGameServer Hostile(string messagesDir)
+    {
+        HostileLayer.Install(m_Server, messagesDir, m_Log);
+        return this;
+    }
+
     public DevGameServer Start()
     {
         m_Server.Start();
