@@ -11,6 +11,8 @@ namespace Corvane.Bench;
 /// hostile forms, on whichever screen is open (the lobby, the shop, the heroes, the archive), one
 /// in three held back a few frames or sent after the next. Prints the exceptions that escaped a
 /// handler or a view, the longest frame, memory at the start and end, and the log lines.
+/// Options: --passes N (the whole set N times, memory printed after each), --record (the traffic
+/// recorder on), --slow and --errors (longer lists of slow frames and error kinds).
 /// Run: dotnet run -c Release --project bench -- hostile
 /// </summary>
 public static class HostileMeasure
@@ -63,6 +65,10 @@ public static class HostileMeasure
         if (!ok || !LoopbackServer.WaitUntil(() => server.connectionCount > 0)) throw new InvalidOperationException("loopback connect failed");
         var peer = server.connection(0);
         OpenScreen(0);
+        if (args.Contains("--record")) NetworkManagerTemp.instance.SetProfileNetworkState(true);
+        var passes = 1;
+        var passAt = Array.IndexOf(args, "--passes");
+        if (passAt >= 0 && passAt + 1 < args.Length) passes = Math.Clamp(int.Parse(args[passAt + 1], System.Globalization.CultureInfo.InvariantCulture), 1, 10);
 
         // Frames of each message, made before the run so that the run measures the client only.
         var frames = new List<(int tag, string name, HostileForm form, byte[] bytes)>();
@@ -85,6 +91,9 @@ public static class HostileMeasure
         long memoryStart = GC.GetTotalMemory(true);
         var times = new List<double>(frames.Count * 3);
         var slow = new List<(double ms, string at)>();
+        // The protocols handled in the frame, for the slow ones.
+        var handledNow = new List<string>();
+        foreach (var (tag, name, _) in protocols) NetReceiver.instance.AddHandler(tag, _ => handledNow.Add(name));
         var watch = new Stopwatch();
         var held = new List<(int due, byte[] bytes)>();
         double longest = 0;
@@ -98,7 +107,8 @@ public static class HostileMeasure
             watch.Stop();
             var ms = watch.Elapsed.TotalMilliseconds;
             times.Add(ms);
-            if (ms > 16) slow.Add((ms, at));
+            if (ms > 16) slow.Add((ms, at + " [handled: " + string.Join(" ", handledNow) + "]"));
+            handledNow.Clear();
             if (ms > longest)
             {
                 longest = ms;
@@ -108,6 +118,9 @@ public static class HostileMeasure
             frame++;
         }
 
+        var memoryAfter = new List<long>();
+        for (var pass = 0; pass < passes; pass++)
+        {
         for (var i = 0; i < frames.Count; i++)
         {
             var (tag, name, form, bytes) = frames[i];
@@ -142,6 +155,7 @@ public static class HostileMeasure
             sent++;
         }
 
+        held.Clear();
         for (var k = 0; k < 120; k++)
         {
             LoopbackServer.WaitUntil(() => SocketManager.queuedFrameCount > 0, 2);
@@ -149,15 +163,19 @@ public static class HostileMeasure
         }
 
         GC.Collect();
+        memoryAfter.Add(GC.GetTotalMemory(true));
+        }
+
+        GC.Collect();
         long memoryEnd = GC.GetTotalMemory(true);
         Debug.RemoveSink(counter);
         times.Sort();
-        Console.WriteLine($"hostile run: {protocols.Count} protocols x {HostileForms.kAll.Length} forms, {sent} frames sent, {frame} client frames");
+        Console.WriteLine($"hostile run: {protocols.Count} protocols x {HostileForms.kAll.Length} forms, {passes} pass(es), {sent} frames sent, {frame} client frames");
         Console.WriteLine($"exceptions escaping a handler or view: {counter.exceptions}");
         foreach (var e in counter.escaped) Console.WriteLine("  " + e);
         Console.WriteLine($"longest frame: {longest:0.0} ms ({longestAt}); median {times[times.Count / 2]:0.00} ms, 99th percentile {times[times.Count * 99 / 100]:0.0} ms");
         foreach (var (ms, at) in slow.OrderByDescending(x => x.ms).Take(args.Contains("--slow") ? 40 : 8)) Console.WriteLine($"  {ms,7:0.0} ms  {at}");
-        Console.WriteLine($"memory: {memoryStart / 1024} KiB at the start, {memoryEnd / 1024} KiB at the end");
+        Console.WriteLine($"memory: {memoryStart / 1024} KiB at the start, {memoryEnd / 1024} KiB at the end; after each pass: {string.Join(", ", memoryAfter.Select(m => m / 1024 + " KiB"))}");
         Console.WriteLine($"log lines: {counter.lines} ({counter.errors} errors)");
         foreach (var (kind, n) in counter.kinds.OrderByDescending(k => k.Value).Take(args.Contains("--errors") ? 60 : 12)) Console.WriteLine($"  {n,6}  {kind}");
         Console.WriteLine($"still connected: {NetworkManagerTemp.instance.isConnect}");
