@@ -7,6 +7,12 @@ if (args.Length > 0 && args[0] == "flood")
     return;
 }
 
+if (args.Length > 0 && args[0] == "hostile")
+{
+    HostileMeasure.Run(args[1..]);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "table-gc")
 {
     TableLoadGc.Run(args[1..]);

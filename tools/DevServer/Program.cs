@@ -1,14 +1,22 @@
 using System.Globalization;
 using Corvane.ServerKit;
 
-// Usage: DevServer [--seconds S]
-// Listens on 127.0.0.1:20000 only; the signature salt comes from the environment variable
-// CORVANE_SIGN_SALT (the client's setting "signsalt" must hold the same text: 13 printable characters).
+// Usage: DevServer [--seconds S] [--hostile]
+// Listens on 127.0.0.1:20000 only; --hostile answers the feature protocols as a hostile peer would. The signature
+// salt comes from the environment variable CORVANE_SIGN_SALT (the client's setting "signsalt" must hold the same
+// text: 13 printable characters).
 const string kSaltVariable = "CORVANE_SIGN_SALT";
 const int kSaltLength = 13;
 var seconds = 600.0;
+var hostile = false;
 for (var i = 0; i < args.Length; i++)
 {
+    if (args[i] == "--hostile")
+    {
+        hostile = true;
+        continue;
+    }
+
     if (args[i] == "--seconds" && i + 1 < args.Length
         && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s))
     {
@@ -17,7 +25,7 @@ for (var i = 0; i < args.Length; i++)
         continue;
     }
 
-    Console.Error.WriteLine("usage: DevServer [--seconds S]   (salt in " + kSaltVariable + ")");
+    Console.Error.WriteLine("usage: DevServer [--seconds S] [--hostile]   (salt in " + kSaltVariable + ")");
     return 2;
 }
 
@@ -39,6 +47,18 @@ if (salt.Length != kSaltLength || salt.Any(c => c < 0x20 || c > 0x7E))
 using var server = new DevGameServer(salt, DevGameServer.kDefaultPort, seconds, Console.WriteLine);
 try
 {
+    if (hostile)
+    {
+        var messages = HostileLayer.FindMessages();
+        if (messages == null)
+        {
+            Console.Error.WriteLine("DevServer: --hostile needs the message schema folder src/Client/net/messages above the program");
+            return 2;
+        }
+
+        server.Hostile(messages);
+    }
+
     server.Start();
 }
 catch (System.Net.Sockets.SocketException e)

@@ -83,6 +83,13 @@ public sealed partial class DevGameServer : IDisposable
     /// <summary>Frames written to clients: replies and pushes.</summary>
     public int writtenCount => m_Server.writtenCount;
 
+    /// <summary>Before <see cref="Start"/>: the feature replies come from a <see cref="HostileLayer"/> over the schema in <paramref name="messagesDir"/>.</summary>
+    public DevGameServer Hostile(string messagesDir)
+    {
+        HostileLayer.Install(m_Server, messagesDir, m_Log);
+        return this;
+    }
+
     public DevGameServer Start()
     {
         m_Server.Start();

@@ -172,7 +172,7 @@ public sealed class ExcelDataManager
         }
 
         if (map.TryGetValue(id, out var row) && row != null) return row;
-        if (autoTips) CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Excel] {0} content is null with id:{1}", name, id));
+        if (autoTips) BadEntries.Report("[Excel] ", name, " content is null with id:", id);
         return null;
     }
 

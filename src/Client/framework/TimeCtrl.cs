@@ -9,8 +9,6 @@ namespace Corvane.Framework;
 /// </summary>
 public sealed class TimeCtrl : MonoBehaviour
 {
-    private static readonly DateTime kEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
-
     static TimeCtrl()
     {
         ClientStatics.Register(ResetStatics);
@@ -80,15 +78,8 @@ public sealed class TimeCtrl : MonoBehaviour
     /// Seconds since 1970 as a local date and time, using the zone's standard offset (no daylight saving).
     /// Timestamps beyond the calendar are clamped to its ends.
     /// </summary>
-    public static DateTime TimeStamp2LocalDateTime(long timestamp)
-    {
-        var offset = Engine.Time.clock.localZone.BaseUtcOffset;
-        var maxSeconds = (DateTime.MaxValue - kEpoch - offset).TotalSeconds;
-        var minSeconds = (DateTime.MinValue - kEpoch - offset).TotalSeconds;
-        if (timestamp > maxSeconds) return DateTime.MaxValue;
-        if (timestamp < minSeconds) return DateTime.MinValue;
-        return kEpoch.AddSeconds(timestamp) + offset;
-    }
+    public static DateTime TimeStamp2LocalDateTime(long timestamp, string field = "timestamp") =>
+        TimeClamp.LocalDate(timestamp, Engine.Time.clock.localZone.BaseUtcOffset, field);
 
     private static void ResetStatics()
     {

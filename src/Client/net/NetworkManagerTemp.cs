@@ -199,14 +199,30 @@ public sealed class NetworkManagerTemp
 
     public void addReceiveRecord(string name, string content) => AddRecord(receiveRecord, s_RlockObject, name, content);
 
-    private void AddRecord(RecordQueue list, object locker, string name, string content)
+    /// <summary>A sent message, its text made only when the record is read.</summary>
+    public void addSendRecord(string name, Sproto.SprotoTypeBase? message, int frameBytes) =>
+        AddRecord(sendRecord, s_SlockObject, new NetworkRecord(name, message, frameBytes));
+
+    /// <summary>A received message, its text made only when the record is read.</summary>
+    public void addReceiveRecord(string name, Sproto.SprotoTypeBase? message, int frameBytes) =>
+        AddRecord(receiveRecord, s_RlockObject, new NetworkRecord(name, message, frameBytes));
+
+    private void AddRecord(RecordQueue list, object locker, string name, string content) =>
+        AddRecord(list, locker, new NetworkRecord(name, CutRecordText(content)));
+
+    // One record sits in its own queue and in the queue of all.
+    private void AddRecord(RecordQueue list, object locker, NetworkRecord record)
     {
         int max = capacity;
-        if (content.Length > kMaxRecordChars)
-            content = string.Concat(content.AsSpan(0, kMaxRecordChars), "…<cut: ", content.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), " chars>");
-        lock (locker) Append(list, new NetworkRecord(name, content), max);
-        lock (s_AlockObject) Append(m_StopRecord ? tmpRecord : allRecord, new NetworkRecord(name, content), max);
+        lock (locker) Append(list, record, max);
+        lock (s_AlockObject) Append(m_StopRecord ? tmpRecord : allRecord, record, max);
     }
+
+    /// <summary>A debug text longer than the recorder keeps, cut with a marker.</summary>
+    internal static string CutRecordText(string content) =>
+        content.Length <= kMaxRecordChars
+            ? content
+            : string.Concat(content.AsSpan(0, kMaxRecordChars), "…<cut: ", content.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), " chars>");
 
     // A queue above capacity drops its oldest entry before the next one goes in.
     private static void Append(RecordQueue list, NetworkRecord record, int max)
@@ -305,6 +321,6 @@ public sealed class NetworkManagerTemp
 
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 
-        private static long Size(NetworkRecord r) => 2L * (r.name.Length + r.content.Length);
+        private static long Size(NetworkRecord r) => r.size;
     }
 }

@@ -19,10 +19,14 @@ public enum ENetworkStateCheckType
 /// </summary>
 public sealed class NetworkStateManager : MonoBehaviour
 {
+    /// <summary>Real seconds between two attempts of the offline watch while the connection stays down.</summary>
+    public const float kRetrySeconds = 3f;
+
     public ENetworkStateCheckType currentNetworkCheckState;
     private Action<bool>? doWhenGotNetWorkAvailableResult;
     private bool bTryReconnect;
     private ReqHandler? m_ReconnectHandler;
+    private float m_LastAttempt = float.NegativeInfinity;
 
     static NetworkStateManager()
     {
@@ -58,11 +62,11 @@ public sealed class NetworkStateManager : MonoBehaviour
     private void OnFrame()
     {
         if (currentNetworkCheckState != ENetworkStateCheckType.IsOffLine) return;
-        if (CheckIfOffLine() == 2)
-        {
-            NotificationManager.Instance.PostCommand("BEFORE_TRY_RECONNECT");
-            TryReconnect();
-        }
+        if (CheckIfOffLine() != 2 || Engine.Time.realtimeSinceStartup - m_LastAttempt < kRetrySeconds) return;
+        // A resume request that went out on a connection lost since waits for nothing.
+        bTryReconnect = false;
+        NotificationManager.Instance.PostCommand("BEFORE_TRY_RECONNECT");
+        TryReconnect();
     }
 
     public bool IsNetworkAvailable() => NetServices.internetReachability != NetworkReachability.NotReachable;
@@ -105,8 +109,12 @@ public sealed class NetworkStateManager : MonoBehaviour
             return;
         }
 
+        m_LastAttempt = Engine.Time.realtimeSinceStartup;
         if (NetworkChoose.instance != null) NetworkChoose.instance.Reconnect(OnGetReconnectResult);
         else NetworkManagerTemp.instance.Reconnect(OnGetReconnectResult);
+        // The attempt's close turned the watch off; it stays on until the player logs out, so a
+        // failed attempt is tried again and a later drop is noticed.
+        StartCheckIsNetWorkOffline();
     }
 
     public void OnGetReconnectResult(bool result)

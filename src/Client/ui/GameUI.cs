@@ -3,14 +3,28 @@ namespace Corvane.UI;
 /// <summary>
 /// The view registry: views by panel id, opened and closed by id; the open callbacks of each id; and
 /// the per-frame callbacks that shown views add. Unknown and duplicate ids are logged and ignored.
+/// A view whose panel fails to load is logged, a system notice says so, and the screen it replaced
+/// (closed in the same frame, or the last one closed while nothing shows) opens again.
 /// </summary>
 public sealed class GameUI : HookedSingleton<GameUI>
 {
     public const string kName = "GameUI";
 
+    /// <summary>The line logged (as an error) when a view's panel fails to load; {0} is the view's id.</summary>
+    public const string kLoadFailedFormat = "[UI] view {0} failed to load";
+
+    /// <summary>The system notice shown then.</summary>
+    public const string kLoadFailedNotice = "界面加载失败";
+
     private readonly Dictionary<string, IGameUIPanel> m_Dic = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Action> m_CallBack = new(StringComparer.Ordinal);
     private Action? m_UpdateHooks;
+    private readonly Dictionary<string, string> m_Opener = new(StringComparer.Ordinal);
+    private string? m_LastClosed;
+    private int m_LastClosedFrame = -1;
+
+    /// <summary>Raised with the view's id after a failed load has been reported.</summary>
+    public event Action<string>? viewLoadFailed;
 
     protected override IHookHost? hookHost => GameCoreCtrl.instance;
 
@@ -55,6 +69,7 @@ public sealed class GameUI : HookedSingleton<GameUI>
             else m_CallBack[name] = callBack;
         }
 
+        NoteOpener(name);
         view.Open();
     }
 
@@ -70,6 +85,45 @@ public sealed class GameUI : HookedSingleton<GameUI>
         if (status is not (EnumPanelStatus.LoadingInfo or EnumPanelStatus.LoadingPrefab or EnumPanelStatus.ResLoaded)) return;
         RemoveCallBack(name);
         view.Close();
+        NoteClosed(name);
+    }
+
+    /// <summary>A screen went away (closed by the registry or by itself): a load that fails next brings it back.</summary>
+    internal void NoteClosed(string name)
+    {
+        m_LastClosed = name;
+        m_LastClosedFrame = Engine.Time.frameCount;
+    }
+
+    // A fresh load remembers the screen it replaces.
+    private void NoteOpener(string name)
+    {
+        var panels = UIPanelManager.instance;
+        if (panels.GetActivePanel(name) != null || panels.IsLoading(name)) return;
+        var opener = m_LastClosed;
+        if (opener != null && opener != name && (m_LastClosedFrame == Engine.Time.frameCount || panels.activePanels.Count == 0))
+            m_Opener[name] = opener;
+        else m_Opener.Remove(name);
+    }
+
+    /// <summary>
+    /// A view's panel did not load: logged, a system notice, and the screen it replaced opens again
+    /// unless it shows already (a first screen has none: what shows stays).
+    /// </summary>
+    internal void OnLoadFailed(string name)
+    {
+        RemoveCallBack(name);
+        m_Opener.Remove(name, out var opener);
+        Engine.Debug.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, kLoadFailedFormat, name)
+                              + (opener != null ? "; back to " + opener : ""));
+        ShootTextDataCenter.instance.ShowSystemText(kLoadFailedNotice);
+        if (opener != null && m_Dic.ContainsKey(opener) && UIPanelManager.instance.GetActivePanel(opener) == null && !UIPanelManager.instance.IsLoading(opener))
+        {
+            m_LastClosed = null;
+            Open(opener, null);
+        }
+
+        viewLoadFailed?.Invoke(name);
     }
 
     public IGameUIPanel? GetUIView(string name)
@@ -81,6 +135,7 @@ public sealed class GameUI : HookedSingleton<GameUI>
 
     public void InvokeCallBack(string name)
     {
+        m_Opener.Remove(name);
         if (m_CallBack.TryGetValue(name, out var cb)) cb();
     }
 

@@ -85,7 +85,9 @@ public sealed class UIPanelManager
         if (!m_LoadingDict.TryGetValue(res.panelID, out var held) || held != res) return;
         m_LoadingDict.Remove(res.panelID);
         ReleaseSlot(res.panelID, res.panelGrade);
+        m_PanelStack?.RemoveAll(id => id == res.panelID);
         res.ReturnAfterFailure();
+        GameUI.instance.OnLoadFailed(res.panelID);
     }
 
     public void RecycleUIPanel(string pnlID)

@@ -63,6 +63,7 @@ public abstract class UIView : IGameUIPanel
     {
         if (panel == null) return;
         panel = null;
+        if (GameUI.hasInstance) GameUI.instance.NoteClosed(name);
         OnHide();
     }
 

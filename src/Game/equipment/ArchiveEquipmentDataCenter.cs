@@ -619,7 +619,7 @@ public sealed class ArchiveEquipmentDataCenter
             var row = ExcelDataManager.instance.GetAttrByName(a.name ?? "");
             if (row == null || row.EquipmentSort.Count == 0)
             {
-                CDebug.LogWarning("[Archive] total without a display group: " + a.name);
+                BadEntries.Report("[Archive] total without a display group: ", a.name ?? "");
                 continue;
             }
             switch (row.EquipmentSort[0])

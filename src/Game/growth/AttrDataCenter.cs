@@ -73,7 +73,7 @@ public sealed class AttrDataCenter : HookedSingleton<AttrDataCenter>
         var row = ExcelDataManager.instance.GetAttrByName(attrAbb);
         if (row == null)
         {
-            CDebug.LogError("找不到attr: " + attrAbb);
+            BadEntries.Report("找不到attr: ", attrAbb ?? "");
             return "";
         }
 
@@ -127,7 +127,7 @@ public sealed class AttrDataCenter : HookedSingleton<AttrDataCenter>
         row = ExcelDataManager.instance.GetAttrByName(attr.abb);
         if (row == null)
         {
-            CDebug.LogError("找不到attr: " + attr.abb);
+            BadEntries.Report("找不到attr: ", attr.abb ?? "");
             return false;
         }
 
@@ -140,11 +140,21 @@ public sealed class AttrDataCenter : HookedSingleton<AttrDataCenter>
     {
         if (arr == null) return "";
         m_Builder.Clear();
-        foreach (var attr in arr)
+        // A long list of unknown names is one line.
+        BadEntries.Begin();
+        try
         {
-            if (attr == null) continue;
-            m_Builder.Append(GetAttrNameAndValue(attr.attrName, attr.attrValue, false, true));
+            foreach (var attr in arr)
+            {
+                if (attr == null) continue;
+                m_Builder.Append(GetAttrNameAndValue(attr.attrName, attr.attrValue, false, true));
+            }
         }
+        finally
+        {
+            BadEntries.End("[Attr] attribute list");
+        }
+
         return m_Builder.ToString();
     }
 

@@ -96,7 +96,7 @@ public sealed class GodHoodDataCenter : HookedSingleton<GodHoodDataCenter>
             var row = ExcelDataManager.instance.GetAttrByName(attr.abb);
             if (row == null)
             {
-                CDebug.LogError("找不到attr: " + attr.abb);
+                BadEntries.Report("找不到attr: ", attr.abb ?? "");
                 continue;
             }
 

@@ -227,18 +227,31 @@ public sealed class HeroViewDataCenter
         var rsp = (GetAllHeroReward.response)msg;
         var attrs = rsp.HasAttr && rsp.attr != null ? rsp.attr : new List<PHAttr>();
         var shown = new AttrData[attrs.Count];
+        // The totals by name, so that a long reply costs one pass.
+        var totals = new Dictionary<string, List<PHAttr>>(StringComparer.Ordinal);
+        foreach (var total in allActPorfAttrList)
+        {
+            if (total?.name == null) continue;
+            if (!totals.TryGetValue(total.name, out var same)) totals[total.name] = same = new List<PHAttr>(1);
+            same.Add(total);
+        }
+
         for (var i = 0; i < attrs.Count; i++)
         {
             var a = attrs[i];
-            var matched = false;
-            foreach (var total in allActPorfAttrList)
+            if (a == null) continue;
+            if (a.name != null && totals.TryGetValue(a.name, out var same))
             {
-                if (!string.Equals(total.name, a.name, StringComparison.Ordinal)) continue;
-                total.num += a.num;
-                matched = true;
+                foreach (var total in same) total.num += a.num;
             }
-            // The reply's own entry joins the totals; the pop-up shows a copy of its value.
-            if (!matched) allActPorfAttrList.Add(new PHAttr { name = a.name, num = a.num });
+            else
+            {
+                // The reply's own entry joins the totals; the pop-up shows a copy of its value.
+                var added = new PHAttr { name = a.name, num = a.num };
+                allActPorfAttrList.Add(added);
+                if (a.name != null) totals[a.name] = new List<PHAttr>(1) { added };
+            }
+
             shown[i] = new AttrData(a.name ?? "", a.num);
         }
         AllHeroProfRewardReq();

@@ -81,7 +81,7 @@ public sealed class ShopGift : UIView
     }
 
     /// <summary>Whole days left, rounded up, from the server clock; past packs give 0 or less.</summary>
-    public static int DaysLeft(long endTime) => (int)Math.Ceiling((endTime - TimeCtrl.serverSecond) / 3600.0 / 24.0);
+    public static int DaysLeft(long endTime) => (int)Math.Ceiling(TimeClamp.Seconds(endTime - TimeCtrl.serverSecond, "[Shop] gift endTime") / 3600.0 / 24.0);
 
     private void setCell(int index, UICell cell)
     {

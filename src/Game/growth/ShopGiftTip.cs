@@ -58,7 +58,7 @@ public sealed class ShopGiftTip : UIView
         pnl.GetUITMPText(11)?.SetText(ShopBuyTip.OwnedText(c));
         // A pack the list lacks has no end date and no contents to show.
         pnl.GetUITMPText(12)?.SetText(g == null ? "" : TextFormatter.Format(
-            ExcelDataManager.instance.GetText(kEndText), TimeCtrl.TimeStamp2LocalDateTime(g.endTime).ToString(kDateFormat, CultureInfo.InvariantCulture)));
+            ExcelDataManager.instance.GetText(kEndText), TimeCtrl.TimeStamp2LocalDateTime(g.endTime, "[Shop] gift endTime").ToString(kDateFormat, CultureInfo.InvariantCulture)));
         m_ProductList = g != null && g.HasProducts && g.products != null ? g.products : new List<PProduct>();
         pnl.GetUIElem(5)?.SetActive(soldOut);
         pnl.GetUITMPText(6)?.SetText(soldOut ? ExcelDataManager.instance.GetText(ShopView.kSoldOutText) : "");

@@ -167,15 +167,15 @@ public sealed class GoodInfoHandle
         num = 0;
         if (!hasId || rawId < int.MinValue || rawId > int.MaxValue)
         {
-            CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Good] {0} entry skipped: id {1}", message,
-                hasId ? rawId.ToString(CultureInfo.InvariantCulture) : "absent"));
+            if (hasId) BadEntries.Report("[Good] ", message, " entry skipped: id ", rawId);
+            else BadEntries.Report("[Good] ", message, " entry skipped: id ", "absent");
             return false;
         }
 
         id = (int)rawId;
         num = (int)Math.Clamp(rawNum, int.MinValue, int.MaxValue);
         if (num != rawNum)
-            CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Good] {0} amount {1} of id {2} clamped to {3}", message, rawNum, id, num));
+            BadEntries.Report("[Good] ", message, " amount clamped to 32 bits of id ", id);
         m_Currency[id] = num;
         return true;
     }

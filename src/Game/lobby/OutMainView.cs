@@ -285,7 +285,7 @@ public sealed class OutMainView : UIView
     {
         if (m_DailyBoxData == null || m_BoxState == null) return;
         var seconds = Math.Round(m_DailyBoxData.nextTStamp - TimeCtrl.serverSecond, MidpointRounding.ToEven);
-        var span = TimeSpan.FromSeconds(seconds);
+        var span = TimeClamp.Span(seconds, "[DailyBox] lastTime");
         m_BoxState.SetText(FormatCountdown(span.Hours, span.Minutes));
     }
 

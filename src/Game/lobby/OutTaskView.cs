@@ -304,7 +304,8 @@ public sealed class OutTaskView : UIView
     }
 
     // An activity already over shows no negative time.
-    private static double RemainSeconds(long closeTime) => Math.Max(0.0, Math.Round(closeTime - TimeCtrl.serverSecond, MidpointRounding.ToEven));
+    private static double RemainSeconds(long closeTime) =>
+        Math.Max(0.0, Math.Round(TimeClamp.Seconds(closeTime - TimeCtrl.serverSecond, "[Task] closeTime"), MidpointRounding.ToEven));
 
     private static long MinuteOf(double seconds) => (long)(seconds / 60.0);
 

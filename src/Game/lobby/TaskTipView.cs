@@ -38,6 +38,6 @@ public sealed class TaskTipView : UIView
         var time = OutTaskDataCenter.instance.GetActivityTime(id);
         pnl.GetUITMPText((int)ElemIndex.m_TimeTxt)?.SetText(time == null ? "" : string.Format(CultureInfo.InvariantCulture,
             "<color=#FF9800>{0}</color> {1}-{2}", text.GetText(kTimeTitle),
-            TimeCtrl.TimeStamp2LocalDateTime(time[0]), TimeCtrl.TimeStamp2LocalDateTime(time[1])));
+            TimeCtrl.TimeStamp2LocalDateTime(time[0], "[Task] openTime"), TimeCtrl.TimeStamp2LocalDateTime(time[1], "[Task] closeTime")));
     }
 }

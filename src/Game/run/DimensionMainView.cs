@@ -155,7 +155,7 @@ public sealed class DimensionMainView : UIView
     private void DrawCountdown(double remaining)
     {
         m_Progress?.SetFillAmount(m_RoomSeconds > 0 ? (float)(remaining / m_RoomSeconds) : 0);
-        var seconds = remaining > 0 ? (int)remaining : 0;
+        var seconds = remaining > 0 ? (int)Math.Min(TimeClamp.Seconds(remaining, "[Dimension] time left"), int.MaxValue) : 0;
         if (seconds == m_ShownSeconds) return;
         m_ShownSeconds = seconds;
         m_TimeTxt?.SetText(TimeText(seconds));

@@ -978,7 +978,7 @@ public sealed class LevelMainView : UIView
     private void UpdateBossTime(double now)
     {
         var data = m_LevelData!;
-        var secs = (long)Math.Round(data.bossFightBeginTStamp - now, MidpointRounding.ToEven);
+        var secs = TimeClamp.WholeSeconds(data.bossFightBeginTStamp - now, "[Level] bossFightBeginTime");
         if (secs == m_ShownBossSecs) return;
         m_ShownBossSecs = secs;
         var m = Math.Max(secs / 60 % 60, 0);

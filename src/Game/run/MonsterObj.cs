@@ -105,7 +105,7 @@ public class MonsterObj : ActorObj
             level = d.hp != 0 ? god.breakBarrierLv + 1 : god.breakBarrierLv;
         }
 
-        var seconds = (long)Math.Round(remaining, MidpointRounding.AwayFromZero);
+        var seconds = (long)Math.Round(TimeClamp.Seconds(remaining, "[Monster] time left"), MidpointRounding.AwayFromZero);
         if (seconds != m_ShownSeconds)
         {
             m_ShownSeconds = seconds;
@@ -120,7 +120,7 @@ public class MonsterObj : ActorObj
     /// <summary>Whole seconds left (halves to even) as the minutes of the hour and the seconds of the minute; negative parts 0.</summary>
     public static (int minutes, int seconds) SplitLeft(double left)
     {
-        var whole = (long)Math.Round(left, MidpointRounding.ToEven);
+        var whole = TimeClamp.WholeSeconds(left, "[Level] boss time left");
         return ((int)Math.Max(whole / 60 % 60, 0), (int)Math.Max(whole % 60, 0));
     }
 

@@ -257,7 +257,7 @@ public sealed class NewSkillViewDataCenter
         foreach (var offer in threeToOneResult)
         {
             if (offer == null || offer.type is < 1 or > 3)
-                CDebug.LogError("[NewSkill] unknown offer type: " + (offer?.type ?? 0).ToString(CultureInfo.InvariantCulture));
+                BadEntries.Report("[NewSkill] ", "unknown offer type", ": ", offer?.type ?? 0);
         }
 
         GameUI.instance.Open(kSelSkillView, null);

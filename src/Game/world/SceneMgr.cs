@@ -132,7 +132,7 @@ public sealed class SceneMgr : HookedSingleton<SceneMgr>
             var room = roomOf(record);
             if (GetContainer(room) is not { } c)
             {
-                CDebug.LogError(noRoom(record));
+                BadEntries.Report(noRoom(record));
                 continue;
             }
 
@@ -163,7 +163,7 @@ public sealed class SceneMgr : HookedSingleton<SceneMgr>
             var uid = unchecked((uint)id);
             if (!map.Remove(uid, out var obj))
             {
-                CDebug.LogError(string.Format(CultureInfo.InvariantCulture, unknown, uid));
+                BadEntries.Report(string.Format(CultureInfo.InvariantCulture, unknown, uid));
                 continue;
             }
 

@@ -51,9 +51,9 @@ public sealed class NetDriver : IDisposable
     public List<string> closed => m_Closed;
 
     /// <summary>A scripted server, not started yet; the driver disposes it.</summary>
-    public ScriptedServer Server(double lifetimeSeconds = ScriptedServer.kLifetimeSeconds)
+    public ScriptedServer Server(double lifetimeSeconds = ScriptedServer.kLifetimeSeconds, int port = 0)
     {
-        var server = new ScriptedServer(lifetimeSeconds);
+        var server = new ScriptedServer(lifetimeSeconds, port: port);
         m_Servers.Add(server);
         return server;
     }

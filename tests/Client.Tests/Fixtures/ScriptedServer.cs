@@ -18,7 +18,8 @@ public sealed class ScriptedServer : LoopbackServer
     /// <summary>How long a test's connect may take, in milliseconds (a refused one returns at once).</summary>
     public const int kConnectWaitMs = 10_000;
 
-    public ScriptedServer(double lifetimeSeconds = kLifetimeSeconds, int backlog = 16) : base(lifetimeSeconds, backlog)
+    /// <param name="port">0: an ephemeral port; another: that port (a server coming back where one stood).</param>
+    public ScriptedServer(double lifetimeSeconds = kLifetimeSeconds, int backlog = 16, int port = 0) : base(lifetimeSeconds, backlog, port)
     {
     }
 

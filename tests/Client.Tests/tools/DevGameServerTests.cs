@@ -47,6 +47,37 @@ public class DevGameServerTests : NetClientTest
     }
 
     [Fact]
+    public void The_hostile_layer_answers_a_feature_request_in_each_form_in_turn_one_in_three_late_with_pushes_and_keeps_the_login()
+    {
+        var messages = HostileLayer.FindMessages();
+        Assert.NotNull(messages);
+        using var dev = new DevGameServer(kSalt, 0, 15, _ => { }).Hostile(messages!).Start();
+        bool ok = false;
+        NetworkManagerTemp.instance.SendConnect("127.0.0.1", dev.port, false, r => ok = r);
+        Assert.True(ok);
+        var auth = Handle<Auth.response>(Protocol.Auth.Tag);
+        var box = Handle<GetDailyBoxInform.response>(Protocol.GetDailyBoxInform.Tag);
+        int pushes = 0;
+        foreach (var (tag, _, _) in HostileForms.Protocols(Path.Combine(messages!, "lobby")).Concat(HostileForms.Protocols(Path.Combine(messages!, "growth"))).Concat(HostileForms.Protocols(Path.Combine(messages!, "run"))))
+            if (tag != Protocol.GetDailyBoxInform.Tag) NetReceiver.instance.AddHandler(tag, _ => pushes++);
+
+        SendAuth("player", DevGameServer.Sign("player", 42, kSalt));
+        for (int i = 0; i < 7; i++) NetSender.instance.Send(Protocol.GetDailyBoxInform.Tag, new GetDailyBoxInform.request());
+        PumpUntil(() => box.Count == 7 && auth.Count == 1, 200);
+
+        Assert.Equal(0, auth.Single().message.errCode);
+        var got = box.Select(b => b.message).ToList();
+        Assert.Contains(got, m => !m.HasLastTime);
+        Assert.Contains(got, m => m.HasLastTime && m.lastTime == 0);
+        Assert.Contains(got, m => m.lastTime < 0);
+        Assert.Contains(got, m => m.lastTime is long.MaxValue or long.MinValue);
+        // The third (negative) and the sixth came late: the huge one, asked fourth, came third.
+        Assert.True(got[2].lastTime is long.MaxValue or long.MinValue);
+        Assert.True(got[5].lastTime < 0 || got[6].lastTime < 0);
+        Assert.True(pushes >= 1);
+    }
+
+    [Fact]
     public void An_auth_with_a_wrong_sign_is_refused_with_12_and_no_push()
     {
         using var dev = Start();

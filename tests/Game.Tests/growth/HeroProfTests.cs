@@ -66,6 +66,28 @@ public sealed class HeroProfTests : HeroScreenTest
     }
 
     [Fact]
+    public void A_claim_reply_filled_with_unknown_and_repeated_attributes_sums_the_totals_and_logs_one_line()
+    {
+        OpenProf();
+        var attrs = new List<PHAttr>();
+        for (var i = 0; i < 3000; i++) attrs.Add(new PHAttr { name = i % 3 == 0 ? "atk" : "x" + (i % 5), num = 1 });
+        profClaim = new GetAllHeroReward.response { lv = 5, ifGet = 2, attr = attrs };
+        TapCell(kProf, 6, 2, 3);
+        PumpUntil(() => UiDriver.IsShown(kPopup) && Received(Protocol.AllHeroProfReward.Tag) == 2);
+        frames.Step(3);
+
+        var totals = HeroViewDataCenter.instance.allActPorfAttrList;
+        // 10 before, and 1000 of the reply's entries.
+        Assert.Equal(1010, totals.Single(a => a.name == "atk").num);
+        Assert.Equal(new[] { ("x0", 400.0), ("x1", 400.0), ("x2", 400.0), ("x3", 400.0), ("x4", 400.0) },
+            totals.Where(a => a.name!.StartsWith('x')).OrderBy(a => a.name).Select(a => (a.name!, (double)a.num)));
+        Assert.Equal(3000, RewardDataCenter.instance.attrDataArr!.Length);
+        var unknown = log.errors.Where(e => e.Contains("找不到attr", StringComparison.Ordinal)).ToList();
+        Assert.Single(unknown);
+        Assert.Equal("[Attr] attribute list: 2000 bad entries; first: 找不到attr: x1 | 找不到attr: x2 | 找不到attr: x4", unknown[0]);
+    }
+
+    [Fact]
     public void A_401_push_opens_hero_active_with_the_pushed_hero_and_level_and_pushes_while_open_are_dropped()
     {
         OpenHeroes();

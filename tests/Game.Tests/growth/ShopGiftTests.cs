@@ -57,6 +57,29 @@ public sealed class ShopGiftTests : ShopScreenTest
         Assert.Equal(logged, log.errors.Contains("[Text] not a valid format: " + days));
     }
 
+    [Theory]
+    [InlineData(long.MaxValue, "剩余36525天", "截止9999-12-31 23:59:59")]
+    [InlineData(long.MinValue, "剩余-36525天", "截止0001-01-01 00:00:00")]
+    [InlineData((long)int.MaxValue, "剩余5180天", "截止2038-01-18 22:14:07")]
+    [InlineData((long)int.MinValue, "剩余-36525天", "截止1901-12-13 15:45:52")]
+    [InlineData(-1L, "剩余-19675天", "截止1969-12-31 18:59:59")]
+    // The calendar's last second in UTC plus an hour is still a date five hours west.
+    [InlineData(253402304399L, "剩余36525天", "截止9999-12-31 19:59:59")]
+    public void An_end_time_of_any_value_shows_days_within_a_century_and_a_date_within_the_calendar(long end, string days, string date)
+    {
+        SetZone(SummerTimeZone());
+        SetServerSecond(kNow);
+        gifts.gifts![0].endTime = end;
+        OpenGiftPage();
+        Assert.Equal(days, Cells(kGift, 2)[0].GetUITMPText(6)!.GetText());
+        TapCell(kGift, 2, 1, 0);
+        PumpUntil(() => UiDriver.IsShown(kGiftTip));
+        frames.Step(2);
+
+        Assert.Equal(date, UiDriver.Text(kGiftTip, 12));
+        Assert.Empty(log.exceptions);
+    }
+
     private static TimeZoneInfo SummerTimeZone()
     {
         var rule = TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(DateTime.MinValue.Date, DateTime.MaxValue.Date, TimeSpan.FromHours(1),

@@ -30,6 +30,26 @@ public class GoodInfoHandleTests : LobbyTest
     }
 
     [Fact]
+    public void A_reply_full_of_bad_entries_logs_one_line_with_the_count_and_the_first_few_and_keeps_the_good_ones()
+    {
+        var server = Connect(s => s);
+        var list = new List<PAssest> { Asset(2000002, 8) };
+        for (var i = 0; i < 5_000; i++) list.Add(i % 2 == 0 ? new PAssest { num = 1 } : Asset(1L << 40, 1));
+        list.Add(Asset(2000003, 4));
+        PushAndWait(server, 344, new GetAllPublicItem.response { publicItemTable = list });
+
+        var line = Assert.Single(log.errors);
+        Assert.Equal("[Net] GetAllPublicItem: 5000 bad entries; first: [Good] GetAllPublicItem entry skipped: id absent"
+                     + " | [Good] GetAllPublicItem entry skipped: id 1099511627776 | [Good] GetAllPublicItem entry skipped: id absent", line);
+        Assert.Equal(8, store.GetCurrencyNumById(2000002));
+        Assert.Equal(4, store.GetCurrencyNumById(2000003));
+
+        // A single bad entry keeps its own line.
+        PushAndWait(server, 344, new GetAllPublicItem.response { publicItemTable = Assets((2000002, 9)).Append(new PAssest { num = 1 }).ToList() });
+        Assert.Equal("[Good] GetAllPublicItem entry skipped: id absent", log.errors.Last());
+    }
+
+    [Fact]
     public void An_asset_reply_empties_and_refills_the_store_then_asks_for_the_public_items()
     {
         var server = Connect(s => s

@@ -244,6 +244,32 @@ public class OutTaskViewTests : LobbyScreenTest
         Assert.False(UiDriver.IsShown(kId));
     }
 
+    [Theory]
+    [InlineData(long.MinValue, long.MaxValue)]
+    [InlineData(long.MaxValue, long.MinValue)]
+    [InlineData(int.MinValue, int.MaxValue)]
+    [InlineData(0L, -1L)]
+    // The calendar's last second in UTC plus an hour: a valid local date five hours west.
+    [InlineData(-1L, 253402304399L)]
+    public void Open_and_close_times_of_any_value_show_a_remaining_text_and_a_tip_and_the_page_still_ticks(long openTime, long closeTime)
+    {
+        frames.clock.localZone = TimeZoneInfo.CreateCustomTimeZone("west5", TimeSpan.FromHours(-5), "west5", "west5");
+        var a = Activity(kActA, 1, 0, (2, 2));
+        a.openTime = openTime;
+        a.closeTime = closeTime;
+        OpenWith(a);
+        ui.TapAt(UiDriver.Centre(kId, (int)V.ElemIndex.m_TaskTip));
+        frames.StepUntil(() => UiDriver.IsShown("task_tip_view"), 10);
+
+        Assert.StartsWith("<color=#FF9800>时间</color> ", UiDriver.Text("task_tip_view", (int)TaskTipView.ElemIndex.m_TimeTxt));
+        Assert.Matches("^剩余", V.RemainText(kActA));
+        ui.Tap("task_tip_view", (int)TaskTipView.ElemIndex.m_CloseBtn);
+        frames.StepUntil(() => TimeCtrl.timeMultiple_30, 2000);
+        frames.Step(2);
+        Assert.True(UiDriver.IsShown(kId));
+        Assert.Empty(log.exceptions);
+    }
+
     [Fact]
     public void The_tip_shows_the_rule_and_the_open_period_in_the_invariant_date_form()
     {

@@ -183,12 +183,13 @@ public sealed class SnareAndCollectTests : WorldTest
             snare = new() { new PSnare { uid = 6, roomIndex = 9, snareId = kSquareSnare } },
         });
         world.Push(Protocol.LeaveView.Tag, new LeaveView.response { collectList = new() { 5 }, snareList = new() { 6 } });
+        // Each reply's bad entries are one line.
         Assert.Equal(new[]
         {
-            "[Scene] SceneFx's room has not beed inited. (roomUID:9)",
-            "[Scene] SceneSnare's room has not beed inited. ( roomUID:9)",
-            "[Scene] Leave View Error! CollectObj is null with uid:5",
-            "[Scene] Leave View Error! Snare is null with uid:6",
+            "[Net] EnterView: 2 bad entries; first: [Scene] SceneFx's room has not beed inited. (roomUID:9)"
+            + " | [Scene] SceneSnare's room has not beed inited. ( roomUID:9)",
+            "[Net] LeaveView: 2 bad entries; first: [Scene] Leave View Error! CollectObj is null with uid:5"
+            + " | [Scene] Leave View Error! Snare is null with uid:6",
         }, log.errors);
         Assert.Null(SceneMgr.instance.GetSnareObj(6));
     }

@@ -136,8 +136,12 @@ public sealed class ConsoleMgr : HookedSingleton<ConsoleMgr>
             stackTrace = stackTrace ?? "",
         });
         MsgManager.instance.Dispatch(MsgEnum.ConsoleLogUpdate);
-        if (type is LogType.Error or LogType.Exception)
-            PlatformServices.gameSdk.Track(ConsoleLogEvent.kEventName, ConsoleLogEvent.Properties(log ?? "", stackTrace ?? ""));
+        // Error lines reach the analytics at a bounded rate; the next one sent counts those left out.
+        if (type is LogType.Error or LogType.Exception && ErrorReportRate.Allow(out var leftOut))
+        {
+            var text = leftOut == 0 ? log ?? "" : "(" + leftOut.ToString(System.Globalization.CultureInfo.InvariantCulture) + " error lines left out) " + log;
+            PlatformServices.gameSdk.Track(ConsoleLogEvent.kEventName, ConsoleLogEvent.Properties(text, stackTrace ?? ""));
+        }
     }
 
     private void Teardown()

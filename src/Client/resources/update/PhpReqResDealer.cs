@@ -89,7 +89,7 @@ public sealed class PhpReqResDealer
     {
         if (isPhpReqSuccess == 1) return;
         isPhpReqSuccess = 1;
-        CDebug.Log("#hotRes  php 数据返回:" + (text ?? "").Length.ToString(CultureInfo.InvariantCulture) + ",content:" + text);
+        CDebug.Log("#hotRes  php 数据返回:" + (text ?? "").Length.ToString(CultureInfo.InvariantCulture) + ",content:" + WebApiSign.LogAnswer(text));
         var answer = JsonUtility.FromJson<HttpRspInfo>(text);
         if (answer?.state == "failed")
         {
@@ -100,7 +100,7 @@ public sealed class PhpReqResDealer
 
         if (answer?.state != "success")
         {
-            CDebug.LogError("#hotRes  请求热更版本返回数据错误 php.error" + HotResPath.Printable(text) + ",phpReqAddres:" + HotResLog.Address(phpReqAddres));
+            CDebug.LogError("#hotRes  请求热更版本返回数据错误 php.error" + WebApiSign.LogAnswer(text) + ",phpReqAddres:" + HotResLog.Address(phpReqAddres));
             DealPhpFailedData();
             return;
         }

@@ -11,8 +11,30 @@ namespace Corvane.Resources;
 /// <summary>The "sign" field of web API requests: names in ordinal order, salted MD5.</summary>
 public static class WebApiSign
 {
-    /// <summary>Fields whose values never reach a log line.</summary>
-    public static readonly IReadOnlySet<string> secretFields = new HashSet<string>(StringComparer.Ordinal) { "token", "session", "sign" };
+    /// <summary>Fields whose values never reach a log line (see <see cref="IsSecret"/> for the match).</summary>
+    public static readonly IReadOnlySet<string> secretFields = new HashSet<string>(StringComparer.Ordinal) { "token", "session", "sign", "openid" };
+
+    /// <summary>
+    /// A secret name: one of <see cref="secretFields"/> or a name ending in "token" (access and
+    /// refresh tokens), whatever its case, with "_" and "-" left out ("Session", "access_token").
+    /// </summary>
+    public static bool IsSecret(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        Span<char> buffer = stackalloc char[64];
+        var n = 0;
+        foreach (var c in name)
+        {
+            if (c is '_' or '-') continue;
+            if (n == buffer.Length) break;
+            buffer[n++] = char.ToLowerInvariant(c);
+        }
+
+        var key = buffer[..n];
+        foreach (var secret in secretFields)
+            if (key.SequenceEqual(secret)) return true;
+        return key.EndsWith("token") || key is "sessionid" or "sessionkey";
+    }
 
     /// <summary>Each name directly followed by its value, "&amp;" between pairs, in the order given.</summary>
     public static string Text(IEnumerable<KeyValuePair<string, string>> pairs) => Text(pairs, masked: false);
@@ -27,7 +49,7 @@ public static class WebApiSign
         {
             if (name is "content" or "sign") continue;
             if (text.Length > 0) text.Append('&');
-            if (masked && secretFields.Contains(name)) text.Append(name).Append('=').Append(Redacted(value));
+            if (masked && IsSecret(name)) text.Append(name).Append('=').Append(Redacted(value));
             else text.Append(name).Append(value);
         }
 
@@ -36,51 +58,84 @@ public static class WebApiSign
 
     public static string Redacted(string? value) => "<redacted " + (value?.Length ?? 0).ToString(CultureInfo.InvariantCulture) + " chars>";
 
-    /// <summary>A JSON answer for a log line, string members of secret names masked at any depth.</summary>
-    public static string LogAnswer(string text)
+    /// <summary>
+    /// A JSON answer for a log line: the value of every secret member masked at any depth, whatever
+    /// it holds (a string, a number, a list, an object), JSON inside a string masked the same way and
+    /// "name=value" pairs of secret names inside a string masked. Anything else is logged by its
+    /// length only.
+    /// </summary>
+    public static string LogAnswer(string? text)
     {
-        JsonNode? root;
-        try
-        {
-            root = JsonNode.Parse(text);
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException)
-        {
-            // Unknown shape: what it holds cannot be told apart.
-            return "<" + text.Length.ToString(CultureInfo.InvariantCulture) + " chars, not JSON>";
-        }
-
-        try
-        {
-            Mask(root);
-        }
-        catch (ArgumentException)
-        {
-            // A repeated member name.
-            return "<" + text.Length.ToString(CultureInfo.InvariantCulture) + " chars, not JSON>";
-        }
-
-        return root?.ToJsonString(s_LogJson) ?? "null";
+        text ??= "";
+        var root = ParseMasked(text);
+        return root.ok ? root.node?.ToJsonString(s_LogJson) ?? "null" : NotJson(text);
     }
+
+    private static string NotJson(string text) => "<" + text.Length.ToString(CultureInfo.InvariantCulture) + " chars, not JSON>";
+
+    private static (bool ok, JsonNode? node) ParseMasked(string text)
+    {
+        try
+        {
+            var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = kMaxDepth });
+            if (MaskedString(node, 0) is { } masked) return (true, JsonValue.Create(masked));
+            Mask(node, 0);
+            return (true, node);
+        }
+        // Not JSON, too deep, or a repeated member name: what it holds cannot be told apart.
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            return (false, null);
+        }
+    }
+
+    private const int kMaxDepth = 64;
 
     private static readonly JsonSerializerOptions s_LogJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    private static void Mask(JsonNode? node)
+    private static readonly System.Text.RegularExpressions.Regex s_SecretPair = new(
+        @"(?<name>[A-Za-z_\-]+)(?<sep>\s*[=:]\s*)(?<value>[^&\s,;""']*)", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    private static void Mask(JsonNode? node, int depth)
     {
         switch (node)
         {
             case JsonObject obj:
                 foreach (var (name, value) in obj.ToArray())
                 {
-                    if (secretFields.Contains(name) && value is JsonValue v) obj[name] = Redacted(v.ToString());
-                    else Mask(value);
+                    if (IsSecret(name)) obj[name] = Redacted(value is JsonValue v && v.TryGetValue<string>(out var text) ? text : value?.ToJsonString() ?? "null");
+                    else if (MaskedString(value, depth) is { } masked) obj[name] = masked;
+                    else Mask(value, depth + 1);
                 }
 
                 break;
             case JsonArray array:
-                foreach (var item in array) Mask(item);
+                for (var i = 0; i < array.Count; i++)
+                {
+                    if (MaskedString(array[i], depth) is { } masked) array[i] = masked;
+                    else Mask(array[i], depth + 1);
+                }
+
                 break;
         }
+    }
+
+    // A string value holding JSON or "name=value" pairs of secret names, masked; null when nothing changes.
+    private static string? MaskedString(JsonNode? node, int depth)
+    {
+        if (node is not JsonValue v || !v.TryGetValue<string>(out var s)) return null;
+        var trimmed = s.AsSpan().TrimStart();
+        if (trimmed.Length > 0 && trimmed[0] is '{' or '[')
+        {
+            if (depth >= kMaxDepth) return NotJson(s);
+            var inner = ParseMasked(s);
+            return inner.ok ? inner.node?.ToJsonString(s_LogJson) ?? "null" : NotJson(s);
+        }
+
+        var pairs = s_SecretPair.Replace(s, m => IsSecret(m.Groups["name"].Value) && m.Groups["value"].Length > 0
+            ? m.Groups["name"].Value + m.Groups["sep"].Value + Redacted(m.Groups["value"].Value)
+            : m.Value);
+        return ReferenceEquals(pairs, s) || pairs == s ? null : pairs;
     }
 
     public static string SortedText(IEnumerable<KeyValuePair<string, string>> pairs) =>

@@ -37,6 +37,21 @@ public class ConsoleCaptureTests : ConsoleTest
         Assert.Equal(Time.time, entry.time);
     }
 
+    [Fact]
+    public void Error_lines_reach_analytics_at_a_bounded_rate_and_the_next_one_sent_counts_those_left_out()
+    {
+        for (var i = 0; i < 100; i++) CDebug.LogError("bad " + i);
+        Assert.Equal(ErrorReportRate.kPerWindow, sdk.events.Count);
+        Assert.Equal(100 - ErrorReportRate.kPerWindow, ErrorReportRate.leftOut);
+
+        frames.delta = 1f;
+        frames.Step((int)ErrorReportRate.kWindowSeconds + 1);
+        CDebug.LogError("later");
+        Assert.Equal(ErrorReportRate.kPerWindow + 1, sdk.events.Count);
+        Assert.StartsWith($"({100 - ErrorReportRate.kPerWindow} error lines left out) later", Decode(sdk.events[^1].properties));
+        Assert.Equal(101, log.errors.Count(e => e.StartsWith("bad ", StringComparison.Ordinal) || e == "later"));
+    }
+
     [Theory]
     [InlineData(LogType.Error, true)]
     [InlineData(LogType.Exception, true)]

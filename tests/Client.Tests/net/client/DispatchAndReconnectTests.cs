@@ -99,7 +99,7 @@ public class DispatchAndReconnectTests : NetClientTest
     }
 
     [Fact]
-    public void The_offline_watch_reconnects_a_closed_socket_once_and_then_stays_off()
+    public void The_offline_watch_reconnects_a_closed_socket_and_stays_on()
     {
         var server = Server().After(0, c => { if (c.index == 0) c.Close(); }).Start();
         Connect(server);
@@ -118,8 +118,44 @@ public class DispatchAndReconnectTests : NetClientTest
 
         Assert.Equal(1, posted);
         Assert.True(ScriptedServer.WaitUntil(() => server.received.Any(f => f.connection == 1 && f.tag == Protocol.Reconnect.Tag)));
-        Assert.Equal(ENetworkStateCheckType.None, state.currentNetworkCheckState);
+        Assert.Equal(ENetworkStateCheckType.IsOffLine, state.currentNetworkCheckState);
         Assert.True(state.tryReconnect);
+    }
+
+    [Fact]
+    public void A_connection_dropped_at_login_is_retried_every_few_seconds_until_the_server_is_back_and_the_watch_stays_on()
+    {
+        // No heartbeat runs: the login has not finished.
+        var first = Server().Start();
+        Connect(first);
+        var state = NetworkStateManager.instance!;
+        int port = first.port;
+        first.Dispose();
+        Assert.True(ScriptedServer.WaitUntil(() =>
+        {
+            NetSender.instance.Send(Protocol.Marquee.Tag, new Marquee.request());
+            return !NetworkManagerTemp.instance.isConnect;
+        }));
+        Assert.Null(NetworkManagerTemp.instance.heartBeat);
+        int posted = 0;
+        NotificationManager.Instance.AddCommand("BEFORE_TRY_RECONNECT", _ => posted++);
+
+        // 15 s down at a quarter second a frame: an attempt each 3 s, none answered.
+        frames.Step(60);
+        Assert.InRange(posted, 4, 6);
+        Assert.Equal(ENetworkStateCheckType.IsOffLine, state.currentNetworkCheckState);
+        Assert.False(NetworkManagerTemp.instance.isConnect);
+
+        var back = Server(port: port).Reply(Protocol.Reconnect.Tag, _ => new Reconnect.response { errCode = 0 }).Start();
+        int resumed = 0;
+        MsgManager.instance.Add(MsgEnum.ReconnectSucess, () => resumed++);
+        PumpUntil(() => resumed == 1, 80);
+
+        Assert.Single(back.received, f => f.tag == Protocol.Reconnect.Tag);
+        Assert.True(NetworkManagerTemp.instance.isConnect);
+        Assert.Equal(ENetworkStateCheckType.IsOffLine, state.currentNetworkCheckState);
+        frames.Step(20);
+        Assert.Single(back.received, f => f.tag == Protocol.Reconnect.Tag);
     }
 
     [Theory]
@@ -216,5 +252,49 @@ public class DispatchAndReconnectTests : NetClientTest
         Assert.True(kept.Length < text.Length);
         Assert.EndsWith("…<cut: 1048576 chars>", kept);
         Assert.Equal("r39", m.allRecords.Last().name);
+    }
+
+    [Fact]
+    public void A_recorded_message_makes_its_text_only_when_read_and_counts_against_the_budget_by_its_frame()
+    {
+        var m = NetworkManagerTemp.instance;
+        var big = new GetAllPublicItem.response { publicItemTable = Enumerable.Range(0, 200_000).Select(i => new PAssest { id = i, num = i }).ToList() };
+        var logged = new LoggingProbe(big);
+        m.addReceiveRecord("big", logged, 60_000);
+        m.addReceiveRecord("small", new Marquee.response { textId = 4 }, 8);
+
+        Assert.Equal(0, logged.calls);
+        var record = m.receiveRecords.First();
+        Assert.True(record.pending);
+        Assert.Equal("small", m.allRecords.Last().name);
+
+        var text = record.content;
+        Assert.Equal(1, logged.calls);
+        Assert.False(record.pending);
+        Assert.StartsWith("publicItemTable={", text);
+        Assert.Matches(@"…<cut: \d+ chars>$", text);
+        Assert.Same(text, record.content);
+        Assert.Contains("textId=4", m.receiveRecords.Last().content);
+
+        // 25 frames of 60,000 bytes are more than the queue's budget: the oldest go.
+        for (int i = 0; i < 25; i++) m.addReceiveRecord("f" + i, new Marquee.response(), 60_000);
+        Assert.DoesNotContain(m.receiveRecords, r => r.name == "big");
+        Assert.Equal("f24", m.receiveRecords.Last().name);
+    }
+
+    // Counts the calls of the debug text of the message it stands for.
+    private sealed class LoggingProbe(SprotoTypeBase inner) : SprotoTypeBase
+    {
+        public int calls;
+
+        public override int encode(SprotoStream stream) => inner.encode(stream);
+
+        public override void decode() { }
+
+        public override string Log(int tabNum)
+        {
+            calls++;
+            return inner.Log(tabNum);
+        }
     }
 }

@@ -21,7 +21,7 @@ public abstract class NetClientTest : ClientTest
     protected List<string> opened => net.opened;
     protected List<string> closed => net.closed;
 
-    protected ScriptedServer Server(double lifetimeSeconds = ScriptedServer.kLifetimeSeconds) => net.Server(lifetimeSeconds);
+    protected ScriptedServer Server(double lifetimeSeconds = ScriptedServer.kLifetimeSeconds, int port = 0) => net.Server(lifetimeSeconds, port);
 
     protected void Connect(ScriptedServer server) => net.Connect(server);
 

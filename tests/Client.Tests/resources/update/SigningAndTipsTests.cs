@@ -93,6 +93,30 @@ public sealed class SigningAndTipsTests : UpdateTest
                                          && l.Contains("\"token\":\"<redacted 10 chars>\"") && l.Contains("\"session\":\"<redacted 8 chars>\""));
     }
 
+    [Theory]
+    [InlineData("""{"session":["S3cr3t"]}""", "\"session\":\"<redacted 10 chars>\"")]
+    [InlineData("""{"session":{"id":"S3cr3t"}}""", "\"session\":\"<redacted 15 chars>\"")]
+    [InlineData("""{"Session":"S3cr3t"}""", "\"Session\":\"<redacted 6 chars>\"")]
+    [InlineData("""{"data":{"TOKEN":"S3cr3t"}}""", "\"TOKEN\":\"<redacted 6 chars>\"")]
+    [InlineData("""{"openid":"S3cr3t","n":1}""", "\"openid\":\"<redacted 6 chars>\"")]
+    [InlineData("""[{"access_token":"S3cr3t"},{"refreshToken":"S3cr3t"}]""", "\"refreshToken\":\"<redacted 6 chars>\"")]
+    [InlineData("""{"token":123456789}""", "\"token\":\"<redacted 9 chars>\"")]
+    [InlineData("""{"data":"{\"token\":\"S3cr3t\"}"}""", "<redacted 6 chars>")]
+    [InlineData("""{"url":"https://h/cb?a=1&token=S3cr3t&b=2"}""", "token=<redacted 6 chars>&b=2")]
+    [InlineData("""token=S3cr3t&state=1""", "<20 chars, not JSON>")]
+    [InlineData("""{"token":"S3cr3t","token":"S3cr3t"}""", "<35 chars, not JSON>")]
+    public void AnAnswerOfAnyShapeLogsNoSecretValue(string answer, string shown)
+    {
+        PHPTool.PhpRequire("http://api.test", new[] { "a", "1" }, null);
+        Assert.Single(m_Web.requests).Succeed(answer);
+        frames.Step(2);
+
+        var lines = string.Join("\n", log.entries.Select(e => e.message));
+        Assert.DoesNotContain("S3cr3t", lines);
+        Assert.DoesNotContain("123456789", lines);
+        Assert.Contains(log.infos, l => l.StartsWith("PHP(http://api.test) content: ") && l.Contains(shown));
+    }
+
     [Fact]
     public void WithoutASaltNothingIsSentAndTheFailureIsLogged()
     {
