@@ -16,7 +16,11 @@ public sealed class ScreenCheck : IDisposable
 
     private const float kEdge = 1f;
 
+    // The view registry's line for a panel that did not load.
+    private const string kLoadFailed = "[UI] view ";
+
     private string? m_LostWrite;
+    private string? m_LoadFailure;
 
     public ScreenCheck() => Debug.logMessageReceived += OnLog;
 
@@ -24,6 +28,8 @@ public sealed class ScreenCheck : IDisposable
 
     private void OnLog(string condition, string stackTrace, LogType type)
     {
+        if (m_LoadFailure == null && condition.StartsWith(kLoadFailed, StringComparison.Ordinal) && condition.Contains(" failed to load", StringComparison.Ordinal))
+            m_LoadFailure = condition;
         if (m_LostWrite != null) return;
         foreach (var line in kLostWrites)
         {
@@ -33,6 +39,14 @@ public sealed class ScreenCheck : IDisposable
                 return;
             }
         }
+    }
+
+    /// <summary>A panel that failed to load since the last call: a step waiting for it would wait in vain.</summary>
+    public string? TakeLoadFailure()
+    {
+        var line = m_LoadFailure;
+        m_LoadFailure = null;
+        return line;
     }
 
     /// <summary>Every open panel's shown elements, and any write lost since the last call.</summary>

@@ -144,6 +144,12 @@ public sealed class WalkScript
 
         LogScreens();
         if (ended) return;
+        if (m_Check.TakeLoadFailure() is { } failed)
+        {
+            Fail(m_Steps[m_Index], "a panel failed to load: " + failed);
+            return;
+        }
+
         if (m_Settle > 0)
         {
             m_Settle--;

@@ -114,4 +114,17 @@ public class ScreenCheckTests : UiTest
         Assert.True(walk.finished, walk.failure);
         Assert.Contains(log.infos, l => l == "[Walk] gone a img #2");
     }
+
+    [Fact]
+    public void A_panel_that_fails_to_load_ends_a_walk_waiting_for_it_at_once()
+    {
+        var walk = WalkScript.Parse("""{ "steps": [ { "wait": "hero_view" } ] }""");
+        walk.Tick();
+        Assert.Null(walk.failure);
+        var line = string.Format(GameUI.kLoadFailedFormat, "hero_view") + "; back to out_main_view";
+        Debug.LogError(line);
+        walk.Tick();
+        Assert.Equal("a panel failed to load: " + line, walk.failure);
+        Assert.Contains(log.errors, l => l.StartsWith("[Walk] screen check failed at step 1 (wait hero_view): a panel failed to load", StringComparison.Ordinal));
+    }
 }
