@@ -17,12 +17,6 @@ public static class GameWiring
         ClientComponents.RegisterAll();
         LobbyComponents.RegisterAll();
         WorldComponents.RegisterAll();
-        ActorObjMgr.viewFactory = static (kind, go) => kind switch
-        {
-            ActorType.Monster => go.AddComponent<MonsterObj>(),
-            ActorType.Lead => go.AddComponent<LeadObj>(),
-            _ => null,
-        };
         RegisterViews();
         PlugSeams();
         WireRun();
@@ -47,7 +41,13 @@ public static class GameWiring
     {
         WorldSeams.Touch();
         WorldSeams.flyingObjs.Set(new FlyingObjLauncher());
-        MainSkillView.flash = static () => ActorDataCenter.instance.leadData?.Flash();
+        WorldSeams.actorViews.Set(static (kind, go) => kind switch
+        {
+            ActorType.Monster => go.AddComponent<MonsterObj>(),
+            ActorType.Lead => go.AddComponent<LeadObj>(),
+            _ => null,
+        });
+        RunBuildSeams.flash.Set(static () => ActorDataCenter.instance.leadData?.Flash());
     }
 
     // The camera image, the dormant world managers and navigation: what the client borrows of them.
@@ -103,23 +103,11 @@ public static class GameWiring
         ClientSeams.netOpResDownState.Set(static start => OpResLoadManager.Instance.SetOpResDownState(start));
         ClientSeams.serverRows.Set(NetworkServerCenter.TableRows);
 
-        // Between the lobby's own models, and to the run's.
-        AppUpdateAlert.forceSource = static () => LoginDataCenter.instance.force;
-        GoodInfoHandle.openEquipTip = static id => EquipDataCenter.instance.OpenEquipTip(id);
-        NewSkillViewDataCenter.hadSelLastScene = static () => LoginDataCenter.instance.GetHadSelLastScene();
-
-        // The lobby's task button asks for the loop activities, whose reply opens the task page.
-        OutMainView.reqGetActivityInfo = static () => OutTaskDataCenter.instance.ReqGetActivityInfo();
-
-        // What a logout resets of the per-account models.
-        LoginDataCenter.AddAccountReset(static () => GoodInfoHandle.instance.Reset());
-        LoginDataCenter.AddAccountReset(static () =>
+        // Between the lobby and the run: the treasure tip, the resume flag, what a logout resets of the run.
+        LobbySeams.openEquipTip.Set(static id => EquipDataCenter.instance.OpenEquipTip(id));
+        RunBuildSeams.hadSelLastScene.Set(static () => LoginDataCenter.instance.GetHadSelLastScene());
+        LobbySeams.runAccountReset.Set(static () =>
         {
-            if (AccountLvlDataCenter.hasInstance) AccountLvlDataCenter.instance.ResetForLogout();
-            if (DailyBoxDataCenter.hasInstance) DailyBoxDataCenter.instance.dailyBoxData.Reset();
-            if (RankListDataCenter.hasInstance) RankListDataCenter.instance.ResetForLogout();
-            if (BeginnerDataCenter.hasInstance) BeginnerDataCenter.instance.ResetForLogout();
-            if (OutTaskDataCenter.hasInstance) OutTaskDataCenter.instance.Clear();
             if (LevelDataCenter.hasInstance) LevelDataCenter.instance.ResetForLogout();
         });
     }
