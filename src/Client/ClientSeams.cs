@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 using Engine.Platform;
 using ReZovodiza;
@@ -110,20 +109,8 @@ public static class ClientSeams
     public static readonly Seam<Func<IEnumerable<ServerChoiceAndroid>?>> serverRows =
         new("NetworkServerCenter.RowSource", "the server list is empty");
 
-    static ClientSeams()
-    {
-        all = typeof(ClientSeams).GetFields(BindingFlags.Public | BindingFlags.Static)
-            .Where(f => typeof(ISeam).IsAssignableFrom(f.FieldType))
-            .Select(f => (ISeam)f.GetValue(null)!)
-            .ToArray();
-        ClientStatics.Register(static () =>
-        {
-            foreach (var seam in all) seam.Clear();
-        });
-    }
-
     /// <summary>Every seam, in the order declared here.</summary>
-    public static IReadOnlyList<ISeam> all { get; }
+    public static IReadOnlyList<ISeam> all { get; } = Seams.DeclaredBy(typeof(ClientSeams));
 
     /// <summary>The seams nothing is plugged into.</summary>
     public static IEnumerable<ISeam> unset => all.Where(s => !s.isSet);

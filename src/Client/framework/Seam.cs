@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Corvane.Framework;
 
 /// <summary>What the seam registry lists of every seam, whatever it carries.</summary>
@@ -73,4 +75,25 @@ public sealed class Seam<T> : ISeam where T : class
     }
 
     public override string ToString() => name;
+}
+
+/// <summary>The seams a class declares, for its reset and its listing.</summary>
+public static class Seams
+{
+    /// <summary>
+    /// The static seam fields of <paramref name="owner"/> in declaration order, each unplugged by the
+    /// process reset. Called from the owner's own field initialiser, after its seams.
+    /// </summary>
+    public static ISeam[] DeclaredBy(System.Type owner)
+    {
+        var seams = owner.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static)
+            .Where(f => typeof(ISeam).IsAssignableFrom(f.FieldType))
+            .Select(f => (ISeam)f.GetValue(null)!)
+            .ToArray();
+        ClientStatics.Register(() =>
+        {
+            foreach (var seam in seams) seam.Clear();
+        });
+        return seams;
+    }
 }

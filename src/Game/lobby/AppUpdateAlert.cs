@@ -28,9 +28,6 @@ public sealed class AppUpdateAlert : UIView
     private const byte kBgMask = 151;
     private const byte kButtonMask = (byte)UITrigger.MonitoredType.ClickInside;
 
-    private static readonly Func<long> s_NoForce = static () => 0;
-    private static Func<long> s_ForceSource = s_NoForce;
-
     private readonly UITrigger.TriggerResponse m_Nothing = static (_, _, _) => { };
     private readonly UITrigger.TriggerResponse m_SureFunc;
     private readonly UITrigger.TriggerResponse m_OkFunc;
@@ -40,23 +37,11 @@ public sealed class AppUpdateAlert : UIView
     public UIImage? m_OkBtn;
     public UIImage? m_CancelBtn;
 
-    static AppUpdateAlert()
-    {
-        ClientStatics.Register(() => s_ForceSource = s_NoForce);
-    }
-
     public AppUpdateAlert(string name) : base(name, EnumPanelGrade.Seventh)
     {
         m_SureFunc = SureFunc;
         m_OkFunc = OkFunc;
         m_CancelFunc = CancelFunc;
-    }
-
-    /// <summary>Source of the login model's <c>force</c> of the last authentication reply (1: forced).</summary>
-    public static Func<long> forceSource
-    {
-        get => s_ForceSource;
-        set => s_ForceSource = value ?? s_NoForce;
     }
 
     protected override void OnBind(UIPanel pnl)
@@ -78,7 +63,8 @@ public sealed class AppUpdateAlert : UIView
 
     protected override void OnShow()
     {
-        var forced = forceSource() == 1;
+        // The login model's force of the last authentication reply (1: forced).
+        var forced = LoginDataCenter.instance.force == 1;
         Show(m_SureBtn, forced);
         Show(m_OkBtn, !forced);
         Show(m_CancelBtn, !forced);

@@ -1,9 +1,8 @@
 namespace Corvane.Lobby;
 
 /// <summary>
-/// The panel id of every view, and the one place where ids are bound to view classes: constructing
-/// it creates one view per id and registers it. Rows whose screens are not built yet get a
-/// placeholder view that only opens and recycles its panel.
+/// The panel id of every view and the order of registration: constructing it creates one view per id,
+/// through the rows each feature folder gives (its <c>&lt;Feature&gt;Views.rows</c>), and registers it.
 /// </summary>
 public sealed class GameUIDefine
 {
@@ -111,136 +110,65 @@ public sealed class GameUIDefine
     /// <summary>Has no view and is opened nowhere.</summary>
     public const string kRankLiverView = "rank_liver_view";
 
-    /// <summary>Every registered row, in registration order.</summary>
-    internal static readonly (string id, Func<string, IGameUIPanel> create)[] s_Rows =
+    /// <summary>Every registered id, in registration order.</summary>
+    internal static readonly string[] s_Ids =
     {
-        (kLoginView, static id => new LoginView(id)),
-        (kServerSelect, static id => new ServerSelect(id)),
-        (kShootText, static id => new ShootTextView(id)),
-        (kGodSel, static id => new PlaceholderView(id)), // GodSel
-        (kEquipTip, static id => new PlaceholderView(id)), // EquipTip
-        (kGoldBlood, static id => new PlaceholderView(id)), // GoldHpView
-        (kGodHood, static id => new PlaceholderView(id)), // GodHoodView
-        (kLevelMainView, static id => new PlaceholderView(id)), // LevelMainView
-        (kSkillStrengthen, static id => new PlaceholderView(id)), // SkillStrengthen
-        (kSkillSpecies, static id => new PlaceholderView(id)), // SkillSpecies
-        (kSkillTip, static id => new PlaceholderView(id)), // SkillTip
-        (kDropItemView, static id => new PlaceholderView(id)), // DropItemView
-        (kCommonAlert, static id => new CommonAlert(id)),
-        (kDupEnd, static id => new PlaceholderView(id)), // DupEndView
-        (kGoodTip, static id => new GoodTip(id)),
-        (kHeroSelView, static id => new PlaceholderView(id)), // HeroSelectView
-        (kHeroTypeTip, static id => new PlaceholderView(id)), // HeroTypeTipView
-        (kHeroTalentTip, static id => new PlaceholderView(id)), // HeroTalentTipView
-        (kSystemText, static id => new SystemText(id)),
-        (kWildBloodView, static id => new PlaceholderView(id)), // WildHpView
-        (kBossBloodView, static id => new PlaceholderView(id)), // BossHpView
-        (kCommonBloodView, static id => new PlaceholderView(id)), // CommonHpView
-        (kNetWorkGM, static id => new NetWorkGM(id)),
-        (kAccountLvlView, static id => new AccountLvlView(id)),
-        (kOutMainView, static id => new OutMainView(id)),
-        (kSelDupView, static id => new PlaceholderView(id)), // SelDupView
-        (kEquipViewHorizontal, static id => new PlaceholderView(id)), // EquipViewHorizontal
-        (kEquipChangeHorizontal, static id => new PlaceholderView(id)), // EquipChangeHorizontal
-        (kEquipDevourHorizontal, static id => new PlaceholderView(id)), // EquipDevourHorizontal
-        (kRewardTipView, static id => new RewardTipView(id)),
-        (kSelDupTipView, static id => new PlaceholderView(id)), // SelDupTipView
-        (kSkillViewHorizontal, static id => new PlaceholderView(id)), // SkillViewHorizontal
-        (kSkillResolHorizontal, static id => new PlaceholderView(id)), // SkillResolveHorizontal
-        (kSecretBookView, static id => new SecrectBookView(id)),
-        (kMagicFragView, static id => new PlaceholderView(id)), // MagicFragView
-        (kSecretBookTipView, static id => new SecrectBookTipView(id)),
-        (kHeroView, static id => new PlaceholderView(id)), // HeroView
-        (kAttrShowView, static id => new PlaceholderView(id)), // AttrShowView
-        (kHeroReward, static id => new PlaceholderView(id)), // HeroReward
-        (kHeroProf, static id => new PlaceholderView(id)), // HeroProf
-        (kHeroActive, static id => new PlaceholderView(id)), // HeroActive
-        (kHeroProfTip, static id => new PlaceholderView(id)), // HeroProfTip
-        (kHeroRewardTip, static id => new PlaceholderView(id)), // HeroRewardTip
-        (kAttrTipView, static id => new PlaceholderView(id)), // AttrShowTipView
-        (kBlackView, static id => new PlaceholderView(id)), // UIBlackView
-        (kBossArmor, static id => new BossArmorView(id)),
-        (kPlayerBlood, static id => new PlaceholderView(id)), // PlayerHpView
-        (kGenelView, static id => new GenelView(id)),
-        (kShopView, static id => new PlaceholderView(id)), // ShopView
-        (kShopGift, static id => new PlaceholderView(id)), // ShopGift
-        (kShopTip, static id => new PlaceholderView(id)), // ShopTip
-        (kShopMoreTip, static id => new PlaceholderView(id)), // ShopMoreTip
-        (kShopGiftTip, static id => new PlaceholderView(id)), // ShopGiftTip
-        (kShopLv, static id => new PlaceholderView(id)), // ShopLv
-        (kInsideSettingView, static id => new PlaceholderView(id)), // InsideSettingView
-        (kConfirmTipView, static id => new PlaceholderView(id)), // ConfirmTipView
-        (kInsideHelpView, static id => new InsideHelpView(id)),
-        (kAttrAnimView, static id => new PlaceholderView(id)), // AttrAnimView
-        (kTreasureCollectView, static id => new TreasureCollectView(id)),
-        (kTreasureShowView, static id => new TreasureShowView(id)),
-        (kOutTaskView, static id => new OutTaskView(id)),
-        (kReconnectView, static id => new ReconnectView(id)),
-        (kPauseView, static id => new PlaceholderView(id)), // PauseView
-        (kBeginner, static id => new BeginnerView(id)),
-        (kGuideView, static id => new GuideView(id)),
-        (kBeginnerTip, static id => new BeginnerTip(id)),
-        (kTaskTipView, static id => new TaskTipView(id)),
-        (kArchiveEquipView, static id => new PlaceholderView(id)), // ArchiveEquipmentView
-        (kIdentifyEquipView, static id => new PlaceholderView(id)), // IdentifyEquipView
-        (kIdentifySelMaterial, static id => new PlaceholderView(id)), // IdentifySelMaterial
-        (kResolveEquipment, static id => new PlaceholderView(id)), // ResolveEquipment
-        (kArchiveEquipTip, static id => new PlaceholderView(id)), // ArchiveEquipTip
-        (kCarryOnEquip, static id => new PlaceholderView(id)), // CarrayOnEquip
-        (kArchiveAttrView, static id => new PlaceholderView(id)), // ArchiveAttrView
-        (kBuffTipView, static id => new PlaceholderView(id)), // BuffTipView
-        (kSelDimensionView, static id => new PlaceholderView(id)), // SelDimensionView
-        (kDimensionMainView, static id => new PlaceholderView(id)), // DimensionMainView
-        (kDimensionEndView, static id => new PlaceholderView(id)), // DimensionEndView
-        (kSnareView, static id => new PlaceholderView(id)), // SnareView
-        (kJoystickView, static id => new PlaceholderView(id)), // JoystickView
-        (kDailyBoxView, static id => new DailyBoxView(id)),
-        (kDieSelectView, static id => new PlaceholderView(id)), // DieSelectView
-        (kBossComingView, static id => new PlaceholderView(id)), // BossComingView
-        (kCommonTip, static id => new CommonTip(id)),
-        (kWikiSkillView, static id => new WikiSkillView(id)),
-        (kWikiTreasureView, static id => new WikiTreasureView(id)),
-        (kEnhanceTipView, static id => new EnhanceTipView(id)),
-        (kGoldRoomView, static id => new PlaceholderView(id)), // GoldRoomView
-        (kIceFireRoomView, static id => new PlaceholderView(id)), // IceFireRoomView
-        (kGeneRoomView, static id => new PlaceholderView(id)), // GeneRoomVIew
-        (kNewSkillView, static id => new PlaceholderView(id)), // NewSkillView
-        (kSelSkillView, static id => new PlaceholderView(id)), // SelSkillView
-        (kSkillChangeAlert, static id => new PlaceholderView(id)), // SkillChangeAlert
-        (kOutsideSettingView, static id => new OutsideSettingView(id)),
-        (kAppUpdateAlert, static id => new AppUpdateAlert(id)),
-        (kOutsideLotteryView, static id => new OutsideLotteryView(id)),
-        (kLotteryPoolView, static id => new LotteryPoolView(id)),
-        (kRankDiffView, static id => new RankDiffView(id)),
-        (kSkillSpeciesView, static id => new PlaceholderView(id)), // SkillSpeciesView
-        (kMainSkillView, static id => new PlaceholderView(id)), // MainSkillView
+        kLoginView, kServerSelect, kShootText, kGodSel, kEquipTip, kGoldBlood, kGodHood, kLevelMainView,
+        kSkillStrengthen, kSkillSpecies, kSkillTip, kDropItemView, kCommonAlert, kDupEnd, kGoodTip,
+        kHeroSelView, kHeroTypeTip, kHeroTalentTip, kSystemText, kWildBloodView, kBossBloodView,
+        kCommonBloodView, kNetWorkGM, kAccountLvlView, kOutMainView, kSelDupView, kEquipViewHorizontal,
+        kEquipChangeHorizontal, kEquipDevourHorizontal, kRewardTipView, kSelDupTipView, kSkillViewHorizontal,
+        kSkillResolHorizontal, kSecretBookView, kMagicFragView, kSecretBookTipView, kHeroView, kAttrShowView,
+        kHeroReward, kHeroProf, kHeroActive, kHeroProfTip, kHeroRewardTip, kAttrTipView, kBlackView, kBossArmor,
+        kPlayerBlood, kGenelView, kShopView, kShopGift, kShopTip, kShopMoreTip, kShopGiftTip, kShopLv,
+        kInsideSettingView, kConfirmTipView, kInsideHelpView, kAttrAnimView, kTreasureCollectView,
+        kTreasureShowView, kOutTaskView, kReconnectView, kPauseView, kBeginner, kGuideView, kBeginnerTip,
+        kTaskTipView, kArchiveEquipView, kIdentifyEquipView, kIdentifySelMaterial, kResolveEquipment,
+        kArchiveEquipTip, kCarryOnEquip, kArchiveAttrView, kBuffTipView, kSelDimensionView, kDimensionMainView,
+        kDimensionEndView, kSnareView, kJoystickView, kDailyBoxView, kDieSelectView, kBossComingView,
+        kCommonTip, kWikiSkillView, kWikiTreasureView, kEnhanceTipView, kGoldRoomView, kIceFireRoomView,
+        kGeneRoomView, kNewSkillView, kSelSkillView, kSkillChangeAlert, kOutsideSettingView, kAppUpdateAlert,
+        kOutsideLotteryView, kLotteryPoolView, kRankDiffView, kSkillSpeciesView, kMainSkillView,
     };
 
-    // Views of the other feature folders, bound to their rows by the wiring.
-    private static readonly Dictionary<string, Func<string, IGameUIPanel>> s_Bound = new(StringComparer.Ordinal);
+    // Each feature folder's rows (id -> view), given by the wiring.
+    private static readonly Dictionary<string, Func<string, IGameUIPanel>> s_Views = new(StringComparer.Ordinal);
 
     static GameUIDefine()
     {
-        ClientStatics.Register(static () => s_Bound.Clear());
+        ClientStatics.Register(static () => s_Views.Clear());
     }
 
     public GameUIDefine() => RegisterView();
 
-    /// <summary>Binds a row to the view class of another feature folder (the wiring does).</summary>
-    public static void Bind(string id, Func<string, IGameUIPanel> create)
+    /// <summary>Adds a feature folder's rows (the wiring does).</summary>
+    public static void Add(IEnumerable<(string id, Func<string, IGameUIPanel> create)> rows)
     {
-        if (Array.FindIndex(s_Rows, r => r.id == id) < 0)
+        foreach (var (id, create) in rows)
         {
-            CDebug.LogError("[UI] GameUIDefine has no row " + id + "; view not bound");
-            return;
-        }
+            if (Array.IndexOf(s_Ids, id) < 0)
+            {
+                CDebug.LogError("[UI] GameUIDefine has no row " + id + "; view not registered");
+                continue;
+            }
 
-        s_Bound[id] = create;
+            s_Views[id] = create;
+        }
     }
 
     public void RegisterView()
     {
         var ui = GameUI.instance;
-        foreach (var (id, create) in s_Rows) ui.RegisterView(id, (s_Bound.GetValueOrDefault(id) ?? create)(id));
+        foreach (var id in s_Ids)
+        {
+            if (s_Views.TryGetValue(id, out var create))
+            {
+                ui.RegisterView(id, create(id));
+                continue;
+            }
+
+            CDebug.LogError("[UI] no feature folder registers " + id + "; a placeholder opens its panel");
+            ui.RegisterView(id, new PlaceholderView(id));
+        }
     }
 }

@@ -37,11 +37,7 @@ public sealed class GoodInfoHandle
 
     static GoodInfoHandle()
     {
-        ClientStatics.Register(() =>
-        {
-            s_Instance = null;
-            openEquipTip = null;
-        });
+        ClientStatics.Register(() => s_Instance = null);
     }
 
     private GoodInfoHandle()
@@ -55,9 +51,6 @@ public sealed class GoodInfoHandle
 
     /// <summary>The single instance; the first access registers the handlers of 340, 341, 344 and 345.</summary>
     public static GoodInfoHandle instance => s_Instance ??= new GoodInfoHandle();
-
-    /// <summary>The run's treasure tip (the in-run build's equipment model), called with the item id.</summary>
-    public static Action<int>? openEquipTip { get; set; }
 
     /// <summary>Item id of the last change pushed with 341, and its new amount.</summary>
     public int updateId { get; private set; }
@@ -88,8 +81,7 @@ public sealed class GoodInfoHandle
         {
             case GoodType.Equip:
                 goodTipPos = AnchorPos(anchor);
-                if (openEquipTip != null) openEquipTip(id);
-                else CDebug.LogError("[Good] no equipment tip for " + id.ToString(CultureInfo.InvariantCulture));
+                LobbySeams.openEquipTip.Get()?.Invoke(id);
                 return;
             case GoodType.OutSideGood:
                 // Without its row the tip would show the last item's content; the lookup logs the gap.

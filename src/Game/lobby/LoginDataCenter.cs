@@ -25,7 +25,6 @@ public sealed class LoginDataCenter
     public const string kVersionTable = "AppShopUpdate";
 
     private static LoginDataCenter? s_Instance;
-    private static readonly List<Action> s_AccountResets = new();
 
     private string m_Session = "";
     private bool m_HadSelLastScene;
@@ -33,11 +32,7 @@ public sealed class LoginDataCenter
 
     static LoginDataCenter()
     {
-        ClientStatics.Register(() =>
-        {
-            s_Instance = null;
-            s_AccountResets.Clear();
-        });
+        ClientStatics.Register(() => s_Instance = null);
     }
 
     private LoginDataCenter()
@@ -52,9 +47,6 @@ public sealed class LoginDataCenter
 
     /// <summary>The force flag of the last reply whose version differed from the build's.</summary>
     public int force;
-
-    /// <summary>Adds what a logout resets of a per-account model.</summary>
-    public static void AddAccountReset(Action reset) => s_AccountResets.Add(reset);
 
     public string GetSession() => m_Session;
 
@@ -226,7 +218,19 @@ public sealed class LoginDataCenter
         m_Session = "";
         m_HadSelLastScene = false;
         m_Suspended = null;
-        foreach (var reset in s_AccountResets) reset();
+        ResetAccountModels();
         CDebug.Log("[Login] logged out");
+    }
+
+    // What a logout resets of the per-account models.
+    private static void ResetAccountModels()
+    {
+        GoodInfoHandle.instance.Reset();
+        if (AccountLvlDataCenter.hasInstance) AccountLvlDataCenter.instance.ResetForLogout();
+        if (DailyBoxDataCenter.hasInstance) DailyBoxDataCenter.instance.dailyBoxData.Reset();
+        if (RankListDataCenter.hasInstance) RankListDataCenter.instance.ResetForLogout();
+        if (BeginnerDataCenter.hasInstance) BeginnerDataCenter.instance.ResetForLogout();
+        if (OutTaskDataCenter.hasInstance) OutTaskDataCenter.instance.Clear();
+        LobbySeams.runAccountReset.Get()?.Invoke();
     }
 }

@@ -35,17 +35,6 @@ public sealed class OutMainView : UIView
     public const uint kBoxFx = 107;
     public const uint kOpenAudio = 2;
 
-    /// <summary>The loop tasks' request that opens the task page (tag 490).</summary>
-    public static Action? reqGetActivityInfo { get; set; }
-
-    static OutMainView()
-    {
-        ClientStatics.Register(() =>
-        {
-            reqGetActivityInfo = null;
-        });
-    }
-
     private UIBloodBar? m_PlayeExpBar;
     private UIImage? m_AccountRewardIcon;
     private UITMPText? m_AccountLvlTxt;
@@ -414,8 +403,8 @@ public sealed class OutMainView : UIView
 
     private static void OpenTaskView()
     {
-        if (reqGetActivityInfo != null) reqGetActivityInfo();
-        else CDebug.LogError("[Lobby] the loop tasks are not wired");
+        // The loop tasks' request (tag 490), whose reply opens the task page.
+        OutTaskDataCenter.instance.ReqGetActivityInfo();
     }
 
     private void OpenDailyBoxView()

@@ -1,6 +1,6 @@
 namespace Corvane.Lobby;
 
-/// <summary>Stands in the view registry for a screen whose subsystem is not built yet: it opens and recycles its panel.</summary>
+/// <summary>Stands in the view registry for a row no feature folder registers: it opens and recycles its panel.</summary>
 public sealed class PlaceholderView : UIView
 {
     public PlaceholderView(string name) : base(name, EnumPanelGrade.First) { }

@@ -17,15 +17,10 @@ public static class RunSeams
     public static readonly Seam<Action> clearResume =
         new("BossLevelHandler.ClearResume", "the resume flag of the login stays as it was");
 
-    public static readonly ISeam[] all = { world, toLobby, clearResume };
+    public static readonly ISeam[] all = Seams.DeclaredBy(typeof(RunSeams));
 
-    static RunSeams()
-    {
-        ClientStatics.Register(static () =>
-        {
-            foreach (var s in all) s.Clear();
-        });
-    }
+    // Explicit, so that Touch runs the initialisers above.
+    static RunSeams() { }
 
     /// <summary>Touches the class so that its reset is registered before the wiring plugs it.</summary>
     public static void Touch() { }

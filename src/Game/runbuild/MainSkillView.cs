@@ -59,9 +59,6 @@ public class MainSkillView : UIView
     public UIImage? m_FlashCd;
     public UIImage? m_FlashBg;
 
-    /// <summary>The dash; the wiring plugs the lead's.</summary>
-    public static Action flash = static () => CDebug.LogError("[MainSkill] no dash is wired");
-
     // Where a skill tip opens from the touch, and whether the screen has the dash button.
     private readonly Vector2 m_TipOffset;
     private readonly bool m_HasDash;
@@ -76,7 +73,7 @@ public class MainSkillView : UIView
         m_OnSkills = updateNewSkillInfo;
         m_OnClickSkill = OnClickSkill;
         m_OnClickPassive = OnClickPassiveSkill;
-        m_OnFlash = (_, _, _) => flash();
+        m_OnFlash = static (_, _, _) => RunBuildSeams.flash.Get()?.Invoke();
     }
 
     private static NewSkillViewDataCenter model => NewSkillViewDataCenter.instance;

@@ -45,9 +45,6 @@ public sealed class NewSkillViewDataCenter
     public long m_SkillMaterialId;
     public long m_SkillMaterialTime;
 
-    /// <summary>Whether the player chose at login to resume a suspended run; the wiring plugs the login's answer.</summary>
-    public static Func<bool> hadSelLastScene = static () => false;
-
     static NewSkillViewDataCenter()
     {
         ClientStatics.Register(static () => s_Instance = null);
@@ -145,7 +142,7 @@ public sealed class NewSkillViewDataCenter
     /// <summary>Asks for an owed offer: always after a reconnect, otherwise only in a resumed run.</summary>
     public void ReconnectToGetItemReq(bool isReconnect)
     {
-        if (!isReconnect && !hadSelLastScene()) return;
+        if (!isReconnect && RunBuildSeams.hadSelLastScene.Get()?.Invoke() != true) return;
         NetSender.instance.Send(Protocol.ReconnectToGetItem.Tag, new ReconnectToGetItem.request());
     }
 

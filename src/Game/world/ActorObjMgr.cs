@@ -12,9 +12,6 @@ public sealed class ActorObjMgr : HookedSingleton<ActorObjMgr>
     public const int kRecycleTime = 7;
     public const int kCreateCntPerFrame = 2;
 
-    /// <summary>Makes the view of a kind (the monster and lead views); plugged by the wiring.</summary>
-    public static Func<ActorType, GameObject, ActorObj?> viewFactory = static (_, _) => null;
-
     private Transform? m_RootTrans;
     private readonly Dictionary<uint, ActorObj> m_Objs = new(32);
     private readonly Queue<uint> m_CheckActive = new(16);
@@ -104,7 +101,7 @@ public sealed class ActorObjMgr : HookedSingleton<ActorObjMgr>
         if (data.actorType is not (ActorType.Monster or ActorType.Lead)) return;
         var go = new GameObject("actor");
         go.transform.SetParent(rootTrans, false);
-        var obj = viewFactory(data.actorType, go);
+        var obj = WorldSeams.actorViews.Get()?.Invoke(data.actorType, go);
         if (obj == null)
         {
             World.DestroyImmediate(go);

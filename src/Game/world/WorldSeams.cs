@@ -14,15 +14,20 @@ public interface IFlyingObjLauncher
     void Recycle(object flyingObj);
 }
 
-/// <summary>What the world's nodes reach outside what is built beside them, plugged by the wiring.</summary>
+/// <summary>What the world reaches outside what is built beside it (the trees' projectiles, the actors' views), plugged by the wiring.</summary>
 public static class WorldSeams
 {
     public static readonly Seam<IFlyingObjLauncher> flyingObjs =
         new("BTActNode.FlyingObjs", "ranged attacks and the transfer ball launch no projectile", new NoFlyingObjs());
 
-    public static readonly ISeam[] all = { flyingObjs };
+    /// <summary>The view component of a new actor's object by its kind (none: the actor is not shown).</summary>
+    public static readonly Seam<Func<ActorType, GameObject, ActorObj?>> actorViews =
+        new("ActorObjMgr.ViewFactory", "no actor of the run is shown");
 
-    static WorldSeams() => ClientStatics.Register(static () => flyingObjs.Clear());
+    public static readonly ISeam[] all = Seams.DeclaredBy(typeof(WorldSeams));
+
+    // Explicit, so that Touch runs the initialisers above.
+    static WorldSeams() { }
 
     /// <summary>Touches the class so that its reset is registered before the wiring plugs it.</summary>
     public static void Touch() { }

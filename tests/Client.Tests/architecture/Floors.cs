@@ -98,9 +98,7 @@ public static class Floors
         "Corvane.GameWorld.BTActNode_Skill", "Corvane.GameWorld.BTActNode_Move", "Corvane.GameWorld.BTActNode_Collect",
         "Corvane.GameWorld.BTActNode_Attack", "Corvane.GameWorld.BTActNode_Idle", "Corvane.GameWorld.BTActNode_SkillSyn",
         "Corvane.GameWorld.BTActNode_MoveSyn", "Corvane.GameWorld.BTActNode_AttackSyn", "Corvane.GameWorld.SceneMgr", "Corvane.GameWorld.FxObj",
-        // The growth book's views and models show the lobby's red dots and return through its daily box.
-        "Corvane.Growth.SecrectBookView", "Corvane.Growth.SecrectBookTipView", "Corvane.Growth.GenelView",
-        "Corvane.Growth.TreasureCollectView", "Corvane.Growth.TreasureShowView", "Corvane.Growth.BossArmorView",
+        // The growth book's models show the lobby's red dots and return through its daily box.
         "Corvane.Lobby.AccountLvlDataCenter", "Corvane.Lobby.DailyBoxDataCenter", "Corvane.Lobby.RedDotModuleId",
         // The run's HUD: the lobby's ping bands and guide, the fragments' red dot, the buffs' effects, the snare tip.
         "Corvane.Lobby.EPingState", "Corvane.Lobby.BeginnerDataCenter", "Corvane.RunBuild.MagicFragDataCenter",

@@ -9,20 +9,18 @@ public class AppUpdateAlertTests : LobbyTest
 {
     private const string kAlert = "app_update_alert";
     private readonly RecordingGameSdk m_Sdk = new();
-    private long m_Force;
 
     public AppUpdateAlertTests()
     {
         PlatformServices.gameSdk = m_Sdk;
         var sdk = new GameObject("SdkCtrl").AddComponent<SdkCtrl>();
         sdk.appId = "store-app-9";
-        AppUpdateAlert.forceSource = () => m_Force;
         Start();
     }
 
     private void OpenAlert(long force)
     {
-        m_Force = force;
+        LoginDataCenter.instance.force = (int)force;
         GameUI.instance.Open(kAlert, null);
         frames.StepUntil(() => UiDriver.IsShown(kAlert), 10);
     }

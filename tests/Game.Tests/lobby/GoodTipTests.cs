@@ -112,7 +112,7 @@ public class GoodTipTests : LobbyTest
     public void Ids_that_show_no_item_tip_open_nothing(int id, int errors, bool equipTip)
     {
         var opened = new List<int>();
-        GoodInfoHandle.openEquipTip = opened.Add;
+        LobbySeams.openEquipTip.Set(opened.Add);
         GoodInfoHandle.instance.ShowGoodTip(id, Anchor(10f, 500f));
         frames.Step(5);
 

@@ -192,7 +192,7 @@ public sealed class NewSkillViewDataCenterTests : RunBuildTest
         MsgManager.instance.Dispatch(MsgEnum.ReconnectSucess);
         PumpUntilSent(Protocol.ReconnectToGetItem.Tag);
         Step(10);
-        M.hadSelLastScene = static () => true;
+        RunBuildSeams.hadSelLastScene.Set(static () => true);
         model.ReconnectToGetItemReq(false);
         PumpUntilSent(Protocol.GetThreeToOneData.Tag);
         Assert.Equal(12, Assert.Single(Sent(Protocol.GetThreeToOneData.Tag)).Body<GetThreeToOneData.request>().itemId);
