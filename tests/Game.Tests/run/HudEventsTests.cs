@@ -24,7 +24,8 @@ public sealed class HudEventsTests : HudTest
         Step();
     }
 
-    private bool Asked(uint sound) => log.errors.Contains($"[Excel] Audio content is null with id:{sound}");
+    // The sound's row is asked for: its missing row is logged alone or within the reply's one line of bad entries.
+    private bool Asked(uint sound) => log.errors.Any(l => l.Contains($"[Excel] Audio content is null with id:{sound}", StringComparison.Ordinal));
 
     [Fact]
     public void The_god_hood_ring_fills_with_the_kills_the_reached_target_marks_the_icon_and_a_level_up_greys_it_again()
