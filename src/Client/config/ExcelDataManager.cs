@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Runtime;
 using Engine;
@@ -49,8 +50,20 @@ public sealed class ExcelDataManager
     /// <summary>Number of tables stored.</summary>
     public int tableCount => m_Dic.Count;
 
+    // Store keys by the name a caller spells, so a lookup builds no string. The names come from the
+    // code, so the set stays small; past the cap a key is built on every call.
+    private static readonly ConcurrentDictionary<string, string> s_Keys = new(StringComparer.Ordinal);
+    private const int kMaxCachedKeys = 4096;
+
     /// <summary>The store key of a table: the prefix and the name lower-cased with invariant rules.</summary>
-    public static string GetKey(string name) => kKeyPrefix + name.ToLowerInvariant();
+    public static string GetKey(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (s_Keys.TryGetValue(name, out var key)) return key;
+        key = kKeyPrefix + name.ToLowerInvariant();
+        if (s_Keys.Count < kMaxCachedKeys) s_Keys.TryAdd(name, key);
+        return key;
+    }
 
     /// <summary>Starts the load; its first step runs inside this call, <paramref name="callback"/> after the last request.</summary>
     public void Start(Action? callback)

@@ -62,11 +62,25 @@ public abstract class SprotoTypeBase
         deserialize.init(buffer, 0);
     }
 
+    // A buffer reused for frames of every length, and where its current frame ends: on this thread
+    // a decode of that buffer reads nothing behind the frame, as if the frame ended the array.
+    [ThreadStatic] private static byte[]? t_FrameBuffer;
+    [ThreadStatic] private static int t_FrameEnd;
+
+    /// <summary>Decodes of <paramref name="buffer"/> on this thread end at <paramref name="end"/> until the next call.</summary>
+    internal static void BoundDecodes(byte[]? buffer, int end)
+    {
+        t_FrameBuffer = buffer;
+        t_FrameEnd = end;
+    }
+
     /// <summary>Decodes the struct at offset; returns the bytes it took.</summary>
     public int init(byte[] buffer, int offset)
     {
-        if ((uint)offset > (uint)buffer.Length) SprotoTypeSize.error("invalid pos.");
-        return init(new ReadOnlySpan<byte>(buffer, offset, buffer.Length - offset));
+        int end = buffer.Length;
+        if (ReferenceEquals(buffer, t_FrameBuffer)) end = t_FrameEnd;
+        if ((uint)offset > (uint)end) SprotoTypeSize.error("invalid pos.");
+        return init(new ReadOnlySpan<byte>(buffer, offset, end - offset));
     }
 
     /// <summary>Decodes the struct at the start of data; returns the bytes it took.</summary>
