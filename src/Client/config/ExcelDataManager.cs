@@ -31,8 +31,11 @@ public sealed class ExcelDataManager
     // load skips those copies: the table files' bytes times what parsing makes of them, with room
     // for the other allocations of its frames. A load that outgrows it gets an ordinary collection,
     // which ends the region; a budget above the runtime's limit means no region at all.
+    // Opening the region costs a full collection, which only a large load repays: a smaller one
+    // fits the young generation's budget with a collection or two.
     private const long kAllocatedPerFileByte = 10;
     private const long kFrameHeadroom = 16L << 20;
+    private const long kRegionFromFileBytes = 2L << 20;
 
     /// <summary>Whether the load runs in a no-GC region (the benchmarks compare both).</summary>
     internal static bool useNoGcRegion = true;
@@ -85,6 +88,7 @@ public sealed class ExcelDataManager
     {
         if (!useNoGcRegion || GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) return;
         long files = ResourceFolder.FolderSize(AssetResourcesResLoader.kPrefix + Path.GetDirectoryName(kKeyPrefix));
+        if (files < kRegionFromFileBytes) return;
         try
         {
             m_InRegion = GC.TryStartNoGCRegion(files * kAllocatedPerFileByte + kFrameHeadroom);

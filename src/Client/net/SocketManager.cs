@@ -454,6 +454,9 @@ public sealed class SocketManager
     // Main thread: receiving paused on a full queue goes on once the drain made room.
     private static void ResumeReceive(ReceiveLoop loop)
     {
+        // Set under the lock before the queue filled, so a drain that took frames sees it; most
+        // frames find it clear and take no lock.
+        if (!loop.paused) return;
         lock (s_QueueLock)
         {
             if (!loop.paused || QueueFull()) return;
@@ -690,8 +693,8 @@ public sealed class SocketManager
         public int writePos;
         public volatile int oversizeLength;
 
-        // Under the queue's lock: receiving waits for the drain to make room.
-        public bool paused;
+        // Written under the queue's lock: receiving waits for the drain to make room.
+        public volatile bool paused;
 
         public ReceiveLoop(Socket socket, int connection)
         {

@@ -215,9 +215,9 @@ public sealed class SprotoPack
         int i = 0;
         int o = 0;
 
-        // While the input holds a whole chunk or short run with its 32-byte read, and the output
-        // the 32 bytes such a chunk may write, no chunk needs a bound check of its own.
-        while (len - i >= 34 && cap - o >= 32)
+        // While the input holds a whole chunk and the output the 32 bytes a chunk or short run may
+        // write, a chunk needs no bound checks of its own; a run checks its length once.
+        while (len - i >= 9 && cap - o >= 32)
         {
             int h = Unsafe.Add(ref src, i);
             if (h != 0xff)
@@ -229,17 +229,17 @@ public sealed class SprotoPack
             }
 
             int raw = (Unsafe.Add(ref src, i + 1) + 1) << 3;
+            // A run cut short or longer than the room is left to the checked loop.
+            if (len - i - 2 < raw || cap - o < raw) break;
             ref byte from = ref Unsafe.Add(ref src, i + 2);
             ref byte to = ref Unsafe.Add(ref dst, o);
-            if (raw <= 32)
+            if (raw <= 32 && len - i >= 34)
             {
                 Unsafe.WriteUnaligned(ref to, Unsafe.ReadUnaligned<Vector128<byte>>(ref from));
                 Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, 16), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref from, 16)));
             }
             else
             {
-                // A run cut short or longer than the room is left to the checked loop.
-                if (len - i - 2 < raw || cap - o < raw) break;
                 Unsafe.CopyBlockUnaligned(ref to, ref from, (uint)raw);
             }
 
