@@ -277,12 +277,16 @@ public sealed class SocketManager
         bool full = loop.writePos == PackageFrame.kReceiveBufferSize;
         lock (s_QueueLock)
         {
+            // The new frames show in the count together, when the lock is about to be let go, so
+            // the drain does not wait on the lock for a split in progress.
+            int count = s_Count;
             while (true)
             {
                 var scan = PackageFrame.Scan(buffer.AsSpan(b, loop.writePos - b), out int length);
                 if (scan == FrameScan.NeedMore) break;
                 if (scan == FrameScan.TooLarge)
                 {
+                    s_Count = count;
                     loop.oversizeLength = length;
                     return SplitResult.TooLarge;
                 }
@@ -290,11 +294,12 @@ public sealed class SocketManager
                 int next = b + PackageFrame.kHeadLength + length;
                 if (length > 0)
                 {
-                    Enqueue(new QueuedFrame(segment, b + PackageFrame.kHeadLength, length, loop.connection));
+                    Enqueue(new QueuedFrame(segment, b + PackageFrame.kHeadLength, length, loop.connection), count++);
                     segment.frames++;
                     s_QueuedBytes += length;
-                    if (QueueFull())
+                    if (QueueFull(count))
                     {
+                        s_Count = count;
                         loop.readPos = next;
                         loop.paused = true;
                         return SplitResult.Paused;
@@ -304,6 +309,7 @@ public sealed class SocketManager
                 b = next;
             }
 
+            s_Count = count;
             if (full) loop.current = segment.frames == 0 ? segment : loop.TakeFree(segment);
         }
 
@@ -321,14 +327,14 @@ public sealed class SocketManager
     }
 
     // Under the queue's lock.
-    private static bool QueueFull() => s_Count >= kRecvQueueMaxFrames || s_QueuedBytes >= kRecvQueueMaxBytes;
+    private static bool QueueFull(int count) => count >= kRecvQueueMaxFrames || s_QueuedBytes >= kRecvQueueMaxBytes;
 
-    // Under the queue's lock: appends a frame, doubling the ring when it is full. A drain may still
-    // read its frames from the ring it saw, which the doubling leaves as it was.
-    private static void Enqueue(in QueuedFrame frame)
+    // Under the queue's lock: puts a frame behind the count frames queued, doubling the ring when
+    // it is full; the caller counts it. A drain may still read its frames from the ring it saw,
+    // which the doubling leaves as it was.
+    private static void Enqueue(in QueuedFrame frame, int count)
     {
         var ring = s_Ring;
-        int count = s_Count;
         if (count == ring.Length)
         {
             var grown = new QueuedFrame[ring.Length * 2];
@@ -340,7 +346,6 @@ public sealed class SocketManager
         }
 
         ring[(s_Head + count) & (ring.Length - 1)] = frame;
-        s_Count = count + 1;
     }
 
     // Under the queue's lock: the drain has handled the first n frames; they and their bytes leave
@@ -459,7 +464,7 @@ public sealed class SocketManager
         if (!loop.paused) return;
         lock (s_QueueLock)
         {
-            if (!loop.paused || QueueFull()) return;
+            if (!loop.paused || QueueFull(s_Count)) return;
             loop.paused = false;
         }
 
