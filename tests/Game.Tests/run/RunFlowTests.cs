@@ -73,6 +73,8 @@ public sealed class RunFlowTests : RunTest
 
         frames.Step(2);
         calls.Clear();
+        // The start reply waits until the fade is black: a reply that lands sooner fades back from there.
+        server!.Reply(Protocol.WaitForStart.Tag, _ => null);
         Push(Protocol.TransferRoom.Tag, new TransferRoom.response { errCode = 0, roomIndex = 2, pos = new PVector3 { x = 3.5, y = 0, z = 2 } });
         PumpUntil(() => handler.levelData.roomUid == 2);
         Assert.Equal(new[]
@@ -85,6 +87,7 @@ public sealed class RunFlowTests : RunTest
         Assert.InRange(frameCount, 5, 7);   // 0.1 s at 60 frames
 
         PumpUntil(() => Received(Protocol.WaitForStart.Tag) == 2);
+        Push(Protocol.WaitForStart.Tag, new WaitForStart.response { errCode = 0 });
         PumpUntil(() => handler.levelData.levelState == LevelState.Running);
         var back = frames.StepUntil(() => BlackAlpha <= 0f, 60);
         Assert.InRange(back, 19, 23);       // 0.35 s at 60 frames
