@@ -7,16 +7,20 @@ using SprotoType;
 namespace Corvane.Bench;
 
 /// <summary>
-/// The archive screen over the packaged resources with 200 pieces and five full plans: one
-/// information reply (504) from the drain to the redrawn list and plan, and one part-tab switch.
+/// The archive screen over the packaged resources with 200 or 2,000 pieces and five full plans:
+/// one information reply (504) from the drain to the redrawn list and plan, and one part-tab
+/// switch; the reply's decode alone is the anchor of both.
 /// </summary>
 [MemoryDiagnoser]
 public class ArchiveBenchmarks
 {
-    private const int kPieces = 200;
+    [Params(200, 2000)]
+    public int Pieces { get; set; }
     private static readonly long[] s_Ids = { 301031001, 301022001, 301033001, 301034001, 301045001, 301021001, 301011001, 301032001 };
     private static readonly long[] s_PlanIds = { 301031001, 301032001, 301033001, 301034001, 301045001 };
     private byte[] m_Reply = Array.Empty<byte>();
+    private byte[] m_Unpacked = Array.Empty<byte>();
+    private readonly Package m_Header = new();
     private ArchiveEquipmentView? m_View;
     private int m_Part;
 
@@ -41,7 +45,7 @@ public class ArchiveBenchmarks
         m_View = (ArchiveEquipmentView)GameUI.instance.views[GameUIDefine.kArchiveEquipView];
         SocketManager.ReceiveData(m_Reply);
         for (var i = 0; i < 30; i++) World.Step(LobbyBenchmarks.kDelta);
-        if (m_View.equipList.listed.Count != kPieces) throw new InvalidOperationException("the archive list was not drawn");
+        if (m_View.equipList.listed.Count != Pieces) throw new InvalidOperationException("the archive list was not drawn");
     }
 
     /// <summary>The 504 reply decoded and handled, the list and plan redrawn, and the frame after.</summary>
@@ -53,6 +57,17 @@ public class ArchiveBenchmarks
         return m_View!.equipList.listed.Count;
     }
 
+    /// <summary>The reply's message decoded alone: the bytes and time the drain cannot avoid.</summary>
+    [Benchmark(Baseline = true)]
+    public int InformationReplyDecodeOnly()
+    {
+        int n = SprotoPack.unpack(m_Reply, ref m_Unpacked);
+        int offset = m_Header.init(m_Unpacked.AsSpan(0, n));
+        var reply = new ShowOnFileEquipmentInformation.response();
+        reply.init(m_Unpacked.AsSpan(offset, n - offset));
+        return reply.bag?.Count ?? 0;
+    }
+
     /// <summary>A tap on the next part tab: the filter asked again and the shown cells redrawn.</summary>
     [Benchmark]
     public int PartTabSwitch()
@@ -62,11 +77,11 @@ public class ArchiveBenchmarks
         return m_View.equipList.listed.Count;
     }
 
-    private static ShowOnFileEquipmentInformation.response Information()
+    private ShowOnFileEquipmentInformation.response Information()
     {
         var rsp = new ShowOnFileEquipmentInformation.response
         {
-            bag = new List<PFileEasyEquipment>(), suitBag = new List<PSuitBag>(), bagLength = kPieces, nowSuitId = 1, lastMaxUid = 150,
+            bag = new List<PFileEasyEquipment>(), suitBag = new List<PSuitBag>(), bagLength = Pieces, nowSuitId = 1, lastMaxUid = 150,
         };
         long uid = 1;
         for (int p = 1; p <= 5; p++)
@@ -80,7 +95,7 @@ public class ArchiveBenchmarks
             }
             rsp.suitBag.Add(plan);
         }
-        while (rsp.bag.Count < kPieces - 5)
+        while (rsp.bag.Count < Pieces - 5)
             rsp.bag.Add(new PFileEasyEquipment { id = s_Ids[uid % s_Ids.Length], uid = uid++, activedNum = uid % 3, secretAttrNum = 3 });
         return rsp;
     }

@@ -11,8 +11,9 @@ namespace Corvane.Bench;
 /// The sproto codec beside a Google.Protobuf twin (a proto3 message with the same fields and values),
 /// in four groups with protobuf as the baseline of each: encode into a reused buffer, decode,
 /// encode + 0-pack into a new array (what a send costs) against protobuf's encode into a new array,
-/// and unpack into a reused buffer + decode (what a receive costs) against protobuf's parse; and
-/// the span pack and unpack alone.
+/// and unpack into a reused buffer + decode against protobuf's parse, with the receive path's own
+/// form of it (one unpack into its kept buffer, the decode bounded at the frame's end); and the
+/// span pack and unpack alone.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -31,6 +32,7 @@ public class CodecBenchmarks
     private byte[] m_Encoded = null!;
     private byte[] m_Packed = null!;
     private byte[] m_Unpacked = Array.Empty<byte>();
+    private byte[] m_Received = Array.Empty<byte>();
     private byte[] m_PackBuffer = null!;
     private byte[] m_TwinEncoded = null!;
     private byte[] m_TwinBuffer = null!;
@@ -118,6 +120,20 @@ public class CodecBenchmarks
         return m;
     }
 
+    /// <summary>
+    /// What the receive path does with a frame's packed bytes: one unpack into the buffer it keeps
+    /// (grown as it goes) and the decoder on that buffer, bounded at the frame's end.
+    /// </summary>
+    [Benchmark, BenchmarkCategory("UnpackDecode")]
+    public SprotoTypeBase Sproto_ReceiveUnpackDecode()
+    {
+        int n = SprotoPack.unpack(m_Packed, ref m_Received);
+        SprotoTypeBase.BoundDecodes(m_Received, n);
+        var m = m_Make();
+        m.init(m_Received, 0);
+        return m;
+    }
+
     [Benchmark(Baseline = true), BenchmarkCategory("UnpackDecode")]
     public IMessage Protobuf_Parse() => m_TwinParser.ParseFrom(m_TwinEncoded.AsSpan());
 
@@ -126,4 +142,30 @@ public class CodecBenchmarks
 
     [Benchmark, BenchmarkCategory("Pack")]
     public int Sproto_Unpack() => SprotoPack.unpack(m_Packed, ref m_Unpacked);
+}
+
+/// <summary>
+/// The receive path's unpack + decode of the two messages it is held to, from the packed bytes as
+/// they arrive, beside the protobuf parse of the same message (the baseline) in the same run.
+/// </summary>
+[MemoryDiagnoser]
+public class ReceiveDecodeBenchmarks
+{
+    [Params("Auth.request", "PSuitBag x10")]
+    public string Message { get; set; } = "";
+
+    private readonly CodecBenchmarks m_Codec = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_Codec.Message = Message;
+        m_Codec.Setup();
+    }
+
+    [Benchmark]
+    public SprotoTypeBase Sproto_ReceiveUnpackDecode() => m_Codec.Sproto_ReceiveUnpackDecode();
+
+    [Benchmark(Baseline = true)]
+    public IMessage Protobuf_Parse() => m_Codec.Protobuf_Parse();
 }

@@ -11,7 +11,8 @@ namespace Corvane.Bench;
 /// Received frames decoded and dispatched to a handler, per frame: over the loopback through the
 /// socket's receive loop and the per-frame drain (in one burst, and in drains of 20 frames, which
 /// stay below the queue-length log line), the drain alone on queued payloads, and the message
-/// decode alone (the message objects, to subtract).
+/// decode alone (the message objects, to subtract: the baseline, so the allocation ratio of the
+/// others is their bytes over the messages' own).
 /// </summary>
 [MemoryDiagnoser]
 public class NetBenchmarks
@@ -108,7 +109,7 @@ public class NetBenchmarks
         return m_Got;
     }
 
-    [Benchmark(OperationsPerInvoke = kFrames)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = kFrames)]
     public long MessageObjectsOnly()
     {
         long sum = 0;

@@ -10,7 +10,9 @@ namespace Corvane.Bench;
 
 /// <summary>
 /// A running frame of the world: the lead and 100 monsters in view with their views, bars and the
-/// following camera; beside it the idle frame of the same scene with no actor.
+/// following camera, the monsters standing (their destination where they stand) or each replaying
+/// a pushed walk (a far destination and a speed); beside them the idle frame of the same scene
+/// with no actor.
 /// </summary>
 [MemoryDiagnoser]
 public class RunFrameBenchmarks
@@ -30,8 +32,13 @@ public class RunFrameBenchmarks
     [Params(0, 100)]
     public int monsters;
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Target = nameof(RunFrame))]
+    public void SetupStanding() => Setup(walking: false);
+
+    [GlobalSetup(Target = nameof(WalkFrame))]
+    public void SetupWalking() => Setup(walking: true);
+
+    private void Setup(bool walking)
     {
         EngineRuntime.Reset();
         ClientStatics.ResetAll();
@@ -61,12 +68,15 @@ public class RunFrameBenchmarks
             });
             for (var i = 0; i < monsters; i++)
             {
+                // A walk far enough that no monster arrives while the benchmark runs.
+                var pos = new PVector3 { x = i % 10, z = i / 10 };
                 Enter(new PActor
                 {
-                    uid = 100 + i, actorType = (long)ActorType.Monster, roomIndex = 1, pos = new PVector3 { x = i % 10, z = i / 10 },
+                    uid = 100 + i, actorType = (long)ActorType.Monster, roomIndex = 1, pos = pos,
+                    des = walking ? new PVector3 { x = pos.x, z = pos.z + 100_000 } : new PVector3 { x = pos.x, z = pos.z },
                     props = new PActorPropSet
                     {
-                        fighterProp = new PFighterProp { hp = 50 + i % 50, hpmax = 100 },
+                        fighterProp = new PFighterProp { hp = 50 + i % 50, hpmax = 100, movespeed = walking ? 150 : 0 },
                         monsterProp = new PMonsterProp { baseId = i % 4 == 0 ? 101 : 100 },
                     },
                 });
@@ -103,8 +113,13 @@ public class RunFrameBenchmarks
         if (m_Folder != null) Directory.Delete(m_Folder, true);
     }
 
+    /// <summary>The monsters stand.</summary>
     [Benchmark]
     public void RunFrame() => World.Step(kDelta);
+
+    /// <summary>Every monster walks on toward its far destination.</summary>
+    [Benchmark]
+    public void WalkFrame() => World.Step(kDelta);
 }
 
 /// <summary>A resource folder with the tables, models and bar panels of a small run.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Runtime;
 using Engine;
@@ -30,8 +31,11 @@ public sealed class ExcelDataManager
     // load skips those copies: the table files' bytes times what parsing makes of them, with room
     // for the other allocations of its frames. A load that outgrows it gets an ordinary collection,
     // which ends the region; a budget above the runtime's limit means no region at all.
+    // Opening the region costs a full collection, which only a large load repays: a smaller one
+    // fits the young generation's budget with a collection or two.
     private const long kAllocatedPerFileByte = 10;
     private const long kFrameHeadroom = 16L << 20;
+    private const long kRegionFromFileBytes = 2L << 20;
 
     /// <summary>Whether the load runs in a no-GC region (the benchmarks compare both).</summary>
     internal static bool useNoGcRegion = true;
@@ -49,8 +53,20 @@ public sealed class ExcelDataManager
     /// <summary>Number of tables stored.</summary>
     public int tableCount => m_Dic.Count;
 
+    // Store keys by the name a caller spells, so a lookup builds no string. The names come from the
+    // code, so the set stays small; past the cap a key is built on every call.
+    private static readonly ConcurrentDictionary<string, string> s_Keys = new(StringComparer.Ordinal);
+    private const int kMaxCachedKeys = 4096;
+
     /// <summary>The store key of a table: the prefix and the name lower-cased with invariant rules.</summary>
-    public static string GetKey(string name) => kKeyPrefix + name.ToLowerInvariant();
+    public static string GetKey(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (s_Keys.TryGetValue(name, out var key)) return key;
+        key = kKeyPrefix + name.ToLowerInvariant();
+        if (s_Keys.Count < kMaxCachedKeys) s_Keys.TryAdd(name, key);
+        return key;
+    }
 
     /// <summary>Starts the load; its first step runs inside this call, <paramref name="callback"/> after the last request.</summary>
     public void Start(Action? callback)
@@ -72,6 +88,7 @@ public sealed class ExcelDataManager
     {
         if (!useNoGcRegion || GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) return;
         long files = ResourceFolder.FolderSize(AssetResourcesResLoader.kPrefix + Path.GetDirectoryName(kKeyPrefix));
+        if (files < kRegionFromFileBytes) return;
         try
         {
             m_InRegion = GC.TryStartNoGCRegion(files * kAllocatedPerFileByte + kFrameHeadroom);

@@ -9,8 +9,9 @@ namespace Corvane.Net;
 
 /// <summary>
 /// The live transport: one TCP connection, every message a <see cref="PackageFrame"/>. The receive
-/// completions run on pool threads and only split the stream into frames and queue them under a
-/// lock, each as its place in the buffer it was received into; the main thread drains the queue,
+/// completions run on pool threads and only split the stream into frames and queue them, each as
+/// its place in the buffer it was received into, under the queue's lock once a receive; the main
+/// thread drains the queue, taking a drain's frames and giving them back under the lock once each,
 /// unpacks each frame from there into one reused buffer, decodes and calls the handlers. All state
 /// is class-wide.
 /// </summary>
@@ -40,14 +41,22 @@ public sealed class SocketManager
 
     private static Package s_SendPkg = new();
     private static Package s_RecievePkg = new();
-    private static readonly Queue<QueuedFrame> s_RecvQueue = new();
+    // The receive queue: a ring of frames from s_Head, its length and payload bytes, under the lock.
+    // Frames stay in it until the drain has handled them, so the limits count them until then.
+    private static readonly object s_QueueLock = new();
+    private static QueuedFrame[] s_Ring = new QueuedFrame[kRingStart];
+    private const int kRingStart = 256;
+    private static int s_Head;
+    private static volatile int s_Count;
     private static int s_QueuedBytes;
+    // Clears of the queue so far; a drain that sees one stops taking from its earlier view. Main thread only.
+    private static int s_Clears;
     // Which connection is current; frames of any other one are dropped by the drain. Main thread only.
     private static int s_Connection;
     private static readonly SprotoPack s_SendPack = new();
     private static SprotoStream s_SendStream = new();
-    // The unpacked frame, main thread only, new with each connection; the frame ends where the
-    // array ends, so a decode reads no byte past it.
+    // The unpacked frame from its start, main thread only, new with each connection; decodes of it
+    // end with the frame, so a decode reads no byte past it.
     private static byte[] s_Unpacked = new byte[kUnpackedStart];
     private const int kUnpackedStart = 256;
     private static volatile ReceiveLoop? s_Loop;
@@ -72,14 +81,8 @@ public sealed class SocketManager
     /// <summary>Which connection is current: it changes whenever one is opened or closed. Main thread only.</summary>
     public static int connectionIndex => s_Connection;
 
-    /// <summary>Frames waiting for the main thread.</summary>
-    internal static int queuedFrameCount
-    {
-        get
-        {
-            lock (s_RecvQueue) return s_RecvQueue.Count;
-        }
-    }
+    /// <summary>Frames waiting for the main thread; read without the lock.</summary>
+    internal static int queuedFrameCount => s_Count;
 
     public static void OnRegister()
     {
@@ -271,40 +274,48 @@ public sealed class SocketManager
         var segment = loop.current;
         var buffer = segment.bytes;
         int b = loop.readPos;
-        while (true)
+        bool full = loop.writePos == PackageFrame.kReceiveBufferSize;
+        lock (s_QueueLock)
         {
-            var scan = PackageFrame.Scan(buffer.AsSpan(b, loop.writePos - b), out int length);
-            if (scan == FrameScan.NeedMore) break;
-            if (scan == FrameScan.TooLarge)
+            // The new frames show in the count together, when the lock is about to be let go, so
+            // the drain does not wait on the lock for a split in progress.
+            int count = s_Count;
+            while (true)
             {
-                loop.oversizeLength = length;
-                return SplitResult.TooLarge;
-            }
-
-            int next = b + PackageFrame.kHeadLength + length;
-            if (length > 0)
-            {
-                lock (s_RecvQueue)
+                var scan = PackageFrame.Scan(buffer.AsSpan(b, loop.writePos - b), out int length);
+                if (scan == FrameScan.NeedMore) break;
+                if (scan == FrameScan.TooLarge)
                 {
-                    s_RecvQueue.Enqueue(new QueuedFrame(segment, b + PackageFrame.kHeadLength, length, loop.connection));
+                    s_Count = count;
+                    loop.oversizeLength = length;
+                    return SplitResult.TooLarge;
+                }
+
+                int next = b + PackageFrame.kHeadLength + length;
+                if (length > 0)
+                {
+                    Enqueue(new QueuedFrame(segment, b + PackageFrame.kHeadLength, length, loop.connection), count++);
                     segment.frames++;
                     s_QueuedBytes += length;
-                    if (QueueFull())
+                    if (QueueFull(count))
                     {
+                        s_Count = count;
                         loop.readPos = next;
                         loop.paused = true;
                         return SplitResult.Paused;
                     }
                 }
+
+                b = next;
             }
 
-            b = next;
+            s_Count = count;
+            if (full) loop.current = segment.frames == 0 ? segment : loop.TakeFree(segment);
         }
 
-        if (loop.writePos == PackageFrame.kReceiveBufferSize)
+        if (full)
         {
             int rest = loop.writePos - b;
-            lock (s_RecvQueue) loop.current = segment.frames == 0 ? segment : loop.TakeFree(segment);
             // Nothing reads the bytes that move: the frame is not queued yet.
             if (rest > 0) Buffer.BlockCopy(buffer, b, loop.current.bytes, 0, rest);
             loop.writePos = rest;
@@ -316,7 +327,71 @@ public sealed class SocketManager
     }
 
     // Under the queue's lock.
-    private static bool QueueFull() => s_RecvQueue.Count >= kRecvQueueMaxFrames || s_QueuedBytes >= kRecvQueueMaxBytes;
+    private static bool QueueFull(int count) => count >= kRecvQueueMaxFrames || s_QueuedBytes >= kRecvQueueMaxBytes;
+
+    // Under the queue's lock: puts a frame behind the count frames queued, doubling the ring when
+    // it is full; the caller counts it. A drain may still read its frames from the ring it saw,
+    // which the doubling leaves as it was.
+    private static void Enqueue(in QueuedFrame frame, int count)
+    {
+        var ring = s_Ring;
+        if (count == ring.Length)
+        {
+            var grown = new QueuedFrame[ring.Length * 2];
+            int first = ring.Length - s_Head;
+            Array.Copy(ring, s_Head, grown, 0, first);
+            Array.Copy(ring, 0, grown, first, s_Head);
+            s_Ring = ring = grown;
+            s_Head = 0;
+        }
+
+        ring[(s_Head + count) & (ring.Length - 1)] = frame;
+    }
+
+    // Under the queue's lock: the drain has handled the first n frames; they and their bytes leave
+    // the queue and their buffers go back once all their frames are handled.
+    private static void Dequeue(int n)
+    {
+        var ring = s_Ring;
+        int mask = ring.Length - 1;
+        int head = s_Head;
+        int bytes = 0;
+        Segment? run = null;
+        int runFrames = 0;
+        for (int k = 0; k < n; k++)
+        {
+            ref var frame = ref ring[(head + k) & mask];
+            bytes += frame.length;
+            if (frame.segment != run)
+            {
+                run?.Release(runFrames);
+                run = frame.segment;
+                runFrames = 0;
+            }
+
+            runFrames++;
+            frame = default;
+        }
+
+        run?.Release(runFrames);
+        s_Head = (head + n) & mask;
+        s_QueuedBytes -= bytes;
+        s_Count -= n;
+    }
+
+    // Main thread: empties the queue; frames a drain took and has not handed back are dropped too.
+    private static void ClearQueue()
+    {
+        lock (s_QueueLock)
+        {
+            Array.Clear(s_Ring);
+            s_Head = 0;
+            s_Count = 0;
+            s_QueuedBytes = 0;
+        }
+
+        s_Clears++;
+    }
 
     /// <summary>
     /// The per-frame drain: the frames queued when it starts, in arrival order (later ones wait for
@@ -325,35 +400,48 @@ public sealed class SocketManager
     /// </summary>
     public static void OnProcess()
     {
-        int count = queuedFrameCount;
-        if (count > 20) Debug.Log("recvQueue.Count: " + count.ToString(CultureInfo.InvariantCulture));
+        int count = s_Count;
+        // The line is information only: it carries no stack trace, so it costs its text alone.
+        if (count > 20) Debug.Write(LogType.Log, "recvQueue.Count: " + count.ToString(CultureInfo.InvariantCulture), "");
         int stale = 0;
-        // The buffer of the frame last handled; it is given back once its frames are all handled.
-        Segment? held = null;
-        try
+        int left = count;
+        while (left > 0)
         {
-            for (int i = 0; i < count; i++)
+            // The frames are read outside the lock: receiving only appends behind them.
+            int clears = s_Clears;
+            QueuedFrame[] ring;
+            int head;
+            int take;
+            lock (s_QueueLock)
             {
-                QueuedFrame item;
-                lock (s_RecvQueue)
-                {
-                    held?.Release();
-                    held = null;
-                    if (!s_RecvQueue.TryDequeue(out item)) break;
-                    s_QueuedBytes -= item.length;
-                }
+                ring = s_Ring;
+                head = s_Head;
+                take = Math.Min(left, s_Count);
+            }
 
-                held = item.segment;
-                if (item.connection != s_Connection) stale++;
-                else ReceiveData(item.segment.bytes.AsSpan(item.offset, item.length));
-            }
-        }
-        finally
-        {
-            if (held != null)
+            if (take == 0) break;
+            int handled = 0;
+            try
             {
-                lock (s_RecvQueue) held.Release();
+                while (handled < take && s_Clears == clears)
+                {
+                    var item = ring[(head + handled) & (ring.Length - 1)];
+                    handled++;
+                    if (item.connection != s_Connection) stale++;
+                    else ReceiveData(item.segment.bytes.AsSpan(item.offset, item.length));
+                }
             }
+            finally
+            {
+                // A handler that cleared the queue (a reconnect) has dropped these frames already.
+                if (s_Clears == clears)
+                {
+                    lock (s_QueueLock) Dequeue(handled);
+                }
+            }
+
+            left -= handled;
+            if (s_Clears == clears) break;
         }
 
         if (stale > 0) Debug.LogWarning(stale.ToString(CultureInfo.InvariantCulture) + " frame(s) of an earlier connection dropped");
@@ -371,9 +459,12 @@ public sealed class SocketManager
     // Main thread: receiving paused on a full queue goes on once the drain made room.
     private static void ResumeReceive(ReceiveLoop loop)
     {
-        lock (s_RecvQueue)
+        // Set under the lock before the queue filled, so a drain that took frames sees it; most
+        // frames find it clear and take no lock.
+        if (!loop.paused) return;
+        lock (s_QueueLock)
         {
-            if (!loop.paused || QueueFull()) return;
+            if (!loop.paused || QueueFull(s_Count)) return;
             loop.paused = false;
         }
 
@@ -393,12 +484,12 @@ public sealed class SocketManager
         int tag = 0;
         try
         {
-            int length = SprotoPack.UnpackedLength(frame);
-            if (s_Unpacked.Length < length) s_Unpacked = new byte[Math.Max(length, 2 * s_Unpacked.Length)];
+            // One pass: the buffer grows while the frame unpacks into it, and decodes of it stop
+            // where the frame ends.
+            int length = SprotoPack.unpack(frame, ref s_Unpacked);
             var unpacked = s_Unpacked;
-            int start = unpacked.Length - length;
-            SprotoPack.unpack(frame, unpacked.AsSpan(start));
-            int offset = start + s_RecievePkg.init(unpacked.AsSpan(start));
+            SprotoTypeBase.BoundDecodes(unpacked, length);
+            int offset = s_RecievePkg.init(unpacked.AsSpan(0, length));
             if (!s_RecievePkg.HasType) return;
             long type = s_RecievePkg.type;
             if (type < int.MinValue || type > int.MaxValue) return;
@@ -525,12 +616,7 @@ public sealed class SocketManager
         NetSender.instance.HoldQueue();
         CloseConnection();
         OnRegister();
-        lock (s_RecvQueue)
-        {
-            s_RecvQueue.Clear();
-            s_QueuedBytes = 0;
-        }
-
+        ClearQueue();
         Connect(s_DomainName, s_ServerPort, callback);
     }
 
@@ -555,11 +641,7 @@ public sealed class SocketManager
         s_ServerPort = 0;
         s_Connect_TimeOut = 100;
         s_Connection = 0;
-        lock (s_RecvQueue)
-        {
-            s_RecvQueue.Clear();
-            s_QueuedBytes = 0;
-        }
+        ClearQueue();
 
         OnRegister();
     }
@@ -591,9 +673,10 @@ public sealed class SocketManager
 
         public Segment(ReceiveLoop owner) => this.owner = owner;
 
-        public void Release()
+        public void Release(int handled)
         {
-            if (--frames > 0 || !retired) return;
+            frames -= handled;
+            if (frames > 0 || !retired) return;
             retired = false;
             owner.free.Push(this);
         }
@@ -615,8 +698,8 @@ public sealed class SocketManager
         public int writePos;
         public volatile int oversizeLength;
 
-        // Under the queue's lock: receiving waits for the drain to make room.
-        public bool paused;
+        // Written under the queue's lock: receiving waits for the drain to make room.
+        public volatile bool paused;
 
         public ReceiveLoop(Socket socket, int connection)
         {

@@ -111,18 +111,23 @@ public class TableLoadScheduleTests : TableStoreTest
         Assert.Empty(log.errors);
     }
 
-    [Fact]
-    public void The_load_runs_in_a_no_gc_region_that_ends_with_the_last_answer_even_a_missing_table()
+    // The region's start is a full collection: only a table set of 2 MiB or more opens one.
+    [Theory]
+    [InlineData(200, 12_000, true)]
+    [InlineData(20, 12_000, false)]
+    public void A_large_load_runs_in_a_no_gc_region_that_ends_with_the_last_answer_even_a_missing_table(int rows, int chars, bool region)
     {
-        folder.AllTables();
+        var texts = Enumerable.Range(1, rows).Select(i => new Text { Id = (uint)i, SimpleChinese = new string('t', chars) }).ToArray();
+        folder.AllTables(new Dictionary<string, byte[]> { ["Text"] = TableBuilder.Rows(texts) });
         File.Delete(Path.Combine(folder.root, "res/excel/excel_uisprite.bytes"));
         var finished = false;
         StartLoad(() => finished = true);
         frames.Step();
-        Assert.Equal(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
+        Assert.Equal(region, GCSettings.LatencyMode == GCLatencyMode.NoGCRegion);
         frames.StepUntil(() => finished && ResMgr.instance.loadingCount == 0, 40);
         Assert.NotEqual(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
         Assert.Equal(130, store.tableCount);
+        Assert.Equal(chars, store.GetText((uint)rows).Length);
     }
 }
 

@@ -195,6 +195,24 @@ public class SprotoCodecTests
         { "PReward", "01 00 00 00 04 00 00 00", "invalid pos." },
     };
 
+    // Text bytes as they may come: ASCII, other UTF-8, and broken sequences (replaced as UTF-8 does).
+    [Theory]
+    [InlineData("")]
+    [InlineData("70 6C 61 6E 00 7F")]
+    [InlineData("E6 96 B9 E6 A1 88 E4 B8 80")]
+    [InlineData("61 FF 62")]
+    [InlineData("80 61")]
+    [InlineData("61 E4 B8")]
+    [InlineData("EF BB BF 61")]
+    public void A_string_field_decodes_as_utf8(string hex)
+    {
+        var text = Bytes(hex);
+        var bag = new PSuitBag();
+        var length = BitConverter.GetBytes(text.Length);
+        bag.init(new byte[] { 1, 0, 0, 0 }.Concat(length).Concat(text).ToArray(), 0);
+        Assert.Equal(System.Text.Encoding.UTF8.GetString(text), bag.name);
+    }
+
     [Theory, MemberData(nameof(DecodeErrors))]
     public void Malformed_structs_fail_with_the_codec_error(string type, string hex, string message)
     {

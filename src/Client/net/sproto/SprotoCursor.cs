@@ -158,8 +158,12 @@ public ref struct SprotoCursor
     {
         uint sz = read_length();
         int at = take(sz);
-        return Encoding.UTF8.GetString(m_Input.Slice(at, (int)sz));
+        return Text(m_Input.Slice(at, (int)sz));
     }
+
+    // UTF-8 text; ASCII, the common case, is widened in one step, which gives the same string.
+    private static string Text(ReadOnlySpan<byte> bytes) =>
+        System.Text.Ascii.IsValid(bytes) ? Encoding.Latin1.GetString(bytes) : Encoding.UTF8.GetString(bytes);
 
     // The blob of a list field: its start and length.
     private int read_array_blob(out int length)
@@ -235,7 +239,7 @@ public ref struct SprotoCursor
         while (at < end)
         {
             int e = read_element(ref at, end, out int m);
-            list.Add(Encoding.UTF8.GetString(m_Input.Slice(e, m)));
+            list.Add(Text(m_Input.Slice(e, m)));
         }
 
         return list;

@@ -214,6 +214,39 @@ public sealed class SprotoPack
         int cap = output.Length;
         int i = 0;
         int o = 0;
+
+        // While the input holds a whole chunk and the output the 32 bytes a chunk or short run may
+        // write, a chunk needs no bound checks of its own; a run checks its length once.
+        while (len - i >= 9 && cap - o >= 32)
+        {
+            int h = Unsafe.Add(ref src, i);
+            if (h != 0xff)
+            {
+                WriteWord(ref Unsafe.Add(ref dst, o), Shuffle(ReadWord(ref Unsafe.Add(ref src, i + 1)), s_Expand, h));
+                i += 1 + BitOperations.PopCount((uint)h);
+                o += 8;
+                continue;
+            }
+
+            int raw = (Unsafe.Add(ref src, i + 1) + 1) << 3;
+            // A run cut short or longer than the room is left to the checked loop.
+            if (len - i - 2 < raw || cap - o < raw) break;
+            ref byte from = ref Unsafe.Add(ref src, i + 2);
+            ref byte to = ref Unsafe.Add(ref dst, o);
+            if (raw <= 32 && len - i >= 34)
+            {
+                Unsafe.WriteUnaligned(ref to, Unsafe.ReadUnaligned<Vector128<byte>>(ref from));
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, 16), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref from, 16)));
+            }
+            else
+            {
+                Unsafe.CopyBlockUnaligned(ref to, ref from, (uint)raw);
+            }
+
+            i += 2 + raw;
+            o += raw;
+        }
+
         while (i < len)
         {
             int h = Unsafe.Add(ref src, i++);

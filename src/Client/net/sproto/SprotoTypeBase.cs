@@ -62,11 +62,26 @@ public abstract class SprotoTypeBase
         deserialize.init(buffer, 0);
     }
 
+    // The receive path's buffer, reused for frames of every length, and where its current frame
+    // ends: a decode of that buffer reads nothing behind the frame, as if the frame ended the array.
+    // Only the thread that owns the buffer can pass it in, so only it ever reads the end.
+    private static volatile byte[]? s_FrameBuffer;
+    private static int s_FrameEnd;
+
+    /// <summary>Decodes of <paramref name="buffer"/> end at <paramref name="end"/> until the next call; for the buffer's one owning thread.</summary>
+    internal static void BoundDecodes(byte[]? buffer, int end)
+    {
+        s_FrameEnd = end;
+        s_FrameBuffer = buffer;
+    }
+
     /// <summary>Decodes the struct at offset; returns the bytes it took.</summary>
     public int init(byte[] buffer, int offset)
     {
-        if ((uint)offset > (uint)buffer.Length) SprotoTypeSize.error("invalid pos.");
-        return init(new ReadOnlySpan<byte>(buffer, offset, buffer.Length - offset));
+        int end = buffer.Length;
+        if (ReferenceEquals(buffer, s_FrameBuffer)) end = s_FrameEnd;
+        if ((uint)offset > (uint)end) SprotoTypeSize.error("invalid pos.");
+        return init(new ReadOnlySpan<byte>(buffer, offset, end - offset));
     }
 
     /// <summary>Decodes the struct at the start of data; returns the bytes it took.</summary>

@@ -160,12 +160,12 @@ public class UIScroll : UIElement
         if (m_ContentRtf == null) return;
         if (nameList != null)
         {
-            m_NameList = new List<string>(nameList);
+            Refill(m_NameList, nameList);
             m_DataCount = nameList.Length;
         }
 
-        if (sizeX != null) m_SizeX = new List<float>(sizeX);
-        if (sizeY != null) m_SizeY = new List<float>(sizeY);
+        if (sizeX != null) Refill(m_SizeX, sizeX);
+        if (sizeY != null) Refill(m_SizeY, sizeY);
 
         var j = BasePosition();
         for (var k = 1; k <= m_DataCount; k++)
@@ -193,13 +193,20 @@ public class UIScroll : UIElement
             }
         }
 
-        UpdateCellSize(m_NameList.ToArray(), m_SizeX.ToArray(), m_SizeY.ToArray());
+        Layout();
     }
 
     public void UpdateCellSize(string[] nameList, float[] sizeX, float[] sizeY)
     {
         if (m_ContentRtf == null) return;
         CopyLists(nameList ?? Array.Empty<string>(), sizeX, sizeY);
+        Layout();
+    }
+
+    // Lays the cells out again from the kept name and size lists.
+    private void Layout()
+    {
+        if (m_ContentRtf == null) return;
         m_DataCount = m_NameList.Count;
         m_LayoutGen++;
         m_PendingHead = m_PendingTail = false;
@@ -207,7 +214,8 @@ public class UIScroll : UIElement
         m_NowCellList.Clear();
         m_ConRectSize = Vector2.zero;
 
-        m_HadShowList = new List<int>(m_DataCount + 1) { 1 };
+        m_HadShowList.Clear();
+        m_HadShowList.Add(1);
         var s = padding;
         for (var k = 1; k <= m_DataCount; k++)
         {
@@ -721,11 +729,30 @@ public class UIScroll : UIElement
 
     // ---- Helpers ----
 
+    // The lists are kept and refilled, so a new layout allocates nothing once they have grown.
     private void CopyLists(string[] names, float[]? sizeX, float[]? sizeY)
     {
-        m_NameList = new List<string>(names);
-        m_SizeX = new List<float>(sizeX ?? new float[names.Length]);
-        m_SizeY = new List<float>(sizeY ?? new float[names.Length]);
+        Refill(m_NameList, names);
+        RefillSizes(m_SizeX, sizeX, names.Length);
+        RefillSizes(m_SizeY, sizeY, names.Length);
+    }
+
+    private static void Refill<T>(List<T> list, T[] items)
+    {
+        list.Clear();
+        list.AddRange(items);
+    }
+
+    private static void RefillSizes(List<float> list, float[]? sizes, int zeros)
+    {
+        if (sizes != null)
+        {
+            Refill(list, sizes);
+            return;
+        }
+
+        list.Clear();
+        for (var i = 0; i < zeros; i++) list.Add(0f);
     }
 
     private float SizeX(int k) => k - 1 < m_SizeX.Count ? m_SizeX[k - 1] : 0f;
