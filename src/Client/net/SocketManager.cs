@@ -500,13 +500,10 @@ public sealed class SocketManager
             handler = NetReceiver.instance.GetHandler(tag);
             if (handler == null || decoder == null) return;
 
-            if (tag != Protocol.Heartbeat.Tag && NetworkManagerTemp.instance.GetProfileNetworkState())
-            {
-                NetworkManagerTemp.instance.addReceiveRecord(
-                    RecordName("<color=yellow>收到-{0}-{1}-{2}</color>", tag), decoder(unpacked, offset).Log(0));
-            }
-
             message = decoder(unpacked, offset);
+            // The record keeps the message and makes its text only when it is read.
+            if (tag != Protocol.Heartbeat.Tag && NetworkManagerTemp.instance.GetProfileNetworkState())
+                NetworkManagerTemp.instance.addReceiveRecord(RecordName("<color=yellow>收到-{0}-{1}-{2}</color>", tag), message, frame.Length);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -534,12 +531,6 @@ public sealed class SocketManager
 
     private static void Write(SendStruct entry)
     {
-        if (entry.tag != Protocol.Heartbeat.Tag && NetworkManagerTemp.instance.GetProfileNetworkState())
-        {
-            NetworkManagerTemp.instance.addSendRecord(
-                RecordName("<color=white>发送-{0}-{1}-{2}</color>", entry.tag), entry.rpcReq?.Log(0) ?? "");
-        }
-
         byte[] packed;
         try
         {
@@ -555,6 +546,10 @@ public sealed class SocketManager
             Debug.LogError("request " + entry.tag.ToString(CultureInfo.InvariantCulture) + " not encoded: " + e.Message);
             return;
         }
+
+        // The record keeps the request and makes its text only when it is read.
+        if (entry.tag != Protocol.Heartbeat.Tag && NetworkManagerTemp.instance.GetProfileNetworkState())
+            NetworkManagerTemp.instance.addSendRecord(RecordName("<color=white>发送-{0}-{1}-{2}</color>", entry.tag), entry.rpcReq, packed.Length);
 
         if (packed.Length > kMAX_PACK_LEN)
         {

@@ -214,6 +214,8 @@ public class DispatchAndReconnectTests : NetClientTest
 
         Assert.Single(m.sendRecords);
         Assert.Single(m.receiveRecords);
+        // The socket's records keep their messages: no text is made until one is read.
+        Assert.All(m.allRecords, r => Assert.True(r.pending));
         Assert.Contains("发送-", m.sendRecords.Single().name);
         Assert.EndsWith("-Auth-100</color>", m.sendRecords.Single().name);
         var all = string.Join("\n", m.allRecords.Select(r => r.content));
