@@ -57,6 +57,9 @@ public static class HostRun
         try
         {
             ClientScene.Load();
+            // The run's first room reads its scene description; the serializer's first use of a
+            // type costs tens of milliseconds, paid here off the main thread instead.
+            DataAssetRegistry.WarmUp();
             dev?.PointServerChoice();
             overrides?.sceneLoaded?.Invoke();
             var net = walk != null ? NetCounts.Attach() : null;

@@ -151,6 +151,18 @@ public class AnimatorTests : EngineTest
         Assert.Empty(log.Errors());
     }
 
+    [Fact]
+    public void The_readers_warmed_up_off_the_main_thread_read_an_asset_as_before_and_log_nothing()
+    {
+        var warm = DataAssetRegistry.WarmUp();
+        Assert.True(SpinWait.SpinUntil(() => warm.IsCompleted, TimeSpan.FromSeconds(30)));
+        Assert.True(warm.IsCompletedSuccessfully);
+        var animator = FromTemplate("res/actor/anim/hero");
+        animator.Play("ani_run");
+        Assert.Equal(new[] { "ani_run" }, animator.playedStates);
+        Assert.Empty(log.Errors());
+    }
+
     [Theory]
     [InlineData("res/actor/anim/hero", "ani_jump", "State could not be found", 0)]
     [InlineData("", "ani_rest", "not playing an AnimatorController", 0)]
