@@ -10,15 +10,16 @@ namespace Corvane.Tests.Lobby;
 /// </summary>
 public abstract class LobbyTest : UiTest
 {
-    private ScriptedServer? m_Server;
-
     protected LobbyTest()
     {
         ui.UsePackagedPanels("commonalert", "common_tip_view", "reconnectview", "loginview", "networkgm", "app_update_alert", "goodtip");
-        var net = new GameObject("Net");
-        net.AddComponent<NetworkChoose>();
-        net.AddComponent<NetworkStateManager>();
+        // The login's own session seam kept, as the game wires it.
+        var session = ClientSeams.netSession.plugged;
+        net = new NetDriver(frames);
+        if (session != null) ClientSeams.netSession.Set(session);
     }
+
+    protected NetDriver net { get; }
 
     /// <summary>Loads the tables (with the given rows) and registers the views as the game does at start.</summary>
     protected void Start(params (string table, byte[] bytes)[] tables)
@@ -30,25 +31,13 @@ public abstract class LobbyTest : UiTest
     /// <summary>Starts the server with its script and connects the client to it as the login does.</summary>
     protected ScriptedServer Connect(Func<ScriptedServer, ScriptedServer> script)
     {
-        m_Server = script(new ScriptedServer()).Start();
-        var ok = false;
-        NetworkManagerTemp.instance.SendConnect("127.0.0.1", m_Server.port, false, r => ok = r);
-        Assert.True(ok, "connect to the scripted server failed");
-        Assert.True(ScriptedServer.WaitUntil(() => m_Server.connectionCount > 0));
-        return m_Server;
+        var server = script(net.Server()).Start();
+        net.Connect(server);
+        return server;
     }
 
-    /// <summary>Steps frames, waiting briefly for the network in between, until the condition holds.</summary>
-    protected void PumpUntil(Func<bool> condition, int maxFrames = 400)
-    {
-        for (var i = 0; i < maxFrames && !condition(); i++)
-        {
-            frames.Step();
-            if (!condition()) ScriptedServer.WaitUntil(condition, 5);
-        }
-
-        Assert.True(condition(), "condition not met while pumping frames");
-    }
+    /// <inheritdoc cref="NetDriver.PumpUntil"/>
+    protected void PumpUntil(Func<bool> condition, int maxFrames = 400) => net.PumpUntil(condition, maxFrames);
 
     protected static byte[] Items(params Item[] rows) => TableBuilder.Rows(rows);
 
@@ -56,7 +45,7 @@ public abstract class LobbyTest : UiTest
 
     public override void Dispose()
     {
-        m_Server?.Dispose();
+        net.Dispose();
         base.Dispose();
     }
 }
