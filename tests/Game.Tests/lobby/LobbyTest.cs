@@ -5,47 +5,36 @@ using ReZovodiza;
 namespace Corvane.Tests.Lobby;
 
 /// <summary>
-/// The UI scene with the packaged panels of the lobby's small views registered, the network
-/// client's components and, on demand, a scripted server the client is connected to.
+/// The UI scene over a <see cref="LobbyDriver"/>: the packaged panels of the lobby's small views, the
+/// network client's components and, on demand, a scripted server the client is connected to.
 /// </summary>
 public abstract class LobbyTest : UiTest
 {
     protected LobbyTest()
     {
-        ui.UsePackagedPanels("commonalert", "common_tip_view", "reconnectview", "loginview", "networkgm", "app_update_alert", "goodtip");
-        // The login's own session seam kept, as the game wires it.
-        var session = ClientSeams.netSession.plugged;
-        net = new NetDriver(frames);
-        if (session != null) ClientSeams.netSession.Set(session);
+        lobby = new LobbyDriver(ui);
     }
 
-    protected NetDriver net { get; }
+    protected LobbyDriver lobby { get; }
 
-    /// <summary>Loads the tables (with the given rows) and registers the views as the game does at start.</summary>
-    protected void Start(params (string table, byte[] bytes)[] tables)
-    {
-        ui.LoadTables(tables);
-        _ = new GameUIDefine();
-    }
+    protected NetDriver net => lobby.net;
 
-    /// <summary>Starts the server with its script and connects the client to it as the login does.</summary>
-    protected ScriptedServer Connect(Func<ScriptedServer, ScriptedServer> script)
-    {
-        var server = script(net.Server()).Start();
-        net.Connect(server);
-        return server;
-    }
+    /// <inheritdoc cref="LobbyDriver.Start"/>
+    protected void Start(params (string table, byte[] bytes)[] tables) => lobby.Start(tables);
+
+    /// <inheritdoc cref="LobbyDriver.Connect"/>
+    protected ScriptedServer Connect(Func<ScriptedServer, ScriptedServer> script) => lobby.Connect(script);
 
     /// <inheritdoc cref="NetDriver.PumpUntil"/>
     protected void PumpUntil(Func<bool> condition, int maxFrames = 400) => net.PumpUntil(condition, maxFrames);
 
-    protected static byte[] Items(params Item[] rows) => TableBuilder.Rows(rows);
+    protected static byte[] Items(params Item[] rows) => LobbyDriver.Items(rows);
 
-    protected static byte[] Qualities(params QualityInfo[] rows) => TableBuilder.Rows(rows);
+    protected static byte[] Qualities(params QualityInfo[] rows) => LobbyDriver.Qualities(rows);
 
     public override void Dispose()
     {
-        net.Dispose();
+        lobby.Dispose();
         base.Dispose();
     }
 }
