@@ -33,9 +33,7 @@ public sealed class LoginDriver : IDisposable
         PlatformServices.gameSdk = sdk;
         LocalPrefs.SetString(LoginDataCenter.kSaltKey, kSalt);
         new GameObject("TimeCtrl").AddComponent<TimeCtrl>();
-        var session = ClientSeams.netSession.plugged;
-        net = new NetDriver(ui.frames);
-        if (session != null) ClientSeams.netSession.Set(session);
+        net = new NetDriver(ui.frames, keepSession: true);
         ClientSeams.rawImageEffects.Set(effects);
         CopyPackaged(ui.folder);
     }

@@ -9,7 +9,7 @@ namespace Corvane.Tests.Fixtures;
 /// servers on the loopback (disposed with the driver), the connect the login makes, handlers that
 /// record what arrives, the screens the network opens and closes, and pumping frames while waiting
 /// in real time for the socket. No login runs: a reconnect resumes an empty session unless the test
-/// plugs another.
+/// plugs another or keeps the one the wiring plugged.
 /// </summary>
 public sealed class NetDriver : IDisposable
 {
@@ -18,8 +18,9 @@ public sealed class NetDriver : IDisposable
     private readonly List<string> m_Opened = new();
     private readonly List<string> m_Closed = new();
 
-    public NetDriver(FrameDriver frames)
+    public NetDriver(FrameDriver frames, bool keepSession = false)
     {
+        var session = ClientSeams.netSession.plugged;
         m_Frames = frames;
         mainThread = Environment.CurrentManagedThreadId;
         var net = new GameObject("Net");
@@ -40,7 +41,7 @@ public sealed class NetDriver : IDisposable
             m_Closed.Add($"f{Time.frameCount}:{id}");
             close?.Invoke(id);
         });
-        ClientSeams.netSession.Set(static () => "");
+        ClientSeams.netSession.Set(keepSession && session != null ? session : static () => "");
     }
 
     public int mainThread { get; }

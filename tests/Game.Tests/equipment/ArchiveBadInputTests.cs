@@ -102,8 +102,8 @@ public class ArchiveBadInputTests : ArchiveScreenTest
         var tables = ArchiveTables().Where(t => t.Item1 != "Const" && t.Item1 != "ArchiveIdentify").ToList();
         tables.Add(("Const", TableBuilder.Rows(new ReZovodiza.Const { Id = 3131, Content = "{2400001,x}" })));
         tables.Add(("ArchiveIdentify", TableBuilder.Rows(new ReZovodiza.ArchiveIdentify { Id = 413, Material1 = 2400001, Cost1 = { 1 } })));
-        StartTables(tables.ToArray());
-        OpenLobby();
+        lobby.StartTables(tables.ToArray());
+        lobby.OpenLobby();
         ui.Tap(kLobby, 48);
         PumpUntil(() => UiDriver.IsShown(kArchive) && Cells(kArchive, 2).Count > 0);
         ui.Tap(kArchive, 129);

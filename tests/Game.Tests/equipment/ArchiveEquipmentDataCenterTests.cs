@@ -51,8 +51,8 @@ public class ArchiveEquipmentDataCenterTests : ArchiveScreenTest
     {
         var tables = ArchiveTables().Where(t => t.Item1 != "ArchiveEquipmentSuit").ToList();
         tables.Add(("ArchiveEquipmentSuit", TableBuilder.Rows(new ReZovodiza.ArchiveEquipmentSuit { Id = 1, Name = "Mithril", Need = need })));
-        StartTables(tables.ToArray());
-        OpenLobby();
+        lobby.StartTables(tables.ToArray());
+        lobby.OpenLobby();
         ui.Tap(kLobby, 48);
         PumpUntil(() => model.GetSuitBagInfo(1) != null);
         model.PutOnEquipReq(kGloveId, kGlove);

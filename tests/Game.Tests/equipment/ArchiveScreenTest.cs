@@ -10,10 +10,12 @@ namespace Corvane.Tests.Equipment;
 /// <summary>
 /// The archive pages over a scripted server that plays the developer archive, opened from the
 /// lobby: the packaged archive panels and cells, small tables with recognisable texts ("L{0}" for
-/// an order, "P{0}" for a plan), and replies a test can hold back or replace.
+/// an order, "P{0}" for a plan), and replies a test can hold back or replace. The lobby is a
+/// <see cref="LobbyDriver"/>.
 /// </summary>
-public abstract class ArchiveScreenTest : LobbyScreenTest
+public abstract class ArchiveScreenTest : UiTest
 {
+    public const string kLobby = LobbyDriver.kLobby;
     public const string kArchive = "archive_equipment", kTip = "archive_equip_tip", kAttrView = "archive_attr_view",
         kResolve = "resolve_equipment", kCarry = "carryon_equipment", kIdentify = "identify_equipment", kPicker = "identify_selmaterial";
     public static readonly string[] kPanels = { kArchive, kTip, kAttrView, kResolve, kCarry, kIdentify, kPicker };
@@ -29,20 +31,29 @@ public abstract class ArchiveScreenTest : LobbyScreenTest
 
     protected ArchiveScreenTest()
     {
+        lobby = new LobbyDriver(ui).Screens();
+        lobby.script = Script;
         ui.UsePackagedPanels(kPanels);
         ui.UsePackagedCells(kCells);
     }
 
+    protected LobbyDriver lobby { get; }
+
+    protected ScriptedServer? server => lobby.server;
+
+    /// <inheritdoc cref="NetDriver.PumpUntil"/>
+    protected void PumpUntil(Func<bool> condition, int maxFrames = 400) => lobby.net.PumpUntil(condition, maxFrames);
+
     protected static ArchiveEquipmentDataCenter model => ArchiveEquipmentDataCenter.instance;
 
-    protected override ScriptedServer Script(ScriptedServer s)
+    private ScriptedServer Script(ScriptedServer s)
     {
         archive = new DevArchive(line => { lock (devLog) devLog.Add(line); });
         archive.Register(s);
         return s;
     }
 
-    protected static ReZovodiza.Text[] Texts(params (uint id, string text)[] rows) => rows.Select(r => Text(r.id, r.text)).ToArray();
+    protected static ReZovodiza.Text[] Texts(params (uint id, string text)[] rows) => rows.Select(r => LobbyDriver.Text(r.id, r.text)).ToArray();
 
     /// <summary>The archive tables; a given table replaces its default.</summary>
     protected virtual (string, byte[])[] ArchiveTables()
@@ -77,12 +88,12 @@ public abstract class ArchiveScreenTest : LobbyScreenTest
             ("ArchiveColor", TableBuilder.Rows(Enumerable.Range(0, 5).Select(q => new ArchiveColor { Id = (uint)q, Bg = 1220100u + (uint)q, TextColor = colors[q],
                 FilterName = names[q], SecretColor = "5ec" + q, TipsBg1 = 1220120u + (uint)q, TipsBg2 = 1220130u + (uint)q, TipsBg3 = 1220140u + (uint)q,
                 TipsBg4 = 1220150u + (uint)q, TipsFrame = 1220160u + (uint)q }).ToArray())),
-            ("QualityInfo", Qualities(Enumerable.Range(0, 5).Select(q => new QualityInfo { Id = (uint)q, Color = colors[q], UniversalFrame = 1220170u + (uint)q }).ToArray())),
+            ("QualityInfo", LobbyDriver.Qualities(Enumerable.Range(0, 5).Select(q => new QualityInfo { Id = (uint)q, Color = colors[q], UniversalFrame = 1220170u + (uint)q }).ToArray())),
             ("ArchiveEquipment", TableBuilder.Rows(equip.ToArray())),
             ("ArchiveEquipmentSuit", TableBuilder.Rows(new ArchiveEquipmentSuit { Id = 1, Name = "Mithril", Need = 2, Desc = "atk+5%" })),
             ("ArchiveSuperAttr", TableBuilder.Rows(new ArchiveSuperAttr { Id = 1, Desc = "Heal on crit" }, new ArchiveSuperAttr { Id = 2, Desc = "Shield on hit" })),
             ("ArchiveIdentify", TableBuilder.Rows(identify.ToArray())),
-            ("Item", Items(Item(2400001, "Stone"), Item(2400002, "Star"), new Item { Id = 2400003, Name = "Rune", Quality = 2, Icon = 1220403, Desc = "rune" },
+            ("Item", LobbyDriver.Items(LobbyDriver.Item(2400001, "Stone"), LobbyDriver.Item(2400002, "Star"), new Item { Id = 2400003, Name = "Rune", Quality = 2, Icon = 1220403, Desc = "rune" },
                 new Item { Id = 2400004, Name = "Glow", Quality = 4, Icon = 1220404, Desc = "glow" })),
             ("Const", TableBuilder.Rows(new Const { Id = 3131, Content = "{2400001,3,2400002,1}" })),
             ("Attr", TableBuilder.Rows(new Attr { Id = 1, Abb = "atk", Name = "ATK", Type = 1, EquipmentSort = { 1 } },
@@ -96,8 +107,8 @@ public abstract class ArchiveScreenTest : LobbyScreenTest
     /// <summary>The lobby, open over the archive server.</summary>
     protected UIPanel OpenArchiveLobby()
     {
-        StartTables(ArchiveTables());
-        return OpenLobby();
+        lobby.StartTables(ArchiveTables());
+        return lobby.OpenLobby();
     }
 
     /// <summary>Taps the lobby's archive button and waits for the plan and list of the information reply.</summary>
@@ -162,4 +173,10 @@ public abstract class ArchiveScreenTest : LobbyScreenTest
     }
 
     protected static T View<T>(string id) where T : class => (T)GameUI.instance.views[id];
+
+    public override void Dispose()
+    {
+        lobby.Dispose();
+        base.Dispose();
+    }
 }

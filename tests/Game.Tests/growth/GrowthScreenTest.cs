@@ -3,6 +3,7 @@ using Corvane.Tests.Lobby;
 using Engine;
 using ReZovodiza;
 using SprotoType;
+using static Corvane.Tests.Lobby.LobbyDriver;
 
 namespace Corvane.Tests.Growth;
 
@@ -30,9 +31,11 @@ public sealed class RedNumRecorder : IDisposable
 /// <summary>
 /// The growth book over a scripted server, opened from the lobby: the packaged growth panels and
 /// cells, small tables in a fixed row order, and replies the tests change before they are asked for.
+/// The lobby is a <see cref="LobbyDriver"/>.
 /// </summary>
-public abstract class GrowthScreenTest : LobbyScreenTest
+public abstract class GrowthScreenTest : UiTest
 {
+    public const string kLobby = LobbyDriver.kLobby;
     public const string kBook = "secret_book_view", kBookTip = "secrect_book_tip_view", kGene = "genel_view",
         kAlbum = "treasure_view", kDetail = "treasure_show_view", kArmor = "boss_armor";
 
@@ -74,11 +77,19 @@ public abstract class GrowthScreenTest : LobbyScreenTest
 
     protected GrowthScreenTest()
     {
+        lobby = new LobbyDriver(ui).Screens();
         ui.UsePackagedPanels(kBook, kBookTip, kGene, kAlbum, kDetail, kArmor);
         foreach (var cell in new[] { "type_list_item", "secrect_list_item", "achieve_type_item", "achieve_icon_item", "treasure_type_list",
                      "treasure_collect_list", "treasure_up_list", "boss_armor_item" })
             folder.Json("res/ui/prefab/" + cell, File.ReadAllText(Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/ui/prefab/" + cell + ".json")));
     }
+
+    protected LobbyDriver lobby { get; }
+
+    /// <inheritdoc cref="NetDriver.PumpUntil"/>
+    protected void PumpUntil(Func<bool> condition, int maxFrames = 400) => lobby.net.PumpUntil(condition, maxFrames);
+
+    protected static bool HasRedDot(string id, int elem) => LobbyDriver.HasRedDot(id, elem);
 
     /// <summary>The growth tables, rows in a fixed order (album slots, suit lists and armour tabs follow it).</summary>
     protected void StartGrowthTables(params (string table, byte[] bytes)[] extra)
@@ -115,7 +126,7 @@ public abstract class GrowthScreenTest : LobbyScreenTest
             all.RemoveAll(t => t.Item1 == table);
             all.Add((table, bytes));
         }
-        StartTables(all.ToArray());
+        lobby.StartTables(all.ToArray());
     }
 
     private static SecretBook Book(uint id, uint quality, string name) =>
@@ -152,10 +163,10 @@ public abstract class GrowthScreenTest : LobbyScreenTest
     protected ScriptedServer ServeGrowth()
     {
         StartGrowthTables(extraTables);
-        return Connect(s => s
-            .Reply(Protocol.GetDailyBoxInform.Tag, _ => box)
-            .Reply(Protocol.GetAllRedPoint.Tag, _ => new GetAllRedPoint.response { moduleIdList = redDots.ToList() })
-            .Reply(Protocol.UpdatePlayerAccountLev.Tag, _ => account)
+        return lobby.Connect(s => s
+            .Reply(Protocol.GetDailyBoxInform.Tag, _ => lobby.box)
+            .Reply(Protocol.GetAllRedPoint.Tag, _ => new GetAllRedPoint.response { moduleIdList = lobby.redDots.ToList() })
+            .Reply(Protocol.UpdatePlayerAccountLev.Tag, _ => lobby.account)
             .Reply(Protocol.GetSecretBookActiveInformation.Tag, _ => books)
             .Reply(Protocol.ActiveSecretBook.Tag, f => new ActiveSecretBook.response { id = f.Body<ActiveSecretBook.request>().id })
             .Reply(Protocol.ShowOnGeneModuleMainScene.Tag, _ => genes)
@@ -181,7 +192,7 @@ public abstract class GrowthScreenTest : LobbyScreenTest
         m_Growth = ServeGrowth();
         var acc = AccountLvlDataCenter.instance;
         acc.ReqUpdateLvlExp();
-        PumpUntil(() => acc.name == account.name);
+        PumpUntil(() => acc.name == lobby.account.name);
         DailyBoxDataCenter.instance.ReqGetDailyBoxInfo();
         PumpUntil(() => UiDriver.IsShown(kLobby));
         return UiDriver.Panel(kLobby)!;
@@ -224,4 +235,10 @@ public abstract class GrowthScreenTest : LobbyScreenTest
     protected static string CellText(string id, int list, int index, int elem) => Cell(id, list, index).GetUITMPText(elem)?.GetText() ?? "";
 
     protected static bool CellDot(string id, int list, int index, int elem) => Cell(id, list, index).GetUIElem(elem)?.redDot?.shown == true;
+
+    public override void Dispose()
+    {
+        lobby.Dispose();
+        base.Dispose();
+    }
 }

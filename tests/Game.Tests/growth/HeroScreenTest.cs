@@ -1,15 +1,19 @@
 using Corvane.Tests.Lobby;
 using ReZovodiza;
 using SprotoType;
+using static Corvane.Tests.Lobby.LobbyDriver;
 
 namespace Corvane.Tests.Growth;
 
 /// <summary>
 /// The hero pages over the scripted server, reached through the lobby's hero entry: a roster of three,
 /// small hero tables, the replies of 402 to 407 from the fields below and the raw-image calls recorded.
+/// The lobby is a <see cref="LobbyDriver"/>.
 /// </summary>
-public abstract class HeroScreenTest : LobbyScreenTest
+public abstract class HeroScreenTest : UiTest
 {
+    public const string kLobby = LobbyDriver.kLobby;
+    public const string kPopup = LobbyDriver.kPopup;
     public const string kHero = "hero_view", kReward = "hero_reward", kProf = "hero_prof", kActive = "hero_active";
 
     protected readonly RecordingRawImageServices rawImages = new();
@@ -43,13 +47,24 @@ public abstract class HeroScreenTest : LobbyScreenTest
 
     protected HeroScreenTest()
     {
+        lobby = new LobbyDriver(ui).Screens();
+        lobby.script = Script;
         ui.UsePackagedPanels(kHero, kReward, kProf, kActive, "hero_prof_tip", "hero_reward_tip");
         foreach (var cell in new[] { "hero_view_item", "hero_reward_item", "hero_prof_item", "hero_prof_each_item" })
             folder.Json("res/ui/prefab/" + cell, File.ReadAllText(Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/ui/prefab/" + cell + ".json")));
         ClientSeams.rawImageServices.Set(rawImages);
     }
 
-    protected override ScriptedServer Script(ScriptedServer s) => s
+    protected LobbyDriver lobby { get; }
+
+    protected ScriptedServer? server => lobby.server;
+
+    /// <inheritdoc cref="NetDriver.PumpUntil"/>
+    protected void PumpUntil(Func<bool> condition, int maxFrames = 400) => lobby.net.PumpUntil(condition, maxFrames);
+
+    protected int Received(int tag) => lobby.Received(tag);
+
+    private ScriptedServer Script(ScriptedServer s) => s
         .Reply(Protocol.ShowOnHeroModuleMainScene.Tag, _ => roster)
         .Reply(Protocol.ShowOnHeroScene.Tag, f => new ShowOnHeroScene.response { heroInform = informs.GetValueOrDefault(f.Body<ShowOnHeroScene.request>().id) })
         .Reply(Protocol.AllHeroProfReward.Tag, _ => profRewards)
@@ -93,7 +108,7 @@ public abstract class HeroScreenTest : LobbyScreenTest
                 Text(1026005, "可领取"), Text(1026006, "点击领取")),
         };
         foreach (var (table, bytes) in tables) all[table] = bytes;
-        StartTables(all.Select(p => (p.Key, p.Value)).ToArray());
+        lobby.StartTables(all.Select(p => (p.Key, p.Value)).ToArray());
     }
 
     protected static HeroView heroView => (HeroView)GameUI.instance.views[kHero];
@@ -104,7 +119,7 @@ public abstract class HeroScreenTest : LobbyScreenTest
     protected void OpenHeroes(params (string table, byte[] bytes)[] tables)
     {
         StartHeroTables(tables);
-        OpenLobby();
+        lobby.OpenLobby();
         ui.Tap(kLobby, 29);
         PumpUntil(() => UiDriver.IsShown(kHero) && heroView.m_List != null);
         frames.Step(2);
@@ -129,4 +144,10 @@ public abstract class HeroScreenTest : LobbyScreenTest
 
     protected static List<UICell> Cells(string id, int elem) =>
         UiDriver.Panel(id)!.GetUIScroll(elem)!.GetCellData().OrderBy(c => c.index).Select(c => c.uicell).ToList();
+
+    public override void Dispose()
+    {
+        lobby.Dispose();
+        base.Dispose();
+    }
 }

@@ -1,4 +1,5 @@
 using Corvane.Tests.Fixtures;
+using static Corvane.Tests.Lobby.LobbyDriver;
 
 namespace Corvane.Tests.Growth;
 
@@ -21,7 +22,7 @@ public sealed class HeroPanelLoadFailureTests : HeroScreenTest
     {
         CutShort.Template(folder, kHero);
         StartHeroTables();
-        OpenLobby();
+        lobby.OpenLobby();
         var failed = new List<string>();
         GameUI.instance.viewLoadFailed += failed.Add;
 
@@ -36,7 +37,7 @@ public sealed class HeroPanelLoadFailureTests : HeroScreenTest
         Assert.DoesNotContain(kHero, UIPanelManager.instance.panelStack);
         // The lobby that came back still ticks.
         NetworkStateManager.instance!.pingValue = 250;
-        StepTick();
+        lobby.StepTick();
         Assert.Equal("<color=#f14848>250ms</color>", LobbyText(45));
     }
 
@@ -45,7 +46,7 @@ public sealed class HeroPanelLoadFailureTests : HeroScreenTest
     {
         CutShort.Template(folder, kHero);
         StartHeroTables();
-        OpenLobby();
+        lobby.OpenLobby();
 
         GameUI.instance.Open(kHero, null);
         frames.Step(2);

@@ -22,7 +22,7 @@ public sealed class ShopPurchaseTests : ShopScreenTest
             new ShopItem { Id = 101, Item = 2000004, Stackable = 1, ProductType = 3, CurrencyType = 2, FinalPrice = 120 },
             new ShopItem { Id = 102, Item = 2000005, ProductType = 3, CurrencyType = 3, FinalPrice = 50, ImageRate = 1.5f })));
         main.product = new List<PProduct> { P(101), P(102) };
-        OpenLobby();
+        lobby.OpenLobby();
         ui.Tap(kLobby, 28);
         PumpUntil(() => UiDriver.IsShown(kShop) && shopView.m_List != null);
         frames.Step(2);

@@ -1,15 +1,18 @@
 using Corvane.Tests.Lobby;
 using ReZovodiza;
 using SprotoType;
+using static Corvane.Tests.Lobby.LobbyDriver;
 
 namespace Corvane.Tests.Growth;
 
 /// <summary>
 /// The shop pages over the scripted server, reached through the lobby's shop button: small shop
 /// tables, the replies of 461 to 467 taken from the fields below, the server clock and the zone set by tests.
+/// The lobby is a <see cref="LobbyDriver"/>.
 /// </summary>
-public abstract class ShopScreenTest : LobbyScreenTest
+public abstract class ShopScreenTest : UiTest
 {
+    public const string kLobby = LobbyDriver.kLobby;
     public const string kShop = "shop_view", kGift = "shop_gift_view", kTip = "shop_tip", kMoreTip = "shop_more_tip",
         kGiftTip = "shop_gift_tip", kShopLv = "shop_lv_view";
     public const uint kGold = 2000001, kGem = 2000002;
@@ -44,6 +47,8 @@ public abstract class ShopScreenTest : LobbyScreenTest
 
     protected ShopScreenTest()
     {
+        lobby = new LobbyDriver(ui).Screens();
+        lobby.script = Script;
         ui.UsePackagedPanels(kShop, kGift, kTip, kMoreTip, kGiftTip, kShopLv, "goodtip");
         foreach (var cell in new[] { "shop_item", "shop_gift_item", "shop_gift_tip_item", "shop_lv_item" })
             folder.Json("res/ui/prefab/" + cell, File.ReadAllText(Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/ui/prefab/" + cell + ".json")));
@@ -51,7 +56,20 @@ public abstract class ShopScreenTest : LobbyScreenTest
         _ = GoodInfoHandle.instance;
     }
 
-    protected override ScriptedServer Script(ScriptedServer s) => s
+    protected LobbyDriver lobby { get; }
+
+    protected ScriptedServer? server => lobby.server;
+
+    /// <inheritdoc cref="NetDriver.PumpUntil"/>
+    protected void PumpUntil(Func<bool> condition, int maxFrames = 400) => lobby.net.PumpUntil(condition, maxFrames);
+
+    protected int Received(int tag) => lobby.Received(tag);
+
+    protected List<long> SentTags() => lobby.SentTags();
+
+    protected static ReZovodiza.Text Text(uint id, string text) => LobbyDriver.Text(id, text);
+
+    private ScriptedServer Script(ScriptedServer s) => s
         .Reply(Protocol.GetShopMainScene.Tag, _ => main)
         .Reply(Protocol.GetShopGiftBag.Tag, _ => gifts)
         .Reply(Protocol.BuyProduct.Tag, f => buy(f))
@@ -98,7 +116,7 @@ public abstract class ShopScreenTest : LobbyScreenTest
                 Text(1026001, "今日"), Text(1026002, "无"), Text(1026004, "说明"), Text(1026005, "可领取"), Text(1026006, "点击领取")),
         };
         foreach (var (table, bytes) in tables) all[table] = bytes;
-        StartTables(all.Select(p => (p.Key, p.Value)).ToArray());
+        lobby.StartTables(all.Select(p => (p.Key, p.Value)).ToArray());
     }
 
     protected static ShopView shopView => (ShopView)GameUI.instance.views[kShop];
@@ -107,7 +125,7 @@ public abstract class ShopScreenTest : LobbyScreenTest
     protected void OpenShop(params (string table, byte[] bytes)[] tables)
     {
         StartShopTables(tables);
-        OpenLobby();
+        lobby.OpenLobby();
         ui.Tap(kLobby, 28);
         PumpUntil(() => UiDriver.IsShown(kShop) && shopView.m_List != null);
         frames.Step(2);
@@ -141,4 +159,10 @@ public abstract class ShopScreenTest : LobbyScreenTest
 
     /// <summary>The zone the local dates are shown in.</summary>
     protected void SetZone(TimeZoneInfo zone) => frames.clock.localZone = zone;
+
+    public override void Dispose()
+    {
+        lobby.Dispose();
+        base.Dispose();
+    }
 }

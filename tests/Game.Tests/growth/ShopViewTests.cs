@@ -11,7 +11,7 @@ public sealed class ShopViewTests : ShopScreenTest
         StartShopTables();
         var held = main;
         main = null!;
-        OpenLobby();
+        lobby.OpenLobby();
         ui.Tap(kLobby, 28);
         PumpUntil(() => UiDriver.IsShown(kShop) && Received(Protocol.GetShopMainScene.Tag) == 1);
         frames.Step(3);

@@ -8,138 +8,61 @@ using SprotoType;
 namespace Corvane.Tests.Lobby;
 
 /// <summary>
-/// The lobby's screens over a scripted server: the panels as packaged, small tables, and
-/// <see cref="OpenLobby"/>, which brings a test to the open lobby with the device state it names.
+/// The lobby's screens over a scripted server, through the test's <see cref="LobbyDriver"/>: the panels
+/// as packaged, small tables, and <see cref="OpenLobby"/>, which brings a test to the open lobby with
+/// the device state it names.
 /// </summary>
 public abstract class LobbyScreenTest : LobbyTest
 {
-    public const string kLobby = "out_main_view";
-    public const string kPopup = "reward_tip_view";
-    public const string kBoxView = "daily_box_view";
-    public const string kAccount = "account_view";
+    public const string kLobby = LobbyDriver.kLobby;
+    public const string kPopup = LobbyDriver.kPopup;
+    public const string kBoxView = LobbyDriver.kBoxView;
+    public const string kAccount = LobbyDriver.kAccount;
 
     /// <summary>What the server answers; tests change these before the request goes out.</summary>
-    protected GetDailyBoxInform.response box = new() { yesterdayDifficulty = 1, yesterdayBoxState = 0, todayDifficulty = 2, lastTime = 0, state = 1 };
-    protected GetDailyBoxReward.response? claim = new() { errCode = 0, items = new List<PItems>() };
-    protected long[] redDots = Array.Empty<long>();
-    protected UpdatePlayerAccountLev.response account = new() { lev = 3, exp = 50, name = "Ayla" };
-    protected long[] lockState = { 0, 1, 0, 1 };
+    protected GetDailyBoxInform.response box { get => lobby.box; set => lobby.box = value; }
+    protected GetDailyBoxReward.response? claim { get => lobby.claim; set => lobby.claim = value; }
+    protected long[] redDots { get => lobby.redDots; set => lobby.redDots = value; }
+    protected UpdatePlayerAccountLev.response account { get => lobby.account; set => lobby.account = value; }
+    protected long[] lockState { get => lobby.lockState; set => lobby.lockState = value; }
 
-    protected ScriptedServer? server { get; private set; }
+    protected ScriptedServer? server => lobby.server;
 
     protected LobbyScreenTest()
     {
-        ui.UsePackagedPanels(kLobby, kPopup, kBoxView, kAccount);
-        foreach (var cell in new[] { "reward_list_item", "daily_box_item", "daily_box_reward_item", "account_list_item" })
-            folder.Json("res/ui/prefab/" + cell, File.ReadAllText(Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/ui/prefab/" + cell + ".json")));
-        new GameObject("TimeCtrl").AddComponent<TimeCtrl>();
-        Application.targetFrameRate = 60;
+        lobby.Screens().script = s => Script(s);
     }
 
-    /// <summary>The tables of the lobby with small default rows; a given table replaces its default.</summary>
-    protected void StartTables(params (string table, byte[] bytes)[] tables)
-    {
-        var all = new Dictionary<string, byte[]>
-        {
-            ["DailyBox"] = TableBuilder.Rows(
-                new DailyBox { Id = 0, DupId1 = 0, Reward = 10 },
-                new DailyBox { Id = 1, DupId1 = 101, Reward = 10 },
-                new DailyBox { Id = 2, DupId1 = 102, Reward = 11 }),
-            ["DupConfig"] = TableBuilder.Rows(
-                new DupConfig { Id = 101, ShortName = "普通" },
-                new DupConfig { Id = 102, ShortName = "困难" }),
-            ["RewardInside"] = TableBuilder.Rows(
-                new RewardInside { Id = 10, Show = { 2000001, 5 } },
-                new RewardInside { Id = 11, Show = { 2000001, 1, 2000002, 3, 7 } }),
-            ["Item"] = Items(Item(2000001, "金币袋"), Item(2000002, "宝石"), Item(2000003, "钥匙"), Item(2000004, "卷轴"),
-                Item(2000005, "药水"), Item(2000006, "羽毛"), Item(2000007, "矿石")),
-            ["QualityInfo"] = Qualities(new QualityInfo { Id = 0, UniversalFrame = 1000001, TreasureFrame = 1000001 },
-                new QualityInfo { Id = 1, UniversalFrame = 1000002, TreasureFrame = 1000003 }),
-            ["AccountLvl"] = TableBuilder.Rows(AccountRows(5)),
-            ["Attr"] = TableBuilder.Rows(new Attr { Id = 1, Abb = "atk", Name = "攻击", Type = 1 }),
-            ["Text"] = TableBuilder.Rows(
-                Text(1026001, "今日"), Text(1026002, "无"), Text(1026004, "说明"), Text(1026005, "可领取"),
-                Text(1026006, "点击领取"), Text(1005029, "已经领取过了")),
-        };
-        foreach (var (table, bytes) in tables) all[table] = bytes;
-        Start(all.Select(p => (p.Key, p.Value)).ToArray());
-    }
+    /// <inheritdoc cref="LobbyDriver.StartTables"/>
+    protected void StartTables(params (string table, byte[] bytes)[] tables) => lobby.StartTables(tables);
 
-    protected static Item Item(uint id, string name) => new() { Id = id, Name = name, Quality = 1, Icon = id };
+    protected static Item Item(uint id, string name) => LobbyDriver.Item(id, name);
 
-    protected static ReZovodiza.Text Text(uint id, string text) => new() { Id = id, SimpleChinese = text };
+    protected static ReZovodiza.Text Text(uint id, string text) => LobbyDriver.Text(id, text);
 
-    /// <summary>Levels 1..n, 100 experience each; level L grants one item per L - 1 and "atk" from level 4 on.</summary>
-    protected static AccountLvl[] AccountRows(int n)
-    {
-        var rows = new AccountLvl[n];
-        for (uint id = 1; id <= n; id++)
-        {
-            var row = new AccountLvl { Id = id, AccountExp = 100 * id };
-            for (uint k = 1; k < id && k <= 4; k++) row.ItemReward.Add(new[] { 2000000 + k, k + 1 });
-            if (id >= 4) row.AttrReward.Add("atk:" + id);
-            rows[id - 1] = row;
-        }
-        return rows;
-    }
+    /// <inheritdoc cref="LobbyDriver.AccountRows"/>
+    protected static AccountLvl[] AccountRows(int n) => LobbyDriver.AccountRows(n);
 
-    /// <summary>Starts the scripted server and connects; replies come from the fields above.</summary>
-    protected ScriptedServer Serve()
-    {
-        server = Connect(s => Script(s)
-            .Reply(Protocol.GetDailyBoxInform.Tag, _ => box)
-            .Reply(Protocol.GetDailyBoxReward.Tag, _ => claim)
-            .Reply(Protocol.GetAllRedPoint.Tag, _ => new GetAllRedPoint.response { moduleIdList = redDots.ToList() })
-            .Reply(Protocol.UpdatePlayerAccountLev.Tag, _ => account)
-            .Reply(Protocol.ShowOnAccountLevScene.Tag, _ => new ShowOnAccountLevScene.response { lev = account.lev, canGetRewardList = lockState.ToList() })
-            .Reply(Protocol.GetAccountLevReward.Tag, f => new GetAccountLevReward.response { lev = f.Body<GetAccountLevReward.request>().lev }));
-        return server;
-    }
+    /// <inheritdoc cref="LobbyDriver.Serve"/>
+    protected ScriptedServer Serve() => lobby.Serve();
 
     /// <summary>The replies a screen beyond the lobby adds to the server's script.</summary>
     protected virtual ScriptedServer Script(ScriptedServer s) => s;
 
-    /// <summary>
-    /// Brings the test to the open lobby: tables, server, device state (ping, battery, connection,
-    /// frame rate measured by the profiler's monitor), the account reply and the lobby's 520 reply.
-    /// </summary>
-    protected UIPanel OpenLobby(int ping = 40, float battery = 0.8f, bool wifi = true, int fps = 60)
-    {
-        if (!GameUI.instance.views.ContainsKey(kLobby)) StartTables();
-        if (server == null) Serve();
-        NetworkStateManager.instance!.pingValue = ping;
-        Engine.UI.SystemInfo.batteryLevel = battery;
-        Application.internetReachability = wifi ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.ReachableViaCarrierDataNetwork;
-        MeasureFps(fps);
-        var acc = AccountLvlDataCenter.instance;
-        acc.ReqUpdateLvlExp();
-        PumpUntil(() => acc.name == account.name);
-        DailyBoxDataCenter.instance.ReqGetDailyBoxInfo();
-        PumpUntil(() => UiDriver.IsShown(kLobby) && Received(Protocol.GetAllRedPoint.Tag) > 0);
-        PumpUntil(() => redDots.All(m => acc.GetRedNum((int)m) > 0));
-        return UiDriver.Panel(kLobby)!;
-    }
+    /// <inheritdoc cref="LobbyDriver.OpenLobby"/>
+    protected UIPanel OpenLobby(int ping = 40, float battery = 0.8f, bool wifi = true, int fps = 60) => lobby.OpenLobby(ping, battery, wifi, fps);
 
-    /// <summary>Runs frames at 1/fps seconds until the profiler's monitor has measured that rate.</summary>
-    protected void MeasureFps(int fps)
-    {
-        frames.delta = 1f / fps;
-        ProfilerMgr.instance.enable = true;
-        frames.StepUntil(() => ProfilerView.RoundFps(ProfilerMgr.instance.fpsMonitor?.fps ?? 0f) == fps, 400);
-    }
+    /// <inheritdoc cref="LobbyDriver.MeasureFps"/>
+    protected void MeasureFps(int fps) => lobby.MeasureFps(fps);
 
-    protected int Received(int tag) => server?.received.Count(f => f.tag == tag) ?? 0;
+    protected int Received(int tag) => lobby.Received(tag);
 
-    protected List<long> SentTags() => server?.received.Select(f => f.tag).ToList() ?? new List<long>();
+    protected List<long> SentTags() => lobby.SentTags();
 
-    /// <summary>Steps to the next frame of the lobby's 0.3 s tick and one past it.</summary>
-    protected void StepTick()
-    {
-        frames.StepUntil(() => TimeCtrl.timeMultiple_0p3, 60);
-        frames.Step(2);
-    }
+    /// <inheritdoc cref="LobbyDriver.StepTick"/>
+    protected void StepTick() => lobby.StepTick();
 
-    protected static string LobbyText(int elem) => UiDriver.Text(kLobby, elem);
+    protected static string LobbyText(int elem) => LobbyDriver.LobbyText(elem);
 
-    protected static bool HasRedDot(string id, int elem) => UiDriver.Elem(id, elem).redDot?.shown == true;
+    protected static bool HasRedDot(string id, int elem) => LobbyDriver.HasRedDot(id, elem);
 }

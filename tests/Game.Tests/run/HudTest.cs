@@ -72,7 +72,7 @@ public abstract class HudTest : RunTest
         tables.AddRange(extra);
         StartRunTables(tables.ToArray());
         ServeRun();
-        OpenLobby();
+        lobby.OpenLobby();
         ui.Tap(kLobby, 10);
         PumpUntil(() => UiDriver.IsShown(kSelDup));
         ChooseHeroAndStart();

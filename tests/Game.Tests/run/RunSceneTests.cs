@@ -116,7 +116,7 @@ public sealed class RunSceneTests : RunTest
     {
         StartRunTables(tables);
         ServeRun();
-        OpenLobby();
+        lobby.OpenLobby();
         ui.Tap(kLobby, 10);
         PumpUntil(() => UiDriver.IsShown(kSelDup));
     }

@@ -6,12 +6,14 @@ using SprotoType;
 namespace Corvane.Tests.Run;
 
 /// <summary>
-/// The road into a run over a scripted server: the lobby as packaged, the run's panels as packaged,
-/// small run tables, a recording world, and replies built from the fields below. Pushes reach the
-/// client through its receive drain like any frame.
+/// The road into a run over a scripted server: the lobby as packaged (a <see cref="LobbyDriver"/>),
+/// the run's panels as packaged, small run tables, a recording world, and replies built from the
+/// fields below. Pushes reach the client through its receive drain like any frame.
 /// </summary>
-public abstract class RunTest : LobbyScreenTest
+public abstract class RunTest : UiTest
 {
+    public const string kLobby = LobbyDriver.kLobby;
+    public const string kPopup = LobbyDriver.kPopup;
     public const string kSelDup = "sel_dup_view";
     public const string kHeroSel = "hero_sel_view";
     public static readonly string[] kBarPanels = { "player_blood", "gold_blood", "common_blood", "wild_blood", "boss_blood" };
@@ -42,6 +44,7 @@ public abstract class RunTest : LobbyScreenTest
 
     protected RunTest()
     {
+        lobby = new LobbyDriver(ui).Screens();
         ui.UsePackagedPanels(kSelDup, "sel_dup_tip_view", kHeroSel, "hero_type_tip", "hero_talent_tip", "blackview");
         ui.UsePackagedPanels(kBarPanels);
         foreach (var cell in new[] { "dup_list_item", "seldup_icon_item", "loading" })
@@ -51,6 +54,19 @@ public abstract class RunTest : LobbyScreenTest
         new GameObject("Loading").AddComponent<Loading>();
         world = new RecordingRunWorld(calls);
     }
+
+    protected LobbyDriver lobby { get; }
+
+    protected ScriptedServer? server => lobby.server;
+
+    /// <inheritdoc cref="NetDriver.PumpUntil"/>
+    protected void PumpUntil(Func<bool> condition, int maxFrames = 400) => lobby.net.PumpUntil(condition, maxFrames);
+
+    protected int Received(int tag) => lobby.Received(tag);
+
+    protected List<long> SentTags() => lobby.SentTags();
+
+    protected static ReZovodiza.Text Text(uint id, string text) => LobbyDriver.Text(id, text);
 
     /// <summary>The tables a kind of run test adds to the run's when it opens the selection.</summary>
     protected virtual (string table, byte[] bytes)[] runTables() => Array.Empty<(string, byte[])>();
@@ -87,7 +103,7 @@ public abstract class RunTest : LobbyScreenTest
                 Text(1003006, "？？？"), Text(1003007, "选择关卡"), Text(1024008, "方案{0}"), Text(1005007, "请先选择英雄"))),
         };
         tables.AddRange(extra);
-        StartTables(tables.ToArray());
+        lobby.StartTables(tables.ToArray());
         if (!useWiredWorld) RunSeams.world.Set(world);
     }
 
@@ -96,7 +112,7 @@ public abstract class RunTest : LobbyScreenTest
     /// <summary>The lobby's server with the run's replies.</summary>
     protected ScriptedServer ServeRun()
     {
-        var s = Serve();
+        var s = lobby.Serve();
         s.Reply(Protocol.ShowOnDupGroupOneDupProgress.Tag, _ => new ShowOnDupGroupOneDupProgress.response())
             .Reply(Protocol.ShowOnUnlockDupId.Tag, _ => new ShowOnUnlockDupId.response { unlockDupIdList = unlocked.ToList(), lockDupIdList = locked.ToList() })
             .Reply(Protocol.HelpSelectDupId.Tag, _ => new HelpSelectDupId.response { dupId = pick })
@@ -125,7 +141,7 @@ public abstract class RunTest : LobbyScreenTest
     {
         StartRunTables(runTables());
         ServeRun();
-        OpenLobby();
+        lobby.OpenLobby();
         ui.Tap(kLobby, 10);
         PumpUntil(() => UiDriver.IsShown(kSelDup));
     }
@@ -158,4 +174,10 @@ public abstract class RunTest : LobbyScreenTest
     }
 
     protected static float BlackAlpha => UIBlackImgMgr.instance.alpha;
+
+    public override void Dispose()
+    {
+        lobby.Dispose();
+        base.Dispose();
+    }
 }
