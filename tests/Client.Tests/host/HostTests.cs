@@ -117,7 +117,9 @@ public class HostTests : ClientTest
         {
             "[Host] screen shown: loginview", "[Host] screen shown: server_select", "[Walk] tap server_select element 2",
             "[Walk] tap loginview element 14", "[DevServer] Auth accepted", "[DevServer] AfterLogin pushed",
-            "[Host] screen closed: loginview", "[Host] screen shown: out_task_view", "[DevServer] target 101 claimed",
+            "[Host] screen closed: loginview", "[Host] screen shown: daily_box_view", "[Walk] tap daily_box_view element 9 cell 1 element 0",
+            "[Host] screen shown: goodtip", "[Host] screen closed: goodtip", "[Host] screen closed: daily_box_view",
+            "[Host] screen shown: out_task_view", "[DevServer] target 101 claimed",
             "[Host] screen shown: outside_lottery_view", "[Host] screen shown: lottery_pool_view",
             "[Walk] drag outside_setting_view element 4", "[Host] screen closed: outside_setting_view",
             "[Host] screen shown: wiki_skill_view", "[Host] screen shown: wiki_treasure_view", "[Host] screen closed: wiki_treasure_view",
