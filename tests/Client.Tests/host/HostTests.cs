@@ -126,7 +126,8 @@ public class HostTests : ClientTest
             "[Host] screen shown: rank_diff_view", "[Walk] tap rank_diff_view element 4 cell 2 element 0", "[Host] screen closed: rank_diff_view",
             "[Walk] tap archive_equip_tip element 30", "[Walk] tap archive_equipment element 39", "[Walk] tap archive_equip_tip element 33",
             "[Walk] tap archive_equipment element 102", "[Walk] tap archive_equipment element 99", "[Walk] tap archive_equipment element 0",
-            "[Walk] tap archive_equipment element 101",
+            "[Walk] tap archive_equipment element 101", "[Walk] tap resolve_equipment element 9", "[Walk] tap archive_equip_tip element 39",
+            "[Walk] tap archive_equip_tip element 41", "[Walk] tap carryon_equipment element 21",
             "[Host] screen shown: sel_dup_view", "[Host] screen shown: hero_sel_view", "[Host] screen shown: blackview",
             "[Walk] tap level_main_view element 66", "[Host] screen shown: equipviewhorizontal", "[Host] screen shown: equipdevourhorizontal", "[Host] screen shown: equipchangehorizontal",
             "[Host] screen shown: godsel", "[Host] screen shown: equiptip", "[Walk] tap godsel element 5",
@@ -155,7 +156,8 @@ public class HostTests : ClientTest
                 "[DevServer] two scouts walk up to the lead", "[DevServer] a scout attacks the lead", "[DevServer] a scout casts its skill",
                 "[DevServer] the lead walks towards", "[DevServer] the lead stopped at", "[DevServer] the lead attacks 8101",
                 "[DevServer] archive piece put on: 1006", "[DevServer] archive piece taken off: 1006", "[DevServer] archive plan chosen: 2",
-                "[DevServer] archive plan renamed: 2", "[DevServer] archive plan chosen: 1",
+                "[DevServer] archive plan renamed: 2", "[DevServer] archive plan chosen: 1", "[DevServer] archive pieces broken down: 1",
+                "[DevServer] archive super attributes carried on: ",
             },
             line => Assert.Contains(line, output));
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
