@@ -137,6 +137,8 @@ public class HostTests : ClientTest
             "[Host] screen closed: equipchangehorizontal", "[Host] screen shown: new_skillview", "[Walk] tap new_skillview element 1 cell 2 element 0",
             "[Host] screen closed: new_skillview", "[Host] screen shown: magicfrag", "[Walk] wait magicfrag element 49", "[Walk] wait magicfrag element 55",
             "[Host] screen closed: magicfrag", "[Host] screen shown: attr_show_view", "[Host] screen shown: attr_tip_view", "[Walk] gone attr_show_view",
+            "[Host] screen shown: inside_help_view", "[Walk] tap inside_help_view element 9", "[Walk] drag inside_help_view element 4",
+            "[Host] screen closed: inside_help_view",
             "[Host] screen shown: inside_setting_view", "[Host] screen shown: pause_view", "[Host] screen closed: pause_view",
             "[Host] screen shown: gold_room_view", "[Host] screen shown: ice_fire_room_view", "[Host] screen shown: boss_coming_view",
             "[Host] screen shown: gene_room_view",
