@@ -182,6 +182,7 @@ public sealed partial class DevGameServer
     private void ShowChallengeResult(LoopbackServer.Connection connection)
     {
         m_Log("[DevServer] the dimension challenge ends");
+        RestartAfterThisRun();
         connection.Push(Protocol.ChallengeShowUI.Tag, new ChallengeShowUI.response
         {
             players = new List<PPlayerChallengeEle>

@@ -111,13 +111,16 @@ public class HostTests : ClientTest
     [Fact]
     public void The_developer_server_run_walks_through_the_login_and_exits_zero()
     {
+        // The program's real clock, as when it runs alone: the heartbeat notices the server's restart by it.
+        Time.clock = new SystemClock();
         var (code, output) = RunHost("--dev-server", "--seconds", "120", "--resources", HostPaths.DefaultResources());
         Assert.True(code == 0, output);
         var order = new[]
         {
             "[Host] screen shown: loginview", "[Host] screen shown: server_select", "[Walk] tap server_select element 2",
             "[Walk] tap loginview element 14", "[DevServer] Auth accepted", "[DevServer] AfterLogin pushed",
-            "[Host] screen closed: loginview", "[Host] screen shown: daily_box_view", "[Walk] tap daily_box_view element 9 cell 1 element 0",
+            "[Host] screen closed: loginview", "[Host] screen shown: app_update_alert", "[Walk] tap app_update_alert element 7",
+            "[Host] screen closed: app_update_alert", "[Host] screen shown: daily_box_view", "[Walk] tap daily_box_view element 9 cell 1 element 0",
             "[Host] screen shown: goodtip", "[Host] screen closed: goodtip", "[Host] screen closed: daily_box_view",
             "[Host] screen shown: out_task_view", "[DevServer] target 101 claimed",
             "[Host] screen shown: outside_lottery_view", "[Host] screen shown: lottery_pool_view",
@@ -145,6 +148,7 @@ public class HostTests : ClientTest
             "[Host] screen shown: dupend", "[Walk] tap sel_dimension_view element 4", "[Host] screen shown: dimension_main_view",
             "[DevServer] the run ends: leaveType 4", "[Host] screen closed: level_main_view", "[Host] screen closed: blackview",
             "[Host] screen shown: dimension_end", "[Walk] tap dimension_end element 16", "[Host] screen closed: dimension_end",
+            "[Host] screen shown: reconnectview", "[Host] screen closed: reconnectview",
             "[Walk] finished",
         };
         // The server's own lines come from its thread, so only their presence is checked.
@@ -161,6 +165,7 @@ public class HostTests : ClientTest
                 "[DevServer] archive piece put on: 1006", "[DevServer] archive piece taken off: 1006", "[DevServer] archive plan chosen: 2",
                 "[DevServer] archive plan renamed: 2", "[DevServer] archive plan chosen: 1", "[DevServer] archive pieces broken down: 1",
                 "[DevServer] archive super attributes carried on: ",
+                "[DevServer] restarting: the connection is dropped", "[DevServer] reconnect accepted",
             },
             line => Assert.Contains(line, output));
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
@@ -178,7 +183,8 @@ public class HostTests : ClientTest
         Assert.True(code == 0, output);
         var order = new[]
         {
-            "[DevServer] AfterLogin pushed", "[Host] screen shown: commonalert", "[Host] screen shown: beginner", "[Host] screen shown: beginner_tip",
+            "[DevServer] AfterLogin pushed", "[Host] screen shown: commonalert", "[Walk] tap app_update_alert element 7",
+            "[Host] screen closed: app_update_alert", "[Host] screen shown: beginner", "[Host] screen shown: beginner_tip",
             "[DevServer] new-hand dungeon chosen: 901", "[DevServer] hero confirmed: 1", "[Host] screen closed: beginner", "[Walk] finished",
         };
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
