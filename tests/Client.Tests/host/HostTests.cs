@@ -145,7 +145,8 @@ public class HostTests : ClientTest
             "[Host] screen shown: inside_setting_view", "[Host] screen shown: pause_view", "[Host] screen closed: pause_view",
             "[Host] screen shown: gold_room_view", "[Host] screen shown: ice_fire_room_view", "[Host] screen shown: boss_coming_view",
             "[Host] screen shown: gene_room_view",
-            "[Host] screen shown: dupend", "[Walk] tap sel_dimension_view element 4", "[Host] screen shown: dimension_main_view",
+            "[Host] screen shown: dupend", "[Walk] tap sel_dimension_view element 4",
+            "[Host] screen shown: cartoon01", "[Walk] tap cartoon01 element 0", "[Host] screen closed: cartoon01", "[Host] screen shown: dimension_main_view",
             "[DevServer] the run ends: leaveType 4", "[Host] screen closed: level_main_view", "[Host] screen closed: blackview",
             "[Host] screen shown: dimension_end", "[Walk] tap dimension_end element 16", "[Host] screen closed: dimension_end",
             "[Host] screen shown: reconnectview", "[Host] screen closed: reconnectview",
@@ -166,6 +167,7 @@ public class HostTests : ClientTest
                 "[DevServer] archive plan renamed: 2", "[DevServer] archive plan chosen: 1", "[DevServer] archive pieces broken down: 1",
                 "[DevServer] archive super attributes carried on: ",
                 "[DevServer] restarting: the connection is dropped", "[DevServer] reconnect accepted",
+                "[DevServer] transferring to the dimension world 202",
             },
             line => Assert.Contains(line, output));
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
