@@ -137,6 +137,7 @@ public class HostTests : ClientTest
             "[Host] screen shown: godsel", "[Host] screen shown: equiptip", "[Walk] tap godsel element 5",
             "[Walk] drag joystick_view element 0", "[Walk] wait level_main_view element 201", "[Host] screen shown: die_select_view", "[Host] screen closed: die_select_view",
             "[Walk] tap level_main_view element 201", "[Host] screen shown: buff_tip_view", "[Host] screen closed: buff_tip_view",
+            "[Walk] tap level_main_view element 7", "[Host] screen shown: god_hood", "[Host] screen closed: god_hood",
             "[Walk] tap skill_species_view element 0 cell 1 element 0", "[Host] screen shown: skillspecies", "[Host] screen closed: skillspecies",
             "[Host] screen closed: equipchangehorizontal", "[Host] screen shown: new_skillview", "[Walk] tap new_skillview element 1 cell 2 element 0",
             "[Host] screen closed: new_skillview", "[Host] screen shown: magicfrag", "[Walk] wait magicfrag element 49", "[Walk] wait magicfrag element 55",
