@@ -75,6 +75,7 @@ public sealed partial class DevGameServer : IDisposable
         ReplyTreasures();
         ReplyRunBuild();
         AddRestart();
+        AddNewPlayerRun();
     }
 
     public int port => m_Server.port;

@@ -189,8 +189,17 @@ public class HostTests : ClientTest
         {
             "[DevServer] AfterLogin pushed", "[Host] screen shown: commonalert", "[Walk] tap app_update_alert element 7",
             "[Host] screen closed: app_update_alert", "[Host] screen shown: beginner", "[Host] screen shown: beginner_tip",
-            "[DevServer] new-hand dungeon chosen: 901", "[DevServer] hero confirmed: 1", "[Host] screen closed: beginner", "[Walk] finished",
+            "[DevServer] new-hand dungeon chosen: 901", "[DevServer] hero confirmed: 1", "[Host] screen closed: beginner",
+            "[Host] screen shown: guide_view", "[Walk] drag guide_view element 1", "[Walk] wait guide_view element 2",
+            "[Walk] tap dupend element 9", "[Host] screen closed: dupend", "[Walk] finished",
         };
+        // The guide gets past its first step and the trial run ends in a defeat.
+        Assert.All(new[]
+            {
+                "[DevServer] guide row started: 90101", "[DevServer] guide row ended: 90102", "[DevServer] the trial run is lost: dungeon 901",
+                "[Host] screen shown: dupend",
+            },
+            line => Assert.Contains(line, output));
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
         Assert.All(at, i => Assert.True(i >= 0, output));
         Assert.Equal(at.OrderBy(i => i), at);
