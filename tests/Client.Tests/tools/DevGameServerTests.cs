@@ -121,6 +121,35 @@ public class DevGameServerTests : NetClientTest
     }
 
     [Fact]
+    public void The_new_players_trial_run_is_lost_once_the_guide_has_ended_its_skill_bar_step()
+    {
+        using var dev = new DevGameServer(kSalt, 0, 15, _ => { }, newPlayer: true).Start();
+        bool ok = false;
+        NetworkManagerTemp.instance.SendConnect("127.0.0.1", dev.port, false, r => ok = r);
+        Assert.True(ok);
+        var starts = Handle<WaitForStart.response>(Protocol.WaitForStart.Tag);
+        var ends = Handle<DupEnd.response>(Protocol.DupEnd.Tag);
+        NetSender.instance.Send(Protocol.EnterDup.Tag, new EnterDup.request { dupId = 901 });
+        NetSender.instance.Send(Protocol.WaitForStart.Tag, new WaitForStart.request());
+        NetSender.instance.Send(Protocol.WaitForStart.Tag, new WaitForStart.request());
+        PumpUntil(() => starts.Count == 2);
+        // The guide's first step alone does not end the run.
+        NetSender.instance.Send(Protocol.NewHandThingEnd.Tag, new NewHandThingEnd.request { id = 90101 });
+        for (int i = 0; i < 8; i++)
+        {
+            frames.Step();
+            Thread.Sleep(50);
+        }
+        Assert.Empty(ends);
+
+        NetSender.instance.Send(Protocol.NewHandThingEnd.Tag, new NewHandThingEnd.request { id = DevGameServer.kLastGuideRow });
+        PumpUntil(() => ends.Count == 1);
+        var end = ends.Single().message;
+        Assert.Equal(0, end.victory);
+        Assert.Equal(901, end.dupId);
+    }
+
+    [Fact]
     public void The_server_stops_by_itself_when_its_lifetime_runs_out()
     {
         using var dev = new DevGameServer(kSalt, 0, 0.5, _ => { }).Start();
