@@ -7,7 +7,7 @@ namespace Corvane.ServerKit;
 /// The developer server's run as the HUD shows it, after the second start and the treasure screens: two buffs come and one
 /// goes, a boss round is won with a round left, the lead dies and is revived; when the player resumes
 /// from the menu's pause the last round is won, and the HUD's leave button ends the run. The new
-/// player's run is ended by the server as before.
+/// player's run is lost once its guide is through (DevGameServer.NewPlayerRun).
 /// </summary>
 public sealed partial class DevGameServer
 {

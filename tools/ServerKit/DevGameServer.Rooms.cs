@@ -7,7 +7,7 @@ namespace Corvane.ServerKit;
 /// <summary>
 /// The developer run's special rooms, after its two boss rooms: the gold room (the module starts,
 /// a jungle boss is called), the ice-fire island (a crystal collected), the gene room (a boss
-/// challenged and beaten), the won dungeon, the dimension world 201 whose second task is handed in, and
+/// challenged and beaten), the won dungeon, the chosen dimension world (201 or 202) whose second task is handed in, and
 /// its result; the run is then left through the HUD's leave button.
 /// </summary>
 public sealed partial class DevGameServer
@@ -38,7 +38,7 @@ public sealed partial class DevGameServer
             .Reply(Protocol.CallJungleBoss.Tag, f => new CallJungleBoss.response { errCode = 0, bossType = f.Body<CallJungleBoss.request>().bossType })
             .Reply(Protocol.StartCollect.Tag, f => new StartCollect.response { errCode = 0, uid = f.Body<StartCollect.request>().uid })
             .Reply(Protocol.CallGeneBoss.Tag, _ => new CallGeneBoss.response { errCode = 0 })
-            .Reply(Protocol.SelectChallengeRoom.Tag, f => new SelectChallengeRoom.response { index = f.Body<SelectChallengeRoom.request>().index })
+            .Reply(Protocol.SelectChallengeRoom.Tag, f => OnSelectWorld(f.Body<SelectChallengeRoom.request>().index))
             .Reply(Protocol.CreateChallengeRoom.Tag, _ => new CreateChallengeRoom.response { errCode = 0 })
             .Reply(Protocol.SubmitTask.Tag, _ => new SubmitTask.response { errCode = 0 })
             .Reply(Protocol.SetDupEnd.Tag, _ => new SetDupEnd.response())
@@ -151,14 +151,25 @@ public sealed partial class DevGameServer
         });
     }
 
+    // The dimension worlds of dungeon 101, by the 1-based position the selection sends; any other picks the first.
+    private static readonly long[] kWorlds = { 201, 202 };
+    private long m_World = kWorlds[0];
+
+    private SelectChallengeRoom.response OnSelectWorld(long index)
+    {
+        Interlocked.Exchange(ref m_World, index >= 1 && index <= kWorlds.Length ? kWorlds[index - 1] : kWorlds[0]);
+        return new SelectChallengeRoom.response { index = index };
+    }
+
     private void OpenDimension(LoopbackServer.Connection connection)
     {
         connection.Push(Protocol.ChallengeInfo.Tag, new ChallengeInfo.response
         {
             selectTime = RunMilliseconds(), challengeRoomCreateTime = RunMilliseconds(), challengeStartTime = RunMilliseconds(),
         });
-        connection.Push(Protocol.AddDupRoom.Tag, new AddDupRoom.response { roomInfo = new PRoomInfo { roomIndex = kDimensionRoom, roomId = 201, roomType = 5 } });
-        TransferTo(connection, kDimensionRoom, "the dimension world 201");
+        var world = Interlocked.Read(ref m_World);
+        connection.Push(Protocol.AddDupRoom.Tag, new AddDupRoom.response { roomInfo = new PRoomInfo { roomIndex = kDimensionRoom, roomId = world, roomType = 5 } });
+        TransferTo(connection, kDimensionRoom, "the dimension world " + world.ToString(CultureInfo.InvariantCulture));
     }
 
     // Task states: 3 handed in, 2 ready, 1 in progress.
@@ -182,6 +193,7 @@ public sealed partial class DevGameServer
     private void ShowChallengeResult(LoopbackServer.Connection connection)
     {
         m_Log("[DevServer] the dimension challenge ends");
+        RestartAfterThisRun();
         connection.Push(Protocol.ChallengeShowUI.Tag, new ChallengeShowUI.response
         {
             players = new List<PPlayerChallengeEle>

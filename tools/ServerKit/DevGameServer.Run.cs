@@ -8,7 +8,7 @@ namespace Corvane.ServerKit;
 /// The developer server's dungeon run: dungeons 101 and 102 open and 103 locked, 101 picked, three
 /// heroes offered, a run of two boss rooms. After the first start it sends three monsters into view
 /// and transfers the lead to the second room; after the second start it plays the HUD's run (the
-/// new player's run: pauses, resumes and ends it with leaveType 4, the player left, 0.3 s apart).
+/// new player's run: pauses and resumes it, then loses it once the guide is through).
 /// </summary>
 public sealed partial class DevGameServer
 {
@@ -104,6 +104,12 @@ public sealed partial class DevGameServer
             m_Log("[DevServer] resuming the run");
             connection.Push(Protocol.DupSuspend.Tag, new DupSuspend.response { state = 0, timestamp = RunMilliseconds() });
             await Task.Delay(kStepMs);
+            if (m_NewPlayer)
+            {
+                await LoseNewPlayerRun(connection);
+                return;
+            }
+
             await TreasureRunDone();
             BeginRooms(connection);
         });

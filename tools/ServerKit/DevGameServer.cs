@@ -11,13 +11,18 @@ namespace Corvane.ServerKit;
 /// the after-login push follow), refuses any other with code 12, answers heartbeats, reconnects
 /// of a session it gave out, the new-player question (new only for a new player) and the resume request, the lobby's
 /// account level, red dots and daily box (pushing the box's next state once after its claim), the
-/// loop activities with their claims, the new-hand dungeons and the ranking, the shop and the heroes, and stops by itself when its lifetime runs out. The salt is
-/// never logged.
+/// loop activities with their claims, the new-hand dungeons and the ranking, the shop and the heroes, restarts once after the
+/// dimension challenge, and stops by itself when its lifetime runs out. The salt is never logged.
+/// It names a newer version than the client's in every Auth reply, with no forced update, so each login meets the
+/// optional update alert.
 /// </summary>
 public sealed partial class DevGameServer : IDisposable
 {
     public const int kDefaultPort = 20000;
     public const long kRefused = 12;
+
+    /// <summary>Appended to the client's version to name the server's newer one.</summary>
+    public const string kNewerVersionSuffix = ".1";
 
     private readonly LoopbackServer m_Server;
     private readonly string m_Salt;
@@ -69,6 +74,8 @@ public sealed partial class DevGameServer : IDisposable
         ReplySkillBag(newPlayer);
         ReplyTreasures();
         ReplyRunBuild();
+        AddRestart();
+        AddNewPlayerRun();
     }
 
     public int port => m_Server.port;
@@ -108,15 +115,17 @@ public sealed partial class DevGameServer : IDisposable
         if (!request.HasSign || !CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(request.sign ?? "")))
         {
             m_Log("[DevServer] Auth refused: the sign does not match");
-            return new Auth.response { errCode = kRefused, version = request.version ?? "" };
+            return new Auth.response { errCode = kRefused, version = NewerVersion(request.version) };
         }
 
         var session = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         lock (m_Sessions) m_Sessions.Add(session);
         m_Log("[DevServer] Auth accepted");
         lock (m_Sessions) m_PushDue.Add(frame.connection);
-        return new Auth.response { errCode = 0, session = session, version = request.version ?? "" };
+        return new Auth.response { errCode = 0, session = session, version = NewerVersion(request.version), force = 0 };
     }
+
+    private static string NewerVersion(string? clientVersion) => (clientVersion ?? "") + kNewerVersionSuffix;
 
     // The after-login push follows an accepted Auth's reply on the same connection.
     private void PushAfterLogin(LoopbackServer.Connection connection, LoopbackServer.Frame frame)

@@ -125,31 +125,47 @@ public class HostTests : ClientTest
     [Fact]
     public void The_developer_server_run_walks_through_the_login_and_exits_zero()
     {
+        // The program's real clock, as when it runs alone: the heartbeat notices the server's restart by it.
+        Time.clock = new SystemClock();
         var (code, output) = RunHost("--dev-server", "--seconds", "120", "--resources", HostPaths.DefaultResources());
         Assert.True(code == 0, output);
         var order = new[]
         {
             "[Host] screen shown: loginview", "[Host] screen shown: server_select", "[Walk] tap server_select img_better #2",
             "[Walk] tap loginview btn_policy #14", "[DevServer] Auth accepted", "[DevServer] AfterLogin pushed",
-            "[Host] screen closed: loginview", "[Host] screen shown: out_task_view", "[DevServer] target 101 claimed",
+            "[Host] screen closed: loginview", "[Host] screen shown: app_update_alert", "[Walk] tap app_update_alert btn_cancel #7",
+            "[Host] screen closed: app_update_alert", "[Host] screen shown: daily_box_view", "[Walk] tap daily_box_view reward_list #9 cell 1 frame #0",
+            "[Host] screen shown: goodtip", "[Host] screen closed: goodtip", "[Host] screen closed: daily_box_view",
+            "[Host] screen shown: out_task_view", "[DevServer] target 101 claimed",
             "[Host] screen shown: outside_lottery_view", "[Host] screen shown: lottery_pool_view",
             "[Walk] drag outside_setting_view music_dragDot #4", "[Host] screen closed: outside_setting_view",
             "[Host] screen shown: wiki_skill_view", "[Host] screen shown: wiki_treasure_view", "[Host] screen closed: wiki_treasure_view",
             "[Host] screen shown: rank_diff_view", "[Walk] tap rank_diff_view type_list #4 cell 2 sel #0", "[Host] screen closed: rank_diff_view",
-            "[Host] screen shown: sel_dup_view", "[Host] screen shown: hero_sel_view", "[Host] screen shown: blackview",
+            "[Walk] tap archive_equip_tip e30 #30", "[Walk] tap archive_equipment e39 #39", "[Walk] tap archive_equip_tip e33 #33",
+            "[Walk] tap archive_equipment e102 #102", "[Walk] tap archive_equipment e99 #99", "[Walk] tap archive_equipment e0 #0",
+            "[Walk] tap archive_equipment e101 #101", "[Walk] tap resolve_equipment e9 #9", "[Walk] tap archive_equip_tip e39 #39",
+            "[Walk] tap archive_equip_tip e41 #41", "[Walk] tap carryon_equipment e21 #21",
+            "[Host] screen shown: sel_dup_view", "[Host] screen shown: hero_sel_view", "[Host] screen shown: archive_attr_view",
+            "[Walk] tap archive_attr_view e3 #3 cell 1 c2 #2", "[Host] screen closed: archive_attr_view", "[Host] screen shown: blackview",
             "[Walk] tap level_main_view e66 #66", "[Host] screen shown: equipviewhorizontal", "[Host] screen shown: equipdevourhorizontal", "[Host] screen shown: equipchangehorizontal",
             "[Host] screen shown: godsel", "[Host] screen shown: equiptip", "[Walk] tap godsel btn_sure #5",
             "[Walk] drag joystick_view joystick_area #0", "[Walk] wait level_main_view e201 #201", "[Host] screen shown: die_select_view", "[Host] screen closed: die_select_view",
-            "[Walk] tap skill_species_view list_species #0 cell 1 touch #0", "[Host] screen shown: skillspecies",
-            "[Host] screen closed: skillspecies", "[Host] screen shown: new_skillview", "[Walk] tap new_skillview list_species #1 cell 2 touch #0",
+            "[Walk] tap level_main_view e201 #201", "[Host] screen shown: buff_tip_view", "[Host] screen closed: buff_tip_view",
+            "[Walk] tap level_main_view e7 #7", "[Host] screen shown: god_hood", "[Host] screen closed: god_hood",
+            "[Walk] tap skill_species_view list_species #0 cell 1 touch #0", "[Host] screen shown: skillspecies", "[Host] screen closed: skillspecies",
+            "[Host] screen shown: new_skillview", "[Walk] tap new_skillview list_species #1 cell 2 touch #0",
             "[Host] screen closed: new_skillview", "[Host] screen shown: magicfrag", "[Walk] wait magicfrag tip_bg #49", "[Walk] wait magicfrag suit_tip_bg #55",
             "[Host] screen closed: magicfrag", "[Host] screen shown: attr_show_view", "[Host] screen shown: attr_tip_view", "[Walk] gone attr_show_view",
+            "[Host] screen shown: inside_help_view", "[Walk] tap inside_help_view btn_right #9", "[Walk] drag inside_help_view img_list #4",
+            "[Host] screen closed: inside_help_view",
             "[Host] screen shown: inside_setting_view", "[Host] screen shown: pause_view", "[Host] screen closed: pause_view",
             "[Host] screen shown: gold_room_view", "[Host] screen shown: ice_fire_room_view", "[Host] screen shown: boss_coming_view",
             "[Host] screen shown: gene_room_view",
-            "[Host] screen shown: dupend", "[Walk] tap sel_dimension_view goto_btn #4", "[Host] screen shown: dimension_main_view",
+            "[Host] screen shown: dupend", "[Walk] tap sel_dimension_view goto_btn #4",
+            "[Host] screen shown: cartoon01", "[Walk] tap cartoon01 skip #0", "[Host] screen closed: cartoon01", "[Host] screen shown: dimension_main_view",
             "[Host] screen closed: blackview", "[Host] screen closed: level_main_view",
             "[Host] screen shown: dimension_end", "[Walk] tap dimension_end btn_leave #16", "[Host] screen closed: dimension_end",
+            "[Host] screen shown: reconnectview", "[Host] screen closed: reconnectview",
             "[Walk] finished",
         };
         // The server's own lines come from its thread, so only their presence is checked; so is the
@@ -167,6 +183,11 @@ public class HostTests : ClientTest
                 "[DevServer] a warning and a skill effect", "[DevServer] damage numbers and coins", "[DevServer] the lead picks the treasure up",
                 "[DevServer] two scouts walk up to the lead", "[DevServer] a scout attacks the lead", "[DevServer] a scout casts its skill",
                 "[DevServer] the lead walks towards", "[DevServer] the lead stopped at", "[DevServer] the lead attacks 8101",
+                "[DevServer] archive piece put on: 1006", "[DevServer] archive piece taken off: 1006", "[DevServer] archive plan chosen: 2",
+                "[DevServer] archive plan renamed: 2", "[DevServer] archive plan chosen: 1", "[DevServer] archive pieces broken down: 1",
+                "[DevServer] archive super attributes carried on: ",
+                "[DevServer] restarting: the connection is dropped", "[DevServer] reconnect accepted",
+                "[DevServer] transferring to the dimension world 202",
             },
             line => Assert.Contains(line, output));
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
@@ -184,9 +205,19 @@ public class HostTests : ClientTest
         Assert.True(code == 0, output);
         var order = new[]
         {
-            "[DevServer] AfterLogin pushed", "[Host] screen shown: commonalert", "[Host] screen shown: beginner", "[Host] screen shown: beginner_tip",
-            "[DevServer] new-hand dungeon chosen: 901", "[DevServer] hero confirmed: 1", "[Host] screen closed: beginner", "[Walk] finished",
+            "[DevServer] AfterLogin pushed", "[Host] screen shown: commonalert", "[Walk] tap app_update_alert btn_cancel #7",
+            "[Host] screen closed: app_update_alert", "[Host] screen shown: beginner", "[Host] screen shown: beginner_tip",
+            "[DevServer] new-hand dungeon chosen: 901", "[DevServer] hero confirmed: 1", "[Host] screen closed: beginner",
+            "[Host] screen shown: guide_view", "[Walk] drag guide_view gray_rect #1", "[Walk] wait guide_view gray_circle #2",
+            "[Walk] tap dupend btn_leave #9", "[Host] screen closed: dupend", "[Walk] finished",
         };
+        // The guide gets past its first step and the trial run ends in a defeat.
+        Assert.All(new[]
+            {
+                "[DevServer] guide row started: 90101", "[DevServer] guide row ended: 90102", "[DevServer] the trial run is lost: dungeon 901",
+                "[Host] screen shown: dupend",
+            },
+            line => Assert.Contains(line, output));
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
         Assert.All(at, i => Assert.True(i >= 0, output));
         Assert.Equal(at.OrderBy(i => i), at);

@@ -91,7 +91,7 @@ public class WalkRunTests : ClientTest
             int N(int group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
             Assert.Equal("finished", m.Groups[1].Value);
-            Assert.Equal(18, N(3));
+            Assert.Equal(WalkScript.LoadDefault("walk_newplayer").stepCount, N(3));
             Assert.Equal(N(3), N(2));
             Assert.Equal(N(2), Count(before, "[Walk] wait ", "[Walk] gone ", "[Walk] tap ", "[Walk] drag "));
             Assert.Equal(Count(before, "[Host] screen shown: "), N(4));
@@ -124,7 +124,8 @@ public class WalkRunTests : ClientTest
             Assert.True(code == 1, output);
             var lines = HostTests.Lines(output).ToList();
             var gaveUp = Assert.Single(lines, l => l.StartsWith("[Error] [Walk] gave up", StringComparison.Ordinal));
-            Assert.Matches(@"^\[Error\] \[Walk\] gave up at step 8 of 18 \(gone loginview\) after 2\.\d s: it waited for panel loginview to close$", gaveUp);
+            var steps = WalkScript.LoadDefault("walk_newplayer").stepCount.ToString(CultureInfo.InvariantCulture);
+            Assert.Matches(@"^\[Error\] \[Walk\] gave up at step 8 of " + steps + @" \(gone loginview\) after 2\.\d s: it waited for panel loginview to close$", gaveUp);
             var summary = s_Summary.Match(lines.Last(l => l.Length > 0));
             Assert.True(summary.Success, output);
             Assert.Equal("gave up", summary.Groups[1].Value);

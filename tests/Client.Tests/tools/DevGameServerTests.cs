@@ -33,7 +33,9 @@ public class DevGameServerTests : NetClientTest
         SendAuth("player", DevGameServer.Sign("player", 42, kSalt));
         PumpUntil(() => after.Count == 1);
         Assert.Equal(0, auth.Single().message.errCode);
-        Assert.Equal("1.0.0", auth.Single().message.version);
+        // A newer version than the client's, not forced: the login meets the optional update alert.
+        Assert.Equal("1.0.0" + DevGameServer.kNewerVersionSuffix, auth.Single().message.version);
+        Assert.Equal(0, auth.Single().message.force);
         Assert.Matches("^[0-9a-f]{32}$", auth.Single().message.session);
 
         NetSender.instance.Send(Protocol.Heartbeat.Tag, new Heartbeat.request());
@@ -110,6 +112,72 @@ public class DevGameServerTests : NetClientTest
         Assert.Equal(new long[] { 0, DevLoopTasks.kNotClaimable, DevLoopTasks.kNotClaimable, DevLoopTasks.kNotClaimable },
             claims.Select(c => c.message.errCode));
         Assert.Equal(new long[] { 3, 2, 3, 1 }, lists[1].message.loopActivityList![0].target!.Select(t => t.state));
+    }
+
+    [Fact]
+    public void After_the_dimension_result_the_next_lobby_request_restarts_the_server_once_and_the_session_resumes_after_it()
+    {
+        var log = new List<string>();
+        using var dev = new DevGameServer(kSalt, 0, 30, line => { lock (log) log.Add(line); }).Start();
+        bool ok = false;
+        NetworkManagerTemp.instance.SendConnect("127.0.0.1", dev.port, false, r => ok = r);
+        Assert.True(ok);
+        var auth = Handle<Auth.response>(Protocol.Auth.Tag);
+        var boxes = Handle<GetDailyBoxInform.response>(Protocol.GetDailyBoxInform.Tag);
+        var reconnect = Handle<Reconnect.response>(Protocol.Reconnect.Tag);
+        SendAuth("player", DevGameServer.Sign("player", 42, kSalt));
+        PumpUntil(() => auth.Count == 1);
+
+        NetSender.instance.Send(Protocol.SetDupEnd.Tag, new SetDupEnd.request());
+        NetSender.instance.Send(Protocol.GetDailyBoxInform.Tag, new GetDailyBoxInform.request());
+        PumpUntil(() => boxes.Count == 1);
+        Assert.True(LoopbackServer.WaitUntil(() => dev.restarted));
+
+        // While down, a connection is accepted and closed at once.
+        using (var probe = new System.Net.Sockets.TcpClient())
+        {
+            probe.Connect("127.0.0.1", dev.port);
+            probe.ReceiveTimeout = 2000;
+            Assert.Equal(0, probe.GetStream().Read(new byte[16]));
+        }
+
+        Thread.Sleep(DevGameServer.kDownMs);
+        ok = false;
+        NetworkManagerTemp.instance.Reconnect(r => ok = r);
+        Assert.True(ok);
+        NetSender.instance.Send(Protocol.Reconnect.Tag, new Reconnect.request { session = auth.Single().message.session });
+        // The client's own reconnect attempts (without the login's session) may be answered too.
+        PumpUntil(() => reconnect.Any(r => r.message.errCode == 0));
+        lock (log) Assert.Single(log, l => l.StartsWith("[DevServer] restarting", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_new_players_trial_run_is_lost_once_the_guide_has_ended_its_skill_bar_step()
+    {
+        using var dev = new DevGameServer(kSalt, 0, 15, _ => { }, newPlayer: true).Start();
+        bool ok = false;
+        NetworkManagerTemp.instance.SendConnect("127.0.0.1", dev.port, false, r => ok = r);
+        Assert.True(ok);
+        var starts = Handle<WaitForStart.response>(Protocol.WaitForStart.Tag);
+        var ends = Handle<DupEnd.response>(Protocol.DupEnd.Tag);
+        NetSender.instance.Send(Protocol.EnterDup.Tag, new EnterDup.request { dupId = 901 });
+        NetSender.instance.Send(Protocol.WaitForStart.Tag, new WaitForStart.request());
+        NetSender.instance.Send(Protocol.WaitForStart.Tag, new WaitForStart.request());
+        PumpUntil(() => starts.Count == 2);
+        // The guide's first step alone does not end the run.
+        NetSender.instance.Send(Protocol.NewHandThingEnd.Tag, new NewHandThingEnd.request { id = 90101 });
+        for (int i = 0; i < 8; i++)
+        {
+            frames.Step();
+            Thread.Sleep(50);
+        }
+        Assert.Empty(ends);
+
+        NetSender.instance.Send(Protocol.NewHandThingEnd.Tag, new NewHandThingEnd.request { id = DevGameServer.kLastGuideRow });
+        PumpUntil(() => ends.Count == 1);
+        var end = ends.Single().message;
+        Assert.Equal(0, end.victory);
+        Assert.Equal(901, end.dupId);
     }
 
     [Fact]
