@@ -20,9 +20,9 @@ public sealed class ArchiveAttrView : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        pnl.AddTrigger(ArchiveUI.kNormal, 2, ArchiveUI.kClick, kBody, ArchiveUI.swallow);
-        pnl.AddTrigger(ArchiveUI.kNormal, 3, ArchiveUI.kListMask, kList, ArchiveUI.Drag(() => m_AttrList));
-        pnl.AddTrigger(ArchiveUI.kNormal, 1, ArchiveUI.kClick, kClose, ArchiveUI.OnClick(_ => CloseFunc()));
+        pnl.AddTrigger(UITouch.kNormal, 2, UITouch.kClick, kBody, UITouch.swallow);
+        pnl.AddTrigger(UITouch.kNormal, 3, UITouch.kList, kList, UITouch.Drag(() => m_AttrList));
+        pnl.AddTrigger(UITouch.kNormal, 1, UITouch.kClick, kClose, UITouch.OnClick(_ => CloseFunc()));
     }
 
     protected override void OnShow()

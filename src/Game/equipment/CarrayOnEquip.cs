@@ -54,11 +54,11 @@ public sealed class CarrayOnEquip : UIView
 
     protected override void OnLoad(UIPanel p)
     {
-        const UITrigger.TriggerType ui = ArchiveUI.kNormal;
-        p.AddTrigger(ui, 1, ArchiveUI.kListMask, kResult, ArchiveUI.Drag(() => m_ResultList));
-        foreach (var e in new[] { kBack, kPage1, kPage2, kPage3 }) p.AddTrigger(ui, 1, ArchiveUI.kClick, e, ArchiveUI.OnClick(CloseFunc));
-        p.AddTrigger(ui, 1, ArchiveUI.kClick, kSure, ArchiveUI.OnClick(_ => center.CarryOnSuperAttrReq()));
-        p.AddTrigger(ui, 1, ArchiveUI.kClick, kArrange, ArchiveUI.OnClick(_ =>
+        const UITrigger.TriggerType ui = UITouch.kNormal;
+        p.AddTrigger(ui, 1, UITouch.kList, kResult, UITouch.Drag(() => m_ResultList));
+        foreach (var e in new[] { kBack, kPage1, kPage2, kPage3 }) p.AddTrigger(ui, 1, UITouch.kClick, e, UITouch.OnClick(CloseFunc));
+        p.AddTrigger(ui, 1, UITouch.kClick, kSure, UITouch.OnClick(_ => center.CarryOnSuperAttrReq()));
+        p.AddTrigger(ui, 1, UITouch.kClick, kArrange, UITouch.OnClick(_ =>
         {
             center.SortCarrayEquip();
             m_Equip.Refresh();

@@ -49,17 +49,17 @@ public sealed class IdentifyEquipView : UIView
 
     protected override void OnLoad(UIPanel p)
     {
-        const UITrigger.TriggerType ui = ArchiveUI.kNormal;
-        var click = ArchiveUI.kClick;
-        foreach (var e in new[] { kBack, kPage1, kPage2, kPage4 }) p.AddTrigger(ui, 1, click, e, ArchiveUI.OnClick(CloseFunc));
-        p.AddTrigger(ui, 1, click, kArrange, ArchiveUI.OnClick(_ =>
+        const UITrigger.TriggerType ui = UITouch.kNormal;
+        var click = UITouch.kClick;
+        foreach (var e in new[] { kBack, kPage1, kPage2, kPage4 }) p.AddTrigger(ui, 1, click, e, UITouch.OnClick(CloseFunc));
+        p.AddTrigger(ui, 1, click, kArrange, UITouch.OnClick(_ =>
         {
             center.SortIdentifyEquip();
             updateListItemInfo();
         }));
-        p.AddTrigger(ui, 2, click, kSure, ArchiveUI.OnClick(_ => IdentifyClickFunc()));
+        p.AddTrigger(ui, 2, click, kSure, UITouch.OnClick(_ => IdentifyClickFunc()));
         foreach (var e in new[] { kTypeSel1, kTypeSel2, kTypeTxt1, kTypeTxt2 })
-            p.AddTrigger(ui, 1, click, e, ArchiveUI.OnClick(ClickSelTypeFunc));
+            p.AddTrigger(ui, 1, click, e, UITouch.OnClick(ClickSelTypeFunc));
         p.GetUIElem(kBg)?.SetTriggerStatus(false);
     }
 
@@ -320,7 +320,7 @@ public sealed class IdentifyEquipView : UIView
         int fb = kStoneBg0 + 2 * free;
         ArchiveUI.SetSprite(p, fb, ArchiveUI.EmptyFrame());
         ArchiveUI.Show(p, kStoneTxt0 + free, true);
-        p.AddTrigger(ArchiveUI.kNormal, 1, ArchiveUI.kClick, fb, ArchiveUI.OnClick(ClickSelMaterialFunc));
+        p.AddTrigger(UITouch.kNormal, 1, UITouch.kClick, fb, UITouch.OnClick(ClickSelMaterialFunc));
         var chosen = center.identifyMaterialId;
         if (chosen >= 1)
         {
@@ -343,7 +343,7 @@ public sealed class IdentifyEquipView : UIView
         ArchiveUI.SetSprite(p, bg + 1, itemRow.Icon);
         ArchiveUI.SetSprite(p, bg, ExcelDataManager.instance.GetExcelData<QualityInfo>("QualityInfo", itemRow.Quality, true)?.UniversalFrame ?? 0);
         ArchiveUI.SetText(p, kStoneNum0 + s, ArchiveUI.HeldOf(ArchiveUI.Held(item), need, colour));
-        p.AddTrigger(ArchiveUI.kNormal, 1, ArchiveUI.kClick, bg, ArchiveUI.OnClick(ClickSelMaterialFunc));
+        p.AddTrigger(UITouch.kNormal, 1, UITouch.kClick, bg, UITouch.OnClick(ClickSelMaterialFunc));
         return true;
     }
 

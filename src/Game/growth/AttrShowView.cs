@@ -28,7 +28,6 @@ public sealed class AttrShowView : UIView
     public const string kEnterClip = "enter0";
     public const uint kNoNextLvlText = 1005030;
     public const int kTitle = 1, kNames = 2, kValues = 3;
-    private const byte kListMask = 151;
 
     private readonly Action<int, UICell> m_InitCell;
     private readonly Action<int, UICell, Vector2> m_OnCell;
@@ -82,7 +81,7 @@ public sealed class AttrShowView : UIView
     }
 
     protected override void OnLoad(UIPanel pnl) =>
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, kListMask, (int)ElemIndex.m_AttrList, m_OnList);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kList, (int)ElemIndex.m_AttrList, m_OnList);
 
     protected override void OnShow()
     {

@@ -51,13 +51,13 @@ public sealed class HeroProf : UIView
         pnl.GetUITMPText(26)?.SetText(1005020);
         pnl.GetUITMPText(27)?.SetText(1005021);
         var normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, GrowthTouch.kListMask, 0, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 5, GrowthTouch.OnClick(() => { Close(); DailyBoxDataCenter.instance.ReqGetDailyBoxInfo(); }));
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 6, GrowthTouch.Drag(() => m_List));
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 17, GrowthTouch.OnClick(() => GameUI.instance.Open("hero_prof_tip", null)));
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 26, GrowthTouch.OnClick(() => { AudioMgr.instance.Play(1004); ChangeSelTab(1); }));
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 27, GrowthTouch.OnClick(() => { AudioMgr.instance.Play(1004); ChangeSelTab(2); }));
-        pnl.AddTrigger(normal, 2, GrowthTouch.kClick, 20, GrowthTouch.OnClick(() =>
+        pnl.AddTrigger(normal, 1, UITouch.kList, 0, UITouch.swallow);
+        pnl.AddTrigger(normal, 2, UITouch.kList, 5, UITouch.OnClick(() => { Close(); DailyBoxDataCenter.instance.ReqGetDailyBoxInfo(); }));
+        pnl.AddTrigger(normal, 2, UITouch.kList, 6, UITouch.Drag(() => m_List));
+        pnl.AddTrigger(normal, 2, UITouch.kList, 17, UITouch.OnClick(() => GameUI.instance.Open("hero_prof_tip", null)));
+        pnl.AddTrigger(normal, 2, UITouch.kList, 26, UITouch.OnClick(() => { AudioMgr.instance.Play(1004); ChangeSelTab(1); }));
+        pnl.AddTrigger(normal, 2, UITouch.kList, 27, UITouch.OnClick(() => { AudioMgr.instance.Play(1004); ChangeSelTab(2); }));
+        pnl.AddTrigger(normal, 2, UITouch.kClick, 20, UITouch.OnClick(() =>
         {
             AudioMgr.instance.Play(1004);
             Close();
@@ -145,7 +145,7 @@ public sealed class HeroProf : UIView
 
     private void claim(int index, UICell cell, Vector2 pos)
     {
-        if (!GrowthTouch.Inside(cell, 3, pos)) return;
+        if (!UITouch.Inside(cell, 3, pos)) return;
         var row = Row(index);
         if (row != null && State(row) == 1) hero.GetAllHeroRewardReq((int)row.ProfLvl);
     }

@@ -42,11 +42,11 @@ public sealed class HeroView : UIView
         pnl.GetUITMPText(12)?.SetText(1005009);
         pnl.GetUITMPText(14)?.SetText(1005019);
         var normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, GrowthTouch.kListMask, 0, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 1, GrowthTouch.OnClick(() => { Close(); DailyBoxDataCenter.instance.ReqGetDailyBoxInfo(); }));
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 3, GrowthTouch.Drag(() => m_List));
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 10, GrowthTouch.OnClick(() => GameUI.instance.Open("hero_prof_tip", null)));
-        pnl.AddTrigger(normal, 2, GrowthTouch.kClick, 14, GrowthTouch.OnClick(() =>
+        pnl.AddTrigger(normal, 1, UITouch.kList, 0, UITouch.swallow);
+        pnl.AddTrigger(normal, 2, UITouch.kList, 1, UITouch.OnClick(() => { Close(); DailyBoxDataCenter.instance.ReqGetDailyBoxInfo(); }));
+        pnl.AddTrigger(normal, 2, UITouch.kList, 3, UITouch.Drag(() => m_List));
+        pnl.AddTrigger(normal, 2, UITouch.kList, 10, UITouch.OnClick(() => GameUI.instance.Open("hero_prof_tip", null)));
+        pnl.AddTrigger(normal, 2, UITouch.kClick, 14, UITouch.OnClick(() =>
         {
             AudioMgr.instance.Play(1004);
             Close();
@@ -111,7 +111,7 @@ public sealed class HeroView : UIView
 
     private void clickCell(int index, UICell cell, Vector2 pos)
     {
-        if (index < 1 || index > m_HeroList.Count || !GrowthTouch.Inside(cell, 0, pos)) return;
+        if (index < 1 || index > m_HeroList.Count || !UITouch.Inside(cell, 0, pos)) return;
         HeroViewDataCenter.instance.selHeroId = (int)m_HeroList[index - 1].id;
         Close();
         GameUI.instance.Open("hero_reward", null);

@@ -45,7 +45,7 @@ public sealed class ShopGift : UIView
             MsgManager.instance.Add(MsgEnum.UpdateShopLv, m_UpdateShopLvInfo);
             MsgManager.instance.Add(MsgEnum.UpdateShopMoney, m_UpdateMoneyInfo);
         }
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, GrowthTouch.kListMask, 2, GrowthTouch.Drag(() => m_List));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, 2, UITouch.Drag(() => m_List));
         m_Header.Load(pnl);
         m_List = null;
         m_GiftList = new List<PGift>();
@@ -107,7 +107,7 @@ public sealed class ShopGift : UIView
 
     private void clickAction(int index, UICell cell, Vector2 pos)
     {
-        if (index < 1 || index > m_GiftList.Count || !GrowthTouch.Inside(cell, 0, pos)) return;
+        if (index < 1 || index > m_GiftList.Count || !UITouch.Inside(cell, 0, pos)) return;
         ShopViewDataCenter.instance.OpenShopGiftTip((int)m_GiftList[index - 1].id);
     }
 }

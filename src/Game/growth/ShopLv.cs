@@ -41,11 +41,11 @@ public sealed class ShopLv : UIView
         pnl.GetUITMPText(11)?.SetText(kTip);
         pnl.GetUITMPText(17)?.SetText(kDetail);
         var normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, GrowthTouch.kListMask, 0, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 1, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 3, GrowthTouch.kListMask, 10, GrowthTouch.Drag(() => m_List));
-        pnl.AddTrigger(normal, 3, GrowthTouch.kClick, 8, GrowthTouch.OnClick(DetailFunc));
-        pnl.AddTrigger(normal, 3, GrowthTouch.kClick, 2, GrowthTouch.OnClick(Close));
+        pnl.AddTrigger(normal, 1, UITouch.kList, 0, UITouch.swallow);
+        pnl.AddTrigger(normal, 2, UITouch.kList, 1, UITouch.swallow);
+        pnl.AddTrigger(normal, 3, UITouch.kList, 10, UITouch.Drag(() => m_List));
+        pnl.AddTrigger(normal, 3, UITouch.kClick, 8, UITouch.OnClick(DetailFunc));
+        pnl.AddTrigger(normal, 3, UITouch.kClick, 2, UITouch.OnClick(Close));
         m_ImgBg = pnl.GetUIImage(14);
         m_ImgBg2 = pnl.GetUIImage(15);
         m_List = pnl.GetUIScroll(10);
@@ -121,7 +121,7 @@ public sealed class ShopLv : UIView
 
     private void clickAction(int index, UICell cell, Vector2 pos)
     {
-        if (!GrowthTouch.Inside(cell, 3, pos)) return;
+        if (!UITouch.Inside(cell, 3, pos)) return;
         var a = Row(index);
         if (a == null) return;
         if (shop.rewardDic.TryGetValue((int)a.ShopLvl, out var r) && r.state == 1) shop.GetShopLvRewardReq((int)a.ShopLvl);

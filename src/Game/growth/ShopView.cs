@@ -49,7 +49,7 @@ public sealed class ShopView : UIView
         m_UpdateMoneyInfo = m_Header.updateMoneyInfo;
         m_SetCell = setCell;
         m_ClickCell = clickAction;
-        m_ClickItem = GrowthTouch.OnClick(ClickItemFunc);
+        m_ClickItem = UITouch.OnClick(ClickItemFunc);
     }
 
     public int m_CurrencyType => m_Header.m_CurrencyType;
@@ -68,7 +68,7 @@ public sealed class ShopView : UIView
         }
         m_FxRawImg = pnl.GetUIRawImage((int)ElemIndex.fx_raw);
         m_FxRawImg?.SetFx(kFx);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, GrowthTouch.kListMask, (int)ElemIndex.list, GrowthTouch.Drag(() => m_List));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, (int)ElemIndex.list, UITouch.Drag(() => m_List));
         m_Header.Load(pnl);
 
         m_ItemNum = Math.Min(kMaxTabs, ShopHeader.RowCount("ShopItemType"));
@@ -76,8 +76,8 @@ public sealed class ShopView : UIView
         for (var i = 0; i < m_ItemNum; i++)
         {
             DrawTab(i + 1, i == 0);
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, GrowthTouch.kClick, (int)ElemIndex.tab_1 + i, m_ClickItem);
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, GrowthTouch.kClick, (int)ElemIndex.tab_txt_1 + i, m_ClickItem);
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, (int)ElemIndex.tab_1 + i, m_ClickItem);
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, (int)ElemIndex.tab_txt_1 + i, m_ClickItem);
         }
 
         m_List = null;
@@ -158,7 +158,7 @@ public sealed class ShopView : UIView
 
     private void clickAction(int index, UICell cell, Vector2 pos)
     {
-        if (index < 1 || index > m_ProductList.Count || !GrowthTouch.Inside(cell, 0, pos)) return;
+        if (index < 1 || index > m_ProductList.Count || !UITouch.Inside(cell, 0, pos)) return;
         shop.OpenShopTip((int)m_ProductList[index - 1].id);
     }
 }

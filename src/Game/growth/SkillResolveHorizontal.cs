@@ -57,10 +57,10 @@ public sealed class SkillResolveHorizontal : UIView
             (MsgEnum.UpdateCurrency, UpdateSkillEnhanceScroll));
         m_Draw = updataAction;
         m_OnCell = clickAction;
-        m_OnClose = GrowthTouch.OnClick(Close);
-        m_OnResolve = GrowthTouch.OnClick(static () => model.ReallyBreakdownReq());
-        m_OnTick = GrowthTouch.OnClick(TickSpecies);
-        m_OnDrag = GrowthTouch.Drag(() => m_List);
+        m_OnClose = UITouch.OnClick(Close);
+        m_OnResolve = UITouch.OnClick(static () => model.ReallyBreakdownReq());
+        m_OnTick = UITouch.OnClick(TickSpecies);
+        m_OnDrag = UITouch.Drag(() => m_List);
     }
 
     private static SkillViewDataCenter model => SkillViewDataCenter.instance;
@@ -88,11 +88,11 @@ public sealed class SkillResolveHorizontal : UIView
     protected override void OnLoad(UIPanel pnl)
     {
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, GrowthTouch.kListMask, (int)ElemIndex.img_bg, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 2, GrowthTouch.kClick, (int)ElemIndex.btn_close, m_OnClose);
-        pnl.AddTrigger(normal, 2, GrowthTouch.kClick, (int)ElemIndex.btn_resolve, m_OnResolve);
+        pnl.AddTrigger(normal, 1, UITouch.kList, (int)ElemIndex.img_bg, UITouch.swallow);
+        pnl.AddTrigger(normal, 2, UITouch.kClick, (int)ElemIndex.btn_close, m_OnClose);
+        pnl.AddTrigger(normal, 2, UITouch.kClick, (int)ElemIndex.btn_resolve, m_OnResolve);
         pnl.AddTrigger(normal, 2, kDragMask, (int)ElemIndex.list, m_OnDrag);
-        for (var k = 1; k <= kSpeciesCount; k++) pnl.AddTrigger(normal, 2, GrowthTouch.kClick, 5 + k, m_OnTick);
+        for (var k = 1; k <= kSpeciesCount; k++) pnl.AddTrigger(normal, 2, UITouch.kClick, 5 + k, m_OnTick);
     }
 
     protected override void OnShow()
@@ -133,8 +133,8 @@ public sealed class SkillResolveHorizontal : UIView
     {
         var data = Entry(index);
         if (data == null) return;
-        if (GrowthTouch.Inside(cell, SkillCells.kLock, pos)) model.LockSkillReq(data.pos);
-        else if (GrowthTouch.Inside(cell, kSelBtn, pos)) model.AddResolveSel(data.pos, data);
+        if (UITouch.Inside(cell, SkillCells.kLock, pos)) model.LockSkillReq(data.pos);
+        else if (UITouch.Inside(cell, kSelBtn, pos)) model.AddResolveSel(data.pos, data);
     }
 
     private void TickSpecies(int elem)

@@ -68,8 +68,8 @@ public sealed class SkillStrengthen : UIView
     public SkillStrengthen(string name) : base(name, EnumPanelGrade.Third)
     {
         m_Listeners = new MsgListeners((MsgEnum.UpdateSkillStrengthen, UpdateSkillStrengthen), (MsgEnum.UpdateCurrency, UpdateCurrency));
-        m_OnBack = GrowthTouch.OnClick(Close);
-        m_OnAll = GrowthTouch.OnClick(static () => model.SkillEnhanceReq(2));
+        m_OnBack = UITouch.OnClick(Close);
+        m_OnAll = UITouch.OnClick(static () => model.SkillEnhanceReq(2));
     }
 
     private static SkillViewDataCenter model => SkillViewDataCenter.instance;
@@ -85,10 +85,10 @@ public sealed class SkillStrengthen : UIView
     protected override void OnLoad(UIPanel pnl)
     {
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, GrowthTouch.kListMask, (int)ElemIndex.img_close, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, (int)ElemIndex.img_bg, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 3, GrowthTouch.kListMask, (int)ElemIndex.img_back, m_OnBack);
-        pnl.AddTrigger(normal, 3, GrowthTouch.kListMask, (int)ElemIndex.btn_all, m_OnAll);
+        pnl.AddTrigger(normal, 1, UITouch.kList, (int)ElemIndex.img_close, UITouch.swallow);
+        pnl.AddTrigger(normal, 2, UITouch.kList, (int)ElemIndex.img_bg, UITouch.swallow);
+        pnl.AddTrigger(normal, 3, UITouch.kList, (int)ElemIndex.img_back, m_OnBack);
+        pnl.AddTrigger(normal, 3, UITouch.kList, (int)ElemIndex.btn_all, m_OnAll);
     }
 
     protected override void OnShow()

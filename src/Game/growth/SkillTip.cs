@@ -79,8 +79,8 @@ public sealed class SkillTip : UIView
     protected override void OnLoad(UIPanel pnl)
     {
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, (int)ElemIndex.pic, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, (int)ElemIndex.btn_close, m_OnClose);
+        pnl.AddTrigger(normal, 2, UITouch.kList, (int)ElemIndex.pic, UITouch.swallow);
+        pnl.AddTrigger(normal, 2, UITouch.kList, (int)ElemIndex.btn_close, m_OnClose);
     }
 
     // Opening a shown tip changes nothing; the next opener's skill shows after a close.

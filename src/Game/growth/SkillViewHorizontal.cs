@@ -102,15 +102,15 @@ public sealed class SkillViewHorizontal : UIView
         m_OnCell = clickAction;
         m_OnCell2 = clickAction2;
         m_OnCell3 = clickAction3;
-        m_OnTreasure = GrowthTouch.OnClick(TreasureFunc);
-        m_OnResolve = GrowthTouch.OnClick(static () => GameUI.instance.Open(kResolveView, null));
-        m_OnStronger = GrowthTouch.OnClick(static () => GameUI.instance.Open(kStrengthenView, null));
-        m_OnList = GrowthTouch.Drag(() => m_List);
+        m_OnTreasure = UITouch.OnClick(TreasureFunc);
+        m_OnResolve = UITouch.OnClick(static () => GameUI.instance.Open(kResolveView, null));
+        m_OnStronger = UITouch.OnClick(static () => GameUI.instance.Open(kStrengthenView, null));
+        m_OnList = UITouch.Drag(() => m_List);
         m_OnList2 = (type, pos, _) => PressRelease(m_MainScroll, type, pos);
         m_OnList3 = (type, pos, _) => PressRelease(m_AssistantScroll, type, pos);
         m_OnSkill = OnClickSkill;
-        m_OnSpecies = GrowthTouch.OnClick(ClickSkillSpeciesFunc);
-        m_OnSort = GrowthTouch.OnClick(SortSelFunc);
+        m_OnSpecies = UITouch.OnClick(ClickSkillSpeciesFunc);
+        m_OnSort = UITouch.OnClick(SortSelFunc);
     }
 
     private static SkillViewDataCenter model => SkillViewDataCenter.instance;
@@ -144,9 +144,9 @@ public sealed class SkillViewHorizontal : UIView
     protected override void OnLoad(UIPanel pnl)
     {
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        const byte all = GrowthTouch.kListMask, click = GrowthTouch.kClick;
-        pnl.AddTrigger(normal, 1, all, (int)ElemIndex.img_bg, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 1, all, (int)ElemIndex.left_bg, GrowthTouch.swallow);
+        const byte all = UITouch.kList, click = UITouch.kClick;
+        pnl.AddTrigger(normal, 1, all, (int)ElemIndex.img_bg, UITouch.swallow);
+        pnl.AddTrigger(normal, 1, all, (int)ElemIndex.left_bg, UITouch.swallow);
         pnl.AddTrigger(normal, 2, click, (int)ElemIndex.btn_treasure, m_OnTreasure);
         pnl.AddTrigger(normal, 2, click, (int)ElemIndex.btn_resolve, m_OnResolve);
         pnl.AddTrigger(normal, 2, click, (int)ElemIndex.btn_stronger, m_OnStronger);
@@ -274,7 +274,7 @@ public sealed class SkillViewHorizontal : UIView
     {
         var data = BagEntry(index);
         if (data == null) return;
-        if (GrowthTouch.Inside(cell, SkillCells.kLock, pos))
+        if (UITouch.Inside(cell, SkillCells.kLock, pos))
         {
             model.LockSkillReq(data.pos);
             return;
@@ -283,7 +283,7 @@ public sealed class SkillViewHorizontal : UIView
         if (index == m_SelIndex)
         {
             m_SelIndex = 0;
-            if (GrowthTouch.Inside(cell, 12, pos))
+            if (UITouch.Inside(cell, 12, pos))
             {
                 PutOnSkill(index);
                 return;
@@ -291,7 +291,7 @@ public sealed class SkillViewHorizontal : UIView
         }
         else
         {
-            if (GrowthTouch.Inside(cell, 9, pos))
+            if (UITouch.Inside(cell, 9, pos))
             {
                 PutOnSkill(index);
                 return;
@@ -401,8 +401,8 @@ public sealed class SkillViewHorizontal : UIView
     {
         var data = MainEntry(index);
         if (data == null) return;
-        if (GrowthTouch.Inside(cell, kMainTake, pos)) model.SkillExchangePosReq(data.pos, (int)SkillBagType.Main, (int)SkillBagType.Bag, data);
-        else if (GrowthTouch.Inside(cell, 0, pos)) OpenTip(data, pos);
+        if (UITouch.Inside(cell, kMainTake, pos)) model.SkillExchangePosReq(data.pos, (int)SkillBagType.Main, (int)SkillBagType.Bag, data);
+        else if (UITouch.Inside(cell, 0, pos)) OpenTip(data, pos);
     }
 
     // Assistant cells.
@@ -454,8 +454,8 @@ public sealed class SkillViewHorizontal : UIView
     {
         var data = AssistantEntry(index);
         if (data == null) return;
-        if (GrowthTouch.Inside(cell, kResTake, pos)) model.SkillExchangePosReq(data.pos, (int)SkillBagType.Assistant, (int)SkillBagType.Bag, data);
-        else if (GrowthTouch.Inside(cell, 0, pos)) OpenTip(data, pos);
+        if (UITouch.Inside(cell, kResTake, pos)) model.SkillExchangePosReq(data.pos, (int)SkillBagType.Assistant, (int)SkillBagType.Bag, data);
+        else if (UITouch.Inside(cell, 0, pos)) OpenTip(data, pos);
     }
 
     // Main skill icons: a tap casts, a held move opens the tip.

@@ -26,9 +26,9 @@ public sealed class BeginnerTip : UIView
             m_Listening = true;
             MsgManager.instance.Add(MsgEnum.RoomEnter, m_OnRoomEnter);
         }
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, LobbyTriggers.kList, kBtnBg, LobbyTriggers.nothing);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kClick, kBtnSure, LobbyTriggers.OnClick(SureFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kClick, kBtnClose, LobbyTriggers.OnClick(CloseFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kList, kBtnBg, UITouch.swallow);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kBtnSure, UITouch.OnClick(SureFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kBtnClose, UITouch.OnClick(CloseFunc));
 
         var row = ExcelDataManager.instance.GetExcelData<GuideDup>("GuideDup", center.selBeginnerDupId, true);
         if (row == null) return;

@@ -46,9 +46,9 @@ public sealed class BeginnerView : UIView
             MsgManager.instance.Add(MsgEnum.UpdateBeginnerInfo, m_UpdateBeginnerInfo);
             MsgManager.instance.Add(MsgEnum.RoomEnter, m_OnRoomEnter);
         }
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, LobbyTriggers.kClick, kIconBack, LobbyTriggers.OnClick(CloseFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, LobbyTriggers.kClick, kTxtPage1, LobbyTriggers.OnClick(ClickSelDupFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, LobbyTriggers.kList, kListItem, (t, p, _) => m_List?.OnDragTouch(t, p));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kIconBack, UITouch.OnClick(CloseFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kTxtPage1, UITouch.OnClick(ClickSelDupFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kList, kListItem, (t, p, _) => m_List?.OnDragTouch(t, p));
         pnl.GetUITMPText(kTxtCon)?.SetText(1020003);
         pnl.GetUITMPText(kTxtTitle)?.SetText(1020001);
         pnl.GetUITMPText(kTxtPage1)?.SetText(1003007);

@@ -74,13 +74,13 @@ public sealed class InsideHelpView : UIView
         m_HasInit = false;
         m_SingleCellSizeX = 0f;
         m_TempCircle = null;
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, LobbyTriggers.kList, kImgList, OnClickListFunc);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 4, LobbyTriggers.kList, kCircleList, (t, p, _) => m_CircleList?.OnDragTouch(t, p));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 4, LobbyTriggers.kClickRelease, kReBackBtn, (t, _, _) =>
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, kImgList, OnClickListFunc);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 4, UITouch.kList, kCircleList, (t, p, _) => m_CircleList?.OnDragTouch(t, p));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 4, UITouch.kClickRelease, kReBackBtn, (t, _, _) =>
         {
-            if (t == LobbyTriggers.kClick || t == LobbyTriggers.kRelease) Close();
+            if (t == UITouch.kClick || t == UITouch.kRelease) Close();
         });
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, LobbyTriggers.kClick, kCloseImg, LobbyTriggers.nothing);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, kCloseImg, UITouch.swallow);
 
         int n = pageCount;
         m_ImgList?.InitList(Fill(n, kImgCell), Fill(n, kImgWidth), Fill(n, kImgHeight), m_UpdataAction, m_ClickAction, 1);
@@ -181,7 +181,7 @@ public sealed class InsideHelpView : UIView
     private void ShowBtn(ref bool flag, UIImage? btn, UITrigger.TriggerResponse response)
     {
         if (btn == null || panel == null) return;
-        panel.AddTrigger(UITrigger.TriggerType.UINormal, 4, LobbyTriggers.kClickRelease, btn.elemIdx, response);
+        panel.AddTrigger(UITrigger.TriggerType.UINormal, 4, UITouch.kClickRelease, btn.elemIdx, response);
         btn.SetActive(true);
         flag = true;
     }
@@ -196,7 +196,7 @@ public sealed class InsideHelpView : UIView
 
     private void Turn(byte type, int step)
     {
-        if (type != LobbyTriggers.kClick) return;
+        if (type != UITouch.kClick) return;
         m_CurrentIdx += step;
         if (m_CurrentIdx >= 1 && m_CurrentIdx <= pageCount) m_ImgList?.StartAt(m_CurrentIdx);
         CheckCurrentIdx();

@@ -51,7 +51,6 @@ public sealed class OutTaskView : UIView
     private const double kDay = 86400.0;
 
     private const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
-    private const byte kListMask = 151;
 
     private readonly Action m_OnFrame;
     private readonly Action m_OnTaskReward;
@@ -137,8 +136,8 @@ public sealed class OutTaskView : UIView
     protected override void OnLoad(UIPanel pnl)
     {
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, kListMask, (int)ElemIndex.m_TaskTypeList, m_OnTypeDrag);
-        pnl.AddTrigger(normal, 1, kListMask, (int)ElemIndex.m_TaskItemList, m_OnItemDrag);
+        pnl.AddTrigger(normal, 1, UITouch.kList, (int)ElemIndex.m_TaskTypeList, m_OnTypeDrag);
+        pnl.AddTrigger(normal, 1, UITouch.kList, (int)ElemIndex.m_TaskItemList, m_OnItemDrag);
         pnl.AddTrigger(normal, 1, kClick, (int)ElemIndex.m_BackBg, m_OnBack);
         pnl.AddTrigger(normal, 1, kClick, (int)ElemIndex.m_TaskTip, m_OnTip);
     }

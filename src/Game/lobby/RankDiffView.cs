@@ -62,13 +62,13 @@ public sealed class RankDiffView : UIView
             MsgManager.instance.Add(MsgEnum.UpdateDiffRankInfo, m_SetCurrList);
             MsgManager.instance.Add(MsgEnum.UpdateSelfBestRecord, m_SetPersonalArea);
         }
-        var close = LobbyTriggers.OnClick(Close);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kClick, kClose1, close);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kClick, kClose2, close);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kList, kTypeList, (t, p, _) => m_TypeList?.OnDragTouch(t, p));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kList, kRankList, (t, p, _) => m_RankListScroll?.OnDragTouch(t, p));
+        var close = UITouch.OnClick(Close);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kClose1, close);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kClose2, close);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, kTypeList, (t, p, _) => m_TypeList?.OnDragTouch(t, p));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, kRankList, (t, p, _) => m_RankListScroll?.OnDragTouch(t, p));
         InitView(pnl);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, LobbyTriggers.kClick, kBackdrop, LobbyTriggers.nothing);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kBackdrop, UITouch.swallow);
         center.GetRankInformationReq(1);
     }
 

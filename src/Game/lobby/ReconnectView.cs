@@ -19,7 +19,6 @@ public sealed class ReconnectView : UIView
     /// <summary>Degrees per second of game time.</summary>
     public const float kTurnSpeed = 50f;
 
-    private const byte kBgMask = 151;
 
     private readonly Action m_UpdateHook;
     private readonly UITrigger.TriggerResponse m_Nothing = static (_, _, _) => { };
@@ -33,7 +32,7 @@ public sealed class ReconnectView : UIView
     protected override void OnBind(UIPanel pnl) => m_Bg = pnl.GetUIImage((int)ElemIndex.bg);
 
     protected override void OnLoad(UIPanel pnl) =>
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, kBgMask, (int)ElemIndex.btn_close, m_Nothing);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, (int)ElemIndex.btn_close, m_Nothing);
 
     protected override void OnShow()
     {

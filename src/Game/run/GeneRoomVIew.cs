@@ -27,7 +27,7 @@ public sealed class GeneRoomVIew : UIView
         for (var k = 0; k < kSlots; k++)
         {
             var slot = k;
-            m_SlotClicks[k] = RunTouch.OnClick(() => ClickBoss(slot));
+            m_SlotClicks[k] = UITouch.OnClick(() => ClickBoss(slot));
         }
     }
 
@@ -74,7 +74,7 @@ public sealed class GeneRoomVIew : UIView
     protected override void OnLoad(UIPanel pnl)
     {
         if (m_GeneRoomData == null) return;
-        for (var k = 0; k < kSlots; k++) pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kClick, 1 + 4 * k, m_SlotClicks[k]);
+        for (var k = 0; k < kSlots; k++) pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 1 + 4 * k, m_SlotClicks[k]);
     }
 
     protected override void OnShow() => UpdateGeneRoom();

@@ -87,7 +87,7 @@ public sealed class GodHoodView : UIView
     }
 
     protected override void OnLoad(UIPanel pnl) =>
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, 0, RunTouch.OnClick(CloseGodHoodFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 0, UITouch.OnClick(CloseGodHoodFunc));
 
     protected override void OnShow()
     {

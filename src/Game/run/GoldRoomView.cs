@@ -57,10 +57,10 @@ public sealed class GoldRoomView : UIView
         m_OnGoldRoomDataChanged = OnGoldRoomDataChanged;
         m_OnStartGolderMoudle = OnStartGolderMoudle;
         m_SetGoldUpWarn = SetGoldUpWarn;
-        m_GoldUpClick = RunTouch.OnClick(() => SendGoldLvl(+1));
-        m_GoldDownClick = RunTouch.OnClick(() => SendGoldLvl(-1));
-        m_StartClick = RunTouch.OnClick(static () => NetSender.instance.Send(Protocol.StartGolderMoudle.Tag, new StartGolderMoudle.request()));
-        m_CreepClick = RunTouch.OnClick((Vector2 _, int idx) => ClickCreep(idx));
+        m_GoldUpClick = UITouch.OnClick(() => SendGoldLvl(+1));
+        m_GoldDownClick = UITouch.OnClick(() => SendGoldLvl(-1));
+        m_StartClick = UITouch.OnClick(static () => NetSender.instance.Send(Protocol.StartGolderMoudle.Tag, new StartGolderMoudle.request()));
+        m_CreepClick = UITouch.OnClick((Vector2 _, int idx) => ClickCreep(idx));
     }
 
     public override void Open()
@@ -131,10 +131,10 @@ public sealed class GoldRoomView : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, RunTouch.kClick, 1, m_GoldUpClick);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, RunTouch.kClick, 4, m_GoldDownClick);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, RunTouch.kClick, 20, m_StartClick);
-        for (var k = 0; k < kCreeps; k++) pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kClick, 7 + 4 * k, m_CreepClick);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, 1, m_GoldUpClick);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, 4, m_GoldDownClick);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, 20, m_StartClick);
+        for (var k = 0; k < kCreeps; k++) pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 7 + 4 * k, m_CreepClick);
     }
 
     protected override void OnShow()

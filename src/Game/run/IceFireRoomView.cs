@@ -39,7 +39,7 @@ public sealed class IceFireRoomView : UIView
         for (var k = 0; k < kSlots; k++)
         {
             var slot = k;
-            m_MonsterClicks[k] = RunTouch.OnClick(() => ClickMonster(slot));
+            m_MonsterClicks[k] = UITouch.OnClick(() => ClickMonster(slot));
         }
     }
 
@@ -95,10 +95,10 @@ public sealed class IceFireRoomView : UIView
         if (data == null) return;
         for (var k = 0; k < kSlots; k++)
         {
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kClick, 1 + 5 * k, m_MonsterClicks[k]);
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 1 + 5 * k, m_MonsterClicks[k]);
             var id = data.crystalData[k].id;
-            m_CrystalClicks[k] = RunTouch.OnClick(() => ClickCrystal(id));
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kClick, 22 + 2 * k, m_CrystalClicks[k]);
+            m_CrystalClicks[k] = UITouch.OnClick(() => ClickCrystal(id));
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 22 + 2 * k, m_CrystalClicks[k]);
         }
     }
 

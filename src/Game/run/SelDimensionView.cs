@@ -44,8 +44,8 @@ public sealed class SelDimensionView : UIView
     {
         m_Update = OnUpdate;
         m_UpdateTreasureLvl = UpdateTreasureLvl;
-        m_SelClick = RunTouch.OnClick((Vector2 _, int idx) => SelImgFunc(idx));
-        m_GoClick = RunTouch.OnClick(GotoFunc);
+        m_SelClick = UITouch.OnClick((Vector2 _, int idx) => SelImgFunc(idx));
+        m_GoClick = UITouch.OnClick(GotoFunc);
         m_SendCreate = static () => NetSender.instance.Send(Protocol.CreateChallengeRoom.Tag, new CreateChallengeRoom.request());
     }
 
@@ -127,12 +127,12 @@ public sealed class SelDimensionView : UIView
             nameTxt?.SetText(locked ? "<color=" + kRed + "> " + worldName + "</color>" : worldName);
             if (locked || sel == null || icon == null) continue;
             sel.RefreshUIRect();
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, 8 + 5 * k, m_SelClick);
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 8 + 5 * k, m_SelClick);
             m_SelImgList.Add(sel);
             m_BgList.Add(icon);
         }
 
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, 4, m_GoClick);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 4, m_GoClick);
         m_Line?.SetActive(false);
         m_TipTxt?.SetActive(false);
         m_LimitTime = RunTables.ConstInt(kLimitConst);

@@ -44,7 +44,7 @@ public sealed class SkillSpeciesView : UIView
     protected override void OnBind(UIPanel pnl) => m_Species.m_List = pnl.GetUIScroll((int)ElemIndex.list_species);
 
     protected override void OnLoad(UIPanel pnl) =>
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, 151, (int)ElemIndex.list_species, m_OnList);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, (int)ElemIndex.list_species, m_OnList);
 
     protected override void OnOpenAgain() { }
 
