@@ -26,7 +26,6 @@ public sealed class ArchiveEquipTip : UIView
     private readonly Action<int, UICell> m_Updata1, m_Updata2;
     private static readonly Action<int, UICell, Vector2> s_Click = static (_, _, _) => { };
     private UIScroll? m_List1, m_List2;
-    private bool m_Listening;
 
     public ArchiveEquipTip(string name) : base(name, EnumPanelGrade.Fourth)
     {
@@ -71,11 +70,7 @@ public sealed class ArchiveEquipTip : UIView
     protected override void OnShow()
     {
         var p = panel!;
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateEquipAttr, m_OnAttr);
-        }
+        Listen(MsgEnum.UpdateEquipAttr, m_OnAttr);
         foreach (var (elem, text) in s_Labels) ArchiveUI.SetText(p, elem, ArchiveUI.Text(text));
         var c = center;
         m_TipType = c.nowTipType;
@@ -245,20 +240,5 @@ public sealed class ArchiveEquipTip : UIView
         center.selEquipAttrInfo = chosen;
         MsgManager.instance.Dispatch(MsgEnum.UpdateEquipIdentifyAttr, false);
         Close();
-    }
-
-    public override void Close()
-    {
-        UnLoadCallBack();
-        base.Close();
-    }
-
-    protected override void OnHide() => UnLoadCallBack();
-
-    private void UnLoadCallBack()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateEquipAttr, m_OnAttr);
     }
 }

@@ -41,7 +41,6 @@ public sealed class IdentifyEquipView : UIView
     public int m_NowIdentifyType { get; private set; } = 1;
     public PFileEquipment? m_NowEquipAttr { get; private set; }
     public ArchiveEquipList equipList => m_Equip;
-    private bool m_Listening;
 
     private static ArchiveEquipmentDataCenter center => ArchiveEquipmentDataCenter.instance;
 
@@ -66,13 +65,9 @@ public sealed class IdentifyEquipView : UIView
     protected override void OnShow()
     {
         var p = panel!;
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateIdentifyEquip, m_OnList);
-            MsgManager.instance.Add(MsgEnum.UpdateEquipIdentifyAttr, m_OnAttr);
-            MsgManager.instance.Add(MsgEnum.UpdateStoneInfo, m_OnStone);
-        }
+        Listen(MsgEnum.UpdateIdentifyEquip, m_OnList);
+        Listen(MsgEnum.UpdateEquipIdentifyAttr, m_OnAttr);
+        Listen(MsgEnum.UpdateStoneInfo, m_OnStone);
         foreach (var (elem, text) in s_Labels) ArchiveUI.SetText(p, elem, ArchiveUI.Text(text));
         m_Equip.Build(p);
         ArchiveUI.SetText(p, kSureText, "");
@@ -375,21 +370,8 @@ public sealed class IdentifyEquipView : UIView
         ArchiveUI.Leave(elem switch { kPage1 => ArchiveUI.kArchive, kPage2 => ArchiveUI.kResolve, kPage4 => ArchiveUI.kCarryOn, _ => null });
     }
 
-    public override void Close()
-    {
-        UnLoadCallBack();
-        base.Close();
-    }
-
-    protected override void OnHide() => UnLoadCallBack();
-
-    private void UnLoadCallBack()
+    protected override void OnStop()
     {
         m_NowEquipAttr = null;
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateIdentifyEquip, m_OnList);
-        MsgManager.instance.Remove(MsgEnum.UpdateEquipIdentifyAttr, m_OnAttr);
-        MsgManager.instance.Remove(MsgEnum.UpdateStoneInfo, m_OnStone);
     }
 }

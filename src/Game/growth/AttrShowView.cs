@@ -36,7 +36,6 @@ public sealed class AttrShowView : UIView
     private readonly Action m_OnRoleExp;
     private readonly StringBuilder m_Names = new();
     private readonly StringBuilder m_Values = new();
-    private bool m_Listening;
 
     public UIElement? m_AnimRoot;
     public UIScroll? m_AttrList;
@@ -56,18 +55,7 @@ public sealed class AttrShowView : UIView
     public override void Close()
     {
         model.ClearData();
-        StopListening();
         base.Close();
-    }
-
-    protected override void OnHide() => StopListening();
-
-    private void StopListening()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateAttrSeconds, m_OnValues);
-        MsgManager.instance.Remove(MsgEnum.UpdateRoleExp, m_OnRoleExp);
     }
 
     protected override void OnBind(UIPanel pnl)
@@ -89,12 +77,8 @@ public sealed class AttrShowView : UIView
         var names = new string[count];
         Array.Fill(names, kCell);
         m_AttrList?.InitList(names, model.dynaListSizeXArr ?? new float[count], model.dynaListSizeYArr ?? new float[count], m_InitCell, m_OnCell, 1);
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateAttrSeconds, m_OnValues);
-            MsgManager.instance.Add(MsgEnum.UpdateRoleExp, m_OnRoleExp);
-        }
+        Listen(MsgEnum.UpdateAttrSeconds, m_OnValues);
+        Listen(MsgEnum.UpdateRoleExp, m_OnRoleExp);
 
         UpdateRoleExp();
         m_AnimRoot?.PlayAnimClip(kEnterClip);

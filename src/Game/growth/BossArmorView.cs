@@ -45,7 +45,6 @@ public sealed class BossArmorView : UIView
     private int m_SelItemId;
     private int m_State;
     private List<int> m_Suits = new();
-    private bool m_Listening;
     private readonly Action m_OnInfo;
     private readonly Action m_OnRedNum;
     private readonly Action<int, UICell> m_InitCell;
@@ -80,12 +79,8 @@ public sealed class BossArmorView : UIView
     protected override void OnShow()
     {
         var p = panel!;
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateBossArmorInfo, m_OnInfo);
-            MsgManager.instance.Add(MsgEnum.UpdateAllRedNum, m_OnRedNum);
-        }
+        Listen(MsgEnum.UpdateBossArmorInfo, m_OnInfo);
+        Listen(MsgEnum.UpdateAllRedNum, m_OnRedNum);
         m_FxRawImg = p.GetUIRawImage(E(ElemIndex.fx_raw));
         m_FxRawImg?.SetFx(kFxId);
         p.GetUITMPText(E(ElemIndex.txt_title))?.SetText(GrowthTabRow.kTitleTxt);
@@ -148,18 +143,7 @@ public sealed class BossArmorView : UIView
     public override void Close()
     {
         m_FxRawImg?.RecycleFx();
-        RemoveListeners();
         base.Close();
-    }
-
-    protected override void OnHide() => RemoveListeners();
-
-    private void RemoveListeners()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateBossArmorInfo, m_OnInfo);
-        MsgManager.instance.Remove(MsgEnum.UpdateAllRedNum, m_OnRedNum);
     }
 
     /// <summary>Sets the tab and rebuilds the list.</summary>

@@ -31,7 +31,6 @@ public sealed class GenelView : UIView
     private string[] m_GeneAttrValueArr = Array.Empty<string>();
     private UIScroll? m_TypeList;
     private UIScroll? m_IconList;
-    private bool m_Listening;
     private readonly Action m_OnLvl;
     private readonly Action m_OnActive;
     private readonly Action m_OnRedNum;
@@ -67,13 +66,9 @@ public sealed class GenelView : UIView
     {
         var p = panel!;
         ShowGeneHalf(p);
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateGeneLvl, m_OnLvl);
-            MsgManager.instance.Add(MsgEnum.ActiveAchieveID, m_OnActive);
-            MsgManager.instance.Add(MsgEnum.UpdateAllRedNum, m_OnRedNum);
-        }
+        Listen(MsgEnum.UpdateGeneLvl, m_OnLvl);
+        Listen(MsgEnum.ActiveAchieveID, m_OnActive);
+        Listen(MsgEnum.UpdateAllRedNum, m_OnRedNum);
         p.GetUIRawImage(kFx)?.SetFx(kFxId);
         GrowthTabRow.SetLabels(p, kTab1, kTab2, kTab3, kTab4);
         BindTriggers(p);
@@ -103,23 +98,12 @@ public sealed class GenelView : UIView
     {
         m_HasInit = false;
         panel?.GetUIRawImage(kFx)?.RecycleFx();
-        RemoveListeners();
         base.Close();
     }
 
     protected override void OnHide()
     {
         m_HasInit = false;
-        RemoveListeners();
-    }
-
-    private void RemoveListeners()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateGeneLvl, m_OnLvl);
-        MsgManager.instance.Remove(MsgEnum.ActiveAchieveID, m_OnActive);
-        MsgManager.instance.Remove(MsgEnum.UpdateAllRedNum, m_OnRedNum);
     }
 
     private void BindTriggers(UIPanel p)

@@ -13,7 +13,6 @@ public sealed class HeroProf : UIView
     private readonly Action m_Tab1, m_Tab2, m_RedDots;
     private readonly Action<int, UICell> m_SummaryCell, m_HeroCell;
     private readonly Action<int, UICell, Vector2> m_Claim;
-    private bool m_Listening;
 
     public UIScroll? m_List;
     public UIRawImage? m_FxRawImg;
@@ -36,13 +35,9 @@ public sealed class HeroProf : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateAllHeroReward, m_Tab1);
-            MsgManager.instance.Add(MsgEnum.UpdateEachHeroAttr, m_Tab2);
-            MsgManager.instance.Add(MsgEnum.UpdateAllRedNum, m_RedDots);
-        }
+        Listen(MsgEnum.UpdateAllHeroReward, m_Tab1);
+        Listen(MsgEnum.UpdateEachHeroAttr, m_Tab2);
+        Listen(MsgEnum.UpdateAllRedNum, m_RedDots);
         m_FxRawImg = pnl.GetUIRawImage(38);
         m_FxRawImg?.SetFx(HeroTexts.kFx);
         pnl.GetUITMPText(19)?.SetText(1005009);
@@ -69,22 +64,9 @@ public sealed class HeroProf : UIView
         ChangeSelTab(1);
     }
 
-    public override void Close()
-    {
-        Release();
-        base.Close();
-    }
-
-    protected override void OnHide() => Release();
-
-    private void Release()
+    protected override void OnStop()
     {
         m_FxRawImg?.RecycleFx();
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateAllHeroReward, m_Tab1);
-        MsgManager.instance.Remove(MsgEnum.UpdateEachHeroAttr, m_Tab2);
-        MsgManager.instance.Remove(MsgEnum.UpdateAllRedNum, m_RedDots);
     }
 
     public void ChangeSelTab(int selTab)

@@ -19,7 +19,6 @@ public sealed class HeroReward : UIView
     private readonly Action m_Redraw;
     private readonly Action<int, UICell> m_SetCell;
     private readonly Action<int, UICell, Vector2> m_ClickCell;
-    private bool m_Listening;
     private string[] m_Names = Array.Empty<string>();
     private float[] m_SizeX = Array.Empty<float>(), m_SizeY = Array.Empty<float>();
 
@@ -43,11 +42,7 @@ public sealed class HeroReward : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateSelHeroInfo, m_Redraw);
-        }
+        Listen(MsgEnum.UpdateSelHeroInfo, m_Redraw);
         m_ModelRawImg = pnl.GetUIRawImage(24);
         m_FxRawImg = pnl.GetUIRawImage(25);
         m_FxRawImg?.SetFx(HeroTexts.kFx);
@@ -69,21 +64,10 @@ public sealed class HeroReward : UIView
         hero.ShowOnHeroSceneReq(hero.selHeroId);
     }
 
-    public override void Close()
-    {
-        Release();
-        base.Close();
-    }
-
-    protected override void OnHide() => Release();
-
-    private void Release()
+    protected override void OnStop()
     {
         m_FxRawImg?.RecycleFx();
         RecycleRawImg();
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateSelHeroInfo, m_Redraw);
     }
 
     private void RecycleRawImg() => m_ModelRawImg?.RecycleModelObj();

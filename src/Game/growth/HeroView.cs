@@ -14,7 +14,6 @@ public sealed class HeroView : UIView
     private readonly Action m_Redraw, m_RedDots;
     private readonly Action<int, UICell> m_SetCell;
     private readonly Action<int, UICell, Vector2> m_ClickCell;
-    private bool m_Listening;
 
     public UIScroll? m_List;
     public UIRawImage? m_FxRawImg;
@@ -32,12 +31,8 @@ public sealed class HeroView : UIView
     {
         m_FxRawImg = pnl.GetUIRawImage((int)ElemIndex.fx_raw);
         m_FxRawImg?.SetFx(HeroTexts.kFx);
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateHeroViewData, m_Redraw);
-            MsgManager.instance.Add(MsgEnum.UpdateAllRedNum, m_RedDots);
-        }
+        Listen(MsgEnum.UpdateHeroViewData, m_Redraw);
+        Listen(MsgEnum.UpdateAllRedNum, m_RedDots);
         pnl.GetUITMPText(11)?.SetText(1005009);
         pnl.GetUITMPText(12)?.SetText(1005009);
         pnl.GetUITMPText(14)?.SetText(1005019);
@@ -56,21 +51,9 @@ public sealed class HeroView : UIView
         HeroViewDataCenter.instance.ShowOnHeroModuleMainSceneReq();
     }
 
-    public override void Close()
-    {
-        Release();
-        base.Close();
-    }
-
-    protected override void OnHide() => Release();
-
-    private void Release()
+    protected override void OnStop()
     {
         m_FxRawImg?.RecycleFx();
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateHeroViewData, m_Redraw);
-        MsgManager.instance.Remove(MsgEnum.UpdateAllRedNum, m_RedDots);
     }
 
     private void Redraw()

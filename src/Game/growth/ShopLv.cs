@@ -13,7 +13,6 @@ public sealed class ShopLv : UIView
     private readonly Action m_UpdateShopReward, m_SetAttrTxt;
     private readonly Action<int, UICell> m_SetCell;
     private readonly Action<int, UICell, Vector2> m_ClickCell;
-    private bool m_Listening;
 
     public UIScroll? m_List;
     public bool m_NeedCreate = true;
@@ -32,12 +31,8 @@ public sealed class ShopLv : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateShopReward, m_UpdateShopReward);
-            MsgManager.instance.Add(MsgEnum.UpdateShopAttr, m_SetAttrTxt);
-        }
+        Listen(MsgEnum.UpdateShopReward, m_UpdateShopReward);
+        Listen(MsgEnum.UpdateShopAttr, m_SetAttrTxt);
         pnl.GetUITMPText(11)?.SetText(kTip);
         pnl.GetUITMPText(17)?.SetText(kDetail);
         var normal = UITrigger.TriggerType.UINormal;
@@ -53,22 +48,6 @@ public sealed class ShopLv : UIView
         m_IsShowAttr = false;
         setAttrTxt();
         shop.GetShopLvRewardInformationReq();
-    }
-
-    public override void Close()
-    {
-        Release();
-        base.Close();
-    }
-
-    protected override void OnHide() => Release();
-
-    private void Release()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateShopReward, m_UpdateShopReward);
-        MsgManager.instance.Remove(MsgEnum.UpdateShopAttr, m_SetAttrTxt);
     }
 
     public void updateShopReward()

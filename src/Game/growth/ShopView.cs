@@ -30,7 +30,6 @@ public sealed class ShopView : UIView
     private readonly Action<int, UICell> m_SetCell;
     private readonly Action<int, UICell, Vector2> m_ClickCell;
     private readonly UITrigger.TriggerResponse m_ClickItem;
-    private bool m_Listening;
     private string[] m_Names = Array.Empty<string>();
 
     public UIScroll? m_List;
@@ -59,13 +58,9 @@ public sealed class ShopView : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateShopInfo, m_UpdateShopInfo);
-            MsgManager.instance.Add(MsgEnum.UpdateShopLv, m_UpdateShopLvInfo);
-            MsgManager.instance.Add(MsgEnum.UpdateShopMoney, m_UpdateMoneyInfo);
-        }
+        Listen(MsgEnum.UpdateShopInfo, m_UpdateShopInfo);
+        Listen(MsgEnum.UpdateShopLv, m_UpdateShopLvInfo);
+        Listen(MsgEnum.UpdateShopMoney, m_UpdateMoneyInfo);
         m_FxRawImg = pnl.GetUIRawImage((int)ElemIndex.fx_raw);
         m_FxRawImg?.SetFx(kFx);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, (int)ElemIndex.list, UITouch.Drag(() => m_List));
@@ -85,22 +80,9 @@ public sealed class ShopView : UIView
         shop.GetShopMainSceneReq();
     }
 
-    public override void Close()
-    {
-        Release();
-        base.Close();
-    }
-
-    protected override void OnHide() => Release();
-
-    private void Release()
+    protected override void OnStop()
     {
         m_FxRawImg?.RecycleFx();
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateShopInfo, m_UpdateShopInfo);
-        MsgManager.instance.Remove(MsgEnum.UpdateShopLv, m_UpdateShopLvInfo);
-        MsgManager.instance.Remove(MsgEnum.UpdateShopMoney, m_UpdateMoneyInfo);
     }
 
     private void DrawTab(int tab, bool selected)

@@ -35,7 +35,7 @@ public sealed class SkillResolveHorizontal : UIView
 
     private static readonly int[] s_AllSpecies = { 0, 1, 2, 3, 4, 5, 6, 7, 8 };
 
-    private readonly MsgListeners m_Listeners;
+    private readonly (MsgEnum msg, Action action)[] m_Listeners;
     private readonly Action<int, UICell> m_Draw;
     private readonly Action<int, UICell, Vector2> m_OnCell;
     private readonly UITrigger.TriggerResponse m_OnClose;
@@ -51,10 +51,12 @@ public sealed class SkillResolveHorizontal : UIView
 
     public SkillResolveHorizontal(string name) : base(name, EnumPanelGrade.Third)
     {
-        m_Listeners = new MsgListeners(
+        m_Listeners = new (MsgEnum msg, Action action)[]
+        {
             (MsgEnum.UpdateAllSkillInfo, UpdateAllSkillInfo), (MsgEnum.UpdateSkillBagInfo, UpdateSkillBagInfo),
             (MsgEnum.UpdateSkillEnhanceScroll, UpdateSkillEnhanceScroll), (MsgEnum.UpdateSkillMaxnLevel, UpdateSkillMaxnLevel),
-            (MsgEnum.UpdateCurrency, UpdateSkillEnhanceScroll));
+            (MsgEnum.UpdateCurrency, UpdateSkillEnhanceScroll),
+        };
         m_Draw = updataAction;
         m_OnCell = clickAction;
         m_OnClose = UITouch.OnClick(Close);
@@ -65,17 +67,10 @@ public sealed class SkillResolveHorizontal : UIView
 
     private static SkillViewDataCenter model => SkillViewDataCenter.instance;
 
-    public override void Close()
-    {
-        m_Listeners.Stop();
-        base.Close();
-    }
-
     // Whoever recycles the panel ends the selection; the species ticks stay.
     protected override void OnHide()
     {
         model.SetOpenResolveState(false);
-        m_Listeners.Stop();
     }
 
     protected override void OnBind(UIPanel pnl)
@@ -97,7 +92,7 @@ public sealed class SkillResolveHorizontal : UIView
 
     protected override void OnShow()
     {
-        m_Listeners.Listen();
+        Listen(m_Listeners);
         var pnl = panel!;
         pnl.GetUITMPText((int)ElemIndex.text_resolve)?.SetText(BuildText.Text(kResolveText));
         for (var k = 1; k <= kSpeciesCount; k++)

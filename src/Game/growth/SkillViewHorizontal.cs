@@ -61,7 +61,7 @@ public sealed class SkillViewHorizontal : UIView
     // Assistant cell elements.
     private const int kResTypeBg = 2, kResLocked = 8, kResTake = 9, kResUnlock = 10;
 
-    private readonly MsgListeners m_Listeners;
+    private readonly (MsgEnum msg, Action action)[] m_Listeners;
     private readonly Action m_Update;
     private readonly Action<int, UICell> m_Draw, m_Draw2, m_Draw3;
     private readonly Action<int, UICell, Vector2> m_OnCell, m_OnCell2, m_OnCell3;
@@ -90,11 +90,13 @@ public sealed class SkillViewHorizontal : UIView
 
     public SkillViewHorizontal(string name) : base(name, EnumPanelGrade.Third)
     {
-        m_Listeners = new MsgListeners(
+        m_Listeners = new (MsgEnum msg, Action action)[]
+        {
             (MsgEnum.UpdateSkillLottery, UpdateSkillLottery), (MsgEnum.UpdateAllSkillInfo, UpdateAllSkillInfo),
             (MsgEnum.UpdateSkillBagInfo, UpdateSkillBagInfo), (MsgEnum.UpdateSkillMaxnLevel, UpdateSkillMaxnLevel),
             (MsgEnum.UpdateSkillSpeciesLevel, UpdateSkillSpeciesLevel), (MsgEnum.AddSkillInfo, AddSkillInfo),
-            (MsgEnum.UpdateCurrency, UpdateCurrency), (MsgEnum.GodHoodLevelUp, UpdateGodHoodLevel));
+            (MsgEnum.UpdateCurrency, UpdateCurrency), (MsgEnum.GodHoodLevelUp, UpdateGodHoodLevel),
+        };
         m_Update = Update;
         m_Draw = updataAction;
         m_Draw2 = updataAction2;
@@ -114,23 +116,6 @@ public sealed class SkillViewHorizontal : UIView
     }
 
     private static SkillViewDataCenter model => SkillViewDataCenter.instance;
-
-    public override void Close()
-    {
-        StopListening();
-        base.Close();
-    }
-
-    protected override void OnHide() => StopListening();
-
-    private bool m_Hooked;
-
-    private void StopListening()
-    {
-        m_Listeners.Stop();
-        if (m_Hooked) GameUI.instance.DelUpdateHook(m_Update);
-        m_Hooked = false;
-    }
 
     protected override void OnBind(UIPanel pnl)
     {
@@ -167,9 +152,8 @@ public sealed class SkillViewHorizontal : UIView
 
     protected override void OnShow()
     {
-        m_Listeners.Listen();
-        if (!m_Hooked) GameUI.instance.AddUpdateHook(m_Update);
-        m_Hooked = true;
+        Listen(m_Listeners);
+        Hook(m_Update);
         var pnl = panel!;
         pnl.GetUITMPText((int)ElemIndex.text_resolve)?.SetText(BuildText.Text(kResolveText));
         pnl.GetUITMPText((int)ElemIndex.text_treasure)?.SetText(BuildText.Text(kTreasureText));

@@ -14,7 +14,6 @@ public sealed class TreasureShowView : UIView
 
     private TreasureData? m_Data;
     private string[] m_AttrAbbName = Array.Empty<string>();
-    private bool m_Listening;
     private readonly Action m_OnInfo;
     private readonly Action m_OnLvl;
 
@@ -29,12 +28,8 @@ public sealed class TreasureShowView : UIView
     protected override void OnShow()
     {
         var p = panel!;
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateTreasureInfo, m_OnInfo);
-            MsgManager.instance.Add(MsgEnum.UpdateTreasureLvl, m_OnLvl);
-        }
+        Listen(MsgEnum.UpdateTreasureInfo, m_OnInfo);
+        Listen(MsgEnum.UpdateTreasureLvl, m_OnLvl);
         UpdateTreasureInfo();
         p.AddTrigger(UITrigger.TriggerType.UINormal, 1, GrowthTabRow.kClick, kCloseBtn, GrowthTabRow.On(GrowthTabRow.kClick, () => GameUI.instance.Close(name)));
         var row = Row();
@@ -46,18 +41,7 @@ public sealed class TreasureShowView : UIView
     public override void Close()
     {
         MsgManager.instance.Dispatch(MsgEnum.CloseTreasureShowView, false);
-        RemoveListeners();
         base.Close();
-    }
-
-    protected override void OnHide() => RemoveListeners();
-
-    private void RemoveListeners()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateTreasureInfo, m_OnInfo);
-        MsgManager.instance.Remove(MsgEnum.UpdateTreasureLvl, m_OnLvl);
     }
 
     private Collection? Row() => m_Data == null ? null : ExcelDataManager.instance.GetExcelData<Collection>("Collection", m_Data.treasureID, true);

@@ -24,7 +24,6 @@ public sealed class InsideHelpView : UIView
     private UIImage? m_TempCircle;
     private float m_SingleCellSizeX;
     private bool m_HasInit;
-    private bool m_Listening;
     private readonly Action m_ExitFunc;
     private readonly Action m_GetCenterIndex;
     private readonly Action<int, UICell> m_UpdataAction;
@@ -65,11 +64,7 @@ public sealed class InsideHelpView : UIView
     protected override void OnShow()
     {
         var pnl = panel!;
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.BossLevelExit, m_ExitFunc);
-        }
+        Listen(MsgEnum.BossLevelExit, m_ExitFunc);
         m_CurrentIdx = 1;
         m_HasInit = false;
         m_SingleCellSizeX = 0f;
@@ -94,21 +89,6 @@ public sealed class InsideHelpView : UIView
         var a = new T[n];
         Array.Fill(a, value);
         return a;
-    }
-
-    public override void Close()
-    {
-        RemoveListener();
-        base.Close();
-    }
-
-    protected override void OnHide() => RemoveListener();
-
-    private void RemoveListener()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.BossLevelExit, m_ExitFunc);
     }
 
     private void ExitFunc() => Close();

@@ -61,8 +61,6 @@ public sealed class OutMainView : UIView
     private float m_BatteryValue;
     private int m_FPSValue;
     private DailyBoxData? m_DailyBoxData;
-    private bool m_Listening;
-    private bool m_Hooked;
 
     private readonly Action m_UpdateAccountLvlExp;
     private readonly Action m_UpdateAllRedNum;
@@ -152,51 +150,23 @@ public sealed class OutMainView : UIView
             m_DiscussBtn?.SetTriggerStatus(review);
         }
 
-        if (!m_Hooked)
-        {
-            GameUI.instance.AddUpdateHook(m_OnFrame);
-            m_Hooked = true;
-        }
-    }
-
-    public override void Close()
-    {
-        RemoveHooks();
-        base.Close();
+        Hook(m_OnFrame);
     }
 
     // Whoever clears the screen (the run's clean-up) leaves no listener or hook behind.
-    protected override void OnHide() => RemoveHooks();
-
-    private void RemoveHooks()
+    protected override void OnStop()
     {
-        if (m_Hooked)
-        {
-            GameUI.instance.DelUpdateHook(m_OnFrame);
-            m_Hooked = false;
-        }
         m_FxRawImg?.RecycleFx();
         m_BoxUIFx?.RecycleFx();
-        if (!m_Listening) return;
-        m_Listening = false;
-        var msg = MsgManager.instance;
-        msg.Remove(MsgEnum.UpdateAccountLvlExp, m_UpdateAccountLvlExp);
-        msg.Remove(MsgEnum.UpdateAllRedNum, m_UpdateAllRedNum);
-        msg.Remove(MsgEnum.RoomEnter, m_OnRoomChange);
-        msg.Remove(MsgEnum.GetDailyBoxReward, m_GetDailyBoxReward);
-        msg.Remove(MsgEnum.UpdateDailyBoxInfo, m_UpdateDailyBoxInfo);
     }
 
     private void AddListeners()
     {
-        if (m_Listening) return;
-        m_Listening = true;
-        var msg = MsgManager.instance;
-        msg.Add(MsgEnum.UpdateAccountLvlExp, m_UpdateAccountLvlExp);
-        msg.Add(MsgEnum.UpdateAllRedNum, m_UpdateAllRedNum);
-        msg.Add(MsgEnum.RoomEnter, m_OnRoomChange);
-        msg.Add(MsgEnum.GetDailyBoxReward, m_GetDailyBoxReward);
-        msg.Add(MsgEnum.UpdateDailyBoxInfo, m_UpdateDailyBoxInfo);
+        Listen(MsgEnum.UpdateAccountLvlExp, m_UpdateAccountLvlExp);
+        Listen(MsgEnum.UpdateAllRedNum, m_UpdateAllRedNum);
+        Listen(MsgEnum.RoomEnter, m_OnRoomChange);
+        Listen(MsgEnum.GetDailyBoxReward, m_GetDailyBoxReward);
+        Listen(MsgEnum.UpdateDailyBoxInfo, m_UpdateDailyBoxInfo);
     }
 
     private static int ReadFps() => ProfilerView.RoundFps(ProfilerMgr.instance.fpsMonitor?.fps ?? 0f);

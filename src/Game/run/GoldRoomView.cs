@@ -26,7 +26,6 @@ public sealed class GoldRoomView : UIView
     private GoldRoomData? m_GoldRoomData;
     private LevelData? m_LevelData;
     private int m_GoldMaxLvl;
-    private bool m_Hooked;
 
     private UIImage? m_GoldUp, m_GoldUpArrow, m_GoldWarn, m_GoldDown, m_GoldDownArrow, m_StartBg, m_StartIcon;
     private UITMPText? m_GoldLv, m_StartTxt, m_AnimTxt;
@@ -65,17 +64,12 @@ public sealed class GoldRoomView : UIView
 
     public override void Open()
     {
-        if (!m_Hooked)
-        {
-            m_Hooked = true;
-            GameUI.instance.AddUpdateHook(m_Update);
-            var msg = MsgManager.instance;
-            msg.Add(MsgEnum.UpdateCurrency, m_UpdateCurrency);
-            msg.Add(MsgEnum.JungleLvUpdate, m_UpdateJungleLv);
-            msg.Add(MsgEnum.GoldRoomDataChange, m_OnGoldRoomDataChanged);
-            msg.Add(MsgEnum.StartGolderMoudle, m_OnStartGolderMoudle);
-            msg.Add(MsgEnum.LeadExpLvlUp, m_SetGoldUpWarn);
-        }
+        Hook(m_Update);
+        Listen(MsgEnum.UpdateCurrency, m_UpdateCurrency);
+        Listen(MsgEnum.JungleLvUpdate, m_UpdateJungleLv);
+        Listen(MsgEnum.GoldRoomDataChange, m_OnGoldRoomDataChanged);
+        Listen(MsgEnum.StartGolderMoudle, m_OnStartGolderMoudle);
+        Listen(MsgEnum.LeadExpLvlUp, m_SetGoldUpWarn);
 
         m_GoldRoomData = LevelDataCenter.instance.goldRoomData;
         m_LevelData = LevelDataCenter.instance.levelData;
@@ -85,23 +79,7 @@ public sealed class GoldRoomView : UIView
     public override void Close()
     {
         m_GoldRoomData = null;
-        Unhook();
         base.Close();
-    }
-
-    protected override void OnHide() => Unhook();
-
-    private void Unhook()
-    {
-        if (!m_Hooked) return;
-        m_Hooked = false;
-        GameUI.instance.DelUpdateHook(m_Update);
-        var msg = MsgManager.instance;
-        msg.Remove(MsgEnum.UpdateCurrency, m_UpdateCurrency);
-        msg.Remove(MsgEnum.JungleLvUpdate, m_UpdateJungleLv);
-        msg.Remove(MsgEnum.GoldRoomDataChange, m_OnGoldRoomDataChanged);
-        msg.Remove(MsgEnum.StartGolderMoudle, m_OnStartGolderMoudle);
-        msg.Remove(MsgEnum.LeadExpLvlUp, m_SetGoldUpWarn);
     }
 
     private bool ready => panel != null && m_GoldRoomData != null;

@@ -16,7 +16,6 @@ public sealed class IceFireRoomView : UIView
     private const uint kFreeCrystal = 5;
 
     private IceFireRoomData? m_IceFireRoomData;
-    private bool m_Hooked;
     private UIElement? m_IceFireMonsterRoot, m_IceFireCrystalRoot;
     private readonly UIImage?[] m_IceFireMonsterBg = new UIImage?[kSlots];
     private readonly UIImage?[] m_IceFireMonsterIcon = new UIImage?[kSlots];
@@ -45,12 +44,8 @@ public sealed class IceFireRoomView : UIView
 
     public override void Open()
     {
-        if (!m_Hooked)
-        {
-            m_Hooked = true;
-            GameUI.instance.AddUpdateHook(m_Update);
-            MsgManager.instance.Add(MsgEnum.UpdateCurrency, m_UpdateIceFireCrystal);
-        }
+        Hook(m_Update);
+        Listen(MsgEnum.UpdateCurrency, m_UpdateIceFireCrystal);
 
         m_IceFireRoomData = LevelDataCenter.instance.iceFireRoomData;
         base.Open();
@@ -59,18 +54,7 @@ public sealed class IceFireRoomView : UIView
     public override void Close()
     {
         m_IceFireRoomData = null;
-        Unhook();
         base.Close();
-    }
-
-    protected override void OnHide() => Unhook();
-
-    private void Unhook()
-    {
-        if (!m_Hooked) return;
-        m_Hooked = false;
-        GameUI.instance.DelUpdateHook(m_Update);
-        MsgManager.instance.Remove(MsgEnum.UpdateCurrency, m_UpdateIceFireCrystal);
     }
 
     protected override void OnBind(UIPanel pnl)
