@@ -27,7 +27,6 @@ public sealed class ArchiveEquipmentView : UIView
     private readonly Action m_OnEquip, m_OnName, m_OnTotals;
     private UIScroll? m_AttrList;
     private UITMPInputField? m_NameInput;
-    private bool m_Listening;
     private int m_ArchivePartNum;
 
     public ArchiveEquipmentView(string name) : base(name, EnumPanelGrade.Third)
@@ -99,29 +98,10 @@ public sealed class ArchiveEquipmentView : UIView
 
     private void AddListeners()
     {
-        if (m_Listening) return;
-        m_Listening = true;
-        MsgManager.instance.Add(MsgEnum.UpdateArchiveEquipmentInfo, m_OnEquip);
-        MsgManager.instance.Add(MsgEnum.UpdateArchiveSuitName, m_OnName);
-        MsgManager.instance.Add(MsgEnum.UpdateAllArchiveAttrInfo, m_OnTotals);
+        Listen(MsgEnum.UpdateArchiveEquipmentInfo, m_OnEquip);
+        Listen(MsgEnum.UpdateArchiveSuitName, m_OnName);
+        Listen(MsgEnum.UpdateAllArchiveAttrInfo, m_OnTotals);
     }
-
-    private void UnLoadCallBack()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateArchiveEquipmentInfo, m_OnEquip);
-        MsgManager.instance.Remove(MsgEnum.UpdateArchiveSuitName, m_OnName);
-        MsgManager.instance.Remove(MsgEnum.UpdateAllArchiveAttrInfo, m_OnTotals);
-    }
-
-    public override void Close()
-    {
-        UnLoadCallBack();
-        base.Close();
-    }
-
-    protected override void OnHide() => UnLoadCallBack();
 
     // ---- List ----
 

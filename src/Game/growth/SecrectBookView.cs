@@ -36,7 +36,6 @@ public sealed class SecrectBookView : UIView
     private readonly StringBuilder m_ShowValueTxt = new();
     private UIScroll? m_TypeList;
     private UIScroll? m_BookList;
-    private bool m_Listening;
     private readonly Action m_OnActive;
     private readonly Action m_OnRedNum;
     private readonly Action<int, UICell> m_InitTypeCell;
@@ -103,30 +102,18 @@ public sealed class SecrectBookView : UIView
     public override void Close()
     {
         panel?.GetUIRawImage(kFx)?.RecycleFx();
-        RemoveListeners();
         base.Close();
     }
 
     protected override void OnHide()
     {
-        RemoveListeners();
         m_TypeSecrectIDDict.Clear();
     }
 
     private void AddListeners()
     {
-        if (m_Listening) return;
-        m_Listening = true;
-        MsgManager.instance.Add(MsgEnum.ActiveSecrectBook, m_OnActive);
-        MsgManager.instance.Add(MsgEnum.UpdateAllRedNum, m_OnRedNum);
-    }
-
-    private void RemoveListeners()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.ActiveSecrectBook, m_OnActive);
-        MsgManager.instance.Remove(MsgEnum.UpdateAllRedNum, m_OnRedNum);
+        Listen(MsgEnum.ActiveSecrectBook, m_OnActive);
+        Listen(MsgEnum.UpdateAllRedNum, m_OnRedNum);
     }
 
     private void BindTriggers(UIPanel p)

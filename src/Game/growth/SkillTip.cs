@@ -36,7 +36,6 @@ public sealed class SkillTip : UIView
 
     private readonly Action m_OnStrengthen;
     private readonly UITrigger.TriggerResponse m_OnClose;
-    private bool m_Listening;
 
     public UIImage? m_ImgBg, m_ImgLine;
     public UITMPText? m_TextStrengthen;
@@ -54,20 +53,6 @@ public sealed class SkillTip : UIView
     }
 
     private static SkillViewDataCenter skills => SkillViewDataCenter.instance;
-
-    public override void Close()
-    {
-        StopListening();
-        base.Close();
-    }
-
-    protected override void OnHide() => StopListening();
-
-    private void StopListening()
-    {
-        if (m_Listening) MsgManager.instance.Remove(MsgEnum.UpdateSkillTipStrInfo, m_OnStrengthen);
-        m_Listening = false;
-    }
 
     protected override void OnBind(UIPanel pnl)
     {
@@ -88,8 +73,7 @@ public sealed class SkillTip : UIView
 
     protected override void OnShow()
     {
-        if (!m_Listening) MsgManager.instance.Add(MsgEnum.UpdateSkillTipStrInfo, m_OnStrengthen);
-        m_Listening = true;
+        Listen(MsgEnum.UpdateSkillTipStrInfo, m_OnStrengthen);
         SetBodyHeight(kBgHeight);
         m_TextStrengthen?.SetText("");
 

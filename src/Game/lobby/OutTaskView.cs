@@ -63,8 +63,6 @@ public sealed class OutTaskView : UIView
     private readonly UITrigger.TriggerResponse m_OnBack;
     private readonly UITrigger.TriggerResponse m_OnTip;
     private readonly List<string> m_Names = new();
-    private bool m_Hooked;
-    private bool m_Listening;
     private string? m_TickText;
     private long m_TickMinute;
 
@@ -103,26 +101,13 @@ public sealed class OutTaskView : UIView
     public override void Open()
     {
         base.Open();
-        if (m_Hooked) return;
-        m_Hooked = true;
-        GameUI.instance.AddUpdateHook(m_OnFrame);
+        Hook(m_OnFrame);
     }
 
     public override void Close()
     {
-        StopListening();
         m_FxRawImg?.RecycleFx();
         base.Close();
-    }
-
-    protected override void OnHide() => StopListening();
-
-    private void StopListening()
-    {
-        if (m_Listening) MsgManager.instance.Remove(MsgEnum.GetTaskReward, m_OnTaskReward);
-        m_Listening = false;
-        if (m_Hooked) GameUI.instance.DelUpdateHook(m_OnFrame);
-        m_Hooked = false;
     }
 
     protected override void OnBind(UIPanel pnl)
@@ -144,8 +129,7 @@ public sealed class OutTaskView : UIView
 
     protected override void OnShow()
     {
-        if (!m_Listening) MsgManager.instance.Add(MsgEnum.GetTaskReward, m_OnTaskReward);
-        m_Listening = true;
+        Listen(MsgEnum.GetTaskReward, m_OnTaskReward);
 
         // The kept tab may lie beyond a shorter list of the latest reply.
         var ids = model.activityIDList;

@@ -22,7 +22,6 @@ public sealed class ReconnectView : UIView
 
     private readonly Action m_UpdateHook;
     private readonly UITrigger.TriggerResponse m_Nothing = static (_, _, _) => { };
-    private bool m_Hooked;
 
     public UIImage? m_Bg;
     public float m_Temptime;
@@ -36,27 +35,11 @@ public sealed class ReconnectView : UIView
 
     protected override void OnShow()
     {
-        if (m_Hooked) return;
-        m_Hooked = true;
+        if (isListening) return;
         m_Temptime = Time.time;
-        GameUI.instance.AddUpdateHook(m_UpdateHook);
+        Hook(m_UpdateHook);
         // A recycled panel still shows its last angle until the hook's first run.
         OnUpdate();
-    }
-
-    public override void Close()
-    {
-        Unhook();
-        base.Close();
-    }
-
-    protected override void OnHide() => Unhook();
-
-    private void Unhook()
-    {
-        if (!m_Hooked) return;
-        m_Hooked = false;
-        GameUI.instance.DelUpdateHook(m_UpdateHook);
     }
 
     private void OnUpdate()

@@ -27,7 +27,6 @@ public sealed class SelDimensionView : UIView
     private bool m_HasSelect;
     private uint m_RoomID;
     private int m_LimitTime;
-    private bool m_Hooked;
     private int m_ShownSeconds = int.MinValue;
 
     private UIImage? m_Line, m_Pos, m_GotoBtn, m_TreasureLvl;
@@ -61,22 +60,10 @@ public sealed class SelDimensionView : UIView
         base.Open();
     }
 
-    public override void Close()
-    {
-        Unhook();
-        base.Close();
-    }
-
-    protected override void OnHide() => Unhook();
-
-    private void Unhook()
+    protected override void OnStop()
     {
         m_BgList.Clear();
         m_SelImgList.Clear();
-        if (!m_Hooked) return;
-        m_Hooked = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateSelDupId, m_UpdateTreasureLvl);
-        GameUI.instance.DelUpdateHook(m_Update);
     }
 
     protected override void OnBind(UIPanel pnl)
@@ -137,10 +124,8 @@ public sealed class SelDimensionView : UIView
         m_TipTxt?.SetActive(false);
         m_LimitTime = RunTables.ConstInt(kLimitConst);
         m_ShownSeconds = int.MinValue;
-        if (m_Hooked) return;
-        m_Hooked = true;
-        MsgManager.instance.Add(MsgEnum.UpdateSelDupId, m_UpdateTreasureLvl);
-        GameUI.instance.AddUpdateHook(m_Update);
+        Listen(MsgEnum.UpdateSelDupId, m_UpdateTreasureLvl);
+        Hook(m_Update);
     }
 
     private void SelImgFunc(int elemIdx)
