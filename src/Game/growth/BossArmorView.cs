@@ -87,8 +87,8 @@ public sealed class BossArmorView : UIView
         GrowthTabRow.SetLabels(p, E(ElemIndex.txt_page_1), E(ElemIndex.txt_page_2), E(ElemIndex.txt_page_3), E(ElemIndex.txt_page_4));
 
         const UITrigger.TriggerType ui = UITrigger.TriggerType.UINormal;
-        byte click = GrowthTabRow.kClick, mask = GrowthTabRow.kListMask;
-        p.AddTrigger(ui, 1, mask, E(ElemIndex.bg_img), GrowthTabRow.kSwallow);
+        byte click = UITouch.kClick, mask = UITouch.kList;
+        p.AddTrigger(ui, 1, mask, E(ElemIndex.bg_img), UITouch.swallow);
         p.AddTrigger(ui, 2, click, E(ElemIndex.txt_page_1), GrowthTabRow.On(click, () => GrowthTabRow.Go(name, GrowthTabRow.kSecretBookTab)));
         p.AddTrigger(ui, 2, click, E(ElemIndex.txt_page_3), GrowthTabRow.On(click, () => GrowthTabRow.Go(name, GrowthTabRow.kGeneTab)));
         p.AddTrigger(ui, 2, click, E(ElemIndex.txt_page_4), GrowthTabRow.On(click, () => GrowthTabRow.Go(name, GrowthTabRow.kTreasureTab)));
@@ -97,7 +97,7 @@ public sealed class BossArmorView : UIView
             AudioMgr.instance.Play(kBackAudio);
             GrowthTabRow.Back(name);
         }));
-        p.AddTrigger(ui, 2, mask, E(ElemIndex.list), GrowthTabRow.Drag(() => m_List));
+        p.AddTrigger(ui, 2, mask, E(ElemIndex.list), UITouch.Drag(() => m_List));
         p.AddTrigger(ui, 2, mask, E(ElemIndex.icon_suit), GrowthTabRow.On(click, () => SetSelState(1)));
         p.AddTrigger(ui, 2, mask, E(ElemIndex.icon_bosslv), GrowthTabRow.On(click, () => SetSelState(3)));
 
@@ -324,7 +324,7 @@ public sealed class BossArmorView : UIView
         p.RemoveTrigger(E(ElemIndex.tab_item_active));
         p.RemoveTrigger(E(ElemIndex.tab_lv_go));
         const UITrigger.TriggerType ui = UITrigger.TriggerType.UINormal;
-        byte click = GrowthTabRow.kClick;
+        byte click = UITouch.kClick;
         m_TabSuit?.SetActive(selState == 1);
         m_SuitSel?.SetActive(selState == 1);
         m_TabItem?.SetActive(selState == 2);

@@ -109,12 +109,12 @@ public sealed class GenelView : UIView
     private void BindTriggers(UIPanel p)
     {
         const UITrigger.TriggerType ui = UITrigger.TriggerType.UINormal;
-        byte click = GrowthTabRow.kClick;
-        p.AddTrigger(ui, 3, GrowthTabRow.kListMask, kIconList, GrowthTabRow.Drag(() => m_IconList));
-        p.AddTrigger(ui, 1, GrowthTabRow.kListMask, kTypeList, GrowthTabRow.Drag(() => m_TypeList));
+        byte click = UITouch.kClick;
+        p.AddTrigger(ui, 3, UITouch.kList, kIconList, UITouch.Drag(() => m_IconList));
+        p.AddTrigger(ui, 1, UITouch.kList, kTypeList, UITouch.Drag(() => m_TypeList));
         p.AddTrigger(ui, 1, click, kBack, GrowthTabRow.On(click, () => GrowthTabRow.Back(name)));
         p.AddTrigger(ui, 1, click, kLvlBtn, GrowthTabRow.On(click, GeneLvlUpFunc));
-        p.AddTrigger(ui, 1, GrowthTabRow.kPress, kAchBtnTxt, GrowthTabRow.On(GrowthTabRow.kPress, ActiveIconFunc));
+        p.AddTrigger(ui, 1, UITouch.kPress, kAchBtnTxt, GrowthTabRow.On(UITouch.kPress, ActiveIconFunc));
         p.AddTrigger(ui, 1, click, kTab1, GrowthTabRow.On(click, () => GrowthTabRow.Go(name, GrowthTabRow.kSecretBookTab)));
         p.AddTrigger(ui, 1, click, kTab2, GrowthTabRow.On(click, () => GrowthTabRow.Go(name, GrowthTabRow.kBossArmorTab)));
         p.AddTrigger(ui, 1, click, kTab3, GrowthTabRow.On(click, () => GrowthTabRow.Go(name, GrowthTabRow.kGeneTab)));

@@ -31,7 +31,7 @@ public sealed class TreasureShowView : UIView
         Listen(MsgEnum.UpdateTreasureInfo, m_OnInfo);
         Listen(MsgEnum.UpdateTreasureLvl, m_OnLvl);
         UpdateTreasureInfo();
-        p.AddTrigger(UITrigger.TriggerType.UINormal, 1, GrowthTabRow.kClick, kCloseBtn, GrowthTabRow.On(GrowthTabRow.kClick, () => GameUI.instance.Close(name)));
+        p.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kCloseBtn, GrowthTabRow.On(UITouch.kClick, () => GameUI.instance.Close(name)));
         var row = Row();
         var names = new string[row?.BaseAttr1.Count ?? 0];
         Array.Fill(names, kUpCell);
@@ -101,7 +101,7 @@ public sealed class TreasureShowView : UIView
             btn?.SetActive(true);
             p.GetUIElem(kActiveBtnTxt)?.SetActive(true);
             p.GetUIElem(kReachTop)?.SetActive(false);
-            p.AddTrigger(UITrigger.TriggerType.UINormal, 2, GrowthTabRow.kClick, kActiveBtn, GrowthTabRow.On(GrowthTabRow.kClick, ActiveFunc));
+            p.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kActiveBtn, GrowthTabRow.On(UITouch.kClick, ActiveFunc));
         }
 
         var attr = p.GetUITMPText(kAttr);

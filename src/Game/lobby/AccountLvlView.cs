@@ -74,11 +74,7 @@ public sealed class AccountLvlView : UIView
     // Recycling clears the triggers, so they are added at every load (adding replaces).
     private void BindTriggers(UIPanel pnl)
     {
-        byte mask = UITrigger.SumMonitoredType(new[]
-        {
-            UITrigger.MonitoredType.PressInside, UITrigger.MonitoredType.ClickInside,
-            UITrigger.MonitoredType.Move, UITrigger.MonitoredType.Release,
-        });
+        const byte mask = UITouch.kList;
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, mask, 36, (t, p, _) => m_AccountLvlList?.OnDragTouch(t, p));
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, mask, 3, OnClick(BackFunc));
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, mask, 31, OnClick(GoToFunc));

@@ -327,8 +327,7 @@ public sealed class OutMainView : UIView
 
     // ---- Buttons ----
 
-    private const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
-    private static readonly byte s_ClickRelease = (byte)(kClick | (byte)UITrigger.MonitoredType.Release);
+    private static readonly byte s_ClickRelease = (byte)(UITouch.kClick | (byte)UITrigger.MonitoredType.Release);
 
     private void Bind(UIPanel pnl, int order, byte mask, UITrigger.TriggerResponse response, params int[] elems)
     {
@@ -338,7 +337,7 @@ public sealed class OutMainView : UIView
     private void RegisterButtons(UIPanel pnl)
     {
         Bind(pnl, 2, s_ClickRelease, OnClick(StartSelWorld), 10, 6);
-        Bind(pnl, 1, kClick, OnClick(() => Replace(() => GameUI.instance.Open(kAccountView, null))), 11, 3, 4, 5, 8, 7);
+        Bind(pnl, 1, UITouch.kClick, OnClick(() => Replace(() => GameUI.instance.Open(kAccountView, null))), 11, 3, 4, 5, 8, 7);
         Bind(pnl, 1, s_ClickRelease, OnClick(() => Replace(() => SecrectBookDataCenter.instance.Init())), 31, 27, 26);
         Bind(pnl, 1, s_ClickRelease, OnClick(() => Replace(() => GameUI.instance.Open(kHeroView, null))), 29, 32, 33);
         Bind(pnl, 1, s_ClickRelease, OnClick(() => Replace(() => GameUI.instance.Open(kShopView, null))), 28, 36, 35);
@@ -346,16 +345,16 @@ public sealed class OutMainView : UIView
         Bind(pnl, 1, s_ClickRelease, OnClick(() => Replace(() => GameUI.instance.Open(kArchiveEquipment, null))), 49, 47, 48);
         Bind(pnl, 1, s_ClickRelease, OnClick(() => Replace(() => GameUI.instance.Open(kWikiSkillView, null))), 61, 60, 59);
         Bind(pnl, 1, s_ClickRelease, OnClick(() => GameUI.instance.Open(kEnhanceTipView, null)), 62);
-        Bind(pnl, 2, kClick, OnClick(OpenDailyBoxView), 51);
-        Bind(pnl, 2, kClick, OnClick(OpenDiscuss), 56);
-        Bind(pnl, 2, kClick, OnClick(() => GameUI.instance.Open(kOutsideSettingView, null)), 63);
-        Bind(pnl, 2, kClick, OnClick(() => GameUI.instance.Open(kOutsideLotteryView, null)), 65);
-        Bind(pnl, 2, kClick, OnClick(() => GameUI.instance.Open(kRankDiffView, null)), 66);
+        Bind(pnl, 2, UITouch.kClick, OnClick(OpenDailyBoxView), 51);
+        Bind(pnl, 2, UITouch.kClick, OnClick(OpenDiscuss), 56);
+        Bind(pnl, 2, UITouch.kClick, OnClick(() => GameUI.instance.Open(kOutsideSettingView, null)), 63);
+        Bind(pnl, 2, UITouch.kClick, OnClick(() => GameUI.instance.Open(kOutsideLotteryView, null)), 65);
+        Bind(pnl, 2, UITouch.kClick, OnClick(() => GameUI.instance.Open(kRankDiffView, null)), 66);
     }
 
     private static UITrigger.TriggerResponse OnClick(Action action) => (type, _, _) =>
     {
-        if (type == kClick) action();
+        if (type == UITouch.kClick) action();
     };
 
     // A page that replaces the lobby: the lobby closes before the page or its request.

@@ -50,7 +50,6 @@ public sealed class OutTaskView : UIView
     public const uint kHoursText = 1022009;
     private const double kDay = 86400.0;
 
-    private const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
 
     private readonly Action m_OnFrame;
     private readonly Action m_OnTaskReward;
@@ -123,8 +122,8 @@ public sealed class OutTaskView : UIView
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
         pnl.AddTrigger(normal, 1, UITouch.kList, (int)ElemIndex.m_TaskTypeList, m_OnTypeDrag);
         pnl.AddTrigger(normal, 1, UITouch.kList, (int)ElemIndex.m_TaskItemList, m_OnItemDrag);
-        pnl.AddTrigger(normal, 1, kClick, (int)ElemIndex.m_BackBg, m_OnBack);
-        pnl.AddTrigger(normal, 1, kClick, (int)ElemIndex.m_TaskTip, m_OnTip);
+        pnl.AddTrigger(normal, 1, UITouch.kClick, (int)ElemIndex.m_BackBg, m_OnBack);
+        pnl.AddTrigger(normal, 1, UITouch.kClick, (int)ElemIndex.m_TaskTip, m_OnTip);
     }
 
     protected override void OnShow()

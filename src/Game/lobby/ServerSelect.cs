@@ -24,7 +24,6 @@ public sealed class ServerSelect : UIView
     public const string kCellTemplate = "server_list_item";
     public const int kRecommended = 1;
 
-    private const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
     private const UITrigger.TriggerType kNormal = UITrigger.TriggerType.UINormal;
 
     private readonly Action<int, UICell> m_UpdataAction;
@@ -53,7 +52,7 @@ public sealed class ServerSelect : UIView
 
     private static void OnClick(byte touch, Action action)
     {
-        if (touch == kClick) action();
+        if (touch == UITouch.kClick) action();
     }
 
     protected override void OnShow()

@@ -31,7 +31,6 @@ public sealed class EquipTip : UIView
     public const uint kCloseText = 1001013;
     public const uint kConText = 1001012;
 
-    private const byte kRelease = (byte)UITrigger.MonitoredType.Release;
 
     private readonly UITrigger.TriggerResponse m_OnClose;
     private Vector2 m_BgRestPos;
@@ -42,7 +41,7 @@ public sealed class EquipTip : UIView
     public EquipTip(string name) : base(name, EnumPanelGrade.Fitth) =>
         m_OnClose = (type, pos, _) =>
         {
-            if (type != kRelease) return;
+            if (type != UITouch.kRelease) return;
             Close();
             TriggerManager.instance.TryToClick(pos);
         };

@@ -10,7 +10,6 @@ public sealed class NetWorkGM : UIView
 {
     public const string kPanelId = "networkgm";
     public const string kCellTemplate = "gm_list_item";
-    private const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
 
     public enum ElemIndex
     {
@@ -58,13 +57,13 @@ public sealed class NetWorkGM : UIView
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
         pnl.AddTrigger(normal, 2, UITouch.kList, (int)ElemIndex.btn_close, (t, _, _) =>
         {
-            if (t == kClick) Close();
+            if (t == UITouch.kClick) Close();
         });
-        pnl.AddTrigger(normal, 2, kClick, (int)ElemIndex.btn_fresh, (_, _, _) => createList());
-        pnl.AddTrigger(normal, 2, kClick, (int)ElemIndex.btn_search, (_, _, _) => SearchFunc());
+        pnl.AddTrigger(normal, 2, UITouch.kClick, (int)ElemIndex.btn_fresh, (_, _, _) => createList());
+        pnl.AddTrigger(normal, 2, UITouch.kClick, (int)ElemIndex.btn_search, (_, _, _) => SearchFunc());
         pnl.AddTrigger(normal, 2, UITouch.kList, (int)ElemIndex.ipf_enter_content, (t, _, _) =>
         {
-            if (t != kClick) return;
+            if (t != UITouch.kClick) return;
             m_SearchInput?.SetInputActive(true);
 
             // The call above leaves the field as it is; focusing opens the keyboard on it.
