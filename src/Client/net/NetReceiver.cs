@@ -77,6 +77,18 @@ public sealed class NetReceiver
         }
     }
 
+    /// <summary>Adds each (tag, handler) of the table in the order given.</summary>
+    public void AddHandlers(IEnumerable<(int tag, ReqHandler handler)> handlers)
+    {
+        foreach (var (tag, handler) in handlers) AddHandler(tag, handler);
+    }
+
+    /// <summary>Removes each (tag, handler) of the table in the order given.</summary>
+    public void RemoveHandlers(IEnumerable<(int tag, ReqHandler handler)> handlers)
+    {
+        foreach (var (tag, handler) in handlers) RemoveHandler(tag, handler);
+    }
+
     /// <summary>The tag's handlers as they are now, called as one; a reply's bad entries come out as one line.</summary>
     public ReqHandler? GetHandler(int tag) => m_Dispatch.GetValueOrDefault(tag);
 }

@@ -24,7 +24,6 @@ public sealed class CommonAlert : UIView
     public const uint kOkTextId = 1007007;
     public const uint kCancelTextId = 1007006;
 
-    private const byte kBgMask = 151;
     private const byte kButtonMask = (byte)UITrigger.MonitoredType.ClickInside;
 
     private readonly UITrigger.TriggerResponse m_Nothing;
@@ -53,8 +52,8 @@ public sealed class CommonAlert : UIView
     {
         var pnl = panel!;
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, kBgMask, (int)ElemIndex.btn_bg, m_Nothing);
-        pnl.AddTrigger(normal, 2, kBgMask, (int)ElemIndex.img_bg, m_Nothing);
+        pnl.AddTrigger(normal, 1, UITouch.kList, (int)ElemIndex.btn_bg, m_Nothing);
+        pnl.AddTrigger(normal, 2, UITouch.kList, (int)ElemIndex.img_bg, m_Nothing);
         pnl.AddTrigger(normal, 3, kButtonMask, (int)ElemIndex.btn_close, m_CloseFunc);
         pnl.AddTrigger(normal, 3, kButtonMask, (int)ElemIndex.btn_sure, m_SureFunc);
         pnl.AddTrigger(normal, 3, kButtonMask, (int)ElemIndex.btn_ok, m_OkFunc);

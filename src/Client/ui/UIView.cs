@@ -17,6 +17,10 @@ public abstract class UIView : IGameUIPanel
     private readonly UIPanelRes.UnLoadedCallBack m_UnLoadCallBack;
     private UIPanel? m_BoundPanel;
 
+    // What the view listens to and its update hooks, in the order added; removed together by Stop.
+    private readonly List<(MsgEnum msg, Action action)> m_Listening = new();
+    private readonly List<Action> m_Hooks = new();
+
     protected UIView(string name, EnumPanelGrade grade)
     {
         this.name = name;
@@ -43,7 +47,48 @@ public abstract class UIView : IGameUIPanel
         UIPanelManager.instance.LoadUIPanel(name, grade, m_LoadCallBack, m_UnLoadCallBack);
     }
 
-    public virtual void Close() => UIPanelManager.instance.RecycleUIPanel(name);
+    /// <summary>Stops the view's listeners and hooks (a close while loading included) and recycles the panel.</summary>
+    public virtual void Close()
+    {
+        Stop();
+        UIPanelManager.instance.RecycleUIPanel(name);
+    }
+
+    /// <summary>Adds a listener of the message unless this view already listens to it with the same action; removed on hide and close.</summary>
+    protected void Listen(MsgEnum msg, Action action)
+    {
+        foreach (var (m, a) in m_Listening)
+            if (m == msg && a == action) return;
+        m_Listening.Add((msg, action));
+        MsgManager.instance.Add(msg, action);
+    }
+
+    /// <summary>Listens to each (message, action) of the table, in its order.</summary>
+    protected void Listen(IEnumerable<(MsgEnum msg, Action action)> listeners)
+    {
+        foreach (var (msg, action) in listeners) Listen(msg, action);
+    }
+
+    /// <summary>Adds an update hook unless already added; removed on hide and close.</summary>
+    protected void Hook(Action onUpdate)
+    {
+        if (m_Hooks.Contains(onUpdate)) return;
+        m_Hooks.Add(onUpdate);
+        GameUI.instance.AddUpdateHook(onUpdate);
+    }
+
+    /// <summary>Whether the view's listeners or hooks are in place.</summary>
+    public bool isListening => m_Listening.Count > 0 || m_Hooks.Count > 0;
+
+    // The one stop: hooks first, then listeners, then what the view releases with them.
+    private void Stop()
+    {
+        foreach (var hook in m_Hooks) GameUI.instance.DelUpdateHook(hook);
+        m_Hooks.Clear();
+        foreach (var (msg, action) in m_Listening) MsgManager.instance.Remove(msg, action);
+        m_Listening.Clear();
+        OnStop();
+    }
 
     private void OnLoaded(UIPanel pnl, GameObject obj)
     {
@@ -64,6 +109,7 @@ public abstract class UIView : IGameUIPanel
         if (panel == null) return;
         panel = null;
         if (GameUI.hasInstance) GameUI.instance.NoteClosed(name);
+        Stop();
         OnHide();
     }
 
@@ -78,6 +124,9 @@ public abstract class UIView : IGameUIPanel
 
     /// <summary>An open while the panel is shown: a refresh; a view that keeps the panel manager's rule (nothing happens) overrides it.</summary>
     protected virtual void OnOpenAgain() => OnShow();
+
+    /// <summary>At every close and hide, after the listeners and hooks went: what else the view releases with them.</summary>
+    protected virtual void OnStop() { }
 
     /// <summary>After the panel was handed back (recycled).</summary>
     protected virtual void OnHide() { }

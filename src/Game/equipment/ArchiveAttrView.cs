@@ -10,7 +10,6 @@ public sealed class ArchiveAttrView : UIView
     private readonly ArchiveAttrGroups m_Groups = new(static () => ArchiveEquipmentDataCenter.SuitsCompleted(HeroSelDataCenter.instance.pNowSuitBag, true));
     private readonly Action m_OnTotals;
     private UIScroll? m_AttrList;
-    private bool m_Listening;
 
     public ArchiveAttrView(string name) : base(name, EnumPanelGrade.Fourth) => m_OnTotals = updateAllArchiveAttrInfo;
 
@@ -20,18 +19,14 @@ public sealed class ArchiveAttrView : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        pnl.AddTrigger(ArchiveUI.kNormal, 2, ArchiveUI.kClick, kBody, ArchiveUI.swallow);
-        pnl.AddTrigger(ArchiveUI.kNormal, 3, ArchiveUI.kListMask, kList, ArchiveUI.Drag(() => m_AttrList));
-        pnl.AddTrigger(ArchiveUI.kNormal, 1, ArchiveUI.kClick, kClose, ArchiveUI.OnClick(_ => CloseFunc()));
+        pnl.AddTrigger(UITouch.kNormal, 2, UITouch.kClick, kBody, UITouch.swallow);
+        pnl.AddTrigger(UITouch.kNormal, 3, UITouch.kList, kList, UITouch.Drag(() => m_AttrList));
+        pnl.AddTrigger(UITouch.kNormal, 1, UITouch.kClick, kClose, UITouch.OnClick(_ => CloseFunc()));
     }
 
     protected override void OnShow()
     {
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateAllArchiveAttrInfo, m_OnTotals);
-        }
+        Listen(MsgEnum.UpdateAllArchiveAttrInfo, m_OnTotals);
         ArchiveEquipmentDataCenter.instance.ShowOnFileEquipmentAttrSumReq();
     }
 
@@ -46,20 +41,5 @@ public sealed class ArchiveAttrView : UIView
             cb();
         }
         Close();
-    }
-
-    public override void Close()
-    {
-        UnLoadCallBack();
-        base.Close();
-    }
-
-    protected override void OnHide() => UnLoadCallBack();
-
-    private void UnLoadCallBack()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateAllArchiveAttrInfo, m_OnTotals);
     }
 }

@@ -37,7 +37,7 @@ public sealed class ArchiveEquipList
         m_Updata = (n, cell) => draw(n, cell, n <= listed.Count ? listed[n - 1] : null);
         m_Click = (n, cell, pos) =>
         {
-            if (n <= listed.Count && ArchiveUI.Inside(cell, 0, pos)) tap(n, cell, listed[n - 1]);
+            if (n <= listed.Count && UITouch.Inside(cell, 0, pos)) tap(n, cell, listed[n - 1]);
         };
     }
 
@@ -67,21 +67,21 @@ public sealed class ArchiveEquipList
         var r = m_Roles;
         partNum = Rows("ArchivePart");
         qualityNum = Rows("ArchiveColor");
-        p.AddTrigger(ArchiveUI.kNormal, 1, ArchiveUI.kListMask, r.list, ArchiveUI.Drag(() => m_List));
-        p.AddTrigger(ArchiveUI.kNormal, 1, ArchiveUI.kClick, r.allTab, ArchiveUI.OnClick(ClickEquipTypeFunc));
+        p.AddTrigger(UITouch.kNormal, 1, UITouch.kList, r.list, UITouch.Drag(() => m_List));
+        p.AddTrigger(UITouch.kNormal, 1, UITouch.kClick, r.allTab, UITouch.OnClick(ClickEquipTypeFunc));
         for (int k = 0; k < partNum; k++)
         {
-            p.AddTrigger(ArchiveUI.kNormal, 1, ArchiveUI.kClick, r.partTab0 + k, ArchiveUI.OnClick(ClickEquipTypeFunc));
+            p.AddTrigger(UITouch.kNormal, 1, UITouch.kClick, r.partTab0 + k, UITouch.OnClick(ClickEquipTypeFunc));
             var part = Part(k + 1);
             ArchiveUI.SetSprite(p, r.partTab0 + k, (k + 1 == partSel ? part?.Icon2 : part?.Icon) ?? 0);
         }
         AllTabText(p);
-        p.AddTrigger(ArchiveUI.kNormal, 2, ArchiveUI.kClick, r.qualityBg, ArchiveUI.swallow);
-        p.AddTrigger(ArchiveUI.kNormal, 2, ArchiveUI.kClick, r.filterBtn, ArchiveUI.OnClick(_ => OpenTypeTabFunc()));
+        p.AddTrigger(UITouch.kNormal, 2, UITouch.kClick, r.qualityBg, UITouch.swallow);
+        p.AddTrigger(UITouch.kNormal, 2, UITouch.kClick, r.filterBtn, UITouch.OnClick(_ => OpenTypeTabFunc()));
         for (int j = 0; j < qualityNum; j++)
         {
             ArchiveUI.SetText(p, r.qualityRow0 + j, QualityText(j));
-            p.AddTrigger(ArchiveUI.kNormal, 3, ArchiveUI.kClick, r.qualityRow0 + j, ArchiveUI.OnClick(CloseTypeTabFunc));
+            p.AddTrigger(UITouch.kNormal, 3, UITouch.kClick, r.qualityRow0 + j, UITouch.OnClick(CloseTypeTabFunc));
         }
         ShowDropDown(p, false);
         ArchiveUI.SetText(p, r.qualityLabel, QualityText(qualitySel));

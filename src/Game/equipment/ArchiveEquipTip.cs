@@ -26,7 +26,6 @@ public sealed class ArchiveEquipTip : UIView
     private readonly Action<int, UICell> m_Updata1, m_Updata2;
     private static readonly Action<int, UICell, Vector2> s_Click = static (_, _, _) => { };
     private UIScroll? m_List1, m_List2;
-    private bool m_Listening;
 
     public ArchiveEquipTip(string name) : base(name, EnumPanelGrade.Fourth)
     {
@@ -53,29 +52,25 @@ public sealed class ArchiveEquipTip : UIView
 
     protected override void OnLoad(UIPanel p)
     {
-        const UITrigger.TriggerType ui = ArchiveUI.kNormal;
-        var click = ArchiveUI.kClick;
-        p.AddTrigger(ui, 1, click, kClose, ArchiveUI.OnClick(_ => Close()));
-        p.AddTrigger(ui, 2, click, kTipBg1, ArchiveUI.swallow);
-        p.AddTrigger(ui, 2, click, kTipBg2, ArchiveUI.swallow);
-        p.AddTrigger(ui, 2, click, kTake, ArchiveUI.OnClick(_ => takeFunc()));
-        p.AddTrigger(ui, 2, click, kOff, ArchiveUI.OnClick(_ => offFunc()));
-        p.AddTrigger(ui, 2, click, kResolveBtn, ArchiveUI.OnClick(_ => resolveFunc()));
-        p.AddTrigger(ui, 2, click, kLeft, ArchiveUI.OnClick(carrayOnFunc));
-        p.AddTrigger(ui, 2, click, kRight, ArchiveUI.OnClick(carrayOnFunc));
-        p.AddTrigger(ui, 2, click, kIdentifyBtn, ArchiveUI.OnClick(_ => IdentifyFunc()));
-        p.AddTrigger(ui, 3, ArchiveUI.kListMask, kList1, ArchiveUI.Drag(() => m_List1));
-        p.AddTrigger(ui, 3, ArchiveUI.kListMask, kList2, ArchiveUI.Drag(() => m_List2));
+        const UITrigger.TriggerType ui = UITouch.kNormal;
+        var click = UITouch.kClick;
+        p.AddTrigger(ui, 1, click, kClose, UITouch.OnClick(_ => Close()));
+        p.AddTrigger(ui, 2, click, kTipBg1, UITouch.swallow);
+        p.AddTrigger(ui, 2, click, kTipBg2, UITouch.swallow);
+        p.AddTrigger(ui, 2, click, kTake, UITouch.OnClick(_ => takeFunc()));
+        p.AddTrigger(ui, 2, click, kOff, UITouch.OnClick(_ => offFunc()));
+        p.AddTrigger(ui, 2, click, kResolveBtn, UITouch.OnClick(_ => resolveFunc()));
+        p.AddTrigger(ui, 2, click, kLeft, UITouch.OnClick(carrayOnFunc));
+        p.AddTrigger(ui, 2, click, kRight, UITouch.OnClick(carrayOnFunc));
+        p.AddTrigger(ui, 2, click, kIdentifyBtn, UITouch.OnClick(_ => IdentifyFunc()));
+        p.AddTrigger(ui, 3, UITouch.kList, kList1, UITouch.Drag(() => m_List1));
+        p.AddTrigger(ui, 3, UITouch.kList, kList2, UITouch.Drag(() => m_List2));
     }
 
     protected override void OnShow()
     {
         var p = panel!;
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateEquipAttr, m_OnAttr);
-        }
+        Listen(MsgEnum.UpdateEquipAttr, m_OnAttr);
         foreach (var (elem, text) in s_Labels) ArchiveUI.SetText(p, elem, ArchiveUI.Text(text));
         var c = center;
         m_TipType = c.nowTipType;
@@ -101,8 +96,8 @@ public sealed class ArchiveEquipTip : UIView
             case ArchiveEquipTipType.CarrayOn: ArchiveUI.Show(p, kCarryTab, true); break;
             case ArchiveEquipTipType.Identify: ArchiveUI.Show(p, kIdentifyTab, true); break;
         }
-        p.AddTrigger(ArchiveUI.kNormal, 3, ArchiveUI.kClick, kTipBtn1, ArchiveUI.OnClick(_ => TipBtnFunc()));
-        p.AddTrigger(ArchiveUI.kNormal, 3, ArchiveUI.kClick, kTipBtn2, ArchiveUI.OnClick(_ => TipBtnFunc()));
+        p.AddTrigger(UITouch.kNormal, 3, UITouch.kClick, kTipBtn1, UITouch.OnClick(_ => TipBtnFunc()));
+        p.AddTrigger(UITouch.kNormal, 3, UITouch.kClick, kTipBtn2, UITouch.OnClick(_ => TipBtnFunc()));
     }
 
     private static void Group(UIPanel p, int group, int button)
@@ -245,20 +240,5 @@ public sealed class ArchiveEquipTip : UIView
         center.selEquipAttrInfo = chosen;
         MsgManager.instance.Dispatch(MsgEnum.UpdateEquipIdentifyAttr, false);
         Close();
-    }
-
-    public override void Close()
-    {
-        UnLoadCallBack();
-        base.Close();
-    }
-
-    protected override void OnHide() => UnLoadCallBack();
-
-    private void UnLoadCallBack()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateEquipAttr, m_OnAttr);
     }
 }

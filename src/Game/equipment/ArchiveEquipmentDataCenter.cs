@@ -85,12 +85,12 @@ public sealed class ArchiveEquipmentDataCenter
 
     public void RegisterProto()
     {
-        foreach (var (tag, handler) in m_Handlers) NetReceiver.instance.AddHandler(tag, handler);
+        NetReceiver.instance.AddHandlers(m_Handlers);
     }
 
     public void RemoveRegisterProto()
     {
-        foreach (var (tag, handler) in m_Handlers) NetReceiver.instance.RemoveHandler(tag, handler);
+        NetReceiver.instance.RemoveHandlers(m_Handlers);
     }
 
     // ---- Rows ----

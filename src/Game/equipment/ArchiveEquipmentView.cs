@@ -27,7 +27,6 @@ public sealed class ArchiveEquipmentView : UIView
     private readonly Action m_OnEquip, m_OnName, m_OnTotals;
     private UIScroll? m_AttrList;
     private UITMPInputField? m_NameInput;
-    private bool m_Listening;
     private int m_ArchivePartNum;
 
     public ArchiveEquipmentView(string name) : base(name, EnumPanelGrade.Third)
@@ -60,19 +59,19 @@ public sealed class ArchiveEquipmentView : UIView
 
     protected override void OnLoad(UIPanel p)
     {
-        var click = ArchiveUI.kClick;
-        const UITrigger.TriggerType ui = ArchiveUI.kNormal;
-        p.AddTrigger(ui, 4, click, kCatcher, ArchiveUI.OnClick(_ => ClickChangePlanNameFunc()));
-        p.AddTrigger(ui, 1, click, kBack, ArchiveUI.OnClick(CloseFunc));
-        p.AddTrigger(ui, 1, click, kArrange, ArchiveUI.OnClick(_ => ArrangeFunc()));
-        p.AddTrigger(ui, 2, click, kPlanBg, ArchiveUI.swallow);
-        p.AddTrigger(ui, 1, click, kPlanBtn, ArchiveUI.OnClick(_ => OpenPlanTabFunc()));
-        p.AddTrigger(ui, 2, click, kRename, ArchiveUI.OnClick(_ => WriteNameFunc()));
-        for (int k = 0; k < m_PlanNum; k++) p.AddTrigger(ui, 3, click, kPlanRow0 + k, ArchiveUI.OnClick(ClosePlanTabFunc));
-        p.AddTrigger(ui, 1, ArchiveUI.kListMask, kAttrList, ArchiveUI.Drag(() => m_AttrList));
-        foreach (var e in new[] { kToResolve, kToIdentify, kToCarryOn }) p.AddTrigger(ui, 1, click, e, ArchiveUI.OnClick(CloseFunc));
-        p.AddTrigger(ui, 1, click, kAttrTab, ArchiveUI.OnClick(AttrOrEquipTabFunc));
-        p.AddTrigger(ui, 1, click, kEquipTab, ArchiveUI.OnClick(AttrOrEquipTabFunc));
+        var click = UITouch.kClick;
+        const UITrigger.TriggerType ui = UITouch.kNormal;
+        p.AddTrigger(ui, 4, click, kCatcher, UITouch.OnClick(_ => ClickChangePlanNameFunc()));
+        p.AddTrigger(ui, 1, click, kBack, UITouch.OnClick(CloseFunc));
+        p.AddTrigger(ui, 1, click, kArrange, UITouch.OnClick(_ => ArrangeFunc()));
+        p.AddTrigger(ui, 2, click, kPlanBg, UITouch.swallow);
+        p.AddTrigger(ui, 1, click, kPlanBtn, UITouch.OnClick(_ => OpenPlanTabFunc()));
+        p.AddTrigger(ui, 2, click, kRename, UITouch.OnClick(_ => WriteNameFunc()));
+        for (int k = 0; k < m_PlanNum; k++) p.AddTrigger(ui, 3, click, kPlanRow0 + k, UITouch.OnClick(ClosePlanTabFunc));
+        p.AddTrigger(ui, 1, UITouch.kList, kAttrList, UITouch.Drag(() => m_AttrList));
+        foreach (var e in new[] { kToResolve, kToIdentify, kToCarryOn }) p.AddTrigger(ui, 1, click, e, UITouch.OnClick(CloseFunc));
+        p.AddTrigger(ui, 1, click, kAttrTab, UITouch.OnClick(AttrOrEquipTabFunc));
+        p.AddTrigger(ui, 1, click, kEquipTab, UITouch.OnClick(AttrOrEquipTabFunc));
         p.SetTriggerStatus(false, kCatcher);
     }
 
@@ -84,7 +83,7 @@ public sealed class ArchiveEquipmentView : UIView
         m_ArchivePartNum = ExcelDataManager.instance.GetExcelData("ArchivePart") is System.Collections.ICollection parts ? parts.Count : 0;
         for (int k = 0; k < m_ArchivePartNum; k++)
         {
-            p.AddTrigger(ArchiveUI.kNormal, 2, ArchiveUI.kClick, kSlot0 + 7 * k, ArchiveUI.OnClick(ClickEquipInfoFunc));
+            p.AddTrigger(UITouch.kNormal, 2, UITouch.kClick, kSlot0 + 7 * k, UITouch.OnClick(ClickEquipInfoFunc));
             var part = ExcelDataManager.instance.GetExcelData<ArchivePart>("ArchivePart", (uint)(k + 1), true);
             ArchiveUI.SetSprite(p, kSlot0 + 1 + 7 * k, part?.Icon ?? 0);
             ArchiveUI.SetText(p, kPartName0 + k, part?.Name ?? "");
@@ -99,29 +98,10 @@ public sealed class ArchiveEquipmentView : UIView
 
     private void AddListeners()
     {
-        if (m_Listening) return;
-        m_Listening = true;
-        MsgManager.instance.Add(MsgEnum.UpdateArchiveEquipmentInfo, m_OnEquip);
-        MsgManager.instance.Add(MsgEnum.UpdateArchiveSuitName, m_OnName);
-        MsgManager.instance.Add(MsgEnum.UpdateAllArchiveAttrInfo, m_OnTotals);
+        Listen(MsgEnum.UpdateArchiveEquipmentInfo, m_OnEquip);
+        Listen(MsgEnum.UpdateArchiveSuitName, m_OnName);
+        Listen(MsgEnum.UpdateAllArchiveAttrInfo, m_OnTotals);
     }
-
-    private void UnLoadCallBack()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateArchiveEquipmentInfo, m_OnEquip);
-        MsgManager.instance.Remove(MsgEnum.UpdateArchiveSuitName, m_OnName);
-        MsgManager.instance.Remove(MsgEnum.UpdateAllArchiveAttrInfo, m_OnTotals);
-    }
-
-    public override void Close()
-    {
-        UnLoadCallBack();
-        base.Close();
-    }
-
-    protected override void OnHide() => UnLoadCallBack();
 
     // ---- List ----
 

@@ -5,7 +5,7 @@ using SprotoType;
 
 namespace Corvane.Equipment;
 
-/// <summary>Touch masks, texts and the equipment-cell drawing the archive screens share.</summary>
+/// <summary>Texts and the equipment-cell drawing the archive screens share.</summary>
 internal static class ArchiveUI
 {
     public const string kEquipCell = "archive_equipment_item";
@@ -18,32 +18,9 @@ internal static class ArchiveUI
         if (page == null) DailyBoxDataCenter.instance.ReqGetDailyBoxInfo();
         else GameUI.instance.Open(page, null);
     }
-    public const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
-    public const byte kPress = (byte)UITrigger.MonitoredType.PressInside;
-    public const byte kMove = (byte)UITrigger.MonitoredType.Move;
-    public const byte kRelease = (byte)UITrigger.MonitoredType.Release;
-    public static readonly byte kListMask = UITrigger.SumMonitoredType(new[] { UITrigger.MonitoredType.PressInside,
-        UITrigger.MonitoredType.ClickInside, UITrigger.MonitoredType.Move, UITrigger.MonitoredType.Release });
-    public const UITrigger.TriggerType kNormal = UITrigger.TriggerType.UINormal;
     public const uint kPipOn = 1220001, kPipOff = 1220002;
     public const uint kOrderText = 1024007, kLockedText = 1024016;
     public const string kShortRed = "b43535";
-
-    public static readonly UITrigger.TriggerResponse swallow = static (_, _, _) => { };
-
-    public static UITrigger.TriggerResponse OnClick(Action<int> action) => (type, _, index) =>
-    {
-        if (type == kClick) action(index);
-    };
-
-    /// <summary>Press starts a drag, move drags, release ends it; a release without a drag reaches the list's tap.</summary>
-    public static UITrigger.TriggerResponse Drag(Func<UIScroll?> list) => (type, pos, _) =>
-    {
-        if (list() is not { } l) return;
-        if (type == kPress) l.OnStartMove(pos);
-        else if (type == kMove) l.OnMoving(pos);
-        else if (type == kRelease) l.OnEndMove(pos);
-    };
 
     public static string Text(uint id) => ExcelDataManager.instance.GetText(id);
 
@@ -60,14 +37,6 @@ internal static class ArchiveUI
         var names = new string[Math.Max(0, count)];
         Array.Fill(names, cell);
         return names;
-    }
-
-    public static bool Inside(UICell cell, int elem, Vector2 pos)
-    {
-        var e = cell.GetUIElem(elem);
-        if (e == null) return false;
-        e.RefreshUIRect();
-        return e.uiRect.Contains(pos);
     }
 
     /// <summary>Moves an element to the midpoint of another's rectangle.</summary>

@@ -26,7 +26,6 @@ public sealed class CarrayOnEquip : UIView
     private readonly Action<int, UICell> m_UpdataCost;
     private static readonly Action<int, UICell, Vector2> s_Click = static (_, _, _) => { };
     private UIScroll? m_ResultList;
-    private bool m_Listening;
 
     public CarrayOnEquip(string name) : base(name, EnumPanelGrade.Fourth)
     {
@@ -54,11 +53,11 @@ public sealed class CarrayOnEquip : UIView
 
     protected override void OnLoad(UIPanel p)
     {
-        const UITrigger.TriggerType ui = ArchiveUI.kNormal;
-        p.AddTrigger(ui, 1, ArchiveUI.kListMask, kResult, ArchiveUI.Drag(() => m_ResultList));
-        foreach (var e in new[] { kBack, kPage1, kPage2, kPage3 }) p.AddTrigger(ui, 1, ArchiveUI.kClick, e, ArchiveUI.OnClick(CloseFunc));
-        p.AddTrigger(ui, 1, ArchiveUI.kClick, kSure, ArchiveUI.OnClick(_ => center.CarryOnSuperAttrReq()));
-        p.AddTrigger(ui, 1, ArchiveUI.kClick, kArrange, ArchiveUI.OnClick(_ =>
+        const UITrigger.TriggerType ui = UITouch.kNormal;
+        p.AddTrigger(ui, 1, UITouch.kList, kResult, UITouch.Drag(() => m_ResultList));
+        foreach (var e in new[] { kBack, kPage1, kPage2, kPage3 }) p.AddTrigger(ui, 1, UITouch.kClick, e, UITouch.OnClick(CloseFunc));
+        p.AddTrigger(ui, 1, UITouch.kClick, kSure, UITouch.OnClick(_ => center.CarryOnSuperAttrReq()));
+        p.AddTrigger(ui, 1, UITouch.kClick, kArrange, UITouch.OnClick(_ =>
         {
             center.SortCarrayEquip();
             m_Equip.Refresh();
@@ -68,12 +67,8 @@ public sealed class CarrayOnEquip : UIView
     protected override void OnShow()
     {
         var p = panel!;
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateCarrayOnEquipInfo, m_OnList);
-            MsgManager.instance.Add(MsgEnum.UpdateCarrayOnMaterialInfo, m_OnSides);
-        }
+        Listen(MsgEnum.UpdateCarrayOnEquipInfo, m_OnList);
+        Listen(MsgEnum.UpdateCarrayOnMaterialInfo, m_OnSides);
         foreach (var (elem, text) in s_Labels) ArchiveUI.SetText(p, elem, ArchiveUI.Text(text));
         m_Equip.Build(p);
         var c = center;
@@ -153,21 +148,5 @@ public sealed class CarrayOnEquip : UIView
     {
         Close();
         ArchiveUI.Leave(elem switch { kPage1 => ArchiveUI.kArchive, kPage2 => ArchiveUI.kResolve, kPage3 => ArchiveUI.kIdentify, _ => null });
-    }
-
-    public override void Close()
-    {
-        UnLoadCallBack();
-        base.Close();
-    }
-
-    protected override void OnHide() => UnLoadCallBack();
-
-    private void UnLoadCallBack()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateCarrayOnEquipInfo, m_OnList);
-        MsgManager.instance.Remove(MsgEnum.UpdateCarrayOnMaterialInfo, m_OnSides);
     }
 }

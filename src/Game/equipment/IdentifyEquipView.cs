@@ -41,7 +41,6 @@ public sealed class IdentifyEquipView : UIView
     public int m_NowIdentifyType { get; private set; } = 1;
     public PFileEquipment? m_NowEquipAttr { get; private set; }
     public ArchiveEquipList equipList => m_Equip;
-    private bool m_Listening;
 
     private static ArchiveEquipmentDataCenter center => ArchiveEquipmentDataCenter.instance;
 
@@ -49,30 +48,26 @@ public sealed class IdentifyEquipView : UIView
 
     protected override void OnLoad(UIPanel p)
     {
-        const UITrigger.TriggerType ui = ArchiveUI.kNormal;
-        var click = ArchiveUI.kClick;
-        foreach (var e in new[] { kBack, kPage1, kPage2, kPage4 }) p.AddTrigger(ui, 1, click, e, ArchiveUI.OnClick(CloseFunc));
-        p.AddTrigger(ui, 1, click, kArrange, ArchiveUI.OnClick(_ =>
+        const UITrigger.TriggerType ui = UITouch.kNormal;
+        var click = UITouch.kClick;
+        foreach (var e in new[] { kBack, kPage1, kPage2, kPage4 }) p.AddTrigger(ui, 1, click, e, UITouch.OnClick(CloseFunc));
+        p.AddTrigger(ui, 1, click, kArrange, UITouch.OnClick(_ =>
         {
             center.SortIdentifyEquip();
             updateListItemInfo();
         }));
-        p.AddTrigger(ui, 2, click, kSure, ArchiveUI.OnClick(_ => IdentifyClickFunc()));
+        p.AddTrigger(ui, 2, click, kSure, UITouch.OnClick(_ => IdentifyClickFunc()));
         foreach (var e in new[] { kTypeSel1, kTypeSel2, kTypeTxt1, kTypeTxt2 })
-            p.AddTrigger(ui, 1, click, e, ArchiveUI.OnClick(ClickSelTypeFunc));
+            p.AddTrigger(ui, 1, click, e, UITouch.OnClick(ClickSelTypeFunc));
         p.GetUIElem(kBg)?.SetTriggerStatus(false);
     }
 
     protected override void OnShow()
     {
         var p = panel!;
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateIdentifyEquip, m_OnList);
-            MsgManager.instance.Add(MsgEnum.UpdateEquipIdentifyAttr, m_OnAttr);
-            MsgManager.instance.Add(MsgEnum.UpdateStoneInfo, m_OnStone);
-        }
+        Listen(MsgEnum.UpdateIdentifyEquip, m_OnList);
+        Listen(MsgEnum.UpdateEquipIdentifyAttr, m_OnAttr);
+        Listen(MsgEnum.UpdateStoneInfo, m_OnStone);
         foreach (var (elem, text) in s_Labels) ArchiveUI.SetText(p, elem, ArchiveUI.Text(text));
         m_Equip.Build(p);
         ArchiveUI.SetText(p, kSureText, "");
@@ -320,7 +315,7 @@ public sealed class IdentifyEquipView : UIView
         int fb = kStoneBg0 + 2 * free;
         ArchiveUI.SetSprite(p, fb, ArchiveUI.EmptyFrame());
         ArchiveUI.Show(p, kStoneTxt0 + free, true);
-        p.AddTrigger(ArchiveUI.kNormal, 1, ArchiveUI.kClick, fb, ArchiveUI.OnClick(ClickSelMaterialFunc));
+        p.AddTrigger(UITouch.kNormal, 1, UITouch.kClick, fb, UITouch.OnClick(ClickSelMaterialFunc));
         var chosen = center.identifyMaterialId;
         if (chosen >= 1)
         {
@@ -343,7 +338,7 @@ public sealed class IdentifyEquipView : UIView
         ArchiveUI.SetSprite(p, bg + 1, itemRow.Icon);
         ArchiveUI.SetSprite(p, bg, ExcelDataManager.instance.GetExcelData<QualityInfo>("QualityInfo", itemRow.Quality, true)?.UniversalFrame ?? 0);
         ArchiveUI.SetText(p, kStoneNum0 + s, ArchiveUI.HeldOf(ArchiveUI.Held(item), need, colour));
-        p.AddTrigger(ArchiveUI.kNormal, 1, ArchiveUI.kClick, bg, ArchiveUI.OnClick(ClickSelMaterialFunc));
+        p.AddTrigger(UITouch.kNormal, 1, UITouch.kClick, bg, UITouch.OnClick(ClickSelMaterialFunc));
         return true;
     }
 
@@ -375,21 +370,8 @@ public sealed class IdentifyEquipView : UIView
         ArchiveUI.Leave(elem switch { kPage1 => ArchiveUI.kArchive, kPage2 => ArchiveUI.kResolve, kPage4 => ArchiveUI.kCarryOn, _ => null });
     }
 
-    public override void Close()
-    {
-        UnLoadCallBack();
-        base.Close();
-    }
-
-    protected override void OnHide() => UnLoadCallBack();
-
-    private void UnLoadCallBack()
+    protected override void OnStop()
     {
         m_NowEquipAttr = null;
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateIdentifyEquip, m_OnList);
-        MsgManager.instance.Remove(MsgEnum.UpdateEquipIdentifyAttr, m_OnAttr);
-        MsgManager.instance.Remove(MsgEnum.UpdateStoneInfo, m_OnStone);
     }
 }

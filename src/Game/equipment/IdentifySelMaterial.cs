@@ -30,11 +30,11 @@ public sealed class IdentifySelMaterial : UIView
 
     protected override void OnLoad(UIPanel p)
     {
-        const UITrigger.TriggerType ui = ArchiveUI.kNormal;
-        p.AddTrigger(ui, 1, ArchiveUI.kListMask, kMask, ArchiveUI.swallow);
-        p.AddTrigger(ui, 2, ArchiveUI.kListMask, kList, ArchiveUI.Drag(() => m_List));
-        p.AddTrigger(ui, 3, ArchiveUI.kClick, kClose, ArchiveUI.OnClick(_ => Close()));
-        p.AddTrigger(ui, 3, ArchiveUI.kClick, kSure, ArchiveUI.OnClick(_ => SureFunc()));
+        const UITrigger.TriggerType ui = UITouch.kNormal;
+        p.AddTrigger(ui, 1, UITouch.kList, kMask, UITouch.swallow);
+        p.AddTrigger(ui, 2, UITouch.kList, kList, UITouch.Drag(() => m_List));
+        p.AddTrigger(ui, 3, UITouch.kClick, kClose, UITouch.OnClick(_ => Close()));
+        p.AddTrigger(ui, 3, UITouch.kClick, kSure, UITouch.OnClick(_ => SureFunc()));
     }
 
     protected override void OnShow()
@@ -69,7 +69,7 @@ public sealed class IdentifySelMaterial : UIView
 
     private void TapCell(int index, UICell cell, Vector2 pos)
     {
-        if (panel is not { } p || index > m_MaterialList.Count || !ArchiveUI.Inside(cell, 0, pos)) return;
+        if (panel is not { } p || index > m_MaterialList.Count || !UITouch.Inside(cell, 0, pos)) return;
         if (index != m_NowIndex && m_List != null)
         {
             foreach (var cd in m_List.GetCellData())

@@ -48,11 +48,11 @@ public sealed class ResolveEquipment : UIView
 
     protected override void OnLoad(UIPanel p)
     {
-        const UITrigger.TriggerType ui = ArchiveUI.kNormal;
-        p.AddTrigger(ui, 1, ArchiveUI.kListMask, kResult, ArchiveUI.Drag(() => m_ResultList));
-        foreach (var e in new[] { kBack, kPage1, kPage3, kPage4 }) p.AddTrigger(ui, 1, ArchiveUI.kClick, e, ArchiveUI.OnClick(CloseFunc));
-        p.AddTrigger(ui, 1, ArchiveUI.kClick, kResolve, ArchiveUI.OnClick(_ => center.BreakDownEquipmentReq()));
-        p.AddTrigger(ui, 1, ArchiveUI.kClick, kArrange, ArchiveUI.OnClick(_ =>
+        const UITrigger.TriggerType ui = UITouch.kNormal;
+        p.AddTrigger(ui, 1, UITouch.kList, kResult, UITouch.Drag(() => m_ResultList));
+        foreach (var e in new[] { kBack, kPage1, kPage3, kPage4 }) p.AddTrigger(ui, 1, UITouch.kClick, e, UITouch.OnClick(CloseFunc));
+        p.AddTrigger(ui, 1, UITouch.kClick, kResolve, UITouch.OnClick(_ => center.BreakDownEquipmentReq()));
+        p.AddTrigger(ui, 1, UITouch.kClick, kArrange, UITouch.OnClick(_ =>
         {
             center.SortEquipBagList();
             Refresh();
@@ -76,8 +76,8 @@ public sealed class ResolveEquipment : UIView
             int q = i;
             var color = ArchiveEquipmentDataCenter.ColorOf((uint)q);
             ArchiveUI.SetText(p, kCheckText0 + q, color == null ? "" : ArchiveUI.Colored(color.TextColor, color.FilterName));
-            p.AddTrigger(ArchiveUI.kNormal, 1, ArchiveUI.kClick, kCheckRow0 + q, ArchiveUI.OnClick(_ => CheckQuality(q)));
-            p.AddTrigger(ArchiveUI.kNormal, 1, ArchiveUI.kClick, kCheckMark0 + q, ArchiveUI.OnClick(_ => CheckQuality(q)));
+            p.AddTrigger(UITouch.kNormal, 1, UITouch.kClick, kCheckRow0 + q, UITouch.OnClick(_ => CheckQuality(q)));
+            p.AddTrigger(UITouch.kNormal, 1, UITouch.kClick, kCheckMark0 + q, UITouch.OnClick(_ => CheckQuality(q)));
             ArchiveUI.SetSprite(p, kCheckMark0 + q, kUnticked);
         }
         ArchiveUI.Show(p, kHide1, false);

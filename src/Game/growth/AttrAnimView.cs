@@ -6,33 +6,16 @@ public sealed class AttrAnimView : UIView
     public const int kShowCount = 5;
 
     private readonly Action m_OnTexts;
-    private bool m_Listening;
 
     public UIPanel? m_Pnl;
     public string[] m_Arr = Array.Empty<string>();
 
     public AttrAnimView(string name) : base(name, EnumPanelGrade.Fitth) => m_OnTexts = ShowAnimArrFunc;
 
-    public override void Close()
-    {
-        StopListening();
-        base.Close();
-    }
-
-    protected override void OnHide() => StopListening();
-
-    private void StopListening()
-    {
-        if (m_Listening) MsgManager.instance.Remove(MsgEnum.ShowAttrTextArrAnim, m_OnTexts);
-        m_Listening = false;
-    }
-
     protected override void OnShow()
     {
         m_Pnl = panel;
-        if (m_Listening) return;
-        m_Listening = true;
-        MsgManager.instance.Add(MsgEnum.ShowAttrTextArrAnim, m_OnTexts);
+        Listen(MsgEnum.ShowAttrTextArrAnim, m_OnTexts);
     }
 
     protected override void OnOpenAgain() { }

@@ -24,8 +24,7 @@ public sealed class AttrDataCenter : HookedSingleton<AttrDataCenter>
     public const string kAttrShowView = "attr_show_view";
 
     private readonly StringBuilder m_Builder = new();
-    private readonly ReqHandler m_OnGetMainAttr;
-    private readonly ReqHandler m_OnUpdateAttrSeconds;
+    private readonly (int tag, ReqHandler handler)[] m_Handlers;
 
     public readonly Dictionary<uint, string?[]> attrTypeDict = new();
     public readonly Dictionary<string, double> attrAbbValueDict = new(StringComparer.Ordinal);
@@ -41,8 +40,11 @@ public sealed class AttrDataCenter : HookedSingleton<AttrDataCenter>
 
     public AttrDataCenter()
     {
-        m_OnGetMainAttr = RspGetMainAttr;
-        m_OnUpdateAttrSeconds = RspUpdateAttrSeconds;
+        m_Handlers = new (int, ReqHandler)[]
+        {
+            (Protocol.GetMainAttr.Tag, RspGetMainAttr),
+            (Protocol.UpdateAttrSeconds.Tag, RspUpdateAttrSeconds),
+        };
     }
 
     protected override IHookHost? hookHost => DataCenter.instance;
@@ -52,8 +54,7 @@ public sealed class AttrDataCenter : HookedSingleton<AttrDataCenter>
     {
         hook.onAwake = () =>
         {
-            NetReceiver.instance.AddHandler(Protocol.GetMainAttr.Tag, m_OnGetMainAttr);
-            NetReceiver.instance.AddHandler(Protocol.UpdateAttrSeconds.Tag, m_OnUpdateAttrSeconds);
+            NetReceiver.instance.AddHandlers(m_Handlers);
         };
         hook.onDestroy = () =>
         {
@@ -62,8 +63,7 @@ public sealed class AttrDataCenter : HookedSingleton<AttrDataCenter>
             ClearData();
             dynaListSizeXArr = null;
             dynaListSizeYArr = null;
-            NetReceiver.instance.RemoveHandler(Protocol.GetMainAttr.Tag, m_OnGetMainAttr);
-            NetReceiver.instance.RemoveHandler(Protocol.UpdateAttrSeconds.Tag, m_OnUpdateAttrSeconds);
+            NetReceiver.instance.RemoveHandlers(m_Handlers);
         };
     }
 

@@ -15,7 +15,6 @@ public sealed class AttrShowTipView : UIView
 
     private readonly Action m_OnUpdate;
     private readonly UITrigger.TriggerResponse m_OnClose;
-    private bool m_Listening;
 
     public UIImage? m_CloseBtn, m_Bg;
     public UITMPText? m_DetailTxt;
@@ -24,20 +23,6 @@ public sealed class AttrShowTipView : UIView
     {
         m_OnUpdate = UpdateContent;
         m_OnClose = (_, _, _) => Close();
-    }
-
-    public override void Close()
-    {
-        StopListening();
-        base.Close();
-    }
-
-    protected override void OnHide() => StopListening();
-
-    private void StopListening()
-    {
-        if (m_Listening) MsgManager.instance.Remove(MsgEnum.UpdateAttrTipView, m_OnUpdate);
-        m_Listening = false;
     }
 
     protected override void OnBind(UIPanel pnl)
@@ -52,8 +37,7 @@ public sealed class AttrShowTipView : UIView
 
     protected override void OnShow()
     {
-        if (!m_Listening) MsgManager.instance.Add(MsgEnum.UpdateAttrTipView, m_OnUpdate);
-        m_Listening = true;
+        Listen(MsgEnum.UpdateAttrTipView, m_OnUpdate);
         UpdateContent();
     }
 

@@ -28,7 +28,6 @@ public sealed class AttrShowView : UIView
     public const string kEnterClip = "enter0";
     public const uint kNoNextLvlText = 1005030;
     public const int kTitle = 1, kNames = 2, kValues = 3;
-    private const byte kListMask = 151;
 
     private readonly Action<int, UICell> m_InitCell;
     private readonly Action<int, UICell, Vector2> m_OnCell;
@@ -37,7 +36,6 @@ public sealed class AttrShowView : UIView
     private readonly Action m_OnRoleExp;
     private readonly StringBuilder m_Names = new();
     private readonly StringBuilder m_Values = new();
-    private bool m_Listening;
 
     public UIElement? m_AnimRoot;
     public UIScroll? m_AttrList;
@@ -57,18 +55,7 @@ public sealed class AttrShowView : UIView
     public override void Close()
     {
         model.ClearData();
-        StopListening();
         base.Close();
-    }
-
-    protected override void OnHide() => StopListening();
-
-    private void StopListening()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateAttrSeconds, m_OnValues);
-        MsgManager.instance.Remove(MsgEnum.UpdateRoleExp, m_OnRoleExp);
     }
 
     protected override void OnBind(UIPanel pnl)
@@ -82,7 +69,7 @@ public sealed class AttrShowView : UIView
     }
 
     protected override void OnLoad(UIPanel pnl) =>
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, kListMask, (int)ElemIndex.m_AttrList, m_OnList);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kList, (int)ElemIndex.m_AttrList, m_OnList);
 
     protected override void OnShow()
     {
@@ -90,12 +77,8 @@ public sealed class AttrShowView : UIView
         var names = new string[count];
         Array.Fill(names, kCell);
         m_AttrList?.InitList(names, model.dynaListSizeXArr ?? new float[count], model.dynaListSizeYArr ?? new float[count], m_InitCell, m_OnCell, 1);
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateAttrSeconds, m_OnValues);
-            MsgManager.instance.Add(MsgEnum.UpdateRoleExp, m_OnRoleExp);
-        }
+        Listen(MsgEnum.UpdateAttrSeconds, m_OnValues);
+        Listen(MsgEnum.UpdateRoleExp, m_OnRoleExp);
 
         UpdateRoleExp();
         m_AnimRoot?.PlayAnimClip(kEnterClip);

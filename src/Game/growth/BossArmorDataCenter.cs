@@ -24,10 +24,7 @@ public sealed class BossArmorDataCenter
     private readonly Dictionary<int, PArmorSuit> m_SuitInfoDic = new();
     private readonly Dictionary<int, int> m_SuitRedNum = new();
     private int m_AllRedNum;
-    private readonly ReqHandler m_MainSceneRsp;
-    private readonly ReqHandler m_ActiveArmorRsp;
-    private readonly ReqHandler m_ActiveSuitRsp;
-    private readonly ReqHandler m_LvUpRsp;
+    private readonly (int tag, ReqHandler handler)[] m_Handlers;
 
     public int bossArmorLv;
     public int itemNum;
@@ -40,10 +37,13 @@ public sealed class BossArmorDataCenter
 
     private BossArmorDataCenter()
     {
-        m_MainSceneRsp = ShowOnBossArmorMainSceneRsp;
-        m_ActiveArmorRsp = ActiveBossArmorRsp;
-        m_ActiveSuitRsp = ActiveBossArmorSuitRsp;
-        m_LvUpRsp = ArmorLvUpRsp;
+        m_Handlers = new (int, ReqHandler)[]
+        {
+            (Protocol.ShowOnBossArmorMainScene.Tag, ShowOnBossArmorMainSceneRsp),
+            (Protocol.ActiveBossArmor.Tag, ActiveBossArmorRsp),
+            (Protocol.ActiveBossArmorSuit.Tag, ActiveBossArmorSuitRsp),
+            (Protocol.ArmorLvUp.Tag, ArmorLvUpRsp),
+        };
     }
 
     public static BossArmorDataCenter instance
@@ -64,20 +64,12 @@ public sealed class BossArmorDataCenter
 
     public void RegisterProto()
     {
-        var r = NetReceiver.instance;
-        r.AddHandler(Protocol.ShowOnBossArmorMainScene.Tag, m_MainSceneRsp);
-        r.AddHandler(Protocol.ActiveBossArmor.Tag, m_ActiveArmorRsp);
-        r.AddHandler(Protocol.ActiveBossArmorSuit.Tag, m_ActiveSuitRsp);
-        r.AddHandler(Protocol.ArmorLvUp.Tag, m_LvUpRsp);
+        NetReceiver.instance.AddHandlers(m_Handlers);
     }
 
     public void RemoveRegisterProto()
     {
-        var r = NetReceiver.instance;
-        r.RemoveHandler(Protocol.ShowOnBossArmorMainScene.Tag, m_MainSceneRsp);
-        r.RemoveHandler(Protocol.ActiveBossArmor.Tag, m_ActiveArmorRsp);
-        r.RemoveHandler(Protocol.ActiveBossArmorSuit.Tag, m_ActiveSuitRsp);
-        r.RemoveHandler(Protocol.ArmorLvUp.Tag, m_LvUpRsp);
+        NetReceiver.instance.RemoveHandlers(m_Handlers);
     }
 
     public List<int> GetTabConfig(int tabId)

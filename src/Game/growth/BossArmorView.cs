@@ -45,7 +45,6 @@ public sealed class BossArmorView : UIView
     private int m_SelItemId;
     private int m_State;
     private List<int> m_Suits = new();
-    private bool m_Listening;
     private readonly Action m_OnInfo;
     private readonly Action m_OnRedNum;
     private readonly Action<int, UICell> m_InitCell;
@@ -80,20 +79,16 @@ public sealed class BossArmorView : UIView
     protected override void OnShow()
     {
         var p = panel!;
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateBossArmorInfo, m_OnInfo);
-            MsgManager.instance.Add(MsgEnum.UpdateAllRedNum, m_OnRedNum);
-        }
+        Listen(MsgEnum.UpdateBossArmorInfo, m_OnInfo);
+        Listen(MsgEnum.UpdateAllRedNum, m_OnRedNum);
         m_FxRawImg = p.GetUIRawImage(E(ElemIndex.fx_raw));
         m_FxRawImg?.SetFx(kFxId);
         p.GetUITMPText(E(ElemIndex.txt_title))?.SetText(GrowthTabRow.kTitleTxt);
         GrowthTabRow.SetLabels(p, E(ElemIndex.txt_page_1), E(ElemIndex.txt_page_2), E(ElemIndex.txt_page_3), E(ElemIndex.txt_page_4));
 
         const UITrigger.TriggerType ui = UITrigger.TriggerType.UINormal;
-        byte click = GrowthTabRow.kClick, mask = GrowthTabRow.kListMask;
-        p.AddTrigger(ui, 1, mask, E(ElemIndex.bg_img), GrowthTabRow.kSwallow);
+        byte click = UITouch.kClick, mask = UITouch.kList;
+        p.AddTrigger(ui, 1, mask, E(ElemIndex.bg_img), UITouch.swallow);
         p.AddTrigger(ui, 2, click, E(ElemIndex.txt_page_1), GrowthTabRow.On(click, () => GrowthTabRow.Go(name, GrowthTabRow.kSecretBookTab)));
         p.AddTrigger(ui, 2, click, E(ElemIndex.txt_page_3), GrowthTabRow.On(click, () => GrowthTabRow.Go(name, GrowthTabRow.kGeneTab)));
         p.AddTrigger(ui, 2, click, E(ElemIndex.txt_page_4), GrowthTabRow.On(click, () => GrowthTabRow.Go(name, GrowthTabRow.kTreasureTab)));
@@ -102,7 +97,7 @@ public sealed class BossArmorView : UIView
             AudioMgr.instance.Play(kBackAudio);
             GrowthTabRow.Back(name);
         }));
-        p.AddTrigger(ui, 2, mask, E(ElemIndex.list), GrowthTabRow.Drag(() => m_List));
+        p.AddTrigger(ui, 2, mask, E(ElemIndex.list), UITouch.Drag(() => m_List));
         p.AddTrigger(ui, 2, mask, E(ElemIndex.icon_suit), GrowthTabRow.On(click, () => SetSelState(1)));
         p.AddTrigger(ui, 2, mask, E(ElemIndex.icon_bosslv), GrowthTabRow.On(click, () => SetSelState(3)));
 
@@ -148,18 +143,7 @@ public sealed class BossArmorView : UIView
     public override void Close()
     {
         m_FxRawImg?.RecycleFx();
-        RemoveListeners();
         base.Close();
-    }
-
-    protected override void OnHide() => RemoveListeners();
-
-    private void RemoveListeners()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateBossArmorInfo, m_OnInfo);
-        MsgManager.instance.Remove(MsgEnum.UpdateAllRedNum, m_OnRedNum);
     }
 
     /// <summary>Sets the tab and rebuilds the list.</summary>
@@ -340,7 +324,7 @@ public sealed class BossArmorView : UIView
         p.RemoveTrigger(E(ElemIndex.tab_item_active));
         p.RemoveTrigger(E(ElemIndex.tab_lv_go));
         const UITrigger.TriggerType ui = UITrigger.TriggerType.UINormal;
-        byte click = GrowthTabRow.kClick;
+        byte click = UITouch.kClick;
         m_TabSuit?.SetActive(selState == 1);
         m_SuitSel?.SetActive(selState == 1);
         m_TabItem?.SetActive(selState == 2);

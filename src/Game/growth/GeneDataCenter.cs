@@ -43,15 +43,16 @@ public sealed class GeneDataCenter : HookedSingleton<GeneDataCenter>
     private uint m_CurGeneTypeID;
     private int m_CurIconIdx;
     private int m_AllRedNum;
-    private readonly ReqHandler m_RspGetGeneInfo;
-    private readonly ReqHandler m_RspGeneLvlUp;
-    private readonly ReqHandler m_RspActiveAchieve;
+    private readonly (int tag, ReqHandler handler)[] m_Handlers;
 
     public GeneDataCenter()
     {
-        m_RspGetGeneInfo = RspGetGeneInfo;
-        m_RspGeneLvlUp = RspGeneLvlUp;
-        m_RspActiveAchieve = RspActiveAchieve;
+        m_Handlers = new (int, ReqHandler)[]
+        {
+            (Protocol.ShowOnGeneModuleMainScene.Tag, RspGetGeneInfo),
+            (Protocol.GeneLvUp.Tag, RspGeneLvlUp),
+            (Protocol.ActiveGeneAchieve.Tag, RspActiveAchieve),
+        };
     }
 
     public uint curGeneTypeID => m_CurGeneTypeID;
@@ -75,19 +76,13 @@ public sealed class GeneDataCenter : HookedSingleton<GeneDataCenter>
     private void Awake()
     {
         LoadGeneTypeExl();
-        var receiver = NetReceiver.instance;
-        receiver.AddHandler(Protocol.ShowOnGeneModuleMainScene.Tag, m_RspGetGeneInfo);
-        receiver.AddHandler(Protocol.GeneLvUp.Tag, m_RspGeneLvlUp);
-        receiver.AddHandler(Protocol.ActiveGeneAchieve.Tag, m_RspActiveAchieve);
+        NetReceiver.instance.AddHandlers(m_Handlers);
     }
 
     private void Destroy()
     {
         ClearModel();
-        var receiver = NetReceiver.instance;
-        receiver.RemoveHandler(Protocol.ShowOnGeneModuleMainScene.Tag, m_RspGetGeneInfo);
-        receiver.RemoveHandler(Protocol.GeneLvUp.Tag, m_RspGeneLvlUp);
-        receiver.RemoveHandler(Protocol.ActiveGeneAchieve.Tag, m_RspActiveAchieve);
+        NetReceiver.instance.RemoveHandlers(m_Handlers);
     }
 
     private void LoadGeneTypeExl() =>

@@ -31,7 +31,6 @@ public sealed class GenelView : UIView
     private string[] m_GeneAttrValueArr = Array.Empty<string>();
     private UIScroll? m_TypeList;
     private UIScroll? m_IconList;
-    private bool m_Listening;
     private readonly Action m_OnLvl;
     private readonly Action m_OnActive;
     private readonly Action m_OnRedNum;
@@ -67,13 +66,9 @@ public sealed class GenelView : UIView
     {
         var p = panel!;
         ShowGeneHalf(p);
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateGeneLvl, m_OnLvl);
-            MsgManager.instance.Add(MsgEnum.ActiveAchieveID, m_OnActive);
-            MsgManager.instance.Add(MsgEnum.UpdateAllRedNum, m_OnRedNum);
-        }
+        Listen(MsgEnum.UpdateGeneLvl, m_OnLvl);
+        Listen(MsgEnum.ActiveAchieveID, m_OnActive);
+        Listen(MsgEnum.UpdateAllRedNum, m_OnRedNum);
         p.GetUIRawImage(kFx)?.SetFx(kFxId);
         GrowthTabRow.SetLabels(p, kTab1, kTab2, kTab3, kTab4);
         BindTriggers(p);
@@ -103,34 +98,23 @@ public sealed class GenelView : UIView
     {
         m_HasInit = false;
         panel?.GetUIRawImage(kFx)?.RecycleFx();
-        RemoveListeners();
         base.Close();
     }
 
     protected override void OnHide()
     {
         m_HasInit = false;
-        RemoveListeners();
-    }
-
-    private void RemoveListeners()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateGeneLvl, m_OnLvl);
-        MsgManager.instance.Remove(MsgEnum.ActiveAchieveID, m_OnActive);
-        MsgManager.instance.Remove(MsgEnum.UpdateAllRedNum, m_OnRedNum);
     }
 
     private void BindTriggers(UIPanel p)
     {
         const UITrigger.TriggerType ui = UITrigger.TriggerType.UINormal;
-        byte click = GrowthTabRow.kClick;
-        p.AddTrigger(ui, 3, GrowthTabRow.kListMask, kIconList, GrowthTabRow.Drag(() => m_IconList));
-        p.AddTrigger(ui, 1, GrowthTabRow.kListMask, kTypeList, GrowthTabRow.Drag(() => m_TypeList));
+        byte click = UITouch.kClick;
+        p.AddTrigger(ui, 3, UITouch.kList, kIconList, UITouch.Drag(() => m_IconList));
+        p.AddTrigger(ui, 1, UITouch.kList, kTypeList, UITouch.Drag(() => m_TypeList));
         p.AddTrigger(ui, 1, click, kBack, GrowthTabRow.On(click, () => GrowthTabRow.Back(name)));
         p.AddTrigger(ui, 1, click, kLvlBtn, GrowthTabRow.On(click, GeneLvlUpFunc));
-        p.AddTrigger(ui, 1, GrowthTabRow.kPress, kAchBtnTxt, GrowthTabRow.On(GrowthTabRow.kPress, ActiveIconFunc));
+        p.AddTrigger(ui, 1, UITouch.kPress, kAchBtnTxt, GrowthTabRow.On(UITouch.kPress, ActiveIconFunc));
         p.AddTrigger(ui, 1, click, kTab1, GrowthTabRow.On(click, () => GrowthTabRow.Go(name, GrowthTabRow.kSecretBookTab)));
         p.AddTrigger(ui, 1, click, kTab2, GrowthTabRow.On(click, () => GrowthTabRow.Go(name, GrowthTabRow.kBossArmorTab)));
         p.AddTrigger(ui, 1, click, kTab3, GrowthTabRow.On(click, () => GrowthTabRow.Go(name, GrowthTabRow.kGeneTab)));

@@ -54,12 +54,12 @@ public sealed class GodHoodDataCenter : HookedSingleton<GodHoodDataCenter>
             godHoodExlMax = m_ExlGodHood?.Count ?? 0;
             needKill = Row(godHoodLevel + 1)?.Kill ?? 0;
             MsgManager.instance.Add(MsgEnum.BossLevelExit, m_Exit);
-            foreach (var (tag, handler) in m_Handlers) NetReceiver.instance.AddHandler(tag, handler);
+            NetReceiver.instance.AddHandlers(m_Handlers);
         };
         hook.onDestroy = () =>
         {
             MsgManager.instance.Remove(MsgEnum.BossLevelExit, m_Exit);
-            foreach (var (tag, handler) in m_Handlers) NetReceiver.instance.RemoveHandler(tag, handler);
+            NetReceiver.instance.RemoveHandlers(m_Handlers);
         };
     }
 

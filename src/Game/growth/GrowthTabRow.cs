@@ -64,19 +64,12 @@ public static class GrowthTabRow
         DailyBoxDataCenter.instance.ReqGetDailyBoxInfo();
     }
 
-    public const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
-    public const byte kPress = (byte)UITrigger.MonitoredType.PressInside;
-    public static readonly byte kListMask = (byte)(UITrigger.MonitoredType.PressInside | UITrigger.MonitoredType.ClickInside
-        | UITrigger.MonitoredType.Move | UITrigger.MonitoredType.Release);
 
     /// <summary>A response that runs the action on the one touch kind it names.</summary>
     public static UITrigger.TriggerResponse On(byte kind, Action action) => (t, _, _) =>
     {
         if (t == kind) action();
     };
-
-    /// <summary>Forwards press, move and release to the list's drag.</summary>
-    public static UITrigger.TriggerResponse Drag(Func<UIScroll?> list) => (t, p, _) => list()?.OnDragTouch(t, p);
 
     /// <summary>Whether a touch lies in the element's rectangle, measured where the list has put the cell now.</summary>
     public static bool Inside(UIElement elem, Engine.Vector2 pos)
@@ -101,6 +94,4 @@ public static class GrowthTabRow
         if (xs != null && ys != null) list.InitList(names, xs, ys, draw, click, start);
         else list.InitList(names, draw, click, start);
     }
-
-    public static readonly UITrigger.TriggerResponse kSwallow = static (_, _, _) => { };
 }

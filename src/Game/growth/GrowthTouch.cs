@@ -2,35 +2,9 @@ using Engine;
 
 namespace Corvane.Growth;
 
-/// <summary>The touch masks and responses the growth and shop pages share.</summary>
+/// <summary>The list refill and texts the growth and shop pages share.</summary>
 internal static class GrowthTouch
 {
-    /// <summary>Press, click, release and move: lists and backgrounds.</summary>
-    public const byte kListMask = 151;
-    public const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
-
-    public static readonly UITrigger.TriggerResponse swallow = static (_, _, _) => { };
-
-    public static UITrigger.TriggerResponse OnClick(Action action) => (type, _, _) =>
-    {
-        if (type == kClick) action();
-    };
-
-    public static UITrigger.TriggerResponse OnClick(Action<int> action) => (type, _, index) =>
-    {
-        if (type == kClick) action(index);
-    };
-
-    public static UITrigger.TriggerResponse Drag(Func<UIScroll?> list) => (type, pos, _) => list()?.OnDragTouch(type, pos);
-
-    public static bool Inside(UICell cell, int elem, Vector2 pos)
-    {
-        var e = cell.GetUIElem(elem);
-        if (e == null) return false;
-        e.RefreshUIRect();
-        return e.uiRect.Contains(pos);
-    }
-
     /// <summary>
     /// A list refilled from a model: initialised at the first redraw after a load, its shown cells drawn
     /// again while the entry count stays, restarted at entry 1 otherwise.

@@ -16,7 +16,7 @@ public sealed class HeroActive : UIView
         pnl.GetUITMPText(13)?.SetText(1005016);
         pnl.GetUITMPText(14)?.SetText(1005012);
         pnl.GetUITMPText(15)?.SetText(1005018);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, GrowthTouch.kClick, 0, GrowthTouch.OnClick(Close));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 0, UITouch.OnClick(Close));
         SetInfo(pnl);
     }
 

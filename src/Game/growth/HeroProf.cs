@@ -13,7 +13,6 @@ public sealed class HeroProf : UIView
     private readonly Action m_Tab1, m_Tab2, m_RedDots;
     private readonly Action<int, UICell> m_SummaryCell, m_HeroCell;
     private readonly Action<int, UICell, Vector2> m_Claim;
-    private bool m_Listening;
 
     public UIScroll? m_List;
     public UIRawImage? m_FxRawImg;
@@ -36,13 +35,9 @@ public sealed class HeroProf : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateAllHeroReward, m_Tab1);
-            MsgManager.instance.Add(MsgEnum.UpdateEachHeroAttr, m_Tab2);
-            MsgManager.instance.Add(MsgEnum.UpdateAllRedNum, m_RedDots);
-        }
+        Listen(MsgEnum.UpdateAllHeroReward, m_Tab1);
+        Listen(MsgEnum.UpdateEachHeroAttr, m_Tab2);
+        Listen(MsgEnum.UpdateAllRedNum, m_RedDots);
         m_FxRawImg = pnl.GetUIRawImage(38);
         m_FxRawImg?.SetFx(HeroTexts.kFx);
         pnl.GetUITMPText(19)?.SetText(1005009);
@@ -51,13 +46,13 @@ public sealed class HeroProf : UIView
         pnl.GetUITMPText(26)?.SetText(1005020);
         pnl.GetUITMPText(27)?.SetText(1005021);
         var normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, GrowthTouch.kListMask, 0, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 5, GrowthTouch.OnClick(() => { Close(); DailyBoxDataCenter.instance.ReqGetDailyBoxInfo(); }));
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 6, GrowthTouch.Drag(() => m_List));
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 17, GrowthTouch.OnClick(() => GameUI.instance.Open("hero_prof_tip", null)));
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 26, GrowthTouch.OnClick(() => { AudioMgr.instance.Play(1004); ChangeSelTab(1); }));
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 27, GrowthTouch.OnClick(() => { AudioMgr.instance.Play(1004); ChangeSelTab(2); }));
-        pnl.AddTrigger(normal, 2, GrowthTouch.kClick, 20, GrowthTouch.OnClick(() =>
+        pnl.AddTrigger(normal, 1, UITouch.kList, 0, UITouch.swallow);
+        pnl.AddTrigger(normal, 2, UITouch.kList, 5, UITouch.OnClick(() => { Close(); DailyBoxDataCenter.instance.ReqGetDailyBoxInfo(); }));
+        pnl.AddTrigger(normal, 2, UITouch.kList, 6, UITouch.Drag(() => m_List));
+        pnl.AddTrigger(normal, 2, UITouch.kList, 17, UITouch.OnClick(() => GameUI.instance.Open("hero_prof_tip", null)));
+        pnl.AddTrigger(normal, 2, UITouch.kList, 26, UITouch.OnClick(() => { AudioMgr.instance.Play(1004); ChangeSelTab(1); }));
+        pnl.AddTrigger(normal, 2, UITouch.kList, 27, UITouch.OnClick(() => { AudioMgr.instance.Play(1004); ChangeSelTab(2); }));
+        pnl.AddTrigger(normal, 2, UITouch.kClick, 20, UITouch.OnClick(() =>
         {
             AudioMgr.instance.Play(1004);
             Close();
@@ -69,22 +64,9 @@ public sealed class HeroProf : UIView
         ChangeSelTab(1);
     }
 
-    public override void Close()
-    {
-        Release();
-        base.Close();
-    }
-
-    protected override void OnHide() => Release();
-
-    private void Release()
+    protected override void OnStop()
     {
         m_FxRawImg?.RecycleFx();
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateAllHeroReward, m_Tab1);
-        MsgManager.instance.Remove(MsgEnum.UpdateEachHeroAttr, m_Tab2);
-        MsgManager.instance.Remove(MsgEnum.UpdateAllRedNum, m_RedDots);
     }
 
     public void ChangeSelTab(int selTab)
@@ -145,7 +127,7 @@ public sealed class HeroProf : UIView
 
     private void claim(int index, UICell cell, Vector2 pos)
     {
-        if (!GrowthTouch.Inside(cell, 3, pos)) return;
+        if (!UITouch.Inside(cell, 3, pos)) return;
         var row = Row(index);
         if (row != null && State(row) == 1) hero.GetAllHeroRewardReq((int)row.ProfLvl);
     }

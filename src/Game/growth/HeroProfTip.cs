@@ -11,7 +11,7 @@ public sealed class HeroProfTip : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, GrowthTouch.kListMask, 0, (_, _, _) => Close());
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kList, 0, (_, _, _) => Close());
         m_ImgBg = pnl.GetUIImage(1);
         m_ImgBg2 = pnl.GetUIImage(2);
         pnl.GetUITMPText(5)?.SetText(1005025);

@@ -19,7 +19,6 @@ public sealed class HeroReward : UIView
     private readonly Action m_Redraw;
     private readonly Action<int, UICell> m_SetCell;
     private readonly Action<int, UICell, Vector2> m_ClickCell;
-    private bool m_Listening;
     private string[] m_Names = Array.Empty<string>();
     private float[] m_SizeX = Array.Empty<float>(), m_SizeY = Array.Empty<float>();
 
@@ -43,47 +42,32 @@ public sealed class HeroReward : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateSelHeroInfo, m_Redraw);
-        }
+        Listen(MsgEnum.UpdateSelHeroInfo, m_Redraw);
         m_ModelRawImg = pnl.GetUIRawImage(24);
         m_FxRawImg = pnl.GetUIRawImage(25);
         m_FxRawImg?.SetFx(HeroTexts.kFx);
         pnl.GetUITMPText(13)?.SetText(1005009);
         pnl.GetUITMPText(15)?.SetText(1005011);
         var normal = UITrigger.TriggerType.UINormal;
-        const byte mask = GrowthTouch.kListMask;
-        pnl.AddTrigger(normal, 1, mask, 0, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 2, mask, 1, GrowthTouch.OnClick(() => { Close(); GameUI.instance.Open("hero_view", null); }));
-        pnl.AddTrigger(normal, 2, mask, 3, GrowthTouch.Drag(() => m_List));
-        pnl.AddTrigger(normal, 2, mask, 6, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 2, mask, 23, GrowthTouch.OnClick(() => GameUI.instance.Open("hero_reward_tip", null)));
+        const byte mask = UITouch.kList;
+        pnl.AddTrigger(normal, 1, mask, 0, UITouch.swallow);
+        pnl.AddTrigger(normal, 2, mask, 1, UITouch.OnClick(() => { Close(); GameUI.instance.Open("hero_view", null); }));
+        pnl.AddTrigger(normal, 2, mask, 3, UITouch.Drag(() => m_List));
+        pnl.AddTrigger(normal, 2, mask, 6, UITouch.swallow);
+        pnl.AddTrigger(normal, 2, mask, 23, UITouch.OnClick(() => GameUI.instance.Open("hero_reward_tip", null)));
         pnl.AddTrigger(normal, 2, mask, 12, TalentTip);
         pnl.AddTrigger(normal, 2, mask, 24, ModelTurn);
-        pnl.AddTrigger(normal, 3, mask, 7, GrowthTouch.OnClick(() => Step(-1)));
-        pnl.AddTrigger(normal, 3, mask, 8, GrowthTouch.OnClick(() => Step(1)));
+        pnl.AddTrigger(normal, 3, mask, 7, UITouch.OnClick(() => Step(-1)));
+        pnl.AddTrigger(normal, 3, mask, 8, UITouch.OnClick(() => Step(1)));
         m_List = null;
         m_LastSelId = 0;
         hero.ShowOnHeroSceneReq(hero.selHeroId);
     }
 
-    public override void Close()
-    {
-        Release();
-        base.Close();
-    }
-
-    protected override void OnHide() => Release();
-
-    private void Release()
+    protected override void OnStop()
     {
         m_FxRawImg?.RecycleFx();
         RecycleRawImg();
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateSelHeroInfo, m_Redraw);
     }
 
     private void RecycleRawImg() => m_ModelRawImg?.RecycleModelObj();
@@ -233,7 +217,7 @@ public sealed class HeroReward : UIView
         if (index < 1 || index > m_HeroRewardList.Count) return;
         var row = Row(m_HeroRewardList[index - 1]);
         if (row == null) return;
-        if (GrowthTouch.Inside(cell, 3, pos))
+        if (UITouch.Inside(cell, 3, pos))
         {
             var state = GetRewardState(row.ProfLvl);
             if (state?.ifGet != 1) return;
@@ -250,7 +234,7 @@ public sealed class HeroReward : UIView
         var pairs = new ItemCountPairs(row.ItemReward);
         for (var k = 0; k < 3; k++)
         {
-            if (!GrowthTouch.Inside(cell, kIcon[k], pos)) continue;
+            if (!UITouch.Inside(cell, kIcon[k], pos)) continue;
             var icon = cell.GetUIElem(kIcon[k])?.gameObject;
             var p = k - h;
             if (k >= h && p < pairs.count) GoodInfoHandle.instance.ShowGoodTip((int)pairs[p].id, icon);
@@ -275,7 +259,7 @@ public sealed class HeroReward : UIView
 
     private void TalentTip(byte type, Vector2 pos, int _)
     {
-        if (type != GrowthTouch.kClick) return;
+        if (type != UITouch.kClick) return;
         var sel = Corvane.Run.HeroSelDataCenter.instance;
         sel.m_CurrentHeroAwakeID = (uint)hero.selHeroId * 100;
         sel.clickTalentPos = pos;

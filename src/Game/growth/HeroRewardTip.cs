@@ -9,7 +9,7 @@ public sealed class HeroRewardTip : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, GrowthTouch.kListMask, 0, (_, _, _) => Close());
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kList, 0, (_, _, _) => Close());
         m_ImgBg = pnl.GetUIImage(1);
         pnl.GetUITMPText(2)?.SetText(1005024);
     }

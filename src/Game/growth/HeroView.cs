@@ -14,7 +14,6 @@ public sealed class HeroView : UIView
     private readonly Action m_Redraw, m_RedDots;
     private readonly Action<int, UICell> m_SetCell;
     private readonly Action<int, UICell, Vector2> m_ClickCell;
-    private bool m_Listening;
 
     public UIScroll? m_List;
     public UIRawImage? m_FxRawImg;
@@ -32,21 +31,17 @@ public sealed class HeroView : UIView
     {
         m_FxRawImg = pnl.GetUIRawImage((int)ElemIndex.fx_raw);
         m_FxRawImg?.SetFx(HeroTexts.kFx);
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateHeroViewData, m_Redraw);
-            MsgManager.instance.Add(MsgEnum.UpdateAllRedNum, m_RedDots);
-        }
+        Listen(MsgEnum.UpdateHeroViewData, m_Redraw);
+        Listen(MsgEnum.UpdateAllRedNum, m_RedDots);
         pnl.GetUITMPText(11)?.SetText(1005009);
         pnl.GetUITMPText(12)?.SetText(1005009);
         pnl.GetUITMPText(14)?.SetText(1005019);
         var normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, GrowthTouch.kListMask, 0, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 1, GrowthTouch.OnClick(() => { Close(); DailyBoxDataCenter.instance.ReqGetDailyBoxInfo(); }));
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 3, GrowthTouch.Drag(() => m_List));
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 10, GrowthTouch.OnClick(() => GameUI.instance.Open("hero_prof_tip", null)));
-        pnl.AddTrigger(normal, 2, GrowthTouch.kClick, 14, GrowthTouch.OnClick(() =>
+        pnl.AddTrigger(normal, 1, UITouch.kList, 0, UITouch.swallow);
+        pnl.AddTrigger(normal, 2, UITouch.kList, 1, UITouch.OnClick(() => { Close(); DailyBoxDataCenter.instance.ReqGetDailyBoxInfo(); }));
+        pnl.AddTrigger(normal, 2, UITouch.kList, 3, UITouch.Drag(() => m_List));
+        pnl.AddTrigger(normal, 2, UITouch.kList, 10, UITouch.OnClick(() => GameUI.instance.Open("hero_prof_tip", null)));
+        pnl.AddTrigger(normal, 2, UITouch.kClick, 14, UITouch.OnClick(() =>
         {
             AudioMgr.instance.Play(1004);
             Close();
@@ -56,21 +51,9 @@ public sealed class HeroView : UIView
         HeroViewDataCenter.instance.ShowOnHeroModuleMainSceneReq();
     }
 
-    public override void Close()
-    {
-        Release();
-        base.Close();
-    }
-
-    protected override void OnHide() => Release();
-
-    private void Release()
+    protected override void OnStop()
     {
         m_FxRawImg?.RecycleFx();
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateHeroViewData, m_Redraw);
-        MsgManager.instance.Remove(MsgEnum.UpdateAllRedNum, m_RedDots);
     }
 
     private void Redraw()
@@ -111,7 +94,7 @@ public sealed class HeroView : UIView
 
     private void clickCell(int index, UICell cell, Vector2 pos)
     {
-        if (index < 1 || index > m_HeroList.Count || !GrowthTouch.Inside(cell, 0, pos)) return;
+        if (index < 1 || index > m_HeroList.Count || !UITouch.Inside(cell, 0, pos)) return;
         HeroViewDataCenter.instance.selHeroId = (int)m_HeroList[index - 1].id;
         Close();
         GameUI.instance.Open("hero_reward", null);

@@ -56,41 +56,30 @@ public sealed class HeroViewDataCenter
     public AttrData[]? m_AttrData;
     public ItemData[]? m_ItemData;
 
-    private readonly ReqHandler m_ActiveHeroRsp, m_MainSceneRsp, m_HeroSceneRsp, m_AllRewardRsp, m_EachAttrRsp, m_HeroRewardRsp, m_AllHeroRewardRsp;
+    private readonly (int tag, ReqHandler handler)[] m_Handlers;
 
     private HeroViewDataCenter()
     {
-        m_ActiveHeroRsp = ActiveHeroRsp;
-        m_MainSceneRsp = ShowOnHeroModuleMainSceneRsp;
-        m_HeroSceneRsp = ShowOnHeroSceneRsp;
-        m_AllRewardRsp = AllHeroProfRewardRsp;
-        m_EachAttrRsp = ShowEachHeroAttrRsp;
-        m_HeroRewardRsp = GetHeroRewardRsp;
-        m_AllHeroRewardRsp = GetAllHeroRewardRsp;
+        m_Handlers = new (int, ReqHandler)[]
+        {
+            (Protocol.ActiveHero.Tag, ActiveHeroRsp),
+            (Protocol.ShowOnHeroModuleMainScene.Tag, ShowOnHeroModuleMainSceneRsp),
+            (Protocol.ShowOnHeroScene.Tag, ShowOnHeroSceneRsp),
+            (Protocol.AllHeroProfReward.Tag, AllHeroProfRewardRsp),
+            (Protocol.ShowEachHeroAttr.Tag, ShowEachHeroAttrRsp),
+            (Protocol.GetHeroReward.Tag, GetHeroRewardRsp),
+            (Protocol.GetAllHeroReward.Tag, GetAllHeroRewardRsp),
+        };
     }
 
     public void RegisterProto()
     {
-        var r = NetReceiver.instance;
-        r.AddHandler(Protocol.ActiveHero.Tag, m_ActiveHeroRsp);
-        r.AddHandler(Protocol.ShowOnHeroModuleMainScene.Tag, m_MainSceneRsp);
-        r.AddHandler(Protocol.ShowOnHeroScene.Tag, m_HeroSceneRsp);
-        r.AddHandler(Protocol.AllHeroProfReward.Tag, m_AllRewardRsp);
-        r.AddHandler(Protocol.ShowEachHeroAttr.Tag, m_EachAttrRsp);
-        r.AddHandler(Protocol.GetHeroReward.Tag, m_HeroRewardRsp);
-        r.AddHandler(Protocol.GetAllHeroReward.Tag, m_AllHeroRewardRsp);
+        NetReceiver.instance.AddHandlers(m_Handlers);
     }
 
     public void RemoveRegisterProto()
     {
-        var r = NetReceiver.instance;
-        r.RemoveHandler(Protocol.ActiveHero.Tag, m_ActiveHeroRsp);
-        r.RemoveHandler(Protocol.ShowOnHeroModuleMainScene.Tag, m_MainSceneRsp);
-        r.RemoveHandler(Protocol.ShowOnHeroScene.Tag, m_HeroSceneRsp);
-        r.RemoveHandler(Protocol.AllHeroProfReward.Tag, m_AllRewardRsp);
-        r.RemoveHandler(Protocol.ShowEachHeroAttr.Tag, m_EachAttrRsp);
-        r.RemoveHandler(Protocol.GetHeroReward.Tag, m_HeroRewardRsp);
-        r.RemoveHandler(Protocol.GetAllHeroReward.Tag, m_AllHeroRewardRsp);
+        NetReceiver.instance.RemoveHandlers(m_Handlers);
     }
 
     public void ShowOnHeroModuleMainSceneReq() =>

@@ -41,13 +41,15 @@ public sealed class SecrectBookDataCenter : HookedSingleton<SecrectBookDataCente
     public int typeCount;
     public int allSecrectCount;
 
-    private readonly ReqHandler m_RspSecrectInfo;
-    private readonly ReqHandler m_RspActiveSecrect;
+    private readonly (int tag, ReqHandler handler)[] m_Handlers;
 
     public SecrectBookDataCenter()
     {
-        m_RspSecrectInfo = RspSecrectInfo;
-        m_RspActiveSecrect = RspActiveSecrect;
+        m_Handlers = new (int, ReqHandler)[]
+        {
+            (Protocol.GetSecretBookActiveInformation.Tag, RspSecrectInfo),
+            (Protocol.ActiveSecretBook.Tag, RspActiveSecrect),
+        };
     }
 
     protected override IHookHost? hookHost => DataCenter.instance;
@@ -61,14 +63,12 @@ public sealed class SecrectBookDataCenter : HookedSingleton<SecrectBookDataCente
 
     private void Awake()
     {
-        NetReceiver.instance.AddHandler(Protocol.GetSecretBookActiveInformation.Tag, m_RspSecrectInfo);
-        NetReceiver.instance.AddHandler(Protocol.ActiveSecretBook.Tag, m_RspActiveSecrect);
+        NetReceiver.instance.AddHandlers(m_Handlers);
     }
 
     private void Destroy()
     {
-        NetReceiver.instance.RemoveHandler(Protocol.GetSecretBookActiveInformation.Tag, m_RspSecrectInfo);
-        NetReceiver.instance.RemoveHandler(Protocol.ActiveSecretBook.Tag, m_RspActiveSecrect);
+        NetReceiver.instance.RemoveHandlers(m_Handlers);
         activedList.Clear();
         quaTypeDict.Clear();
     }

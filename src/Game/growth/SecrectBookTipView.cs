@@ -12,6 +12,6 @@ public sealed class SecrectBookTipView : UIView
     {
         var p = panel!;
         p.GetUITMPText(kHelpTxt)?.SetText(kHelpText);
-        p.AddTrigger(UITrigger.TriggerType.UINormal, 1, GrowthTabRow.kClick, kClose, GrowthTabRow.On(GrowthTabRow.kClick, () => GameUI.instance.Close(name)));
+        p.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kClose, GrowthTabRow.On(UITouch.kClick, () => GameUI.instance.Close(name)));
     }
 }

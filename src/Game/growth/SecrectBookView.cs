@@ -36,7 +36,6 @@ public sealed class SecrectBookView : UIView
     private readonly StringBuilder m_ShowValueTxt = new();
     private UIScroll? m_TypeList;
     private UIScroll? m_BookList;
-    private bool m_Listening;
     private readonly Action m_OnActive;
     private readonly Action m_OnRedNum;
     private readonly Action<int, UICell> m_InitTypeCell;
@@ -103,47 +102,35 @@ public sealed class SecrectBookView : UIView
     public override void Close()
     {
         panel?.GetUIRawImage(kFx)?.RecycleFx();
-        RemoveListeners();
         base.Close();
     }
 
     protected override void OnHide()
     {
-        RemoveListeners();
         m_TypeSecrectIDDict.Clear();
     }
 
     private void AddListeners()
     {
-        if (m_Listening) return;
-        m_Listening = true;
-        MsgManager.instance.Add(MsgEnum.ActiveSecrectBook, m_OnActive);
-        MsgManager.instance.Add(MsgEnum.UpdateAllRedNum, m_OnRedNum);
-    }
-
-    private void RemoveListeners()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.ActiveSecrectBook, m_OnActive);
-        MsgManager.instance.Remove(MsgEnum.UpdateAllRedNum, m_OnRedNum);
+        Listen(MsgEnum.ActiveSecrectBook, m_OnActive);
+        Listen(MsgEnum.UpdateAllRedNum, m_OnRedNum);
     }
 
     private void BindTriggers(UIPanel p)
     {
-        byte mask = GrowthTabRow.kListMask;
+        byte mask = UITouch.kList;
         const UITrigger.TriggerType ui = UITrigger.TriggerType.UINormal;
-        p.AddTrigger(ui, 1, mask, kTypeList, GrowthTabRow.Drag(() => m_TypeList));
-        p.AddTrigger(ui, 1, mask, kBookList, GrowthTabRow.Drag(() => m_BookList));
-        p.AddTrigger(ui, 1, mask, kBack, GrowthTabRow.On(GrowthTabRow.kClick, () => GrowthTabRow.Back(name)));
-        p.AddTrigger(ui, 1, GrowthTabRow.kClick, kHelp, GrowthTabRow.On(GrowthTabRow.kClick, () => GameUI.instance.Open(kTipView, null)));
-        p.AddTrigger(ui, 1, mask, kToggle, GrowthTabRow.On(GrowthTabRow.kPress, OnToggle));
-        p.AddTrigger(ui, 1, mask, kActiveBtn, GrowthTabRow.On(GrowthTabRow.kPress, OnActivate));
+        p.AddTrigger(ui, 1, mask, kTypeList, UITouch.Drag(() => m_TypeList));
+        p.AddTrigger(ui, 1, mask, kBookList, UITouch.Drag(() => m_BookList));
+        p.AddTrigger(ui, 1, mask, kBack, GrowthTabRow.On(UITouch.kClick, () => GrowthTabRow.Back(name)));
+        p.AddTrigger(ui, 1, UITouch.kClick, kHelp, GrowthTabRow.On(UITouch.kClick, () => GameUI.instance.Open(kTipView, null)));
+        p.AddTrigger(ui, 1, mask, kToggle, GrowthTabRow.On(UITouch.kPress, OnToggle));
+        p.AddTrigger(ui, 1, mask, kActiveBtn, GrowthTabRow.On(UITouch.kPress, OnActivate));
         if (p.GetUIElem(kTabMarker) == null) return;
-        p.AddTrigger(ui, 1, mask, kTab1, GrowthTabRow.On(GrowthTabRow.kClick, () => AudioMgr.instance.Play(GrowthTabRow.kTabAudio)));
-        p.AddTrigger(ui, 1, mask, kTab2, GrowthTabRow.On(GrowthTabRow.kClick, () => GrowthTabRow.Go(name, GrowthTabRow.kBossArmorTab)));
-        p.AddTrigger(ui, 1, mask, kTab3, GrowthTabRow.On(GrowthTabRow.kClick, () => GrowthTabRow.Go(name, GrowthTabRow.kGeneTab)));
-        p.AddTrigger(ui, 1, mask, kTab4, GrowthTabRow.On(GrowthTabRow.kClick, () => GrowthTabRow.Go(name, GrowthTabRow.kTreasureTab)));
+        p.AddTrigger(ui, 1, mask, kTab1, GrowthTabRow.On(UITouch.kClick, () => AudioMgr.instance.Play(GrowthTabRow.kTabAudio)));
+        p.AddTrigger(ui, 1, mask, kTab2, GrowthTabRow.On(UITouch.kClick, () => GrowthTabRow.Go(name, GrowthTabRow.kBossArmorTab)));
+        p.AddTrigger(ui, 1, mask, kTab3, GrowthTabRow.On(UITouch.kClick, () => GrowthTabRow.Go(name, GrowthTabRow.kGeneTab)));
+        p.AddTrigger(ui, 1, mask, kTab4, GrowthTabRow.On(UITouch.kClick, () => GrowthTabRow.Go(name, GrowthTabRow.kTreasureTab)));
     }
 
     private void DrawTabDots() => GrowthTabRow.DrawDots(panel, kTab1, kTab2, kTab3, kTab4);

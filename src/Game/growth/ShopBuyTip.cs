@@ -31,10 +31,10 @@ public abstract class ShopBuyTip : UIView
     protected override void OnLoad(UIPanel pnl)
     {
         var normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, GrowthTouch.kListMask, 0, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 1, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 3, GrowthTouch.kClick, m_Map.buy, GrowthTouch.OnClick(BuyFunc));
-        pnl.AddTrigger(normal, 3, GrowthTouch.kClick, m_Map.close, GrowthTouch.OnClick(CloseFunc));
+        pnl.AddTrigger(normal, 1, UITouch.kList, 0, UITouch.swallow);
+        pnl.AddTrigger(normal, 2, UITouch.kList, 1, UITouch.swallow);
+        pnl.AddTrigger(normal, 3, UITouch.kClick, m_Map.buy, UITouch.OnClick(BuyFunc));
+        pnl.AddTrigger(normal, 3, UITouch.kClick, m_Map.close, UITouch.OnClick(CloseFunc));
         m_Shopinfo = shop.shopTipInfo;
         LoadCount(pnl);
         InitInfo(pnl);

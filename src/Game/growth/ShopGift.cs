@@ -18,7 +18,6 @@ public sealed class ShopGift : UIView
     private readonly Action m_UpdateShopGift, m_UpdateShopLvInfo, m_UpdateMoneyInfo;
     private readonly Action<int, UICell> m_SetCell;
     private readonly Action<int, UICell, Vector2> m_ClickCell;
-    private bool m_Listening;
     private string[] m_Names = Array.Empty<string>();
 
     public UIScroll? m_List;
@@ -38,36 +37,15 @@ public sealed class ShopGift : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateShopGift, m_UpdateShopGift);
-            MsgManager.instance.Add(MsgEnum.UpdateShopLv, m_UpdateShopLvInfo);
-            MsgManager.instance.Add(MsgEnum.UpdateShopMoney, m_UpdateMoneyInfo);
-        }
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, GrowthTouch.kListMask, 2, GrowthTouch.Drag(() => m_List));
+        Listen(MsgEnum.UpdateShopGift, m_UpdateShopGift);
+        Listen(MsgEnum.UpdateShopLv, m_UpdateShopLvInfo);
+        Listen(MsgEnum.UpdateShopMoney, m_UpdateMoneyInfo);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, 2, UITouch.Drag(() => m_List));
         m_Header.Load(pnl);
         m_List = null;
         m_GiftList = new List<PGift>();
         ShopViewDataCenter.instance.GetShopMainSceneReq();
         ShopViewDataCenter.instance.GetShopGiftBagReq();
-    }
-
-    public override void Close()
-    {
-        Release();
-        base.Close();
-    }
-
-    protected override void OnHide() => Release();
-
-    private void Release()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateShopGift, m_UpdateShopGift);
-        MsgManager.instance.Remove(MsgEnum.UpdateShopLv, m_UpdateShopLvInfo);
-        MsgManager.instance.Remove(MsgEnum.UpdateShopMoney, m_UpdateMoneyInfo);
     }
 
     public void updateShopGift()
@@ -107,7 +85,7 @@ public sealed class ShopGift : UIView
 
     private void clickAction(int index, UICell cell, Vector2 pos)
     {
-        if (index < 1 || index > m_GiftList.Count || !GrowthTouch.Inside(cell, 0, pos)) return;
+        if (index < 1 || index > m_GiftList.Count || !UITouch.Inside(cell, 0, pos)) return;
         ShopViewDataCenter.instance.OpenShopGiftTip((int)m_GiftList[index - 1].id);
     }
 }

@@ -34,11 +34,11 @@ public sealed class ShopGiftTip : UIView
     {
         pnl.GetUITMPText(13)?.SetText(kTipText);
         var normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, GrowthTouch.kListMask, 0, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 1, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 3, GrowthTouch.kListMask, 9, GrowthTouch.Drag(() => m_List));
-        pnl.AddTrigger(normal, 3, GrowthTouch.kClick, 2, GrowthTouch.OnClick(BuyFunc));
-        pnl.AddTrigger(normal, 3, GrowthTouch.kClick, 7, GrowthTouch.OnClick(Close));
+        pnl.AddTrigger(normal, 1, UITouch.kList, 0, UITouch.swallow);
+        pnl.AddTrigger(normal, 2, UITouch.kList, 1, UITouch.swallow);
+        pnl.AddTrigger(normal, 3, UITouch.kList, 9, UITouch.Drag(() => m_List));
+        pnl.AddTrigger(normal, 3, UITouch.kClick, 2, UITouch.OnClick(BuyFunc));
+        pnl.AddTrigger(normal, 3, UITouch.kClick, 7, UITouch.OnClick(Close));
         m_List = pnl.GetUIScroll(9);
         InitInfo(pnl);
     }
@@ -102,7 +102,7 @@ public sealed class ShopGiftTip : UIView
 
     private void clickAction(int index, UICell cell, Vector2 pos)
     {
-        if (index < 1 || index > m_ProductList.Count || !GrowthTouch.Inside(cell, 0, pos)) return;
+        if (index < 1 || index > m_ProductList.Count || !UITouch.Inside(cell, 0, pos)) return;
         var t = ExcelDataManager.instance.GetExcelData<ShopGiftpackContent>("ShopGiftpackContent", (uint)m_ProductList[index - 1].id, true);
         if (t != null) GoodInfoHandle.instance.ShowGoodTip((int)t.Item, cell.GetUIElem(0)?.gameObject);
     }

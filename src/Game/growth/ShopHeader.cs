@@ -36,7 +36,7 @@ public sealed class ShopHeader
         m_Map = map;
         m_Page = page;
         m_OnCurrencyChanged = onCurrencyChanged;
-        m_CloseCurrency = GrowthTouch.OnClick(CloseCurrency);
+        m_CloseCurrency = UITouch.OnClick(CloseCurrency);
     }
 
     public ShopHeaderMap map => m_Map;
@@ -50,11 +50,11 @@ public sealed class ShopHeader
         pnl.GetUITMPText(m.page1)?.SetText(kPage1);
         pnl.GetUITMPText(m.page2)?.SetText(kPage2);
         var normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, m.back2Order, GrowthTouch.kClick, m.back2, GrowthTouch.OnClick(CloseFunc));
-        pnl.AddTrigger(normal, m.backOrder, GrowthTouch.kClick, m.back, GrowthTouch.OnClick(CloseFunc));
-        pnl.AddTrigger(normal, m.lvAreaOrder, GrowthTouch.kClick, m.lvArea, GrowthTouch.OnClick(ShopLvFunc));
-        pnl.AddTrigger(normal, m.pickerBtnOrder, GrowthTouch.kClick, m.pickerBtn, GrowthTouch.OnClick(SelCurrency));
-        pnl.AddTrigger(normal, m.pageTabOrder, GrowthTouch.kClick, m.pageTab, GrowthTouch.OnClick(PageFunc));
+        pnl.AddTrigger(normal, m.back2Order, UITouch.kClick, m.back2, UITouch.OnClick(CloseFunc));
+        pnl.AddTrigger(normal, m.backOrder, UITouch.kClick, m.back, UITouch.OnClick(CloseFunc));
+        pnl.AddTrigger(normal, m.lvAreaOrder, UITouch.kClick, m.lvArea, UITouch.OnClick(ShopLvFunc));
+        pnl.AddTrigger(normal, m.pickerBtnOrder, UITouch.kClick, m.pickerBtn, UITouch.OnClick(SelCurrency));
+        pnl.AddTrigger(normal, m.pageTabOrder, UITouch.kClick, m.pageTab, UITouch.OnClick(PageFunc));
 
         m_CurrencyNum = Math.Min(kMaxCurrency, RowCount("ShopCurrencyType"));
         for (var k = 0; k < m_CurrencyNum; k++)
@@ -104,13 +104,13 @@ public sealed class ShopHeader
         m_CurrencyBgState = true;
         var m = m_Map;
         m_Panel.GetUIElem(m.pickerBg)?.SetActive(true);
-        m_Panel.AddTrigger(UITrigger.TriggerType.UINormal, 3, GrowthTouch.kClick, m.bg, m_CloseCurrency);
+        m_Panel.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, m.bg, m_CloseCurrency);
         for (var k = 0; k < m_CurrencyNum; k++)
         {
             m_Panel.GetUIElem(m.entryIcon + k)?.SetActive(true);
             m_Panel.GetUIElem(m.entryTxt + k)?.SetActive(true);
-            m_Panel.AddTrigger(UITrigger.TriggerType.UINormal, 4, GrowthTouch.kClick, m.entryIcon + k, m_CloseCurrency);
-            m_Panel.AddTrigger(UITrigger.TriggerType.UINormal, 4, GrowthTouch.kClick, m.entryTxt + k, m_CloseCurrency);
+            m_Panel.AddTrigger(UITrigger.TriggerType.UINormal, 4, UITouch.kClick, m.entryIcon + k, m_CloseCurrency);
+            m_Panel.AddTrigger(UITrigger.TriggerType.UINormal, 4, UITouch.kClick, m.entryTxt + k, m_CloseCurrency);
         }
     }
 

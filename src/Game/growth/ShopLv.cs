@@ -13,7 +13,6 @@ public sealed class ShopLv : UIView
     private readonly Action m_UpdateShopReward, m_SetAttrTxt;
     private readonly Action<int, UICell> m_SetCell;
     private readonly Action<int, UICell, Vector2> m_ClickCell;
-    private bool m_Listening;
 
     public UIScroll? m_List;
     public bool m_NeedCreate = true;
@@ -32,20 +31,16 @@ public sealed class ShopLv : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateShopReward, m_UpdateShopReward);
-            MsgManager.instance.Add(MsgEnum.UpdateShopAttr, m_SetAttrTxt);
-        }
+        Listen(MsgEnum.UpdateShopReward, m_UpdateShopReward);
+        Listen(MsgEnum.UpdateShopAttr, m_SetAttrTxt);
         pnl.GetUITMPText(11)?.SetText(kTip);
         pnl.GetUITMPText(17)?.SetText(kDetail);
         var normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, GrowthTouch.kListMask, 0, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, 1, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 3, GrowthTouch.kListMask, 10, GrowthTouch.Drag(() => m_List));
-        pnl.AddTrigger(normal, 3, GrowthTouch.kClick, 8, GrowthTouch.OnClick(DetailFunc));
-        pnl.AddTrigger(normal, 3, GrowthTouch.kClick, 2, GrowthTouch.OnClick(Close));
+        pnl.AddTrigger(normal, 1, UITouch.kList, 0, UITouch.swallow);
+        pnl.AddTrigger(normal, 2, UITouch.kList, 1, UITouch.swallow);
+        pnl.AddTrigger(normal, 3, UITouch.kList, 10, UITouch.Drag(() => m_List));
+        pnl.AddTrigger(normal, 3, UITouch.kClick, 8, UITouch.OnClick(DetailFunc));
+        pnl.AddTrigger(normal, 3, UITouch.kClick, 2, UITouch.OnClick(Close));
         m_ImgBg = pnl.GetUIImage(14);
         m_ImgBg2 = pnl.GetUIImage(15);
         m_List = pnl.GetUIScroll(10);
@@ -53,22 +48,6 @@ public sealed class ShopLv : UIView
         m_IsShowAttr = false;
         setAttrTxt();
         shop.GetShopLvRewardInformationReq();
-    }
-
-    public override void Close()
-    {
-        Release();
-        base.Close();
-    }
-
-    protected override void OnHide() => Release();
-
-    private void Release()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateShopReward, m_UpdateShopReward);
-        MsgManager.instance.Remove(MsgEnum.UpdateShopAttr, m_SetAttrTxt);
     }
 
     public void updateShopReward()
@@ -121,7 +100,7 @@ public sealed class ShopLv : UIView
 
     private void clickAction(int index, UICell cell, Vector2 pos)
     {
-        if (!GrowthTouch.Inside(cell, 3, pos)) return;
+        if (!UITouch.Inside(cell, 3, pos)) return;
         var a = Row(index);
         if (a == null) return;
         if (shop.rewardDic.TryGetValue((int)a.ShopLvl, out var r) && r.state == 1) shop.GetShopLvRewardReq((int)a.ShopLvl);

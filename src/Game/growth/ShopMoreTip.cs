@@ -24,9 +24,9 @@ public sealed class ShopMoreTip : ShopBuyTip
     protected override void LoadCount(UIPanel pnl)
     {
         var normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 3, GrowthTouch.kClick, kLeft, GrowthTouch.OnClick(LeftFunc));
-        pnl.AddTrigger(normal, 3, GrowthTouch.kClick, kRight, GrowthTouch.OnClick(RightFunc));
-        pnl.AddTrigger(normal, 3, GrowthTouch.kClick, kMax, GrowthTouch.OnClick(MaxFunc));
+        pnl.AddTrigger(normal, 3, UITouch.kClick, kLeft, UITouch.OnClick(LeftFunc));
+        pnl.AddTrigger(normal, 3, UITouch.kClick, kRight, UITouch.OnClick(RightFunc));
+        pnl.AddTrigger(normal, 3, UITouch.kClick, kMax, UITouch.OnClick(MaxFunc));
         m_SelNumTxt = pnl.GetUITMPInputField(kField);
         m_SelNum = 1;
         m_MaxNum = MaxCount(m_Shopinfo);

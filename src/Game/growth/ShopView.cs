@@ -30,7 +30,6 @@ public sealed class ShopView : UIView
     private readonly Action<int, UICell> m_SetCell;
     private readonly Action<int, UICell, Vector2> m_ClickCell;
     private readonly UITrigger.TriggerResponse m_ClickItem;
-    private bool m_Listening;
     private string[] m_Names = Array.Empty<string>();
 
     public UIScroll? m_List;
@@ -49,7 +48,7 @@ public sealed class ShopView : UIView
         m_UpdateMoneyInfo = m_Header.updateMoneyInfo;
         m_SetCell = setCell;
         m_ClickCell = clickAction;
-        m_ClickItem = GrowthTouch.OnClick(ClickItemFunc);
+        m_ClickItem = UITouch.OnClick(ClickItemFunc);
     }
 
     public int m_CurrencyType => m_Header.m_CurrencyType;
@@ -59,16 +58,12 @@ public sealed class ShopView : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateShopInfo, m_UpdateShopInfo);
-            MsgManager.instance.Add(MsgEnum.UpdateShopLv, m_UpdateShopLvInfo);
-            MsgManager.instance.Add(MsgEnum.UpdateShopMoney, m_UpdateMoneyInfo);
-        }
+        Listen(MsgEnum.UpdateShopInfo, m_UpdateShopInfo);
+        Listen(MsgEnum.UpdateShopLv, m_UpdateShopLvInfo);
+        Listen(MsgEnum.UpdateShopMoney, m_UpdateMoneyInfo);
         m_FxRawImg = pnl.GetUIRawImage((int)ElemIndex.fx_raw);
         m_FxRawImg?.SetFx(kFx);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, GrowthTouch.kListMask, (int)ElemIndex.list, GrowthTouch.Drag(() => m_List));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, (int)ElemIndex.list, UITouch.Drag(() => m_List));
         m_Header.Load(pnl);
 
         m_ItemNum = Math.Min(kMaxTabs, ShopHeader.RowCount("ShopItemType"));
@@ -76,8 +71,8 @@ public sealed class ShopView : UIView
         for (var i = 0; i < m_ItemNum; i++)
         {
             DrawTab(i + 1, i == 0);
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, GrowthTouch.kClick, (int)ElemIndex.tab_1 + i, m_ClickItem);
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, GrowthTouch.kClick, (int)ElemIndex.tab_txt_1 + i, m_ClickItem);
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, (int)ElemIndex.tab_1 + i, m_ClickItem);
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, (int)ElemIndex.tab_txt_1 + i, m_ClickItem);
         }
 
         m_List = null;
@@ -85,22 +80,9 @@ public sealed class ShopView : UIView
         shop.GetShopMainSceneReq();
     }
 
-    public override void Close()
-    {
-        Release();
-        base.Close();
-    }
-
-    protected override void OnHide() => Release();
-
-    private void Release()
+    protected override void OnStop()
     {
         m_FxRawImg?.RecycleFx();
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateShopInfo, m_UpdateShopInfo);
-        MsgManager.instance.Remove(MsgEnum.UpdateShopLv, m_UpdateShopLvInfo);
-        MsgManager.instance.Remove(MsgEnum.UpdateShopMoney, m_UpdateMoneyInfo);
     }
 
     private void DrawTab(int tab, bool selected)
@@ -158,7 +140,7 @@ public sealed class ShopView : UIView
 
     private void clickAction(int index, UICell cell, Vector2 pos)
     {
-        if (index < 1 || index > m_ProductList.Count || !GrowthTouch.Inside(cell, 0, pos)) return;
+        if (index < 1 || index > m_ProductList.Count || !UITouch.Inside(cell, 0, pos)) return;
         shop.OpenShopTip((int)m_ProductList[index - 1].id);
     }
 }

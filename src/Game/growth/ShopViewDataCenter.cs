@@ -54,48 +54,34 @@ public sealed class ShopViewDataCenter
     public string m_CostName = "";
 
     private readonly Action m_UpdateCurrency;
-    private readonly ReqHandler m_GetShopMainSceneRsp, m_BuyProductRsp, m_UpdateShopLvInformationRsp, m_GetShopGiftBagRsp,
-        m_BuyGiftBagRsp, m_GetShopLvRewardInformationRsp, m_GetShopLvRewardRsp, m_GetShopAttrRsp;
+    private readonly (int tag, ReqHandler handler)[] m_Handlers;
 
     private ShopViewDataCenter()
     {
         m_UpdateCurrency = updateCurrency;
-        m_GetShopMainSceneRsp = GetShopMainSceneRsp;
-        m_BuyProductRsp = BuyProductRsp;
-        m_UpdateShopLvInformationRsp = UpdateShopLvInformationRsp;
-        m_GetShopGiftBagRsp = GetShopGiftBagRsp;
-        m_BuyGiftBagRsp = BuyGiftBagRsp;
-        m_GetShopLvRewardInformationRsp = GetShopLvRewardInformationRsp;
-        m_GetShopLvRewardRsp = GetShopLvRewardRsp;
-        m_GetShopAttrRsp = GetShopAttrRsp;
+        m_Handlers = new (int, ReqHandler)[]
+        {
+            (Protocol.GetShopMainScene.Tag, GetShopMainSceneRsp),
+            (Protocol.BuyProduct.Tag, BuyProductRsp),
+            (Protocol.UpdateShopLvInformation.Tag, UpdateShopLvInformationRsp),
+            (Protocol.GetShopGiftBag.Tag, GetShopGiftBagRsp),
+            (Protocol.BuyGiftBag.Tag, BuyGiftBagRsp),
+            (Protocol.GetShopLvRewardInformation.Tag, GetShopLvRewardInformationRsp),
+            (Protocol.GetShopLvReward.Tag, GetShopLvRewardRsp),
+            (Protocol.GetShopAttr.Tag, GetShopAttrRsp),
+        };
     }
 
     public void RegisterProto()
     {
         MsgManager.instance.Add(MsgEnum.UpdateCurrency, m_UpdateCurrency);
-        var r = NetReceiver.instance;
-        r.AddHandler(Protocol.GetShopMainScene.Tag, m_GetShopMainSceneRsp);
-        r.AddHandler(Protocol.BuyProduct.Tag, m_BuyProductRsp);
-        r.AddHandler(Protocol.UpdateShopLvInformation.Tag, m_UpdateShopLvInformationRsp);
-        r.AddHandler(Protocol.GetShopGiftBag.Tag, m_GetShopGiftBagRsp);
-        r.AddHandler(Protocol.BuyGiftBag.Tag, m_BuyGiftBagRsp);
-        r.AddHandler(Protocol.GetShopLvRewardInformation.Tag, m_GetShopLvRewardInformationRsp);
-        r.AddHandler(Protocol.GetShopLvReward.Tag, m_GetShopLvRewardRsp);
-        r.AddHandler(Protocol.GetShopAttr.Tag, m_GetShopAttrRsp);
+        NetReceiver.instance.AddHandlers(m_Handlers);
     }
 
     public void RemoveRegisterProto()
     {
         MsgManager.instance.Remove(MsgEnum.UpdateCurrency, m_UpdateCurrency);
-        var r = NetReceiver.instance;
-        r.RemoveHandler(Protocol.GetShopMainScene.Tag, m_GetShopMainSceneRsp);
-        r.RemoveHandler(Protocol.BuyProduct.Tag, m_BuyProductRsp);
-        r.RemoveHandler(Protocol.UpdateShopLvInformation.Tag, m_UpdateShopLvInformationRsp);
-        r.RemoveHandler(Protocol.GetShopGiftBag.Tag, m_GetShopGiftBagRsp);
-        r.RemoveHandler(Protocol.BuyGiftBag.Tag, m_BuyGiftBagRsp);
-        r.RemoveHandler(Protocol.GetShopLvRewardInformation.Tag, m_GetShopLvRewardInformationRsp);
-        r.RemoveHandler(Protocol.GetShopLvReward.Tag, m_GetShopLvRewardRsp);
-        r.RemoveHandler(Protocol.GetShopAttr.Tag, m_GetShopAttrRsp);
+        NetReceiver.instance.RemoveHandlers(m_Handlers);
     }
 
     public void GetShopMainSceneReq() => NetSender.instance.Send(Protocol.GetShopMainScene.Tag, new GetShopMainScene.request());

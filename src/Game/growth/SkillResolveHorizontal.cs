@@ -35,7 +35,7 @@ public sealed class SkillResolveHorizontal : UIView
 
     private static readonly int[] s_AllSpecies = { 0, 1, 2, 3, 4, 5, 6, 7, 8 };
 
-    private readonly MsgListeners m_Listeners;
+    private readonly (MsgEnum msg, Action action)[] m_Listeners;
     private readonly Action<int, UICell> m_Draw;
     private readonly Action<int, UICell, Vector2> m_OnCell;
     private readonly UITrigger.TriggerResponse m_OnClose;
@@ -51,31 +51,26 @@ public sealed class SkillResolveHorizontal : UIView
 
     public SkillResolveHorizontal(string name) : base(name, EnumPanelGrade.Third)
     {
-        m_Listeners = new MsgListeners(
+        m_Listeners = new (MsgEnum msg, Action action)[]
+        {
             (MsgEnum.UpdateAllSkillInfo, UpdateAllSkillInfo), (MsgEnum.UpdateSkillBagInfo, UpdateSkillBagInfo),
             (MsgEnum.UpdateSkillEnhanceScroll, UpdateSkillEnhanceScroll), (MsgEnum.UpdateSkillMaxnLevel, UpdateSkillMaxnLevel),
-            (MsgEnum.UpdateCurrency, UpdateSkillEnhanceScroll));
+            (MsgEnum.UpdateCurrency, UpdateSkillEnhanceScroll),
+        };
         m_Draw = updataAction;
         m_OnCell = clickAction;
-        m_OnClose = GrowthTouch.OnClick(Close);
-        m_OnResolve = GrowthTouch.OnClick(static () => model.ReallyBreakdownReq());
-        m_OnTick = GrowthTouch.OnClick(TickSpecies);
-        m_OnDrag = GrowthTouch.Drag(() => m_List);
+        m_OnClose = UITouch.OnClick(Close);
+        m_OnResolve = UITouch.OnClick(static () => model.ReallyBreakdownReq());
+        m_OnTick = UITouch.OnClick(TickSpecies);
+        m_OnDrag = UITouch.Drag(() => m_List);
     }
 
     private static SkillViewDataCenter model => SkillViewDataCenter.instance;
-
-    public override void Close()
-    {
-        m_Listeners.Stop();
-        base.Close();
-    }
 
     // Whoever recycles the panel ends the selection; the species ticks stay.
     protected override void OnHide()
     {
         model.SetOpenResolveState(false);
-        m_Listeners.Stop();
     }
 
     protected override void OnBind(UIPanel pnl)
@@ -88,16 +83,16 @@ public sealed class SkillResolveHorizontal : UIView
     protected override void OnLoad(UIPanel pnl)
     {
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, GrowthTouch.kListMask, (int)ElemIndex.img_bg, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 2, GrowthTouch.kClick, (int)ElemIndex.btn_close, m_OnClose);
-        pnl.AddTrigger(normal, 2, GrowthTouch.kClick, (int)ElemIndex.btn_resolve, m_OnResolve);
+        pnl.AddTrigger(normal, 1, UITouch.kList, (int)ElemIndex.img_bg, UITouch.swallow);
+        pnl.AddTrigger(normal, 2, UITouch.kClick, (int)ElemIndex.btn_close, m_OnClose);
+        pnl.AddTrigger(normal, 2, UITouch.kClick, (int)ElemIndex.btn_resolve, m_OnResolve);
         pnl.AddTrigger(normal, 2, kDragMask, (int)ElemIndex.list, m_OnDrag);
-        for (var k = 1; k <= kSpeciesCount; k++) pnl.AddTrigger(normal, 2, GrowthTouch.kClick, 5 + k, m_OnTick);
+        for (var k = 1; k <= kSpeciesCount; k++) pnl.AddTrigger(normal, 2, UITouch.kClick, 5 + k, m_OnTick);
     }
 
     protected override void OnShow()
     {
-        m_Listeners.Listen();
+        Listen(m_Listeners);
         var pnl = panel!;
         pnl.GetUITMPText((int)ElemIndex.text_resolve)?.SetText(BuildText.Text(kResolveText));
         for (var k = 1; k <= kSpeciesCount; k++)
@@ -133,8 +128,8 @@ public sealed class SkillResolveHorizontal : UIView
     {
         var data = Entry(index);
         if (data == null) return;
-        if (GrowthTouch.Inside(cell, SkillCells.kLock, pos)) model.LockSkillReq(data.pos);
-        else if (GrowthTouch.Inside(cell, kSelBtn, pos)) model.AddResolveSel(data.pos, data);
+        if (UITouch.Inside(cell, SkillCells.kLock, pos)) model.LockSkillReq(data.pos);
+        else if (UITouch.Inside(cell, kSelBtn, pos)) model.AddResolveSel(data.pos, data);
     }
 
     private void TickSpecies(int elem)

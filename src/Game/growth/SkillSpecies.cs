@@ -52,8 +52,8 @@ public sealed class SkillSpecies : UIView
     protected override void OnLoad(UIPanel pnl)
     {
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, GrowthTouch.kListMask, (int)ElemIndex.btn_close, m_OnClose);
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, (int)ElemIndex.img_bg, GrowthTouch.swallow);
+        pnl.AddTrigger(normal, 1, UITouch.kList, (int)ElemIndex.btn_close, m_OnClose);
+        pnl.AddTrigger(normal, 2, UITouch.kList, (int)ElemIndex.img_bg, UITouch.swallow);
     }
 
     protected override void OnOpenAgain() { }

@@ -57,7 +57,7 @@ public sealed class SkillStrengthen : UIView
     public const uint kAllText = 1002020;
     public const uint kOneAlertText = 1002022;
 
-    private readonly MsgListeners m_Listeners;
+    private readonly (MsgEnum msg, Action action)[] m_Listeners;
     private readonly UITrigger.TriggerResponse m_OnBack;
     private readonly UITrigger.TriggerResponse m_OnAll;
 
@@ -67,33 +67,25 @@ public sealed class SkillStrengthen : UIView
 
     public SkillStrengthen(string name) : base(name, EnumPanelGrade.Third)
     {
-        m_Listeners = new MsgListeners((MsgEnum.UpdateSkillStrengthen, UpdateSkillStrengthen), (MsgEnum.UpdateCurrency, UpdateCurrency));
-        m_OnBack = GrowthTouch.OnClick(Close);
-        m_OnAll = GrowthTouch.OnClick(static () => model.SkillEnhanceReq(2));
+        m_Listeners = new (MsgEnum msg, Action action)[] { (MsgEnum.UpdateSkillStrengthen, UpdateSkillStrengthen), (MsgEnum.UpdateCurrency, UpdateCurrency) };
+        m_OnBack = UITouch.OnClick(Close);
+        m_OnAll = UITouch.OnClick(static () => model.SkillEnhanceReq(2));
     }
 
     private static SkillViewDataCenter model => SkillViewDataCenter.instance;
 
-    public override void Close()
-    {
-        m_Listeners.Stop();
-        base.Close();
-    }
-
-    protected override void OnHide() => m_Listeners.Stop();
-
     protected override void OnLoad(UIPanel pnl)
     {
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, GrowthTouch.kListMask, (int)ElemIndex.img_close, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, (int)ElemIndex.img_bg, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 3, GrowthTouch.kListMask, (int)ElemIndex.img_back, m_OnBack);
-        pnl.AddTrigger(normal, 3, GrowthTouch.kListMask, (int)ElemIndex.btn_all, m_OnAll);
+        pnl.AddTrigger(normal, 1, UITouch.kList, (int)ElemIndex.img_close, UITouch.swallow);
+        pnl.AddTrigger(normal, 2, UITouch.kList, (int)ElemIndex.img_bg, UITouch.swallow);
+        pnl.AddTrigger(normal, 3, UITouch.kList, (int)ElemIndex.img_back, m_OnBack);
+        pnl.AddTrigger(normal, 3, UITouch.kList, (int)ElemIndex.btn_all, m_OnAll);
     }
 
     protected override void OnShow()
     {
-        m_Listeners.Listen();
+        Listen(m_Listeners);
         var pnl = panel!;
         var item = ItemRow(StrengthItemId());
         BuildText.Sprite(pnl, (int)ElemIndex.img_good1, item?.Icon ?? 0);

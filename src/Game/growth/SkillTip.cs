@@ -36,7 +36,6 @@ public sealed class SkillTip : UIView
 
     private readonly Action m_OnStrengthen;
     private readonly UITrigger.TriggerResponse m_OnClose;
-    private bool m_Listening;
 
     public UIImage? m_ImgBg, m_ImgLine;
     public UITMPText? m_TextStrengthen;
@@ -55,20 +54,6 @@ public sealed class SkillTip : UIView
 
     private static SkillViewDataCenter skills => SkillViewDataCenter.instance;
 
-    public override void Close()
-    {
-        StopListening();
-        base.Close();
-    }
-
-    protected override void OnHide() => StopListening();
-
-    private void StopListening()
-    {
-        if (m_Listening) MsgManager.instance.Remove(MsgEnum.UpdateSkillTipStrInfo, m_OnStrengthen);
-        m_Listening = false;
-    }
-
     protected override void OnBind(UIPanel pnl)
     {
         m_ImgBg = pnl.GetUIImage((int)ElemIndex.pic);
@@ -79,8 +64,8 @@ public sealed class SkillTip : UIView
     protected override void OnLoad(UIPanel pnl)
     {
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, (int)ElemIndex.pic, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 2, GrowthTouch.kListMask, (int)ElemIndex.btn_close, m_OnClose);
+        pnl.AddTrigger(normal, 2, UITouch.kList, (int)ElemIndex.pic, UITouch.swallow);
+        pnl.AddTrigger(normal, 2, UITouch.kList, (int)ElemIndex.btn_close, m_OnClose);
     }
 
     // Opening a shown tip changes nothing; the next opener's skill shows after a close.
@@ -88,8 +73,7 @@ public sealed class SkillTip : UIView
 
     protected override void OnShow()
     {
-        if (!m_Listening) MsgManager.instance.Add(MsgEnum.UpdateSkillTipStrInfo, m_OnStrengthen);
-        m_Listening = true;
+        Listen(MsgEnum.UpdateSkillTipStrInfo, m_OnStrengthen);
         SetBodyHeight(kBgHeight);
         m_TextStrengthen?.SetText("");
 

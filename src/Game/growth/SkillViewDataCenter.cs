@@ -109,14 +109,14 @@ public sealed class SkillViewDataCenter
         m_Handlers.Add((Protocol.LockSkill.Tag, LockSkillRsp));
         m_Handlers.Add((Protocol.SortSpecies.Tag, SortSpeciesRsp));
         m_Handlers.Add((Protocol.AddSkillToBag.Tag, AddSkillToBagRsp));
-        foreach (var (tag, handler) in m_Handlers) NetReceiver.instance.AddHandler(tag, handler);
+        NetReceiver.instance.AddHandlers(m_Handlers);
     }
 
     public void RemoveRegisterProto()
     {
         MsgManager.instance.Remove(MsgEnum.BossLevelExit, m_Exit);
         MsgManager.instance.Remove(MsgEnum.ReconnectSucess, m_Reconnected);
-        foreach (var (tag, handler) in m_Handlers) NetReceiver.instance.RemoveHandler(tag, handler);
+        NetReceiver.instance.RemoveHandlers(m_Handlers);
     }
 
     private void LoadGodHoodExl()

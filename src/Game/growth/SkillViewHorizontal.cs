@@ -61,7 +61,7 @@ public sealed class SkillViewHorizontal : UIView
     // Assistant cell elements.
     private const int kResTypeBg = 2, kResLocked = 8, kResTake = 9, kResUnlock = 10;
 
-    private readonly MsgListeners m_Listeners;
+    private readonly (MsgEnum msg, Action action)[] m_Listeners;
     private readonly Action m_Update;
     private readonly Action<int, UICell> m_Draw, m_Draw2, m_Draw3;
     private readonly Action<int, UICell, Vector2> m_OnCell, m_OnCell2, m_OnCell3;
@@ -90,11 +90,13 @@ public sealed class SkillViewHorizontal : UIView
 
     public SkillViewHorizontal(string name) : base(name, EnumPanelGrade.Third)
     {
-        m_Listeners = new MsgListeners(
+        m_Listeners = new (MsgEnum msg, Action action)[]
+        {
             (MsgEnum.UpdateSkillLottery, UpdateSkillLottery), (MsgEnum.UpdateAllSkillInfo, UpdateAllSkillInfo),
             (MsgEnum.UpdateSkillBagInfo, UpdateSkillBagInfo), (MsgEnum.UpdateSkillMaxnLevel, UpdateSkillMaxnLevel),
             (MsgEnum.UpdateSkillSpeciesLevel, UpdateSkillSpeciesLevel), (MsgEnum.AddSkillInfo, AddSkillInfo),
-            (MsgEnum.UpdateCurrency, UpdateCurrency), (MsgEnum.GodHoodLevelUp, UpdateGodHoodLevel));
+            (MsgEnum.UpdateCurrency, UpdateCurrency), (MsgEnum.GodHoodLevelUp, UpdateGodHoodLevel),
+        };
         m_Update = Update;
         m_Draw = updataAction;
         m_Draw2 = updataAction2;
@@ -102,35 +104,18 @@ public sealed class SkillViewHorizontal : UIView
         m_OnCell = clickAction;
         m_OnCell2 = clickAction2;
         m_OnCell3 = clickAction3;
-        m_OnTreasure = GrowthTouch.OnClick(TreasureFunc);
-        m_OnResolve = GrowthTouch.OnClick(static () => GameUI.instance.Open(kResolveView, null));
-        m_OnStronger = GrowthTouch.OnClick(static () => GameUI.instance.Open(kStrengthenView, null));
-        m_OnList = GrowthTouch.Drag(() => m_List);
+        m_OnTreasure = UITouch.OnClick(TreasureFunc);
+        m_OnResolve = UITouch.OnClick(static () => GameUI.instance.Open(kResolveView, null));
+        m_OnStronger = UITouch.OnClick(static () => GameUI.instance.Open(kStrengthenView, null));
+        m_OnList = UITouch.Drag(() => m_List);
         m_OnList2 = (type, pos, _) => PressRelease(m_MainScroll, type, pos);
         m_OnList3 = (type, pos, _) => PressRelease(m_AssistantScroll, type, pos);
         m_OnSkill = OnClickSkill;
-        m_OnSpecies = GrowthTouch.OnClick(ClickSkillSpeciesFunc);
-        m_OnSort = GrowthTouch.OnClick(SortSelFunc);
+        m_OnSpecies = UITouch.OnClick(ClickSkillSpeciesFunc);
+        m_OnSort = UITouch.OnClick(SortSelFunc);
     }
 
     private static SkillViewDataCenter model => SkillViewDataCenter.instance;
-
-    public override void Close()
-    {
-        StopListening();
-        base.Close();
-    }
-
-    protected override void OnHide() => StopListening();
-
-    private bool m_Hooked;
-
-    private void StopListening()
-    {
-        m_Listeners.Stop();
-        if (m_Hooked) GameUI.instance.DelUpdateHook(m_Update);
-        m_Hooked = false;
-    }
 
     protected override void OnBind(UIPanel pnl)
     {
@@ -144,9 +129,9 @@ public sealed class SkillViewHorizontal : UIView
     protected override void OnLoad(UIPanel pnl)
     {
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        const byte all = GrowthTouch.kListMask, click = GrowthTouch.kClick;
-        pnl.AddTrigger(normal, 1, all, (int)ElemIndex.img_bg, GrowthTouch.swallow);
-        pnl.AddTrigger(normal, 1, all, (int)ElemIndex.left_bg, GrowthTouch.swallow);
+        const byte all = UITouch.kList, click = UITouch.kClick;
+        pnl.AddTrigger(normal, 1, all, (int)ElemIndex.img_bg, UITouch.swallow);
+        pnl.AddTrigger(normal, 1, all, (int)ElemIndex.left_bg, UITouch.swallow);
         pnl.AddTrigger(normal, 2, click, (int)ElemIndex.btn_treasure, m_OnTreasure);
         pnl.AddTrigger(normal, 2, click, (int)ElemIndex.btn_resolve, m_OnResolve);
         pnl.AddTrigger(normal, 2, click, (int)ElemIndex.btn_stronger, m_OnStronger);
@@ -167,9 +152,8 @@ public sealed class SkillViewHorizontal : UIView
 
     protected override void OnShow()
     {
-        m_Listeners.Listen();
-        if (!m_Hooked) GameUI.instance.AddUpdateHook(m_Update);
-        m_Hooked = true;
+        Listen(m_Listeners);
+        Hook(m_Update);
         var pnl = panel!;
         pnl.GetUITMPText((int)ElemIndex.text_resolve)?.SetText(BuildText.Text(kResolveText));
         pnl.GetUITMPText((int)ElemIndex.text_treasure)?.SetText(BuildText.Text(kTreasureText));
@@ -274,7 +258,7 @@ public sealed class SkillViewHorizontal : UIView
     {
         var data = BagEntry(index);
         if (data == null) return;
-        if (GrowthTouch.Inside(cell, SkillCells.kLock, pos))
+        if (UITouch.Inside(cell, SkillCells.kLock, pos))
         {
             model.LockSkillReq(data.pos);
             return;
@@ -283,7 +267,7 @@ public sealed class SkillViewHorizontal : UIView
         if (index == m_SelIndex)
         {
             m_SelIndex = 0;
-            if (GrowthTouch.Inside(cell, 12, pos))
+            if (UITouch.Inside(cell, 12, pos))
             {
                 PutOnSkill(index);
                 return;
@@ -291,7 +275,7 @@ public sealed class SkillViewHorizontal : UIView
         }
         else
         {
-            if (GrowthTouch.Inside(cell, 9, pos))
+            if (UITouch.Inside(cell, 9, pos))
             {
                 PutOnSkill(index);
                 return;
@@ -401,8 +385,8 @@ public sealed class SkillViewHorizontal : UIView
     {
         var data = MainEntry(index);
         if (data == null) return;
-        if (GrowthTouch.Inside(cell, kMainTake, pos)) model.SkillExchangePosReq(data.pos, (int)SkillBagType.Main, (int)SkillBagType.Bag, data);
-        else if (GrowthTouch.Inside(cell, 0, pos)) OpenTip(data, pos);
+        if (UITouch.Inside(cell, kMainTake, pos)) model.SkillExchangePosReq(data.pos, (int)SkillBagType.Main, (int)SkillBagType.Bag, data);
+        else if (UITouch.Inside(cell, 0, pos)) OpenTip(data, pos);
     }
 
     // Assistant cells.
@@ -454,8 +438,8 @@ public sealed class SkillViewHorizontal : UIView
     {
         var data = AssistantEntry(index);
         if (data == null) return;
-        if (GrowthTouch.Inside(cell, kResTake, pos)) model.SkillExchangePosReq(data.pos, (int)SkillBagType.Assistant, (int)SkillBagType.Bag, data);
-        else if (GrowthTouch.Inside(cell, 0, pos)) OpenTip(data, pos);
+        if (UITouch.Inside(cell, kResTake, pos)) model.SkillExchangePosReq(data.pos, (int)SkillBagType.Assistant, (int)SkillBagType.Bag, data);
+        else if (UITouch.Inside(cell, 0, pos)) OpenTip(data, pos);
     }
 
     // Main skill icons: a tap casts, a held move opens the tip.

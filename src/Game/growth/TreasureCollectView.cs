@@ -120,14 +120,14 @@ public sealed class TreasureCollectView : UIView
     private void BindTriggers(UIPanel p)
     {
         const UITrigger.TriggerType ui = UITrigger.TriggerType.UINormal;
-        byte click = GrowthTabRow.kClick;
-        p.AddTrigger(ui, 1, GrowthTabRow.kListMask, kTypeList, GrowthTabRow.Drag(() => m_TreasureTypeList));
-        p.AddTrigger(ui, 1, GrowthTabRow.kListMask, kCollectList, GrowthTabRow.Drag(() => m_CollectList));
+        byte click = UITouch.kClick;
+        p.AddTrigger(ui, 1, UITouch.kList, kTypeList, UITouch.Drag(() => m_TreasureTypeList));
+        p.AddTrigger(ui, 1, UITouch.kList, kCollectList, UITouch.Drag(() => m_CollectList));
         p.AddTrigger(ui, 1, click, kTab1, GrowthTabRow.On(click, () => GrowthTabRow.Go(name, GrowthTabRow.kSecretBookTab)));
         p.AddTrigger(ui, 1, click, kTab2, GrowthTabRow.On(click, () => GrowthTabRow.Go(name, GrowthTabRow.kBossArmorTab)));
         p.AddTrigger(ui, 1, click, kTab3, GrowthTabRow.On(click, () => GrowthTabRow.Go(name, GrowthTabRow.kGeneTab)));
         p.AddTrigger(ui, 1, click, kTab4, GrowthTabRow.On(click, () => AudioMgr.instance.Play(GrowthTabRow.kTabAudio)));
-        p.AddTrigger(ui, 1, GrowthTabRow.kListMask, kBackBg, GrowthTabRow.On(click, () => GrowthTabRow.Back(name)));
+        p.AddTrigger(ui, 1, UITouch.kList, kBackBg, GrowthTabRow.On(click, () => GrowthTabRow.Back(name)));
     }
 
     public uint[]? GetTreasureArr()
@@ -167,8 +167,8 @@ public sealed class TreasureCollectView : UIView
             if (firstInit)
             {
                 var open = OpenTreasureFunc(s);
-                p.AddTrigger(UITrigger.TriggerType.UINormal, 1, GrowthTabRow.kClick, b + 24, open);
-                p.AddTrigger(UITrigger.TriggerType.UINormal, 1, GrowthTabRow.kClick, b + 25, open);
+                p.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, b + 24, open);
+                p.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, b + 25, open);
                 m_TreasureIconList.Add(icon);
                 m_TreasureSelList.Add(p.GetUIImage(b + 26));
             }
@@ -223,7 +223,7 @@ public sealed class TreasureCollectView : UIView
 
     private UITrigger.TriggerResponse OpenTreasureFunc(int s) => (t, _, _) =>
     {
-        if (t != GrowthTabRow.kClick) return;
+        if (t != UITouch.kClick) return;
         AudioMgr.instance.Play(kTapAudio);
         var arr = GetTreasureArr();
         if (arr == null || arr[s] == 0) return;

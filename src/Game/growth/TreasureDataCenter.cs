@@ -31,15 +31,16 @@ public sealed class TreasureDataCenter : HookedSingleton<TreasureDataCenter>
 
     private uint m_CurrentID;
     private TreasureData? m_TreasureData;
-    private readonly ReqHandler m_RspShowSelTreasure;
-    private readonly ReqHandler m_RspEnhanceTreasure;
-    private readonly ReqHandler m_RspTreasureInfo;
+    private readonly (int tag, ReqHandler handler)[] m_Handlers;
 
     public TreasureDataCenter()
     {
-        m_RspShowSelTreasure = RspShowSelTreasure;
-        m_RspEnhanceTreasure = RspEnhanceTreasure;
-        m_RspTreasureInfo = RspTreasureInfo;
+        m_Handlers = new (int, ReqHandler)[]
+        {
+            (Protocol.ShowOnOutGameTreasureInformation.Tag, RspTreasureInfo),
+            (Protocol.EnhanceTreasure.Tag, RspEnhanceTreasure),
+            (Protocol.SelectOutGameTreasure.Tag, RspShowSelTreasure),
+        };
     }
 
     public TreasureData? treasureData => m_TreasureData;
@@ -58,10 +59,7 @@ public sealed class TreasureDataCenter : HookedSingleton<TreasureDataCenter>
     {
         LoadCollectExl();
         LoadSuitExl();
-        var receiver = NetReceiver.instance;
-        receiver.AddHandler(Protocol.ShowOnOutGameTreasureInformation.Tag, m_RspTreasureInfo);
-        receiver.AddHandler(Protocol.EnhanceTreasure.Tag, m_RspEnhanceTreasure);
-        receiver.AddHandler(Protocol.SelectOutGameTreasure.Tag, m_RspShowSelTreasure);
+        NetReceiver.instance.AddHandlers(m_Handlers);
     }
 
     private void Destroy()
@@ -72,10 +70,7 @@ public sealed class TreasureDataCenter : HookedSingleton<TreasureDataCenter>
         activedSuitDict.Clear();
         typeStarCountDict.Clear();
         suitIDDict.Clear();
-        var receiver = NetReceiver.instance;
-        receiver.RemoveHandler(Protocol.ShowOnOutGameTreasureInformation.Tag, m_RspTreasureInfo);
-        receiver.RemoveHandler(Protocol.EnhanceTreasure.Tag, m_RspEnhanceTreasure);
-        receiver.RemoveHandler(Protocol.SelectOutGameTreasure.Tag, m_RspShowSelTreasure);
+        NetReceiver.instance.RemoveHandlers(m_Handlers);
     }
 
     public void LoadCollectExl()

@@ -14,7 +14,6 @@ public sealed class TreasureShowView : UIView
 
     private TreasureData? m_Data;
     private string[] m_AttrAbbName = Array.Empty<string>();
-    private bool m_Listening;
     private readonly Action m_OnInfo;
     private readonly Action m_OnLvl;
 
@@ -29,14 +28,10 @@ public sealed class TreasureShowView : UIView
     protected override void OnShow()
     {
         var p = panel!;
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateTreasureInfo, m_OnInfo);
-            MsgManager.instance.Add(MsgEnum.UpdateTreasureLvl, m_OnLvl);
-        }
+        Listen(MsgEnum.UpdateTreasureInfo, m_OnInfo);
+        Listen(MsgEnum.UpdateTreasureLvl, m_OnLvl);
         UpdateTreasureInfo();
-        p.AddTrigger(UITrigger.TriggerType.UINormal, 1, GrowthTabRow.kClick, kCloseBtn, GrowthTabRow.On(GrowthTabRow.kClick, () => GameUI.instance.Close(name)));
+        p.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kCloseBtn, GrowthTabRow.On(UITouch.kClick, () => GameUI.instance.Close(name)));
         var row = Row();
         var names = new string[row?.BaseAttr1.Count ?? 0];
         Array.Fill(names, kUpCell);
@@ -46,18 +41,7 @@ public sealed class TreasureShowView : UIView
     public override void Close()
     {
         MsgManager.instance.Dispatch(MsgEnum.CloseTreasureShowView, false);
-        RemoveListeners();
         base.Close();
-    }
-
-    protected override void OnHide() => RemoveListeners();
-
-    private void RemoveListeners()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateTreasureInfo, m_OnInfo);
-        MsgManager.instance.Remove(MsgEnum.UpdateTreasureLvl, m_OnLvl);
     }
 
     private Collection? Row() => m_Data == null ? null : ExcelDataManager.instance.GetExcelData<Collection>("Collection", m_Data.treasureID, true);
@@ -117,7 +101,7 @@ public sealed class TreasureShowView : UIView
             btn?.SetActive(true);
             p.GetUIElem(kActiveBtnTxt)?.SetActive(true);
             p.GetUIElem(kReachTop)?.SetActive(false);
-            p.AddTrigger(UITrigger.TriggerType.UINormal, 2, GrowthTabRow.kClick, kActiveBtn, GrowthTabRow.On(GrowthTabRow.kClick, ActiveFunc));
+            p.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kActiveBtn, GrowthTabRow.On(UITouch.kClick, ActiveFunc));
         }
 
         var attr = p.GetUITMPText(kAttr);

@@ -37,17 +37,17 @@ public sealed class AccountLvlDataCenter : HookedSingleton<AccountLvlDataCenter>
     // Set by the first claim-state reply: a claim reply before it names no known level.
     private bool m_HasLockState;
 
-    private readonly ReqHandler m_RspAccountLvl;
-    private readonly ReqHandler m_RspGetLvlReward;
-    private readonly ReqHandler m_RspUpdateLvlExp;
-    private readonly ReqHandler m_RspGetAllRedPoint;
+    private readonly (int tag, ReqHandler handler)[] m_Handlers;
 
     public AccountLvlDataCenter()
     {
-        m_RspAccountLvl = RspAccountLvl;
-        m_RspGetLvlReward = RspGetLvlReward;
-        m_RspUpdateLvlExp = RspUpdateLvlExp;
-        m_RspGetAllRedPoint = RspGetAllRedPoint;
+        m_Handlers = new (int, ReqHandler)[]
+        {
+            (Protocol.ShowOnAccountLevScene.Tag, RspAccountLvl),
+            (Protocol.GetAccountLevReward.Tag, RspGetLvlReward),
+            (Protocol.UpdatePlayerAccountLev.Tag, RspUpdateLvlExp),
+            (Protocol.GetAllRedPoint.Tag, RspGetAllRedPoint),
+        };
     }
 
     protected override IHookHost? hookHost => DataCenter.instance;
@@ -62,11 +62,7 @@ public sealed class AccountLvlDataCenter : HookedSingleton<AccountLvlDataCenter>
     private void Awake()
     {
         ReadTable();
-        var receiver = NetReceiver.instance;
-        receiver.AddHandler(Protocol.ShowOnAccountLevScene.Tag, m_RspAccountLvl);
-        receiver.AddHandler(Protocol.GetAccountLevReward.Tag, m_RspGetLvlReward);
-        receiver.AddHandler(Protocol.UpdatePlayerAccountLev.Tag, m_RspUpdateLvlExp);
-        receiver.AddHandler(Protocol.GetAllRedPoint.Tag, m_RspGetAllRedPoint);
+        NetReceiver.instance.AddHandlers(m_Handlers);
     }
 
     private void Destroy()
@@ -74,11 +70,7 @@ public sealed class AccountLvlDataCenter : HookedSingleton<AccountLvlDataCenter>
         accountIdList.Clear();
         rewardLockArr = Array.Empty<uint>();
         m_HasLockState = false;
-        var receiver = NetReceiver.instance;
-        receiver.RemoveHandler(Protocol.ShowOnAccountLevScene.Tag, m_RspAccountLvl);
-        receiver.RemoveHandler(Protocol.GetAccountLevReward.Tag, m_RspGetLvlReward);
-        receiver.RemoveHandler(Protocol.UpdatePlayerAccountLev.Tag, m_RspUpdateLvlExp);
-        receiver.RemoveHandler(Protocol.GetAllRedPoint.Tag, m_RspGetAllRedPoint);
+        NetReceiver.instance.RemoveHandlers(m_Handlers);
     }
 
     private void ReadTable()

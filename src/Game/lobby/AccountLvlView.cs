@@ -33,7 +33,6 @@ public sealed class AccountLvlView : UIView
     private float[]? dynaListSizeYArr;
     private uint m_CurrentSelID;
     private UIElement? m_CurrentSel;
-    private bool m_Listening;
 
     private readonly Action m_OnExp;
     private readonly Action m_ChangeIconState;
@@ -75,11 +74,7 @@ public sealed class AccountLvlView : UIView
     // Recycling clears the triggers, so they are added at every load (adding replaces).
     private void BindTriggers(UIPanel pnl)
     {
-        byte mask = UITrigger.SumMonitoredType(new[]
-        {
-            UITrigger.MonitoredType.PressInside, UITrigger.MonitoredType.ClickInside,
-            UITrigger.MonitoredType.Move, UITrigger.MonitoredType.Release,
-        });
+        const byte mask = UITouch.kList;
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, mask, 36, (t, p, _) => m_AccountLvlList?.OnDragTouch(t, p));
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, mask, 3, OnClick(BackFunc));
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, mask, 31, OnClick(GoToFunc));
@@ -94,13 +89,9 @@ public sealed class AccountLvlView : UIView
     protected override void OnShow()
     {
         BindTriggers(panel!);
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateAccountLvlExp, m_OnExp);
-            MsgManager.instance.Add(MsgEnum.GetAccountLvlReward, m_ChangeIconState);
-            MsgManager.instance.Add(MsgEnum.UpdateAllLvlReward, m_UpdateRewardList);
-        }
+        Listen(MsgEnum.UpdateAccountLvlExp, m_OnExp);
+        Listen(MsgEnum.GetAccountLvlReward, m_ChangeIconState);
+        Listen(MsgEnum.UpdateAllLvlReward, m_UpdateRewardList);
         acc.ReqAccountLvl();
         m_FxRawImg?.SetFx(kFx);
         DrawExp();
@@ -108,25 +99,12 @@ public sealed class AccountLvlView : UIView
         AudioMgr.instance.Play(2);
     }
 
-    public override void Close()
-    {
-        Release();
-        base.Close();
-    }
-
-    protected override void OnHide() => Release();
-
-    private void Release()
+    protected override void OnStop()
     {
         m_FxRawImg?.RecycleFx();
         dynaListSizeXArr = null;
         dynaListSizeYArr = null;
         m_CurrentSel = null;
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateAccountLvlExp, m_OnExp);
-        MsgManager.instance.Remove(MsgEnum.GetAccountLvlReward, m_ChangeIconState);
-        MsgManager.instance.Remove(MsgEnum.UpdateAllLvlReward, m_UpdateRewardList);
     }
 
     private void DrawExp()

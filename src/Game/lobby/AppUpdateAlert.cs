@@ -25,7 +25,6 @@ public sealed class AppUpdateAlert : UIView
         text_con = 10,
     }
 
-    private const byte kBgMask = 151;
     private const byte kButtonMask = (byte)UITrigger.MonitoredType.ClickInside;
 
     private readonly UITrigger.TriggerResponse m_Nothing = static (_, _, _) => { };
@@ -54,8 +53,8 @@ public sealed class AppUpdateAlert : UIView
     protected override void OnLoad(UIPanel pnl)
     {
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, kBgMask, (int)ElemIndex.btn_bg, m_Nothing);
-        pnl.AddTrigger(normal, 2, kBgMask, (int)ElemIndex.img_bg, m_Nothing);
+        pnl.AddTrigger(normal, 1, UITouch.kList, (int)ElemIndex.btn_bg, m_Nothing);
+        pnl.AddTrigger(normal, 2, UITouch.kList, (int)ElemIndex.img_bg, m_Nothing);
         pnl.AddTrigger(normal, 3, kButtonMask, (int)ElemIndex.btn_sure, m_SureFunc);
         pnl.AddTrigger(normal, 3, kButtonMask, (int)ElemIndex.btn_ok, m_OkFunc);
         pnl.AddTrigger(normal, 3, kButtonMask, (int)ElemIndex.btn_cancel, m_CancelFunc);

@@ -68,8 +68,11 @@ public sealed class BeginnerDataCenter
     {
         MsgManager.instance.Add(MsgEnum.RoomEnter, OnRoomChange);
         MsgManager.instance.Add(MsgEnum.BossLevelExit, ExitFunc);
-        NetReceiver.instance.AddHandler(Protocol.ShowOnNewHandDup.Tag, ShowOnNewHandDupRsp);
-        NetReceiver.instance.AddHandler(Protocol.SelectNewHandDup.Tag, SelectNewHandDupRsp);
+        NetReceiver.instance.AddHandlers(new (int, ReqHandler)[]
+        {
+            (Protocol.ShowOnNewHandDup.Tag, ShowOnNewHandDupRsp),
+            (Protocol.SelectNewHandDup.Tag, SelectNewHandDupRsp),
+        });
     }
 
     private void InitConfig()

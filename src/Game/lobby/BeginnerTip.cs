@@ -8,7 +8,6 @@ public sealed class BeginnerTip : UIView
 {
     private const int kBtnBg = 0, kBtnClose = 3, kImgIcon = 6, kImgCon = 7, kBtnSure = 8, kTextTitle = 10, kTextNum = 13, kTextDesc = 14;
 
-    private bool m_Listening;
     private readonly Action m_OnRoomEnter;
 
     public BeginnerTip(string name) : base(name, EnumPanelGrade.Fitth)
@@ -21,14 +20,10 @@ public sealed class BeginnerTip : UIView
     protected override void OnShow()
     {
         var pnl = panel!;
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.RoomEnter, m_OnRoomEnter);
-        }
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, LobbyTriggers.kList, kBtnBg, LobbyTriggers.nothing);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kClick, kBtnSure, LobbyTriggers.OnClick(SureFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kClick, kBtnClose, LobbyTriggers.OnClick(CloseFunc));
+        Listen(MsgEnum.RoomEnter, m_OnRoomEnter);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kList, kBtnBg, UITouch.swallow);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kBtnSure, UITouch.OnClick(SureFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kBtnClose, UITouch.OnClick(CloseFunc));
 
         var row = ExcelDataManager.instance.GetExcelData<GuideDup>("GuideDup", center.selBeginnerDupId, true);
         if (row == null) return;
@@ -43,21 +38,6 @@ public sealed class BeginnerTip : UIView
         if (item == null) return;
         pnl.GetUITMPText(kTextNum)?.SetText("*" + row.Reward[1].ToString(CultureInfo.InvariantCulture));
         pnl.GetUIImage(kImgIcon)?.SetSprite(item.Icon);
-    }
-
-    public override void Close()
-    {
-        RemoveListener();
-        base.Close();
-    }
-
-    protected override void OnHide() => RemoveListener();
-
-    private void RemoveListener()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.RoomEnter, m_OnRoomEnter);
     }
 
     // The pop-up stays open: it and the page close when the run's first room is entered.

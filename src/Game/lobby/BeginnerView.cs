@@ -14,7 +14,6 @@ public sealed class BeginnerView : UIView
     private UIScroll? m_List;
     private UIBloodBar? m_Bar;
     private UITMPText? m_TxtNum;
-    private bool m_Listening;
     private readonly Action m_UpdateBeginnerInfo;
     private readonly Action m_OnRoomEnter;
     private readonly Action<int, UICell> m_UpdateCell;
@@ -40,15 +39,11 @@ public sealed class BeginnerView : UIView
     protected override void OnShow()
     {
         var pnl = panel!;
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateBeginnerInfo, m_UpdateBeginnerInfo);
-            MsgManager.instance.Add(MsgEnum.RoomEnter, m_OnRoomEnter);
-        }
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, LobbyTriggers.kClick, kIconBack, LobbyTriggers.OnClick(CloseFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, LobbyTriggers.kClick, kTxtPage1, LobbyTriggers.OnClick(ClickSelDupFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, LobbyTriggers.kList, kListItem, (t, p, _) => m_List?.OnDragTouch(t, p));
+        Listen(MsgEnum.UpdateBeginnerInfo, m_UpdateBeginnerInfo);
+        Listen(MsgEnum.RoomEnter, m_OnRoomEnter);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kIconBack, UITouch.OnClick(CloseFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kTxtPage1, UITouch.OnClick(ClickSelDupFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kList, kListItem, (t, p, _) => m_List?.OnDragTouch(t, p));
         pnl.GetUITMPText(kTxtCon)?.SetText(1020003);
         pnl.GetUITMPText(kTxtTitle)?.SetText(1020001);
         pnl.GetUITMPText(kTxtPage1)?.SetText(1003007);
@@ -57,22 +52,8 @@ public sealed class BeginnerView : UIView
         center.ShowOnNewHandDupReq();
     }
 
-    public override void Close()
+    protected override void OnStop()
     {
-        UnLoadCallBack();
-        base.Close();
-    }
-
-    protected override void OnHide() => UnLoadCallBack();
-
-    private void UnLoadCallBack()
-    {
-        if (m_Listening)
-        {
-            m_Listening = false;
-            MsgManager.instance.Remove(MsgEnum.UpdateBeginnerInfo, m_UpdateBeginnerInfo);
-            MsgManager.instance.Remove(MsgEnum.RoomEnter, m_OnRoomEnter);
-        }
         center.selListIndex = 0;
     }
 

@@ -16,15 +16,16 @@ public sealed class DailyBoxDataCenter : HookedSingleton<DailyBoxDataCenter>
     public readonly DailyBoxData dailyBoxData = new();
     public readonly List<uint> dailyBoxIdList = new();
 
-    private readonly ReqHandler m_RspGetDailyBoxInfo;
-    private readonly ReqHandler m_RspGetDailyBoxReward;
-    private readonly ReqHandler m_RspUpdateDailyBoxInfo;
+    private readonly (int tag, ReqHandler handler)[] m_Handlers;
 
     public DailyBoxDataCenter()
     {
-        m_RspGetDailyBoxInfo = RspGetDailyBoxInfo;
-        m_RspGetDailyBoxReward = RspGetDailyBoxReward;
-        m_RspUpdateDailyBoxInfo = RspUpdateDailyBoxInfo;
+        m_Handlers = new (int, ReqHandler)[]
+        {
+            (Protocol.GetDailyBoxInform.Tag, RspGetDailyBoxInfo),
+            (Protocol.GetDailyBoxReward.Tag, RspGetDailyBoxReward),
+            (Protocol.SendDailyBoxInform.Tag, RspUpdateDailyBoxInfo),
+        };
     }
 
     protected override IHookHost? hookHost => DataCenter.instance;
@@ -39,19 +40,13 @@ public sealed class DailyBoxDataCenter : HookedSingleton<DailyBoxDataCenter>
     private void Awake()
     {
         ReadTable();
-        var receiver = NetReceiver.instance;
-        receiver.AddHandler(Protocol.GetDailyBoxInform.Tag, m_RspGetDailyBoxInfo);
-        receiver.AddHandler(Protocol.GetDailyBoxReward.Tag, m_RspGetDailyBoxReward);
-        receiver.AddHandler(Protocol.SendDailyBoxInform.Tag, m_RspUpdateDailyBoxInfo);
+        NetReceiver.instance.AddHandlers(m_Handlers);
     }
 
     private void Destroy()
     {
         dailyBoxIdList.Clear();
-        var receiver = NetReceiver.instance;
-        receiver.RemoveHandler(Protocol.GetDailyBoxInform.Tag, m_RspGetDailyBoxInfo);
-        receiver.RemoveHandler(Protocol.GetDailyBoxReward.Tag, m_RspGetDailyBoxReward);
-        receiver.RemoveHandler(Protocol.SendDailyBoxInform.Tag, m_RspUpdateDailyBoxInfo);
+        NetReceiver.instance.RemoveHandlers(m_Handlers);
     }
 
     private void ReadTable()

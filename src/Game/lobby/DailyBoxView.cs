@@ -53,11 +53,7 @@ public sealed class DailyBoxView : UIView
     // Recycling clears the triggers, so they are added at every load (adding replaces).
     private void BindTriggers(UIPanel pnl)
     {
-        byte listMask = UITrigger.SumMonitoredType(new[]
-        {
-            UITrigger.MonitoredType.PressInside, UITrigger.MonitoredType.ClickInside,
-            UITrigger.MonitoredType.Move, UITrigger.MonitoredType.Release,
-        });
+        const byte listMask = UITouch.kList;
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, listMask, kTypeList, (t, p, _) => m_TypeList?.OnDragTouch(t, p));
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, listMask, kRewardList, (t, p, _) => m_RewardList?.OnDragTouch(t, p));
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, (byte)UITrigger.MonitoredType.ClickInside, kCloseBtn, (t, _, _) =>

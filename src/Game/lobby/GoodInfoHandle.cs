@@ -42,11 +42,13 @@ public sealed class GoodInfoHandle
 
     private GoodInfoHandle()
     {
-        var receiver = NetReceiver.instance;
-        receiver.AddHandler(Protocol.GetAllAssetNum.Tag, GetAllAssetNumRsp);
-        receiver.AddHandler(Protocol.OnAssetNumChange.Tag, OnAssetNumChangeRsp);
-        receiver.AddHandler(Protocol.GetAllPublicItem.Tag, GetAllPublicItemRsp);
-        receiver.AddHandler(Protocol.UpdatePublicItem.Tag, UpdatePublicItemRsp);
+        NetReceiver.instance.AddHandlers(new (int, ReqHandler)[]
+        {
+            (Protocol.GetAllAssetNum.Tag, GetAllAssetNumRsp),
+            (Protocol.OnAssetNumChange.Tag, OnAssetNumChangeRsp),
+            (Protocol.GetAllPublicItem.Tag, GetAllPublicItemRsp),
+            (Protocol.UpdatePublicItem.Tag, UpdatePublicItemRsp),
+        });
     }
 
     /// <summary>The single instance; the first access registers the handlers of 340, 341, 344 and 345.</summary>

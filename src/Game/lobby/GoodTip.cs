@@ -24,7 +24,6 @@ public sealed class GoodTip : UIView
     /// <summary>Height of the body beyond the description's.</summary>
     public const int kBodyExtraHeight = 240;
 
-    private const byte kListMask = 151;
 
     private readonly UITrigger.TriggerResponse m_CloseFunc;
     private readonly UITrigger.TriggerResponse m_Nothing = static (_, _, _) => { };
@@ -52,8 +51,8 @@ public sealed class GoodTip : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, kListMask, (int)ElemIndex.btn_close, m_CloseFunc);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, kListMask, (int)ElemIndex.bg, m_Nothing);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kList, (int)ElemIndex.btn_close, m_CloseFunc);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, (int)ElemIndex.bg, m_Nothing);
     }
 
     protected override void OnShow() => setInfo(GoodInfoHandle.instance.tipId);

@@ -45,8 +45,6 @@ public sealed class GuideView : UIView
     private float m_Radius;
 
     private UIElement?[] m_Elems = Array.Empty<UIElement?>();
-    private bool m_Listening;
-    private bool m_Hooked;
     private readonly Action m_StartInit;
     private readonly Action m_OnFrame;
     private readonly UITrigger.TriggerResponse m_Nothing = static (_, _, _) => { };
@@ -88,44 +86,18 @@ public sealed class GuideView : UIView
 
     protected override void OnShow()
     {
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateGuideInfo, m_StartInit);
-        }
+        Listen(MsgEnum.UpdateGuideInfo, m_StartInit);
         m_SumT = (byte)((byte)UITrigger.MonitoredType.ClickInside | (byte)UITrigger.MonitoredType.Release);
         m_WaitName = ExcelDataManager.instance.GetText(kWaitText);
         m_LabelNum = int.MinValue;
         startInit();
-        if (!m_Hooked)
-        {
-            m_Hooked = true;
-            GameUI.instance.AddUpdateHook(m_OnFrame);
-        }
-    }
-
-    public override void Close()
-    {
-        UnLoadCallBack();
-        base.Close();
+        Hook(m_OnFrame);
     }
 
     // A bulk clean-up that destroys the panel leaves no hook or listener behind.
-    protected override void OnHide() => UnLoadCallBack();
-
-    private void UnLoadCallBack()
+    protected override void OnStop()
     {
         m_FxRawImg?.RecycleFx();
-        if (m_Hooked)
-        {
-            m_Hooked = false;
-            GameUI.instance.DelUpdateHook(m_OnFrame);
-        }
-        if (m_Listening)
-        {
-            m_Listening = false;
-            MsgManager.instance.Remove(MsgEnum.UpdateGuideInfo, m_StartInit);
-        }
         m_TimeGuideId = 0;
     }
 

@@ -24,7 +24,6 @@ public sealed class InsideHelpView : UIView
     private UIImage? m_TempCircle;
     private float m_SingleCellSizeX;
     private bool m_HasInit;
-    private bool m_Listening;
     private readonly Action m_ExitFunc;
     private readonly Action m_GetCenterIndex;
     private readonly Action<int, UICell> m_UpdataAction;
@@ -65,22 +64,18 @@ public sealed class InsideHelpView : UIView
     protected override void OnShow()
     {
         var pnl = panel!;
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.BossLevelExit, m_ExitFunc);
-        }
+        Listen(MsgEnum.BossLevelExit, m_ExitFunc);
         m_CurrentIdx = 1;
         m_HasInit = false;
         m_SingleCellSizeX = 0f;
         m_TempCircle = null;
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, LobbyTriggers.kList, kImgList, OnClickListFunc);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 4, LobbyTriggers.kList, kCircleList, (t, p, _) => m_CircleList?.OnDragTouch(t, p));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 4, LobbyTriggers.kClickRelease, kReBackBtn, (t, _, _) =>
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, kImgList, OnClickListFunc);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 4, UITouch.kList, kCircleList, (t, p, _) => m_CircleList?.OnDragTouch(t, p));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 4, UITouch.kClickRelease, kReBackBtn, (t, _, _) =>
         {
-            if (t == LobbyTriggers.kClick || t == LobbyTriggers.kRelease) Close();
+            if (t == UITouch.kClick || t == UITouch.kRelease) Close();
         });
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, LobbyTriggers.kClick, kCloseImg, LobbyTriggers.nothing);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, kCloseImg, UITouch.swallow);
 
         int n = pageCount;
         m_ImgList?.InitList(Fill(n, kImgCell), Fill(n, kImgWidth), Fill(n, kImgHeight), m_UpdataAction, m_ClickAction, 1);
@@ -94,21 +89,6 @@ public sealed class InsideHelpView : UIView
         var a = new T[n];
         Array.Fill(a, value);
         return a;
-    }
-
-    public override void Close()
-    {
-        RemoveListener();
-        base.Close();
-    }
-
-    protected override void OnHide() => RemoveListener();
-
-    private void RemoveListener()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.BossLevelExit, m_ExitFunc);
     }
 
     private void ExitFunc() => Close();
@@ -181,7 +161,7 @@ public sealed class InsideHelpView : UIView
     private void ShowBtn(ref bool flag, UIImage? btn, UITrigger.TriggerResponse response)
     {
         if (btn == null || panel == null) return;
-        panel.AddTrigger(UITrigger.TriggerType.UINormal, 4, LobbyTriggers.kClickRelease, btn.elemIdx, response);
+        panel.AddTrigger(UITrigger.TriggerType.UINormal, 4, UITouch.kClickRelease, btn.elemIdx, response);
         btn.SetActive(true);
         flag = true;
     }
@@ -196,7 +176,7 @@ public sealed class InsideHelpView : UIView
 
     private void Turn(byte type, int step)
     {
-        if (type != LobbyTriggers.kClick) return;
+        if (type != UITouch.kClick) return;
         m_CurrentIdx += step;
         if (m_CurrentIdx >= 1 && m_CurrentIdx <= pageCount) m_ImgList?.StartAt(m_CurrentIdx);
         CheckCurrentIdx();

@@ -37,10 +37,13 @@ public sealed class LoginDataCenter
 
     private LoginDataCenter()
     {
-        NetReceiver.instance.AddHandler(Protocol.Auth.Tag, AuthRsp);
-        NetReceiver.instance.AddHandler(Protocol.AfterLogin.Tag, LoginAllPrepared);
-        NetReceiver.instance.AddHandler(Protocol.Reconnect.Tag, ReconnectRsp);
-        NetReceiver.instance.AddHandler(Protocol.JudgeIfNewHand.Tag, JudgeIfNewHandRsp);
+        NetReceiver.instance.AddHandlers(new (int, ReqHandler)[]
+        {
+            (Protocol.Auth.Tag, AuthRsp),
+            (Protocol.AfterLogin.Tag, LoginAllPrepared),
+            (Protocol.Reconnect.Tag, ReconnectRsp),
+            (Protocol.JudgeIfNewHand.Tag, JudgeIfNewHandRsp),
+        });
     }
 
     public static LoginDataCenter instance => s_Instance ??= new LoginDataCenter();

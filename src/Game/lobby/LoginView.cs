@@ -53,7 +53,6 @@ public sealed class LoginView : UIView
     public const int kAdultAge = 18;
     public const double kPressInterval = 2.0;
 
-    private const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
     private const UITrigger.TriggerType kNormal = UITrigger.TriggerType.UINormal;
 
     private readonly byte m_SumT = UITrigger.SumMonitoredType(new[]
@@ -118,9 +117,9 @@ public sealed class LoginView : UIView
         Button(pnl, ElemIndex.btn_server, ServerSelectFunc);
         Button(pnl, ElemIndex.ipf_enter_account, BtnAccountFunc);
         Button(pnl, ElemIndex.ipf_enter_password, BtnPasswordFunc);
-        pnl.AddTrigger(kNormal, 2, kClick, (int)ElemIndex.btn_page1, (_, _, _) => OpenPage(kPage1Const));
-        pnl.AddTrigger(kNormal, 2, kClick, (int)ElemIndex.btn_page2, (_, _, _) => OpenPage(kPage2Const));
-        pnl.AddTrigger(kNormal, 2, kClick, (int)ElemIndex.btn_policy, (_, _, _) => BtnPolicyFunc());
+        pnl.AddTrigger(kNormal, 2, UITouch.kClick, (int)ElemIndex.btn_page1, (_, _, _) => OpenPage(kPage1Const));
+        pnl.AddTrigger(kNormal, 2, UITouch.kClick, (int)ElemIndex.btn_page2, (_, _, _) => OpenPage(kPage2Const));
+        pnl.AddTrigger(kNormal, 2, UITouch.kClick, (int)ElemIndex.btn_policy, (_, _, _) => BtnPolicyFunc());
         pnl.AddTrigger(kNormal, 2, (byte)UITrigger.MonitoredType.PressInside, (int)ElemIndex.txt_account_content,
             (_, _, _) => m_AccountText?.SetFocused(true));
     }
@@ -128,7 +127,7 @@ public sealed class LoginView : UIView
     private void Button(UIPanel pnl, ElemIndex elem, Action onClick) =>
         pnl.AddTrigger(kNormal, 2, m_SumT, (int)elem, (t, _, _) =>
         {
-            if (t == kClick) onClick();
+            if (t == UITouch.kClick) onClick();
         });
 
     // The whole set-up runs at every opening; the hook and the listener are added once per showing.

@@ -12,7 +12,6 @@ public sealed class LotteryPoolView : UIView
         pool_list = 5,
     }
 
-    private const byte kListMask = 151;
 
     private readonly UITrigger.TriggerResponse m_OnClose;
     private readonly UITrigger.TriggerResponse m_OnDrag;
@@ -34,7 +33,7 @@ public sealed class LotteryPoolView : UIView
     {
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
         pnl.AddTrigger(normal, 2, (byte)UITrigger.MonitoredType.ClickInside, (int)ElemIndex.btn_close, m_OnClose);
-        pnl.AddTrigger(normal, 2, kListMask, (int)ElemIndex.pool_list, m_OnDrag);
+        pnl.AddTrigger(normal, 2, UITouch.kList, (int)ElemIndex.pool_list, m_OnDrag);
         pnl.AddTrigger(normal, 1, (byte)UITrigger.MonitoredType.ClickInside, (int)ElemIndex.panel_area, m_Nothing);
     }
 }

@@ -61,8 +61,6 @@ public sealed class OutMainView : UIView
     private float m_BatteryValue;
     private int m_FPSValue;
     private DailyBoxData? m_DailyBoxData;
-    private bool m_Listening;
-    private bool m_Hooked;
 
     private readonly Action m_UpdateAccountLvlExp;
     private readonly Action m_UpdateAllRedNum;
@@ -152,51 +150,23 @@ public sealed class OutMainView : UIView
             m_DiscussBtn?.SetTriggerStatus(review);
         }
 
-        if (!m_Hooked)
-        {
-            GameUI.instance.AddUpdateHook(m_OnFrame);
-            m_Hooked = true;
-        }
-    }
-
-    public override void Close()
-    {
-        RemoveHooks();
-        base.Close();
+        Hook(m_OnFrame);
     }
 
     // Whoever clears the screen (the run's clean-up) leaves no listener or hook behind.
-    protected override void OnHide() => RemoveHooks();
-
-    private void RemoveHooks()
+    protected override void OnStop()
     {
-        if (m_Hooked)
-        {
-            GameUI.instance.DelUpdateHook(m_OnFrame);
-            m_Hooked = false;
-        }
         m_FxRawImg?.RecycleFx();
         m_BoxUIFx?.RecycleFx();
-        if (!m_Listening) return;
-        m_Listening = false;
-        var msg = MsgManager.instance;
-        msg.Remove(MsgEnum.UpdateAccountLvlExp, m_UpdateAccountLvlExp);
-        msg.Remove(MsgEnum.UpdateAllRedNum, m_UpdateAllRedNum);
-        msg.Remove(MsgEnum.RoomEnter, m_OnRoomChange);
-        msg.Remove(MsgEnum.GetDailyBoxReward, m_GetDailyBoxReward);
-        msg.Remove(MsgEnum.UpdateDailyBoxInfo, m_UpdateDailyBoxInfo);
     }
 
     private void AddListeners()
     {
-        if (m_Listening) return;
-        m_Listening = true;
-        var msg = MsgManager.instance;
-        msg.Add(MsgEnum.UpdateAccountLvlExp, m_UpdateAccountLvlExp);
-        msg.Add(MsgEnum.UpdateAllRedNum, m_UpdateAllRedNum);
-        msg.Add(MsgEnum.RoomEnter, m_OnRoomChange);
-        msg.Add(MsgEnum.GetDailyBoxReward, m_GetDailyBoxReward);
-        msg.Add(MsgEnum.UpdateDailyBoxInfo, m_UpdateDailyBoxInfo);
+        Listen(MsgEnum.UpdateAccountLvlExp, m_UpdateAccountLvlExp);
+        Listen(MsgEnum.UpdateAllRedNum, m_UpdateAllRedNum);
+        Listen(MsgEnum.RoomEnter, m_OnRoomChange);
+        Listen(MsgEnum.GetDailyBoxReward, m_GetDailyBoxReward);
+        Listen(MsgEnum.UpdateDailyBoxInfo, m_UpdateDailyBoxInfo);
     }
 
     private static int ReadFps() => ProfilerView.RoundFps(ProfilerMgr.instance.fpsMonitor?.fps ?? 0f);
@@ -357,8 +327,7 @@ public sealed class OutMainView : UIView
 
     // ---- Buttons ----
 
-    private const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
-    private static readonly byte s_ClickRelease = (byte)(kClick | (byte)UITrigger.MonitoredType.Release);
+    private static readonly byte s_ClickRelease = (byte)(UITouch.kClick | (byte)UITrigger.MonitoredType.Release);
 
     private void Bind(UIPanel pnl, int order, byte mask, UITrigger.TriggerResponse response, params int[] elems)
     {
@@ -368,7 +337,7 @@ public sealed class OutMainView : UIView
     private void RegisterButtons(UIPanel pnl)
     {
         Bind(pnl, 2, s_ClickRelease, OnClick(StartSelWorld), 10, 6);
-        Bind(pnl, 1, kClick, OnClick(() => Replace(() => GameUI.instance.Open(kAccountView, null))), 11, 3, 4, 5, 8, 7);
+        Bind(pnl, 1, UITouch.kClick, OnClick(() => Replace(() => GameUI.instance.Open(kAccountView, null))), 11, 3, 4, 5, 8, 7);
         Bind(pnl, 1, s_ClickRelease, OnClick(() => Replace(() => SecrectBookDataCenter.instance.Init())), 31, 27, 26);
         Bind(pnl, 1, s_ClickRelease, OnClick(() => Replace(() => GameUI.instance.Open(kHeroView, null))), 29, 32, 33);
         Bind(pnl, 1, s_ClickRelease, OnClick(() => Replace(() => GameUI.instance.Open(kShopView, null))), 28, 36, 35);
@@ -376,16 +345,16 @@ public sealed class OutMainView : UIView
         Bind(pnl, 1, s_ClickRelease, OnClick(() => Replace(() => GameUI.instance.Open(kArchiveEquipment, null))), 49, 47, 48);
         Bind(pnl, 1, s_ClickRelease, OnClick(() => Replace(() => GameUI.instance.Open(kWikiSkillView, null))), 61, 60, 59);
         Bind(pnl, 1, s_ClickRelease, OnClick(() => GameUI.instance.Open(kEnhanceTipView, null)), 62);
-        Bind(pnl, 2, kClick, OnClick(OpenDailyBoxView), 51);
-        Bind(pnl, 2, kClick, OnClick(OpenDiscuss), 56);
-        Bind(pnl, 2, kClick, OnClick(() => GameUI.instance.Open(kOutsideSettingView, null)), 63);
-        Bind(pnl, 2, kClick, OnClick(() => GameUI.instance.Open(kOutsideLotteryView, null)), 65);
-        Bind(pnl, 2, kClick, OnClick(() => GameUI.instance.Open(kRankDiffView, null)), 66);
+        Bind(pnl, 2, UITouch.kClick, OnClick(OpenDailyBoxView), 51);
+        Bind(pnl, 2, UITouch.kClick, OnClick(OpenDiscuss), 56);
+        Bind(pnl, 2, UITouch.kClick, OnClick(() => GameUI.instance.Open(kOutsideSettingView, null)), 63);
+        Bind(pnl, 2, UITouch.kClick, OnClick(() => GameUI.instance.Open(kOutsideLotteryView, null)), 65);
+        Bind(pnl, 2, UITouch.kClick, OnClick(() => GameUI.instance.Open(kRankDiffView, null)), 66);
     }
 
     private static UITrigger.TriggerResponse OnClick(Action action) => (type, _, _) =>
     {
-        if (type == kClick) action();
+        if (type == UITouch.kClick) action();
     };
 
     // A page that replaces the lobby: the lobby closes before the page or its request.

@@ -12,8 +12,7 @@ public sealed class OutTaskDataCenter : HookedSingleton<OutTaskDataCenter>
 {
     public const string kName = "OutTaskDataCenter";
 
-    private readonly ReqHandler m_OnActivityInfo;
-    private readonly ReqHandler m_OnActivityReward;
+    private readonly (int tag, ReqHandler handler)[] m_Handlers;
     private readonly Comparison<PActivityTarget> m_ByState = static (a, b) => a.state.CompareTo(b.state);
 
     public readonly List<uint> activityIDList = new();
@@ -26,8 +25,11 @@ public sealed class OutTaskDataCenter : HookedSingleton<OutTaskDataCenter>
 
     public OutTaskDataCenter()
     {
-        m_OnActivityInfo = RspGetActivityInfo;
-        m_OnActivityReward = RspGetActivityReward;
+        m_Handlers = new (int, ReqHandler)[]
+        {
+            (Protocol.GetActivityReward.Tag, RspGetActivityReward),
+            (Protocol.ShowOnLoopActivityInformation.Tag, RspGetActivityInfo),
+        };
     }
 
     protected override IHookHost? hookHost => DataCenter.instance;
@@ -37,14 +39,12 @@ public sealed class OutTaskDataCenter : HookedSingleton<OutTaskDataCenter>
     {
         hook.onAwake = () =>
         {
-            NetReceiver.instance.AddHandler(Protocol.GetActivityReward.Tag, m_OnActivityReward);
-            NetReceiver.instance.AddHandler(Protocol.ShowOnLoopActivityInformation.Tag, m_OnActivityInfo);
+            NetReceiver.instance.AddHandlers(m_Handlers);
         };
         hook.onDestroy = () =>
         {
             Clear();
-            NetReceiver.instance.RemoveHandler(Protocol.GetActivityReward.Tag, m_OnActivityReward);
-            NetReceiver.instance.RemoveHandler(Protocol.ShowOnLoopActivityInformation.Tag, m_OnActivityInfo);
+            NetReceiver.instance.RemoveHandlers(m_Handlers);
         };
     }
 

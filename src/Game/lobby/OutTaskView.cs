@@ -50,8 +50,6 @@ public sealed class OutTaskView : UIView
     public const uint kHoursText = 1022009;
     private const double kDay = 86400.0;
 
-    private const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
-    private const byte kListMask = 151;
 
     private readonly Action m_OnFrame;
     private readonly Action m_OnTaskReward;
@@ -64,8 +62,6 @@ public sealed class OutTaskView : UIView
     private readonly UITrigger.TriggerResponse m_OnBack;
     private readonly UITrigger.TriggerResponse m_OnTip;
     private readonly List<string> m_Names = new();
-    private bool m_Hooked;
-    private bool m_Listening;
     private string? m_TickText;
     private long m_TickMinute;
 
@@ -104,26 +100,13 @@ public sealed class OutTaskView : UIView
     public override void Open()
     {
         base.Open();
-        if (m_Hooked) return;
-        m_Hooked = true;
-        GameUI.instance.AddUpdateHook(m_OnFrame);
+        Hook(m_OnFrame);
     }
 
     public override void Close()
     {
-        StopListening();
         m_FxRawImg?.RecycleFx();
         base.Close();
-    }
-
-    protected override void OnHide() => StopListening();
-
-    private void StopListening()
-    {
-        if (m_Listening) MsgManager.instance.Remove(MsgEnum.GetTaskReward, m_OnTaskReward);
-        m_Listening = false;
-        if (m_Hooked) GameUI.instance.DelUpdateHook(m_OnFrame);
-        m_Hooked = false;
     }
 
     protected override void OnBind(UIPanel pnl)
@@ -137,16 +120,15 @@ public sealed class OutTaskView : UIView
     protected override void OnLoad(UIPanel pnl)
     {
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, kListMask, (int)ElemIndex.m_TaskTypeList, m_OnTypeDrag);
-        pnl.AddTrigger(normal, 1, kListMask, (int)ElemIndex.m_TaskItemList, m_OnItemDrag);
-        pnl.AddTrigger(normal, 1, kClick, (int)ElemIndex.m_BackBg, m_OnBack);
-        pnl.AddTrigger(normal, 1, kClick, (int)ElemIndex.m_TaskTip, m_OnTip);
+        pnl.AddTrigger(normal, 1, UITouch.kList, (int)ElemIndex.m_TaskTypeList, m_OnTypeDrag);
+        pnl.AddTrigger(normal, 1, UITouch.kList, (int)ElemIndex.m_TaskItemList, m_OnItemDrag);
+        pnl.AddTrigger(normal, 1, UITouch.kClick, (int)ElemIndex.m_BackBg, m_OnBack);
+        pnl.AddTrigger(normal, 1, UITouch.kClick, (int)ElemIndex.m_TaskTip, m_OnTip);
     }
 
     protected override void OnShow()
     {
-        if (!m_Listening) MsgManager.instance.Add(MsgEnum.GetTaskReward, m_OnTaskReward);
-        m_Listening = true;
+        Listen(MsgEnum.GetTaskReward, m_OnTaskReward);
 
         // The kept tab may lie beyond a shorter list of the latest reply.
         var ids = model.activityIDList;

@@ -42,10 +42,6 @@ public sealed class OutsideLotteryView : UIView
     public const string kNoLottery = "当前无开放中的抽奖";
     public const int kSlotCount = 3;
 
-    private const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
-    private const byte kPress = (byte)UITrigger.MonitoredType.PressInside;
-    private const byte kMove = (byte)UITrigger.MonitoredType.Move;
-    private const byte kRelease = (byte)UITrigger.MonitoredType.Release;
 
     private readonly UITrigger.TriggerResponse m_OnSwipe;
     private readonly UITrigger.TriggerResponse m_OnClose;
@@ -117,12 +113,12 @@ public sealed class OutsideLotteryView : UIView
     protected override void OnLoad(UIPanel pnl)
     {
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, kPress | kMove | kRelease, (int)ElemIndex.panel_area, m_OnSwipe);
-        pnl.AddTrigger(normal, 2, kClick, (int)ElemIndex.btn_close, m_OnClose);
-        pnl.AddTrigger(normal, 2, kClick, (int)ElemIndex.icon_close, m_OnClose);
-        pnl.AddTrigger(normal, 2, kClick, (int)ElemIndex.btn_page_up, m_OnPageUp);
-        pnl.AddTrigger(normal, 2, kClick, (int)ElemIndex.btn_page_down, m_OnPageDown);
-        pnl.AddTrigger(normal, 2, kClick, (int)ElemIndex.btn_lott_pool, m_OnPool);
+        pnl.AddTrigger(normal, 1, UITouch.kPress | UITouch.kMove | UITouch.kRelease, (int)ElemIndex.panel_area, m_OnSwipe);
+        pnl.AddTrigger(normal, 2, UITouch.kClick, (int)ElemIndex.btn_close, m_OnClose);
+        pnl.AddTrigger(normal, 2, UITouch.kClick, (int)ElemIndex.icon_close, m_OnClose);
+        pnl.AddTrigger(normal, 2, UITouch.kClick, (int)ElemIndex.btn_page_up, m_OnPageUp);
+        pnl.AddTrigger(normal, 2, UITouch.kClick, (int)ElemIndex.btn_page_down, m_OnPageDown);
+        pnl.AddTrigger(normal, 2, UITouch.kClick, (int)ElemIndex.btn_lott_pool, m_OnPool);
     }
 
     protected override void OnShow()
@@ -234,13 +230,13 @@ public sealed class OutsideLotteryView : UIView
     {
         switch (type)
         {
-            case kPress:
+            case UITouch.kPress:
                 m_PressPos = pos;
                 break;
-            case kMove:
+            case UITouch.kMove:
                 m_TargetPos = pos;
                 break;
-            case kRelease:
+            case UITouch.kRelease:
                 if (m_PressPos.x > m_TargetPos.x) PageDown();
                 else if (m_PressPos.x < m_TargetPos.x) PageUp();
                 break;

@@ -36,11 +36,7 @@ public sealed class OutsideSettingView : UIView
     public const string kHighFps = "highfps";
     public const string kShowDmg = "showdmg";
 
-    private const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
-    private const byte kPress = (byte)UITrigger.MonitoredType.PressInside;
-    private const byte kMove = (byte)UITrigger.MonitoredType.Move;
-    private const byte kRelease = (byte)UITrigger.MonitoredType.Release;
-    private const byte kSliderMask = kPress | kClick | kMove | kRelease;
+    private const byte kSliderMask = UITouch.kList;
 
     private readonly UITrigger.TriggerResponse m_OnClose;
     private readonly UITrigger.TriggerResponse m_OnHighFps;
@@ -93,19 +89,19 @@ public sealed class OutsideSettingView : UIView
     protected override void OnLoad(UIPanel pnl)
     {
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, kClick, (int)ElemIndex.bg_close, m_OnClose);
-        pnl.AddTrigger(normal, 1, kClick, (int)ElemIndex.icon_close, m_OnClose);
-        pnl.AddTrigger(normal, 1, kClick, (int)ElemIndex.highFps_Icon, m_OnHighFps);
-        pnl.AddTrigger(normal, 1, kClick, (int)ElemIndex.highFps_Sele, m_OnHighFps);
-        pnl.AddTrigger(normal, 1, kClick, (int)ElemIndex.dmgShow_Icon, m_OnShowDmg);
-        pnl.AddTrigger(normal, 1, kClick, (int)ElemIndex.dmgShow_Sele, m_OnShowDmg);
+        pnl.AddTrigger(normal, 1, UITouch.kClick, (int)ElemIndex.bg_close, m_OnClose);
+        pnl.AddTrigger(normal, 1, UITouch.kClick, (int)ElemIndex.icon_close, m_OnClose);
+        pnl.AddTrigger(normal, 1, UITouch.kClick, (int)ElemIndex.highFps_Icon, m_OnHighFps);
+        pnl.AddTrigger(normal, 1, UITouch.kClick, (int)ElemIndex.highFps_Sele, m_OnHighFps);
+        pnl.AddTrigger(normal, 1, UITouch.kClick, (int)ElemIndex.dmgShow_Icon, m_OnShowDmg);
+        pnl.AddTrigger(normal, 1, UITouch.kClick, (int)ElemIndex.dmgShow_Sele, m_OnShowDmg);
         pnl.AddTrigger(normal, 1, kSliderMask, (int)ElemIndex.music_dragDot, m_OnMusic);
         pnl.AddTrigger(normal, 1, kSliderMask, (int)ElemIndex.music_dragged, m_OnMusic);
         pnl.AddTrigger(normal, 1, kSliderMask, (int)ElemIndex.music_undrag, m_OnMusic);
         pnl.AddTrigger(normal, 1, kSliderMask, (int)ElemIndex.sound_dragDot, m_OnSound);
         pnl.AddTrigger(normal, 1, kSliderMask, (int)ElemIndex.sound_dragged, m_OnSound);
         pnl.AddTrigger(normal, 1, kSliderMask, (int)ElemIndex.sound_undrag, m_OnSound);
-        pnl.AddTrigger(normal, 1, kClick, (int)ElemIndex.panel_area, m_Nothing);
+        pnl.AddTrigger(normal, 1, UITouch.kClick, (int)ElemIndex.panel_area, m_Nothing);
     }
 
     // The stored values are read again at every opening.
@@ -183,7 +179,7 @@ public sealed class OutsideSettingView : UIView
     {
         // A bar of no width has no scale to measure a volume on.
         if (m_DotMaxX - m_DotMinX < 1f) return;
-        if (type == kPress || type == kMove || type == kRelease)
+        if (type == UITouch.kPress || type == UITouch.kMove || type == UITouch.kRelease)
         {
             var knob = music ? m_MusicDragDot : m_SoundDragDot;
             SetVolDotPos(knob, pos.x);

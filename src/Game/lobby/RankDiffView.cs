@@ -25,7 +25,6 @@ public sealed class RankDiffView : UIView
     private List<PDupRank> m_RankListData = new();
     private readonly List<UIElement> m_BossIcon = new();
     private string m_LvRangeText = "";
-    private bool m_Listening;
     private readonly Action m_SetCurrList;
     private readonly Action m_SetPersonalArea;
     private readonly Action<int, UICell> m_TypeUpdateAction;
@@ -56,19 +55,15 @@ public sealed class RankDiffView : UIView
     protected override void OnShow()
     {
         var pnl = panel!;
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateDiffRankInfo, m_SetCurrList);
-            MsgManager.instance.Add(MsgEnum.UpdateSelfBestRecord, m_SetPersonalArea);
-        }
-        var close = LobbyTriggers.OnClick(Close);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kClick, kClose1, close);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kClick, kClose2, close);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kList, kTypeList, (t, p, _) => m_TypeList?.OnDragTouch(t, p));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kList, kRankList, (t, p, _) => m_RankListScroll?.OnDragTouch(t, p));
+        Listen(MsgEnum.UpdateDiffRankInfo, m_SetCurrList);
+        Listen(MsgEnum.UpdateSelfBestRecord, m_SetPersonalArea);
+        var close = UITouch.OnClick(Close);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kClose1, close);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kClose2, close);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, kTypeList, (t, p, _) => m_TypeList?.OnDragTouch(t, p));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, kRankList, (t, p, _) => m_RankListScroll?.OnDragTouch(t, p));
         InitView(pnl);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, LobbyTriggers.kClick, kBackdrop, LobbyTriggers.nothing);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kBackdrop, UITouch.swallow);
         center.GetRankInformationReq(1);
     }
 
@@ -82,22 +77,6 @@ public sealed class RankDiffView : UIView
         pnl.GetUITMPText(3)?.SetText(1029002);
         for (int i = 0; i < 5; i++) pnl.GetUITMPText(5 + i)?.SetText((uint)(1029004 + i));
         pnl.GetUITMPText(27)?.SetText(1029009);
-    }
-
-    public override void Close()
-    {
-        RemoveListeners();
-        base.Close();
-    }
-
-    protected override void OnHide() => RemoveListeners();
-
-    private void RemoveListeners()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateDiffRankInfo, m_SetCurrList);
-        MsgManager.instance.Remove(MsgEnum.UpdateSelfBestRecord, m_SetPersonalArea);
     }
 
     // ---- Brackets ----

@@ -22,13 +22,15 @@ public sealed class RankListDataCenter
     public readonly List<PDupRank> rankList = new();
     public PDupRank? selfBest;
 
-    private readonly ReqHandler m_GetRankInformationRsp;
-    private readonly ReqHandler m_GetSelfBestRecordRsp;
+    private readonly (int tag, ReqHandler handler)[] m_Handlers;
 
     private RankListDataCenter()
     {
-        m_GetRankInformationRsp = GetRankInformationRsp;
-        m_GetSelfBestRecordRsp = GetSelfBestRecordRsp;
+        m_Handlers = new (int, ReqHandler)[]
+        {
+            (Protocol.GetRankInformation.Tag, GetRankInformationRsp),
+            (Protocol.GetSelfBestRecord.Tag, GetSelfBestRecordRsp),
+        };
         Init();
     }
 
@@ -44,14 +46,12 @@ public sealed class RankListDataCenter
             CDebug.LogError("[Excel] RankingList is null.");
         }
         RemoveRegisterProto();
-        NetReceiver.instance.AddHandler(Protocol.GetRankInformation.Tag, m_GetRankInformationRsp);
-        NetReceiver.instance.AddHandler(Protocol.GetSelfBestRecord.Tag, m_GetSelfBestRecordRsp);
+        NetReceiver.instance.AddHandlers(m_Handlers);
     }
 
     public void RemoveRegisterProto()
     {
-        NetReceiver.instance.RemoveHandler(Protocol.GetRankInformation.Tag, m_GetRankInformationRsp);
-        NetReceiver.instance.RemoveHandler(Protocol.GetSelfBestRecord.Tag, m_GetSelfBestRecordRsp);
+        NetReceiver.instance.RemoveHandlers(m_Handlers);
     }
 
     public void GetRankInformationReq(int rankType) => NetSender.instance.Send(Protocol.GetRankInformation.Tag, new GetRankInformation.request { type = rankType });

@@ -19,11 +19,9 @@ public sealed class ReconnectView : UIView
     /// <summary>Degrees per second of game time.</summary>
     public const float kTurnSpeed = 50f;
 
-    private const byte kBgMask = 151;
 
     private readonly Action m_UpdateHook;
     private readonly UITrigger.TriggerResponse m_Nothing = static (_, _, _) => { };
-    private bool m_Hooked;
 
     public UIImage? m_Bg;
     public float m_Temptime;
@@ -33,31 +31,15 @@ public sealed class ReconnectView : UIView
     protected override void OnBind(UIPanel pnl) => m_Bg = pnl.GetUIImage((int)ElemIndex.bg);
 
     protected override void OnLoad(UIPanel pnl) =>
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, kBgMask, (int)ElemIndex.btn_close, m_Nothing);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, (int)ElemIndex.btn_close, m_Nothing);
 
     protected override void OnShow()
     {
-        if (m_Hooked) return;
-        m_Hooked = true;
+        if (isListening) return;
         m_Temptime = Time.time;
-        GameUI.instance.AddUpdateHook(m_UpdateHook);
+        Hook(m_UpdateHook);
         // A recycled panel still shows its last angle until the hook's first run.
         OnUpdate();
-    }
-
-    public override void Close()
-    {
-        Unhook();
-        base.Close();
-    }
-
-    protected override void OnHide() => Unhook();
-
-    private void Unhook()
-    {
-        if (!m_Hooked) return;
-        m_Hooked = false;
-        GameUI.instance.DelUpdateHook(m_UpdateHook);
     }
 
     private void OnUpdate()

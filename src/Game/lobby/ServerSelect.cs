@@ -24,8 +24,6 @@ public sealed class ServerSelect : UIView
     public const string kCellTemplate = "server_list_item";
     public const int kRecommended = 1;
 
-    private const byte kListMask = 151;
-    private const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
     private const UITrigger.TriggerType kNormal = UITrigger.TriggerType.UINormal;
 
     private readonly Action<int, UICell> m_UpdataAction;
@@ -46,15 +44,15 @@ public sealed class ServerSelect : UIView
     // Recycling clears the triggers, so they are bound at every load.
     protected override void OnLoad(UIPanel pnl)
     {
-        pnl.AddTrigger(kNormal, 2, kListMask, (int)ElemIndex.btn_close, (t, _, _) => OnClick(t, BtnCloseFunc));
-        pnl.AddTrigger(kNormal, 1, kListMask, (int)ElemIndex.list_server, (t, p, _) => ClickListFunc(t, p));
-        pnl.AddTrigger(kNormal, 2, kListMask, (int)ElemIndex.img_better, (t, _, _) => OnClick(t, BetterFunc));
-        pnl.AddTrigger(kNormal, 2, kListMask, (int)ElemIndex.img_lastest, (t, _, _) => OnClick(t, LastestFunc));
+        pnl.AddTrigger(kNormal, 2, UITouch.kList, (int)ElemIndex.btn_close, (t, _, _) => OnClick(t, BtnCloseFunc));
+        pnl.AddTrigger(kNormal, 1, UITouch.kList, (int)ElemIndex.list_server, (t, p, _) => ClickListFunc(t, p));
+        pnl.AddTrigger(kNormal, 2, UITouch.kList, (int)ElemIndex.img_better, (t, _, _) => OnClick(t, BetterFunc));
+        pnl.AddTrigger(kNormal, 2, UITouch.kList, (int)ElemIndex.img_lastest, (t, _, _) => OnClick(t, LastestFunc));
     }
 
     private static void OnClick(byte touch, Action action)
     {
-        if (touch == kClick) action();
+        if (touch == UITouch.kClick) action();
     }
 
     protected override void OnShow()

@@ -58,15 +58,15 @@ public sealed class WikiSkillView : UIView
     protected override void OnShow()
     {
         var pnl = panel!;
-        var back = LobbyTriggers.OnClick(CloseFunc);
-        var treasure = LobbyTriggers.OnClick(WikiTreasure);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kClick, kIconBack, back);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kClick, kIconBack2, back);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kList, kSpecieList, (t, p, _) => m_SpecieList?.OnDragTouch(t, p));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kList, kSkillList, (t, p, _) => m_SkillList?.OnDragTouch(t, p));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kClick, kTabTreasure, treasure);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kClick, kTxtTreasure, treasure);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, LobbyTriggers.kClick, kBackdrop, LobbyTriggers.nothing);
+        var back = UITouch.OnClick(CloseFunc);
+        var treasure = UITouch.OnClick(WikiTreasure);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kIconBack, back);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kIconBack2, back);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, kSpecieList, (t, p, _) => m_SpecieList?.OnDragTouch(t, p));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, kSkillList, (t, p, _) => m_SkillList?.OnDragTouch(t, p));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kTabTreasure, treasure);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kTxtTreasure, treasure);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kBackdrop, UITouch.swallow);
 
         m_SpeciesDict = ExcelDataManager.instance.GetExcelData("Species") as MapField<uint, Species>;
         m_SkillDict = ExcelDataManager.instance.GetExcelData("Skill") as MapField<uint, Skill>;

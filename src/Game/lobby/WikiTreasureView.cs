@@ -47,14 +47,14 @@ public sealed class WikiTreasureView : UIView
     {
         var pnl = panel!;
         InitInfo(pnl);
-        var back = LobbyTriggers.OnClick(CloseFunc);
-        var skill = LobbyTriggers.OnClick(OpenWikiSkill);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, LobbyTriggers.kClick, kBackdrop, LobbyTriggers.nothing);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kClick, kBack, back);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kClick, kBack2, back);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kList, kListTreasure, (t, p, _) => m_List?.OnDragTouch(t, p));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kClick, kSkillTab, skill);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, LobbyTriggers.kClick, kSkillTab2, skill);
+        var back = UITouch.OnClick(CloseFunc);
+        var skill = UITouch.OnClick(OpenWikiSkill);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kBackdrop, UITouch.swallow);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kBack, back);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kBack2, back);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, kListTreasure, (t, p, _) => m_List?.OnDragTouch(t, p));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kSkillTab, skill);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kSkillTab2, skill);
     }
 
     private void InitInfo(UIPanel pnl)
@@ -72,7 +72,7 @@ public sealed class WikiTreasureView : UIView
             if (m_QualityDict!.TryGetValue((uint)q, out var row)) txt?.SetText(Colored(row.Color, row.TreasureName));
             m_QuaImg.Add(img);
             m_QuaText.Add(txt);
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, LobbyTriggers.kClick, 11 + q, m_QualityClick);
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 11 + q, m_QualityClick);
         }
         if (m_QuaImg.Count > 0) m_QuaImg[^1]?.SetAlpha(kChosenTabAlpha);
         m_CurrQuaIndex = kStartQuality;
@@ -171,7 +171,7 @@ public sealed class WikiTreasureView : UIView
 
     private void QualityClickAction(byte type, Vector2 pos, int index)
     {
-        if (type != LobbyTriggers.kClick) return;
+        if (type != UITouch.kClick) return;
         if (index == 11 + m_CurrQuaIndex || index == 17 + m_CurrQuaIndex) return;
         int q = index - 11;
         if (q < 1 || q > m_QuaImg.Count) return;

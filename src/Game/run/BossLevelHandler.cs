@@ -66,7 +66,7 @@ public sealed class BossLevelHandler : ILevelHandler
             room.Preload();
         }
 
-        foreach (var (tag, handler) in m_Handlers) NetReceiver.instance.AddHandler(tag, handler);
+        NetReceiver.instance.AddHandlers(m_Handlers);
         DimensionDataCenter.instance.Init();
         foreach (var view in kRunViews) GameUI.instance.Open(view, null);
         world.StartRunPresentation();
@@ -361,7 +361,7 @@ public sealed class BossLevelHandler : ILevelHandler
 
         foreach (var room in m_RoomList) room.Destroy();
         m_RoomList.Clear();
-        foreach (var (tag, handler) in m_Handlers) NetReceiver.instance.RemoveHandler(tag, handler);
+        NetReceiver.instance.RemoveHandlers(m_Handlers);
         StopSound(ref m_BossBeginCDAudioUid);
         StopSound(ref m_BossEndCDAudioUid);
         LevelDataCenter.instance.Clear();

@@ -34,7 +34,7 @@ public sealed class BuffTipView : UIView
     }
 
     protected override void OnLoad(UIPanel pnl) =>
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, 0, RunTouch.OnClick(Close));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 0, UITouch.OnClick(Close));
 
     protected override void OnShow()
     {

@@ -31,11 +31,11 @@ public sealed class DimensionDataCenter : HookedSingleton<DimensionDataCenter>
     {
         hook.onAwake = () =>
         {
-            foreach (var (tag, handler) in m_Handlers) NetReceiver.instance.AddHandler(tag, handler);
+            NetReceiver.instance.AddHandlers(m_Handlers);
         };
         hook.onDestroy = () =>
         {
-            foreach (var (tag, handler) in m_Handlers) NetReceiver.instance.RemoveHandler(tag, handler);
+            NetReceiver.instance.RemoveHandlers(m_Handlers);
         };
     }
 

@@ -23,7 +23,7 @@ public sealed class DimensionEndView : RunResultView
 
     public DimensionEndView(string name) : base(name, new Layout(38, 39, 40, 116, 42, new[] { 45, 52 }, new[] { 90, 97, 104, 111 }))
     {
-        m_CloseClick = RunTouch.OnClick(CloseFunc);
+        m_CloseClick = UITouch.OnClick(CloseFunc);
         m_UpdataAction4 = UpdataAction4;
     }
 
@@ -51,8 +51,8 @@ public sealed class DimensionEndView : RunResultView
         pnl.GetUITMPText(58)?.SetText(1027010u);
         m_EndData = LevelDataCenter.instance.dimensionEndData;
         base.OnLoad(pnl);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kClick, 16, m_CloseClick);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kDrag, 41, (t, p, _) => RunTouch.Drag(m_TaskList, t, p, false));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 16, m_CloseClick);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, 41, (t, p, _) => UITouch.Drag(m_TaskList, t, p, false));
     }
 
     protected override void Draw()

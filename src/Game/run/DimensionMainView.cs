@@ -54,8 +54,8 @@ public sealed class DimensionMainView : UIView
         m_OnRoomChange = OnRoomChange;
         m_InitCell = InitCell;
         m_ClickAction = ClickAction;
-        m_SubmitClick = RunTouch.OnClick(SubmitTaskFunc);
-        m_ExitClick = RunTouch.OnClick(OnExitFunc);
+        m_SubmitClick = UITouch.OnClick(SubmitTaskFunc);
+        m_ExitClick = UITouch.OnClick(OnExitFunc);
     }
 
     public int curIndex => m_CurIndex;
@@ -104,10 +104,10 @@ public sealed class DimensionMainView : UIView
             MsgManager.instance.Add(MsgEnum.RoomEnter, m_OnRoomChange);
         }
 
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, 12, m_SubmitClick);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, RunTouch.kDrag, 5, (t, p, _) => RunTouch.Drag(m_TaskList, t, p, true));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, RunTouch.kClick, 7, m_ExitClick);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, RunTouch.kDrag, 9, static (_, _, _) => { });
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 12, m_SubmitClick);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, 5, (t, p, _) => UITouch.Drag(m_TaskList, t, p, true));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, 7, m_ExitClick);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, 9, static (_, _, _) => { });
     }
 
     protected override void OnShow()
@@ -193,7 +193,7 @@ public sealed class DimensionMainView : UIView
                 m_TaskName.RemoveTrigger();
                 m_TaskName.RefreshUIRect();
                 // Order 3 within the panel, so the description stays above lower grades' triggers.
-                m_TaskName.AddTrigger(UITrigger.TriggerType.UINormal, 3 + panel.GetSortingOrder(), RunTouch.kClick, m_SubmitClick);
+                m_TaskName.AddTrigger(UITrigger.TriggerType.UINormal, 3 + panel.GetSortingOrder(), UITouch.kClick, m_SubmitClick);
             }
 
             var desc = TaskDesc(task!);

@@ -23,7 +23,7 @@ public sealed class DupEndView : RunResultView
     private readonly UITrigger.TriggerResponse m_CloseClick;
 
     public DupEndView(string name) : base(name, new Layout(20, 21, 22, 97, 23, new[] { 26, 33 }, new[] { 87, 90, 93, 96 })) =>
-        m_CloseClick = RunTouch.OnClick(CloseFunc);
+        m_CloseClick = UITouch.OnClick(CloseFunc);
 
     protected override bool dungeonCellRules => true;
 
@@ -54,7 +54,7 @@ public sealed class DupEndView : RunResultView
         pnl.GetUITMPText(84)?.SetText(1000015u);
         pnl.GetUITMPText(67)?.SetText(1000013u);
         base.OnLoad(pnl);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kClick, 9, m_CloseClick);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 9, m_CloseClick);
     }
 
     protected override void Draw()

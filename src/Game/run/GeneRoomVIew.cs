@@ -12,7 +12,6 @@ public sealed class GeneRoomVIew : UIView
     private const uint kBeatenText = 1017005;
 
     private GeneRoomData? m_GeneRoomData;
-    private bool m_Listening;
     private UIElement? m_GeneBossRoom;
     private readonly UIImage?[] m_GeneBossBg = new UIImage?[kSlots];
     private readonly UIImage?[] m_GeneBossIcon = new UIImage?[kSlots];
@@ -27,18 +26,14 @@ public sealed class GeneRoomVIew : UIView
         for (var k = 0; k < kSlots; k++)
         {
             var slot = k;
-            m_SlotClicks[k] = RunTouch.OnClick(() => ClickBoss(slot));
+            m_SlotClicks[k] = UITouch.OnClick(() => ClickBoss(slot));
         }
     }
 
     public override void Open()
     {
         m_GeneRoomData = LevelDataCenter.instance.geneRoomData;
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.GeneDataUpdate, m_UpdateGeneRoom);
-        }
+        Listen(MsgEnum.GeneDataUpdate, m_UpdateGeneRoom);
 
         base.Open();
     }
@@ -46,17 +41,7 @@ public sealed class GeneRoomVIew : UIView
     public override void Close()
     {
         m_GeneRoomData = null;
-        StopListening();
         base.Close();
-    }
-
-    protected override void OnHide() => StopListening();
-
-    private void StopListening()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.GeneDataUpdate, m_UpdateGeneRoom);
     }
 
     protected override void OnBind(UIPanel pnl)
@@ -74,7 +59,7 @@ public sealed class GeneRoomVIew : UIView
     protected override void OnLoad(UIPanel pnl)
     {
         if (m_GeneRoomData == null) return;
-        for (var k = 0; k < kSlots; k++) pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kClick, 1 + 4 * k, m_SlotClicks[k]);
+        for (var k = 0; k < kSlots; k++) pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 1 + 4 * k, m_SlotClicks[k]);
     }
 
     protected override void OnShow() => UpdateGeneRoom();

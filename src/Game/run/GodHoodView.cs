@@ -18,7 +18,6 @@ public sealed class GodHoodView : UIView
 
     private readonly Action m_UpdateKill;
     private readonly Action m_UpdateLevel;
-    private bool m_Listening;
 
     public int m_CurrentAttrLength;
     private UIImage? m_WholeBg;
@@ -44,30 +43,10 @@ public sealed class GodHoodView : UIView
 
     public override void Open()
     {
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.GodHoodKilled, m_UpdateKill);
-            MsgManager.instance.Add(MsgEnum.GodHoodLevelUp, m_UpdateLevel);
-        }
+        Listen(MsgEnum.GodHoodKilled, m_UpdateKill);
+        Listen(MsgEnum.GodHoodLevelUp, m_UpdateLevel);
 
         base.Open();
-    }
-
-    public override void Close()
-    {
-        StopListening();
-        base.Close();
-    }
-
-    protected override void OnHide() => StopListening();
-
-    private void StopListening()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.GodHoodKilled, m_UpdateKill);
-        MsgManager.instance.Remove(MsgEnum.GodHoodLevelUp, m_UpdateLevel);
     }
 
     protected override void OnBind(UIPanel pnl)
@@ -87,7 +66,7 @@ public sealed class GodHoodView : UIView
     }
 
     protected override void OnLoad(UIPanel pnl) =>
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, 0, RunTouch.OnClick(CloseGodHoodFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 0, UITouch.OnClick(CloseGodHoodFunc));
 
     protected override void OnShow()
     {

@@ -26,7 +26,6 @@ public sealed class GoldRoomView : UIView
     private GoldRoomData? m_GoldRoomData;
     private LevelData? m_LevelData;
     private int m_GoldMaxLvl;
-    private bool m_Hooked;
 
     private UIImage? m_GoldUp, m_GoldUpArrow, m_GoldWarn, m_GoldDown, m_GoldDownArrow, m_StartBg, m_StartIcon;
     private UITMPText? m_GoldLv, m_StartTxt, m_AnimTxt;
@@ -57,25 +56,20 @@ public sealed class GoldRoomView : UIView
         m_OnGoldRoomDataChanged = OnGoldRoomDataChanged;
         m_OnStartGolderMoudle = OnStartGolderMoudle;
         m_SetGoldUpWarn = SetGoldUpWarn;
-        m_GoldUpClick = RunTouch.OnClick(() => SendGoldLvl(+1));
-        m_GoldDownClick = RunTouch.OnClick(() => SendGoldLvl(-1));
-        m_StartClick = RunTouch.OnClick(static () => NetSender.instance.Send(Protocol.StartGolderMoudle.Tag, new StartGolderMoudle.request()));
-        m_CreepClick = RunTouch.OnClick((Vector2 _, int idx) => ClickCreep(idx));
+        m_GoldUpClick = UITouch.OnClick(() => SendGoldLvl(+1));
+        m_GoldDownClick = UITouch.OnClick(() => SendGoldLvl(-1));
+        m_StartClick = UITouch.OnClick(static () => NetSender.instance.Send(Protocol.StartGolderMoudle.Tag, new StartGolderMoudle.request()));
+        m_CreepClick = UITouch.OnClick((Vector2 _, int idx) => ClickCreep(idx));
     }
 
     public override void Open()
     {
-        if (!m_Hooked)
-        {
-            m_Hooked = true;
-            GameUI.instance.AddUpdateHook(m_Update);
-            var msg = MsgManager.instance;
-            msg.Add(MsgEnum.UpdateCurrency, m_UpdateCurrency);
-            msg.Add(MsgEnum.JungleLvUpdate, m_UpdateJungleLv);
-            msg.Add(MsgEnum.GoldRoomDataChange, m_OnGoldRoomDataChanged);
-            msg.Add(MsgEnum.StartGolderMoudle, m_OnStartGolderMoudle);
-            msg.Add(MsgEnum.LeadExpLvlUp, m_SetGoldUpWarn);
-        }
+        Hook(m_Update);
+        Listen(MsgEnum.UpdateCurrency, m_UpdateCurrency);
+        Listen(MsgEnum.JungleLvUpdate, m_UpdateJungleLv);
+        Listen(MsgEnum.GoldRoomDataChange, m_OnGoldRoomDataChanged);
+        Listen(MsgEnum.StartGolderMoudle, m_OnStartGolderMoudle);
+        Listen(MsgEnum.LeadExpLvlUp, m_SetGoldUpWarn);
 
         m_GoldRoomData = LevelDataCenter.instance.goldRoomData;
         m_LevelData = LevelDataCenter.instance.levelData;
@@ -85,23 +79,7 @@ public sealed class GoldRoomView : UIView
     public override void Close()
     {
         m_GoldRoomData = null;
-        Unhook();
         base.Close();
-    }
-
-    protected override void OnHide() => Unhook();
-
-    private void Unhook()
-    {
-        if (!m_Hooked) return;
-        m_Hooked = false;
-        GameUI.instance.DelUpdateHook(m_Update);
-        var msg = MsgManager.instance;
-        msg.Remove(MsgEnum.UpdateCurrency, m_UpdateCurrency);
-        msg.Remove(MsgEnum.JungleLvUpdate, m_UpdateJungleLv);
-        msg.Remove(MsgEnum.GoldRoomDataChange, m_OnGoldRoomDataChanged);
-        msg.Remove(MsgEnum.StartGolderMoudle, m_OnStartGolderMoudle);
-        msg.Remove(MsgEnum.LeadExpLvlUp, m_SetGoldUpWarn);
     }
 
     private bool ready => panel != null && m_GoldRoomData != null;
@@ -131,10 +109,10 @@ public sealed class GoldRoomView : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, RunTouch.kClick, 1, m_GoldUpClick);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, RunTouch.kClick, 4, m_GoldDownClick);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, RunTouch.kClick, 20, m_StartClick);
-        for (var k = 0; k < kCreeps; k++) pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kClick, 7 + 4 * k, m_CreepClick);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, 1, m_GoldUpClick);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, 4, m_GoldDownClick);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, 20, m_StartClick);
+        for (var k = 0; k < kCreeps; k++) pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 7 + 4 * k, m_CreepClick);
     }
 
     protected override void OnShow()

@@ -38,18 +38,18 @@ public sealed class HeroSelDataCenter : HookedSingleton<HeroSelDataCenter>
     private int m_TmpSuitId;
     private PSelectHero? m_CurSelHero;
 
-    private readonly ReqHandler m_RspSelecLevelID;
-    private readonly ReqHandler m_RspEnterHeroID;
-    private readonly ReqHandler m_RspOnSelectHero;
-    private readonly ReqHandler m_RspOnSelectHeroChangeSuit;
+    private readonly (int tag, ReqHandler handler)[] m_Handlers;
     private readonly Action m_OnLevelExit;
 
     public HeroSelDataCenter()
     {
-        m_RspSelecLevelID = RspSelecLevelID;
-        m_RspEnterHeroID = RspEnterHeroID;
-        m_RspOnSelectHero = RspOnSelectHero;
-        m_RspOnSelectHeroChangeSuit = RspOnSelectHeroChangeSuit;
+        m_Handlers = new (int, ReqHandler)[]
+        {
+            (Protocol.SelectDupId.Tag, RspSelecLevelID),
+            (Protocol.SelectHeroId.Tag, RspEnterHeroID),
+            (Protocol.OnSelectHero.Tag, RspOnSelectHero),
+            (Protocol.OnSelectHeroChangeSuit.Tag, RspOnSelectHeroChangeSuit),
+        };
         m_OnLevelExit = () => curSelHero = null;
     }
 
@@ -90,22 +90,14 @@ public sealed class HeroSelDataCenter : HookedSingleton<HeroSelDataCenter>
 
     private void Awake()
     {
-        var receiver = NetReceiver.instance;
-        receiver.AddHandler(Protocol.SelectDupId.Tag, m_RspSelecLevelID);
-        receiver.AddHandler(Protocol.SelectHeroId.Tag, m_RspEnterHeroID);
-        receiver.AddHandler(Protocol.OnSelectHero.Tag, m_RspOnSelectHero);
-        receiver.AddHandler(Protocol.OnSelectHeroChangeSuit.Tag, m_RspOnSelectHeroChangeSuit);
+        NetReceiver.instance.AddHandlers(m_Handlers);
         MsgManager.instance.Add(MsgEnum.BossLevelExit, m_OnLevelExit);
     }
 
     private void Destroy()
     {
         pSelectHeroeList.Clear();
-        var receiver = NetReceiver.instance;
-        receiver.RemoveHandler(Protocol.SelectDupId.Tag, m_RspSelecLevelID);
-        receiver.RemoveHandler(Protocol.SelectHeroId.Tag, m_RspEnterHeroID);
-        receiver.RemoveHandler(Protocol.OnSelectHero.Tag, m_RspOnSelectHero);
-        receiver.RemoveHandler(Protocol.OnSelectHeroChangeSuit.Tag, m_RspOnSelectHeroChangeSuit);
+        NetReceiver.instance.RemoveHandlers(m_Handlers);
         MsgManager.instance.Remove(MsgEnum.BossLevelExit, m_OnLevelExit);
     }
 

@@ -74,17 +74,17 @@ public sealed class HeroSelectView : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        var click = RunTouch.kClick;
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, click, 6, RunTouch.OnClick(StartFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, click, 51, RunTouch.OnClick(BtnRefreshFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, click, 7, RunTouch.OnClick(BtnRefreshFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, click, 63, RunTouch.OnClick(OpenEquipAttrFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, click, 61, RunTouch.OnClick(OpenPlanTabFunc));
+        var click = UITouch.kClick;
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, click, 6, UITouch.OnClick(StartFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, click, 51, UITouch.OnClick(BtnRefreshFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, click, 7, UITouch.OnClick(BtnRefreshFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, click, 63, UITouch.OnClick(OpenEquipAttrFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, click, 61, UITouch.OnClick(OpenPlanTabFunc));
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 4, click, 60, static (_, _, _) => { });
         for (var k = 0; k < m_PlanNum; k++)
         {
             var plan = k;
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 5, click, 64 + k, RunTouch.OnClick(() => ClosePlanTab(plan)));
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 5, click, 64 + k, UITouch.OnClick(() => ClosePlanTab(plan)));
         }
     }
 
@@ -131,9 +131,9 @@ public sealed class HeroSelectView : UIView
             card.heroBg?.RefreshUIRect();
             card.heroTypeImg?.RefreshUIRect();
             card.heroTalentImg?.RefreshUIRect();
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, 8 + kCardStride * k, RunTouch.OnClick(() => ChangeHeroFunc(index)));
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kClick, 13 + kCardStride * k, RunTouch.OnClick((pos, _) => OpenTypeTip(index, pos)));
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kClick, 16 + kCardStride * k, RunTouch.OnClick((pos, _) => OpenTalentTip(index, pos)));
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 8 + kCardStride * k, UITouch.OnClick(() => ChangeHeroFunc(index)));
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 13 + kCardStride * k, UITouch.OnClick((pos, _) => OpenTypeTip(index, pos)));
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 16 + kCardStride * k, UITouch.OnClick((pos, _) => OpenTalentTip(index, pos)));
             FillCard(card, data.pSelectHeroeList[k]);
             m_HeroCompDataList.Add(card);
         }

@@ -16,6 +16,6 @@ public sealed class HeroTalentTipView : UIView
         pnl.GetUITMPText(4)?.SetText((row?.AwakeLvl ?? 0).ToString(CultureInfo.InvariantCulture));
         pnl.GetUITMPText(5)?.SetText(row?.TalentName ?? "");
         pnl.GetUITMPText(6)?.SetText(row?.TalentInfo ?? "");
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, 0, RunTouch.OnClick(Close));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 0, UITouch.OnClick(Close));
     }
 }

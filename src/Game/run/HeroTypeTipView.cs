@@ -17,6 +17,6 @@ public sealed class HeroTypeTipView : UIView
         {
             UITrigger.MonitoredType.PressInside, UITrigger.MonitoredType.ClickInside, UITrigger.MonitoredType.Release,
         });
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, mask, 0, RunTouch.OnClick(Close));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, mask, 0, UITouch.OnClick(Close));
     }
 }

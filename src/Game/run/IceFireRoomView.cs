@@ -16,7 +16,6 @@ public sealed class IceFireRoomView : UIView
     private const uint kFreeCrystal = 5;
 
     private IceFireRoomData? m_IceFireRoomData;
-    private bool m_Hooked;
     private UIElement? m_IceFireMonsterRoot, m_IceFireCrystalRoot;
     private readonly UIImage?[] m_IceFireMonsterBg = new UIImage?[kSlots];
     private readonly UIImage?[] m_IceFireMonsterIcon = new UIImage?[kSlots];
@@ -39,18 +38,14 @@ public sealed class IceFireRoomView : UIView
         for (var k = 0; k < kSlots; k++)
         {
             var slot = k;
-            m_MonsterClicks[k] = RunTouch.OnClick(() => ClickMonster(slot));
+            m_MonsterClicks[k] = UITouch.OnClick(() => ClickMonster(slot));
         }
     }
 
     public override void Open()
     {
-        if (!m_Hooked)
-        {
-            m_Hooked = true;
-            GameUI.instance.AddUpdateHook(m_Update);
-            MsgManager.instance.Add(MsgEnum.UpdateCurrency, m_UpdateIceFireCrystal);
-        }
+        Hook(m_Update);
+        Listen(MsgEnum.UpdateCurrency, m_UpdateIceFireCrystal);
 
         m_IceFireRoomData = LevelDataCenter.instance.iceFireRoomData;
         base.Open();
@@ -59,18 +54,7 @@ public sealed class IceFireRoomView : UIView
     public override void Close()
     {
         m_IceFireRoomData = null;
-        Unhook();
         base.Close();
-    }
-
-    protected override void OnHide() => Unhook();
-
-    private void Unhook()
-    {
-        if (!m_Hooked) return;
-        m_Hooked = false;
-        GameUI.instance.DelUpdateHook(m_Update);
-        MsgManager.instance.Remove(MsgEnum.UpdateCurrency, m_UpdateIceFireCrystal);
     }
 
     protected override void OnBind(UIPanel pnl)
@@ -95,10 +79,10 @@ public sealed class IceFireRoomView : UIView
         if (data == null) return;
         for (var k = 0; k < kSlots; k++)
         {
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kClick, 1 + 5 * k, m_MonsterClicks[k]);
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 1 + 5 * k, m_MonsterClicks[k]);
             var id = data.crystalData[k].id;
-            m_CrystalClicks[k] = RunTouch.OnClick(() => ClickCrystal(id));
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kClick, 22 + 2 * k, m_CrystalClicks[k]);
+            m_CrystalClicks[k] = UITouch.OnClick(() => ClickCrystal(id));
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 22 + 2 * k, m_CrystalClicks[k]);
         }
     }
 

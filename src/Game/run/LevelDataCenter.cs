@@ -88,12 +88,12 @@ public sealed class LevelDataCenter : HookedSingleton<LevelDataCenter>
 
     private void Awake()
     {
-        foreach (var (tag, handler) in Handlers()) NetReceiver.instance.AddHandler(tag, handler);
+        NetReceiver.instance.AddHandlers(Handlers());
     }
 
     private void Destroy()
     {
-        foreach (var (tag, handler) in Handlers()) NetReceiver.instance.RemoveHandler(tag, handler);
+        NetReceiver.instance.RemoveHandlers(Handlers());
     }
 
     /// <summary>A fresh run: new data in Prepare, and the room records of the server's list (the last run's all cleared).</summary>

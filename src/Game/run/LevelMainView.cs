@@ -151,7 +151,7 @@ public sealed class LevelMainView : UIView
 
     public int listenerCount => m_Listeners.Length;
 
-    private static UITrigger.TriggerResponse OnClick(Action<Vector2, int> action) => RunTouch.OnClick(action);
+    private static UITrigger.TriggerResponse OnClick(Action<Vector2, int> action) => UITouch.OnClick(action);
 
     private UIElement? Elem(int idx) => m_Pnl?.GetUIElem(idx);
     private UIImage? Img(int idx) => m_Pnl?.GetUIImage(idx);
@@ -304,8 +304,8 @@ public sealed class LevelMainView : UIView
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
         pnl.AddTrigger(normal, 2, RunMenus.kClickRelease, kSettingBtn, m_OnSetting);
         pnl.AddTrigger(normal, 2, RunMenus.kClickRelease, kHelpBtn, m_OnHelp);
-        foreach (var e in new[] { kGoldShortcut, kIceFireShortcut, kGeneShortcut, kDimensionShortcut }) pnl.AddTrigger(normal, 3, RunTouch.kClick, e, m_OnShortcut);
-        pnl.AddTrigger(normal, 3, RunTouch.kClick, kLeaveBtn, m_OnLeave);
+        foreach (var e in new[] { kGoldShortcut, kIceFireShortcut, kGeneShortcut, kDimensionShortcut }) pnl.AddTrigger(normal, 3, UITouch.kClick, e, m_OnShortcut);
+        pnl.AddTrigger(normal, 3, UITouch.kClick, kLeaveBtn, m_OnLeave);
         AddExpTrigger();
         AddColumnTriggers(pnl);
     }
@@ -316,7 +316,7 @@ public sealed class LevelMainView : UIView
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
         AddSkillTrigger(pnl);
         AddGodHoodTrigger(pnl);
-        foreach (var e in kTabButtons) pnl.AddTrigger(normal, 2, RunTouch.kClick, e, m_OnTab);
+        foreach (var e in kTabButtons) pnl.AddTrigger(normal, 2, UITouch.kClick, e, m_OnTab);
         AddEquipTrigger(pnl);
     }
 
@@ -327,11 +327,11 @@ public sealed class LevelMainView : UIView
     public void AddEquipTrigger(UIPanel pnl)
     {
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 2, RunTouch.kClick, kDevourTip, m_OnDevourTip);
+        pnl.AddTrigger(normal, 2, UITouch.kClick, kDevourTip, m_OnDevourTip);
         for (var k = 0; k < EquipDataCenter.kMaxEquipNum; k++)
         {
-            pnl.AddTrigger(normal, 2, RunTouch.kClick, kEquipFrame0 + k, m_OnEquipFrame);
-            pnl.AddTrigger(normal, 2, RunTouch.kClick, kUnequip0 + k, m_OnUnequip);
+            pnl.AddTrigger(normal, 2, UITouch.kClick, kEquipFrame0 + k, m_OnEquipFrame);
+            pnl.AddTrigger(normal, 2, UITouch.kClick, kUnequip0 + k, m_OnUnequip);
         }
     }
 
@@ -677,7 +677,7 @@ public sealed class LevelMainView : UIView
             var cd = Img(root + 2);
             cd?.SetFillAmount(dur < -999 ? 0f : 1f);
             m_BuffCdDict[id] = cd;
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 4, RunTouch.kClick, root, m_OnBuff);
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 4, UITouch.kClick, root, m_OnBuff);
             m_BuffTrigerDict[root] = id;
             if (row is { Fx: not 0 }) BuffFx(id, row, buff, now);
         }
@@ -1156,7 +1156,7 @@ public sealed class LevelMainView : UIView
         AddExpTrigger();
     }
 
-    public void AddExpTrigger() => m_Pnl?.AddTrigger(UITrigger.TriggerType.UINormal, 5, RunTouch.kClick, kExpRoot, m_OnExpRoot);
+    public void AddExpTrigger() => m_Pnl?.AddTrigger(UITrigger.TriggerType.UINormal, 5, UITouch.kClick, kExpRoot, m_OnExpRoot);
 
     public void OnPlayerDied()
     {

@@ -13,15 +13,16 @@ public sealed class LevelMgr : HookedSingleton<LevelMgr>
     public const uint kBossLevelType = 1;
     private const long kLeadActorType = 20;
 
-    private readonly ReqHandler m_RspEnterLevel;
-    private readonly ReqHandler m_RspLeaveLevel;
-    private readonly ReqHandler m_BackSceneRsp;
+    private readonly (int tag, ReqHandler handler)[] m_Handlers;
 
     public LevelMgr()
     {
-        m_RspEnterLevel = RspEnterLevel;
-        m_RspLeaveLevel = RspLeaveLevel;
-        m_BackSceneRsp = BackSceneRsp;
+        m_Handlers = new (int, ReqHandler)[]
+        {
+            (Protocol.EnterDup.Tag, RspEnterLevel),
+            (Protocol.LeaveDup.Tag, RspLeaveLevel),
+            (Protocol.BackScene.Tag, BackSceneRsp),
+        };
     }
 
     protected override IHookHost? hookHost => GameCoreCtrl.instance;
@@ -38,18 +39,14 @@ public sealed class LevelMgr : HookedSingleton<LevelMgr>
 
     private void Start()
     {
-        NetReceiver.instance.AddHandler(Protocol.EnterDup.Tag, m_RspEnterLevel);
-        NetReceiver.instance.AddHandler(Protocol.LeaveDup.Tag, m_RspLeaveLevel);
-        NetReceiver.instance.AddHandler(Protocol.BackScene.Tag, m_BackSceneRsp);
+        NetReceiver.instance.AddHandlers(m_Handlers);
     }
 
     private void Update() => curHandler?.Update();
 
     private void Destroy()
     {
-        NetReceiver.instance.RemoveHandler(Protocol.EnterDup.Tag, m_RspEnterLevel);
-        NetReceiver.instance.RemoveHandler(Protocol.LeaveDup.Tag, m_RspLeaveLevel);
-        NetReceiver.instance.RemoveHandler(Protocol.BackScene.Tag, m_BackSceneRsp);
+        NetReceiver.instance.RemoveHandlers(m_Handlers);
         GameCoreCtrl.instance?.DelBehaviourHook(kName);
     }
 

@@ -18,6 +18,6 @@ public sealed class PauseView : RunMenuView
     /// <summary>Closes the panel on a click; nothing binds it.</summary>
     public void OnReBackFunc(byte type, Engine.Vector2 pos, int idx)
     {
-        if (type == RunTouch.kClick) Close();
+        if (type == UITouch.kClick) Close();
     }
 }

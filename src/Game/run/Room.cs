@@ -32,11 +32,8 @@ public abstract class Room
     /// <summary>Adds or removes a kind's reply handlers, which live only while the lead is inside.</summary>
     protected static void Listen((int tag, ReqHandler handler)[] handlers, bool on)
     {
-        foreach (var (tag, handler) in handlers)
-        {
-            if (on) NetReceiver.instance.AddHandler(tag, handler);
-            else NetReceiver.instance.RemoveHandler(tag, handler);
-        }
+        if (on) NetReceiver.instance.AddHandlers(handlers);
+        else NetReceiver.instance.RemoveHandlers(handlers);
     }
 
     /// <summary>The lead's automatic enemy search radius (unlimited is the largest float).</summary>

@@ -3,15 +3,15 @@ namespace Corvane.Run;
 /// <summary>What the in-run menus share: their triggers and their closing on the run's exit.</summary>
 public static class RunMenus
 {
-    public static readonly byte kClickRelease = (byte)(RunTouch.kClick | (byte)UITrigger.MonitoredType.Release);
+    public static readonly byte kClickRelease = (byte)(UITouch.kClick | (byte)UITrigger.MonitoredType.Release);
 
     /// <summary>A trigger of the normal type on the element.</summary>
     public static void Button(UIPanel pnl, int elem, int order, Action action, byte? mask = null) =>
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, order, mask ?? RunTouch.kClick, elem, RunTouch.OnClick(action));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, order, mask ?? UITouch.kClick, elem, UITouch.OnClick(action));
 
     /// <summary>A background that catches every touch and does nothing.</summary>
     public static void Catcher(UIPanel pnl, int elem) =>
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, elem, static (_, _, _) => { });
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, elem, static (_, _, _) => { });
 
     /// <summary>The current run's handler asks to pause or resume.</summary>
     public static void ReqPause()

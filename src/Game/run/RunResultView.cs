@@ -72,12 +72,12 @@ public abstract class RunResultView : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, 0, m_Nothing);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, RunTouch.kDrag, 1, m_Nothing);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kDrag, m_Layout.loot, (t, p, _) => RunTouch.Drag(m_List, t, p, true));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kDrag, m_Layout.worn, (t, p, _) => RunTouch.Drag(m_EquipList, t, p, true));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kDrag, m_Layout.devour, (t, p, _) => RunTouch.Drag(m_DevourList, t, p, true));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, RunTouch.kDrag, m_Layout.species, (t, p, _) => RunTouch.Drag(m_SpeiciesList, t, p, false));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 0, m_Nothing);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, 1, m_Nothing);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, m_Layout.loot, (t, p, _) => UITouch.Drag(m_List, t, p, true));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, m_Layout.worn, (t, p, _) => UITouch.Drag(m_EquipList, t, p, true));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, m_Layout.devour, (t, p, _) => UITouch.Drag(m_DevourList, t, p, true));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, m_Layout.species, (t, p, _) => UITouch.Drag(m_SpeiciesList, t, p, false));
         m_SkillBg.Clear();
         m_SkillImage.Clear();
         m_SkillTypeBg.Clear();

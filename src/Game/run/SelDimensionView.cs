@@ -27,7 +27,6 @@ public sealed class SelDimensionView : UIView
     private bool m_HasSelect;
     private uint m_RoomID;
     private int m_LimitTime;
-    private bool m_Hooked;
     private int m_ShownSeconds = int.MinValue;
 
     private UIImage? m_Line, m_Pos, m_GotoBtn, m_TreasureLvl;
@@ -44,8 +43,8 @@ public sealed class SelDimensionView : UIView
     {
         m_Update = OnUpdate;
         m_UpdateTreasureLvl = UpdateTreasureLvl;
-        m_SelClick = RunTouch.OnClick((Vector2 _, int idx) => SelImgFunc(idx));
-        m_GoClick = RunTouch.OnClick(GotoFunc);
+        m_SelClick = UITouch.OnClick((Vector2 _, int idx) => SelImgFunc(idx));
+        m_GoClick = UITouch.OnClick(GotoFunc);
         m_SendCreate = static () => NetSender.instance.Send(Protocol.CreateChallengeRoom.Tag, new CreateChallengeRoom.request());
     }
 
@@ -61,22 +60,10 @@ public sealed class SelDimensionView : UIView
         base.Open();
     }
 
-    public override void Close()
-    {
-        Unhook();
-        base.Close();
-    }
-
-    protected override void OnHide() => Unhook();
-
-    private void Unhook()
+    protected override void OnStop()
     {
         m_BgList.Clear();
         m_SelImgList.Clear();
-        if (!m_Hooked) return;
-        m_Hooked = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateSelDupId, m_UpdateTreasureLvl);
-        GameUI.instance.DelUpdateHook(m_Update);
     }
 
     protected override void OnBind(UIPanel pnl)
@@ -127,20 +114,18 @@ public sealed class SelDimensionView : UIView
             nameTxt?.SetText(locked ? "<color=" + kRed + "> " + worldName + "</color>" : worldName);
             if (locked || sel == null || icon == null) continue;
             sel.RefreshUIRect();
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, 8 + 5 * k, m_SelClick);
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 8 + 5 * k, m_SelClick);
             m_SelImgList.Add(sel);
             m_BgList.Add(icon);
         }
 
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, 4, m_GoClick);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 4, m_GoClick);
         m_Line?.SetActive(false);
         m_TipTxt?.SetActive(false);
         m_LimitTime = RunTables.ConstInt(kLimitConst);
         m_ShownSeconds = int.MinValue;
-        if (m_Hooked) return;
-        m_Hooked = true;
-        MsgManager.instance.Add(MsgEnum.UpdateSelDupId, m_UpdateTreasureLvl);
-        GameUI.instance.AddUpdateHook(m_Update);
+        Listen(MsgEnum.UpdateSelDupId, m_UpdateTreasureLvl);
+        Hook(m_Update);
     }
 
     private void SelImgFunc(int elemIdx)

@@ -19,17 +19,17 @@ public sealed class SelDupDataCenter : HookedSingleton<SelDupDataCenter>
     private bool m_DupActived;
     private int m_CurrentDupIdx;
 
-    private readonly ReqHandler m_RspDupProgress;
-    private readonly ReqHandler m_RspUnlockDup;
-    private readonly ReqHandler m_RspSelectDup;
-    private readonly ReqHandler m_RspDimensionInfo;
+    private readonly (int tag, ReqHandler handler)[] m_Handlers;
 
     public SelDupDataCenter()
     {
-        m_RspDupProgress = static _ => { };
-        m_RspUnlockDup = RspUnlockDup;
-        m_RspSelectDup = RspSelectDup;
-        m_RspDimensionInfo = RspDimensionInfo;
+        m_Handlers = new (int, ReqHandler)[]
+        {
+            (Protocol.ShowOnUnlockDupId.Tag, RspUnlockDup),
+            (Protocol.HelpSelectDupId.Tag, RspSelectDup),
+            (Protocol.ShowOnDupGroupOneDupProgress.Tag, static _ => { }),
+            (Protocol.SuitIdToActivedMaxSuit.Tag, RspDimensionInfo),
+        };
     }
 
     protected override IHookHost? hookHost => DataCenter.instance;
@@ -53,21 +53,13 @@ public sealed class SelDupDataCenter : HookedSingleton<SelDupDataCenter>
 
     private void Awake()
     {
-        var receiver = NetReceiver.instance;
-        receiver.AddHandler(Protocol.ShowOnUnlockDupId.Tag, m_RspUnlockDup);
-        receiver.AddHandler(Protocol.HelpSelectDupId.Tag, m_RspSelectDup);
-        receiver.AddHandler(Protocol.ShowOnDupGroupOneDupProgress.Tag, m_RspDupProgress);
-        receiver.AddHandler(Protocol.SuitIdToActivedMaxSuit.Tag, m_RspDimensionInfo);
+        NetReceiver.instance.AddHandlers(m_Handlers);
     }
 
     private void Destroy()
     {
         maxSuitIDList.Clear();
-        var receiver = NetReceiver.instance;
-        receiver.RemoveHandler(Protocol.ShowOnUnlockDupId.Tag, m_RspUnlockDup);
-        receiver.RemoveHandler(Protocol.HelpSelectDupId.Tag, m_RspSelectDup);
-        receiver.RemoveHandler(Protocol.ShowOnDupGroupOneDupProgress.Tag, m_RspDupProgress);
-        receiver.RemoveHandler(Protocol.SuitIdToActivedMaxSuit.Tag, m_RspDimensionInfo);
+        NetReceiver.instance.RemoveHandlers(m_Handlers);
         activedDupArr = null;
     }
 

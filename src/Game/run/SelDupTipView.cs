@@ -8,6 +8,6 @@ public sealed class SelDupTipView : UIView
     protected override void OnLoad(UIPanel pnl)
     {
         pnl.GetUITMPText(2)?.SetText(1003008u);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, 0, RunTouch.OnClick(Close));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 0, UITouch.OnClick(Close));
     }
 }

@@ -48,7 +48,7 @@ public sealed class SelDupView : UIView
         m_OnDimension = UpdateDimensionName;
         m_InitCell = InitCell;
         m_ClickAction = ClickAction;
-        m_StartTrigger = RunTouch.OnClick(ClickStartFunc);
+        m_StartTrigger = UITouch.OnClick(ClickStartFunc);
     }
 
     public int centerIdx => m_CenterIdx;
@@ -78,12 +78,12 @@ public sealed class SelDupView : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kDrag, 7, ClickListFunc);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, 13, m_StartTrigger);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, 6, RunTouch.OnClick(ClickBackFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, 1, RunTouch.OnClick(ClickTipFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, 10, RunTouch.OnClick(ClickTopBtnFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, 16, RunTouch.OnClick(ClickLeftBtnFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kList, 7, ClickListFunc);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 13, m_StartTrigger);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 6, UITouch.OnClick(ClickBackFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 1, UITouch.OnClick(ClickTipFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 10, UITouch.OnClick(ClickTopBtnFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 16, UITouch.OnClick(ClickLeftBtnFunc));
     }
 
     protected override void OnShow()
@@ -259,7 +259,7 @@ public sealed class SelDupView : UIView
         var pnl = panel;
         if (m_StartBg == null || pnl == null) return;
         m_StartBg.SetActive(show);
-        if (show) pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, 13, m_StartTrigger);
+        if (show) pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 13, m_StartTrigger);
         else pnl.RemoveTrigger(13);
     }
 

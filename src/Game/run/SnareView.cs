@@ -33,7 +33,7 @@ public sealed class SnareView : UIView, ISnareTips
     protected override void OnLoad(UIPanel pnl)
     {
         m_Pnl = pnl;
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, RunTouch.kClick, 0, RunTouch.OnClick(() =>
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 0, UITouch.OnClick(() =>
         {
             ReqActiveSnare();
             HideTips();

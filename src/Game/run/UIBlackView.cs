@@ -14,7 +14,7 @@ public sealed class UIBlackView : UIView
         m_BlackImg = pnl.GetUIImage(0);
         if (m_BlackImg == null) return;
         m_BlackImg.elemEnabled = false;
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, (byte)UITrigger.MonitoredType.ClickInside, 0, RunTouch.OnClick(Close));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, (byte)UITrigger.MonitoredType.ClickInside, 0, UITouch.OnClick(Close));
         UIBlackImgMgr.instance.InitBlackImg(pnl, pnl.gameObject);
     }
 }

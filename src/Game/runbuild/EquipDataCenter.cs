@@ -97,13 +97,13 @@ public sealed class EquipDataCenter
         m_Handlers.Add((Protocol.AfterGodDeviceInBag.Tag, AfterGodDeviceInBagRsp));
         m_Handlers.Add((Protocol.TreasureChangePos.Tag, TreasureChangePosRsp));
         m_Handlers.Add((Protocol.AddTreasureToBag.Tag, AddTreasureToBagRsp));
-        foreach (var (tag, handler) in m_Handlers) NetReceiver.instance.AddHandler(tag, handler);
+        NetReceiver.instance.AddHandlers(m_Handlers);
     }
 
     public void RemoveRegisterProto()
     {
         MsgManager.instance.Remove(MsgEnum.BossLevelExit, m_Exit);
-        foreach (var (tag, handler) in m_Handlers) NetReceiver.instance.RemoveHandler(tag, handler);
+        NetReceiver.instance.RemoveHandlers(m_Handlers);
     }
 
     // Queries.

@@ -31,8 +31,6 @@ public sealed class EquipTip : UIView
     public const uint kCloseText = 1001013;
     public const uint kConText = 1001012;
 
-    private const byte kListMask = 151;
-    private const byte kRelease = (byte)UITrigger.MonitoredType.Release;
 
     private readonly UITrigger.TriggerResponse m_OnClose;
     private Vector2 m_BgRestPos;
@@ -43,7 +41,7 @@ public sealed class EquipTip : UIView
     public EquipTip(string name) : base(name, EnumPanelGrade.Fitth) =>
         m_OnClose = (type, pos, _) =>
         {
-            if (type != kRelease) return;
+            if (type != UITouch.kRelease) return;
             Close();
             TriggerManager.instance.TryToClick(pos);
         };
@@ -66,7 +64,7 @@ public sealed class EquipTip : UIView
     }
 
     protected override void OnLoad(UIPanel pnl) =>
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, kListMask, (int)ElemIndex.btn_close, m_OnClose);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kList, (int)ElemIndex.btn_close, m_OnClose);
 
     protected override void OnShow()
     {

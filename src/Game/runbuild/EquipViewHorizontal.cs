@@ -39,8 +39,6 @@ public sealed class EquipViewHorizontal : UIView
     public const string kRich = "5c976d";
     public const float kDim = 0.3f;
 
-    private const byte kPress = (byte)UITrigger.MonitoredType.PressInside;
-    private const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
 
     private readonly UITrigger.TriggerResponse m_Swallow = static (_, _, _) => { };
     private readonly UITrigger.TriggerResponse m_Drag;
@@ -65,10 +63,10 @@ public sealed class EquipViewHorizontal : UIView
     public EquipViewHorizontal(string name) : base(name, EnumPanelGrade.Third)
     {
         m_Drag = (type, pos, _) => m_List?.OnDragTouch(type, pos);
-        m_OnChange = (type, _, _) => { if (type == kPress) SwitchTo(GameUIDefine.kEquipChangeHorizontal); };
-        m_OnCombine = (type, _, _) => { if (type == kPress) CombineFunc(); };
-        m_OnArrange = (type, _, _) => { if (type == kPress) ArrangeFunc(); };
-        m_OnDevourList = (type, _, _) => { if (type == kClick) SwitchTo(GameUIDefine.kEquipDevourHorizontal); };
+        m_OnChange = (type, _, _) => { if (type == UITouch.kPress) SwitchTo(GameUIDefine.kEquipChangeHorizontal); };
+        m_OnCombine = (type, _, _) => { if (type == UITouch.kPress) CombineFunc(); };
+        m_OnArrange = (type, _, _) => { if (type == UITouch.kPress) ArrangeFunc(); };
+        m_OnDevourList = (type, _, _) => { if (type == UITouch.kClick) SwitchTo(GameUIDefine.kEquipDevourHorizontal); };
         m_UpdateCell = UpdateCell;
         m_ClickCell = ClickCell;
         m_Listeners = new ViewListeners((MsgEnum.UpdateEachQualityNum, UpdateEachQualityNum), (MsgEnum.UpdateAllEquipInfo, UpdateAllEquipInfo),
@@ -109,11 +107,11 @@ public sealed class EquipViewHorizontal : UIView
         if (pnl == null) return;
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
         TreasureCell.ListTriggers(pnl, m_Drag, m_Swallow);
-        pnl.AddTrigger(normal, 2, kPress, (int)ElemIndex.btn_change, m_OnChange);
-        pnl.AddTrigger(normal, 2, kPress, (int)ElemIndex.btn_combine, m_OnCombine);
-        pnl.AddTrigger(normal, 2, kPress, (int)ElemIndex.btn_arrange, m_OnArrange);
+        pnl.AddTrigger(normal, 2, UITouch.kPress, (int)ElemIndex.btn_change, m_OnChange);
+        pnl.AddTrigger(normal, 2, UITouch.kPress, (int)ElemIndex.btn_combine, m_OnCombine);
+        pnl.AddTrigger(normal, 2, UITouch.kPress, (int)ElemIndex.btn_arrange, m_OnArrange);
         foreach (var e in new[] { ElemIndex.txt_info, ElemIndex.btn_eatinfo, ElemIndex.icon_eatinfo })
-            pnl.AddTrigger(normal, 2, kClick, (int)e, m_OnDevourList);
+            pnl.AddTrigger(normal, 2, UITouch.kClick, (int)e, m_OnDevourList);
         m_Listeners.On();
     }
 

@@ -31,8 +31,6 @@ public sealed class GodSel : UIView
     public const uint kSureText = 1001018;
     public const int kOffers = 3;
 
-    private const byte kListMask = 151;
-    private const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
 
     private readonly UITrigger.TriggerResponse m_Swallow = static (_, _, _) => { };
     private readonly UITrigger.TriggerResponse m_OnSure;
@@ -52,9 +50,9 @@ public sealed class GodSel : UIView
 
     public GodSel(string name) : base(name, EnumPanelGrade.Third)
     {
-        m_OnSure = (type, _, _) => { if (type == kClick) SureFunc(); };
-        m_OnSelect = (type, _, index) => { if (type == kClick) Select((index - (int)ElemIndex.img_goodbg1) / 2); };
-        m_OnTip = (type, _, index) => { if (type == kClick) Tip((index - (int)ElemIndex.good1) / 6); };
+        m_OnSure = (type, _, _) => { if (type == UITouch.kClick) SureFunc(); };
+        m_OnSelect = (type, _, index) => { if (type == UITouch.kClick) Select((index - (int)ElemIndex.img_goodbg1) / 2); };
+        m_OnTip = (type, _, index) => { if (type == UITouch.kClick) Tip((index - (int)ElemIndex.good1) / 6); };
     }
 
     private static EquipDataCenter model => EquipDataCenter.instance;
@@ -66,14 +64,14 @@ public sealed class GodSel : UIView
         pnl.GetUITMPText((int)ElemIndex.text_title)?.SetText(BuildText.Text(kTitleText));
         pnl.GetUITMPText((int)ElemIndex.text_sure)?.SetText(BuildText.Text(kSureText));
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, kListMask, (int)ElemIndex.btn_close, m_Swallow);
-        pnl.AddTrigger(normal, 2, kListMask, (int)ElemIndex.img_mask, m_Swallow);
-        pnl.AddTrigger(normal, 3, kListMask, (int)ElemIndex.btn_sure, m_OnSure);
+        pnl.AddTrigger(normal, 1, UITouch.kList, (int)ElemIndex.btn_close, m_Swallow);
+        pnl.AddTrigger(normal, 2, UITouch.kList, (int)ElemIndex.img_mask, m_Swallow);
+        pnl.AddTrigger(normal, 3, UITouch.kList, (int)ElemIndex.btn_sure, m_OnSure);
         ClearLists();
         for (var k = 0; k < kOffers; k++)
         {
-            pnl.AddTrigger(normal, 3, kListMask, (int)ElemIndex.img_goodbg1 + 2 * k, m_OnSelect);
-            pnl.AddTrigger(normal, 4, kClick, (int)ElemIndex.good1 + 6 * k, m_OnTip);
+            pnl.AddTrigger(normal, 3, UITouch.kList, (int)ElemIndex.img_goodbg1 + 2 * k, m_OnSelect);
+            pnl.AddTrigger(normal, 4, UITouch.kClick, (int)ElemIndex.good1 + 6 * k, m_OnTip);
             m_SelList.Add(pnl.GetUIImage((int)ElemIndex.img_goodsSel1 + k));
             m_GoodQuality.Add(pnl.GetUIImage((int)ElemIndex.good1 + 6 * k));
             m_GoodImage.Add(pnl.GetUIImage((int)ElemIndex.img_good1 + 6 * k));

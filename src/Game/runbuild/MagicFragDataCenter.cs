@@ -50,13 +50,13 @@ public sealed class MagicFragDataCenter
         m_Handlers.Add((Protocol.UpdateCanActiveMagicFrag.Tag, UpdateCanActiveMagicFragRsp));
         m_Handlers.Add((Protocol.ActiveMagicFragAndDeleteRed.Tag, ActiveMagicFragAndDeleteRedRsp));
         m_Handlers.Add((Protocol.MagicFragToAssest.Tag, MagicFragToAssestRsp));
-        foreach (var (tag, handler) in m_Handlers) NetReceiver.instance.AddHandler(tag, handler);
+        NetReceiver.instance.AddHandlers(m_Handlers);
     }
 
     public void RemoveRegisterProto()
     {
         MsgManager.instance.Remove(MsgEnum.BossLevelExit, m_Exit);
-        foreach (var (tag, handler) in m_Handlers) NetReceiver.instance.RemoveHandler(tag, handler);
+        NetReceiver.instance.RemoveHandlers(m_Handlers);
     }
 
     public int GetMagicFragState(int id) => m_MagicFragEachState.GetValueOrDefault(id);

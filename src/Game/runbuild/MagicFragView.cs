@@ -51,9 +51,7 @@ public sealed class MagicFragView : UIView
     public const int kUpper = 6, kLower = 8;
     public const float kLine = 30f;
 
-    private const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
-    private const byte kBgMask = (byte)(UITrigger.MonitoredType.PressInside | UITrigger.MonitoredType.ClickInside |
-        UITrigger.MonitoredType.Release | UITrigger.MonitoredType.Move);
+    private const byte kBgMask = UITouch.kList;
     private const string kColored = "<color=#{0}>{1}</color>";
 
     private readonly UITrigger.TriggerResponse m_Nothing = static (_, _, _) => { };
@@ -76,8 +74,8 @@ public sealed class MagicFragView : UIView
 
     public MagicFragView(string name) : base(name, EnumPanelGrade.Third)
     {
-        m_OnSuit = (type, _, index) => { if (type == kClick) ClickSuitFunc(index); };
-        m_OnFrag = (type, _, index) => { if (type == kClick) ClickFunc(index); };
+        m_OnSuit = (type, _, index) => { if (type == UITouch.kClick) ClickSuitFunc(index); };
+        m_OnFrag = (type, _, index) => { if (type == UITouch.kClick) ClickFunc(index); };
         m_Listeners = new ViewListeners((MsgEnum.UpdateMagicFrag, updateMagicFrag));
     }
 
@@ -90,8 +88,8 @@ public sealed class MagicFragView : UIView
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
         pnl.AddTrigger(normal, 1, kBgMask, (int)ElemIndex.img_bg, m_Nothing);
         foreach (var e in new[] { ElemIndex.icon_1, ElemIndex.icon_2, ElemIndex.txt_total1, ElemIndex.txt_total2 })
-            pnl.AddTrigger(normal, 2, kClick, (int)e, m_OnSuit);
-        for (var i = (int)ElemIndex.suit_1_1; i < (int)ElemIndex.suit_2_1 + kLower; i++) pnl.AddTrigger(normal, 2, kClick, i, m_OnFrag);
+            pnl.AddTrigger(normal, 2, UITouch.kClick, (int)e, m_OnSuit);
+        for (var i = (int)ElemIndex.suit_1_1; i < (int)ElemIndex.suit_2_1 + kLower; i++) pnl.AddTrigger(normal, 2, UITouch.kClick, i, m_OnFrag);
 
         m_TipBg = pnl.GetUIImage((int)ElemIndex.tip_bg);
         m_TipLine = pnl.GetUIImage((int)ElemIndex.tip_line);

@@ -28,11 +28,7 @@ public class MainSkillView : UIView
     public const int kRoot = 0, kBg = 1, kImage = 2, kTypeBg = 3, kRefreshCd = 4, kRefreshCdBg = 5, kRefreshBg = 6, kCd = 7;
     public const int kType1 = 8, kType2 = 9, kTxtCd = 10, kLv1 = 11, kLv2 = 12, kTxtRefreshCd = 13;
 
-    private const byte kPress = (byte)UITrigger.MonitoredType.PressInside;
-    private const byte kMove = (byte)UITrigger.MonitoredType.Move;
-    private const byte kRelease = (byte)UITrigger.MonitoredType.Release;
     private const byte kCastMask = 149;
-    private const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
 
     private readonly Action m_Update;
     private readonly Action m_OnSkills;
@@ -118,7 +114,7 @@ public class MainSkillView : UIView
         {
             m_FlashCd = pnl.GetUIImage((int)ElemIndex.flash_cd);
             m_FlashBg = pnl.GetUIImage((int)ElemIndex.flash);
-            pnl.AddTrigger(normal, 2, kClick, (int)ElemIndex.flash, m_OnFlash);
+            pnl.AddTrigger(normal, 2, UITouch.kClick, (int)ElemIndex.flash, m_OnFlash);
         }
 
         var images = ImageLists();
@@ -131,7 +127,7 @@ public class MainSkillView : UIView
             m_LastAccumulateNum.Add(-1);
             m_ShownCd[i] = long.MinValue;
             m_ShownCharges[i] = long.MinValue;
-            if (i >= 2) pnl.AddTrigger(normal, 2, kPress, Elem(i, kImage), m_OnClickPassive);
+            if (i >= 2) pnl.AddTrigger(normal, 2, UITouch.kPress, Elem(i, kImage), m_OnClickPassive);
         }
     }
 
@@ -268,15 +264,15 @@ public class MainSkillView : UIView
         if (slot < 0) return;
         switch (type)
         {
-            case kPress:
+            case UITouch.kPress:
                 m_Temptime = Time.time;
                 break;
-            case kMove:
+            case UITouch.kMove:
                 if (m_Movetype != 0 || Time.time - m_Temptime <= kTipSeconds) return;
                 m_Movetype = 1;
                 OpenTip(slot, pos);
                 break;
-            case kRelease:
+            case UITouch.kRelease:
                 ClickSkill((uint)slot);
                 break;
         }

@@ -46,8 +46,8 @@ public sealed class NewSkillView : MainSkillView
     {
         base.OnLoad(pnl);
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, 151, (int)ElemIndex.img_bg, static (_, _, _) => { });
-        pnl.AddTrigger(normal, 2, 151, (int)ElemIndex.list_species, m_OnList);
+        pnl.AddTrigger(normal, 1, UITouch.kList, (int)ElemIndex.img_bg, static (_, _, _) => { });
+        pnl.AddTrigger(normal, 2, UITouch.kList, (int)ElemIndex.list_species, m_OnList);
     }
 
     protected override void OnShow()

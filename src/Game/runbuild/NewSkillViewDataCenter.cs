@@ -22,14 +22,7 @@ public sealed class NewSkillViewDataCenter
     private readonly Action m_Exit;
     private readonly Action m_Reconnected;
     private readonly Action m_Update;
-    private readonly ReqHandler m_OnUpdateThreeToOneItem;
-    private readonly ReqHandler m_OnGetThreeToOneData;
-    private readonly ReqHandler m_OnThreeToOneResult;
-    private readonly ReqHandler m_OnGetAllSkillInform;
-    private readonly ReqHandler m_OnEquipSkill;
-    private readonly ReqHandler m_OnSpeciesChange;
-    private readonly ReqHandler m_OnSkillEnhance;
-    private readonly ReqHandler m_OnReconnectToGetItem;
+    private readonly (int tag, ReqHandler handler)[] m_Handlers;
 
     private bool m_Hooked;
 
@@ -55,14 +48,17 @@ public sealed class NewSkillViewDataCenter
         m_Exit = ExitFunc;
         m_Reconnected = ReconnectSucessFunc;
         m_Update = Update;
-        m_OnUpdateThreeToOneItem = UpdateThreeToOneItemRsp;
-        m_OnGetThreeToOneData = GetThreeToOneDataRsp;
-        m_OnThreeToOneResult = ThreeToOneResultRsp;
-        m_OnGetAllSkillInform = GetAllSkillInformRsp;
-        m_OnEquipSkill = EquipSkillRsp;
-        m_OnSpeciesChange = OnSkillSpeciesChangeToClientRsp;
-        m_OnSkillEnhance = SkillIdToSkillEnhanceRsp;
-        m_OnReconnectToGetItem = ReconnectToGetItemRsp;
+        m_Handlers = new (int, ReqHandler)[]
+        {
+            (Protocol.UpdateThreeToOneItem.Tag, UpdateThreeToOneItemRsp),
+            (Protocol.GetThreeToOneData.Tag, GetThreeToOneDataRsp),
+            (Protocol.ThreeToOneResult.Tag, ThreeToOneResultRsp),
+            (Protocol.GetAllSkillInform.Tag, GetAllSkillInformRsp),
+            (Protocol.EquipSkill.Tag, EquipSkillRsp),
+            (Protocol.OnSkillSpeciesChangeToClient.Tag, OnSkillSpeciesChangeToClientRsp),
+            (Protocol.SkillIdToSkillEnhance.Tag, SkillIdToSkillEnhanceRsp),
+            (Protocol.ReconnectToGetItem.Tag, ReconnectToGetItemRsp),
+        };
     }
 
     public static bool hasInstance => s_Instance != null;
@@ -83,15 +79,7 @@ public sealed class NewSkillViewDataCenter
         MsgManager.instance.Add(MsgEnum.BossLevelExit, m_Exit);
         MsgManager.instance.Add(MsgEnum.ReconnectSucess, m_Reconnected);
         EnsureUpdateHook();
-        var net = NetReceiver.instance;
-        net.AddHandler(Protocol.UpdateThreeToOneItem.Tag, m_OnUpdateThreeToOneItem);
-        net.AddHandler(Protocol.GetThreeToOneData.Tag, m_OnGetThreeToOneData);
-        net.AddHandler(Protocol.ThreeToOneResult.Tag, m_OnThreeToOneResult);
-        net.AddHandler(Protocol.GetAllSkillInform.Tag, m_OnGetAllSkillInform);
-        net.AddHandler(Protocol.EquipSkill.Tag, m_OnEquipSkill);
-        net.AddHandler(Protocol.OnSkillSpeciesChangeToClient.Tag, m_OnSpeciesChange);
-        net.AddHandler(Protocol.SkillIdToSkillEnhance.Tag, m_OnSkillEnhance);
-        net.AddHandler(Protocol.ReconnectToGetItem.Tag, m_OnReconnectToGetItem);
+        NetReceiver.instance.AddHandlers(m_Handlers);
     }
 
     // The lead's data may make the model before the UI's host exists (a scene without UI); the
@@ -111,15 +99,7 @@ public sealed class NewSkillViewDataCenter
         MsgManager.instance.Remove(MsgEnum.ReconnectSucess, m_Reconnected);
         if (m_Hooked) GameUI.instance.DelUpdateHook(m_Update);
         m_Hooked = false;
-        var net = NetReceiver.instance;
-        net.RemoveHandler(Protocol.UpdateThreeToOneItem.Tag, m_OnUpdateThreeToOneItem);
-        net.RemoveHandler(Protocol.GetThreeToOneData.Tag, m_OnGetThreeToOneData);
-        net.RemoveHandler(Protocol.ThreeToOneResult.Tag, m_OnThreeToOneResult);
-        net.RemoveHandler(Protocol.GetAllSkillInform.Tag, m_OnGetAllSkillInform);
-        net.RemoveHandler(Protocol.EquipSkill.Tag, m_OnEquipSkill);
-        net.RemoveHandler(Protocol.OnSkillSpeciesChangeToClient.Tag, m_OnSpeciesChange);
-        net.RemoveHandler(Protocol.SkillIdToSkillEnhance.Tag, m_OnSkillEnhance);
-        net.RemoveHandler(Protocol.ReconnectToGetItem.Tag, m_OnReconnectToGetItem);
+        NetReceiver.instance.RemoveHandlers(m_Handlers);
     }
 
     // Requests.

@@ -35,8 +35,6 @@ public sealed class SelSkillView : UIView
     public const int kSpecialQuality = 22, kSpecialPips = 23, kSpecialIcon = 28, kSpecialGain = 29, kSpecialName = 37, kSpecialTitle = 44;
     public const int kStrIcon = 32, kStrText = 34, kStrQuality = 36, kStrText2 = 38, kStrTitle = 45;
 
-    private const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
-    private const byte kListMask = 151;
 
     private readonly Action<int, UICell> m_Draw;
     private readonly Action<int, UICell, Vector2> m_OnCell;
@@ -75,9 +73,9 @@ public sealed class SelSkillView : UIView
     protected override void OnLoad(UIPanel pnl)
     {
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, kListMask, (int)ElemIndex.img_bg, m_Swallow);
-        pnl.AddTrigger(normal, 2, kClick, (int)ElemIndex.close_btn, m_OnClose);
-        pnl.AddTrigger(normal, 2, kListMask, (int)ElemIndex.scroll_list, m_OnList);
+        pnl.AddTrigger(normal, 1, UITouch.kList, (int)ElemIndex.img_bg, m_Swallow);
+        pnl.AddTrigger(normal, 2, UITouch.kClick, (int)ElemIndex.close_btn, m_OnClose);
+        pnl.AddTrigger(normal, 2, UITouch.kList, (int)ElemIndex.scroll_list, m_OnList);
     }
 
     // A new reply while shown rebinds to the model's new list and redraws.

@@ -27,8 +27,6 @@ public sealed class SkillChangeAlert : UIView
     public const uint kCancelText = 1007006;
     public const float kTipRise = 200f;
 
-    private const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
-    private const byte kBgMask = 151;
 
     private readonly UITrigger.TriggerResponse m_Swallow = static (_, _, _) => { };
     private readonly UITrigger.TriggerResponse m_OnOk;
@@ -49,12 +47,12 @@ public sealed class SkillChangeAlert : UIView
     protected override void OnLoad(UIPanel pnl)
     {
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, kBgMask, (int)ElemIndex.btn_bg, m_Swallow);
-        pnl.AddTrigger(normal, 2, kBgMask, (int)ElemIndex.img_bg, m_Swallow);
-        pnl.AddTrigger(normal, 3, kClick, (int)ElemIndex.btn_ok, m_OnOk);
-        pnl.AddTrigger(normal, 3, kClick, (int)ElemIndex.btn_cancel, m_OnCancel);
-        pnl.AddTrigger(normal, 3, kClick, (int)ElemIndex.skill_main_1_bg, m_OnTip);
-        pnl.AddTrigger(normal, 3, kClick, (int)ElemIndex.skill_main_2_bg, m_OnTip);
+        pnl.AddTrigger(normal, 1, UITouch.kList, (int)ElemIndex.btn_bg, m_Swallow);
+        pnl.AddTrigger(normal, 2, UITouch.kList, (int)ElemIndex.img_bg, m_Swallow);
+        pnl.AddTrigger(normal, 3, UITouch.kClick, (int)ElemIndex.btn_ok, m_OnOk);
+        pnl.AddTrigger(normal, 3, UITouch.kClick, (int)ElemIndex.btn_cancel, m_OnCancel);
+        pnl.AddTrigger(normal, 3, UITouch.kClick, (int)ElemIndex.skill_main_1_bg, m_OnTip);
+        pnl.AddTrigger(normal, 3, UITouch.kClick, (int)ElemIndex.skill_main_2_bg, m_OnTip);
     }
 
     protected override void OnShow() => setInfo();

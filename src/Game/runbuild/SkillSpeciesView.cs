@@ -16,7 +16,6 @@ public sealed class SkillSpeciesView : UIView
     private readonly Action m_OnSpecies;
     private readonly UITrigger.TriggerResponse m_OnList;
     private readonly SkillSpeciesList m_Species = new(new List<SprotoType.PSpecies>());
-    private bool m_Listening;
 
     public SkillSpeciesView(string name) : base(name, EnumPanelGrade.Third)
     {
@@ -27,31 +26,16 @@ public sealed class SkillSpeciesView : UIView
     public UIScroll? m_List => m_Species.m_List;
     public List<SprotoType.PSpecies> m_SpeciesList => m_Species.m_SpeciesList;
 
-    public override void Close()
-    {
-        UnLoadCallBack();
-        base.Close();
-    }
-
-    protected override void OnHide() => UnLoadCallBack();
-
-    private void UnLoadCallBack()
-    {
-        if (m_Listening) MsgManager.instance.Remove(MsgEnum.UpdateSkillSpecies, m_OnSpecies);
-        m_Listening = false;
-    }
-
     protected override void OnBind(UIPanel pnl) => m_Species.m_List = pnl.GetUIScroll((int)ElemIndex.list_species);
 
     protected override void OnLoad(UIPanel pnl) =>
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, 151, (int)ElemIndex.list_species, m_OnList);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, (int)ElemIndex.list_species, m_OnList);
 
     protected override void OnOpenAgain() { }
 
     protected override void OnShow()
     {
-        if (!m_Listening) MsgManager.instance.Add(MsgEnum.UpdateSkillSpecies, m_OnSpecies);
-        m_Listening = true;
+        Listen(MsgEnum.UpdateSkillSpecies, m_OnSpecies);
         m_Species.Clear();
         NewSkillViewDataCenter.instance.OnSkillSpeciesChangeToClientReq();
     }

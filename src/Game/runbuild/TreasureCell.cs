@@ -12,7 +12,6 @@ internal static class TreasureCell
     public const float kHeight = 178f;
     public const uint kLockedSprite = 1090002;
     public const uint kUnlockedSprite = 1090003;
-    public const byte kListMask = 151;
 
     // Cell elements.
     public const int kBg = 0, kFrame = 1, kIcon = 2, kType = 3, kName = 4, kDescName = 5, kLock = 6, kEquip = 7,
@@ -56,8 +55,8 @@ internal static class TreasureCell
     /// <summary>The list screens' drag on the list (element 0) and the swallowing background (element 1).</summary>
     public static void ListTriggers(UIPanel pnl, UITrigger.TriggerResponse drag, UITrigger.TriggerResponse swallow)
     {
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, kListMask, 0, drag);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, kListMask, 1, swallow);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, 0, drag);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kList, 1, swallow);
     }
 
     /// <summary>A back button's response: on a click the screen closes and the bag opens.</summary>

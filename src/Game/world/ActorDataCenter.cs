@@ -60,12 +60,12 @@ public sealed class ActorDataCenter : HookedSingleton<ActorDataCenter>
 
     private void RegisterHandlers()
     {
-        foreach (var (tag, handler) in m_Handlers) NetReceiver.instance.AddHandler(tag, handler);
+        NetReceiver.instance.AddHandlers(m_Handlers);
     }
 
     private void OnDestroy()
     {
-        foreach (var (tag, handler) in m_Handlers) NetReceiver.instance.RemoveHandler(tag, handler);
+        NetReceiver.instance.RemoveHandlers(m_Handlers);
         Clear();
     }
 

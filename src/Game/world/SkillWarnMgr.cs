@@ -76,13 +76,16 @@ public sealed class SkillWarnMgr : HookedSingleton<SkillWarnMgr>
     private readonly List<SkillWarnObjData> m_RcyRectObjList = new();
     private readonly Stack<SkillWarnObjData> m_FreeObjData = new();
 
-    private readonly ReqHandler m_Handler;
+    private readonly (int tag, ReqHandler handler)[] m_Handlers;
     private readonly Action m_OnRoomChange;
     private bool m_Listening;
 
     public SkillWarnMgr()
     {
-        m_Handler = RspSkillWarn;
+        m_Handlers = new (int, ReqHandler)[]
+        {
+            (Protocol.SkillWarning.Tag, RspSkillWarn),
+        };
         m_OnRoomChange = OnRoomChange;
     }
 
@@ -117,7 +120,7 @@ public sealed class SkillWarnMgr : HookedSingleton<SkillWarnMgr>
 
     public void Init()
     {
-        NetReceiver.instance.AddHandler(Protocol.SkillWarning.Tag, m_Handler);
+        NetReceiver.instance.AddHandlers(m_Handlers);
         if (m_Listening) return;
         m_Listening = true;
         MsgManager.instance.Add(MsgEnum.RoomExit, m_OnRoomChange);
@@ -139,7 +142,7 @@ public sealed class SkillWarnMgr : HookedSingleton<SkillWarnMgr>
         m_RcyRectObjList.Clear();
         if (m_Listening) MsgManager.instance.Remove(MsgEnum.RoomExit, m_OnRoomChange);
         m_Listening = false;
-        NetReceiver.instance.RemoveHandler(Protocol.SkillWarning.Tag, m_Handler);
+        NetReceiver.instance.RemoveHandlers(m_Handlers);
     }
 
     private static void DestroyAll(List<SkillWarnData> list)

@@ -12,7 +12,6 @@ public sealed class ConsoleLog : ConsolePage
     /// <summary>Error, Warning, Log and Exception; asserts are never listed.</summary>
     public const int kDefaultFilter = 29;
 
-    private const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
     private const int kBitLog = 8;
     private const int kBitWarning = 4;
     private const int kBitError = 1 | 16;
@@ -85,12 +84,12 @@ public sealed class ConsoleLog : ConsolePage
         m_Exit = Elem(kExitIndex);
 
         m_OnClick = OnClick;
-        AddTrigger(m_Bg, 10, kClick, null);
-        AddTrigger(m_LogDetail, 12, kClick, null);
-        for (var i = 1; i <= 8; i++) AddTrigger(Elem(i), 11, kClick, m_OnClick);
-        for (var i = 0; i < kLogCntPerPage; i++) AddTrigger(m_LogSummaryTxts[i], 11, kClick, m_OnClick);
-        AddTrigger(m_LogDetailExit, 13, kClick, m_OnClick);
-        AddTrigger(m_Exit, 13, kClick, m_OnClick);
+        AddTrigger(m_Bg, 10, UITouch.kClick, null);
+        AddTrigger(m_LogDetail, 12, UITouch.kClick, null);
+        for (var i = 1; i <= 8; i++) AddTrigger(Elem(i), 11, UITouch.kClick, m_OnClick);
+        for (var i = 0; i < kLogCntPerPage; i++) AddTrigger(m_LogSummaryTxts[i], 11, UITouch.kClick, m_OnClick);
+        AddTrigger(m_LogDetailExit, 13, UITouch.kClick, m_OnClick);
+        AddTrigger(m_Exit, 13, UITouch.kClick, m_OnClick);
 
         Refresh();
         Listen(true);

@@ -10,8 +10,6 @@ public sealed class NetWorkGM : UIView
 {
     public const string kPanelId = "networkgm";
     public const string kCellTemplate = "gm_list_item";
-    private const byte kListMask = 151;
-    private const byte kClick = (byte)UITrigger.MonitoredType.ClickInside;
 
     public enum ElemIndex
     {
@@ -57,23 +55,23 @@ public sealed class NetWorkGM : UIView
     {
         var pnl = panel!;
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 2, kListMask, (int)ElemIndex.btn_close, (t, _, _) =>
+        pnl.AddTrigger(normal, 2, UITouch.kList, (int)ElemIndex.btn_close, (t, _, _) =>
         {
-            if (t == kClick) Close();
+            if (t == UITouch.kClick) Close();
         });
-        pnl.AddTrigger(normal, 2, kClick, (int)ElemIndex.btn_fresh, (_, _, _) => createList());
-        pnl.AddTrigger(normal, 2, kClick, (int)ElemIndex.btn_search, (_, _, _) => SearchFunc());
-        pnl.AddTrigger(normal, 2, kListMask, (int)ElemIndex.ipf_enter_content, (t, _, _) =>
+        pnl.AddTrigger(normal, 2, UITouch.kClick, (int)ElemIndex.btn_fresh, (_, _, _) => createList());
+        pnl.AddTrigger(normal, 2, UITouch.kClick, (int)ElemIndex.btn_search, (_, _, _) => SearchFunc());
+        pnl.AddTrigger(normal, 2, UITouch.kList, (int)ElemIndex.ipf_enter_content, (t, _, _) =>
         {
-            if (t != kClick) return;
+            if (t != UITouch.kClick) return;
             m_SearchInput?.SetInputActive(true);
 
             // The call above leaves the field as it is; focusing opens the keyboard on it.
             m_SearchInput?.SetFocused(true);
         });
-        pnl.AddTrigger(normal, 1, kListMask, (int)ElemIndex.scroll1, (t, p, _) => Drag(m_List_1, t, p));
-        pnl.AddTrigger(normal, 1, kListMask, (int)ElemIndex.scroll2, (t, p, _) => Drag(m_List_2, t, p));
-        pnl.AddTrigger(normal, 1, kListMask, (int)ElemIndex.scroll3, (t, p, _) => Drag(m_List_3, t, p));
+        pnl.AddTrigger(normal, 1, UITouch.kList, (int)ElemIndex.scroll1, (t, p, _) => Drag(m_List_1, t, p));
+        pnl.AddTrigger(normal, 1, UITouch.kList, (int)ElemIndex.scroll2, (t, p, _) => Drag(m_List_2, t, p));
+        pnl.AddTrigger(normal, 1, UITouch.kList, (int)ElemIndex.scroll3, (t, p, _) => Drag(m_List_3, t, p));
         m_SearchText = pnl.GetUITMPText((int)ElemIndex.txt_content);
         m_SearchInput = pnl.GetUITMPInputField((int)ElemIndex.ipf_enter_content);
         createList();
