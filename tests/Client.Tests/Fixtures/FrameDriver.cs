@@ -38,6 +38,24 @@ public sealed class FrameDriver
         }
     }
 
+    /// <summary>
+    /// The fewest bytes this thread allocated over <paramref name="frames"/> frames in any of
+    /// <paramref name="windows"/> windows one after another: a screen's own per-frame allocation
+    /// shows in every window, a reply that happens to land from a loopback server in one only.
+    /// </summary>
+    public long LeastAllocated(int windows = 3, int frames = 60)
+    {
+        var least = long.MaxValue;
+        for (var w = 0; w < windows; w++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Step(frames);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        return least;
+    }
+
     /// <summary>Steps until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>.</summary>
     public int StepUntil(Func<bool> condition, int maxFrames = 1000)
     {

@@ -87,6 +87,12 @@ public class HostTests : ClientTest
     private static (int code, string output) RunHost(params string[] args)
     {
         var entry = typeof(HostOptions).Assembly.EntryPoint!;
+        return Captured(() => (int)entry.Invoke(null, new object[] { args })!);
+    }
+
+    /// <summary>A run of the program with its console, both streams, written to one text.</summary>
+    internal static (int code, string output) Captured(Func<int> run)
+    {
         var saved = Console.Out;
         var savedErr = Console.Error;
         var writer = new StringWriter();
@@ -94,7 +100,7 @@ public class HostTests : ClientTest
         Console.SetError(writer);
         try
         {
-            var code = (int)entry.Invoke(null, new object[] { args })!;
+            var code = run();
             return (code, writer.ToString());
         }
         finally

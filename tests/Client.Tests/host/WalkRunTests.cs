@@ -41,22 +41,8 @@ public class WalkRunTests : ClientTest
         var options = HostOptions.Parse(new[] { "--walk", "--seconds", "90", "--settings", settings, "--resources", HostPaths.DefaultResources() }, out var error);
         Assert.True(options != null, error);
         Assert.True(options!.walk && !options.devServer);
-        var saved = Console.Out;
-        var savedErr = Console.Error;
-        var writer = new StringWriter();
-        Console.SetOut(writer);
-        Console.SetError(writer);
-        try
-        {
-            var code = HostRun.Run(options, new HostRun.Overrides("walk_newplayer", stepLimit,
-                () => GameWiring.UseServerRows(() => DevServerRun.ServerRows(port))));
-            return (code, writer.ToString());
-        }
-        finally
-        {
-            Console.SetOut(saved);
-            Console.SetError(savedErr);
-        }
+        return HostTests.Captured(() => HostRun.Run(options, new HostRun.Overrides("walk_newplayer", stepLimit,
+            () => GameWiring.UseServerRows(() => DevServerRun.ServerRows(port)))));
     }
 
     private static int Count(IEnumerable<string> lines, params string[] starts) =>

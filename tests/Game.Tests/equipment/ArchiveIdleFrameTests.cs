@@ -12,15 +12,6 @@ public sealed class ArchiveIdleFrameTests : ArchiveScreenTest
         PumpUntil(() => Cells(kTip, 3).Count > 0 && Cells(kTip, 17).Count > 0);
         Assert.True(UiDriver.IsShown(kArchive) && UiDriver.IsShown(kTip));
         frames.Step(120);
-        // The screen's own per-frame allocation shows in every window; a late reply from the
-        // loopback server lands in one window only.
-        long Window()
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            frames.Step(60);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-
-        Assert.Equal(0, new[] { Window(), Window(), Window() }.Min());
+        Assert.Equal(0, frames.LeastAllocated(windows: 3, frames: 60));
     }
 }

@@ -116,14 +116,6 @@ public class GrowthTabRowTests : GrowthScreenTest
     {
         OpenPage(page);
         frames.Step(120);
-        // A page's own per-frame allocation shows in every window; a reply that happens to arrive
-        // from the loopback server (a heartbeat's) lands in one window only.
-        long Window()
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            frames.Step(60);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Assert.Equal(0, new[] { Window(), Window(), Window() }.Min());
+        Assert.Equal(0, frames.LeastAllocated(windows: 3, frames: 60));
     }
 }
