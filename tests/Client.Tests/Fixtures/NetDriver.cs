@@ -89,9 +89,15 @@ public sealed class NetDriver : IDisposable
     }
 
     /// <summary>Steps one frame at a time, waiting briefly for the network in between, until the condition holds.</summary>
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds: at least <paramref name="maxFrames"/>
+    /// of them, and on a machine too busy for the loopback server to answer in that many, on until
+    /// the fixtures' wait deadline.
+    /// </summary>
     public void PumpUntil(Func<bool> condition, int maxFrames = 400)
     {
-        for (int i = 0; i < maxFrames && !condition(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; !condition() && (i < maxFrames || clock.ElapsedMilliseconds < ScriptedServer.kWaitMs); i++)
         {
             m_Frames.Step();
             if (!condition()) ScriptedServer.WaitUntil(condition, 5);

@@ -55,7 +55,9 @@ public abstract class RunBuildTest : UiTest
 
     protected void PumpUntil(Func<bool> condition, int maxFrames = 400)
     {
-        for (var i = 0; i < maxFrames && !condition(); i++)
+        // As the network driver's pump: on a busy machine, on until the fixtures' wait deadline.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; !condition() && (i < maxFrames || clock.ElapsedMilliseconds < ScriptedServer.kWaitMs); i++)
         {
             Step();
             if (!condition()) ScriptedServer.WaitUntil(condition, 5);
