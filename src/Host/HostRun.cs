@@ -113,7 +113,7 @@ public static class HostRun
     /// <summary>The walk's closing line: how it ended and what happened on the way.</summary>
     internal static string Summary(WalkScript walk, NetCounts net, HostLogSink sink, double seconds) =>
         string.Format(CultureInfo.InvariantCulture,
-            "[Walk] summary: {0}, {1} of {2} steps, {3} screens shown, {4} requests sent, {5} replies received, {6} errors, {7} warnings, {8:0.0} s",
-            walk.finished ? "finished" : walk.failure != null ? "gave up" : "stopped", walk.stepsDone, walk.stepCount,
+            "[Walk] summary: {0}, {1}, {2} screens shown, {3} requests sent, {4} replies received, {5} errors, {6} warnings, {7:0.0} s",
+            walk.finished ? "finished" : walk.failure != null ? "gave up" : "stopped", walk.StepsDone(),
             walk.screensShown, net.requestsSent, net.repliesReceived, sink.errors, sink.warnings, seconds);
 }

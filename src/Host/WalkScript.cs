@@ -11,11 +11,15 @@ namespace Corvane.Host;
 /// drag from an element's centre sideways, through scripted touches. It is ticked once before
 /// every frame and logs each step (by the template's element names) and each screen that shows or
 /// goes. A step not done within its limit of real time ends the walk with a line naming the step,
-/// its panel and what it waited for.
+/// its panel and what it waited for. The steps stand in named sections, one per feature; every line
+/// naming a step names its section too, and a section's start is logged.
 /// </summary>
 public sealed class WalkScript
 {
     public sealed record Step(string kind, string panel, int elem, int cell = 0, int cellElem = -1, float dx = 0f, int hold = 0, string? through = null);
+
+    /// <summary>Steps of one feature under a name; "" for the one section of a script without names.</summary>
+    public sealed record Section(string name, List<Step> steps);
 
     private const int kSettleFrames = 3;
 
@@ -23,6 +27,10 @@ public sealed class WalkScript
     public const double kStepLimitSeconds = 30;
 
     private readonly List<Step> m_Steps;
+    // The section of each step, by the step's index.
+    private readonly List<string> m_SectionOf = new();
+    private readonly int m_Sections;
+    private int m_SectionLogged = -1;
     private readonly System.Diagnostics.Stopwatch m_StepClock = new();
     private string m_Target = "";
     private readonly HashSet<string> m_Shown = new(StringComparer.Ordinal);
@@ -37,7 +45,22 @@ public sealed class WalkScript
     private readonly ScreenCheck m_Check = new();
     private bool m_Checked;
 
-    public WalkScript(List<Step> steps) => m_Steps = steps;
+    public WalkScript(List<Step> steps) : this(new List<Section> { new("", steps) }) { }
+
+    public WalkScript(List<Section> sections)
+    {
+        m_Steps = new List<Step>();
+        foreach (var section in sections)
+        {
+            m_Steps.AddRange(section.steps);
+            foreach (var _ in section.steps) m_SectionOf.Add(section.name);
+        }
+
+        m_Sections = sections.Count;
+    }
+
+    /// <summary>The section of the step the walk stands at; "" once it finished or in a script without names.</summary>
+    public string section => finished ? "" : m_SectionOf[m_Index];
 
     public bool finished => m_Index >= m_Steps.Count;
 
@@ -59,12 +82,26 @@ public sealed class WalkScript
     /// <summary>How many times a screen showed.</summary>
     public int screensShown { get; private set; }
 
-    /// <summary>Where the walk is: "step 12 of 40: tap out_main_view (4.1 s)".</summary>
+    /// <summary>Where the walk is: "step 12 of 40 (lobby: tasks): tap out_main_view (4.1 s)".</summary>
     public string Progress() =>
         finished
             ? string.Format(CultureInfo.InvariantCulture, "all {0} steps done", m_Steps.Count)
-            : string.Format(CultureInfo.InvariantCulture, "step {0} of {1}: {2} ({3:0.0} s)", m_Index + 1, m_Steps.Count,
+            : string.Format(CultureInfo.InvariantCulture, "{0}: {1} ({2:0.0} s)", StepOf(),
                 Describe(m_Steps[m_Index], m_Steps[m_Index].elem >= 0 ? TargetName(m_Steps[m_Index], null, null) : ""), m_StepClock.Elapsed.TotalSeconds);
+
+    /// <summary>How far the walk went, for its summary: "7 of 40 steps (login)", or "(all 12 sections)" once finished.</summary>
+    public string StepsDone()
+    {
+        var text = string.Format(CultureInfo.InvariantCulture, "{0} of {1} steps", m_Index, m_Steps.Count);
+        if (finished) return m_Sections > 1 ? text + string.Format(CultureInfo.InvariantCulture, " (all {0} sections)", m_Sections) : text;
+        return InSection(text);
+    }
+
+    // "step 12 of 40 (lobby: tasks)" for the step the walk stands at.
+    private string StepOf() =>
+        InSection(string.Format(CultureInfo.InvariantCulture, "step {0} of {1}", m_Index + 1, m_Steps.Count));
+
+    private string InSection(string text) => section.Length > 0 ? text + " (" + section + ")" : text;
 
     /// <summary>A walk shipped inside this program: "walk", or "walk_newplayer" for a new player.</summary>
     public static WalkScript LoadDefault(string name = "walk")
@@ -76,15 +113,26 @@ public sealed class WalkScript
     }
 
     /// <summary>
-    /// Reads {"steps": [{"wait": id, "elem"?: n} | {"gone": id, "elem"?: n} | {"tap": id, "elem": n, "cell"?: position,
+    /// Reads {"sections": [{"name": text, "steps": [...]}, ...]}, or {"steps": [...]} as one section without a name; a step is
+    /// {"wait": id, "elem"?: n} | {"gone": id, "elem"?: n} | {"tap": id, "elem": n, "cell"?: position,
     /// "cellElem"?: m, "through"?: id} | {"drag": id, "elem": n, "dx": x}]}; a cell is addressed by its 1-based list
     /// position, and "through" names a panel that closes on the touch and passes it on to what lies below.
     /// </summary>
     public static WalkScript Parse(string json)
     {
         using var doc = JsonDocument.Parse(json);
+        var sections = new List<Section>();
+        if (doc.RootElement.TryGetProperty("sections", out var named))
+            foreach (var section in named.EnumerateArray())
+                sections.Add(new Section(section.GetProperty("name").GetString()!, Steps(section.GetProperty("steps"))));
+        else sections.Add(new Section("", Steps(doc.RootElement.GetProperty("steps"))));
+        return new WalkScript(sections);
+    }
+
+    private static List<Step> Steps(JsonElement list)
+    {
         var steps = new List<Step>();
-        foreach (var s in doc.RootElement.GetProperty("steps").EnumerateArray())
+        foreach (var s in list.EnumerateArray())
         {
             var elem = s.TryGetProperty("elem", out var e) ? e.GetInt32() : -1;
             if (s.TryGetProperty("wait", out var w)) steps.Add(new Step("wait", w.GetString()!, elem));
@@ -98,7 +146,7 @@ public sealed class WalkScript
             else throw new FormatException("walk step without wait, gone, tap with elem or drag with elem and dx: " + s.GetRawText());
         }
 
-        return new WalkScript(steps);
+        return steps;
     }
 
     private static UIPanel? Panel(string id) =>
@@ -144,6 +192,12 @@ public sealed class WalkScript
 
         LogScreens();
         if (ended) return;
+        if (m_SectionLogged < m_Index)
+        {
+            var at = m_SectionLogged;
+            m_SectionLogged = m_Index;
+            if (section.Length > 0 && (at < 0 || m_SectionOf[at] != section)) CDebug.Log("[Walk] section " + section);
+        }
         if (m_Check.TakeLoadFailure() is { } failed)
         {
             Fail(m_Steps[m_Index], "a panel failed to load: " + failed);
@@ -201,8 +255,8 @@ public sealed class WalkScript
 
     private void GiveUp(Step step)
     {
-        failure = string.Format(CultureInfo.InvariantCulture, "[Walk] gave up at step {0} of {1} ({2}) after {3:0.0} s: it waited for {4}",
-            m_Index + 1, m_Steps.Count, Describe(step, ""), m_StepClock.Elapsed.TotalSeconds, WaitedFor(step));
+        failure = string.Format(CultureInfo.InvariantCulture, "[Walk] gave up at {0} ({1}) after {2:0.0} s: it waited for {3}",
+            StepOf(), Describe(step, ""), m_StepClock.Elapsed.TotalSeconds, WaitedFor(step));
         m_StepClock.Reset();
         CDebug.LogError(failure);
     }
@@ -315,8 +369,8 @@ public sealed class WalkScript
     private void Fail(Step step, string line)
     {
         failure = line;
-        CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Walk] screen check failed at step {0} ({1} {2}): {3}",
-            m_Index + 1, step.kind, step.panel, line));
+        CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Walk] screen check failed at step {0}{1} ({2} {3}): {4}",
+            m_Index + 1, section.Length > 0 ? " (" + section + ")" : "", step.kind, step.panel, line));
     }
 
     // Screens that show or close in one frame are logged by name, so the log does not depend on

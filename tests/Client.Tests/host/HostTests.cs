@@ -156,7 +156,7 @@ public class HostTests : ClientTest
             "[Walk] tap level_main_view e66 #66", "[Host] screen shown: equipviewhorizontal", "[Host] screen shown: equipdevourhorizontal", "[Host] screen shown: equipchangehorizontal",
             "[Host] screen shown: godsel", "[Host] screen shown: equiptip", "[Walk] tap godsel btn_sure #5",
             "[Walk] drag joystick_view joystick_area #0", "[Walk] wait level_main_view e201 #201", "[Host] screen shown: die_select_view", "[Host] screen closed: die_select_view",
-            "[Walk] tap level_main_view e201 #201", "[Host] screen shown: buff_tip_view", "[Host] screen closed: buff_tip_view",
+            "[Walk] section run: hud", "[Walk] tap level_main_view e201 #201", "[Host] screen shown: buff_tip_view", "[Host] screen closed: buff_tip_view",
             "[Walk] tap level_main_view e7 #7", "[Host] screen shown: god_hood", "[Host] screen closed: god_hood",
             "[Walk] tap skill_species_view list_species #0 cell 1 touch #0", "[Host] screen shown: skillspecies", "[Host] screen closed: skillspecies",
             "[Host] screen shown: new_skillview", "[Walk] tap new_skillview list_species #1 cell 2 touch #0",
@@ -172,7 +172,7 @@ public class HostTests : ClientTest
             "[Host] screen closed: blackview", "[Host] screen closed: level_main_view",
             "[Host] screen shown: dimension_end", "[Walk] tap dimension_end btn_leave #16", "[Host] screen closed: dimension_end",
             "[Host] screen shown: reconnectview", "[Host] screen closed: reconnectview",
-            "[Walk] finished",
+            "[Walk] section growth book", "[Walk] finished",
         };
         // The server's own lines come from its thread, so only their presence is checked; so is the
         // close of the god-device list, which one tap closes with the species panel, in either order

@@ -127,4 +127,66 @@ public class ScreenCheckTests : UiTest
         Assert.Equal("a panel failed to load: " + line, walk.failure);
         Assert.Contains(log.errors, l => l.StartsWith("[Walk] screen check failed at step 1 (wait hero_view): a panel failed to load", StringComparison.Ordinal));
     }
+
+    private const string kSectioned = """
+        { "sections": [ { "name": "open", "steps": [ { "wait": "a", "elem": 0 } ] },
+                        { "name": "press", "steps": [ { "tap": "a", "elem": 0 }, { "wait": "c" } ] } ] }
+        """;
+
+    [Fact]
+    public void A_failing_step_names_its_section_and_each_section_start_is_logged()
+    {
+        Panel("a", EnumPanelGrade.First);
+        Panel("b", EnumPanelGrade.Second);
+        var walk = Walk(kSectioned);
+        Assert.False(walk.finished);
+        Assert.Equal("press", walk.section);
+        Assert.StartsWith("step 2 of 3 (press): tap a btn #0", walk.Progress());
+        Assert.Equal("1 of 3 steps (press)", walk.StepsDone());
+        Assert.Contains(log.errors, l => l.Contains("[Walk] screen check failed at step 2 (press) (tap a): a element 0 (btn): covered"));
+        Assert.Equal(new[] { "[Walk] section open", "[Walk] section press" }, log.infos.Where(l => l.StartsWith("[Walk] section ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_step_over_its_limit_names_its_section_in_the_line_it_gives_up_with()
+    {
+        Panel("a", EnumPanelGrade.First);
+        var walk = WalkScript.Parse(kSectioned);
+        walk.stepLimitSeconds = 0.05;
+        for (var i = 0; i < 200 && walk.failure == null; i++)
+        {
+            walk.Tick();
+            frames.Step();
+            if (walk.current?.panel == "c") Thread.Sleep(1);
+        }
+
+        Assert.NotNull(walk.failure);
+        Assert.StartsWith("[Walk] gave up at step 3 of 3 (press) (wait c) after ", walk.failure);
+        Assert.EndsWith(": it waited for panel c to show", walk.failure);
+        Assert.Equal("2 of 3 steps (press)", walk.StepsDone());
+    }
+
+    [Fact]
+    public void The_form_without_sections_still_reads_as_one_section_without_a_name()
+    {
+        Panel("a", EnumPanelGrade.First);
+        var walk = WalkScript.Parse(kTapA);
+        Assert.Equal(2, walk.stepCount);
+        Assert.Equal("", walk.section);
+        Assert.StartsWith("step 1 of 2: wait a", walk.Progress());
+        Assert.Equal("0 of 2 steps", walk.StepsDone());
+        walk = Walk(kTapA);
+        Assert.True(walk.finished, walk.failure);
+        Assert.Equal("2 of 2 steps", walk.StepsDone());
+        Assert.DoesNotContain(log.infos, l => l.StartsWith("[Walk] section ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_finished_walk_in_sections_counts_them()
+    {
+        Panel("a", EnumPanelGrade.First);
+        var walk = Walk("""{ "sections": [ { "name": "one", "steps": [ { "wait": "a" } ] }, { "name": "two", "steps": [ { "tap": "a", "elem": 0 } ] } ] }""");
+        Assert.True(walk.finished, walk.failure);
+        Assert.Equal("2 of 2 steps (all 2 sections)", walk.StepsDone());
+    }
 }

@@ -19,7 +19,7 @@ public class WalkRunTests : ClientTest
     private const string kSalt = "Walk-salt-13c";
 
     private static readonly Regex s_Summary = new(
-        @"\[Walk\] summary: (\w+(?: up)?), (\d+) of (\d+) steps, (\d+) screens shown, (\d+) requests sent, (\d+) replies received, (\d+) errors, (\d+) warnings, [\d.]+ s");
+        @"\[Walk\] summary: (\w+(?: up)?), (\d+) of (\d+) steps(?: \((?<section>[^)]*)\))?, (\d+) screens shown, (\d+) requests sent, (\d+) replies received, (\d+) errors, (\d+) warnings, [\d.]+ s");
 
     private static string SettingsFile()
     {
@@ -79,6 +79,9 @@ public class WalkRunTests : ClientTest
             Assert.Equal("finished", m.Groups[1].Value);
             Assert.Equal(WalkScript.LoadDefault("walk_newplayer").stepCount, N(3));
             Assert.Equal(N(3), N(2));
+            Assert.Equal("all 4 sections", m.Groups["section"].Value);
+            Assert.Equal(new[] { "[Walk] section login", "[Walk] section first run: beginner", "[Walk] section first run: guide", "[Walk] section first run: end" },
+                before.Where(l => l.StartsWith("[Walk] section ", StringComparison.Ordinal)));
             Assert.Equal(N(2), Count(before, "[Walk] wait ", "[Walk] gone ", "[Walk] tap ", "[Walk] drag "));
             Assert.Equal(Count(before, "[Host] screen shown: "), N(4));
             Assert.Equal(Count(before, "[Error] ", "[Exception] ", "[Assert] "), N(7));
@@ -111,11 +114,12 @@ public class WalkRunTests : ClientTest
             var lines = HostTests.Lines(output).ToList();
             var gaveUp = Assert.Single(lines, l => l.StartsWith("[Error] [Walk] gave up", StringComparison.Ordinal));
             var steps = WalkScript.LoadDefault("walk_newplayer").stepCount.ToString(CultureInfo.InvariantCulture);
-            Assert.Matches(@"^\[Error\] \[Walk\] gave up at step 8 of " + steps + @" \(gone loginview\) after 2\.\d s: it waited for panel loginview to close$", gaveUp);
+            Assert.Matches(@"^\[Error\] \[Walk\] gave up at step 8 of " + steps + @" \(login\) \(gone loginview\) after 2\.\d s: it waited for panel loginview to close$", gaveUp);
             var summary = s_Summary.Match(lines.Last(l => l.Length > 0));
             Assert.True(summary.Success, output);
             Assert.Equal("gave up", summary.Groups[1].Value);
             Assert.Equal("7", summary.Groups[2].Value);
+            Assert.Equal("login", summary.Groups["section"].Value);
             Assert.Single(server.received, f => f.tag == Protocol.Auth.Tag);
             Assert.DoesNotContain(lines, l => l.StartsWith("[Walk] not finished", StringComparison.Ordinal));
         }
