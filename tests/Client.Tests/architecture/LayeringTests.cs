@@ -81,7 +81,7 @@ public class LayeringTests
         {
             var own = Where(t => Floors.InGame(t) && t.Namespace.FullName == feature);
             var others = Where(t => Floors.InGame(t) && t.Namespace.FullName != feature
-                                    && !Floors.kSharedFeatureTypes.Contains(t.FullName));
+                                    && !Floors.IsShared(t.FullName));
             Types().That().Are(own).Should().NotDependOnAny(Types().That().Are(others))
                 .Because("a feature folder reaches another only through the shared feature types; the wiring connects them")
                 .Check(arch);
