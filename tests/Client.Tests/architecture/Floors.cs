@@ -121,6 +121,16 @@ public static class Floors
             + "(BTActNode_Flash) is itself an action node; run stands on world, and the node library is world's"),
     };
 
+    /// <summary>
+    /// Run stands on world; the arrows back from world to run still to be cut, each a run type world
+    /// uses today. None may be added; one that goes leaves the list.
+    /// </summary>
+    public static readonly string[] kWorldToRunArrows =
+    {
+        "Corvane.Run.LevelDataCenter", "Corvane.Run.LevelData",
+        "Corvane.Run.PlayerData", "Corvane.Run.LeadData", "Corvane.Run.MonsterData", "Corvane.Run.FlashData",
+    };
+
     /// <summary>A type one feature folder may use of another: a shared type or a named exception.</summary>
     public static bool IsShared(string fullName) =>
         kSharedFeatureTypes.Contains(fullName) || kSharedKindExceptions.Any(e => e.types.Contains(fullName));
