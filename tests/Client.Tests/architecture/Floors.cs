@@ -61,7 +61,7 @@ public static class Floors
         "Corvane.GameWorld.ITraceable", "Corvane.GameWorld.IAttacked",
         // The run's actor kinds stand on the actor data centre, attack records and health bars.
         "Corvane.GameWorld.ActorDataCenter", "Corvane.GameWorld.AttackData", "Corvane.GameWorld.BloodMgr",
-        "Corvane.GameWorld.WildCompData", "Corvane.GameWorld.EBloodType",
+        "Corvane.GameWorld.WildCompData",
         "Corvane.GameWorld.MainCamera", "Corvane.GameWorld.ProjectorShadow", "Corvane.GameWorld.ActorShadowType",
         // The drop-label view of the run serves the world's drops.
         "Corvane.GameWorld.IDropTips",
@@ -85,27 +85,55 @@ public static class Floors
         // The run's treasure records (the in-run bag).
         "Corvane.RunBuild.EquipDataCenter",
         "Corvane.RunBuild.EquipData",
-        // The skill wiki fills the skill tip's input.
         // The in-run build shows its gains as rising texts through growth's formatter.
         "Corvane.Growth.ShootTextAnims",
         // The in-run skill screens draw skills and open the skill tip through the skill bag model.
         "Corvane.Growth.SkillViewDataCenter", "Corvane.Growth.SkillViewData",
         // The skill bar reads the lead's live skill slots.
         "Corvane.GameWorld.SkillData", "Corvane.GameWorld.SkillDetail",
-        // The run's trees and dash are built of the world's node library; the dash clamps to the room and shows its effect.
-        "Corvane.GameWorld.BehaviourTree", "Corvane.GameWorld.BTNode", "Corvane.GameWorld.BTResult", "Corvane.GameWorld.BTSharedData",
-        "Corvane.GameWorld.BTActionNode", "Corvane.GameWorld.BTActNode_Transfer", "Corvane.GameWorld.BTActNode_Die",
-        "Corvane.GameWorld.BTActNode_Skill", "Corvane.GameWorld.BTActNode_Move", "Corvane.GameWorld.BTActNode_Collect",
-        "Corvane.GameWorld.BTActNode_Attack", "Corvane.GameWorld.BTActNode_Idle", "Corvane.GameWorld.BTActNode_SkillSyn",
-        "Corvane.GameWorld.BTActNode_MoveSyn", "Corvane.GameWorld.BTActNode_AttackSyn", "Corvane.GameWorld.SceneMgr", "Corvane.GameWorld.FxObj",
-        // The growth book's models show the lobby's red dots and return through its daily box.
-        "Corvane.Lobby.AccountLvlDataCenter", "Corvane.Lobby.DailyBoxDataCenter", "Corvane.Lobby.RedDotModuleId",
+        // The run's trees are built on the world's tree and its shared data; the dash clamps to the room and shows its effect.
+        // (The growth book's models use the lobby's red dots and daily box, listed above.)
+        "Corvane.GameWorld.BehaviourTree", "Corvane.GameWorld.BTResult", "Corvane.GameWorld.BTSharedData",
+        "Corvane.GameWorld.SceneMgr", "Corvane.GameWorld.FxObj",
         // The run's HUD: the lobby's ping bands and guide, the fragments' red dot, the buffs' effects, the snare tip.
         "Corvane.Lobby.EPingState", "Corvane.Lobby.BeginnerDataCenter", "Corvane.RunBuild.MagicFragDataCenter",
-        "Corvane.GameWorld.FxMgr", "Corvane.GameWorld.FxObj", "Corvane.GameWorld.ISnareTips",
+        "Corvane.GameWorld.FxMgr", "Corvane.GameWorld.ISnareTips",
         // The skill tips and the skill bag screens draw frames, species and texts as the in-run skill screens do.
         "Corvane.RunBuild.BuildText",
     };
+
+    /// <summary>
+    /// Types of another folder that are not of a shared kind (a view or a tree node) and are still
+    /// used across folders, each with the one folder that uses them and the reason. Every type named
+    /// must still be used by that folder; one no longer used leaves the list.
+    /// </summary>
+    public static readonly (string[] types, string user, string reason)[] kSharedKindExceptions =
+    {
+        (new[]
+            {
+                "Corvane.GameWorld.BTNode", "Corvane.GameWorld.BTActionNode", "Corvane.GameWorld.BTActNode_Transfer",
+                "Corvane.GameWorld.BTActNode_Die", "Corvane.GameWorld.BTActNode_Skill", "Corvane.GameWorld.BTActNode_Move",
+                "Corvane.GameWorld.BTActNode_Collect", "Corvane.GameWorld.BTActNode_Attack", "Corvane.GameWorld.BTActNode_Idle",
+                "Corvane.GameWorld.BTActNode_SkillSyn", "Corvane.GameWorld.BTActNode_MoveSyn", "Corvane.GameWorld.BTActNode_AttackSyn",
+            },
+            "Corvane.Run",
+            "the lead's and the monsters' trees (BTLead, BTMonster) are built of the world's action nodes, and the lead's dash "
+            + "(BTActNode_Flash) is itself an action node; run stands on world, and the node library is world's"),
+    };
+
+    /// <summary>
+    /// Run stands on world; the arrows back from world to run still to be cut, each a run type world
+    /// uses today. None may be added; one that goes leaves the list.
+    /// </summary>
+    public static readonly string[] kWorldToRunArrows =
+    {
+        "Corvane.Run.LevelDataCenter", "Corvane.Run.LevelData",
+        "Corvane.Run.PlayerData", "Corvane.Run.LeadData", "Corvane.Run.MonsterData", "Corvane.Run.FlashData",
+    };
+
+    /// <summary>A type one feature folder may use of another: a shared type or a named exception.</summary>
+    public static bool IsShared(string fullName) =>
+        kSharedFeatureTypes.Contains(fullName) || kSharedKindExceptions.Any(e => e.types.Contains(fullName));
 
     /// <summary>The namespace of Game's wiring, the one place that reaches every feature folder.</summary>
     public const string kWiringNamespace = "Corvane";
