@@ -84,6 +84,13 @@ public class HostTests : ClientTest
         }
     }
 
+    // The expected lines stand in the output in the order given; a failure names the first pair out of order.
+    private static void AssertInOrder(string[] order, int[] at, string output)
+    {
+        for (var i = 1; i < at.Length; i++)
+            Assert.True(at[i] >= at[i - 1], $"\"{order[i]}\" comes before \"{order[i - 1]}\"\n" + output);
+    }
+
     private static (int code, string output) RunHost(params string[] args)
     {
         var entry = typeof(HostOptions).Assembly.EntryPoint!;
@@ -198,7 +205,7 @@ public class HostTests : ClientTest
             line => Assert.Contains(line, output));
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
         Assert.All(at, i => Assert.True(i >= 0, output));
-        Assert.Equal(at.OrderBy(i => i), at);
+        AssertInOrder(order, at, output);
         Assert.DoesNotContain(SettingsStore.GetString(Corvane.Lobby.LoginDataCenter.kSaltKey), output);
         Assert.Null(SettingsStore.path);
         AssertOnlyUnsetSeamErrors(output);
@@ -226,7 +233,7 @@ public class HostTests : ClientTest
             line => Assert.Contains(line, output));
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
         Assert.All(at, i => Assert.True(i >= 0, output));
-        Assert.Equal(at.OrderBy(i => i), at);
+        AssertInOrder(order, at, output);
         Assert.Null(HostOptions.Parse(new[] { "--new-player" }, out var error));
         Assert.Contains("--dev-server", error);
         AssertOnlyUnsetSeamErrors(output);
@@ -241,13 +248,18 @@ public class HostTests : ClientTest
     // The dimension result's close asks to leave a run the first LeaveDup has already ended.
     private const string kLeftAlready = "curHandler 为空";
 
+    // While the developer server restarts it accepts and closes connections: requests the client wrote
+    // after a resume that was never answered are reported lost rather than sent twice.
+    private const string kResumeUnanswered = " dropped: the resume was not answered";
+
     private static void AssertOnlyUnsetSeamErrors(string output)
     {
         var errors = Lines(output)
             .Where(l => l.StartsWith("[Error]", StringComparison.Ordinal)
                 && !l.StartsWith("[Error] [Seam] ", StringComparison.Ordinal)
                 && !l.StartsWith("[Error] " + kFirstGradeOverflow, StringComparison.Ordinal)
-                && l != "[Error] " + kLeftAlready)
+                && l != "[Error] " + kLeftAlready
+                && !(l.StartsWith("[Error] request ", StringComparison.Ordinal) && l.EndsWith(kResumeUnanswered, StringComparison.Ordinal)))
             .ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
