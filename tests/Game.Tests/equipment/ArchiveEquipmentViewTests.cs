@@ -69,8 +69,10 @@ public class ArchiveEquipmentViewTests : ArchiveScreenTest
         ui.Tap(kArchive, 97);
         frames.Step();
         Assert.Equal(new[] { "P1", "速攻", "P3", "P4", "P5" }, Enumerable.Range(101, 5).Select(e => UiDriver.Text(kArchive, e)));
+        // The plan's reply redraws the name field: it must land before the name is typed.
+        var chosen = lobby.net.Handle<ChangeSuit.response>(Protocol.ChangeSuit.Tag);
         ui.Tap(kArchive, 101);
-        PumpUntil(() => Sent(Protocol.ChangeSuit.Tag) == 1);
+        PumpUntil(() => Sent(Protocol.ChangeSuit.Tag) == 1 && chosen.Count == 1);
         Assert.False(UiDriver.Visible(kArchive, 101));
         Assert.Equal(1, LastSent<ChangeSuit.request>(Protocol.ChangeSuit.Tag).id);
 
