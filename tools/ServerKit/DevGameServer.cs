@@ -15,7 +15,6 @@ public sealed class DevGameServer : IDisposable
     public const string kNewerVersionSuffix = DevLogin.kNewerVersionSuffix;
     public const int kDownMs = DevRestart.kDownMs;
     public const long kLastGuideRow = DevRunStory.kLastGuideRow;
-    public const int kGuideWaitMs = DevRunStory.kGuideWaitMs;
 
     private readonly LoopbackServer m_Server;
     private readonly Action<string> m_Log;

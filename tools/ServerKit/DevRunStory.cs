@@ -13,8 +13,8 @@ public sealed class DevRunStory
     /// <summary>The guide's skill bar step; the new player's trial run is lost once it has ended.</summary>
     public const long kLastGuideRow = 90102;
 
-    /// <summary>How long the trial run waits for the guide.</summary>
-    public const int kGuideWaitMs = 30_000;
+    // How long the trial run waits for the guide.
+    private const int kGuideWaitMs = 30_000;
 
     private const int kStepMs = 300;
 
@@ -56,7 +56,7 @@ public sealed class DevRunStory
             // A room starts; the first of the first run waits for the skill offer's pick (not a new player's).
             new(Protocol.WaitForStart.Tag, (c, f) => { if (!HoldForSkillOffer(c, f)) Started(c); }),
             new(Protocol.ThreeToOneResult.Tag, (_, _) => ResumeHeldStart()),
-            // The gene room's start shows its bosses; the dimension's, its tasks.
+            // A start in the gene room shows its bosses, in the dimension its tasks.
             new(Protocol.WaitForStart.Tag, (c, _) => SpecialRoomStarted(c)),
             // Room 2 starts: the fight opens, and in dungeon 101 the treasure run begins.
             new(Protocol.WaitForStart.Tag, (c, _) => { if (Volatile.Read(ref m_Starts) == 2) m_Fights.Opening(c); }),
