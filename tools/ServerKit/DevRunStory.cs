@@ -4,9 +4,9 @@ using SprotoType;
 namespace Corvane.ServerKit;
 
 /// <summary>
-/// The developer run's story, one beat a line in the order a run happens: each beat names the
-/// request it follows and plays once that request's reply is written (the beats of one request in
-/// the order listed), pushing what the features make. The story alone keeps where the run is.
+/// The developer run's story as one script, its beats in the order a run happens: each beat names
+/// the request it follows and plays once that request's reply is written (the beats of one request
+/// in the order listed), pushing what the features make. The story alone keeps where the run is.
 /// </summary>
 public sealed class DevRunStory
 {
@@ -59,10 +59,10 @@ public sealed class DevRunStory
             // A start in the gene room shows its bosses, in the dimension its tasks.
             new(Protocol.WaitForStart.Tag, (c, _) => SpecialRoomStarted(c)),
             // Room 2 starts: the fight opens, and in dungeon 101 the treasure run begins.
-            new(Protocol.WaitForStart.Tag, (c, _) => { if (Volatile.Read(ref m_Starts) == 2) m_Fights.Opening(c); }),
+            new(Protocol.WaitForStart.Tag, (c, _) => { if (inRoomTwo) m_Fights.Opening(c); }),
             new(Protocol.WaitForStart.Tag, (c, _) =>
             {
-                if (Volatile.Read(ref m_Starts) == 2 && m_State.dungeon == DevTreasures.kDungeon) m_Treasures.StartRun(c);
+                if (inRoomTwo && m_State.dungeon == DevTreasures.kDungeon) m_Treasures.StartRun(c);
             }),
             // Resumed from the menu's pause: the last round is won, then on to the gold room.
             new(Protocol.DupSuspend.Tag, (c, f) => { if (f.Body<DupSuspend.request>().state == 0) LastRound(c); }),
@@ -107,6 +107,8 @@ public sealed class DevRunStory
 
     /// <summary>On the entry's reply: the starts are counted anew.</summary>
     public void Entering() => Interlocked.Exchange(ref m_Starts, 0);
+
+    private bool inRoomTwo => Volatile.Read(ref m_Starts) == 2;
 
     private void Play(LoopbackServer.Connection connection, LoopbackServer.Frame frame)
     {
