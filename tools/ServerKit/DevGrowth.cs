@@ -1,4 +1,3 @@
-using System.Globalization;
 using Corvane.Net;
 using SprotoType;
 
@@ -9,8 +8,9 @@ namespace Corvane.ServerKit;
 /// achievements, two album types and two boss-armour tabs, matching the packaged tables; each
 /// activation or level-up moves the state and the next reply shows it.
 /// </summary>
-public sealed partial class DevGameServer
+public sealed class DevGrowth
 {
+    private readonly Action<string> m_Log;
     private readonly object m_Growth = new();
     private readonly List<long> m_BookCan = new() { 101 };
     private readonly List<long> m_BookDone = new() { 102 };
@@ -24,7 +24,9 @@ public sealed partial class DevGameServer
     private readonly Dictionary<long, (long state, long need, long done)> m_Suits = new() { [501] = (0, 3, 1), [502] = (0, 2, 0), [511] = (0, 1, 0) };
     private long m_ArmorLv = 1, m_ArmorHeld = 15;
 
-    private void ReplyGrowth() => m_Server
+    public DevGrowth(DevState state) => m_Log = state.log;
+
+    public void Register(LoopbackServer server) => server
         .Reply(Protocol.GetSecretBookActiveInformation.Tag, _ => Books())
         .Reply(Protocol.ActiveSecretBook.Tag, OnActiveBook)
         .Reply(Protocol.ShowOnGeneModuleMainScene.Tag, _ => Genes())
@@ -37,8 +39,6 @@ public sealed partial class DevGameServer
         .Reply(Protocol.ActiveBossArmor.Tag, OnActiveArmour)
         .Reply(Protocol.ActiveBossArmorSuit.Tag, OnActiveSuit)
         .Reply(Protocol.ArmorLvUp.Tag, _ => OnArmorLvUp());
-
-    private static string Id(long id) => id.ToString(CultureInfo.InvariantCulture);
 
     private GetSecretBookActiveInformation.response Books()
     {
@@ -57,12 +57,12 @@ public sealed partial class DevGameServer
         {
             if (!m_BookCan.Remove(id))
             {
-                m_Log("[DevServer] secret book refused: " + Id(id));
+                m_Log("[DevServer] secret book refused: " + DevState.Id(id));
                 return null;
             }
             m_BookDone.Add(id);
         }
-        m_Log("[DevServer] secret book activated: " + Id(id));
+        m_Log("[DevServer] secret book activated: " + DevState.Id(id));
         return new ActiveSecretBook.response { id = id };
     }
 
@@ -92,7 +92,7 @@ public sealed partial class DevGameServer
             long lv = g.lv + 1;
             g = (lv, g.held - g.need, lv >= 5 ? 0 : g.need + 5);
             m_Genes[type] = g;
-            m_Log("[DevServer] gene levelled: type " + Id(type));
+            m_Log("[DevServer] gene levelled: type " + DevState.Id(type));
             return new GeneLvUp.response { typeId = type, lv = g.lv, itemNum = g.held, nextItemNum = g.need };
         }
     }
@@ -105,7 +105,7 @@ public sealed partial class DevGameServer
             if (!m_Achieves.TryGetValue(id, out var a) || a.state != 2) return new ActiveGeneAchieve.response { id = id, errCode = 1 };
             m_Achieves[id] = (1, a.type);
         }
-        m_Log("[DevServer] gene achievement activated: " + Id(id));
+        m_Log("[DevServer] gene achievement activated: " + DevState.Id(id));
         return new ActiveGeneAchieve.response { id = id, state = 1 };
     }
 
@@ -146,7 +146,7 @@ public sealed partial class DevGameServer
             m_Treasures[id] = ++lv;
             // One step spends the treasure's stock.
             m_TreasureRed.Remove(id);
-            m_Log("[DevServer] album treasure at level " + Id(lv) + ": " + Id(id));
+            m_Log("[DevServer] album treasure at level " + DevState.Id(lv) + ": " + DevState.Id(id));
             return new EnhanceTreasure.response { treasureId = id, level = lv, needItem = kTreasureItem, needNum = lv >= kTreasureMax ? 0 : kTreasureNeed, itemNum = 0 };
         }
     }
@@ -181,7 +181,7 @@ public sealed partial class DevGameServer
             var s = m_Suits[suit];
             s = (s.done + 1 >= s.need ? 1 : 0, s.need, s.done + 1);
             m_Suits[suit] = s;
-            m_Log("[DevServer] boss armour activated: " + Id(id));
+            m_Log("[DevServer] boss armour activated: " + DevState.Id(id));
             return new ActiveBossArmor.response { id = id, state = 2, suitId = suit, suitState = s.state };
         }
     }
@@ -194,7 +194,7 @@ public sealed partial class DevGameServer
             if (!m_Suits.TryGetValue(id, out var s) || s.state != 1) return new ActiveBossArmorSuit.response { id = id, errCode = 1 };
             m_Suits[id] = (2, s.need, s.done);
         }
-        m_Log("[DevServer] boss armour suit activated: " + Id(id));
+        m_Log("[DevServer] boss armour suit activated: " + DevState.Id(id));
         return new ActiveBossArmorSuit.response { id = id, state = 2 };
     }
 
@@ -206,7 +206,7 @@ public sealed partial class DevGameServer
             if (need == 0 || m_ArmorHeld < need) return new ArmorLvUp.response { errCode = 1 };
             m_ArmorHeld -= need;
             m_ArmorLv++;
-            m_Log("[DevServer] boss armour level " + Id(m_ArmorLv));
+            m_Log("[DevServer] boss armour level " + DevState.Id(m_ArmorLv));
             return new ArmorLvUp.response { bossArmorLv = m_ArmorLv, itemNum = m_ArmorHeld, nextItemNum = ArmorNeed() };
         }
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Corvane.Net;
 using SprotoType;
 
@@ -8,11 +7,15 @@ namespace Corvane.ServerKit;
 /// The in-run treasure bags and magic fragments of the developer server, matching the packaged
 /// tables: the regular dungeon's run starts with a filled main bag (the player opens it through the
 /// HUD's treasure tab), enough gold for a devour and a fragment waiting; lock, sort, compound, equip,
-/// devour and the god-device swap move the state, and the run ends once the swap is confirmed.
+/// devour and the god-device swap move the state, and the treasure run lasts until the swap is confirmed.
+/// When the bags are filled and the run starts is <see cref="DevRunStory"/>'s.
 /// </summary>
-public sealed partial class DevGameServer
+public sealed class DevTreasures
 {
-    private const long kTreasureDup = 101, kDevourItem = 1, kDevourGold = 150, kDevourKinds = 5;
+    /// <summary>The dungeon whose run has the treasure bags.</summary>
+    public const long kDungeon = 101;
+
+    private const long kDevourItem = 1, kDevourGold = 150, kDevourKinds = 5;
     // Long enough for a slow walk to reach the swap; the cap only keeps a run going for a client that never swaps.
     private const int kSwapWaitMs = 90000;
     private static readonly Dictionary<long, long> s_TreasureQuality = new()
@@ -20,12 +23,14 @@ public sealed partial class DevGameServer
         [1050001] = 1, [1050002] = 2, [1050003] = 3, [1050004] = 4, [1050005] = 5, [1050006] = 6, [1050007] = 6, [1050008] = 6, [1050009] = 6,
     };
 
+    private readonly Action<string> m_Log;
     private readonly object m_Bags = new();
     private readonly List<PCompoundBag>[] m_Bag = { new(), new(), new(), new() };
     private readonly List<long> m_Devoured = new();
     private readonly Dictionary<long, long> m_FragStates = new();
-    private long m_EnteredDup;
     private TaskCompletionSource m_SwapDone = Done();
+
+    public DevTreasures(DevState state) => m_Log = state.log;
 
     private static TaskCompletionSource Done()
     {
@@ -34,7 +39,7 @@ public sealed partial class DevGameServer
         return done;
     }
 
-    private void ReplyTreasures() => m_Server
+    public void Register(LoopbackServer server) => server
         .Reply(Protocol.GetBagAllTreasure.Tag, f => BagList(f.Body<GetBagAllTreasure.request>().bag))
         .Reply(Protocol.GetEachQualityNum.Tag, _ => new GetEachQualityNum.response { qualityNum = QualityCounts() })
         .Reply(Protocol.ShowOnTreasureDevourScene.Tag, _ => DevourInfo())
@@ -46,26 +51,16 @@ public sealed partial class DevGameServer
         .Reply(Protocol.GodDeviceInBag.Tag, _ => new GodDeviceInBag.response { ChooseSSList = new List<long> { 1050009, 1050005 } })
         .Reply(Protocol.AfterGodDeviceInBag.Tag, OnSwap)
         .Reply(Protocol.GetAllMagicFragInformation.Tag, _ => Frags())
-        .AfterEach(OnTreasureFrame);
-
-    /// <summary>Awaited before the run ends: the treasure run lasts until its god-device swap (or a cap).</summary>
-    private Task TreasureRunDone() => Task.WhenAny(m_SwapDone.Task, Task.Delay(kSwapWaitMs));
-
-    private void OnTreasureFrame(LoopbackServer.Connection connection, LoopbackServer.Frame frame)
-    {
-        if (frame.tag == Protocol.EnterDup.Tag)
+        .AfterEach((connection, frame) =>
         {
-            var dup = frame.Body<EnterDup.request>().dupId;
-            Interlocked.Exchange(ref m_EnteredDup, dup);
-            if (dup == kTreasureDup) FillTreasureBags();
-        }
-        else if (frame.tag == Protocol.ActiveMagicFrag.Tag) ActivateFrag(connection, frame.Body<ActiveMagicFrag.request>().magicFragId);
-        else if (frame.tag == Protocol.WaitForStart.Tag && Volatile.Read(ref m_Starts) == 2 && Interlocked.Read(ref m_EnteredDup) == kTreasureDup)
-            StartTreasureRun(connection);
-    }
+            if (frame.tag == Protocol.ActiveMagicFrag.Tag) ActivateFrag(connection, frame.Body<ActiveMagicFrag.request>().magicFragId);
+        });
+
+    /// <summary>The treasure run lasts until its god-device swap (or a cap).</summary>
+    public Task RunDone() => Task.WhenAny(m_SwapDone.Task, Task.Delay(kSwapWaitMs));
 
     // Filled as the run is entered, before the HUD can ask for them.
-    private void FillTreasureBags()
+    public void Fill()
     {
         lock (m_Bags)
         {
@@ -79,7 +74,7 @@ public sealed partial class DevGameServer
         }
     }
 
-    private void StartTreasureRun(LoopbackServer.Connection connection)
+    public void StartRun(LoopbackServer.Connection connection)
     {
         m_Log("[DevServer] treasure bags filled; the run lasts until the god-device swap");
         connection.Push(Protocol.OnAssetNumChange.Tag, new OnAssetNumChange.response { id = kDevourItem, num = kDevourGold });
@@ -131,13 +126,13 @@ public sealed partial class DevGameServer
             var entry = list?.Find(e => e.pos == req.pos);
             if (entry == null || Quality(entry.treasureId) != 6)
             {
-                m_Log("[DevServer] devour refused: bag " + Id(req.bag) + " position " + Id(req.pos));
+                m_Log("[DevServer] devour refused: bag " + DevState.Id(req.bag) + " position " + DevState.Id(req.pos));
                 return new DevourTreasure.response { errCode = 1 };
             }
 
             list!.Remove(entry);
             m_Devoured.Add(entry.treasureId);
-            m_Log("[DevServer] treasure devoured: " + Id(entry.treasureId));
+            m_Log("[DevServer] treasure devoured: " + DevState.Id(entry.treasureId));
             return new DevourTreasure.response
             {
                 bag = req.bag, pos = req.pos, devourTreasureTypeNum = m_Devoured.Distinct().Count(), devourTreasureTypeNumMax = kDevourKinds,
@@ -184,7 +179,7 @@ public sealed partial class DevGameServer
             while (to.Exists(e => e.pos == free)) free++;
             from.Remove(entry);
             to.Add(new PCompoundBag { treasureId = entry.treasureId, isLock = entry.isLock, pos = free });
-            m_Log("[DevServer] treasure moved: " + Id(entry.treasureId) + " to bag " + Id(req.bag2));
+            m_Log("[DevServer] treasure moved: " + DevState.Id(entry.treasureId) + " to bag " + DevState.Id(req.bag2));
             return new TreasureChangePos.response { bag1 = req.bag2, pos1 = free, bag2 = req.bag1, pos2 = req.pos1 };
         }
     }
@@ -205,7 +200,7 @@ public sealed partial class DevGameServer
             done = m_SwapDone;
         }
 
-        m_Log("[DevServer] god devices swapped for " + Id(req.treasureId));
+        m_Log("[DevServer] god devices swapped for " + DevState.Id(req.treasureId));
         done.TrySetResult();
         return rsp;
     }
@@ -223,7 +218,7 @@ public sealed partial class DevGameServer
     private void ActivateFrag(LoopbackServer.Connection connection, long id)
     {
         lock (m_Bags) m_FragStates[id] = 1;
-        m_Log("[DevServer] magic fragment activated: " + id.ToString(CultureInfo.InvariantCulture));
+        m_Log("[DevServer] magic fragment activated: " + DevState.Id(id));
         connection.Push(Protocol.ActiveMagicFragAndDeleteRed.Tag, new ActiveMagicFragAndDeleteRed.response { magicFragId = id });
     }
 }
