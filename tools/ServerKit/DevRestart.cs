@@ -10,7 +10,9 @@ namespace Corvane.ServerKit;
 /// </summary>
 public sealed class DevRestart
 {
-    public const int kDownMs = 8000;
+    // The client shows its reconnect notice after 6 s without a heartbeat reply, checked at a due
+    // heartbeat every 2 s: up to 8 s after the last reply. Down longer than that, the notice always shows.
+    public const int kDownMs = 12000;
 
     private readonly Action<string> m_Log;
     private readonly object m_Lock = new();
