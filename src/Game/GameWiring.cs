@@ -35,19 +35,27 @@ public static class GameWiring
         GameUIDefine.Add(EquipmentViews.rows);
     }
 
-    // The actors' trees: the joystick steers the lead, the skill bar's dash button dashes it, and
-    // the trees' projectiles fly from the projectile manager's pool.
+    // The actors' records and trees: the run's kinds and level, the skill bar's dash button dashes
+    // the lead, and the trees' projectiles fly from the projectile manager's pool.
     private static void WireActions()
     {
         WorldSeams.Touch();
         WorldSeams.flyingObjs.Set(new FlyingObjLauncher());
+        WorldSeams.level.Set(new LevelSource());
+        WorldSeams.actorRecords.Set(static (kind, heroId) => kind switch
+        {
+            ActorType.Player => new PlayerData(heroId),
+            ActorType.Monster => new MonsterData(),
+            ActorType.Lead => new LeadData(heroId),
+            _ => null,
+        });
         WorldSeams.actorViews.Set(static (kind, go) => kind switch
         {
             ActorType.Monster => go.AddComponent<MonsterObj>(),
             ActorType.Lead => go.AddComponent<LeadObj>(),
             _ => null,
         });
-        RunBuildSeams.flash.Set(static () => ActorDataCenter.instance.leadData?.Flash());
+        RunBuildSeams.flash.Set(static () => (ActorDataCenter.instance.leadData as LeadData)?.Flash());
     }
 
     // The camera image, the dormant world managers and navigation: what the client borrows of them.
