@@ -74,6 +74,9 @@ public static class Floors
         // The run's records and level implement what world reads of them; the lead's dash is world's record.
         "Corvane.GameWorld.IPlayerRecord", "Corvane.GameWorld.ILeadRecord", "Corvane.GameWorld.FlashData",
         "Corvane.GameWorld.ILevelState", "Corvane.GameWorld.ILevelSource",
+        // The run's world (RunWorld) queues actors' views, starts and clears the skill warnings and
+        // answers a snare's activation.
+        "Corvane.GameWorld.ActorObjMgr", "Corvane.GameWorld.SkillWarnMgr", "Corvane.GameWorld.SceneSnareObj",
         // The in-run build and skill screens read the lead's record and the run's level.
         "Corvane.Run.LeadData", "Corvane.Run.LevelDataCenter", "Corvane.Run.LevelData",
         // The login resumes a suspended run through the run's models; the lobby opens the run's and
