@@ -5,7 +5,7 @@ namespace Corvane.Run;
 
 /// <summary>
 /// What a run asks of the world (actors, their views, scenes, effects, warnings, camera, shadow and
-/// bars). The wiring plugs the world's managers behind it.
+/// bars): <see cref="RunWorld"/> over the world's managers, plugged by the wiring.
 /// </summary>
 public interface IRunWorld
 {

@@ -24,7 +24,7 @@ public sealed class JoystickView : UIView
     public override void Open()
     {
         base.Open();
-        m_LeadData = ActorDataCenter.instance.leadData;
+        m_LeadData = ActorDataCenter.instance.leadData as LeadData;
     }
 
     protected override void OnLoad(UIPanel pnl)

@@ -4,25 +4,14 @@ using SprotoType;
 
 namespace Corvane.Run;
 
-/// <summary>The lead's dash: its parameters from the tables and the cooldown stamp.</summary>
-public sealed class FlashData
-{
-    public bool flashing;
-    public float distance;
-    public float flashTime;
-    public float cd;
-    public double cdStamp;
-}
-
 /// <summary>The local player's hero: it targets, dashes and carries the run's skill build.</summary>
-public class LeadData : PlayerData
+public class LeadData : PlayerData, ILeadRecord
 {
     private const uint kFlashCdConst = 3301;
     private const uint kFlashDistanceConst = 3302;
     private const uint kFlashTimeConst = 3303;
 
-    public float seekEnemyRadius = float.MaxValue;
-    public FlashData flashData;
+    public FlashData flashData { get; }
     private readonly Action m_UpdateSkillData;
 
     public LeadData(uint heroId) : base(heroId)
@@ -88,14 +77,6 @@ public class LeadData : PlayerData
 
     public bool CanAttack(ActorData targetData) =>
         atkData != null && atkData.atkDistance >= Vector3.Distance(position, targetData.position) - targetData.prefabRadius;
-
-    public bool FindAndLockTarget()
-    {
-        var target = ActorDataCenter.instance.GetNearestTarget(uid, seekEnemyRadius);
-        if (target == null || atkData == null) return false;
-        atkData.targetUid = target.uid;
-        return true;
-    }
 
     /// <summary>The joystick: steer by the stick's ground direction (zero stops).</summary>
     public void MoveDelta(Vector3 movVec)

@@ -12,7 +12,7 @@ public enum LevelState
 }
 
 /// <summary>One run: its state, room, boss rounds and stamps, pause, and the run clock.</summary>
-public sealed class LevelData
+public sealed class LevelData : ILevelState
 {
     public int geneRoomOnLimit;
     public bool pause;
@@ -32,6 +32,9 @@ public sealed class LevelData
 
     /// <summary>The run clock in seconds: frozen while paused, else the server's time moved on by the engine's.</summary>
     public double time => pause ? pauseTStamp : lastSyncServerTStamp + (Engine.Time.time - lastSyncClientTStamp);
+
+    uint ILevelState.roomUid => roomUid;
+    double ILevelState.bossFightEndTStamp => bossFightEndTStamp;
 
     /// <summary>Sets the clock from a server timestamp in milliseconds.</summary>
     public void SyncTime(long serverMilliseconds)
@@ -54,6 +57,15 @@ public sealed class LevelData
         lastSyncServerTStamp = 0;
         lastSyncClientTStamp = 0;
     }
+}
+
+/// <summary>The level data centre as the world reads it, the centre of the moment at each read.</summary>
+public sealed class LevelSource : ILevelSource
+{
+    public ILevelState levelData => LevelDataCenter.instance.levelData;
+    public int roleLvl => LevelDataCenter.instance.roleLvl;
+    public float curExpLvl => LevelDataCenter.instance.curExpLvl;
+    public float nextExpLvl => LevelDataCenter.instance.nextExpLvl;
 }
 
 /// <summary>The dungeon result of DupEnd.</summary>

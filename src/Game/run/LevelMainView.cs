@@ -158,7 +158,7 @@ public sealed class LevelMainView : UIView
     private UITMPText? Txt(int idx) => m_Pnl?.GetUITMPText(idx);
     private void Show(int idx, bool show) => Elem(idx)?.SetActive(show);
 
-    private static LeadData? lead => ActorDataCenter.hasInstance ? ActorDataCenter.instance.leadData : null;
+    private static LeadData? lead => ActorDataCenter.hasInstance ? ActorDataCenter.instance.leadData as LeadData : null;
     private static GodHoodDataCenter god => GodHoodDataCenter.instance;
     private static EquipDataCenter equip => EquipDataCenter.instance;
     private static BossLevelHandler? handler => LevelMgr.hasInstance ? LevelMgr.instance.curHandler as BossLevelHandler : null;

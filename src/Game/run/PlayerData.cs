@@ -6,19 +6,19 @@ using SprotoType;
 namespace Corvane.Run;
 
 /// <summary>A player's hero: its <c>HeroAttr</c> row and the server's player properties.</summary>
-public class PlayerData : ActorData
+public class PlayerData : ActorData, IPlayerRecord
 {
     private const uint kCollectTimeConst = 2006;
 
-    public bool transfering;
+    public bool transfering { get; set; }
     public uint heroId;
-    public float collectTime;
-    public double collectTSramp;
+    public float collectTime { get; set; }
+    public double collectTSramp { get; set; }
     public string nickName = "";
-    public double reliveTStamp;
-    public float reliveTime;
-    public float snareTime;
-    public double snareTStamp;
+    public double reliveTStamp { get; set; }
+    public float reliveTime { get; set; }
+    public float snareTime { get; set; }
+    public double snareTStamp { get; set; }
     public uint flashFx;
 
     public PlayerData(uint heroId)

@@ -50,6 +50,9 @@ public class ActorData : ITraceable
     public SkillData? skillData;
     public bool pause;
 
+    /// <summary>How far <see cref="FindAndLockTarget"/> looks (the lead's is set by its room).</summary>
+    public float seekEnemyRadius = float.MaxValue;
+
     public Vector3 center => position + new Vector3(0f, prefabHeight * 0.5f, 0f);
     public bool attackable => visible && hp > 0;
     public bool dead => hp <= 0;
@@ -267,6 +270,15 @@ public class ActorData : ITraceable
     public void ResetTarget()
     {
         if (atkData != null) atkData.targetUid = 0;
+    }
+
+    /// <summary>Locks the nearest other living actor within <see cref="seekEnemyRadius"/>.</summary>
+    public bool FindAndLockTarget()
+    {
+        var target = ActorDataCenter.instance.GetNearestTarget(uid, seekEnemyRadius);
+        if (target == null || atkData == null) return false;
+        atkData.targetUid = target.uid;
+        return true;
     }
 
     public virtual void OnDestroy()

@@ -1,6 +1,5 @@
 using Engine;
 using System.Globalization;
-using Corvane.Run;
 using Sproto;
 using SprotoType;
 
@@ -53,7 +52,8 @@ public sealed class ActorDataCenter : HookedSingleton<ActorDataCenter>
         hook.onDestroy = OnDestroy;
     }
 
-    public LeadData? leadData { get; private set; }
+    /// <summary>The local player's record (a run's <see cref="ILeadRecord"/>).</summary>
+    public ActorData? leadData { get; private set; }
 
     /// <summary>The registered records, for tests and tools.</summary>
     public IReadOnlyDictionary<uint, ActorData> actorDatas => m_ActorDatas;
@@ -99,25 +99,15 @@ public sealed class ActorDataCenter : HookedSingleton<ActorDataCenter>
         if (netData == null) return null;
         var type = (ActorType)netData.actorType;
         var heroId = netData.props?.playerProp is { } pp ? (uint)pp.heroId : 0u;
-        ActorData data;
-        switch (type)
+        if (WorldSeams.actorRecords.Get() is not { } newRecord) return null;
+        var data = newRecord(type, heroId);
+        if (data == null)
         {
-            case ActorType.Player:
-                data = new PlayerData(heroId);
-                break;
-            case ActorType.Monster:
-                data = new MonsterData();
-                break;
-            case ActorType.Lead:
-                var lead = new LeadData(heroId);
-                leadData = lead;
-                data = lead;
-                break;
-            default:
-                CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Actor] Unknow actor type:{0}", type));
-                return null;
+            CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Actor] Unknow actor type:{0}", type));
+            return null;
         }
 
+        if (type == ActorType.Lead) leadData = data;
         data.ApplyNetPActor(netData);
         data.visible = true;
         m_ActorDatas[data.uid] = data;
@@ -342,28 +332,28 @@ public sealed class ActorDataCenter : HookedSingleton<ActorDataCenter>
 
     private void RspWaitForRelive(SprotoTypeBase rpc)
     {
-        if (rpc is not WaitForRelive.response { eles: { } eles } || leadData is not { } lead) return;
+        if (rpc is not WaitForRelive.response { eles: { } eles } || leadData is not { } lead || lead is not IPlayerRecord player) return;
         foreach (var e in eles)
         {
             if ((uint)e.uid != lead.uid) continue;
-            lead.reliveTStamp = e.reliveTime * 0.001;
-            lead.reliveTime = (float)(lead.reliveTStamp - LevelDataCenter.instance.levelData.time);
+            player.reliveTStamp = e.reliveTime * 0.001;
+            player.reliveTime = (float)(player.reliveTStamp - WorldSeams.level.Get()!.levelData.time);
             MsgManager.instance.Dispatch(MsgEnum.LeadWaitRelive);
         }
     }
 
     private void RspFlash(SprotoTypeBase rpc)
     {
-        if (rpc is not Flash.response rsp || leadData is not { } lead) return;
+        if (rpc is not Flash.response rsp || leadData is not { } lead || lead is not ILeadRecord { flashData: var flash }) return;
         if (rsp.HasErrCode && rsp.errCode > 0)
         {
-            lead.flashData.flashing = false;
+            flash.flashing = false;
             if (rsp.pos != null) lead.DoMove(rsp.pos.ToVector3(), true);
             lead.StopMove();
             return;
         }
 
-        lead.flashData.cdStamp = rsp.cdTime * 0.001;
+        flash.cdStamp = rsp.cdTime * 0.001;
     }
 
     // The first unknown actor ends the message: its list and the later ones are dropped.

@@ -14,7 +14,7 @@ public sealed class BTActNode_Attack : BTActionNode
     private double m_ReachKeyTime;
     private AttackData? m_AtkData;
     private ActorData? m_TargetData;
-    private LeadData? m_LeadData;
+    private ActorData? m_LeadData;
 
     public BTActNode_Attack(BTSharedData sharedData) : base(sharedData)
     {
@@ -23,7 +23,7 @@ public sealed class BTActNode_Attack : BTActionNode
     public override void SetData(BTSharedData sharedData)
     {
         base.SetData(sharedData);
-        m_LeadData = sharedData.actorData as LeadData;
+        m_LeadData = sharedData.actorData is ILeadRecord ? sharedData.actorData : null;
         m_AtkData = sharedData.actorData?.atkData;
         priority = 1;
     }

@@ -3,7 +3,7 @@ namespace Corvane.GameWorld;
 /// <summary>The lead stands idle until its collection ends.</summary>
 public sealed class BTActNode_Collect : BTActionNode
 {
-    private PlayerData? m_PlayerData;
+    private IPlayerRecord? m_PlayerData;
 
     public BTActNode_Collect(BTSharedData sharedData) : base(sharedData)
     {
@@ -12,7 +12,7 @@ public sealed class BTActNode_Collect : BTActionNode
     public override void SetData(BTSharedData sharedData)
     {
         base.SetData(sharedData);
-        m_PlayerData = sharedData.actorData as PlayerData;
+        m_PlayerData = sharedData.actorData as IPlayerRecord;
     }
 
     public override bool Precondition() => base.Precondition() && m_PlayerData != null && now < m_PlayerData.collectTSramp;

@@ -25,7 +25,7 @@ public sealed class BTActNode_Transfer : BTActionNode
     private Vector3 m_TransferDoorPos;
     private FxObj? m_BallObj;
     private object? m_FlyBall;
-    private PlayerData? m_PlayerData;
+    private IPlayerRecord? m_PlayerData;
     private float m_BallTimeStamp;
     private float m_FlyingBallTimeStamp;
 
@@ -39,7 +39,7 @@ public sealed class BTActNode_Transfer : BTActionNode
     public override void SetData(BTSharedData sharedData)
     {
         base.SetData(sharedData);
-        m_PlayerData = sharedData.actorData as PlayerData;
+        m_PlayerData = sharedData.actorData as IPlayerRecord;
     }
 
     public float flyingBallTimeStamp => m_FlyingBallTimeStamp;

@@ -96,7 +96,7 @@ public abstract class BTActionNode : BTNode
     }
 
     /// <summary>The run clock in seconds (frozen while the run is paused).</summary>
-    protected static double now => LevelDataCenter.instance.levelData.time;
+    protected static double now => WorldSeams.level.Get()!.levelData.time;
 
     protected void PlayAnim(string clip, float speed) => m_ActorObj?.PlayAnimClip(clip, speed);
 

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.UI;
 using System.Globalization;
-using Corvane.Run;
 
 namespace Corvane.GameWorld;
 
@@ -263,7 +262,7 @@ public sealed class BloodMgr : HookedSingleton<BloodMgr>
 
         if (m_BossTrans != null) m_BossTrans.localPosition = s_BossHpShowPos;
         isBossShow = true;
-        var level = LevelDataCenter.instance.levelData;
+        var level = WorldSeams.level.Get()!.levelData;
         bossLimitTime = level.bossFightEndTStamp - level.time;
         bossTimeBar?.InitBlood();
         bossTimeTxt?.SetText(bossLimitTime.ToString("0", CultureInfo.InvariantCulture) + "s");
@@ -296,14 +295,14 @@ public sealed class BloodMgr : HookedSingleton<BloodMgr>
         bar.SetCurrentPos(cam.WorldToScreenPoint(data.position + new Vector3(0f, data.prefabHeight, 0f)));
     }
 
-    public void UpdatePlayerHpValue(LeadData leadData)
+    public void UpdatePlayerHpValue<TLead>(TLead leadData) where TLead : ActorData, IPlayerRecord
     {
         if (leadData == null || m_PlayerHp == null) return;
         PlaceOver(m_PlayerHp, leadData);
         var fill = leadData.hpMax > 0 ? Math.Round(leadData.hp / (double)leadData.hpMax, 3, MidpointRounding.ToEven) : 0d;
         m_PlayerHp.SetCurrentPercent((float)fill);
         if (m_PlayerCollectBar == null) return;
-        var now = LevelDataCenter.instance.levelData.time;
+        var now = WorldSeams.level.Get()!.levelData.time;
         var remaining = leadData.collectTSramp - now;
         if (remaining > 0)
         {
@@ -324,10 +323,10 @@ public sealed class BloodMgr : HookedSingleton<BloodMgr>
         }
     }
 
-    public void UpdateWaitReliveTime(LeadData leadData)
+    public void UpdateWaitReliveTime(IPlayerRecord leadData)
     {
         if (leadData == null) return;
-        var remaining = leadData.reliveTStamp - LevelDataCenter.instance.levelData.time;
+        var remaining = leadData.reliveTStamp - WorldSeams.level.Get()!.levelData.time;
         var shown = Math.Max(remaining, 0);
         m_ReliveTime?.SetText(shown < 1
             ? string.Format(CultureInfo.InvariantCulture, "{0:0.0}", shown)
@@ -337,7 +336,7 @@ public sealed class BloodMgr : HookedSingleton<BloodMgr>
 
     public void UpdatePlayerExp()
     {
-        var level = LevelDataCenter.instance;
+        var level = WorldSeams.level.Get()!;
         m_ExpTxt?.SetText(level.roleLvl == -1 ? "" : level.roleLvl.ToString(CultureInfo.InvariantCulture));
         m_ExpBar?.SetFillAmount(level.nextExpLvl == 0 ? 1f : level.curExpLvl / level.nextExpLvl);
     }

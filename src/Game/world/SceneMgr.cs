@@ -1,7 +1,6 @@
 using Engine;
 using System.Globalization;
 using SprotoType;
-using Corvane.Run;
 
 namespace Corvane.GameWorld;
 
@@ -188,7 +187,7 @@ public sealed class SceneMgr : HookedSingleton<SceneMgr>
     // Drops of other rooms leave view here; collect areas and snares stay.
     public void ClearOthersRoomSceneItem()
     {
-        var room = LevelDataCenter.instance.levelData.roomUid;
+        var room = WorldSeams.level.Get()!.levelData.roomUid;
         m_LeftItems.Clear();
         foreach (var drop in m_KItemUID_VItemObj.Values)
         {

@@ -1,5 +1,4 @@
 using Engine;
-using Corvane.Run;
 using SprotoType;
 
 namespace Corvane.GameWorld;
@@ -41,7 +40,7 @@ public sealed class SceneSnareObj : IRoomSceneObj<PSnare>
     private double m_DelayTStamp;
     private SceneFxObj? m_FxObj;
     private ISnareTips? m_View;
-    private LevelData? m_LevelData;
+    private ILevelState? m_LevelData;
     private Transform? m_Parent;
 
     public SceneSnareObj(PSnare record, Transform parent)
@@ -85,7 +84,7 @@ public sealed class SceneSnareObj : IRoomSceneObj<PSnare>
 
     public void Load(Action? cb)
     {
-        m_LevelData = LevelDataCenter.instance.levelData;
+        m_LevelData = WorldSeams.level.Get()!.levelData;
         if (m_FxId == 0) return;
         var fx = FxMgr.instance.CreateSceneFx(m_FxId, m_Parent);
         if (fx == null) return;
@@ -169,8 +168,8 @@ public sealed class SceneSnareObj : IRoomSceneObj<PSnare>
         }
 
         m_WaitShowTips = true;
-        m_DelayTStamp = LevelDataCenter.instance.levelData.time + m_DelayTime;
-        if (ActorDataCenter.instance.leadData is { } lead)
+        m_DelayTStamp = WorldSeams.level.Get()!.levelData.time + m_DelayTime;
+        if (ActorDataCenter.instance.leadData is IPlayerRecord lead)
         {
             lead.snareTime = m_DelayTime;
             lead.snareTStamp = m_DelayTStamp;

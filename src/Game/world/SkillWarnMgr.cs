@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using Corvane.Run;
 using SprotoType;
 
 namespace Corvane.GameWorld;
@@ -165,7 +164,7 @@ public sealed class SkillWarnMgr : HookedSingleton<SkillWarnMgr>
         if (go != null) World.DestroyImmediate(go);
     }
 
-    private static double now => LevelDataCenter.instance.levelData.time;
+    private static double now => WorldSeams.level.Get()!.levelData.time;
 
     public void RspSkillWarn(Sproto.SprotoTypeBase proto)
     {

@@ -14,7 +14,10 @@ public interface IFlyingObjLauncher
     void Recycle(object flyingObj);
 }
 
-/// <summary>What the world reaches outside what is built beside it (the trees' projectiles, the actors' views), plugged by the wiring.</summary>
+/// <summary>
+/// What the world reaches outside what is built beside it (the trees' projectiles, the actors'
+/// records and views, the run's level), plugged by the wiring.
+/// </summary>
 public static class WorldSeams
 {
     public static readonly Seam<IFlyingObjLauncher> flyingObjs =
@@ -23,6 +26,14 @@ public static class WorldSeams
     /// <summary>The view component of a new actor's object by its kind (none: the actor is not shown).</summary>
     public static readonly Seam<Func<ActorType, GameObject, ActorObj?>> actorViews =
         new("ActorObjMgr.ViewFactory", "no actor of the run is shown");
+
+    /// <summary>A new actor's record by its kind and hero id (none: a kind the run does not know).</summary>
+    public static readonly Seam<Func<ActorType, uint, ActorData?>> actorRecords =
+        new("ActorDataCenter.RecordFactory", "no actor of the run is recorded");
+
+    /// <summary>The run's clock and room, the boss fight's end, the lead's level.</summary>
+    public static readonly Seam<ILevelSource> level =
+        new("GameWorld.Level", "the world reads no run: its clock stands at 0, no room is current, the lead has no level", new NoLevel());
 
     public static readonly ISeam[] all = Seams.DeclaredBy(typeof(WorldSeams));
 
@@ -37,6 +48,17 @@ public static class WorldSeams
         public object? TaskAttack(uint fxId, Vector3 bornPos, IAttacked target, float speed, long uid, uint hitFxId) => null;
         public object? TaskDestination(uint fxId, Vector3 bornPos, Vector3 destination, float speed) => null;
         public void Recycle(object flyingObj) { }
+    }
+
+    private sealed class NoLevel : ILevelSource, ILevelState
+    {
+        public ILevelState levelData => this;
+        public int roleLvl => -1;
+        public float curExpLvl => 0f;
+        public float nextExpLvl => 0f;
+        public double time => 0;
+        public uint roomUid => 0;
+        public double bossFightEndTStamp => 0;
     }
 }
 

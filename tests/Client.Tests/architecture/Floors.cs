@@ -71,8 +71,14 @@ public static class Floors
         "Corvane.Growth.GodHoodDataCenter",
         // The lead's skill slots read the run's skills.
         "Corvane.RunBuild.NewSkillViewDataCenter",
-        "Corvane.Run.PlayerData", "Corvane.Run.LeadData", "Corvane.Run.MonsterData", "Corvane.Run.FlashData",
-        "Corvane.Run.LevelDataCenter", "Corvane.Run.LevelData",
+        // The run's records and level implement what world reads of them; the lead's dash is world's record.
+        "Corvane.GameWorld.IPlayerRecord", "Corvane.GameWorld.ILeadRecord", "Corvane.GameWorld.FlashData",
+        "Corvane.GameWorld.ILevelState", "Corvane.GameWorld.ILevelSource",
+        // The run's world (RunWorld) queues actors' views, starts and clears the skill warnings and
+        // answers a snare's activation.
+        "Corvane.GameWorld.ActorObjMgr", "Corvane.GameWorld.SkillWarnMgr", "Corvane.GameWorld.SceneSnareObj",
+        // The in-run build and skill screens read the lead's record and the run's level.
+        "Corvane.Run.LeadData", "Corvane.Run.LevelDataCenter", "Corvane.Run.LevelData",
         // The login resumes a suspended run through the run's models; the lobby opens the run's and
         // growth's pages through theirs and shows rewards in the growth records.
         "Corvane.Run.LevelMgr", "Corvane.Run.SelDupDataCenter", "Corvane.Run.HeroSelDataCenter",
@@ -119,16 +125,6 @@ public static class Floors
             "Corvane.Run",
             "the lead's and the monsters' trees (BTLead, BTMonster) are built of the world's action nodes, and the lead's dash "
             + "(BTActNode_Flash) is itself an action node; run stands on world, and the node library is world's"),
-    };
-
-    /// <summary>
-    /// Run stands on world; the arrows back from world to run still to be cut, each a run type world
-    /// uses today. None may be added; one that goes leaves the list.
-    /// </summary>
-    public static readonly string[] kWorldToRunArrows =
-    {
-        "Corvane.Run.LevelDataCenter", "Corvane.Run.LevelData",
-        "Corvane.Run.PlayerData", "Corvane.Run.LeadData", "Corvane.Run.MonsterData", "Corvane.Run.FlashData",
     };
 
     /// <summary>A type one feature folder may use of another: a shared type or a named exception.</summary>

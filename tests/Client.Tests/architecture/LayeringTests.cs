@@ -89,20 +89,15 @@ public class LayeringTests
     }
 
     [Fact]
-    public void World_uses_of_run_only_the_arrows_still_to_be_cut()
+    public void World_uses_no_run_type()
     {
         var world = Where(t => Floors.InGame(t) && t.Namespace?.FullName == "Corvane.GameWorld");
-        var run = Where(t => Floors.InGame(t) && t.Namespace?.FullName == "Corvane.Run"
-                             && !Floors.kWorldToRunArrows.Any(a => t.FullName == a || t.FullName.StartsWith(a + "+", StringComparison.Ordinal)));
+        var run = Where(t => Floors.InGame(t) && t.Namespace?.FullName == "Corvane.Run");
         Assert.NotEmpty(world);
+        Assert.NotEmpty(run);
         Types().That().Are(world).Should().NotDependOnAny(Types().That().Are(run))
             .Because("run stands on world; world reaches run only through seams")
             .Check(arch);
-
-        // Each arrow still to be cut is still there; one cut leaves the list.
-        foreach (var target in Floors.kWorldToRunArrows)
-            Assert.True(world.Any(s => s.Dependencies.Any(d => d.Target.FullName == target)),
-                $"world no longer uses {target}: take it off the arrows still to be cut");
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public sealed class MainSkillViewTests : RunBuildTest
         data.pauseTStamp = seconds;
     }
 
-    private static LeadData lead => ActorDataCenter.instance.leadData!;
+    private static LeadData lead => (LeadData)ActorDataCenter.instance.leadData!;
 
     private static PSkillInform Held(long type, long pos, long id, long first = 0) =>
         new() { type = type, pos = pos, uid = 1, skill = new PSkill { skillId = id, firstSpeciesId = first } };

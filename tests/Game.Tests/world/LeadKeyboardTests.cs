@@ -18,7 +18,7 @@ public sealed class LeadKeyboardTests : WorldTest
         log.Clear();
     }
 
-    private static Corvane.Run.LeadData lead => ActorDataCenter.instance.leadData!;
+    private static Corvane.Run.LeadData lead => (Corvane.Run.LeadData)ActorDataCenter.instance.leadData!;
     private static Corvane.Run.LeadObj view => (Corvane.Run.LeadObj)View(1)!;
 
     [Theory]

@@ -33,7 +33,7 @@ public sealed class SnareAndCollectTests : WorldTest
         log.Clear();
     }
 
-    private static Corvane.Run.LeadData lead => ActorDataCenter.instance.leadData!;
+    private static Corvane.Run.LeadData lead => (Corvane.Run.LeadData)ActorDataCenter.instance.leadData!;
 
     private void Snares(params PSnare[] snares) => world.Push(Protocol.EnterView.Tag, new EnterView.response { snare = snares.ToList() });
 
