@@ -206,6 +206,9 @@ public sealed class GoldRoom : Room
     private void RspJungleGoldCost(Sproto.SprotoTypeBase msg)
     {
         var rsp = (JungleGoldCost.response)msg;
-        if (m_GoldRoomData != null) m_GoldRoomData.jungleDiscount = (float)(rsp.num * 0.01);
+        if (m_GoldRoomData == null) return;
+        m_GoldRoomData.jungleDiscount = (float)(rsp.num * 0.01);
+        // The panel may have drawn the prices before this reply, all at 0.
+        MsgManager.instance.Dispatch(MsgEnum.JungleLvUpdate);
     }
 }

@@ -97,6 +97,22 @@ public class GoldRoomTests : RoomsTest
         Assert.Equal(hint, UiDriver.Text(kGold, 24 + kind));
     }
 
+    [Fact]
+    public void A_discount_reply_that_lands_after_the_panel_has_drawn_redraws_the_prices()
+    {
+        var handler = EnterRunning();
+        ServeGold();
+        server!.Hold(Protocol.JungleGoldCost.Tag);
+        TransferTo(handler, 3);
+        PumpUntil(() => UiDriver.IsShown(kGold) && server.HeldCount(Protocol.JungleGoldCost.Tag) == 1);
+        frames.Step(2);
+        Assert.Equal("免费", UiDriver.Text(kGold, 10));
+
+        server.Release(Protocol.JungleGoldCost.Tag);
+        PumpUntil(() => LevelDataCenter.instance.goldRoomData!.jungleDiscount > 0);
+        Assert.Equal("10", UiDriver.Text(kGold, 10));
+        Assert.NotEqual("免费", UiDriver.Text(kGold, 18)); // kind 2; kind 1 is free in these tables
+    }
 
     [Fact]
     public void A_cost_of_10_5_against_10_gold_is_affordable_by_its_whole_part()
