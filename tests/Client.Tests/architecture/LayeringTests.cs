@@ -89,14 +89,15 @@ public class LayeringTests
     }
 
     [Fact]
-    public void World_uses_no_run_type()
+    public void World_is_the_bottom_folder_and_uses_no_other_feature_folder()
     {
         var world = Where(t => Floors.InGame(t) && t.Namespace?.FullName == "Corvane.GameWorld");
-        var run = Where(t => Floors.InGame(t) && t.Namespace?.FullName == "Corvane.Run");
+        var above = Where(t => Floors.InGame(t) && t.Namespace?.FullName is { } ns && ns != "Corvane.GameWorld"
+                               && ns != Floors.kWiringNamespace && ns.StartsWith("Corvane.", StringComparison.Ordinal));
         Assert.NotEmpty(world);
-        Assert.NotEmpty(run);
-        Types().That().Are(world).Should().NotDependOnAny(Types().That().Are(run))
-            .Because("run stands on world; world reaches run only through seams")
+        Assert.Contains(above, t => t.Namespace.FullName == "Corvane.Run");
+        Types().That().Are(world).Should().NotDependOnAny(Types().That().Are(above))
+            .Because("run and the folders above stand on world; world reaches them only through seams")
             .Check(arch);
     }
 
