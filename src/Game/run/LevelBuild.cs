@@ -13,13 +13,10 @@ namespace Corvane.Run;
 /// </summary>
 public sealed class LevelBuild : LevelMainPart
 {
-    public const uint kNormalIcon = 1070009;
-    public const uint kGreyIcon = 1070010;
-    public const float kGodHoodAlpha = 0.4f;
-    public const float kGodHoodNorAlpha = 1.0f;
+    public const uint kNormalIcon = 1070009, kGreyIcon = 1070010;
+    public const float kGodHoodAlpha = 0.4f, kGodHoodNorAlpha = 1.0f;
     public const int kBuffMax = 8;
-    public const float kHoldSeconds = 2.0f;
-    public const float kTalentTipRise = 250f;
+    public const float kHoldSeconds = 2.0f, kTalentTipRise = 250f;
     public const uint kDevourTipText = 1001026, kReachText = 1006003, kCallText = 1006004, kNotGoldRoomText = 1006006, kLastCallText = 1016004;
     public const uint kLevelUpSound = 2011, kCallSound = 2012;
     public const uint kEquipUIFx = 110, kSkillUIFx = 111;

@@ -81,8 +81,7 @@ public sealed class LevelMainView : UIView
         m_OnHelp = UITouch.OnClick((_, _) => GameUI.instance.Open("inside_help_view", null));
     }
 
-    public LevelProgress progress => m_Progress;
-    public LevelBuild build => m_Build;
+    internal LevelBuild build => m_Build;
 
     /// <summary>The listeners the view adds at load: its own and its parts'.</summary>
     public int listenerCount => m_Listeners.Length + m_Progress.listeners.Count + m_Build.listeners.Count;

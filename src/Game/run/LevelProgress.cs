@@ -12,15 +12,11 @@ namespace Corvane.Run;
 /// </summary>
 public sealed class LevelProgress : LevelMainPart
 {
-    public const uint kCurRoomSprite = 1070022, kOtherRoomSprite = 1070021;
-    public const uint kPassedLink = 1130019, kNextLink = 1130020;
+    public const uint kCurRoomSprite = 1070022, kOtherRoomSprite = 1070021, kPassedLink = 1130019, kNextLink = 1130020;
     public const string kRoundCell = "killboss_list_item";
-    public const float k_StartPosX = -149.0f;
-    public const float kRoundStep = 94.5f;
-    public const uint kBossRedConst = 1041;
-    public const uint kWonRoundText = 1000017, kRunDoneText = 1000019;
-    public const uint kDieSound = 2012;
-    public const uint kLevelUpFx = 10097, kReliveFx = 10090;
+    public const float k_StartPosX = -149.0f, kRoundStep = 94.5f;
+    public const uint kBossRedConst = 1041, kWonRoundText = 1000017, kRunDoneText = 1000019;
+    public const uint kDieSound = 2012, kLevelUpFx = 10097, kReliveFx = 10090;
 
     public bool m_BossComing;
     public string m_BossTimeDownStr = "";
