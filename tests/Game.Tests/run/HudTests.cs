@@ -334,6 +334,48 @@ public sealed class HudTests : HudTest
         Assert.Equal(1, Received(Protocol.GetBagAllTreasure.Tag) - bagsBefore);
     }
 
+    [Fact]
+    public void A_second_run_draws_both_parts_on_the_reused_panel_binding_listeners_and_keys_once_and_its_frames_allocate_nothing()
+    {
+        EnterHud();
+        var panel = hud.m_Pnl;
+        // One message each of the frame, the progress and the build.
+        var heard = new[] { MsgEnum.UpdateCurrency, MsgEnum.LevelDataUpdate, MsgEnum.GodHoodKilled };
+        int[] Listeners() => heard.Select(MsgManager.instance.ListenerCount).ToArray();
+        int KeyListeners() => KeyboardInput.instance.GetKeyAction(KeyCode.Q)?.onStateChange?.GetInvocationList().Length ?? 0;
+        var first = Listeners();
+        Assert.Equal(1, KeyListeners());
+
+        LevelMgr.instance.ReqLeaveLevel();
+        PumpUntil(() => !UiDriver.IsShown(kHud));
+        Assert.False(hud.isListening);
+        Assert.Equal(0, KeyListeners());
+
+        ChooseAgain();
+        var lead = MakeLead();
+        Assert.Same(panel, hud.m_Pnl);
+        Assert.Equal(first, Listeners());
+        Assert.Equal(1, KeyListeners());
+
+        // The progress: a won round in the boss room shows the leave button.
+        Push(Protocol.SyncBossInfo.Tag, new SyncBossInfo.response { curRound = 2, maxRound = 3, bossEnd = 1 });
+        PumpUntil(() => Visible(LevelMainView.kLeaveBtn));
+        Assert.Equal("本轮胜利", Text(LevelMainView.kStateTxt));
+        // The build: a buff's overlay counts down on the tick, and Q casts the first skill once it is ready.
+        PushBuffs(BuffFor(1, 7.5, 10));
+        Tick(Tick01, () => Retime(1, 7.5, 10));
+        Assert.InRange(((UIImage)UiDriver.Elem(kHud, 203)).GetFillAmount(), 0.24f, 0.27f);
+        lead.skillData!.skillDetails[0].cdStamp = now - 1;
+        frames.HoldKey(KeyCode.Q);
+        Step();
+        frames.ReleaseKey(KeyCode.Q);
+        Step();
+        Assert.Equal(501u, lead.skillData.castSkillId);
+        // Both parts' per-frame work runs through the view's one hook without allocating.
+        frames.Step(120);
+        Assert.Equal(0, frames.LeastAllocated(windows: 3, frames: 60));
+    }
+
     private int bagsBefore;
 
     // Sets the buff so that on the next frame it has that much of its time left.
