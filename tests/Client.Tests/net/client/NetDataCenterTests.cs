@@ -25,6 +25,26 @@ public sealed class ProbeNetCentre : NetDataCenter<ProbeNetCentre>
     protected override void OnDestroy() => calls.Add("destroy, handlers: " + Registered());
 }
 
+/// <summary>The same table on a centre made at its first use.</summary>
+public sealed class ProbeNetModel : NetModel<ProbeNetModel>
+{
+    private ProbeNetModel() { }
+
+    public static ProbeNetModel instance => Instance(static () => new ProbeNetModel());
+
+    private static string Registered() => NetReceiver.instance.GetHandler(Protocol.Marquee.Tag) == null ? "none" : "some";
+
+    protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
+    {
+        (Protocol.Marquee.Tag, m => ProbeNetCentre.calls.Add("first " + ((Marquee.response)m).textId)),
+        (Protocol.Marquee.Tag, m => ProbeNetCentre.calls.Add("second " + ((Marquee.response)m).textId)),
+    };
+
+    protected override void OnRegister() => ProbeNetCentre.calls.Add("register, handlers: " + Registered());
+
+    protected override void OnRemove() => ProbeNetCentre.calls.Add("remove, handlers: " + Registered());
+}
+
 public class NetDataCenterTests : NetClientTest
 {
     public NetDataCenterTests()
@@ -61,5 +81,16 @@ public class NetDataCenterTests : NetClientTest
 
         frames.Step();
         Assert.NotNull(NetReceiver.instance.GetHandler(Protocol.Marquee.Tag));
+    }
+
+    [Fact]
+    public void A_centre_made_at_its_first_use_adds_its_table_then_in_its_order_and_removes_it_before_letting_go()
+    {
+        Assert.False(ProbeNetModel.hasInstance);
+        Assert.Same(ProbeNetModel.instance, ProbeNetModel.instance);
+        NetReceiver.instance.GetHandler(Protocol.Marquee.Tag)!(new Marquee.response { textId = 4 });
+        ProbeNetModel.instance.RemoveRegisterProto();
+
+        Assert.Equal(new[] { "register, handlers: none", "first 4", "second 4", "remove, handlers: none" }, ProbeNetCentre.calls);
     }
 }
