@@ -24,13 +24,13 @@ public sealed class HeartBeat
     public TimeOutCallBack? onTimeOut;
     private long m_SyncServerTStamp;
     private long m_ServerMillisecond;
-    private readonly ReqHandler m_Handler;
+    private readonly (int tag, ReqHandler handler)[] m_Handlers;
 
     public HeartBeat(TimeOutCallBack? delegateTimeOut)
     {
         onTimeOut = delegateTimeOut;
         m_ShouldResetData = false;
-        m_Handler = HeartbeatRsp;
+        m_Handlers = new (int, ReqHandler)[] { (Protocol.Heartbeat.Tag, HeartbeatRsp) };
     }
 
     public int pingValue => m_PingValue;
@@ -39,7 +39,7 @@ public sealed class HeartBeat
 
     public void Start()
     {
-        NetReceiver.instance.AddHandler(Protocol.Heartbeat.Tag, m_Handler);
+        NetReceiver.instance.AddHandlers(m_Handlers);
         m_First = true;
         m_ShouldResetData = true;
         m_LastUpdateTime = 0;
@@ -48,7 +48,7 @@ public sealed class HeartBeat
     public void Stop()
     {
         NetServices.SetOpResDownState(false);
-        NetReceiver.instance.RemoveHandler(Protocol.Heartbeat.Tag, m_Handler);
+        NetReceiver.instance.RemoveHandlers(m_Handlers);
     }
 
     public void OnProcess()

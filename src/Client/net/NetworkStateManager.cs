@@ -25,7 +25,7 @@ public sealed class NetworkStateManager : MonoBehaviour
     public ENetworkStateCheckType currentNetworkCheckState;
     private Action<bool>? doWhenGotNetWorkAvailableResult;
     private bool bTryReconnect;
-    private ReqHandler? m_ReconnectHandler;
+    private (int tag, ReqHandler handler)[]? m_Handlers;
     private float m_LastAttempt = float.NegativeInfinity;
 
     static NetworkStateManager()
@@ -49,13 +49,13 @@ public sealed class NetworkStateManager : MonoBehaviour
     {
         instance = this;
         currentNetworkCheckState = ENetworkStateCheckType.None;
-        m_ReconnectHandler = ReconnectRsp;
-        NetReceiver.instance.AddHandler(Protocol.Reconnect.Tag, m_ReconnectHandler);
+        m_Handlers = new (int, ReqHandler)[] { (Protocol.Reconnect.Tag, ReconnectRsp) };
+        NetReceiver.instance.AddHandlers(m_Handlers);
     }
 
     private void OnRemoved()
     {
-        if (m_ReconnectHandler != null) NetReceiver.instance.RemoveHandler(Protocol.Reconnect.Tag, m_ReconnectHandler);
+        if (m_Handlers != null) NetReceiver.instance.RemoveHandlers(m_Handlers);
         if (instance == this) instance = null;
     }
 

@@ -6,7 +6,6 @@ public sealed class ShootTextView : UIView
     private readonly Action m_CreateFunc;
     private readonly Action m_BreakBarrier;
     private IShootTextManager? m_ShootTextManager;
-    private bool m_Listening;
 
     public ShootTextView(string name) : base(name, EnumPanelGrade.First)
     {
@@ -26,10 +25,8 @@ public sealed class ShootTextView : UIView
 
     protected override void OnShow()
     {
-        if (m_Listening) return;
-        m_Listening = true;
-        MsgManager.instance.Add(MsgEnum.ShootTextEvent, m_CreateFunc);
-        MsgManager.instance.Add(MsgEnum.BreakBarrierShootTxt, m_BreakBarrier);
+        Listen(MsgEnum.ShootTextEvent, m_CreateFunc);
+        Listen(MsgEnum.BreakBarrierShootTxt, m_BreakBarrier);
     }
 
     public void CreateFunc()
@@ -44,19 +41,5 @@ public sealed class ShootTextView : UIView
 
     public void BreakBarrierShootTxt()
     {
-    }
-
-    public override void Close()
-    {
-        StopListening();
-        base.Close();
-    }
-
-    private void StopListening()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.ShootTextEvent, m_CreateFunc);
-        MsgManager.instance.Remove(MsgEnum.BreakBarrierShootTxt, m_BreakBarrier);
     }
 }

@@ -6,7 +6,6 @@ public sealed class SystemText : UIView
     private readonly Action m_CreateFunc;
     private readonly Action m_BreakBarrier;
     private IShootTextManager? m_ShootTextManager;
-    private bool m_Listening;
 
     public SystemText(string name) : base(name, EnumPanelGrade.Seventh)
     {
@@ -24,10 +23,8 @@ public sealed class SystemText : UIView
 
     protected override void OnShow()
     {
-        if (m_Listening) return;
-        m_Listening = true;
-        MsgManager.instance.Add(MsgEnum.SystemTextEvent, m_CreateFunc);
-        MsgManager.instance.Add(MsgEnum.BreakBarrierShootTxt, m_BreakBarrier);
+        Listen(MsgEnum.SystemTextEvent, m_CreateFunc);
+        Listen(MsgEnum.BreakBarrierShootTxt, m_BreakBarrier);
     }
 
     public void CreateFunc()
@@ -46,19 +43,5 @@ public sealed class SystemText : UIView
     {
         var mgr = m_ShootTextManager;
         mgr?.GetElem(controller)?.CreatShootText(m_ShootText, mgr.GetTextItem(template), null);
-    }
-
-    public override void Close()
-    {
-        StopListening();
-        base.Close();
-    }
-
-    private void StopListening()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.SystemTextEvent, m_CreateFunc);
-        MsgManager.instance.Remove(MsgEnum.BreakBarrierShootTxt, m_BreakBarrier);
     }
 }

@@ -10,28 +10,12 @@ namespace Corvane.Equipment;
 /// lists, the break-down selection, owned stones, the worn totals and what the archive screens hand
 /// to each other. The server owns the truth: every change is a request, the replies patch the model.
 /// </summary>
-public sealed class ArchiveEquipmentDataCenter
+public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCenter>
 {
     public const string kTipPanel = "archive_equip_tip";
     public const uint kNoStoneText = 1024045;
 
-    private static ArchiveEquipmentDataCenter? s_Instance;
-
-    static ArchiveEquipmentDataCenter()
-    {
-        ClientStatics.Register(() => s_Instance = null);
-    }
-
-    public static ArchiveEquipmentDataCenter instance => s_Instance ??= Create();
-
-    public static bool hasInstance => s_Instance != null;
-
-    private static ArchiveEquipmentDataCenter Create()
-    {
-        var c = new ArchiveEquipmentDataCenter();
-        c.RegisterProto();
-        return c;
-    }
+    public static ArchiveEquipmentDataCenter instance => Instance(static () => new ArchiveEquipmentDataCenter());
 
     public readonly int maxPlanNum = 5;
     public long lastMaxUid;
@@ -66,32 +50,20 @@ public sealed class ArchiveEquipmentDataCenter
     // reply applies to the oldest one, so two requests in flight each get their own answer.
     private readonly Dictionary<int, Queue<(int connection, object sent)>> m_InFlight = new();
 
-    private readonly (int tag, ReqHandler handler)[] m_Handlers;
     private readonly Comparison<PFileEasyEquipment> m_Compare = Compare;
 
-    private ArchiveEquipmentDataCenter()
-    {
-        m_Handlers = new (int, ReqHandler)[]
-        {
-            (Protocol.PutOnEquip.Tag, PutOnEquipRsp), (Protocol.TakeOffEquip.Tag, TakeOffEquipRsp),
-            (Protocol.ShowOnFileEquipmentInformation.Tag, ShowOnFileEquipmentInformationRsp), (Protocol.ChangeSuit.Tag, ChangeSuitRsp),
-            (Protocol.ChangeSuitName.Tag, ChangeSuitNameRsp), (Protocol.GetIdentifyEquipment.Tag, GetIdentifyEquipmentRsp),
-            (Protocol.GetEquipmentAttr.Tag, GetEquipmentAttrRsp), (Protocol.GetIdentifyStoneNum.Tag, GetIdentifyStoneNumRsp),
-            (Protocol.IdentifyEquip.Tag, IdentifyEquipRsp), (Protocol.BreakDownEquipment.Tag, BreakDownEquipmentRsp),
-            (Protocol.GetCanCarryOnEquipList.Tag, GetCanCarryOnEquipListRsp), (Protocol.CarryOnSuperAttr.Tag, CarryOnSuperAttrRsp),
-            (Protocol.ShowOnFileEquipmentAttrSum.Tag, ShowOnFileEquipmentAttrSumRsp),
-        };
-    }
+    private ArchiveEquipmentDataCenter() { }
 
-    public void RegisterProto()
+    protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
     {
-        NetReceiver.instance.AddHandlers(m_Handlers);
-    }
-
-    public void RemoveRegisterProto()
-    {
-        NetReceiver.instance.RemoveHandlers(m_Handlers);
-    }
+        (Protocol.PutOnEquip.Tag, PutOnEquipRsp), (Protocol.TakeOffEquip.Tag, TakeOffEquipRsp),
+        (Protocol.ShowOnFileEquipmentInformation.Tag, ShowOnFileEquipmentInformationRsp), (Protocol.ChangeSuit.Tag, ChangeSuitRsp),
+        (Protocol.ChangeSuitName.Tag, ChangeSuitNameRsp), (Protocol.GetIdentifyEquipment.Tag, GetIdentifyEquipmentRsp),
+        (Protocol.GetEquipmentAttr.Tag, GetEquipmentAttrRsp), (Protocol.GetIdentifyStoneNum.Tag, GetIdentifyStoneNumRsp),
+        (Protocol.IdentifyEquip.Tag, IdentifyEquipRsp), (Protocol.BreakDownEquipment.Tag, BreakDownEquipmentRsp),
+        (Protocol.GetCanCarryOnEquipList.Tag, GetCanCarryOnEquipListRsp), (Protocol.CarryOnSuperAttr.Tag, CarryOnSuperAttrRsp),
+        (Protocol.ShowOnFileEquipmentAttrSum.Tag, ShowOnFileEquipmentAttrSumRsp),
+    };
 
     // ---- Rows ----
 

@@ -23,7 +23,6 @@ public sealed class ResolveEquipment : UIView
     private readonly Action<int, UICell> m_UpdataResult;
     private static readonly Action<int, UICell, Vector2> s_Click = static (_, _, _) => { };
     private UIScroll? m_ResultList;
-    private bool m_Listening;
 
     public ResolveEquipment(string name) : base(name, EnumPanelGrade.Fourth)
     {
@@ -62,11 +61,7 @@ public sealed class ResolveEquipment : UIView
     protected override void OnShow()
     {
         var p = panel!;
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateArchiveEquipmentInfo, m_OnEquip);
-        }
+        Listen(MsgEnum.UpdateArchiveEquipmentInfo, m_OnEquip);
         foreach (var (elem, text) in s_Labels) ArchiveUI.SetText(p, elem, ArchiveUI.Text(text));
         m_Equip.Build(p);
         m_QualitySelList.Clear();
@@ -153,19 +148,5 @@ public sealed class ResolveEquipment : UIView
         ArchiveUI.Leave(elem switch { kPage1 => ArchiveUI.kArchive, kPage3 => ArchiveUI.kIdentify, kPage4 => ArchiveUI.kCarryOn, _ => null });
     }
 
-    public override void Close()
-    {
-        UnLoadCallBack();
-        base.Close();
-    }
-
-    protected override void OnHide() => UnLoadCallBack();
-
-    private void UnLoadCallBack()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        center.ClearResolveSel();
-        MsgManager.instance.Remove(MsgEnum.UpdateArchiveEquipmentInfo, m_OnEquip);
-    }
+    protected override void OnStop() => center.ClearResolveSel();
 }

@@ -13,7 +13,7 @@ namespace Corvane.Growth;
 /// its <c>Attr</c> row. Also the model of the attribute sheet: the groups of <c>AttrPanelType</c>, the
 /// player's current values and species levels, and the open detail tip.
 /// </summary>
-public sealed class AttrDataCenter : HookedSingleton<AttrDataCenter>
+public sealed class AttrDataCenter : NetDataCenter<AttrDataCenter>
 {
     public const string kName = "AttrDataCenter";
     public const float kSingleTxtHeight = 36.0f;
@@ -24,8 +24,6 @@ public sealed class AttrDataCenter : HookedSingleton<AttrDataCenter>
     public const string kAttrShowView = "attr_show_view";
 
     private readonly StringBuilder m_Builder = new();
-    private readonly (int tag, ReqHandler handler)[] m_Handlers;
-
     public readonly Dictionary<uint, string?[]> attrTypeDict = new();
     public readonly Dictionary<string, double> attrAbbValueDict = new(StringComparer.Ordinal);
     public readonly Dictionary<uint, double> speciesDict = new();
@@ -38,33 +36,19 @@ public sealed class AttrDataCenter : HookedSingleton<AttrDataCenter>
     public uint showType;
     public int m_SpeciesIndex;
 
-    public AttrDataCenter()
+    protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
     {
-        m_Handlers = new (int, ReqHandler)[]
-        {
-            (Protocol.GetMainAttr.Tag, RspGetMainAttr),
-            (Protocol.UpdateAttrSeconds.Tag, RspUpdateAttrSeconds),
-        };
-    }
+        (Protocol.GetMainAttr.Tag, RspGetMainAttr),
+        (Protocol.UpdateAttrSeconds.Tag, RspUpdateAttrSeconds),
+    };
 
-    protected override IHookHost? hookHost => DataCenter.instance;
-    protected override string hookName => kName;
-
-    protected override void BindHook(BehaviourHook hook)
+    protected override void OnDestroy()
     {
-        hook.onAwake = () =>
-        {
-            NetReceiver.instance.AddHandlers(m_Handlers);
-        };
-        hook.onDestroy = () =>
-        {
-            attrTypeDict.Clear();
-            indexCountDict.Clear();
-            ClearData();
-            dynaListSizeXArr = null;
-            dynaListSizeYArr = null;
-            NetReceiver.instance.RemoveHandlers(m_Handlers);
-        };
+        attrTypeDict.Clear();
+        indexCountDict.Clear();
+        ClearData();
+        dynaListSizeXArr = null;
+        dynaListSizeYArr = null;
     }
 
     /// <summary>Shown name, " +" or " ", the formatted value and an optional line feed; empty without an <c>Attr</c> row.</summary>

@@ -10,11 +10,10 @@ namespace Corvane.Growth;
 /// Boss armour: the server's armour and suit records, the table lookups of the page (suits of a tab,
 /// armours of a suit), per-suit and total red counts (module 4) and the activation and level requests.
 /// </summary>
-public sealed class BossArmorDataCenter
+public sealed class BossArmorDataCenter : NetModel<BossArmorDataCenter>
 {
     private const int kRedModule = 4;
     private const uint kChangeAudio = 1010;
-    private static BossArmorDataCenter? s_Instance;
 
     private readonly Dictionary<int, List<int>> m_TabConfig = new();
     private bool m_IsLoadedTabConfig;
@@ -24,53 +23,25 @@ public sealed class BossArmorDataCenter
     private readonly Dictionary<int, PArmorSuit> m_SuitInfoDic = new();
     private readonly Dictionary<int, int> m_SuitRedNum = new();
     private int m_AllRedNum;
-    private readonly (int tag, ReqHandler handler)[] m_Handlers;
 
     public int bossArmorLv;
     public int itemNum;
     public int nextItemNum;
 
-    static BossArmorDataCenter()
-    {
-        ClientStatics.Register(() => s_Instance = null);
-    }
+    private BossArmorDataCenter() { }
 
-    private BossArmorDataCenter()
-    {
-        m_Handlers = new (int, ReqHandler)[]
-        {
-            (Protocol.ShowOnBossArmorMainScene.Tag, ShowOnBossArmorMainSceneRsp),
-            (Protocol.ActiveBossArmor.Tag, ActiveBossArmorRsp),
-            (Protocol.ActiveBossArmorSuit.Tag, ActiveBossArmorSuitRsp),
-            (Protocol.ArmorLvUp.Tag, ArmorLvUpRsp),
-        };
-    }
+    public static BossArmorDataCenter instance => Instance(static () => new BossArmorDataCenter());
 
-    public static BossArmorDataCenter instance
+    protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
     {
-        get
-        {
-            if (s_Instance != null) return s_Instance;
-            s_Instance = new BossArmorDataCenter();
-            s_Instance.RegisterProto();
-            return s_Instance;
-        }
-    }
-
-    public static bool hasInstance => s_Instance != null;
+        (Protocol.ShowOnBossArmorMainScene.Tag, ShowOnBossArmorMainSceneRsp),
+        (Protocol.ActiveBossArmor.Tag, ActiveBossArmorRsp),
+        (Protocol.ActiveBossArmorSuit.Tag, ActiveBossArmorSuitRsp),
+        (Protocol.ArmorLvUp.Tag, ArmorLvUpRsp),
+    };
 
     /// <summary>The level can be raised: a next level exists and the held amount reaches its need.</summary>
     public bool canLevelUp => nextItemNum != 0 && itemNum >= nextItemNum;
-
-    public void RegisterProto()
-    {
-        NetReceiver.instance.AddHandlers(m_Handlers);
-    }
-
-    public void RemoveRegisterProto()
-    {
-        NetReceiver.instance.RemoveHandlers(m_Handlers);
-    }
 
     public List<int> GetTabConfig(int tabId)
     {

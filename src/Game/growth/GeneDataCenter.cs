@@ -10,7 +10,7 @@ namespace Corvane.Growth;
 /// The player's genes and gene achievements: the three requests, the replies' copy, the current type
 /// and achievement the gene page shows, and the gene tab's red count (module 5).
 /// </summary>
-public sealed class GeneDataCenter : HookedSingleton<GeneDataCenter>
+public sealed class GeneDataCenter : NetDataCenter<GeneDataCenter>
 {
     public enum EAchieveState
     {
@@ -43,17 +43,13 @@ public sealed class GeneDataCenter : HookedSingleton<GeneDataCenter>
     private uint m_CurGeneTypeID;
     private int m_CurIconIdx;
     private int m_AllRedNum;
-    private readonly (int tag, ReqHandler handler)[] m_Handlers;
 
-    public GeneDataCenter()
+    protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
     {
-        m_Handlers = new (int, ReqHandler)[]
-        {
-            (Protocol.ShowOnGeneModuleMainScene.Tag, RspGetGeneInfo),
-            (Protocol.GeneLvUp.Tag, RspGeneLvlUp),
-            (Protocol.ActiveGeneAchieve.Tag, RspActiveAchieve),
-        };
-    }
+        (Protocol.ShowOnGeneModuleMainScene.Tag, RspGetGeneInfo),
+        (Protocol.GeneLvUp.Tag, RspGeneLvlUp),
+        (Protocol.ActiveGeneAchieve.Tag, RspActiveAchieve),
+    };
 
     public uint curGeneTypeID => m_CurGeneTypeID;
     public int curAchieveIconIdx => m_CurIconIdx;
@@ -64,26 +60,9 @@ public sealed class GeneDataCenter : HookedSingleton<GeneDataCenter>
         set => m_AllRedNum = value;
     }
 
-    protected override IHookHost? hookHost => DataCenter.instance;
-    protected override string hookName => kName;
+    protected override void OnAwake() => LoadGeneTypeExl();
 
-    protected override void BindHook(BehaviourHook hook)
-    {
-        hook.onAwake = Awake;
-        hook.onDestroy = Destroy;
-    }
-
-    private void Awake()
-    {
-        LoadGeneTypeExl();
-        NetReceiver.instance.AddHandlers(m_Handlers);
-    }
-
-    private void Destroy()
-    {
-        ClearModel();
-        NetReceiver.instance.RemoveHandlers(m_Handlers);
-    }
+    protected override void OnDestroy() => ClearModel();
 
     private void LoadGeneTypeExl() =>
         typeCount = ExcelDataManager.instance.GetExcelData("GeneType") is MapField<uint, GeneType> table ? table.Count : 0;

@@ -9,12 +9,11 @@ namespace Corvane.Growth;
 /// God-hood (the kill-driven level and its boss call) and break-barrier (the second boss ladder) as
 /// the server pushes them; the attribute gains of a level and the barrier's rising texts.
 /// </summary>
-public sealed class GodHoodDataCenter : HookedSingleton<GodHoodDataCenter>
+public sealed class GodHoodDataCenter : NetDataCenter<GodHoodDataCenter>
 {
     public const string kName = "GodHoodDataCenter";
 
     private readonly Action m_Exit;
-    private readonly List<(int tag, ReqHandler handler)> m_Handlers = new();
     private readonly Comparison<PBBBossList> m_Compare;
 
     public MapField<uint, Godhood>? m_ExlGodHood;
@@ -35,33 +34,27 @@ public sealed class GodHoodDataCenter : HookedSingleton<GodHoodDataCenter>
     {
         m_Exit = () => breakBarrierbossList.Clear();
         m_Compare = Compare;
-        m_Handlers.Add((Protocol.GodHoodInfo.Tag, RspGodHoodInfo));
-        m_Handlers.Add((Protocol.CallGodHoodBoss.Tag, RspGodHoodBoss));
-        m_Handlers.Add((Protocol.BreakBarrierInfo.Tag, RspBreakBarrierInfo));
-        m_Handlers.Add((Protocol.CallBreakBarrierBoss.Tag, RspCallBreakBarrierBoss));
-        m_Handlers.Add((Protocol.BreakBarrierEnd.Tag, RspBreakBarrierEnd));
-        m_Handlers.Add((Protocol.BreakBarrierBossList.Tag, RspBreakBarrierBossList));
     }
 
-    protected override IHookHost? hookHost => DataCenter.instance;
-    protected override string hookName => kName;
-
-    protected override void BindHook(BehaviourHook hook)
+    protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
     {
-        hook.onAwake = () =>
-        {
-            m_ExlGodHood = ExcelDataManager.instance.GetExcelData("Godhood") as MapField<uint, Godhood>;
-            godHoodExlMax = m_ExlGodHood?.Count ?? 0;
-            needKill = Row(godHoodLevel + 1)?.Kill ?? 0;
-            MsgManager.instance.Add(MsgEnum.BossLevelExit, m_Exit);
-            NetReceiver.instance.AddHandlers(m_Handlers);
-        };
-        hook.onDestroy = () =>
-        {
-            MsgManager.instance.Remove(MsgEnum.BossLevelExit, m_Exit);
-            NetReceiver.instance.RemoveHandlers(m_Handlers);
-        };
+        (Protocol.GodHoodInfo.Tag, RspGodHoodInfo),
+        (Protocol.CallGodHoodBoss.Tag, RspGodHoodBoss),
+        (Protocol.BreakBarrierInfo.Tag, RspBreakBarrierInfo),
+        (Protocol.CallBreakBarrierBoss.Tag, RspCallBreakBarrierBoss),
+        (Protocol.BreakBarrierEnd.Tag, RspBreakBarrierEnd),
+        (Protocol.BreakBarrierBossList.Tag, RspBreakBarrierBossList),
+    };
+
+    protected override void OnAwake()
+    {
+        m_ExlGodHood = ExcelDataManager.instance.GetExcelData("Godhood") as MapField<uint, Godhood>;
+        godHoodExlMax = m_ExlGodHood?.Count ?? 0;
+        needKill = Row(godHoodLevel + 1)?.Kill ?? 0;
+        MsgManager.instance.Add(MsgEnum.BossLevelExit, m_Exit);
     }
+
+    protected override void OnDestroy() => MsgManager.instance.Remove(MsgEnum.BossLevelExit, m_Exit);
 
     private static Godhood? Row(uint id) => ExcelDataManager.instance.GetExcelData<Godhood>("Godhood", id, true);
 

@@ -10,30 +10,12 @@ namespace Corvane.Growth;
 /// rewards and their totals, the selected hero's reward states and every hero's attributes. The
 /// server says what can be claimed; the model keeps copies and opens the activation pop-up.
 /// </summary>
-public sealed class HeroViewDataCenter
+public sealed class HeroViewDataCenter : NetModel<HeroViewDataCenter>
 {
     public const string kHeroActive = "hero_active";
 
-    private static HeroViewDataCenter? s_Instance;
-
-    static HeroViewDataCenter()
-    {
-        ClientStatics.Register(() => s_Instance = null);
-    }
-
     /// <summary>The single instance; the first access registers the handlers of 401 to 407.</summary>
-    public static HeroViewDataCenter instance
-    {
-        get
-        {
-            if (s_Instance != null) return s_Instance;
-            s_Instance = new HeroViewDataCenter();
-            s_Instance.RegisterProto();
-            return s_Instance;
-        }
-    }
-
-    public static bool hasInstance => s_Instance != null;
+    public static HeroViewDataCenter instance => Instance(static () => new HeroViewDataCenter());
 
     private bool m_IsLoadConfig;
     private int[] profSummaryConfig = Array.Empty<int>();
@@ -56,31 +38,18 @@ public sealed class HeroViewDataCenter
     public AttrData[]? m_AttrData;
     public ItemData[]? m_ItemData;
 
-    private readonly (int tag, ReqHandler handler)[] m_Handlers;
+    private HeroViewDataCenter() { }
 
-    private HeroViewDataCenter()
+    protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
     {
-        m_Handlers = new (int, ReqHandler)[]
-        {
-            (Protocol.ActiveHero.Tag, ActiveHeroRsp),
-            (Protocol.ShowOnHeroModuleMainScene.Tag, ShowOnHeroModuleMainSceneRsp),
-            (Protocol.ShowOnHeroScene.Tag, ShowOnHeroSceneRsp),
-            (Protocol.AllHeroProfReward.Tag, AllHeroProfRewardRsp),
-            (Protocol.ShowEachHeroAttr.Tag, ShowEachHeroAttrRsp),
-            (Protocol.GetHeroReward.Tag, GetHeroRewardRsp),
-            (Protocol.GetAllHeroReward.Tag, GetAllHeroRewardRsp),
-        };
-    }
-
-    public void RegisterProto()
-    {
-        NetReceiver.instance.AddHandlers(m_Handlers);
-    }
-
-    public void RemoveRegisterProto()
-    {
-        NetReceiver.instance.RemoveHandlers(m_Handlers);
-    }
+        (Protocol.ActiveHero.Tag, ActiveHeroRsp),
+        (Protocol.ShowOnHeroModuleMainScene.Tag, ShowOnHeroModuleMainSceneRsp),
+        (Protocol.ShowOnHeroScene.Tag, ShowOnHeroSceneRsp),
+        (Protocol.AllHeroProfReward.Tag, AllHeroProfRewardRsp),
+        (Protocol.ShowEachHeroAttr.Tag, ShowEachHeroAttrRsp),
+        (Protocol.GetHeroReward.Tag, GetHeroRewardRsp),
+        (Protocol.GetAllHeroReward.Tag, GetAllHeroRewardRsp),
+    };
 
     public void ShowOnHeroModuleMainSceneReq() =>
         NetSender.instance.Send(Protocol.ShowOnHeroModuleMainScene.Tag, new ShowOnHeroModuleMainScene.request());

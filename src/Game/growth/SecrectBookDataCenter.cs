@@ -10,7 +10,7 @@ namespace Corvane.Growth;
 /// The player's secret books: the three lists of the server, the ids sorted by quality for the page,
 /// activations and the secret-book red count (module 3). <see cref="Init"/> is the page's entry.
 /// </summary>
-public sealed class SecrectBookDataCenter : HookedSingleton<SecrectBookDataCenter>
+public sealed class SecrectBookDataCenter : NetDataCenter<SecrectBookDataCenter>
 {
     public enum ESecrectState
     {
@@ -41,34 +41,14 @@ public sealed class SecrectBookDataCenter : HookedSingleton<SecrectBookDataCente
     public int typeCount;
     public int allSecrectCount;
 
-    private readonly (int tag, ReqHandler handler)[] m_Handlers;
-
-    public SecrectBookDataCenter()
+    protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
     {
-        m_Handlers = new (int, ReqHandler)[]
-        {
-            (Protocol.GetSecretBookActiveInformation.Tag, RspSecrectInfo),
-            (Protocol.ActiveSecretBook.Tag, RspActiveSecrect),
-        };
-    }
+        (Protocol.GetSecretBookActiveInformation.Tag, RspSecrectInfo),
+        (Protocol.ActiveSecretBook.Tag, RspActiveSecrect),
+    };
 
-    protected override IHookHost? hookHost => DataCenter.instance;
-    protected override string hookName => kName;
-
-    protected override void BindHook(BehaviourHook hook)
+    protected override void OnDestroy()
     {
-        hook.onAwake = Awake;
-        hook.onDestroy = Destroy;
-    }
-
-    private void Awake()
-    {
-        NetReceiver.instance.AddHandlers(m_Handlers);
-    }
-
-    private void Destroy()
-    {
-        NetReceiver.instance.RemoveHandlers(m_Handlers);
         activedList.Clear();
         quaTypeDict.Clear();
     }

@@ -10,7 +10,7 @@ namespace Corvane.Growth;
 /// amounts of the shop currencies as the shop last received them. The server decides every purchase
 /// and claim; the model keeps copies and filters them for display.
 /// </summary>
-public sealed class ShopViewDataCenter
+public sealed class ShopViewDataCenter : NetModel<ShopViewDataCenter>
 {
     public const string kShopTip = "shop_tip";
     public const string kShopMoreTip = "shop_more_tip";
@@ -23,25 +23,7 @@ public sealed class ShopViewDataCenter
     public const long kGiftRefused = 303;
     public const long kSoldOut = 2;
 
-    private static ShopViewDataCenter? s_Instance;
-
-    static ShopViewDataCenter()
-    {
-        ClientStatics.Register(() => s_Instance = null);
-    }
-
-    public static ShopViewDataCenter instance
-    {
-        get
-        {
-            if (s_Instance != null) return s_Instance;
-            s_Instance = new ShopViewDataCenter();
-            s_Instance.RegisterProto();
-            return s_Instance;
-        }
-    }
-
-    public static bool hasInstance => s_Instance != null;
+    public static ShopViewDataCenter instance => Instance(static () => new ShopViewDataCenter());
 
     public List<PProduct> productList = new();
     public List<PGift> giftList = new();
@@ -54,35 +36,24 @@ public sealed class ShopViewDataCenter
     public string m_CostName = "";
 
     private readonly Action m_UpdateCurrency;
-    private readonly (int tag, ReqHandler handler)[] m_Handlers;
 
-    private ShopViewDataCenter()
-    {
-        m_UpdateCurrency = updateCurrency;
-        m_Handlers = new (int, ReqHandler)[]
-        {
-            (Protocol.GetShopMainScene.Tag, GetShopMainSceneRsp),
-            (Protocol.BuyProduct.Tag, BuyProductRsp),
-            (Protocol.UpdateShopLvInformation.Tag, UpdateShopLvInformationRsp),
-            (Protocol.GetShopGiftBag.Tag, GetShopGiftBagRsp),
-            (Protocol.BuyGiftBag.Tag, BuyGiftBagRsp),
-            (Protocol.GetShopLvRewardInformation.Tag, GetShopLvRewardInformationRsp),
-            (Protocol.GetShopLvReward.Tag, GetShopLvRewardRsp),
-            (Protocol.GetShopAttr.Tag, GetShopAttrRsp),
-        };
-    }
+    private ShopViewDataCenter() => m_UpdateCurrency = updateCurrency;
 
-    public void RegisterProto()
+    protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
     {
-        MsgManager.instance.Add(MsgEnum.UpdateCurrency, m_UpdateCurrency);
-        NetReceiver.instance.AddHandlers(m_Handlers);
-    }
+        (Protocol.GetShopMainScene.Tag, GetShopMainSceneRsp),
+        (Protocol.BuyProduct.Tag, BuyProductRsp),
+        (Protocol.UpdateShopLvInformation.Tag, UpdateShopLvInformationRsp),
+        (Protocol.GetShopGiftBag.Tag, GetShopGiftBagRsp),
+        (Protocol.BuyGiftBag.Tag, BuyGiftBagRsp),
+        (Protocol.GetShopLvRewardInformation.Tag, GetShopLvRewardInformationRsp),
+        (Protocol.GetShopLvReward.Tag, GetShopLvRewardRsp),
+        (Protocol.GetShopAttr.Tag, GetShopAttrRsp),
+    };
 
-    public void RemoveRegisterProto()
-    {
-        MsgManager.instance.Remove(MsgEnum.UpdateCurrency, m_UpdateCurrency);
-        NetReceiver.instance.RemoveHandlers(m_Handlers);
-    }
+    protected override void OnRegister() => MsgManager.instance.Add(MsgEnum.UpdateCurrency, m_UpdateCurrency);
+
+    protected override void OnRemove() => MsgManager.instance.Remove(MsgEnum.UpdateCurrency, m_UpdateCurrency);
 
     public void GetShopMainSceneReq() => NetSender.instance.Send(Protocol.GetShopMainScene.Tag, new GetShopMainScene.request());
 

@@ -12,7 +12,7 @@ namespace Corvane.Growth;
 /// figures, the skill lottery figures, and the shared skill operations every skill screen uses: the
 /// record conversion, the frames and the skill tip hand-over.
 /// </summary>
-public sealed class SkillViewDataCenter
+public sealed class SkillViewDataCenter : NetModel<SkillViewDataCenter>
 {
     public const string kSkillTip = "skilltip";
     public const string kSkillViewHorizontal = "skillviewhorizontal";
@@ -23,11 +23,8 @@ public sealed class SkillViewDataCenter
     // A move or draw whose reply never comes stops blocking after this long.
     private const double kLockSeconds = 10;
 
-    private static SkillViewDataCenter? s_Instance;
-
     private readonly Action m_Exit;
     private readonly Action m_Reconnected;
-    private readonly List<(int tag, ReqHandler handler)> m_Handlers = new();
 
     public readonly List<SkillViewData> m_BagList = new();
     public readonly List<SkillViewData> m_MainList = new();
@@ -62,61 +59,47 @@ public sealed class SkillViewDataCenter
     public List<PSpecies> speciesMaxLvList = new();
     public readonly List<Godhood> m_GodHoodAssistSkill = new();
 
-    static SkillViewDataCenter()
-    {
-        ClientStatics.Register(static () => s_Instance = null);
-    }
-
     private SkillViewDataCenter()
     {
         m_Exit = ExitFunc;
         m_Reconnected = () => m_IsLock = false;
     }
 
-    public static bool hasInstance => s_Instance != null;
+    public static SkillViewDataCenter instance => Instance(static () => new SkillViewDataCenter());
 
-    public static SkillViewDataCenter instance
+    protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
     {
-        get
-        {
-            if (s_Instance != null) return s_Instance;
-            s_Instance = new SkillViewDataCenter();
-            s_Instance.RegisterProto();
-            return s_Instance;
-        }
-    }
+        (Protocol.GetOneBagAllSkill.Tag, GetOneBagAllSkillRsp),
+        (Protocol.SkillExchangePos.Tag, SkillExchangePosRsp),
+        (Protocol.ShowOnEnhanceScene.Tag, ShowOnEnhanceSceneRsp),
+        (Protocol.SkillEnhance.Tag, SkillEnhanceRsp),
+        (Protocol.SelectQualityOrPosToBreakdown.Tag, SelectQualityOrPosToBreakdownRsp),
+        (Protocol.ReallyBreakdown.Tag, ReallyBreakdownRsp),
+        (Protocol.SortSkillBag.Tag, SortSkillBagRsp),
+        (Protocol.ShowOnSkillLottery.Tag, ShowOnSkillLotteryRsp),
+        (Protocol.SkillLottery.Tag, SkillLotteryRsp),
+        (Protocol.LevUpReward.Tag, LevUpRewardRsp),
+        (Protocol.SpeciesInfluenceOnMainSlot.Tag, SpeciesInfluenceOnMainSlotRsp),
+        (Protocol.GetSpeciesMaxLev.Tag, GetSpeciesMaxLevRsp),
+        (Protocol.UpdateSpeciesLv.Tag, UpdateSpeciesLvRsp),
+        (Protocol.LockSkill.Tag, LockSkillRsp),
+        (Protocol.SortSpecies.Tag, SortSpeciesRsp),
+        (Protocol.AddSkillToBag.Tag, AddSkillToBagRsp),
+    };
 
-    private void RegisterProto()
+    protected override void OnRegister()
     {
         LoadGodHoodExl();
         for (var i = 0; i < 4; i++) m_HadUpdate.Add(false);
         for (var i = 0; i < 9; i++) resolveSpecialList.Add(false);
         MsgManager.instance.Add(MsgEnum.BossLevelExit, m_Exit);
         MsgManager.instance.Add(MsgEnum.ReconnectSucess, m_Reconnected);
-        m_Handlers.Add((Protocol.GetOneBagAllSkill.Tag, GetOneBagAllSkillRsp));
-        m_Handlers.Add((Protocol.SkillExchangePos.Tag, SkillExchangePosRsp));
-        m_Handlers.Add((Protocol.ShowOnEnhanceScene.Tag, ShowOnEnhanceSceneRsp));
-        m_Handlers.Add((Protocol.SkillEnhance.Tag, SkillEnhanceRsp));
-        m_Handlers.Add((Protocol.SelectQualityOrPosToBreakdown.Tag, SelectQualityOrPosToBreakdownRsp));
-        m_Handlers.Add((Protocol.ReallyBreakdown.Tag, ReallyBreakdownRsp));
-        m_Handlers.Add((Protocol.SortSkillBag.Tag, SortSkillBagRsp));
-        m_Handlers.Add((Protocol.ShowOnSkillLottery.Tag, ShowOnSkillLotteryRsp));
-        m_Handlers.Add((Protocol.SkillLottery.Tag, SkillLotteryRsp));
-        m_Handlers.Add((Protocol.LevUpReward.Tag, LevUpRewardRsp));
-        m_Handlers.Add((Protocol.SpeciesInfluenceOnMainSlot.Tag, SpeciesInfluenceOnMainSlotRsp));
-        m_Handlers.Add((Protocol.GetSpeciesMaxLev.Tag, GetSpeciesMaxLevRsp));
-        m_Handlers.Add((Protocol.UpdateSpeciesLv.Tag, UpdateSpeciesLvRsp));
-        m_Handlers.Add((Protocol.LockSkill.Tag, LockSkillRsp));
-        m_Handlers.Add((Protocol.SortSpecies.Tag, SortSpeciesRsp));
-        m_Handlers.Add((Protocol.AddSkillToBag.Tag, AddSkillToBagRsp));
-        NetReceiver.instance.AddHandlers(m_Handlers);
     }
 
-    public void RemoveRegisterProto()
+    protected override void OnRemove()
     {
         MsgManager.instance.Remove(MsgEnum.BossLevelExit, m_Exit);
         MsgManager.instance.Remove(MsgEnum.ReconnectSucess, m_Reconnected);
-        NetReceiver.instance.RemoveHandlers(m_Handlers);
     }
 
     private void LoadGodHoodExl()

@@ -28,7 +28,6 @@ public sealed class TreasureCollectView : UIView
     private readonly Dictionary<uint, uint[]> m_CollectTargetDict = new();
     private UIScroll? m_TreasureTypeList;
     private UIScroll? m_CollectList;
-    private bool m_Listening;
     private readonly Action m_OnRedNum, m_OnCloseShow, m_OnLvl, m_OnTreasureRed;
     private readonly Action<int, UICell> m_InitCell, m_InitCollectCell;
     private readonly Action<int, UICell, Vector2> m_ClickAction;
@@ -57,15 +56,10 @@ public sealed class TreasureCollectView : UIView
     protected override void OnShow()
     {
         var p = panel!;
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            var msg = MsgManager.instance;
-            msg.Add(MsgEnum.UpdateAllRedNum, m_OnRedNum);
-            msg.Add(MsgEnum.CloseTreasureShowView, m_OnCloseShow);
-            msg.Add(MsgEnum.UpdateTreasureLvl, m_OnLvl);
-            msg.Add(MsgEnum.UpdateTreasureRedNum, m_OnTreasureRed);
-        }
+        Listen(MsgEnum.UpdateAllRedNum, m_OnRedNum);
+        Listen(MsgEnum.CloseTreasureShowView, m_OnCloseShow);
+        Listen(MsgEnum.UpdateTreasureLvl, m_OnLvl);
+        Listen(MsgEnum.UpdateTreasureRedNum, m_OnTreasureRed);
         p.GetUIRawImage(kFx)?.SetFx(kFxId);
         m_CurrentTypeIdx = 1;
         ShowTypeTreasure(true);
@@ -93,6 +87,7 @@ public sealed class TreasureCollectView : UIView
     public override void Close()
     {
         panel?.GetUIRawImage(kFx)?.RecycleFx();
+        // Dropped first: the show view's close still reaches this view's listeners, with nothing to mark.
         Drop();
         if (UIPanelManager.instance.GetPanelStatus(TreasureDataCenter.kTreasureShowView) == EnumPanelStatus.ResLoaded)
             GameUI.instance.Close(TreasureDataCenter.kTreasureShowView);
@@ -108,13 +103,6 @@ public sealed class TreasureCollectView : UIView
         m_CollectAttrDict.Clear();
         m_CollectTargetDict.Clear();
         m_CollectHeightArr = Array.Empty<float>();
-        if (!m_Listening) return;
-        m_Listening = false;
-        var msg = MsgManager.instance;
-        msg.Remove(MsgEnum.UpdateAllRedNum, m_OnRedNum);
-        msg.Remove(MsgEnum.CloseTreasureShowView, m_OnCloseShow);
-        msg.Remove(MsgEnum.UpdateTreasureLvl, m_OnLvl);
-        msg.Remove(MsgEnum.UpdateTreasureRedNum, m_OnTreasureRed);
     }
 
     private void BindTriggers(UIPanel p)

@@ -11,7 +11,7 @@ namespace Corvane.Growth;
 /// activatable treasures, per-type red and star counts, the detail of one treasure and the
 /// activation and upgrade request.
 /// </summary>
-public sealed class TreasureDataCenter : HookedSingleton<TreasureDataCenter>
+public sealed class TreasureDataCenter : NetDataCenter<TreasureDataCenter>
 {
     public const string kName = "TreasureDataCenter";
     public const int kTreasureCount = 6;
@@ -31,38 +31,23 @@ public sealed class TreasureDataCenter : HookedSingleton<TreasureDataCenter>
 
     private uint m_CurrentID;
     private TreasureData? m_TreasureData;
-    private readonly (int tag, ReqHandler handler)[] m_Handlers;
-
-    public TreasureDataCenter()
+    protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
     {
-        m_Handlers = new (int, ReqHandler)[]
-        {
-            (Protocol.ShowOnOutGameTreasureInformation.Tag, RspTreasureInfo),
-            (Protocol.EnhanceTreasure.Tag, RspEnhanceTreasure),
-            (Protocol.SelectOutGameTreasure.Tag, RspShowSelTreasure),
-        };
-    }
+        (Protocol.ShowOnOutGameTreasureInformation.Tag, RspTreasureInfo),
+        (Protocol.EnhanceTreasure.Tag, RspEnhanceTreasure),
+        (Protocol.SelectOutGameTreasure.Tag, RspShowSelTreasure),
+    };
 
     public TreasureData? treasureData => m_TreasureData;
     public uint currentID => m_CurrentID;
 
-    protected override IHookHost? hookHost => DataCenter.instance;
-    protected override string hookName => kName;
-
-    protected override void BindHook(BehaviourHook hook)
-    {
-        hook.onAwake = Awake;
-        hook.onDestroy = Destroy;
-    }
-
-    private void Awake()
+    protected override void OnAwake()
     {
         LoadCollectExl();
         LoadSuitExl();
-        NetReceiver.instance.AddHandlers(m_Handlers);
     }
 
-    private void Destroy()
+    protected override void OnDestroy()
     {
         suitTypeIDDict.Clear();
         canActiveList.Clear();
@@ -70,7 +55,6 @@ public sealed class TreasureDataCenter : HookedSingleton<TreasureDataCenter>
         activedSuitDict.Clear();
         typeStarCountDict.Clear();
         suitIDDict.Clear();
-        NetReceiver.instance.RemoveHandlers(m_Handlers);
     }
 
     public void LoadCollectExl()

@@ -9,7 +9,7 @@ namespace Corvane.Lobby;
 /// The player's account: level, experience and name, the rewards of every level and which can be
 /// claimed, and the red-dot counts the lobby shows.
 /// </summary>
-public sealed class AccountLvlDataCenter : HookedSingleton<AccountLvlDataCenter>
+public sealed class AccountLvlDataCenter : NetDataCenter<AccountLvlDataCenter>
 {
     public const string kName = "AccountLvlDataCenter";
     public const uint kCanGetReward = 1140001;
@@ -37,40 +37,21 @@ public sealed class AccountLvlDataCenter : HookedSingleton<AccountLvlDataCenter>
     // Set by the first claim-state reply: a claim reply before it names no known level.
     private bool m_HasLockState;
 
-    private readonly (int tag, ReqHandler handler)[] m_Handlers;
-
-    public AccountLvlDataCenter()
+    protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
     {
-        m_Handlers = new (int, ReqHandler)[]
-        {
-            (Protocol.ShowOnAccountLevScene.Tag, RspAccountLvl),
-            (Protocol.GetAccountLevReward.Tag, RspGetLvlReward),
-            (Protocol.UpdatePlayerAccountLev.Tag, RspUpdateLvlExp),
-            (Protocol.GetAllRedPoint.Tag, RspGetAllRedPoint),
-        };
-    }
+        (Protocol.ShowOnAccountLevScene.Tag, RspAccountLvl),
+        (Protocol.GetAccountLevReward.Tag, RspGetLvlReward),
+        (Protocol.UpdatePlayerAccountLev.Tag, RspUpdateLvlExp),
+        (Protocol.GetAllRedPoint.Tag, RspGetAllRedPoint),
+    };
 
-    protected override IHookHost? hookHost => DataCenter.instance;
-    protected override string hookName => kName;
+    protected override void OnAwake() => ReadTable();
 
-    protected override void BindHook(BehaviourHook hook)
-    {
-        hook.onAwake = Awake;
-        hook.onDestroy = Destroy;
-    }
-
-    private void Awake()
-    {
-        ReadTable();
-        NetReceiver.instance.AddHandlers(m_Handlers);
-    }
-
-    private void Destroy()
+    protected override void OnDestroy()
     {
         accountIdList.Clear();
         rewardLockArr = Array.Empty<uint>();
         m_HasLockState = false;
-        NetReceiver.instance.RemoveHandlers(m_Handlers);
     }
 
     private void ReadTable()

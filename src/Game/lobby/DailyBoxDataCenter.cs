@@ -8,7 +8,7 @@ namespace Corvane.Lobby;
 /// The daily box: the server's record of yesterday's and today's difficulty, the claim, and the
 /// difficulty list of table <c>DailyBox</c>. The info reply (520) is also the way into the lobby.
 /// </summary>
-public sealed class DailyBoxDataCenter : HookedSingleton<DailyBoxDataCenter>
+public sealed class DailyBoxDataCenter : NetDataCenter<DailyBoxDataCenter>
 {
     public const string kName = "DailyBoxDataCenter";
     public const string kOutMainView = "out_main_view";
@@ -16,38 +16,16 @@ public sealed class DailyBoxDataCenter : HookedSingleton<DailyBoxDataCenter>
     public readonly DailyBoxData dailyBoxData = new();
     public readonly List<uint> dailyBoxIdList = new();
 
-    private readonly (int tag, ReqHandler handler)[] m_Handlers;
-
-    public DailyBoxDataCenter()
+    protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
     {
-        m_Handlers = new (int, ReqHandler)[]
-        {
-            (Protocol.GetDailyBoxInform.Tag, RspGetDailyBoxInfo),
-            (Protocol.GetDailyBoxReward.Tag, RspGetDailyBoxReward),
-            (Protocol.SendDailyBoxInform.Tag, RspUpdateDailyBoxInfo),
-        };
-    }
+        (Protocol.GetDailyBoxInform.Tag, RspGetDailyBoxInfo),
+        (Protocol.GetDailyBoxReward.Tag, RspGetDailyBoxReward),
+        (Protocol.SendDailyBoxInform.Tag, RspUpdateDailyBoxInfo),
+    };
 
-    protected override IHookHost? hookHost => DataCenter.instance;
-    protected override string hookName => kName;
+    protected override void OnAwake() => ReadTable();
 
-    protected override void BindHook(BehaviourHook hook)
-    {
-        hook.onAwake = Awake;
-        hook.onDestroy = Destroy;
-    }
-
-    private void Awake()
-    {
-        ReadTable();
-        NetReceiver.instance.AddHandlers(m_Handlers);
-    }
-
-    private void Destroy()
-    {
-        dailyBoxIdList.Clear();
-        NetReceiver.instance.RemoveHandlers(m_Handlers);
-    }
+    protected override void OnDestroy() => dailyBoxIdList.Clear();
 
     private void ReadTable()
     {

@@ -67,8 +67,7 @@ public sealed class DailyBoxView : UIView
     {
         var p = panel!;
         BindTriggers(p);
-        MsgManager.instance.Remove(MsgEnum.UpdateDailyBoxInfo, m_OnUpdate);
-        MsgManager.instance.Add(MsgEnum.UpdateDailyBoxInfo, m_OnUpdate);
+        Listen(MsgEnum.UpdateDailyBoxInfo, m_OnUpdate);
         p.GetUITMPText(kDesc)?.SetText(kDescText);
 
         var c = center;
@@ -95,12 +94,9 @@ public sealed class DailyBoxView : UIView
 
     public override void Close()
     {
-        MsgManager.instance.Remove(MsgEnum.UpdateDailyBoxInfo, m_OnUpdate);
         m_SelMark = null;
         base.Close();
     }
-
-    protected override void OnHide() => MsgManager.instance.Remove(MsgEnum.UpdateDailyBoxInfo, m_OnUpdate);
 
     // The page draws once at open; the push only keeps it listening.
     private void OnUpdateDailyBoxInfo() { }

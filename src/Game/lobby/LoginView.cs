@@ -65,7 +65,6 @@ public sealed class LoginView : UIView
     private readonly Action<bool> m_ConnectCallBack;
     private readonly Action<int> m_GateResult;
     private readonly Action<string> m_GateError;
-    private bool m_Hooked;
     private bool m_Pressed;
 
     public UITMPInputField? m_AccountText;
@@ -134,13 +133,8 @@ public sealed class LoginView : UIView
     protected override void OnShow()
     {
         var pnl = panel!;
-        if (!m_Hooked)
-        {
-            m_Hooked = true;
-            GameUI.instance.AddUpdateHook(m_UpdateHook);
-            MsgManager.instance.Add(MsgEnum.NetworkServer, m_ServerListener);
-        }
-
+        Hook(m_UpdateHook);
+        Listen(MsgEnum.NetworkServer, m_ServerListener);
         MsgManager.instance.Dispatch(MsgEnum.LOGIN_VIEW_LOAD_COMPLETE, false);
         LoadInitSetting();
         m_FxRawImg?.SetFx(kFxId);
@@ -155,14 +149,7 @@ public sealed class LoginView : UIView
         AudioMgr.instance.Play(kLoginSound);
     }
 
-    protected override void OnHide()
-    {
-        m_FxRawImg?.RecycleFx();
-        if (!m_Hooked) return;
-        m_Hooked = false;
-        GameUI.instance.DelUpdateHook(m_UpdateHook);
-        MsgManager.instance.Remove(MsgEnum.NetworkServer, m_ServerListener);
-    }
+    protected override void OnHide() => m_FxRawImg?.RecycleFx();
 
     // ---- settings ----
 

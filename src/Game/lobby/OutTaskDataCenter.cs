@@ -8,11 +8,10 @@ namespace Corvane.Lobby;
 /// The loop activities and their targets as the server last sent them (490), and the claims of
 /// target rewards (491). Every list reply replaces the model and opens the task page.
 /// </summary>
-public sealed class OutTaskDataCenter : HookedSingleton<OutTaskDataCenter>
+public sealed class OutTaskDataCenter : NetDataCenter<OutTaskDataCenter>
 {
     public const string kName = "OutTaskDataCenter";
 
-    private readonly (int tag, ReqHandler handler)[] m_Handlers;
     private readonly Comparison<PActivityTarget> m_ByState = static (a, b) => a.state.CompareTo(b.state);
 
     public readonly List<uint> activityIDList = new();
@@ -23,30 +22,13 @@ public sealed class OutTaskDataCenter : HookedSingleton<OutTaskDataCenter>
     public int m_AllRednum;
     public uint m_CurSelTypeID;
 
-    public OutTaskDataCenter()
+    protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
     {
-        m_Handlers = new (int, ReqHandler)[]
-        {
-            (Protocol.GetActivityReward.Tag, RspGetActivityReward),
-            (Protocol.ShowOnLoopActivityInformation.Tag, RspGetActivityInfo),
-        };
-    }
+        (Protocol.GetActivityReward.Tag, RspGetActivityReward),
+        (Protocol.ShowOnLoopActivityInformation.Tag, RspGetActivityInfo),
+    };
 
-    protected override IHookHost? hookHost => DataCenter.instance;
-    protected override string hookName => kName;
-
-    protected override void BindHook(BehaviourHook hook)
-    {
-        hook.onAwake = () =>
-        {
-            NetReceiver.instance.AddHandlers(m_Handlers);
-        };
-        hook.onDestroy = () =>
-        {
-            Clear();
-            NetReceiver.instance.RemoveHandlers(m_Handlers);
-        };
-    }
+    protected override void OnDestroy() => Clear();
 
     public uint curSelTypeID => m_CurSelTypeID;
 

@@ -5,35 +5,25 @@ using SprotoType;
 namespace Corvane.Lobby;
 
 /// <summary>The ranking: the brackets of table <c>RankingList</c>, the last list the server sent and the player's best record.</summary>
-public sealed class RankListDataCenter
+public sealed class RankListDataCenter : NetModel<RankListDataCenter>
 {
-    private static RankListDataCenter? s_Instance;
-
-    static RankListDataCenter()
-    {
-        ClientStatics.Register(() => s_Instance = null);
-    }
-
-    public static RankListDataCenter instance => s_Instance ??= new RankListDataCenter();
-
-    public static bool hasInstance => s_Instance != null;
+    public static RankListDataCenter instance => Instance(static () => new RankListDataCenter());
 
     public readonly Dictionary<uint, RankingList> diffRankDict = new();
     public readonly List<PDupRank> rankList = new();
     public PDupRank? selfBest;
 
-    private readonly (int tag, ReqHandler handler)[] m_Handlers;
+    private RankListDataCenter() { }
 
-    private RankListDataCenter()
+    protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
     {
-        m_Handlers = new (int, ReqHandler)[]
-        {
-            (Protocol.GetRankInformation.Tag, GetRankInformationRsp),
-            (Protocol.GetSelfBestRecord.Tag, GetSelfBestRecordRsp),
-        };
-        Init();
-    }
+        (Protocol.GetRankInformation.Tag, GetRankInformationRsp),
+        (Protocol.GetSelfBestRecord.Tag, GetSelfBestRecordRsp),
+    };
 
+    protected override void OnRegister() => Init();
+
+    /// <summary>Reads the brackets of table <c>RankingList</c> anew.</summary>
     public void Init()
     {
         diffRankDict.Clear();
@@ -45,13 +35,6 @@ public sealed class RankListDataCenter
         {
             CDebug.LogError("[Excel] RankingList is null.");
         }
-        RemoveRegisterProto();
-        NetReceiver.instance.AddHandlers(m_Handlers);
-    }
-
-    public void RemoveRegisterProto()
-    {
-        NetReceiver.instance.RemoveHandlers(m_Handlers);
     }
 
     public void GetRankInformationReq(int rankType) => NetSender.instance.Send(Protocol.GetRankInformation.Tag, new GetRankInformation.request { type = rankType });

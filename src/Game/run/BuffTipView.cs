@@ -10,7 +10,6 @@ public sealed class BuffTipView : UIView
 
     private readonly Action m_UpdateBuffInfo;
     private readonly Action m_UpdateTime;
-    private bool m_Listening;
 
     private UIImage? m_CloseBtn;
     private UIImage? m_Root;
@@ -39,25 +38,12 @@ public sealed class BuffTipView : UIView
     protected override void OnShow()
     {
         // Hook and listener live exactly as long as the panel is shown, whoever ends it.
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.UpdateSelBuffId, m_UpdateBuffInfo);
-            GameUI.instance.AddUpdateHook(m_UpdateTime);
-        }
-
+        Listen(MsgEnum.UpdateSelBuffId, m_UpdateBuffInfo);
+        Hook(m_UpdateTime);
         UpdateBuffInfo();
     }
 
     protected override void OnOpenAgain() => UpdateBuffInfo();
-
-    protected override void OnHide()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.UpdateSelBuffId, m_UpdateBuffInfo);
-        GameUI.instance.DelUpdateHook(m_UpdateTime);
-    }
 
     public void UpdateBuffInfo()
     {

@@ -6,38 +6,18 @@ namespace Corvane.Run;
 /// The dimension challenge's timing: opens the selection when a choice is due, closes it once the
 /// challenge room exists, and shows the rewards of finished tasks.
 /// </summary>
-public sealed class DimensionDataCenter : HookedSingleton<DimensionDataCenter>
+public sealed class DimensionDataCenter : NetDataCenter<DimensionDataCenter>
 {
     public const string kName = "DimensionDataCenter";
     public const string kSelView = "sel_dimension_view";
 
-    private readonly (int tag, ReqHandler handler)[] m_Handlers;
-
-    public DimensionDataCenter()
+    protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
     {
-        m_Handlers = new (int, ReqHandler)[]
-        {
-            (Protocol.ChallengeInfo.Tag, RspChallengeInfo),
-            (Protocol.SelectChallengeRoom.Tag, static _ => { }),
-            (Protocol.CreateChallengeRoom.Tag, RspCreateChallengeRoom),
-            (Protocol.DupTaskReward.Tag, RspDupTaskReward),
-        };
-    }
-
-    protected override IHookHost? hookHost => DataCenter.instance;
-    protected override string hookName => kName;
-
-    protected override void BindHook(BehaviourHook hook)
-    {
-        hook.onAwake = () =>
-        {
-            NetReceiver.instance.AddHandlers(m_Handlers);
-        };
-        hook.onDestroy = () =>
-        {
-            NetReceiver.instance.RemoveHandlers(m_Handlers);
-        };
-    }
+        (Protocol.ChallengeInfo.Tag, RspChallengeInfo),
+        (Protocol.SelectChallengeRoom.Tag, static _ => { }),
+        (Protocol.CreateChallengeRoom.Tag, RspCreateChallengeRoom),
+        (Protocol.DupTaskReward.Tag, RspDupTaskReward),
+    };
 
     /// <summary>Server milliseconds, as received.</summary>
     public double selectTStamp { get; private set; }

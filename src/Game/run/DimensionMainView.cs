@@ -30,7 +30,6 @@ public sealed class DimensionMainView : UIView
     private double m_RoomSeconds;
     private int m_CurIndex;
     private bool m_AllTaskFinish;
-    private bool m_Hooked;
     private int m_ShownSeconds = int.MinValue;
     private readonly string[] m_TimeTexts = new string[60 * 60];
 
@@ -66,19 +65,7 @@ public sealed class DimensionMainView : UIView
     {
         m_ExitUIFx?.RecycleFx();
         RecycleCellFx();
-        Unhook();
         base.Close();
-    }
-
-    protected override void OnHide() => Unhook();
-
-    private void Unhook()
-    {
-        if (!m_Hooked) return;
-        m_Hooked = false;
-        GameUI.instance.DelUpdateHook(m_Update);
-        MsgManager.instance.Remove(MsgEnum.UpdateDimensionTask, m_UpdateDimensionTask);
-        MsgManager.instance.Remove(MsgEnum.RoomEnter, m_OnRoomChange);
     }
 
     protected override void OnBind(UIPanel pnl)
@@ -97,13 +84,8 @@ public sealed class DimensionMainView : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        if (!m_Hooked)
-        {
-            m_Hooked = true;
-            MsgManager.instance.Add(MsgEnum.UpdateDimensionTask, m_UpdateDimensionTask);
-            MsgManager.instance.Add(MsgEnum.RoomEnter, m_OnRoomChange);
-        }
-
+        Listen(MsgEnum.UpdateDimensionTask, m_UpdateDimensionTask);
+        Listen(MsgEnum.RoomEnter, m_OnRoomChange);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 12, m_SubmitClick);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, 5, (t, p, _) => UITouch.Drag(m_TaskList, t, p, true));
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, 7, m_ExitClick);
@@ -130,7 +112,7 @@ public sealed class DimensionMainView : UIView
         var remaining = m_RoomSeconds - (LevelDataCenter.instance.levelData.time - DimensionDataCenter.instance.challengeTStamp * 0.001);
         m_ShownSeconds = int.MinValue;
         DrawCountdown(remaining);
-        GameUI.instance.AddUpdateHook(m_Update);
+        Hook(m_Update);
         DrawAllFinish();
         OnRoomChange();
     }

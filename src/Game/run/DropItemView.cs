@@ -24,7 +24,6 @@ public sealed class DropItemView : UIView, IDropTips
     private UITMPText? m_DemoDropItemTxt;
     private readonly List<DropItem> m_DropItems = new();
     private readonly Action m_Update;
-    private bool m_UpdateAdded;
 
     public DropItemView(string name) : base(name, EnumPanelGrade.First) => m_Update = Update;
 
@@ -33,9 +32,7 @@ public sealed class DropItemView : UIView, IDropTips
     public override void Open()
     {
         base.Open();
-        if (m_UpdateAdded) return;
-        m_UpdateAdded = true;
-        GameUI.instance.AddUpdateHook(m_Update);
+        Hook(m_Update);
     }
 
     // An open while shown changes nothing but the update registration.
@@ -60,8 +57,6 @@ public sealed class DropItemView : UIView, IDropTips
         m_DropItems.Clear();
         m_Pnl?.ClearDynamicUIElem();
         m_Pnl = null;
-        if (m_UpdateAdded) GameUI.instance.DelUpdateHook(m_Update);
-        m_UpdateAdded = false;
         base.Close();
     }
 

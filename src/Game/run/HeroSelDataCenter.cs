@@ -16,7 +16,7 @@ public enum TalentType
 /// The hero selection model: the server's offer, the equipment plans, the chosen hero (kept for
 /// the whole run) and its talent; the reply to the final choice starts the enter request.
 /// </summary>
-public sealed class HeroSelDataCenter : HookedSingleton<HeroSelDataCenter>
+public sealed class HeroSelDataCenter : NetDataCenter<HeroSelDataCenter>
 {
     public const string kName = "HeroSelDataCenter";
     public const string kHeroSelView = "hero_sel_view";
@@ -38,29 +38,17 @@ public sealed class HeroSelDataCenter : HookedSingleton<HeroSelDataCenter>
     private int m_TmpSuitId;
     private PSelectHero? m_CurSelHero;
 
-    private readonly (int tag, ReqHandler handler)[] m_Handlers;
     private readonly Action m_OnLevelExit;
 
-    public HeroSelDataCenter()
-    {
-        m_Handlers = new (int, ReqHandler)[]
-        {
-            (Protocol.SelectDupId.Tag, RspSelecLevelID),
-            (Protocol.SelectHeroId.Tag, RspEnterHeroID),
-            (Protocol.OnSelectHero.Tag, RspOnSelectHero),
-            (Protocol.OnSelectHeroChangeSuit.Tag, RspOnSelectHeroChangeSuit),
-        };
-        m_OnLevelExit = () => curSelHero = null;
-    }
+    public HeroSelDataCenter() => m_OnLevelExit = () => curSelHero = null;
 
-    protected override IHookHost? hookHost => DataCenter.instance;
-    protected override string hookName => kName;
-
-    protected override void BindHook(BehaviourHook hook)
+    protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
     {
-        hook.onAwake = Awake;
-        hook.onDestroy = Destroy;
-    }
+        (Protocol.SelectDupId.Tag, RspSelecLevelID),
+        (Protocol.SelectHeroId.Tag, RspEnterHeroID),
+        (Protocol.OnSelectHero.Tag, RspOnSelectHero),
+        (Protocol.OnSelectHeroChangeSuit.Tag, RspOnSelectHeroChangeSuit),
+    };
 
     /// <summary>The chosen hero; every choice (and the resume) recomputes the talent skill.</summary>
     public PSelectHero? curSelHero
@@ -88,16 +76,11 @@ public sealed class HeroSelDataCenter : HookedSingleton<HeroSelDataCenter>
         }
     }
 
-    private void Awake()
-    {
-        NetReceiver.instance.AddHandlers(m_Handlers);
-        MsgManager.instance.Add(MsgEnum.BossLevelExit, m_OnLevelExit);
-    }
+    protected override void OnAwake() => MsgManager.instance.Add(MsgEnum.BossLevelExit, m_OnLevelExit);
 
-    private void Destroy()
+    protected override void OnDestroy()
     {
         pSelectHeroeList.Clear();
-        NetReceiver.instance.RemoveHandlers(m_Handlers);
         MsgManager.instance.Remove(MsgEnum.BossLevelExit, m_OnLevelExit);
     }
 

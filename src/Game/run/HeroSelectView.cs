@@ -26,7 +26,6 @@ public sealed class HeroSelectView : UIView
     private UIElement? m_RefreshBtnBg, m_HeroRoot, m_EquipFullBg, m_EquipTab, m_DetailBtn;
     private UITMPText? m_TitleDiff, m_SelHeroTxt, m_RefreshTxt, m_EquipPlanNowTxt;
     private UIRawImage? m_FxRawImg;
-    private bool m_Listening;
 
     private readonly Action m_OnRefresh;
     private readonly Action m_OnClose;
@@ -45,14 +44,9 @@ public sealed class HeroSelectView : UIView
 
     public override void Open()
     {
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.RefreshHeroData, m_OnRefresh);
-            MsgManager.instance.Add(MsgEnum.RoomEnter, m_OnClose);
-            MsgManager.instance.Add(MsgEnum.OnSelectHeroUpdate, m_OnSelectUpdate);
-        }
-
+        Listen(MsgEnum.RefreshHeroData, m_OnRefresh);
+        Listen(MsgEnum.RoomEnter, m_OnClose);
+        Listen(MsgEnum.OnSelectHeroUpdate, m_OnSelectUpdate);
         base.Open();
     }
 
@@ -287,10 +281,5 @@ public sealed class HeroSelectView : UIView
         m_FxRawImg?.RecycleFx();
         m_HeroCompDataList.Clear();
         data.isFisrtReq = true;
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.RefreshHeroData, m_OnRefresh);
-        MsgManager.instance.Remove(MsgEnum.RoomEnter, m_OnClose);
-        MsgManager.instance.Remove(MsgEnum.OnSelectHeroUpdate, m_OnSelectUpdate);
     }
 }

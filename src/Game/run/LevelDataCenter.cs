@@ -8,7 +8,7 @@ namespace Corvane.Run;
 /// The model of the run in progress: its <see cref="LevelData"/> and clock, the room records, the
 /// lead's buffs and in-run level, and the results. Applies the server's run-wide pushes.
 /// </summary>
-public sealed class LevelDataCenter : HookedSingleton<LevelDataCenter>
+public sealed class LevelDataCenter : NetDataCenter<LevelDataCenter>
 {
     public const string kName = "LevelDataCenter";
     public const uint kBallFx = 31001;
@@ -20,36 +20,6 @@ public sealed class LevelDataCenter : HookedSingleton<LevelDataCenter>
 
     private readonly Dictionary<uint, RoomData> m_RoomDatas = new();
     private int m_RoleExpLvl = -1;
-
-    private readonly ReqHandler m_RspSyncBossInfo;
-    private readonly ReqHandler m_RspDupEnd;
-    private readonly ReqHandler m_RspDupHeartbeat;
-    private readonly ReqHandler m_RspSyncAddBuff;
-    private readonly ReqHandler m_RspSyncUpdateBuff;
-    private readonly ReqHandler m_RspSyncDelBuff;
-    private readonly ReqHandler m_RspChallengeShowUI;
-    private readonly ReqHandler m_RspRoleLvlInfo;
-
-    public LevelDataCenter()
-    {
-        m_RspSyncBossInfo = RspSyncBossInfo;
-        m_RspDupEnd = RspDupEnd;
-        m_RspDupHeartbeat = RspDupHeartbeat;
-        m_RspSyncAddBuff = RspSyncAddBuff;
-        m_RspSyncUpdateBuff = RspSyncUpdateBuff;
-        m_RspSyncDelBuff = RspSyncDelBuff;
-        m_RspChallengeShowUI = RspChallengeShowUI;
-        m_RspRoleLvlInfo = RspRoleLvlInfo;
-    }
-
-    protected override IHookHost? hookHost => DataCenter.instance;
-    protected override string hookName => kName;
-
-    protected override void BindHook(BehaviourHook hook)
-    {
-        hook.onAwake = Awake;
-        hook.onDestroy = Destroy;
-    }
 
     public LevelData levelData { get; private set; } = new();
     public BossRoomData? bossRoomData { get; private set; }
@@ -74,27 +44,17 @@ public sealed class LevelDataCenter : HookedSingleton<LevelDataCenter>
     public uint selBuffID;
     public Vector2 buffPos;
 
-    private (int tag, ReqHandler handler)[] Handlers() => new[]
+    protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
     {
-        (Protocol.SyncBossInfo.Tag, m_RspSyncBossInfo),
-        (Protocol.DupEnd.Tag, m_RspDupEnd),
-        (Protocol.DupHeartbeat.Tag, m_RspDupHeartbeat),
-        (Protocol.SyncAddBuff.Tag, m_RspSyncAddBuff),
-        (Protocol.SyncUpdateBuff.Tag, m_RspSyncUpdateBuff),
-        (Protocol.SyncDelBuff.Tag, m_RspSyncDelBuff),
-        (Protocol.ChallengeShowUI.Tag, m_RspChallengeShowUI),
-        (Protocol.RoleLvlInfo.Tag, m_RspRoleLvlInfo),
+        (Protocol.SyncBossInfo.Tag, RspSyncBossInfo),
+        (Protocol.DupEnd.Tag, RspDupEnd),
+        (Protocol.DupHeartbeat.Tag, RspDupHeartbeat),
+        (Protocol.SyncAddBuff.Tag, RspSyncAddBuff),
+        (Protocol.SyncUpdateBuff.Tag, RspSyncUpdateBuff),
+        (Protocol.SyncDelBuff.Tag, RspSyncDelBuff),
+        (Protocol.ChallengeShowUI.Tag, RspChallengeShowUI),
+        (Protocol.RoleLvlInfo.Tag, RspRoleLvlInfo),
     };
-
-    private void Awake()
-    {
-        NetReceiver.instance.AddHandlers(Handlers());
-    }
-
-    private void Destroy()
-    {
-        NetReceiver.instance.RemoveHandlers(Handlers());
-    }
 
     /// <summary>A fresh run: new data in Prepare, and the room records of the server's list (the last run's all cleared).</summary>
     public void Init(DupConfig levelInfo, List<PRoomInfo>? roomInfoList, uint curRoomUid)

@@ -7,48 +7,34 @@ namespace Corvane.Run;
 /// The single entry and exit of a dungeon run: the enter request (after the dungeon's cut-scene),
 /// the enter reply that makes the level handler, leaving and ending, and resuming a suspended run.
 /// </summary>
-public sealed class LevelMgr : HookedSingleton<LevelMgr>
+public sealed class LevelMgr : NetDataCenter<LevelMgr>
 {
     public const string kName = "LevelMgr";
     public const uint kBossLevelType = 1;
     private const long kLeadActorType = 20;
 
-    private readonly (int tag, ReqHandler handler)[] m_Handlers;
-
-    public LevelMgr()
+    protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
     {
-        m_Handlers = new (int, ReqHandler)[]
-        {
-            (Protocol.EnterDup.Tag, RspEnterLevel),
-            (Protocol.LeaveDup.Tag, RspLeaveLevel),
-            (Protocol.BackScene.Tag, BackSceneRsp),
-        };
-    }
+        (Protocol.EnterDup.Tag, RspEnterLevel),
+        (Protocol.LeaveDup.Tag, RspLeaveLevel),
+        (Protocol.BackScene.Tag, BackSceneRsp),
+    };
 
+    // The run's manager lives on the core host and takes its replies from its start.
     protected override IHookHost? hookHost => GameCoreCtrl.instance;
-    protected override string hookName => kName;
+    protected override bool addOnStart => true;
 
     protected override void BindHook(BehaviourHook hook)
     {
-        hook.onStart = Start;
+        base.BindHook(hook);
         hook.onUpdate = Update;
-        hook.onDestroy = Destroy;
     }
 
     public ILevelHandler? curHandler { get; private set; }
 
-    private void Start()
-    {
-        NetReceiver.instance.AddHandlers(m_Handlers);
-    }
-
     private void Update() => curHandler?.Update();
 
-    private void Destroy()
-    {
-        NetReceiver.instance.RemoveHandlers(m_Handlers);
-        GameCoreCtrl.instance?.DelBehaviourHook(kName);
-    }
+    protected override void OnDestroy() => GameCoreCtrl.instance?.DelBehaviourHook(kName);
 
     public void ReqEnterLevel(uint levelID, int difficulty)
     {

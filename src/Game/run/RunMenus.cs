@@ -31,25 +31,12 @@ public static class RunMenus
 public abstract class RunMenuView : UIView
 {
     private readonly Action m_OnExit;
-    private bool m_Listening;
 
     protected RunMenuView(string name, EnumPanelGrade grade) : base(name, grade) => m_OnExit = OnExit;
 
     private void OnExit() => GameUI.instance.Close(name);
 
-    protected override void OnShow()
-    {
-        if (m_Listening) return;
-        m_Listening = true;
-        MsgManager.instance.Add(MsgEnum.BossLevelExit, m_OnExit);
-    }
+    protected override void OnShow() => Listen(MsgEnum.BossLevelExit, m_OnExit);
 
     protected override void OnOpenAgain() { }
-
-    protected override void OnHide()
-    {
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.BossLevelExit, m_OnExit);
-    }
 }

@@ -7,7 +7,7 @@ namespace Corvane.Run;
 /// The dungeon selection model: the unlocked and locked dungeons, the pick (kept for everything
 /// that follows it) and the collection stars of the pick's dimension worlds.
 /// </summary>
-public sealed class SelDupDataCenter : HookedSingleton<SelDupDataCenter>
+public sealed class SelDupDataCenter : NetDataCenter<SelDupDataCenter>
 {
     public const string kName = "SelDupDataCenter";
     public const uint kNormalBg = 1100005;
@@ -19,27 +19,13 @@ public sealed class SelDupDataCenter : HookedSingleton<SelDupDataCenter>
     private bool m_DupActived;
     private int m_CurrentDupIdx;
 
-    private readonly (int tag, ReqHandler handler)[] m_Handlers;
-
-    public SelDupDataCenter()
+    protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
     {
-        m_Handlers = new (int, ReqHandler)[]
-        {
-            (Protocol.ShowOnUnlockDupId.Tag, RspUnlockDup),
-            (Protocol.HelpSelectDupId.Tag, RspSelectDup),
-            (Protocol.ShowOnDupGroupOneDupProgress.Tag, static _ => { }),
-            (Protocol.SuitIdToActivedMaxSuit.Tag, RspDimensionInfo),
-        };
-    }
-
-    protected override IHookHost? hookHost => DataCenter.instance;
-    protected override string hookName => kName;
-
-    protected override void BindHook(BehaviourHook hook)
-    {
-        hook.onAwake = Awake;
-        hook.onDestroy = Destroy;
-    }
+        (Protocol.ShowOnUnlockDupId.Tag, RspUnlockDup),
+        (Protocol.HelpSelectDupId.Tag, RspSelectDup),
+        (Protocol.ShowOnDupGroupOneDupProgress.Tag, static _ => { }),
+        (Protocol.SuitIdToActivedMaxSuit.Tag, RspDimensionInfo),
+    };
 
     public uint[]? activedDupArr { get; private set; }
     public uint[] lockDupIDArr { get; private set; } = Array.Empty<uint>();
@@ -51,15 +37,9 @@ public sealed class SelDupDataCenter : HookedSingleton<SelDupDataCenter>
     public int currentSelDupIndex => m_CurrentDupIdx;
     public int activedCount => activedDupArr?.Length ?? 0;
 
-    private void Awake()
-    {
-        NetReceiver.instance.AddHandlers(m_Handlers);
-    }
-
-    private void Destroy()
+    protected override void OnDestroy()
     {
         maxSuitIDList.Clear();
-        NetReceiver.instance.RemoveHandlers(m_Handlers);
         activedDupArr = null;
     }
 

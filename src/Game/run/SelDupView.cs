@@ -28,7 +28,6 @@ public sealed class SelDupView : UIView
     private readonly List<uint> m_SpeciesIconList = new();
     private readonly List<uint> m_RoomIconList = new();
     private bool m_IsShowInfo;
-    private bool m_Listening;
 
     private UIElement? m_TopLookBg, m_LeftLookRoot, m_StartBg;
     private UIScroll? m_LevelList, m_SkillList, m_SpeciesList, m_RoomList;
@@ -88,13 +87,8 @@ public sealed class SelDupView : UIView
 
     protected override void OnShow()
     {
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            MsgManager.instance.Add(MsgEnum.RoomEnter, m_OnRoomEnter);
-            MsgManager.instance.Add(MsgEnum.UpdateSelDupId, m_OnDimension);
-        }
-
+        Listen(MsgEnum.RoomEnter, m_OnRoomEnter);
+        Listen(MsgEnum.UpdateSelDupId, m_OnDimension);
         m_ExlLimitShow = RunTables.ConstInt(1081);
         m_FxRawImg?.SetFx(kFxId);
         var locked = Math.Min(data.lockDupIDArr.Length, Math.Max(m_ExlLimitShow, 0));
@@ -129,10 +123,6 @@ public sealed class SelDupView : UIView
         m_SpeciesIconList.Clear();
         m_RoomIconList.Clear();
         m_FxRawImg?.RecycleFx();
-        if (!m_Listening) return;
-        m_Listening = false;
-        MsgManager.instance.Remove(MsgEnum.RoomEnter, m_OnRoomEnter);
-        MsgManager.instance.Remove(MsgEnum.UpdateSelDupId, m_OnDimension);
     }
 
     private void InitCell(int n, UICell cell)

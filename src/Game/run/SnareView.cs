@@ -10,7 +10,6 @@ namespace Corvane.Run;
 public sealed class SnareView : UIView, ISnareTips
 {
     private readonly Action m_Update;
-    private bool m_Hooked;
 
     public readonly Vector3 m_TipsFixedPos = new(0f, -110f, 0f);
     public uint m_SnareId;
@@ -41,22 +40,11 @@ public sealed class SnareView : UIView, ISnareTips
         HideTips();
     }
 
-    protected override void OnShow()
-    {
-        if (m_Hooked) return;
-        m_Hooked = true;
-        GameUI.instance.AddUpdateHook(m_Update);
-    }
+    protected override void OnShow() => Hook(m_Update);
 
     protected override void OnOpenAgain() { }
 
-    protected override void OnHide()
-    {
-        m_Pnl = null;
-        if (!m_Hooked) return;
-        m_Hooked = false;
-        GameUI.instance.DelUpdateHook(m_Update);
-    }
+    protected override void OnHide() => m_Pnl = null;
 
     public void ShowTips(uint snareId, uint snareUid, Vector3 worldPos, string txt)
     {

@@ -37,7 +37,7 @@ public sealed class EquipChangeHorizontal : TreasureListView
     {
         m_OnChange = (type, _, _) => { if (type == kClick) model.GodDeviceInBagReq(); };
         m_ClickCell = ClickCell;
-        Listen((MsgEnum.UpdateAllEquipInfo, UpdateAllEquipInfo), (MsgEnum.UpdateEquipInfo, UpdateEquipInfo));
+        Follow((MsgEnum.UpdateAllEquipInfo, UpdateAllEquipInfo), (MsgEnum.UpdateEquipInfo, UpdateEquipInfo));
     }
 
     protected override void OnLoad(UIPanel pnl)
@@ -59,7 +59,6 @@ public sealed class EquipChangeHorizontal : TreasureListView
     public override void Close()
     {
         model.SetGodRechangeState(false);
-        StopListening();
         base.Close();
     }
 

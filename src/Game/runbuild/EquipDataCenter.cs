@@ -10,7 +10,7 @@ namespace Corvane.RunBuild;
 /// bags, the devoured treasures, the per-quality counts, the god-device swap and the devour record.
 /// Every change comes from a reply; the model only sends the bag operations and applies them.
 /// </summary>
-public sealed class EquipDataCenter
+public sealed class EquipDataCenter : NetModel<EquipDataCenter>
 {
     public const string kEquipTip = "equiptip";
     public const string kEquipViewHorizontal = "equipviewhorizontal";
@@ -22,10 +22,7 @@ public sealed class EquipDataCenter
     public const int kMaxPos = 9999;
     public const uint kDevourPriceConst = 1032;
 
-    private static EquipDataCenter? s_Instance;
-
     private readonly Action m_Exit;
-    private readonly List<(int tag, ReqHandler handler)> m_Handlers = new();
 
     public readonly List<int> m_CombineBag = new();
     public readonly List<int> m_StayBag = new();
@@ -54,57 +51,40 @@ public sealed class EquipDataCenter
     public PCompoundBag? m_TempInfo;
     public float m_Temptime = float.NegativeInfinity;
 
-    static EquipDataCenter()
-    {
-        ClientStatics.Register(static () => s_Instance = null);
-    }
-
     private EquipDataCenter()
     {
         changevalue = 100000;
         m_Exit = ExitFunc;
     }
 
-    public static bool hasInstance => s_Instance != null;
-
-    public static EquipDataCenter instance
-    {
-        get
-        {
-            if (s_Instance != null) return s_Instance;
-            s_Instance = new EquipDataCenter();
-            s_Instance.RegisterProto();
-            return s_Instance;
-        }
-    }
+    public static EquipDataCenter instance => Instance(static () => new EquipDataCenter());
 
     /// <summary>The treasure the tip shows.</summary>
     public int tipId { get; private set; }
 
-    public void RegisterProto()
+    protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
+    {
+        (Protocol.ShowOnTreasureDevourScene.Tag, ShowOnTreasureDevourSceneRsp),
+        (Protocol.DevourTreasure.Tag, DevourTreasureRsp),
+        (Protocol.GetBagAllTreasure.Tag, GetBagAllTreasureRsp),
+        (Protocol.GetEachQualityNum.Tag, GetEachQualityNumRsp),
+        (Protocol.UpdateTreasureNum.Tag, UpdateTreasureNumRsp),
+        (Protocol.OneKeyToSortBag.Tag, OneKeyToSortBagRsp),
+        (Protocol.OneKeyToCompoundTreasure.Tag, OneKeyToCompoundTreasureRsp),
+        (Protocol.LockTreasure.Tag, LockTreasureRsp),
+        (Protocol.GodDeviceInBag.Tag, GodDeviceInBagRsp),
+        (Protocol.AfterGodDeviceInBag.Tag, AfterGodDeviceInBagRsp),
+        (Protocol.TreasureChangePos.Tag, TreasureChangePosRsp),
+        (Protocol.AddTreasureToBag.Tag, AddTreasureToBagRsp),
+    };
+
+    protected override void OnRegister()
     {
         for (var i = 0; i < 4; i++) m_HadUpdate.Add(false);
         MsgManager.instance.Add(MsgEnum.BossLevelExit, m_Exit);
-        m_Handlers.Add((Protocol.ShowOnTreasureDevourScene.Tag, ShowOnTreasureDevourSceneRsp));
-        m_Handlers.Add((Protocol.DevourTreasure.Tag, DevourTreasureRsp));
-        m_Handlers.Add((Protocol.GetBagAllTreasure.Tag, GetBagAllTreasureRsp));
-        m_Handlers.Add((Protocol.GetEachQualityNum.Tag, GetEachQualityNumRsp));
-        m_Handlers.Add((Protocol.UpdateTreasureNum.Tag, UpdateTreasureNumRsp));
-        m_Handlers.Add((Protocol.OneKeyToSortBag.Tag, OneKeyToSortBagRsp));
-        m_Handlers.Add((Protocol.OneKeyToCompoundTreasure.Tag, OneKeyToCompoundTreasureRsp));
-        m_Handlers.Add((Protocol.LockTreasure.Tag, LockTreasureRsp));
-        m_Handlers.Add((Protocol.GodDeviceInBag.Tag, GodDeviceInBagRsp));
-        m_Handlers.Add((Protocol.AfterGodDeviceInBag.Tag, AfterGodDeviceInBagRsp));
-        m_Handlers.Add((Protocol.TreasureChangePos.Tag, TreasureChangePosRsp));
-        m_Handlers.Add((Protocol.AddTreasureToBag.Tag, AddTreasureToBagRsp));
-        NetReceiver.instance.AddHandlers(m_Handlers);
     }
 
-    public void RemoveRegisterProto()
-    {
-        MsgManager.instance.Remove(MsgEnum.BossLevelExit, m_Exit);
-        NetReceiver.instance.RemoveHandlers(m_Handlers);
-    }
+    protected override void OnRemove() => MsgManager.instance.Remove(MsgEnum.BossLevelExit, m_Exit);
 
     // Queries.
 

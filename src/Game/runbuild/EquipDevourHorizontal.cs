@@ -24,7 +24,7 @@ public sealed class EquipDevourHorizontal : TreasureListView
     public List<int> m_DevoruList = new();
 
     public EquipDevourHorizontal(string name) : base(name, (int)ElemIndex.btn_back, (int)ElemIndex.txt_num) =>
-        Listen((MsgEnum.UpdateAllEquipInfo, UpdateAllEquipInfo));
+        Follow((MsgEnum.UpdateAllEquipInfo, UpdateAllEquipInfo));
 
     protected override void OnShow()
     {

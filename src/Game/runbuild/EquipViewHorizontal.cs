@@ -48,7 +48,7 @@ public sealed class EquipViewHorizontal : UIView
     private readonly UITrigger.TriggerResponse m_OnDevourList;
     private readonly Action<int, UICell> m_UpdateCell;
     private readonly Action<int, UICell, Vector2> m_ClickCell;
-    private readonly ViewListeners m_Listeners;
+    private readonly (MsgEnum, Action)[] m_Listeners;
 
     public readonly List<UITMPText?> m_ColList = new();
     public readonly List<UITMPText?> m_NumList = new();
@@ -69,8 +69,11 @@ public sealed class EquipViewHorizontal : UIView
         m_OnDevourList = (type, _, _) => { if (type == UITouch.kClick) SwitchTo(GameUIDefine.kEquipDevourHorizontal); };
         m_UpdateCell = UpdateCell;
         m_ClickCell = ClickCell;
-        m_Listeners = new ViewListeners((MsgEnum.UpdateEachQualityNum, UpdateEachQualityNum), (MsgEnum.UpdateAllEquipInfo, UpdateAllEquipInfo),
-            (MsgEnum.UpdateEquipInfo, UpdateEquipInfo), (MsgEnum.AddEquipInfo, AddEquipInfo), (MsgEnum.UpdateEquipDevour, UpdateEquipDevour));
+        m_Listeners = new (MsgEnum, Action)[]
+        {
+            (MsgEnum.UpdateEachQualityNum, UpdateEachQualityNum), (MsgEnum.UpdateAllEquipInfo, UpdateAllEquipInfo),
+            (MsgEnum.UpdateEquipInfo, UpdateEquipInfo), (MsgEnum.AddEquipInfo, AddEquipInfo), (MsgEnum.UpdateEquipDevour, UpdateEquipDevour),
+        };
     }
 
     private static EquipDataCenter model => EquipDataCenter.instance;
@@ -112,7 +115,7 @@ public sealed class EquipViewHorizontal : UIView
         pnl.AddTrigger(normal, 2, UITouch.kPress, (int)ElemIndex.btn_arrange, m_OnArrange);
         foreach (var e in new[] { ElemIndex.txt_info, ElemIndex.btn_eatinfo, ElemIndex.icon_eatinfo })
             pnl.AddTrigger(normal, 2, UITouch.kClick, (int)e, m_OnDevourList);
-        m_Listeners.On();
+        Listen(m_Listeners);
     }
 
     protected override void OnShow()
@@ -127,8 +130,6 @@ public sealed class EquipViewHorizontal : UIView
     }
 
     protected override void OnOpenAgain() { }
-
-    protected override void OnHide() => m_Listeners.Off();
 
     private bool FetchBag()
     {

@@ -10,12 +10,9 @@ namespace Corvane.RunBuild;
 /// The magic fragments: each fragment's state, the number waiting for activation (the HUD's red
 /// dot), the two suits' layouts, and the rising texts of an activation's gains.
 /// </summary>
-public sealed class MagicFragDataCenter
+public sealed class MagicFragDataCenter : NetModel<MagicFragDataCenter>
 {
-    private static MagicFragDataCenter? s_Instance;
-
     private readonly Action m_Exit;
-    private readonly List<(int tag, ReqHandler handler)> m_Handlers = new();
 
     public int[] m_MagicFragArray1 = new int[MagicFragTables.kSuit1Slots];
     public int[] m_MagicFragArray2 = new int[MagicFragTables.kSuit2Slots];
@@ -23,41 +20,21 @@ public sealed class MagicFragDataCenter
     public readonly Dictionary<int, int> m_MagicFragEachState = new();
     public int m_RedNum;
 
-    static MagicFragDataCenter()
-    {
-        ClientStatics.Register(static () => s_Instance = null);
-    }
-
     private MagicFragDataCenter() => m_Exit = ExitFunc;
 
-    public static bool hasInstance => s_Instance != null;
+    public static MagicFragDataCenter instance => Instance(static () => new MagicFragDataCenter());
 
-    public static MagicFragDataCenter instance
+    protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
     {
-        get
-        {
-            if (s_Instance != null) return s_Instance;
-            s_Instance = new MagicFragDataCenter();
-            s_Instance.RegisterProto();
-            return s_Instance;
-        }
-    }
+        (Protocol.GetAllMagicFragInformation.Tag, GetAllMagicFragInformationRsp),
+        (Protocol.UpdateCanActiveMagicFrag.Tag, UpdateCanActiveMagicFragRsp),
+        (Protocol.ActiveMagicFragAndDeleteRed.Tag, ActiveMagicFragAndDeleteRedRsp),
+        (Protocol.MagicFragToAssest.Tag, MagicFragToAssestRsp),
+    };
 
-    private void RegisterProto()
-    {
-        MsgManager.instance.Add(MsgEnum.BossLevelExit, m_Exit);
-        m_Handlers.Add((Protocol.GetAllMagicFragInformation.Tag, GetAllMagicFragInformationRsp));
-        m_Handlers.Add((Protocol.UpdateCanActiveMagicFrag.Tag, UpdateCanActiveMagicFragRsp));
-        m_Handlers.Add((Protocol.ActiveMagicFragAndDeleteRed.Tag, ActiveMagicFragAndDeleteRedRsp));
-        m_Handlers.Add((Protocol.MagicFragToAssest.Tag, MagicFragToAssestRsp));
-        NetReceiver.instance.AddHandlers(m_Handlers);
-    }
+    protected override void OnRegister() => MsgManager.instance.Add(MsgEnum.BossLevelExit, m_Exit);
 
-    public void RemoveRegisterProto()
-    {
-        MsgManager.instance.Remove(MsgEnum.BossLevelExit, m_Exit);
-        NetReceiver.instance.RemoveHandlers(m_Handlers);
-    }
+    protected override void OnRemove() => MsgManager.instance.Remove(MsgEnum.BossLevelExit, m_Exit);
 
     public int GetMagicFragState(int id) => m_MagicFragEachState.GetValueOrDefault(id);
 

@@ -57,7 +57,7 @@ public sealed class MagicFragView : UIView
     private readonly UITrigger.TriggerResponse m_Nothing = static (_, _, _) => { };
     private readonly UITrigger.TriggerResponse m_OnSuit;
     private readonly UITrigger.TriggerResponse m_OnFrag;
-    private readonly ViewListeners m_Listeners;
+    private readonly (MsgEnum, Action)[] m_Listeners;
     private readonly StringBuilder m_Builder = new();
 
     public UIPanel? m_Panel;
@@ -76,7 +76,7 @@ public sealed class MagicFragView : UIView
     {
         m_OnSuit = (type, _, index) => { if (type == UITouch.kClick) ClickSuitFunc(index); };
         m_OnFrag = (type, _, index) => { if (type == UITouch.kClick) ClickFunc(index); };
-        m_Listeners = new ViewListeners((MsgEnum.UpdateMagicFrag, updateMagicFrag));
+        m_Listeners = new (MsgEnum, Action)[] { (MsgEnum.UpdateMagicFrag, updateMagicFrag) };
     }
 
     private static MagicFragDataCenter model => MagicFragDataCenter.instance;
@@ -84,7 +84,7 @@ public sealed class MagicFragView : UIView
     protected override void OnLoad(UIPanel pnl)
     {
         m_Panel = pnl;
-        m_Listeners.On();
+        Listen(m_Listeners);
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
         pnl.AddTrigger(normal, 1, kBgMask, (int)ElemIndex.img_bg, m_Nothing);
         foreach (var e in new[] { ElemIndex.icon_1, ElemIndex.icon_2, ElemIndex.txt_total1, ElemIndex.txt_total2 })
@@ -136,11 +136,7 @@ public sealed class MagicFragView : UIView
 
     protected override void OnOpenAgain() { }
 
-    protected override void OnHide()
-    {
-        m_Listeners.Off();
-        m_Panel = null;
-    }
+    protected override void OnHide() => m_Panel = null;
 
     private static MagicFrag? Frag(int id) => id > 0 ? ExcelDataManager.instance.GetExcelData<MagicFrag>("MagicFrag", (uint)id, true) : null;
 

@@ -35,7 +35,6 @@ public class MainSkillView : UIView
     private readonly UITrigger.TriggerResponse m_OnClickSkill;
     private readonly UITrigger.TriggerResponse m_OnClickPassive;
     private readonly UITrigger.TriggerResponse m_OnFlash;
-    private bool m_Listening;
 
     // What each slot's texts show now, so an unchanged tick writes (and allocates) nothing.
     private readonly long[] m_ShownCd = new long[kSlotCount];
@@ -74,24 +73,15 @@ public class MainSkillView : UIView
 
     private static NewSkillViewDataCenter model => NewSkillViewDataCenter.instance;
 
-    public override void Close()
-    {
-        UnLoadCallBack();
-        base.Close();
-    }
+    // The slots' elements go with the panel; a load finds them again.
+    protected override void OnStop() => ClearSlots();
 
-    protected override void OnHide() => UnLoadCallBack();
-
-    protected virtual void UnLoadCallBack()
+    private void ClearSlots()
     {
         foreach (var list in ImageLists()) list.Clear();
         foreach (var list in TextLists()) list.Clear();
         m_AccumulateCD.Clear();
         m_LastAccumulateNum.Clear();
-        if (!m_Listening) return;
-        m_Listening = false;
-        GameUI.instance.DelUpdateHook(m_Update);
-        MsgManager.instance.Remove(MsgEnum.UpdateNewSkillInfo, m_OnSkills);
     }
 
     private List<UIImage?>[] ImageLists() => new[]
@@ -105,7 +95,7 @@ public class MainSkillView : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        UnLoadCallBack();
+        ClearSlots();
         m_Tmpnum = kSlotElems;
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
         pnl.AddTrigger(normal, 2, kCastMask, Elem(0, kImage), m_OnClickSkill);
@@ -133,13 +123,8 @@ public class MainSkillView : UIView
 
     protected override void OnShow()
     {
-        if (!m_Listening)
-        {
-            m_Listening = true;
-            GameUI.instance.AddUpdateHook(m_Update);
-            MsgManager.instance.Add(MsgEnum.UpdateNewSkillInfo, m_OnSkills);
-        }
-
+        Hook(m_Update);
+        Listen(MsgEnum.UpdateNewSkillInfo, m_OnSkills);
         model.GetAllSkillInformReq();
     }
 

@@ -22,7 +22,6 @@ public sealed class NewSkillView : MainSkillView
     private readonly Action m_OnSpecies;
     private readonly UITrigger.TriggerResponse m_OnList;
     private readonly SkillSpeciesList m_Species;
-    private bool m_ListeningSpecies;
 
     public NewSkillView(string name) : base(name, kTipOffset, false)
     {
@@ -32,13 +31,6 @@ public sealed class NewSkillView : MainSkillView
     }
 
     public UIScroll? m_List => m_Species.m_List;
-
-    protected override void UnLoadCallBack()
-    {
-        if (m_ListeningSpecies) MsgManager.instance.Remove(MsgEnum.UpdateSkillSpecies, m_OnSpecies);
-        m_ListeningSpecies = false;
-        base.UnLoadCallBack();
-    }
 
     protected override void OnBind(UIPanel pnl) => m_Species.m_List = pnl.GetUIScroll((int)ElemIndex.list_species);
 
@@ -52,8 +44,7 @@ public sealed class NewSkillView : MainSkillView
 
     protected override void OnShow()
     {
-        if (!m_ListeningSpecies) MsgManager.instance.Add(MsgEnum.UpdateSkillSpecies, m_OnSpecies);
-        m_ListeningSpecies = true;
+        Listen(MsgEnum.UpdateSkillSpecies, m_OnSpecies);
         m_Species.createList();
         base.OnShow();
         NewSkillViewDataCenter.instance.OnSkillSpeciesChangeToClientReq();

@@ -11,18 +11,15 @@ namespace Corvane.RunBuild;
 /// main and passive skills, the run's species levels, the tipped skill's strengthen values and the
 /// offer waiting in the skill change alert. Cleared when the run is left.
 /// </summary>
-public sealed class NewSkillViewDataCenter
+public sealed class NewSkillViewDataCenter : NetModel<NewSkillViewDataCenter>
 {
     public const string kSelSkillView = "skill_select_view";
     public const string kSkillChangeAlert = "skill_change_alert";
     public const string kSkillSpecies = "skillspecies";
 
-    private static NewSkillViewDataCenter? s_Instance;
-
     private readonly Action m_Exit;
     private readonly Action m_Reconnected;
     private readonly Action m_Update;
-    private readonly (int tag, ReqHandler handler)[] m_Handlers;
 
     private bool m_Hooked;
 
@@ -38,48 +35,32 @@ public sealed class NewSkillViewDataCenter
     public long m_SkillMaterialId;
     public long m_SkillMaterialTime;
 
-    static NewSkillViewDataCenter()
-    {
-        ClientStatics.Register(static () => s_Instance = null);
-    }
-
     private NewSkillViewDataCenter()
     {
         m_Exit = ExitFunc;
         m_Reconnected = ReconnectSucessFunc;
         m_Update = Update;
-        m_Handlers = new (int, ReqHandler)[]
-        {
-            (Protocol.UpdateThreeToOneItem.Tag, UpdateThreeToOneItemRsp),
-            (Protocol.GetThreeToOneData.Tag, GetThreeToOneDataRsp),
-            (Protocol.ThreeToOneResult.Tag, ThreeToOneResultRsp),
-            (Protocol.GetAllSkillInform.Tag, GetAllSkillInformRsp),
-            (Protocol.EquipSkill.Tag, EquipSkillRsp),
-            (Protocol.OnSkillSpeciesChangeToClient.Tag, OnSkillSpeciesChangeToClientRsp),
-            (Protocol.SkillIdToSkillEnhance.Tag, SkillIdToSkillEnhanceRsp),
-            (Protocol.ReconnectToGetItem.Tag, ReconnectToGetItemRsp),
-        };
     }
 
-    public static bool hasInstance => s_Instance != null;
+    public static NewSkillViewDataCenter instance => Instance(static () => new NewSkillViewDataCenter());
 
-    public static NewSkillViewDataCenter instance
+    protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
     {
-        get
-        {
-            if (s_Instance != null) return s_Instance;
-            s_Instance = new NewSkillViewDataCenter();
-            s_Instance.RegisterProto();
-            return s_Instance;
-        }
-    }
+        (Protocol.UpdateThreeToOneItem.Tag, UpdateThreeToOneItemRsp),
+        (Protocol.GetThreeToOneData.Tag, GetThreeToOneDataRsp),
+        (Protocol.ThreeToOneResult.Tag, ThreeToOneResultRsp),
+        (Protocol.GetAllSkillInform.Tag, GetAllSkillInformRsp),
+        (Protocol.EquipSkill.Tag, EquipSkillRsp),
+        (Protocol.OnSkillSpeciesChangeToClient.Tag, OnSkillSpeciesChangeToClientRsp),
+        (Protocol.SkillIdToSkillEnhance.Tag, SkillIdToSkillEnhanceRsp),
+        (Protocol.ReconnectToGetItem.Tag, ReconnectToGetItemRsp),
+    };
 
-    private void RegisterProto()
+    protected override void OnRegister()
     {
         MsgManager.instance.Add(MsgEnum.BossLevelExit, m_Exit);
         MsgManager.instance.Add(MsgEnum.ReconnectSucess, m_Reconnected);
         EnsureUpdateHook();
-        NetReceiver.instance.AddHandlers(m_Handlers);
     }
 
     // The lead's data may make the model before the UI's host exists (a scene without UI); the
@@ -93,13 +74,12 @@ public sealed class NewSkillViewDataCenter
         return true;
     }
 
-    public void RemoveRegisterProto()
+    protected override void OnRemove()
     {
         MsgManager.instance.Remove(MsgEnum.BossLevelExit, m_Exit);
         MsgManager.instance.Remove(MsgEnum.ReconnectSucess, m_Reconnected);
         if (m_Hooked) GameUI.instance.DelUpdateHook(m_Update);
         m_Hooked = false;
-        NetReceiver.instance.RemoveHandlers(m_Handlers);
     }
 
     // Requests.

@@ -15,7 +15,7 @@ public abstract class TreasureListView : UIView
     private readonly UITrigger.TriggerResponse m_OnBack;
     private readonly int m_BackElem, m_NumElem;
     private readonly Action<int, UICell> m_UpdateCell;
-    private ViewListeners? m_Listeners;
+    private (MsgEnum msg, Action listener)[] m_Follows = Array.Empty<(MsgEnum, Action)>();
 
     public UIScroll? m_List;
     public float m_StandardWith = TreasureCell.kWidth;
@@ -36,7 +36,7 @@ public abstract class TreasureListView : UIView
     protected static EquipDataCenter model => EquipDataCenter.instance;
 
     /// <summary>The events the list follows while loaded.</summary>
-    protected void Listen(params (MsgEnum msg, Action listener)[] list) => m_Listeners = new ViewListeners(list);
+    protected void Follow(params (MsgEnum msg, Action listener)[] list) => m_Follows = list;
 
     protected override void OnBind(UIPanel pnl)
     {
@@ -46,16 +46,12 @@ public abstract class TreasureListView : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        m_Listeners?.On();
+        Listen(m_Follows);
         TreasureCell.ListTriggers(pnl, m_Drag, m_Swallow);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, kClick, m_BackElem, m_OnBack);
     }
 
     protected override void OnOpenAgain() { }
-
-    protected override void OnHide() => m_Listeners?.Off();
-
-    protected void StopListening() => m_Listeners?.Off();
 
     /// <summary>Heights of the treasures' detail cells; a missing record keeps the standard height.</summary>
     protected void Size(int count, Func<int, long> treasureAt)

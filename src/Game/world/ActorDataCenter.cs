@@ -10,7 +10,7 @@ namespace Corvane.GameWorld;
 /// sixteen actor-sync protocols. It applies the server's messages to the records and asks the view
 /// pool for views; it decides nothing itself.
 /// </summary>
-public sealed class ActorDataCenter : HookedSingleton<ActorDataCenter>
+public sealed class ActorDataCenter : NetDataCenter<ActorDataCenter>
 {
     public const string kName = "ActorDataCenter";
 
@@ -41,15 +41,14 @@ public sealed class ActorDataCenter : HookedSingleton<ActorDataCenter>
         };
     }
 
-    protected override IHookHost? hookHost => DataCenter.instance;
+    protected override (int tag, ReqHandler handler)[] Handlers() => m_Handlers;
 
-    protected override string hookName => kName;
+    protected override bool addOnStart => true;
 
     protected override void BindHook(BehaviourHook hook)
     {
-        hook.onStart = RegisterHandlers;
+        base.BindHook(hook);
         hook.onUpdate = Update;
-        hook.onDestroy = OnDestroy;
     }
 
     /// <summary>The local player's record (a run's <see cref="ILeadRecord"/>).</summary>
@@ -58,16 +57,7 @@ public sealed class ActorDataCenter : HookedSingleton<ActorDataCenter>
     /// <summary>The registered records, for tests and tools.</summary>
     public IReadOnlyDictionary<uint, ActorData> actorDatas => m_ActorDatas;
 
-    private void RegisterHandlers()
-    {
-        NetReceiver.instance.AddHandlers(m_Handlers);
-    }
-
-    private void OnDestroy()
-    {
-        NetReceiver.instance.RemoveHandlers(m_Handlers);
-        Clear();
-    }
+    protected override void OnDestroy() => Clear();
 
     // The 60-second sweep of records that left view more than a minute ago.
     private void Update()

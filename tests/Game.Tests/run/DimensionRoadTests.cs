@@ -227,6 +227,22 @@ public class DimensionRoadTests : RoomsTest
     }
 
     [Fact]
+    public void The_task_panel_opened_again_while_shown_keeps_one_update_hook_and_its_close_leaves_none()
+    {
+        IntoDimension((11, 1, 1));
+        var hooks = GameUI.instance.updateHookCount;
+        GameUI.instance.Open(kTasks, null);
+        frames.Step(3);
+        Assert.True(UiDriver.IsShown(kTasks));
+        Assert.Equal(hooks, GameUI.instance.updateHookCount);
+
+        GameUI.instance.Close(kTasks);
+        frames.Step();
+        Assert.False(UiDriver.IsShown(kTasks));
+        Assert.Equal(hooks - 1, GameUI.instance.updateHookCount);
+    }
+
+    [Fact]
     public void The_countdown_shows_the_time_left_of_the_limit()
     {
         var handler = EnterRunning();

@@ -123,6 +123,8 @@ public sealed class NewSkillViewTests : RunBuildTest
 
         for (var opening = 0; opening < 2; opening++)
         {
+            // The last opening's copy goes, so the wait below is for this opening's reply.
+            M.instance.skillAttrList.Clear();
             Open(kBag);
             PumpUntil(() => M.instance.skillAttrList.Count == 2);
             Step(2);

@@ -50,7 +50,7 @@ public sealed class EnhanceTipView : UIView
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, 146, 0, m_FxClick);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, 146, 1, m_CloseAction);
         m_FxTip?.SetFx(kFxId);
-        GameUI.instance.AddUpdateHook(m_Update);
+        Hook(m_Update);
     }
 
     public void BindElem()
@@ -112,7 +112,6 @@ public sealed class EnhanceTipView : UIView
     public override void Close()
     {
         m_FxTip?.RecycleFx();
-        GameUI.instance.DelUpdateHook(m_Update);
         for (var i = 0; i < m_TmpList.Count; i++)
         {
             var text = m_TmpList[i];

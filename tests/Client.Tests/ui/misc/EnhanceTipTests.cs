@@ -118,6 +118,21 @@ public sealed class EnhanceTipTests : UiTest
     }
 
     [Fact]
+    public void A_tip_recycled_by_whoever_clears_the_screen_takes_its_hook_along_and_opened_again_rolls_on_one()
+    {
+        var hooks = GameUI.instance.updateHookCount;
+        ui.OpenAndWait(kId);
+        UIPanelManager.instance.RecycleUIPanel(kId);
+        Assert.Equal(hooks, GameUI.instance.updateHookCount);
+
+        ui.OpenAndWait(kId);
+        Assert.Equal(hooks + 1, GameUI.instance.updateHookCount);
+        var y = Y(14);
+        RollSteps(1);
+        Assert.Equal(y - EnhanceTipView.kRollSpeed, Y(14));
+    }
+
+    [Fact]
     public void The_idle_manager_is_never_created_by_the_ui_and_keeps_its_fields()
     {
         ui.OpenAndWait(kId);
