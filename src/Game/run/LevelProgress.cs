@@ -144,7 +144,8 @@ public sealed class LevelProgress : LevelMainPart
     internal void UpdateBossTime(double now)
     {
         var data = m_LevelData!;
-        var secs = TimeClamp.WholeSeconds(data.bossFightBeginTStamp - now, "[Level] bossFightBeginTime");
+        // Past the fight's time the countdown shows 00:00 each second: drawn once.
+        var secs = Math.Max(TimeClamp.WholeSeconds(data.bossFightBeginTStamp - now, "[Level] bossFightBeginTime"), 0);
         if (secs == m_ShownBossSecs) return;
         m_ShownBossSecs = secs;
         var m = Math.Max(secs / 60 % 60, 0);

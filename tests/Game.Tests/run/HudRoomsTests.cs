@@ -148,6 +148,20 @@ public sealed class HudRoomsTests : HudTest
     }
 
     [Fact]
+    public void A_boss_countdown_past_its_time_stays_at_red_zero_drawn_once()
+    {
+        var handler = EnterRooms();
+        MovedTo(handler, 3);
+        Rounds(1, 3, fightIn: 1, bossUid: 0);
+        StepUntil(() => now >= LevelDataCenter.instance.levelData.bossFightBeginTStamp + 0.5);
+        var shown = Text(LevelMainView.kBossTimeTxt);
+        Assert.Equal("00:<color=#ff0000>00</color>", shown);
+        StepUntil(() => now >= LevelDataCenter.instance.levelData.bossFightBeginTStamp + 3);
+        // The same string: the seconds past the time drew nothing new.
+        Assert.Same(shown, Text(LevelMainView.kBossTimeTxt));
+    }
+
+    [Fact]
     public void The_boss_countdown_turns_red_the_warning_opens_the_boss_room_closes_it_and_the_next_round_opens_it_again()
     {
         var handler = EnterRooms();
