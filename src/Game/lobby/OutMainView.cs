@@ -26,9 +26,9 @@ public sealed class OutMainView : UIView
     public const string kYellowFormat = "<color=#f4c45d>{0}ms</color>";
     public const string kRedFormat = "<color=#f14848>{0}ms</color>";
     public const string kCountdownFormat = "<color=#f14848>{0:0}h {1:00}m</color>";
-    public const string kFpsFormat = "FPS{0} ";
-    public const uint kWifiSprite = 1130027;
-    public const uint kMobileSprite = 1130030;
+    public const string kFpsFormat = StatusBar.kFpsFormat;
+    public const uint kWifiSprite = StatusBar.kWifiSprite;
+    public const uint kMobileSprite = StatusBar.kMobileSprite;
     public const uint kBoxClosedSprite = 1230001;
     public const uint kBoxReadySprite = 1230002;
     public const uint kLobbyFx = 32002;
@@ -43,10 +43,6 @@ public sealed class OutMainView : UIView
     private UIImage? m_WarriorBg;
     private UIImage? m_TaskBg;
     private UIRawImage? m_FxRawImg;
-    private UIImage? m_SignalIcon;
-    private UIBloodBar? m_Electric;
-    private UITMPText? m_NetWorkTxt;
-    private UITMPText? m_FPSTxt;
     private UIImage? m_ArchiveEquipBg;
     private UIImage? m_BoxIcon;
     private UIRawImage? m_BoxUIFx;
@@ -55,11 +51,7 @@ public sealed class OutMainView : UIView
     private UITMPText? m_BoxState;
     private UIImage? m_DiscussBtn;
 
-    private bool m_IsWifi;
-    private int m_PingValue;
-    private EPingState m_PingState;
-    private float m_BatteryValue;
-    private int m_FPSValue;
+    private readonly StatusBar m_StatusBar = new(kGreenFormat, kYellowFormat, kRedFormat);
     private DailyBoxData? m_DailyBoxData;
 
     private readonly Action m_UpdateAccountLvlExp;
@@ -82,11 +74,11 @@ public sealed class OutMainView : UIView
         m_OnReview = OnReview;
     }
 
-    public bool isWifi => m_IsWifi;
-    public int pingValue => m_PingValue;
-    public EPingState pingState => m_PingState;
-    public float batteryValue => m_BatteryValue;
-    public int fpsValue => m_FPSValue;
+    public bool isWifi => m_StatusBar.isWifi;
+    public int pingValue => m_StatusBar.pingValue;
+    public EPingState pingState => m_StatusBar.pingState;
+    public float batteryValue => m_StatusBar.batteryValue;
+    public int fpsValue => m_StatusBar.fpsValue;
 
     protected override void OnBind(UIPanel pnl)
     {
@@ -101,11 +93,10 @@ public sealed class OutMainView : UIView
         m_WarriorBg = pnl.GetUIImage(32);
         m_TaskBg = pnl.GetUIImage(37);
         m_FxRawImg = pnl.GetUIRawImage(40);
-        m_SignalIcon = pnl.GetUIImage(42);
-        m_Electric = pnl.GetUIBlood(44);
-        m_Electric?.CloneMat("electric");
-        m_NetWorkTxt = pnl.GetUITMPText(45);
-        m_FPSTxt = pnl.GetUITMPText(46);
+        var signal = pnl.GetUIImage(42);
+        var battery = pnl.GetUIBlood(44);
+        battery?.CloneMat("electric");
+        m_StatusBar.Bind(signal, battery, pnl.GetUITMPText(45), pnl.GetUITMPText(46));
         m_ArchiveEquipBg = pnl.GetUIImage(48);
         m_BoxIcon = pnl.GetUIImage(51);
         m_BoxUIFx = pnl.GetUIRawImage(52);
@@ -133,13 +124,7 @@ public sealed class OutMainView : UIView
         AudioMgr.instance.Play(kOpenAudio);
         m_FxRawImg?.SetFx(kLobbyFx);
 
-        m_IsWifi = NetworkStateManager.instance?.IsNetworkWifi() ?? false;
-        m_PingValue = NetworkStateManager.instance?.pingValue ?? 0;
-        m_BatteryValue = Engine.UI.SystemInfo.batteryLevel;
-        m_FPSValue = ReadFps();
-        m_FPSTxt?.SetText(string.Format(CultureInfo.InvariantCulture, kFpsFormat, m_FPSValue));
-        InitNetState();
-        if (m_BatteryValue > 0f) m_Electric?.SetCurrentPercent(m_BatteryValue);
+        m_StatusBar.Draw();
 
         m_DailyBoxData = DailyBoxDataCenter.instance.dailyBoxData;
         if (m_DailyBoxData != null)
@@ -169,8 +154,6 @@ public sealed class OutMainView : UIView
         Listen(MsgEnum.UpdateDailyBoxInfo, m_UpdateDailyBoxInfo);
     }
 
-    private static int ReadFps() => ProfilerView.RoundFps(ProfilerMgr.instance.fpsMonitor?.fps ?? 0f);
-
     // ---- Drawing ----
 
     private void UpdateAccountLvlExp()
@@ -194,21 +177,7 @@ public sealed class OutMainView : UIView
         m_ArchiveEquipBg?.SetRedDot(acc.GetRedNum(RedDotModuleId.ArchiveEquip) > 0);
     }
 
-    public static EPingState GetPingState(int ping) =>
-        ping < 100 ? EPingState.Green : ping < 200 ? EPingState.Yellow : EPingState.Red;
-
-    private void InitNetState()
-    {
-        m_PingState = GetPingState(m_PingValue);
-        var format = m_PingState switch
-        {
-            EPingState.Green => kGreenFormat,
-            EPingState.Yellow => kYellowFormat,
-            _ => kRedFormat,
-        };
-        m_NetWorkTxt?.SetText(string.Format(CultureInfo.InvariantCulture, format, m_PingValue));
-        m_SignalIcon?.SetSprite((m_IsWifi ? kWifiSprite : kMobileSprite) + (uint)m_PingState);
-    }
+    public static EPingState GetPingState(int ping) => StatusBar.GetPingState(ping);
 
     private void DrawDailyBox(bool atLoad)
     {
@@ -291,33 +260,8 @@ public sealed class OutMainView : UIView
     private void OnFrame()
     {
         if (!TimeCtrl.timeMultiple_0p3) return;
-        UpdateFPSAndNet();
+        m_StatusBar.Refresh();
         UptateNextDailyBox();
-    }
-
-    private void UpdateFPSAndNet()
-    {
-        float battery = Engine.UI.SystemInfo.batteryLevel;
-        if (battery != m_BatteryValue)
-        {
-            m_BatteryValue = battery;
-            // A level the device does not report leaves the bar as it is.
-            if (battery > 0f) m_Electric?.SetCurrentPercent(battery);
-        }
-
-        bool wifi = NetworkStateManager.instance?.IsNetworkWifi() ?? false;
-        int ping = NetworkStateManager.instance?.pingValue ?? 0;
-        int fps = ReadFps();
-        if (fps != m_FPSValue)
-        {
-            m_FPSValue = fps;
-            m_FPSTxt?.SetText(string.Format(CultureInfo.InvariantCulture, kFpsFormat, fps));
-        }
-
-        if (wifi == m_IsWifi && GetPingState(ping) == m_PingState) return;
-        m_IsWifi = wifi;
-        m_PingValue = ping;
-        InitNetState();
     }
 
     private void UptateNextDailyBox()

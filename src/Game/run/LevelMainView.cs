@@ -35,9 +35,8 @@ public sealed class LevelMainView : UIView
     public const float kColumnShift = 438f;
     public static readonly Vector2 kTalentKeyPos = new(1565f, 80f);
     public const uint kGodHoodGroupConst = 1020;
-    private const string kFpsFormat = "FPS{0} ";
     private const string kGreenPing = "<color=#FFF4C6>{0}ms</color>", kYellowPing = "<color=#f4c45d>{0}ms</color>", kRedPing = "<color=#f14848>{0}ms</color>";
-    public const uint kWifiSprite = 1130027, kMobileSprite = 1130030;
+    public const uint kWifiSprite = StatusBar.kWifiSprite, kMobileSprite = StatusBar.kMobileSprite;
 
     public static readonly string[] kSideViews = { "dimension_main_view", GameUIDefine.kBossComingView, "attr_anim_view", GameUIDefine.kDieSelectView, "attr_tip_view" };
     private static readonly string[][] kTabViews =
@@ -55,12 +54,13 @@ public sealed class LevelMainView : UIView
     public readonly int m_ViewListNum = 4;
     public readonly List<bool> m_ViewOpenList = new() { false, false, false, false };
     public bool m_LastOpenState;
-    public bool m_IsWifi;
-    public int m_PingValue;
-    public EPingState m_PingState;
-    public float m_BatteryValue;
-    public int m_FPSValue;
+    public bool m_IsWifi => m_StatusBar.isWifi;
+    public int m_PingValue => m_StatusBar.pingValue;
+    public EPingState m_PingState => m_StatusBar.pingState;
+    public float m_BatteryValue => m_StatusBar.batteryValue;
+    public int m_FPSValue => m_StatusBar.fpsValue;
 
+    private readonly StatusBar m_StatusBar = new(kGreenPing, kYellowPing, kRedPing);
     private readonly LevelProgress m_Progress;
     private readonly LevelBuild m_Build;
 
@@ -151,6 +151,7 @@ public sealed class LevelMainView : UIView
     protected override void OnBind(UIPanel pnl)
     {
         m_Pnl = pnl;
+        m_StatusBar.Bind(pnl.GetUIImage(kSignalIcon), pnl.GetUIBlood(kBattery), pnl.GetUITMPText(kPingTxt), pnl.GetUITMPText(kFpsTxt));
         m_Progress.Bind(pnl);
         m_Build.Bind(pnl);
     }
@@ -174,13 +175,7 @@ public sealed class LevelMainView : UIView
         ready = true;
         foreach (var key in kKeys) KeyboardInput.instance.BindKey(key, m_OnKey);
 
-        m_IsWifi = NetworkStateManager.instance?.IsNetworkWifi() ?? false;
-        m_PingValue = NetworkStateManager.instance?.pingValue ?? 0;
-        m_BatteryValue = Engine.UI.SystemInfo.batteryLevel;
-        m_FPSValue = ReadFps();
-        Txt(kFpsTxt)?.SetText(string.Format(CultureInfo.InvariantCulture, kFpsFormat, m_FPSValue));
-        InitNetState();
-        if (m_BatteryValue > 0f) pnl.GetUIBlood(kBattery)?.SetCurrentPercent(m_BatteryValue);
+        m_StatusBar.Draw();
 
         m_Progress.Show();
         m_Build.AddBuff();
@@ -232,7 +227,7 @@ public sealed class LevelMainView : UIView
 
         if (TimeCtrl.timeMultiple_0p6)
         {
-            UpdateFPSAndNet();
+            m_StatusBar.Refresh();
             if (m_LevelData != null && m_LevelData.curRoomType != RoomType.BossRoom) m_Build.CheckIceBossState();
         }
     }
@@ -252,42 +247,7 @@ public sealed class LevelMainView : UIView
 
     // ---- Status bar ----
 
-    private static int ReadFps() => ProfilerView.RoundFps(ProfilerMgr.instance.fpsMonitor?.fps ?? 0f);
-
-    public static EPingState GetPingState(int ping) => ping < 100 ? EPingState.Green : ping < 200 ? EPingState.Yellow : EPingState.Red;
-
-    public void UpdateFPSAndNet()
-    {
-        var battery = Engine.UI.SystemInfo.batteryLevel;
-        if (battery != m_BatteryValue)
-        {
-            m_BatteryValue = battery;
-            // A level the device does not report is not drawn.
-            if (battery > 0f) m_Pnl?.GetUIBlood(kBattery)?.SetCurrentPercent(battery);
-        }
-
-        var wifi = NetworkStateManager.instance?.IsNetworkWifi() ?? false;
-        var ping = NetworkStateManager.instance?.pingValue ?? 0;
-        var fps = ReadFps();
-        if (fps != m_FPSValue)
-        {
-            m_FPSValue = fps;
-            Txt(kFpsTxt)?.SetText(string.Format(CultureInfo.InvariantCulture, kFpsFormat, fps));
-        }
-
-        if (wifi == m_IsWifi && GetPingState(ping) == m_PingState) return;
-        m_IsWifi = wifi;
-        m_PingValue = ping;
-        InitNetState();
-    }
-
-    public void InitNetState()
-    {
-        m_PingState = GetPingState(m_PingValue);
-        var format = m_PingState switch { EPingState.Green => kGreenPing, EPingState.Yellow => kYellowPing, _ => kRedPing };
-        Txt(kPingTxt)?.SetText(string.Format(CultureInfo.InvariantCulture, format, m_PingValue));
-        m_Pnl?.GetUIImage(kSignalIcon)?.SetSprite((m_IsWifi ? kWifiSprite : kMobileSprite) + (uint)m_PingState);
-    }
+    public static EPingState GetPingState(int ping) => StatusBar.GetPingState(ping);
 
     public void UpdateCurrency()
     {

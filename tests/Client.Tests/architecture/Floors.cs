@@ -101,8 +101,8 @@ public static class Floors
         // (The growth book's models use the lobby's red dots and daily box, listed above.)
         "Corvane.GameWorld.BehaviourTree", "Corvane.GameWorld.BTResult", "Corvane.GameWorld.BTSharedData",
         "Corvane.GameWorld.SceneMgr", "Corvane.GameWorld.FxObj",
-        // The run's HUD: the lobby's ping bands and guide, the fragments' red dot, the buffs' effects, the snare tip.
-        "Corvane.Lobby.EPingState", "Corvane.Lobby.BeginnerDataCenter", "Corvane.RunBuild.MagicFragDataCenter",
+        // The run's HUD: the lobby's guide, the fragments' red dot, the buffs' effects, the snare tip.
+        "Corvane.Lobby.BeginnerDataCenter", "Corvane.RunBuild.MagicFragDataCenter",
         "Corvane.GameWorld.FxMgr", "Corvane.GameWorld.ISnareTips",
         // The skill tips and the skill bag screens draw frames, species and texts as the in-run skill screens do.
         "Corvane.RunBuild.BuildText",

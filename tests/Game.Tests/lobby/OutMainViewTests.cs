@@ -89,6 +89,16 @@ public sealed class OutMainViewTests : LobbyScreenTest
         Assert.Equal(sprite, ((UIImage)UiDriver.Elem(kLobby, 42)).spriteId);
     }
 
+    [Fact]
+    public void The_tick_redraws_the_frame_rate_once_it_changes()
+    {
+        OpenLobby(fps: 60);
+        Assert.Equal("FPS60 ", LobbyText(46));
+        MeasureFps(30);
+        StepTick();
+        Assert.Equal("FPS30 ", LobbyText(46));
+    }
+
     [Theory]
     [InlineData(-1f, 0.6f, 1f, 0.6f)]
     [InlineData(0f, -1f, 1f, 1f)]
