@@ -270,6 +270,8 @@ public sealed class WalkScript
         if (step.elem < 0) return "panel " + step.panel + " to show";
         if (m_Phase != 0) return "the release of its touch";
         if (Panel(step.panel) == null) return "panel " + step.panel + " to show (with element " + Named("", step.elem) + ")";
+        if (step.kind == "tap" && step.cell < 1 && Elem(step.panel, step.elem)?.trigger is { enable: false })
+            return "element " + Named(ElemName(Panel(step.panel), step.elem), step.elem) + " of " + step.panel + " to take touches";
         var what = step.cell >= 1 ? "cell " + step.cell.ToString(CultureInfo.InvariantCulture) + " of " : "";
         return what + "element " + Named(ElemName(Panel(step.panel), step.elem), step.elem) + " of " + step.panel + " to show";
     }
@@ -329,7 +331,8 @@ public sealed class WalkScript
         if (m_Phase == 0)
         {
             var elem = Target(step);
-            if (elem == null) return;
+            // A button the screen has not turned on yet (its record is still on the way) waits.
+            if (elem == null || elem.trigger is { enable: false }) return;
             m_TapAt = elem.uiRect.center;
             if (ScreenCheck.CheckTap(step.panel, elem, m_TapAt, step.through) is { } covered)
             {

@@ -40,6 +40,25 @@ public class ScreenCheckTests : UiTest
     }
 
     [Fact]
+    public void A_tap_on_a_button_the_screen_has_not_turned_on_waits_until_it_takes_touches()
+    {
+        var a = Panel("a", EnumPanelGrade.First);
+        UiDriver.Panel("a")!.SetTriggerStatus(false, 0);
+        var walk = Walk(kTapA, maxFrames: 20);
+        Assert.False(walk.finished);
+        Assert.Null(walk.failure);
+        Assert.Empty(a.events);
+        walk.stepLimitSeconds = 0;
+        walk.Tick();
+        Assert.EndsWith(": it waited for element btn #0 of a to take touches", walk.failure);
+
+        UiDriver.Panel("a")!.SetTriggerStatus(true, 0);
+        var again = Walk(kTapA);
+        Assert.True(again.finished, again.failure);
+        Assert.Contains((byte)UITrigger.MonitoredType.ClickInside, a.events);
+    }
+
+    [Fact]
     public void A_tap_on_an_element_another_panel_covers_stops_the_walk_naming_both()
     {
         Panel("a", EnumPanelGrade.First);
