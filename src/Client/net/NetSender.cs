@@ -80,9 +80,11 @@ public sealed class NetSender
         // Written after an unanswered resume: whether the server acted on them is unknown, so they
         // are reported lost rather than sent twice.
         DropResumed("the resume was not answered");
-        // A stale heartbeat is worth nothing on the new connection.
+        // A stale heartbeat is worth nothing on the new connection, nor a resume request of an
+        // attempt that never got through: the new connection sends its own, and a second resume of
+        // one session may be refused.
         while (m_SendQueue.TryDequeue(out var entry))
-            if (entry.tag != Protocol.Heartbeat.Tag) m_HeldQueue.Enqueue(entry);
+            if (entry.tag != Protocol.Heartbeat.Tag && entry.tag != Protocol.Reconnect.Tag) m_HeldQueue.Enqueue(entry);
     }
 
     /// <summary>After the resume request went out: the oldest kept request, now waiting for the answer.</summary>

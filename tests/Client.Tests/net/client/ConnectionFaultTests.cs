@@ -148,6 +148,24 @@ public class ConnectionFaultTests : NetClientTest
     }
 
     [Fact]
+    public void A_resume_request_of_an_attempt_that_never_got_through_is_not_sent_again_on_the_next_connection()
+    {
+        var server = LoseFirstConnection(resumeErrCode: 0);
+        // An attempt whose connection went down before its resume request was written.
+        NetworkStateManager.instance!.ReconnectReq();
+        NetSender.instance.Send(Protocol.GmExecute.Tag, new GmExecute.request { text = "while down" });
+
+        NetworkStateManager.instance.OnReconnectHasNetwork(true);
+        PumpUntil(() => server.received.Any(f => f.connection == 1 && f.tag == Protocol.GmExecute.Tag)
+                        && !NetworkStateManager.instance.tryReconnect, 40);
+        frames.Step(5);
+        var second = server.received.Where(f => f.connection == 1 && f.tag != Protocol.Heartbeat.Tag).Select(f => (long)f.tag).ToArray();
+        Assert.Equal(new long[] { Protocol.Reconnect.Tag, Protocol.GmExecute.Tag }, second);
+        Assert.Equal(0, m_Dropped);
+        Assert.Empty(log.errors);
+    }
+
+    [Fact]
     public void A_failed_resume_or_a_disconnect_drops_the_waiting_requests_with_one_line_each_and_one_event()
     {
         var server = LoseFirstConnection(resumeErrCode: 5);
