@@ -5,8 +5,8 @@ namespace Corvane.ServerKit;
 /// <summary>
 /// The developer server's restart: once due, it goes down as a restart would: it drops the
 /// connection and closes every connection it accepts for <see cref="kDownMs"/> ms. It keeps its
-/// sessions, so the client's reconnect after that resumes the session. When it is due is
-/// <see cref="DevRunStory"/>'s.
+/// sessions, so the client's reconnect after that resumes the session. When it is due, and the
+/// request it goes down after (the reopened lobby's red dots), is <see cref="DevRunStory"/>'s.
 /// </summary>
 public sealed class DevRestart
 {

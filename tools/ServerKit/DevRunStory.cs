@@ -84,14 +84,17 @@ public sealed class DevRunStory
                 m_State.log("[DevServer] task handed in: " + DevState.Id(Interlocked.Increment(ref m_Submitted)));
                 DevRooms.Tasks(c, 3, 3);
             }),
-            // The dimension challenge ends: its result, and the next return to the lobby restarts the server.
+            // The dimension challenge ends: its result, and once the lobby is open again the server restarts.
             new(Protocol.SetDupEnd.Tag, (c, _) =>
             {
                 m_State.log("[DevServer] the dimension challenge ends");
                 m_Restart.Due();
                 m_Rooms.ChallengeResult(c);
             }),
-            new(Protocol.GetDailyBoxInform.Tag, (c, _) => m_Restart.GoDownIfDue(c)),
+            // The lobby, open again, asks its red dots: answered, then the server goes down. (On the
+            // daily-box request, whose reply opens the lobby, the reply could land in the client's queue
+            // just as the drop was seen, and a reconnect drops what the old connection left unread.)
+            new(Protocol.GetAllRedPoint.Tag, (c, _) => m_Restart.GoDownIfDue(c)),
             // The new player's guide ends its skill bar step: the trial run may be lost.
             new(Protocol.NewHandThingEnd.Tag, (_, f) =>
             {

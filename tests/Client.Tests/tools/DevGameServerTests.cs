@@ -124,6 +124,7 @@ public class DevGameServerTests : NetClientTest
         Assert.True(ok);
         var auth = Handle<Auth.response>(Protocol.Auth.Tag);
         var boxes = Handle<GetDailyBoxInform.response>(Protocol.GetDailyBoxInform.Tag);
+        var dots = Handle<GetAllRedPoint.response>(Protocol.GetAllRedPoint.Tag);
         var reconnect = Handle<Reconnect.response>(Protocol.Reconnect.Tag);
         SendAuth("player", DevGameServer.Sign("player", 42, kSalt));
         PumpUntil(() => auth.Count == 1);
@@ -131,6 +132,10 @@ public class DevGameServerTests : NetClientTest
         NetSender.instance.Send(Protocol.SetDupEnd.Tag, new SetDupEnd.request());
         NetSender.instance.Send(Protocol.GetDailyBoxInform.Tag, new GetDailyBoxInform.request());
         PumpUntil(() => boxes.Count == 1);
+        // The reply that opens the lobby comes on a connection that stays up; the lobby's next request goes down.
+        Assert.False(dev.restarted);
+        NetSender.instance.Send(Protocol.GetAllRedPoint.Tag, new GetAllRedPoint.request());
+        PumpUntil(() => dots.Count == 1);
         Assert.True(LoopbackServer.WaitUntil(() => dev.restarted));
 
         // While down, a connection is accepted and closed at once.
