@@ -63,6 +63,7 @@ public static class HostRun
             dev?.PointServerChoice();
             overrides?.sceneLoaded?.Invoke();
             var net = walk != null ? NetCounts.Attach() : null;
+            if (walk != null) walk.waitingForReply = () => net!.waitingFor;
 
             var start = clock.Elapsed.TotalSeconds;
             var last = start;

@@ -66,6 +66,14 @@ public sealed class WalkScript
 
     public Step? current => finished ? null : m_Steps[m_Index];
 
+    /// <summary>
+    /// The request whose reply a touch waits for, as a player waits for the screen to answer; none
+    /// when nothing is on the way (set by the Host from what it sent and heard back).
+    /// </summary>
+    public Func<string?>? waitingForReply { get; set; }
+
+    private string? replyWaited => waitingForReply?.Invoke();
+
     /// <summary>The longest a step may wait, in seconds of real time.</summary>
     public double stepLimitSeconds { get; set; } = kStepLimitSeconds;
 
@@ -243,9 +251,11 @@ public sealed class WalkScript
                 Next(step);
                 break;
             case "drag":
+                if (m_Phase == 0 && replyWaited != null) break;
                 Drag(step);
                 break;
             default:
+                if (m_Phase == 0 && replyWaited != null) break;
                 Tap(step);
                 break;
         }
@@ -269,6 +279,7 @@ public sealed class WalkScript
                 : "element " + Named(ElemName(Panel(step.panel), step.elem), step.elem) + " of " + step.panel + " to hide";
         if (step.elem < 0) return "panel " + step.panel + " to show";
         if (m_Phase != 0) return "the release of its touch";
+        if (step.kind is "tap" or "drag" && replyWaited is { } request) return "the reply to " + request;
         if (Panel(step.panel) == null) return "panel " + step.panel + " to show (with element " + Named("", step.elem) + ")";
         if (step.kind == "tap" && step.cell < 1 && Elem(step.panel, step.elem)?.trigger is { enable: false })
             return "element " + Named(ElemName(Panel(step.panel), step.elem), step.elem) + " of " + step.panel + " to take touches";

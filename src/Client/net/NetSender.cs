@@ -40,8 +40,12 @@ public sealed class NetSender
     /// <summary>The last session number given out.</summary>
     public long session => m_Session;
 
+    /// <summary>Told the tag of each request as it is numbered (a hands-free walk waits on the replies).</summary>
+    public event Action<int>? requested;
+
     public void Send(int tag, SprotoTypeBase? rpcReq)
     {
+        requested?.Invoke(tag);
         m_Session++;
         EnqueueSendQueue(rpcReq, m_Session, tag);
         SocketManager.Send();

@@ -59,6 +59,38 @@ public class ScreenCheckTests : UiTest
     }
 
     [Fact]
+    public void A_tap_waits_for_the_reply_to_the_request_before_it_and_names_it_when_it_gives_up()
+    {
+        var a = Panel("a", EnumPanelGrade.First);
+        string? waiting = "ChangeSuit";
+        var walk = WalkScript.Parse(kTapA);
+        walk.waitingForReply = () => waiting;
+        for (var i = 0; i < 20; i++)
+        {
+            walk.Tick();
+            frames.Step();
+        }
+
+        Assert.False(walk.finished);
+        Assert.Empty(a.events);
+        walk.stepLimitSeconds = 0;
+        walk.Tick();
+        Assert.EndsWith(": it waited for the reply to ChangeSuit", walk.failure);
+
+        var again = WalkScript.Parse(kTapA);
+        again.waitingForReply = () => waiting;
+        waiting = null;
+        for (var i = 0; i < 60 && !again.finished; i++)
+        {
+            again.Tick();
+            frames.Step();
+        }
+
+        Assert.True(again.finished, again.failure);
+        Assert.Contains((byte)UITrigger.MonitoredType.ClickInside, a.events);
+    }
+
+    [Fact]
     public void A_tap_on_an_element_another_panel_covers_stops_the_walk_naming_both()
     {
         Panel("a", EnumPanelGrade.First);
