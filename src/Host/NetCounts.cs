@@ -20,7 +20,10 @@ public sealed class NetCounts
 
     private NetCounts() => m_SessionAtStart = NetSender.instance.session;
 
-    private static double now => Engine.Time.realtimeSinceStartup;
+    // Wall time: the engine's clock may be one a test steps.
+    private readonly System.Diagnostics.Stopwatch m_Clock = System.Diagnostics.Stopwatch.StartNew();
+
+    private double now => m_Clock.Elapsed.TotalSeconds;
 
     /// <summary>
     /// The oldest request still waiting for its reply, made less than <see cref="kReplyWaitSeconds"/>
