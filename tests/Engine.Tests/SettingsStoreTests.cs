@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.Sockets;
+using System.Runtime.Versioning;
 using Engine;
 
 namespace Engine.Tests;
@@ -48,12 +49,17 @@ public class SettingsStoreTests : EngineTest
     [InlineData("""{"strings":{"a":"1"},"strings":{"b":"2"}}""")]
     [InlineData("""{"strings":{"a":"1","a":"2"}}""")]
     [InlineData("""{"ints":{"n":1},"floats":{"f":1,"f":2}}""")]
+    // One key in two sections: either value would be lost at the next save.
+    [InlineData("""{"strings":{"v":"x"},"floats":{"v":0.5}}""")]
+    [InlineData("""{"ints":{"v":3},"strings":{"v":5}}""")]
     public void Unreadable_file_is_logged_and_replaced_by_an_empty_store_keeping_the_old_file(string content)
     {
         Directory.CreateDirectory(m_Dir);
         System.IO.File.WriteAllText(File, content);
         SettingsStore.Open(File);
         Assert.False(SettingsStore.HasKey("anything"));
+        Assert.False(SettingsStore.HasKey("v"));
+        Assert.Single(log.entries, e => e.type == LogType.Error);
         Assert.Contains(log.entries, e => e.type == LogType.Error && e.message.Contains("could not be read"));
         Assert.Equal(content, System.IO.File.ReadAllText(File + ".unreadable"));
 
@@ -162,7 +168,9 @@ public class SettingsStoreTests : EngineTest
         SettingsStore.SetInt("after", 2);
         SettingsStore.Open(File);
 
-        Assert.Single(log.entries, e => e.type == LogType.Error && e.message.Contains(line));
+        var logged = Assert.Single(log.entries, e => e.type == LogType.Error && e.message.Contains(line));
+        // The line says what was wanted once.
+        Assert.True(logged.message.Split("32-bit integer").Length <= 2, logged.message);
         Assert.Equal(content, System.IO.File.ReadAllText(File + ".unreadable"));
         Assert.Equal("x", SettingsStore.GetString("s"));
         Assert.Equal(4, SettingsStore.GetInt("good"));
@@ -205,15 +213,144 @@ public class SettingsStoreTests : EngineTest
     public void When_the_file_cannot_be_kept_aside_it_is_not_replaced_and_settings_stay_in_memory(string content)
     {
         Directory.CreateDirectory(m_Dir);
-        System.IO.File.WriteAllText(File, content);
-        Directory.CreateDirectory(File + ".unreadable");
-        SettingsStore.Open(File);
+        // No name longer than this one can be made beside it.
+        var file = Path.Combine(m_Dir, new string('s', 250) + ".json");
+        System.IO.File.WriteAllText(file, content);
+        SettingsStore.Open(file);
         SettingsStore.SetInt("after", 2);
 
         Assert.Null(SettingsStore.path);
         Assert.Equal(2, SettingsStore.GetInt("after"));
-        Assert.Equal(content, System.IO.File.ReadAllText(File));
+        Assert.Equal(content, System.IO.File.ReadAllText(file));
         Assert.Contains(log.entries, e => e.type == LogType.Error && e.message.Contains("kept in memory only"));
+    }
+
+    public enum TakenBy
+    {
+        AnEarlierCopy,
+        AFolder,
+        ALinkToAFile,
+        ADanglingLink,
+    }
+
+    // Whatever holds "file.unreadable" is left as it is, and the copy takes the next free number.
+    [Theory]
+    [InlineData(TakenBy.AnEarlierCopy, "{ not json")]
+    [InlineData(TakenBy.AFolder, "{ not json")]
+    [InlineData(TakenBy.ALinkToAFile, "{ not json")]
+    [InlineData(TakenBy.ALinkToAFile, """{"ints":{"bad":"notint","good":4}}""")]
+    [InlineData(TakenBy.ADanglingLink, "{ not json")]
+    public void A_copy_aside_never_replaces_what_has_its_name_nor_writes_through_a_link(TakenBy takenBy, string content)
+    {
+        Directory.CreateDirectory(m_Dir);
+        var first = File + ".unreadable";
+        var victim = Path.Combine(m_Dir, "victim.txt");
+        switch (takenBy)
+        {
+            case TakenBy.AnEarlierCopy:
+                System.IO.File.WriteAllText(File, "[ an earlier broken file");
+                SettingsStore.Open(File);
+                break;
+            case TakenBy.AFolder:
+                Directory.CreateDirectory(first);
+                break;
+            case TakenBy.ALinkToAFile:
+                System.IO.File.WriteAllText(victim, "precious");
+                System.IO.File.CreateSymbolicLink(first, victim);
+                break;
+            case TakenBy.ADanglingLink:
+                System.IO.File.CreateSymbolicLink(first, victim);
+                break;
+        }
+
+        System.IO.File.WriteAllText(File, content);
+        SettingsStore.Open(File);
+        SettingsStore.SetInt("after", 1);
+
+        Assert.Equal(File, SettingsStore.path);
+        Assert.Equal(content, System.IO.File.ReadAllText(first + ".2"));
+        Assert.False(System.IO.File.Exists(first + ".3"));
+        switch (takenBy)
+        {
+            case TakenBy.AnEarlierCopy:
+                Assert.Equal("[ an earlier broken file", System.IO.File.ReadAllText(first));
+                break;
+            case TakenBy.AFolder:
+                Assert.True(Directory.Exists(first));
+                break;
+            case TakenBy.ALinkToAFile:
+                Assert.Equal("precious", System.IO.File.ReadAllText(victim));
+                Assert.Equal(victim, new FileInfo(first).LinkTarget);
+                break;
+            case TakenBy.ADanglingLink:
+                Assert.False(System.IO.File.Exists(victim));
+                break;
+        }
+
+        Assert.Contains(log.entries, e => e.type == LogType.Error && e.message.Contains(first + ".2"));
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void A_file_above_the_size_bound_is_not_read_but_kept_aside_and_the_store_starts_empty(int over, bool reads)
+    {
+        Directory.CreateDirectory(m_Dir);
+        var head = "{\"strings\":{\"s\":\"";
+        var tail = "\"}}";
+        var content = head + new string('x', SettingsStore.kMaxFileBytes + over - head.Length - tail.Length) + tail;
+        System.IO.File.WriteAllText(File, content);
+
+        SettingsStore.Open(File);
+
+        Assert.Equal(reads, SettingsStore.HasKey("s"));
+        Assert.Equal(!reads, System.IO.File.Exists(File + ".unreadable"));
+        if (reads)
+        {
+            Assert.Empty(log.entries);
+            return;
+        }
+
+        var line = Assert.Single(log.entries, e => e.type == LogType.Error);
+        Assert.Contains("larger than 1048576 bytes", line.message);
+        Assert.Equal(content, System.IO.File.ReadAllText(File + ".unreadable"));
+        SettingsStore.SetInt("k", 1);
+        SettingsStore.Open(File);
+        Assert.Equal(1, SettingsStore.GetInt("k"));
+    }
+
+    [Fact]
+    [SupportedOSPlatform("linux")]
+    public void A_new_settings_file_and_the_folder_the_store_makes_for_it_are_the_owners_alone()
+    {
+        var file = Path.Combine(m_Dir, "made", "settings.json");
+        SettingsStore.Open(file);
+        SettingsStore.SetString("signsalt", "salt");
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, System.IO.File.GetUnixFileMode(file));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute,
+            System.IO.File.GetUnixFileMode(Path.Combine(m_Dir, "made")));
+    }
+
+    [Theory]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite)]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead)]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead)]
+    [SupportedOSPlatform("linux")]
+    public void A_save_keeps_the_mode_the_file_has_and_the_copy_aside_is_the_owners_alone(UnixFileMode mode)
+    {
+        Directory.CreateDirectory(m_Dir);
+        System.IO.File.WriteAllText(File, """{"strings":{"signsalt":"salt"},"ints":{"bad":"x"}}""");
+        System.IO.File.SetUnixFileMode(File, mode);
+
+        SettingsStore.Open(File);
+        SettingsStore.SetString("sdk.token", "t1");
+        SettingsStore.SetString("sdk.token", "t2");
+
+        Assert.Equal(mode, System.IO.File.GetUnixFileMode(File));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, System.IO.File.GetUnixFileMode(File + ".unreadable"));
+        SettingsStore.Open(File);
+        Assert.Equal("t2", SettingsStore.GetString("sdk.token"));
     }
 
     public enum LinkCase

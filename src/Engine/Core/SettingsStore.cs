@@ -61,21 +61,22 @@ public static class SettingsStore
         int dropped = 0;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(target)) as JsonObject
+            var root = JsonNode.Parse(ReadBounded(target)) as JsonObject
                        ?? throw new JsonException("the settings file does not hold an object");
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var (name, node) in root)
             {
                 switch (name)
                 {
-                    case "strings": Read(file, node, name, Kind.String, ref dropped); break;
-                    case "ints": Read(file, node, name, Kind.Int, ref dropped); break;
-                    case "floats": Read(file, node, name, Kind.Float, ref dropped); break;
+                    case "strings": Read(file, node, name, Kind.String, seen, ref dropped); break;
+                    case "ints": Read(file, node, name, Kind.Int, seen, ref dropped); break;
+                    case "floats": Read(file, node, name, Kind.Float, seen, ref dropped); break;
                     default: Drop(file, ref dropped, $"'{name}' is not a section of settings"); break;
                 }
             }
         }
         // A repeated key shows as an ArgumentException of the parsed object.
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException or InvalidDataException)
         {
             s_Values.Clear();
             var kept = KeepOriginal(file, target);
@@ -105,6 +106,29 @@ public static class SettingsStore
     // Dropped values logged one by one at an open; the rest as one count.
     private const int kDroppedLogged = 20;
 
+    /// <summary>Largest settings file read; the client writes a few kilobytes, so anything above is not its file.</summary>
+    public const int kMaxFileBytes = 1 << 20;
+
+    // Copies of unreadable files kept beside one settings file before the store gives up keeping more.
+    private const int kMaxKeptCopies = 100;
+
+    // A settings file holds the sign salt and the platform token: the owner's alone.
+    private const UnixFileMode kOwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode kOwnerOnlyFolder = kOwnerOnly | UnixFileMode.UserExecute;
+
+    /// <summary>The file's text; a file above <see cref="kMaxFileBytes"/> is refused unread.</summary>
+    private static string ReadBounded(string target)
+    {
+        using var stream = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new byte[Math.Min(stream.Length, kMaxFileBytes) + 1];
+        var read = 0;
+        int n;
+        while (read < buffer.Length && (n = stream.Read(buffer, read, buffer.Length - read)) > 0) read += n;
+        if (read > kMaxFileBytes)
+            throw new InvalidDataException($"the file is larger than {kMaxFileBytes.ToString(CultureInfo.InvariantCulture)} bytes");
+        return new System.Text.UTF8Encoding(false, true).GetString(buffer, 0, read);
+    }
+
     // A temporary file of a save untouched for this long belongs to no live writer.
     private static readonly TimeSpan s_StaleTemporaryAge = TimeSpan.FromMinutes(1);
 
@@ -123,20 +147,58 @@ public static class SettingsStore
         return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? file;
     }
 
-    /// <summary>Copies the file as read to "file.unreadable"; null when it could not be kept.</summary>
+    /// <summary>
+    /// Copies the file as read to "file.unreadable", or to the first free "file.unreadable.N" when an
+    /// earlier copy (or anything else) has that name: each copy is a new file, so none is replaced and
+    /// nothing is written through a link; readable by the owner only. Null when it could not be kept.
+    /// </summary>
     private static string? KeepOriginal(string file, string target)
     {
-        var kept = file + ".unreadable";
+        var first = file + ".unreadable";
+        string? kept = null;
         try
         {
-            File.Copy(target, kept, true);
-            return kept;
+            using var source = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            for (var n = 1; n <= kMaxKeptCopies; n++)
+            {
+                var name = n == 1 ? first : first + "." + n.ToString(CultureInfo.InvariantCulture);
+                if (Taken(name)) continue;
+                FileStream copy;
+                try
+                {
+                    copy = new FileStream(name, NewFile(FileAccess.Write));
+                }
+                catch (IOException) when (Taken(name))
+                {
+                    // Made by someone else between the look and the create.
+                    continue;
+                }
+
+                kept = name;
+                using (copy) source.CopyTo(copy);
+                return kept;
+            }
+
+            Debug.LogError($"Settings file '{file}' could not be copied aside: {kMaxKeptCopies.ToString(CultureInfo.InvariantCulture)} copies named {first}[.N] are there already");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Settings file '{file}' could not be copied to {kept}: {e.Message}");
+            Debug.LogError($"Settings file '{file}' could not be copied to {kept ?? first}: {e.Message}");
+            if (kept != null) TryDelete(kept);
             return null;
         }
+    }
+
+    // Anything at the name, a dangling link included.
+    private static bool Taken(string name) =>
+        File.Exists(name) || Directory.Exists(name) || new FileInfo(name).LinkTarget != null;
+
+    private static FileStreamOptions NewFile(FileAccess access)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = access };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = kOwnerOnly;
+        return options;
     }
 
     /// <summary>Deletes what killed saves of this file left: its own temporary names, untouched for a while.</summary>
@@ -205,7 +267,7 @@ public static class SettingsStore
         },
     };
 
-    private static void Read(string file, JsonNode? section, string name, Kind kind, ref int dropped)
+    private static void Read(string file, JsonNode? section, string name, Kind kind, HashSet<string> seen, ref int dropped)
     {
         if (section is not JsonObject values)
         {
@@ -215,6 +277,8 @@ public static class SettingsStore
 
         foreach (var (key, node) in values)
         {
+            // Whichever section came second would replace the first, and the next save would lose one.
+            if (!seen.Add(key)) throw new JsonException($"key '{key}' is in two sections");
             if (node is JsonValue v)
             {
                 switch (kind)
@@ -244,8 +308,9 @@ public static class SettingsStore
                 _ => "a number",
             };
             var form = Form(node);
-            if (kind == Kind.Int && form == "a number") form = "a number that is not a 32-bit integer";
-            Drop(file, ref dropped, $"{name} '{key}' holds {form}, not {want}");
+            Drop(file, ref dropped, kind == Kind.Int && form == "a number"
+                ? $"{name} '{key}' holds a number that is not a 32-bit integer"
+                : $"{name} '{key}' holds {form}, not {want}");
         }
     }
 
@@ -308,9 +373,20 @@ public static class SettingsStore
         {
             var text = Serialize();
             var dir = Path.GetDirectoryName(Path.GetFullPath(target));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
+            {
+                if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+                else Directory.CreateDirectory(dir, kOwnerOnlyFolder);
+            }
+
+            // The file keeps the mode it has; a new one is the owner's alone. The temporary file is
+            // made owner-only and given that mode before it replaces the file, so it is never wider.
+            UnixFileMode? mode = OperatingSystem.IsWindows() ? null : File.Exists(target) ? File.GetUnixFileMode(target) : kOwnerOnly;
             tmp = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
-            File.WriteAllText(tmp, text);
+            using (var stream = new FileStream(tmp, NewFile(FileAccess.Write)))
+            using (var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false)))
+                writer.Write(text);
+            if (mode is { } keep && !OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, keep);
             File.Move(tmp, target, true);
             tmp = null;
         }
