@@ -150,4 +150,7 @@ public sealed class DimensionEndView : RunResultView
         Close();
         LevelMgr.instance.ReqLeaveLevel();
     }
+
+    /// <summary>Closes the screen without asking to leave; no trigger is bound to it.</summary>
+    public void GoonFunc() => Close();
 }

@@ -485,6 +485,22 @@ public sealed class LevelBuild : LevelMainPart
 
     public void BreakBarrierUpdate() => BreakBarrierState();
 
+    /// <summary>
+    /// The attribute gains of the current barrier level's own row as rising texts. Nothing calls it:
+    /// the god-hood model's operation of the same name (the next level's row) is the one a result runs.
+    /// </summary>
+    public void ShowBarrierUpdateTextAnim()
+    {
+        var lv = god.breakBarrierLv;
+        if (lv == 0) return;
+        var row = ExcelDataManager.instance.GetExcelData<BreakBarrier>("BreakBarrier", (uint)lv, true);
+        if (row == null) return;
+        var gains = new List<AttrData>(row.BaseAttr.Count);
+        foreach (var s in row.BaseAttr)
+            if (AttrValueString.TryParse(s, out var attr)) gains.Add(new AttrData(attr.abb, attr.value));
+        ShootTextDataCenter.instance.ShowTextAnimArr(gains.ToArray());
+    }
+
     internal void UpdateBreakBarrierList(double now)
     {
         var list = god.breakBarrierbossList;
