@@ -188,4 +188,18 @@ public sealed class DungeonListTests : RunTest
         // Neither dungeon has extra rooms: no stars are asked for.
         Assert.Equal(stars, Received(Protocol.SuitIdToActivedMaxSuit.Tag));
     }
+
+    [Theory]
+    [InlineData(1L, 0f)]
+    [InlineData(2L, -224.5f)]
+    [InlineData(3L, -449f)]
+    public void The_cards_sit_where_the_number_of_heroes_offered_puts_them(long offered, float x)
+    {
+        choice = offered;
+        OpenSelection();
+        ui.Tap(kSelDup, 13);
+        PumpUntil(() => UiDriver.IsShown(kHeroSel));
+        Assert.Equal(x, UiDriver.Elem(kHeroSel, 59).rectTransform!.anchoredPosition.x);
+        Assert.All(Enumerable.Range(0, 3), k => Assert.Equal(k < offered, UiDriver.Visible(kHeroSel, 8 + 12 * k)));
+    }
 }
