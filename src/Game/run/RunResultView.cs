@@ -99,7 +99,17 @@ public abstract class RunResultView : UIView
 
     protected override void OnShow()
     {
-        Draw();
+        // The record's unknown items and skills make one line, also when the panel loads after its push.
+        BadEntries.Begin();
+        try
+        {
+            Draw();
+        }
+        finally
+        {
+            BadEntries.End("[UI] " + name);
+        }
+
         AudioMgr.instance.Play(kSound);
     }
 

@@ -341,27 +341,36 @@ public sealed class SelDupView : UIView
         if (pnl == null) return;
         var extra = RunTables.Dup(data.currentSelDupID)?.ExtraRoom;
         var stars = data.maxSuitIDList;
-        for (var k = 0; k < 4; k++)
+        // The slots' missing stars and worlds make one line, whoever redraws the page.
+        BadEntries.Begin();
+        try
         {
-            var nameTxt = pnl.GetUITMPText(23 + k);
-            var star = pnl.GetUIImage(43 + k);
-            if (extra == null || k >= extra.Count)
+            for (var k = 0; k < 4; k++)
             {
-                nameTxt?.SetActive(false);
-                star?.SetActive(false);
-                continue;
-            }
+                var nameTxt = pnl.GetUITMPText(23 + k);
+                var star = pnl.GetUIImage(43 + k);
+                if (extra == null || k >= extra.Count)
+                {
+                    nameTxt?.SetActive(false);
+                    star?.SetActive(false);
+                    continue;
+                }
 
-            nameTxt?.SetActive(true);
-            star?.SetActive(true);
-            nameTxt?.SetText(ExcelDataManager.instance.GetExcelData<DupWorld>("DupWorld", extra[k], true)?.Name ?? "");
-            if (stars.Count == 0) continue;
-            uint maxId = 0;
-            if (k < stars.Count) maxId = stars[k];
-            else CDebug.LogError($"[UI] SuitIdToActivedMaxSuit has no entry for dimension slot {k}; shown as none");
-            star?.SetSprite(maxId == 0
-                ? kNoStar
-                : ExcelDataManager.instance.GetExcelData<CollectionSuit>("CollectionSuit", maxId, true)?.StarIcon ?? kNoStar);
+                nameTxt?.SetActive(true);
+                star?.SetActive(true);
+                nameTxt?.SetText(ExcelDataManager.instance.GetExcelData<DupWorld>("DupWorld", extra[k], true)?.Name ?? "");
+                if (stars.Count == 0) continue;
+                uint maxId = 0;
+                if (k < stars.Count) maxId = stars[k];
+                else BadEntries.Report("[UI] SuitIdToActivedMaxSuit has no entry for dimension slot ", k.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; shown as none");
+                star?.SetSprite(maxId == 0
+                    ? kNoStar
+                    : ExcelDataManager.instance.GetExcelData<CollectionSuit>("CollectionSuit", maxId, true)?.StarIcon ?? kNoStar);
+            }
+        }
+        finally
+        {
+            BadEntries.End("[UI] sel_dup_view dimension page");
         }
     }
 }
