@@ -33,7 +33,7 @@ public sealed class RoadInTests : RunTest
     [Fact]
     public void The_list_holds_the_unlocked_cards_at_most_the_const_of_locked_ones_and_four_empty_cells()
     {
-        locked = new long[] { 103, 105, 106 };
+        locked = new long[] { 103, 104, 102 };   // three dungeons of the table
         OpenSelection();
 
         var view = (SelDupView)GameUI.instance.views[kSelDup];
