@@ -64,6 +64,7 @@ public sealed class LevelBuild : LevelMainPart
     }
 
     private static GodHoodDataCenter god => GodHoodDataCenter.instance;
+    private static EquipDataCenter equip => EquipDataCenter.instance;
 
     protected override void OnBind(UIPanel pnl)
     {
@@ -79,7 +80,6 @@ public sealed class LevelBuild : LevelMainPart
             m_EquipRemoveList.Add(pnl.GetUIImage(kUnequip0 + k));
         }
     }
-    private static EquipDataCenter equip => EquipDataCenter.instance;
 
     // ---- With the view ----
 
