@@ -90,7 +90,7 @@ public sealed class BossLevelHandler : ILevelHandler
             case (long)RoomType.Dimension:
                 return new DimensionRoom(id, uid);
             default:
-                CDebug.LogError($"[Level] The roomType has not beed supported! (roomType:{info.roomType})");
+                BadEntries.Report("[Level] The roomType has not beed supported! (roomType:", info.roomType.ToString(CultureInfo.InvariantCulture) + ")");
                 return null;
         }
     }

@@ -3,13 +3,20 @@ namespace Corvane.Run;
 /// <summary>"die_select_view": the lead died; relive only closes it (the server revives), give up ends the run.</summary>
 public sealed class DieSelectView : UIView
 {
+    public enum ElemIndex
+    {
+        m_CloseImg = 0,
+        m_ReliveBtn = 2,
+        m_GiveUpBtn = 4,
+    }
+
     public DieSelectView(string name) : base(name, EnumPanelGrade.Third) { }
 
     protected override void OnLoad(UIPanel pnl)
     {
-        RunMenus.Catcher(pnl, 0);
-        RunMenus.Button(pnl, 2, 2, Close);
-        RunMenus.Button(pnl, 4, 2, () =>
+        RunMenus.Catcher(pnl, (int)ElemIndex.m_CloseImg);
+        RunMenus.Button(pnl, (int)ElemIndex.m_ReliveBtn, 2, Close);
+        RunMenus.Button(pnl, (int)ElemIndex.m_GiveUpBtn, 2, () =>
         {
             LevelMgr.instance.ReqSetDupEnd();
             Close();

@@ -9,6 +9,34 @@ namespace Corvane.Run;
 /// </summary>
 public sealed class DimensionEndView : RunResultView
 {
+    /// <summary>The panel's elements the code reads; a skill slot's frame and icon are the two before its type background, and main slot 2 and the later passive slots follow at a stride of 7.</summary>
+    public enum ElemIndex
+    {
+        btn_close = 0,
+        img_bg = 1,
+        result_lv = 8,
+        result_state = 9,
+        bar_prof = 10,
+        btn_leave = 16,
+        scroll_list = 38,
+        scroll_equip = 39,
+        scroll_devour = 40,
+        task_list = 41,
+        raw_model = 42,
+        skill_type_bg1 = 45,
+        text_leave = 58,
+        text_goon = 59,
+        text_lv = 60,
+        text_role_num = 61,
+        text_name = 62,
+        text_devour_num = 71,
+        txt_award = 85,
+        skill_passive_type_bg1 = 90,
+        list_species = 116,
+        txt_title_time = 117,
+    }
+
+    private const int kSlotStride = 7;
     private const long kGainItem = 2000003;
     private const float kCellSize = 120;
 
@@ -18,13 +46,18 @@ public sealed class DimensionEndView : RunResultView
     private UIScroll? m_TaskList;
     private UIBloodBar? m_ProfBar;
     private UITMPText? m_ResultLv, m_ResultState, m_ProfLv, m_ProfNum, m_Name, m_DevourNum;
-    private readonly UITrigger.TriggerResponse m_CloseClick;
+    private readonly UITrigger.TriggerResponse m_CloseClick, m_ClickTaskListFunc;
     private readonly Action<int, UICell> m_UpdataAction4;
+    private readonly Action<int, UICell, Vector2> m_ClickAction4;
 
-    public DimensionEndView(string name) : base(name, new Layout(38, 39, 40, 116, 42, new[] { 45, 52 }, new[] { 90, 97, 104, 111 }))
+    public DimensionEndView(string name) : base(name, new Layout((int)ElemIndex.btn_close, (int)ElemIndex.img_bg, (int)ElemIndex.scroll_list,
+        (int)ElemIndex.scroll_equip, (int)ElemIndex.scroll_devour, (int)ElemIndex.list_species, (int)ElemIndex.raw_model,
+        Slots((int)ElemIndex.skill_type_bg1, kSlotStride, 2), Slots((int)ElemIndex.skill_passive_type_bg1, kSlotStride, 4)))
     {
         m_CloseClick = UITouch.OnClick(CloseFunc);
         m_UpdataAction4 = UpdataAction4;
+        m_ClickAction4 = ClickAction4;
+        m_ClickTaskListFunc = ClickTaskListFunc;
     }
 
     protected override bool dungeonCellRules => false;
@@ -32,55 +65,75 @@ public sealed class DimensionEndView : RunResultView
     protected override void OnBind(UIPanel pnl)
     {
         base.OnBind(pnl);
-        m_ResultLv = pnl.GetUITMPText(8);
-        m_ResultState = pnl.GetUITMPText(9);
-        m_ProfBar = pnl.GetUIBlood(10);
-        m_TaskList = pnl.GetUIScroll(41);
-        m_ProfLv = pnl.GetUITMPText(60);
-        m_ProfNum = pnl.GetUITMPText(61);
-        m_Name = pnl.GetUITMPText(62);
-        m_DevourNum = pnl.GetUITMPText(71);
+        m_ResultLv = pnl.GetUITMPText((int)ElemIndex.result_lv);
+        m_ResultState = pnl.GetUITMPText((int)ElemIndex.result_state);
+        m_ProfBar = pnl.GetUIBlood((int)ElemIndex.bar_prof);
+        m_TaskList = pnl.GetUIScroll((int)ElemIndex.task_list);
+        m_ProfLv = pnl.GetUITMPText((int)ElemIndex.text_lv);
+        m_ProfNum = pnl.GetUITMPText((int)ElemIndex.text_role_num);
+        m_Name = pnl.GetUITMPText((int)ElemIndex.text_name);
+        m_DevourNum = pnl.GetUITMPText((int)ElemIndex.text_devour_num);
     }
 
     protected override void OnLoad(UIPanel pnl)
     {
         m_DimensionRoomData = LevelDataCenter.instance.dimensionRoomData;
-        pnl.GetUITMPText(85)?.SetText(1027008u);
-        pnl.GetUITMPText(117)?.SetText(1027007u);
-        pnl.GetUITMPText(59)?.SetText(1027009u);
-        pnl.GetUITMPText(58)?.SetText(1027010u);
+        pnl.GetUITMPText((int)ElemIndex.txt_award)?.SetText(1027008u);
+        pnl.GetUITMPText((int)ElemIndex.txt_title_time)?.SetText(1027007u);
+        pnl.GetUITMPText((int)ElemIndex.text_goon)?.SetText(1027009u);
+        pnl.GetUITMPText((int)ElemIndex.text_leave)?.SetText(1027010u);
         m_EndData = LevelDataCenter.instance.dimensionEndData;
         base.OnLoad(pnl);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 16, m_CloseClick);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, 41, (t, p, _) => UITouch.Drag(m_TaskList, t, p, false));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, (int)ElemIndex.btn_leave, m_CloseClick);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, (int)ElemIndex.task_list, m_ClickTaskListFunc);
     }
 
     protected override void Draw()
     {
-        var e = m_EndData;
-        SetInfo(e);
-        m_SpeciesList.Clear();
-        var skills = e?.pSkillInfosList;
+        SetInfo(m_EndData);
+        ShowSkillInfo();
+        UpdateSkillSpeciesLevel();
+        SetEquipInfo();
+        SetDevourInfo();
+        SetTaskInfo();
+    }
+
+    /// <summary>Slot k shows skill entry k of the record: 0 and 1 the main skills, 2 to 5 the passive ones.</summary>
+    private void ShowSkillInfo()
+    {
+        var skills = m_EndData?.pSkillInfosList;
         for (var k = 0; k < 6; k++)
         {
             var skill = skills != null && k < skills.Count ? skills[k] : null;
             SetSkillInfo(k, skill?.skillId ?? 0);
         }
+    }
 
-        if (skills != null)
+    /// <summary>Every skill's species above level 10, in order; a species several skills carry is listed for each.</summary>
+    private void UpdateSkillSpeciesLevel()
+    {
+        m_SpeciesList.Clear();
+        if (m_EndData?.pSkillInfosList is { } skills)
             foreach (var s in skills) AddSpecies(s?.speciesAttr);
         FillSpecies();
+    }
+
+    /// <summary>Four cells of the record's worn treasures (the run's end has emptied the bag by now).</summary>
+    private void SetEquipInfo()
+    {
+        var e = m_EndData;
         m_Worn.Clear();
         for (var i = 0; i < kWornSlots; i++) m_Worn.Add(e != null && i < e.putOnTreasureInfoList.Count ? e.putOnTreasureInfoList[i] : 0);
         FillWorn();
-        m_Devour.Clear();
-        if (e != null)
-        {
-            foreach (var id in e.devourIdList) m_Devour.Add(id);
-            FillDevour(m_DevourNum, e.devourTreasureMax);
-        }
+    }
 
-        SetTaskInfo();
+    private void SetDevourInfo()
+    {
+        var e = m_EndData;
+        m_Devour.Clear();
+        if (e == null) return;
+        foreach (var id in e.devourIdList) m_Devour.Add(id);
+        FillDevour(m_DevourNum, e.devourTreasureMax);
     }
 
     private void SetInfo(DimensionEndData? e)
@@ -120,7 +173,7 @@ public sealed class DimensionEndView : RunResultView
             sizes[k] = kCellSize;
         }
 
-        m_TaskList?.InitList(names, sizes, sizes, m_UpdataAction4, null, 1);
+        m_TaskList?.InitList(names, sizes, sizes, m_UpdataAction4, m_ClickAction4, 1);
         SetProgress();
     }
 
@@ -143,6 +196,12 @@ public sealed class DimensionEndView : RunResultView
         if (i == count) SetProgress();
     }
 
+    /// <summary>A tap on a task of the finished chain does nothing.</summary>
+    private static void ClickAction4(int i, UICell cell, Vector2 pos) { }
+
+    /// <summary>The task chain answers taps and is not dragged.</summary>
+    private void ClickTaskListFunc(byte type, Vector2 pos, int idx) => UITouch.Drag(m_TaskList, type, pos, false);
+
     private void SetProgress() => DimensionMainView.SetProgress(m_TaskList, m_CurIndex);
 
     private void CloseFunc()
@@ -150,4 +209,7 @@ public sealed class DimensionEndView : RunResultView
         Close();
         LevelMgr.instance.ReqLeaveLevel();
     }
+
+    /// <summary>Closes the screen without asking to leave; no trigger is bound to it.</summary>
+    public void GoonFunc() => Close();
 }

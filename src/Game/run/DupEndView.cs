@@ -11,18 +11,57 @@ namespace Corvane.Run;
 /// </summary>
 public sealed class DupEndView : RunResultView
 {
+    /// <summary>The panel's elements the code reads; a skill slot's frame and icon are the two before its type background, and main slot 2, the later passive slots and the later rounds follow at fixed strides.</summary>
+    public enum ElemIndex
+    {
+        btn_close = 0,
+        img_bg = 1,
+        img_winbg = 2,
+        bar_prof = 5,
+        bar_prof_exp = 6,
+        btn_leave = 9,
+        scroll_list = 20,
+        scroll_equip = 21,
+        scroll_devour = 22,
+        raw_model = 23,
+        skill_type_bg1 = 26,
+        text_level = 38,
+        text_leave = 39,
+        text_lv = 40,
+        text_role_num = 41,
+        text_name = 42,
+        text_exp_lv = 43,
+        text_account_num = 44,
+        text_exp_name = 45,
+        result_lv = 53,
+        result_state = 54,
+        text_devour_num = 57,
+        txt_title_time = 67,
+        txt_time = 68,
+        boss_bg1 = 69,
+        boss_killed1 = 70,
+        boss_txt_time1 = 71,
+        boss_progress_line1 = 81,
+        txt_award = 84,
+        skill_passive_type_bg1 = 87,
+        list_species = 97,
+    }
+
+    private const int kMainStride = 7, kPassiveStride = 3, kRoundStride = 3;
     public const uint kWinSprite = 1170003;
     public const uint kLoseSprite = 1170002;
     public const uint kLeaveText = 1000012;
     public const uint kDimensionText = 1027013;
-    private const int kRounds = 4;
+    private const int kRounds = LevelData.kMaxRound;
 
     private UIImage? m_WinBg;
     private UIBloodBar? m_ProfBar, m_AccountBar;
     private UITMPText? m_Level, m_Leave, m_ProfLv, m_ProfNum, m_Name, m_ExpLv, m_AccountNum, m_ExpName, m_ResultLv, m_ResultState, m_DevourNum, m_Time;
     private readonly UITrigger.TriggerResponse m_CloseClick;
 
-    public DupEndView(string name) : base(name, new Layout(20, 21, 22, 97, 23, new[] { 26, 33 }, new[] { 87, 90, 93, 96 })) =>
+    public DupEndView(string name) : base(name, new Layout((int)ElemIndex.btn_close, (int)ElemIndex.img_bg, (int)ElemIndex.scroll_list,
+        (int)ElemIndex.scroll_equip, (int)ElemIndex.scroll_devour, (int)ElemIndex.list_species, (int)ElemIndex.raw_model,
+        Slots((int)ElemIndex.skill_type_bg1, kMainStride, 2), Slots((int)ElemIndex.skill_passive_type_bg1, kPassiveStride, 4))) =>
         m_CloseClick = UITouch.OnClick(CloseFunc);
 
     protected override bool dungeonCellRules => true;
@@ -32,50 +71,67 @@ public sealed class DupEndView : RunResultView
     protected override void OnBind(UIPanel pnl)
     {
         base.OnBind(pnl);
-        m_WinBg = pnl.GetUIImage(2);
-        m_ProfBar = pnl.GetUIBlood(5);
-        m_AccountBar = pnl.GetUIBlood(6);
-        m_Level = pnl.GetUITMPText(38);
-        m_Leave = pnl.GetUITMPText(39);
-        m_ProfLv = pnl.GetUITMPText(40);
-        m_ProfNum = pnl.GetUITMPText(41);
-        m_Name = pnl.GetUITMPText(42);
-        m_ExpLv = pnl.GetUITMPText(43);
-        m_AccountNum = pnl.GetUITMPText(44);
-        m_ExpName = pnl.GetUITMPText(45);
-        m_ResultLv = pnl.GetUITMPText(53);
-        m_ResultState = pnl.GetUITMPText(54);
-        m_DevourNum = pnl.GetUITMPText(57);
-        m_Time = pnl.GetUITMPText(68);
+        m_WinBg = pnl.GetUIImage((int)ElemIndex.img_winbg);
+        m_ProfBar = pnl.GetUIBlood((int)ElemIndex.bar_prof);
+        m_AccountBar = pnl.GetUIBlood((int)ElemIndex.bar_prof_exp);
+        m_Level = pnl.GetUITMPText((int)ElemIndex.text_level);
+        m_Leave = pnl.GetUITMPText((int)ElemIndex.text_leave);
+        m_ProfLv = pnl.GetUITMPText((int)ElemIndex.text_lv);
+        m_ProfNum = pnl.GetUITMPText((int)ElemIndex.text_role_num);
+        m_Name = pnl.GetUITMPText((int)ElemIndex.text_name);
+        m_ExpLv = pnl.GetUITMPText((int)ElemIndex.text_exp_lv);
+        m_AccountNum = pnl.GetUITMPText((int)ElemIndex.text_account_num);
+        m_ExpName = pnl.GetUITMPText((int)ElemIndex.text_exp_name);
+        m_ResultLv = pnl.GetUITMPText((int)ElemIndex.result_lv);
+        m_ResultState = pnl.GetUITMPText((int)ElemIndex.result_state);
+        m_DevourNum = pnl.GetUITMPText((int)ElemIndex.text_devour_num);
+        m_Time = pnl.GetUITMPText((int)ElemIndex.txt_time);
     }
 
     protected override void OnLoad(UIPanel pnl)
     {
-        pnl.GetUITMPText(84)?.SetText(1000015u);
-        pnl.GetUITMPText(67)?.SetText(1000013u);
+        pnl.GetUITMPText((int)ElemIndex.txt_award)?.SetText(1000015u);
+        pnl.GetUITMPText((int)ElemIndex.txt_title_time)?.SetText(1000013u);
         base.OnLoad(pnl);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 9, m_CloseClick);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, (int)ElemIndex.btn_leave, m_CloseClick);
     }
 
     protected override void Draw()
     {
-        SetInfo();
-        ShowSkillInfo();
+        setInfo();
+        showSkillInfo();
+        UpdateSkillSpeciesLevel();
+        setEquipInfo();
+        setDevourInfo();
+        setTimeInfo();
+    }
+
+    /// <summary>The run's species above level 10, in the in-run skill model's order.</summary>
+    private void UpdateSkillSpeciesLevel()
+    {
         m_SpeciesList.Clear();
         AddSpecies(NewSkillViewDataCenter.instance.specieslist);
         FillSpecies();
+    }
+
+    /// <summary>Four cells: the in-run bag's worn treasures at positions 1 to 4, an empty slot where none is.</summary>
+    private void setEquipInfo()
+    {
         m_Worn.Clear();
         for (var i = 1; i <= kWornSlots; i++) m_Worn.Add(EquipDataCenter.instance.GetInfoByPosAndType(3, i)?.treasureId ?? 0);
         FillWorn();
+    }
+
+    private void setDevourInfo()
+    {
         m_Devour.Clear();
         m_Devour.AddRange(end.devourTreasureIdList);
         FillDevour(m_DevourNum, end.devourMax);
-        SetTimeInfo();
     }
 
     private static bool HasExtraRooms(DupConfig? dup) => dup is { ExtraRoom.Count: > 0 };
 
-    private void SetInfo()
+    private void setInfo()
     {
         var e = end;
         var dup = RunTables.Dup((uint)e.dupId);
@@ -112,7 +168,7 @@ public sealed class DupEndView : RunResultView
 
     }
 
-    private void ShowSkillInfo()
+    private void showSkillInfo()
     {
         var skills = NewSkillViewDataCenter.instance;
         for (var k = 0; k < 6; k++)
@@ -122,7 +178,7 @@ public sealed class DupEndView : RunResultView
         }
     }
 
-    private void SetTimeInfo()
+    private void setTimeInfo()
     {
         var e = end;
         var texts = ExcelDataManager.instance;
@@ -132,10 +188,10 @@ public sealed class DupEndView : RunResultView
         if (pnl == null) return;
         for (var k = 0; k < kRounds; k++)
         {
-            var bg = pnl.GetUIElem(69 + 3 * k);
-            var killed = pnl.GetUIElem(70 + 3 * k);
-            var time = pnl.GetUITMPText(71 + 3 * k);
-            var line = k > 0 ? pnl.GetUIElem(80 + k) : null;
+            var bg = pnl.GetUIElem((int)ElemIndex.boss_bg1 + kRoundStride * k);
+            var killed = pnl.GetUIElem((int)ElemIndex.boss_killed1 + kRoundStride * k);
+            var time = pnl.GetUITMPText((int)ElemIndex.boss_txt_time1 + kRoundStride * k);
+            var line = k > 0 ? pnl.GetUIElem((int)ElemIndex.boss_progress_line1 + k - 1) : null;
             if (k < maxRound)
             {
                 bg?.SetActive(true);

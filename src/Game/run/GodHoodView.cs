@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.UI;
 
 namespace Corvane.Run;
 
@@ -31,6 +32,10 @@ public sealed class GodHoodView : UIView
     private UITMPText? m_CurrentKill;
     private UIImage? m_LineBg;
 
+    // What the attribute lines move and grow.
+    private RectTransform? m_BgRectTrans, m_LineUpTrans, m_TitleTrans, m_AttrObjTrans, m_LineBgRectTrans;
+    private GameObject? m_AttrObj;
+
     public GodHoodView(string name) : base(name, EnumPanelGrade.Fourth)
     {
         m_UpdateKill = UpdateKill;
@@ -61,6 +66,12 @@ public sealed class GodHoodView : UIView
         m_LevelTxt = pnl.GetUITMPText(7);
         m_CurrentKill = pnl.GetUITMPText(8);
         m_LineBg = pnl.GetUIImage(9);
+        m_BgRectTrans = m_Bg?.rectTransform;
+        m_LineUpTrans = m_LineUp?.rectTransform;
+        m_TitleTrans = m_Title?.rectTransform;
+        m_AttrObj = m_Attr?.gameObject;
+        m_AttrObjTrans = m_AttrObj?.GetComponent<RectTransform>();
+        m_LineBgRectTrans = m_LineBg?.rectTransform;
         // A freshly loaded panel is laid out for no attribute lines.
         m_CurrentAttrLength = 0;
     }
@@ -114,30 +125,28 @@ public sealed class GodHoodView : UIView
     public void AdjustAttrSpace(int d)
     {
         var h = kTEXTHEIGHT * d;
-        Move(m_Title, h);
-        Move(m_LineUp, h);
-        Grow(m_Bg, h);
-        Grow(m_LineBg, h);
-        var attr = m_Attr?.rectTransform;
-        var line = m_LineUp?.rectTransform;
-        if (attr != null && line != null) attr.localPosition = new Vector3(attr.localPosition.x, line.localPosition.y - kTEXTHEIGHT, 0f);
+        Move(m_TitleTrans, m_Title, h);
+        Move(m_LineUpTrans, m_LineUp, h);
+        Grow(m_BgRectTrans, m_Bg, h);
+        Grow(m_LineBgRectTrans, m_LineBg, h);
+        if (m_AttrObjTrans != null && m_LineUpTrans != null)
+            m_AttrObjTrans.localPosition = new Vector3(m_AttrObjTrans.localPosition.x, m_LineUpTrans.localPosition.y - kTEXTHEIGHT, 0f);
         m_Attr?._Reset();
     }
 
-    private static void Move(UIElement? elem, float h)
+    // The element's rectangle follows its transform.
+    private static void Move(RectTransform? t, UIElement? elem, float h)
     {
-        var t = elem?.rectTransform;
         if (t == null) return;
         t.localPosition += new Vector3(0f, h, 0f);
-        elem!._Reset();
+        elem?._Reset();
     }
 
-    private static void Grow(UIElement? elem, float h)
+    private static void Grow(RectTransform? t, UIElement? elem, float h)
     {
-        var t = elem?.rectTransform;
         if (t == null) return;
         t.sizeDelta += new Vector2(0f, h);
-        elem!._Reset();
+        elem?._Reset();
     }
 
     public void UpdateKill()

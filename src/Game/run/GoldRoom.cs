@@ -148,14 +148,17 @@ public sealed class GoldRoom : Room
         var rsp = (SetGoldLvl.response)msg;
         var data = m_GoldRoomData;
         if (data == null) return;
-        var lvl = (int)rsp.lvl;
-        if (lvl != data.goldLv)
+        // Gold levels run from 1 to Const 1061; another level is refused and the room keeps its own.
+        if (rsp.lvl < GoldRoomView.kMinGoldLvl || rsp.lvl > m_GoldMaxLvl)
+            BadEntries.Report("[Room] SetGoldLvl lvl outside 1..", m_GoldMaxLvl.ToString(System.Globalization.CultureInfo.InvariantCulture), ", kept: ", rsp.lvl);
+        else if ((int)rsp.lvl != data.goldLv)
         {
+            var lvl = (int)rsp.lvl;
             AudioMgr.instance.Play(lvl > data.goldLv ? kLvlUpSound : kLvlDownSound);
             data.goldLv = lvl;
             MsgManager.instance.Dispatch(MsgEnum.GoldRoomDataChange);
         }
-        else if (lvl == m_GoldMaxLvl)
+        else if (rsp.lvl == m_GoldMaxLvl)
         {
             ShootTextDataCenter.instance.ShowSystemText(kMaxLvlText);
         }

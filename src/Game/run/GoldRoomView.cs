@@ -119,6 +119,7 @@ public sealed class GoldRoomView : UIView
     {
         if (!ready) return;
         InitGoldRoomUI();
+        UpdateGoldRoomUI();
         UpdateJungleLv();
         for (var k = 0; k < kCreeps; k++) m_ShownCdSeconds[k] = -1;
         UpdateJungleCD();
@@ -132,14 +133,22 @@ public sealed class GoldRoomView : UIView
 
     private void InitGoldRoomUI()
     {
-        var data = m_GoldRoomData!;
+        // The level text and the lower controls' dim are UpdateGoldRoomUI's, drawn right after.
         m_GoldMaxLvl = RunTables.ConstInt(kMaxLvlConst);
-        var lowAlpha = data.goldLv == kMinGoldLvl ? kDimAlpha : 1f;
-        m_GoldDown?.SetAlpha(lowAlpha);
-        m_GoldDownArrow?.SetAlpha(lowAlpha);
-        m_GoldLv?.SetText(data.goldLv.ToString(CultureInfo.InvariantCulture));
         m_StartTxt?.SetText(kStartText);
         SetStartState(true);
+    }
+
+    /// <summary>The gold level as the record holds it: its text, the raise arrow dimmed at the top level, the lower controls at level 1.</summary>
+    public void UpdateGoldRoomUI()
+    {
+        if (!ready) return;
+        var data = m_GoldRoomData!;
+        m_GoldLv?.SetText(data.goldLv.ToString(CultureInfo.InvariantCulture));
+        m_GoldUpArrow?.SetAlpha(data.goldLv == m_GoldMaxLvl ? kDimAlpha : 1f);
+        var lowAlpha = data.goldLv == kMinGoldLvl ? kDimAlpha : 1f;
+        m_GoldDownArrow?.SetAlpha(lowAlpha);
+        m_GoldDown?.SetAlpha(lowAlpha);
     }
 
     private void SetStartState(bool notStarted)
@@ -175,12 +184,8 @@ public sealed class GoldRoomView : UIView
     {
         if (!ready) return;
         SetGoldUpWarn();
+        UpdateGoldRoomUI();
         var data = m_GoldRoomData!;
-        m_GoldLv?.SetText(data.goldLv.ToString(CultureInfo.InvariantCulture));
-        m_GoldUpArrow?.SetAlpha(data.goldLv == m_GoldMaxLvl ? kDimAlpha : 1f);
-        var lowAlpha = data.goldLv == kMinGoldLvl ? kDimAlpha : 1f;
-        m_GoldDownArrow?.SetAlpha(lowAlpha);
-        m_GoldDown?.SetAlpha(lowAlpha);
         var row = GoldRow();
         if (row == null) return;
         var format = ExcelDataManager.instance.GetText(row.InfoText);

@@ -189,7 +189,7 @@ public sealed class HeroSelDataCenter : NetDataCenter<HeroSelDataCenter>
             var colon = entry.IndexOf(':');
             if (colon < 0 || !double.TryParse(entry.AsSpan(colon + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
             {
-                CDebug.LogError("[Hero] HeroIntraLvlExp attribute without name:value: " + entry);
+                BadEntries.Report("[Hero] HeroIntraLvlExp attribute without name:value: ", entry);
                 continue;
             }
 

@@ -16,6 +16,28 @@ public sealed class HeroComData
 /// <summary>"hero_sel_view": the offered heroes, the equipment plan of the chosen one, refresh and start.</summary>
 public sealed class HeroSelectView : UIView
 {
+    public enum ElemIndex
+    {
+        m_StartBtnBg = 6,
+        m_StartBtn = 7,
+        m_SelHeroImg = 44,
+        m_RefreshBtnBg = 50,
+        m_RefreshBtn = 51,
+        m_TitleDiff = 52,
+        m_SelHeroTxt = 53,
+        m_RefreshTxt = 54,
+        m_FxRawImg = 58,
+        m_HeroRoot = 59,
+        m_EquipFullBg = 60,
+        m_EquipBg = 61,
+        m_DetailBtn = 63,
+        m_EquipPlanNowTxt = 69,
+        m_EquipTab = 70,
+    }
+
+    /// <summary>Plan entry k (0 to 4) is this element + k; card k's elements are its card element + 12k.</summary>
+    private const int kPlanEntry0 = 64, kCardBg = 8, kCardHalf = 9, kCardType = 13, kCardTalent = 16, kCardName = 17, kCardTalentName = 18, kCardProLvl = 19;
+
     public static readonly float[] m_HeroPosXArr = { 0f, -224.5f, -449f };
     public const int m_PlanNum = 5;
     private const int kCardStride = 12;
@@ -52,33 +74,33 @@ public sealed class HeroSelectView : UIView
 
     protected override void OnBind(UIPanel pnl)
     {
-        m_SelHeroImg = pnl.GetUIImage(44);
-        m_RefreshBtnBg = pnl.GetUIElem(50);
-        m_TitleDiff = pnl.GetUITMPText(52);
-        m_SelHeroTxt = pnl.GetUITMPText(53);
-        m_RefreshTxt = pnl.GetUITMPText(54);
-        m_FxRawImg = pnl.GetUIRawImage(58);
-        m_HeroRoot = pnl.GetUIElem(59);
-        m_EquipFullBg = pnl.GetUIElem(60);
-        m_DetailBtn = pnl.GetUIElem(63);
-        m_EquipPlanNowTxt = pnl.GetUITMPText(69);
-        m_EquipTab = pnl.GetUIElem(70);
-        for (var k = 0; k < m_PlanNum; k++) m_EquipPlanTxtList[k] = pnl.GetUITMPText(64 + k);
+        m_SelHeroImg = pnl.GetUIImage((int)ElemIndex.m_SelHeroImg);
+        m_RefreshBtnBg = pnl.GetUIElem((int)ElemIndex.m_RefreshBtnBg);
+        m_TitleDiff = pnl.GetUITMPText((int)ElemIndex.m_TitleDiff);
+        m_SelHeroTxt = pnl.GetUITMPText((int)ElemIndex.m_SelHeroTxt);
+        m_RefreshTxt = pnl.GetUITMPText((int)ElemIndex.m_RefreshTxt);
+        m_FxRawImg = pnl.GetUIRawImage((int)ElemIndex.m_FxRawImg);
+        m_HeroRoot = pnl.GetUIElem((int)ElemIndex.m_HeroRoot);
+        m_EquipFullBg = pnl.GetUIElem((int)ElemIndex.m_EquipFullBg);
+        m_DetailBtn = pnl.GetUIElem((int)ElemIndex.m_DetailBtn);
+        m_EquipPlanNowTxt = pnl.GetUITMPText((int)ElemIndex.m_EquipPlanNowTxt);
+        m_EquipTab = pnl.GetUIElem((int)ElemIndex.m_EquipTab);
+        for (var k = 0; k < m_PlanNum; k++) m_EquipPlanTxtList[k] = pnl.GetUITMPText(kPlanEntry0 + k);
     }
 
     protected override void OnLoad(UIPanel pnl)
     {
         var click = UITouch.kClick;
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, click, 6, UITouch.OnClick(StartFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, click, 51, UITouch.OnClick(BtnRefreshFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, click, 7, UITouch.OnClick(BtnRefreshFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, click, 63, UITouch.OnClick(OpenEquipAttrFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, click, 61, UITouch.OnClick(OpenPlanTabFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 4, click, 60, static (_, _, _) => { });
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, click, (int)ElemIndex.m_StartBtnBg, UITouch.OnClick(StartFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, click, (int)ElemIndex.m_RefreshBtn, UITouch.OnClick(BtnRefreshFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, click, (int)ElemIndex.m_StartBtn, UITouch.OnClick(BtnRefreshFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, click, (int)ElemIndex.m_DetailBtn, UITouch.OnClick(OpenEquipAttrFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, click, (int)ElemIndex.m_EquipBg, UITouch.OnClick(OpenPlanTabFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 4, click, (int)ElemIndex.m_EquipFullBg, static (_, _, _) => { });
         for (var k = 0; k < m_PlanNum; k++)
         {
             var plan = k;
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 5, click, 64 + k, UITouch.OnClick(() => ClosePlanTab(plan)));
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 5, click, kPlanEntry0 + k, UITouch.OnClick(() => ClosePlanTab(plan)));
         }
     }
 
@@ -94,14 +116,14 @@ public sealed class HeroSelectView : UIView
         else if (choice is < 1 or > 3) CDebug.LogError($"[Hero] choice {choice} outside 1 to 3; cards left where they are");
         SetPlanEntries(false);
         m_EquipFullBg?.SetActive(false);
-        pnl.GetUIElem(60)?.SetTriggerStatus(false);
+        m_EquipFullBg?.SetTriggerStatus(false);
         m_EquipTab?.SetActive(false);
         m_DetailBtn?.SetTriggerStatus(false);
 
         m_HeroCompDataList.Clear();
         for (var k = 0; k < 3; k++)
         {
-            var bg = pnl.GetUIImage(8 + kCardStride * k);
+            var bg = pnl.GetUIImage(kCardBg + kCardStride * k);
             // An offer shorter than its choice shows the heroes that are there.
             if (k >= choice || k >= data.pSelectHeroeList.Count)
             {
@@ -113,21 +135,21 @@ public sealed class HeroSelectView : UIView
             var card = new HeroComData
             {
                 heroBg = bg,
-                heroHalfImg = pnl.GetUIImage(9 + kCardStride * k),
-                heroTypeImg = pnl.GetUIImage(13 + kCardStride * k),
-                heroTalentImg = pnl.GetUIImage(16 + kCardStride * k),
-                heroTMPName = pnl.GetUITMPText(17 + kCardStride * k),
-                heroTalentName = pnl.GetUITMPText(18 + kCardStride * k),
-                heroTMPProLvl = pnl.GetUITMPText(19 + kCardStride * k),
+                heroHalfImg = pnl.GetUIImage(kCardHalf + kCardStride * k),
+                heroTypeImg = pnl.GetUIImage(kCardType + kCardStride * k),
+                heroTalentImg = pnl.GetUIImage(kCardTalent + kCardStride * k),
+                heroTMPName = pnl.GetUITMPText(kCardName + kCardStride * k),
+                heroTalentName = pnl.GetUITMPText(kCardTalentName + kCardStride * k),
+                heroTMPProLvl = pnl.GetUITMPText(kCardProLvl + kCardStride * k),
             };
             var index = k;
             // The container has just moved: the card's touch areas follow it to where it is drawn.
             card.heroBg?.RefreshUIRect();
             card.heroTypeImg?.RefreshUIRect();
             card.heroTalentImg?.RefreshUIRect();
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 8 + kCardStride * k, UITouch.OnClick(() => ChangeHeroFunc(index)));
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 13 + kCardStride * k, UITouch.OnClick((pos, _) => OpenTypeTip(index, pos)));
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 16 + kCardStride * k, UITouch.OnClick((pos, _) => OpenTalentTip(index, pos)));
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kCardBg + kCardStride * k, UITouch.OnClick(() => ChangeHeroFunc(index)));
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, kCardType + kCardStride * k, UITouch.OnClick((pos, _) => OpenTypeTip(index, pos)));
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, kCardTalent + kCardStride * k, UITouch.OnClick((pos, _) => OpenTalentTip(index, pos)));
             FillCard(card, data.pSelectHeroeList[k]);
             m_HeroCompDataList.Add(card);
         }
@@ -200,7 +222,7 @@ public sealed class HeroSelectView : UIView
         var pnl = panel;
         for (var k = 0; k < m_PlanNum; k++)
         {
-            var entry = pnl?.GetUIElem(64 + k);
+            var entry = pnl?.GetUIElem(kPlanEntry0 + k);
             entry?.SetActive(show);
             entry?.SetTriggerStatus(show);
         }

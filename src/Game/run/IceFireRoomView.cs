@@ -88,6 +88,13 @@ public sealed class IceFireRoomView : UIView
 
     protected override void OnShow()
     {
+        InitIceFireRoomUI();
+        UpdateIceFireMonsterCD();
+    }
+
+    /// <summary>Names and icons of the slots, the crystal counts, and the cool-downs of the monsters that are no bosses emptied for good.</summary>
+    private void InitIceFireRoomUI()
+    {
         var data = m_IceFireRoomData;
         if (data == null) return;
         for (var k = 0; k < kSlots; k++)
@@ -103,7 +110,6 @@ public sealed class IceFireRoomView : UIView
         }
 
         DrawCrystals(true);
-        UpdateIceFireMonsterCD();
     }
 
     private void UpdateIceFireCrystal()

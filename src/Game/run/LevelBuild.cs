@@ -26,6 +26,8 @@ public sealed class LevelBuild : LevelMainPart
     private static readonly byte kPressRelease = (byte)(kPress | kRelease);
     private static readonly byte kPressMoveRelease = (byte)(kPress | (byte)UITrigger.MonitoredType.Move | kRelease);
 
+    /// <summary>Per treasure slot k: its frame, icon, type icon and unequip button; slot k shows bag position k + 1.</summary>
+    public readonly List<UIImage?> m_EquipBgList = new(), m_EquipImgList = new(), m_EquipTypeList = new(), m_EquipRemoveList = new();
     public double m_TalentIconHoldTimeStamp;
     public double m_GodHoodHoldTimeStamp;
     public bool m_EquipRemoveBtnMovie;
@@ -63,6 +65,21 @@ public sealed class LevelBuild : LevelMainPart
 
     private static GodHoodDataCenter god => GodHoodDataCenter.instance;
     private static EquipDataCenter equip => EquipDataCenter.instance;
+
+    protected override void OnBind(UIPanel pnl)
+    {
+        m_EquipBgList.Clear();
+        m_EquipImgList.Clear();
+        m_EquipTypeList.Clear();
+        m_EquipRemoveList.Clear();
+        for (var k = 0; k < EquipDataCenter.kMaxEquipNum; k++)
+        {
+            m_EquipBgList.Add(pnl.GetUIImage(kEquipFrame0 + k));
+            m_EquipImgList.Add(pnl.GetUIImage(kEquipIcon0 + k));
+            m_EquipTypeList.Add(pnl.GetUIImage(kEquipType0 + k));
+            m_EquipRemoveList.Add(pnl.GetUIImage(kUnequip0 + k));
+        }
+    }
 
     // ---- With the view ----
 
@@ -167,27 +184,28 @@ public sealed class LevelBuild : LevelMainPart
     public void UpdateAllEquipInfo()
     {
         if (m_Pnl == null || equip.updateType != 3) return;
-        for (var k = 0; k < EquipDataCenter.kMaxEquipNum; k++)
+        for (var k = 0; k < m_EquipBgList.Count; k++)
         {
             var info = equip.GetInfoByPosAndType(3, k + 1);
             var row = info != null ? equip.GetEquipConfigById((uint)info.treasureId) : null;
             var quality = ExcelDataManager.instance.GetExcelData<QualityInfo>("QualityInfo", row?.quality ?? 0, true);
-            Img(kEquipFrame0 + k)?.SetSprite(quality?.TreasureFrame ?? 0);
+            m_EquipBgList[k]?.SetSprite(quality?.TreasureFrame ?? 0);
             var occupied = row != null;
-            Show(kEquipIcon0 + k, occupied);
-            Show(kEquipType0 + k, occupied);
-            Show(kUnequip0 + k, occupied);
+            m_EquipImgList[k]?.SetActive(occupied);
+            m_EquipTypeList[k]?.SetActive(occupied);
+            m_EquipRemoveList[k]?.SetActive(occupied);
             if (!occupied) continue;
-            Img(kEquipIcon0 + k)?.SetSprite(row!.icon);
+            m_EquipImgList[k]?.SetSprite(row!.icon);
             var type = ExcelDataManager.instance.GetExcelData<TreasureTypeIcon>("TreasureTypeIcon", row!.type, true);
-            Img(kEquipType0 + k)?.SetSprite(type?.MiniIcon ?? 0);
+            m_EquipTypeList[k]?.SetSprite(type?.MiniIcon ?? 0);
         }
     }
 
     private void OnEquipFrame(Vector2 pos, int idx)
     {
-        var info = equip.GetInfoByPosAndType(3, idx - kEquipFrame0 + 1);
-        if (info != null) GoodInfoHandle.instance.ShowGoodTip((int)info.treasureId, Elem(idx)?.gameObject);
+        var k = idx - kEquipFrame0;
+        var info = equip.GetInfoByPosAndType(3, k + 1);
+        if (info != null && k >= 0 && k < m_EquipBgList.Count) GoodInfoHandle.instance.ShowGoodTip((int)info.treasureId, m_EquipBgList[k]?.gameObject);
     }
 
     private void OnUnequip(Vector2 pos, int idx)
@@ -216,8 +234,8 @@ public sealed class LevelBuild : LevelMainPart
             color = Color.white;
         }
 
-        for (var k = 0; k < EquipDataCenter.kMaxEquipNum; k++)
-            if (Img(kUnequip0 + k) is { } img) img.color = color;
+        foreach (var img in m_EquipRemoveList)
+            if (img != null) img.color = color;
     }
 
     private static Color ColorOf(string hex) => Engine.UI.ColorUtility.TryParseHtmlString(hex, out var c) ? c : Color.white;
@@ -484,6 +502,22 @@ public sealed class LevelBuild : LevelMainPart
     }
 
     public void BreakBarrierUpdate() => BreakBarrierState();
+
+    /// <summary>
+    /// The attribute gains of the current barrier level's own row as rising texts. Nothing calls it:
+    /// the god-hood model's operation of the same name (the next level's row) is the one a result runs.
+    /// </summary>
+    public void ShowBarrierUpdateTextAnim()
+    {
+        var lv = god.breakBarrierLv;
+        if (lv == 0) return;
+        var row = ExcelDataManager.instance.GetExcelData<BreakBarrier>("BreakBarrier", (uint)lv, true);
+        if (row == null) return;
+        var gains = new List<AttrData>(row.BaseAttr.Count);
+        foreach (var s in row.BaseAttr)
+            if (AttrValueString.TryParse(s, out var attr)) gains.Add(new AttrData(attr.abb, attr.value));
+        ShootTextDataCenter.instance.ShowTextAnimArr(gains.ToArray());
+    }
 
     internal void UpdateBreakBarrierList(double now)
     {

@@ -14,6 +14,9 @@ public enum LevelState
 /// <summary>One run: its state, room, boss rounds and stamps, pause, and the run clock.</summary>
 public sealed class LevelData : ILevelState
 {
+    /// <summary>The boss rounds a run can have: as many as the screens show (the HUD's time line reaches four, the result has four rows).</summary>
+    public const int kMaxRound = 4;
+
     public int geneRoomOnLimit;
     public bool pause;
     public int curRound;

@@ -80,7 +80,7 @@ public sealed class LevelDataCenter : NetDataCenter<LevelDataCenter>
     {
         if (roomInfo == null)
         {
-            CDebug.LogError("[Level] AddRoomData without a room");
+            BadEntries.Report("[Level] AddRoomData without a room");
             return;
         }
 
@@ -106,7 +106,7 @@ public sealed class LevelDataCenter : NetDataCenter<LevelDataCenter>
                 m_RoomDatas[uid] = dimensionRoomData = new DimensionRoomData(id, uid);
                 break;
             default:
-                CDebug.LogError($"[Level] The RoomType hasnt beed supported! (roomType:{roomInfo.roomType})");
+                BadEntries.Report("[Level] The RoomType hasnt beed supported! (roomType:", roomInfo.roomType.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
                 break;
         }
     }
@@ -170,13 +170,21 @@ public sealed class LevelDataCenter : NetDataCenter<LevelDataCenter>
     {
         var rsp = (SyncBossInfo.response)msg;
         var data = levelData;
-        if (rsp.HasCurRound) data.curRound = (int)rsp.curRound;
-        if (rsp.HasMaxRound) data.maxRound = (int)rsp.maxRound;
+        if (rsp.HasCurRound) data.curRound = Round(rsp.curRound, "curRound", data.curRound);
+        if (rsp.HasMaxRound) data.maxRound = Round(rsp.maxRound, "maxRound", data.maxRound);
         if (rsp.HasRefreshTime) data.bossFightBeginTStamp = rsp.refreshTime;
         if (rsp.HasLimitTime) data.bossFightEndTStamp = rsp.limitTime;
         if (rsp.HasBossUid) data.bossUid = (uint)rsp.bossUid;
         if (rsp.HasBossEnd) data.bossEnd = (int)rsp.bossEnd;
         MsgManager.instance.Dispatch(MsgEnum.LevelDataUpdate);
+    }
+
+    // A round the screens cannot show (the round list is sized by it) is refused; the field keeps its value.
+    private static int Round(long value, string field, int kept)
+    {
+        if (value is >= 0 and <= LevelData.kMaxRound) return (int)value;
+        BadEntries.Report("[Level] SyncBossInfo ", field, " outside 0..4, kept: ", value);
+        return kept;
     }
 
     private void RspDupHeartbeat(Sproto.SprotoTypeBase msg)
@@ -227,7 +235,7 @@ public sealed class LevelDataCenter : NetDataCenter<LevelDataCenter>
             var devour = player.devourTreasureInfo;
             if (devour == null)
             {
-                CDebug.LogError("[Level] ChallengeShowUI entry without devourTreasureInfo; no devour shown");
+                BadEntries.Report("[Level] ChallengeShowUI entry without devourTreasureInfo; no devour shown");
                 end.devourTreasureMax = 0;
                 continue;
             }
@@ -244,7 +252,10 @@ public sealed class LevelDataCenter : NetDataCenter<LevelDataCenter>
     private void RspRoleLvlInfo(Sproto.SprotoTypeBase msg)
     {
         var rsp = (RoleLvlInfo.response)msg;
-        if (rsp.HasRoleLvl && rsp.roleLvl != m_RoleExpLvl)
+        // -1 is the client's own "no level yet"; the server's levels are 0 and up.
+        if (rsp.HasRoleLvl && rsp.roleLvl is < 0 or > int.MaxValue)
+            BadEntries.Report("[Level] RoleLvlInfo ", "roleLvl", " outside 0..2147483647, kept: ", rsp.roleLvl);
+        else if (rsp.HasRoleLvl && rsp.roleLvl != m_RoleExpLvl)
         {
             var before = m_RoleExpLvl;
             m_RoleExpLvl = (int)rsp.roleLvl;

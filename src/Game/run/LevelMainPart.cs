@@ -15,7 +15,14 @@ public abstract class LevelMainPart
     public IReadOnlyList<(MsgEnum msg, Action handler)> listeners { get; protected init; } = Array.Empty<(MsgEnum, Action)>();
 
     /// <summary>Once per loaded panel instance.</summary>
-    public void Bind(UIPanel pnl) => m_Pnl = pnl;
+    public void Bind(UIPanel pnl)
+    {
+        m_Pnl = pnl;
+        OnBind(pnl);
+    }
+
+    /// <summary>The part's own elements of a newly loaded panel instance.</summary>
+    protected virtual void OnBind(UIPanel pnl) { }
 
     /// <summary>The run's data the view took at open, null once closed.</summary>
     protected LevelData? m_LevelData => m_View.m_LevelData;

@@ -21,8 +21,11 @@ public abstract class RunResultView : UIView
     private const int kSpeciesListedAbove = 10;
     private const float kCellSize = 110;
 
-    /// <summary>The element indices of one screen.</summary>
-    protected readonly record struct Layout(int loot, int worn, int devour, int species, int model, int[] mainBases, int[] passiveBases);
+    /// <summary>
+    /// The element indices of one screen: the close button and background that only catch touches, the
+    /// four lists, the model image, and the type-background element each skill slot's three images end at.
+    /// </summary>
+    protected readonly record struct Layout(int close, int bg, int loot, int worn, int devour, int species, int model, int[] mainBases, int[] passiveBases);
 
     private readonly Layout m_Layout;
     protected UIScroll? m_List, m_EquipList, m_DevourList, m_SpeiciesList;
@@ -35,21 +38,29 @@ public abstract class RunResultView : UIView
     protected readonly List<long> m_Worn = new();
     protected readonly List<long> m_Devour = new();
 
+    /// <summary>The loot list's cell names, one per loot entry.</summary>
+    protected string[] m_Namelist = Array.Empty<string>();
+
     private readonly Action<int, UICell> m_UpdateLoot, m_UpdateWorn, m_UpdateDevour, m_UpdateSpecies;
     private readonly Action<int, UICell, Vector2> m_ClickLoot, m_ClickWorn, m_ClickDevour, m_ClickSpecies;
     private readonly UITrigger.TriggerResponse m_Nothing = static (_, _, _) => { };
+    private readonly UITrigger.TriggerResponse m_ClickListFunc, m_ClickEquipFunc, m_ClickDevourFunc, m_ClickSpeciesListFunc;
 
     protected RunResultView(string name, Layout layout) : base(name, EnumPanelGrade.Fitth)
     {
         m_Layout = layout;
-        m_UpdateLoot = (i, cell) => SetCell(cell, m_Loot[i - 1].id, m_Loot[i - 1].num);
-        m_UpdateWorn = (i, cell) => SetCell(cell, m_Worn[i - 1], 1);
-        m_UpdateDevour = (i, cell) => SetCell(cell, m_Devour[i - 1], 1);
-        m_UpdateSpecies = UpdateSpecies;
-        m_ClickLoot = (i, cell, pos) => ItemTip(cell, pos, m_Loot[i - 1].id);
-        m_ClickWorn = (i, cell, pos) => ItemTip(cell, pos, m_Worn[i - 1]);
-        m_ClickDevour = (i, cell, pos) => ItemTip(cell, pos, m_Devour[i - 1]);
-        m_ClickSpecies = ClickSpecies;
+        m_UpdateLoot = updataAction;
+        m_UpdateWorn = updataAction2;
+        m_UpdateDevour = updataAction3;
+        m_UpdateSpecies = updataActionSpecies;
+        m_ClickLoot = clickAction;
+        m_ClickWorn = clickAction2;
+        m_ClickDevour = clickAction3;
+        m_ClickSpecies = clickActionSpecies;
+        m_ClickListFunc = ClickListFunc;
+        m_ClickEquipFunc = ClickEquipFunc;
+        m_ClickDevourFunc = ClickDevourFunc;
+        m_ClickSpeciesListFunc = ClickSpeciesListFunc;
     }
 
     /// <summary>The dungeon result draws the empty-slot marker and archive equipment from its <c>Item</c> row; the dimension result neither.</summary>
@@ -72,18 +83,26 @@ public abstract class RunResultView : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 0, m_Nothing);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, 1, m_Nothing);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, m_Layout.loot, (t, p, _) => UITouch.Drag(m_List, t, p, true));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, m_Layout.worn, (t, p, _) => UITouch.Drag(m_EquipList, t, p, true));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, m_Layout.devour, (t, p, _) => UITouch.Drag(m_DevourList, t, p, true));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, m_Layout.species, (t, p, _) => UITouch.Drag(m_SpeiciesList, t, p, false));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, m_Layout.close, m_Nothing);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, m_Layout.bg, m_Nothing);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, m_Layout.loot, m_ClickListFunc);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, m_Layout.worn, m_ClickEquipFunc);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, m_Layout.devour, m_ClickDevourFunc);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, m_Layout.species, m_ClickSpeciesListFunc);
         m_SkillBg.Clear();
         m_SkillImage.Clear();
         m_SkillTypeBg.Clear();
         var press = (byte)UITrigger.MonitoredType.PressInside;
         foreach (var b in m_Layout.mainBases) AddSlot(pnl, b, press, ClickSkillFunc);
         foreach (var b in m_Layout.passiveBases) AddSlot(pnl, b, press, OnClickPassiveSkill);
+    }
+
+    /// <summary>The type-background elements of <paramref name="count"/> skill slots from <paramref name="first"/> at a stride.</summary>
+    protected static int[] Slots(int first, int stride, int count)
+    {
+        var bases = new int[count];
+        for (var k = 0; k < count; k++) bases[k] = first + stride * k;
+        return bases;
     }
 
     private void AddSlot(UIPanel pnl, int b, byte press, UITrigger.TriggerResponse response)
@@ -99,7 +118,17 @@ public abstract class RunResultView : UIView
 
     protected override void OnShow()
     {
-        Draw();
+        // The record's unknown items and skills make one line, also when the panel loads after its push.
+        BadEntries.Begin();
+        try
+        {
+            Draw();
+        }
+        finally
+        {
+            BadEntries.End("[UI] " + name);
+        }
+
         AudioMgr.instance.Play(kSound);
     }
 
@@ -116,7 +145,15 @@ public abstract class RunResultView : UIView
         return 0;
     }
 
-    // Lists.
+    // Lists: the loot, worn and devoured lists are dragged; the species list only answers taps.
+
+    private void ClickListFunc(byte type, Vector2 pos, int idx) => UITouch.Drag(m_List, type, pos, true);
+
+    private void ClickEquipFunc(byte type, Vector2 pos, int idx) => UITouch.Drag(m_EquipList, type, pos, true);
+
+    private void ClickDevourFunc(byte type, Vector2 pos, int idx) => UITouch.Drag(m_DevourList, type, pos, true);
+
+    private void ClickSpeciesListFunc(byte type, Vector2 pos, int idx) => UITouch.Drag(m_SpeiciesList, type, pos, false);
 
     private static string[] Names(string cell, int n)
     {
@@ -125,14 +162,21 @@ public abstract class RunResultView : UIView
         return names;
     }
 
-    private static void Fill(UIScroll? list, string cell, int n, Action<int, UICell> update, Action<int, UICell, Vector2> click)
+    private static void Fill(UIScroll? list, string[] names, Action<int, UICell> update, Action<int, UICell, Vector2> click)
     {
-        var sizes = new float[n];
+        var sizes = new float[names.Length];
         Array.Fill(sizes, kCellSize);
-        list?.InitList(Names(cell, n), sizes, sizes, update, click, 1);
+        list?.InitList(names, sizes, sizes, update, click, 1);
     }
 
-    protected void FillLoot() => Fill(m_List, kItemCell, m_Loot.Count, m_UpdateLoot, m_ClickLoot);
+    private static void Fill(UIScroll? list, string cell, int n, Action<int, UICell> update, Action<int, UICell, Vector2> click) =>
+        Fill(list, Names(cell, n), update, click);
+
+    protected void FillLoot()
+    {
+        m_Namelist = Names(kItemCell, m_Loot.Count);
+        Fill(m_List, m_Namelist, m_UpdateLoot, m_ClickLoot);
+    }
 
     protected void FillWorn() => Fill(m_EquipList, kInsideCell, m_Worn.Count, m_UpdateWorn, m_ClickWorn);
 
@@ -151,7 +195,20 @@ public abstract class RunResultView : UIView
             if (s != null && s.lv > kSpeciesListedAbove) m_SpeciesList.Add(s);
     }
 
-    private void UpdateSpecies(int i, UICell cell)
+    // Entry i of a list is element i - 1 of its source.
+    private void updataAction(int i, UICell cell) => SetCell(cell, m_Loot[i - 1].id, m_Loot[i - 1].num);
+
+    private void clickAction(int i, UICell cell, Vector2 pos) => ItemTip(cell, pos, m_Loot[i - 1].id);
+
+    private void updataAction2(int i, UICell cell) => SetCell(cell, m_Worn[i - 1], 1);
+
+    private void clickAction2(int i, UICell cell, Vector2 pos) => ItemTip(cell, pos, m_Worn[i - 1]);
+
+    private void updataAction3(int i, UICell cell) => SetCell(cell, m_Devour[i - 1], 1);
+
+    private void clickAction3(int i, UICell cell, Vector2 pos) => ItemTip(cell, pos, m_Devour[i - 1]);
+
+    private void updataActionSpecies(int i, UICell cell)
     {
         var s = m_SpeciesList[i - 1];
         var skills = NewSkillViewDataCenter.instance;
@@ -162,7 +219,7 @@ public abstract class RunResultView : UIView
         for (var j = 0; j < 4; j++) cell.GetUIElem(4 + j)?.SetActive(j < band);
     }
 
-    private void ClickSpecies(int i, UICell cell, Vector2 pos)
+    private void clickActionSpecies(int i, UICell cell, Vector2 pos)
     {
         var hit = cell.GetUIElem(0);
         if (hit == null || !hit.uiRect.Contains(pos)) return;

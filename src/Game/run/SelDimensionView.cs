@@ -10,6 +10,20 @@ namespace Corvane.Run;
 /// </summary>
 public sealed class SelDimensionView : UIView
 {
+    public enum ElemIndex
+    {
+        m_Line = 2,
+        m_Pos = 3,
+        m_GotoBtn = 4,
+        m_TreasureLvl = 5,
+        m_DimensionRoot = 6,
+        m_GotoTxt = 28,
+        m_TipTxt = 29,
+    }
+
+    /// <summary>Slot k (0 to 3): its world icon, selection image, lock mark and name at these elements + 5k.</summary>
+    private const int kSlotIcon = 7, kSlotSel = 8, kSlotLock = 9, kSlotName = 11, kSlotStride = 5;
+
     public const int kShowCount = 4;
     public const uint kSelSprite = 1210001;
     public const uint kUnselSprite = 1210002;
@@ -68,13 +82,13 @@ public sealed class SelDimensionView : UIView
 
     protected override void OnBind(UIPanel pnl)
     {
-        m_Line = pnl.GetUIImage(2);
-        m_Pos = pnl.GetUIImage(3);
-        m_GotoBtn = pnl.GetUIImage(4);
-        m_TreasureLvl = pnl.GetUIImage(5);
-        m_DimensionRoot = pnl.GetUIElem(6);
-        m_GotoTxt = pnl.GetUITMPText(28);
-        m_TipTxt = pnl.GetUITMPText(29);
+        m_Line = pnl.GetUIImage((int)ElemIndex.m_Line);
+        m_Pos = pnl.GetUIImage((int)ElemIndex.m_Pos);
+        m_GotoBtn = pnl.GetUIImage((int)ElemIndex.m_GotoBtn);
+        m_TreasureLvl = pnl.GetUIImage((int)ElemIndex.m_TreasureLvl);
+        m_DimensionRoot = pnl.GetUIElem((int)ElemIndex.m_DimensionRoot);
+        m_GotoTxt = pnl.GetUITMPText((int)ElemIndex.m_GotoTxt);
+        m_TipTxt = pnl.GetUITMPText((int)ElemIndex.m_TipTxt);
     }
 
     private static DupConfig? Dup() => RunTables.Dup(SelDupDataCenter.instance.currentSelDupID);
@@ -98,10 +112,10 @@ public sealed class SelDimensionView : UIView
         m_GotoTxt?.SetText(kGoText);
         for (var k = 0; k < kShowCount; k++)
         {
-            var icon = pnl.GetUIImage(7 + 5 * k);
-            var sel = pnl.GetUIImage(8 + 5 * k);
-            var lockMark = pnl.GetUIImage(9 + 5 * k);
-            var nameTxt = pnl.GetUITMPText(11 + 5 * k);
+            var icon = pnl.GetUIImage(kSlotIcon + kSlotStride * k);
+            var sel = pnl.GetUIImage(kSlotSel + kSlotStride * k);
+            var lockMark = pnl.GetUIImage(kSlotLock + kSlotStride * k);
+            var nameTxt = pnl.GetUITMPText(kSlotName + kSlotStride * k);
             icon?.SetActive(k < used);
             if (k >= used || dup == null) continue;
             var locked = k >= selectable;
@@ -114,12 +128,12 @@ public sealed class SelDimensionView : UIView
             nameTxt?.SetText(locked ? "<color=" + kRed + "> " + worldName + "</color>" : worldName);
             if (locked || sel == null || icon == null) continue;
             sel.RefreshUIRect();
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 8 + 5 * k, m_SelClick);
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kSlotSel + kSlotStride * k, m_SelClick);
             m_SelImgList.Add(sel);
             m_BgList.Add(icon);
         }
 
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 4, m_GoClick);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, (int)ElemIndex.m_GotoBtn, m_GoClick);
         m_Line?.SetActive(false);
         m_TipTxt?.SetActive(false);
         m_LimitTime = RunTables.ConstInt(kLimitConst);

@@ -100,15 +100,25 @@ public sealed class SelDupDataCenter : NetDataCenter<SelDupDataCenter>
     private void RspUnlockDup(Sproto.SprotoTypeBase msg)
     {
         var rsp = (ShowOnUnlockDupId.response)msg;
-        if (rsp.HasUnlockDupIdList && rsp.unlockDupIdList != null) activedDupArr = ToIds(rsp.unlockDupIdList);
-        if (rsp.HasLockDupIdList && rsp.lockDupIdList != null) lockDupIDArr = ToIds(rsp.lockDupIdList);
+        if (rsp.HasUnlockDupIdList && rsp.unlockDupIdList != null) activedDupArr = ToIds(rsp.unlockDupIdList, "unlockDupIdList");
+        if (rsp.HasLockDupIdList && rsp.lockDupIdList != null) lockDupIDArr = ToIds(rsp.lockDupIdList, "lockDupIdList");
     }
 
-    private static uint[] ToIds(List<long> list)
+    // The list of cards is sized by these: only dungeons of the table, each once, so no list outgrows it.
+    private static uint[] ToIds(List<long> list, string field)
     {
-        var ids = new uint[list.Count];
-        for (var i = 0; i < ids.Length; i++) ids[i] = (uint)list[i];
-        return ids;
+        var ids = new List<uint>();
+        foreach (var id in list)
+        {
+            if (id is < 0 or > uint.MaxValue || ExcelDataManager.instance.GetExcelData<DupConfig>("DupConfig", (uint)id, false) == null)
+                BadEntries.Report("[SelDup] ShowOnUnlockDupId ", field, " entry without its DupConfig row: ", id);
+            else if (ids.Contains((uint)id))
+                BadEntries.Report("[SelDup] ShowOnUnlockDupId ", field, " entry repeated: ", id);
+            else
+                ids.Add((uint)id);
+        }
+
+        return ids.ToArray();
     }
 
     private void RspSelectDup(Sproto.SprotoTypeBase msg)
@@ -126,7 +136,14 @@ public sealed class SelDupDataCenter : NetDataCenter<SelDupDataCenter>
         var rsp = (SuitIdToActivedMaxSuit.response)msg;
         maxSuitIDList.Clear();
         if (rsp.HasMaxId && rsp.maxId != null)
-            foreach (var id in rsp.maxId) maxSuitIDList.Add((uint)id);
+        {
+            // One star per dimension slot: the screens show four.
+            foreach (var id in rsp.maxId)
+            {
+                if (maxSuitIDList.Count < SelDimensionView.kShowCount) maxSuitIDList.Add((uint)id);
+                else BadEntries.Report("[SelDup] SuitIdToActivedMaxSuit ", "maxId", " entry beyond the four dimension slots: ", id);
+            }
+        }
         MsgManager.instance.Dispatch(MsgEnum.UpdateSelDupId);
     }
 }

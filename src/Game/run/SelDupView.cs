@@ -9,6 +9,32 @@ namespace Corvane.Run;
 /// </summary>
 public sealed class SelDupView : UIView
 {
+    public enum ElemIndex
+    {
+        m_TipIcon = 1,
+        m_BackIcon = 6,
+        m_LevelList = 7,
+        m_TopLookBg = 9,
+        m_TopLookBtn = 10,
+        m_StartBg = 13,
+        m_LeftLookRoot = 15,
+        m_LeftLookBtn = 16,
+        m_MainTxt = 38,
+        m_LevelName = 39,
+        m_FxRawImg = 40,
+        m_TxtPage1 = 41,
+        m_TxtPage2 = 42,
+        m_SkillList = 47,
+        m_SpeciesList = 48,
+        m_RoomList = 49,
+        m_UnlockSkillTxt = 50,
+        m_UnlockSpeciesTxt = 51,
+        m_UnlockRoomTxt = 52,
+    }
+
+    /// <summary>Dimension world k (0 to 3): its name at this element + k, its collection star at the star's + k.</summary>
+    private const int kWorldName0 = 23, kWorldStar0 = 43;
+
     public const float kCellSizeX = 384;
     public const float kCellSizeY = 510;
     public const int k_EmptyCount = 2;
@@ -58,31 +84,31 @@ public sealed class SelDupView : UIView
 
     protected override void OnBind(UIPanel pnl)
     {
-        m_LevelList = pnl.GetUIScroll(7);
-        m_TopLookBg = pnl.GetUIElem(9);
-        m_StartBg = pnl.GetUIElem(13);
-        m_LeftLookRoot = pnl.GetUIElem(15);
-        m_MainTxt = pnl.GetUITMPText(38);
-        m_LevelName = pnl.GetUITMPText(39);
-        m_FxRawImg = pnl.GetUIRawImage(40);
-        m_TxtPage1 = pnl.GetUITMPText(41);
-        m_TxtPage2 = pnl.GetUITMPText(42);
-        m_SkillList = pnl.GetUIScroll(47);
-        m_SpeciesList = pnl.GetUIScroll(48);
-        m_RoomList = pnl.GetUIScroll(49);
-        m_UnlockSkillTxt = pnl.GetUITMPText(50);
-        m_UnlockSpeciesTxt = pnl.GetUITMPText(51);
-        m_UnlockRoomTxt = pnl.GetUITMPText(52);
+        m_LevelList = pnl.GetUIScroll((int)ElemIndex.m_LevelList);
+        m_TopLookBg = pnl.GetUIElem((int)ElemIndex.m_TopLookBg);
+        m_StartBg = pnl.GetUIElem((int)ElemIndex.m_StartBg);
+        m_LeftLookRoot = pnl.GetUIElem((int)ElemIndex.m_LeftLookRoot);
+        m_MainTxt = pnl.GetUITMPText((int)ElemIndex.m_MainTxt);
+        m_LevelName = pnl.GetUITMPText((int)ElemIndex.m_LevelName);
+        m_FxRawImg = pnl.GetUIRawImage((int)ElemIndex.m_FxRawImg);
+        m_TxtPage1 = pnl.GetUITMPText((int)ElemIndex.m_TxtPage1);
+        m_TxtPage2 = pnl.GetUITMPText((int)ElemIndex.m_TxtPage2);
+        m_SkillList = pnl.GetUIScroll((int)ElemIndex.m_SkillList);
+        m_SpeciesList = pnl.GetUIScroll((int)ElemIndex.m_SpeciesList);
+        m_RoomList = pnl.GetUIScroll((int)ElemIndex.m_RoomList);
+        m_UnlockSkillTxt = pnl.GetUITMPText((int)ElemIndex.m_UnlockSkillTxt);
+        m_UnlockSpeciesTxt = pnl.GetUITMPText((int)ElemIndex.m_UnlockSpeciesTxt);
+        m_UnlockRoomTxt = pnl.GetUITMPText((int)ElemIndex.m_UnlockRoomTxt);
     }
 
     protected override void OnLoad(UIPanel pnl)
     {
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kList, 7, ClickListFunc);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 13, m_StartTrigger);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 6, UITouch.OnClick(ClickBackFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 1, UITouch.OnClick(ClickTipFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 10, UITouch.OnClick(ClickTopBtnFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 16, UITouch.OnClick(ClickLeftBtnFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kList, (int)ElemIndex.m_LevelList, ClickListFunc);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, (int)ElemIndex.m_StartBg, m_StartTrigger);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, (int)ElemIndex.m_BackIcon, UITouch.OnClick(ClickBackFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, (int)ElemIndex.m_TipIcon, UITouch.OnClick(ClickTipFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, (int)ElemIndex.m_TopLookBtn, UITouch.OnClick(ClickTopBtnFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, (int)ElemIndex.m_LeftLookBtn, UITouch.OnClick(ClickLeftBtnFunc));
     }
 
     protected override void OnShow()
@@ -249,8 +275,8 @@ public sealed class SelDupView : UIView
         var pnl = panel;
         if (m_StartBg == null || pnl == null) return;
         m_StartBg.SetActive(show);
-        if (show) pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 13, m_StartTrigger);
-        else pnl.RemoveTrigger(13);
+        if (show) pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, (int)ElemIndex.m_StartBg, m_StartTrigger);
+        else pnl.RemoveTrigger((int)ElemIndex.m_StartBg);
     }
 
     private void InitSelLevel()
@@ -341,27 +367,36 @@ public sealed class SelDupView : UIView
         if (pnl == null) return;
         var extra = RunTables.Dup(data.currentSelDupID)?.ExtraRoom;
         var stars = data.maxSuitIDList;
-        for (var k = 0; k < 4; k++)
+        // The slots' missing stars and worlds make one line, whoever redraws the page.
+        BadEntries.Begin();
+        try
         {
-            var nameTxt = pnl.GetUITMPText(23 + k);
-            var star = pnl.GetUIImage(43 + k);
-            if (extra == null || k >= extra.Count)
+            for (var k = 0; k < 4; k++)
             {
-                nameTxt?.SetActive(false);
-                star?.SetActive(false);
-                continue;
-            }
+                var nameTxt = pnl.GetUITMPText(kWorldName0 + k);
+                var star = pnl.GetUIImage(kWorldStar0 + k);
+                if (extra == null || k >= extra.Count)
+                {
+                    nameTxt?.SetActive(false);
+                    star?.SetActive(false);
+                    continue;
+                }
 
-            nameTxt?.SetActive(true);
-            star?.SetActive(true);
-            nameTxt?.SetText(ExcelDataManager.instance.GetExcelData<DupWorld>("DupWorld", extra[k], true)?.Name ?? "");
-            if (stars.Count == 0) continue;
-            uint maxId = 0;
-            if (k < stars.Count) maxId = stars[k];
-            else CDebug.LogError($"[UI] SuitIdToActivedMaxSuit has no entry for dimension slot {k}; shown as none");
-            star?.SetSprite(maxId == 0
-                ? kNoStar
-                : ExcelDataManager.instance.GetExcelData<CollectionSuit>("CollectionSuit", maxId, true)?.StarIcon ?? kNoStar);
+                nameTxt?.SetActive(true);
+                star?.SetActive(true);
+                nameTxt?.SetText(ExcelDataManager.instance.GetExcelData<DupWorld>("DupWorld", extra[k], true)?.Name ?? "");
+                if (stars.Count == 0) continue;
+                uint maxId = 0;
+                if (k < stars.Count) maxId = stars[k];
+                else BadEntries.Report("[UI] SuitIdToActivedMaxSuit has no entry for dimension slot ", k.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; shown as none");
+                star?.SetSprite(maxId == 0
+                    ? kNoStar
+                    : ExcelDataManager.instance.GetExcelData<CollectionSuit>("CollectionSuit", maxId, true)?.StarIcon ?? kNoStar);
+            }
+        }
+        finally
+        {
+            BadEntries.End("[UI] sel_dup_view dimension page");
         }
     }
 }

@@ -1,4 +1,5 @@
 using Corvane.GameWorld;
+using ReZovodiza;
 using SprotoType;
 
 namespace Corvane.Tests.Run;
@@ -6,6 +7,12 @@ namespace Corvane.Tests.Run;
 public class DimensionRoadTests : RoomsTest
 {
     private long m_CreateErr;
+    private DupConfig? m_Dungeon;
+
+    // The dungeon 101 of a test, in place of the run's, when it sets one.
+    protected override (string table, byte[] bytes)[] runTables() => m_Dungeon == null
+        ? base.runTables()
+        : base.runTables().Append(("DupConfig", TableBuilder.Rows(m_Dungeon, new DupConfig { Id = 102, Name = "熔岩洞窟", Type = 1 }))).ToArray();
 
     private BossLevelHandler EnterAndOffer()
     {
@@ -257,5 +264,20 @@ public class DimensionRoadTests : RoomsTest
         frames.Step(40);
         Assert.Matches("^0[89]:5[0-9]$", UiDriver.Text(kTasks, 14));
         Assert.InRange(((UIImage)UiDriver.Elem(kTasks, 4)).GetFillAmount(), 0.89f, 0.9f);
+    }
+
+    // The slot container sits by the number of worlds shown: the selectable ones, then the locked, four at most.
+    [Theory]
+    [InlineData(new uint[] { 201 }, new uint[0], -338f)]
+    [InlineData(new uint[] { 201, 202 }, new uint[0], -559f)]
+    [InlineData(new uint[] { 201 }, new uint[] { 202, 201 }, -753f)]
+    [InlineData(new uint[] { 201, 202 }, new uint[] { 202, 201, 202 }, -960f)]
+    public void The_world_slots_sit_where_the_number_of_worlds_shown_puts_them(uint[] extra, uint[] shown, float x)
+    {
+        m_Dungeon = new DupConfig { Id = 101, Name = "幽暗森林", Type = 1, ExtraRoom = { extra }, ShowRoom = { shown } };
+        EnterAndOffer();
+        Assert.Equal(x, UiDriver.Elem(kSelDim, 6).rectTransform!.anchoredPosition.x);
+        var used = Math.Min(extra.Length + shown.Length, 4);
+        Assert.All(Enumerable.Range(0, 4), k => Assert.Equal(k < used, UiDriver.Visible(kSelDim, 7 + 5 * k)));
     }
 }

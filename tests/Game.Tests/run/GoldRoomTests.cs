@@ -176,4 +176,19 @@ public class GoldRoomTests : RoomsTest
         frames.StepUntil(() => UiDriver.Text(kGold, 9) == "", 60 * 17);
         Assert.Equal(0f, ((UIImage)UiDriver.Elem(kGold, 8)).GetFillAmount());
     }
+
+    [Theory]
+    [InlineData(3, "3", 0.39f, 1f)]   // the top level (Const 1061): the raise arrow dims
+    [InlineData(2, "2", 1f, 1f)]
+    [InlineData(1, "1", 1f, 0.39f)]   // the lowest: the lower button and its arrow dim
+    public void The_panel_s_level_part_draws_the_record_s_gold_level_and_its_dims(int level, string text, float raiseArrow, float lower)
+    {
+        EnterGold();
+        var announced = UiDriver.Text(kGold, 23);
+        LevelDataCenter.instance.goldRoomData!.goldLv = level;
+        ((GoldRoomView)GameUI.instance.GetUIView(kGold)!).UpdateGoldRoomUI();
+        Assert.Equal(text, UiDriver.Text(kGold, 6));
+        Assert.Equal((raiseArrow, lower, lower), (UiDriver.Alpha(kGold, 2), UiDriver.Alpha(kGold, 4), UiDriver.Alpha(kGold, 5)));
+        Assert.Equal(announced, UiDriver.Text(kGold, 23));
+    }
 }

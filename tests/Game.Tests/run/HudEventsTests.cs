@@ -13,7 +13,8 @@ public sealed class HudEventsTests : HudTest
 {
     private LevelMainView Enter() => EnterHud(
         ("HeroIntraLvlExp", TableBuilder.Rows(new HeroIntraLvlExp { Id = 1, Attr = { "atk:10" } }, new HeroIntraLvlExp { Id = 2, Attr = { "atk:25" } })),
-        ("FxConfig", TableBuilder.Rows(new FxConfig { Id = LevelMainView.kLevelUpFx, FxName = "lvup" })));
+        ("FxConfig", TableBuilder.Rows(new FxConfig { Id = LevelMainView.kLevelUpFx, FxName = "lvup" })),
+        ("BreakBarrier", TableBuilder.Rows(new BreakBarrier { Id = 2, BaseAttr = { "atk:4" } }, new BreakBarrier { Id = 3, BaseAttr = { "atk:9" } })));
 
     private UIImage Img(int idx) => (UIImage)UiDriver.Elem(kHud, idx);
 
@@ -120,5 +121,19 @@ public sealed class HudEventsTests : HudTest
         var fx = FxMgr.instance.fxRoot;
         var shown = Enumerable.Range(0, fx.childCount).Select(fx.GetChild).Where(c => c.name.EndsWith("_lvup", StringComparison.Ordinal)).ToList();
         Assert.Equal(new Vector3(2, 0, 3), Assert.Single(shown).position);
+    }
+
+    [Theory]
+    [InlineData(0, new string[0])]               // no barrier broken yet: nothing rises
+    [InlineData(2, new[] { "攻击 +4" })]         // the level's own row, where the god-hood model's takes the next one
+    public void The_hud_s_barrier_gains_rise_from_the_row_of_the_current_barrier_level(int level, string[] gains)
+    {
+        Enter();
+        var texts = new List<string[]>();
+        MsgManager.instance.Add(MsgEnum.ShowAttrTextArrAnim, () => texts.Add(ShootTextDataCenter.instance.GetAttrAnimTextArr()));
+        GodHoodDataCenter.instance.breakBarrierLv = level;
+        hud.build.ShowBarrierUpdateTextAnim();
+        if (gains.Length == 0) Assert.Empty(texts);
+        else Assert.Equal(gains, Assert.Single(texts));
     }
 }

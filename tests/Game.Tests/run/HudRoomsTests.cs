@@ -217,4 +217,23 @@ public sealed class HudRoomsTests : HudTest
         StepUntil(() => Visible(LevelMainView.kIceBossWarn));
         Assert.True(now >= LevelDataCenter.instance.iceFireRoomData!.GetMonsterData(101)!.cdTStamp);
     }
+
+    // The server pauses the run at 600 s, so the countdown stands still at its whole seconds; Const 1041 is 10.
+    [Theory]
+    [InlineData(75, "01:15")]
+    [InlineData(11, "00:11")]                              // one above the threshold: plain
+    [InlineData(10, "00:<color=#ff0000>10</color>")]       // at the threshold: red
+    [InlineData(8, "00:<color=#ff0000>08</color>")]
+    public void The_boss_countdown_turns_red_at_the_threshold_s_own_second(long secondsLeft, string shown)
+    {
+        var handler = EnterRooms();
+        MovedTo(handler, 3);
+        Push(Protocol.DupSuspend.Tag, new DupSuspend.response { state = 1, timestamp = 600_000 });
+        PumpUntil(() => handler.levelData.pause);
+        Rounds(1, 3, fightIn: 0);
+        Push(Protocol.SyncBossInfo.Tag, new SyncBossInfo.response { refreshTime = 600 + secondsLeft });
+        PumpUntil(() => LevelDataCenter.instance.levelData.bossFightBeginTStamp == 600 + secondsLeft);
+        Tick(Tick01);
+        Assert.Equal(shown, Text(LevelMainView.kBossTimeTxt));
+    }
 }

@@ -394,4 +394,38 @@ public sealed class HudTests : HudTest
         PumpUntil(() => LevelMgr.instance.curHandler is BossLevelHandler { levelData.levelState: LevelState.Running } && UiDriver.IsShown(kHud));
         Step(3);
     }
+
+    [Fact]
+    public void A_held_or_released_key_does_nothing_only_its_press_casts()
+    {
+        EnterHud();
+        var lead = ActorDataCenter.instance.leadData!;
+        lead.skillData!.skillDetails[0].cdStamp = now - 1;
+        frames.HoldKey(KeyCode.Q);
+        Step();
+        Assert.Equal(501u, lead.skillData.castSkillId);
+
+        // Held past the hold delay, then released: neither notification casts again.
+        lead.FinishSkill();
+        Step(30);
+        frames.ReleaseKey(KeyCode.Q);
+        Step(2);
+        Assert.Equal(0u, lead.skillData.castSkillId);
+    }
+
+    [Fact]
+    public void The_buffs_the_lead_carries_when_the_hud_loads_are_drawn_at_once()
+    {
+        EnterHud();
+        Assert.All(Enumerable.Range(0, 8), i => Assert.False(Visible(201 + 4 * i)));
+        GameUI.instance.Close(kHud);
+        Step();
+        var buffs = LevelDataCenter.instance.pSyncBuffElemDict;
+        foreach (var id in new uint[] { 3, 5 }) buffs[id] = BuffFor(id, 5, 10);
+
+        GameUI.instance.Open(kHud, null);
+        PumpUntil(() => UiDriver.IsShown(kHud) && hud.ready);
+        Assert.Equal((true, true, false), (Visible(201), Visible(205), Visible(209)));
+        Assert.Equal(1070100u, ((UIImage)UiDriver.Elem(kHud, 202)).spriteId);
+    }
 }

@@ -168,4 +168,15 @@ public class DimensionResultTests : RoomsTest
         Assert.Equal("9", UiDriver.Cell(kEnd, 38, 1)!.GetUITMPText(4)!.GetText());
         Assert.True(UiDriver.Visible(kEnd, 109));
     }
+
+    [Fact]
+    public void Going_on_from_the_dimension_result_closes_it_and_asks_the_server_nothing_more()
+    {
+        ShowResult(new List<PItemProp>(), 2);
+        var sent = server!.received.Count;
+        ((DimensionEndView)GameUI.instance.GetUIView(kEnd)!).GoonFunc();
+        frames.Step(3);
+        Assert.False(UiDriver.IsShown(kEnd));
+        Assert.False(ScriptedServer.WaitUntil(() => server!.received.Count > sent, 150));
+    }
 }

@@ -33,7 +33,7 @@ public sealed class RoadInTests : RunTest
     [Fact]
     public void The_list_holds_the_unlocked_cards_at_most_the_const_of_locked_ones_and_four_empty_cells()
     {
-        locked = new long[] { 103, 105, 106 };
+        locked = new long[] { 103, 104, 102 };   // three dungeons of the table
         OpenSelection();
 
         var view = (SelDupView)GameUI.instance.views[kSelDup];
@@ -187,5 +187,19 @@ public sealed class DungeonListTests : RunTest
         else Assert.Equal(name, UiDriver.Text(kSelDup, 39));
         // Neither dungeon has extra rooms: no stars are asked for.
         Assert.Equal(stars, Received(Protocol.SuitIdToActivedMaxSuit.Tag));
+    }
+
+    [Theory]
+    [InlineData(1L, 0f)]
+    [InlineData(2L, -224.5f)]
+    [InlineData(3L, -449f)]
+    public void The_cards_sit_where_the_number_of_heroes_offered_puts_them(long offered, float x)
+    {
+        choice = offered;
+        OpenSelection();
+        ui.Tap(kSelDup, 13);
+        PumpUntil(() => UiDriver.IsShown(kHeroSel));
+        Assert.Equal(x, UiDriver.Elem(kHeroSel, 59).rectTransform!.anchoredPosition.x);
+        Assert.All(Enumerable.Range(0, 3), k => Assert.Equal(k < offered, UiDriver.Visible(kHeroSel, 8 + 12 * k)));
     }
 }

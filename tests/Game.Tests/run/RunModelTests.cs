@@ -88,4 +88,19 @@ public sealed class RunModelTests : RunTest
         Assert.Equal((2000001, 4), (data.dupEndData.goodslist[0].id, data.dupEndData.goodslist[0].num));
         Assert.NotNull(LevelMgr.instance.curHandler);
     }
+
+    [Fact]
+    public void Once_the_run_has_ended_its_clock_is_the_engine_s_time_until_the_next_enter()
+    {
+        EnterRunning();
+        Push(Protocol.DupHeartbeat.Tag, new DupHeartbeat.response { timestamp = 900_000 });
+        PumpUntil(() => data.levelData.lastSyncServerTStamp > 800);
+        Assert.NotEqual((double)Engine.Time.time, data.levelData.time);
+
+        LevelMgr.instance.ReqLeaveLevel();
+        PumpUntil(() => LevelMgr.instance.curHandler == null);
+        Assert.Equal((double)Engine.Time.time, data.levelData.time);
+        frames.Step(30);
+        Assert.Equal((double)Engine.Time.time, data.levelData.time);
+    }
 }

@@ -99,4 +99,20 @@ public sealed class RunNoticesAndRewardsTests : RoomsTest
         Assert.Contains("[Level] EndLevel with unknown reason:Reenter", log.errors);
         Assert.Equal(1, exits);
     }
+
+    [Theory]
+    [InlineData(150L, "攻击+1.5")]            // hundredths
+    [InlineData(1L, "攻击+0.01")]
+    [InlineData(123456789L, "攻击+1234568")]  // a single-precision number of seven significant digits
+    public void A_marquee_attribute_argument_names_the_attribute_and_its_value_in_hundredths(long value, string shown)
+    {
+        EnterRunning();
+        Push(Protocol.Marquee.Tag, new Marquee.response
+        {
+            textId = kMarqueeText,
+            elems = new() { new PMarqueeEle { typeId = 3, intParams = new() { value }, strParams = new() { "atk" } } },
+        });
+        PumpUntil(() => notice.StartsWith("攻击", StringComparison.Ordinal));
+        Assert.Equal(shown + "获得了", notice);
+    }
 }
