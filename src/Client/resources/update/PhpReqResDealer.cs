@@ -335,6 +335,40 @@ public sealed class PhpReqResDealer
 
     public void ShowInfoFailTip() => showTip?.Invoke(ELoadTipType.LoadHotInfoFail);
 
+    /// <summary>
+    /// Puts the temporary folder's files into the writable resource folder. An expansion-file
+    /// control line ("02" at characters 6-7 of a full line) replaces the writable folder with the
+    /// temporary one; any other line copies the files over and wipes the temporary pair and folder.
+    /// File-system failures are logged; the temporary folder then stays as it was.
+    /// </summary>
+    public static void CopyFilesFromTempRes(string? secondLine)
+    {
+        var temp = PathManager.TempInfoPath;
+        if (!Directory.Exists(temp)) return;
+        var control = new ManifestControlLine(secondLine);
+        try
+        {
+            if (control.isComplete && control.isObb)
+            {
+                var res = PathManager.BaseInfoPath;
+                ResFileManager.DeleteFiles(res);
+                Directory.Move(Path.TrimEndingDirectorySeparator(temp), Path.TrimEndingDirectorySeparator(res));
+                return;
+            }
+
+            var files = new List<string>();
+            ResFileManager.GetFiles(temp, ref files);
+            ResFileManager.CopyFiles(files);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            CDebug.LogError("#hotRes the temporary folder could not be put in place: " + e.Message);
+            return;
+        }
+
+        LoadResPolicy.OnDestroyTempPersistInfo();
+    }
+
     public void Clear()
     {
         hotToAddQueue.Clear();
