@@ -106,7 +106,8 @@ public sealed class PhpReqResDealer
         }
 
         NotificationManager.Instance.PostCommand("HOT_RES_DATA_BACK");
-        if (answer.url != null) PathManager.VyrPHPAdress = answer.url;
+        // An answer without an address puts the built-in download base back.
+        PathManager.VyrPHPAdress = answer.url;
         PathManager.OpInfoUrl = answer.opurl;
         phpDataLines = null;
         if (!string.IsNullOrEmpty(answer.data))

@@ -65,6 +65,43 @@ public sealed class SigningAndTipsTests : UpdateTest
         Assert.Equal(6, log.errors.Count(e => e.StartsWith("#hotRes  error phpReqAddres: http://api.test/,error:Cannot connect")));
     }
 
+    private static string Answer(string? data, string? url = "http://cdn.test/base") =>
+        JsonUtility.ToJson(new HttpRspInfo { state = "success", data = data, url = url, opurl = "http://cdn.test/1.0.6/optional/opinfo.txt" });
+
+    [Theory]
+    // Lines as sent end with CR LF: the CR goes.
+    [InlineData("1.0.6\r\n000000020001\r\na.txt 0cc175b9c0f1b6a831c399e269772661 12.5\r\n", "1.0.6", "000000020001")]
+    // Lines ending with LF only lose nothing: only a trailing CR is dropped.
+    [InlineData("1.0.6\n000000020001\n", "1.0.6", "000000020001")]
+    [InlineData("1.0.6\r\n000000020001", "1.0.6", "000000020001")]
+    // A line of one character or less leaves what was held.
+    [InlineData("1\n0\n", "1.0.5", "HELD")]
+    [InlineData("1.0.6\r\n\r\n", "1.0.6", "HELD")]
+    // One line only: nothing is taken from it.
+    [InlineData("1.0.6\r", "1.0.5", "HELD")]
+    [InlineData("", "1.0.5", "HELD")]
+    public void TheVersionAnswerTakesTheFirstTwoLinesWithoutTheirTrailingCr(string data, string version, string secondLine)
+    {
+        HotConfig.version = "1.0.5";
+        HotConfig.versionSecondLine = "HELD";
+        var dealer = new PhpReqResDealer("", null);
+        dealer.DealOnPhpReturn(Answer(data));
+
+        Assert.Equal((version, secondLine), (dealer.hotVersion, dealer.hotSecondLine));
+    }
+
+    [Fact]
+    public void TheVersionAnswerSetsTheDownloadBaseAndOneWithoutAnAddressPutsTheBuiltInOneBack()
+    {
+        var builtIn = PathManager.VyrPHPAdress;
+        new PhpReqResDealer("", null).DealOnPhpReturn(Answer("", "http://cdn.test/base"));
+        Assert.Equal("http://cdn.test/base", PathManager.VyrPHPAdress);
+        Assert.Equal("http://cdn.test/1.0.6/optional/opinfo.txt", PathManager.OpInfoUrl);
+
+        new PhpReqResDealer("", null).DealOnPhpReturn(Answer("", url: null));
+        Assert.Equal(builtIn, PathManager.VyrPHPAdress);
+    }
+
     [Fact]
     public void PhpRequireSignsEverythingButContent()
     {
