@@ -137,6 +137,30 @@ public class DispatchAndReconnectTests : NetClientTest
     }
 
     [Fact]
+    public void A_second_try_while_a_resume_request_awaits_its_reply_does_nothing()
+    {
+        // The server never answers the resume request.
+        var server = Server().Start();
+        Connect(server);
+        var state = NetworkStateManager.instance!;
+
+        state.TryReconnect();
+        Assert.True(ScriptedServer.WaitUntil(() => server.received.Any(f => f.tag == Protocol.Reconnect.Tag)));
+        Assert.True(state.tryReconnect);
+        var checkState = state.currentNetworkCheckState;
+
+        state.TryReconnect();
+        frames.Step();
+        ScriptedServer.WaitUntil(() => server.connectionCount > 2, 300);
+
+        Assert.Equal(2, server.connectionCount);
+        Assert.Single(server.received, f => f.tag == Protocol.Reconnect.Tag);
+        Assert.True(NetworkManagerTemp.instance.isConnect);
+        Assert.Equal(checkState, state.currentNetworkCheckState);
+        Assert.True(state.tryReconnect);
+    }
+
+    [Fact]
     public void The_offline_watch_reconnects_a_closed_socket_and_stays_on()
     {
         var server = Server().After(0, c => { if (c.index == 0) c.Close(); }).Start();
