@@ -70,7 +70,9 @@ public sealed class PhpReqResDealer
         var timeout = HotResSettings.webTimeout;
         phpReqAddres = string.Format(CultureInfo.InvariantCulture, "{0}/?{1}", address,
             string.Format(CultureInfo.InvariantCulture, "version={0}&method={1}&sign={2}", orgVersion, method, sign));
-        CDebug.Log("RequestVersion phpReqAddres:" + phpReqAddres);
+        // The address as sent carries the signature: the log line shows it masked.
+        CDebug.Log("RequestVersion phpReqAddres:" + HotResLog.Address(address) + "/?" + string.Format(CultureInfo.InvariantCulture,
+            "version={0}&method={1}&sign={2}", WebApiSign.MaskText(orgVersion), method, WebApiSign.Redacted(sign)));
         var form = new List<KeyValuePair<string, string>> { new("version", orgVersion), new("method", method), new("sign", sign) };
         host.StartCoroutine(PHPTool.Send(address, form, DealOnPhpReturn, error =>
         {
