@@ -232,7 +232,13 @@ public sealed class PhpReqResDealer
         AES.EncodeCode = control.encodeCode;
         AES.NeedAES = control.encrypted;
         if (control.isComplete) AES.NewVersionKey = control.versionKey!;
-        switch (control.loadMethod)
+        DealResLoadMethod(control.loadMethod);
+    }
+
+    /// <summary>Characters 6-7 of the control line: "00" load policy 5, "01" load policy 0; anything else leaves the policy.</summary>
+    public static void DealResLoadMethod(string? loadMethod)
+    {
+        switch (loadMethod)
         {
             case "00": LoadResPolicy.SetPolicy(5); break;
             case "01": LoadResPolicy.SetPolicy(0); break;

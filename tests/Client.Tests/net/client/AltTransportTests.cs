@@ -166,6 +166,14 @@ public class AltTransportTests : ClientTest
         var row = new ServerChoiceAndroid { Id = 3, Name = "东", ServerPort = 20003 };
         var back = ProtobufTool.PDeserialize<ServerChoiceAndroid>(ProtobufTool.PSerialize(row));
         Assert.Equal(row, back);
+
+        // The work buffers are shared: a shorter message after a longer one carries none of its bytes.
+        var longer = new ServerChoiceAndroid { Id = 4, Name = new string('x', 500), ServerPort = 1 };
+        var longBytes = ProtobufTool.PSerialize(longer);
+        var shortBytes = ProtobufTool.PSerialize(row);
+        Assert.Equal(row.CalculateSize(), shortBytes.Length);
+        Assert.Equal(longer, ProtobufTool.PDeserialize<ServerChoiceAndroid>(longBytes));
+        Assert.Equal(row, ProtobufTool.PDeserialize<ServerChoiceAndroid>(shortBytes));
     }
 
     public sealed class Counter
