@@ -8,12 +8,15 @@ namespace Corvane.Framework;
 /// per reply: while a reply is handled they are counted, the first <see cref="kShown"/> are kept
 /// and so is the first of each further kind (up to <see cref="kMaxKept"/> in all), and the end of
 /// the reply logs one line with the count and those. Outside a reply an entry is logged at once.
+/// A frame shows at most <see cref="kLinesPerFrame"/> such lines; the ones past that are neither
+/// built nor logged, only counted, and the next frame starts with one line giving their count.
 /// Main thread only.
 /// </summary>
 public static class BadEntries
 {
     public const int kShown = 3;
     public const int kMaxKept = 8;
+    public const int kLinesPerFrame = 10;
 
     private static readonly string?[] s_Kept = new string?[kMaxKept];
     private static readonly string?[] s_KeptHead = new string?[kMaxKept];
@@ -22,14 +25,30 @@ public static class BadEntries
     private static int s_Depth;
     private static int s_Count;
 
+    // The frame whose lines are being counted, how many it showed, and what was left out since the
+    // last count line (lines, their entries, and the frame of the first).
+    private static int s_LineFrame = -1;
+    private static int s_LinesInFrame;
+    private static int s_LeftOutLines;
+    private static int s_LeftOutEntries;
+    private static int s_LeftOutFrame;
+    private static readonly Action s_ReportLeftOut = ReportLeftOut;
+
     static BadEntries()
     {
         ClientStatics.Register(() =>
         {
             s_Depth = 0;
             Clear();
+            s_LineFrame = -1;
+            s_LinesInFrame = 0;
+            s_LeftOutLines = 0;
+            s_LeftOutEntries = 0;
         });
     }
+
+    /// <summary>Lines left out since the last count line.</summary>
+    public static int leftOut => s_LeftOutLines;
 
     /// <summary>Entries counted in the reply being handled.</summary>
     public static int count => s_Count;
@@ -41,6 +60,13 @@ public static class BadEntries
     public static void End(string scope)
     {
         if (s_Depth == 0 || --s_Depth > 0 || s_Count == 0) return;
+        if (!TakeLine())
+        {
+            LeftOut(s_Count);
+            Clear();
+            return;
+        }
+
         if (s_Count == 1)
         {
             var only = s_Kept[0];
@@ -65,7 +91,7 @@ public static class BadEntries
     {
         if (s_Depth == 0)
         {
-            CDebug.LogError(line);
+            if (Shown()) CDebug.LogError(line);
             return;
         }
 
@@ -78,7 +104,7 @@ public static class BadEntries
     {
         if (s_Depth == 0)
         {
-            CDebug.LogError(head + name + middle + value.ToString(CultureInfo.InvariantCulture));
+            if (Shown()) CDebug.LogError(head + name + middle + value.ToString(CultureInfo.InvariantCulture));
             return;
         }
 
@@ -91,7 +117,7 @@ public static class BadEntries
     {
         if (s_Depth == 0)
         {
-            CDebug.LogError(head + name + middle + value);
+            if (Shown()) CDebug.LogError(head + name + middle + value);
             return;
         }
 
@@ -104,12 +130,59 @@ public static class BadEntries
     {
         if (s_Depth == 0)
         {
-            CDebug.LogError(head + value);
+            if (Shown()) CDebug.LogError(head + value);
             return;
         }
 
         if (Keeps(head, "")) Keep(head + value, head, "");
         s_Count++;
+    }
+
+    // An entry outside a reply is a line of its own.
+    private static bool Shown()
+    {
+        if (TakeLine()) return true;
+        LeftOut(1);
+        return false;
+    }
+
+    // True while this frame may show one more line.
+    private static bool TakeLine()
+    {
+        var frame = Engine.Time.frameCount;
+        if (frame != s_LineFrame)
+        {
+            s_LineFrame = frame;
+            s_LinesInFrame = 0;
+        }
+
+        if (s_LinesInFrame >= kLinesPerFrame) return false;
+        s_LinesInFrame++;
+        return true;
+    }
+
+    private static void LeftOut(int entries)
+    {
+        // The count goes out at the start of the next frame, once this one's flood is over.
+        if (s_LeftOutLines == 0)
+        {
+            s_LeftOutFrame = s_LineFrame;
+            Engine.MainThreadQueue.Post(s_ReportLeftOut);
+        }
+
+        s_LeftOutLines++;
+        s_LeftOutEntries += entries;
+    }
+
+    private static void ReportLeftOut()
+    {
+        if (s_LeftOutLines == 0) return;
+        var line = "[BadEntries] " + s_LeftOutLines.ToString(CultureInfo.InvariantCulture) + " more lines ("
+                   + s_LeftOutEntries.ToString(CultureInfo.InvariantCulture) + " bad entries) left out in frame "
+                   + s_LeftOutFrame.ToString(CultureInfo.InvariantCulture);
+        s_LeftOutLines = 0;
+        s_LeftOutEntries = 0;
+        CDebug.LogError(line);
     }
 
     // The first few, then the first of a kind not kept yet, while there is room.

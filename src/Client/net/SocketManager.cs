@@ -27,6 +27,13 @@ public sealed class SocketManager
 
     internal const int kRecvQueueMaxBytes = 8 << 20;
 
+    /// <summary>
+    /// Full receive buffers still holding queued frames that a connection may keep: the byte limit
+    /// in whole buffers, since one small frame keeps its whole buffer. With the buffer being filled
+    /// a connection has at most one more.
+    /// </summary>
+    internal const int kMaxHeldBuffers = kRecvQueueMaxBytes / PackageFrame.kReceiveBufferSize;
+
     private const int kPending = 0;
     private const int kCompleted = 1;
     private const int kTimedOut = 2;
@@ -44,7 +51,7 @@ public sealed class SocketManager
     // The receive queue: a ring of frames from s_Head, its length and payload bytes, under the lock.
     // Frames stay in it until the drain has handled them, so the limits count them until then.
     private static readonly object s_QueueLock = new();
-    private static QueuedFrame[] s_Ring = new QueuedFrame[kRingStart];
+    private static QueuedFrame[] s_RecvQueue = new QueuedFrame[kRingStart];
     private const int kRingStart = 256;
     private static int s_Head;
     private static volatile int s_Count;
@@ -54,12 +61,18 @@ public sealed class SocketManager
     // Which connection is current; frames of any other one are dropped by the drain. Main thread only.
     private static int s_Connection;
     private static readonly SprotoPack s_SendPack = new();
+    // The unpacker of received frames, main thread only, new with each connection; its buffer holds
+    // the unpacked frame from its start, and decodes of it end with the frame, so a decode reads no
+    // byte past it.
+    private static SprotoPack s_RecvPack = new();
     private static SprotoStream s_SendStream = new();
-    // The unpacked frame from its start, main thread only, new with each connection; decodes of it
-    // end with the frame, so a decode reads no byte past it.
-    private static byte[] s_Unpacked = new byte[kUnpackedStart];
-    private const int kUnpackedStart = 256;
     private static volatile ReceiveLoop? s_Loop;
+
+    // Signalled by the completion of the connect the main thread waits for; created at the first connect.
+    private static ManualResetEventSlim? s_TimeoutObject;
+
+    private static readonly Action<Task, object?> s_ConnectCallback = static (task, state) => Connected((ConnectAttempt)state!, task);
+    private static readonly EventHandler<SocketAsyncEventArgs> s_ReceiveCallback = static (_, e) => Receive((ReceiveLoop)e.UserToken!, completion: true);
 
     static SocketManager()
     {
@@ -83,6 +96,29 @@ public sealed class SocketManager
 
     /// <summary>Frames waiting for the main thread; read without the lock.</summary>
     internal static int queuedFrameCount => s_Count;
+
+    /// <summary>Receive buffers the current connection has made so far.</summary>
+    internal static int receiveBufferCount
+    {
+        get
+        {
+            var loop = s_Loop;
+            if (loop == null) return 0;
+            lock (s_QueueLock) return loop.buffers;
+        }
+    }
+
+    /// <summary>The current connection waits for the drain to make room before it receives more.</summary>
+    internal static bool receivePaused => s_Loop?.paused ?? false;
+
+    /// <summary>Frames the receive queue can hold before it grows.</summary>
+    internal static int recvQueueCapacity
+    {
+        get
+        {
+            lock (s_QueueLock) return s_RecvQueue.Length;
+        }
+    }
 
     public static void OnRegister()
     {
@@ -132,12 +168,14 @@ public sealed class SocketManager
         s_Connection++;
         replaced?.Close();
 
-        var attempt = new ConnectAttempt(socket);
+        // Only the attempt waited for can signal: an earlier one's state is settled by now.
+        var signal = s_TimeoutObject ??= new ManualResetEventSlim(false);
+        signal.Reset();
+        var attempt = new ConnectAttempt(socket, signal);
         try
         {
             var targets = addresses.Where(a => a.AddressFamily == family).ToArray();
-            socket.ConnectAsync(targets, serverPort).ContinueWith(
-                static (task, state) => Connected((ConnectAttempt)state!, task), attempt,
+            socket.ConnectAsync(targets, serverPort).ContinueWith(s_ConnectCallback, attempt,
                 CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
@@ -145,7 +183,7 @@ public sealed class SocketManager
             Debug.LogWarning(e.Message);
         }
 
-        attempt.signal.Wait(s_Connect_TimeOut);
+        signal.Wait(s_Connect_TimeOut);
         // A refused connect signals too, so it does not hold the main thread for the whole wait.
         if (Interlocked.CompareExchange(ref attempt.state, kTimedOut, kPending) != kCompleted)
         {
@@ -189,9 +227,9 @@ public sealed class SocketManager
         // Every connection starts on empty buffers of its own, so nothing of an earlier
         // connection can mix into its frames.
         var loop = new ReceiveLoop(socket, s_Connection);
-        s_Unpacked = new byte[kUnpackedStart];
+        s_RecvPack = new SprotoPack();
         s_Loop = loop;
-        loop.args.Completed += static (_, e) => Receive((ReceiveLoop)e.UserToken!, completion: true);
+        loop.args.Completed += s_ReceiveCallback;
         Receive(loop, completion: false);
     }
 
@@ -226,7 +264,7 @@ public sealed class SocketManager
                     return false;
                 }
 
-                loop.writePos += args.BytesTransferred;
+                loop.s_ReceivePosition += args.BytesTransferred;
             }
 
             var split = Split(loop);
@@ -234,7 +272,7 @@ public sealed class SocketManager
             // The drain starts the next receive once the queue has room again.
             if (split == SplitResult.Paused) return true;
 
-            loop.args.SetBuffer(loop.current.bytes, loop.writePos, PackageFrame.kReceiveBufferSize - loop.writePos);
+            loop.args.SetBuffer(loop.s_RecvStream.bytes, loop.s_ReceivePosition, PackageFrame.kReceiveBufferSize - loop.s_ReceivePosition);
             try
             {
                 if (loop.socket.ReceiveAsync(loop.args)) return true;
@@ -271,10 +309,10 @@ public sealed class SocketManager
     // unfinished frame at its end moves to a free one.
     private static SplitResult Split(ReceiveLoop loop)
     {
-        var segment = loop.current;
+        var segment = loop.s_RecvStream;
         var buffer = segment.bytes;
         int b = loop.readPos;
-        bool full = loop.writePos == PackageFrame.kReceiveBufferSize;
+        bool full = loop.s_ReceivePosition == PackageFrame.kReceiveBufferSize;
         lock (s_QueueLock)
         {
             // The new frames show in the count together, when the lock is about to be let go, so
@@ -282,7 +320,7 @@ public sealed class SocketManager
             int count = s_Count;
             while (true)
             {
-                var scan = PackageFrame.Scan(buffer.AsSpan(b, loop.writePos - b), out int length);
+                var scan = PackageFrame.Scan(buffer.AsSpan(b, loop.s_ReceivePosition - b), out int length);
                 if (scan == FrameScan.NeedMore) break;
                 if (scan == FrameScan.TooLarge)
                 {
@@ -297,7 +335,7 @@ public sealed class SocketManager
                     Enqueue(new QueuedFrame(segment, b + PackageFrame.kHeadLength, length, loop.connection), count++);
                     segment.frames++;
                     s_QueuedBytes += length;
-                    if (QueueFull(count))
+                    if (QueueFull(loop, count))
                     {
                         s_Count = count;
                         loop.readPos = next;
@@ -310,38 +348,46 @@ public sealed class SocketManager
             }
 
             s_Count = count;
-            if (full) loop.current = segment.frames == 0 ? segment : loop.TakeFree(segment);
+            if (full) loop.s_RecvStream = segment.frames == 0 ? segment : loop.TakeFree(segment);
         }
 
-        if (full)
+        if (!full)
         {
-            int rest = loop.writePos - b;
-            // Nothing reads the bytes that move: the frame is not queued yet.
-            if (rest > 0) Buffer.BlockCopy(buffer, b, loop.current.bytes, 0, rest);
-            loop.writePos = rest;
-            b = 0;
+            loop.readPos = b;
+            return SplitResult.Receive;
         }
 
-        loop.readPos = b;
-        return SplitResult.Receive;
+        int rest = loop.s_ReceivePosition - b;
+        // Nothing reads the bytes that move: the frame is not queued yet.
+        if (rest > 0) Buffer.BlockCopy(buffer, b, loop.s_RecvStream.bytes, 0, rest);
+        loop.s_ReceivePosition = rest;
+        loop.readPos = 0;
+        // Pausing only now, with the loop's state settled, leaves nothing for a resume to race with.
+        lock (s_QueueLock)
+        {
+            if (!QueueFull(loop, s_Count)) return SplitResult.Receive;
+            loop.paused = true;
+            return SplitResult.Paused;
+        }
     }
 
     // Under the queue's lock.
-    private static bool QueueFull(int count) => count >= kRecvQueueMaxFrames || s_QueuedBytes >= kRecvQueueMaxBytes;
+    private static bool QueueFull(ReceiveLoop loop, int count) =>
+        count >= kRecvQueueMaxFrames || s_QueuedBytes >= kRecvQueueMaxBytes || loop.heldBuffers >= kMaxHeldBuffers;
 
     // Under the queue's lock: puts a frame behind the count frames queued, doubling the ring when
     // it is full; the caller counts it. A drain may still read its frames from the ring it saw,
     // which the doubling leaves as it was.
     private static void Enqueue(in QueuedFrame frame, int count)
     {
-        var ring = s_Ring;
+        var ring = s_RecvQueue;
         if (count == ring.Length)
         {
             var grown = new QueuedFrame[ring.Length * 2];
             int first = ring.Length - s_Head;
             Array.Copy(ring, s_Head, grown, 0, first);
             Array.Copy(ring, 0, grown, first, s_Head);
-            s_Ring = ring = grown;
+            s_RecvQueue = ring = grown;
             s_Head = 0;
         }
 
@@ -352,7 +398,7 @@ public sealed class SocketManager
     // the queue and their buffers go back once all their frames are handled.
     private static void Dequeue(int n)
     {
-        var ring = s_Ring;
+        var ring = s_RecvQueue;
         int mask = ring.Length - 1;
         int head = s_Head;
         int bytes = 0;
@@ -384,7 +430,7 @@ public sealed class SocketManager
     {
         lock (s_QueueLock)
         {
-            Array.Clear(s_Ring);
+            Array.Clear(s_RecvQueue);
             s_Head = 0;
             s_Count = 0;
             s_QueuedBytes = 0;
@@ -414,7 +460,7 @@ public sealed class SocketManager
             int take;
             lock (s_QueueLock)
             {
-                ring = s_Ring;
+                ring = s_RecvQueue;
                 head = s_Head;
                 take = Math.Min(left, s_Count);
             }
@@ -464,7 +510,7 @@ public sealed class SocketManager
         if (!loop.paused) return;
         lock (s_QueueLock)
         {
-            if (!loop.paused || QueueFull(s_Count)) return;
+            if (!loop.paused || QueueFull(loop, s_Count)) return;
             loop.paused = false;
         }
 
@@ -486,8 +532,8 @@ public sealed class SocketManager
         {
             // One pass: the buffer grows while the frame unpacks into it, and decodes of it stop
             // where the frame ends.
-            int length = SprotoPack.unpack(frame, ref s_Unpacked);
-            var unpacked = s_Unpacked;
+            int length = s_RecvPack.unpack(frame);
+            var unpacked = s_RecvPack.buffer;
             SprotoTypeBase.BoundDecodes(unpacked, length);
             int offset = s_RecievePkg.init(unpacked.AsSpan(0, length));
             if (!s_RecievePkg.HasType) return;
@@ -636,7 +682,9 @@ public sealed class SocketManager
         s_ServerPort = 0;
         s_Connect_TimeOut = 100;
         s_Connection = 0;
+        s_TimeoutObject = null;
         ClearQueue();
+        s_RecvQueue = new QueuedFrame[kRingStart];
 
         OnRegister();
     }
@@ -644,11 +692,15 @@ public sealed class SocketManager
     private sealed class ConnectAttempt
     {
         public readonly Socket socket;
-        public readonly ManualResetEventSlim signal = new(false);
+        public readonly ManualResetEventSlim signal;
         public int state;
         public volatile string? failure;
 
-        public ConnectAttempt(Socket socket) => this.socket = socket;
+        public ConnectAttempt(Socket socket, ManualResetEventSlim signal)
+        {
+            this.socket = socket;
+            this.signal = signal;
+        }
     }
 
     // A received frame: its payload's place in the buffer it came in.
@@ -673,24 +725,29 @@ public sealed class SocketManager
             frames -= handled;
             if (frames > 0 || !retired) return;
             retired = false;
+            owner.heldBuffers--;
             owner.free.Push(this);
         }
     }
 
-    // The state of one connection's receive loop; only its completions touch it, and the main
-    // thread when it resumes a paused loop (no receive is outstanding then).
+    // The state of one connection's receive loop, the transport's receive buffer (s_RecvStream,
+    // read from readPos) and its write position (s_ReceivePosition) among it; only its completions
+    // touch it, and the main thread when it resumes a paused loop (no receive is outstanding then).
     private sealed class ReceiveLoop
     {
         public readonly Socket socket;
         public readonly int connection;
         public readonly SocketAsyncEventArgs args = new();
 
-        // The buffer receiving writes into, and the free ones (under the queue's lock); at most
-        // the queue's byte limit in buffers plus two, so they stop growing after the first flood.
-        public Segment current;
+        // The buffer receiving writes into, the free ones and the count of full ones still holding
+        // frames (under the queue's lock). Receiving pauses at kMaxHeldBuffers of those, so there
+        // are at most that many plus one, and they stop growing after the first flood.
+        public Segment s_RecvStream;
         public readonly Stack<Segment> free = new();
+        public int heldBuffers;
+        public int buffers = 1;
         public int readPos;
-        public int writePos;
+        public int s_ReceivePosition;
         public volatile int oversizeLength;
 
         // Written under the queue's lock: receiving waits for the drain to make room.
@@ -700,8 +757,8 @@ public sealed class SocketManager
         {
             this.socket = socket;
             this.connection = connection;
-            current = new Segment(this);
-            args.SetBuffer(current.bytes, 0, PackageFrame.kReceiveBufferSize);
+            s_RecvStream = new Segment(this);
+            args.SetBuffer(s_RecvStream.bytes, 0, PackageFrame.kReceiveBufferSize);
             args.UserToken = this;
         }
 
@@ -709,7 +766,10 @@ public sealed class SocketManager
         public Segment TakeFree(Segment full)
         {
             full.retired = true;
-            return free.Count > 0 ? free.Pop() : new Segment(this);
+            heldBuffers++;
+            if (free.Count > 0) return free.Pop();
+            buffers++;
+            return new Segment(this);
         }
     }
 }

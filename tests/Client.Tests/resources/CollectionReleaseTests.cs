@@ -54,6 +54,35 @@ public class CollectionReleaseTests : ResTest
         Assert.Equal(1, mgr.GetResLoader("d2")!.refCount);
     }
 
+    [Theory]
+    // Each link holds the next; with the dependencies requested first they come before their owners,
+    // so one look over the loaders frees only the first owner.
+    [InlineData(2, true)]
+    [InlineData(4, true)]
+    [InlineData(4, false)]
+    [InlineData(1, true)]
+    public void A_chain_of_owners_nobody_holds_is_released_whole_in_one_collection(int links, bool dependenciesFirst)
+    {
+        var names = Enumerable.Range(0, links + 1).Select(i => "link" + i).ToArray();
+        foreach (var name in names) folder.Template(name);
+        var order = Enumerable.Range(0, names.Length);
+        foreach (var i in dependenciesFirst ? order.Reverse() : order)
+        {
+            var deps = i + 1 < names.Length ? new ResDependence(names[i], new[] { names[i + 1] }) : null;
+            mgr.RequestRes(names[i], Recorder(), deps, ResSource.AssetResourcesRoot);
+            frames.Step();
+        }
+
+        // Only what a link holds of the next keeps it; the callers let go of everything.
+        foreach (var name in names) mgr.ReturnRes(name);
+        Assert.All(names, n => Assert.NotNull(Held(n)));
+
+        m_Base.CallGC();
+
+        Assert.All(names, n => Assert.Null(Held(n)));
+        Assert.All(names, n => Assert.Equal(0, mgr.GetResLoader(n)!.refCount));
+    }
+
     [Fact]
     public void A_resource_still_loading_is_left_to_its_load()
     {

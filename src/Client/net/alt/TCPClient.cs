@@ -24,8 +24,7 @@ public sealed class TCPClient
 
     public bool Connect()
     {
-        System.Net.IPAddress? address;
-        socket = useIP ? SocketCreator.CreateSocketByIPAddr(ipAddress ?? "", out address) : SocketCreator.CreateSocket(domainName ?? "", out address);
+        var address = CreateSocket();
         if (socket == null || address == null) return false;
         try
         {
@@ -33,8 +32,7 @@ public sealed class TCPClient
         }
         catch (SocketException e)
         {
-            if (e.SocketErrorCode == SocketError.ConnectionRefused) Debug.Log("未启动");
-            else Debug.Log("Socket链接出错:" + e.SocketErrorCode);
+            LogConnectError(e);
             return false;
         }
 
@@ -43,7 +41,80 @@ public sealed class TCPClient
         return true;
     }
 
-    public void ReConnect(Action<bool> resultAction) => resultAction(Connect());
+    /// <summary>The steps of <see cref="Connect"/> without blocking: the result reaches <paramref name="resultAction"/> from the connect's completion.</summary>
+    public void ReConnect(Action<bool> resultAction)
+    {
+        var address = CreateSocket();
+        var started = socket;
+        if (started == null || address == null)
+        {
+            resultAction(false);
+            return;
+        }
+
+        try
+        {
+            started.BeginConnect(address, sevPort, ReconnectCallback, resultAction);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+        {
+            if (e is SocketException se) LogConnectError(se);
+            else Debug.Log("Socket链接出错:" + e.Message);
+            resultAction(false);
+        }
+    }
+
+    /// <summary>
+    /// Completion of the connect <see cref="ReConnect"/> started (pool thread); its state is the
+    /// result action. A connect that fails counts as not connected, so the caller always hears.
+    /// </summary>
+    public void ReconnectCallback(IAsyncResult iar)
+    {
+        var current = socket;
+        if (current == null || iar.AsyncState is not Action<bool> action) return;
+        bool connected;
+        try
+        {
+            current.EndConnect(iar);
+            connected = current.Connected;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException or ArgumentException)
+        {
+            connected = false;
+        }
+
+        // Nothing escapes onto the pool thread, where it would end the process.
+        try
+        {
+            if (!connected)
+            {
+                Debug.Log("Socket重连不成功");
+                action(false);
+                return;
+            }
+
+            protoHandler = new ProtoHandler(current, OnMessage);
+            StartReceive();
+            action(true);
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning("ReconnectCallback: " + e.Message);
+        }
+    }
+
+    private System.Net.IPAddress? CreateSocket()
+    {
+        System.Net.IPAddress? address;
+        socket = useIP ? SocketCreator.CreateSocketByIPAddr(ipAddress ?? "", out address) : SocketCreator.CreateSocket(domainName ?? "", out address);
+        return address;
+    }
+
+    private static void LogConnectError(SocketException e)
+    {
+        if (e.SocketErrorCode == SocketError.ConnectionRefused) Debug.Log("未启动");
+        else Debug.Log("Socket链接出错:" + e.SocketErrorCode);
+    }
 
     private void OnMessage(int protoID, byte[] data) => messageReceived?.Invoke(protoID, data);
 

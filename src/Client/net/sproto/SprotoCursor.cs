@@ -9,7 +9,7 @@ namespace Sproto;
 public struct SprotoCursorState
 {
     internal int start;   // first byte of the struct
-    internal int field;   // next header record
+    internal int cur_field_pos;   // next header record
     internal int data;    // first byte of the data part
     internal int end;     // end of the struct's range, exclusive
     internal int pos;     // read position in the data part
@@ -70,12 +70,12 @@ public ref struct SprotoCursor
         int room = s.end - at;
         if (room < SprotoTypeSize.sizeof_header) SprotoTypeSize.error("invalid decode header.");
         int fn = U16(at);
-        int data = SprotoTypeSize.sizeof_header + fn * SprotoTypeSize.sizeof_field;
-        if (room < data) SprotoTypeSize.error("invalid decode header.");
+        int begin_data_pos = SprotoTypeSize.sizeof_header + fn * SprotoTypeSize.sizeof_field;
+        if (room < begin_data_pos) SprotoTypeSize.error("invalid decode header.");
         s.start = at;
-        s.field = at + SprotoTypeSize.sizeof_header;
-        s.data = at + data;
-        s.pos = at + data;
+        s.cur_field_pos = at + SprotoTypeSize.sizeof_header;
+        s.data = at + begin_data_pos;
+        s.pos = at + begin_data_pos;
         s.tag = -1;
         s.value = 0;
     }
@@ -97,10 +97,10 @@ public ref struct SprotoCursor
     /// <summary>The tag of the next present field, or -1 at the end of the struct.</summary>
     public int read_tag()
     {
-        while (s.field < s.data)
+        while (s.cur_field_pos < s.data)
         {
-            int v = U16(s.field);
-            s.field += SprotoTypeSize.sizeof_field;
+            int v = U16(s.cur_field_pos);
+            s.cur_field_pos += SprotoTypeSize.sizeof_field;
             s.tag++;
             if ((v & 1) != 0)
             {

@@ -80,6 +80,15 @@ public sealed class SprotoPack
     }
 
     /// <summary>
+    /// Unpacks data into this object's own buffer (<see cref="buffer"/>, grown as needed and reused by
+    /// the next call); returns the unpacked length.
+    /// </summary>
+    public int unpack(ReadOnlySpan<byte> data) => unpack(data, ref m_Buffer);
+
+    /// <summary>The buffer the last <see cref="unpack(ReadOnlySpan{byte})"/> wrote, from its start.</summary>
+    public byte[] buffer => m_Buffer;
+
+    /// <summary>
     /// Room that packing <paramref name="length"/> bytes may need: 8 bytes a chunk, the run headers
     /// the 256-chunk limit forces, and one more run header.
     /// </summary>

@@ -10,36 +10,36 @@ namespace Sproto;
 public struct SprotoWriter
 {
     private readonly SprotoStream m_Data;
-    private readonly int m_HeaderSize;  // reserved: count word and one record per tag
-    private readonly int m_HeaderIdx;   // just behind the count word
-    private readonly int m_DataIdx;     // where the data part starts
-    private int m_HeaderCap = SprotoTypeSize.sizeof_header;
-    private int m_LastTag = -1;
-    private int m_Index;
+    private readonly int header_sz;  // reserved: count word and one record per tag
+    private readonly int header_idx;   // just behind the count word
+    private readonly int data_idx;     // where the data part starts
+    private int header_cap = SprotoTypeSize.sizeof_header;
+    private int lasttag = -1;
+    private int index;
 
     /// <summary>Starts a struct of a message with max_field_count at the stream's position.</summary>
     public SprotoWriter(SprotoStream stream, int max_field_count)
     {
         m_Data = stream;
-        m_HeaderSize = SprotoTypeSize.sizeof_header + Math.Max(max_field_count, 0) * SprotoTypeSize.sizeof_field;
-        m_HeaderIdx = stream.Position + SprotoTypeSize.sizeof_header;
-        stream.Seek(m_HeaderSize, SeekOrigin.Current);
-        m_DataIdx = stream.Position;
+        header_sz = SprotoTypeSize.sizeof_header + Math.Max(max_field_count, 0) * SprotoTypeSize.sizeof_field;
+        header_idx = stream.Position + SprotoTypeSize.sizeof_header;
+        stream.Seek(header_sz, SeekOrigin.Current);
+        data_idx = stream.Position;
     }
 
     private void set_header(int r)
     {
         var buf = m_Data.buffer;
-        int at = m_HeaderIdx + m_HeaderCap - SprotoTypeSize.sizeof_header;
+        int at = header_idx + header_cap - SprotoTypeSize.sizeof_header;
         buf[at] = (byte)(r & 0xff);
         buf[at + 1] = (byte)((r >> 8) & 0xff);
-        m_HeaderCap += SprotoTypeSize.sizeof_field;
-        m_Index++;
+        header_cap += SprotoTypeSize.sizeof_field;
+        index++;
     }
 
     private void write_tag(int tag, int r)
     {
-        int g = tag - m_LastTag - 1;
+        int g = tag - lasttag - 1;
         if (g > 0)
         {
             int skip = 2 * g - 1;
@@ -48,7 +48,7 @@ public struct SprotoWriter
         }
 
         set_header(r);
-        m_LastTag = tag;
+        lasttag = tag;
     }
 
     private readonly void write_uint32(uint v)
@@ -185,6 +185,13 @@ public struct SprotoWriter
     public void write_obj<T>(List<T>? obj_list, int tag) where T : SprotoTypeBase
     {
         if (obj_list == null || obj_list.Count == 0) return;
+        write_set(obj_list);
+        write_tag(tag, 0);
+    }
+
+    // The records of a list as one blob: each with its length, the blob's length in front.
+    private readonly void write_set<T>(List<T> obj_list) where T : SprotoTypeBase
+    {
         int p = skip_size();
         foreach (var obj in obj_list)
         {
@@ -192,16 +199,15 @@ public struct SprotoWriter
         }
 
         patch_size(p);
-        write_tag(tag, 0);
     }
 
     /// <summary>Finishes the struct; returns its encoded length, the stream standing just behind it.</summary>
     public readonly int close()
     {
         var s = m_Data;
-        s.buffer[m_HeaderIdx - 2] = (byte)(m_Index & 0xff);
-        s.buffer[m_HeaderIdx - 1] = (byte)((m_Index >> 8) & 0xff);
-        s.MoveUp(m_DataIdx, m_HeaderSize - m_HeaderCap);
-        return s.Position - m_HeaderIdx + SprotoTypeSize.sizeof_header;
+        s.buffer[header_idx - 2] = (byte)(index & 0xff);
+        s.buffer[header_idx - 1] = (byte)((index >> 8) & 0xff);
+        s.MoveUp(data_idx, header_sz - header_cap);
+        return s.Position - header_idx + SprotoTypeSize.sizeof_header;
     }
 }

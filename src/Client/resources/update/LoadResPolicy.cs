@@ -255,20 +255,23 @@ public static class LoadResPolicy
     public static void OnOverInstall()
     {
         OpResLoadManager.DestroyInstance();
-        if (pairsArray != null)
-        {
-            foreach (var pair in pairsArray)
-            {
-                pair?.OnOverInstall();
-                pair?.Reset();
-            }
-        }
-
+        OnPairsReset();
         OnDestroPersistInfo();
         OnDestroyTempPersistInfo();
         Config.version = "";
         Config.targetVersion = "";
         Config.versionSecondLine = "";
+    }
+
+    /// <summary>Wipes every pair: its folder goes and its lists are emptied.</summary>
+    private static void OnPairsReset()
+    {
+        if (pairsArray == null) return;
+        foreach (var pair in pairsArray)
+        {
+            pair?.OnOverInstall();
+            pair?.Reset();
+        }
     }
 
     public static void OnDestroPersistInfo()

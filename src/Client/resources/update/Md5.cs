@@ -105,6 +105,22 @@ public static class AES
     /// <summary>The key prefix (14 characters).</summary>
     public static string passwordkey_key => HotResSettings.Get(HotResSettings.kPasswordKeyPrefix);
 
+    /// <summary>The initialisation vector: a setting of 16 bytes in base 64; none while it does not read as base 64.</summary>
+    private static byte[]? _key1
+    {
+        get
+        {
+            try
+            {
+                return Convert.FromBase64String(HotResSettings.Get(HotResSettings.kIv));
+            }
+            catch (FormatException)
+            {
+                return null;
+            }
+        }
+    }
+
     /// <summary>The key text of the last decryption; never logged.</summary>
     public static string password => s_Password ?? passwordkey;
 
@@ -118,16 +134,7 @@ public static class AES
         var keyText = string.IsNullOrEmpty(versionKey) || versionKey == "00" ? passwordkey : passwordkey_key + versionKey;
         s_Password = keyText;
         var key = Encoding.UTF8.GetBytes(keyText);
-        byte[] iv;
-        try
-        {
-            iv = Convert.FromBase64String(HotResSettings.Get(HotResSettings.kIv));
-        }
-        catch (FormatException)
-        {
-            throw new CryptographicException("the initialisation vector setting is not valid");
-        }
-
+        var iv = _key1 ?? throw new CryptographicException("the initialisation vector setting is not valid");
         if (key.Length != 16 || iv.Length != 16) throw new CryptographicException("the key text or the initialisation vector has the wrong length");
         using var aes = System.Security.Cryptography.Aes.Create();
         aes.Key = key;

@@ -319,14 +319,3 @@ public static class HotResDownload
         }
     }
 }
-
-/// <summary>Log forms of addresses: without the query, which may carry request fields.</summary>
-public static class HotResLog
-{
-    public static string Address(string? address)
-    {
-        if (string.IsNullOrEmpty(address)) return "";
-        var query = address.IndexOf('?');
-        return query >= 0 ? address[..query] : address;
-    }
-}

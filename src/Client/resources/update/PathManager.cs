@@ -72,7 +72,8 @@ public static class PathManager
     /// </summary>
     public static string AssemblyFilePath => Application.persistentDataPath + "/codepatch/" + kAssemblyFileName;
 
-    /// <summary>The download base: scheme + CDN host + "/android" until the update module sets it.</summary>
+    /// <summary>The download base: scheme + CDN host + "/android" until the update module sets it; setting none puts that back.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static string VyrPHPAdress
     {
         get => ipAdrr ??= HotResSettings.scheme + HotResSettings.Get(HotResSettings.kCdnHost) + "/android";

@@ -70,7 +70,9 @@ public sealed class PhpReqResDealer
         var timeout = HotResSettings.webTimeout;
         phpReqAddres = string.Format(CultureInfo.InvariantCulture, "{0}/?{1}", address,
             string.Format(CultureInfo.InvariantCulture, "version={0}&method={1}&sign={2}", orgVersion, method, sign));
-        CDebug.Log("RequestVersion phpReqAddres:" + phpReqAddres);
+        // The address as sent carries the signature: the log line shows it masked.
+        CDebug.Log("RequestVersion phpReqAddres:" + HotResLog.Address(address) + "/?" + string.Format(CultureInfo.InvariantCulture,
+            "version={0}&method={1}&sign={2}", WebApiSign.MaskText(orgVersion), method, WebApiSign.Redacted(sign)));
         var form = new List<KeyValuePair<string, string>> { new("version", orgVersion), new("method", method), new("sign", sign) };
         host.StartCoroutine(PHPTool.Send(address, form, DealOnPhpReturn, error =>
         {
@@ -106,7 +108,8 @@ public sealed class PhpReqResDealer
         }
 
         NotificationManager.Instance.PostCommand("HOT_RES_DATA_BACK");
-        if (answer.url != null) PathManager.VyrPHPAdress = answer.url;
+        // An answer without an address puts the built-in download base back.
+        PathManager.VyrPHPAdress = answer.url;
         PathManager.OpInfoUrl = answer.opurl;
         phpDataLines = null;
         if (!string.IsNullOrEmpty(answer.data))
@@ -229,7 +232,13 @@ public sealed class PhpReqResDealer
         AES.EncodeCode = control.encodeCode;
         AES.NeedAES = control.encrypted;
         if (control.isComplete) AES.NewVersionKey = control.versionKey!;
-        switch (control.loadMethod)
+        DealResLoadMethod(control.loadMethod);
+    }
+
+    /// <summary>Characters 6-7 of the control line: "00" load policy 5, "01" load policy 0; anything else leaves the policy.</summary>
+    public static void DealResLoadMethod(string? loadMethod)
+    {
+        switch (loadMethod)
         {
             case "00": LoadResPolicy.SetPolicy(5); break;
             case "01": LoadResPolicy.SetPolicy(0); break;
@@ -334,6 +343,40 @@ public sealed class PhpReqResDealer
     public void ShowOpInfoFailTip() => showTip?.Invoke(ELoadTipType.LoadOpInfoFail);
 
     public void ShowInfoFailTip() => showTip?.Invoke(ELoadTipType.LoadHotInfoFail);
+
+    /// <summary>
+    /// Puts the temporary folder's files into the writable resource folder. An expansion-file
+    /// control line ("02" at characters 6-7 of a full line) replaces the writable folder with the
+    /// temporary one; any other line copies the files over and wipes the temporary pair and folder.
+    /// File-system failures are logged; the temporary folder then stays as it was.
+    /// </summary>
+    public static void CopyFilesFromTempRes(string? secondLine)
+    {
+        var temp = PathManager.TempInfoPath;
+        if (!Directory.Exists(temp)) return;
+        var control = new ManifestControlLine(secondLine);
+        try
+        {
+            if (control.isComplete && control.isObb)
+            {
+                var res = PathManager.BaseInfoPath;
+                ResFileManager.DeleteFiles(res);
+                Directory.Move(Path.TrimEndingDirectorySeparator(temp), Path.TrimEndingDirectorySeparator(res));
+                return;
+            }
+
+            var files = new List<string>();
+            ResFileManager.GetFiles(temp, ref files);
+            ResFileManager.CopyFiles(files);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            CDebug.LogError("#hotRes the temporary folder could not be put in place: " + e.Message);
+            return;
+        }
+
+        LoadResPolicy.OnDestroyTempPersistInfo();
+    }
 
     public void Clear()
     {

@@ -164,19 +164,19 @@ public sealed class ResFromServerDealer
         if (entry == null) return;
         if (obj is true)
         {
-            if (entry.SetFinishState(true) == FileInfoData.LoadType.Finish)
-            {
-                DoWhenSingleResFinish(entry);
-                return;
-            }
-
-            // Reported done but the file is not there: a failure like any other.
-            ReportFailure(entry);
+            AllreadyDown(entry);
             return;
         }
 
         entry.SetFinishState(false);
         ReportFailure(entry);
+    }
+
+    /// <summary>A download reported done: counted when its file is there, otherwise a failure like any other.</summary>
+    private void AllreadyDown(FileInfoData entry)
+    {
+        if (entry.SetFinishState(true) == FileInfoData.LoadType.Finish) DoWhenSingleResFinish(entry);
+        else ReportFailure(entry);
     }
 
     public void DoWhenSingleResFinish(FileInfoData entry)

@@ -36,7 +36,7 @@ public sealed class ResUpdateCheck
 
         var address = PathManager.VyrPHPPort;
         var timeout = HotResSettings.webTimeout;
-        CDebug.LogFormat("RequestForceVersion PhpReq:{0}/?{1}", address,
+        CDebug.LogFormat("RequestForceVersion PhpReq:{0}/?{1}", HotResLog.Address(address),
             string.Format(CultureInfo.InvariantCulture, "version={0}&partner_id={1}&platform={2}&method={3}&sign={4}", version, channel, platform, method, WebApiSign.Redacted(sign)));
         var form = new List<KeyValuePair<string, string>>
         {

@@ -49,7 +49,8 @@ public static class ResourcesHelper
     {
         var name = PathManager.GetPreRes();
         var hashed = Md5.ChangeFileNameToMd5(name, AES.NewVersionKey, true);
-        foreach (var source in LoadResPolicy.GetCurrentPolicyOrders() ?? LoadResPolicy.policyFive)
+        // Until the update check sets a policy there is no order, and nothing is tried.
+        foreach (var source in LoadResPolicy.GetCurrentPolicyOrders() ?? Array.Empty<int>())
         {
             currentState = ResLoaderState.Loading;
             var fileSource = (FileSource)source;

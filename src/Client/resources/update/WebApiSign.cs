@@ -14,26 +14,30 @@ public static class WebApiSign
     /// <summary>Fields whose values never reach a log line (see <see cref="IsSecret"/> for the match).</summary>
     public static readonly IReadOnlySet<string> secretFields = new HashSet<string>(StringComparer.Ordinal) { "token", "session", "sign", "openid" };
 
+    // Parts of a name that make it secret wherever they stand in it ("access_token", "user_session",
+    // "signature", "Authorization", "passwd", "refresh-ticket", "credentials").
+    private static readonly string[] s_SecretParts = { "token", "session", "sign", "secret", "passw", "auth", "ticket", "credential" };
+
     /// <summary>
-    /// A secret name: one of <see cref="secretFields"/> or a name ending in "token" (access and
-    /// refresh tokens), whatever its case, with "_" and "-" left out ("Session", "access_token").
+    /// A secret name: one of <see cref="secretFields"/>, a name holding one of the secret parts, or a
+    /// name ending in "key" ("api_key", "secretKey"), whatever its case and length, with "_" and "-"
+    /// left out.
     /// </summary>
     public static bool IsSecret(string? name)
     {
         if (string.IsNullOrEmpty(name)) return false;
-        Span<char> buffer = stackalloc char[64];
-        var n = 0;
+        var key = new StringBuilder(name.Length);
         foreach (var c in name)
         {
             if (c is '_' or '-') continue;
-            if (n == buffer.Length) break;
-            buffer[n++] = char.ToLowerInvariant(c);
+            key.Append(char.ToLowerInvariant(c));
         }
 
-        var key = buffer[..n];
-        foreach (var secret in secretFields)
-            if (key.SequenceEqual(secret)) return true;
-        return key.EndsWith("token") || key is "sessionid" or "sessionkey";
+        var text = key.ToString();
+        if (secretFields.Contains(text) || text.EndsWith("key", StringComparison.Ordinal)) return true;
+        foreach (var part in s_SecretParts)
+            if (text.Contains(part, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     /// <summary>Each name directly followed by its value, "&amp;" between pairs, in the order given.</summary>
@@ -50,7 +54,7 @@ public static class WebApiSign
             if (name is "content" or "sign") continue;
             if (text.Length > 0) text.Append('&');
             if (masked && IsSecret(name)) text.Append(name).Append('=').Append(Redacted(value));
-            else text.Append(name).Append(value);
+            else text.Append(name).Append(masked ? MaskText(value) : value);
         }
 
         return text.ToString();
@@ -93,26 +97,29 @@ public static class WebApiSign
 
     private static readonly JsonSerializerOptions s_LogJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    private static readonly System.Text.RegularExpressions.Regex s_SecretPair = new(
-        @"(?<name>[A-Za-z_\-]+)(?<sep>\s*[=:]\s*)(?<value>[^&\s,;""']*)", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
-
     private static void Mask(JsonNode? node, int depth)
     {
         switch (node)
         {
             case JsonObject obj:
+            {
+                // A name and its value kept apart: {"name":"token","value":"..."}.
+                var namedSecret = obj.Any(m => s_NameMembers.Contains(m.Key) && IsSecretName(m.Value));
                 foreach (var (name, value) in obj.ToArray())
                 {
-                    if (IsSecret(name)) obj[name] = Redacted(value is JsonValue v && v.TryGetValue<string>(out var text) ? text : value?.ToJsonString() ?? "null");
+                    if (IsSecret(name) || (namedSecret && !(s_NameMembers.Contains(name) && IsSecretName(value)))) obj[name] = Redacted(value);
                     else if (MaskedString(value, depth) is { } masked) obj[name] = masked;
                     else Mask(value, depth + 1);
                 }
 
                 break;
+            }
             case JsonArray array:
                 for (var i = 0; i < array.Count; i++)
                 {
-                    if (MaskedString(array[i], depth) is { } masked) array[i] = masked;
+                    // A list of names and values: ["token", "...", ...] or [["token", "..."]].
+                    if (i > 0 && IsSecretName(array[i - 1])) array[i] = Redacted(array[i]);
+                    else if (MaskedString(array[i], depth) is { } masked) array[i] = masked;
                     else Mask(array[i], depth + 1);
                 }
 
@@ -120,7 +127,14 @@ public static class WebApiSign
         }
     }
 
-    // A string value holding JSON or "name=value" pairs of secret names, masked; null when nothing changes.
+    // Members that name the member beside them.
+    private static readonly HashSet<string> s_NameMembers = new(StringComparer.OrdinalIgnoreCase) { "name", "key", "field", "param", "header", "k", "n" };
+
+    private static bool IsSecretName(JsonNode? node) => node is JsonValue v && v.TryGetValue<string>(out var text) && text.Length <= 256 && IsSecret(text.Trim());
+
+    private static string Redacted(JsonNode? value) => Redacted(value is JsonValue v && v.TryGetValue<string>(out var text) ? text : value?.ToJsonString() ?? "null");
+
+    // A string value holding JSON or secret pairs, masked; null when nothing changes.
     private static string? MaskedString(JsonNode? node, int depth)
     {
         if (node is not JsonValue v || !v.TryGetValue<string>(out var s)) return null;
@@ -132,10 +146,93 @@ public static class WebApiSign
             return inner.ok ? inner.node?.ToJsonString(s_LogJson) ?? "null" : NotJson(s);
         }
 
-        var pairs = s_SecretPair.Replace(s, m => IsSecret(m.Groups["name"].Value) && m.Groups["value"].Length > 0
-            ? m.Groups["name"].Value + m.Groups["sep"].Value + Redacted(m.Groups["value"].Value)
-            : m.Value);
-        return ReferenceEquals(pairs, s) || pairs == s ? null : pairs;
+        var masked = MaskText(s);
+        return ReferenceEquals(masked, s) ? null : masked;
+    }
+
+    private const System.Text.RegularExpressions.RegexOptions kPattern =
+        System.Text.RegularExpressions.RegexOptions.CultureInvariant | System.Text.RegularExpressions.RegexOptions.ExplicitCapture;
+
+    // name=value, name: value, "name": "value", name='value', Authorization: Bearer value.
+    private static readonly System.Text.RegularExpressions.Regex s_Pair = new(
+        @"(?<name>[A-Za-z0-9_.\-]+)(?<sep>[""']?\s*[=:]\s*)(?<value>""[^""]*""|'[^']*'|(?:(?i:bearer|basic|digest|token)\s+)?[^&\s,;""'#<>]+)", kPattern);
+
+    // A path segment that names the next one: /token/value.
+    private static readonly System.Text.RegularExpressions.Regex s_Segment = new(@"/(?<name>[A-Za-z0-9_.\-]+)/(?<value>[^/?#&\s""']+)", kPattern);
+
+    // The user part of an address inside a text: scheme://user:password@.
+    private static readonly System.Text.RegularExpressions.Regex s_UserInfo = new(@"(?<scheme>[A-Za-z][A-Za-z0-9+.\-]*://)(?<value>[^/?#\s@""']*)@", kPattern);
+
+    // A bearer or basic credential standing alone.
+    private static readonly System.Text.RegularExpressions.Regex s_Bearer = new(@"\b(?<name>(?i:bearer|basic))\s+(?<value>[A-Za-z0-9._~+/\-]+=*)", kPattern);
+
+    /// <summary>
+    /// A text for a log line with the values of secret names masked: pairs ("token=…", "token: '…'",
+    /// "Authorization: Bearer …"), path segments ("/token/…/"), the user part of addresses and bearer
+    /// credentials, also when percent-encoded (the text is then shown decoded). The text itself when
+    /// nothing in it is secret.
+    /// </summary>
+    public static string MaskText(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        var masked = MaskPlain(text);
+        if (!ReferenceEquals(masked, text) || !text.Contains('%')) return masked;
+        var decoded = Decoded(text);
+        if (decoded == text) return text;
+        var maskedDecoded = MaskPlain(decoded);
+        return ReferenceEquals(maskedDecoded, decoded) ? text : maskedDecoded;
+    }
+
+    private static string Decoded(string text)
+    {
+        // Twice-encoded texts ("%253F") come out in a few rounds.
+        for (var round = 0; round < 3; round++)
+        {
+            var next = Uri.UnescapeDataString(text);
+            if (next == text) break;
+            text = next;
+        }
+
+        return text;
+    }
+
+    private static string MaskPlain(string text)
+    {
+        var result = MaskMatches(text, s_UserInfo, static _ => true);
+        result = MaskMatches(result, s_Segment, static name => IsSecret(name));
+        result = MaskMatches(result, s_Pair, static name => IsSecret(name));
+        result = MaskMatches(result, s_Bearer, static _ => true);
+        return result == text ? text : result;
+    }
+
+    // Masks the value of every match whose name is secret. A match whose name is not goes on right
+    // after the name, so "https:" cannot swallow the "token=…" behind it.
+    private static string MaskMatches(string text, System.Text.RegularExpressions.Regex pattern, Func<string, bool> secret)
+    {
+        StringBuilder? output = null;
+        var copied = 0;
+        var at = 0;
+        while (at < text.Length)
+        {
+            var match = pattern.Match(text, at);
+            if (!match.Success) break;
+            var name = match.Groups["name"];
+            var value = match.Groups["value"];
+            if (!secret(name.Value))
+            {
+                at = name.Success ? name.Index + Math.Max(1, name.Length) : match.Index + 1;
+                continue;
+            }
+
+            output ??= new StringBuilder(text.Length);
+            output.Append(text, copied, value.Index - copied).Append(Redacted(value.Value));
+            copied = value.Index + value.Length;
+            at = Math.Max(copied, match.Index + 1);
+        }
+
+        if (output == null) return text;
+        output.Append(text, copied, text.Length - copied);
+        return output.ToString();
     }
 
     public static string SortedText(IEnumerable<KeyValuePair<string, string>> pairs) =>
@@ -172,12 +269,13 @@ public static class PHPTool
         var sign = WebApiSign.Sign(signed);
         if (sign == null) return;
         pairs.Add(new KeyValuePair<string, string>("sign", sign));
-        CDebug.LogFormat("PhpRequire:{0}/?{1}&sign={2}", address, WebApiSign.LogText(pairs), WebApiSign.Redacted(sign));
+        var shown = HotResLog.Address(address);
+        CDebug.LogFormat("PhpRequire:{0}/?{1}&sign={2}", shown, WebApiSign.LogText(pairs), WebApiSign.Redacted(sign));
         Run(Send(address, pairs, text =>
         {
-            CDebug.LogFormat("PHP({0}) content: {1}", address, WebApiSign.LogAnswer(text));
+            CDebug.LogFormat("PHP({0}) content: {1}", shown, WebApiSign.LogAnswer(text));
             callback?.Invoke(text);
-        }, error => CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "PHP({0}) 请求错误: {1}", HotResLog.Address(address), error))));
+        }, error => CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "PHP({0}) 请求错误: {1}", shown, error))));
     }
 
     public static void SendPhpReq(string reqSign, string address, string[] fields)

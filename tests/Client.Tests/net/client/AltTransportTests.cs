@@ -111,12 +111,69 @@ public class AltTransportTests : ClientTest
     }
 
     [Fact]
+    public void A_reconnect_of_the_stream_client_reports_through_its_completion_and_then_sends()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        try
+        {
+            var client = new TCPClient("127.0.0.1", port, true);
+            var results = new System.Collections.Concurrent.ConcurrentQueue<bool>();
+            client.ReConnect(results.Enqueue);
+            using var peer = listener.AcceptSocket();
+            Assert.True(ScriptedServer.WaitUntil(() => !results.IsEmpty));
+            Assert.Equal(new[] { true }, results);
+
+            client.Send(Part(5, 1, 0, 9, 8));
+            var got = new byte[8];
+            int read = 0;
+            peer.ReceiveTimeout = ScriptedServer.kWaitMs;
+            while (read < got.Length) read += peer.Receive(got, read, got.Length - read, SocketFlags.None);
+            Assert.Equal(Part(5, 1, 0, 9, 8), got);
+            client.Close();
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
+    [Fact]
+    public void A_refused_reconnect_of_the_stream_client_reports_false_and_says_so()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        var results = new System.Collections.Concurrent.ConcurrentQueue<bool>();
+        new TCPClient("127.0.0.1", port, true).ReConnect(results.Enqueue);
+        Assert.True(ScriptedServer.WaitUntil(() => !results.IsEmpty));
+        Assert.Equal(new[] { false }, results);
+        Assert.Contains("Socket重连不成功", log.infos);
+
+        // No address at all: false at once, nothing started.
+        var none = new List<bool>();
+        new TCPClient("not an address", port, true).ReConnect(none.Add);
+        Assert.Equal(new[] { false }, none);
+    }
+
+    [Fact]
     public void ProtobufTool_round_trips_a_message_and_an_empty_one_is_no_bytes()
     {
         Assert.Empty(ProtobufTool.PSerialize(new ServerChoiceAndroid()));
         var row = new ServerChoiceAndroid { Id = 3, Name = "东", ServerPort = 20003 };
         var back = ProtobufTool.PDeserialize<ServerChoiceAndroid>(ProtobufTool.PSerialize(row));
         Assert.Equal(row, back);
+
+        // The work buffers are shared: a shorter message after a longer one carries none of its bytes.
+        var longer = new ServerChoiceAndroid { Id = 4, Name = new string('x', 500), ServerPort = 1 };
+        var longBytes = ProtobufTool.PSerialize(longer);
+        var shortBytes = ProtobufTool.PSerialize(row);
+        Assert.Equal(row.CalculateSize(), shortBytes.Length);
+        Assert.Equal(longer, ProtobufTool.PDeserialize<ServerChoiceAndroid>(longBytes));
+        Assert.Equal(row, ProtobufTool.PDeserialize<ServerChoiceAndroid>(shortBytes));
     }
 
     public sealed class Counter

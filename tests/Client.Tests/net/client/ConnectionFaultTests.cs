@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Corvane.ServerKit;
 using Corvane.Tests.Fixtures;
 using Engine;
 using Sproto;
@@ -52,6 +53,56 @@ public class ConnectionFaultTests : NetClientTest
         Assert.True(perFrame.Count >= 3, $"handled in {perFrame.Count} frame(s)");
         Assert.True(perFrame.Max() <= limit, $"one drain handled {perFrame.Max()} frames");
         Assert.True(maxQueued <= limit, $"{maxQueued} frames queued");
+    }
+
+    [Fact]
+    public void The_receive_queue_grows_past_its_start_keeping_the_order_of_frames_around_its_wrap()
+    {
+        // Every test starts on the queue's first size, whatever a flood before it grew it to.
+        int start = SocketManager.recvQueueCapacity;
+        Assert.Equal(256, start);
+        LoopbackServer.Connection? peer = null;
+        var server = Server().After(0, c => peer = c).Start();
+        var got = Handle<Marquee.response>(Protocol.Marquee.Tag);
+        Connect(server);
+        Assert.True(ScriptedServer.WaitUntil(() => peer != null));
+
+        // The queue's start moves on first, so the growth copies a ring that wraps.
+        peer!.SendRaw(Enumerable.Range(0, 200).SelectMany(i => Marquee(i)).ToArray());
+        WaitQueued(200);
+        frames.Step();
+        int more = 4 * start;
+        peer.SendRaw(Enumerable.Range(200, more).SelectMany(i => Marquee(i)).ToArray());
+        WaitQueued(more);
+
+        Assert.True(SocketManager.recvQueueCapacity >= more, $"capacity {SocketManager.recvQueueCapacity}");
+        frames.Step();
+        Assert.Equal(Enumerable.Range(0, 200 + more).Select(i => (long)i), got.Select(g => g.message.textId));
+    }
+
+    [Fact]
+    public void Frames_that_each_keep_a_whole_receive_buffer_pause_receiving_at_the_byte_limit_in_buffers()
+    {
+        // Just over half a buffer each: every full buffer holds one whole frame, and the start of
+        // the next moves on.
+        var text = new string('a', PackageFrame.kReceiveBufferSize / 2 + 200);
+        byte[] Big(int i) => ScriptedServer.FrameBytes(Protocol.Marquee.Tag, new Marquee.response
+        {
+            textId = i, elems = new() { new PMarqueeEle { strParams = new() { text } } },
+        });
+        Assert.InRange(Big(0).Length, PackageFrame.kReceiveBufferSize / 2 + 1, PackageFrame.kReceiveBufferSize / 2 + 1000);
+        int count = 2 * SocketManager.kMaxHeldBuffers + 40;
+        var server = Server(30).After(0, c => c.Flood(Big, count, 8)).Start();
+        var got = Handle<Marquee.response>(Protocol.Marquee.Tag);
+        Connect(server);
+
+        Assert.True(ScriptedServer.WaitUntil(() => SocketManager.receivePaused), $"{SocketManager.queuedFrameCount} queued, receiving not paused");
+        Assert.InRange(SocketManager.receiveBufferCount, 1, SocketManager.kMaxHeldBuffers + 1);
+
+        PumpUntil(() => got.Count >= count, 2000);
+        Assert.Equal(Enumerable.Range(0, count).Select(i => (long)i), got.Select(g => g.message.textId));
+        Assert.InRange(SocketManager.receiveBufferCount, 1, SocketManager.kMaxHeldBuffers + 1);
+        Assert.Empty(log.errors);
     }
 
     [Fact]

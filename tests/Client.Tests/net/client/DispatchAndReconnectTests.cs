@@ -38,6 +38,44 @@ public class DispatchAndReconnectTests : NetClientTest
         Assert.Equal(new[] { "A1", "B1", "B2", "C2" }, calls);
     }
 
+    private sealed class Counter(string name, List<string> calls)
+    {
+        public void On(SprotoTypeBase m) => calls.Add(name + ((Marquee.response)m).textId);
+    }
+
+    [Fact]
+    public void A_handler_added_twice_runs_twice_and_each_removal_takes_its_last_place()
+    {
+        var server = Server().Start();
+        Connect(server);
+        var calls = new List<string>();
+        var a = new Counter("A", calls);
+        var b = new Counter("B", calls);
+        NetReceiver.instance.AddHandler(Protocol.Marquee.Tag, a.On);
+        NetReceiver.instance.AddHandler(Protocol.Marquee.Tag, b.On);
+        NetReceiver.instance.AddHandler(Protocol.Marquee.Tag, a.On);
+
+        void PushAndDrain(long id)
+        {
+            Push(server, Protocol.Marquee.Tag, new Marquee.response { textId = id });
+            WaitQueued(1);
+            frames.Step();
+        }
+
+        PushAndDrain(1);
+        // Each removal builds a new callback of the same object and method.
+        NetReceiver.instance.RemoveHandler(Protocol.Marquee.Tag, a.On);
+        PushAndDrain(2);
+        NetReceiver.instance.RemoveHandler(Protocol.Marquee.Tag, a.On);
+        PushAndDrain(3);
+        NetReceiver.instance.RemoveHandler(Protocol.Marquee.Tag, a.On);
+        PushAndDrain(4);
+
+        Assert.Equal(new[] { "A1", "B1", "A1", "A2", "B2", "B3", "B4" }, calls);
+        NetReceiver.instance.RemoveHandler(Protocol.Marquee.Tag, b.On);
+        Assert.Null(NetReceiver.instance.GetHandler(Protocol.Marquee.Tag));
+    }
+
     [Fact]
     public void Removing_the_only_handler_drops_the_next_frame_undecoded()
     {
@@ -96,6 +134,30 @@ public class DispatchAndReconnectTests : NetClientTest
         alerts[0].Item2();
         Assert.True(ended);
         Assert.Contains(opened, o => o.EndsWith(":loginview"));
+    }
+
+    [Fact]
+    public void A_second_try_while_a_resume_request_awaits_its_reply_does_nothing()
+    {
+        // The server never answers the resume request.
+        var server = Server().Start();
+        Connect(server);
+        var state = NetworkStateManager.instance!;
+
+        state.TryReconnect();
+        Assert.True(ScriptedServer.WaitUntil(() => server.received.Any(f => f.tag == Protocol.Reconnect.Tag)));
+        Assert.True(state.tryReconnect);
+        var checkState = state.currentNetworkCheckState;
+
+        state.TryReconnect();
+        frames.Step();
+        ScriptedServer.WaitUntil(() => server.connectionCount > 2, 300);
+
+        Assert.Equal(2, server.connectionCount);
+        Assert.Single(server.received, f => f.tag == Protocol.Reconnect.Tag);
+        Assert.True(NetworkManagerTemp.instance.isConnect);
+        Assert.Equal(checkState, state.currentNetworkCheckState);
+        Assert.True(state.tryReconnect);
     }
 
     [Fact]

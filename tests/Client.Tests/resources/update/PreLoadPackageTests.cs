@@ -11,6 +11,7 @@ public sealed class PreLoadPackageTests : UpdateTest
     /// <summary>Pre-loads a package holding the given assets, served at whatever address the helper asks for.</summary>
     private void PreLoad(params object[] assets)
     {
+        LoadResPolicy.SetPolicy(5);
         StartBaseController();
         var finished = 0;
         ResourcesHelper.PreLoad(() => finished++);
@@ -29,6 +30,41 @@ public sealed class PreLoadPackageTests : UpdateTest
         Assert.Null(ResourcesHelper.Load("Map/bg/mapMat"));
         Assert.Null(ResourcesHelper.objDic);
         Assert.Empty(log.entries);
+    }
+
+    [Fact]
+    public void Without_a_load_policy_the_pre_load_tries_no_source_and_fails()
+    {
+        StartBaseController();
+        var finished = 0;
+        ResourcesHelper.PreLoad(() => finished++);
+        frames.StepUntil(() => finished > 0, 5);
+
+        Assert.Empty(m_Packages.requested);
+        Assert.Equal(ResLoaderState.Fail, ResourcesHelper.currentState);
+        Assert.Null(ResourcesHelper.theBundle);
+        Assert.Null(ResourcesHelper.Load("map/bg/mapmat"));
+    }
+
+    [Theory]
+    [InlineData(5, new[] { "file://", "jar:file://" })]
+    [InlineData(0, new[] { "file://", "jar:file://" })]
+    [InlineData(4, new[] { "jar:file://" })]
+    public void The_pre_load_walks_the_sources_of_the_policy_in_force(int policy, string[] schemes)
+    {
+        LoadResPolicy.SetPolicy(policy);
+        LoadResPolicy.InitAllPairs();
+        var hashed = Md5.ChangeFileNameToMd5(PathManager.GetPreRes(), AES.NewVersionKey, true);
+        foreach (var pair in new[] { EPairType.Persistent, EPairType.InPackage })
+            LoadResPolicy.FindPairByType(pair)!.AddHot(new FileInfoData(hashed, "1", 1f, EResType.Hot));
+        StartBaseController();
+        var finished = 0;
+        ResourcesHelper.PreLoad(() => finished++);
+        // Both folders hold the package and every fetch fails: each source of the order is asked once.
+        frames.StepUntil(() => finished > 0, 20);
+
+        Assert.Equal(schemes, m_Packages.requested.Select(r => r[..r.IndexOf("//", StringComparison.Ordinal)] + "//"));
+        Assert.Equal(ResLoaderState.Fail, ResourcesHelper.currentState);
     }
 
     [Fact]

@@ -65,6 +65,43 @@ public sealed class SigningAndTipsTests : UpdateTest
         Assert.Equal(6, log.errors.Count(e => e.StartsWith("#hotRes  error phpReqAddres: http://api.test/,error:Cannot connect")));
     }
 
+    private static string Answer(string? data, string? url = "http://cdn.test/base") =>
+        JsonUtility.ToJson(new HttpRspInfo { state = "success", data = data, url = url, opurl = "http://cdn.test/1.0.6/optional/opinfo.txt" });
+
+    [Theory]
+    // Lines as sent end with CR LF: the CR goes.
+    [InlineData("1.0.6\r\n000000020001\r\na.txt 0cc175b9c0f1b6a831c399e269772661 12.5\r\n", "1.0.6", "000000020001")]
+    // Lines ending with LF only lose nothing: only a trailing CR is dropped.
+    [InlineData("1.0.6\n000000020001\n", "1.0.6", "000000020001")]
+    [InlineData("1.0.6\r\n000000020001", "1.0.6", "000000020001")]
+    // A line of one character or less leaves what was held.
+    [InlineData("1\n0\n", "1.0.5", "HELD")]
+    [InlineData("1.0.6\r\n\r\n", "1.0.6", "HELD")]
+    // One line only: nothing is taken from it.
+    [InlineData("1.0.6\r", "1.0.5", "HELD")]
+    [InlineData("", "1.0.5", "HELD")]
+    public void TheVersionAnswerTakesTheFirstTwoLinesWithoutTheirTrailingCr(string data, string version, string secondLine)
+    {
+        HotConfig.version = "1.0.5";
+        HotConfig.versionSecondLine = "HELD";
+        var dealer = new PhpReqResDealer("", null);
+        dealer.DealOnPhpReturn(Answer(data));
+
+        Assert.Equal((version, secondLine), (dealer.hotVersion, dealer.hotSecondLine));
+    }
+
+    [Fact]
+    public void TheVersionAnswerSetsTheDownloadBaseAndOneWithoutAnAddressPutsTheBuiltInOneBack()
+    {
+        var builtIn = PathManager.VyrPHPAdress;
+        new PhpReqResDealer("", null).DealOnPhpReturn(Answer("", "http://cdn.test/base"));
+        Assert.Equal("http://cdn.test/base", PathManager.VyrPHPAdress);
+        Assert.Equal("http://cdn.test/1.0.6/optional/opinfo.txt", PathManager.OpInfoUrl);
+
+        new PhpReqResDealer("", null).DealOnPhpReturn(Answer("", url: null));
+        Assert.Equal(builtIn, PathManager.VyrPHPAdress);
+    }
+
     [Fact]
     public void PhpRequireSignsEverythingButContent()
     {
@@ -115,6 +152,111 @@ public sealed class SigningAndTipsTests : UpdateTest
         Assert.DoesNotContain("S3cr3t", lines);
         Assert.DoesNotContain("123456789", lines);
         Assert.Contains(log.infos, l => l.StartsWith("PHP(http://api.test) content: ") && l.Contains(shown));
+    }
+
+    private const string kSecret = "S3cr3tV4l";
+
+    // Each shape: an answer whose logged form must not show the secret.
+    public static TheoryData<string> SecretAnswerShapes => new()
+    {
+        """{"url":"https://h/cb?token=S3cr3tV4l&b=2"}""",
+        """{"url":"https://h/cb?a=1&token=S3cr3tV4l"}""",
+        """{"url":"https://h/cb#token=S3cr3tV4l"}""",
+        """{"url":"https://h/api/token/S3cr3tV4l/next"}""",
+        """{"url":"https://h/cb%3Ftoken%3DS3cr3tV4l"}""",
+        """{"url":"https://h/cb%253Ftoken%253DS3cr3tV4l"}""",
+        """{"url":"https://user:S3cr3tV4l@h/x"}""",
+        """{"pairs":[["token","S3cr3tV4l"]]}""",
+        """{"fields":["a","1","token","S3cr3tV4l"]}""",
+        """{"fields":[{"name":"token","value":"S3cr3tV4l"}]}""",
+        """{"headers":[{"key":"Authorization","val":"Bearer S3cr3tV4l"}]}""",
+        """{"tokens":["S3cr3tV4l"]}""",
+        """{"token_value":"S3cr3tV4l"}""",
+        """{"user_session":"S3cr3tV4l"}""",
+        """{"signature":"S3cr3tV4l"}""",
+        """{"Authorization":"Bearer S3cr3tV4l"}""",
+        """{"headers":["Authorization: \"Bearer S3cr3tV4l\""]}""",
+        """{"note":"sent with Authorization: Bearer S3cr3tV4l"}""",
+        """{"note":"Bearer S3cr3tV4l"}""",
+        """{"password":"S3cr3tV4l"}""",
+        """{"passwd":"S3cr3tV4l"}""",
+        """{"secret":"S3cr3tV4l"}""",
+        """{"api_key":"S3cr3tV4l"}""",
+        """{"ticket":"S3cr3tV4l"}""",
+        """{"credentials":{"user":"u","pass":"S3cr3tV4l"}}""",
+        """{"a_very_long_member_name_that_goes_on_well_past_sixty_four_characters_token":"S3cr3tV4l"}""",
+        """{"note":"token=\"S3cr3tV4l\""}""",
+        """{"note":"token: 'S3cr3tV4l'"}""",
+        """{"note":"{\"token\":\"S3cr3tV4l\"} was sent"}""",
+        """{"data":"[\"token\",\"S3cr3tV4l\"]"}""",
+        """{"access_token":"S3cr3tV4l","state":"1"}""",
+        """{"data":{"session":{"id":"S3cr3tV4l"}}}""",
+        """ "token=S3cr3tV4l" """,
+        """token=S3cr3tV4l&state=1""",
+    };
+
+    [Theory]
+    [MemberData(nameof(SecretAnswerShapes))]
+    public void NoShapeOfAnAnswerShowsItsSecretInTheLog(string answer)
+    {
+        PHPTool.PhpRequire("http://api.test", new[] { "a", "1" }, null);
+        Assert.Single(m_Web.requests).Succeed(answer);
+        frames.Step(2);
+
+        Assert.Contains(log.infos, l => l.StartsWith("PHP(http://api.test) content: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(kSecret, string.Join("\n", log.entries.Select(e => e.message)));
+    }
+
+    [Theory]
+    [InlineData("https://user:S3cr3tV4l@api.test/v1", "https://api.test/v1")]
+    [InlineData("https://api.test/v1?token=S3cr3tV4l", "https://api.test/v1")]
+    [InlineData("https://api.test/v1#token=S3cr3tV4l", "https://api.test/v1")]
+    [InlineData("https://u:S3cr3tV4l@api.test/v1/token/S3cr3tV4l?sign=S3cr3tV4l#S3cr3tV4l", "https://api.test/v1/token/<redacted 9 chars>")]
+    [InlineData("http://api.test", "http://api.test")]
+    public void AnAddressIsLoggedWithoutItsQueryFragmentAndUserPartAndIsSentAsGiven(string address, string shown)
+    {
+        PHPTool.PhpRequire(address, new[] { "a", "1" }, null);
+        var request = Assert.Single(m_Web.requests);
+        Assert.Equal(address, request.url);
+        request.Succeed("""{"state":"1"}""");
+        frames.Step(2);
+        PHPTool.SendPhpReq("r", address, new[] { "a", "1" });
+        m_Web.requests[^1].Fail("Cannot connect");
+        frames.Step(2);
+
+        Assert.Contains("PhpRequire:" + shown + "/?a1&sign=<redacted 32 chars>", log.infos);
+        Assert.Contains("PHP(" + shown + ") content: {\"state\":\"1\"}", log.infos);
+        Assert.Contains("PHP(" + shown + ") 请求错误: Cannot connect", log.infos);
+        Assert.DoesNotContain(kSecret, string.Join("\n", log.entries.Select(e => e.message)));
+    }
+
+    [Theory]
+    [InlineData("redirect", "https://h/cb?token=S3cr3tV4l")]
+    [InlineData("Authorization", "Bearer S3cr3tV4l")]
+    [InlineData("api_key", "S3cr3tV4l")]
+    [InlineData("user_session", "S3cr3tV4l")]
+    [InlineData("note", "password: 'S3cr3tV4l'")]
+    public void ARequestFieldIsSentAsGivenAndLoggedMasked(string name, string value)
+    {
+        PHPTool.PhpRequire("http://api.test", new[] { name, value, "a", "1" }, null);
+
+        var request = Assert.Single(m_Web.requests);
+        Assert.Equal(new[] { name, "a", "sign" }, request.form.Select(f => f.Key));
+        Assert.Equal(value, request.form[0].Value);
+        Assert.Equal(Md5Hex(string.Join("&", new[] { (name, value), ("a", "1") }.OrderBy(p => p.Item1, StringComparer.Ordinal).Select(p => p.Item1 + p.Item2)) + kSalt), request.form[^1].Value);
+        Assert.Contains(log.infos, l => l.StartsWith("PhpRequire:http://api.test/?", StringComparison.Ordinal));
+        Assert.DoesNotContain(kSecret, string.Join("\n", log.entries.Select(e => e.message)));
+    }
+
+    [Fact]
+    public void TheVersionRequestLogsItsAddressWithTheSignatureMasked()
+    {
+        HotConfig.version = "1.0.5";
+        new PhpReqResDealer("", null).StartPhpReq();
+        var sign = Assert.Single(m_Web.requests).form[^1].Value;
+
+        Assert.Contains("RequestVersion phpReqAddres:http://api.test/?version=1.0.5&method=source.get_source_list&sign=<redacted 32 chars>", log.infos);
+        Assert.DoesNotContain(sign, string.Join("\n", log.entries.Select(e => e.message)));
     }
 
     [Fact]
