@@ -166,7 +166,7 @@ public sealed class NativeInterfaceHelpTests : ClientTest
         Assert.Equal(("POST", "https://api.test"), (request.method, request.url));
         Assert.Equal(new[] { "version=1.0.5", "content=secret text", "method=source.get_source_list", "B=2", "sign=" + sign },
             request.form.Select(f => f.Key + "=" + f.Value));
-        Assert.Equal(new[] { $"RequestURL:https://api.test/?version=1.0.5&method=source.get_source_list&B=2&sign={sign}" }, log.infos);
+        Assert.Equal(new[] { "RequestURL:https://api.test/?version=1.0.5&method=source.get_source_list&B=2&sign=<redacted 32 chars>" }, log.infos);
         Assert.DoesNotContain(log.entries, e => e.message.Contains(kSalt) || e.message.Contains("secret text"));
 
         frames.Step(3);
@@ -175,6 +175,33 @@ public sealed class NativeInterfaceHelpTests : ClientTest
         frames.Step();
         Assert.Equal(new[] { "{\"state\":\"success\"}" }, answers);
         Assert.True(request.disposed);
+    }
+
+    // Whatever the address and the fields carry of a secret, no line of the request shows it; the request itself is sent as given.
+    [Theory]
+    [InlineData("https://api.test", "token", "T0K3N-VALUE")]
+    [InlineData("https://api.test", "openid", "T0K3N-VALUE")]
+    [InlineData("https://api.test", "user_session", "T0K3N-VALUE")]
+    [InlineData("https://api.test", "note", "access_token=T0K3N-VALUE")]
+    [InlineData("https://api.test?token=T0K3N-VALUE", "a", "1")]
+    [InlineData("https://api.test/#token=T0K3N-VALUE", "a", "1")]
+    [InlineData("https://walker:T0K3N-VALUE@api.test/x", "a", "1")]
+    public void NoLineOfASignedPostShowsASecret(string address, string name, string value)
+    {
+        SettingsStore.SetString(NativeInterfaceHelp.kHttpResKeySetting, kSalt);
+        StartBaseController();
+
+        NativeInterfaceHelp.RequestURL(address, new[] { name, value }, _ => { });
+        var request = Assert.Single(m_Web.requests);
+        request.Fail("Cannot connect to destination host");
+        frames.Step(2);
+        NativeInterfaceHelp.RequestURL(address, new[] { name, value, name }, _ => { });
+
+        Assert.Equal(address, request.url);
+        Assert.Contains(new KeyValuePair<string, string>(name, value), request.form);
+        Assert.NotEmpty(log.infos);
+        Assert.Equal(2, log.errors.Count());
+        Assert.DoesNotContain(log.entries, e => e.message.Contains("T0K3N") || e.message.Contains(request.form.Last().Value));
     }
 
     [Fact]

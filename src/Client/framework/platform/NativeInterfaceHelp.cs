@@ -152,7 +152,8 @@ public static class NativeInterfaceHelp
     public static void RequestURL(string address, string[]? param, Action<string>? callback)
     {
         param ??= Array.Empty<string>();
-        if (param.Length % 2 != 0) CDebug.LogError($"RequestURL:{address} has a field name without a value ({param[^1]}); it is not sent");
+        // The odd one out may be a value as well as a name: only its length is shown.
+        if (param.Length % 2 != 0) CDebug.LogError($"RequestURL:{LogMask.Address(address)} has a field name without a value ({LogMask.Redacted(param[^1])}); it is not sent");
 
         var fields = new List<KeyValuePair<string, string>>(param.Length / 2 + 1);
         var argDic = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -165,19 +166,21 @@ public static class NativeInterfaceHelp
             if (name == "content") continue;
             argDic[name] = value;
             if (logText.Length > 0) logText.Append('&');
-            logText.Append(name).Append('=').Append(value);
+            logText.Append(name).Append('=').Append(LogMask.IsSecret(name) ? LogMask.Redacted(value) : LogMask.MaskText(value));
         }
 
         var sign = GetSignature(argDic);
         if (sign == null) return;
         fields.Add(new KeyValuePair<string, string>("sign", sign));
         var log = logText.ToString();
-        CDebug.LogFormat("RequestURL:{0}/?{1}&sign={2}", address, log, sign);
+        // The line leaves the device with the console's analytics event: secret values, the address's
+        // query and user part and the signature stay out of it.
+        CDebug.LogFormat("RequestURL:{0}/?{1}&sign={2}", LogMask.Address(address), log, LogMask.Redacted(sign));
 
         var host = GameBaseCtrl.instance;
         if (host == null)
         {
-            CDebug.LogError($"RequestURL:{address} cannot run: no base controller");
+            CDebug.LogError($"RequestURL:{LogMask.Address(address)} cannot run: no base controller");
             return;
         }
 
@@ -190,7 +193,7 @@ public static class NativeInterfaceHelp
         var host = GameBaseCtrl.instance;
         if (host == null)
         {
-            CDebug.LogError($"RequestURL:{address} cannot run: no base controller");
+            CDebug.LogError($"RequestURL:{LogMask.Address(address)} cannot run: no base controller");
             return;
         }
 
@@ -233,7 +236,7 @@ public static class NativeInterfaceHelp
             if (!string.IsNullOrEmpty(request.error))
             {
                 // Error lines leave the device with the console's analytics event: no query, no signature.
-                CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "RequestURL:{0}  请求错误: {1}", address, request.error));
+                CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "RequestURL:{0}  请求错误: {1}", LogMask.Address(address), request.error));
                 yield break;
             }
 
@@ -253,7 +256,7 @@ public static class NativeInterfaceHelp
             while (!request.isDone) yield return null;
             if (!string.IsNullOrEmpty(request.error))
             {
-                CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "RequestURL:{0} 请求错误: {1}", address, request.error));
+                CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "RequestURL:{0} 请求错误: {1}", LogMask.Address(address), request.error));
                 yield break;
             }
 

@@ -269,7 +269,7 @@ public static class HotResDownload
 
         if (!string.IsNullOrEmpty(error))
         {
-            CDebug.LogError("Error:" + error + "(" + HotResLog.Address(address) + ")");
+            CDebug.LogError("Error:" + error + "(" + LogMask.Address(address) + ")");
             TryDelete(part);
             yield break;
         }

@@ -71,12 +71,12 @@ public sealed class PhpReqResDealer
         phpReqAddres = string.Format(CultureInfo.InvariantCulture, "{0}/?{1}", address,
             string.Format(CultureInfo.InvariantCulture, "version={0}&method={1}&sign={2}", orgVersion, method, sign));
         // The address as sent carries the signature: the log line shows it masked.
-        CDebug.Log("RequestVersion phpReqAddres:" + HotResLog.Address(address) + "/?" + string.Format(CultureInfo.InvariantCulture,
-            "version={0}&method={1}&sign={2}", WebApiSign.MaskText(orgVersion), method, WebApiSign.Redacted(sign)));
+        CDebug.Log("RequestVersion phpReqAddres:" + LogMask.Address(address) + "/?" + string.Format(CultureInfo.InvariantCulture,
+            "version={0}&method={1}&sign={2}", LogMask.MaskText(orgVersion), method, LogMask.Redacted(sign)));
         var form = new List<KeyValuePair<string, string>> { new("version", orgVersion), new("method", method), new("sign", sign) };
         host.StartCoroutine(PHPTool.Send(address, form, DealOnPhpReturn, error =>
         {
-            CDebug.LogError("#hotRes  error phpReqAddres: " + HotResLog.Address(phpReqAddres) + ",error:" + error + ",wReq.timeout:" + HotResSettings.Number(timeout));
+            CDebug.LogError("#hotRes  error phpReqAddres: " + LogMask.Address(phpReqAddres) + ",error:" + error + ",wReq.timeout:" + HotResSettings.Number(timeout));
             DealPhpFailedData();
         }, timeout));
     }
@@ -91,18 +91,18 @@ public sealed class PhpReqResDealer
     {
         if (isPhpReqSuccess == 1) return;
         isPhpReqSuccess = 1;
-        CDebug.Log("#hotRes  php 数据返回:" + (text ?? "").Length.ToString(CultureInfo.InvariantCulture) + ",content:" + WebApiSign.LogAnswer(text));
+        CDebug.Log("#hotRes  php 数据返回:" + (text ?? "").Length.ToString(CultureInfo.InvariantCulture) + ",content:" + LogMask.LogAnswer(text));
         var answer = JsonUtility.FromJson<HttpRspInfo>(text);
         if (answer?.state == "failed")
         {
-            CDebug.LogError("#hotRes  请求热更版本返回数据失败  phpReqAddres: " + HotResLog.Address(phpReqAddres));
+            CDebug.LogError("#hotRes  请求热更版本返回数据失败  phpReqAddres: " + LogMask.Address(phpReqAddres));
             DealPhpFailedData();
             return;
         }
 
         if (answer?.state != "success")
         {
-            CDebug.LogError("#hotRes  请求热更版本返回数据错误 php.error" + WebApiSign.LogAnswer(text) + ",phpReqAddres:" + HotResLog.Address(phpReqAddres));
+            CDebug.LogError("#hotRes  请求热更版本返回数据错误 php.error" + LogMask.LogAnswer(text) + ",phpReqAddres:" + LogMask.Address(phpReqAddres));
             DealPhpFailedData();
             return;
         }

@@ -160,13 +160,13 @@ public sealed class ResFileManager
         {
             callback = loadCdnOpInfoCallback;
             loadCdnOpInfoCallback = null;
-            CDebug.LogError("#hotRes cdn的opinfo文件下载失败:" + HotResLog.Address(entry.RelatePath) + ",fileInfoData.FailtureTime :" + entry.FailtureTime.ToString(CultureInfo.InvariantCulture));
+            CDebug.LogError("#hotRes cdn的opinfo文件下载失败:" + LogMask.Address(entry.RelatePath) + ",fileInfoData.FailtureTime :" + entry.FailtureTime.ToString(CultureInfo.InvariantCulture));
         }
         else
         {
             callback = loadCdnInfoCallback;
             loadCdnInfoCallback = null;
-            CDebug.LogError("#hotRes cdn的info文件下载失败:" + HotResLog.Address(entry.RelatePath) + ",fileInfoData.FailtureTime :" + entry.FailtureTime.ToString(CultureInfo.InvariantCulture));
+            CDebug.LogError("#hotRes cdn的info文件下载失败:" + LogMask.Address(entry.RelatePath) + ",fileInfoData.FailtureTime :" + entry.FailtureTime.ToString(CultureInfo.InvariantCulture));
         }
 
         callback?.Invoke(null);
@@ -201,7 +201,7 @@ public sealed class ResFileManager
                 yield break;
             }
 
-            CDebug.LogError("#hotRes list download failed (" + HotResLog.Address(entry.RelatePath) + "): " + error);
+            CDebug.LogError("#hotRes list download failed (" + LogMask.Address(entry.RelatePath) + "): " + error);
             done(entry.RelatePath, null);
             if (entry.FailtureTime >= kListFailures) yield break;
             var due = Time.realtimeSinceStartupAsDouble + HotResSettings.retryDelay * Math.Pow(2, entry.FailtureTime - 1);

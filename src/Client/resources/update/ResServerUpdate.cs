@@ -59,7 +59,7 @@ public sealed class ResServerUpdate : MonoBehaviour
 
                     if (!HotResSettings.IsStoreHostAllowed(url))
                     {
-                        CDebug.LogError("#hotRes store page refused, its host is not allowed: " + HotResLog.Address(url));
+                        CDebug.LogError("#hotRes store page refused, its host is not allowed: " + LogMask.Address(url));
                         StartCheckInfo();
                         return;
                     }

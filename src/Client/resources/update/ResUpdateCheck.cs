@@ -36,15 +36,15 @@ public sealed class ResUpdateCheck
 
         var address = PathManager.VyrPHPPort;
         var timeout = HotResSettings.webTimeout;
-        CDebug.LogFormat("RequestForceVersion PhpReq:{0}/?{1}", HotResLog.Address(address),
-            string.Format(CultureInfo.InvariantCulture, "version={0}&partner_id={1}&platform={2}&method={3}&sign={4}", version, channel, platform, method, WebApiSign.Redacted(sign)));
+        CDebug.LogFormat("RequestForceVersion PhpReq:{0}/?{1}", LogMask.Address(address),
+            string.Format(CultureInfo.InvariantCulture, "version={0}&partner_id={1}&platform={2}&method={3}&sign={4}", version, channel, platform, method, LogMask.Redacted(sign)));
         var form = new List<KeyValuePair<string, string>>
         {
             new("version", version), new("partner_id", channel), new("platform", platform), new("method", method), new("sign", sign),
         };
         yield return PHPTool.Send(address, form, text =>
         {
-            CDebug.Log("#hotRes  Force 向php请求强更版本，本地orgVersion:" + version + ",content:" + WebApiSign.LogAnswer(text));
+            CDebug.Log("#hotRes  Force 向php请求强更版本，本地orgVersion:" + version + ",content:" + LogMask.LogAnswer(text));
             OnDealForcePhpReturn(text);
         }, error =>
         {
