@@ -21,10 +21,17 @@ public sealed class RankListDataCenter : NetModel<RankListDataCenter>
         (Protocol.GetSelfBestRecord.Tag, GetSelfBestRecordRsp),
     };
 
-    protected override void OnRegister() => Init();
+    protected override void OnRegister() => ReadTable();
 
-    /// <summary>Reads the brackets of table <c>RankingList</c> anew.</summary>
+    /// <summary>Reads the brackets of table <c>RankingList</c> anew and registers the handlers again, once however often it runs.</summary>
     public void Init()
+    {
+        ReadTable();
+        RemoveRegisterProto();
+        NetReceiver.instance.AddHandlers(Handlers());
+    }
+
+    private void ReadTable()
     {
         diffRankDict.Clear();
         if (ExcelDataManager.instance.GetExcelData("RankingList") is MapField<uint, RankingList> table)

@@ -148,6 +148,36 @@ public sealed class RankDiffViewTests : LobbyTest
     }
 
     [Fact]
+    public void Init_reads_the_brackets_and_registers_the_handlers_again_once_however_often_it_runs()
+    {
+        var center = RankListDataCenter.instance;
+        int lists = 0;
+        MsgManager.instance.Add(MsgEnum.UpdateDiffRankInfo, () => lists++);
+        // A marker after each push: the pushes before it have been handled or dropped.
+        var marks = net.Handle<JudgeIfNewHand.response>(Protocol.JudgeIfNewHand.Tag);
+        var c = m_Server!.connection(0);
+        void Push(int entries)
+        {
+            c.Push(Protocol.GetRankInformation.Tag, new GetRankInformation.response { rank = Enumerable.Range(1, entries).Select(i => Rank(i, 101, 1000)).ToList() });
+            c.Push(Protocol.JudgeIfNewHand.Tag, new JudgeIfNewHand.response());
+            var mark = marks.Count + 1;
+            PumpUntil(() => marks.Count == mark);
+        }
+
+        center.RemoveRegisterProto();
+        center.diffRankDict.Clear();
+        Push(1);
+        Assert.Empty(center.rankList);
+
+        center.Init();
+        center.Init();
+        Assert.Equal(new uint[] { 1, 2 }, center.diffRankDict.Keys.Order());
+        Push(2);
+        Assert.Equal(2, center.rankList.Count);
+        Assert.Equal(1, lists);
+    }
+
+    [Fact]
     public void Logout_resets_the_list_and_the_record_in_place()
     {
         m_Lists[1] = new() { Rank(9, 101, 1000) };
