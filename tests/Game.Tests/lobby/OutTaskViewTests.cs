@@ -115,6 +115,9 @@ public class OutTaskViewTests : LobbyScreenTest
     [Theory]
     [InlineData(26 * 3600 + 30, "剩余1天")]
     [InlineData(23 * 3600 + 59 * 60, "剩余23时59分")]
+    // Exactly one whole day is a day; a second less is hours and minutes.
+    [InlineData(24 * 3600, "剩余1天")]
+    [InlineData(24 * 3600 - 1, "剩余23时59分")]
     [InlineData(-500, "剩余0时0分")]
     public void The_remaining_time_shows_days_or_hours_and_minutes(long closeIn, string shown)
     {
@@ -295,6 +298,22 @@ public class OutTaskViewTests : LobbyScreenTest
         frames.StepUntil(() => TimeCtrl.timeMultiple_30, 61);
         frames.Step();
         Assert.Equal(new[] { "剩余0时50分", "剩余0时50分" }, Rows().Select(r => r.GetUITMPText(V.kRowTime)!.GetText()));
+    }
+
+    [Theory]
+    // close time, row text at open, row text on the 30 s tick ten minutes later
+    [InlineData(24 * 3600 + 600, "剩余1天", "剩余1天")]
+    [InlineData(24 * 3600 + 599, "剩余1天", "剩余23时59分")]
+    [InlineData(24 * 3600, "剩余1天", "剩余23时50分")]
+    public void The_30_s_tick_rewrites_the_rows_only_once_less_than_a_whole_day_is_left(long closeTime, string atOpen, string onTick)
+    {
+        OpenWith(Activity(kActA, 1, closeTime, (2, 2)));
+        Application.targetFrameRate = 2;
+        Assert.Equal(atOpen, Rows()[0].GetUITMPText(V.kRowTime)!.GetText());
+        TimeCtrl.SetServerClock(600_000, TimeCtrl.clientMillisecond);
+        frames.StepUntil(() => TimeCtrl.timeMultiple_30, 61);
+        frames.Step();
+        Assert.Equal(onTick, Rows()[0].GetUITMPText(V.kRowTime)!.GetText());
     }
 
     [Fact]

@@ -133,6 +133,27 @@ public sealed class RankDiffViewTests : LobbyTest
             shown.Select(j => UiDriver.Elem(kRank, 14 + 2 * j).rectTransform!.anchoredPosition.x));
     }
 
+    [Fact]
+    public void Boss_slots_hidden_for_a_record_of_two_show_again_for_a_record_of_five_in_the_list_and_the_personal_area()
+    {
+        m_Lists[1] = new() { Rank(9, 101, 1000, 2000) };
+        m_Lists[2] = new() { Rank(9, 101, 1000, 2000, 3000, 4000, 5000) };
+        m_Self = Rank(9, 101, 1000, 2000);
+        Open();
+        PumpUntil(() => UiDriver.Visible(kRank, kPersonalArea));
+        Assert.Equal(new[] { true, true, false, false, false }, Enumerable.Range(0, 5).Select(j => UiDriver.Visible(kRank, 14 + 2 * j)));
+
+        m_Self = m_Lists[2]![0];
+        TapBracket(2);
+        PumpUntil(() => SelfRequests() == 2 && UiDriver.Visible(kRank, kPersonalArea));
+        frames.Step(2);
+        Assert.All(Enumerable.Range(0, 5), j => Assert.True(UiDriver.Visible(kRank, 14 + 2 * j)));
+        Assert.Equal(new[] { 45f, 135f, 225f, 315f, 405f }, Enumerable.Range(0, 5).Select(j => UiDriver.Elem(kRank, 14 + 2 * j).rectTransform!.anchoredPosition.x));
+        Assert.Equal("5s", UiDriver.Text(kRank, 23));
+        var cell = Cells(kRankList).Single();
+        Assert.All(Enumerable.Range(0, 5), j => Assert.True(cell.GetUIElem(5 + 2 * j)!.gameObject.activeSelf));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
