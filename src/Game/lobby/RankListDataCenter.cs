@@ -54,9 +54,13 @@ public sealed class RankListDataCenter : NetModel<RankListDataCenter>
         rankList.Clear();
         if (rsp.HasRank && rsp.rank != null)
         {
+            // The cells name each entry's dungeon: the gaps are this reply's, one line, not one per cell.
+            var dups = new ReplyRows<DupConfig>("DupConfig");
             foreach (var e in rsp.rank)
             {
-                if (e != null && e.dupId != 0) rankList.Add(e);
+                if (e == null || e.dupId == 0) continue;
+                rankList.Add(e);
+                dups.Row(e.dupId);
             }
         }
         MsgManager.instance.Dispatch(MsgEnum.UpdateDiffRankInfo);
@@ -66,6 +70,7 @@ public sealed class RankListDataCenter : NetModel<RankListDataCenter>
     {
         var rsp = (GetSelfBestRecord.response)msg;
         selfBest = rsp.HasRank ? rsp.rank : null;
+        if (selfBest != null && selfBest.dupId != 0) new ReplyRows<DupConfig>("DupConfig").Row(selfBest.dupId);
         MsgManager.instance.Dispatch(MsgEnum.UpdateSelfBestRecord);
     }
 

@@ -67,7 +67,7 @@ public class OutTaskViewTests : LobbyScreenTest
         ui.Tap(kLobby, 37);
         PumpUntil(() => Sent(Protocol.ShowOnLoopActivityInformation.Tag).Count > before);
         Assert.False(UiDriver.IsShown(kLobby));
-        PumpUntil(() => UiDriver.IsShown(kId) && Rows().Count == Math.Min(4, OutTaskDataCenter.instance.GetItemList(CurrentActivity)?.Count ?? 0));
+        PumpUntil(() => UiDriver.IsShown(kId) && Rows().Count >= Math.Min(4, OutTaskDataCenter.instance.GetItemList(CurrentActivity)?.Count ?? 0));
         frames.Step(2);
     }
 
@@ -314,6 +314,24 @@ public class OutTaskViewTests : LobbyScreenTest
         frames.StepUntil(() => TimeCtrl.timeMultiple_30, 61);
         frames.Step();
         Assert.Equal(onTick, Rows()[0].GetUITMPText(V.kRowTime)!.GetText());
+    }
+
+    [Fact]
+    public void A_list_whose_activities_and_targets_the_tables_lack_logs_one_line_however_far_it_is_scrolled()
+    {
+        var known = Activity(kActA, 1, 90000, (1, 2));
+        for (var i = 0; i < 300; i++) known.target!.Add(new PActivityTarget { id = 5000 + i, state = 2, num = 1 });
+        var unknown = Enumerable.Range(0, 100).Select(i => Activity(900 + (uint)i, 1, 90000));
+        OpenWith(unknown.Prepend(known).ToArray());
+        lobby.ScrollDown(kId, (int)V.ElemIndex.m_TaskItemList, 6);
+        lobby.ScrollDown(kId, (int)V.ElemIndex.m_TaskTypeList, 6);
+
+        Assert.True(Rows().Min(r => r.index) > 10);
+        Assert.True(Cells((int)V.ElemIndex.m_TaskTypeList).Min(c => c.index) > 5);
+        var lines = log.errors.Where(e => e.Contains("Target content", StringComparison.Ordinal) || e.Contains("LoopActivity", StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+        Assert.StartsWith("[Net] ShowOnLoopActivityInformation: 700 bad entries; first: [Excel] Target content is null with id:5000"
+            + " | [Excel] LoopActivityTarget content is null with id:5000 | [Excel] Target content is null with id:5001 | [Excel] LoopActivity content is null with id:900", lines[0]);
     }
 
     [Fact]

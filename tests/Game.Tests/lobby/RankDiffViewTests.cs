@@ -199,6 +199,22 @@ public sealed class RankDiffViewTests : LobbyTest
     }
 
     [Fact]
+    public void A_list_whose_dungeons_the_table_lacks_logs_one_line_however_far_it_is_scrolled()
+    {
+        m_Lists[1] = Enumerable.Range(0, 500).Select(i => Rank(i, 900 + i, 1000)).Append(Rank(9, 101, 1000)).ToList();
+        m_Self = Rank(9, 101, 1000);
+        Open();
+        PumpUntil(() => UiDriver.Visible(kRank, kPersonalArea));
+        lobby.ScrollDown(kRank, kRankList, 6);
+
+        Assert.True(Cells(kRankList).Min(c => c.index) > 10);
+        Assert.Equal("", Cells(kRankList)[0].GetUITMPText(4)!.GetText());
+        Assert.Equal(new[] { "[Net] GetRankInformation: 500 bad entries; first: [Excel] DupConfig content is null with id:900"
+            + " | [Excel] DupConfig content is null with id:901 | [Excel] DupConfig content is null with id:902" },
+            log.errors.Where(e => e.Contains("DupConfig", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Logout_resets_the_list_and_the_record_in_place()
     {
         m_Lists[1] = new() { Rank(9, 101, 1000) };
