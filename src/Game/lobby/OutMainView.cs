@@ -214,7 +214,8 @@ public sealed class OutMainView : UIView
         if (m_DailyBoxData == null || m_BoxState == null) return;
         var seconds = Math.Round(m_DailyBoxData.nextTStamp - TimeCtrl.serverSecond, MidpointRounding.ToEven);
         var span = TimeClamp.Span(seconds, "[DailyBox] lastTime");
-        m_BoxState.SetText(FormatCountdown(span.Hours, span.Minutes));
+        // Whole hours: a box due in more than a day must not read as due within the hour.
+        m_BoxState.SetText(FormatCountdown((int)span.TotalHours, span.Minutes));
     }
 
     // Countdown texts are cached by value so that the 0.3 s tick does not allocate.
