@@ -7,6 +7,25 @@ namespace Corvane.Lobby;
 /// <summary>The account-level page ("account_view"): level cards, the selected level's rewards and the claim button.</summary>
 public sealed class AccountLvlView : UIView
 {
+    public enum ElemIndex
+    {
+        m_Back = 3,
+        m_ShowPosRoot = 6,
+        m_AttrRoot = 7,
+        m_ShowAttrTxt = 10,
+        m_CurrentLvlRewardTxt = 25,
+        m_GoToIcon = 31,
+        m_ExpBar = 32,
+        m_IconGet = 34,
+        m_IconGetTxt = 35,
+        m_AccountLvlList = 36,
+        m_CurrentLvlTxt = 38,
+        m_ExpRate = 39,
+        m_HadGet = 40,
+        m_HadGetTxt = 41,
+        m_FxRawImg = 42,
+    }
+
     public const string kCellName = "account_list_item";
     public const int k_ShowRewardCountHasAttr = 3;
     public const int k_ShowRewardCountWithoutAttr = 4;
@@ -55,30 +74,30 @@ public sealed class AccountLvlView : UIView
 
     protected override void OnBind(UIPanel pnl)
     {
-        m_ShowPosRoot = pnl.GetUIElem(6);
-        m_AttrRoot = pnl.GetUIElem(7);
-        m_ShowAttrTxt = pnl.GetUITMPText(10);
-        m_CurrentLvlRewardTxt = pnl.GetUITMPText(25);
-        m_ExpBar = pnl.GetUIBlood(32);
+        m_ShowPosRoot = pnl.GetUIElem((int)ElemIndex.m_ShowPosRoot);
+        m_AttrRoot = pnl.GetUIElem((int)ElemIndex.m_AttrRoot);
+        m_ShowAttrTxt = pnl.GetUITMPText((int)ElemIndex.m_ShowAttrTxt);
+        m_CurrentLvlRewardTxt = pnl.GetUITMPText((int)ElemIndex.m_CurrentLvlRewardTxt);
+        m_ExpBar = pnl.GetUIBlood((int)ElemIndex.m_ExpBar);
         m_ExpBar?.CloneMat("exp");
-        m_IconGet = pnl.GetUIImage(34);
-        m_IconGetTxt = pnl.GetUITMPText(35);
-        m_AccountLvlList = pnl.GetUIScroll(36);
-        m_CurrentLvlTxt = pnl.GetUITMPText(38);
-        m_ExpRate = pnl.GetUITMPText(39);
-        m_HadGet = pnl.GetUIElem(40);
-        m_HadGetTxt = pnl.GetUITMPText(41);
-        m_FxRawImg = pnl.GetUIRawImage(42);
+        m_IconGet = pnl.GetUIImage((int)ElemIndex.m_IconGet);
+        m_IconGetTxt = pnl.GetUITMPText((int)ElemIndex.m_IconGetTxt);
+        m_AccountLvlList = pnl.GetUIScroll((int)ElemIndex.m_AccountLvlList);
+        m_CurrentLvlTxt = pnl.GetUITMPText((int)ElemIndex.m_CurrentLvlTxt);
+        m_ExpRate = pnl.GetUITMPText((int)ElemIndex.m_ExpRate);
+        m_HadGet = pnl.GetUIElem((int)ElemIndex.m_HadGet);
+        m_HadGetTxt = pnl.GetUITMPText((int)ElemIndex.m_HadGetTxt);
+        m_FxRawImg = pnl.GetUIRawImage((int)ElemIndex.m_FxRawImg);
     }
 
     // Recycling clears the triggers, so they are added at every load (adding replaces).
     private void BindTriggers(UIPanel pnl)
     {
         const byte mask = UITouch.kList;
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, mask, 36, (t, p, _) => m_AccountLvlList?.OnDragTouch(t, p));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, mask, 3, OnClick(BackFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, mask, 31, OnClick(GoToFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, mask, 34, OnClick(GetRewardFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, mask, (int)ElemIndex.m_AccountLvlList, (t, p, _) => m_AccountLvlList?.OnDragTouch(t, p));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, mask, (int)ElemIndex.m_Back, OnClick(BackFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, mask, (int)ElemIndex.m_GoToIcon, OnClick(GoToFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, mask, (int)ElemIndex.m_IconGet, OnClick(GetRewardFunc));
     }
 
     private static UITrigger.TriggerResponse OnClick(Action action) => (type, _, _) =>
@@ -361,7 +380,14 @@ public sealed class AccountLvlView : UIView
             ShowCurrentState(a.hasGetLvl);
         }
 
-        uint next = a.GetAutoSelLvl();
+        AutoSelNext();
+    }
+
+    // The next claimable level: its card on screen, or the list moved to it.
+    private void AutoSelNext()
+    {
+        if (m_AccountLvlList == null) return;
+        uint next = acc.GetAutoSelLvl();
         if (next == 0) return;
         if (SelectOnScreen(next)) return;
         m_AccountLvlList.StartAt(Math.Max(1, (int)next - 1));

@@ -108,9 +108,13 @@ public sealed class BeginnerDataCenter
         dupInformation.Clear();
         if (rsp.HasDupInformation && rsp.dupInformation != null)
         {
+            // The page's cells show each dungeon's row: the gaps are this reply's, one line, not one per cell.
+            var dups = new ReplyRows<GuideDup>("GuideDup");
             foreach (var e in rsp.dupInformation)
             {
-                if (e != null) dupInformation.Add(e);
+                if (e == null) continue;
+                dupInformation.Add(e);
+                dups.Row(e.dupId);
             }
         }
         MsgManager.instance.Dispatch(MsgEnum.UpdateBeginnerInfo);

@@ -93,7 +93,8 @@ public sealed class BeginnerView : UIView
         var list = center.dupInformation;
         if (index < 1 || index > list.Count) return;
         var e = list[index - 1];
-        var row = ExcelDataManager.instance.GetExcelData<GuideDup>("GuideDup", (uint)e.dupId, true);
+        // The reply reported the dungeons the table lacks.
+        var row = e.dupId is < 0 or > uint.MaxValue ? null : ExcelDataManager.instance.GetExcelData<GuideDup>("GuideDup", (uint)e.dupId, false);
         if (row == null) return;
         bool done = e.ifFinish == 1;
         cell.GetUIImage(1)?.SetSprite(row.Picture);

@@ -10,9 +10,19 @@ public sealed class InsideHelpView : UIView
     public const string kCircleCell = "help_circle_list";
     public const float kImgWidth = 1500f, kImgHeight = 683f, kCircleSize = 50f;
     public const float kOtherDotAlpha = 0.25f;
-    private const int kCloseImg = 0, kTitleTxt = 2, kCircleList = 3, kImgList = 4, kReBackBtn = 5, kLeftBtn = 8, kRightBtn = 9;
 
-    private UIImage? m_CloseImg;
+    public enum ElemIndex
+    {
+        m_CloseImg = 0,
+        m_TitleTxt = 2,
+        m_CircleList = 3,
+        m_ImgList = 4,
+        m_ReBackBtn = 5,
+        m_ReBackTxt = 7,
+        m_LeftBtn = 8,
+        m_RightBtn = 9,
+    }
+
     private UITMPText? m_TitleTxt;
     private UIScroll? m_CircleList;
     private UIScroll? m_ImgList;
@@ -32,6 +42,9 @@ public sealed class InsideHelpView : UIView
     private readonly Action<int, UICell, Vector2> m_ClickCircleAction;
     private readonly UITrigger.TriggerResponse m_OnFrontPage;
     private readonly UITrigger.TriggerResponse m_OnNextPage;
+    private readonly UITrigger.TriggerResponse m_OnClickListFunc;
+    private readonly UITrigger.TriggerResponse m_OnClickCircleListFunc;
+    private readonly UITrigger.TriggerResponse m_OnReBackFunc;
 
     public InsideHelpView(string name) : base(name, EnumPanelGrade.Fourth)
     {
@@ -39,10 +52,13 @@ public sealed class InsideHelpView : UIView
         m_GetCenterIndex = GetCenterIndex;
         m_UpdataAction = UpdataAction;
         m_UpdataCircleAction = UpdataCircleAction;
-        m_ClickAction = static (_, _, _) => { };
+        m_ClickAction = ClickAction;
         m_ClickCircleAction = ClickCircleAction;
-        m_OnFrontPage = (t, _, _) => Turn(t, -1);
-        m_OnNextPage = (t, _, _) => Turn(t, +1);
+        m_OnFrontPage = OnFrontPage;
+        m_OnNextPage = OnNextPage;
+        m_OnClickListFunc = OnClickListFunc;
+        m_OnClickCircleListFunc = OnClickCircleListFunc;
+        m_OnReBackFunc = OnReBackFunc;
     }
 
     public int currentIdx => m_CurrentIdx;
@@ -53,12 +69,11 @@ public sealed class InsideHelpView : UIView
 
     protected override void OnBind(UIPanel pnl)
     {
-        m_CloseImg = pnl.GetUIImage(kCloseImg);
-        m_TitleTxt = pnl.GetUITMPText(kTitleTxt);
-        m_CircleList = pnl.GetUIScroll(kCircleList);
-        m_ImgList = pnl.GetUIScroll(kImgList);
-        m_LeftBtn = pnl.GetUIImage(kLeftBtn);
-        m_RightBtn = pnl.GetUIImage(kRightBtn);
+        m_TitleTxt = pnl.GetUITMPText((int)ElemIndex.m_TitleTxt);
+        m_CircleList = pnl.GetUIScroll((int)ElemIndex.m_CircleList);
+        m_ImgList = pnl.GetUIScroll((int)ElemIndex.m_ImgList);
+        m_LeftBtn = pnl.GetUIImage((int)ElemIndex.m_LeftBtn);
+        m_RightBtn = pnl.GetUIImage((int)ElemIndex.m_RightBtn);
     }
 
     protected override void OnShow()
@@ -69,19 +84,16 @@ public sealed class InsideHelpView : UIView
         m_HasInit = false;
         m_SingleCellSizeX = 0f;
         m_TempCircle = null;
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, kImgList, OnClickListFunc);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 4, UITouch.kList, kCircleList, (t, p, _) => m_CircleList?.OnDragTouch(t, p));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 4, UITouch.kClickRelease, kReBackBtn, (t, _, _) =>
-        {
-            if (t == UITouch.kClick || t == UITouch.kRelease) Close();
-        });
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, kCloseImg, UITouch.swallow);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, (int)ElemIndex.m_ImgList, m_OnClickListFunc);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 4, UITouch.kList, (int)ElemIndex.m_CircleList, m_OnClickCircleListFunc);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 4, UITouch.kClickRelease, (int)ElemIndex.m_ReBackBtn, m_OnReBackFunc);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, (int)ElemIndex.m_CloseImg, OnClickBlackFunc);
 
         int n = pageCount;
         m_ImgList?.InitList(Fill(n, kImgCell), Fill(n, kImgWidth), Fill(n, kImgHeight), m_UpdataAction, m_ClickAction, 1);
         m_CircleList?.InitList(Fill(n, kCircleCell), Fill(n, kCircleSize), Fill(n, kCircleSize), m_UpdataCircleAction, m_ClickCircleAction, 1);
-        HideBtn(ref m_HasLeftBtn, m_LeftBtn);
-        ShowBtn(ref m_HasRightBtn, m_RightBtn, m_OnNextPage);
+        HideLeftBtn();
+        ShowRightBtn();
     }
 
     private static T[] Fill<T>(int n, T value)
@@ -92,6 +104,14 @@ public sealed class InsideHelpView : UIView
     }
 
     private void ExitFunc() => Close();
+
+    private void OnReBackFunc(byte type, Vector2 pos, int index)
+    {
+        if (type == UITouch.kClick || type == UITouch.kRelease) Close();
+    }
+
+    // The backdrop keeps touches on this screen and does nothing with them.
+    private static void OnClickBlackFunc(byte type, Vector2 pos, int index) { }
 
     private void SetTitle()
     {
@@ -143,6 +163,9 @@ public sealed class InsideHelpView : UIView
         }
     }
 
+    // A tap on a picture does nothing.
+    private static void ClickAction(int k, UICell cell, Vector2 pos) { }
+
     private void ClickCircleAction(int k, UICell cell, Vector2 pos)
     {
         var dot = cell.GetUIImage(0);
@@ -158,21 +181,34 @@ public sealed class InsideHelpView : UIView
 
     // ---- Arrows ----
 
-    private void ShowBtn(ref bool flag, UIImage? btn, UITrigger.TriggerResponse response)
+    private void ShowLeftBtn() => m_HasLeftBtn = ShowArrow(m_LeftBtn, m_OnFrontPage);
+
+    private void ShowRightBtn() => m_HasRightBtn = ShowArrow(m_RightBtn, m_OnNextPage);
+
+    private void HideLeftBtn() => m_HasLeftBtn = HideArrow(m_LeftBtn);
+
+    private void HideRightBtn() => m_HasRightBtn = HideArrow(m_RightBtn);
+
+    // The arrow's flag: shown with its trigger (an arrow the panel lacks never is).
+    private bool ShowArrow(UIImage? btn, UITrigger.TriggerResponse response)
     {
-        if (btn == null || panel == null) return;
+        if (btn == null || panel == null) return false;
         panel.AddTrigger(UITrigger.TriggerType.UINormal, 4, UITouch.kClickRelease, btn.elemIdx, response);
         btn.SetActive(true);
-        flag = true;
+        return true;
     }
 
-    private void HideBtn(ref bool flag, UIImage? btn)
+    private bool HideArrow(UIImage? btn)
     {
-        if (btn == null) return;
+        if (btn == null) return false;
         panel?.RemoveTrigger(btn.elemIdx);
         btn.SetActive(false);
-        flag = false;
+        return false;
     }
+
+    private void OnFrontPage(byte type, Vector2 pos, int index) => Turn(type, -1);
+
+    private void OnNextPage(byte type, Vector2 pos, int index) => Turn(type, +1);
 
     private void Turn(byte type, int step)
     {
@@ -188,22 +224,25 @@ public sealed class InsideHelpView : UIView
     {
         if (m_CurrentIdx == 1)
         {
-            HideBtn(ref m_HasLeftBtn, m_LeftBtn);
-            if (!m_HasRightBtn) ShowBtn(ref m_HasRightBtn, m_RightBtn, m_OnNextPage);
+            HideLeftBtn();
+            if (!m_HasRightBtn) ShowRightBtn();
         }
         else if (m_CurrentIdx == pageCount)
         {
-            HideBtn(ref m_HasRightBtn, m_RightBtn);
-            if (!m_HasLeftBtn) ShowBtn(ref m_HasLeftBtn, m_LeftBtn, m_OnFrontPage);
+            HideRightBtn();
+            if (!m_HasLeftBtn) ShowLeftBtn();
         }
         else
         {
-            if (!m_HasLeftBtn) ShowBtn(ref m_HasLeftBtn, m_LeftBtn, m_OnFrontPage);
-            if (!m_HasRightBtn) ShowBtn(ref m_HasRightBtn, m_RightBtn, m_OnNextPage);
+            if (!m_HasLeftBtn) ShowLeftBtn();
+            if (!m_HasRightBtn) ShowRightBtn();
         }
     }
 
     // ---- Swipe ----
+
+    // The dots scroll on their own.
+    private void OnClickCircleListFunc(byte type, Vector2 pos, int index) => m_CircleList?.OnDragTouch(type, pos);
 
     private void OnClickListFunc(byte type, Vector2 pos, int index)
     {

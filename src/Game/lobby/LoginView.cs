@@ -116,8 +116,8 @@ public sealed class LoginView : UIView
         Button(pnl, ElemIndex.btn_server, ServerSelectFunc);
         Button(pnl, ElemIndex.ipf_enter_account, BtnAccountFunc);
         Button(pnl, ElemIndex.ipf_enter_password, BtnPasswordFunc);
-        pnl.AddTrigger(kNormal, 2, UITouch.kClick, (int)ElemIndex.btn_page1, (_, _, _) => OpenPage(kPage1Const));
-        pnl.AddTrigger(kNormal, 2, UITouch.kClick, (int)ElemIndex.btn_page2, (_, _, _) => OpenPage(kPage2Const));
+        pnl.AddTrigger(kNormal, 2, UITouch.kClick, (int)ElemIndex.btn_page1, (_, _, _) => BtnPage1Func());
+        pnl.AddTrigger(kNormal, 2, UITouch.kClick, (int)ElemIndex.btn_page2, (_, _, _) => BtnPage2Func());
         pnl.AddTrigger(kNormal, 2, UITouch.kClick, (int)ElemIndex.btn_policy, (_, _, _) => BtnPolicyFunc());
         pnl.AddTrigger(kNormal, 2, (byte)UITrigger.MonitoredType.PressInside, (int)ElemIndex.txt_account_content,
             (_, _, _) => m_AccountText?.SetFocused(true));
@@ -361,6 +361,10 @@ public sealed class LoginView : UIView
     }
 
     // Only web addresses go to the browser.
+    public static void BtnPage1Func() => OpenPage(kPage1Const);
+
+    public static void BtnPage2Func() => OpenPage(kPage2Const);
+
     private static void OpenPage(uint constId)
     {
         var url = ExcelDataManager.instance.GetExcelData<Const>("Const", constId, true)?.Content;

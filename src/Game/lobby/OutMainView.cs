@@ -11,6 +11,57 @@ namespace Corvane.Lobby;
 /// </summary>
 public sealed class OutMainView : UIView
 {
+    public enum ElemIndex
+    {
+        m_PlayerHeadBg = 3,
+        m_PlayerHeadImg = 4,
+        m_PlayeExpBar = 5,
+        m_StartTxtImg = 6,
+        m_AccountRewardIcon = 7,
+        m_AccountLvlTxt = 8,
+        m_PlayerName = 9,
+        m_StartIcon = 10,
+        m_LvlBg = 11,
+        m_TreasureIcon = 26,
+        m_TreasureBg = 27,
+        m_ShopTxt = 28,
+        m_WarriorTxt = 29,
+        m_EquipTxt = 30,
+        m_TreasureTxt = 31,
+        m_WarriorBg = 32,
+        m_WarriorIcon = 33,
+        m_ShopIcon = 35,
+        m_ShopBg = 36,
+        m_TaskBg = 37,
+        m_TaskIcon = 38,
+        m_TaskTxt = 39,
+        m_FxRawImg = 40,
+        m_WifiBg = 41,
+        m_SignalIcon = 42,
+        m_Electric = 44,
+        m_NetWorkTxt = 45,
+        m_FPSTxt = 46,
+        m_ArchiveEquipIcon = 47,
+        m_ArchiveEquipBg = 48,
+        m_ArchiveEquipTxt = 49,
+        m_BoxFrame = 50,
+        m_BoxIcon = 51,
+        m_BoxUIFx = 52,
+        m_BoxTitle = 53,
+        m_BoxLvl = 54,
+        m_BoxState = 55,
+        m_DiscussBtn = 56,
+        m_DiscussTitle = 57,
+        m_DiscussTxt = 58,
+        m_WikiBg = 59,
+        m_WikiIcon = 60,
+        m_WikiTxt = 61,
+        m_FxTest = 62,
+        m_BtnSetting = 63,
+        m_BtnLottery = 65,
+        m_BtnRank = 66,
+    }
+
     public const string kAccountView = "account_view";
     public const string kHeroView = "hero_view";
     public const string kShopView = "shop_view";
@@ -26,9 +77,6 @@ public sealed class OutMainView : UIView
     public const string kYellowFormat = "<color=#f4c45d>{0}ms</color>";
     public const string kRedFormat = "<color=#f14848>{0}ms</color>";
     public const string kCountdownFormat = "<color=#f14848>{0:0}h {1:00}m</color>";
-    public const string kFpsFormat = StatusBar.kFpsFormat;
-    public const uint kWifiSprite = StatusBar.kWifiSprite;
-    public const uint kMobileSprite = StatusBar.kMobileSprite;
     public const uint kBoxClosedSprite = 1230001;
     public const uint kBoxReadySprite = 1230002;
     public const uint kLobbyFx = 32002;
@@ -74,36 +122,29 @@ public sealed class OutMainView : UIView
         m_OnReview = OnReview;
     }
 
-    public bool isWifi => m_StatusBar.isWifi;
-    public int pingValue => m_StatusBar.pingValue;
-    public EPingState pingState => m_StatusBar.pingState;
-    public float batteryValue => m_StatusBar.batteryValue;
-    public int fpsValue => m_StatusBar.fpsValue;
-
     protected override void OnBind(UIPanel pnl)
     {
-        m_PlayeExpBar = pnl.GetUIBlood(5);
+        m_PlayeExpBar = pnl.GetUIBlood((int)ElemIndex.m_PlayeExpBar);
         m_PlayeExpBar?.CloneMat("exp");
-        m_AccountRewardIcon = pnl.GetUIImage(7);
-        m_AccountLvlTxt = pnl.GetUITMPText(8);
-        m_PlayerName = pnl.GetUITMPText(9);
+        m_AccountRewardIcon = pnl.GetUIImage((int)ElemIndex.m_AccountRewardIcon);
+        m_AccountLvlTxt = pnl.GetUITMPText((int)ElemIndex.m_AccountLvlTxt);
+        m_PlayerName = pnl.GetUITMPText((int)ElemIndex.m_PlayerName);
         // The name the player chose shows as typed.
         if (m_PlayerName?.GetTextComponent() is { } name) name.richText = false;
-        m_TreasureBg = pnl.GetUIImage(27);
-        m_WarriorBg = pnl.GetUIImage(32);
-        m_TaskBg = pnl.GetUIImage(37);
-        m_FxRawImg = pnl.GetUIRawImage(40);
-        var signal = pnl.GetUIImage(42);
-        var battery = pnl.GetUIBlood(44);
-        battery?.CloneMat("electric");
-        m_StatusBar.Bind(signal, battery, pnl.GetUITMPText(45), pnl.GetUITMPText(46));
-        m_ArchiveEquipBg = pnl.GetUIImage(48);
-        m_BoxIcon = pnl.GetUIImage(51);
-        m_BoxUIFx = pnl.GetUIRawImage(52);
-        m_BoxTitle = pnl.GetUITMPText(53);
-        m_BoxLvl = pnl.GetUITMPText(54);
-        m_BoxState = pnl.GetUITMPText(55);
-        m_DiscussBtn = pnl.GetUIImage(56);
+        m_TreasureBg = pnl.GetUIImage((int)ElemIndex.m_TreasureBg);
+        m_WarriorBg = pnl.GetUIImage((int)ElemIndex.m_WarriorBg);
+        m_TaskBg = pnl.GetUIImage((int)ElemIndex.m_TaskBg);
+        m_FxRawImg = pnl.GetUIRawImage((int)ElemIndex.m_FxRawImg);
+        var electric = pnl.GetUIBlood((int)ElemIndex.m_Electric);
+        electric?.CloneMat("electric");
+        m_StatusBar.Bind(pnl.GetUIImage((int)ElemIndex.m_SignalIcon), electric, pnl.GetUITMPText((int)ElemIndex.m_NetWorkTxt), pnl.GetUITMPText((int)ElemIndex.m_FPSTxt));
+        m_ArchiveEquipBg = pnl.GetUIImage((int)ElemIndex.m_ArchiveEquipBg);
+        m_BoxIcon = pnl.GetUIImage((int)ElemIndex.m_BoxIcon);
+        m_BoxUIFx = pnl.GetUIRawImage((int)ElemIndex.m_BoxUIFx);
+        m_BoxTitle = pnl.GetUITMPText((int)ElemIndex.m_BoxTitle);
+        m_BoxLvl = pnl.GetUITMPText((int)ElemIndex.m_BoxLvl);
+        m_BoxState = pnl.GetUITMPText((int)ElemIndex.m_BoxState);
+        m_DiscussBtn = pnl.GetUIImage((int)ElemIndex.m_DiscussBtn);
     }
 
     protected override void OnShow()
@@ -112,12 +153,12 @@ public sealed class OutMainView : UIView
         // Recycling clears the triggers, so they are added at every load (adding replaces).
         RegisterButtons(p);
         AddListeners();
-        p.GetUITMPText(28)?.SetText(1008001);
-        p.GetUITMPText(29)?.SetText(1008002);
-        p.GetUITMPText(49)?.SetText(1008003);
-        p.GetUITMPText(31)?.SetText(1008004);
-        p.GetUITMPText(58)?.SetText(1028002);
-        p.GetUITMPText(57)?.SetText(1028001);
+        p.GetUITMPText((int)ElemIndex.m_ShopTxt)?.SetText(1008001);
+        p.GetUITMPText((int)ElemIndex.m_WarriorTxt)?.SetText(1008002);
+        p.GetUITMPText((int)ElemIndex.m_ArchiveEquipTxt)?.SetText(1008003);
+        p.GetUITMPText((int)ElemIndex.m_TreasureTxt)?.SetText(1008004);
+        p.GetUITMPText((int)ElemIndex.m_DiscussTxt)?.SetText(1028002);
+        p.GetUITMPText((int)ElemIndex.m_DiscussTitle)?.SetText(1028001);
         UpdateAccountLvlExp();
         HeroViewDataCenter.instance.activeHeroId = 0;
         AccountLvlDataCenter.instance.ReqGetAllRedPoint();
@@ -177,8 +218,6 @@ public sealed class OutMainView : UIView
         m_ArchiveEquipBg?.SetRedDot(acc.GetRedNum(RedDotModuleId.ArchiveEquip) > 0);
     }
 
-    public static EPingState GetPingState(int ping) => StatusBar.GetPingState(ping);
-
     private void DrawDailyBox(bool atLoad)
     {
         var data = m_DailyBoxData!;
@@ -214,7 +253,8 @@ public sealed class OutMainView : UIView
         if (m_DailyBoxData == null || m_BoxState == null) return;
         var seconds = Math.Round(m_DailyBoxData.nextTStamp - TimeCtrl.serverSecond, MidpointRounding.ToEven);
         var span = TimeClamp.Span(seconds, "[DailyBox] lastTime");
-        m_BoxState.SetText(FormatCountdown(span.Hours, span.Minutes));
+        // Whole hours: a box due in more than a day must not read as due within the hour.
+        m_BoxState.SetText(FormatCountdown((int)span.TotalHours, span.Minutes));
     }
 
     // Countdown texts are cached by value so that the 0.3 s tick does not allocate.
@@ -260,7 +300,7 @@ public sealed class OutMainView : UIView
     private void OnFrame()
     {
         if (!TimeCtrl.timeMultiple_0p3) return;
-        m_StatusBar.Refresh();
+        m_StatusBar.UpdateFPSAndNet();
         UptateNextDailyBox();
     }
 
@@ -273,27 +313,28 @@ public sealed class OutMainView : UIView
 
     private static readonly byte s_ClickRelease = (byte)(UITouch.kClick | (byte)UITrigger.MonitoredType.Release);
 
-    private void Bind(UIPanel pnl, int order, byte mask, UITrigger.TriggerResponse response, params int[] elems)
+    private static void Bind(UIPanel pnl, int order, byte mask, UITrigger.TriggerResponse response, params ElemIndex[] elems)
     {
-        foreach (var e in elems) pnl.AddTrigger(UITrigger.TriggerType.UINormal, order, mask, e, response);
+        foreach (var e in elems) pnl.AddTrigger(UITrigger.TriggerType.UINormal, order, mask, (int)e, response);
     }
 
     private void RegisterButtons(UIPanel pnl)
     {
-        Bind(pnl, 2, s_ClickRelease, OnClick(StartSelWorld), 10, 6);
-        Bind(pnl, 1, UITouch.kClick, OnClick(() => Replace(() => GameUI.instance.Open(kAccountView, null))), 11, 3, 4, 5, 8, 7);
-        Bind(pnl, 1, s_ClickRelease, OnClick(() => Replace(() => SecrectBookDataCenter.instance.Init())), 31, 27, 26);
-        Bind(pnl, 1, s_ClickRelease, OnClick(() => Replace(() => GameUI.instance.Open(kHeroView, null))), 29, 32, 33);
-        Bind(pnl, 1, s_ClickRelease, OnClick(() => Replace(() => GameUI.instance.Open(kShopView, null))), 28, 36, 35);
-        Bind(pnl, 1, s_ClickRelease, OnClick(() => Replace(OpenTaskView)), 37, 38, 39);
-        Bind(pnl, 1, s_ClickRelease, OnClick(() => Replace(() => GameUI.instance.Open(kArchiveEquipment, null))), 49, 47, 48);
-        Bind(pnl, 1, s_ClickRelease, OnClick(() => Replace(() => GameUI.instance.Open(kWikiSkillView, null))), 61, 60, 59);
-        Bind(pnl, 1, s_ClickRelease, OnClick(() => GameUI.instance.Open(kEnhanceTipView, null)), 62);
-        Bind(pnl, 2, UITouch.kClick, OnClick(OpenDailyBoxView), 51);
-        Bind(pnl, 2, UITouch.kClick, OnClick(OpenDiscuss), 56);
-        Bind(pnl, 2, UITouch.kClick, OnClick(() => GameUI.instance.Open(kOutsideSettingView, null)), 63);
-        Bind(pnl, 2, UITouch.kClick, OnClick(() => GameUI.instance.Open(kOutsideLotteryView, null)), 65);
-        Bind(pnl, 2, UITouch.kClick, OnClick(() => GameUI.instance.Open(kRankDiffView, null)), 66);
+        Bind(pnl, 2, s_ClickRelease, OnClick(StartSelWorld), ElemIndex.m_StartIcon, ElemIndex.m_StartTxtImg);
+        Bind(pnl, 1, UITouch.kClick, OnClick(OpenAccountLvlView), ElemIndex.m_LvlBg, ElemIndex.m_PlayerHeadBg, ElemIndex.m_PlayerHeadImg,
+            ElemIndex.m_PlayeExpBar, ElemIndex.m_AccountLvlTxt, ElemIndex.m_AccountRewardIcon);
+        Bind(pnl, 1, s_ClickRelease, OnClick(OpenTreasure), ElemIndex.m_TreasureTxt, ElemIndex.m_TreasureBg, ElemIndex.m_TreasureIcon);
+        Bind(pnl, 1, s_ClickRelease, OnClick(OpenHeroView), ElemIndex.m_WarriorTxt, ElemIndex.m_WarriorBg, ElemIndex.m_WarriorIcon);
+        Bind(pnl, 1, s_ClickRelease, OnClick(OpenShopView), ElemIndex.m_ShopTxt, ElemIndex.m_ShopBg, ElemIndex.m_ShopIcon);
+        Bind(pnl, 1, s_ClickRelease, OnClick(OpenTaskView), ElemIndex.m_TaskBg, ElemIndex.m_TaskIcon, ElemIndex.m_TaskTxt);
+        Bind(pnl, 1, s_ClickRelease, OnClick(OpenArchiveEquipView), ElemIndex.m_ArchiveEquipTxt, ElemIndex.m_ArchiveEquipIcon, ElemIndex.m_ArchiveEquipBg);
+        Bind(pnl, 1, s_ClickRelease, OnClick(OpenSkillWiki), ElemIndex.m_WikiTxt, ElemIndex.m_WikiIcon, ElemIndex.m_WikiBg);
+        Bind(pnl, 1, s_ClickRelease, OnClick(TestEnhanceFx), ElemIndex.m_FxTest);
+        Bind(pnl, 2, UITouch.kClick, OnClick(OpenDailyBoxView), ElemIndex.m_BoxIcon);
+        Bind(pnl, 2, UITouch.kClick, OnClick(OpenDiscuss), ElemIndex.m_DiscussBtn);
+        Bind(pnl, 2, UITouch.kClick, OnClick(OpenSetting), ElemIndex.m_BtnSetting);
+        Bind(pnl, 2, UITouch.kClick, OnClick(OpenOutSideLottery), ElemIndex.m_BtnLottery);
+        Bind(pnl, 2, UITouch.kClick, OnClick(OpenRank), ElemIndex.m_BtnRank);
     }
 
     private static UITrigger.TriggerResponse OnClick(Action action) => (type, _, _) =>
@@ -308,17 +349,42 @@ public sealed class OutMainView : UIView
         open();
     }
 
+    private void Replace(string page)
+    {
+        GameUI.instance.Close(name);
+        GameUI.instance.Open(page, null);
+    }
+
+    private void OpenAccountLvlView() => Replace(kAccountView);
+
+    // The growth book opens through its model.
+    private void OpenTreasure() => Replace(static () => SecrectBookDataCenter.instance.Init());
+
+    private void OpenHeroView() => Replace(kHeroView);
+
+    private void OpenShopView() => Replace(kShopView);
+
+    private void OpenArchiveEquipView() => Replace(kArchiveEquipment);
+
+    private void OpenSkillWiki() => Replace(kWikiSkillView);
+
+    // Pages over the lobby leave it open.
+    private static void TestEnhanceFx() => GameUI.instance.Open(kEnhanceTipView, null);
+
+    private static void OpenSetting() => GameUI.instance.Open(kOutsideSettingView, null);
+
+    private static void OpenOutSideLottery() => GameUI.instance.Open(kOutsideLotteryView, null);
+
+    private static void OpenRank() => GameUI.instance.Open(kRankDiffView, null);
+
     private void StartSelWorld()
     {
         if (LoginDataCenter.instance.GetHadSelLastScene()) return;
-        Replace(() => SelDupDataCenter.instance.Init());
+        Replace(static () => SelDupDataCenter.instance.Init());
     }
 
-    private static void OpenTaskView()
-    {
-        // The loop tasks' request (tag 490), whose reply opens the task page.
-        OutTaskDataCenter.instance.ReqGetActivityInfo();
-    }
+    // The loop tasks' request (tag 490), whose reply opens the task page.
+    private void OpenTaskView() => Replace(static () => OutTaskDataCenter.instance.ReqGetActivityInfo());
 
     private void OpenDailyBoxView()
     {

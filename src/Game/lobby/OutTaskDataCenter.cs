@@ -1,4 +1,5 @@
 using System.Globalization;
+using ReZovodiza;
 using Sproto;
 using SprotoType;
 
@@ -81,11 +82,14 @@ public sealed class OutTaskDataCenter : NetDataCenter<OutTaskDataCenter>
         if (msg is not ShowOnLoopActivityInformation.response rsp) return;
         Clear();
         pLoopActivityList = rsp.loopActivityList ?? new List<PLoopActivity>();
+        // The page's tabs and rows show the rows these entries name: the gaps are this reply's, one line, not one per cell.
+        var check = new TaskRows();
         foreach (var act in pLoopActivityList)
         {
             if (act == null || act.state == 0) continue;
             var id = (uint)act.id;
             activityIDList.Add(id);
+            check.Activity(act.id);
             if (pActivityTargetDict.ContainsKey(id)) continue;
             var targets = new List<PActivityTarget>();
             var red = 0;
@@ -96,6 +100,7 @@ public sealed class OutTaskDataCenter : NetDataCenter<OutTaskDataCenter>
                     if (t == null || t.state == 0) continue;
                     targets.Add(t);
                     if (t.state == 1) red++;
+                    check.Target(t.id);
                 }
             }
             pActivityTargetDict[id] = targets;
@@ -105,6 +110,34 @@ public sealed class OutTaskDataCenter : NetDataCenter<OutTaskDataCenter>
         }
         SortTargetList();
         GameUI.instance.Open(GameUIDefine.kOutTaskView, null);
+    }
+
+    // The rows the page draws of a reply: an activity's name; a target's text, its reward bundle and
+    // the bundle's first items with their frames.
+    private sealed class TaskRows
+    {
+        private ReplyRows<LoopActivity> m_Names = new("LoopActivity");
+        private ReplyRows<Target> m_Texts = new("Target");
+        private ReplyRows<LoopActivityTarget> m_Targets = new("LoopActivityTarget");
+        private ReplyRows<RewardInside> m_Bundles = new("RewardInside");
+        private ReplyRows<Item> m_Items = new("Item");
+        private ReplyRows<QualityInfo> m_Qualities = new("QualityInfo");
+
+        public void Activity(long id) => m_Names.Row(id);
+
+        public void Target(long id)
+        {
+            m_Texts.Row(id);
+            var target = m_Targets.Row(id);
+            var bundle = target == null ? null : m_Bundles.Row(target.Reward);
+            if (bundle == null) return;
+            var show = bundle.Show;
+            for (var k = 0; k < OutTaskView.kRewardCount && 2 * k + 1 < show.Count; k++)
+            {
+                var item = m_Items.Row(show[2 * k]);
+                if (item != null) m_Qualities.Row(item.Quality);
+            }
+        }
     }
 
     private void RspGetActivityReward(SprotoTypeBase msg)

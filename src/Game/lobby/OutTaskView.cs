@@ -61,7 +61,7 @@ public sealed class OutTaskView : UIView
     private readonly UITrigger.TriggerResponse m_OnItemDrag;
     private readonly UITrigger.TriggerResponse m_OnBack;
     private readonly UITrigger.TriggerResponse m_OnTip;
-    private readonly List<string> m_Names = new();
+    private readonly Dictionary<uint, ItemCountPairs> m_Pairs = new();
     private string? m_TickText;
     private long m_TickMinute;
 
@@ -129,6 +129,7 @@ public sealed class OutTaskView : UIView
     protected override void OnShow()
     {
         Listen(MsgEnum.GetTaskReward, m_OnTaskReward);
+        m_Pairs.Clear();
 
         // The kept tab may lie beyond a shorter list of the latest reply.
         var ids = model.activityIDList;
@@ -158,8 +159,9 @@ public sealed class OutTaskView : UIView
         m_TaskItemList.InitList(Names(kContentCell, m_CurTargetList?.Count ?? 0), m_DrawRow, m_OnRow, 1);
     }
 
+    // The list reply reported the rows the tables lack; the cells look them up quietly.
     private static string ActivityName(uint id) =>
-        ExcelDataManager.instance.GetExcelData<LoopActivity>("LoopActivity", id, true)?.Name ?? "";
+        ExcelDataManager.instance.GetExcelData<LoopActivity>("LoopActivity", id, false)?.Name ?? "";
 
     // ---- Tabs ----
 
@@ -203,7 +205,7 @@ public sealed class OutTaskView : UIView
         var target = list[position - 1];
         var targetId = (uint)target.id;
 
-        var row = ExcelDataManager.instance.GetExcelData<Target>("Target", targetId, true);
+        var row = ExcelDataManager.instance.GetExcelData<Target>("Target", targetId, false);
         cell.GetUITMPText(kRowDesc)?.SetText(row == null ? "" : FormatOrRaw(row.Desc, target.num));
 
         DrawButton(cell, target.state);
@@ -247,22 +249,26 @@ public sealed class OutTaskView : UIView
         btn?.SetRedDot(redDot);
     }
 
-    private static ItemCountPairs RewardPairs(uint targetId)
+    // A bundle is read once per showing of the page: an odd one is one line, not one per row drawn.
+    private ItemCountPairs RewardPairs(uint targetId)
     {
-        var target = ExcelDataManager.instance.GetExcelData<LoopActivityTarget>("LoopActivityTarget", targetId, true);
+        var target = ExcelDataManager.instance.GetExcelData<LoopActivityTarget>("LoopActivityTarget", targetId, false);
         if (target == null) return default;
-        var reward = ExcelDataManager.instance.GetExcelData<RewardInside>("RewardInside", target.Reward, true);
-        return new ItemCountPairs(reward?.Show);
+        if (m_Pairs.TryGetValue(target.Reward, out var pairs)) return pairs;
+        var reward = ExcelDataManager.instance.GetExcelData<RewardInside>("RewardInside", target.Reward, false);
+        pairs = new ItemCountPairs(reward?.Show);
+        m_Pairs[target.Reward] = pairs;
+        return pairs;
     }
 
-    private static void DrawRewards(UICell cell, uint targetId)
+    private void DrawRewards(UICell cell, uint targetId)
     {
         var pairs = RewardPairs(targetId);
         for (var k = 0; k < kRewardCount; k++)
         {
             var frame = cell.GetUIImage(RewardFrame(k));
-            var item = k < pairs.count ? ExcelDataManager.instance.GetExcelData<Item>("Item", pairs[k].id, true) : null;
-            var quality = item == null ? null : ExcelDataManager.instance.GetExcelData<QualityInfo>("QualityInfo", item.Quality, true);
+            var item = k < pairs.count ? ExcelDataManager.instance.GetExcelData<Item>("Item", pairs[k].id, false) : null;
+            var quality = item == null ? null : ExcelDataManager.instance.GetExcelData<QualityInfo>("QualityInfo", item.Quality, false);
             if (item == null || quality == null)
             {
                 frame?.SetActive(false);

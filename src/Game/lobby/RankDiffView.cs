@@ -140,10 +140,11 @@ public sealed class RankDiffView : UIView
         center.GetSelfBestRecordReq();
     }
 
+    // The replies reported the dungeons the table lacks.
     private static string DupName(long dupId)
     {
         if (dupId < 0 || dupId > uint.MaxValue) return "";
-        return ExcelDataManager.instance.GetExcelData<DupConfig>("DupConfig", (uint)dupId, true)?.Name ?? "";
+        return ExcelDataManager.instance.GetExcelData<DupConfig>("DupConfig", (uint)dupId, false)?.Name ?? "";
     }
 
     private static string Seconds(long ms) => (ms / 1000).ToString(CultureInfo.InvariantCulture) + "s";

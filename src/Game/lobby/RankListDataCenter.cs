@@ -21,10 +21,17 @@ public sealed class RankListDataCenter : NetModel<RankListDataCenter>
         (Protocol.GetSelfBestRecord.Tag, GetSelfBestRecordRsp),
     };
 
-    protected override void OnRegister() => Init();
+    protected override void OnRegister() => ReadTable();
 
-    /// <summary>Reads the brackets of table <c>RankingList</c> anew.</summary>
+    /// <summary>Reads the brackets of table <c>RankingList</c> anew and registers the handlers again, once however often it runs.</summary>
     public void Init()
+    {
+        ReadTable();
+        RemoveRegisterProto();
+        NetReceiver.instance.AddHandlers(Handlers());
+    }
+
+    private void ReadTable()
     {
         diffRankDict.Clear();
         if (ExcelDataManager.instance.GetExcelData("RankingList") is MapField<uint, RankingList> table)
@@ -47,9 +54,13 @@ public sealed class RankListDataCenter : NetModel<RankListDataCenter>
         rankList.Clear();
         if (rsp.HasRank && rsp.rank != null)
         {
+            // The cells name each entry's dungeon: the gaps are this reply's, one line, not one per cell.
+            var dups = new ReplyRows<DupConfig>("DupConfig");
             foreach (var e in rsp.rank)
             {
-                if (e != null && e.dupId != 0) rankList.Add(e);
+                if (e == null || e.dupId == 0) continue;
+                rankList.Add(e);
+                dups.Row(e.dupId);
             }
         }
         MsgManager.instance.Dispatch(MsgEnum.UpdateDiffRankInfo);
@@ -59,6 +70,7 @@ public sealed class RankListDataCenter : NetModel<RankListDataCenter>
     {
         var rsp = (GetSelfBestRecord.response)msg;
         selfBest = rsp.HasRank ? rsp.rank : null;
+        if (selfBest != null && selfBest.dupId != 0) new ReplyRows<DupConfig>("DupConfig").Row(selfBest.dupId);
         MsgManager.instance.Dispatch(MsgEnum.UpdateSelfBestRecord);
     }
 

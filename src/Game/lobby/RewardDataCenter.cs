@@ -1,3 +1,5 @@
+using ReZovodiza;
+
 namespace Corvane.Lobby;
 
 /// <summary>
@@ -32,9 +34,39 @@ public sealed class RewardDataCenter
     {
         attrDataArr = attrArr;
         itemDataArr = itemArr;
+        CheckItems(itemArr);
         ClearData();
         Process();
         GameUI.instance.Open(kRewardTipView, null);
+    }
+
+    // The slots show each item's row: the gaps make one line for the list (the reply's, when one is
+    // being handled), and the slots look the rows up quietly.
+    private static void CheckItems(ItemData[]? items)
+    {
+        if (items == null || items.Length == 0) return;
+        var equips = new ReplyRows<ArchiveEquipment>("ArchiveEquipment");
+        var goods = new ReplyRows<Item>("Item");
+        var qualities = new ReplyRows<QualityInfo>("QualityInfo");
+        BadEntries.Begin();
+        try
+        {
+            foreach (var item in items)
+            {
+                if (item == null) continue;
+                uint? quality = GoodInfoHandle.GetGoodTypeById(unchecked((int)item.itemID)) switch
+                {
+                    GoodType.ArchiveEquip => equips.Row(item.itemID)?.Quality,
+                    GoodType.OutSideGood => goods.Row(item.itemID)?.Quality,
+                    _ => null,
+                };
+                if (quality != null) qualities.Row(quality.Value);
+            }
+        }
+        finally
+        {
+            BadEntries.End("[Reward] reward list");
+        }
     }
 
     public void Process()

@@ -120,6 +120,7 @@ public sealed class RewardTipView : UIView
 
     private static int FrameIdx(int slot) => kFirstFrame + 4 * slot;
 
+    // The data centre reported the rows the tables lack when the list was given.
     private static bool FillSlot(UICell cell, int slot, ItemData item)
     {
         uint quality, icon;
@@ -129,14 +130,14 @@ public sealed class RewardTipView : UIView
         {
             case GoodType.ArchiveEquip:
             {
-                var row = excel.GetExcelData<ArchiveEquipment>("ArchiveEquipment", item.itemID, true);
+                var row = excel.GetExcelData<ArchiveEquipment>("ArchiveEquipment", item.itemID, false);
                 if (row == null) return false;
                 (quality, icon, itemName) = (row.Quality, row.Icon, row.Name);
                 break;
             }
             case GoodType.OutSideGood:
             {
-                var row = excel.GetExcelData<Item>("Item", item.itemID, true);
+                var row = excel.GetExcelData<Item>("Item", item.itemID, false);
                 if (row == null) return false;
                 (quality, icon, itemName) = (row.Quality, row.Icon, row.Name);
                 break;
@@ -147,7 +148,7 @@ public sealed class RewardTipView : UIView
         }
 
         int frame = FrameIdx(slot);
-        var qualityRow = excel.GetExcelData<QualityInfo>("QualityInfo", quality, true);
+        var qualityRow = excel.GetExcelData<QualityInfo>("QualityInfo", quality, false);
         cell.GetUIElem(frame)?.SetActive(true);
         if (qualityRow != null) cell.GetUIImage(frame)?.SetSprite(qualityRow.UniversalFrame);
         cell.GetUIImage(frame + 1)?.SetSprite(icon);

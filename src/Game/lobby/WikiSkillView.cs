@@ -15,8 +15,22 @@ public sealed class WikiSkillView : UIView
     public const string kSkillCell = "wiki_skill_item";
     public const float kSkillCellSize = 200f;
     public const string kDetailLine = "Lv.{0}  {1}\n\n";
-    private const int kBackdrop = 1, kIconBack = 2, kIconBack2 = 3, kTxtTreasure = 9, kTabTreasure = 11, kSkillList = 13,
-        kSpecieList = 14, kCurrDesc = 15, kCurrDetail = 16, kCurrIcon = 18, kCurrName = 19;
+
+    private const int kBackdrop = 1;
+
+    public enum ElemIndex
+    {
+        m_IconBack = 2,
+        m_IconBack2 = 3,
+        m_TxtTreasure = 9,
+        m_TabTreasure = 11,
+        m_SkillList = 13,
+        m_SpecieList = 14,
+        m_CurrDesc = 15,
+        m_CurrDetail = 16,
+        m_CurrIcon = 18,
+        m_CurrName = 19,
+    }
 
     private UIScroll? m_SkillList;
     private UIScroll? m_SpecieList;
@@ -47,12 +61,12 @@ public sealed class WikiSkillView : UIView
 
     protected override void OnBind(UIPanel pnl)
     {
-        m_SkillList = pnl.GetUIScroll(kSkillList);
-        m_SpecieList = pnl.GetUIScroll(kSpecieList);
-        m_CurrDesc = pnl.GetUITMPText(kCurrDesc);
-        m_CurrDetail = pnl.GetUITMPText(kCurrDetail);
-        m_CurrIcon = pnl.GetUIImage(kCurrIcon);
-        m_CurrName = pnl.GetUITMPText(kCurrName);
+        m_SkillList = pnl.GetUIScroll((int)ElemIndex.m_SkillList);
+        m_SpecieList = pnl.GetUIScroll((int)ElemIndex.m_SpecieList);
+        m_CurrDesc = pnl.GetUITMPText((int)ElemIndex.m_CurrDesc);
+        m_CurrDetail = pnl.GetUITMPText((int)ElemIndex.m_CurrDetail);
+        m_CurrIcon = pnl.GetUIImage((int)ElemIndex.m_CurrIcon);
+        m_CurrName = pnl.GetUITMPText((int)ElemIndex.m_CurrName);
     }
 
     protected override void OnShow()
@@ -60,24 +74,34 @@ public sealed class WikiSkillView : UIView
         var pnl = panel!;
         var back = UITouch.OnClick(CloseFunc);
         var treasure = UITouch.OnClick(WikiTreasure);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kIconBack, back);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kIconBack2, back);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, kSpecieList, (t, p, _) => m_SpecieList?.OnDragTouch(t, p));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, kSkillList, (t, p, _) => m_SkillList?.OnDragTouch(t, p));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kTabTreasure, treasure);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kTxtTreasure, treasure);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kBackdrop, UITouch.swallow);
+        const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
+        pnl.AddTrigger(normal, 2, UITouch.kClick, (int)ElemIndex.m_IconBack, back);
+        pnl.AddTrigger(normal, 2, UITouch.kClick, (int)ElemIndex.m_IconBack2, back);
+        pnl.AddTrigger(normal, 2, UITouch.kList, (int)ElemIndex.m_SpecieList, MoveSpeciesList);
+        pnl.AddTrigger(normal, 2, UITouch.kList, (int)ElemIndex.m_SkillList, MoveSkillList);
+        pnl.AddTrigger(normal, 2, UITouch.kClick, (int)ElemIndex.m_TabTreasure, treasure);
+        pnl.AddTrigger(normal, 2, UITouch.kClick, (int)ElemIndex.m_TxtTreasure, treasure);
+        pnl.AddTrigger(normal, 1, UITouch.kClick, kBackdrop, UITouch.swallow);
 
         m_SpeciesDict = ExcelDataManager.instance.GetExcelData("Species") as MapField<uint, Species>;
         m_SkillDict = ExcelDataManager.instance.GetExcelData("Skill") as MapField<uint, Skill>;
         m_CurrIndex = 1;
         m_CurrObj = null;
         m_CurrSkillDict.Clear();
+        InitSpecies();
+    }
+
+    private void InitSpecies()
+    {
         int n = m_SpeciesDict?.Count ?? 0;
         var names = new string[n];
         Array.Fill(names, kSpeciesCell);
         m_SpecieList?.InitList(names, m_SetSpeciesCell, m_SpeciesClick, 1);
     }
+
+    private void MoveSpeciesList(byte type, Vector2 pos, int index) => m_SpecieList?.OnDragTouch(type, pos);
+
+    private void MoveSkillList(byte type, Vector2 pos, int index) => m_SkillList?.OnDragTouch(type, pos);
 
     private Species? SpeciesRow(uint id)
     {
@@ -127,20 +151,24 @@ public sealed class WikiSkillView : UIView
         m_CurrName?.SetText(row.Name);
         m_CurrDetail?.SetText(DetailOf(row));
 
-        m_CurrSkillDict.Clear();
-        if (m_SkillDict != null)
-        {
-            foreach (var skill in m_SkillDict.Values)
-            {
-                if (skill.WikiShow == 1 && skill.FirstSpecies.Contains((uint)m_CurrIndex)) m_CurrSkillDict.Add(skill);
-            }
-        }
+        QuerySkillDict();
         int n = m_CurrSkillDict.Count;
         var names = new string[n];
         var sizes = new float[n];
         Array.Fill(names, kSkillCell);
         Array.Fill(sizes, kSkillCellSize);
         m_SkillList?.InitList(names, sizes, sizes, m_SetSkillCell, m_SkillClick, 1);
+    }
+
+    // The wiki's skills of the chosen species, in the table's stored order.
+    private void QuerySkillDict()
+    {
+        m_CurrSkillDict.Clear();
+        if (m_SkillDict == null) return;
+        foreach (var skill in m_SkillDict.Values)
+        {
+            if (skill.WikiShow == 1 && skill.FirstSpecies.Contains((uint)m_CurrIndex)) m_CurrSkillDict.Add(skill);
+        }
     }
 
     private void SetSkillCell(int k, UICell cell)

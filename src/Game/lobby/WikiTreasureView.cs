@@ -52,7 +52,7 @@ public sealed class WikiTreasureView : UIView
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kBackdrop, UITouch.swallow);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kBack, back);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kBack2, back);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, kListTreasure, (t, p, _) => m_List?.OnDragTouch(t, p));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, kListTreasure, MoveTreasureList);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kSkillTab, skill);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kSkillTab2, skill);
     }
@@ -86,20 +86,24 @@ public sealed class WikiTreasureView : UIView
 
     private void SetCurrentQuality()
     {
-        m_CurrTreaList.Clear();
-        if (m_TreaDict != null)
-        {
-            foreach (var t in m_TreaDict.Values)
-            {
-                if (t.Quality == (uint)m_CurrQuaIndex) m_CurrTreaList.Add(t);
-            }
-        }
+        QueryCurrTreaDict();
         m_CurrTreasIndex = 1;
         m_CurrObj = null;
         var names = new string[m_CurrTreaList.Count];
         Array.Fill(names, kCell);
         m_List?.InitList(names, m_SetTreasCell, m_TreasClick, 1);
         SetCurrentTreasure();
+    }
+
+    // The treasures of the chosen quality, in the table's stored order.
+    private void QueryCurrTreaDict()
+    {
+        m_CurrTreaList.Clear();
+        if (m_TreaDict == null) return;
+        foreach (var t in m_TreaDict.Values)
+        {
+            if (t.Quality == (uint)m_CurrQuaIndex) m_CurrTreaList.Add(t);
+        }
     }
 
     /// <summary>The base attribute lines of a treasure; a string without ":" or with a value that does not parse is skipped.</summary>
@@ -180,6 +184,8 @@ public sealed class WikiTreasureView : UIView
         m_QuaImg[q - 1]?.SetAlpha(kChosenTabAlpha);
         SetCurrentQuality();
     }
+
+    private void MoveTreasureList(byte type, Vector2 pos, int index) => m_List?.OnDragTouch(type, pos);
 
     private void OpenWikiSkill()
     {

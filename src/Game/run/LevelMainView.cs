@@ -227,7 +227,7 @@ public sealed class LevelMainView : UIView
 
         if (TimeCtrl.timeMultiple_0p6)
         {
-            m_StatusBar.Refresh();
+            m_StatusBar.UpdateFPSAndNet();
             if (m_LevelData != null && m_LevelData.curRoomType != RoomType.BossRoom) m_Build.CheckIceBossState();
         }
     }

@@ -97,6 +97,31 @@ public sealed class AccountLvlViewTests : LobbyScreenTest
         Assert.Equal(level2.y, level4.y, 3);
     }
 
+    public static TheoryData<uint[], string, string?> Details => new()
+    {
+        // table rows beyond 1..5, detail title shown, error logged; the page opens on the sixth row's level
+        { new uint[] { 6 }, "等级6奖励", null },
+        // a gap in the rows: the sixth row's level 50 lies beyond the list's five entries
+        { new uint[] { 50 }, "", "index :50 + Count:5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Details))]
+    public void The_detail_of_a_level_beyond_the_level_list_is_logged_and_not_drawn(uint[] extra, string title, string? error)
+    {
+        var rows = AccountRows(5).Concat(extra.Select(id => new ReZovodiza.AccountLvl { Id = id, AccountExp = 100 * id, ItemReward = { 2000001, 1 } })).ToArray();
+        StartTables(("AccountLvl", TableBuilder.Rows(rows)));
+        // The sixth level is the first claimable one: the page starts on its card and selects it.
+        lockState = new long[] { 0, 0, 0, 0, 0, 1 };
+        OpenAccountPage();
+
+        Assert.Equal(title, UiDriver.Text(kAccount, 25));
+        Assert.Equal(error == null ? Array.Empty<string>() : new[] { error }, log.errors.Where(e => e.StartsWith("index :", StringComparison.Ordinal)));
+        // The card's selection frame shows only with its detail.
+        var card = UiDriver.Panel(kAccount)!.GetUIScroll(36)!.GetCellData().Single(c => c.index == 5).uicell;
+        Assert.Equal(error == null, card.GetUIElem(12)!.gameObject.activeSelf);
+    }
+
     [Fact]
     public void Back_sends_520_and_the_lobby_returns()
     {

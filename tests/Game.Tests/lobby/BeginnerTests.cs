@@ -133,6 +133,21 @@ public sealed class BeginnerTests : LobbyTest
     }
 
     [Fact]
+    public void A_list_whose_dungeons_the_table_lacks_logs_one_line_however_far_it_is_scrolled()
+    {
+        m_Entries = Enumerable.Range(0, 500).Select(i => Entry(2000 + i, i % 2)).Append(Entry(901, 1)).ToList();
+        ui.Open(kPage);
+        PumpUntil(() => BeginnerDataCenter.instance.dupInformation.Count == 501);
+        frames.Step(3);
+        lobby.ScrollDown(kPage, 5, 6);
+
+        Assert.True(UiDriver.Panel(kPage)!.GetUIScroll(5)!.GetCellData().Min(c => c.index) > 10);
+        Assert.Equal(new[] { "[Net] ShowOnNewHandDup: 500 bad entries; first: [Excel] GuideDup content is null with id:2000"
+            + " | [Excel] GuideDup content is null with id:2001 | [Excel] GuideDup content is null with id:2002" },
+            log.errors.Where(e => e.Contains("GuideDup", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_dungeon_without_row_keeps_its_cells_template_look_and_a_reward_without_a_pair_shows_none()
     {
         m_Entries = new() { Entry(902, 0), Entry(999, 1) };

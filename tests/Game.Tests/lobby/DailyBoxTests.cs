@@ -57,6 +57,26 @@ public sealed class DailyBoxTests : LobbyScreenTest
     }
 
     [Fact]
+    public void A_claim_whose_items_the_tables_lack_logs_one_line_however_far_the_popup_is_scrolled()
+    {
+        box.yesterdayBoxState = 1;
+        OpenLobby();
+        var items = Enumerable.Range(0, 500).Select(i => new PItems { itemId = 3000000 + i, itemNum = 2 }).ToList();
+        items.Add(new PItems { itemId = 2000001, itemNum = 3 });
+        claim = new GetDailyBoxReward.response { errCode = 0, items = items };
+        ui.Tap(kLobby, 51);
+        PumpUntil(() => UiDriver.IsShown(kPopup) && UiDriver.Panel(kPopup)!.GetUIScroll(5)!.GetCellData().Count > 0);
+        frames.Step(3);
+        lobby.ScrollDown(kPopup, 5, 6);
+
+        Assert.True(UiDriver.Panel(kPopup)!.GetUIScroll(5)!.GetCellData().Min(c => c.index) > 5);
+        // The reply's one line also counts the box sprite's missing atlas row.
+        var line = Assert.Single(log.errors, e => e.Contains("Item content", StringComparison.Ordinal));
+        Assert.StartsWith("[Net] GetDailyBoxReward: 501 bad entries; first: [Excel] Item content is null with id:3000000"
+            + " | [Excel] Item content is null with id:3000001 | [Excel] Item content is null with id:3000002", line);
+    }
+
+    [Fact]
     public void Otherwise_the_box_opens_its_page_over_the_lobby_on_todays_difficulty()
     {
         OpenLobby();

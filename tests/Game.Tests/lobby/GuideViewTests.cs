@@ -86,6 +86,25 @@ public sealed class GuideViewTests : GuideTest
     }
 
     [Fact]
+    public void The_next_step_starts_a_tenth_of_a_second_after_a_row_of_the_step_completes()
+    {
+        StartGuide(Circle(7, 1), Circle(8, 2));
+        frames.delta = 0.02f;
+        EnterRun();
+        var model = BeginnerDataCenter.instance;
+        ui.TapAt(new Vector2(190, 240));
+        Assert.Empty(model.guideInfoList);
+
+        frames.Step(4);   // 0.08 s: step 1's overlay still waits
+        Assert.Equal(1, model.nowStepId);
+        Assert.Empty(model.guideInfoList);
+        frames.Step(2);   // 0.12 s
+        Assert.Equal(2, model.nowStepId);
+        Assert.Equal(new uint[] { 8 }, model.guideInfoList.Select(r => r.Id));
+        Assert.True(Shown(2));
+    }
+
+    [Fact]
     public void Steps_1_2_and_4_end_after_step_2_with_the_overlay_closed()
     {
         StartGuide(Timed(1, 1, 0), Timed(2, 2, 0), Timed(4, 4, 0));

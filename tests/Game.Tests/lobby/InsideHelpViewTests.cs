@@ -71,6 +71,49 @@ public sealed class InsideHelpViewTests : LobbyTest
         Assert.Equal((true, true), Arrows());
     }
 
+    public static TheoryData<float, int, int> Swipes => new()
+    {
+        // drag to the left (negative: to the right), page stored, page whose title, arrows and dot show
+        { 3000, 3, 3 },
+        { 2999, 2, 2 },   // truncated, not rounded
+        { 1499, 1, 1 },
+        { -1600, 0, 1 },  // more than a page before the first: stored, nothing redrawn
+        { 4600, 4, 1 },   // past the last page: likewise
+    };
+
+    [Theory]
+    [MemberData(nameof(Swipes))]
+    public void A_swipe_turns_to_the_page_its_content_settles_on_truncated_and_out_of_range_changes_only_the_page(float drag, int page, int shown)
+    {
+        // A strip that does not snap to whole pages settles where the finger leaves it.
+        var path = Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/ui/prefab/" + kHelp + ".json");
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        var strip = root["children"]!.AsArray().First(c => (string?)c!["name"] == "img_list")!;
+        strip["components"]!.AsArray().First(c => (string?)c!["type"] == "UIScroll")!["m_IsAutoSize"] = false;
+        folder.Json("res/ui/prefab/" + kHelp, root.ToJsonString());
+        var view = OpenWith(3);
+
+        var centre = UiDriver.Centre(kHelp, 4);
+        ui.Down(centre);
+        ui.Hold(centre - new Vector2(drag / 2f, 0));
+        ui.Hold(centre - new Vector2(drag, 0));
+        ui.Up(centre - new Vector2(drag, 0));
+        frames.Step(2);
+
+        Assert.Equal(page, view.currentIdx);
+        Assert.Equal("页" + shown, UiDriver.Text(kHelp, kTitle));
+        Assert.Equal((shown > 1, shown < 3), Arrows());
+        var dots = UiDriver.Panel(kHelp)!.GetUIScroll(3)!.GetCellData().OrderBy(c => c.index).ToList();
+        Assert.Equal(Enumerable.Range(1, 3).Select(k => k == shown ? 1f : 0.25f), dots.Select(d => d.uicell.GetUIImage(0)!.GetAlpha()));
+        if (page != 0) return;
+
+        // The next arrow goes on from the stored page.
+        ui.Tap(kHelp, kRight);
+        frames.Step(2);
+        Assert.Equal(1, view.currentIdx);
+        Assert.Equal((false, true), Arrows());
+    }
+
     [Fact]
     public void Without_pages_a_swipe_is_ignored_and_leaves_page_1()
     {

@@ -165,6 +165,20 @@ public sealed class LobbyDriver : IDisposable
         m_Ui.frames.StepUntil(() => ProfilerView.RoundFps(ProfilerMgr.instance.fpsMonitor?.fps ?? 0f) == fps, 400);
     }
 
+    /// <summary>Drags a vertical list of an open panel toward its later entries, 600 pixels a stroke.</summary>
+    public void ScrollDown(string id, int list, int strokes)
+    {
+        var at = UiDriver.Centre(id, list);
+        for (var i = 0; i < strokes; i++)
+        {
+            m_Ui.Down(at);
+            m_Ui.Hold(at + new Vector2(0, 300));
+            m_Ui.Hold(at + new Vector2(0, 600));
+            m_Ui.Up(at + new Vector2(0, 600));
+            m_Ui.frames.Step(5);
+        }
+    }
+
     public int Received(int tag) => server?.received.Count(f => f.tag == tag) ?? 0;
 
     public List<long> SentTags() => server?.received.Select(f => f.tag).ToList() ?? new List<long>();

@@ -188,10 +188,13 @@ public sealed class OutMainViewTests : LobbyScreenTest
     }
 
     [Theory]
-    [InlineData(25 * 3600, "<color=#f14848>1h 00m</color>")]
+    // A span past a day keeps its whole hours; one past what can be shown (100 years) is that much.
+    [InlineData(25 * 3600, "<color=#f14848>25h 00m</color>")]
     [InlineData(2 * 3600 + 5 * 60 + 29.5, "<color=#f14848>2h 05m</color>")]
     [InlineData(-3690, "<color=#f14848>-1h -01m</color>")]
-    public void The_countdown_shows_hours_of_the_day_and_minutes(double secondsLeft, string shown)
+    [InlineData(1e12, "<color=#f14848>876600h 00m</color>")]
+    [InlineData(-1e12, "<color=#f14848>-876600h 00m</color>")]
+    public void The_countdown_shows_the_whole_hours_and_minutes_of_the_span(double secondsLeft, string shown)
     {
         box.lastTime = (long)Math.Round(TimeCtrl.serverSecond + secondsLeft);
         OpenLobby();

@@ -67,7 +67,7 @@ public class OutTaskViewTests : LobbyScreenTest
         ui.Tap(kLobby, 37);
         PumpUntil(() => Sent(Protocol.ShowOnLoopActivityInformation.Tag).Count > before);
         Assert.False(UiDriver.IsShown(kLobby));
-        PumpUntil(() => UiDriver.IsShown(kId) && Rows().Count == Math.Min(4, OutTaskDataCenter.instance.GetItemList(CurrentActivity)?.Count ?? 0));
+        PumpUntil(() => UiDriver.IsShown(kId) && Rows().Count >= Math.Min(4, OutTaskDataCenter.instance.GetItemList(CurrentActivity)?.Count ?? 0));
         frames.Step(2);
     }
 
@@ -115,6 +115,9 @@ public class OutTaskViewTests : LobbyScreenTest
     [Theory]
     [InlineData(26 * 3600 + 30, "剩余1天")]
     [InlineData(23 * 3600 + 59 * 60, "剩余23时59分")]
+    // Exactly one whole day is a day; a second less is hours and minutes.
+    [InlineData(24 * 3600, "剩余1天")]
+    [InlineData(24 * 3600 - 1, "剩余23时59分")]
     [InlineData(-500, "剩余0时0分")]
     public void The_remaining_time_shows_days_or_hours_and_minutes(long closeIn, string shown)
     {
@@ -295,6 +298,40 @@ public class OutTaskViewTests : LobbyScreenTest
         frames.StepUntil(() => TimeCtrl.timeMultiple_30, 61);
         frames.Step();
         Assert.Equal(new[] { "剩余0时50分", "剩余0时50分" }, Rows().Select(r => r.GetUITMPText(V.kRowTime)!.GetText()));
+    }
+
+    [Theory]
+    // close time, row text at open, row text on the 30 s tick ten minutes later
+    [InlineData(24 * 3600 + 600, "剩余1天", "剩余1天")]
+    [InlineData(24 * 3600 + 599, "剩余1天", "剩余23时59分")]
+    [InlineData(24 * 3600, "剩余1天", "剩余23时50分")]
+    public void The_30_s_tick_rewrites_the_rows_only_once_less_than_a_whole_day_is_left(long closeTime, string atOpen, string onTick)
+    {
+        OpenWith(Activity(kActA, 1, closeTime, (2, 2)));
+        Application.targetFrameRate = 2;
+        Assert.Equal(atOpen, Rows()[0].GetUITMPText(V.kRowTime)!.GetText());
+        TimeCtrl.SetServerClock(600_000, TimeCtrl.clientMillisecond);
+        frames.StepUntil(() => TimeCtrl.timeMultiple_30, 61);
+        frames.Step();
+        Assert.Equal(onTick, Rows()[0].GetUITMPText(V.kRowTime)!.GetText());
+    }
+
+    [Fact]
+    public void A_list_whose_activities_and_targets_the_tables_lack_logs_one_line_however_far_it_is_scrolled()
+    {
+        var known = Activity(kActA, 1, 90000, (1, 2));
+        for (var i = 0; i < 300; i++) known.target!.Add(new PActivityTarget { id = 5000 + i, state = 2, num = 1 });
+        var unknown = Enumerable.Range(0, 100).Select(i => Activity(900 + (uint)i, 1, 90000));
+        OpenWith(unknown.Prepend(known).ToArray());
+        lobby.ScrollDown(kId, (int)V.ElemIndex.m_TaskItemList, 6);
+        lobby.ScrollDown(kId, (int)V.ElemIndex.m_TaskTypeList, 6);
+
+        Assert.True(Rows().Min(r => r.index) > 10);
+        Assert.True(Cells((int)V.ElemIndex.m_TaskTypeList).Min(c => c.index) > 5);
+        var lines = log.errors.Where(e => e.Contains("Target content", StringComparison.Ordinal) || e.Contains("LoopActivity", StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+        Assert.StartsWith("[Net] ShowOnLoopActivityInformation: 700 bad entries; first: [Excel] Target content is null with id:5000"
+            + " | [Excel] LoopActivityTarget content is null with id:5000 | [Excel] Target content is null with id:5001 | [Excel] LoopActivity content is null with id:900", lines[0]);
     }
 
     [Fact]

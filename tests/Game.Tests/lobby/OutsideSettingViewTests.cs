@@ -83,6 +83,24 @@ public class OutsideSettingViewTests : UiTest
         Assert.Equal("50%", UiDriver.Text(kId, (int)E.music_vol));
     }
 
+    [Theory]
+    [InlineData(E.music_undrag, "musicvol")]
+    [InlineData(E.sound_dragDot, "soundvol")]
+    public void A_click_that_ends_without_moving_stores_the_shown_volume_again(E elem, string key)
+    {
+        OpenPage();
+        var bar = elem == E.music_undrag ? E.music_undrag : E.sound_undrag;
+        var (min, max, y) = Bar(bar);
+        var at = elem == E.sound_dragDot ? new Vector2(KnobX(elem), y) : new Vector2(min + (max - min) / 4f, y);
+        ui.Down(at);
+        var shown = LocalPrefs.GetString(key);
+        // Whatever the store came to hold while the finger was down, the click's end writes what the page shows.
+        LocalPrefs.SetString(key, "0.90");
+        ui.Up(at);
+        Assert.Equal(shown, LocalPrefs.GetString(key));
+        Assert.Equal(elem == E.sound_dragDot ? "1.00" : "0.25", shown);
+    }
+
     [Fact]
     public void The_switches_alternate_the_frame_rate_and_the_damage_numbers_and_store_them()
     {

@@ -133,6 +133,27 @@ public sealed class RankDiffViewTests : LobbyTest
             shown.Select(j => UiDriver.Elem(kRank, 14 + 2 * j).rectTransform!.anchoredPosition.x));
     }
 
+    [Fact]
+    public void Boss_slots_hidden_for_a_record_of_two_show_again_for_a_record_of_five_in_the_list_and_the_personal_area()
+    {
+        m_Lists[1] = new() { Rank(9, 101, 1000, 2000) };
+        m_Lists[2] = new() { Rank(9, 101, 1000, 2000, 3000, 4000, 5000) };
+        m_Self = Rank(9, 101, 1000, 2000);
+        Open();
+        PumpUntil(() => UiDriver.Visible(kRank, kPersonalArea));
+        Assert.Equal(new[] { true, true, false, false, false }, Enumerable.Range(0, 5).Select(j => UiDriver.Visible(kRank, 14 + 2 * j)));
+
+        m_Self = m_Lists[2]![0];
+        TapBracket(2);
+        PumpUntil(() => SelfRequests() == 2 && UiDriver.Visible(kRank, kPersonalArea));
+        frames.Step(2);
+        Assert.All(Enumerable.Range(0, 5), j => Assert.True(UiDriver.Visible(kRank, 14 + 2 * j)));
+        Assert.Equal(new[] { 45f, 135f, 225f, 315f, 405f }, Enumerable.Range(0, 5).Select(j => UiDriver.Elem(kRank, 14 + 2 * j).rectTransform!.anchoredPosition.x));
+        Assert.Equal("5s", UiDriver.Text(kRank, 23));
+        var cell = Cells(kRankList).Single();
+        Assert.All(Enumerable.Range(0, 5), j => Assert.True(cell.GetUIElem(5 + 2 * j)!.gameObject.activeSelf));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -145,6 +166,52 @@ public sealed class RankDiffViewTests : LobbyTest
         frames.Step(10);
         Assert.False(UiDriver.Visible(kRank, kPersonalArea));
         Assert.False(RankListDataCenter.instance.IfSelfBestNull());
+    }
+
+    [Fact]
+    public void Init_reads_the_brackets_and_registers_the_handlers_again_once_however_often_it_runs()
+    {
+        var center = RankListDataCenter.instance;
+        int lists = 0;
+        MsgManager.instance.Add(MsgEnum.UpdateDiffRankInfo, () => lists++);
+        // A marker after each push: the pushes before it have been handled or dropped.
+        var marks = net.Handle<JudgeIfNewHand.response>(Protocol.JudgeIfNewHand.Tag);
+        var c = m_Server!.connection(0);
+        void Push(int entries)
+        {
+            c.Push(Protocol.GetRankInformation.Tag, new GetRankInformation.response { rank = Enumerable.Range(1, entries).Select(i => Rank(i, 101, 1000)).ToList() });
+            c.Push(Protocol.JudgeIfNewHand.Tag, new JudgeIfNewHand.response());
+            var mark = marks.Count + 1;
+            PumpUntil(() => marks.Count == mark);
+        }
+
+        center.RemoveRegisterProto();
+        center.diffRankDict.Clear();
+        Push(1);
+        Assert.Empty(center.rankList);
+
+        center.Init();
+        center.Init();
+        Assert.Equal(new uint[] { 1, 2 }, center.diffRankDict.Keys.Order());
+        Push(2);
+        Assert.Equal(2, center.rankList.Count);
+        Assert.Equal(1, lists);
+    }
+
+    [Fact]
+    public void A_list_whose_dungeons_the_table_lacks_logs_one_line_however_far_it_is_scrolled()
+    {
+        m_Lists[1] = Enumerable.Range(0, 500).Select(i => Rank(i, 900 + i, 1000)).Append(Rank(9, 101, 1000)).ToList();
+        m_Self = Rank(9, 101, 1000);
+        Open();
+        PumpUntil(() => UiDriver.Visible(kRank, kPersonalArea));
+        lobby.ScrollDown(kRank, kRankList, 6);
+
+        Assert.True(Cells(kRankList).Min(c => c.index) > 10);
+        Assert.Equal("", Cells(kRankList)[0].GetUITMPText(4)!.GetText());
+        Assert.Equal(new[] { "[Net] GetRankInformation: 500 bad entries; first: [Excel] DupConfig content is null with id:900"
+            + " | [Excel] DupConfig content is null with id:901 | [Excel] DupConfig content is null with id:902" },
+            log.errors.Where(e => e.Contains("DupConfig", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -12,8 +12,8 @@ public enum EPingState
 
 /// <summary>
 /// A screen's status bar: battery, frame rate, ping text and signal icon. <see cref="Draw"/> draws it
-/// whole at open; <see cref="Refresh"/>, on the screen's tick, redraws only what changed, so a steady
-/// bar formats no string.
+/// whole at open; <see cref="UpdateFPSAndNet"/>, on the screen's tick, redraws only what changed, so a
+/// steady bar formats no string.
 /// </summary>
 public sealed class StatusBar
 {
@@ -25,9 +25,9 @@ public sealed class StatusBar
     private readonly string m_GreenFormat, m_YellowFormat, m_RedFormat;
 
     private UIImage? m_SignalIcon;
-    private UIBloodBar? m_Battery;
-    private UITMPText? m_PingTxt;
-    private UITMPText? m_FpsTxt;
+    private UIBloodBar? m_Electric;
+    private UITMPText? m_NetWorkTxt;
+    private UITMPText? m_FPSTxt;
 
     private bool m_IsWifi;
     private int m_PingValue;
@@ -48,12 +48,12 @@ public sealed class StatusBar
     public float batteryValue => m_BatteryValue;
     public int fpsValue => m_FPSValue;
 
-    public void Bind(UIImage? signalIcon, UIBloodBar? battery, UITMPText? pingTxt, UITMPText? fpsTxt)
+    public void Bind(UIImage? signalIcon, UIBloodBar? electric, UITMPText? netWorkTxt, UITMPText? fpsTxt)
     {
         m_SignalIcon = signalIcon;
-        m_Battery = battery;
-        m_PingTxt = pingTxt;
-        m_FpsTxt = fpsTxt;
+        m_Electric = electric;
+        m_NetWorkTxt = netWorkTxt;
+        m_FPSTxt = fpsTxt;
     }
 
     public static EPingState GetPingState(int ping) =>
@@ -67,19 +67,19 @@ public sealed class StatusBar
         m_PingValue = NetworkStateManager.instance?.pingValue ?? 0;
         m_BatteryValue = Engine.UI.SystemInfo.batteryLevel;
         m_FPSValue = ReadFps();
-        m_FpsTxt?.SetText(string.Format(CultureInfo.InvariantCulture, kFpsFormat, m_FPSValue));
-        DrawNet();
-        if (m_BatteryValue > 0f) m_Battery?.SetCurrentPercent(m_BatteryValue);
+        m_FPSTxt?.SetText(string.Format(CultureInfo.InvariantCulture, kFpsFormat, m_FPSValue));
+        InitNetState();
+        if (m_BatteryValue > 0f) m_Electric?.SetCurrentPercent(m_BatteryValue);
     }
 
-    public void Refresh()
+    public void UpdateFPSAndNet()
     {
         float battery = Engine.UI.SystemInfo.batteryLevel;
         if (battery != m_BatteryValue)
         {
             m_BatteryValue = battery;
             // A level the device does not report leaves the bar as it is.
-            if (battery > 0f) m_Battery?.SetCurrentPercent(battery);
+            if (battery > 0f) m_Electric?.SetCurrentPercent(battery);
         }
 
         bool wifi = NetworkStateManager.instance?.IsNetworkWifi() ?? false;
@@ -88,16 +88,16 @@ public sealed class StatusBar
         if (fps != m_FPSValue)
         {
             m_FPSValue = fps;
-            m_FpsTxt?.SetText(string.Format(CultureInfo.InvariantCulture, kFpsFormat, fps));
+            m_FPSTxt?.SetText(string.Format(CultureInfo.InvariantCulture, kFpsFormat, fps));
         }
 
         if (wifi == m_IsWifi && GetPingState(ping) == m_PingState) return;
         m_IsWifi = wifi;
         m_PingValue = ping;
-        DrawNet();
+        InitNetState();
     }
 
-    private void DrawNet()
+    private void InitNetState()
     {
         m_PingState = GetPingState(m_PingValue);
         var format = m_PingState switch
@@ -106,7 +106,7 @@ public sealed class StatusBar
             EPingState.Yellow => m_YellowFormat,
             _ => m_RedFormat,
         };
-        m_PingTxt?.SetText(string.Format(CultureInfo.InvariantCulture, format, m_PingValue));
+        m_NetWorkTxt?.SetText(string.Format(CultureInfo.InvariantCulture, format, m_PingValue));
         m_SignalIcon?.SetSprite((m_IsWifi ? kWifiSprite : kMobileSprite) + (uint)m_PingState);
     }
 }
