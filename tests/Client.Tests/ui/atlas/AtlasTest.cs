@@ -4,13 +4,15 @@ using Engine.UI;
 
 namespace Corvane.Tests.UI.Atlas;
 
-/// <summary>A temporary persistent data path and helpers for small textures.</summary>
+/// <summary>A temporary persistent data path (in a folder of its own, so what a path escaping it reaches is this test's too) and helpers for small textures.</summary>
 public abstract class AtlasTest : ClientTest
 {
-    private readonly DirectoryInfo m_Dir = Directory.CreateTempSubdirectory("atlas");
+    private readonly DirectoryInfo m_Root = Directory.CreateTempSubdirectory("atlas");
+    private readonly DirectoryInfo m_Dir;
 
     protected AtlasTest()
     {
+        m_Dir = m_Root.CreateSubdirectory("data");
         Application.persistentDataPath = m_Dir.FullName;
     }
 
@@ -32,6 +34,6 @@ public abstract class AtlasTest : ClientTest
     public override void Dispose()
     {
         base.Dispose();
-        m_Dir.Delete(true);
+        m_Root.Delete(true);
     }
 }
