@@ -53,7 +53,8 @@ long long Section(long long itemSize, int count)
     return (itemSize * count + 3) & ~3LL;
 }
 
-bool InRange(float v) { return std::isfinite(v) && std::fabs(v) <= kMaxCoord; }
+// False for NaN and the infinities too.
+bool InRange(float v) { return std::fabs(v) <= kMaxCoord; }
 
 bool InRange(const float* v, long long n)
 {
@@ -122,11 +123,14 @@ TileFault CheckTile(const unsigned char* data, int size, int maxPolys)
     {
         const dtPoly& p = polys[i];
         if (p.vertCount > DT_VERTS_PER_POLYGON) return kBadCorner;
+        int inner = 0;
         for (int j = 0; j < p.vertCount; j++)
         {
             if (p.verts[j] >= h->vertCount) return kBadCorner;
             const unsigned short n = p.neis[j];
-            if (n != 0 && !(n & DT_EXT_LINK) && n - 1 >= h->polyCount) return kBadNeighbour;
+            if (n == 0 || (n & DT_EXT_LINK)) continue;
+            if (n - 1 >= h->polyCount) return kBadNeighbour;
+            inner++;
         }
         if (p.getType() == DT_POLYTYPE_OFFMESH_CONNECTION)
         {
@@ -134,8 +138,8 @@ TileFault CheckTile(const unsigned char* data, int size, int maxPolys)
             continue;
         }
         if (p.vertCount < 3) return kShortGround;
-        for (int j = 0; j < p.vertCount; j++)
-            if (p.neis[j] != 0 && !(p.neis[j] & DT_EXT_LINK)) links++;
+        // Detour links each inner edge of a ground polygon once, in the tile's own link section.
+        links += inner;
         if (i >= h->detailMeshCount) return kNoDetailMesh;
         const dtPolyDetail& pd = details[i];
         if ((long long)pd.vertBase + pd.vertCount > h->detailVertCount) return kNoDetailMesh;
