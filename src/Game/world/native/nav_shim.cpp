@@ -20,7 +20,7 @@ const int kMaxRefs = 1024;
 // edge at all (it compares against FLT_MAX) and read through a null pointer.
 const float kMaxCoord = 1e9f;
 
-// Why a tile is refused; the C# side names each (NavNative.FaultText) and keeps the numbers.
+// Why a tile is refused; the C# side names each by its number (NavNative.FaultText).
 enum TileFault
 {
     kTileAdded = 0,
@@ -63,8 +63,8 @@ bool InRange(const float* v, long long n)
     return true;
 }
 
-// Any corner of a triangle's edge flagged as part of the polygon's outline (what Detour's nearest
-// point on a polygon walks; without one it dereferences a null edge).
+// A detail triangle's flags with any of its three edges on the polygon's outline. Detour's nearest
+// point on a polygon walks only such edges, and reads through a null pointer when there is none.
 const int kAnyBoundaryEdge = DT_DETAIL_EDGE_BOUNDARY | (DT_DETAIL_EDGE_BOUNDARY << 2) | (DT_DETAIL_EDGE_BOUNDARY << 4);
 
 // A tile's data is handed to Detour only when it holds what Detour reads of it: addTile lays the
