@@ -13,6 +13,18 @@ if (args.Length > 0 && args[0] == "hostile")
     return;
 }
 
+if (args.Length > 0 && args[0] == "navfuzz")
+{
+    NavFuzzMeasure.Run(args[1..]);
+    return;
+}
+
+if (args.Length > 0 && args[0] == NavFuzzMeasure.kChild)
+{
+    NavFuzzMeasure.Child(args[1..]);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "table-gc")
 {
     TableLoadGc.Run(args[1..]);

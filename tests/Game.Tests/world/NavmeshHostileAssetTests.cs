@@ -78,15 +78,15 @@ public sealed class NavmeshHostileAssetTests : ClientTest
     }
 
     [Theory]
-    [InlineData("more vertices than it holds")]
-    [InlineData("a negative polygon count")]
-    [InlineData("cut short")]
-    [InlineData("shorter than its header")]
-    [InlineData("a polygon corner outside its vertices")]
-    [InlineData("a neighbour outside its polygons")]
-    [InlineData("a tree jump past its end")]
-    [InlineData("a wrong magic")]
-    public void A_tile_that_does_not_hold_what_its_header_says_fails_the_load(string lie)
+    [InlineData("more vertices than it holds", "its header's sections run past its data")]
+    [InlineData("a negative polygon count", "a negative count, or more off-mesh connections than polygons")]
+    [InlineData("cut short", "its header's sections run past its data")]
+    [InlineData("shorter than its header", "shorter than its header")]
+    [InlineData("a polygon corner outside its vertices", "a polygon corner outside its vertices")]
+    [InlineData("a neighbour outside its polygons", "a neighbour outside its polygons")]
+    [InlineData("a tree jump past its end", "a tree node outside its ground polygons or its tree")]
+    [InlineData("a wrong magic", "not a tile of the library's format (magic or version)")]
+    public void A_tile_that_does_not_hold_what_its_header_says_fails_the_load(string lie, string fault)
     {
         var bad = new NavMeshSerializer { Param = m_Good.Param, NavMeshBuilders = new[] { Tile(lie) } };
         Load(Json(bad));
@@ -94,7 +94,7 @@ public sealed class NavmeshHostileAssetTests : ClientTest
         Assert.False(nav.hasQuery);
         Assert.Equal(Vector3.zero, nav.FindNearestPt(new Vector3(5, 0, 1)));
         Assert.Empty(nav.GeneratePath(new Vector3(1, 0, 1), new Vector3(9, 0, 1)));
-        Assert.Single(log.errors, "[Nav] tile 0 of the navigation mesh is refused");
+        Assert.Single(log.errors, "[Nav] tile 0 of the navigation mesh is refused: " + fault);
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public sealed class NavmeshHostileAssetTests : ClientTest
         nav.LoadNavRes("room_nav_2");
         frames.StepUntil(() => ResMgr.instance.loadingCount == 0, 10);
         Assert.False(nav.hasQuery);
-        Assert.Single(log.errors, "[Nav] tile 1 of the navigation mesh is refused");
+        Assert.Single(log.errors, "[Nav] tile 1 of the navigation mesh is refused: its header's sections run past its data");
     }
 
     [Theory]
@@ -166,7 +166,8 @@ public sealed class NavmeshHostileAssetTests : ClientTest
         var none = IntPtr.Zero;
         Assert.Equal(none, NavNative.nav_query_create(none, 2048));
         Assert.Equal(none, NavNative.nav_mesh_create(null!, 1, 1, 1, 1));
-        Assert.Equal(0, NavNative.nav_mesh_add_tile(none, tile, tile.Length));
+        Assert.Equal(0, NavNative.nav_mesh_add_tile(none, tile, tile.Length, out var fault));
+        Assert.Equal("no mesh or no data", NavNative.FaultText(fault));
         Assert.Equal(0, NavNative.nav_mesh_max_tiles(none));
         Assert.Equal(0, NavNative.nav_mesh_tile_data(none, 0, null, 0));
         NavNative.nav_mesh_get_params(none, p, out _, out _, out _, out _);

@@ -15,6 +15,37 @@
 namespace {
 const int kMaxRefs = 1024;
 
+// Largest coordinate the shim hands to Detour, in a tile or a query: squared distances between
+// such points stay far below the float range, where Detour's nearest-edge search would find no
+// edge at all (it compares against FLT_MAX) and read through a null pointer.
+const float kMaxCoord = 1e9f;
+
+// Why a tile is refused; the C# side names each by its number (NavNative.FaultText).
+enum TileFault
+{
+    kTileAdded = 0,
+    kNoTile,             // no mesh or no data
+    kShortHeader,        // shorter than its header
+    kWrongFormat,        // magic or version of another format
+    kTooManyPolys,       // more polygons than a tile of the mesh may hold
+    kBadCounts,          // a negative count, or more off-mesh connections than polygons
+    kSectionsOverrun,    // the sections the header counts run past the data
+    kBadBounds,          // agent sizes, bounds or tree factor not finite within range
+    kBadVertex,          // a vertex not finite within range
+    kBadDetailVertex,    // a detail vertex not finite within range
+    kBadCorner,          // more corners than a polygon holds, or a corner outside the vertices
+    kBadNeighbour,       // a neighbour outside the polygons
+    kShortOffMesh,       // an off-mesh polygon with fewer than two corners
+    kShortGround,        // a ground polygon with fewer than three corners
+    kNoDetailMesh,       // a ground polygon without its detail mesh, or one reaching past the detail data
+    kBadDetailTri,       // a detail triangle corner outside its polygon's detail mesh
+    kNoBoundaryEdge,     // a ground polygon whose detail mesh has no boundary edge
+    kBadTreeNode,        // a tree leaf outside the ground polygons, or a jump past the tree
+    kBadConnection,      // an off-mesh connection not on an off-mesh polygon, or not finite within range
+    kFewLinks,           // fewer links than the tile's own polygons and connections take
+    kLibraryRefused,     // Detour refused it (slot taken, no free slot, too many polygon bits)
+};
+
 // Bytes of one section of a tile's data, rounded up to four as Detour lays them out; -1 for a bad count.
 long long Section(long long itemSize, int count)
 {
@@ -22,15 +53,32 @@ long long Section(long long itemSize, int count)
     return (itemSize * count + 3) & ~3LL;
 }
 
-// A tile's data is added only when its header's counts fit inside it and every index it holds
-// points inside its own arrays; Detour itself reads the data as the header describes it.
-bool TileFits(const unsigned char* data, int size, int maxPolys)
+// False for NaN and the infinities too.
+bool InRange(float v) { return std::fabs(v) <= kMaxCoord; }
+
+bool InRange(const float* v, long long n)
+{
+    for (long long i = 0; i < n; i++)
+        if (!InRange(v[i])) return false;
+    return true;
+}
+
+// A detail triangle's flags with any of its three edges on the polygon's outline. Detour's nearest
+// point on a polygon walks only such edges, and reads through a null pointer when there is none.
+const int kAnyBoundaryEdge = DT_DETAIL_EDGE_BOUNDARY | (DT_DETAIL_EDGE_BOUNDARY << 2) | (DT_DETAIL_EDGE_BOUNDARY << 4);
+
+// A tile's data is handed to Detour only when it holds what Detour reads of it: addTile lays the
+// sections out by the header's counts and links the polygons (internal edges, off-mesh connections
+// through their polygons' first two corners, border edges to neighbour tiles); the queries walk the
+// tree to ground polygons, their corners and detail triangles, and the links. Nothing is read past
+// the header before the counts are known to fit the data.
+TileFault CheckTile(const unsigned char* data, int size, int maxPolys)
 {
     const long long headerSize = (sizeof(dtMeshHeader) + 3) & ~3LL;
-    if (size < headerSize) return false;
+    if (size < headerSize) return kShortHeader;
     const dtMeshHeader* h = reinterpret_cast<const dtMeshHeader*>(data);
-    if (h->magic != DT_NAVMESH_MAGIC || h->version != DT_NAVMESH_VERSION) return false;
-    if (h->polyCount > maxPolys || h->offMeshConCount > h->polyCount) return false;
+    if (h->magic != DT_NAVMESH_MAGIC || h->version != DT_NAVMESH_VERSION) return kWrongFormat;
+    if (h->polyCount > maxPolys) return kTooManyPolys;
     const long long parts[] = {
         Section(sizeof(float) * 3, h->vertCount), Section(sizeof(dtPoly), h->polyCount),
         Section(sizeof(dtLink), h->maxLinkCount), Section(sizeof(dtPolyDetail), h->detailMeshCount),
@@ -40,51 +88,91 @@ bool TileFits(const unsigned char* data, int size, int maxPolys)
     long long need = headerSize;
     for (long long part : parts)
     {
-        if (part < 0) return false;
+        if (part < 0) return kBadCounts;
         need += part;
     }
-    if (need > size) return false;
+    if (h->offMeshConCount > h->polyCount) return kBadCounts;
+    if (need > size) return kSectionsOverrun;
+    // Detour threads its free links through the link section: it writes the last one's before any.
+    if (h->maxLinkCount < 1) return kFewLinks;
+
+    if (!InRange(h->walkableHeight) || !InRange(h->walkableRadius) || !InRange(h->walkableClimb)
+        || !InRange(h->bmin, 3) || !InRange(h->bmax, 3) || !InRange(h->bvQuantFactor))
+        return kBadBounds;
 
     const unsigned char* d = data + headerSize;
+    const float* verts = reinterpret_cast<const float*>(d);
     d += parts[0];
     const dtPoly* polys = reinterpret_cast<const dtPoly*>(d);
     d += parts[1] + parts[2];
     const dtPolyDetail* details = reinterpret_cast<const dtPolyDetail*>(d);
-    d += parts[3] + parts[4];
+    d += parts[3];
+    const float* detailVerts = reinterpret_cast<const float*>(d);
+    d += parts[4];
     const unsigned char* tris = d;
     d += parts[5];
     const dtBVNode* nodes = reinterpret_cast<const dtBVNode*>(d);
     d += parts[6];
     const dtOffMeshConnection* cons = reinterpret_cast<const dtOffMeshConnection*>(d);
 
+    if (!InRange(verts, 3LL * h->vertCount)) return kBadVertex;
+    if (!InRange(detailVerts, 3LL * h->detailVertCount)) return kBadDetailVertex;
+
+    long long links = 2LL * h->offMeshConCount;
     for (int i = 0; i < h->polyCount; i++)
     {
         const dtPoly& p = polys[i];
-        if (p.vertCount > DT_VERTS_PER_POLYGON) return false;
+        if (p.vertCount > DT_VERTS_PER_POLYGON) return kBadCorner;
+        int inner = 0;
         for (int j = 0; j < p.vertCount; j++)
         {
-            if (p.verts[j] >= h->vertCount) return false;
+            if (p.verts[j] >= h->vertCount) return kBadCorner;
             const unsigned short n = p.neis[j];
-            if (n != 0 && !(n & DT_EXT_LINK) && n - 1 >= h->polyCount) return false;
+            if (n == 0 || (n & DT_EXT_LINK)) continue;
+            if (n - 1 >= h->polyCount) return kBadNeighbour;
+            inner++;
         }
-        if (p.getType() == DT_POLYTYPE_OFFMESH_CONNECTION) continue;
-        if (p.vertCount < 3 || i >= h->detailMeshCount) return false;
+        if (p.getType() == DT_POLYTYPE_OFFMESH_CONNECTION)
+        {
+            if (p.vertCount < 2) return kShortOffMesh;
+            continue;
+        }
+        if (p.vertCount < 3) return kShortGround;
+        // Detour links each inner edge of a ground polygon once, in the tile's own link section.
+        links += inner;
+        if (i >= h->detailMeshCount) return kNoDetailMesh;
         const dtPolyDetail& pd = details[i];
-        if ((long long)pd.vertBase + pd.vertCount > h->detailVertCount) return false;
-        if ((long long)pd.triBase + pd.triCount > h->detailTriCount) return false;
+        if ((long long)pd.vertBase + pd.vertCount > h->detailVertCount) return kNoDetailMesh;
+        if ((long long)pd.triBase + pd.triCount > h->detailTriCount) return kNoDetailMesh;
+        bool boundary = false;
         for (int t = 0; t < pd.triCount; t++)
+        {
+            const unsigned char* tri = tris + ((long long)pd.triBase + t) * 4;
             for (int k = 0; k < 3; k++)
-                if (tris[(pd.triBase + t) * 4 + k] >= p.vertCount + pd.vertCount) return false;
+                if (tri[k] >= p.vertCount + pd.vertCount) return kBadDetailTri;
+            if (tri[3] & kAnyBoundaryEdge) boundary = true;
+        }
+        if (!boundary) return kNoBoundaryEdge;
     }
     for (int i = 0; i < h->bvNodeCount; i++)
     {
         const int n = nodes[i].i;
-        if (n >= 0 ? n >= h->polyCount : (long long)i - n > h->bvNodeCount) return false;
+        if (n >= 0 ? n >= h->polyCount || polys[n].getType() == DT_POLYTYPE_OFFMESH_CONNECTION
+                   : (long long)i - n > h->bvNodeCount)
+            return kBadTreeNode;
     }
     for (int i = 0; i < h->offMeshConCount; i++)
-        if (cons[i].poly >= h->polyCount || polys[cons[i].poly].vertCount < 2) return false;
-    return true;
+    {
+        const dtOffMeshConnection& c = cons[i];
+        if (c.poly >= h->polyCount || polys[c.poly].getType() != DT_POLYTYPE_OFFMESH_CONNECTION) return kBadConnection;
+        if (!InRange(c.pos, 6) || !InRange(c.rad) || c.rad < 0) return kBadConnection;
+    }
+    if (h->maxLinkCount < links) return kFewLinks;
+    return kTileAdded;
 }
+
+// A query's points and extents as Detour takes them: finite, within the shim's coordinate range.
+bool QueryPoint(const float* v) { return v && InRange(v, 3); }
 }
 
 NAV_API dtNavMesh* nav_mesh_create(const float* orig, float tileWidth, float tileHeight, int maxTiles, int maxPolys)
@@ -114,24 +202,21 @@ NAV_API void nav_mesh_free(dtNavMesh* mesh)
     if (mesh) dtFreeNavMesh(mesh);
 }
 
-// The mesh takes a copy it owns and frees; a tile that does not fit its header is refused.
-NAV_API int nav_mesh_add_tile(dtNavMesh* mesh, const unsigned char* data, int size)
+// The mesh takes a copy it owns and frees. Returns 1 when the tile is added; otherwise 0, and
+// fault (when given) says why (TileFault).
+NAV_API int nav_mesh_add_tile(dtNavMesh* mesh, const unsigned char* data, int size, int* fault)
 {
+    if (fault) *fault = kNoTile;
     if (!mesh || !data || size <= 0) return 0;
     unsigned char* own = static_cast<unsigned char*>(dtAlloc(size, DT_ALLOC_PERM));
     if (!own) return 0;
     std::memcpy(own, data, size);
-    if (!TileFits(own, size, mesh->getParams()->maxPolys))
-    {
-        dtFree(own);
-        return 0;
-    }
-    if (dtStatusFailed(mesh->addTile(own, size, DT_TILE_FREE_DATA, 0, nullptr)))
-    {
-        dtFree(own);
-        return 0;
-    }
-    return 1;
+    TileFault why = CheckTile(own, size, mesh->getParams()->maxPolys);
+    if (why == kTileAdded && dtStatusFailed(mesh->addTile(own, size, DT_TILE_FREE_DATA, 0, nullptr))) why = kLibraryRefused;
+    if (fault) *fault = why;
+    if (why == kTileAdded) return 1;
+    dtFree(own);
+    return 0;
 }
 
 NAV_API void nav_mesh_get_params(const dtNavMesh* mesh, float* orig, float* tileWidth, float* tileHeight, int* maxTiles, int* maxPolys)
@@ -184,7 +269,7 @@ NAV_API uint32_t nav_find_nearest_poly(const dtNavMeshQuery* q, const float* cen
 {
     if (!nearestRef) return DT_FAILURE | DT_INVALID_PARAM;
     *nearestRef = 0;
-    if (!q || !center || !extents || !filter || !nearestPt) return DT_FAILURE | DT_INVALID_PARAM;
+    if (!q || !QueryPoint(center) || !QueryPoint(extents) || !filter || !nearestPt) return DT_FAILURE | DT_INVALID_PARAM;
     dtPolyRef ref = 0;
     dtStatus s = q->findNearestPoly(center, extents, filter, &ref, nearestPt);
     *nearestRef = ref;
@@ -196,7 +281,7 @@ NAV_API uint32_t nav_find_path(const dtNavMeshQuery* q, uint64_t startRef, uint6
 {
     if (!pathCount) return DT_FAILURE | DT_INVALID_PARAM;
     *pathCount = 0;
-    if (!q || !startPos || !endPos || !filter || !path || maxPath <= 0) return DT_FAILURE | DT_INVALID_PARAM;
+    if (!q || !QueryPoint(startPos) || !QueryPoint(endPos) || !filter || !path || maxPath <= 0) return DT_FAILURE | DT_INVALID_PARAM;
     dtPolyRef refs[kMaxRefs];
     if (maxPath > kMaxRefs) maxPath = kMaxRefs;
     dtStatus s = q->findPath((dtPolyRef)startRef, (dtPolyRef)endRef, startPos, endPos, filter, refs, pathCount, maxPath);
@@ -210,7 +295,7 @@ NAV_API uint32_t nav_find_straight_path(const dtNavMeshQuery* q, const float* st
 {
     if (!straightCount) return DT_FAILURE | DT_INVALID_PARAM;
     *straightCount = 0;
-    if (!q || !startPos || !endPos || !path || pathSize <= 0 || !straightPath || !flags || !straightRefs || maxStraight <= 0)
+    if (!q || !QueryPoint(startPos) || !QueryPoint(endPos) || !path || pathSize <= 0 || !straightPath || !flags || !straightRefs || maxStraight <= 0)
         return DT_FAILURE | DT_INVALID_PARAM;
     dtPolyRef corridor[kMaxRefs];
     dtPolyRef refs[kMaxRefs];

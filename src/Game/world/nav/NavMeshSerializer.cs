@@ -41,8 +41,9 @@ public sealed class NavMeshSerializer
 
     /// <summary>
     /// A new mesh with <see cref="Param"/> and every stored tile, in slot order. A stored form without
-    /// parameters or tile list, parameters the library refuses, or a tile that does not hold what its
-    /// header says is a failed load: one error line and no mesh.
+    /// parameters or tile list, parameters the library refuses, or a tile the shim refuses (one that
+    /// does not hold what the library reads of it) is a failed load: one error line, with the tile's
+    /// fault, and no mesh.
     /// </summary>
     public NavMesh? Reconstitute()
     {
@@ -64,9 +65,9 @@ public sealed class NavMeshSerializer
         {
             var data = tiles[i];
             if (data is not { Length: > 0 }) continue;
-            if (NavNative.nav_mesh_add_tile(handle, data, data.Length) != 0) continue;
+            if (NavNative.nav_mesh_add_tile(handle, data, data.Length, out var fault) != 0) continue;
             mesh.Dispose();
-            CDebug.LogError($"[Nav] tile {i} of the navigation mesh is refused");
+            CDebug.LogError($"[Nav] tile {i} of the navigation mesh is refused: {NavNative.FaultText(fault)}");
             return null;
         }
 

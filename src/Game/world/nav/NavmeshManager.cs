@@ -45,7 +45,8 @@ public sealed class NavmeshManager
     private readonly float[] m_Straight = new float[kMaxStraight * 3];
     private static readonly Vector3 s_ProbeExtents = new(0.1f, 100f, 0.1f);
 
-    public bool hasQuery => _navMeshQuery != IntPtr.Zero;
+    /// <summary>A query is made and its mesh is still live.</summary>
+    public bool hasQuery => _navMeshQuery != IntPtr.Zero && m_NavMesh != null && m_NavMesh.handle != IntPtr.Zero;
 
     public const string kNavPrefix = "scene/navmesh/";
 
@@ -100,6 +101,19 @@ public sealed class NavmeshManager
         DropQuery();
     }
 
+    /// <summary>
+    /// The query may run: made, on a mesh not freed since. A caller that disposes the mesh it gave
+    /// <see cref="InitializeQuery"/> leaves the query on freed memory: it is dropped with one error line.
+    /// </summary>
+    private bool Live()
+    {
+        if (_navMeshQuery == IntPtr.Zero) return false;
+        if (hasQuery) return true;
+        CDebug.LogError("[Nav] the navigation mesh was freed under its query: no queries until the next load");
+        DropQuery();
+        return false;
+    }
+
     private void DropQuery()
     {
         if (_navMeshQuery != IntPtr.Zero) NavNative.nav_query_free(_navMeshQuery);
@@ -112,7 +126,7 @@ public sealed class NavmeshManager
 
     public Vector3 FindNearestPt(Vector3 point)
     {
-        if (!hasQuery) return Vector3.zero;
+        if (!Live()) return Vector3.zero;
         NearestPoly(point, localExtern, out _);
         return localNearestPt;
     }
@@ -120,7 +134,7 @@ public sealed class NavmeshManager
     /// <summary>The point on the mesh straight below or above; zero over a hole or without a mesh.</summary>
     public Vector3 RayCastHitNavmesh(Vector3 point)
     {
-        if (!hasQuery) return Vector3.zero;
+        if (!Live()) return Vector3.zero;
         return NearestPoly(point, s_ProbeExtents, out var pt) != 0 ? pt : Vector3.zero;
     }
 
@@ -128,7 +142,7 @@ public sealed class NavmeshManager
     public Queue<Vector3> GeneratePath(Vector3 sp, Vector3 ep)
     {
         var result = new Queue<Vector3>();
-        if (!hasQuery) return result;
+        if (!Live()) return result;
         var startRef = NearestPoly(sp, localExtern, out var startPt);
         var endRef = NearestPoly(ep, localExtern, out var endPt);
         Put(m_Start, startPt);
