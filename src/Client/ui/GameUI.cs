@@ -4,7 +4,8 @@ namespace Corvane.UI;
 /// The view registry: views by panel id, opened and closed by id; the open callbacks of each id; and
 /// the per-frame callbacks that shown views add. Unknown and duplicate ids are logged and ignored.
 /// A view whose panel fails to load is logged, a system notice says so, and the screen it replaced
-/// (closed in the same frame, or the last one closed while nothing shows) opens again.
+/// (closed in the same frame, or the last one closed while nothing shows) opens again; when that one
+/// fails too, the lobby opens.
 /// </summary>
 public sealed class GameUI : HookedSingleton<GameUI>
 {
@@ -15,6 +16,9 @@ public sealed class GameUI : HookedSingleton<GameUI>
 
     /// <summary>The system notice shown then.</summary>
     public const string kLoadFailedNotice = "界面加载失败";
+
+    /// <summary>The lobby's panel id: the screen to go back to when a screen brought back fails as well.</summary>
+    public const string kLobbyView = "out_main_view";
 
     private readonly Dictionary<string, IGameUIPanel> m_Dic = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Action> m_CallBack = new(StringComparer.Ordinal);
@@ -55,7 +59,10 @@ public sealed class GameUI : HookedSingleton<GameUI>
         m_Dic.Add(name, gUIPnl);
     }
 
-    public void Open(string name, Action? callBack)
+    public void Open(string name, Action? callBack) => Open(name, callBack, null);
+
+    // backTo: the screen a fresh load of this one goes back to if it fails, in place of the one it replaces.
+    private void Open(string name, Action? callBack, string? backTo)
     {
         if (name == null || !m_Dic.TryGetValue(name, out var view))
         {
@@ -69,7 +76,7 @@ public sealed class GameUI : HookedSingleton<GameUI>
             else m_CallBack[name] = callBack;
         }
 
-        NoteOpener(name);
+        NoteOpener(name, backTo);
         view.Open();
     }
 
@@ -96,19 +103,20 @@ public sealed class GameUI : HookedSingleton<GameUI>
     }
 
     // A fresh load remembers the screen it replaces.
-    private void NoteOpener(string name)
+    private void NoteOpener(string name, string? backTo)
     {
         var panels = UIPanelManager.instance;
         if (panels.GetActivePanel(name) != null || panels.IsLoading(name)) return;
-        var opener = m_LastClosed;
-        if (opener != null && opener != name && (m_LastClosedFrame == Engine.Time.frameCount || panels.activePanels.Count == 0))
-            m_Opener[name] = opener;
+        var opener = backTo;
+        if (opener == null && (m_LastClosedFrame == Engine.Time.frameCount || panels.activePanels.Count == 0)) opener = m_LastClosed;
+        if (opener != null && opener != name) m_Opener[name] = opener;
         else m_Opener.Remove(name);
     }
 
     /// <summary>
     /// A view's panel did not load: logged, a system notice, and the screen it replaced opens again
-    /// unless it shows already (a first screen has none: what shows stays).
+    /// unless it shows already (a first screen has none: what shows stays). A screen brought back that
+    /// fails as well gives way to the lobby, which has nothing to go back to.
     /// </summary>
     internal void OnLoadFailed(string name)
     {
@@ -120,7 +128,7 @@ public sealed class GameUI : HookedSingleton<GameUI>
         if (opener != null && m_Dic.ContainsKey(opener) && UIPanelManager.instance.GetActivePanel(opener) == null && !UIPanelManager.instance.IsLoading(opener))
         {
             m_LastClosed = null;
-            Open(opener, null);
+            Open(opener, null, m_Dic.ContainsKey(kLobbyView) ? kLobbyView : null);
         }
 
         viewLoadFailed?.Invoke(name);

@@ -14,7 +14,9 @@ public sealed class RecordingRawImageServices : IRawImageServices
     public sealed class Fx : IRawImageFx
     {
         public GameObject? gameObject { get; init; }
-        public float lastTime { get; init; } = -1f;
+
+        // The play time the effect was asked for, as the effect manager keeps it.
+        public float lastTime { get; init; }
         public int shows;
         public void SetShow(bool show) => shows++;
     }
@@ -52,7 +54,7 @@ public sealed class RecordingRawImageServices : IRawImageServices
         calls.Add("fx:" + id);
         var go = new GameObject("fx" + id);
         go.transform.SetParent(parent, false);
-        return new Fx { gameObject = go };
+        return new Fx { gameObject = go, lastTime = playTime };
     }
 
     public void RecycleEffect(IRawImageFx fx) => calls.Add("fxrecycle");

@@ -163,6 +163,30 @@ public class ClipAndFadeTests : UiTest
         Assert.True(mgr.alpha <= 0f);
     }
 
+    // Times whose step 1 / (time × 60) is, in 32-bit floats, exactly 0.125, 0.625 or 0.375: the first
+    // frame lands on a half of the second decimal.
+    [Theory]
+    [InlineData(true, 2f / 15f, 0.12f)]
+    [InlineData(true, 2f / 75f, 0.62f)]
+    [InlineData(true, 2f / 45f, 0.38f)]
+    [InlineData(false, 2f / 15f, -0.12f)]
+    [InlineData(false, 2f / 75f, -0.62f)]
+    public void A_fade_step_that_lands_on_a_half_rounds_to_the_even_hundredth(bool toBlack, float time, float first)
+    {
+        // The run's black view hands its panel over when it has loaded.
+        TestPanels.Register(ui, "blackview", EnumPanelGrade.Sixth);
+        var pnl = ui.OpenAndWait("blackview");
+        var mgr = UIBlackImgMgr.instance;
+        mgr.InitBlackImg(pnl, pnl.gameObject);
+
+        if (toBlack) mgr.ShowBlackAnim(time, null);
+        else mgr.HideBlackAnim(time, null);
+        frames.Step();
+
+        Assert.Equal(first, UiDriver.Alpha("blackview", 0));
+        Assert.Equal(first, mgr.alpha);
+    }
+
     public sealed class LatePlayer : MonoBehaviour
     {
         public AnimClip? clip;

@@ -125,6 +125,27 @@ public class ContentTests : UiTest
     }
 
     [Fact]
+    public void Destroying_an_image_returns_the_sprite_it_showed_once()
+    {
+        ui.WritePanel("q", TestPanels.Template("q"));
+        GameUI.instance.RegisterView("q", new TestView("q", EnumPanelGrade.First));
+        ui.OpenAndWait("q");
+        Img.SetSprite(1130018);
+        ((UIImage)UiDriver.Elem("q", TestPanels.kImg)).SetSprite(1130001);
+        frames.Step(2);
+        var atlas = UIAtlasMgr.instance.GetAtlas(113)!;
+        Assert.Equal(2u, atlas.refCount);
+
+        // The bulk clean-up's way: the panel and its objects go.
+        UIPanelManager.instance.DestroyUIPanel("p");
+        frames.Step(2);
+
+        Assert.Equal(1u, atlas.refCount);
+        Assert.Equal("icon_gold", UiDriver.SpriteOf("q", TestPanels.kImg)!.name);
+        Assert.Empty(log.errors);
+    }
+
+    [Fact]
     public void A_red_dot_shows_its_count_and_goes_back_to_the_pool_with_the_panel()
     {
         var img = Img;

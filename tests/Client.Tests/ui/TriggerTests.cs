@@ -118,6 +118,37 @@ public class TriggerTests : UiTest
         Assert.Equal(new[] { "tip:144", "under:130" }, m_Events);
     }
 
+    // A tip over a button passes its tap on from its response, having done something to its own trigger first:
+    // "hide" disables it (it stays registered), "close" removes it, "swap" removes it and registers another
+    // trigger elsewhere, which takes the pooled object.
+    [Theory]
+    [InlineData((byte)146, "hide", "tip:130 under:130 tip:144")]
+    [InlineData((byte)146, "close", "tip:130 under:130")]
+    [InlineData((byte)146, "swap", "tip:130 under:130")]
+    [InlineData((byte)144, "hide", "tip:144 under:130")]
+    public void TryToClick_from_a_response_keeps_the_outer_touch_on_the_trigger_it_captured(byte mask, string before, string expected)
+    {
+        var p = new Vector2(150, 150);
+        mgr.AddUITrigger(UITrigger.TriggerType.UINormal, 0, 130, Rect(100, 100, 200, 200), (t, _, _) => m_Events.Add("under:" + t), 0);
+        UITrigger? tip = null;
+        var passed = false;
+        tip = mgr.AddUITrigger(UITrigger.TriggerType.UINormal, 10, mask, Rect(100, 100, 200, 200), (t, _, _) =>
+        {
+            m_Events.Add("tip:" + t);
+            if (passed) return;
+            passed = true;
+            if (before == "hide") tip!.enable = false;
+            else mgr.RemoveUITrigger(tip);
+            if (before == "swap")
+                Assert.Same(tip, mgr.AddUITrigger(UITrigger.TriggerType.UINormal, 10, 146, Rect(300, 300, 400, 400), (t, _, _) => m_Events.Add("other:" + t), 2));
+            mgr.TryToClick(p);
+        }, 1);
+
+        ui.TapAt(p);
+        Assert.Equal(expected, string.Join(' ', m_Events));
+        Assert.Null(mgr.GetPressingInside(0));
+    }
+
     [Theory]
     [InlineData(new[] { T.PressInside, T.ClickInside, T.Release }, 147)]
     [InlineData(new[] { T.PressInside, T.ClickInside, T.Move, T.Release }, 151)]

@@ -60,6 +60,7 @@ public sealed class TriggerManager : HookedSingleton<TriggerManager>
 
         list.Insert(at, trigger);
         trigger.m_Registered = true;
+        trigger.m_Registrations++;
         return trigger;
     }
 
@@ -221,10 +222,12 @@ public sealed class TriggerManager : HookedSingleton<TriggerManager>
         var t = inside[f];
         if (t != null)
         {
+            var registration = t.m_Registrations;
             t.OnTouch(t.InArea(pos) ? (byte)UITrigger.MonitoredType.ClickInside : (byte)UITrigger.MonitoredType.Cancel, pos);
 
-            // A response that removed the trigger (its panel closed) ends the touch for it.
-            if (inside[f] == t) t.OnTouch((byte)UITrigger.MonitoredType.Release, pos);
+            // The Release goes to the trigger this touch captured, even when the response tapped again
+            // (TryToClick takes the finger's slot); a response that removed it (its panel closed) ends the touch for it.
+            if (t.m_Registered && t.m_Registrations == registration) t.OnTouch((byte)UITrigger.MonitoredType.Release, pos);
             if (inside[f] == t) inside[f] = null;
             return;
         }

@@ -49,6 +49,9 @@ public sealed class UITrigger : ITrigger
     // Set while the trigger sits in a list of the manager.
     internal bool m_Registered;
 
+    // Counts the trigger's registrations, so that a touch knows a pooled trigger that changed owner.
+    internal int m_Registrations;
+
     public UITrigger(TriggerType triggerType, int order, byte monitoredType, UIRect? rect, TriggerResponse? callBack, int elemIdx) =>
         Reuse(triggerType, order, monitoredType, rect, callBack, elemIdx);
 

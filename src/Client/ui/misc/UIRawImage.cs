@@ -12,6 +12,9 @@ public class UIRawImage : UIElement
     private const int kLoadingPrefab = 4;
     private const int kDepthBuffer = 24;
 
+    // An effect created with no play time plays until RecycleFx hands it back.
+    private const float kNoPlayTime = -1f;
+
     [SerializeField] protected RawImage? m_RawImageComp;
 
     private IRawImageFx? m_FxObj;
@@ -94,7 +97,7 @@ public class UIRawImage : UIElement
             var tex = services.GetFxTemporary(id, w, h, kDepthBuffer);
             var cam = services.GetFxCamTrans(id);
             m_RawImageComp.texture = tex;
-            m_FxObj = services.CreateFx(id, cam, 0f);
+            m_FxObj = services.CreateFx(id, cam, kNoPlayTime);
             if (m_FxObj?.gameObject != null && cam != null) m_FxObj.gameObject.transform.position = cam.localPosition;
         }
 

@@ -445,6 +445,54 @@ public sealed class VirtualListDragTests : ListTest
     }
 
     [Fact]
+    public void After_a_jump_the_content_grows_for_the_entry_before_the_first_shown_and_not_for_those_walked_past()
+    {
+        var scroll = OpenList(UIScroll.DynamicListTypeEnum.Top2Buttom);
+        // Template-sized: the first layout learns the cell's step, which the jump's walk then takes.
+        Init(scroll, 20, false);
+        scroll.StartAt(10);
+        frames.Step(2);
+        var seen = new List<(int first, float height)> { (Shown(scroll)[0], ContentSize(scroll).y) };
+
+        // Drag back to the start, one entry at a time.
+        ui.Down(kInside);
+        for (var i = 1; i <= 3; i++)
+        {
+            ui.Hold(kInside - new Vector2(0, 30 * i));
+            if (Shown(scroll)[0] != seen[^1].first) seen.Add((Shown(scroll)[0], ContentSize(scroll).y));
+        }
+
+        // The walk passed entries 1 and 2 and started at 3; 2 is counted when it shows, 1 is taken as counted.
+        Assert.Equal(new[] { (3, 352f), (2, 412f), (1, 412f) }, seen);
+
+        // Forward again: entries shown before come back without growing it, the first new one grows it.
+        var last = new List<(int last, float height)> { (Shown(scroll)[^1], ContentSize(scroll).y) };
+        for (var i = 2; i >= -5; i--)
+        {
+            ui.Hold(kInside - new Vector2(0, 30 * i));
+            if (Shown(scroll)[^1] > last[^1].last) last.Add((Shown(scroll)[^1], ContentSize(scroll).y));
+        }
+
+        Assert.Equal(new[] { (5, 412f), (6, 412f), (7, 472f), (8, 532f) }, last.Take(4));
+    }
+
+    [Fact]
+    public void Entries_of_their_own_size_are_counted_in_the_content_at_the_layout_and_not_again_when_shown()
+    {
+        var scroll = OpenList(UIScroll.DynamicListTypeEnum.Top2Buttom);
+        var names = Enumerable.Repeat("cell_a", 20).ToArray();
+        var w = new float[20];
+        var h = new float[20];
+        for (var i = 0; i < 3; i++) (w[i], h[i]) = (100, 50);
+        scroll.InitList(names, w, h, view.Update, view.Click, 1);
+        frames.StepUntil(() => scroll.isLoaded, 10);
+
+        // The layout counts the three sized entries (8 + 3 × 60); the template-sized ones shown so far fit in it.
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, Shown(scroll));
+        Assert.Equal(188f, ContentSize(scroll).y);
+    }
+
+    [Fact]
     public void An_idle_list_allocates_nothing_per_frame()
     {
         var scroll = OpenList(UIScroll.DynamicListTypeEnum.Top2Buttom);
