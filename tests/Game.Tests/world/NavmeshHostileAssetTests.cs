@@ -124,6 +124,11 @@ public sealed class NavmeshHostileAssetTests : ClientTest
     [InlineData("Param", "[Nav] the navigation mesh has no parameters or no tile list")]
     [InlineData("orig", "[Nav] the navigation mesh has no parameters or no tile list")]
     [InlineData("maxTiles", "[Nav] the navigation mesh's parameters are refused")]
+    // Room for millions of tiles would take hundreds of megabytes at once; tiles of a thousandth would
+    // make every search walk millions of cells.
+    [InlineData("maxTiles 4194304", "[Nav] the navigation mesh's parameters are refused")]
+    [InlineData("tileWidth 0.001", "[Nav] the navigation mesh's parameters are refused")]
+    [InlineData("tileHeight 0.001", "[Nav] the navigation mesh's parameters are refused")]
     public void An_asset_without_its_parts_is_a_failed_load_with_one_error_line(string missing, string error)
     {
         var asset = Json(m_Good);
@@ -135,6 +140,9 @@ public sealed class NavmeshHostileAssetTests : ClientTest
             case "Param": serializer["Param"] = null; break;
             case "orig": serializer["Param"]!["orig"] = new JsonArray(1f); break;
             case "maxTiles": serializer["Param"]!["maxTiles"] = 0; break;
+            case "maxTiles 4194304": serializer["Param"]!["maxTiles"] = 4194304; break;
+            case "tileWidth 0.001": serializer["Param"]!["tileWidth"] = 0.001f; break;
+            case "tileHeight 0.001": serializer["Param"]!["tileHeight"] = 0.001f; break;
         }
 
         Load(asset);

@@ -14,6 +14,11 @@
 
 namespace {
 const int kMaxRefs = 1024;
+// A mesh of more tiles than this is no scene's: the library would set aside memory for each slot.
+const int kMaxTiles = 1 << 16;
+// Tiles smaller than this are no scene's either: a search walks every tile cell its box covers, so
+// a search of the usual box over tiles of a thousandth would walk millions of them.
+const float kMinTileEdge = 0.1f;
 
 // Largest coordinate the shim hands to Detour, in a tile or a query: squared distances between
 // such points stay far below the float range, where Detour's nearest-edge search would find no
@@ -178,8 +183,8 @@ bool QueryPoint(const float* v) { return v && InRange(v, 3); }
 NAV_API dtNavMesh* nav_mesh_create(const float* orig, float tileWidth, float tileHeight, int maxTiles, int maxPolys)
 {
     if (!orig || !std::isfinite(orig[0]) || !std::isfinite(orig[1]) || !std::isfinite(orig[2])) return nullptr;
-    if (!(tileWidth > 0) || !(tileHeight > 0) || !std::isfinite(tileWidth) || !std::isfinite(tileHeight)) return nullptr;
-    if (maxTiles <= 0 || maxPolys <= 0) return nullptr;
+    if (!(tileWidth >= kMinTileEdge) || !(tileHeight >= kMinTileEdge) || !std::isfinite(tileWidth) || !std::isfinite(tileHeight)) return nullptr;
+    if (maxTiles <= 0 || maxTiles > kMaxTiles || maxPolys <= 0) return nullptr;
     dtNavMesh* mesh = dtAllocNavMesh();
     if (!mesh) return nullptr;
     dtNavMeshParams p;
