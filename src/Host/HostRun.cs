@@ -57,9 +57,10 @@ public static class HostRun
         try
         {
             ClientScene.Load();
-            // The run's first room reads its scene description; the serializer's first use of a
-            // type costs tens of milliseconds, paid here off the main thread instead.
-            DataAssetRegistry.WarmUp();
+            // The run's first room reads its scene description and its first textures; the first
+            // use of the serializer and of the image library cost tens of milliseconds, paid here
+            // off the main thread instead.
+            StartupWarmUp.Start();
             dev?.PointServerChoice();
             overrides?.sceneLoaded?.Invoke();
             var net = walk != null ? NetCounts.Attach() : null;
@@ -90,6 +91,7 @@ public static class HostRun
 
                 walk?.Tick();
                 World.Step((float)(now - last));
+                LongestFrame.After(walk);
                 last = now;
                 frames++;
 
