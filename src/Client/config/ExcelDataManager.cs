@@ -79,8 +79,11 @@ public sealed class ExcelDataManager
             return;
         }
 
-        m_Unanswered = ExcelProtoDefine.instance.GetAllList().Count;
+        var names = ExcelProtoDefine.instance.GetAllList();
+        m_Unanswered = names.Count;
         BeginNoGcRegion();
+        // The files are read on a pool thread while the frames parse the ones already in.
+        ResourceFolder.Prefetch(names.ConvertAll(static n => AssetResourcesResLoader.kPrefix + GetKey(n)));
         host.StartCoroutine(InitAllData());
     }
 
