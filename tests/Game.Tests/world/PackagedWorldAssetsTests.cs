@@ -136,6 +136,13 @@ public sealed class PackagedBarPanelsTests : ClientTest
         blood.RecycleBossHp(1);
         Assert.False(blood.isBossShow);
         Assert.True(blood.bossHp.rectTransform.worldRect.xMax < 0);
+
+        // Shown again in a later fight, the bar takes that fight's length as it first sees it.
+        LevelDataCenter.instance.levelData.bossFightEndTStamp = 120;
+        LevelDataCenter.instance.levelData.pauseTStamp = 75;
+        blood.InitBossHp(2);
+        Assert.Equal((true, 45.0, "45s"), (blood.isBossShow, blood.bossLimitTime, blood.bossTimeTxt.GetComponent<RichText>()!.text));
+        Assert.Equal(BloodMgr.s_BossHpShowPos, boss.transform.GetChild(0).localPosition);
         Assert.Empty(log.errors);
     }
 }
