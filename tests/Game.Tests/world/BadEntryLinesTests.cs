@@ -1,0 +1,75 @@
+using SprotoType;
+using static Corvane.Tests.GameWorld.WorldDriver;
+
+namespace Corvane.Tests.GameWorld;
+
+/// <summary>Long lists of bad entries in the world's pushes: each push costs one error line, whatever its length.</summary>
+public sealed class BadEntryLinesTests : WorldTest
+{
+    private const int kEntries = 1000;
+
+    public BadEntryLinesTests()
+    {
+        world.Start();
+        world.Enter(Lead(1), Monster(10, kOrc, 2, 2));
+        world.Settle();
+        log.Clear();
+    }
+
+    private static List<long> Uids() => Enumerable.Range(1000, kEntries).Select(i => (long)i).ToList();
+
+    public static TheoryData<string, string> Cases => new()
+    {
+        {
+            "unknown leaving actors",
+            "[Net] LeaveView: 1000 bad entries; first: [Actor] Delete actor data error with uid:1000"
+            + " | [Actor] Delete actor data error with uid:1001 | [Actor] Delete actor data error with uid:1002"
+        },
+        {
+            "actors of no kind",
+            "[Net] EnterView: 1000 bad entries; first: [Actor] Unknow actor type:9 | [Actor] Unknow actor type:9 | [Actor] Unknow actor type:9"
+        },
+        {
+            "drops of no kind",
+            "[Net] EnterView: 1000 bad entries; first: [Item] Illegal drop item type(3) with id:1"
+            + " | [Item] Illegal drop item type(3) with id:1 | [Item] Illegal drop item type(3) with id:1"
+        },
+        {
+            "attacks of unknown actors",
+            // The first unknown actor ends the list: one entry, its own line.
+            "[Actor] Sync actor attack error! Actor data is null with uid:1000"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_push_with_many_bad_entries_logs_one_line(string entries, string line)
+    {
+        switch (entries)
+        {
+            case "unknown leaving actors":
+                world.Push(Protocol.LeaveView.Tag, new LeaveView.response { uidList = Uids() });
+                break;
+            case "actors of no kind":
+                world.Push(Protocol.EnterView.Tag, new EnterView.response { actors = Uids().Select(u => new PActor { uid = u, actorType = 9 }).ToList() });
+                break;
+            case "drops of no kind":
+                world.Push(Protocol.EnterView.Tag, new EnterView.response
+                {
+                    dropItem = Uids().Select(u => new PDropItem { uid = u, itemId = 1, roomIndex = kRoom, pos = P(1, 0, 1) }).ToList(),
+                });
+                break;
+            case "attacks of unknown actors":
+                world.Push(Protocol.SyncAttackList.Tag, new SyncAttackList.response
+                {
+                    attackList = Uids().Select(u => new PSyncAttack { uid = u, targetUid = 1 }).Append(new PSyncAttack { uid = 10, targetUid = 1 }).ToList(),
+                });
+                Assert.Equal(0u, Data(10)!.atkData!.targetUid);
+                break;
+        }
+
+        Assert.Equal(new[] { line }, log.errors);
+        // The known actors are as they were.
+        Assert.Equal((true, true), (Data(1)!.visible, Data(10)!.visible));
+    }
+}
