@@ -72,4 +72,21 @@ public sealed class BadEntryLinesTests : WorldTest
         // The known actors are as they were.
         Assert.Equal((true, true), (Data(1)!.visible, Data(10)!.visible));
     }
+
+    [Fact]
+    public void An_attack_speed_from_the_server_does_not_size_the_attack_formulas_power()
+    {
+        var orc = Data(10)!;
+        orc.atkData!.keyTimeFormula = "a*1^b";
+        orc.atkData.baseKeyTime = 0.3f;
+        world.Push(Protocol.SyncActorProp.Tag, new SyncActorProp.response
+        {
+            updateList = new() { new PActorPropUpdate { uid = 10, props = new PActorPropSet { fighterProp = new PFighterProp { atkspeed = 1e12 } } } },
+        });
+        Assert.Equal((1e12f, 0.3f), (orc.atkSpeed, orc.atkData.keyTime));
+        // The key time, the attack's length and its cooldown: three powers, one line.
+        Assert.Equal(new[] { "[Net] SyncActorProp: 3 bad entries; first: [Formula] The power 1^999999995904 takes more than 1024 factors; it is computed at once"
+            + " | [Formula] The power 1^999999995904 takes more than 1024 factors; it is computed at once"
+            + " | [Formula] The power 1^999999995904 takes more than 1024 factors; it is computed at once" }, log.errors);
+    }
 }
