@@ -110,7 +110,7 @@ public sealed class SceneItemObj : IRoomSceneObj<PDropItem>
                 (name, quality) = item != null ? (item.Name, item.Quality) : (null, 0u);
                 break;
             default:
-                BadEntries.Report(string.Format(CultureInfo.InvariantCulture, "[Item] Illegal drop item type({0}) with id:{1}", (int)type, m_ItemID));
+                BadEntries.Report("[Item] Illegal drop item type(", ((int)type).ToString(CultureInfo.InvariantCulture), ") with id:", m_ItemID);
                 return;
         }
 

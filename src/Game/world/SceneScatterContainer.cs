@@ -234,7 +234,7 @@ public sealed class SceneScatterContainer : ISceneContainer
             return;
         }
 
-        CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Scene] Remove Error! Can not find scene obj with uid:{0}", uid));
+        BadEntries.Report("[Scene] Remove Error! Can not find scene obj with uid:", uid.ToString(CultureInfo.InvariantCulture));
     }
 
     public void ClearDynamicObj()

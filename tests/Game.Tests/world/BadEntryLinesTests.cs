@@ -35,6 +35,15 @@ public sealed class BadEntryLinesTests : WorldTest
             + " | [Item] Illegal drop item type(3) with id:1 | [Item] Illegal drop item type(3) with id:1"
         },
         {
+            "damages of a kind the panel lacks",
+            "[Net] SyncActorDamage: 1000 bad entries; first: 获取Elem失败，ElemIdx(1)超出范围. | 获取Elem失败，ElemIdx(1)超出范围. | 获取Elem失败，ElemIdx(1)超出范围."
+        },
+        {
+            "drops its room no longer holds",
+            "[Net] LeaveView: 1000 bad entries; first: [Scene] Remove Error! Can not find scene obj with uid:1"
+            + " | [Scene] Remove Error! Can not find scene obj with uid:2 | [Scene] Remove Error! Can not find scene obj with uid:3"
+        },
+        {
             "attacks of unknown actors",
             // The first unknown actor ends the list: one entry, its own line.
             "[Actor] Sync actor attack error! Actor data is null with uid:1000"
@@ -58,6 +67,29 @@ public sealed class BadEntryLinesTests : WorldTest
                 {
                     dropItem = Uids().Select(u => new PDropItem { uid = u, itemId = 1, roomIndex = kRoom, pos = P(1, 0, 1) }).ToList(),
                 });
+                break;
+            case "damages of a kind the panel lacks":
+                // The floating-text panel has lost every controller but the first: critical hits have none.
+                world.ui.UsePackagedPanels("shoot_text");
+                world.ui.RegisterCoreViews();
+                world.ui.OpenAndWait("shoot_text").GetComponent<ShootTextManager>()!.m_ElemArray.RemoveRange(1, 10);
+                log.Clear();
+                world.Push(Protocol.SyncActorDamage.Tag, new SyncActorDamage.response
+                {
+                    actorDamages = new() { new PActorDamageList { uid = 10, damageList = Uids().Select(d => new PActorDamageInfo { damage = d, damageType = 3 }).ToList() } },
+                });
+                break;
+            case "drops its room no longer holds":
+                // The room is hidden while its drops are still in view: hiding unloads them from the room.
+                Rows("FxConfig", new ReZovodiza.FxConfig { Id = SceneItemObj.kPickUpFx, FxName = "hit" });
+                Rows("Const", new ReZovodiza.Const { Id = 1001, Content = "0.1" }, new ReZovodiza.Const { Id = 1022, Content = "30" });
+                world.Push(Protocol.EnterView.Tag, new EnterView.response
+                {
+                    dropItem = Uids().Select(u => new PDropItem { uid = u, itemId = 1, roomIndex = kRoom, pos = P(1, 0, 1) }).ToList(),
+                });
+                SceneMgr.instance.HideScene(kRoom);
+                log.Clear();
+                world.Push(Protocol.LeaveView.Tag, new LeaveView.response { dropUidList = Uids() });
                 break;
             case "attacks of unknown actors":
                 world.Push(Protocol.SyncAttackList.Tag, new SyncAttackList.response
