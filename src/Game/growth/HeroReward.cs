@@ -266,6 +266,9 @@ public sealed class HeroReward : UIView
         GameUI.instance.Open("hero_talent_tip", null);
     }
 
+    /// <summary>Turns nothing: a drag turns the model by its own distance (<see cref="ModelTurn"/>); nothing calls it.</summary>
+    public void DistanceToRotate() { }
+
     private void ModelTurn(byte type, Vector2 pos, int _)
     {
         if (type == (byte)UITrigger.MonitoredType.PressInside)

@@ -133,5 +133,11 @@ public sealed class HeroTests : HeroScreenTest
         ui.Up(centre + new Vector2(20, 0));
         frames.Step(2);
         Assert.Equal(new[] { "rotate:5001:30", "rotate:5001:-20", "rotate:5001:-20" }, rawImages.calls.Where(c => c.StartsWith("rotate", StringComparison.Ordinal)));
+
+        // The page's distance-to-turn operation turns nothing: the model keeps the drag's last turn.
+        rawImages.calls.Clear();
+        rewardView.DistanceToRotate();
+        frames.Step(2);
+        Assert.Empty(rawImages.calls);
     }
 }
