@@ -1,4 +1,7 @@
+using System.Globalization;
+using Corvane.Tests.Fixtures;
 using Engine;
+using ReZovodiza;
 using SprotoType;
 
 namespace Corvane.Tests.Growth;
@@ -27,6 +30,26 @@ public sealed class HeroTests : HeroScreenTest
         Assert.Contains(log.errors, e => e.Contains("ProfSummary row 7"));
         Assert.Equal("见习", UiDriver.Text(kHero, 16));
         Assert.Equal("下一阶：熟练(3/6)", UiDriver.Text(kHero, 17));
+    }
+
+    // Summary rows as "id:profLvl", stored in this order; the next level; the name the header shows for it.
+    [Theory]
+    [InlineData("3:30,2:20,1:10", 25, "s2")]
+    [InlineData("3:30,2:20,1:10", 30, "s3")]
+    [InlineData("3:30,2:20,1:10", 10, "s1")]
+    [InlineData("3:30,2:20,1:10", 9, "")]
+    [InlineData("3:20,2:30,1:10", 25, "s3")]
+    [InlineData("", 25, "")]
+    // Rows 1 and 7 of two: row 7 has no slot, and slot 2, which no row fills, is never reached.
+    [InlineData("1:5,7:1", 100, "s1")]
+    [InlineData("1:5,7:1", 4, "")]
+    public void The_next_title_is_the_highest_summary_row_whose_level_the_next_level_reaches(string rows, int nextLv, string name)
+    {
+        var summary = rows.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(r => r.Split(':')).Select(r =>
+            new ProfSummary { Id = uint.Parse(r[0], CultureInfo.InvariantCulture), ProfLvl = uint.Parse(r[1], CultureInfo.InvariantCulture), Name = "s" + r[0] }).ToArray();
+        roster.nextLv = nextLv;
+        OpenHeroes(("ProfSummary", TableBuilder.Rows(summary)));
+        Assert.Equal($"下一阶：{name}(3/{nextLv})", UiDriver.Text(kHero, 17));
     }
 
     [Fact]
