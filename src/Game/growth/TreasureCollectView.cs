@@ -203,6 +203,8 @@ public sealed class TreasureCollectView : UIView
         if (lvl > 5)
         {
             state?.SetText("<color=#FFF4C6>" + lvl.ToString(CultureInfo.InvariantCulture) + "</color>");
+            // The star row goes, also when an upgrade passes level 5 under the page's eyes.
+            p.GetUIElem(b + 27)?.SetActive(false);
             return;
         }
         // The first star is also the row's switch.
