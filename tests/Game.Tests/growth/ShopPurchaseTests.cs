@@ -57,6 +57,29 @@ public sealed class ShopPurchaseTests : ShopScreenTest
         Assert.Equal((102L, 1L), (sent.id, sent.num));
     }
 
+    // Price, gold owned, the largest count the buttons reach.
+    [Theory]
+    [InlineData(120, 730, 6)]
+    [InlineData(100, 950, 9)]
+    [InlineData(120, 239, 1)]
+    [InlineData(0, 730, 1)]
+    public void The_largest_count_is_what_the_gold_owned_pays_for_and_never_below_1(int price, int owned, int max)
+    {
+        main.item = new List<PItem> { new() { id = kGold, num = owned } };
+        OpenShop(("ShopItem", TableBuilder.Rows(new ShopItem { Id = 101, Item = 2000004, Stackable = 1, ProductType = 3, CurrencyType = 2, FinalPrice = (uint)price })));
+        TapCell(kShop, 2, 1, 0);
+        PumpUntil(() => UiDriver.IsShown(kMoreTip));
+        frames.Step(2);
+        var field = UiDriver.Panel(kMoreTip)!.GetUITMPInputField(ShopMoreTip.kField)!;
+        ui.Tap(kMoreTip, ShopMoreTip.kMax);
+        Assert.Equal(max.ToString(System.Globalization.CultureInfo.InvariantCulture), field.GetInputTextContent());
+        ui.Tap(kMoreTip, ShopMoreTip.kRight);
+        Assert.Equal(max.ToString(System.Globalization.CultureInfo.InvariantCulture), field.GetInputTextContent());
+        ui.Tap(kMoreTip, 2);
+        PumpUntil(() => Received(Protocol.BuyProduct.Tag) == 1);
+        Assert.Equal(max, server!.received.Single(f => f.tag == Protocol.BuyProduct.Tag).Body<BuyProduct.request>().num);
+    }
+
     [Fact]
     public void With_730_owned_at_120_the_count_runs_1_to_6_and_typed_text_never_changes_it()
     {
