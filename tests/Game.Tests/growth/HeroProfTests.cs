@@ -87,6 +87,33 @@ public sealed class HeroProfTests : HeroScreenTest
         Assert.Equal("[Attr] attribute list: 2000 bad entries; first: 找不到attr: x1 | 找不到attr: x2 | 找不到attr: x4", unknown[0]);
     }
 
+    // The totals' names; the tip's height and its names and values columns. A name without its Attr row is left
+    // out of the columns but still takes its line of height.
+    [Theory]
+    [InlineData("", 100f, "暂无加成", "")]
+    [InlineData("atk", 100f, "攻击\n", "10\n")]
+    [InlineData("atk,nope,atk", 180f, "攻击\n攻击\n", "10\n10\n")]
+    public void The_totals_tip_grows_40_a_line_from_100_and_says_so_when_there_are_none(string names, float height, string shownNames, string values)
+    {
+        roster.attr = names.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(n => new PHAttr { name = n, num = 10 }).ToList();
+        OpenHeroes();
+        ui.Tap(kHero, 10);
+        PumpUntil(() => UiDriver.IsShown("hero_prof_tip"));
+        frames.Step(2);
+        Assert.Equal((shownNames, values), (UiDriver.Text("hero_prof_tip", 4), UiDriver.Text("hero_prof_tip", 3)));
+        Assert.Equal("职业加成", UiDriver.Text("hero_prof_tip", 5));
+        foreach (var bg in new[] { 1, 2 })
+        {
+            var size = UiDriver.Elem("hero_prof_tip", bg).rectTransform!.sizeDelta;
+            Assert.Equal((200f, height), (size.x, size.y));
+        }
+
+        // Any touch on its close area closes it, a press included.
+        ui.Down(UiDriver.Centre("hero_prof_tip", 0));
+        frames.Step(2);
+        Assert.False(UiDriver.IsShown("hero_prof_tip"));
+    }
+
     [Fact]
     public void A_401_push_opens_hero_active_with_the_pushed_hero_and_level_and_pushes_while_open_are_dropped()
     {
