@@ -170,13 +170,30 @@ public class TreasureAlbumTests : GrowthScreenTest
         Assert.Contains(log.errors, e => e.Contains("找不到该套装类型2"));
     }
 
-    [Fact]
-    public void A_star_level_past_the_type_s_counters_is_logged_and_counts_nothing()
+    // Levels past the type's seven counters, the widest among them and one a 32-bit cast would have made 3.
+    [Theory]
+    [InlineData(9L)]
+    [InlineData(int.MaxValue)]
+    [InlineData(4_294_967_299L)]
+    [InlineData(long.MaxValue)]
+    public void A_star_level_past_the_type_s_counters_is_logged_and_counts_nothing(long level)
     {
-        album.activedTreasure!.Add(new POutGameTreasure { id = 3004, level = 9 });
+        album.activedTreasure!.Add(new POutGameTreasure { id = 3004, level = level });
         OpenAlbum();
         Assert.Equal(new[] { 0, 2, 2, 2, 1, 1, 1 }, model.typeStarCountDict[1]);
-        Assert.Contains(log.errors, e => e.Contains("star level 9"));
+        Assert.Single(log.errors, e => e.Contains("star level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + " past"));
+        Assert.Equal((uint)Math.Min(level, uint.MaxValue), model.hasActiveLvlDict[3004]);
+    }
+
+    [Fact]
+    public void A_reply_of_many_levels_past_the_counters_logs_one_line()
+    {
+        for (var i = 0; i < 2000; i++) album.activedTreasure!.Add(new POutGameTreasure { id = 3004 + i % 3, level = 20 + i });
+        OpenAlbum();
+        Assert.Equal(new[] { 0, 2, 2, 2, 1, 1, 1 }, model.typeStarCountDict[1]);
+        var lines = log.errors.Where(e => e.Contains("past the counters")).ToList();
+        Assert.Single(lines);
+        Assert.StartsWith("[Net] ShowOnOutGameTreasureInformation: 2000 bad entries; first: [Album] star level 20 past", lines[0]);
     }
 
     [Fact]
