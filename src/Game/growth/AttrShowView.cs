@@ -152,6 +152,7 @@ public sealed class AttrShowView : UIView
         m_Values.Clear();
         if (type?.ShowType == 2)
         {
+            using var pass = new BadEntryPass("[Attr] species list");
             foreach (var (id, lv) in model.speciesDict)
             {
                 var species = ExcelDataManager.instance.GetExcelData<Species>("Species", id, true);

@@ -13,7 +13,7 @@ public abstract class AttrSheetTest : RunBuildTest
     protected const string kId = "attr_show_view";
     protected const int kList = (int)V.ElemIndex.m_AttrList;
 
-    protected AttrSheetTest(Func<string, string>? template = null)
+    protected AttrSheetTest(Func<string, string>? template = null, List<PSpecies>? species = null)
     {
         ui.UsePackagedPanels(kId, V.kAttrTipView);
         if (template != null)
@@ -33,7 +33,7 @@ public abstract class AttrSheetTest : RunBuildTest
         server.Reply(Protocol.GetMainAttr.Tag, _ => new GetMainAttr.response
         {
             attrTable = new() { new PMainAttr { name = "atk", num = 12345 }, new PMainAttr { name = "crit", num = 0.25 } },
-            speciesList = new() { new PSpecies { id = 6, lv = 3 }, new PSpecies { id = 5, lv = 9 } },
+            speciesList = species ?? new() { new PSpecies { id = 6, lv = 3 }, new PSpecies { id = 5, lv = 9 } },
         });
         Connect();
         AttrDataCenter.instance.ReqAttrShowData();
@@ -109,6 +109,21 @@ public sealed class AttrShowViewTests : AttrSheetTest
         ui.TapAt(new Engine.Vector2(first.uiRect.center.x, first.uiRect.maxPosition.y - 10));
         Step(2);
         Assert.Equal("攻击说明", UiDriver.Text(V.kAttrTipView, 2));
+    }
+}
+
+/// <summary>A sheet whose species come in the thousands, none of them in the table.</summary>
+public sealed class AttrShowFloodTests : AttrSheetTest
+{
+    public AttrShowFloodTests() : base(species: Enumerable.Range(100, 2000).Select(i => new PSpecies { id = i, lv = 1 }).ToList()) { }
+
+    [Fact]
+    public void Species_the_table_lacks_make_one_error_line_when_their_group_is_drawn()
+    {
+        var lines = log.errors.Where(e => e.Contains("Species", StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+        Assert.StartsWith("[Attr] species list: 2000 bad entries; first: [Excel] Species content is null with id:100", lines[0]);
+        Assert.Equal(string.Concat(Enumerable.Repeat("\n", 2000)), Text(3, V.kNames));
     }
 }
 
