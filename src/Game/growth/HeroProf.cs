@@ -140,10 +140,13 @@ public sealed class HeroProf : UIView
         cell.GetUITMPText(5)?.SetText(e.lv.ToString(CultureInfo.InvariantCulture));
         cell.GetUITMPText(6)?.SetText(a?.TextName ?? "");
         cell.GetUIImage(2)?.SetSprite(a?.Head ?? 0);
-        var text = "";
+        var text = new System.Text.StringBuilder();
         if (e.HasAttr && e.attr != null)
-            foreach (var p in e.attr) text += AttrDataCenter.instance.GetAttrNameAndValue(p.name ?? "", p.num, false, true);
-        cell.GetUITMPText(4)?.SetText(text);
+        {
+            using var pass = new BadEntryPass("[Hero] attribute list");
+            foreach (var p in e.attr) text.Append(AttrDataCenter.instance.GetAttrNameAndValue(p.name ?? "", p.num, false, true));
+        }
+        cell.GetUITMPText(4)?.SetText(text.ToString());
     }
 
     private void RedDots()

@@ -30,6 +30,29 @@ public sealed class HeroProfTests : HeroScreenTest
     }
 
     [Fact]
+    public void Hero_cells_full_of_unknown_attributes_log_one_line_a_cell_each_time_they_are_drawn()
+    {
+        var attrs = Enumerable.Range(0, 800).Select(i => new PHAttr { name = "x" + i, num = 1 }).Append(new PHAttr { name = "atk", num = 3 }).ToList();
+        eachAttr = new ShowEachHeroAttr.response
+        {
+            heroList = Enumerable.Range(0, 2).Select(i => new PHeroAttr { id = 11, lv = i, attr = attrs }).ToList(),
+        };
+        OpenProf();
+        ui.Tap(kProf, 27);
+        PumpUntil(() => profView.m_EachHeroAttrList.Count == 2 && Cells(kProf, 6).Count > 0 && Cells(kProf, 6)[0].GetUITMPText(6)!.GetText() == "骑士");
+        frames.Step(2);
+        Assert.EndsWith("攻击 3\n", Cells(kProf, 6)[0].GetUITMPText(4)!.GetText());
+        var before = log.errors.Count(e => e.Contains("找不到attr", StringComparison.Ordinal));
+
+        // Drawn again outside the reply, as a scroll or a redraw does: one line for the cell's whole list.
+        MsgManager.instance.Dispatch(MsgEnum.UpdateEachHeroAttr);
+        frames.Step(2);
+        var lines = log.errors.Where(e => e.Contains("找不到attr", StringComparison.Ordinal)).Skip(before).ToList();
+        Assert.Equal(Cells(kProf, 6).Count, lines.Count);
+        Assert.StartsWith("[Hero] attribute list: 800 bad entries; first: 找不到attr: x0", lines[0]);
+    }
+
+    [Fact]
     public void A_late_404_reply_never_draws_the_summary_list_over_tab_2()
     {
         OpenProf();
