@@ -153,8 +153,13 @@ public sealed class AttrShowView : UIView
         if (type?.ShowType == 2)
         {
             using var pass = new BadEntryPass("[Attr] species list");
+            // The group has a line for each species of the table, sized so.
+            var room = model.indexCountDict.TryGetValue(index - 1, out var rows) ? rows : 0;
+            if (model.speciesDict.Count > room)
+                BadEntries.Report("[Attr] species past the sheet's lines: ", model.speciesDict.Count.ToString(CultureInfo.InvariantCulture));
             foreach (var (id, lv) in model.speciesDict)
             {
+                if (room-- <= 0) break;
                 var species = ExcelDataManager.instance.GetExcelData<Species>("Species", id, true);
                 m_Names.Append(species?.Name ?? "").Append('\n');
                 m_Values.Append(lv.ToString(CultureInfo.InvariantCulture)).Append('\n');

@@ -118,12 +118,14 @@ public sealed class AttrShowFloodTests : AttrSheetTest
     public AttrShowFloodTests() : base(species: Enumerable.Range(100, 2000).Select(i => new PSpecies { id = i, lv = 1 }).ToList()) { }
 
     [Fact]
-    public void Species_the_table_lacks_make_one_error_line_when_their_group_is_drawn()
+    public void The_species_group_shows_as_many_as_the_table_has_lines_for_and_logs_one_line()
     {
-        var lines = log.errors.Where(e => e.Contains("Species", StringComparison.Ordinal)).ToList();
+        var lines = log.errors.Where(e => e.Contains("[Attr] species", StringComparison.Ordinal)).ToList();
         Assert.Single(lines);
-        Assert.StartsWith("[Attr] species list: 2000 bad entries; first: [Excel] Species content is null with id:100", lines[0]);
-        Assert.Equal(string.Concat(Enumerable.Repeat("\n", 2000)), Text(3, V.kNames));
+        Assert.Equal("[Attr] species list: 3 bad entries; first: [Attr] species past the sheet's lines: 2000 | "
+            + "[Excel] Species content is null with id:100 | [Excel] Species content is null with id:101", lines[0]);
+        // Two lines: the table's two species.
+        Assert.Equal(("\n\n", "1\n1\n"), (Text(3, V.kNames), Text(3, V.kValues)));
     }
 }
 
