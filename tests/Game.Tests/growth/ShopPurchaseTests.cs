@@ -70,10 +70,10 @@ public sealed class ShopPurchaseTests : ShopScreenTest
         TapCell(kShop, 2, 1, 0);
         PumpUntil(() => UiDriver.IsShown(kMoreTip));
         frames.Step(2);
-        var field = UiDriver.Panel(kMoreTip)!.GetUITMPInputField(ShopMoreTip.kField)!;
-        ui.Tap(kMoreTip, ShopMoreTip.kMax);
+        var field = UiDriver.Panel(kMoreTip)!.GetUITMPInputField((int)ShopMoreTip.ElemIndex.txt_num_content)!;
+        ui.Tap(kMoreTip, (int)ShopMoreTip.ElemIndex.btn_max);
         Assert.Equal(max.ToString(System.Globalization.CultureInfo.InvariantCulture), field.GetInputTextContent());
-        ui.Tap(kMoreTip, ShopMoreTip.kRight);
+        ui.Tap(kMoreTip, (int)ShopMoreTip.ElemIndex.btn_right);
         Assert.Equal(max.ToString(System.Globalization.CultureInfo.InvariantCulture), field.GetInputTextContent());
         ui.Tap(kMoreTip, 2);
         PumpUntil(() => Received(Protocol.BuyProduct.Tag) == 1);
@@ -84,19 +84,19 @@ public sealed class ShopPurchaseTests : ShopScreenTest
     public void With_730_owned_at_120_the_count_runs_1_to_6_and_typed_text_never_changes_it()
     {
         OpenDialog(1, kMoreTip);
-        var field = UiDriver.Panel(kMoreTip)!.GetUITMPInputField(ShopMoreTip.kField)!;
+        var field = UiDriver.Panel(kMoreTip)!.GetUITMPInputField((int)ShopMoreTip.ElemIndex.txt_num_content)!;
         Assert.Equal(6, moreTip.m_MaxNum);
-        ui.Tap(kMoreTip, ShopMoreTip.kLeft);
+        ui.Tap(kMoreTip, (int)ShopMoreTip.ElemIndex.btn_left);
         Assert.Equal(1, moreTip.m_SelNum);
-        for (var k = 0; k < 8; k++) ui.Tap(kMoreTip, ShopMoreTip.kRight);
+        for (var k = 0; k < 8; k++) ui.Tap(kMoreTip, (int)ShopMoreTip.ElemIndex.btn_right);
         Assert.Equal(6, moreTip.m_SelNum);
         Assert.Equal("6", field.GetInputTextContent());
-        ui.Tap(kMoreTip, ShopMoreTip.kLeft);
+        ui.Tap(kMoreTip, (int)ShopMoreTip.ElemIndex.btn_left);
         Assert.Equal(5, moreTip.m_SelNum);
 
         field.SetInputText("40");
         frames.Step(2);
-        ui.Tap(kMoreTip, ShopMoreTip.kRight);
+        ui.Tap(kMoreTip, (int)ShopMoreTip.ElemIndex.btn_right);
         Assert.Equal(6, moreTip.m_SelNum);
         field.SetInputText("2");
         ui.Tap(kMoreTip, 2);
