@@ -144,6 +144,20 @@ public sealed class HeroTests : HeroScreenTest
         }
     }
 
+    // The hero's id; the talent row the tip is given (id × 100), none when that does not fit a row id.
+    [Theory]
+    [InlineData(11L, 1100u)]
+    [InlineData(42_949_673L, 0u)]
+    public void The_talent_icon_opens_the_tip_of_the_hero_s_first_awake_row(long id, uint row)
+    {
+        roster.heroList![0].id = id;
+        informs[id] = informs[11];
+        OpenReward(1);
+        GameUI.instance.RegisterView("hero_talent_tip", new TestView("hero_talent_tip", EnumPanelGrade.Fourth));
+        ui.Tap(kReward, (int)HeroReward.ElemIndex.img_hero_talent);
+        Assert.Equal(row, Corvane.Run.HeroSelDataCenter.instance.m_CurrentHeroAwakeID);
+    }
+
     [Fact]
     public void A_drag_on_the_model_turns_it_by_press_x_minus_current_x()
     {
