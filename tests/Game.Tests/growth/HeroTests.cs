@@ -26,8 +26,9 @@ public sealed class HeroTests : HeroScreenTest
     public void Summary_rows_outside_the_row_count_are_skipped_and_the_header_names_the_reached_steps()
     {
         OpenHeroes();
-        Assert.Contains(log.errors, e => e.Contains("ProfSummary row 0"));
-        Assert.Contains(log.errors, e => e.Contains("ProfSummary row 7"));
+        // The table's stray rows are one line (the reply's, whose handling first reads the table).
+        var line = Assert.Single(log.errors, e => e.Contains("ProfSummary row"));
+        Assert.Contains("[Hero] ProfSummary row 0 is outside 1 to 4; skipped | [Hero] ProfSummary row 7 is outside 1 to 4; skipped", line);
         Assert.Equal("见习", UiDriver.Text(kHero, 16));
         Assert.Equal("下一阶：熟练(3/6)", UiDriver.Text(kHero, 17));
     }
