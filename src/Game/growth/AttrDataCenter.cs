@@ -301,13 +301,14 @@ public sealed class AttrDataCenter : NetDataCenter<AttrDataCenter>
             return;
         }
 
+        using var pass = new BadEntryPass("[Excel] Attr rows");
         foreach (var pair in attrs)
         {
             var row = pair.Value;
             if (!attrTypeDict.TryGetValue(row.InsideType, out var slots)) continue;
             if (row.InsideSort >= kMaxAttrCount)
             {
-                CDebug.LogError("[Excel] Attr insideSort out of range: " + row.Id.ToString(CultureInfo.InvariantCulture));
+                BadEntries.Report("[Excel] Attr insideSort out of range: ", row.Id.ToString(CultureInfo.InvariantCulture));
                 continue;
             }
 
