@@ -152,7 +152,7 @@ public sealed class AttrShowView : UIView
         m_Values.Clear();
         if (type?.ShowType == 2)
         {
-            using var pass = new BadEntryPass("[Attr] species list");
+            using var pass = BadEntries.Pass("[Attr] species list");
             // The group has a line for each species of the table, sized so.
             var room = model.indexCountDict.TryGetValue(index - 1, out var rows) ? rows : 0;
             if (model.speciesDict.Count > room)

@@ -151,7 +151,7 @@ public sealed class HeroProf : UIView
         var text = new System.Text.StringBuilder();
         if (e.HasAttr && e.attr != null)
         {
-            using var pass = new BadEntryPass("[Hero] attribute list");
+            using var pass = BadEntries.Pass("[Hero] attribute list");
             foreach (var p in e.attr) text.Append(AttrDataCenter.instance.GetAttrNameAndValue(p.name ?? "", p.num, false, true));
         }
         cell.GetUITMPText(4)?.SetText(text.ToString());

@@ -85,7 +85,7 @@ public sealed class HeroViewDataCenter : NetModel<HeroViewDataCenter>
         var config = new int[table.Count + 1];
         // A slot no row fills is never reached.
         Array.Fill(config, int.MaxValue, 1, table.Count);
-        using var pass = new BadEntryPass("[Hero] ProfSummary rows");
+        using var pass = BadEntries.Pass("[Hero] ProfSummary rows");
         foreach (var row in table.Values)
         {
             // A row whose id has no slot cannot be a summary step.
