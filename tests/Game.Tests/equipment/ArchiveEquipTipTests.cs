@@ -126,6 +126,22 @@ public class ArchiveEquipTipTests : ArchiveScreenTest
     }
 
     [Fact]
+    public void A_take_off_answered_for_an_empty_slot_adds_nothing_to_the_bag_and_still_redraws()
+    {
+        OpenArchive();
+        // Plan 1 wears nothing of part 2 (the helm's part).
+        var bag = model.m_EquipBagList.Select(r => (r.id, r.uid)).ToList();
+        int redraws = 0;
+        MsgManager.instance.Add(MsgEnum.UpdateArchiveEquipmentInfo, () => redraws++);
+        model.TakeOffEquipReq(kHelmId, kHelm);
+        PumpUntil(() => redraws == 1);
+        Assert.Equal(bag, model.m_EquipBagList.Select(r => (r.id, r.uid)));
+        Assert.Equal(0, model.GetSuitBagInfo(1)!.equipment![1].id);
+        Assert.Equal("8/30", UiDriver.Text(kArchive, 130));
+        Assert.True(UiDriver.Visible(kArchive, 47));
+    }
+
+    [Fact]
     public void Blocks_draw_secret_states_and_the_range_toggle_persists_into_the_next_tip_redrawing_both()
     {
         OpenArchive();

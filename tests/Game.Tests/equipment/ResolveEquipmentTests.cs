@@ -96,4 +96,27 @@ public class ResolveEquipmentTests : ArchiveScreenTest
         Assert.Equal(1130016u, Sprite(kResolve, 17));
         Assert.Empty(Cells(kResolve, 3));
     }
+
+    [Fact]
+    public void The_break_down_reply_s_bag_keeps_the_server_s_order_until_the_arrange_button_sorts_it()
+    {
+        OpenResolve();
+        // Quality 1, 2, 4: sorted the boots would come first.
+        server!.Reply(Protocol.BreakDownEquipment.Tag, _ => new BreakDownEquipment.response
+        {
+            bagLength = 30,
+            bag = new List<PFileEasyEquipment> { new() { id = kWoodId, uid = kWood }, new() { id = kBronzeId, uid = kBronze }, new() { id = kBootsId, uid = kBoots } },
+        });
+        Mark(kGlove);
+        ui.Tap(kResolve, 9);
+        PumpUntil(() => Screen().equipList.listed.Count == 3);
+        Assert.Equal(new[] { kWood, kBronze, kBoots }, model.m_EquipBagList.Select(r => r.uid));
+        Assert.Equal(new[] { kWood, kBronze, kBoots }, Screen().equipList.listed.Select(r => r.uid));
+        Assert.Equal(1220311u, CellSprite(kResolve, 2, 1, 1)); // the wood's icon in the first cell
+
+        ui.Tap(kResolve, 22);
+        frames.Step();
+        Assert.Equal(new[] { kBoots, kBronze, kWood }, Screen().equipList.listed.Select(r => r.uid));
+        Assert.Equal(1220354u, CellSprite(kResolve, 2, 1, 1));
+    }
 }
