@@ -14,6 +14,8 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
 {
     public const string kTipPanel = "archive_equip_tip";
     public const uint kNoStoneText = 1024045;
+    /// <summary>The most cells an equipment list makes; a capacity past it is the server's fault.</summary>
+    public const int kMaxBagLength = 9999;
 
     public static ArchiveEquipmentDataCenter instance => Instance(static () => new ArchiveEquipmentDataCenter());
 
@@ -425,7 +427,21 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
         Raise(MsgEnum.UpdateEquipAttr);
     }
 
-    private static int Capacity(long n) => (int)Math.Clamp(n, 0, int.MaxValue);
+    // Plans are 1 to maxPlanNum; any other id (one that 32 bits would turn into a plan's included) is none, 0.
+    private int PlanId(long id, string field)
+    {
+        if (id >= 1 && id <= maxPlanNum) return (int)id;
+        BadEntries.Report("[Archive] ", field, " out of range: ", id);
+        return 0;
+    }
+
+    // The capacity sizes the next list made; beyond what a list shows it is held there (one line).
+    private static int Capacity(long n)
+    {
+        if (n is >= 0 and <= kMaxBagLength) return (int)n;
+        BadEntries.Report("[Archive] ", "bagLength", " out of range: ", n);
+        return n < 0 ? 0 : kMaxBagLength;
+    }
 
     private void SetBag(List<PFileEasyEquipment>? bag)
     {
@@ -436,7 +452,7 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
     private void ShowOnFileEquipmentInformationRsp(SprotoTypeBase msg)
     {
         var rsp = (ShowOnFileEquipmentInformation.response)msg;
-        nowSuitId = (int)rsp.nowSuitId;
+        nowSuitId = PlanId(rsp.nowSuitId, "nowSuitId");
         equipBagLength = Capacity(rsp.bagLength);
         lastMaxUid = rsp.lastMaxUid;
         newUidDic.Clear();
@@ -446,8 +462,9 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
         if (rsp.suitBag != null)
             foreach (var plan in rsp.suitBag)
             {
+                if (PlanId(plan.id, "plan id") is not (> 0 and var id)) continue;
                 plan.equipment ??= new List<PFileEasyEquipment>();
-                m_SuitList[(int)plan.id] = plan;
+                m_SuitList[id] = plan;
             }
         Raise(MsgEnum.UpdateArchiveEquipmentInfo);
     }

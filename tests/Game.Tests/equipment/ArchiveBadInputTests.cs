@@ -56,6 +56,94 @@ public class ArchiveBadInputTests : ArchiveScreenTest
         Assert.Empty(log.exceptions);
     }
 
+    public static TheoryData<int, long> Capacities()
+    {
+        var data = new TheoryData<int, long>();
+        foreach (var tag in new[] { Protocol.ShowOnFileEquipmentInformation.Tag, Protocol.ChangeSuit.Tag, Protocol.BreakDownEquipment.Tag })
+            foreach (var value in new[] { -1, int.MaxValue, long.MaxValue })
+                data.Add(tag, value);
+        return data;
+    }
+
+    /// <summary>
+    /// A capacity from the information, plan-change or break-down reply sizes the next list made
+    /// (the archive's, then the break-down's, then the carry-on's): out of range it is held to what a
+    /// list shows, with one line.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Capacities))]
+    public void A_bag_capacity_out_of_range_makes_a_list_no_longer_than_a_list_shows_with_one_line(int tag, long value)
+    {
+        int cells = value < 0 ? 0 : ArchiveEquipmentDataCenter.kMaxBagLength;
+        string page = kArchive;
+        if (tag == Protocol.ShowOnFileEquipmentInformation.Tag)
+        {
+            OpenArchiveLobby();
+            server!.Reply(tag, _ => new ShowOnFileEquipmentInformation.response
+            {
+                bag = new List<PFileEasyEquipment> { Easy(kHelmId, kHelm), Easy(kWoodId, kWood) }, bagLength = value, nowSuitId = 1,
+                suitBag = new List<PSuitBag> { new() { id = 1, equipment = new List<PFileEasyEquipment> { Easy(kSwordId, kSword) } } },
+            });
+            ui.Tap(kLobby, 48);
+            PumpUntil(() => UiDriver.IsShown(kArchive) && model.GetSuitBagInfo(1) != null);
+        }
+        else if (tag == Protocol.ChangeSuit.Tag)
+        {
+            OpenArchive();
+            server!.Reply(tag, _ => new ChangeSuit.response { ifFinish = 1, bagLength = value, bag = new List<PFileEasyEquipment> { Easy(kWoodId, kWood) } });
+            model.ChangeSuitReq(1);
+            PumpUntil(() => model.Waiting(tag) == 0);
+            ui.Tap(kArchive, 127);
+            page = kResolve;
+        }
+        else
+        {
+            OpenArchive();
+            ui.Tap(kArchive, 127);
+            PumpUntil(() => UiDriver.IsShown(kResolve) && Cells(kResolve, 2).Count > 0);
+            server!.Reply(tag, _ => new BreakDownEquipment.response { bagLength = value, bag = new List<PFileEasyEquipment> { Easy(kWoodId, kWood) } });
+            model.SelResolveUid(View<ResolveEquipment>(kResolve).equipList.listed[0], true);
+            model.BreakDownEquipmentReq();
+            PumpUntil(() => model.resolveSelList.Count == 0);
+            ui.Tap(kResolve, 54);
+            page = kCarry;
+        }
+        PumpUntil(() => UiDriver.IsShown(page) && model.equipBagLength == cells && UiDriver.Text(page, page == kArchive ? 130 : 55).EndsWith("/" + cells));
+        frames.Step(2);
+        Assert.Equal(cells, UiDriver.Panel(page)!.GetUIScroll(2)!.dataCount);
+        Assert.Equal(1, log.errors.Count(e => e.Contains("bagLength out of range: " + value)));
+        Assert.Empty(log.exceptions);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    [InlineData(long.MaxValue)]
+    [InlineData(0x1_0000_0001)] // would read as plan 1 in 32 bits
+    public void A_plan_id_out_of_1_to_5_is_no_plan_and_replaces_none_with_one_line(long id)
+    {
+        OpenArchiveLobby();
+        server!.Reply(Protocol.ShowOnFileEquipmentInformation.Tag, _ =>
+        {
+            var plans = Enumerable.Range(1, 5).Select(k => new PSuitBag { id = k, equipment = new List<PFileEasyEquipment> { new() } }).ToList();
+            plans[0].equipment![0] = Easy(kSwordId, kSword);
+            plans[1].name = "速攻";
+            plans.Add(new PSuitBag { id = id, name = "Stray", equipment = new List<PFileEasyEquipment> { Easy(kWoodId, kWood) } });
+            return new ShowOnFileEquipmentInformation.response { bag = new List<PFileEasyEquipment> { Easy(kHelmId, kHelm) }, bagLength = 10, nowSuitId = id, suitBag = plans };
+        });
+        ui.Tap(kLobby, 48);
+        PumpUntil(() => UiDriver.IsShown(kArchive) && model.GetSuitBagInfo(5) != null && Cells(kArchive, 2).Count > 0);
+        ui.Tap(kArchive, 97);
+        frames.Step();
+        Assert.Equal(0, model.nowSuitId);
+        Assert.False(model.IsNowSuitEquip(kWood) || model.IsNowSuitEquip(kSword));
+        Assert.Equal(kSword, model.GetSuitBagInfo(1)!.equipment![0].uid);
+        Assert.Equal(new[] { "P1", "速攻", "P3", "P4", "P5" }, Enumerable.Range(101, 5).Select(e => UiDriver.Text(kArchive, e)));
+        Assert.Equal(new[] { kHelm }, Screen().equipList.listed.Select(r => r.uid));
+        Assert.Single(log.errors, e => e.Contains("out of range"));
+    }
+
     [Fact]
     public void A_side_button_does_nothing_before_the_tip_s_record_and_acts_on_that_record_after_it()
     {
