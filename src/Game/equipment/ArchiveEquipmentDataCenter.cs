@@ -75,7 +75,7 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
         if (id < 1) return null;
         if (id > uint.MaxValue)
         {
-            CDebug.LogError("[Archive] equipment id beyond 32 bits: " + id.ToString(CultureInfo.InvariantCulture));
+            BadEntries.Report("[Archive] ", "equipment id", " beyond 32 bits: ", id);
             return null;
         }
         return ExcelDataManager.instance.GetExcelData<ArchiveEquipment>("ArchiveEquipment", (uint)id, true);
@@ -125,6 +125,7 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
 
     public List<PFileEasyEquipment> GetBagList(int part, int quality)
     {
+        using var pass = new ArchiveUI.EntryPass("[Archive] bag");
         var list = new List<PFileEasyEquipment>();
         foreach (var b in m_EquipBagList)
         {
@@ -136,6 +137,7 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
 
     public List<PFileEasyEquipment> GetBagAndPlanList(int part, int quality)
     {
+        using var pass = new ArchiveUI.EntryPass("[Archive] bag");
         var list = new List<PFileEasyEquipment>();
         if (NowSlots is { } slots)
             foreach (var s in slots)
@@ -151,6 +153,7 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
 
     private List<PFileEasyEquipment> PlanKindsFirst(List<PFileEasyEquipment> source, int part, int quality)
     {
+        using var pass = new ArchiveUI.EntryPass("[Archive] list");
         var first = new List<PFileEasyEquipment>();
         var second = new List<PFileEasyEquipment>();
         var slots = NowSlots;
@@ -190,6 +193,7 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
     {
         var list = new List<uint>();
         if (plan?.equipment is not { } slots) return list;
+        using var pass = new ArchiveUI.EntryPass("[Archive] suits");
         foreach (var s in slots)
         {
             if (!IsFilled(s) || RowOf(s.id) is not { } row || row.Suit == 0 || list.Contains(row.Suit)) continue;
@@ -423,6 +427,7 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
             CDebug.LogWarning("[Archive] equipment reply without a piece; dropped");
             return;
         }
+        CheckAttrs(rsp.equipment);
         selEquipAttrInfo = rsp.equipment;
         Raise(MsgEnum.UpdateEquipAttr);
     }
@@ -436,6 +441,22 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
     }
 
     // The capacity sizes the next list made; beyond what a list shows it is held there (one line).
+    // The attributes a record's screens name (base ones, identified secret ones) without an Attr row
+    // are reported with the reply; the screens draw them blank.
+    private static void CheckAttrs(PFileEquipment e)
+    {
+        if (e.baseAttr != null)
+            foreach (var a in e.baseAttr) CheckAttr(a);
+        if (e.secretAttr != null)
+            foreach (var a in e.secretAttr)
+                if (a.state != 0) CheckAttr(a);
+    }
+
+    private static void CheckAttr(PFileEquipmentAttr a)
+    {
+        if (ExcelDataManager.instance.GetAttrByName(a.name ?? "") == null) BadEntries.Report("[Archive] no Attr row for ", a.name ?? "");
+    }
+
     private static int Capacity(long n)
     {
         if (n is >= 0 and <= kMaxBagLength) return (int)n;
@@ -524,6 +545,7 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
             CDebug.LogWarning("[Archive] identification reply " + rsp.errCode.ToString(CultureInfo.InvariantCulture) + " without a piece; nothing changes");
             return;
         }
+        CheckAttrs(equip);
         selEquipAttrInfo = equip;
         UpdateStones(rsp.HasItemTable, rsp.itemTable);
         long actived = 0;

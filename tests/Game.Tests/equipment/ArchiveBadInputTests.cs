@@ -144,6 +144,83 @@ public class ArchiveBadInputTests : ArchiveScreenTest
         Assert.Single(log.errors, e => e.Contains("out of range"));
     }
 
+    public static TheoryData<string, int, int> ListPages() => new()
+    {
+        { kArchive, 0, 9 }, { kResolve, 127, 22 }, { kCarry, 129, 22 }, { kIdentify, 128, 23 },
+    };
+
+    private static int BadPieceLines(LogCapture log) =>
+        log.errors.Count(e => e.Contains("beyond 32 bits") || e.Contains("content is null with id:30109"));
+
+    /// <summary>
+    /// 400 pieces the client cannot show (ids beyond 32 bits, ids no table has) in the list a page
+    /// shows: the reply or the load that lists them logs one line, and so does each arrange after it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ListPages))]
+    public void Many_bad_pieces_in_a_list_cost_one_line_a_pass(string page, int switchElem, int arrange)
+    {
+        var bad = Enumerable.Range(1, 200).SelectMany(i => new[] { Easy(0x1_0000_0000 + i, 5000 + i), Easy(301099000 + i, 6000 + i) }).ToList();
+        OpenArchiveLobby();
+        if (page is kArchive or kResolve)
+            server!.Reply(Protocol.ShowOnFileEquipmentInformation.Tag, _ => new ShowOnFileEquipmentInformation.response
+            {
+                bag = bad.Append(Easy(kCrownId, kCrown)).ToList(), bagLength = 30, nowSuitId = 1,
+                suitBag = new List<PSuitBag> { new() { id = 1, equipment = new List<PFileEasyEquipment> { Easy(kSwordId, kSword) } } },
+            });
+        else if (page == kCarry)
+            server!.Reply(Protocol.GetCanCarryOnEquipList.Tag, _ => new GetCanCarryOnEquipList.response { equipList = bad.Append(Easy(kCrownId, kCrown)).ToList() });
+        else
+            server!.Reply(Protocol.GetIdentifyEquipment.Tag, _ => new GetIdentifyEquipment.response { equipList = bad.Append(Easy(kCrownId, kCrown)).ToList() });
+        if (page != kArchive)
+        {
+            ui.Tap(kLobby, 48);
+            PumpUntil(() => UiDriver.IsShown(kArchive) && model.GetSuitBagInfo(1) != null && Cells(kArchive, 2).Count > 0);
+        }
+        log.Clear();
+        ui.Tap(page == kArchive ? kLobby : kArchive, page == kArchive ? 48 : switchElem);
+        PumpUntil(() => UiDriver.IsShown(page) && Cells(page, 2).Count > 0 && CellShown(page, 2, 1, 1));
+        frames.Step(2);
+        Assert.Equal(1, BadPieceLines(log));
+
+        log.Clear();
+        ui.Tap(page, arrange);
+        frames.Step(2);
+        Assert.Equal(1, BadPieceLines(log));
+        Assert.Contains(log.errors, e => e.Contains("400 bad entries"));
+        Assert.Empty(log.exceptions);
+    }
+
+    [Fact]
+    public void A_record_whose_attributes_have_no_row_costs_one_line_a_draw()
+    {
+        OpenArchive();
+        server!.Reply(Protocol.GetEquipmentAttr.Tag, f => new GetEquipmentAttr.response
+        {
+            equipment = new PFileEquipment
+            {
+                id = kHelmId, uid = f.Body<GetEquipmentAttr.request>().uid, baseAttrNum = 4, secretAttrNum = 2, superAttrNum = 0,
+                baseAttr = Enumerable.Range(0, 4).Select(i => new PFileEquipmentAttr { name = "gone" + i, num = 1, state = 1 }).ToList(),
+                secretAttr = Enumerable.Range(0, 2).Select(i => new PFileEquipmentAttr { name = "lost" + i, num = 1, state = 1 }).ToList(),
+            },
+        });
+        int Lines() => log.entries.Count(e => e.message.Contains("no Attr row") && !e.message.StartsWith("[SDK]", StringComparison.Ordinal));
+        log.Clear();
+        OpenTipFor(kHelm);
+        PumpUntil(() => Cells(kTip, 3).Count == 2);
+        Assert.Equal(1, Lines());
+        Assert.Equal("", CellText(kTip, 3, 1, 7));
+
+        Assert.Contains(log.errors, e => e.Contains("6 bad entries"));
+
+        // Drawn again, the record is not reported again.
+        log.Clear();
+        ui.Tap(kTip, 8);
+        frames.Step(2);
+        Assert.True(model.showAttrTip);
+        Assert.Equal(0, Lines());
+    }
+
     [Fact]
     public void A_side_button_does_nothing_before_the_tip_s_record_and_acts_on_that_record_after_it()
     {
