@@ -172,7 +172,7 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
 
     public int GetSuitNumById(uint suit) => SuitNum(GetSuitBagInfo(nowSuitId), suit, false);
 
-    public List<uint> GetSuitAttrList() => SuitsCompleted(GetSuitBagInfo(nowSuitId), false);
+    public List<uint> GetSuitAttrList() => SuitsCompleted(GetSuitBagInfo(nowSuitId), GetSuitNumById);
 
     /// <summary>How many filled slots of a plan belong to the suit; 0 without a plan.</summary>
     public static int SuitNum(PSuitBag? plan, uint suit, bool trace)
@@ -188,8 +188,8 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
         return n;
     }
 
-    /// <summary>The suits a plan completes, each once at its first piece; none without a plan.</summary>
-    public static List<uint> SuitsCompleted(PSuitBag? plan, bool trace)
+    /// <summary>The suits a plan completes (by <paramref name="count"/>, its pieces of a suit), each once at its first piece; none without a plan.</summary>
+    public static List<uint> SuitsCompleted(PSuitBag? plan, Func<uint, int> count)
     {
         var list = new List<uint>();
         if (plan?.equipment is not { } slots) return list;
@@ -198,7 +198,7 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
         {
             if (!IsFilled(s) || RowOf(s.id) is not { } row || row.Suit == 0 || list.Contains(row.Suit)) continue;
             var suit = ExcelDataManager.instance.GetExcelData<ArchiveEquipmentSuit>("ArchiveEquipmentSuit", row.Suit, true);
-            if (suit != null && SuitNum(plan, row.Suit, trace) >= suit.Need) list.Add(row.Suit);
+            if (suit != null && count(row.Suit) >= suit.Need) list.Add(row.Suit);
         }
         return list;
     }

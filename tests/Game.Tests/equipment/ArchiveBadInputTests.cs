@@ -26,9 +26,9 @@ public class ArchiveBadInputTests : ArchiveScreenTest
         OpenArchiveLobby();
         Reply504(10, Easy(kHelmId, 6_000_000_000), Easy(301099001, 79), Easy(kWoodId, 3_000_000_000));
         ui.Tap(kLobby, 48);
-        PumpUntil(() => UiDriver.IsShown(kArchive) && Screen().equipList.listed.Count > 0 && Cells(kArchive, 2).Count > 0);
+        PumpUntil(() => UiDriver.IsShown(kArchive) && Screen().equipList.m_EquipListInfo.Count > 0 && Cells(kArchive, 2).Count > 0);
         Assert.Equal(5_000_000_000, model.lastMaxUid);
-        Assert.Equal(new[] { 4_000_000_001, 6_000_000_000, 3_000_000_000 }, Screen().equipList.listed.Select(r => r.uid));
+        Assert.Equal(new[] { 4_000_000_001, 6_000_000_000, 3_000_000_000 }, Screen().equipList.m_EquipListInfo.Select(r => r.uid));
         Assert.True(CellShown(kArchive, 2, 2, 10));
         Assert.False(CellShown(kArchive, 2, 3, 10));
         Assert.Contains(log.errors, e => e.Contains("beyond 32 bits: 4294967297"));
@@ -46,7 +46,7 @@ public class ArchiveBadInputTests : ArchiveScreenTest
         OpenArchiveLobby();
         Reply504(-3, Easy(kHelmId, 10), Easy(kWoodId, 11));
         ui.Tap(kLobby, 48);
-        PumpUntil(() => UiDriver.IsShown(kArchive) && Screen().equipList.listed.Count == 3);
+        PumpUntil(() => UiDriver.IsShown(kArchive) && Screen().equipList.m_EquipListInfo.Count == 3);
         Assert.Equal(0, model.equipBagLength);
         Assert.Equal("3/0", UiDriver.Text(kArchive, 130));
         Assert.Empty(Cells(kArchive, 2));
@@ -102,7 +102,7 @@ public class ArchiveBadInputTests : ArchiveScreenTest
             ui.Tap(kArchive, 127);
             PumpUntil(() => UiDriver.IsShown(kResolve) && Cells(kResolve, 2).Count > 0);
             server!.Reply(tag, _ => new BreakDownEquipment.response { bagLength = value, bag = new List<PFileEasyEquipment> { Easy(kWoodId, kWood) } });
-            model.SelResolveUid(View<ResolveEquipment>(kResolve).equipList.listed[0], true);
+            model.SelResolveUid(View<ResolveEquipment>(kResolve).equipList.m_EquipListInfo[0], true);
             model.BreakDownEquipmentReq();
             PumpUntil(() => model.resolveSelList.Count == 0);
             ui.Tap(kResolve, 54);
@@ -140,7 +140,7 @@ public class ArchiveBadInputTests : ArchiveScreenTest
         Assert.False(model.IsNowSuitEquip(kWood) || model.IsNowSuitEquip(kSword));
         Assert.Equal(kSword, model.GetSuitBagInfo(1)!.equipment![0].uid);
         Assert.Equal(new[] { "P1", "速攻", "P3", "P4", "P5" }, Enumerable.Range(101, 5).Select(e => UiDriver.Text(kArchive, e)));
-        Assert.Equal(new[] { kHelm }, Screen().equipList.listed.Select(r => r.uid));
+        Assert.Equal(new[] { kHelm }, Screen().equipList.m_EquipListInfo.Select(r => r.uid));
         Assert.Single(log.errors, e => e.Contains("out of range"));
     }
 
@@ -229,7 +229,7 @@ public class ArchiveBadInputTests : ArchiveScreenTest
         PumpUntil(() => UiDriver.IsShown(kCarry) && Cells(kCarry, 2).Count > 0);
         Hold(Protocol.GetEquipmentAttr.Tag);
         model.selEquipAttrInfo = new PFileEquipment { id = kMailId, uid = kMail };
-        TapPiece(kCarry, 2, kCrown, View<CarrayOnEquip>(kCarry).equipList.listed);
+        TapPiece(kCarry, 2, kCrown, View<CarrayOnEquip>(kCarry).equipList.m_EquipListInfo);
         PumpUntil(() => UiDriver.IsShown(kTip) && Sent(Protocol.GetEquipmentAttr.Tag) == 1);
         ui.Tap(kTip, 39);
         frames.Step();
@@ -257,7 +257,7 @@ public class ArchiveBadInputTests : ArchiveScreenTest
         DailyBoxDataCenter.instance.ReqGetDailyBoxInfo();
         PumpUntil(() => UiDriver.IsShown(kLobby));
         ui.Tap(kLobby, 48);
-        PumpUntil(() => UiDriver.IsShown(kArchive) && Screen().equipList.listed.Count == 2);
+        PumpUntil(() => UiDriver.IsShown(kArchive) && Screen().equipList.m_EquipListInfo.Count == 2);
         Assert.Equal(12, UiDriver.Panel(kArchive)!.GetUIScroll(2)!.dataCount);
     }
 
@@ -280,7 +280,7 @@ public class ArchiveBadInputTests : ArchiveScreenTest
         ui.Tap(kCarry, 53);
         PumpUntil(() => UiDriver.IsShown(kIdentify) && Cells(kIdentify, 2).Count > 0);
         var view = View<IdentifyEquipView>(kIdentify);
-        TapPiece(kIdentify, 2, kMail, view.equipList.listed);
+        TapPiece(kIdentify, 2, kMail, view.equipList.m_EquipListInfo);
         PumpUntil(() => UiDriver.IsShown(kTip) && View<ArchiveEquipTip>(kTip).m_NowEquipAttr != null);
         ui.Tap(kTip, 44);
         frames.Step();

@@ -7,7 +7,7 @@ public class ArchiveEquipTipTests : ArchiveScreenTest
 {
     private static ArchiveEquipTip Tip() => View<ArchiveEquipTip>(kTip);
 
-    private static IReadOnlyList<PFileEasyEquipment> Listed() => View<ArchiveEquipmentView>(kArchive).equipList.listed;
+    private static IReadOnlyList<PFileEasyEquipment> Listed() => View<ArchiveEquipmentView>(kArchive).equipList.m_EquipListInfo;
 
     private static PFileEquipment Record(long id, long uid, int secretIdentified = 0, int secretNum = 0, int baseNum = 1) => new()
     {

@@ -28,7 +28,7 @@ public class ArchiveEquipmentViewTests : ArchiveScreenTest
         PumpUntil(() => Cells(kArchive, 2).Count > 0);
 
         // Current plan first, then the bag sorted: the quality digit first (boots 4, helm 2, wood 1).
-        Assert.Equal(new[] { kSword, kMail, kBoots, kHelm, kWood }, Screen().equipList.listed.Select(r => r.uid));
+        Assert.Equal(new[] { kSword, kMail, kBoots, kHelm, kWood }, Screen().equipList.m_EquipListInfo.Select(r => r.uid));
         Assert.Equal("5/10", UiDriver.Text(kArchive, 130));
         Assert.Equal("L4", CellText(kArchive, 2, 1, 2));
         Assert.True(CellShown(kArchive, 2, 1, 3));
@@ -170,10 +170,10 @@ public class ArchiveEquipmentViewTests : ArchiveScreenTest
 
     private static IReadOnlyList<PFileEasyEquipment> Listed(string page) => page switch
     {
-        kResolve => View<ResolveEquipment>(page).equipList.listed,
-        kCarry => View<CarrayOnEquip>(page).equipList.listed,
-        kIdentify => View<IdentifyEquipView>(page).equipList.listed,
-        _ => Screen().equipList.listed,
+        kResolve => View<ResolveEquipment>(page).equipList.m_EquipListInfo,
+        kCarry => View<CarrayOnEquip>(page).equipList.m_EquipListInfo,
+        kIdentify => View<IdentifyEquipView>(page).equipList.m_EquipListInfo,
+        _ => Screen().equipList.m_EquipListInfo,
     };
 
     [Fact]
@@ -201,7 +201,7 @@ public class ArchiveEquipmentViewTests : ArchiveScreenTest
             ui.Tap(kArchive, 29 + quality);
         }
         frames.Step();
-        Assert.Equal(uids, Screen().equipList.listed.Select(r => r.uid));
+        Assert.Equal(uids, Screen().equipList.m_EquipListInfo.Select(r => r.uid));
         Assert.Equal(uids.Length + "/30", UiDriver.Text(kArchive, 130));
 
         ui.Tap(kArchive, 5);
@@ -209,7 +209,7 @@ public class ArchiveEquipmentViewTests : ArchiveScreenTest
         ui.Tap(kLobby, 48);
         PumpUntil(() => UiDriver.IsShown(kArchive) && Sent(Protocol.ShowOnFileEquipmentInformation.Tag) == 2);
         frames.Step(3);
-        Assert.Equal(uids, Screen().equipList.listed.Select(r => r.uid));
+        Assert.Equal(uids, Screen().equipList.m_EquipListInfo.Select(r => r.uid));
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public class IdentifyEquipViewTests : ArchiveScreenTest
     /// <summary>Taps the piece, waits for its record in the tip, hands it over.</summary>
     private void Show(long uid)
     {
-        TapPiece(kIdentify, 2, uid, Screen().equipList.listed);
+        TapPiece(kIdentify, 2, uid, Screen().equipList.m_EquipListInfo);
         PumpUntil(() => UiDriver.IsShown(kTip) && View<ArchiveEquipTip>(kTip).m_NowEquipAttr != null);
         ui.Tap(kTip, 44);
         frames.Step();
@@ -185,7 +185,7 @@ public class IdentifyEquipViewTests : ArchiveScreenTest
         frames.Step();
         Assert.Equal(0, Screen().m_NowIndex);
         Assert.True(UiDriver.Visible(kIdentify, 85));
-        Assert.Equal(new[] { kMail }, Screen().equipList.listed.Select(r => r.uid));
+        Assert.Equal(new[] { kMail }, Screen().equipList.m_EquipListInfo.Select(r => r.uid));
 
         ui.Tap(kIdentify, 52);
         PumpUntil(() => UiDriver.IsShown(kArchive));
@@ -193,8 +193,8 @@ public class IdentifyEquipViewTests : ArchiveScreenTest
         PumpUntil(() => UiDriver.IsShown(kIdentify) && Sent(Protocol.GetIdentifyEquipment.Tag) == 2);
         frames.Step(2);
         Assert.Equal(2, Screen().m_NowIdentifyType);
-        Assert.Equal(3, Screen().equipList.partSel);
-        Assert.Equal(new[] { kMail }, Screen().equipList.listed.Select(r => r.uid));
+        Assert.Equal(3, Screen().equipList.m_EquipTypeSel);
+        Assert.Equal(new[] { kMail }, Screen().equipList.m_EquipListInfo.Select(r => r.uid));
         Assert.Null(Screen().m_NowEquipAttr);
     }
 }
