@@ -7,8 +7,8 @@ namespace Corvane.Bench;
 
 /// <summary>
 /// Not a BenchmarkDotNet case: the client over the packaged resources, connected to a loopback
-/// server that sends every reply of the lobby, growth, shop, archive and run protocols in the seven
-/// hostile forms, on whichever screen is open (the lobby, the shop, the heroes, the archive), one
+/// server that sends every reply of the lobby, growth, shop, archive and run protocols in each
+/// hostile form, on whichever screen is open (the lobby, the shop, the heroes, the archive), one
 /// in three held back a few frames or sent after the next. Prints the exceptions that escaped a
 /// handler or a view, the longest frame, memory at the start and end, and the log lines.
 /// Options: --passes N (the whole set N times, memory printed after each), --record (the traffic
