@@ -432,7 +432,7 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
         Raise(MsgEnum.UpdateEquipAttr);
     }
 
-    // Plans are 1 to maxPlanNum; any other id (one that 32 bits would turn into a plan's included) is none, 0.
+    // Plans are 1 to maxPlanNum: any other id is no plan (0), also one whose low 32 bits would name a plan.
     private int PlanId(long id, string field)
     {
         if (id >= 1 && id <= maxPlanNum) return (int)id;
@@ -440,7 +440,6 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
         return 0;
     }
 
-    // The capacity sizes the next list made; beyond what a list shows it is held there (one line).
     // The attributes a record's screens name (base ones, identified secret ones) without an Attr row
     // are reported with the reply; the screens draw them blank.
     private static void CheckAttrs(PFileEquipment e)
@@ -457,6 +456,7 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
         if (ExcelDataManager.instance.GetAttrByName(a.name ?? "") == null) BadEntries.Report("[Archive] no Attr row for ", a.name ?? "");
     }
 
+    // The capacity sizes the next list made; beyond what a list shows it is held there (one line).
     private static int Capacity(long n)
     {
         if (n is >= 0 and <= kMaxBagLength) return (int)n;

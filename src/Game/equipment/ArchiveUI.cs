@@ -25,8 +25,8 @@ internal static class ArchiveUI
     public static string Text(uint id) => ExcelDataManager.instance.GetText(id);
 
     /// <summary>
-    /// A pass over server entries (a list, a plan's slots, a record's attributes): the bad ones it
-    /// meets make one line at its end, or count towards the reply's when a reply is being handled.
+    /// A pass over server entries (a list, a plan's slots): the bad ones it meets make one line at
+    /// its end, or count towards the reply's when a reply is being handled.
     /// </summary>
     public readonly struct EntryPass : IDisposable
     {
