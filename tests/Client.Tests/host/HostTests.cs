@@ -248,18 +248,13 @@ public class HostTests : ClientTest
     // The dimension result's close asks to leave a run the first LeaveDup has already ended.
     private const string kLeftAlready = "curHandler 为空";
 
-    // While the developer server restarts it accepts and closes connections: requests the client wrote
-    // after a resume that was never answered are reported lost rather than sent twice.
-    private const string kResumeUnanswered = " dropped: the resume was not answered";
-
     private static void AssertOnlyUnsetSeamErrors(string output)
     {
         var errors = Lines(output)
             .Where(l => l.StartsWith("[Error]", StringComparison.Ordinal)
                 && !l.StartsWith("[Error] [Seam] ", StringComparison.Ordinal)
                 && !l.StartsWith("[Error] " + kFirstGradeOverflow, StringComparison.Ordinal)
-                && l != "[Error] " + kLeftAlready
-                && !(l.StartsWith("[Error] request ", StringComparison.Ordinal) && l.EndsWith(kResumeUnanswered, StringComparison.Ordinal)))
+                && l != "[Error] " + kLeftAlready)
             .ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
