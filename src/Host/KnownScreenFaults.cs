@@ -7,12 +7,7 @@ namespace Corvane.Host;
 /// </summary>
 public static class KnownScreenFaults
 {
-    public static readonly (string place, string rule, string reason)[] kFaults =
-    {
-        ("shoot_text text ", "shown at the screen's origin",
-            "a new floating text shows for its first frame at the text canvas's origin: ShootTextProController.InstanceShootText "
-            + "takes the text's anchors but leaves its anchored position for the next Update (src/Game/world/ShootTextProController.cs)"),
-    };
+    public static readonly (string place, string rule, string reason)[] kFaults = Array.Empty<(string, string, string)>();
 
     /// <summary>True when the check's line is one of the known faults.</summary>
     public static bool Excused(string line)

@@ -81,17 +81,19 @@ public sealed class OverlayScreenCheckTests : WorldTest
     }
 
     [Fact]
-    public void A_new_text_in_its_first_frame_at_the_origin_is_the_one_known_fault_let_pass()
+    public void A_new_text_stands_at_its_actor_from_the_frame_it_starts()
     {
         var actor = new ActorData { uid = 12, actorType = ActorType.Monster, position = new Vector3(1, 0, 0), prefabHeight = 2 };
         ShootTextDataCenter.instance.SetShootInfo("-9", actor, 1);
-        // The frame the controller starts the text: it has its anchors, not yet its place.
+        // The frame the controller starts the text.
         frames.StepUntil(() => Damage.m_HandleShootTextGroup.Count == 1, 30);
         var text = Damage.m_HandleShootTextGroup[0];
-        Assert.Equal(Vector2.zero, text.anchoredPosition);
+        var first = text.anchoredPosition;
+        Assert.NotEqual(Vector2.zero, first);
         Assert.Null(Check());
-        Assert.Contains(KnownScreenFaults.kFaults, f => f.place == "shoot_text text ");
-        Assert.True(KnownScreenFaults.Excused("shoot_text text \"-9\" of actor 12: shown at the screen's origin, while its actor is in view at (510, 310)"));
-        Assert.False(KnownScreenFaults.Excused("shoot_text text \"-9\" of actor 12: shown off the screen, centre at (-5000, 0)"));
+        // It stands still until its delay has passed: the next frame keeps the place it started at.
+        frames.Step();
+        Assert.Equal(first, text.anchoredPosition);
+        Assert.Empty(KnownScreenFaults.kFaults);
     }
 }
