@@ -206,6 +206,7 @@ public class HostTests : ClientTest
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
         Assert.All(at, i => Assert.True(i >= 0, output));
         AssertInOrder(order, at, output);
+        AssertElementsNamed(output);
         Assert.DoesNotContain(SettingsStore.GetString(Corvane.Lobby.LoginDataCenter.kSaltKey), output);
         Assert.Null(SettingsStore.path);
         AssertOnlyUnsetSeamErrors(output);
@@ -234,6 +235,7 @@ public class HostTests : ClientTest
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
         Assert.All(at, i => Assert.True(i >= 0, output));
         AssertInOrder(order, at, output);
+        AssertElementsNamed(output);
         Assert.Null(HostOptions.Parse(new[] { "--new-player" }, out var error));
         Assert.Contains("--dev-server", error);
         AssertOnlyUnsetSeamErrors(output);
@@ -262,6 +264,15 @@ public class HostTests : ClientTest
                 && !(l.StartsWith("[Error] request ", StringComparison.Ordinal) && l.EndsWith(kResumeUnanswered, StringComparison.Ordinal)))
             .ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+
+    // A step line naming an element (or a cell's element) by a generated template name: "tap x e12 #12", "... cell 1 c0 #0".
+    private static readonly System.Text.RegularExpressions.Regex s_GeneratedTarget = new(@"^\[Walk\] (wait|gone|tap|drag) .* [ec]\d+ #\d+");
+
+    private static void AssertElementsNamed(string output)
+    {
+        var unnamed = Lines(output).Where(l => s_GeneratedTarget.IsMatch(l)).Distinct().ToList();
+        Assert.True(unnamed.Count == 0, string.Join("\n", unnamed));
     }
 
     private static readonly System.Text.RegularExpressions.Regex s_Prefix = new(@"^\[\d+\.\d{3}s f\d+\] ");
