@@ -45,7 +45,7 @@ public class ArchiveBenchmarks
         m_View = (ArchiveEquipmentView)GameUI.instance.views[GameUIDefine.kArchiveEquipView];
         SocketManager.ReceiveData(m_Reply);
         for (var i = 0; i < 30; i++) World.Step(LobbyBenchmarks.kDelta);
-        if (m_View.equipList.listed.Count != Pieces) throw new InvalidOperationException("the archive list was not drawn");
+        if (m_View.equipList.m_EquipListInfo.Count != Pieces) throw new InvalidOperationException("the archive list was not drawn");
     }
 
     /// <summary>The 504 reply decoded and handled, the list and plan redrawn, and the frame after.</summary>
@@ -54,7 +54,7 @@ public class ArchiveBenchmarks
     {
         SocketManager.ReceiveData(m_Reply);
         World.Step(LobbyBenchmarks.kDelta);
-        return m_View!.equipList.listed.Count;
+        return m_View!.equipList.m_EquipListInfo.Count;
     }
 
     /// <summary>The reply's message decoded alone: the bytes and time the drain cannot avoid.</summary>
@@ -74,7 +74,7 @@ public class ArchiveBenchmarks
     {
         m_Part = m_Part % 5 + 1;
         m_View!.equipList.ClickEquipTypeFunc(14 + m_Part - 1);
-        return m_View.equipList.listed.Count;
+        return m_View.equipList.m_EquipListInfo.Count;
     }
 
     private ShowOnFileEquipmentInformation.response Information()

@@ -40,6 +40,7 @@ public class FrameBenchmarks
 public class HostSceneBenchmarks
 {
     private ManualClock m_Clock = null!;
+    private ScreenLog m_Screens = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -53,16 +54,30 @@ public class HostSceneBenchmarks
         for (var i = 0; i < 600 && GamePlayCtrl.instance is not { ready: true }; i++) Frame();
         if (GamePlayCtrl.instance is not { ready: true }) throw new InvalidOperationException("the Host scene did not finish its start-up");
         for (var i = 0; i < 200; i++) Frame();
+        m_Screens = new ScreenLog();
+        m_Screens.Tick();
     }
 
     [GlobalCleanup]
-    public void Cleanup() => ClientStatics.ResetAll();
+    public void Cleanup()
+    {
+        m_Screens.Dispose();
+        ClientStatics.ResetAll();
+    }
 
     [Benchmark]
     public void Frame()
     {
         World.Step(1f / 60f);
         m_Clock.Advance(1f / 60f);
+    }
+
+    /// <summary>The same frame with the console's log of screens, notices and developer facilities before it, as every run of the Host ticks it.</summary>
+    [Benchmark]
+    public void FrameWithScreenLog()
+    {
+        m_Screens.Tick();
+        Frame();
     }
 }
 

@@ -6,8 +6,9 @@ namespace Corvane.Host;
 
 /// <summary>
 /// The console log of the program: every line starts with the run's time in seconds and the frame
-/// number ("[12.345s f1234] "); errors, asserts and exceptions go to standard error, the rest to
-/// standard output. It counts the errors and warnings it wrote.
+/// number ("[12.345s f1234] "), the lines of a message of several lines and an exception's stack
+/// trace included; blank lines are left out. Errors, asserts and exceptions go to standard error,
+/// the rest to standard output. It counts the errors and warnings it wrote.
 /// </summary>
 public sealed class HostLogSink : ILogSink
 {
@@ -39,18 +40,35 @@ public sealed class HostLogSink : ILogSink
         };
         lock (m_Lock)
         {
-            var line = Prefix() + kind + message;
+            var prefix = Prefix();
             if (type is LogType.Error or LogType.Exception or LogType.Assert)
             {
                 m_Errors++;
-                Console.Error.WriteLine(line);
-                if (type == LogType.Exception) Console.Error.WriteLine(stackTrace);
+                WriteLines(Console.Error, prefix, kind, message ?? "");
+                if (type == LogType.Exception) WriteLines(Console.Error, prefix, "", stackTrace ?? "", keepEmpty: false);
             }
             else
             {
                 if (type == LogType.Warning) m_Warnings++;
-                Console.Out.WriteLine(line);
+                WriteLines(Console.Out, prefix, kind, message ?? "");
             }
         }
+    }
+
+    // The first line carries the kind; blank lines (a closing line break) are left out. A message
+    // without text still makes its one line; a stack trace without text makes none.
+    private static void WriteLines(TextWriter to, string prefix, string kind, string text, bool keepEmpty = true)
+    {
+        var written = false;
+        foreach (var part in text.AsSpan().EnumerateLines())
+        {
+            if (part.IsWhiteSpace()) continue;
+            to.Write(prefix);
+            if (!written) to.Write(kind);
+            to.WriteLine(part);
+            written = true;
+        }
+
+        if (!written && keepEmpty) to.WriteLine(prefix + kind);
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Engine;
 using Stopwatch = System.Diagnostics.Stopwatch;
 
@@ -13,8 +14,8 @@ public static class HostRun
     /// <summary>Seconds of real time between two progress lines.</summary>
     public const double kProgressSeconds = 5;
 
-    /// <summary>What a test changes of a run: the walk, its step limit, a step after the scene is built.</summary>
-    internal sealed record Overrides(string? walk = null, double? stepLimitSeconds = null, Action? sceneLoaded = null);
+    /// <summary>What a test changes of a run: the walk, its step limit, a step after the scene is built, one after each frame.</summary>
+    internal sealed record Overrides(string? walk = null, double? stepLimitSeconds = null, Action? sceneLoaded = null, Action<int>? afterFrame = null);
 
     public static int Run(HostOptions options) => Run(options, null);
 
@@ -37,7 +38,15 @@ public static class HostRun
     private static int Frames(HostOptions options, Overrides? overrides, Stopwatch clock, HostLogSink sink)
     {
         Application.version = typeof(ClientScene).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
-        ResourceFolder.root = options.resources ?? HostPaths.DefaultResources();
+        var resources = options.resources ?? HostPaths.DefaultResources();
+        // Without its tables the client cannot start: one line with the cause, rather than one a resource.
+        if (HostPaths.TablesUnreadable(resources) is { } unreadable)
+        {
+            Debug.LogError("[Host] cannot start: the tables of the resource folder '" + Path.GetFullPath(resources) + "' cannot be read: " + unreadable);
+            return 1;
+        }
+
+        ResourceFolder.root = resources;
         SettingsStore.Open(options.devServer ? null : options.settings ?? Path.Combine(Application.persistentDataPath, "settings.json"));
         if (options.developer) Corvane.Resources.Config.GmEnable = true;
         if (options.battery is { } battery) Engine.UI.SystemInfo.batteryLevel = battery;
@@ -47,13 +56,23 @@ public static class HostRun
         var walk = dev?.walk ?? (options.walk ? WalkScript.LoadDefault(overrides?.walk ?? "walk") : null);
         if (walk != null && overrides?.stepLimitSeconds is { } limit) walk.stepLimitSeconds = limit;
 
-        var stop = false;
+        // Ctrl+C and SIGTERM stop the run at the next frame, which then ends as a stopped run does.
+        using var stop = new CancellationTokenSource();
+        string? stoppedBy = null;
         ConsoleCancelEventHandler cancel = (_, e) =>
         {
             e.Cancel = true;
-            stop = true;
+            stoppedBy ??= e.SpecialKey == ConsoleSpecialKey.ControlBreak ? "SIGQUIT" : "SIGINT";
+            stop.Cancel();
         };
         Console.CancelKeyPress += cancel;
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stoppedBy ??= "SIGTERM";
+            stop.Cancel();
+        });
+        var screens = new ScreenLog();
         try
         {
             ClientScene.Load();
@@ -63,15 +82,20 @@ public static class HostRun
             StartupWarmUp.Start();
             dev?.PointServerChoice();
             overrides?.sceneLoaded?.Invoke();
-            var net = walk != null ? NetCounts.Attach() : null;
-            if (walk != null) walk.waitingForReply = () => net!.waitingFor;
+            using var net = walk != null ? NetCounts.Attach() : null;
+            if (walk != null)
+            {
+                walk.waitingForReply = () => net!.waitingFor;
+                walk.unanswered = () => net!.oldestUnanswered;
+                walk.cannotGoOn = () => net!.connectFailure;
+            }
 
             var start = clock.Elapsed.TotalSeconds;
             var last = start;
             var nextProgress = start + kProgressSeconds;
             var frames = 0;
             double? walkDoneAt = null;
-            while (!stop)
+            while (!stop.IsCancellationRequested)
             {
                 if (options.frames is { } maxFrames && frames >= maxFrames) break;
                 if (options.seconds is { } maxSeconds && clock.Elapsed.TotalSeconds - start >= maxSeconds) break;
@@ -89,11 +113,13 @@ public static class HostRun
                         : "[Host] running: frame " + Time.frameCount.ToString(CultureInfo.InvariantCulture));
                 }
 
+                screens.Tick();
                 walk?.Tick();
                 World.Step((float)(now - last));
                 LongestFrame.After(walk);
                 last = now;
                 frames++;
+                overrides?.afterFrame?.Invoke(frames);
 
                 // Sleep to the target frame rate; a rate the platform leaves unset runs at 60.
                 var rate = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
@@ -101,22 +127,24 @@ public static class HostRun
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
 
+            if (stop.IsCancellationRequested) Debug.Log("[Host] " + stoppedBy + " received: stopping");
             Debug.Log("[Host] stopped after " + frames.ToString(CultureInfo.InvariantCulture) + " frames");
             if (walk == null) return 0;
             if (!walk.finished && walk.failure == null) Debug.LogError("[Walk] not finished: stopped at " + walk.Progress());
-            Debug.Log(Summary(walk, net!, sink, clock.Elapsed.TotalSeconds - start));
+            Debug.Log(Summary(walk, net!, sink, screens, clock.Elapsed.TotalSeconds - start));
             return walk.finished ? 0 : 1;
         }
         finally
         {
+            screens.Dispose();
             Console.CancelKeyPress -= cancel;
         }
     }
 
     /// <summary>The walk's closing line: how it ended and what happened on the way.</summary>
-    internal static string Summary(WalkScript walk, NetCounts net, HostLogSink sink, double seconds) =>
+    internal static string Summary(WalkScript walk, NetCounts net, HostLogSink sink, ScreenLog screens, double seconds) =>
         string.Format(CultureInfo.InvariantCulture,
             "[Walk] summary: {0}, {1}, {2} screens shown, {3} requests sent, {4} replies received, {5} errors, {6} warnings, {7:0.0} s",
             walk.finished ? "finished" : walk.failure != null ? "gave up" : "stopped", walk.StepsDone(),
-            walk.screensShown, net.requestsSent, net.repliesReceived, sink.errors, sink.warnings, seconds);
+            screens.screensShown, net.requestsSent, net.repliesReceived, sink.errors, sink.warnings, seconds);
 }

@@ -1,22 +1,33 @@
+using System.Globalization;
 using System.Reflection;
+using Engine;
 
 namespace Corvane.Host;
 
 /// <summary>
 /// What this run said to the game server and heard back: the requests numbered for sending
 /// (heartbeats included) and the messages received, replies and pushes, each handled on the main
-/// thread. A handler on every protocol tag counts the received ones.
+/// thread. A handler on every protocol tag counts the received ones. It keeps the requests still
+/// without their reply, and a connect that failed before the server was ever heard.
 /// </summary>
-public sealed class NetCounts
+public sealed class NetCounts : IDisposable
 {
     /// <summary>How long a request may wait for its reply before the walk stops waiting on it (one-way requests get none).</summary>
     public const double kReplyWaitSeconds = 2;
 
+    // The socket's lines for a connect that did not stand: the first always, the second with the system's reason.
+    private const string kNotConnected = "无法连接服务器";
+    private const string kConnectFailed = "connect to ";
+
     private readonly long m_SessionAtStart;
     private int m_Received;
 
-    // Requests without their reply yet, oldest first: tag and the real time it was made.
+    // Requests without their reply yet, oldest first: tag and the real time it was made. The walk
+    // waits on the young ones; every request of a protocol with a reply stays in the second list
+    // until its reply comes.
     private readonly List<(int tag, double at)> m_Waiting = new();
+    private readonly List<(int tag, double at)> m_Unanswered = new();
+    private readonly HashSet<int> m_Answerable = new();
 
     private NetCounts() => m_SessionAtStart = NetSender.instance.session;
 
@@ -39,22 +50,52 @@ public sealed class NetCounts
         }
     }
 
+    /// <summary>The oldest request whose reply has not come, however long ago: "Auth, sent 30.0 s ago"; none when all are answered.</summary>
+    public string? oldestUnanswered =>
+        m_Unanswered.Count == 0
+            ? null
+            : string.Format(CultureInfo.InvariantCulture, "{0}, sent {1:0.0} s ago", Protocol.GetName(m_Unanswered[0].tag), now - m_Unanswered[0].at);
+
+    /// <summary>
+    /// Why the connection to the game server never stood: the connect failed (refused, unreachable, not
+    /// in time) before anything was heard from the server; none otherwise. A connect that fails later
+    /// (the server restarting) is the reconnect's to retry.
+    /// </summary>
+    public string? connectFailure { get; private set; }
+
     // Heartbeats, the lead's moves and resume requests are not what a touch waits on.
     private void Requested(int tag)
     {
-        if (tag is Protocol.Heartbeat.Tag or Protocol.StartMove.Tag or Protocol.StopMove.Tag or Protocol.Reconnect.Tag) return;
+        if (tag is Protocol.Heartbeat.Tag or Protocol.StartMove.Tag or Protocol.StopMove.Tag) return;
+        if (m_Answerable.Contains(tag)) m_Unanswered.Add((tag, now));
+        if (tag == Protocol.Reconnect.Tag) return;
         m_Waiting.Add((tag, now));
     }
 
     private void Received(int tag)
     {
         m_Received++;
-        for (var i = 0; i < m_Waiting.Count; i++)
-            if (m_Waiting[i].tag == tag)
+        Remove(m_Waiting, tag);
+        Remove(m_Unanswered, tag);
+    }
+
+    private static void Remove(List<(int tag, double at)> list, int tag)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].tag == tag)
             {
-                m_Waiting.RemoveAt(i);
+                list.RemoveAt(i);
                 return;
             }
+    }
+
+    private void OnLog(string condition, string stackTrace, LogType type)
+    {
+        if (m_Received > 0 || condition == null) return;
+        if (type == LogType.Log && condition == kNotConnected)
+            connectFailure ??= "the connection to the game server did not stand (" + kNotConnected + ")";
+        else if (type == LogType.Warning && condition.StartsWith(kConnectFailed, StringComparison.Ordinal) && condition.Contains(" failed: ", StringComparison.Ordinal))
+            connectFailure = "the " + condition;
     }
 
     public long requestsSent => NetSender.instance.session - m_SessionAtStart;
@@ -66,9 +107,22 @@ public sealed class NetCounts
     {
         var counts = new NetCounts();
         NetSender.instance.requested += counts.Requested;
+        var messages = typeof(Protocol).Assembly;
         foreach (var type in typeof(Protocol).GetNestedTypes(BindingFlags.Public))
-            if (type.GetField("Tag", BindingFlags.Public | BindingFlags.Static)?.GetRawConstantValue() is int tag)
-                NetReceiver.instance.AddHandler(tag, _ => counts.Received(tag));
+        {
+            if (type.GetField("Tag", BindingFlags.Public | BindingFlags.Static)?.GetRawConstantValue() is not int tag) continue;
+            NetReceiver.instance.AddHandler(tag, _ => counts.Received(tag));
+            // Only a protocol with a reply in its schema can leave a request unanswered.
+            if (messages.GetType("SprotoType." + type.Name + "+response") != null) counts.m_Answerable.Add(tag);
+        }
+
+        Debug.logMessageReceived += counts.OnLog;
         return counts;
+    }
+
+    public void Dispose()
+    {
+        Debug.logMessageReceived -= OnLog;
+        NetSender.instance.requested -= Requested;
     }
 }

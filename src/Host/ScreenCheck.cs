@@ -1,13 +1,16 @@
 using System.Globalization;
 using Engine;
+using Engine.UI;
 
 namespace Corvane.Host;
 
 /// <summary>
-/// What a player would see wrong on the open panels: a shown element placed off the screen or
-/// dropped at its origin, a text or graphic written to an element that had no component for it,
-/// and a tap whose point another trigger would take first. Each rule answers with a line naming
-/// the panel, the element and the rule, or null when the screens look right.
+/// What a player would see wrong on the open panels: a shown element (of the panel, or of a shown
+/// cell of one of its lists) placed off the screen or dropped at its origin, an overlay of the world
+/// away from its actor in view (<see cref="OverlayCheck"/>), a text or graphic written to an element
+/// that had no component for it, and a tap whose point another trigger would take first. Each rule
+/// answers with a line naming the panel, the element (the list and cell) and the rule, or null when
+/// the screens look right.
 /// </summary>
 public sealed class ScreenCheck : IDisposable
 {
@@ -63,20 +66,44 @@ public sealed class ScreenCheck : IDisposable
         {
             if (res.panelStatus != EnumPanelStatus.ResLoaded || res.insPnl is not { } panel) continue;
             if (!panel.gameObject.activeInHierarchy) continue;
-            for (var i = 0; i < panel.elemCount; i++)
+            if (PanelFault(panel, id) is { } fault) return fault;
+        }
+
+        return OverlayCheck.Fault();
+    }
+
+    // The panel's own elements, and those of every shown cell of its lists (a cell's lists too):
+    // "a element 3 (list) cell 2 element 1 (icon): ...". A cell's element past the list's edge but
+    // inside its cell is cut off by the list, as a player sees a list scrolled part way.
+    private static string? PanelFault(UIPanel panel, string name, (Rect cell, Rect view)? cut = null)
+    {
+        for (var i = 0; i < panel.elemCount; i++)
+        {
+            var elem = panel.GetUIElem(i);
+            if (elem == null) continue;
+            if (PlaceFault(elem, cut) is { } fault && !KnownScreenFaults.Excused(Name(name, elem) + ": " + fault)) return Name(name, elem) + ": " + fault;
+            if (elem is not UIScroll list || elem.destroyed || !elem.gameObject.activeInHierarchy) continue;
+            if (list.rectTransform?.worldRect is not { width: > 0f, height: > 0f } view) continue;
+            foreach (var data in list.GetCellData())
             {
-                var elem = panel.GetUIElem(i);
-                var fault = elem == null ? null : PlaceFault(elem);
-                if (fault != null) return Name(id, elem!) + ": " + fault;
+                var cell = data.uicell;
+                if (cell == null || !cell.gameObject.activeInHierarchy || cell.GetComponent<RectTransform>() is not { } rect) continue;
+                // The list keeps a cell ready beyond its edge; one that does not reach into the list is not seen.
+                var at = rect.worldRect;
+                if (!Overlap(view, at)) continue;
+                if (PanelFault(cell, Name(name, elem) + " cell " + (cell.index + 1).ToString(CultureInfo.InvariantCulture), (at, view)) is { } inCell)
+                    return inCell;
             }
         }
 
         return null;
     }
 
-    // A shown element with an area must have its centre on the screen, and sits at the screen's
-    // origin only where its own anchors and offset put it.
-    private static string? PlaceFault(UIElement elem)
+    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+
+    // A shown element with an area must have its centre on the screen (or, in a list's cell, cut off
+    // by the list's edge), and sits at the screen's origin only where its own anchors and offset put it.
+    private static string? PlaceFault(UIElement elem, (Rect cell, Rect view)? cut)
     {
         if (elem.destroyed || !elem.gameObject.activeInHierarchy) return null;
         var rt = elem.rectTransform;
@@ -84,7 +111,8 @@ public sealed class ScreenCheck : IDisposable
         var r = rt.worldRect;
         if (r.width <= 0f || r.height <= 0f) return null;
         var c = r.center;
-        if (c.x < -kEdge || c.y < -kEdge || c.x > Screen.width + kEdge || c.y > Screen.height + kEdge)
+        var hidden = cut is { } part && part.cell.Contains(c) && !part.view.Contains(c);
+        if (!hidden && (c.x < -kEdge || c.y < -kEdge || c.x > Screen.width + kEdge || c.y > Screen.height + kEdge))
             return string.Format(CultureInfo.InvariantCulture, "shown off the screen, centre at ({0:0.#}, {1:0.#}) on a {2}x{3} screen",
                 c.x, c.y, Screen.width, Screen.height);
         var at = rt.position;

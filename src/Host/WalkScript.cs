@@ -9,10 +9,11 @@ namespace Corvane.Host;
 /// A hands-free walk through the screens: steps that wait for a panel (or one of its elements) to
 /// show, wait for a panel to go, tap an element (or an element of a list's cell) at its centre, or
 /// drag from an element's centre sideways, through scripted touches. It is ticked once before
-/// every frame and logs each step (by the template's element names) and each screen that shows or
-/// goes. A step not done within its limit of real time ends the walk with a line naming the step,
-/// its panel and what it waited for. The steps stand in named sections, one per feature; every line
-/// naming a step names its section too, and a section's start is logged.
+/// every frame and logs each step (by the template's element names). A step not done within its
+/// limit of real time ends the walk with a line naming the step, its panel, what it waited for and
+/// the oldest request left without its reply; a walk that cannot go on at all (no connection ever
+/// stood) ends at once with the cause. The steps stand in named sections, one per feature; every
+/// line naming a step names its section too, and a section's start is logged.
 /// </summary>
 public sealed class WalkScript
 {
@@ -33,8 +34,6 @@ public sealed class WalkScript
     private int m_SectionLogged = -1;
     private readonly System.Diagnostics.Stopwatch m_StepClock = new();
     private string m_Target = "";
-    private readonly HashSet<string> m_Shown = new(StringComparer.Ordinal);
-    private readonly List<string> m_Changed = new();
     private int m_Index;
     private int m_Phase;
     private int m_Settle;
@@ -74,6 +73,15 @@ public sealed class WalkScript
 
     private string? replyWaited => waitingForReply?.Invoke();
 
+    /// <summary>
+    /// The oldest request whose reply has not come, however long ago ("Auth, sent 30.0 s ago"), which
+    /// the line of a step that gives up names; none when every request is answered (set by the Host).
+    /// </summary>
+    public Func<string?>? unanswered { get; set; }
+
+    /// <summary>Why the walk cannot go on at all (the connection to the server never stood); none while it may (set by the Host).</summary>
+    public Func<string?>? cannotGoOn { get; set; }
+
     /// <summary>The longest a step may wait, in seconds of real time.</summary>
     public double stepLimitSeconds { get; set; } = kStepLimitSeconds;
 
@@ -86,9 +94,6 @@ public sealed class WalkScript
     public int stepsDone => m_Index;
 
     public int stepCount => m_Steps.Count;
-
-    /// <summary>How many times a screen showed.</summary>
-    public int screensShown { get; private set; }
 
     /// <summary>Where the walk is: "step 12 of 40 (lobby: tasks): tap out_main_view (4.1 s)".</summary>
     public string Progress() =>
@@ -198,7 +203,6 @@ public sealed class WalkScript
             Input.ClearTouches();
         }
 
-        LogScreens();
         if (ended) return;
         if (m_SectionLogged < m_Index)
         {
@@ -206,6 +210,12 @@ public sealed class WalkScript
             m_SectionLogged = m_Index;
             if (section.Length > 0 && (at < 0 || m_SectionOf[at] != section)) CDebug.Log("[Walk] section " + section);
         }
+        if (cannotGoOn?.Invoke() is { } reason)
+        {
+            GiveUp(m_Steps[m_Index], reason);
+            return;
+        }
+
         if (m_Check.TakeLoadFailure() is { } failed)
         {
             Fail(m_Steps[m_Index], "a panel failed to load: " + failed);
@@ -263,10 +273,17 @@ public sealed class WalkScript
         if (m_Index == index && m_StepClock.Elapsed.TotalSeconds > stepLimitSeconds) GiveUp(step);
     }
 
-    private void GiveUp(Step step)
+    // Over its limit the line says what the step waited for, and the oldest request left without its reply.
+    private void GiveUp(Step step, string? reason = null)
     {
-        failure = string.Format(CultureInfo.InvariantCulture, "[Walk] gave up at {0} ({1}) after {2:0.0} s: it waited for {3}",
-            StepOf(), Describe(step, ""), m_StepClock.Elapsed.TotalSeconds, WaitedFor(step));
+        if (reason == null)
+        {
+            reason = "it waited for " + WaitedFor(step);
+            if (unanswered?.Invoke() is { } request) reason += "; no reply came to " + request;
+        }
+
+        failure = string.Format(CultureInfo.InvariantCulture, "[Walk] gave up at {0} ({1}) after {2:0.0} s: {3}",
+            StepOf(), Describe(step, ""), m_StepClock.Elapsed.TotalSeconds, reason);
         m_StepClock.Reset();
         CDebug.LogError(failure);
     }
@@ -385,31 +402,5 @@ public sealed class WalkScript
         failure = line;
         CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Walk] screen check failed at step {0}{1} ({2} {3}): {4}",
             m_Index + 1, section.Length > 0 ? " (" + section + ")" : "", step.kind, step.panel, line));
-    }
-
-    // Screens that show or close in one frame are logged by name, so the log does not depend on
-    // the order the panel manager happens to hold them in.
-    private void LogScreens()
-    {
-        var active = UIPanelManager.instance.activePanels;
-        m_Changed.Clear();
-        foreach (var (id, res) in active)
-            if (res.panelStatus == EnumPanelStatus.ResLoaded && m_Shown.Add(id)) m_Changed.Add(id);
-        m_Changed.Sort(StringComparer.Ordinal);
-        foreach (var id in m_Changed)
-        {
-            screensShown++;
-            CDebug.Log("[Host] screen shown: " + id);
-        }
-
-        m_Changed.Clear();
-        foreach (var id in m_Shown)
-            if (!active.TryGetValue(id, out var res) || res.panelStatus != EnumPanelStatus.ResLoaded) m_Changed.Add(id);
-        m_Changed.Sort(StringComparer.Ordinal);
-        foreach (var id in m_Changed)
-        {
-            m_Shown.Remove(id);
-            CDebug.Log("[Host] screen closed: " + id);
-        }
     }
 }

@@ -19,6 +19,7 @@ public sealed class DevGameServer : IDisposable
     private readonly LoopbackServer m_Server;
     private readonly Action<string> m_Log;
     private readonly DevRestart m_Restart;
+    private readonly DevLogin m_Login;
 
     public DevGameServer(string salt, int port, double lifetimeSeconds, Action<string> log, bool newPlayer = false)
     {
@@ -34,7 +35,8 @@ public sealed class DevGameServer : IDisposable
         var story = new DevRunStory(state, rooms, fights, skills, treasures, m_Restart);
 
         // The order is the order of the pushes that follow one request.
-        new DevLogin(state, salt).Register(m_Server);
+        m_Login = new DevLogin(state, salt);
+        m_Login.Register(m_Server);
         new DevLobby(state).Register(m_Server);
         new DevLoopTasks(log).Register(m_Server);
         new DevShop(log).Register(m_Server);
@@ -74,6 +76,7 @@ public sealed class DevGameServer : IDisposable
     public DevGameServer Hostile(string messagesDir)
     {
         HostileLayer.Install(m_Server, messagesDir, m_Log);
+        m_Login.oneLogin = false;
         return this;
     }
 

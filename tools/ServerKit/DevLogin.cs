@@ -11,7 +11,8 @@ namespace Corvane.ServerKit;
 /// after-login push follows its reply; any other is refused with <see cref="kRefused"/>. Heartbeats,
 /// reconnects of a session it gave out, the new-player question (new only for a new player) and the
 /// resume request are answered. Every Auth reply names a newer version than the client's, with no
-/// forced update, so each login meets the optional update alert. The salt is never logged.
+/// forced update, so each login meets the optional update alert. A second login of one start is
+/// refused (<see cref="oneLogin"/>). The salt is never logged.
 /// </summary>
 public sealed class DevLogin
 {
@@ -23,6 +24,14 @@ public sealed class DevLogin
     private readonly DevState m_State;
     private readonly string m_Salt;
     private readonly HashSet<int> m_PushDue = new();
+    private int m_Logins;
+
+    /// <summary>
+    /// One login a start: the account's story (its daily box, tasks, rewards, run) is played once, so
+    /// a second Auth is refused with the reason in the server's log. Off when the hostile layer answers
+    /// the features, as there is no story to use up.
+    /// </summary>
+    public bool oneLogin { get; set; } = true;
 
     public DevLogin(DevState state, string salt)
     {
@@ -50,6 +59,13 @@ public sealed class DevLogin
         if (!request.HasSign || !CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(request.sign ?? "")))
         {
             m_State.log("[DevServer] Auth refused: the sign does not match");
+            return new Auth.response { errCode = kRefused, version = NewerVersion(request.version) };
+        }
+
+        if (oneLogin && Interlocked.Increment(ref m_Logins) > 1)
+        {
+            m_State.log("[DevServer] Auth refused: this account has played its story (daily box, tasks, rewards and run claimed by the first login); "
+                        + "start the server again for the next walk");
             return new Auth.response { errCode = kRefused, version = NewerVersion(request.version) };
         }
 

@@ -84,17 +84,17 @@ public sealed class DevRunStory
                 m_State.log("[DevServer] task handed in: " + DevState.Id(Interlocked.Increment(ref m_Submitted)));
                 DevRooms.Tasks(c, 3, 3);
             }),
-            // The dimension challenge ends: its result, and once the lobby is open again the server restarts.
+            // The dimension challenge ends: its result.
             new(Protocol.SetDupEnd.Tag, (c, _) =>
             {
                 m_State.log("[DevServer] the dimension challenge ends");
-                m_Restart.Due();
                 m_Rooms.ChallengeResult(c);
             }),
-            // The lobby, open again, asks its red dots: answered, then the server goes down. (On the
-            // daily-box request, whose reply opens the lobby, the reply could land in the client's queue
-            // just as the drop was seen, and a reconnect drops what the old connection left unread.)
-            new(Protocol.GetAllRedPoint.Tag, (c, _) => m_Restart.GoDownIfDue(c)),
+            // The result's close, its second leave, is the walk's last request before the growth book:
+            // answered, then the server restarts with nothing of the walk on the way. (Earlier, on the
+            // reopened lobby's requests, the walk's tap on the result could race the drop and its leave
+            // be written after a resume that was never answered.)
+            new(Protocol.LeaveDup.Tag, (c, _) => m_Restart.GoDownIfDue(c)),
             // The new player's guide ends its skill bar step: the trial run may be lost.
             new(Protocol.NewHandThingEnd.Tag, (_, f) =>
             {
@@ -239,11 +239,16 @@ public sealed class DevRunStory
     }
 
     // The dimension result's first LeaveDup ends the run and the result stays over the lobby; the one its
-    // close sends after that finds no run and is answered without a second end.
+    // close sends after that finds no run and is answered without a second end, and the restart is due.
     private LeaveDup.response Leave()
     {
         if (Interlocked.Exchange(ref m_Room, 0) == DevRooms.kDimensionRoom) Interlocked.Exchange(ref m_ResultLeaves, 1);
-        else if (Interlocked.Exchange(ref m_ResultLeaves, 0) == 1) return new LeaveDup.response { errCode = 0, leaveType = 4 };
+        else if (Interlocked.Exchange(ref m_ResultLeaves, 0) == 1)
+        {
+            m_Restart.Due();
+            return new LeaveDup.response { errCode = 0, leaveType = 4 };
+        }
+
         m_State.log("[DevServer] the run ends: leaveType 4");
         return new LeaveDup.response { errCode = 0, leaveType = 4 };
     }

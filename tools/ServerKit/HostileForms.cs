@@ -11,8 +11,11 @@ public enum HostileForm
 {
     /// <summary>No field set.</summary>
     Absent,
+    /// <summary>Every number 0, every list empty.</summary>
     Zero,
+    /// <summary>Every number below zero: −1, −2³¹ or −(2³²−1), field by field.</summary>
     Negative,
+    /// <summary>Every number 2⁶³−1 or −2⁶³, field by field.</summary>
     Huge,
     /// <summary>Every number an id no table has.</summary>
     UnknownIds,
@@ -20,6 +23,16 @@ public enum HostileForm
     FilledLists,
     /// <summary>Every list one entry, twice or more.</summary>
     Duplicates,
+    // The four values below reach every integer field, those of list entries and nested records too:
+    // every list holds one entry. Each is one value everywhere, so no field truncates to a harmless one.
+    /// <summary>Every integer 0.</summary>
+    ZeroEntries,
+    /// <summary>Every integer −1.</summary>
+    MinusOne,
+    /// <summary>Every integer 2³¹−1.</summary>
+    Int32Max,
+    /// <summary>Every integer 2⁶³−1.</summary>
+    Int64Max,
 }
 
 /// <summary>
@@ -128,9 +141,18 @@ public static partial class HostileForms
     private static IEnumerable<PropertyInfo> Fields(Type type) =>
         type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite && p.GetIndexParameters().Length == 0);
 
-    private static long Number(HostileForm form, Random random) => form switch
+    /// <summary>The one value a form gives every integer, or null for the forms that vary it.</summary>
+    public static long? ValueOf(HostileForm form) => form switch
     {
-        HostileForm.Zero => 0,
+        HostileForm.Zero or HostileForm.ZeroEntries => 0,
+        HostileForm.MinusOne => -1,
+        HostileForm.Int32Max => int.MaxValue,
+        HostileForm.Int64Max => long.MaxValue,
+        _ => null,
+    };
+
+    private static long Number(HostileForm form, Random random) => ValueOf(form) ?? form switch
+    {
         HostileForm.Negative => -1 - random.NextInt64(0, 3) * (long)int.MaxValue,
         HostileForm.Huge => random.Next(2) == 0 ? long.MaxValue : long.MinValue,
         HostileForm.UnknownIds => 900_000_000 + random.Next(99_999_999),
@@ -138,9 +160,13 @@ public static partial class HostileForms
         _ => 7,
     };
 
+    // A decimal's wire integer saturates, so the largest reaches the field as 2^63-1.
     private static double Decimal(HostileForm form) => form switch
     {
-        HostileForm.Zero => 0,
+        HostileForm.Zero or HostileForm.ZeroEntries => 0,
+        HostileForm.MinusOne => -1,
+        HostileForm.Int32Max => int.MaxValue,
+        HostileForm.Int64Max => long.MaxValue,
         HostileForm.Negative => -1e9,
         HostileForm.Huge => 9e15,
         _ => 7,

@@ -4,7 +4,7 @@ namespace Corvane.ServerKit;
 
 /// <summary>
 /// The developer server as a hostile peer: every request of a lobby, growth, shop, archive or run
-/// protocol is answered in the next of the seven <see cref="HostileForm"/>s (each protocol walks
+/// protocol is answered in the next of the <see cref="HostileForm"/>s (each protocol walks
 /// through them in turn), one reply in three comes late (up to a second, so later replies overtake
 /// it), and after every few requests a feature message in a hostile form is pushed whatever screen
 /// the client shows. The login, heartbeat and resume protocols keep their answers.

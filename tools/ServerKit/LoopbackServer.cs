@@ -143,7 +143,10 @@ public class LoopbackServer : IDisposable
         }
     }
 
-    private readonly TcpListener m_Listener;
+    private TcpListener m_Listener;
+    private readonly int m_Backlog;
+    private readonly object m_ListenLock = new();
+    private bool m_Listening;
     private readonly CancellationTokenSource m_Stop;
     private readonly List<Frame> m_Received = new();
     private readonly List<Connection> m_Connections = new();
@@ -158,7 +161,9 @@ public class LoopbackServer : IDisposable
     {
         m_Stop = new CancellationTokenSource(TimeSpan.FromSeconds(lifetimeSeconds));
         m_Listener = new TcpListener(IPAddress.Loopback, port);
+        m_Backlog = backlog;
         m_Listener.Start(backlog);
+        m_Listening = true;
         this.port = ((IPEndPoint)m_Listener.LocalEndpoint).Port;
         m_Stop.Token.Register(Shutdown);
     }
@@ -247,8 +252,53 @@ public class LoopbackServer : IDisposable
     /// <summary>Starts accepting; call after the script is set.</summary>
     public LoopbackServer Start()
     {
-        lock (m_Tasks) m_Tasks.Add(Task.Run(AcceptLoop));
+        var listener = m_Listener;
+        lock (m_Tasks) m_Tasks.Add(Task.Run(() => AcceptLoop(listener)));
         return this;
+    }
+
+    /// <summary>Closes the port: until <see cref="Listen"/> a connect is refused, as by a server that is down. Open connections stay.</summary>
+    public void StopListening()
+    {
+        lock (m_ListenLock)
+        {
+            if (!m_Listening) return;
+            m_Listening = false;
+            try
+            {
+                m_Listener.Stop();
+            }
+            catch (SocketException)
+            {
+            }
+        }
+    }
+
+    /// <summary>Opens the port again after <see cref="StopListening"/> and accepts; false, with the system's reason, when it cannot.</summary>
+    public bool Listen(out string? reason)
+    {
+        reason = null;
+        // On the port it had: a listener made for port 0 would take a new one.
+        var listener = new TcpListener(IPAddress.Loopback, port);
+        lock (m_ListenLock)
+        {
+            if (m_Listening || m_Stop.IsCancellationRequested) return !m_Stop.IsCancellationRequested;
+            try
+            {
+                listener.Start(m_Backlog);
+            }
+            catch (SocketException e)
+            {
+                reason = e.Message;
+                return false;
+            }
+
+            m_Listener = listener;
+            m_Listening = true;
+        }
+
+        lock (m_Tasks) m_Tasks.Add(Task.Run(() => AcceptLoop(listener)));
+        return true;
     }
 
     /// <summary>Waits in real time, without stepping frames, until the condition holds.</summary>
@@ -280,14 +330,15 @@ public class LoopbackServer : IDisposable
         return frame;
     }
 
-    private async Task AcceptLoop()
+    // Each listener has its loop; a stopped one's loop ends with it.
+    private async Task AcceptLoop(TcpListener listener)
     {
         while (!m_Stop.IsCancellationRequested)
         {
             TcpClient client;
             try
             {
-                client = await m_Listener.AcceptTcpClientAsync(m_Stop.Token);
+                client = await listener.AcceptTcpClientAsync(m_Stop.Token);
             }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
             {
@@ -384,13 +435,7 @@ public class LoopbackServer : IDisposable
 
     private void Shutdown()
     {
-        try
-        {
-            m_Listener.Stop();
-        }
-        catch (SocketException)
-        {
-        }
+        StopListening();
 
         lock (m_Connections)
             foreach (var c in m_Connections) c.Close();

@@ -201,7 +201,8 @@ public sealed class ExcelDataManager
     {
         if (GetExcelData(name) is not MapField<uint, T> map)
         {
-            if (autoTips) CDebug.LogError("[Excel] " + name + " is null.");
+            // Asked per entry or per cell: inside a reply one line, and a few a frame at most.
+            if (autoTips) BadEntries.Report("[Excel] ", name, " is null.", "");
             return null;
         }
 
@@ -220,7 +221,7 @@ public sealed class ExcelDataManager
         if (m_AttrDic.TryGetValue(attrName, out var cached)) return cached;
         if (GetExcelData("Attr") is not MapField<uint, Attr> table)
         {
-            CDebug.LogError("[Excel] Attr is null.");
+            BadEntries.Report("[Excel] Attr is null.");
             return null;
         }
 

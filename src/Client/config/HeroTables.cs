@@ -37,7 +37,7 @@ public static class HeroTables
         AttrGains.LevelUp(row.Attr, level >= 2 ? below?.Attr ?? (IReadOnlyList<string>)Array.Empty<string>() : null);
 }
 
-/// <summary>Row rules of the hero prof tables: <c>HeroProfAttr</c> and <c>ProfSummary</c>.</summary>
+/// <summary>Row rules of the hero prof tables: <c>HeroProfAttr</c>.</summary>
 public static class HeroProfTables
 {
     /// <summary>Per hero, the ids of its <c>HeroProfAttr</c> rows in stored order: its reward list.</summary>
@@ -51,25 +51,5 @@ public static class HeroProfTables
         }
 
         return lists;
-    }
-
-    /// <summary>
-    /// The stage thresholds: N + 1 entries for N rows, entry <c>id</c> holding that row's <c>profLvl</c>;
-    /// entry 0 is unused. A row whose id lies outside 1 to N has no entry.
-    /// </summary>
-    public static uint[] StageThresholds(IReadOnlyCollection<ProfSummary> rows)
-    {
-        var thresholds = new uint[rows.Count + 1];
-        foreach (var row in rows)
-            if (row.Id >= 1 && row.Id <= rows.Count) thresholds[row.Id] = row.ProfLvl;
-        return thresholds;
-    }
-
-    /// <summary>The stage of a summary level: the highest id whose threshold is at most the level; 0 when none is.</summary>
-    public static uint Stage(IReadOnlyList<uint> thresholds, long summaryLvl)
-    {
-        for (var id = thresholds.Count - 1; id >= 1; id--)
-            if (thresholds[id] <= summaryLvl) return (uint)id;
-        return 0;
     }
 }

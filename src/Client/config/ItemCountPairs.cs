@@ -14,7 +14,7 @@ public readonly struct ItemCountPairs : IEnumerable<(uint id, uint amount)>
     {
         m_List = list;
         if (list != null && list.Count % 2 != 0)
-            CDebug.LogError($"[Excel] ItemCountPairs has an odd number of elements ({list.Count}); the last is ignored");
+            BadEntries.Report("[Excel] ItemCountPairs", "", " has an odd number of elements, the last is ignored: ", list.Count);
     }
 
     public int count => (m_List?.Count ?? 0) / 2;

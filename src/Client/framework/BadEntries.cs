@@ -56,6 +56,26 @@ public static class BadEntries
     /// <summary>A reply's handling, or a pass over a list of server entries, starts (scopes nest; the outermost one logs).</summary>
     public static void Begin() => s_Depth++;
 
+    /// <summary>
+    /// A pass over server entries outside the reply that brought them (a cell, a tip, a page drawn
+    /// later): its bad entries make one line, as in the reply. <c>using var _ = BadEntries.Pass("[Scope] list");</c>
+    /// </summary>
+    public static PassScope Pass(string scope)
+    {
+        Begin();
+        return new PassScope(scope);
+    }
+
+    /// <summary>The scope <see cref="Pass"/> opened; ending it logs its line.</summary>
+    public readonly struct PassScope : IDisposable
+    {
+        private readonly string m_Scope;
+
+        internal PassScope(string scope) => m_Scope = scope;
+
+        public void Dispose() => End(m_Scope);
+    }
+
     /// <summary>The scope ended: its bad entries, if any, as one error line that starts with <paramref name="scope"/>.</summary>
     public static void End(string scope)
     {

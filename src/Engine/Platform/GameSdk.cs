@@ -83,8 +83,26 @@ public sealed class LocalGameSdk : IGameSdk, IPlatformAccount, IMinorsGate
     public void StartAnalytics(string clientId, string channel, string gameVersion, bool isMainland) =>
         Debug.Log($"[SDK] analytics started: channel={channel} version={gameVersion} mainland={isMainland}");
 
+    /// <summary>The longest properties text the console copy of an event shows whole.</summary>
+    public const int kShownPropertiesLength = 80;
+
+    // The event goes out as given; its console copy is one short line.
     public void Track(string eventName, string properties) =>
-        Debug.Log($"[SDK] event {eventName} {properties}");
+        Debug.Log("[SDK] event " + eventName + " " + ShownProperties(properties));
+
+    /// <summary>
+    /// The properties as the console shows them: whole when short and on one line, otherwise only their
+    /// length (an error's event carries the error line, already in the log, and its whole stack trace).
+    /// </summary>
+    public static string ShownProperties(string? properties)
+    {
+        var text = properties ?? "";
+        if (text.Length <= kShownPropertiesLength && text.IndexOfAny(s_LineBreaks) < 0 && !text.Contains("\\n", StringComparison.Ordinal))
+            return text;
+        return "(" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters of properties)";
+    }
+
+    private static readonly char[] s_LineBreaks = { '\n', '\r' };
 
     public void SetServerName(string name) => Debug.Log("[SDK] server " + name);
 

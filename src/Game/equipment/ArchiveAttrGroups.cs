@@ -11,7 +11,6 @@ namespace Corvane.Equipment;
 internal sealed class ArchiveAttrGroups
 {
     public const string kCell = "archive_attr_item";
-    private static readonly uint[] s_Headings = { 1024040, 1024041, 1024042, 1024043, 1024044 };
     private const int kLines = 6;
 
     private readonly Func<List<uint>> m_Suits;
@@ -41,39 +40,57 @@ internal sealed class ArchiveAttrGroups
         list?.InitList(ArchiveUI.Names(kCell, m_AttTypeList.Count), m_Updata, s_Click, 1);
     }
 
+    // The cell dispatch: cell n draws the n-th group listed, every text emptied first.
     private void Draw(int n, UICell cell)
     {
         if (n < 1 || n > m_AttTypeList.Count) return;
-        var c = ArchiveEquipmentDataCenter.instance;
-        int group = m_AttTypeList[n - 1];
-        ArchiveUI.SetText(cell, 2, ArchiveUI.Text(s_Headings[group - 1]));
         for (int i = 0; i < kLines; i++)
         {
             ArchiveUI.SetText(cell, 3 + i, "");
             ArchiveUI.SetText(cell, 9 + i, "");
         }
-        switch (group)
+        switch (m_AttTypeList[n - 1])
         {
-            case 1: Lines(cell, c.allAttrList1); break;
-            case 2: Lines(cell, c.allAttrList2); break;
-            case 5: Lines(cell, c.allAttrList3); break;
-            case 3:
-                for (int i = 0; i < kLines && i < c.superAttrList.Count; i++) ArchiveUI.SetText(cell, 3 + i, ArchiveUI.SuperDesc(c.superAttrList[i]));
-                break;
-            case 4:
-                var text = new StringBuilder();
-                foreach (var id in m_SuitIds)
-                {
-                    var suit = ExcelDataManager.instance.GetExcelData<ArchiveEquipmentSuit>("ArchiveEquipmentSuit", id, true);
-                    if (suit != null) text.Append(suit.Name).Append(':').Append(suit.Desc).Append('\n');
-                }
-                ArchiveUI.SetText(cell, 3, text.ToString());
-                break;
+            case 1: setAllAttr1(cell); break;
+            case 2: setAllAttr2(cell); break;
+            case 3: setSuperAttr(cell); break;
+            case 4: setSuitAttr(cell); break;
+            case 5: setAllAttr3(cell); break;
         }
     }
 
-    private static void Lines(UICell cell, List<PHAttr> list)
+    private static ArchiveEquipmentDataCenter center => ArchiveEquipmentDataCenter.instance;
+
+    private static void setAllAttr1(UICell cell) => AttrLines(cell, 1024040, center.allAttrList1);
+
+    private static void setAllAttr2(UICell cell) => AttrLines(cell, 1024041, center.allAttrList2);
+
+    private static void setAllAttr3(UICell cell) => AttrLines(cell, 1024044, center.allAttrList3);
+
+    private static void setSuperAttr(UICell cell)
     {
+        var supers = center.superAttrList;
+        ArchiveUI.SetText(cell, 2, ArchiveUI.Text(1024042));
+        for (int i = 0; i < kLines && i < supers.Count; i++) ArchiveUI.SetText(cell, 3 + i, ArchiveUI.SuperDesc(supers[i]));
+    }
+
+    // Every completed suit as "name:desc" lines in the first line text.
+    private void setSuitAttr(UICell cell)
+    {
+        ArchiveUI.SetText(cell, 2, ArchiveUI.Text(1024043));
+        var text = new StringBuilder();
+        foreach (var id in m_SuitIds)
+        {
+            var suit = ExcelDataManager.instance.GetExcelData<ArchiveEquipmentSuit>("ArchiveEquipmentSuit", id, true);
+            if (suit != null) text.Append(suit.Name).Append(':').Append(suit.Desc).Append('\n');
+        }
+        ArchiveUI.SetText(cell, 3, text.ToString());
+    }
+
+    // An attribute group: its heading, then up to six attribute names with their "+value".
+    private static void AttrLines(UICell cell, uint heading, List<PHAttr> list)
+    {
+        ArchiveUI.SetText(cell, 2, ArchiveUI.Text(heading));
         for (int i = 0; i < kLines && i < list.Count; i++)
         {
             var attr = ArchiveUI.AttrOf(list[i].name);

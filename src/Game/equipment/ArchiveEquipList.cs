@@ -34,19 +34,24 @@ public sealed class ArchiveEquipList
         m_Roles = roles;
         m_Query = query;
         m_OnFilter = onFilter;
-        m_Updata = (n, cell) => draw(n, cell, n <= listed.Count ? listed[n - 1] : null);
+        m_Updata = (n, cell) => draw(n, cell, n <= m_EquipListInfo.Count ? m_EquipListInfo[n - 1] : null);
         m_Click = (n, cell, pos) =>
         {
-            if (n <= listed.Count && UITouch.Inside(cell, 0, pos)) tap(n, cell, listed[n - 1]);
+            if (n <= m_EquipListInfo.Count && UITouch.Inside(cell, 0, pos)) tap(n, cell, m_EquipListInfo[n - 1]);
         };
     }
 
     /// <summary>Part selection (0 all) and quality selection (0 all); they belong to the view and persist.</summary>
-    public int partSel { get; private set; }
-    public int qualitySel { get; private set; }
-    public List<PFileEasyEquipment> listed { get; private set; } = new();
-    public int partNum { get; private set; }
-    public int qualityNum { get; private set; }
+    public int m_EquipTypeSel { get; private set; }
+    public int m_TypeTabSel { get; private set; }
+    /// <summary>The records listed now.</summary>
+    public List<PFileEasyEquipment> m_EquipListInfo { get; private set; } = new();
+    /// <summary>Rows of <c>ArchivePart</c> (part tabs) and of <c>ArchiveColor</c> (quality rows).</summary>
+    public int m_ArchivePartNum { get; private set; }
+    public int m_TypeTabNum { get; private set; }
+    /// <summary>The part tab icons, part k + 1 at k, and the quality rows' texts, row j at j.</summary>
+    public List<UIImage?> m_EquipTypeIcon { get; } = new();
+    public List<UITMPText?> m_TypeTabTxtList { get; } = new();
     public UIScroll? list => m_List;
 
     /// <summary>A new panel instance: the list widget is set up anew at the next refresh.</summary>
@@ -65,26 +70,30 @@ public sealed class ArchiveEquipList
     {
         m_Panel = p;
         var r = m_Roles;
-        partNum = Rows("ArchivePart");
-        qualityNum = Rows("ArchiveColor");
+        m_ArchivePartNum = Rows("ArchivePart");
+        m_TypeTabNum = Rows("ArchiveColor");
         p.AddTrigger(UITouch.kNormal, 1, UITouch.kList, r.list, UITouch.Drag(() => m_List));
         p.AddTrigger(UITouch.kNormal, 1, UITouch.kClick, r.allTab, UITouch.OnClick(ClickEquipTypeFunc));
-        for (int k = 0; k < partNum; k++)
+        m_EquipTypeIcon.Clear();
+        for (int k = 0; k < m_ArchivePartNum; k++)
         {
             p.AddTrigger(UITouch.kNormal, 1, UITouch.kClick, r.partTab0 + k, UITouch.OnClick(ClickEquipTypeFunc));
             var part = Part(k + 1);
-            ArchiveUI.SetSprite(p, r.partTab0 + k, (k + 1 == partSel ? part?.Icon2 : part?.Icon) ?? 0);
+            m_EquipTypeIcon.Add(p.GetUIImage(r.partTab0 + k));
+            m_EquipTypeIcon[k]?.SetSprite((k + 1 == m_EquipTypeSel ? part?.Icon2 : part?.Icon) ?? 0);
         }
         AllTabText(p);
         p.AddTrigger(UITouch.kNormal, 2, UITouch.kClick, r.qualityBg, UITouch.swallow);
         p.AddTrigger(UITouch.kNormal, 2, UITouch.kClick, r.filterBtn, UITouch.OnClick(_ => OpenTypeTabFunc()));
-        for (int j = 0; j < qualityNum; j++)
+        m_TypeTabTxtList.Clear();
+        for (int j = 0; j < m_TypeTabNum; j++)
         {
-            ArchiveUI.SetText(p, r.qualityRow0 + j, QualityText(j));
+            m_TypeTabTxtList.Add(p.GetUITMPText(r.qualityRow0 + j));
+            m_TypeTabTxtList[j]?.SetText(QualityText(j));
             p.AddTrigger(UITouch.kNormal, 3, UITouch.kClick, r.qualityRow0 + j, UITouch.OnClick(CloseTypeTabFunc));
         }
         ShowDropDown(p, false);
-        ArchiveUI.SetText(p, r.qualityLabel, QualityText(qualitySel));
+        ArchiveUI.SetText(p, r.qualityLabel, QualityText(m_TypeTabSel));
     }
 
     private static string QualityText(int j)
@@ -99,9 +108,9 @@ public sealed class ArchiveEquipList
         var r = m_Roles;
         ArchiveUI.Show(p, r.qualityBg, on);
         p.SetTriggerStatus(on, r.qualityBg);
-        for (int j = 0; j < qualityNum; j++)
+        for (int j = 0; j < m_TypeTabNum; j++)
         {
-            ArchiveUI.Show(p, r.qualityRow0 + j, on);
+            m_TypeTabTxtList[j]?.SetActive(on);
             p.SetTriggerStatus(on, r.qualityRow0 + j);
         }
     }
@@ -117,8 +126,8 @@ public sealed class ArchiveEquipList
     {
         if (m_Panel is not { } p) return;
         ShowDropDown(p, false);
-        qualitySel = elem - m_Roles.qualityRow0;
-        ArchiveUI.SetText(p, m_Roles.qualityLabel, QualityText(qualitySel));
+        m_TypeTabSel = elem - m_Roles.qualityRow0;
+        ArchiveUI.SetText(p, m_Roles.qualityLabel, QualityText(m_TypeTabSel));
         m_OnFilter?.Invoke();
         Refresh();
     }
@@ -128,17 +137,19 @@ public sealed class ArchiveEquipList
     {
         if (m_Panel is not { } p) return;
         var r = m_Roles;
-        if (partSel > 0) ArchiveUI.SetSprite(p, r.partTab0 + partSel - 1, Part(partSel)?.Icon ?? 0);
+        if (m_EquipTypeSel > 0) TabIcon(m_EquipTypeSel)?.SetSprite(Part(m_EquipTypeSel)?.Icon ?? 0);
         ArchiveUI.Centre(p, r.highlight, elem);
-        partSel = elem == r.allTab ? 0 : elem - r.partTab0 + 1;
-        if (partSel > 0) ArchiveUI.SetSprite(p, elem, Part(partSel)?.Icon2 ?? 0);
+        m_EquipTypeSel = elem == r.allTab ? 0 : elem - r.partTab0 + 1;
+        if (m_EquipTypeSel > 0) TabIcon(m_EquipTypeSel)?.SetSprite(Part(m_EquipTypeSel)?.Icon2 ?? 0);
         m_OnFilter?.Invoke();
         Refresh();
         AllTabText(p);
     }
 
+    private UIImage? TabIcon(int part) => part >= 1 && part <= m_EquipTypeIcon.Count ? m_EquipTypeIcon[part - 1] : null;
+
     private void AllTabText(UIPanel p) =>
-        ArchiveUI.SetText(p, m_Roles.allTab, ArchiveUI.Colored(partSel == 0 ? kAllOn : kAllOff, ArchiveUI.Text(kAllText)));
+        ArchiveUI.SetText(p, m_Roles.allTab, ArchiveUI.Colored(m_EquipTypeSel == 0 ? kAllOn : kAllOff, ArchiveUI.Text(kAllText)));
 
     /// <summary>
     /// Asks the query again, counts and redraws, then the screen's own after-refresh step; the list is
@@ -148,18 +159,18 @@ public sealed class ArchiveEquipList
     {
         if (m_Panel is not { } p) return;
         var c = ArchiveEquipmentDataCenter.instance;
-        listed = m_Query(partSel, qualitySel);
-        ArchiveUI.SetText(p, m_Roles.count, ArchiveUI.Num(listed.Count) + "/" + ArchiveUI.Num(c.equipBagLength));
+        m_EquipListInfo = m_Query(m_EquipTypeSel, m_TypeTabSel);
+        ArchiveUI.SetText(p, m_Roles.count, ArchiveUI.Num(m_EquipListInfo.Count) + "/" + ArchiveUI.Num(c.equipBagLength));
         if (m_List == null)
         {
             m_List = p.GetUIScroll(m_Roles.list);
             m_List?.InitList(ArchiveUI.Names(ArchiveUI.kEquipCell, c.equipBagLength), m_Updata, m_Click, 1);
         }
         else m_List.StartAt(1);
-        if (m_List != null && listed.Count > m_List.dataCount && !m_Warned)
+        if (m_List != null && m_EquipListInfo.Count > m_List.dataCount && !m_Warned)
         {
             m_Warned = true;
-            CDebug.LogWarning("[Archive] " + ArchiveUI.Num(listed.Count) + " pieces listed for " + ArchiveUI.Num(m_List.dataCount) + " cells; the rest are not shown");
+            CDebug.LogWarning("[Archive] " + ArchiveUI.Num(m_EquipListInfo.Count) + " pieces listed for " + ArchiveUI.Num(m_List.dataCount) + " cells; the rest are not shown");
         }
         m_AfterRefresh?.Invoke();
     }

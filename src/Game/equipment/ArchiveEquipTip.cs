@@ -10,22 +10,83 @@ namespace Corvane.Equipment;
 /// </summary>
 public sealed class ArchiveEquipTip : UIView
 {
-    public const string kItemCell = "archive_equip_tip_item";
-    private const int kClose = 0, kTipBg1 = 1, kList1 = 3, kTipBtn1 = 8, kTipBg2 = 15, kList2 = 17, kTipBtn2 = 22, kSecond = 14;
-    private const int kArchiveTab = 29, kTake = 30, kPlanTab = 32, kOff = 33, kResolveTab = 35, kResolveBtn = 36,
-        kCarryTab = 38, kLeft = 39, kRight = 41, kIdentifyTab = 43, kIdentifyBtn = 44;
-    private static readonly (int elem, uint text)[] s_Labels =
+    /// <summary>The panel's elements; the second tip repeats the first tip's layout 14 places on.</summary>
+    public enum ElemIndex
     {
-        (10, 1024020), (24, 1024020), (14, 1024019), (28, 1024019), (31, 1024021), (34, 1024022),
-        (37, 1024036), (45, 1024036), (40, 1024030), (42, 1024031),
+        btn_close = 0,
+        tipbg1 = 1,
+        tipbg1_img = 2,
+        scroll1_list = 3,
+        title1_bg = 4,
+        equip1_bg = 5,
+        equip1_img = 6,
+        title1_bg2 = 7,
+        tip1_btn = 8,
+        take1_state = 9,
+        take1_txt = 10,
+        equip1_name = 11,
+        equip1_step = 12,
+        equip1_type = 13,
+        txt1_con = 14,
+        tipbg2 = 15,
+        tipbg2_img = 16,
+        scroll2_list = 17,
+        title2_bg = 18,
+        equip2_bg = 19,
+        equip2_img = 20,
+        title2_bg2 = 21,
+        tip2_btn = 22,
+        take2_state = 23,
+        take2_txt = 24,
+        equip2_name = 25,
+        equip2_step = 26,
+        equip2_type = 27,
+        txt2_con = 28,
+        archivetab = 29,
+        archive_take_btn = 30,
+        archive_take_txt = 31,
+        plantab = 32,
+        plan_off_btn = 33,
+        plan_off_txt = 34,
+        resolvetab = 35,
+        resolve_btn = 36,
+        resovle_txt = 37,
+        carrayontab = 38,
+        carrayon_left_btn = 39,
+        carrayon_left_txt = 40,
+        carrayon_right_btn = 41,
+        carrayon_right_txt = 42,
+        identifytab = 43,
+        identify_btn = 44,
+        identify_txt = 45,
+    }
+
+    public const string kItemCell = "archive_equip_tip_item";
+    // The header elements of each tip: frame, title backgrounds, icon background and icon, worn mark, name, order and part.
+    private readonly record struct HeaderElems(ElemIndex frame, ElemIndex title, ElemIndex title2, ElemIndex bg, ElemIndex img,
+        ElemIndex worn, ElemIndex name, ElemIndex step, ElemIndex type);
+    private static readonly HeaderElems s_Header1 = new(ElemIndex.tipbg1_img, ElemIndex.title1_bg, ElemIndex.title1_bg2, ElemIndex.equip1_bg,
+        ElemIndex.equip1_img, ElemIndex.take1_state, ElemIndex.equip1_name, ElemIndex.equip1_step, ElemIndex.equip1_type);
+    private static readonly HeaderElems s_Header2 = new(ElemIndex.tipbg2_img, ElemIndex.title2_bg, ElemIndex.title2_bg2, ElemIndex.equip2_bg,
+        ElemIndex.equip2_img, ElemIndex.take2_state, ElemIndex.equip2_name, ElemIndex.equip2_step, ElemIndex.equip2_type);
+    private static readonly (ElemIndex elem, uint text)[] s_Labels =
+    {
+        (ElemIndex.take1_txt, 1024020), (ElemIndex.take2_txt, 1024020), (ElemIndex.txt1_con, 1024019), (ElemIndex.txt2_con, 1024019),
+        (ElemIndex.archive_take_txt, 1024021), (ElemIndex.plan_off_txt, 1024022), (ElemIndex.resovle_txt, 1024036),
+        (ElemIndex.identify_txt, 1024036), (ElemIndex.carrayon_left_txt, 1024030), (ElemIndex.carrayon_right_txt, 1024031),
     };
-    private static readonly int[] s_Buttons = { kTake, kOff, kList2, kResolveBtn, kLeft, kRight, kIdentifyBtn };
+    private static readonly ElemIndex[] s_Buttons =
+    {
+        ElemIndex.archive_take_btn, ElemIndex.plan_off_btn, ElemIndex.scroll2_list, ElemIndex.resolve_btn, ElemIndex.carrayon_left_btn,
+        ElemIndex.carrayon_right_btn, ElemIndex.identify_btn,
+    };
 
     public readonly int m_AttrNum = 4;
     private readonly Action m_OnAttr;
     private readonly Action<int, UICell> m_Updata1, m_Updata2;
     private static readonly Action<int, UICell, Vector2> s_Click = static (_, _, _) => { };
     private UIScroll? m_List1, m_List2;
+    private UIImage? m_ArchiveTab, m_PlanTab, m_ResolveTab, m_CarrayOnTab, m_IdentifyTab;
 
     public ArchiveEquipTip(string name) : base(name, EnumPanelGrade.Fourth)
     {
@@ -46,32 +107,41 @@ public sealed class ArchiveEquipTip : UIView
 
     protected override void OnBind(UIPanel pnl)
     {
-        m_List1 = pnl.GetUIScroll(kList1);
-        m_List2 = pnl.GetUIScroll(kList2);
+        m_List1 = pnl.GetUIScroll((int)ElemIndex.scroll1_list);
+        m_List2 = pnl.GetUIScroll((int)ElemIndex.scroll2_list);
+        m_ArchiveTab = pnl.GetUIImage((int)ElemIndex.archivetab);
+        m_PlanTab = pnl.GetUIImage((int)ElemIndex.plantab);
+        m_ResolveTab = pnl.GetUIImage((int)ElemIndex.resolvetab);
+        m_CarrayOnTab = pnl.GetUIImage((int)ElemIndex.carrayontab);
+        m_IdentifyTab = pnl.GetUIImage((int)ElemIndex.identifytab);
     }
 
     protected override void OnLoad(UIPanel p)
     {
         const UITrigger.TriggerType ui = UITouch.kNormal;
         var click = UITouch.kClick;
-        p.AddTrigger(ui, 1, click, kClose, UITouch.OnClick(_ => Close()));
-        p.AddTrigger(ui, 2, click, kTipBg1, UITouch.swallow);
-        p.AddTrigger(ui, 2, click, kTipBg2, UITouch.swallow);
-        p.AddTrigger(ui, 2, click, kTake, UITouch.OnClick(_ => takeFunc()));
-        p.AddTrigger(ui, 2, click, kOff, UITouch.OnClick(_ => offFunc()));
-        p.AddTrigger(ui, 2, click, kResolveBtn, UITouch.OnClick(_ => resolveFunc()));
-        p.AddTrigger(ui, 2, click, kLeft, UITouch.OnClick(carrayOnFunc));
-        p.AddTrigger(ui, 2, click, kRight, UITouch.OnClick(carrayOnFunc));
-        p.AddTrigger(ui, 2, click, kIdentifyBtn, UITouch.OnClick(_ => IdentifyFunc()));
-        p.AddTrigger(ui, 3, UITouch.kList, kList1, UITouch.Drag(() => m_List1));
-        p.AddTrigger(ui, 3, UITouch.kList, kList2, UITouch.Drag(() => m_List2));
+        p.AddTrigger(ui, 1, click, (int)ElemIndex.btn_close, UITouch.OnClick(_ => Close()));
+        p.AddTrigger(ui, 2, click, (int)ElemIndex.tipbg1, UITouch.swallow);
+        p.AddTrigger(ui, 2, click, (int)ElemIndex.tipbg2, UITouch.swallow);
+        p.AddTrigger(ui, 2, click, (int)ElemIndex.archive_take_btn, UITouch.OnClick(_ => takeFunc()));
+        p.AddTrigger(ui, 2, click, (int)ElemIndex.plan_off_btn, UITouch.OnClick(_ => offFunc()));
+        p.AddTrigger(ui, 2, click, (int)ElemIndex.resolve_btn, UITouch.OnClick(_ => resolveFunc()));
+        p.AddTrigger(ui, 2, click, (int)ElemIndex.carrayon_left_btn, UITouch.OnClick(carrayOnFunc));
+        p.AddTrigger(ui, 2, click, (int)ElemIndex.carrayon_right_btn, UITouch.OnClick(carrayOnFunc));
+        p.AddTrigger(ui, 2, click, (int)ElemIndex.identify_btn, UITouch.OnClick(_ => IdentifyFunc()));
+        p.AddTrigger(ui, 3, UITouch.kList, (int)ElemIndex.scroll1_list, ClickListFunc);
+        p.AddTrigger(ui, 3, UITouch.kList, (int)ElemIndex.scroll2_list, ClickListFunc2);
     }
+
+    private void ClickListFunc(byte type, Vector2 pos, int index) => m_List1?.OnDragTouch(type, pos);
+
+    private void ClickListFunc2(byte type, Vector2 pos, int index) => m_List2?.OnDragTouch(type, pos);
 
     protected override void OnShow()
     {
         var p = panel!;
         Listen(MsgEnum.UpdateEquipAttr, m_OnAttr);
-        foreach (var (elem, text) in s_Labels) ArchiveUI.SetText(p, elem, ArchiveUI.Text(text));
+        foreach (var (elem, text) in s_Labels) ArchiveUI.SetText(p, (int)elem, ArchiveUI.Text(text));
         var c = center;
         m_TipType = c.nowTipType;
         m_EquipInfo = c.nowTipInfo;
@@ -82,47 +152,47 @@ public sealed class ArchiveEquipTip : UIView
         m_TempAttTypeList.Clear();
         m_List1?.InitList(Array.Empty<string>(), m_Updata1, s_Click, 1);
         m_List2?.InitList(Array.Empty<string>(), m_Updata2, s_Click, 1);
-        Header(p, 0, m_EquipInfo);
+        Header(p, s_Header1, m_EquipInfo);
         c.GetEquipmentAttrReq(m_EquipInfo.uid);
-        ArchiveUI.Show(p, kTipBg2, false);
-        foreach (var g in new[] { kArchiveTab, kPlanTab, kResolveTab, kCarryTab, kIdentifyTab }) ArchiveUI.Show(p, g, false);
-        foreach (var b in s_Buttons) p.SetTriggerStatus(false, b);
+        ArchiveUI.Show(p, (int)ElemIndex.tipbg2, false);
+        foreach (var g in new[] { m_ArchiveTab, m_PlanTab, m_ResolveTab, m_CarrayOnTab, m_IdentifyTab }) g?.SetActive(false);
+        foreach (var b in s_Buttons) p.SetTriggerStatus(false, (int)b);
         switch (m_TipType)
         {
-            case ArchiveEquipTipType.Archive: Group(p, kArchiveTab, kTake); Compare(p); break;
-            case ArchiveEquipTipType.Plan: Group(p, kPlanTab, kOff); break;
-            case ArchiveEquipTipType.Resolve: Group(p, kResolveTab, kResolveBtn); break;
+            case ArchiveEquipTipType.Archive: Group(p, m_ArchiveTab, ElemIndex.archive_take_btn); Compare(p); break;
+            case ArchiveEquipTipType.Plan: Group(p, m_PlanTab, ElemIndex.plan_off_btn); break;
+            case ArchiveEquipTipType.Resolve: Group(p, m_ResolveTab, ElemIndex.resolve_btn); break;
             // The side and identify buttons wait for the piece's record.
-            case ArchiveEquipTipType.CarrayOn: ArchiveUI.Show(p, kCarryTab, true); break;
-            case ArchiveEquipTipType.Identify: ArchiveUI.Show(p, kIdentifyTab, true); break;
+            case ArchiveEquipTipType.CarrayOn: m_CarrayOnTab?.SetActive(true); break;
+            case ArchiveEquipTipType.Identify: m_IdentifyTab?.SetActive(true); break;
         }
-        p.AddTrigger(UITouch.kNormal, 3, UITouch.kClick, kTipBtn1, UITouch.OnClick(_ => TipBtnFunc()));
-        p.AddTrigger(UITouch.kNormal, 3, UITouch.kClick, kTipBtn2, UITouch.OnClick(_ => TipBtnFunc()));
+        p.AddTrigger(UITouch.kNormal, 3, UITouch.kClick, (int)ElemIndex.tip1_btn, UITouch.OnClick(_ => TipBtnFunc()));
+        p.AddTrigger(UITouch.kNormal, 3, UITouch.kClick, (int)ElemIndex.tip2_btn, UITouch.OnClick(_ => TipBtnFunc()));
     }
 
-    private static void Group(UIPanel p, int group, int button)
+    private static void Group(UIPanel p, UIImage? group, ElemIndex button)
     {
-        ArchiveUI.Show(p, group, true);
-        p.SetTriggerStatus(true, button);
+        group?.SetActive(true);
+        p.SetTriggerStatus(true, (int)button);
     }
 
-    /// <summary>The header of the first (offset 0) or second (offset 14) tip; a piece without its row draws blank.</summary>
-    private static void Header(UIPanel p, int o, PFileEasyEquipment piece)
+    /// <summary>The header of the first or the second tip; a piece without its row draws blank.</summary>
+    private static void Header(UIPanel p, in HeaderElems e, PFileEasyEquipment piece)
     {
         var row = ArchiveEquipmentDataCenter.RowOf(piece.id);
         var color = row == null ? null : ArchiveEquipmentDataCenter.ColorOf(row.Quality);
         var part = row == null ? null : ExcelDataManager.instance.GetExcelData<ArchivePart>("ArchivePart", row.Part, true);
-        ArchiveUI.Show(p, 6 + o, row != null);
-        ArchiveUI.Show(p, 5 + o, row != null);
-        ArchiveUI.SetSprite(p, 6 + o, row?.Icon ?? 0);
-        ArchiveUI.SetSprite(p, 5 + o, row == null ? 0 : ArchiveUI.FrameOf(row.Quality));
-        ArchiveUI.SetSprite(p, 4 + o, color?.TipsBg1 ?? 0);
-        ArchiveUI.SetSprite(p, 7 + o, color?.TipsBg2 ?? 0);
-        ArchiveUI.SetSprite(p, 2 + o, color?.TipsFrame ?? 0);
-        ArchiveUI.SetText(p, 11 + o, row == null ? "" : ArchiveUI.Colored(color?.TextColor, row.Name));
-        ArchiveUI.SetText(p, 12 + o, row == null ? "" : ArchiveUI.OrderText(row) + "/" + color?.FilterName);
-        ArchiveUI.SetText(p, 13 + o, part?.Name ?? "");
-        ArchiveUI.Show(p, 9 + o, center.IsNowSuitEquip(piece.uid));
+        ArchiveUI.Show(p, (int)e.img, row != null);
+        ArchiveUI.Show(p, (int)e.bg, row != null);
+        ArchiveUI.SetSprite(p, (int)e.img, row?.Icon ?? 0);
+        ArchiveUI.SetSprite(p, (int)e.bg, row == null ? 0 : ArchiveUI.FrameOf(row.Quality));
+        ArchiveUI.SetSprite(p, (int)e.title, color?.TipsBg1 ?? 0);
+        ArchiveUI.SetSprite(p, (int)e.title2, color?.TipsBg2 ?? 0);
+        ArchiveUI.SetSprite(p, (int)e.frame, color?.TipsFrame ?? 0);
+        ArchiveUI.SetText(p, (int)e.name, row == null ? "" : ArchiveUI.Colored(color?.TextColor, row.Name));
+        ArchiveUI.SetText(p, (int)e.step, row == null ? "" : ArchiveUI.OrderText(row) + "/" + color?.FilterName);
+        ArchiveUI.SetText(p, (int)e.type, part?.Name ?? "");
+        ArchiveUI.Show(p, (int)e.worn, center.IsNowSuitEquip(piece.uid));
     }
 
     private void Compare(UIPanel p)
@@ -132,10 +202,10 @@ public sealed class ArchiveEquipTip : UIView
         if (plan?.equipment is not { } slots || row == null || row.Part < 1 || slots.Count < row.Part) return;
         var worn = slots[(int)row.Part - 1];
         if (!ArchiveEquipmentDataCenter.IsFilled(worn)) return;
-        ArchiveUI.Show(p, kTipBg2, true);
-        p.SetTriggerStatus(true, kList2);
+        ArchiveUI.Show(p, (int)ElemIndex.tipbg2, true);
+        p.SetTriggerStatus(true, (int)ElemIndex.scroll2_list);
         m_TempEquipInfo = worn;
-        Header(p, kSecond, worn);
+        Header(p, s_Header2, worn);
         center.GetEquipmentAttrReq(worn.uid);
     }
 
@@ -148,10 +218,10 @@ public sealed class ArchiveEquipTip : UIView
             Rebuild(rec, m_AttTypeList, m_List1, m_Updata1);
             if (m_TipType == ArchiveEquipTipType.CarrayOn)
             {
-                p.SetTriggerStatus(true, kRight);
-                p.SetTriggerStatus(true, kLeft);
+                p.SetTriggerStatus(true, (int)ElemIndex.carrayon_right_btn);
+                p.SetTriggerStatus(true, (int)ElemIndex.carrayon_left_btn);
             }
-            else if (m_TipType == ArchiveEquipTipType.Identify) p.SetTriggerStatus(true, kIdentifyBtn);
+            else if (m_TipType == ArchiveEquipTipType.Identify) p.SetTriggerStatus(true, (int)ElemIndex.identify_btn);
         }
         else if (m_TempEquipInfo != null && rec.uid == m_TempEquipInfo.uid)
         {
@@ -220,7 +290,7 @@ public sealed class ArchiveEquipTip : UIView
     {
         var c = center;
         if (m_NowEquipAttr is not { } chosen) return;
-        if (elem == kLeft)
+        if (elem == (int)ElemIndex.carrayon_left_btn)
         {
             if (c.carrayOnRightInfo?.uid == chosen.uid) c.carrayOnRightInfo = null;
             c.carrayOnLeftInfo = chosen;

@@ -14,6 +14,8 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
 {
     public const string kTipPanel = "archive_equip_tip";
     public const uint kNoStoneText = 1024045;
+    /// <summary>The most cells an equipment list makes; a capacity past it is the server's fault.</summary>
+    public const int kMaxBagLength = 9999;
 
     public static ArchiveEquipmentDataCenter instance => Instance(static () => new ArchiveEquipmentDataCenter());
 
@@ -73,7 +75,7 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
         if (id < 1) return null;
         if (id > uint.MaxValue)
         {
-            CDebug.LogError("[Archive] equipment id beyond 32 bits: " + id.ToString(CultureInfo.InvariantCulture));
+            BadEntries.Report("[Archive] ", "equipment id", " beyond 32 bits: ", id);
             return null;
         }
         return ExcelDataManager.instance.GetExcelData<ArchiveEquipment>("ArchiveEquipment", (uint)id, true);
@@ -123,6 +125,7 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
 
     public List<PFileEasyEquipment> GetBagList(int part, int quality)
     {
+        using var pass = new ArchiveUI.EntryPass("[Archive] bag");
         var list = new List<PFileEasyEquipment>();
         foreach (var b in m_EquipBagList)
         {
@@ -134,6 +137,7 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
 
     public List<PFileEasyEquipment> GetBagAndPlanList(int part, int quality)
     {
+        using var pass = new ArchiveUI.EntryPass("[Archive] bag");
         var list = new List<PFileEasyEquipment>();
         if (NowSlots is { } slots)
             foreach (var s in slots)
@@ -149,6 +153,7 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
 
     private List<PFileEasyEquipment> PlanKindsFirst(List<PFileEasyEquipment> source, int part, int quality)
     {
+        using var pass = new ArchiveUI.EntryPass("[Archive] list");
         var first = new List<PFileEasyEquipment>();
         var second = new List<PFileEasyEquipment>();
         var slots = NowSlots;
@@ -167,7 +172,7 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
 
     public int GetSuitNumById(uint suit) => SuitNum(GetSuitBagInfo(nowSuitId), suit, false);
 
-    public List<uint> GetSuitAttrList() => SuitsCompleted(GetSuitBagInfo(nowSuitId), false);
+    public List<uint> GetSuitAttrList() => SuitsCompleted(GetSuitBagInfo(nowSuitId), GetSuitNumById);
 
     /// <summary>How many filled slots of a plan belong to the suit; 0 without a plan.</summary>
     public static int SuitNum(PSuitBag? plan, uint suit, bool trace)
@@ -183,16 +188,17 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
         return n;
     }
 
-    /// <summary>The suits a plan completes, each once at its first piece; none without a plan.</summary>
-    public static List<uint> SuitsCompleted(PSuitBag? plan, bool trace)
+    /// <summary>The suits a plan completes (by <paramref name="count"/>, its pieces of a suit), each once at its first piece; none without a plan.</summary>
+    public static List<uint> SuitsCompleted(PSuitBag? plan, Func<uint, int> count)
     {
         var list = new List<uint>();
         if (plan?.equipment is not { } slots) return list;
+        using var pass = new ArchiveUI.EntryPass("[Archive] suits");
         foreach (var s in slots)
         {
             if (!IsFilled(s) || RowOf(s.id) is not { } row || row.Suit == 0 || list.Contains(row.Suit)) continue;
             var suit = ExcelDataManager.instance.GetExcelData<ArchiveEquipmentSuit>("ArchiveEquipmentSuit", row.Suit, true);
-            if (suit != null && SuitNum(plan, row.Suit, trace) >= suit.Need) list.Add(row.Suit);
+            if (suit != null && count(row.Suit) >= suit.Need) list.Add(row.Suit);
         }
         return list;
     }
@@ -421,11 +427,42 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
             CDebug.LogWarning("[Archive] equipment reply without a piece; dropped");
             return;
         }
+        CheckAttrs(rsp.equipment);
         selEquipAttrInfo = rsp.equipment;
         Raise(MsgEnum.UpdateEquipAttr);
     }
 
-    private static int Capacity(long n) => (int)Math.Clamp(n, 0, int.MaxValue);
+    // Plans are 1 to maxPlanNum: any other id is no plan (0), also one whose low 32 bits would name a plan.
+    private int PlanId(long id, string field)
+    {
+        if (id >= 1 && id <= maxPlanNum) return (int)id;
+        BadEntries.Report("[Archive] ", field, " out of range: ", id);
+        return 0;
+    }
+
+    // The attributes a record's screens name (base ones, identified secret ones) without an Attr row
+    // are reported with the reply; the screens draw them blank.
+    private static void CheckAttrs(PFileEquipment e)
+    {
+        if (e.baseAttr != null)
+            foreach (var a in e.baseAttr) CheckAttr(a);
+        if (e.secretAttr != null)
+            foreach (var a in e.secretAttr)
+                if (a.state != 0) CheckAttr(a);
+    }
+
+    private static void CheckAttr(PFileEquipmentAttr a)
+    {
+        if (ExcelDataManager.instance.GetAttrByName(a.name ?? "") == null) BadEntries.Report("[Archive] no Attr row for ", a.name ?? "");
+    }
+
+    // The capacity sizes the next list made; beyond what a list shows it is held there (one line).
+    private static int Capacity(long n)
+    {
+        if (n is >= 0 and <= kMaxBagLength) return (int)n;
+        BadEntries.Report("[Archive] ", "bagLength", " out of range: ", n);
+        return n < 0 ? 0 : kMaxBagLength;
+    }
 
     private void SetBag(List<PFileEasyEquipment>? bag)
     {
@@ -436,7 +473,7 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
     private void ShowOnFileEquipmentInformationRsp(SprotoTypeBase msg)
     {
         var rsp = (ShowOnFileEquipmentInformation.response)msg;
-        nowSuitId = (int)rsp.nowSuitId;
+        nowSuitId = PlanId(rsp.nowSuitId, "nowSuitId");
         equipBagLength = Capacity(rsp.bagLength);
         lastMaxUid = rsp.lastMaxUid;
         newUidDic.Clear();
@@ -446,8 +483,9 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
         if (rsp.suitBag != null)
             foreach (var plan in rsp.suitBag)
             {
+                if (PlanId(plan.id, "plan id") is not (> 0 and var id)) continue;
                 plan.equipment ??= new List<PFileEasyEquipment>();
-                m_SuitList[(int)plan.id] = plan;
+                m_SuitList[id] = plan;
             }
         Raise(MsgEnum.UpdateArchiveEquipmentInfo);
     }
@@ -507,6 +545,7 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
             CDebug.LogWarning("[Archive] identification reply " + rsp.errCode.ToString(CultureInfo.InvariantCulture) + " without a piece; nothing changes");
             return;
         }
+        CheckAttrs(equip);
         selEquipAttrInfo = equip;
         UpdateStones(rsp.HasItemTable, rsp.itemTable);
         long actived = 0;

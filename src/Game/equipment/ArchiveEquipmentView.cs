@@ -28,6 +28,9 @@ public sealed class ArchiveEquipmentView : UIView
     private UIScroll? m_AttrList;
     private UITMPInputField? m_NameInput;
     private int m_ArchivePartNum;
+    // Per part k (part k + 1): the slot's frame, its piece's icon and its order text.
+    private readonly List<UIImage?> m_EquipInfoBg = new(), m_EquipInfoImage = new();
+    private readonly List<UITMPText?> m_EquipInfoLevel = new();
 
     public ArchiveEquipmentView(string name) : base(name, EnumPanelGrade.Third)
     {
@@ -68,12 +71,14 @@ public sealed class ArchiveEquipmentView : UIView
         p.AddTrigger(ui, 1, click, kPlanBtn, UITouch.OnClick(_ => OpenPlanTabFunc()));
         p.AddTrigger(ui, 2, click, kRename, UITouch.OnClick(_ => WriteNameFunc()));
         for (int k = 0; k < m_PlanNum; k++) p.AddTrigger(ui, 3, click, kPlanRow0 + k, UITouch.OnClick(ClosePlanTabFunc));
-        p.AddTrigger(ui, 1, UITouch.kList, kAttrList, UITouch.Drag(() => m_AttrList));
+        p.AddTrigger(ui, 1, UITouch.kList, kAttrList, ClickAttrListFunc);
         foreach (var e in new[] { kToResolve, kToIdentify, kToCarryOn }) p.AddTrigger(ui, 1, click, e, UITouch.OnClick(CloseFunc));
         p.AddTrigger(ui, 1, click, kAttrTab, UITouch.OnClick(AttrOrEquipTabFunc));
         p.AddTrigger(ui, 1, click, kEquipTab, UITouch.OnClick(AttrOrEquipTabFunc));
         p.SetTriggerStatus(false, kCatcher);
     }
+
+    private void ClickAttrListFunc(byte type, Vector2 pos, int index) => m_AttrList?.OnDragTouch(type, pos);
 
     protected override void OnShow()
     {
@@ -81,8 +86,14 @@ public sealed class ArchiveEquipmentView : UIView
         AddListeners();
         foreach (var (elem, text) in s_Labels) ArchiveUI.SetText(p, elem, ArchiveUI.Text(text));
         m_ArchivePartNum = ExcelDataManager.instance.GetExcelData("ArchivePart") is System.Collections.ICollection parts ? parts.Count : 0;
+        m_EquipInfoBg.Clear();
+        m_EquipInfoImage.Clear();
+        m_EquipInfoLevel.Clear();
         for (int k = 0; k < m_ArchivePartNum; k++)
         {
+            m_EquipInfoBg.Add(p.GetUIImage(kSlot0 + 7 * k));
+            m_EquipInfoImage.Add(p.GetUIImage(kSlot0 + 2 + 7 * k));
+            m_EquipInfoLevel.Add(p.GetUITMPText(kOrder0 + k));
             p.AddTrigger(UITouch.kNormal, 2, UITouch.kClick, kSlot0 + 7 * k, UITouch.OnClick(ClickEquipInfoFunc));
             var part = ExcelDataManager.instance.GetExcelData<ArchivePart>("ArchivePart", (uint)(k + 1), true);
             ArchiveUI.SetSprite(p, kSlot0 + 1 + 7 * k, part?.Icon ?? 0);
@@ -144,17 +155,17 @@ public sealed class ArchiveEquipmentView : UIView
             int b = kSlot0 + 7 * k;
             ArchiveUI.Show(p, b + 1, row == null);
             ArchiveUI.Show(p, kPartName0 + k, row == null);
-            ArchiveUI.Show(p, b + 2, row != null);
+            m_EquipInfoImage[k]?.SetActive(row != null);
             if (row == null)
             {
-                ArchiveUI.SetSprite(p, b, ArchiveUI.EmptyFrame());
-                ArchiveUI.SetText(p, kOrder0 + k, "");
+                m_EquipInfoBg[k]?.SetSprite(ArchiveUI.EmptyFrame());
+                m_EquipInfoLevel[k]?.SetText("");
                 ArchiveUI.Pips(p, b + 3, null);
                 continue;
             }
-            ArchiveUI.SetSprite(p, b, ArchiveUI.FrameOf(row.Quality));
-            ArchiveUI.SetSprite(p, b + 2, row.Icon);
-            ArchiveUI.SetText(p, kOrder0 + k, ArchiveUI.OrderText(row));
+            m_EquipInfoBg[k]?.SetSprite(ArchiveUI.FrameOf(row.Quality));
+            m_EquipInfoImage[k]?.SetSprite(row.Icon);
+            m_EquipInfoLevel[k]?.SetText(ArchiveUI.OrderText(row));
             ArchiveUI.Pips(p, b + 3, slot);
         }
         updateArchiveSuitName();

@@ -24,6 +24,23 @@ internal static class ArchiveUI
 
     public static string Text(uint id) => ExcelDataManager.instance.GetText(id);
 
+    /// <summary>
+    /// A pass over server entries (a list, a plan's slots): the bad ones it meets make one line at
+    /// its end, or count towards the reply's when a reply is being handled.
+    /// </summary>
+    public readonly struct EntryPass : IDisposable
+    {
+        private readonly string m_Scope;
+
+        public EntryPass(string scope)
+        {
+            m_Scope = scope;
+            BadEntries.Begin();
+        }
+
+        public void Dispose() => BadEntries.End(m_Scope);
+    }
+
     public static string Colored(string? color, string? text) => "<color=#" + color + ">" + text + "</color>";
 
     public static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
@@ -161,12 +178,8 @@ internal static class ArchiveUI
     /// <summary>"+v" of an attribute value by its row; empty without the row.</summary>
     public static string Value(Attr? attr, double value) => attr == null ? "" : "+" + AttrDataCenter.ProcessValueType(attr, value, false);
 
-    public static Attr? AttrOf(string? abb)
-    {
-        var row = ExcelDataManager.instance.GetAttrByName(abb ?? "");
-        if (row == null) CDebug.LogWarning("[Archive] no Attr row for " + abb);
-        return row;
-    }
+    /// <summary>The row of an attribute abbreviation, or null: the model reported it when the record came.</summary>
+    public static Attr? AttrOf(string? abb) => ExcelDataManager.instance.GetAttrByName(abb ?? "");
 
     public static string SuperDesc(long id) =>
         id is < 1 or > uint.MaxValue ? "" : ExcelDataManager.instance.GetExcelData<ArchiveSuperAttr>("ArchiveSuperAttr", (uint)id, true)?.Desc ?? "";

@@ -10,14 +10,54 @@ namespace Corvane.Equipment;
 /// </summary>
 public sealed class CarrayOnEquip : UIView
 {
-    private const int kList = 2, kResult = 3, kBack = 5, kSrcFrame = 9, kSrcIcon = 10, kDstFrame = 11, kDstIcon = 12,
-        kSrcMark0 = 13, kDstMark0 = 17, kSure = 21, kArrange = 22, kHide1 = 36, kHide2 = 37, kPage1 = 51, kPage2 = 52,
-        kPage3 = 53, kSrcLine0 = 58, kSrcVal0 = 62, kDstLine0 = 66, kDstVal0 = 70, kSureText = 74, kRowLine0 = 77,
-        kHint = 81, kChangeIcon = 82;
-    private static readonly (int elem, uint text)[] s_Labels =
+    /// <summary>The panel's elements; row r (0 to 3) of a side is its first row's element plus r.</summary>
+    public enum ElemIndex
     {
-        (50, 1008003), (kPage1, 1024003), (kPage2, 1024004), (kPage3, 1024005), (54, 1024006), (56, 1024026),
-        (57, 1024027), (75, 1024028), (76, 1024029), (kHint, 1024034), (kSureText, 1024025),
+        list_item = 2,
+        list_result = 3,
+        icon_back = 5,
+        equip_bg = 9,
+        equip_image = 10,
+        result_bg = 11,
+        result_image = 12,
+        attr1_lock1 = 13,
+        attr2_lock1 = 17,
+        btn_sure = 21,
+        btn_arrange = 22,
+        txt_all = 25,
+        equiptype_img_sel = 26,
+        equiptype_icon_1 = 27,
+        money_icon_1 = 36,
+        money_txt_1 = 37,
+        typetab_full_bg = 38,
+        typetab_bg = 40,
+        typetab_txt_1 = 42,
+        typetab_now_txt = 49,
+        txt_title = 50,
+        txt_page_1 = 51,
+        txt_page_2 = 52,
+        txt_page_3 = 53,
+        txt_page_4 = 54,
+        txt_equip_num = 55,
+        equip_name = 56,
+        result_name = 57,
+        attr1_name1 = 58,
+        attr1_val1 = 62,
+        attr2_name1 = 66,
+        attr2_val1 = 70,
+        txt_sure = 74,
+        con_text = 75,
+        con_text2 = 76,
+        attr2_line1 = 77,
+        con_text3 = 81,
+        change_icon2 = 82,
+    }
+
+    private static readonly (ElemIndex elem, uint text)[] s_Labels =
+    {
+        (ElemIndex.txt_title, 1008003), (ElemIndex.txt_page_1, 1024003), (ElemIndex.txt_page_2, 1024004), (ElemIndex.txt_page_3, 1024005),
+        (ElemIndex.txt_page_4, 1024006), (ElemIndex.equip_name, 1024026), (ElemIndex.result_name, 1024027), (ElemIndex.con_text, 1024028),
+        (ElemIndex.con_text2, 1024029), (ElemIndex.con_text3, 1024034), (ElemIndex.txt_sure, 1024025),
     };
 
     public readonly int m_AttrNum = 4;
@@ -29,7 +69,9 @@ public sealed class CarrayOnEquip : UIView
 
     public CarrayOnEquip(string name) : base(name, EnumPanelGrade.Fourth)
     {
-        m_Equip = new ArchiveEquipList(new ArchiveEquipList.Roles(kList, 55, 25, 26, 27, 38, 40, 42, 49),
+        m_Equip = new ArchiveEquipList(new ArchiveEquipList.Roles((int)ElemIndex.list_item, (int)ElemIndex.txt_equip_num, (int)ElemIndex.txt_all,
+                (int)ElemIndex.equiptype_img_sel, (int)ElemIndex.equiptype_icon_1, (int)ElemIndex.typetab_full_bg, (int)ElemIndex.typetab_bg,
+                (int)ElemIndex.typetab_txt_1, (int)ElemIndex.typetab_now_txt),
             static (part, quality) => ArchiveEquipmentDataCenter.instance.GetCarrayEquipList(part, quality), DrawCell, TapCell);
         m_OnList = () =>
         {
@@ -48,16 +90,17 @@ public sealed class CarrayOnEquip : UIView
     protected override void OnBind(UIPanel pnl)
     {
         m_Equip.Bind(pnl);
-        m_ResultList = pnl.GetUIScroll(kResult);
+        m_ResultList = pnl.GetUIScroll((int)ElemIndex.list_result);
     }
 
     protected override void OnLoad(UIPanel p)
     {
         const UITrigger.TriggerType ui = UITouch.kNormal;
-        p.AddTrigger(ui, 1, UITouch.kList, kResult, UITouch.Drag(() => m_ResultList));
-        foreach (var e in new[] { kBack, kPage1, kPage2, kPage3 }) p.AddTrigger(ui, 1, UITouch.kClick, e, UITouch.OnClick(CloseFunc));
-        p.AddTrigger(ui, 1, UITouch.kClick, kSure, UITouch.OnClick(_ => center.CarryOnSuperAttrReq()));
-        p.AddTrigger(ui, 1, UITouch.kClick, kArrange, UITouch.OnClick(_ =>
+        p.AddTrigger(ui, 1, UITouch.kList, (int)ElemIndex.list_result, UITouch.Drag(() => m_ResultList));
+        foreach (var e in new[] { ElemIndex.icon_back, ElemIndex.txt_page_1, ElemIndex.txt_page_2, ElemIndex.txt_page_3 })
+            p.AddTrigger(ui, 1, UITouch.kClick, (int)e, UITouch.OnClick(CloseFunc));
+        p.AddTrigger(ui, 1, UITouch.kClick, (int)ElemIndex.btn_sure, UITouch.OnClick(_ => center.CarryOnSuperAttrReq()));
+        p.AddTrigger(ui, 1, UITouch.kClick, (int)ElemIndex.btn_arrange, UITouch.OnClick(_ =>
         {
             center.SortCarrayEquip();
             m_Equip.Refresh();
@@ -69,13 +112,13 @@ public sealed class CarrayOnEquip : UIView
         var p = panel!;
         Listen(MsgEnum.UpdateCarrayOnEquipInfo, m_OnList);
         Listen(MsgEnum.UpdateCarrayOnMaterialInfo, m_OnSides);
-        foreach (var (elem, text) in s_Labels) ArchiveUI.SetText(p, elem, ArchiveUI.Text(text));
+        foreach (var (elem, text) in s_Labels) ArchiveUI.SetText(p, (int)elem, ArchiveUI.Text(text));
         m_Equip.Build(p);
         var c = center;
         c.carrayOnLeftInfo = null;
         c.carrayOnRightInfo = null;
-        ArchiveUI.Show(p, kHide1, false);
-        ArchiveUI.Show(p, kHide2, false);
+        ArchiveUI.Show(p, (int)ElemIndex.money_icon_1, false);
+        ArchiveUI.Show(p, (int)ElemIndex.money_txt_1, false);
         // The pair was just emptied: the sides show it at once rather than the last visit's pieces.
         DrawSides();
         c.GetIdentifyStoneNumReq(2);
@@ -98,28 +141,32 @@ public sealed class CarrayOnEquip : UIView
         if (panel is not { } p) return;
         updateResultItemInfo();
         var c = center;
-        Side(p, c.carrayOnLeftInfo, kSrcFrame, kSrcIcon, kSrcLine0, kSrcMark0, kSrcVal0, -1);
-        Side(p, c.carrayOnRightInfo, kDstFrame, kDstIcon, kDstLine0, kDstMark0, kDstVal0, kRowLine0);
+        Side(p, c.carrayOnLeftInfo, ElemIndex.equip_bg, ElemIndex.equip_image, ElemIndex.attr1_name1, ElemIndex.attr1_lock1, ElemIndex.attr1_val1, null);
+        Side(p, c.carrayOnRightInfo, ElemIndex.result_bg, ElemIndex.result_image, ElemIndex.attr2_name1, ElemIndex.attr2_lock1, ElemIndex.attr2_val1,
+            ElemIndex.attr2_line1);
     }
 
-    private void Side(UIPanel p, PFileEquipment? piece, int frame, int icon, int line0, int mark0, int val0, int rowLine0)
+    // One side: the piece's frame and icon, and per row its super attribute line, lock mark, empty value
+    // text and (the target's) row line.
+    private void Side(UIPanel p, PFileEquipment? piece, ElemIndex frame, ElemIndex icon, ElemIndex line1, ElemIndex lock1, ElemIndex val1,
+        ElemIndex? rowLine1)
     {
         var row = piece == null ? null : ArchiveEquipmentDataCenter.RowOf(piece.id);
         var color = row == null ? null : ArchiveEquipmentDataCenter.ColorOf(row.Quality);
-        ArchiveUI.Show(p, frame, row != null);
-        ArchiveUI.Show(p, icon, row != null);
+        ArchiveUI.Show(p, (int)frame, row != null);
+        ArchiveUI.Show(p, (int)icon, row != null);
         if (row != null)
         {
-            ArchiveUI.SetSprite(p, icon, row.Icon);
-            ArchiveUI.SetSprite(p, frame, ArchiveUI.FrameOf(row.Quality));
+            ArchiveUI.SetSprite(p, (int)icon, row.Icon);
+            ArchiveUI.SetSprite(p, (int)frame, ArchiveUI.FrameOf(row.Quality));
         }
         for (int r = 0; r < m_AttrNum; r++)
         {
-            ArchiveUI.SetText(p, val0 + r, "");
-            if (rowLine0 >= 0) ArchiveUI.Show(p, rowLine0 + r, row != null);
+            ArchiveUI.SetText(p, (int)val1 + r, "");
+            if (rowLine1 is { } l) ArchiveUI.Show(p, (int)l + r, row != null);
             var a = row != null && r < piece!.superAttrNum && piece.superAttr != null && r < piece.superAttr.Count ? piece.superAttr[r] : null;
-            ArchiveUI.Show(p, mark0 + r, a != null && a.state == 0);
-            ArchiveUI.SetText(p, line0 + r, a == null ? "" : a.state != 0
+            ArchiveUI.Show(p, (int)lock1 + r, a != null && a.state == 0);
+            ArchiveUI.SetText(p, (int)line1 + r, a == null ? "" : a.state != 0
                 ? ArchiveUI.Colored(color?.TextColor, ArchiveUI.SuperDesc(a.superAttrId)) : ArchiveUI.Text(ArchiveUI.kLockedText));
         }
     }
@@ -129,11 +176,11 @@ public sealed class CarrayOnEquip : UIView
         if (panel is not { } p) return;
         var c = center;
         bool left = c.carrayOnLeftInfo != null, right = c.carrayOnRightInfo != null;
-        ArchiveUI.Show(p, kHint, !left && !right);
-        ArchiveUI.Show(p, kChangeIcon, left || right);
-        ArchiveUI.Show(p, kSure, left && right);
-        ArchiveUI.Show(p, kSureText, left && right);
-        p.SetTriggerStatus(left && right, kSure);
+        ArchiveUI.Show(p, (int)ElemIndex.con_text3, !left && !right);
+        ArchiveUI.Show(p, (int)ElemIndex.change_icon2, left || right);
+        ArchiveUI.Show(p, (int)ElemIndex.btn_sure, left && right);
+        ArchiveUI.Show(p, (int)ElemIndex.txt_sure, left && right);
+        p.SetTriggerStatus(left && right, (int)ElemIndex.btn_sure);
         m_ResultListInfo = ArchiveUI.CarryCost();
         m_ResultList?.InitList(ArchiveUI.Names(ArchiveUI.kEquipCell, m_ResultListInfo.Count), m_UpdataCost, s_Click, 1);
     }
@@ -147,6 +194,12 @@ public sealed class CarrayOnEquip : UIView
     private void CloseFunc(int elem)
     {
         Close();
-        ArchiveUI.Leave(elem switch { kPage1 => ArchiveUI.kArchive, kPage2 => ArchiveUI.kResolve, kPage3 => ArchiveUI.kIdentify, _ => null });
+        ArchiveUI.Leave((ElemIndex)elem switch
+        {
+            ElemIndex.txt_page_1 => ArchiveUI.kArchive,
+            ElemIndex.txt_page_2 => ArchiveUI.kResolve,
+            ElemIndex.txt_page_3 => ArchiveUI.kIdentify,
+            _ => null,
+        });
     }
 }

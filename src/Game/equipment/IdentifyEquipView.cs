@@ -10,25 +10,78 @@ namespace Corvane.Equipment;
 /// </summary>
 public sealed class IdentifyEquipView : UIView
 {
-    private const int kBg = 0, kList = 2, kBack = 5, kEquipBg = 8, kEquipImg = 9, kStoneBg0 = 10, kLock0 = 16,
-        kTypeSel1 = 20, kTypeSel2 = 21, kSure = 22, kArrange = 23, kHide1 = 37, kHide2 = 38, kPage1 = 52, kPage2 = 53,
-        kPage4 = 55, kEquipName = 57, kAttr1Name0 = 59, kAttr1Val0 = 63, kAttr2Title = 67, kAttr2Name0 = 68,
-        kAttr2Val0 = 72, kStoneTxt0 = 76, kTypeTxt1 = 79, kTypeTxt2 = 80, kSureText = 81, kStoneNum0 = 82, kCon = 85, kCon2 = 86;
-    private const uint kSelOn = 1030033, kSelOff = 1030034, kSureLabel = 1024014, kHintText = 1024011;
-    private static readonly (int elem, uint text)[] s_Labels =
+    /// <summary>
+    /// The panel's elements. Material slot s (0 to 2) has its frame at stone_bg1 + 2s, its icon at
+    /// stone_image1 + 2s, its hint at stone_txt1 + s and its count at stone_num1 + s; row r (0 to 3) of a
+    /// column is its first row's element plus r.
+    /// </summary>
+    public enum ElemIndex
     {
-        (51, 1008003), (kPage1, 1024003), (kPage2, 1024004), (54, 1024005), (kPage4, 1024006), (58, 1024009),
-        (kTypeTxt1, 1024012), (kTypeTxt2, 1024013), (kCon, 1024033), (kStoneTxt0, kHintText), (kStoneTxt0 + 1, kHintText),
-        (kStoneTxt0 + 2, kHintText),
+        img_bg = 0,
+        list_item = 2,
+        icon_back = 5,
+        equip_bg = 8,
+        equip_img = 9,
+        stone_bg1 = 10,
+        stone_image1 = 11,
+        attr2_lock1 = 16,
+        type_sel1 = 20,
+        type_sel2 = 21,
+        btn_sure = 22,
+        btn_arrange = 23,
+        txt_all = 26,
+        equiptype_img_sel = 27,
+        equiptype_icon_1 = 28,
+        money_icon_1 = 37,
+        money_txt_1 = 38,
+        typetab_full_bg = 39,
+        typetab_bg = 41,
+        typetab_txt_1 = 43,
+        typetab_now_txt = 50,
+        txt_title = 51,
+        txt_page_1 = 52,
+        txt_page_2 = 53,
+        txt_page_3 = 54,
+        txt_page_4 = 55,
+        txt_equip_num = 56,
+        equip_name = 57,
+        attr1_title = 58,
+        attr1_name1 = 59,
+        attr1_val1 = 63,
+        attr2_title = 67,
+        attr2_name1 = 68,
+        attr2_val1 = 72,
+        stone_txt1 = 76,
+        type_txt1 = 79,
+        type_txt2 = 80,
+        txt_sure = 81,
+        stone_num1 = 82,
+        con_text = 85,
+        con_text2 = 86,
+    }
+
+    private const uint kSelOn = 1030033, kSelOff = 1030034, kSureLabel = 1024014, kHintText = 1024011;
+    private static readonly (ElemIndex elem, uint text)[] s_Labels =
+    {
+        (ElemIndex.txt_title, 1008003), (ElemIndex.txt_page_1, 1024003), (ElemIndex.txt_page_2, 1024004), (ElemIndex.txt_page_3, 1024005),
+        (ElemIndex.txt_page_4, 1024006), (ElemIndex.attr1_title, 1024009), (ElemIndex.type_txt1, 1024012), (ElemIndex.type_txt2, 1024013),
+        (ElemIndex.con_text, 1024033),
     };
+    private static readonly ElemIndex[] s_TypeSelectors = { ElemIndex.type_sel1, ElemIndex.type_sel2, ElemIndex.type_txt1, ElemIndex.type_txt2 };
 
     public readonly int m_StoneNum = 3, m_AttrNum = 4, m_TypeSelNum = 2;
     private readonly ArchiveEquipList m_Equip;
     private readonly Action m_OnList, m_OnAttr, m_OnStone;
+    private readonly List<UITMPText?> m_StoneTxtList = new(), m_StoneNumList = new();
+    private readonly List<UIImage?> m_StoneBgList = new(), m_StoneImageList = new();
+    private readonly List<UIImage?> m_Attr2LockList = new(), m_TypeSelList = new();
+    private readonly List<UITMPText?> m_Attr1NameList = new(), m_Attr2NameList = new(), m_Attr1ValList = new(), m_Attr2ValList = new();
 
     public IdentifyEquipView(string name) : base(name, EnumPanelGrade.Third)
     {
-        m_Equip = new ArchiveEquipList(new ArchiveEquipList.Roles(kList, 56, 26, 27, 28, 39, 41, 43, 50),
+        m_Equip = new ArchiveEquipList(new ArchiveEquipList.Roles((int)ElemIndex.list_item, (int)ElemIndex.txt_equip_num, (int)ElemIndex.txt_all,
+                (int)ElemIndex.equiptype_img_sel, (int)ElemIndex.equiptype_icon_1, (int)ElemIndex.typetab_full_bg, (int)ElemIndex.typetab_bg,
+                (int)ElemIndex.typetab_txt_1, (int)ElemIndex.typetab_now_txt),
             static (part, quality) => ArchiveEquipmentDataCenter.instance.GetIdentifyEquipList(part, quality), DrawCell, TapCell,
             afterRefresh: AfterListRebuild);
         m_OnList = updateListItemInfo;
@@ -44,22 +97,43 @@ public sealed class IdentifyEquipView : UIView
 
     private static ArchiveEquipmentDataCenter center => ArchiveEquipmentDataCenter.instance;
 
-    protected override void OnBind(UIPanel pnl) => m_Equip.Bind(pnl);
+    protected override void OnBind(UIPanel pnl)
+    {
+        m_Equip.Bind(pnl);
+        Collect(m_Attr1NameList, m_AttrNum, k => pnl.GetUITMPText((int)ElemIndex.attr1_name1 + k));
+        Collect(m_Attr1ValList, m_AttrNum, k => pnl.GetUITMPText((int)ElemIndex.attr1_val1 + k));
+        Collect(m_Attr2NameList, m_AttrNum, k => pnl.GetUITMPText((int)ElemIndex.attr2_name1 + k));
+        Collect(m_Attr2ValList, m_AttrNum, k => pnl.GetUITMPText((int)ElemIndex.attr2_val1 + k));
+        Collect(m_Attr2LockList, m_AttrNum, k => pnl.GetUIImage((int)ElemIndex.attr2_lock1 + k));
+        Collect(m_TypeSelList, m_TypeSelNum, k => pnl.GetUIImage((int)ElemIndex.type_sel1 + k));
+        Collect(m_StoneBgList, m_StoneNum, s => pnl.GetUIImage(StoneBg(s)));
+        Collect(m_StoneImageList, m_StoneNum, s => pnl.GetUIImage((int)ElemIndex.stone_image1 + 2 * s));
+        Collect(m_StoneTxtList, m_StoneNum, s => pnl.GetUITMPText((int)ElemIndex.stone_txt1 + s));
+        Collect(m_StoneNumList, m_StoneNum, s => pnl.GetUITMPText((int)ElemIndex.stone_num1 + s));
+    }
+
+    private static void Collect<T>(List<T?> list, int n, Func<int, T?> elem) where T : class
+    {
+        list.Clear();
+        for (int k = 0; k < n; k++) list.Add(elem(k));
+    }
+
+    private static int StoneBg(int s) => (int)ElemIndex.stone_bg1 + 2 * s;
 
     protected override void OnLoad(UIPanel p)
     {
         const UITrigger.TriggerType ui = UITouch.kNormal;
         var click = UITouch.kClick;
-        foreach (var e in new[] { kBack, kPage1, kPage2, kPage4 }) p.AddTrigger(ui, 1, click, e, UITouch.OnClick(CloseFunc));
-        p.AddTrigger(ui, 1, click, kArrange, UITouch.OnClick(_ =>
+        foreach (var e in new[] { ElemIndex.icon_back, ElemIndex.txt_page_1, ElemIndex.txt_page_2, ElemIndex.txt_page_4 })
+            p.AddTrigger(ui, 1, click, (int)e, UITouch.OnClick(CloseFunc));
+        p.AddTrigger(ui, 1, click, (int)ElemIndex.btn_arrange, UITouch.OnClick(_ =>
         {
             center.SortIdentifyEquip();
             updateListItemInfo();
         }));
-        p.AddTrigger(ui, 2, click, kSure, UITouch.OnClick(_ => IdentifyClickFunc()));
-        foreach (var e in new[] { kTypeSel1, kTypeSel2, kTypeTxt1, kTypeTxt2 })
-            p.AddTrigger(ui, 1, click, e, UITouch.OnClick(ClickSelTypeFunc));
-        p.GetUIElem(kBg)?.SetTriggerStatus(false);
+        p.AddTrigger(ui, 2, click, (int)ElemIndex.btn_sure, UITouch.OnClick(_ => IdentifyClickFunc()));
+        foreach (var e in s_TypeSelectors) p.AddTrigger(ui, 1, click, (int)e, UITouch.OnClick(ClickSelTypeFunc));
+        p.GetUIElem((int)ElemIndex.img_bg)?.SetTriggerStatus(false);
     }
 
     protected override void OnShow()
@@ -68,15 +142,16 @@ public sealed class IdentifyEquipView : UIView
         Listen(MsgEnum.UpdateIdentifyEquip, m_OnList);
         Listen(MsgEnum.UpdateEquipIdentifyAttr, m_OnAttr);
         Listen(MsgEnum.UpdateStoneInfo, m_OnStone);
-        foreach (var (elem, text) in s_Labels) ArchiveUI.SetText(p, elem, ArchiveUI.Text(text));
+        foreach (var (elem, text) in s_Labels) ArchiveUI.SetText(p, (int)elem, ArchiveUI.Text(text));
+        foreach (var hint in m_StoneTxtList) hint?.SetText(ArchiveUI.Text(kHintText));
         m_Equip.Build(p);
-        ArchiveUI.SetText(p, kSureText, "");
+        ArchiveUI.SetText(p, (int)ElemIndex.txt_sure, "");
         m_TmpIndex = 0;
         // Nothing is shown until the list arrives, not the last visit's piece.
         m_NowIndex = 0;
         ShowNothing(p);
-        ArchiveUI.Show(p, kHide1, false);
-        ArchiveUI.Show(p, kHide2, false);
+        ArchiveUI.Show(p, (int)ElemIndex.money_icon_1, false);
+        ArchiveUI.Show(p, (int)ElemIndex.money_txt_1, false);
         center.GetIdentifyStoneNumReq(1);
     }
 
@@ -131,23 +206,23 @@ public sealed class IdentifyEquipView : UIView
             ShowNothing(p);
             return;
         }
-        ArchiveUI.Show(p, kCon, false);
+        ArchiveUI.Show(p, (int)ElemIndex.con_text, false);
         m_Equip.RedrawShown();
         var previous = m_NowEquipAttr;
         m_NowEquipAttr = rec;
         var row = ArchiveEquipmentDataCenter.RowOf(rec.id);
         var color = row == null ? null : ArchiveEquipmentDataCenter.ColorOf(row.Quality);
-        ArchiveUI.Show(p, kEquipImg, row != null);
-        ArchiveUI.Show(p, kEquipBg, row != null);
-        ArchiveUI.SetSprite(p, kEquipImg, row?.Icon ?? 0);
-        ArchiveUI.SetSprite(p, kEquipBg, row == null ? 0 : ArchiveUI.FrameOf(row.Quality));
-        ArchiveUI.SetText(p, kEquipName, row == null ? "" : ArchiveUI.Colored(color?.TextColor, row.Name));
+        ArchiveUI.Show(p, (int)ElemIndex.equip_img, row != null);
+        ArchiveUI.Show(p, (int)ElemIndex.equip_bg, row != null);
+        ArchiveUI.SetSprite(p, (int)ElemIndex.equip_img, row?.Icon ?? 0);
+        ArchiveUI.SetSprite(p, (int)ElemIndex.equip_bg, row == null ? 0 : ArchiveUI.FrameOf(row.Quality));
+        ArchiveUI.SetText(p, (int)ElemIndex.equip_name, row == null ? "" : ArchiveUI.Colored(color?.TextColor, row.Name));
         for (int r = 0; r < m_AttrNum; r++)
         {
             var a = r < rec.baseAttrNum && rec.baseAttr != null && r < rec.baseAttr.Count ? rec.baseAttr[r] : null;
             var attr = a == null ? null : ArchiveUI.AttrOf(a.name);
-            ArchiveUI.SetText(p, kAttr1Name0 + r, attr?.Name ?? "");
-            ArchiveUI.SetText(p, kAttr1Val0 + r, a == null ? "" : ArchiveUI.Value(attr, a.num));
+            m_Attr1NameList[r]?.SetText(attr?.Name ?? "");
+            m_Attr1ValList[r]?.SetText(a == null ? "" : ArchiveUI.Value(attr, a.num));
         }
         if (previous == null || previous.uid != rec.uid)
         {
@@ -159,27 +234,27 @@ public sealed class IdentifyEquipView : UIView
 
     private void ShowNothing(UIPanel p)
     {
-        ArchiveUI.Show(p, kEquipImg, false);
-        ArchiveUI.Show(p, kEquipBg, false);
-        foreach (var e in new[] { kEquipName, kAttr2Title, kCon2, kSureText }) ArchiveUI.SetText(p, e, "");
+        ArchiveUI.Show(p, (int)ElemIndex.equip_img, false);
+        ArchiveUI.Show(p, (int)ElemIndex.equip_bg, false);
+        foreach (var e in new[] { ElemIndex.equip_name, ElemIndex.attr2_title, ElemIndex.con_text2, ElemIndex.txt_sure }) ArchiveUI.SetText(p, (int)e, "");
         for (int r = 0; r < m_AttrNum; r++)
         {
-            foreach (var e in new[] { kAttr1Name0, kAttr1Val0, kAttr2Name0, kAttr2Val0 }) ArchiveUI.SetText(p, e + r, "");
-            ArchiveUI.Show(p, kLock0 + r, false);
+            foreach (var column in new[] { m_Attr1NameList, m_Attr1ValList, m_Attr2NameList, m_Attr2ValList }) column[r]?.SetText("");
+            m_Attr2LockList[r]?.SetActive(false);
         }
         HideSlots(p);
-        ArchiveUI.Show(p, kSure, false);
-        p.SetTriggerStatus(false, kSure);
+        ArchiveUI.Show(p, (int)ElemIndex.btn_sure, false);
+        p.SetTriggerStatus(false, (int)ElemIndex.btn_sure);
         ShowSelectors(p, false);
-        ArchiveUI.Show(p, kCon, true);
+        ArchiveUI.Show(p, (int)ElemIndex.con_text, true);
     }
 
     private static void ShowSelectors(UIPanel p, bool on)
     {
-        foreach (var e in new[] { kTypeSel1, kTypeSel2, kTypeTxt1, kTypeTxt2 })
+        foreach (var e in s_TypeSelectors)
         {
-            ArchiveUI.Show(p, e, on);
-            p.SetTriggerStatus(on, e);
+            ArchiveUI.Show(p, (int)e, on);
+            p.SetTriggerStatus(on, (int)e);
         }
     }
 
@@ -192,7 +267,7 @@ public sealed class IdentifyEquipView : UIView
         m_NowIdentifyType = type;
     }
 
-    private void ClickSelTypeFunc(int elem) => selIdentifyType(elem is kTypeSel1 or kTypeTxt1 ? 1 : 2);
+    private void ClickSelTypeFunc(int elem) => selIdentifyType((ElemIndex)elem is ElemIndex.type_sel1 or ElemIndex.type_txt1 ? 1 : 2);
 
     private void selIdentifyType(int t)
     {
@@ -202,25 +277,24 @@ public sealed class IdentifyEquipView : UIView
             m_NowIdentifyType = t;
             center.identifyMaterialId = 0;
         }
-        ArchiveUI.SetSprite(p, kTypeSel1, t == 1 ? kSelOn : kSelOff);
-        ArchiveUI.SetSprite(p, kTypeSel2, t == 2 ? kSelOn : kSelOff);
+        for (int k = 0; k < m_TypeSelNum; k++) m_TypeSelList[k]?.SetSprite(t == k + 1 ? kSelOn : kSelOff);
         var row = ArchiveEquipmentDataCenter.RowOf(rec.id);
         var color = row == null ? null : ArchiveEquipmentDataCenter.ColorOf(row.Quality);
         if (t == 2)
         {
-            ArchiveUI.SetText(p, kAttr2Title, ArchiveUI.Colored(color?.TextColor, ArchiveUI.Text(1024015)));
-            ArchiveUI.SetText(p, kCon2, "");
+            ArchiveUI.SetText(p, (int)ElemIndex.attr2_title, ArchiveUI.Colored(color?.TextColor, ArchiveUI.Text(1024015)));
+            ArchiveUI.SetText(p, (int)ElemIndex.con_text2, "");
         }
         else
         {
-            ArchiveUI.SetText(p, kAttr2Title, ArchiveUI.Colored(color?.SecretColor, ArchiveUI.Text(1024010)));
-            ArchiveUI.SetText(p, kCon2, ArchiveUI.Colored("C3D3D4", ArchiveUI.Text(1024032)));
+            ArchiveUI.SetText(p, (int)ElemIndex.attr2_title, ArchiveUI.Colored(color?.SecretColor, ArchiveUI.Text(1024010)));
+            ArchiveUI.SetText(p, (int)ElemIndex.con_text2, ArchiveUI.Colored("C3D3D4", ArchiveUI.Text(1024032)));
         }
-        updateSpecialAttrInfo(p, rec, color);
+        updateSpecialAttrInfo(rec, color);
         updateStoneInfo();
     }
 
-    private void updateSpecialAttrInfo(UIPanel p, PFileEquipment rec, ArchiveColor? color)
+    private void updateSpecialAttrInfo(PFileEquipment rec, ArchiveColor? color)
     {
         for (int k = 0; k < m_AttrNum; k++)
         {
@@ -243,9 +317,9 @@ public sealed class IdentifyEquipView : UIView
                 if (a.state != 0) name = ArchiveUI.Colored(color?.TextColor, ArchiveUI.SuperDesc(a.superAttrId));
                 else locked = true;
             }
-            ArchiveUI.SetText(p, kAttr2Name0 + k, locked ? ArchiveUI.Text(ArchiveUI.kLockedText) : name);
-            ArchiveUI.SetText(p, kAttr2Val0 + k, value);
-            ArchiveUI.Show(p, kLock0 + k, locked);
+            m_Attr2NameList[k]?.SetText(locked ? ArchiveUI.Text(ArchiveUI.kLockedText) : name);
+            m_Attr2ValList[k]?.SetText(value);
+            m_Attr2LockList[k]?.SetActive(locked);
         }
     }
 
@@ -279,8 +353,11 @@ public sealed class IdentifyEquipView : UIView
     {
         for (int s = 0; s < m_StoneNum; s++)
         {
-            p.RemoveTrigger(kStoneBg0 + 2 * s);
-            foreach (var e in new[] { kStoneBg0 + 2 * s, kStoneBg0 + 2 * s + 1, kStoneNum0 + s, kStoneTxt0 + s }) ArchiveUI.Show(p, e, false);
+            p.RemoveTrigger(StoneBg(s));
+            m_StoneBgList[s]?.SetActive(false);
+            m_StoneImageList[s]?.SetActive(false);
+            m_StoneNumList[s]?.SetActive(false);
+            m_StoneTxtList[s]?.SetActive(false);
         }
     }
 
@@ -294,32 +371,31 @@ public sealed class IdentifyEquipView : UIView
         HideSlots(p);
         if (k < 0 || row == null)
         {
-            ArchiveUI.Show(p, kSure, false);
-            ArchiveUI.Show(p, kSureText, false);
-            p.SetTriggerStatus(false, kSure);
+            ArchiveUI.Show(p, (int)ElemIndex.btn_sure, false);
+            ArchiveUI.Show(p, (int)ElemIndex.txt_sure, false);
+            p.SetTriggerStatus(false, (int)ElemIndex.btn_sure);
             return;
         }
-        ArchiveUI.Show(p, kSure, true);
-        ArchiveUI.SetText(p, kSureText, ArchiveUI.Text(kSureLabel));
-        ArchiveUI.Show(p, kSureText, true);
-        p.SetTriggerStatus(true, kSure);
+        ArchiveUI.Show(p, (int)ElemIndex.btn_sure, true);
+        ArchiveUI.SetText(p, (int)ElemIndex.txt_sure, ArchiveUI.Text(kSureLabel));
+        ArchiveUI.Show(p, (int)ElemIndex.txt_sure, true);
+        p.SetTriggerStatus(true, (int)ElemIndex.btn_sure);
         int free = 1;
         if (!Slot(p, 0, row.Material1, Cost(row.Cost1, k), true)) return;
-        ArchiveUI.Show(p, kStoneBg0 + 2, true);
+        m_StoneBgList[1]?.SetActive(true);
         if (row.Material2 != 0)
         {
             if (!Slot(p, 1, row.Material2, Cost(row.Cost2, k), true)) return;
-            ArchiveUI.Show(p, kStoneBg0 + 4, true);
+            m_StoneBgList[2]?.SetActive(true);
             free = 2;
         }
-        int fb = kStoneBg0 + 2 * free;
-        ArchiveUI.SetSprite(p, fb, ArchiveUI.EmptyFrame());
-        ArchiveUI.Show(p, kStoneTxt0 + free, true);
-        p.AddTrigger(UITouch.kNormal, 1, UITouch.kClick, fb, UITouch.OnClick(ClickSelMaterialFunc));
+        m_StoneBgList[free]?.SetSprite(ArchiveUI.EmptyFrame());
+        m_StoneTxtList[free]?.SetActive(true);
+        p.AddTrigger(UITouch.kNormal, 1, UITouch.kClick, StoneBg(free), UITouch.OnClick(ClickSelMaterialFunc));
         var chosen = center.identifyMaterialId;
         if (chosen >= 1)
         {
-            ArchiveUI.Show(p, kStoneTxt0 + free, false);
+            m_StoneTxtList[free]?.SetActive(false);
             Slot(p, free, chosen, Cost(row.Cost3, k), false);
         }
     }
@@ -333,19 +409,20 @@ public sealed class IdentifyEquipView : UIView
             CDebug.LogWarning("[Archive] identification slot " + ArchiveUI.Num(s + 1) + " cannot be priced: item " + ArchiveUI.Num(item));
             return false;
         }
-        int bg = kStoneBg0 + 2 * s;
-        foreach (var e in new[] { bg, bg + 1, kStoneNum0 + s }) ArchiveUI.Show(p, e, true);
-        ArchiveUI.SetSprite(p, bg + 1, itemRow.Icon);
-        ArchiveUI.SetSprite(p, bg, ExcelDataManager.instance.GetExcelData<QualityInfo>("QualityInfo", itemRow.Quality, true)?.UniversalFrame ?? 0);
-        ArchiveUI.SetText(p, kStoneNum0 + s, ArchiveUI.HeldOf(ArchiveUI.Held(item), need, colour));
-        p.AddTrigger(UITouch.kNormal, 1, UITouch.kClick, bg, UITouch.OnClick(ClickSelMaterialFunc));
+        m_StoneBgList[s]?.SetActive(true);
+        m_StoneImageList[s]?.SetActive(true);
+        m_StoneNumList[s]?.SetActive(true);
+        m_StoneImageList[s]?.SetSprite(itemRow.Icon);
+        m_StoneBgList[s]?.SetSprite(ExcelDataManager.instance.GetExcelData<QualityInfo>("QualityInfo", itemRow.Quality, true)?.UniversalFrame ?? 0);
+        m_StoneNumList[s]?.SetText(ArchiveUI.HeldOf(ArchiveUI.Held(item), need, colour));
+        p.AddTrigger(UITouch.kNormal, 1, UITouch.kClick, StoneBg(s), UITouch.OnClick(ClickSelMaterialFunc));
         return true;
     }
 
     private void ClickSelMaterialFunc(int elem)
     {
         if (panel is not { } p || IdentifyRow() is not { } row) return;
-        int s = (elem - kStoneBg0) / 2;
+        int s = (elem - (int)ElemIndex.stone_bg1) / 2;
         if (s == 1 && row.Material2 != 0) GoodInfoHandle.instance.ShowGoodTip((int)row.Material2, p.GetUIElem(elem)?.gameObject);
         else if (s == 0) GoodInfoHandle.instance.ShowGoodTip((int)row.Material1, p.GetUIElem(elem)?.gameObject);
         else
@@ -367,7 +444,13 @@ public sealed class IdentifyEquipView : UIView
     private void CloseFunc(int elem)
     {
         Close();
-        ArchiveUI.Leave(elem switch { kPage1 => ArchiveUI.kArchive, kPage2 => ArchiveUI.kResolve, kPage4 => ArchiveUI.kCarryOn, _ => null });
+        ArchiveUI.Leave((ElemIndex)elem switch
+        {
+            ElemIndex.txt_page_1 => ArchiveUI.kArchive,
+            ElemIndex.txt_page_2 => ArchiveUI.kResolve,
+            ElemIndex.txt_page_4 => ArchiveUI.kCarryOn,
+            _ => null,
+        });
     }
 
     protected override void OnStop()

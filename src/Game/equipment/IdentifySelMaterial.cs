@@ -10,7 +10,17 @@ namespace Corvane.Equipment;
 /// </summary>
 public sealed class IdentifySelMaterial : UIView
 {
-    private const int kMask = 0, kList = 1, kSure = 2, kClose = 3, kSureText = 4, kName = 5, kDesc = 6;
+    public enum ElemIndex
+    {
+        mask = 0,
+        list_item = 1,
+        btn_sure = 2,
+        btn_close = 3,
+        txt_sure = 4,
+        txt_name = 5,
+        txt_desc = 6,
+    }
+
     private const uint kSureLabel = 1001018;
     private readonly Action<int, UICell> m_Updata;
     private readonly Action<int, UICell, Vector2> m_Click;
@@ -26,24 +36,24 @@ public sealed class IdentifySelMaterial : UIView
     public List<long> m_MaterialList { get; } = new();
     public PFileEquipment? m_NowEquipAttr { get; private set; }
 
-    protected override void OnBind(UIPanel pnl) => m_List = pnl.GetUIScroll(kList);
+    protected override void OnBind(UIPanel pnl) => m_List = pnl.GetUIScroll((int)ElemIndex.list_item);
 
     protected override void OnLoad(UIPanel p)
     {
         const UITrigger.TriggerType ui = UITouch.kNormal;
-        p.AddTrigger(ui, 1, UITouch.kList, kMask, UITouch.swallow);
-        p.AddTrigger(ui, 2, UITouch.kList, kList, UITouch.Drag(() => m_List));
-        p.AddTrigger(ui, 3, UITouch.kClick, kClose, UITouch.OnClick(_ => Close()));
-        p.AddTrigger(ui, 3, UITouch.kClick, kSure, UITouch.OnClick(_ => SureFunc()));
+        p.AddTrigger(ui, 1, UITouch.kList, (int)ElemIndex.mask, UITouch.swallow);
+        p.AddTrigger(ui, 2, UITouch.kList, (int)ElemIndex.list_item, UITouch.Drag(() => m_List));
+        p.AddTrigger(ui, 3, UITouch.kClick, (int)ElemIndex.btn_close, UITouch.OnClick(_ => Close()));
+        p.AddTrigger(ui, 3, UITouch.kClick, (int)ElemIndex.btn_sure, UITouch.OnClick(_ => SureFunc()));
     }
 
     protected override void OnShow()
     {
         var p = panel!;
         var c = ArchiveEquipmentDataCenter.instance;
-        ArchiveUI.SetText(p, kSureText, ArchiveUI.Text(kSureLabel));
-        ArchiveUI.SetText(p, kName, "");
-        ArchiveUI.SetText(p, kDesc, "");
+        ArchiveUI.SetText(p, (int)ElemIndex.txt_sure, ArchiveUI.Text(kSureLabel));
+        ArchiveUI.SetText(p, (int)ElemIndex.txt_name, "");
+        ArchiveUI.SetText(p, (int)ElemIndex.txt_desc, "");
         m_NowEquipAttr = c.selEquipAttrInfo;
         m_NowIndex = 0;
         m_MaterialList.Clear();
@@ -79,8 +89,8 @@ public sealed class IdentifySelMaterial : UIView
         }
         var item = ArchiveUI.ItemRow(m_MaterialList[index - 1]);
         var quality = item == null ? null : ExcelDataManager.instance.GetExcelData<QualityInfo>("QualityInfo", item.Quality, true);
-        ArchiveUI.SetText(p, kName, item == null ? "" : ArchiveUI.Colored(quality?.Color, item.Name));
-        ArchiveUI.SetText(p, kDesc, item?.Desc ?? "");
+        ArchiveUI.SetText(p, (int)ElemIndex.txt_name, item == null ? "" : ArchiveUI.Colored(quality?.Color, item.Name));
+        ArchiveUI.SetText(p, (int)ElemIndex.txt_desc, item?.Desc ?? "");
     }
 
     private void SureFunc()

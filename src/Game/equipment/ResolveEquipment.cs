@@ -9,13 +9,41 @@ namespace Corvane.Equipment;
 /// </summary>
 public sealed class ResolveEquipment : UIView
 {
-    private const int kList = 2, kResult = 3, kBack = 5, kResolve = 9, kCheckRow0 = 9, kCheckMark0 = 15, kArrange = 22,
-        kHide1 = 36, kHide2 = 37, kTitle = 50, kPage1 = 51, kPage2 = 52, kPage3 = 53, kPage4 = 54, kCaption = 56,
-        kBtnText = 57, kCheckText0 = 57;
-    private const uint kUnticked = 1130016, kTicked = 1130017;
-    private static readonly (int elem, uint text)[] s_Labels =
+    /// <summary>The panel's elements; a quality q (1 to M - 1) has its check row at selbg1 + q - 1, its mark at selicon1 + q - 1 and its label at seltxt1 + q - 1.</summary>
+    public enum ElemIndex
     {
-        (kTitle, 1008003), (kPage1, 1024003), (kPage2, 1024004), (kPage3, 1024005), (kPage4, 1024006), (kCaption, 1024018), (kBtnText, 1024004),
+        list_item = 2,
+        list_result = 3,
+        icon_back = 5,
+        btn_resolve = 9,
+        selbg1 = 10,
+        selicon1 = 16,
+        btn_arrange = 22,
+        txt_all = 25,
+        equiptype_img_sel = 26,
+        equiptype_icon_1 = 27,
+        money_icon_1 = 36,
+        money_txt_1 = 37,
+        typetab_full_bg = 38,
+        typetab_bg = 40,
+        typetab_txt_1 = 42,
+        typetab_now_txt = 49,
+        txt_title = 50,
+        txt_page_1 = 51,
+        txt_page_2 = 52,
+        txt_page_3 = 53,
+        txt_page_4 = 54,
+        txt_equip_num = 55,
+        resolve_title = 56,
+        txt_resolve = 57,
+        seltxt1 = 58,
+    }
+
+    private const uint kUnticked = 1130016, kTicked = 1130017;
+    private static readonly (ElemIndex elem, uint text)[] s_Labels =
+    {
+        (ElemIndex.txt_title, 1008003), (ElemIndex.txt_page_1, 1024003), (ElemIndex.txt_page_2, 1024004), (ElemIndex.txt_page_3, 1024005),
+        (ElemIndex.txt_page_4, 1024006), (ElemIndex.resolve_title, 1024018), (ElemIndex.txt_resolve, 1024004),
     };
 
     private readonly ArchiveEquipList m_Equip;
@@ -26,7 +54,9 @@ public sealed class ResolveEquipment : UIView
 
     public ResolveEquipment(string name) : base(name, EnumPanelGrade.Fourth)
     {
-        m_Equip = new ArchiveEquipList(new ArchiveEquipList.Roles(kList, 55, 25, 26, 27, 38, 40, 42, 49),
+        m_Equip = new ArchiveEquipList(new ArchiveEquipList.Roles((int)ElemIndex.list_item, (int)ElemIndex.txt_equip_num, (int)ElemIndex.txt_all,
+                (int)ElemIndex.equiptype_img_sel, (int)ElemIndex.equiptype_icon_1, (int)ElemIndex.typetab_full_bg, (int)ElemIndex.typetab_bg,
+                (int)ElemIndex.typetab_txt_1, (int)ElemIndex.typetab_now_txt),
             static (part, quality) => ArchiveEquipmentDataCenter.instance.GetBagList(part, quality), DrawCell, TapCell,
             static () => ArchiveEquipmentDataCenter.instance.ClearResolveSel(), updateResultItemInfo);
         m_OnEquip = Refresh;
@@ -42,16 +72,17 @@ public sealed class ResolveEquipment : UIView
     protected override void OnBind(UIPanel pnl)
     {
         m_Equip.Bind(pnl);
-        m_ResultList = pnl.GetUIScroll(kResult);
+        m_ResultList = pnl.GetUIScroll((int)ElemIndex.list_result);
     }
 
     protected override void OnLoad(UIPanel p)
     {
         const UITrigger.TriggerType ui = UITouch.kNormal;
-        p.AddTrigger(ui, 1, UITouch.kList, kResult, UITouch.Drag(() => m_ResultList));
-        foreach (var e in new[] { kBack, kPage1, kPage3, kPage4 }) p.AddTrigger(ui, 1, UITouch.kClick, e, UITouch.OnClick(CloseFunc));
-        p.AddTrigger(ui, 1, UITouch.kClick, kResolve, UITouch.OnClick(_ => center.BreakDownEquipmentReq()));
-        p.AddTrigger(ui, 1, UITouch.kClick, kArrange, UITouch.OnClick(_ =>
+        p.AddTrigger(ui, 1, UITouch.kList, (int)ElemIndex.list_result, UITouch.Drag(() => m_ResultList));
+        foreach (var e in new[] { ElemIndex.icon_back, ElemIndex.txt_page_1, ElemIndex.txt_page_3, ElemIndex.txt_page_4 })
+            p.AddTrigger(ui, 1, UITouch.kClick, (int)e, UITouch.OnClick(CloseFunc));
+        p.AddTrigger(ui, 1, UITouch.kClick, (int)ElemIndex.btn_resolve, UITouch.OnClick(_ => center.BreakDownEquipmentReq()));
+        p.AddTrigger(ui, 1, UITouch.kClick, (int)ElemIndex.btn_arrange, UITouch.OnClick(_ =>
         {
             center.SortEquipBagList();
             Refresh();
@@ -62,21 +93,21 @@ public sealed class ResolveEquipment : UIView
     {
         var p = panel!;
         Listen(MsgEnum.UpdateArchiveEquipmentInfo, m_OnEquip);
-        foreach (var (elem, text) in s_Labels) ArchiveUI.SetText(p, elem, ArchiveUI.Text(text));
+        foreach (var (elem, text) in s_Labels) ArchiveUI.SetText(p, (int)elem, ArchiveUI.Text(text));
         m_Equip.Build(p);
         m_QualitySelList.Clear();
-        for (int q = 0; q < m_Equip.qualityNum; q++) m_QualitySelList.Add(false);
-        for (int i = 1; i < m_Equip.qualityNum; i++)
+        for (int q = 0; q < m_Equip.m_TypeTabNum; q++) m_QualitySelList.Add(false);
+        for (int i = 1; i < m_Equip.m_TypeTabNum; i++)
         {
             int q = i;
             var color = ArchiveEquipmentDataCenter.ColorOf((uint)q);
-            ArchiveUI.SetText(p, kCheckText0 + q, color == null ? "" : ArchiveUI.Colored(color.TextColor, color.FilterName));
-            p.AddTrigger(UITouch.kNormal, 1, UITouch.kClick, kCheckRow0 + q, UITouch.OnClick(_ => CheckQuality(q)));
-            p.AddTrigger(UITouch.kNormal, 1, UITouch.kClick, kCheckMark0 + q, UITouch.OnClick(_ => CheckQuality(q)));
-            ArchiveUI.SetSprite(p, kCheckMark0 + q, kUnticked);
+            ArchiveUI.SetText(p, (int)ElemIndex.seltxt1 + q - 1, color == null ? "" : ArchiveUI.Colored(color.TextColor, color.FilterName));
+            p.AddTrigger(UITouch.kNormal, 1, UITouch.kClick, (int)ElemIndex.selbg1 + q - 1, UITouch.OnClick(_ => CheckQuality(q)));
+            p.AddTrigger(UITouch.kNormal, 1, UITouch.kClick, (int)ElemIndex.selicon1 + q - 1, UITouch.OnClick(_ => CheckQuality(q)));
+            ArchiveUI.SetSprite(p, (int)ElemIndex.selicon1 + q - 1, kUnticked);
         }
-        ArchiveUI.Show(p, kHide1, false);
-        ArchiveUI.Show(p, kHide2, false);
+        ArchiveUI.Show(p, (int)ElemIndex.money_icon_1, false);
+        ArchiveUI.Show(p, (int)ElemIndex.money_txt_1, false);
         Refresh();
     }
 
@@ -107,8 +138,8 @@ public sealed class ResolveEquipment : UIView
     {
         if (panel is not { } p || q >= m_QualitySelList.Count) return;
         bool on = m_QualitySelList[q] = !m_QualitySelList[q];
-        ArchiveUI.SetSprite(p, kCheckMark0 + q, on ? kTicked : kUnticked);
-        foreach (var r in m_Equip.listed)
+        ArchiveUI.SetSprite(p, (int)ElemIndex.selicon1 + q - 1, on ? kTicked : kUnticked);
+        foreach (var r in m_Equip.m_EquipListInfo)
             if (ArchiveEquipmentDataCenter.RowOf(r.id)?.Quality == (uint)q) center.SelResolveUid(r, on);
         Refresh();
     }
@@ -145,7 +176,13 @@ public sealed class ResolveEquipment : UIView
     private void CloseFunc(int elem)
     {
         Close();
-        ArchiveUI.Leave(elem switch { kPage1 => ArchiveUI.kArchive, kPage3 => ArchiveUI.kIdentify, kPage4 => ArchiveUI.kCarryOn, _ => null });
+        ArchiveUI.Leave((ElemIndex)elem switch
+        {
+            ElemIndex.txt_page_1 => ArchiveUI.kArchive,
+            ElemIndex.txt_page_3 => ArchiveUI.kIdentify,
+            ElemIndex.txt_page_4 => ArchiveUI.kCarryOn,
+            _ => null,
+        });
     }
 
     protected override void OnStop() => center.ClearResolveSel();

@@ -1,3 +1,5 @@
+using Corvane.GameWorld;
+
 namespace Corvane.Growth;
 
 /// <summary>The rising attribute-gain texts ("attr_anim_view"): the first five texts of each request.</summary>
@@ -8,6 +10,11 @@ public sealed class AttrAnimView : UIView
     private readonly Action m_OnTexts;
 
     public UIPanel? m_Pnl;
+
+    /// <summary>The text element last written, and its rise.</summary>
+    public UITMPText? m_Text;
+    public ShootTextAnimCtrl? m_ShootAnimComp;
+
     public string[] m_Arr = Array.Empty<string>();
 
     public AttrAnimView(string name) : base(name, EnumPanelGrade.Fitth) => m_OnTexts = ShowAnimArrFunc;
@@ -28,9 +35,11 @@ public sealed class AttrAnimView : UIView
         m_Arr = texts;
         for (var i = 0; i < Math.Min(kShowCount, texts.Length); i++)
         {
-            var label = m_Pnl.GetUITMPText(i);
-            label?.GetComponent<Corvane.GameWorld.ShootTextAnimCtrl>()?.Play();
-            label?.SetText(texts[i]);
+            m_Text = m_Pnl.GetUITMPText(i);
+            if (m_Text == null) continue;
+            m_ShootAnimComp = m_Text.GetComponent<ShootTextAnimCtrl>();
+            m_ShootAnimComp?.Play();
+            m_Text.SetText(texts[i]);
         }
     }
 }

@@ -125,18 +125,13 @@ public sealed class AttrDataCenter : NetDataCenter<AttrDataCenter>
         if (arr == null) return "";
         m_Builder.Clear();
         // A long list of unknown names is one line.
-        BadEntries.Begin();
-        try
+        using (BadEntries.Pass("[Attr] attribute list"))
         {
             foreach (var attr in arr)
             {
                 if (attr == null) continue;
                 m_Builder.Append(GetAttrNameAndValue(attr.attrName, attr.attrValue, false, true));
             }
-        }
-        finally
-        {
-            BadEntries.End("[Attr] attribute list");
         }
 
         return m_Builder.ToString();
@@ -301,13 +296,14 @@ public sealed class AttrDataCenter : NetDataCenter<AttrDataCenter>
             return;
         }
 
+        using var pass = BadEntries.Pass("[Excel] Attr rows");
         foreach (var pair in attrs)
         {
             var row = pair.Value;
             if (!attrTypeDict.TryGetValue(row.InsideType, out var slots)) continue;
             if (row.InsideSort >= kMaxAttrCount)
             {
-                CDebug.LogError("[Excel] Attr insideSort out of range: " + row.Id.ToString(CultureInfo.InvariantCulture));
+                BadEntries.Report("[Excel] Attr insideSort out of range: ", row.Id.ToString(CultureInfo.InvariantCulture));
                 continue;
             }
 

@@ -26,6 +26,7 @@ public sealed class AttrShowView : UIView
     public const string kCell = "attr_item";
     public const string kAttrTipView = "attr_tip_view";
     public const string kEnterClip = "enter0";
+    public const string kEnterAnim = "attr_enter";
     public const uint kNoNextLvlText = 1005030;
     public const int kTitle = 1, kNames = 2, kValues = 3;
 
@@ -34,6 +35,7 @@ public sealed class AttrShowView : UIView
     private readonly UITrigger.TriggerResponse m_OnList;
     private readonly Action m_OnValues;
     private readonly Action m_OnRoleExp;
+    private readonly Action m_AnimCallBack;
     private readonly StringBuilder m_Names = new();
     private readonly StringBuilder m_Values = new();
 
@@ -48,6 +50,7 @@ public sealed class AttrShowView : UIView
         m_OnList = ClickListFunc;
         m_OnValues = UpdateAttrValue;
         m_OnRoleExp = UpdateRoleExp;
+        m_AnimCallBack = AnimCallBackFunc;
     }
 
     private static AttrDataCenter model => AttrDataCenter.instance;
@@ -68,20 +71,42 @@ public sealed class AttrShowView : UIView
         m_Content = pnl.GetUITMPText((int)ElemIndex.m_Content);
     }
 
-    protected override void OnLoad(UIPanel pnl) =>
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kList, (int)ElemIndex.m_AttrList, m_OnList);
-
     protected override void OnShow()
     {
-        var count = model.attrTypeDict.Count;
-        var names = new string[count];
-        Array.Fill(names, kCell);
-        m_AttrList?.InitList(names, model.dynaListSizeXArr ?? new float[count], model.dynaListSizeYArr ?? new float[count], m_InitCell, m_OnCell, 1);
+        AddTrigger();
         Listen(MsgEnum.UpdateAttrSeconds, m_OnValues);
         Listen(MsgEnum.UpdateRoleExp, m_OnRoleExp);
 
         UpdateRoleExp();
         m_AnimRoot?.PlayAnimClip(kEnterClip);
+    }
+
+    /// <summary>The list's touch trigger, and the list filled with one entry per group from entry 1.</summary>
+    public void AddTrigger()
+    {
+        var pnl = panel;
+        if (pnl == null) return;
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kList, (int)ElemIndex.m_AttrList, m_OnList);
+        var count = model.attrTypeDict.Count;
+        var names = new string[count];
+        Array.Fill(names, kCell);
+        m_AttrList?.InitList(names, model.dynaListSizeXArr ?? new float[count], model.dynaListSizeYArr ?? new float[count], m_InitCell, m_OnCell, 1);
+    }
+
+    /// <summary>Starts the list's enter animation; when it ends the list takes its trigger and its entries again.</summary>
+    public void PlayEnterAnim()
+    {
+        var pnl = panel;
+        if (pnl == null) return;
+        pnl.RegisterAnimFunc(m_AnimCallBack);
+        pnl.SetElemEnterAnim((int)ElemIndex.m_AttrList, kEnterAnim);
+    }
+
+    // Once: the panel keeps its callback for every later animation end otherwise.
+    private void AnimCallBackFunc()
+    {
+        panel?.RegisterAnimFunc(null);
+        AddTrigger();
     }
 
     private void ClickListFunc(byte type, Vector2 pos, int index)
@@ -127,8 +152,14 @@ public sealed class AttrShowView : UIView
         m_Values.Clear();
         if (type?.ShowType == 2)
         {
+            using var pass = BadEntries.Pass("[Attr] species list");
+            // The group has a line for each species of the table, sized so.
+            var room = model.indexCountDict.TryGetValue(index - 1, out var rows) ? rows : 0;
+            if (model.speciesDict.Count > room)
+                BadEntries.Report("[Attr] species past the sheet's lines: ", model.speciesDict.Count.ToString(CultureInfo.InvariantCulture));
             foreach (var (id, lv) in model.speciesDict)
             {
+                if (room-- <= 0) break;
                 var species = ExcelDataManager.instance.GetExcelData<Species>("Species", id, true);
                 m_Names.Append(species?.Name ?? "").Append('\n');
                 m_Values.Append(lv.ToString(CultureInfo.InvariantCulture)).Append('\n');

@@ -12,12 +12,7 @@ internal static class GrowthTouch
     public static UIScroll? Refill(UIScroll? list, UIPanel panel, int elem, string cell, int count, int oldCount,
         Action<int, UICell> updata, Action<int, UICell, Vector2>? click, ref string[] names)
     {
-        if (names.Length != count)
-        {
-            names = new string[count];
-            Array.Fill(names, cell);
-        }
-
+        Names(ref names, count, cell);
         if (list == null)
         {
             list = panel.GetUIScroll(elem);
@@ -28,6 +23,15 @@ internal static class GrowthTouch
         if (count == oldCount) RedrawShown(list, updata);
         else list.StartAt(1, names);
         return list;
+    }
+
+    /// <summary>One <paramref name="cell"/> per entry, the array kept while the count stays.</summary>
+    public static string[] Names(ref string[] names, int count, string cell)
+    {
+        if (names.Length == count) return names;
+        names = new string[count];
+        Array.Fill(names, cell);
+        return names;
     }
 
     public static void RedrawShown(UIScroll list, Action<int, UICell> updata)

@@ -10,6 +10,12 @@ public sealed class HeroProf : UIView
 {
     public const string kSummaryCell = "hero_prof_item", kEachCell = "hero_prof_each_item";
 
+    public enum ElemIndex
+    {
+        bg_img = 0, icon_back = 5, list = 6, icon_sel1 = 12, icon_sel2 = 13, btn_detail = 17, txt_title = 19, txt_page_1 = 20,
+        txt_page_3 = 22, txt_lv = 23, txt_name = 24, txt_next = 25, txt_sel1 = 26, txt_sel2 = 27, fx_raw = 38,
+    }
+
     private readonly Action m_Tab1, m_Tab2, m_RedDots;
     private readonly Action<int, UICell> m_SummaryCell, m_HeroCell;
     private readonly Action<int, UICell, Vector2> m_Claim;
@@ -33,26 +39,28 @@ public sealed class HeroProf : UIView
 
     private static HeroViewDataCenter hero => HeroViewDataCenter.instance;
 
+    private static int E(ElemIndex e) => (int)e;
+
     protected override void OnLoad(UIPanel pnl)
     {
         Listen(MsgEnum.UpdateAllHeroReward, m_Tab1);
         Listen(MsgEnum.UpdateEachHeroAttr, m_Tab2);
         Listen(MsgEnum.UpdateAllRedNum, m_RedDots);
-        m_FxRawImg = pnl.GetUIRawImage(38);
+        m_FxRawImg = pnl.GetUIRawImage(E(ElemIndex.fx_raw));
         m_FxRawImg?.SetFx(HeroTexts.kFx);
-        pnl.GetUITMPText(19)?.SetText(1005009);
-        pnl.GetUITMPText(20)?.SetText(1005009);
-        pnl.GetUITMPText(22)?.SetText(1005019);
-        pnl.GetUITMPText(26)?.SetText(1005020);
-        pnl.GetUITMPText(27)?.SetText(1005021);
+        pnl.GetUITMPText(E(ElemIndex.txt_title))?.SetText(1005009);
+        pnl.GetUITMPText(E(ElemIndex.txt_page_1))?.SetText(1005009);
+        pnl.GetUITMPText(E(ElemIndex.txt_page_3))?.SetText(1005019);
+        pnl.GetUITMPText(E(ElemIndex.txt_sel1))?.SetText(1005020);
+        pnl.GetUITMPText(E(ElemIndex.txt_sel2))?.SetText(1005021);
         var normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, UITouch.kList, 0, UITouch.swallow);
-        pnl.AddTrigger(normal, 2, UITouch.kList, 5, UITouch.OnClick(() => { Close(); DailyBoxDataCenter.instance.ReqGetDailyBoxInfo(); }));
-        pnl.AddTrigger(normal, 2, UITouch.kList, 6, UITouch.Drag(() => m_List));
-        pnl.AddTrigger(normal, 2, UITouch.kList, 17, UITouch.OnClick(() => GameUI.instance.Open("hero_prof_tip", null)));
-        pnl.AddTrigger(normal, 2, UITouch.kList, 26, UITouch.OnClick(() => { AudioMgr.instance.Play(1004); ChangeSelTab(1); }));
-        pnl.AddTrigger(normal, 2, UITouch.kList, 27, UITouch.OnClick(() => { AudioMgr.instance.Play(1004); ChangeSelTab(2); }));
-        pnl.AddTrigger(normal, 2, UITouch.kClick, 20, UITouch.OnClick(() =>
+        pnl.AddTrigger(normal, 1, UITouch.kList, E(ElemIndex.bg_img), UITouch.swallow);
+        pnl.AddTrigger(normal, 2, UITouch.kList, E(ElemIndex.icon_back), UITouch.OnClick(() => { Close(); DailyBoxDataCenter.instance.ReqGetDailyBoxInfo(); }));
+        pnl.AddTrigger(normal, 2, UITouch.kList, E(ElemIndex.list), UITouch.Drag(() => m_List));
+        pnl.AddTrigger(normal, 2, UITouch.kList, E(ElemIndex.btn_detail), UITouch.OnClick(() => GameUI.instance.Open("hero_prof_tip", null)));
+        pnl.AddTrigger(normal, 2, UITouch.kList, E(ElemIndex.txt_sel1), UITouch.OnClick(() => { AudioMgr.instance.Play(1004); ChangeSelTab(1); }));
+        pnl.AddTrigger(normal, 2, UITouch.kList, E(ElemIndex.txt_sel2), UITouch.OnClick(() => { AudioMgr.instance.Play(1004); ChangeSelTab(2); }));
+        pnl.AddTrigger(normal, 2, UITouch.kClick, E(ElemIndex.txt_page_1), UITouch.OnClick(() =>
         {
             AudioMgr.instance.Play(1004);
             Close();
@@ -76,8 +84,8 @@ public sealed class HeroProf : UIView
         if (selTab == 1) hero.AllHeroProfRewardReq();
         else hero.ShowEachHeroAttrReq();
         m_SelTab = selTab;
-        panel?.GetUIElem(12)?.SetActive(selTab == 1);
-        panel?.GetUIElem(13)?.SetActive(selTab == 2);
+        panel?.GetUIElem(E(ElemIndex.icon_sel1))?.SetActive(selTab == 1);
+        panel?.GetUIElem(E(ElemIndex.icon_sel2))?.SetActive(selTab == 2);
     }
 
     private void Tab1Redraw()
@@ -86,7 +94,7 @@ public sealed class HeroProf : UIView
         if (panel == null || m_SelTab != 1) return;
         m_ProfSummaryConfig = hero.GetProfSummaryConfig();
         Rebuild(kSummaryCell, m_ProfSummaryConfig.Length - 1, m_SummaryCell, m_Claim);
-        HeroTexts.Draw(panel, 23, 24, 25);
+        HeroTexts.UpdateTxtInfo(panel, E(ElemIndex.txt_lv), E(ElemIndex.txt_name), E(ElemIndex.txt_next));
     }
 
     private void Tab2Redraw()
@@ -100,7 +108,7 @@ public sealed class HeroProf : UIView
     {
         if (m_List == null || m_NeedCreate)
         {
-            m_List = panel!.GetUIScroll(6);
+            m_List = panel!.GetUIScroll(E(ElemIndex.list));
             var names = new string[Math.Max(0, count)];
             Array.Fill(names, cell);
             m_List?.InitList(names, updata, click, 1);
@@ -140,18 +148,21 @@ public sealed class HeroProf : UIView
         cell.GetUITMPText(5)?.SetText(e.lv.ToString(CultureInfo.InvariantCulture));
         cell.GetUITMPText(6)?.SetText(a?.TextName ?? "");
         cell.GetUIImage(2)?.SetSprite(a?.Head ?? 0);
-        var text = "";
+        var text = new System.Text.StringBuilder();
         if (e.HasAttr && e.attr != null)
-            foreach (var p in e.attr) text += AttrDataCenter.instance.GetAttrNameAndValue(p.name ?? "", p.num, false, true);
-        cell.GetUITMPText(4)?.SetText(text);
+        {
+            using var pass = BadEntries.Pass("[Hero] attribute list");
+            foreach (var p in e.attr) text.Append(AttrDataCenter.instance.GetAttrNameAndValue(p.name ?? "", p.num, false, true));
+        }
+        cell.GetUITMPText(4)?.SetText(text.ToString());
     }
 
     private void RedDots()
     {
         var acc = AccountLvlDataCenter.instance;
         var prof = acc.GetRedNum(RedDotModuleId.HeroProfReward) > 0;
-        panel?.GetUIElem(20)?.SetRedDot(acc.GetRedNum(RedDotModuleId.Hero) > 0, 0);
-        panel?.GetUIElem(22)?.SetRedDot(prof, 0);
-        panel?.GetUIElem(26)?.SetRedDot(prof, 0);
+        panel?.GetUIElem(E(ElemIndex.txt_page_1))?.SetRedDot(acc.GetRedNum(RedDotModuleId.Hero) > 0, 0);
+        panel?.GetUIElem(E(ElemIndex.txt_page_3))?.SetRedDot(prof, 0);
+        panel?.GetUIElem(E(ElemIndex.txt_sel1))?.SetRedDot(prof, 0);
     }
 }

@@ -11,6 +11,13 @@ namespace Corvane.Growth;
 /// </summary>
 public sealed class HeroReward : UIView
 {
+    public enum ElemIndex
+    {
+        bg_img = 0, icon_back = 1, list = 3, lv_bg = 5, btn_detail = 6, img_up = 7, img_down = 8, img_prof_bar = 9, img_hero_type = 11,
+        img_hero_talent = 12, txt_title = 13, txt_lv = 14, txt_prof = 15, txt_hero_name = 18, txt_talent_name = 19, txt_lock = 20,
+        txt_page = 21, txt_num = 22, btn_tip = 23, raw_model = 24, fx_raw = 25,
+    }
+
     public const string kCell = "hero_reward_item";
     public const float kCellX = 830, kCellY = 206;
     public const uint kActivated = 1005023, kNotActive = 1005015, kAttrTipTitle = 1005027, kAttrTipText = 1005028;
@@ -40,25 +47,27 @@ public sealed class HeroReward : UIView
 
     private static HeroViewDataCenter hero => HeroViewDataCenter.instance;
 
+    private static int E(ElemIndex e) => (int)e;
+
     protected override void OnLoad(UIPanel pnl)
     {
         Listen(MsgEnum.UpdateSelHeroInfo, m_Redraw);
-        m_ModelRawImg = pnl.GetUIRawImage(24);
-        m_FxRawImg = pnl.GetUIRawImage(25);
+        m_ModelRawImg = pnl.GetUIRawImage(E(ElemIndex.raw_model));
+        m_FxRawImg = pnl.GetUIRawImage(E(ElemIndex.fx_raw));
         m_FxRawImg?.SetFx(HeroTexts.kFx);
-        pnl.GetUITMPText(13)?.SetText(1005009);
-        pnl.GetUITMPText(15)?.SetText(1005011);
+        pnl.GetUITMPText(E(ElemIndex.txt_title))?.SetText(1005009);
+        pnl.GetUITMPText(E(ElemIndex.txt_prof))?.SetText(1005011);
         var normal = UITrigger.TriggerType.UINormal;
         const byte mask = UITouch.kList;
-        pnl.AddTrigger(normal, 1, mask, 0, UITouch.swallow);
-        pnl.AddTrigger(normal, 2, mask, 1, UITouch.OnClick(() => { Close(); GameUI.instance.Open("hero_view", null); }));
-        pnl.AddTrigger(normal, 2, mask, 3, UITouch.Drag(() => m_List));
-        pnl.AddTrigger(normal, 2, mask, 6, UITouch.swallow);
-        pnl.AddTrigger(normal, 2, mask, 23, UITouch.OnClick(() => GameUI.instance.Open("hero_reward_tip", null)));
-        pnl.AddTrigger(normal, 2, mask, 12, TalentTip);
-        pnl.AddTrigger(normal, 2, mask, 24, ModelTurn);
-        pnl.AddTrigger(normal, 3, mask, 7, UITouch.OnClick(() => Step(-1)));
-        pnl.AddTrigger(normal, 3, mask, 8, UITouch.OnClick(() => Step(1)));
+        pnl.AddTrigger(normal, 1, mask, E(ElemIndex.bg_img), UITouch.swallow);
+        pnl.AddTrigger(normal, 2, mask, E(ElemIndex.icon_back), UITouch.OnClick(() => { Close(); GameUI.instance.Open("hero_view", null); }));
+        pnl.AddTrigger(normal, 2, mask, E(ElemIndex.list), UITouch.Drag(() => m_List));
+        pnl.AddTrigger(normal, 2, mask, E(ElemIndex.btn_detail), UITouch.swallow);
+        pnl.AddTrigger(normal, 2, mask, E(ElemIndex.btn_tip), UITouch.OnClick(() => GameUI.instance.Open("hero_reward_tip", null)));
+        pnl.AddTrigger(normal, 2, mask, E(ElemIndex.img_hero_talent), TalentTip);
+        pnl.AddTrigger(normal, 2, mask, E(ElemIndex.raw_model), ModelTurn);
+        pnl.AddTrigger(normal, 3, mask, E(ElemIndex.img_up), UITouch.OnClick(() => Step(-1)));
+        pnl.AddTrigger(normal, 3, mask, E(ElemIndex.img_down), UITouch.OnClick(() => Step(1)));
         m_List = null;
         m_LastSelId = 0;
         hero.ShowOnHeroSceneReq(hero.selHeroId);
@@ -99,25 +108,25 @@ public sealed class HeroReward : UIView
         m_HeroRewardList = hero.GetRewarListByHeroId(a);
         var h = GetHeroInfo(a);
         m_IsActive = 0;
-        var lvBg = panel.GetUIImage(5);
+        var lvBg = panel.GetUIImage(E(ElemIndex.lv_bg));
         var attrRow = ExcelDataManager.instance.GetExcelData<HeroAttr>("HeroAttr", (uint)a, true);
         if (h != null)
         {
             lvBg?.SetGray(h.ifActived == 0);
             lvBg?.SetAlpha(h.ifActived != 0 ? 1f : 0.3f);
-            panel.GetUITMPText(20)?.SetText(h.ifActived == 1 ? ExcelDataManager.instance.GetText(kActivated) : attrRow?.UnlockInfo ?? "");
+            panel.GetUITMPText(E(ElemIndex.txt_lock))?.SetText(h.ifActived == 1 ? ExcelDataManager.instance.GetText(kActivated) : attrRow?.UnlockInfo ?? "");
             m_IsActive = (int)h.ifActived;
         }
         else
         {
             lvBg?.SetGray(true);
             lvBg?.SetAlpha(0.3f);
-            panel.GetUITMPText(20)?.SetText(attrRow?.UnlockInfo ?? "");
+            panel.GetUITMPText(E(ElemIndex.txt_lock))?.SetText(attrRow?.UnlockInfo ?? "");
         }
 
         if (m_List == null)
         {
-            m_List = panel.GetUIScroll(3);
+            m_List = panel.GetUIScroll(E(ElemIndex.list));
             BuildNames();
             m_List?.InitList(m_Names, m_SizeX, m_SizeY, m_SetCell, m_ClickCell, StartIndex());
             m_LastSelId = a;
@@ -165,16 +174,16 @@ public sealed class HeroReward : UIView
         var t = a == null ? null : ExcelDataManager.instance.GetExcelData<HeroType>("HeroType", a.HeroType, true);
         var w = ExcelDataManager.instance.GetExcelData<HeroAwake>("HeroAwake", HeroTables.HeroAwakeId((uint)id, 0), true);
         var info = hero.selHeroInfo;
-        panel.GetUITMPText(18)?.SetText(a?.TextName ?? "");
-        panel.GetUIImage(11)?.SetSprite(t?.Icon ?? 0);
-        panel.GetUIImage(12)?.SetSprite(w?.TalentIcon ?? 0);
-        panel.GetUITMPText(19)?.SetText(w?.TalentName ?? "");
-        panel.GetUITMPText(14)?.SetText(info.lv.ToString(CultureInfo.InvariantCulture));
-        panel.GetUITMPText(22)?.SetText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", info.prof, info.nextProf));
-        var bar = panel.GetUIBlood(9);
+        panel.GetUITMPText(E(ElemIndex.txt_hero_name))?.SetText(a?.TextName ?? "");
+        panel.GetUIImage(E(ElemIndex.img_hero_type))?.SetSprite(t?.Icon ?? 0);
+        panel.GetUIImage(E(ElemIndex.img_hero_talent))?.SetSprite(w?.TalentIcon ?? 0);
+        panel.GetUITMPText(E(ElemIndex.txt_talent_name))?.SetText(w?.TalentName ?? "");
+        panel.GetUITMPText(E(ElemIndex.txt_lv))?.SetText(info.lv.ToString(CultureInfo.InvariantCulture));
+        panel.GetUITMPText(E(ElemIndex.txt_num))?.SetText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", info.prof, info.nextProf));
+        var bar = panel.GetUIBlood(E(ElemIndex.img_prof_bar));
         bar?.CloneMat("exp");
         bar?.SetCurrentPercent(ProfFill(info.prof, info.nextProf));
-        panel.GetUITMPText(21)?.SetText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", GetPage(id), m_HeroList.Count));
+        panel.GetUITMPText(E(ElemIndex.txt_page))?.SetText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", GetPage(id), m_HeroList.Count));
     }
 
     /// <summary>prof ÷ nextProf in single precision, two decimals; full when nextProf is 0, as the shop's bar.</summary>
@@ -261,10 +270,14 @@ public sealed class HeroReward : UIView
     {
         if (type != UITouch.kClick) return;
         var sel = Corvane.Run.HeroSelDataCenter.instance;
-        sel.m_CurrentHeroAwakeID = (uint)hero.selHeroId * 100;
+        // The hero's row at awake level 0 (hero × 100); an id too large for a row names none, never a small one.
+        sel.m_CurrentHeroAwakeID = hero.selHeroId < 0 ? 0 : HeroTables.HeroAwakeId((uint)hero.selHeroId, 0);
         sel.clickTalentPos = pos;
         GameUI.instance.Open("hero_talent_tip", null);
     }
+
+    /// <summary>Turns nothing: a drag turns the model by its own distance (<see cref="ModelTurn"/>); nothing calls it.</summary>
+    public void DistanceToRotate() { }
 
     private void ModelTurn(byte type, Vector2 pos, int _)
     {

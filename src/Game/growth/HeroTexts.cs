@@ -12,7 +12,8 @@ internal static class HeroTexts
     private static string SummaryName(int id) =>
         id == 0 ? "" : ExcelDataManager.instance.GetExcelData<ProfSummary>("ProfSummary", (uint)id, true)?.Name ?? "";
 
-    public static void Draw(UIPanel pnl, int lvElem, int nameElem, int nextElem)
+    /// <summary>The header: the level, the title of the step it reached (step 1 when none) and the next step with both levels.</summary>
+    public static void UpdateTxtInfo(UIPanel pnl, int lvElem, int nameElem, int nextElem)
     {
         var m = HeroViewDataCenter.instance;
         pnl.GetUITMPText(lvElem)?.SetText(m.lv.ToString(CultureInfo.InvariantCulture));

@@ -27,21 +27,23 @@ public sealed class HeroView : UIView
         m_ClickCell = clickCell;
     }
 
+    private static int E(ElemIndex e) => (int)e;
+
     protected override void OnLoad(UIPanel pnl)
     {
         m_FxRawImg = pnl.GetUIRawImage((int)ElemIndex.fx_raw);
         m_FxRawImg?.SetFx(HeroTexts.kFx);
         Listen(MsgEnum.UpdateHeroViewData, m_Redraw);
         Listen(MsgEnum.UpdateAllRedNum, m_RedDots);
-        pnl.GetUITMPText(11)?.SetText(1005009);
-        pnl.GetUITMPText(12)?.SetText(1005009);
-        pnl.GetUITMPText(14)?.SetText(1005019);
+        pnl.GetUITMPText(E(ElemIndex.txt_title))?.SetText(1005009);
+        pnl.GetUITMPText(E(ElemIndex.txt_page_1))?.SetText(1005009);
+        pnl.GetUITMPText(E(ElemIndex.txt_page_3))?.SetText(1005019);
         var normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, UITouch.kList, 0, UITouch.swallow);
-        pnl.AddTrigger(normal, 2, UITouch.kList, 1, UITouch.OnClick(() => { Close(); DailyBoxDataCenter.instance.ReqGetDailyBoxInfo(); }));
-        pnl.AddTrigger(normal, 2, UITouch.kList, 3, UITouch.Drag(() => m_List));
-        pnl.AddTrigger(normal, 2, UITouch.kList, 10, UITouch.OnClick(() => GameUI.instance.Open("hero_prof_tip", null)));
-        pnl.AddTrigger(normal, 2, UITouch.kClick, 14, UITouch.OnClick(() =>
+        pnl.AddTrigger(normal, 1, UITouch.kList, E(ElemIndex.bg_img), UITouch.swallow);
+        pnl.AddTrigger(normal, 2, UITouch.kList, E(ElemIndex.icon_back), UITouch.OnClick(() => { Close(); DailyBoxDataCenter.instance.ReqGetDailyBoxInfo(); }));
+        pnl.AddTrigger(normal, 2, UITouch.kList, E(ElemIndex.list), UITouch.Drag(() => m_List));
+        pnl.AddTrigger(normal, 2, UITouch.kList, E(ElemIndex.btn_detail), UITouch.OnClick(() => GameUI.instance.Open("hero_prof_tip", null)));
+        pnl.AddTrigger(normal, 2, UITouch.kClick, E(ElemIndex.txt_page_3), UITouch.OnClick(() =>
         {
             AudioMgr.instance.Play(1004);
             Close();
@@ -62,19 +64,19 @@ public sealed class HeroView : UIView
         m_HeroList = HeroViewDataCenter.instance.heroList;
         if (m_List == null)
         {
-            m_List = panel.GetUIScroll(3);
+            m_List = panel.GetUIScroll(E(ElemIndex.list));
             var names = new string[m_HeroList.Count];
             Array.Fill(names, kCell);
             m_List?.InitList(names, m_SetCell, m_ClickCell, 1);
         }
-        HeroTexts.Draw(panel, 15, 16, 17);
+        HeroTexts.UpdateTxtInfo(panel, E(ElemIndex.txt_lv), E(ElemIndex.txt_name), E(ElemIndex.txt_next));
     }
 
     private void RedDots()
     {
         var acc = AccountLvlDataCenter.instance;
-        panel?.GetUIElem(12)?.SetRedDot(acc.GetRedNum(RedDotModuleId.Hero) > 0, 0);
-        panel?.GetUIElem(14)?.SetRedDot(acc.GetRedNum(RedDotModuleId.HeroProfReward) > 0, 0);
+        panel?.GetUIElem(E(ElemIndex.txt_page_1))?.SetRedDot(acc.GetRedNum(RedDotModuleId.Hero) > 0, 0);
+        panel?.GetUIElem(E(ElemIndex.txt_page_3))?.SetRedDot(acc.GetRedNum(RedDotModuleId.HeroProfReward) > 0, 0);
     }
 
     private void setCell(int index, UICell cell)

@@ -85,12 +85,13 @@ public sealed class HeroViewDataCenter : NetModel<HeroViewDataCenter>
         var config = new int[table.Count + 1];
         // A slot no row fills is never reached.
         Array.Fill(config, int.MaxValue, 1, table.Count);
+        using var pass = BadEntries.Pass("[Hero] ProfSummary rows");
         foreach (var row in table.Values)
         {
             // A row whose id has no slot cannot be a summary step.
             if (row.Id == 0 || row.Id > table.Count)
             {
-                CDebug.LogError($"[Hero] ProfSummary row {row.Id} is outside 1 to {table.Count}; skipped");
+                BadEntries.Report($"[Hero] ProfSummary row {row.Id} is outside 1 to {table.Count}; skipped");
                 continue;
             }
             config[row.Id] = (int)row.ProfLvl;

@@ -170,8 +170,10 @@ public sealed class SecrectBookView : UIView
         return false;
     }
 
-    private static uint QualityOfBook(uint id) =>
-        ExcelDataManager.instance.GetExcelData<SecretBook>("SecretBook", id, true)?.Quality ?? 0;
+    private static uint QualityOfBook(uint id) => Book(id)?.Quality ?? 0;
+
+    // The page looks its books up at every draw: a book without its row was reported once, with its reply.
+    private static SecretBook? Book(uint id) => ExcelDataManager.instance.GetExcelData<SecretBook>("SecretBook", id, false);
 
     private void TypeClickAction(int p, UICell cell, Vector2 pos)
     {
@@ -281,7 +283,7 @@ public sealed class SecrectBookView : UIView
         frame?.SetGray(locked);
         icon?.SetGray(locked);
 
-        var row = ExcelDataManager.instance.GetExcelData<SecretBook>("SecretBook", id, true);
+        var row = Book(id);
         var item = row != null && row.NeedItem.Count > 0 ? ExcelDataManager.instance.GetExcelData<Item>("Item", row.NeedItem[0], true) : null;
         // Without its rows the cell shows nothing of an earlier entry.
         frame?.SetActive(row != null);
@@ -331,7 +333,7 @@ public sealed class SecrectBookView : UIView
     {
         var p = panel;
         if (p == null || m_SelSecrectID == 0) return;
-        var row = ExcelDataManager.instance.GetExcelData<SecretBook>("SecretBook", m_SelSecrectID, true);
+        var row = Book(m_SelSecrectID);
         var item = row != null && row.NeedItem.Count > 0 ? ExcelDataManager.instance.GetExcelData<Item>("Item", row.NeedItem[0], true) : null;
         var bg = p.GetUIImage(kDetailBg);
         bg?.SetActive(true);

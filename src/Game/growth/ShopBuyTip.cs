@@ -6,7 +6,7 @@ using SprotoType;
 namespace Corvane.Growth;
 
 /// <summary>Where a purchase dialog puts each role; -1 for a role it lacks.</summary>
-public sealed record ShopBuyTipMap(int buy, int close, int name, int subtitle, int desc, int picture, int type,
+public sealed record ShopBuyTipMap(int backdrop, int body, int buy, int close, int name, int subtitle, int desc, int picture, int type,
     int icon, int price, int soldOutMark, int soldOutText, int owned, bool scalePicture);
 
 /// <summary>
@@ -31,8 +31,8 @@ public abstract class ShopBuyTip : UIView
     protected override void OnLoad(UIPanel pnl)
     {
         var normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, UITouch.kList, 0, UITouch.swallow);
-        pnl.AddTrigger(normal, 2, UITouch.kList, 1, UITouch.swallow);
+        pnl.AddTrigger(normal, 1, UITouch.kList, m_Map.backdrop, UITouch.swallow);
+        pnl.AddTrigger(normal, 2, UITouch.kList, m_Map.body, UITouch.swallow);
         pnl.AddTrigger(normal, 3, UITouch.kClick, m_Map.buy, UITouch.OnClick(BuyFunc));
         pnl.AddTrigger(normal, 3, UITouch.kClick, m_Map.close, UITouch.OnClick(CloseFunc));
         m_Shopinfo = shop.shopTipInfo;

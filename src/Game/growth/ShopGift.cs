@@ -11,8 +11,22 @@ public sealed class ShopGift : UIView
     public const string kCell = "shop_gift_item";
     public const uint kDaysText = 1015010;
 
-    public static readonly ShopHeaderMap kHeader = new(0, 4, 1, 5, 2, 8, 2, 10, 11, 16, 2, 17, 29, 19, 24, 31, 35,
-        39, 40, 41, 41, 2, "shop_view", 42, 43);
+    public const string kShopPage = "shop_view";
+
+    public enum ElemIndex
+    {
+        bg_img = 0, list = 2, icon_back2 = 4, icon_back = 5, lv_bg = 8, bar_num = 10, bg_full_currency = 11, bg_currency = 16,
+        now_currency_icon = 17, currency_1 = 19, currency_txt_1 = 24, now_currency_txt = 29, money_1 = 31, money_txt_1 = 35,
+        txt_title = 39, txt_page_1 = 40, txt_page_2 = 41, lv_txt = 42, num_txt = 43,
+    }
+
+    public static readonly ShopHeaderMap kHeader = new(E(ElemIndex.bg_img), E(ElemIndex.icon_back2), 1, E(ElemIndex.icon_back), 2,
+        E(ElemIndex.lv_bg), 2, E(ElemIndex.bar_num), E(ElemIndex.bg_full_currency), E(ElemIndex.bg_currency), 2,
+        E(ElemIndex.now_currency_icon), E(ElemIndex.now_currency_txt), E(ElemIndex.currency_1), E(ElemIndex.currency_txt_1),
+        E(ElemIndex.money_1), E(ElemIndex.money_txt_1), E(ElemIndex.txt_title), E(ElemIndex.txt_page_1), E(ElemIndex.txt_page_2),
+        E(ElemIndex.txt_page_2), 2, E(ElemIndex.lv_txt), E(ElemIndex.num_txt));
+
+    private static int E(ElemIndex e) => (int)e;
 
     private readonly ShopHeader m_Header;
     private readonly Action m_UpdateShopGift, m_UpdateShopLvInfo, m_UpdateMoneyInfo;
@@ -25,7 +39,7 @@ public sealed class ShopGift : UIView
 
     public ShopGift(string name) : base(name, EnumPanelGrade.Third)
     {
-        m_Header = new ShopHeader(kHeader, this, updateShopGift);
+        m_Header = new ShopHeader(kHeader, this, updateShopGift, SelShopFunc);
         m_UpdateShopGift = updateShopGift;
         m_UpdateShopLvInfo = m_Header.updateShopLvInfo;
         m_UpdateMoneyInfo = m_Header.updateMoneyInfo;
@@ -40,7 +54,7 @@ public sealed class ShopGift : UIView
         Listen(MsgEnum.UpdateShopGift, m_UpdateShopGift);
         Listen(MsgEnum.UpdateShopLv, m_UpdateShopLvInfo);
         Listen(MsgEnum.UpdateShopMoney, m_UpdateMoneyInfo);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, 2, UITouch.Drag(() => m_List));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, (int)ElemIndex.list, UITouch.Drag(() => m_List));
         m_Header.Load(pnl);
         m_List = null;
         m_GiftList = new List<PGift>();
@@ -53,9 +67,16 @@ public sealed class ShopGift : UIView
         if (panel == null) return;
         var old = m_GiftList.Count;
         m_GiftList = ShopViewDataCenter.instance.GetGiftList(m_CurrencyType);
-        m_List = GrowthTouch.Refill(m_List, panel, 2, kCell, m_GiftList.Count, old, m_SetCell, m_ClickCell, ref m_Names);
+        m_List = GrowthTouch.Refill(m_List, panel, (int)ElemIndex.list, kCell, m_GiftList.Count, old, m_SetCell, m_ClickCell, ref m_Names);
         m_Header.updateShopLvInfo();
         m_Header.updateMoneyInfo();
+    }
+
+    /// <summary>The page tab: this page closes and the product page opens.</summary>
+    private void SelShopFunc()
+    {
+        Close();
+        GameUI.instance.Open(kShopPage, null);
     }
 
     /// <summary>Whole days left, rounded up, from the server clock; past packs give 0 or less.</summary>

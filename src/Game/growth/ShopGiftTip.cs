@@ -8,6 +8,12 @@ namespace Corvane.Growth;
 /// <summary>The gift-pack dialog ("shop_gift_tip"): price, end date, owned amount and contents, and the buy.</summary>
 public sealed class ShopGiftTip : UIView
 {
+    public enum ElemIndex
+    {
+        bg_close = 0, img_bg = 1, btn_buy = 2, num = 3, icon = 4, img_had = 5, had = 6, btn_close = 7, scroll_list = 9, name = 10,
+        now_num = 11, txt_time = 12, txt_tip = 13,
+    }
+
     public const string kCell = "shop_gift_tip_item";
     public const uint kEndText = 1015011, kTipText = 1015012;
 
@@ -27,19 +33,21 @@ public sealed class ShopGiftTip : UIView
         m_ClickCell = clickAction;
     }
 
+    private static int E(ElemIndex e) => (int)e;
+
     /// <summary>The first pack of the model's gift list with that id, or none.</summary>
     public static PGift? GetPGift(uint id) => ShopViewDataCenter.instance.giftList.Find(g => g.id == id);
 
     protected override void OnLoad(UIPanel pnl)
     {
-        pnl.GetUITMPText(13)?.SetText(kTipText);
+        pnl.GetUITMPText(E(ElemIndex.txt_tip))?.SetText(kTipText);
         var normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, UITouch.kList, 0, UITouch.swallow);
-        pnl.AddTrigger(normal, 2, UITouch.kList, 1, UITouch.swallow);
-        pnl.AddTrigger(normal, 3, UITouch.kList, 9, UITouch.Drag(() => m_List));
-        pnl.AddTrigger(normal, 3, UITouch.kClick, 2, UITouch.OnClick(BuyFunc));
-        pnl.AddTrigger(normal, 3, UITouch.kClick, 7, UITouch.OnClick(Close));
-        m_List = pnl.GetUIScroll(9);
+        pnl.AddTrigger(normal, 1, UITouch.kList, E(ElemIndex.bg_close), UITouch.swallow);
+        pnl.AddTrigger(normal, 2, UITouch.kList, E(ElemIndex.img_bg), UITouch.swallow);
+        pnl.AddTrigger(normal, 3, UITouch.kList, E(ElemIndex.scroll_list), UITouch.Drag(() => m_List));
+        pnl.AddTrigger(normal, 3, UITouch.kClick, E(ElemIndex.btn_buy), UITouch.OnClick(BuyFunc));
+        pnl.AddTrigger(normal, 3, UITouch.kClick, E(ElemIndex.btn_close), UITouch.OnClick(Close));
+        m_List = pnl.GetUIScroll(E(ElemIndex.scroll_list));
         InitInfo(pnl);
     }
 
@@ -51,17 +59,17 @@ public sealed class ShopGiftTip : UIView
         var c = ShopHeader.Currency((int)r.Currency);
         var soldOut = g?.state == ShopViewDataCenter.kSoldOut;
         var onSale = g != null && !soldOut;
-        pnl.GetUITMPText(10)?.SetText(r.Name);
-        pnl.GetUIImage(4)?.SetSprite(c?.CurIcon ?? 0);
-        pnl.GetUIElem(4)?.SetActive(onSale);
-        pnl.GetUITMPText(3)?.SetText(onSale ? g!.nowSum.ToString(CultureInfo.InvariantCulture) : "");
-        pnl.GetUITMPText(11)?.SetText(ShopBuyTip.OwnedText(c));
+        pnl.GetUITMPText(E(ElemIndex.name))?.SetText(r.Name);
+        pnl.GetUIImage(E(ElemIndex.icon))?.SetSprite(c?.CurIcon ?? 0);
+        pnl.GetUIElem(E(ElemIndex.icon))?.SetActive(onSale);
+        pnl.GetUITMPText(E(ElemIndex.num))?.SetText(onSale ? g!.nowSum.ToString(CultureInfo.InvariantCulture) : "");
+        pnl.GetUITMPText(E(ElemIndex.now_num))?.SetText(ShopBuyTip.OwnedText(c));
         // A pack the list lacks has no end date and no contents to show.
-        pnl.GetUITMPText(12)?.SetText(g == null ? "" : TextFormatter.Format(
+        pnl.GetUITMPText(E(ElemIndex.txt_time))?.SetText(g == null ? "" : TextFormatter.Format(
             ExcelDataManager.instance.GetText(kEndText), TimeCtrl.TimeStamp2LocalDateTime(g.endTime, "[Shop] gift endTime").ToString(kDateFormat, CultureInfo.InvariantCulture)));
         m_ProductList = g != null && g.HasProducts && g.products != null ? g.products : new List<PProduct>();
-        pnl.GetUIElem(5)?.SetActive(soldOut);
-        pnl.GetUITMPText(6)?.SetText(soldOut ? ExcelDataManager.instance.GetText(ShopView.kSoldOutText) : "");
+        pnl.GetUIElem(E(ElemIndex.img_had))?.SetActive(soldOut);
+        pnl.GetUITMPText(E(ElemIndex.had))?.SetText(soldOut ? ExcelDataManager.instance.GetText(ShopView.kSoldOutText) : "");
         var n = m_ProductList.Count;
         var names = new string[n];
         var xs = new float[n];

@@ -8,35 +8,42 @@ namespace Corvane.Growth;
 public sealed record ShopHeaderMap(
     int bg, int back2, int back2Order, int back, int backOrder, int lvArea, int lvAreaOrder, int bar,
     int pickerBg, int pickerBtn, int pickerBtnOrder, int nowIcon, int nowTxt, int entryIcon, int entryTxt,
-    int moneyIcon, int moneyTxt, int title, int page1, int page2, int pageTab, int pageTabOrder, string pageTabTarget,
+    int moneyIcon, int moneyTxt, int title, int page1, int page2, int pageTab, int pageTabOrder,
     int lvTxt, int numTxt);
 
 /// <summary>
 /// The header both shop pages share: title and page texts, back buttons to the lobby, the level area
-/// and bar, the money bar and the currency picker, at the indices of its page's map.
+/// and bar, the money bar and the currency picker, at the indices of its page's map; the page tab
+/// runs its page's own action.
 /// </summary>
 public sealed class ShopHeader
 {
     public const string kShopLv = "shop_lv_view";
     public const uint kTitle = 1015001, kPage1 = 1015004, kPage2 = 1015005, kLvText = 1015003;
-    public const int kMaxCurrency = 5, kMoneyNum = 3;
+    public const int kMaxCurrency = 5;
 
     private readonly ShopHeaderMap m_Map;
     private readonly UIView m_Page;
     private readonly Action m_OnCurrencyChanged;
-    private readonly UITrigger.TriggerResponse m_CloseCurrency;
+    private readonly UITrigger.TriggerResponse m_CloseCurrency, m_PageTab;
     private UIPanel? m_Panel;
 
     public int m_CurrencyType = 1;
     public int m_CurrencyNum;
+    public int m_MoneyNum = 3;
     public bool m_CurrencyBgState;
 
-    public ShopHeader(ShopHeaderMap map, UIView page, Action onCurrencyChanged)
+    /// <summary>The picker's entries and the money bar, collected at each load.</summary>
+    public readonly List<UIImage?> m_CurrencyIcon = new(), m_MoneyIcon = new();
+    public readonly List<UITMPText?> m_CurrencyTxt = new(), m_MoneyTxt = new();
+
+    public ShopHeader(ShopHeaderMap map, UIView page, Action onCurrencyChanged, Action onPageTab)
     {
         m_Map = map;
         m_Page = page;
         m_OnCurrencyChanged = onCurrencyChanged;
         m_CloseCurrency = UITouch.OnClick(CloseCurrency);
+        m_PageTab = UITouch.OnClick(onPageTab);
     }
 
     public ShopHeaderMap map => m_Map;
@@ -54,16 +61,32 @@ public sealed class ShopHeader
         pnl.AddTrigger(normal, m.backOrder, UITouch.kClick, m.back, UITouch.OnClick(CloseFunc));
         pnl.AddTrigger(normal, m.lvAreaOrder, UITouch.kClick, m.lvArea, UITouch.OnClick(ShopLvFunc));
         pnl.AddTrigger(normal, m.pickerBtnOrder, UITouch.kClick, m.pickerBtn, UITouch.OnClick(SelCurrency));
-        pnl.AddTrigger(normal, m.pageTabOrder, UITouch.kClick, m.pageTab, UITouch.OnClick(PageFunc));
+        pnl.AddTrigger(normal, m.pageTabOrder, UITouch.kClick, m.pageTab, m_PageTab);
+
+        m_CurrencyIcon.Clear();
+        m_CurrencyTxt.Clear();
+        for (var k = 0; k < kMaxCurrency; k++)
+        {
+            m_CurrencyIcon.Add(pnl.GetUIImage(m.entryIcon + k));
+            m_CurrencyTxt.Add(pnl.GetUITMPText(m.entryTxt + k));
+        }
+
+        m_MoneyIcon.Clear();
+        m_MoneyTxt.Clear();
+        for (var k = 0; k < m_MoneyNum; k++)
+        {
+            m_MoneyIcon.Add(pnl.GetUIImage(m.moneyIcon + k));
+            m_MoneyTxt.Add(pnl.GetUITMPText(m.moneyTxt + k));
+        }
 
         m_CurrencyNum = Math.Min(kMaxCurrency, RowCount("ShopCurrencyType"));
         for (var k = 0; k < m_CurrencyNum; k++)
         {
             var row = Currency(k + 1);
-            pnl.GetUIImage(m.entryIcon + k)?.SetSprite(row?.CurIcon ?? 0);
-            pnl.GetUITMPText(m.entryTxt + k)?.SetText(row?.CurName ?? "");
+            m_CurrencyIcon[k]?.SetSprite(row?.CurIcon ?? 0);
+            m_CurrencyTxt[k]?.SetText(row?.CurName ?? "");
         }
-        for (var k = 0; k < kMoneyNum; k++) pnl.GetUIImage(m.moneyIcon + k)?.SetSprite(Currency(k + 2)?.CurIcon ?? 0);
+        for (var k = 0; k < m_MoneyNum; k++) m_MoneyIcon[k]?.SetSprite(Currency(k + 2)?.CurIcon ?? 0);
 
         m_CurrencyType = 1;
         ShowSelectedCurrency();
@@ -92,12 +115,6 @@ public sealed class ShopHeader
 
     private static void ShopLvFunc() => GameUI.instance.Open(kShopLv, null);
 
-    private void PageFunc()
-    {
-        m_Page.Close();
-        GameUI.instance.Open(m_Map.pageTabTarget, null);
-    }
-
     public void SelCurrency()
     {
         if (m_CurrencyBgState || m_Panel == null) return;
@@ -107,8 +124,8 @@ public sealed class ShopHeader
         m_Panel.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, m.bg, m_CloseCurrency);
         for (var k = 0; k < m_CurrencyNum; k++)
         {
-            m_Panel.GetUIElem(m.entryIcon + k)?.SetActive(true);
-            m_Panel.GetUIElem(m.entryTxt + k)?.SetActive(true);
+            m_CurrencyIcon[k]?.SetActive(true);
+            m_CurrencyTxt[k]?.SetActive(true);
             m_Panel.AddTrigger(UITrigger.TriggerType.UINormal, 4, UITouch.kClick, m.entryIcon + k, m_CloseCurrency);
             m_Panel.AddTrigger(UITrigger.TriggerType.UINormal, 4, UITouch.kClick, m.entryTxt + k, m_CloseCurrency);
         }
@@ -123,8 +140,8 @@ public sealed class ShopHeader
         m_Panel.GetUIElem(m.pickerBg)?.SetActive(false);
         for (var k = 0; k < kMaxCurrency; k++)
         {
-            HideEntry(m.entryIcon + k);
-            HideEntry(m.entryTxt + k);
+            HideEntry(m_CurrencyIcon[k]);
+            HideEntry(m_CurrencyTxt[k]);
         }
 
         var sel = m_CurrencyType;
@@ -136,12 +153,11 @@ public sealed class ShopHeader
         m_OnCurrencyChanged();
     }
 
-    private void HideEntry(int index)
+    private static void HideEntry(UIElement? elem)
     {
-        var elem = m_Panel!.GetUIElem(index);
         if (elem == null) return;
         elem.SetActive(false);
-        if (elem.trigger != null) m_Panel.RemoveTrigger(index);
+        if (elem.trigger != null) elem.RemoveTrigger();
     }
 
     public void updateShopLvInfo()
@@ -156,11 +172,11 @@ public sealed class ShopHeader
     public void updateMoneyInfo()
     {
         if (m_Panel == null) return;
-        for (var k = 0; k < kMoneyNum; k++)
+        for (var k = 0; k < m_MoneyTxt.Count; k++)
         {
             var row = Currency(k + 2);
             var num = row == null ? 0 : ShopViewDataCenter.instance.OwnedNum(row.CurId);
-            m_Panel.GetUITMPText(m_Map.moneyTxt + k)?.SetText(num.ToString(CultureInfo.InvariantCulture));
+            m_MoneyTxt[k]?.SetText(num.ToString(CultureInfo.InvariantCulture));
         }
     }
 }

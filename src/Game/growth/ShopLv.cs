@@ -7,6 +7,12 @@ namespace Corvane.Growth;
 /// <summary>The shop-level screen ("shop_lv_view"): levels with their rewards and claims, and the bonus box.</summary>
 public sealed class ShopLv : UIView
 {
+    public enum ElemIndex
+    {
+        bg_close = 0, img_bg = 1, btn_close = 2, bar_num = 7, btn_detail = 8, list = 10, txt_tip = 11, txt_lv = 12, txt_num = 13,
+        bg_attr = 14, bg2_attr = 15, txt_detail = 17, txt_attr = 18,
+    }
+
     public const string kCell = "shop_lv_item";
     public const uint kTip = 1015014, kDetail = 1015013, kNoAttr = 1005026;
 
@@ -29,21 +35,23 @@ public sealed class ShopLv : UIView
 
     private static ShopViewDataCenter shop => ShopViewDataCenter.instance;
 
+    private static int E(ElemIndex e) => (int)e;
+
     protected override void OnLoad(UIPanel pnl)
     {
         Listen(MsgEnum.UpdateShopReward, m_UpdateShopReward);
         Listen(MsgEnum.UpdateShopAttr, m_SetAttrTxt);
-        pnl.GetUITMPText(11)?.SetText(kTip);
-        pnl.GetUITMPText(17)?.SetText(kDetail);
+        pnl.GetUITMPText(E(ElemIndex.txt_tip))?.SetText(kTip);
+        pnl.GetUITMPText(E(ElemIndex.txt_detail))?.SetText(kDetail);
         var normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 1, UITouch.kList, 0, UITouch.swallow);
-        pnl.AddTrigger(normal, 2, UITouch.kList, 1, UITouch.swallow);
-        pnl.AddTrigger(normal, 3, UITouch.kList, 10, UITouch.Drag(() => m_List));
-        pnl.AddTrigger(normal, 3, UITouch.kClick, 8, UITouch.OnClick(DetailFunc));
-        pnl.AddTrigger(normal, 3, UITouch.kClick, 2, UITouch.OnClick(Close));
-        m_ImgBg = pnl.GetUIImage(14);
-        m_ImgBg2 = pnl.GetUIImage(15);
-        m_List = pnl.GetUIScroll(10);
+        pnl.AddTrigger(normal, 1, UITouch.kList, E(ElemIndex.bg_close), UITouch.swallow);
+        pnl.AddTrigger(normal, 2, UITouch.kList, E(ElemIndex.img_bg), UITouch.swallow);
+        pnl.AddTrigger(normal, 3, UITouch.kList, E(ElemIndex.list), UITouch.Drag(() => m_List));
+        pnl.AddTrigger(normal, 3, UITouch.kClick, E(ElemIndex.btn_detail), UITouch.OnClick(DetailFunc));
+        pnl.AddTrigger(normal, 3, UITouch.kClick, E(ElemIndex.btn_close), UITouch.OnClick(Close));
+        m_ImgBg = pnl.GetUIImage(E(ElemIndex.bg_attr));
+        m_ImgBg2 = pnl.GetUIImage(E(ElemIndex.bg2_attr));
+        m_List = pnl.GetUIScroll(E(ElemIndex.list));
         m_NeedCreate = true;
         m_IsShowAttr = false;
         setAttrTxt();
@@ -55,7 +63,7 @@ public sealed class ShopLv : UIView
         if (panel == null) return;
         if (m_List == null || m_NeedCreate)
         {
-            m_List ??= panel.GetUIScroll(10);
+            m_List ??= panel.GetUIScroll(E(ElemIndex.list));
             var names = new string[ShopHeader.RowCount("ShopLvl")];
             Array.Fill(names, kCell);
             m_List?.InitList(names, m_SetCell, m_ClickCell, 1);
@@ -64,9 +72,9 @@ public sealed class ShopLv : UIView
         else GrowthTouch.RedrawShown(m_List, m_SetCell);
 
         var info = shop.shopLvInfo;
-        panel.GetUITMPText(12)?.SetText(string.Format(CultureInfo.InvariantCulture, "{0} {1}", ExcelDataManager.instance.GetText(ShopHeader.kLvText), info.lv));
-        panel.GetUITMPText(13)?.SetText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", info.exp, info.nextExp));
-        panel.GetUIBlood(7)?.SetCurrentPercent(ShopViewDataCenter.LevelFill(info.exp, info.nextExp));
+        panel.GetUITMPText(E(ElemIndex.txt_lv))?.SetText(string.Format(CultureInfo.InvariantCulture, "{0} {1}", ExcelDataManager.instance.GetText(ShopHeader.kLvText), info.lv));
+        panel.GetUITMPText(E(ElemIndex.txt_num))?.SetText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", info.exp, info.nextExp));
+        panel.GetUIBlood(E(ElemIndex.bar_num))?.SetCurrentPercent(ShopViewDataCenter.LevelFill(info.exp, info.nextExp));
     }
 
     /// <summary>"name value  " per reward string whose abbreviation has an <c>Attr</c> row.</summary>
@@ -121,7 +129,7 @@ public sealed class ShopLv : UIView
         if (panel == null) return;
         m_ImgBg?.SetActive(m_IsShowAttr);
         m_ImgBg2?.SetActive(m_IsShowAttr);
-        var txt = panel.GetUITMPText(18);
+        var txt = panel.GetUITMPText(E(ElemIndex.txt_attr));
         if (!m_IsShowAttr)
         {
             txt?.SetText("");

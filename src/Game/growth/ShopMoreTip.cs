@@ -8,10 +8,19 @@ namespace Corvane.Growth;
 /// </summary>
 public sealed class ShopMoreTip : ShopBuyTip
 {
-    public const int kField = 12, kLeft = 13, kRight = 15, kMax = 17;
+    public enum ElemIndex
+    {
+        bg_close = 0, img_bg = 1, btn_buy = 2, btn_close = 3, icon = 4, img_good = 7, type = 9, txt_num_content = 12, btn_left = 13,
+        btn_right = 15, btn_max = 17, name = 19, text_con = 20, now_num = 21, num = 22, subtitle = 23, had = 24,
+    }
 
-    public static readonly ShopBuyTipMap kMap = new(buy: 2, close: 3, name: 19, subtitle: 23, desc: 20, picture: 7, type: 9,
-        icon: 4, price: 22, soldOutMark: -1, soldOutText: 24, owned: 21, scalePicture: false);
+    // No sold-out mark on this dialog.
+    public static readonly ShopBuyTipMap kMap = new(backdrop: E(ElemIndex.bg_close), body: E(ElemIndex.img_bg), buy: E(ElemIndex.btn_buy),
+        close: E(ElemIndex.btn_close), name: E(ElemIndex.name), subtitle: E(ElemIndex.subtitle), desc: E(ElemIndex.text_con),
+        picture: E(ElemIndex.img_good), type: E(ElemIndex.type), icon: E(ElemIndex.icon), price: E(ElemIndex.num),
+        soldOutMark: -1, soldOutText: E(ElemIndex.had), owned: E(ElemIndex.now_num), scalePicture: false);
+
+    private static int E(ElemIndex e) => (int)e;
 
     public UITMPInputField? m_SelNumTxt;
     public int m_SelNum = 1;
@@ -24,10 +33,10 @@ public sealed class ShopMoreTip : ShopBuyTip
     protected override void LoadCount(UIPanel pnl)
     {
         var normal = UITrigger.TriggerType.UINormal;
-        pnl.AddTrigger(normal, 3, UITouch.kClick, kLeft, UITouch.OnClick(LeftFunc));
-        pnl.AddTrigger(normal, 3, UITouch.kClick, kRight, UITouch.OnClick(RightFunc));
-        pnl.AddTrigger(normal, 3, UITouch.kClick, kMax, UITouch.OnClick(MaxFunc));
-        m_SelNumTxt = pnl.GetUITMPInputField(kField);
+        pnl.AddTrigger(normal, 3, UITouch.kClick, E(ElemIndex.btn_left), UITouch.OnClick(LeftFunc));
+        pnl.AddTrigger(normal, 3, UITouch.kClick, E(ElemIndex.btn_right), UITouch.OnClick(RightFunc));
+        pnl.AddTrigger(normal, 3, UITouch.kClick, E(ElemIndex.btn_max), UITouch.OnClick(MaxFunc));
+        m_SelNumTxt = pnl.GetUITMPInputField(E(ElemIndex.txt_num_content));
         m_SelNum = 1;
         m_MaxNum = MaxCount(m_Shopinfo);
         ShowCount();

@@ -22,8 +22,13 @@ public sealed class ShopView : UIView
         lv_txt = 61, num_txt = 62, fx_raw = 63,
     }
 
-    public static readonly ShopHeaderMap kHeader = new(0, 4, 1, 5, 3, 10, 3, 12, 30, 35, 3, 36, 48, 38, 43, 50, 54,
-        58, 59, 60, 59, 3, kGiftPage, 61, 62);
+    public static readonly ShopHeaderMap kHeader = new(E(ElemIndex.bg_img), E(ElemIndex.icon_back2), 1, E(ElemIndex.icon_back), 3,
+        E(ElemIndex.lv_bg), 3, E(ElemIndex.bar_num), E(ElemIndex.bg_full_currency), E(ElemIndex.bg_currency), 3,
+        E(ElemIndex.now_currency_icon), E(ElemIndex.now_currency_txt), E(ElemIndex.currency_1), E(ElemIndex.currency_txt_1),
+        E(ElemIndex.money_1), E(ElemIndex.money_txt_1), E(ElemIndex.txt_title), E(ElemIndex.txt_page_1), E(ElemIndex.txt_page_2),
+        E(ElemIndex.txt_page_1), 3, E(ElemIndex.lv_txt), E(ElemIndex.num_txt));
+
+    private static int E(ElemIndex e) => (int)e;
 
     private readonly ShopHeader m_Header;
     private readonly Action m_UpdateShopInfo, m_UpdateShopLvInfo, m_UpdateMoneyInfo;
@@ -37,12 +42,16 @@ public sealed class ShopView : UIView
     public readonly List<PProduct> m_ProductList = new();
     public int m_ItemType = 1;
     public int m_ItemNum;
+
+    /// <summary>The tabs' icons and names, collected at each load.</summary>
+    public readonly List<UIImage?> m_ItemIcon = new();
+    public readonly List<UITMPText?> m_ItemTxt = new();
     public string m_Col1 = "FFF4C6";
     public string m_Col2 = "65797A";
 
     public ShopView(string name) : base(name, EnumPanelGrade.Third)
     {
-        m_Header = new ShopHeader(kHeader, this, updateShopInfo);
+        m_Header = new ShopHeader(kHeader, this, updateShopInfo, SelGiftFunc);
         m_UpdateShopInfo = updateShopInfo;
         m_UpdateShopLvInfo = m_Header.updateShopLvInfo;
         m_UpdateMoneyInfo = m_Header.updateMoneyInfo;
@@ -66,6 +75,14 @@ public sealed class ShopView : UIView
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, (int)ElemIndex.list, UITouch.Drag(() => m_List));
         m_Header.Load(pnl);
 
+        m_ItemIcon.Clear();
+        m_ItemTxt.Clear();
+        for (var i = 0; i < kMaxTabs; i++)
+        {
+            m_ItemIcon.Add(pnl.GetUIImage((int)ElemIndex.tab_1 + i));
+            m_ItemTxt.Add(pnl.GetUITMPText((int)ElemIndex.tab_txt_1 + i));
+        }
+
         m_ItemNum = Math.Min(kMaxTabs, ShopHeader.RowCount("ShopItemType"));
         m_ItemType = 1;
         for (var i = 0; i < m_ItemNum; i++)
@@ -87,10 +104,18 @@ public sealed class ShopView : UIView
 
     private void DrawTab(int tab, bool selected)
     {
+        if (tab < 1 || tab > m_ItemIcon.Count) return;
         var row = ExcelDataManager.instance.GetExcelData<ShopItemType>("ShopItemType", (uint)tab, true);
-        panel?.GetUIImage((int)ElemIndex.tab_1 + tab - 1)?.SetSprite(row == null ? 0 : selected ? row.TypeIconSelect : row.TypeIcon);
-        panel?.GetUITMPText((int)ElemIndex.tab_txt_1 + tab - 1)?.SetText(string.Format(CultureInfo.InvariantCulture,
+        m_ItemIcon[tab - 1]?.SetSprite(row == null ? 0 : selected ? row.TypeIconSelect : row.TypeIcon);
+        m_ItemTxt[tab - 1]?.SetText(string.Format(CultureInfo.InvariantCulture,
             "<color=#{0}>{1}</color>", selected ? m_Col1 : m_Col2, row?.TypeName ?? ""));
+    }
+
+    /// <summary>The page tab: this page closes and the gift-pack page opens.</summary>
+    private void SelGiftFunc()
+    {
+        Close();
+        GameUI.instance.Open(kGiftPage, null);
     }
 
     private void ClickItemFunc(int index)
@@ -106,10 +131,23 @@ public sealed class ShopView : UIView
         if (panel == null) return;
         var old = m_ProductList.Count;
         shop.GetProductList(m_ItemType, m_CurrencyType, m_ProductList);
-        m_List = GrowthTouch.Refill(m_List, panel, (int)ElemIndex.list, kCell, m_ProductList.Count, old, m_SetCell, m_ClickCell, ref m_Names);
+        if (m_List == null) createList();
+        else if (m_ProductList.Count == old) GrowthTouch.RedrawShown(m_List, m_SetCell);
+        else updateAllShopInfo();
         m_Header.updateShopLvInfo();
         m_Header.updateMoneyInfo();
     }
+
+    private void createList()
+    {
+        m_List = panel?.GetUIScroll((int)ElemIndex.list);
+        m_List?.InitList(Names(), m_SetCell, m_ClickCell, 1);
+    }
+
+    /// <summary>The list restarted at its first product, one "shop_item" per product shown.</summary>
+    private void updateAllShopInfo() => m_List?.StartAt(1, Names());
+
+    private string[] Names() => GrowthTouch.Names(ref m_Names, m_ProductList.Count, kCell);
 
     private void setCell(int index, UICell cell)
     {

@@ -137,8 +137,10 @@ public sealed class SkillStrengthen : UIView
         if (row != null && slot - 1 < model.skillAttrList.Count)
         {
             var sb = new StringBuilder();
-            foreach (var line in model.skillAttrList[slot - 1])
-                SkillTip.AppendStrengthLine(sb, data!.skillId, line.skillEnhanceItem, line.num);
+            var held = model.skillAttrList[slot - 1];
+            var shown = SkillTip.ShownStrengthLines(held.Count);
+            for (var i = 0; i < shown; i++)
+                SkillTip.AppendStrengthLine(sb, data!.skillId, held[i].skillEnhanceItem, held[i].num);
             text = sb.ToString();
         }
 

@@ -32,6 +32,9 @@ public sealed class SkillTip : UIView
     public const int kBgHeight = 350;
     public const int kLineHeight = 40;
     public const int kBlockPadding = 30;
+
+    /// <summary>A skill's strengthen kinds: the six slots of its <c>SkillStrengthGroup</c>.</summary>
+    public const int kMaxStrengthLines = 6;
     private const int kPercentShowType = 3;
 
     private readonly Action m_OnStrengthen;
@@ -99,16 +102,25 @@ public sealed class SkillTip : UIView
         if (panel == null) return;
         var lines = NewSkillViewDataCenter.instance.strengthenList;
         if (lines.Count == 0) return;
-        var extra = lines.Count * kLineHeight + kBlockPadding;
+        var shown = ShownStrengthLines(lines.Count);
+        var extra = shown * kLineHeight + kBlockPadding;
         var at = skills.clickSkillPos;
         if (at.x != kKeepPlace) m_ImgBg?.SetWorldPos(at.x, at.y + extra);
         SetBodyHeight(kBgHeight + extra);
 
         var skillId = skills.tipData?.skillId ?? 0;
         var sb = new StringBuilder();
-        foreach (var line in lines)
-            if (line != null) AppendStrengthLine(sb, skillId, line.skillEnhanceItem, line.num);
+        for (var i = 0; i < shown; i++)
+            if (lines[i] != null) AppendStrengthLine(sb, skillId, lines[i].skillEnhanceItem, lines[i].num);
         m_TextStrengthen?.SetText(sb.ToString());
+    }
+
+    /// <summary>How many of a skill's strengthen lines show: at most its group's six, the rest reported once.</summary>
+    public static int ShownStrengthLines(int count)
+    {
+        if (count <= kMaxStrengthLines) return count;
+        BadEntries.Report("[SkillTip] strengthen lines past the group's six: ", count.ToString(CultureInfo.InvariantCulture));
+        return kMaxStrengthLines;
     }
 
     private void SetBodyHeight(int height)

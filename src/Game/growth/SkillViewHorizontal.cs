@@ -105,11 +105,11 @@ public sealed class SkillViewHorizontal : UIView
         m_OnCell2 = clickAction2;
         m_OnCell3 = clickAction3;
         m_OnTreasure = UITouch.OnClick(TreasureFunc);
-        m_OnResolve = UITouch.OnClick(static () => GameUI.instance.Open(kResolveView, null));
-        m_OnStronger = UITouch.OnClick(static () => GameUI.instance.Open(kStrengthenView, null));
+        m_OnResolve = UITouch.OnClick(ResolveFunc);
+        m_OnStronger = UITouch.OnClick(StrongerFunc);
         m_OnList = UITouch.Drag(() => m_List);
-        m_OnList2 = (type, pos, _) => PressRelease(m_MainScroll, type, pos);
-        m_OnList3 = (type, pos, _) => PressRelease(m_AssistantScroll, type, pos);
+        m_OnList2 = ClickListFunc2;
+        m_OnList3 = ClickListFunc3;
         m_OnSkill = OnClickSkill;
         m_OnSpecies = UITouch.OnClick(ClickSkillSpeciesFunc);
         m_OnSort = UITouch.OnClick(SortSelFunc);
@@ -206,6 +206,15 @@ public sealed class SkillViewHorizontal : UIView
 
     private static ReZovodiza.Species? SpeciesRow(uint id) =>
         id == 0 ? null : ExcelDataManager.instance.GetExcelData<ReZovodiza.Species>("Species", id, true);
+
+    private static void ResolveFunc() => GameUI.instance.Open(kResolveView, null);
+
+    private static void StrongerFunc() => GameUI.instance.Open(kStrengthenView, null);
+
+    // The main and assistant lists follow a press and a release only.
+    private void ClickListFunc2(byte type, Vector2 pos, int _) => PressRelease(m_MainScroll, type, pos);
+
+    private void ClickListFunc3(byte type, Vector2 pos, int _) => PressRelease(m_AssistantScroll, type, pos);
 
     private static void PressRelease(UIScroll? list, byte type, Vector2 pos)
     {

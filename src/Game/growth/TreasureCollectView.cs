@@ -13,7 +13,20 @@ public sealed class TreasureCollectView : UIView
     public const float kCellWidth = 355f, kSingleTxtHeight = 40f, kSuitNorHeight = 80f, kStarIconHeight = 41f;
     public const string kTypeCell = "treasure_type_list";
     public const string kSuitCell = "treasure_collect_list";
-    private const int kFx = 1, kBackBg = 4, kTypeList = 96, kCollectList = 97, kTab1 = 99, kTab2 = 100, kTab3 = 101, kTab4 = 102;
+    /// <summary>The page's elements the view reads, named after the widgets it binds.</summary>
+    public enum ElemIndex
+    {
+        m_FxRawImg = 1,
+        m_BackIconBg = 4,
+        m_TreasureTypeList = 96,
+        m_CollectList = 97,
+        m_PageTxt1 = 99,
+        m_PageTxt2 = 100,
+        m_PageTxt3 = 101,
+        m_PageTxt4 = 102,
+    }
+
+    private static int E(ElemIndex e) => (int)e;
     private const uint kFxId = 32003, kNoSuitStar = 1030060, kTapAudio = 1004, kLvlAudio = 1010;
     private const uint kCanActiveTxt = 1019003, kNotActiveTxt = 1019002;
 
@@ -34,7 +47,7 @@ public sealed class TreasureCollectView : UIView
 
     public TreasureCollectView(string name) : base(name, EnumPanelGrade.Second)
     {
-        m_OnRedNum = () => GrowthTabRow.DrawDots(panel, kTab1, kTab2, kTab3, kTab4);
+        m_OnRedNum = () => GrowthTabRow.DrawDots(panel, E(ElemIndex.m_PageTxt1), E(ElemIndex.m_PageTxt2), E(ElemIndex.m_PageTxt3), E(ElemIndex.m_PageTxt4));
         m_OnCloseShow = () => { if (m_LastSelIdx >= 0 && m_LastSelIdx < m_TreasureSelList.Count) m_TreasureSelList[m_LastSelIdx]?.SetActive(false); };
         m_OnLvl = OnUpdateTreasureLvl;
         m_OnTreasureRed = OnUpdateTreasureRedNum;
@@ -49,8 +62,8 @@ public sealed class TreasureCollectView : UIView
 
     protected override void OnBind(UIPanel pnl)
     {
-        m_TreasureTypeList = pnl.GetUIScroll(kTypeList);
-        m_CollectList = pnl.GetUIScroll(kCollectList);
+        m_TreasureTypeList = pnl.GetUIScroll(E(ElemIndex.m_TreasureTypeList));
+        m_CollectList = pnl.GetUIScroll(E(ElemIndex.m_CollectList));
     }
 
     protected override void OnShow()
@@ -60,11 +73,11 @@ public sealed class TreasureCollectView : UIView
         Listen(MsgEnum.CloseTreasureShowView, m_OnCloseShow);
         Listen(MsgEnum.UpdateTreasureLvl, m_OnLvl);
         Listen(MsgEnum.UpdateTreasureRedNum, m_OnTreasureRed);
-        p.GetUIRawImage(kFx)?.SetFx(kFxId);
+        p.GetUIRawImage(E(ElemIndex.m_FxRawImg))?.SetFx(kFxId);
         m_CurrentTypeIdx = 1;
         ShowTypeTreasure(true);
         BindTriggers(p);
-        GrowthTabRow.SetLabels(p, kTab1, kTab2, kTab3, kTab4);
+        GrowthTabRow.SetLabels(p, E(ElemIndex.m_PageTxt1), E(ElemIndex.m_PageTxt2), E(ElemIndex.m_PageTxt3), E(ElemIndex.m_PageTxt4));
         m_OnRedNum();
         var names = new string[center.suitTypeIDDict.Count];
         Array.Fill(names, kTypeCell);
@@ -86,7 +99,7 @@ public sealed class TreasureCollectView : UIView
 
     public override void Close()
     {
-        panel?.GetUIRawImage(kFx)?.RecycleFx();
+        panel?.GetUIRawImage(E(ElemIndex.m_FxRawImg))?.RecycleFx();
         // Dropped first: the show view's close still reaches this view's listeners, with nothing to mark.
         Drop();
         if (UIPanelManager.instance.GetPanelStatus(TreasureDataCenter.kTreasureShowView) == EnumPanelStatus.ResLoaded)
@@ -109,13 +122,13 @@ public sealed class TreasureCollectView : UIView
     {
         const UITrigger.TriggerType ui = UITrigger.TriggerType.UINormal;
         byte click = UITouch.kClick;
-        p.AddTrigger(ui, 1, UITouch.kList, kTypeList, UITouch.Drag(() => m_TreasureTypeList));
-        p.AddTrigger(ui, 1, UITouch.kList, kCollectList, UITouch.Drag(() => m_CollectList));
-        p.AddTrigger(ui, 1, click, kTab1, GrowthTabRow.On(click, () => GrowthTabRow.Go(name, GrowthTabRow.kSecretBookTab)));
-        p.AddTrigger(ui, 1, click, kTab2, GrowthTabRow.On(click, () => GrowthTabRow.Go(name, GrowthTabRow.kBossArmorTab)));
-        p.AddTrigger(ui, 1, click, kTab3, GrowthTabRow.On(click, () => GrowthTabRow.Go(name, GrowthTabRow.kGeneTab)));
-        p.AddTrigger(ui, 1, click, kTab4, GrowthTabRow.On(click, () => AudioMgr.instance.Play(GrowthTabRow.kTabAudio)));
-        p.AddTrigger(ui, 1, UITouch.kList, kBackBg, GrowthTabRow.On(click, () => GrowthTabRow.Back(name)));
+        p.AddTrigger(ui, 1, UITouch.kList, E(ElemIndex.m_TreasureTypeList), UITouch.Drag(() => m_TreasureTypeList));
+        p.AddTrigger(ui, 1, UITouch.kList, E(ElemIndex.m_CollectList), UITouch.Drag(() => m_CollectList));
+        p.AddTrigger(ui, 1, click, E(ElemIndex.m_PageTxt1), GrowthTabRow.On(click, () => GrowthTabRow.Go(name, GrowthTabRow.kSecretBookTab)));
+        p.AddTrigger(ui, 1, click, E(ElemIndex.m_PageTxt2), GrowthTabRow.On(click, () => GrowthTabRow.Go(name, GrowthTabRow.kBossArmorTab)));
+        p.AddTrigger(ui, 1, click, E(ElemIndex.m_PageTxt3), GrowthTabRow.On(click, () => GrowthTabRow.Go(name, GrowthTabRow.kGeneTab)));
+        p.AddTrigger(ui, 1, click, E(ElemIndex.m_PageTxt4), GrowthTabRow.On(click, () => AudioMgr.instance.Play(GrowthTabRow.kTabAudio)));
+        p.AddTrigger(ui, 1, UITouch.kList, E(ElemIndex.m_BackIconBg), GrowthTabRow.On(click, () => GrowthTabRow.Back(name)));
     }
 
     public uint[]? GetTreasureArr()
@@ -203,6 +216,8 @@ public sealed class TreasureCollectView : UIView
         if (lvl > 5)
         {
             state?.SetText("<color=#FFF4C6>" + lvl.ToString(CultureInfo.InvariantCulture) + "</color>");
+            // The star row goes, also when an upgrade passes level 5 under the page's eyes.
+            p.GetUIElem(b + 27)?.SetActive(false);
             return;
         }
         // The first star is also the row's switch.

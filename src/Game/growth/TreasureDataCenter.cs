@@ -129,17 +129,22 @@ public sealed class TreasureDataCenter : NetDataCenter<TreasureDataCenter>
     private static uint TypeOf(uint treasureId) =>
         ExcelDataManager.instance.GetExcelData<Collection>("Collection", treasureId, true)?.Suit ?? 0;
 
-    // One more treasure of the type has at least `level` stars; a level past the array counts nothing.
-    private void AddStar(uint type, int from, int to)
+    // One more treasure of the type has at least `level` stars; a level past the array counts nothing (one line a reply).
+    private void AddStar(uint type, long from, long to)
     {
         if (!typeStarCountDict.TryGetValue(type, out var stars)) return;
         if (to >= stars.Length)
         {
-            CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Album] star level {0} past the counters of type {1}", to, type));
+            BadEntries.Report(string.Format(CultureInfo.InvariantCulture, "[Album] star level {0} past the counters of type {1}", to, type));
             return;
         }
-        for (int k = from; k <= to; k++) stars[k]++;
+        for (var k = (int)from; k <= to; k++) stars[k]++;
     }
+
+    // Levels as the model keeps them: never wrapped into a small one.
+    private static uint Held(long level) => (uint)Math.Clamp(level, 0, uint.MaxValue);
+
+    private static int Level(long level) => (int)Math.Clamp(level, int.MinValue, int.MaxValue);
 
     private void RspTreasureInfo(SprotoTypeBase data)
     {
@@ -167,8 +172,8 @@ public sealed class TreasureDataCenter : NetDataCenter<TreasureDataCenter>
             {
                 if (t == null) continue;
                 uint id = (uint)t.id;
-                int level = (int)t.level;
-                hasActiveLvlDict[id] = (uint)Math.Max(0, level);
+                var level = t.level;
+                hasActiveLvlDict[id] = Held(level);
                 var row = ExcelDataManager.instance.GetExcelData<Collection>("Collection", id, true);
                 if (row == null) continue;
                 if (level <= 0) AddStar(row.Suit, 0, 0);
@@ -198,7 +203,7 @@ public sealed class TreasureDataCenter : NetDataCenter<TreasureDataCenter>
         if (data is not SelectOutGameTreasure.response rsp) return;
         m_TreasureData = new TreasureData
         {
-            treasureID = (uint)rsp.treasureId, treasurLvl = (int)rsp.level, needItemId = (uint)rsp.needItem,
+            treasureID = (uint)rsp.treasureId, treasurLvl = Level(rsp.level), needItemId = (uint)rsp.needItem,
             needNum = (int)rsp.needNum, currentNum = (int)rsp.itemNum,
         };
         if (UIPanelManager.instance.GetPanelStatus(kTreasureShowView) == EnumPanelStatus.ResLoaded)
@@ -221,11 +226,11 @@ public sealed class TreasureDataCenter : NetDataCenter<TreasureDataCenter>
         var row = ExcelDataManager.instance.GetExcelData<Collection>("Collection", id, true);
         if (row == null) return;
         uint type = row.Suit;
-        int level = (int)rsp.level;
+        var level = rsp.level;
         var detail = m_TreasureData;
         if (detail != null && detail.treasureID == id)
         {
-            detail.treasurLvl = level;
+            detail.treasurLvl = Level(level);
             detail.currentNum = (int)rsp.itemNum;
             detail.needNum = (int)rsp.needNum;
             detail.needItemId = (uint)rsp.needItem;
@@ -246,7 +251,7 @@ public sealed class TreasureDataCenter : NetDataCenter<TreasureDataCenter>
             }
         }
 
-        hasActiveLvlDict[id] = (uint)Math.Max(0, level);
+        hasActiveLvlDict[id] = Held(level);
         if (level >= 1) AddStar(type, level, level);
         MsgManager.instance.Dispatch(MsgEnum.UpdateTreasureLvl, false);
     }

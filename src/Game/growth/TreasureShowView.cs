@@ -7,8 +7,27 @@ namespace Corvane.Growth;
 public sealed class TreasureShowView : UIView
 {
     public const string kUpCell = "treasure_up_list";
-    private const int kActiveBtn = 2, kCloseBtn = 3, kIcon = 5, kStarRoot = 8, kUpList = 13, kItemFrame = 14, kItemIcon = 15,
-        kItemCount = 17, kActiveBtnTxt = 18, kState = 20, kName = 21, kAttr = 23, kUpRate = 24, kReachTop = 25, kStarOver5 = 26;
+    /// <summary>The page's elements, named after the widgets it binds; the stars follow the star root.</summary>
+    public enum ElemIndex
+    {
+        m_ActiveBtn = 2,
+        m_CloseBtn = 3,
+        m_TreasureIcon = 5,
+        m_StarRoot = 8,
+        m_UpIconList = 13,
+        m_ItemFrame = 14,
+        m_ItemIcon = 15,
+        m_ItemCount = 17,
+        m_ActiveBtnTxt = 18,
+        m_TreasureState = 20,
+        m_TreasureName = 21,
+        m_AttrTxt = 23,
+        m_UpRate = 24,
+        m_ReachTop = 25,
+        m_StarOverLvl5 = 26,
+    }
+
+    private static int E(ElemIndex e) => (int)e;
     private const uint kActivateTxt = 1019006, kUpgradeTxt = 1019007, kCanActiveTxt = 1019003, kNotActiveTxt = 1019002, kShortTxt = 1019005;
     public const int kMaxColumn = 13;
 
@@ -31,11 +50,11 @@ public sealed class TreasureShowView : UIView
         Listen(MsgEnum.UpdateTreasureInfo, m_OnInfo);
         Listen(MsgEnum.UpdateTreasureLvl, m_OnLvl);
         UpdateTreasureInfo();
-        p.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kCloseBtn, GrowthTabRow.On(UITouch.kClick, () => GameUI.instance.Close(name)));
+        p.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, E(ElemIndex.m_CloseBtn), GrowthTabRow.On(UITouch.kClick, () => GameUI.instance.Close(name)));
         var row = Row();
         var names = new string[row?.BaseAttr1.Count ?? 0];
         Array.Fill(names, kUpCell);
-        p.GetUIScroll(kUpList)?.InitList(names, null, null, 1);
+        p.GetUIScroll(E(ElemIndex.m_UpIconList))?.InitList(names, null, null, 1);
     }
 
     public override void Close()
@@ -60,12 +79,12 @@ public sealed class TreasureShowView : UIView
                 abbs.Add(colon < 0 ? text : text.Substring(0, colon));
             }
         m_AttrAbbName = abbs.ToArray();
-        p.GetUITMPText(kName)?.SetText(row?.Name ?? "");
-        p.GetUIImage(kIcon)?.SetSprite(row?.Icon ?? 0);
+        p.GetUITMPText(E(ElemIndex.m_TreasureName))?.SetText(row?.Name ?? "");
+        p.GetUIImage(E(ElemIndex.m_TreasureIcon))?.SetSprite(row?.Icon ?? 0);
         var item = row != null ? ExcelDataManager.instance.GetExcelData<Item>("Item", row.NeedItem, true) : null;
-        p.GetUIImage(kItemIcon)?.SetSprite(item?.Icon ?? 0);
+        p.GetUIImage(E(ElemIndex.m_ItemIcon))?.SetSprite(item?.Icon ?? 0);
         var quality = item != null ? ExcelDataManager.instance.GetExcelData<QualityInfo>("QualityInfo", item.Quality, true) : null;
-        p.GetUIImage(kItemFrame)?.SetSprite(quality?.UniversalFrame ?? 0);
+        p.GetUIImage(E(ElemIndex.m_ItemFrame))?.SetSprite(quality?.UniversalFrame ?? 0);
         UpdateState();
     }
 
@@ -85,27 +104,27 @@ public sealed class TreasureShowView : UIView
         var row = Row();
         int L = d.treasurLvl;
         int max = (int)(row?.MaxLvl ?? 0);
-        var btn = p.GetUIImage(kActiveBtn);
+        var btn = p.GetUIImage(E(ElemIndex.m_ActiveBtn));
         if (row != null && L == max)
         {
             btn?.SetActive(false);
-            p.GetUIElem(kActiveBtnTxt)?.SetActive(false);
+            p.GetUIElem(E(ElemIndex.m_ActiveBtnTxt))?.SetActive(false);
             btn?.RemoveTrigger();
-            p.GetUIElem(kReachTop)?.SetActive(true);
+            p.GetUIElem(E(ElemIndex.m_ReachTop))?.SetActive(true);
         }
         else
         {
-            p.GetUITMPText(kActiveBtnTxt)?.SetText(L == 0 ? kActivateTxt : kUpgradeTxt);
+            p.GetUITMPText(E(ElemIndex.m_ActiveBtnTxt))?.SetText(L == 0 ? kActivateTxt : kUpgradeTxt);
             btn?.SetRedDot(d.currentNum >= d.needNum);
             btn?.SetGray(d.currentNum < d.needNum);
             btn?.SetActive(true);
-            p.GetUIElem(kActiveBtnTxt)?.SetActive(true);
-            p.GetUIElem(kReachTop)?.SetActive(false);
-            p.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kActiveBtn, GrowthTabRow.On(UITouch.kClick, ActiveFunc));
+            p.GetUIElem(E(ElemIndex.m_ActiveBtnTxt))?.SetActive(true);
+            p.GetUIElem(E(ElemIndex.m_ReachTop))?.SetActive(false);
+            p.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, E(ElemIndex.m_ActiveBtn), GrowthTabRow.On(UITouch.kClick, ActiveFunc));
         }
 
-        var attr = p.GetUITMPText(kAttr);
-        var up = p.GetUITMPText(kUpRate);
+        var attr = p.GetUITMPText(E(ElemIndex.m_AttrTxt));
+        var up = p.GetUITMPText(E(ElemIndex.m_UpRate));
         if (row == null || L < 0 || L > kMaxColumn)
         {
             // A level without an attribute column: empty texts.
@@ -131,29 +150,29 @@ public sealed class TreasureShowView : UIView
             up?.SetText(sb.ToString());
         }
 
-        var state = p.GetUITMPText(kState);
+        var state = p.GetUITMPText(E(ElemIndex.m_TreasureState));
         if (L < 1)
         {
             state?.SetText(d.currentNum >= d.needNum ? kCanActiveTxt : kNotActiveTxt);
             state?.SetActive(true);
-            p.GetUIElem(kStarRoot)?.SetActive(false);
-            p.GetUIElem(kStarOver5)?.SetActive(false);
+            p.GetUIElem(E(ElemIndex.m_StarRoot))?.SetActive(false);
+            p.GetUIElem(E(ElemIndex.m_StarOverLvl5))?.SetActive(false);
             up?.SetText("");
         }
         else
         {
             state?.SetActive(L > 5);
-            p.GetUIElem(kStarOver5)?.SetActive(L > 5);
+            p.GetUIElem(E(ElemIndex.m_StarOverLvl5))?.SetActive(L > 5);
             if (L > 5)
             {
                 state?.SetText("<color=#FFF4C6>" + L.ToString(CultureInfo.InvariantCulture) + "</color>");
-                p.GetUIElem(kStarRoot)?.SetActive(false);
+                p.GetUIElem(E(ElemIndex.m_StarRoot))?.SetActive(false);
             }
-            else for (int j = 0; j < TreasureDataCenter.kStarCount; j++) p.GetUIElem(kStarRoot + j)?.SetActive(j < L);
+            else for (int j = 0; j < TreasureDataCenter.kStarCount; j++) p.GetUIElem(E(ElemIndex.m_StarRoot) + j)?.SetActive(j < L);
         }
-        p.GetUITMPText(kItemCount)?.SetText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", d.currentNum, d.needNum));
+        p.GetUITMPText(E(ElemIndex.m_ItemCount))?.SetText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", d.currentNum, d.needNum));
         bool mid = L != 0 && L != max;
-        p.GetUIElem(kUpList)?.SetActive(mid);
+        p.GetUIElem(E(ElemIndex.m_UpIconList))?.SetActive(mid);
         up?.SetActive(mid);
     }
 

@@ -48,8 +48,7 @@ public sealed class RewardDataCenter
         var equips = new ReplyRows<ArchiveEquipment>("ArchiveEquipment");
         var goods = new ReplyRows<Item>("Item");
         var qualities = new ReplyRows<QualityInfo>("QualityInfo");
-        BadEntries.Begin();
-        try
+        using (BadEntries.Pass("[Reward] reward list"))
         {
             foreach (var item in items)
             {
@@ -62,10 +61,6 @@ public sealed class RewardDataCenter
                 };
                 if (quality != null) qualities.Row(quality.Value);
             }
-        }
-        finally
-        {
-            BadEntries.End("[Reward] reward list");
         }
     }
 

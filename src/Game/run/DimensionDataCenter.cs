@@ -14,7 +14,7 @@ public sealed class DimensionDataCenter : NetDataCenter<DimensionDataCenter>
     protected override (int tag, ReqHandler handler)[] Handlers() => new (int, ReqHandler)[]
     {
         (Protocol.ChallengeInfo.Tag, RspChallengeInfo),
-        (Protocol.SelectChallengeRoom.Tag, static _ => { }),
+        (Protocol.SelectChallengeRoom.Tag, RspSelChallengeRoom),
         (Protocol.CreateChallengeRoom.Tag, RspCreateChallengeRoom),
         (Protocol.DupTaskReward.Tag, RspDupTaskReward),
     };
@@ -37,6 +37,9 @@ public sealed class DimensionDataCenter : NetDataCenter<DimensionDataCenter>
         if (dup == null || dup.ExtraRoom.Count < 1 || selectTStamp == 0 || roomCreateTStamp != 0) return;
         if (UIPanelManager.instance.GetPanelStatus(kSelView) != EnumPanelStatus.ResLoaded) GameUI.instance.Open(kSelView, null);
     }
+
+    // The pick needs no answer: the dimension is built by the next request.
+    private static void RspSelChallengeRoom(Sproto.SprotoTypeBase msg) { }
 
     private static void RspCreateChallengeRoom(Sproto.SprotoTypeBase msg)
     {

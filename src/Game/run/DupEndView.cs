@@ -52,7 +52,8 @@ public sealed class DupEndView : RunResultView
     public const uint kLoseSprite = 1170002;
     public const uint kLeaveText = 1000012;
     public const uint kDimensionText = 1027013;
-    private const int kRounds = LevelData.kMaxRound;
+    // Rows of the round list; rounds beyond the fourth are not shown.
+    private const int kRounds = 4;
 
     private UIImage? m_WinBg;
     private UIBloodBar? m_ProfBar, m_AccountBar;

@@ -14,8 +14,11 @@ public enum LevelState
 /// <summary>One run: its state, room, boss rounds and stamps, pause, and the run clock.</summary>
 public sealed class LevelData : ILevelState
 {
-    /// <summary>The boss rounds a run can have: as many as the screens show (the HUD's time line reaches four, the result has four rows).</summary>
-    public const int kMaxRound = 4;
+    /// <summary>
+    /// The most boss rounds a run is taken to have: the HUD's round list makes a cell for each (the
+    /// result shows the first four), so a count beyond any dungeon's is refused rather than built.
+    /// </summary>
+    public const int kMaxRound = 100;
 
     public int geneRoomOnLimit;
     public bool pause;

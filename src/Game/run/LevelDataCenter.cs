@@ -180,10 +180,12 @@ public sealed class LevelDataCenter : NetDataCenter<LevelDataCenter>
     }
 
     // A round the screens cannot show (the round list is sized by it) is refused; the field keeps its value.
+    private static readonly string s_RoundRange = " outside 0.." + LevelData.kMaxRound.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", kept: ";
+
     private static int Round(long value, string field, int kept)
     {
         if (value is >= 0 and <= LevelData.kMaxRound) return (int)value;
-        BadEntries.Report("[Level] SyncBossInfo ", field, " outside 0..4, kept: ", value);
+        BadEntries.Report("[Level] SyncBossInfo ", field, s_RoundRange, value);
         return kept;
     }
 

@@ -36,7 +36,6 @@ public sealed class LevelMainView : UIView
     public static readonly Vector2 kTalentKeyPos = new(1565f, 80f);
     public const uint kGodHoodGroupConst = 1020;
     private const string kGreenPing = "<color=#FFF4C6>{0}ms</color>", kYellowPing = "<color=#f4c45d>{0}ms</color>", kRedPing = "<color=#f14848>{0}ms</color>";
-    public const uint kWifiSprite = StatusBar.kWifiSprite, kMobileSprite = StatusBar.kMobileSprite;
 
     public static readonly string[] kSideViews = { "dimension_main_view", GameUIDefine.kBossComingView, "attr_anim_view", GameUIDefine.kDieSelectView, "attr_tip_view" };
     private static readonly string[][] kTabViews =
@@ -54,11 +53,6 @@ public sealed class LevelMainView : UIView
     public readonly int m_ViewListNum = 4;
     public readonly List<bool> m_ViewOpenList = new() { false, false, false, false };
     public bool m_LastOpenState;
-    public bool m_IsWifi => m_StatusBar.isWifi;
-    public int m_PingValue => m_StatusBar.pingValue;
-    public EPingState m_PingState => m_StatusBar.pingState;
-    public float m_BatteryValue => m_StatusBar.batteryValue;
-    public int m_FPSValue => m_StatusBar.fpsValue;
 
     private readonly StatusBar m_StatusBar = new(kGreenPing, kYellowPing, kRedPing);
     private readonly LevelProgress m_Progress;
@@ -244,10 +238,6 @@ public sealed class LevelMainView : UIView
         m_Build.UpdateBuffCd(now);
         m_Progress.CheckBossComing(now);
     }
-
-    // ---- Status bar ----
-
-    public static EPingState GetPingState(int ping) => StatusBar.GetPingState(ping);
 
     public void UpdateCurrency()
     {

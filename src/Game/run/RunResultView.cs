@@ -119,14 +119,9 @@ public abstract class RunResultView : UIView
     protected override void OnShow()
     {
         // The record's unknown items and skills make one line, also when the panel loads after its push.
-        BadEntries.Begin();
-        try
+        using (BadEntries.Pass("[UI] " + name))
         {
             Draw();
-        }
-        finally
-        {
-            BadEntries.End("[UI] " + name);
         }
 
         AudioMgr.instance.Play(kSound);

@@ -368,8 +368,7 @@ public sealed class SelDupView : UIView
         var extra = RunTables.Dup(data.currentSelDupID)?.ExtraRoom;
         var stars = data.maxSuitIDList;
         // The slots' missing stars and worlds make one line, whoever redraws the page.
-        BadEntries.Begin();
-        try
+        using (BadEntries.Pass("[UI] sel_dup_view dimension page"))
         {
             for (var k = 0; k < 4; k++)
             {
@@ -393,10 +392,6 @@ public sealed class SelDupView : UIView
                     ? kNoStar
                     : ExcelDataManager.instance.GetExcelData<CollectionSuit>("CollectionSuit", maxId, true)?.StarIcon ?? kNoStar);
             }
-        }
-        finally
-        {
-            BadEntries.End("[UI] sel_dup_view dimension page");
         }
     }
 }

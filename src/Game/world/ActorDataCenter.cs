@@ -93,7 +93,7 @@ public sealed class ActorDataCenter : NetDataCenter<ActorDataCenter>
         var data = newRecord(type, heroId);
         if (data == null)
         {
-            CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Actor] Unknow actor type:{0}", type));
+            BadEntries.Report("[Actor] Unknow actor type:", type.ToString());
             return null;
         }
 
@@ -108,7 +108,7 @@ public sealed class ActorDataCenter : NetDataCenter<ActorDataCenter>
     {
         if (!m_ActorDatas.Remove(uid, out var data))
         {
-            CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Actor] Delete actor data error with uid:{0}", uid));
+            BadEntries.Report("[Actor] Delete actor data error with uid:", uid.ToString(CultureInfo.InvariantCulture));
             return;
         }
 
@@ -297,7 +297,7 @@ public sealed class ActorDataCenter : NetDataCenter<ActorDataCenter>
         {
             if (GetActorData((uint)atk.uid) is not { } data)
             {
-                CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Actor] Sync actor attack error! Actor data is null with uid:{0}", atk.uid));
+                BadEntries.Report("[Actor] Sync actor attack error! Actor data is null with uid:", atk.uid.ToString(CultureInfo.InvariantCulture));
                 return;
             }
 

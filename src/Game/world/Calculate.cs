@@ -155,20 +155,36 @@ public sealed class Calculate
             case '*': r = left * right; break;
             case '/': r = left / right; break;
             case '^':
-                r = 1d;
-                if (right > 0)
-                {
-                    var times = Math.Ceiling(right);
-                    r = left;
-                    for (var k = 1; k < times; k++) r *= left;
-                }
-
+                r = Power(left, right);
                 break;
             default: return false;
         }
 
         m_NumStack.Push(r);
         return true;
+    }
+
+    /// <summary>
+    /// Beyond this many factors a power of any base of 2 or more has left the range of a double;
+    /// an exponent from outside (an attack speed) does not get to size the product's loop.
+    /// </summary>
+    public const int kMaxPowerFactors = 1024;
+
+    // The base multiplied by itself as many times as the exponent rounded up; 1 for an exponent of 0 or less.
+    private static double Power(double left, double right)
+    {
+        if (!(right > 0)) return 1d;
+        var times = Math.Ceiling(right);
+        if (times > kMaxPowerFactors)
+        {
+            BadEntries.Report(string.Format(CultureInfo.InvariantCulture, "[Formula] The power {0}^{1} takes more than {2} factors; it is computed at once",
+                left, right, kMaxPowerFactors));
+            return Math.Pow(left, times);
+        }
+
+        var r = left;
+        for (var k = 1; k < times; k++) r *= left;
+        return r;
     }
 
     // A malformed formula evaluates to 0, with one log line naming it.

@@ -15,6 +15,7 @@ public sealed class MainCamera : MonoBehaviour
     }
 
     public Camera? camera;
+    public ImageEffects? imageEffects;
     public Transform? leadTrans;
     public bool editMode;
     [SerializeField] private Vector3 m_OffsetPos;
@@ -25,7 +26,11 @@ public sealed class MainCamera : MonoBehaviour
 
     public Vector3 detalPos => m_DetalPos;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        imageEffects = GetComponent<ImageEffects>();
+    }
 
     protected override void OnEnable()
     {

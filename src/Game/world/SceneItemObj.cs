@@ -110,7 +110,7 @@ public sealed class SceneItemObj : IRoomSceneObj<PDropItem>
                 (name, quality) = item != null ? (item.Name, item.Quality) : (null, 0u);
                 break;
             default:
-                CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Item] Illegal drop item type({0}) with id:{1}", (int)type, m_ItemID));
+                BadEntries.Report("[Item] Illegal drop item type(", ((int)type).ToString(CultureInfo.InvariantCulture), ") with id:", m_ItemID);
                 return;
         }
 
@@ -122,7 +122,7 @@ public sealed class SceneItemObj : IRoomSceneObj<PDropItem>
             var q = ExcelDataManager.instance.GetExcelData<QualityInfo>("QualityInfo", quality, true);
             if (q == null)
             {
-                CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Item] Drop {0} has no quality row {1}; no label", m_ItemID, quality));
+                BadEntries.Report(string.Format(CultureInfo.InvariantCulture, "[Item] Drop {0} has no quality row {1}; no label", m_ItemID, quality));
                 return;
             }
 

@@ -98,6 +98,46 @@ public sealed class SceneNavInfo
     }
 }
 
+/// <summary>
+/// A room's walkable-bounds file: the text asset <see cref="kPrefix"/> + scene name, holding one
+/// <see cref="SceneNavInfo"/> in the engine's JSON format. A room without the file has no clamp.
+/// </summary>
+public static class SceneNavFile
+{
+    public const string kPrefix = "scene/nav/nav_";
+
+    public static string Path(string sceneName) => kPrefix + sceneName;
+
+    /// <summary>The bounds the file holds; a text that holds none is logged and gives none.</summary>
+    public static SceneNavInfo? Read(string resPath, TextAsset? asset)
+    {
+        if (asset == null) return null;
+        var info = JsonUtility.FromJson<SceneNavInfo>(asset.text);
+        if (info == null) CDebug.LogError("[Scene] The walkable bounds " + resPath + " hold no bounds; the room has no clamp");
+        return info;
+    }
+}
+
+/// <summary>The animation clips an animator asset depends on, by name (a tools record the game does not read).</summary>
+public sealed class AnimatorAndDependRes : ScriptableObject
+{
+    public string[] aniClipArray = Array.Empty<string>();
+}
+
+/// <summary>The shaders and textures a material asset depends on, by name (a tools record the game does not read).</summary>
+public sealed class MatAndDependRes : ScriptableObject
+{
+    public string[] shaderArray = Array.Empty<string>();
+    public string[] textureArray = Array.Empty<string>();
+}
+
+/// <summary>One part of a model: its mesh and its material, by name (a tools record the game does not read).</summary>
+public sealed class PartAsset : ScriptableObject
+{
+    public string meshName = "";
+    public string matName = "";
+}
+
 /// <summary>The scene object contract of a room's container.</summary>
 public interface ISceneObj
 {

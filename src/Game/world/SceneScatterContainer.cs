@@ -7,7 +7,6 @@ namespace Corvane.GameWorld;
 public sealed class SceneScatterContainer : ISceneContainer
 {
     public const string kInfoPrefix = "scene/info/";
-    public const string kNavPrefix = "scene/nav/nav_";
 
     private readonly uint m_SceneUID;
     private readonly string m_SceneName;
@@ -45,7 +44,7 @@ public sealed class SceneScatterContainer : ISceneContainer
         if (wasLoading) return;
         m_Loading = true;
         ResMgr.instance.RequestRes(kInfoPrefix + m_SceneName, OnDepInfoLoaded);
-        ResMgr.instance.RequestRes(kNavPrefix + m_SceneName, OnNavInfoLoaded);
+        ResMgr.instance.RequestRes(SceneNavFile.Path(m_SceneName), OnNavInfoLoaded);
     }
 
     private void OnDepInfoLoaded(string resPath, object? asset)
@@ -136,7 +135,7 @@ public sealed class SceneScatterContainer : ISceneContainer
 
     private void OnNavInfoLoaded(string resPath, object? asset)
     {
-        if (asset is TextAsset text) m_NavInfo = JsonUtility.FromJson<SceneNavInfo>(text.text);
+        m_NavInfo = SceneNavFile.Read(resPath, asset as TextAsset);
     }
 
     public void Show()
@@ -196,7 +195,7 @@ public sealed class SceneScatterContainer : ISceneContainer
         }
 
         main.SetMainCamData(cam);
-        if (main.GetComponent<ImageEffects>() is { } effects) effects.LoadConfig(ref cam);
+        main.imageEffects?.LoadConfig(ref cam);
     }
 
     public void UnLoad()
@@ -204,7 +203,7 @@ public sealed class SceneScatterContainer : ISceneContainer
         preloading = false;
         m_NavInfo = null;
         ResMgr.instance.ReturnRes(kInfoPrefix + m_SceneName);
-        ResMgr.instance.ReturnRes(kNavPrefix + m_SceneName);
+        ResMgr.instance.ReturnRes(SceneNavFile.Path(m_SceneName));
         foreach (var obj in m_SceneObjs) obj.UnLoad();
         m_SceneObjs.Clear();
         if (m_Node != null) World.DestroyImmediate(m_Node);
@@ -217,9 +216,12 @@ public sealed class SceneScatterContainer : ISceneContainer
 
     public void AddSceneObj(ISceneObj sceneObj)
     {
-        sceneObj.sceneObjUID = ++m_ObjCurMaxUID;
+        sceneObj.sceneObjUID = CreateObjUID();
         m_SceneObjs.Add(sceneObj);
     }
+
+    /// <summary>The next container-local uid: they start at 1 and only grow.</summary>
+    public int CreateObjUID() => ++m_ObjCurMaxUID;
 
     public void RemoveSceneObj(int uid)
     {
@@ -232,7 +234,7 @@ public sealed class SceneScatterContainer : ISceneContainer
             return;
         }
 
-        CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "[Scene] Remove Error! Can not find scene obj with uid:{0}", uid));
+        BadEntries.Report("[Scene] Remove Error! Can not find scene obj with uid:", uid.ToString(CultureInfo.InvariantCulture));
     }
 
     public void ClearDynamicObj()

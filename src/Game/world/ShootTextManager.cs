@@ -13,7 +13,8 @@ public sealed class ShootTextManager : MonoBehaviour, IShootTextManager
     public ShootTextProController? GetElem(int elemIdx)
     {
         if (elemIdx >= 0 && elemIdx < m_ElemArray.Count) return m_ElemArray[elemIdx];
-        CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "获取Elem失败，ElemIdx({0})超出范围.", elemIdx));
+        // Asked once per floating text, so many texts of one reply cost it one line.
+        BadEntries.Report(string.Format(CultureInfo.InvariantCulture, "获取Elem失败，ElemIdx({0})超出范围.", elemIdx));
         return null;
     }
 
@@ -24,7 +25,7 @@ public sealed class ShootTextManager : MonoBehaviour, IShootTextManager
     private static GameObject? Item(List<GameObject> list, int index)
     {
         if (index >= 0 && index < list.Count) return list[index];
-        CDebug.LogError(string.Format(CultureInfo.InvariantCulture, "获取textitem失败，index({0})超出范围.", index));
+        BadEntries.Report(string.Format(CultureInfo.InvariantCulture, "获取textitem失败，index({0})超出范围.", index));
         return null;
     }
 

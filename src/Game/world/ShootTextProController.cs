@@ -132,8 +132,7 @@ public sealed partial class ShootTextProController : MonoBehaviour, IShootTextCo
         for (var i = 0; i < m_HandleShootTextGroup.Count;)
         {
             var t = m_HandleShootTextGroup[i];
-            t.SetAnchoredPosition((float)(t.xMoveOffeset + t.anchors.x + t.initializedHorizontalPositionOffset),
-                (float)(t.yMoveOffeset + t.anchors.y + t.initializedVerticalPositionOffset));
+            Place(t);
             if (now >= t.delayMoveTime) t.isMove = true;
             t.ChangeScale(m_ShootTextScaleFactor * m_CureScale.Evaluate((float)t.fadeCurveTime));
             var alpha = 1f;
@@ -166,6 +165,10 @@ public sealed partial class ShootTextProController : MonoBehaviour, IShootTextCo
         InstanceShootText(m_WaitShootTextGroup.Dequeue());
     }
 
+    private static void Place(ShootTextComponent t) =>
+        t.SetAnchoredPosition((float)(t.xMoveOffeset + t.anchors.x + t.initializedHorizontalPositionOffset),
+            (float)(t.yMoveOffeset + t.anchors.y + t.initializedVerticalPositionOffset));
+
     public void InstanceShootText(ShootTextInfo info)
     {
         ShootTextComponent? text;
@@ -185,6 +188,9 @@ public sealed partial class ShootTextProController : MonoBehaviour, IShootTextCo
 
         text.SetInfo(info);
         text.anchors = Anchor(info.actorData);
+        // Placed now, as the next update would: until then it would show where its template or its
+        // parking put it.
+        Place(text);
         m_HandleShootTextGroup.Add(text);
     }
 

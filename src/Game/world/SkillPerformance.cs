@@ -13,6 +13,9 @@ public sealed class SkillPerformance : HookedSingleton<SkillPerformance>
 {
     public const string kName = "SkillPerformance";
 
+    /// <summary>The most projectiles a fan throws: they fly along whole-degree headings, so more show nothing more.</summary>
+    public const int kMaxThrowTargets = 360;
+
     private readonly ReqHandler m_Handler;
     private readonly double[] m_FanArgs = new double[1];
 
@@ -95,7 +98,7 @@ public sealed class SkillPerformance : HookedSingleton<SkillPerformance>
 
     private void Throw(ReZovodiza.Skill row, SyncSkillEffect.response rsp, Vector3 pos, Vector3 dir, float scale)
     {
-        var n = (int)row.ProjectTargets + (int)rsp.projectTargets;
+        var n = ThrowCount(row, rsp.projectTargets);
         // Checked before the spread is divided by it.
         if (n < 1) return;
         // A missing formula row ignores the push (the table store has logged it).
@@ -110,6 +113,17 @@ public sealed class SkillPerformance : HookedSingleton<SkillPerformance>
             var to = pos + new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * distance;
             Take(row.Fx, scale).TaskDestination(pos, to, row.ProjectSpeed);
         }
+    }
+
+    // The row's count and the push's, without wrapping round; a fan beyond the bound is logged and cut to it.
+    private static int ThrowCount(ReZovodiza.Skill row, long extra)
+    {
+        var n = extra > kMaxThrowTargets ? long.MaxValue : row.ProjectTargets + extra;
+        if (n < 1) return 0;
+        if (n <= kMaxThrowTargets) return (int)n;
+        BadEntries.Report(string.Format(CultureInfo.InvariantCulture, "[Skill] Skill {0} throws {1} + {2} projectiles; {3} are thrown",
+            row.Id, row.ProjectTargets, extra, kMaxThrowTargets));
+        return kMaxThrowTargets;
     }
 
     /// <summary>The fan's total angle in whole degrees; none without its row, 0 for a failing formula.</summary>

@@ -1,4 +1,5 @@
 using Engine;
+using System.Globalization;
 using Engine.UI;
 using SprotoType;
 
@@ -46,6 +47,9 @@ public sealed class SkillWarnMgr : HookedSingleton<SkillWarnMgr>
     public const string kWarnObjRoot = "[Fx_SkillWarn]";
     public const float kSkillMaxValue = 0.5f;
     public const float kRectSkillMaxValue = 1.0f;
+
+    /// <summary>The most rectangles one warning draws: one per whole degree around its point.</summary>
+    public const int kMaxWarnDirs = 360;
     public static readonly Vector3 m_ObjRelativeYPos = new(0f, 0.05f, 0f);
 
     public const string kCircleShader = "fx/skillwarn_circle";
@@ -174,8 +178,16 @@ public sealed class SkillWarnMgr : HookedSingleton<SkillWarnMgr>
         if (rsp.pos != null) data.pos = rsp.pos.ToVector3() + m_ObjRelativeYPos;
         if (rsp.dirs != null)
         {
-            data.dirArr = new Vector3[rsp.dirs.Count];
-            for (var i = 0; i < rsp.dirs.Count; i++) data.dirArr[i] = rsp.dirs[i]?.ToVector3() ?? Vector3.zero;
+            var n = rsp.dirs.Count;
+            if (n > kMaxWarnDirs)
+            {
+                BadEntries.Report(string.Format(CultureInfo.InvariantCulture, "[Skill] The warning of skill {0} has {1} directions; the first {2} are drawn",
+                    rsp.skillId, n, kMaxWarnDirs));
+                n = kMaxWarnDirs;
+            }
+
+            data.dirArr = new Vector3[n];
+            for (var i = 0; i < n; i++) data.dirArr[i] = rsp.dirs[i]?.ToVector3() ?? Vector3.zero;
         }
 
         var row = ExcelDataManager.instance.GetExcelData<ReZovodiza.Skill>("Skill", (uint)data.skillID, true);

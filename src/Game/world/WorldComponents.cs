@@ -15,9 +15,18 @@ public static class WorldComponents
         ComponentRegistry.Register<ShootTextProController>();
         ComponentRegistry.Register<ShootTextComponent>();
         ComponentRegistry.Register<ShootTextAnimCtrl>();
+        ComponentRegistry.Register<SceneNavGizmos>();
+        ComponentRegistry.Register<SceneTransferPos>();
+        ComponentRegistry.Register<SceneTransferPosData>();
+        ComponentRegistry.Register<FxTime>();
         DataAssetRegistry.Register<SceneResInfo>();
         DataAssetRegistry.Register<NavmeshVOData>();
         DataAssetRegistry.Register<OCTreeData>();
         DataAssetRegistry.Register<SceneWeatherInfo>();
+        DataAssetRegistry.Register<ActorDependence>();
+        DataAssetRegistry.Register<AnimatorAndDependRes>();
+        DataAssetRegistry.Register<MatAndDependRes>();
+        DataAssetRegistry.Register<PartAsset>();
+        DataAssetRegistry.Register<OCTreeNodeData>();
     }
 }

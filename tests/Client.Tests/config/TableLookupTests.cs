@@ -147,6 +147,23 @@ public class TableLookupTests : TableStoreTest
         Assert.Equal(2, log.Count("[Excel] Attr is null."));
     }
 
+    // A reply's entries, or a list's cells, each ask for a row of a table that is not there.
+    [Fact]
+    public void Lookups_in_a_missing_table_cost_one_line_a_reply_and_a_few_a_frame()
+    {
+        BadEntries.Begin();
+        for (var i = 0; i < 500; i++) store.GetExcelData<Text>("Text", (uint)i, true);
+        BadEntries.End("[Net] SomeReply");
+        Assert.Equal(new[] { "[Net] SomeReply: 500 bad entries; first: [Excel] Text is null. | [Excel] Text is null. | [Excel] Text is null." }, log.errors);
+
+        frames.Step();
+        log.Clear();
+        for (var i = 0; i < 500; i++) store.GetAttrByName("atk");
+        Assert.Equal(BadEntries.kLinesPerFrame, log.Count("[Excel] Attr is null."));
+        frames.Step();
+        Assert.Contains(log.errors, e => e.StartsWith("[BadEntries] ", StringComparison.Ordinal) && e.Contains((500 - BadEntries.kLinesPerFrame).ToString()));
+    }
+
     [Fact]
     public void A_lookup_during_the_load_finds_a_table_only_once_it_has_arrived()
     {

@@ -209,29 +209,6 @@ public class TableRowRuleTests : ClientTest
         Assert.False(lists.ContainsKey(3));
     }
 
-    [Theory]
-    [InlineData(new uint[] { 10, 20, 30 }, 25L, 2u)]
-    [InlineData(new uint[] { 10, 20, 30 }, 30L, 3u)]
-    [InlineData(new uint[] { 10, 20, 30 }, 9L, 0u)]
-    [InlineData(new uint[] { 10, 20, 30 }, 10L, 1u)]
-    [InlineData(new uint[] { 10, 30, 20 }, 25L, 3u)]
-    [InlineData(new uint[0], 25L, 0u)]
-    public void Summary_stage_is_the_highest_id_whose_threshold_is_met(uint[] thresholds, long lvl, uint stage)
-    {
-        // Stored in reverse to show that the array is indexed by id.
-        var rows = thresholds.Select((t, i) => new ProfSummary { Id = (uint)i + 1, ProfLvl = t }).Reverse().ToList();
-        var byId = HeroProfTables.StageThresholds(rows);
-        Assert.Equal(new uint[] { 0 }.Concat(thresholds), byId);
-        Assert.Equal(stage, HeroProfTables.Stage(byId, lvl));
-    }
-
-    [Fact]
-    public void Summary_rows_outside_the_dense_ids_have_no_entry()
-    {
-        var byId = HeroProfTables.StageThresholds(new[] { new ProfSummary { Id = 1, ProfLvl = 5 }, new ProfSummary { Id = 7, ProfLvl = 1 } });
-        Assert.Equal(new uint[] { 0, 5, 0 }, byId);
-    }
-
     // --- species tiers
 
     [Theory]

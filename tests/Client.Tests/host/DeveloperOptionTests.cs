@@ -24,26 +24,29 @@ public class DeveloperOptionTests : ClientTest
     public void The_program_turns_the_developer_setting_on_only_when_asked(bool developer)
     {
         var settings = Path.Combine(Path.GetTempPath(), "host-dev-" + Guid.NewGuid().ToString("N") + ".json");
-        var args = new List<string> { "--frames", "30", "--settings", settings, "--resources", HostPaths.DefaultResources() };
+        var args = new List<string> { "--frames", "90", "--settings", settings, "--resources", HostPaths.DefaultResources() };
         if (developer) args.Add("--developer");
         var entry = typeof(HostOptions).Assembly.EntryPoint!;
-        var saved = System.Console.Out;
-        var savedErr = System.Console.Error;
-        System.Console.SetOut(TextWriter.Null);
-        System.Console.SetError(TextWriter.Null);
+        int code;
+        string output;
         try
         {
-            Assert.Equal(0, (int)entry.Invoke(null, new object[] { args.ToArray() })!);
+            (code, output) = HostTests.Captured(() => (int)entry.Invoke(null, new object[] { args.ToArray() })!);
         }
         finally
         {
-            System.Console.SetOut(saved);
-            System.Console.SetError(savedErr);
             File.Delete(settings);
         }
 
+        Assert.Equal(0, code);
         Assert.Equal(developer, Corvane.Resources.Config.GmEnable);
         Assert.True(ConsoleMgr.hasInstance);
         Assert.Equal(developer, ProfilerMgr.instance.profilerView != null); // the packaged overlay loaded
+        // A headless run shows what the setting turns on in its log, and the screens in every run.
+        var lines = HostTests.Lines(output).ToList();
+        Assert.Contains("[Host] screen shown: loginview", lines);
+        Assert.Equal(developer, lines.Contains("[Host] developer: the profiler overlay is loaded (profiler/prefab_profiler)"));
+        Assert.Equal(developer, lines.Contains("[Host] developer: the login offers the account login with a typed name (loginview btn_pc #12)"));
+        Assert.Equal(developer ? 2 : 0, lines.Count(l => l.StartsWith("[Host] developer: ", StringComparison.Ordinal)));
     }
 }

@@ -150,28 +150,32 @@ public class HostTests : ClientTest
             "[Host] screen closed: app_update_alert", "[Host] screen shown: daily_box_view", "[Walk] tap daily_box_view reward_list #9 cell 1 frame #0",
             "[Host] screen shown: goodtip", "[Host] screen closed: goodtip", "[Host] screen closed: daily_box_view",
             "[Host] screen shown: out_task_view", "[DevServer] target 101 claimed",
+            "[Host] screen shown: task_tip_view", "[Walk] tap task_tip_view btn_close #0", "[Host] screen closed: task_tip_view",
             "[Host] screen shown: outside_lottery_view", "[Host] screen shown: lottery_pool_view",
             "[Walk] drag outside_setting_view music_dragDot #4", "[Host] screen closed: outside_setting_view",
+            "[Host] screen shown: enhance_tip_view", "[Host] screen closed: enhance_tip_view",
             "[Host] screen shown: wiki_skill_view", "[Host] screen shown: wiki_treasure_view", "[Host] screen closed: wiki_treasure_view",
             "[Host] screen shown: rank_diff_view", "[Walk] tap rank_diff_view type_list #4 cell 2 sel #0", "[Host] screen closed: rank_diff_view",
-            "[Walk] tap archive_equip_tip e30 #30", "[Walk] tap archive_equipment e39 #39", "[Walk] tap archive_equip_tip e33 #33",
-            "[Walk] tap archive_equipment e102 #102", "[Walk] tap archive_equipment e99 #99", "[Walk] tap archive_equipment e0 #0",
-            "[Walk] tap archive_equipment e101 #101", "[Walk] tap resolve_equipment e9 #9", "[Walk] tap archive_equip_tip e39 #39",
-            "[Walk] tap archive_equip_tip e41 #41", "[Walk] tap carryon_equipment e21 #21",
+            "[Host] screen shown: hero_reward_tip", "[Host] screen closed: hero_reward_tip", "[Host] screen shown: hero_prof_tip", "[Host] screen closed: hero_prof_tip",
+            "[Walk] tap archive_equip_tip archive_take_btn #30", "[Walk] tap archive_equipment slot0 #39", "[Walk] tap archive_equip_tip plan_off_btn #33",
+            "[Walk] tap archive_equipment plan_row1 #102", "[Walk] tap archive_equipment rename #99", "[Walk] tap archive_equipment catcher #0",
+            "[Walk] tap archive_equipment plan_row0 #101", "[Walk] tap resolve_equipment btn_resolve #9", "[Walk] tap archive_equip_tip carrayon_left_btn #39",
+            "[Walk] tap archive_equip_tip carrayon_right_btn #41", "[Walk] tap carryon_equipment btn_sure #21",
             "[Host] screen shown: sel_dup_view", "[Host] screen shown: hero_sel_view", "[Host] screen shown: archive_attr_view",
-            "[Walk] tap archive_attr_view e3 #3 cell 1 c2 #2", "[Host] screen closed: archive_attr_view", "[Host] screen shown: blackview",
-            "[Walk] tap level_main_view e66 #66", "[Host] screen shown: equipviewhorizontal", "[Host] screen shown: equipdevourhorizontal", "[Host] screen shown: equipchangehorizontal",
+            "[Walk] tap archive_attr_view list #3 cell 1 title #2", "[Host] screen closed: archive_attr_view", "[Host] screen shown: blackview",
+            "[Walk] tap level_main_view equip_tab #66", "[Host] screen shown: equipviewhorizontal", "[Host] screen shown: equipdevourhorizontal", "[Host] screen shown: equipchangehorizontal",
             "[Host] screen shown: godsel", "[Host] screen shown: equiptip", "[Walk] tap godsel btn_sure #5",
-            "[Walk] drag joystick_view joystick_area #0", "[Walk] wait level_main_view e201 #201", "[Host] screen shown: die_select_view", "[Host] screen closed: die_select_view",
-            "[Walk] section run: hud", "[Walk] tap level_main_view e201 #201", "[Host] screen shown: buff_tip_view", "[Host] screen closed: buff_tip_view",
-            "[Walk] tap level_main_view e7 #7", "[Host] screen shown: god_hood", "[Host] screen closed: god_hood",
+            "[Walk] drag joystick_view joystick_area #0", "[Walk] wait level_main_view buff0 #201", "[Host] screen shown: die_select_view", "[Host] screen closed: die_select_view",
+            "[Walk] section run: hud", "[Walk] tap level_main_view buff0 #201", "[Host] screen shown: buff_tip_view", "[Host] screen closed: buff_tip_view",
+            "[Walk] tap level_main_view god_hood_icon #7", "[Host] screen shown: god_hood", "[Host] screen closed: god_hood",
             "[Walk] tap skill_species_view list_species #0 cell 1 touch #0", "[Host] screen shown: skillspecies", "[Host] screen closed: skillspecies",
             "[Host] screen shown: new_skillview", "[Walk] tap new_skillview list_species #1 cell 2 touch #0",
             "[Host] screen closed: new_skillview", "[Host] screen shown: magicfrag", "[Walk] wait magicfrag tip_bg #49", "[Walk] wait magicfrag suit_tip_bg #55",
             "[Host] screen closed: magicfrag", "[Host] screen shown: attr_show_view", "[Host] screen shown: attr_tip_view", "[Walk] gone attr_show_view",
             "[Host] screen shown: inside_help_view", "[Walk] tap inside_help_view btn_right #9", "[Walk] drag inside_help_view img_list #4",
             "[Host] screen closed: inside_help_view",
-            "[Host] screen shown: inside_setting_view", "[Host] screen shown: pause_view", "[Host] screen closed: pause_view",
+            "[Host] screen shown: inside_setting_view", "[Host] screen shown: confirm_tip_view", "[Walk] tap confirm_tip_view cancel_btn #5",
+            "[Host] screen closed: confirm_tip_view", "[Host] screen shown: pause_view", "[Host] screen closed: pause_view",
             "[Host] screen shown: gold_room_view", "[Host] screen shown: ice_fire_room_view", "[Host] screen shown: boss_coming_view",
             "[Host] screen shown: gene_room_view",
             "[Host] screen shown: dupend", "[Walk] tap sel_dimension_view goto_btn #4",
@@ -179,7 +183,7 @@ public class HostTests : ClientTest
             "[Host] screen closed: blackview", "[Host] screen closed: level_main_view",
             "[Host] screen shown: dimension_end", "[Walk] tap dimension_end btn_leave #16", "[Host] screen closed: dimension_end",
             "[Host] screen shown: reconnectview", "[Host] screen closed: reconnectview",
-            "[Walk] section growth book", "[Walk] finished",
+            "[Walk] section growth book", "[Host] screen shown: secrect_book_tip_view", "[Host] screen closed: secrect_book_tip_view", "[Walk] finished",
         };
         // The server's own lines come from its thread, so only their presence is checked; so is the
         // close of the god-device list, which one tap closes with the species panel, in either order
@@ -206,6 +210,7 @@ public class HostTests : ClientTest
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
         Assert.All(at, i => Assert.True(i >= 0, output));
         AssertInOrder(order, at, output);
+        AssertElementsNamed(output);
         Assert.DoesNotContain(SettingsStore.GetString(Corvane.Lobby.LoginDataCenter.kSaltKey), output);
         Assert.Null(SettingsStore.path);
         AssertOnlyUnsetSeamErrors(output);
@@ -234,6 +239,7 @@ public class HostTests : ClientTest
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
         Assert.All(at, i => Assert.True(i >= 0, output));
         AssertInOrder(order, at, output);
+        AssertElementsNamed(output);
         Assert.Null(HostOptions.Parse(new[] { "--new-player" }, out var error));
         Assert.Contains("--dev-server", error);
         AssertOnlyUnsetSeamErrors(output);
@@ -248,20 +254,24 @@ public class HostTests : ClientTest
     // The dimension result's close asks to leave a run the first LeaveDup has already ended.
     private const string kLeftAlready = "curHandler 为空";
 
-    // While the developer server restarts it accepts and closes connections: requests the client wrote
-    // after a resume that was never answered are reported lost rather than sent twice.
-    private const string kResumeUnanswered = " dropped: the resume was not answered";
-
     private static void AssertOnlyUnsetSeamErrors(string output)
     {
         var errors = Lines(output)
             .Where(l => l.StartsWith("[Error]", StringComparison.Ordinal)
                 && !l.StartsWith("[Error] [Seam] ", StringComparison.Ordinal)
                 && !l.StartsWith("[Error] " + kFirstGradeOverflow, StringComparison.Ordinal)
-                && l != "[Error] " + kLeftAlready
-                && !(l.StartsWith("[Error] request ", StringComparison.Ordinal) && l.EndsWith(kResumeUnanswered, StringComparison.Ordinal)))
+                && l != "[Error] " + kLeftAlready)
             .ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+
+    // A step line naming an element (or a cell's element) by a generated template name: "tap x e12 #12", "... cell 1 c0 #0".
+    private static readonly System.Text.RegularExpressions.Regex s_GeneratedTarget = new(@"^\[Walk\] (wait|gone|tap|drag) .* [ec]\d+ #\d+");
+
+    private static void AssertElementsNamed(string output)
+    {
+        var unnamed = Lines(output).Where(l => s_GeneratedTarget.IsMatch(l)).Distinct().ToList();
+        Assert.True(unnamed.Count == 0, string.Join("\n", unnamed));
     }
 
     private static readonly System.Text.RegularExpressions.Regex s_Prefix = new(@"^\[\d+\.\d{3}s f\d+\] ");

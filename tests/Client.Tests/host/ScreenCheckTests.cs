@@ -129,6 +129,81 @@ public class ScreenCheckTests : UiTest
         Assert.Contains(log.errors, l => l.Contains("[Walk] screen check failed at step 1 (wait a): " + line));
     }
 
+    /// <summary>A panel with one list (element 0), its cells of two elements: an icon (0) and a count (1) at the cell's centre.</summary>
+    private sealed class ListPanel : IGameUIPanel
+    {
+        public ListPanel(string name) => this.name = name;
+
+        public string name { get; }
+        public UIScroll? list { get; private set; }
+
+        public void Open() => UIPanelManager.instance.LoadUIPanel(name, EnumPanelGrade.First, (pnl, _) => list = pnl.GetUIScroll(0), null);
+
+        public void Close() => UIPanelManager.instance.RecycleUIPanel(name);
+    }
+
+    // A list 300 wide whose right edge is the screen's, laid out left to right in cells 200 wide:
+    // the second cell runs past the list's edge and the screen's, the third is kept beyond them.
+    private UIScroll OpenList(int cells)
+    {
+        ui.WritePanel("cell_a", """
+            { "name": "cell_a", "components": [ { "type": "RectTransform", "sizeDelta": [200, 100] }, { "type": "UICell",
+                "m_ElemArray": [ { "ref": "icon" }, { "ref": "count" } ] } ],
+              "children": [
+                { "name": "icon", "components": [ { "type": "RectTransform", "sizeDelta": [40, 40] }, { "type": "Image" }, { "type": "UIImage", "elemIdx": 0 } ] },
+                { "name": "count", "components": [ { "type": "RectTransform", "sizeDelta": [60, 30] }, { "type": "RichText", "text": "" }, { "type": "UITMPText", "elemIdx": 1 } ] } ] }
+            """);
+        ui.WritePanel("l", """
+            { "name": "l", "components": [
+                { "type": "RectTransform" }, { "type": "Canvas" },
+                { "type": "UIPanel", "m_RectTransform": { "ref": "." }, "m_CanvasArray": [ { "ref": "." } ], "m_ElemArray": [ { "ref": "list" } ] } ],
+              "children": [
+                { "name": "list", "components": [
+                    { "type": "RectTransform", "sizeDelta": [300, 200], "anchoredPosition": [810, 0] },
+                    { "type": "ScrollRect", "content": { "ref": "list/content", "component": "RectTransform" } },
+                    { "type": "UIScroll", "elemIdx": 0, "listType": "Left2Right", "padding": [5, 5], "cellSpacing": [10, 10] } ],
+                  "children": [ { "name": "content", "components": [ { "type": "RectTransform" } ] } ] } ] }
+            """);
+        var view = new ListPanel("l");
+        GameUI.instance.RegisterView("l", view);
+        ui.OpenAndWait("l");
+        var list = view.list!;
+        list.InitList(Enumerable.Repeat("cell_a", cells).ToArray(), null, null, 1);
+        frames.StepUntil(() => list.isLoaded, 10);
+        return list;
+    }
+
+    private static UIElement CellElem(UIScroll list, int cell, int elem) =>
+        list.GetCellData().Single(c => c.uicell.index == cell - 1).uicell.GetUIElem(elem)!;
+
+    private const string kWaitList = """{ "steps": [ { "wait": "l", "elem": 0 } ] }""";
+
+    [Theory]
+    [InlineData(0f, 0f, "l element 0 (list) cell 1 element 0 (icon): shown at the screen's origin, which its anchors and offset do not give")]
+    [InlineData(-300f, 500f, "l element 0 (list) cell 1 element 0 (icon): shown off the screen, centre at (-300, 500) on a 1920x1080 screen")]
+    [InlineData(1700f, -200f, "l element 0 (list) cell 1 element 0 (icon): shown off the screen, centre at (1700, -200) on a 1920x1080 screen")]
+    public void A_list_cells_element_dropped_at_the_origin_or_off_the_screen_stops_the_walk_naming_the_panel_the_list_the_cell_and_the_element(
+        float x, float y, string line)
+    {
+        var list = OpenList(5);
+        CellElem(list, 1, 0).SetWorldPos(x, y);
+        var walk = Walk(kWaitList);
+        Assert.Equal(line, walk.failure);
+        Assert.Contains(log.errors, l => l.EndsWith("(wait l): " + line, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_cell_the_lists_edge_cuts_and_one_kept_beyond_it_pass()
+    {
+        var list = OpenList(5);
+        // Cell 2 reaches past the screen's edge, its icon's centre with it; cell 3 waits beyond the list.
+        Assert.Equal(new[] { 1, 2, 3 }, list.GetCellData().Select(c => c.index));
+        Assert.True(CellElem(list, 2, 0).rectTransform!.worldRect.center.x > 1920);
+        Assert.True(CellElem(list, 3, 0).rectTransform!.worldRect.xMin > 1920);
+        var walk = Walk(kWaitList);
+        Assert.True(walk.finished, walk.failure);
+    }
+
     [Fact]
     public void A_hidden_element_off_the_screen_and_one_its_template_puts_at_the_origin_pass()
     {

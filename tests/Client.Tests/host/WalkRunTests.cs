@@ -45,6 +45,13 @@ public class WalkRunTests : ClientTest
             () => GameWiring.UseServerRows(() => DevServerRun.ServerRows(port)))));
     }
 
+    // The developer server for a new player, its log lines kept in the list.
+    private static DevGameServer NewPlayerServer(List<string> log, double lifetime) =>
+        new DevGameServer(kSalt, 0, lifetime, line =>
+        {
+            lock (log) log.Add(line);
+        }, newPlayer: true).Start();
+
     private static int Count(IEnumerable<string> lines, params string[] starts) =>
         lines.Count(l => starts.Any(s => l.StartsWith(s, StringComparison.Ordinal)));
 
@@ -52,10 +59,7 @@ public class WalkRunTests : ClientTest
     public void The_walk_against_a_server_started_apart_logs_in_and_its_summary_counts_what_happened()
     {
         var serverLog = new List<string>();
-        using var server = new DevGameServer(kSalt, 0, 120, line =>
-        {
-            lock (serverLog) serverLog.Add(line);
-        }, newPlayer: true).Start();
+        using var server = NewPlayerServer(serverLog, 120);
         var settings = SettingsFile();
         try
         {
@@ -101,6 +105,90 @@ public class WalkRunTests : ClientTest
         }
     }
 
+    // The walk's login steps, as the new-player walk takes them: the tap on the login is step 7.
+    private const string kGaveUpAtLogin = "[Error] [Walk] gave up at step 8 of ";
+
+    [Fact]
+    public void A_connect_refused_before_the_login_ends_the_walk_at_once_with_the_systems_reason()
+    {
+        // A port nothing listens on any more.
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var settings = SettingsFile();
+        try
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var (code, output) = RunWalk(settings, port);
+            Assert.True(code == 1, output);
+            // Not the step's 30 s: the walk stops in the frame after the refusal.
+            Assert.True(clock.Elapsed.TotalSeconds < WalkScript.kStepLimitSeconds, clock.Elapsed.ToString());
+            var lines = HostTests.Lines(output).ToList();
+            var gaveUp = Assert.Single(lines, l => l.StartsWith("[Error] [Walk] gave up", StringComparison.Ordinal));
+            Assert.StartsWith(kGaveUpAtLogin, gaveUp, StringComparison.Ordinal);
+            Assert.EndsWith("(login) (gone loginview) after 0.0 s: the connect to 127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture)
+                            + " failed: Connection refused", gaveUp, StringComparison.Ordinal);
+            Assert.Equal("gave up", s_Summary.Match(lines.Last(l => l.Length > 0)).Groups[1].Value);
+        }
+        finally
+        {
+            File.Delete(settings);
+        }
+    }
+
+    [Fact]
+    public void A_refused_login_shows_its_notice_in_the_log_before_the_walk_gives_up()
+    {
+        // The server signs with another salt than the settings give the client.
+        using var server = new DevGameServer("Other-salt-13", 0, 60, _ => { }, newPlayer: true).Start();
+        var settings = SettingsFile();
+        try
+        {
+            var (code, output) = RunWalk(settings, server.port, stepLimit: 2);
+            Assert.True(code == 1, output);
+            var lines = HostTests.Lines(output).ToList();
+            var notice = lines.IndexOf("[Notice] 账号验证失败，请重新登录");
+            var gaveUp = lines.FindIndex(l => l.StartsWith(kGaveUpAtLogin, StringComparison.Ordinal));
+            Assert.True(notice >= 0 && gaveUp > notice, output);
+            Assert.EndsWith("it waited for panel loginview to close", lines[gaveUp], StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(settings);
+        }
+    }
+
+    [Fact]
+    public void A_walk_against_a_server_whose_story_is_used_up_is_refused_and_the_server_says_why()
+    {
+        var serverLog = new List<string>();
+        using var server = NewPlayerServer(serverLog, 60);
+        // A first login takes the account's story.
+        using (var first = new System.Net.Sockets.TcpClient("127.0.0.1", server.port))
+        {
+            first.GetStream().Write(LoopbackServer.FrameBytes(Protocol.Auth.Tag,
+                new SprotoType.Auth.request { token = "walker", timestamp = 42, sign = DevGameServer.Sign("walker", 42, kSalt), version = "1" }, 1));
+            Assert.True(LoopbackServer.WaitUntil(() => { lock (serverLog) return serverLog.Contains("[DevServer] AfterLogin pushed"); }));
+        }
+
+        var settings = SettingsFile();
+        try
+        {
+            var (code, output) = RunWalk(settings, server.port, stepLimit: 2);
+            Assert.True(code == 1, output);
+            var lines = HostTests.Lines(output).ToList();
+            Assert.Contains("[Notice] 账号验证失败，请重新登录", lines);
+            Assert.Single(lines, l => l.StartsWith(kGaveUpAtLogin, StringComparison.Ordinal));
+            lock (serverLog)
+                Assert.Contains(serverLog, l => l.StartsWith("[DevServer] Auth refused: this account has played its story", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(settings);
+        }
+    }
+
     [Fact]
     public void A_step_whose_reply_never_comes_ends_the_walk_naming_the_step_the_panel_and_what_it_waited_for()
     {
@@ -114,7 +202,8 @@ public class WalkRunTests : ClientTest
             var lines = HostTests.Lines(output).ToList();
             var gaveUp = Assert.Single(lines, l => l.StartsWith("[Error] [Walk] gave up", StringComparison.Ordinal));
             var steps = WalkScript.LoadDefault("walk_newplayer").stepCount.ToString(CultureInfo.InvariantCulture);
-            Assert.Matches(@"^\[Error\] \[Walk\] gave up at step 8 of " + steps + @" \(login\) \(gone loginview\) after 2\.\d s: it waited for panel loginview to close$", gaveUp);
+            Assert.Matches(@"^\[Error\] \[Walk\] gave up at step 8 of " + steps
+                           + @" \(login\) \(gone loginview\) after 2\.\d s: it waited for panel loginview to close; no reply came to Auth, sent 2\.\d s ago$", gaveUp);
             var summary = s_Summary.Match(lines.Last(l => l.Length > 0));
             Assert.True(summary.Success, output);
             Assert.Equal("gave up", summary.Groups[1].Value);

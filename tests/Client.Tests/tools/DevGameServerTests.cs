@@ -9,9 +9,14 @@ public class DevGameServerTests : NetClientTest
 {
     private const string kSalt = "dev-salt-13ch";
 
-    private DevGameServer Start()
+    // A server connected to; its log lines go into the list when one is given.
+    private DevGameServer Start(List<string>? log = null, double lifetime = 15)
     {
-        var dev = new DevGameServer(kSalt, 0, 15, _ => { }).Start();
+        var dev = new DevGameServer(kSalt, 0, lifetime, line =>
+        {
+            if (log != null)
+                lock (log) log.Add(line);
+        }).Start();
         bool ok = false;
         NetworkManagerTemp.instance.SendConnect("127.0.0.1", dev.port, false, r => ok = r);
         Assert.True(ok);
@@ -94,6 +99,26 @@ public class DevGameServerTests : NetClientTest
     }
 
     [Fact]
+    public void A_second_login_of_one_start_is_refused_and_the_servers_log_says_its_story_is_used_up()
+    {
+        var log = new List<string>();
+        using var dev = Start(log);
+        var auth = Handle<Auth.response>(Protocol.Auth.Tag);
+        var after = Handle<AfterLogin.response>(Protocol.AfterLogin.Tag);
+        SendAuth("player", DevGameServer.Sign("player", 42, kSalt));
+        PumpUntil(() => after.Count == 1);
+        SendAuth("player", DevGameServer.Sign("player", 42, kSalt));
+        PumpUntil(() => auth.Count == 2);
+        frames.Step(4);
+
+        Assert.Equal(new long[] { 0, DevGameServer.kRefused }, auth.Select(a => a.message.errCode));
+        Assert.False(auth[1].message.HasSession);
+        Assert.Single(after);
+        lock (log) Assert.Single(log, l => l.StartsWith("[DevServer] Auth refused: this account has played its story", StringComparison.Ordinal)
+                                           && l.EndsWith("start the server again for the next walk", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_loop_activities_are_listed_and_a_reached_target_is_claimed_once()
     {
         using var dev = Start();
@@ -115,39 +140,44 @@ public class DevGameServerTests : NetClientTest
     }
 
     [Fact]
-    public void After_the_dimension_result_the_next_lobby_request_restarts_the_server_once_and_the_session_resumes_after_it()
+    public void The_server_restarts_once_after_answering_the_dimension_results_close_and_refuses_connects_while_down()
     {
         var log = new List<string>();
-        using var dev = new DevGameServer(kSalt, 0, 30, line => { lock (log) log.Add(line); }).Start();
-        bool ok = false;
-        NetworkManagerTemp.instance.SendConnect("127.0.0.1", dev.port, false, r => ok = r);
-        Assert.True(ok);
+        using var dev = Start(log, lifetime: 30);
         var auth = Handle<Auth.response>(Protocol.Auth.Tag);
+        var leaves = Handle<LeaveDup.response>(Protocol.LeaveDup.Tag);
         var boxes = Handle<GetDailyBoxInform.response>(Protocol.GetDailyBoxInform.Tag);
         var dots = Handle<GetAllRedPoint.response>(Protocol.GetAllRedPoint.Tag);
         var reconnect = Handle<Reconnect.response>(Protocol.Reconnect.Tag);
         SendAuth("player", DevGameServer.Sign("player", 42, kSalt));
         PumpUntil(() => auth.Count == 1);
 
+        // The dimension world, its end and the leave that ends the run; the reopened lobby's requests.
+        NetSender.instance.Send(Protocol.CreateChallengeRoom.Tag, new CreateChallengeRoom.request());
         NetSender.instance.Send(Protocol.SetDupEnd.Tag, new SetDupEnd.request());
+        NetSender.instance.Send(Protocol.LeaveDup.Tag, new LeaveDup.request());
+        PumpUntil(() => leaves.Count == 1);
         NetSender.instance.Send(Protocol.GetDailyBoxInform.Tag, new GetDailyBoxInform.request());
-        PumpUntil(() => boxes.Count == 1);
-        // The reply that opens the lobby comes on a connection that stays up; the lobby's next request goes down.
-        Assert.False(dev.restarted);
         NetSender.instance.Send(Protocol.GetAllRedPoint.Tag, new GetAllRedPoint.request());
-        PumpUntil(() => dots.Count == 1);
-        Assert.True(LoopbackServer.WaitUntil(() => dev.restarted));
+        PumpUntil(() => boxes.Count == 1 && dots.Count == 1);
+        // The walk's tap on the result is still to come: the server stays up for it.
+        Assert.False(LoopbackServer.WaitUntil(() => dev.restarted, DevRestart.kSettleMs * 3));
 
-        // While down, a connection is accepted and closed at once.
+        // The result's close: its leave is answered on the connection that then goes down.
+        NetSender.instance.Send(Protocol.LeaveDup.Tag, new LeaveDup.request());
+        PumpUntil(() => leaves.Count == 2);
+        Assert.True(LoopbackServer.WaitUntil(() => dev.restarted, DevRestart.kSettleMs * 6));
+
+        // While down the port is closed: a connect is refused, not accepted and dropped.
         using (var probe = new System.Net.Sockets.TcpClient())
         {
-            probe.Connect("127.0.0.1", dev.port);
-            probe.ReceiveTimeout = 2000;
-            Assert.Equal(0, probe.GetStream().Read(new byte[16]));
+            var refused = Assert.Throws<System.Net.Sockets.SocketException>(() => probe.Connect("127.0.0.1", dev.port));
+            Assert.Equal(System.Net.Sockets.SocketError.ConnectionRefused, refused.SocketErrorCode);
         }
 
-        Thread.Sleep(DevGameServer.kDownMs);
-        ok = false;
+        Assert.True(LoopbackServer.WaitUntil(() => { lock (log) return log.Any(l => l.StartsWith("[DevServer] back: listening", StringComparison.Ordinal)); },
+            DevGameServer.kDownMs + 5000));
+        var ok = false;
         NetworkManagerTemp.instance.Reconnect(r => ok = r);
         Assert.True(ok);
         NetSender.instance.Send(Protocol.Reconnect.Tag, new Reconnect.request { session = auth.Single().message.session });

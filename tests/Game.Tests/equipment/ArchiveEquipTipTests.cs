@@ -7,7 +7,7 @@ public class ArchiveEquipTipTests : ArchiveScreenTest
 {
     private static ArchiveEquipTip Tip() => View<ArchiveEquipTip>(kTip);
 
-    private static IReadOnlyList<PFileEasyEquipment> Listed() => View<ArchiveEquipmentView>(kArchive).equipList.listed;
+    private static IReadOnlyList<PFileEasyEquipment> Listed() => View<ArchiveEquipmentView>(kArchive).equipList.m_EquipListInfo;
 
     private static PFileEquipment Record(long id, long uid, int secretIdentified = 0, int secretNum = 0, int baseNum = 1) => new()
     {
@@ -123,6 +123,22 @@ public class ArchiveEquipTipTests : ArchiveScreenTest
         Assert.Equal(0, model.GetSuitBagInfo(1)!.equipment![0].id);
         Assert.Equal(kSword, model.m_EquipBagList[^1].uid);
         Assert.True(UiDriver.Visible(kArchive, 40));
+    }
+
+    [Fact]
+    public void A_take_off_answered_for_an_empty_slot_adds_nothing_to_the_bag_and_still_redraws()
+    {
+        OpenArchive();
+        // Plan 1 wears nothing of part 2 (the helm's part).
+        var bag = model.m_EquipBagList.Select(r => (r.id, r.uid)).ToList();
+        int redraws = 0;
+        MsgManager.instance.Add(MsgEnum.UpdateArchiveEquipmentInfo, () => redraws++);
+        model.TakeOffEquipReq(kHelmId, kHelm);
+        PumpUntil(() => redraws == 1);
+        Assert.Equal(bag, model.m_EquipBagList.Select(r => (r.id, r.uid)));
+        Assert.Equal(0, model.GetSuitBagInfo(1)!.equipment![1].id);
+        Assert.Equal("8/30", UiDriver.Text(kArchive, 130));
+        Assert.True(UiDriver.Visible(kArchive, 47));
     }
 
     [Fact]

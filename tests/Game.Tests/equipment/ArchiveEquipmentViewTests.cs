@@ -28,7 +28,7 @@ public class ArchiveEquipmentViewTests : ArchiveScreenTest
         PumpUntil(() => Cells(kArchive, 2).Count > 0);
 
         // Current plan first, then the bag sorted: the quality digit first (boots 4, helm 2, wood 1).
-        Assert.Equal(new[] { kSword, kMail, kBoots, kHelm, kWood }, Screen().equipList.listed.Select(r => r.uid));
+        Assert.Equal(new[] { kSword, kMail, kBoots, kHelm, kWood }, Screen().equipList.m_EquipListInfo.Select(r => r.uid));
         Assert.Equal("5/10", UiDriver.Text(kArchive, 130));
         Assert.Equal("L4", CellText(kArchive, 2, 1, 2));
         Assert.True(CellShown(kArchive, 2, 1, 3));
@@ -113,6 +113,70 @@ public class ArchiveEquipmentViewTests : ArchiveScreenTest
     }
 
     [Fact]
+    public void Every_plan_row_shows_its_name_as_the_server_sent_it_markup_included()
+    {
+        OpenArchiveLobby();
+        var names = Enumerable.Range(1, 5).Select(k => "<b>Plan" + k + "</b>").ToArray();
+        server!.Reply(Protocol.ShowOnFileEquipmentInformation.Tag, _ => new ShowOnFileEquipmentInformation.response
+        {
+            bagLength = 10, nowSuitId = 1, bag = new List<PFileEasyEquipment>(),
+            suitBag = Enumerable.Range(1, 5).Select(k => Plan(k, names[k - 1])).ToList(),
+        });
+        ui.Tap(kLobby, 48);
+        PumpUntil(() => UiDriver.IsShown(kArchive) && model.GetSuitBagInfo(5) != null);
+        ui.Tap(kArchive, 97);
+        frames.Step();
+        var rows = Enumerable.Range(101, 5).Select(e => UiDriver.Panel(kArchive)!.GetUITMPText(e)!).ToList();
+        Assert.Equal(names, rows.Select(r => r.GetText()));
+        Assert.All(rows, r => Assert.False(r.GetTextComponent()!.richText));
+    }
+
+    /// <summary>A new piece (uid above the information reply's last one) on each page with a list, by its list's query.</summary>
+    public static TheoryData<string, int> NewMarkPages() => new()
+    {
+        { kArchive, 0 }, { kResolve, 127 }, { kCarry, 129 }, { kIdentify, 128 },
+    };
+
+    [Theory]
+    [MemberData(nameof(NewMarkPages))]
+    public void Tapping_a_new_piece_hides_its_new_mark_at_once_and_for_good(string page, int switchElem)
+    {
+        OpenArchive();
+        if (switchElem != 0)
+        {
+            ui.Tap(kArchive, switchElem);
+            PumpUntil(() => UiDriver.IsShown(page) && Cells(page, 2).Count > 0 && Listed(page).Any(r => r.uid == kCrown));
+        }
+        int n = Listed(page).ToList().FindIndex(r => r.uid == kCrown) + 1;
+        Assert.True(CellShown(page, 2, n, 10));
+        TapCell(page, 2, n);
+        PumpUntil(() => UiDriver.IsShown(kTip));
+        Assert.False(CellShown(page, 2, n, 10));
+        Assert.False(model.newUidDic[kCrown]);
+
+        ui.Tap(kTip, 0);
+        frames.Step();
+        // The list drawn again (its reply's event) keeps the mark off.
+        MsgManager.instance.Dispatch(page switch
+        {
+            kCarry => MsgEnum.UpdateCarrayOnEquipInfo,
+            kIdentify => MsgEnum.UpdateIdentifyEquip,
+            _ => MsgEnum.UpdateArchiveEquipmentInfo,
+        }, false);
+        frames.Step();
+        n = Listed(page).ToList().FindIndex(r => r.uid == kCrown) + 1;
+        Assert.False(CellShown(page, 2, n, 10));
+    }
+
+    private static IReadOnlyList<PFileEasyEquipment> Listed(string page) => page switch
+    {
+        kResolve => View<ResolveEquipment>(page).equipList.m_EquipListInfo,
+        kCarry => View<CarrayOnEquip>(page).equipList.m_EquipListInfo,
+        kIdentify => View<IdentifyEquipView>(page).equipList.m_EquipListInfo,
+        _ => Screen().equipList.m_EquipListInfo,
+    };
+
+    [Fact]
     public void Back_closes_the_screen_and_sends_520_whose_reply_reopens_the_lobby()
     {
         OpenArchive();
@@ -137,7 +201,7 @@ public class ArchiveEquipmentViewTests : ArchiveScreenTest
             ui.Tap(kArchive, 29 + quality);
         }
         frames.Step();
-        Assert.Equal(uids, Screen().equipList.listed.Select(r => r.uid));
+        Assert.Equal(uids, Screen().equipList.m_EquipListInfo.Select(r => r.uid));
         Assert.Equal(uids.Length + "/30", UiDriver.Text(kArchive, 130));
 
         ui.Tap(kArchive, 5);
@@ -145,7 +209,7 @@ public class ArchiveEquipmentViewTests : ArchiveScreenTest
         ui.Tap(kLobby, 48);
         PumpUntil(() => UiDriver.IsShown(kArchive) && Sent(Protocol.ShowOnFileEquipmentInformation.Tag) == 2);
         frames.Step(3);
-        Assert.Equal(uids, Screen().equipList.listed.Select(r => r.uid));
+        Assert.Equal(uids, Screen().equipList.m_EquipListInfo.Select(r => r.uid));
     }
 
     [Fact]
@@ -167,6 +231,32 @@ public class ArchiveEquipmentViewTests : ArchiveScreenTest
         MsgManager.instance.Dispatch(MsgEnum.UpdateArchiveEquipmentInfo, false);
         frames.Step(3);
         Assert.Equal(2, Sent(Protocol.ShowOnFileEquipmentAttrSum.Tag));
+    }
+
+    [Theory]
+    [InlineData(kArchive, "atk hp", "", new[] { 1, 2 })]
+    [InlineData(kAttrView, "crit", "", new[] { 5 })]
+    [InlineData(kArchive, "", "2", new[] { 3 })]
+    [InlineData(kAttrView, "", "", new int[0])]
+    public void Only_groups_with_entries_get_a_cell_an_empty_super_attribute_list_none(string place, string attrs, string supers, int[] groups)
+    {
+        OpenArchive();
+        server!.Reply(Protocol.ShowOnFileEquipmentAttrSum.Tag, _ => new ShowOnFileEquipmentAttrSum.response
+        {
+            attr = attrs.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(a => new PHAttr { name = a, num = 3 }).ToList(),
+            suitAttr = new List<PHAttr>(),
+            superAttr = supers.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(long.Parse).ToList(),
+        });
+        int totals = 0;
+        MsgManager.instance.Add(MsgEnum.UpdateAllArchiveAttrInfo, () => totals++);
+        int list = place == kArchive ? 124 : 3;
+        if (place == kArchive) ui.Tap(kArchive, 131);
+        else ui.Open(kAttrView);
+        PumpUntil(() => totals == 1 && UiDriver.IsShown(place));
+        frames.Step(2);
+        var shown = place == kArchive ? Screen().m_AttTypeList : View<ArchiveAttrView>(kAttrView).m_AttTypeList;
+        Assert.Equal(groups, shown);
+        Assert.Equal(groups.Select(g => "T" + (1024039 + g)), Cells(place, list).OrderBy(c => c.index).Select(c => c.uicell.GetUITMPText(2)!.GetText()));
     }
 
     [Fact]

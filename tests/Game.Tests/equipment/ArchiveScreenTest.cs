@@ -168,7 +168,7 @@ public abstract class ArchiveScreenTest : UiTest
     protected void OpenTipFor(long uid)
     {
         var view = (ArchiveEquipmentView)GameUI.instance.views[kArchive];
-        TapPiece(kArchive, 2, uid, view.equipList.listed);
+        TapPiece(kArchive, 2, uid, view.equipList.m_EquipListInfo);
         PumpUntil(() => UiDriver.IsShown(kTip) && ((ArchiveEquipTip)GameUI.instance.views[kTip]).m_NowEquipAttr != null);
     }
 

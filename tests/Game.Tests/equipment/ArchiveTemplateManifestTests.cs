@@ -23,6 +23,36 @@ public class ArchiveTemplateManifestTests : ClientTest
         { "archive_attr_item", "T:2,3-8,9-14" },
     };
 
+    public static TheoryData<string, Type> NamedElements() => new()
+    {
+        { "archive_equip_tip", typeof(Corvane.Equipment.ArchiveEquipTip.ElemIndex) },
+        { "resolve_equipment", typeof(Corvane.Equipment.ResolveEquipment.ElemIndex) },
+        { "carryon_equipment", typeof(Corvane.Equipment.CarrayOnEquip.ElemIndex) },
+        { "identify_equipment", typeof(Corvane.Equipment.IdentifyEquipView.ElemIndex) },
+        { "identify_selmaterial", typeof(Corvane.Equipment.IdentifySelMaterial.ElemIndex) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamedElements))]
+    public void Each_named_element_is_the_template_object_of_that_name(string id, Type elems)
+    {
+        var panel = Instantiate(id);
+        var wrong = new List<string>();
+        foreach (var name in Enum.GetNames(elems))
+        {
+            int i = (int)Enum.Parse(elems, name);
+            var found = panel.GetUIElem(i)?.gameObject.name;
+            if (found != name) wrong.Add(i + ": " + (found ?? "none") + ", want " + name);
+        }
+        Assert.Empty(wrong);
+    }
+
+    private static UIPanel Instantiate(string id)
+    {
+        var path = Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/ui/prefab/" + id + ".json");
+        return ObjectTemplate.Parse(File.ReadAllText(path), id)!.Instantiate()!.GetComponent<UIPanel>()!;
+    }
+
     private static Dictionary<int, char> Parse(string manifest)
     {
         var kinds = new Dictionary<int, char>();
@@ -51,9 +81,7 @@ public class ArchiveTemplateManifestTests : ClientTest
     [MemberData(nameof(Manifest))]
     public void Every_addressed_element_is_at_its_index_with_its_kind_and_the_template_holds_no_other(string id, string manifest)
     {
-        var path = Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/ui/prefab/" + id + ".json");
-        var root = ObjectTemplate.Parse(File.ReadAllText(path), id)!.Instantiate()!;
-        var panel = root.GetComponent<UIPanel>()!;
+        var panel = Instantiate(id);
         var expected = Parse(manifest);
         var wrong = new List<string>();
         for (int i = 0; i < panel.elemCount; i++)

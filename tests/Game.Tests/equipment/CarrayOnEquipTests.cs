@@ -16,7 +16,7 @@ public class CarrayOnEquipTests : ArchiveScreenTest
 
     private void Choose(long uid, int side)
     {
-        TapPiece(kCarry, 2, uid, Screen().equipList.listed);
+        TapPiece(kCarry, 2, uid, Screen().equipList.m_EquipListInfo);
         PumpUntil(() => UiDriver.IsShown(kTip) && View<ArchiveEquipTip>(kTip).m_NowEquipAttr != null);
         ui.Tap(kTip, side);
         frames.Step();
@@ -34,7 +34,7 @@ public class CarrayOnEquipTests : ArchiveScreenTest
         PumpUntil(() => UiDriver.IsShown(kCarry) && Sent(Protocol.GetCanCarryOnEquipList.Tag) == 1 && Cells(kCarry, 2).Count > 0);
         Assert.Equal(1, Sent(Protocol.GetIdentifyStoneNum.Tag));
         // Kinds worn in the current plan first: sword and mail, then the other quality-3 pieces.
-        Assert.Equal(new[] { kSword, kMail, kBoots, kCrown, kGlove }, Screen().equipList.listed.Select(r => r.uid));
+        Assert.Equal(new[] { kSword, kMail, kBoots, kCrown, kGlove }, Screen().equipList.m_EquipListInfo.Select(r => r.uid));
         PumpUntil(() => Cells(kCarry, 3).Count == 2);
         Assert.Equal(("<color=#b43535>2/3</color>", "1/1"), (CellText(kCarry, 3, 1, 2), CellText(kCarry, 3, 2, 2)));
         Assert.True(UiDriver.Visible(kCarry, 81));
@@ -46,7 +46,7 @@ public class CarrayOnEquipTests : ArchiveScreenTest
     public void Sides_come_from_the_tip_and_confirm_sends_510_whose_success_moves_the_super_attributes()
     {
         OpenCarry();
-        TapPiece(kCarry, 2, kSword, Screen().equipList.listed);
+        TapPiece(kCarry, 2, kSword, Screen().equipList.m_EquipListInfo);
         frames.Step(2);
         Assert.False(UiDriver.IsShown(kTip)); // worn: neither side
 

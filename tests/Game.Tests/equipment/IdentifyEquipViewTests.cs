@@ -17,7 +17,7 @@ public class IdentifyEquipViewTests : ArchiveScreenTest
     /// <summary>Taps the piece, waits for its record in the tip, hands it over.</summary>
     private void Show(long uid)
     {
-        TapPiece(kIdentify, 2, uid, Screen().equipList.listed);
+        TapPiece(kIdentify, 2, uid, Screen().equipList.m_EquipListInfo);
         PumpUntil(() => UiDriver.IsShown(kTip) && View<ArchiveEquipTip>(kTip).m_NowEquipAttr != null);
         ui.Tap(kTip, 44);
         frames.Step();
@@ -119,6 +119,44 @@ public class IdentifyEquipViewTests : ArchiveScreenTest
         Assert.Equal(code == 7, log.infos.Any(l => l.Contains("identification reply 7 without a piece")));
     }
 
+    [Theory]
+    [InlineData(202, "T1024045")]
+    [InlineData(802, "")]
+    [InlineData(803, "")]
+    public void A_refusal_that_carries_a_piece_still_changes_nothing_and_only_202_says_so(long code, string notice)
+    {
+        OpenIdentify();
+        Show(kMail);
+        var before = model.selEquipAttrInfo;
+        long actived = model.GetEquipInfo(kMail)!.activedNum, stones = model.stoneNumDic[2400001];
+        int raised = 0;
+        MsgManager.instance.Add(MsgEnum.UpdateEquipIdentifyAttr, () => raised++);
+        // The refusal brings a fully identified piece and new stone counts, as a careless server might.
+        server!.Reply(Protocol.IdentifyEquip.Tag, _ => new IdentifyEquip.response
+        {
+            errCode = code,
+            equipment = new PFileEquipment
+            {
+                id = kMailId, uid = kMail, baseAttrNum = 0, secretAttrNum = 3, superAttrNum = 0,
+                secretAttr = Enumerable.Range(0, 3).Select(_ => new PFileEquipmentAttr { name = "crit", num = 0.01, state = 1 }).ToList(),
+            },
+            itemTable = new List<PItemProp> { new() { itemId = 2400001, itemNum = 0 } },
+        });
+        ui.Tap(kIdentify, 22);
+        PumpUntil(() => Sent(Protocol.IdentifyEquip.Tag) == 1);
+        server.Reply(Protocol.GetIdentifyStoneNum.Tag, _ => new GetIdentifyStoneNum.response());
+        model.GetIdentifyStoneNumReq(0);
+        PumpUntil(() => model.Waiting(Protocol.GetIdentifyStoneNum.Tag) == 0);
+        frames.Step(2);
+
+        Assert.Equal(0, raised);
+        Assert.Same(before, model.selEquipAttrInfo);
+        Assert.Equal((actived, stones), (model.GetEquipInfo(kMail)!.activedNum, model.stoneNumDic[2400001]));
+        // The screen still offers the locked position and its price.
+        Assert.Equal(("T1024016", "12/2"), (UiDriver.Text(kIdentify, 69), UiDriver.Text(kIdentify, 82)));
+        Assert.Equal(notice, ShootTextDataCenter.instance.systemText ?? "");
+    }
+
     [Fact]
     public void Identification_then_carry_on_opened_before_the_replies_ask_511_then_513()
     {
@@ -147,7 +185,7 @@ public class IdentifyEquipViewTests : ArchiveScreenTest
         frames.Step();
         Assert.Equal(0, Screen().m_NowIndex);
         Assert.True(UiDriver.Visible(kIdentify, 85));
-        Assert.Equal(new[] { kMail }, Screen().equipList.listed.Select(r => r.uid));
+        Assert.Equal(new[] { kMail }, Screen().equipList.m_EquipListInfo.Select(r => r.uid));
 
         ui.Tap(kIdentify, 52);
         PumpUntil(() => UiDriver.IsShown(kArchive));
@@ -155,8 +193,8 @@ public class IdentifyEquipViewTests : ArchiveScreenTest
         PumpUntil(() => UiDriver.IsShown(kIdentify) && Sent(Protocol.GetIdentifyEquipment.Tag) == 2);
         frames.Step(2);
         Assert.Equal(2, Screen().m_NowIdentifyType);
-        Assert.Equal(3, Screen().equipList.partSel);
-        Assert.Equal(new[] { kMail }, Screen().equipList.listed.Select(r => r.uid));
+        Assert.Equal(3, Screen().equipList.m_EquipTypeSel);
+        Assert.Equal(new[] { kMail }, Screen().equipList.m_EquipListInfo.Select(r => r.uid));
         Assert.Null(Screen().m_NowEquipAttr);
     }
 }

@@ -16,7 +16,7 @@ public class ResolveEquipmentTests : ArchiveScreenTest
 
     private void Mark(long uid)
     {
-        TapPiece(kResolve, 2, uid, Screen().equipList.listed);
+        TapPiece(kResolve, 2, uid, Screen().equipList.m_EquipListInfo);
         PumpUntil(() => UiDriver.IsShown(kTip));
         ui.Tap(kTip, 36);
         frames.Step();
@@ -27,7 +27,7 @@ public class ResolveEquipmentTests : ArchiveScreenTest
     {
         OpenResolve();
         // Sword and mail (plan 1) and helm (plan 2) are worn.
-        Assert.Equal(new[] { kBoots, kCrown, kGlove, kBronze, kWood }, Screen().equipList.listed.Select(r => r.uid));
+        Assert.Equal(new[] { kBoots, kCrown, kGlove, kBronze, kWood }, Screen().equipList.m_EquipListInfo.Select(r => r.uid));
         Assert.Equal("5/30", UiDriver.Text(kResolve, 55));
         Assert.Empty(Cells(kResolve, 3));
 
@@ -41,7 +41,7 @@ public class ResolveEquipmentTests : ArchiveScreenTest
         Assert.True(CellShown(kResolve, 2, 3, 9));
 
         // A tap on a marked piece unmarks it without a tip.
-        TapPiece(kResolve, 2, kWood, Screen().equipList.listed);
+        TapPiece(kResolve, 2, kWood, Screen().equipList.m_EquipListInfo);
         Assert.False(UiDriver.IsShown(kTip));
         Assert.Equal(new[] { kGlove }, model.resolveSelList.Select(r => r.uid));
 
@@ -49,7 +49,7 @@ public class ResolveEquipmentTests : ArchiveScreenTest
         ui.Tap(kResolve, 9);
         PumpUntil(() => Sent(Protocol.BreakDownEquipment.Tag) == 1 && model.resolveSelList.Count == 0);
         Assert.Equal(new[] { kGlove, kBronze }, LastSent<BreakDownEquipment.request>(Protocol.BreakDownEquipment.Tag).uidList);
-        PumpUntil(() => Screen().equipList.listed.Count == 3);
+        PumpUntil(() => Screen().equipList.m_EquipListInfo.Count == 3);
         Assert.Empty(Screen().m_ResultListInfo);
         ui.Tap(kResolve, 9);
         frames.Step(3);
@@ -95,5 +95,28 @@ public class ResolveEquipmentTests : ArchiveScreenTest
         Assert.All(Screen().m_QualitySelList, Assert.False);
         Assert.Equal(1130016u, Sprite(kResolve, 17));
         Assert.Empty(Cells(kResolve, 3));
+    }
+
+    [Fact]
+    public void The_break_down_reply_s_bag_keeps_the_server_s_order_until_the_arrange_button_sorts_it()
+    {
+        OpenResolve();
+        // Quality 1, 2, 4: sorted the boots would come first.
+        server!.Reply(Protocol.BreakDownEquipment.Tag, _ => new BreakDownEquipment.response
+        {
+            bagLength = 30,
+            bag = new List<PFileEasyEquipment> { new() { id = kWoodId, uid = kWood }, new() { id = kBronzeId, uid = kBronze }, new() { id = kBootsId, uid = kBoots } },
+        });
+        Mark(kGlove);
+        ui.Tap(kResolve, 9);
+        PumpUntil(() => Screen().equipList.m_EquipListInfo.Count == 3);
+        Assert.Equal(new[] { kWood, kBronze, kBoots }, model.m_EquipBagList.Select(r => r.uid));
+        Assert.Equal(new[] { kWood, kBronze, kBoots }, Screen().equipList.m_EquipListInfo.Select(r => r.uid));
+        Assert.Equal(1220311u, CellSprite(kResolve, 2, 1, 1)); // the wood's icon in the first cell
+
+        ui.Tap(kResolve, 22);
+        frames.Step();
+        Assert.Equal(new[] { kBoots, kBronze, kWood }, Screen().equipList.m_EquipListInfo.Select(r => r.uid));
+        Assert.Equal(1220354u, CellSprite(kResolve, 2, 1, 1));
     }
 }

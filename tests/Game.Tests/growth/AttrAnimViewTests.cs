@@ -46,4 +46,25 @@ public sealed class AttrAnimViewTests : RunBuildTest
         ShootTextDataCenter.instance.ShowTextAnimArr(Array.Empty<AttrData>());
         Assert.Equal("攻击 +1", Shown()[0]);
     }
+
+    private static float Y(int elem) => UiDriver.Elem(kId, elem).transform.localPosition.y;
+
+    [Fact]
+    public void Each_shown_text_rises_into_its_place_rests_and_fades_out_while_the_others_stay()
+    {
+        ShootTextDataCenter.instance.ShowTextAnimList(new List<AttrData> { new("atk", 1), new("hp", 2) });
+        frames.Step(6);
+        // On its way up from 30 below its place, the second one as far below its own.
+        Assert.InRange(Y(0), 75f, 90f);
+        Assert.InRange(Y(1) - 50f, Y(0) - 0.5f, Y(0) + 0.5f);
+        Assert.Equal(200f, Y(2));
+
+        frames.Step(30);
+        Assert.Equal((100f, 1f), (Y(0), UiDriver.Alpha(kId, 0)));
+        frames.Step(120);
+        Assert.Equal(130f, Y(0), 1);
+        Assert.Equal(0f, UiDriver.Alpha(kId, 0), 2);
+        Assert.Equal("攻击 +1", UiDriver.Text(kId, 0));
+        Assert.Equal((200f, 250f, 300f), (Y(2), Y(3), Y(4)));
+    }
 }

@@ -115,6 +115,19 @@ public sealed class AttrDataCenterTests : UiTest
     }
 
     [Fact]
+    public void Rows_placed_past_a_groups_last_line_are_left_out_with_one_line_for_all_of_them()
+    {
+        ui.LoadTables(("Attr", TableBuilder.Rows(Enumerable.Range(1, 300).Select(i =>
+                new Attr { Id = (uint)i, Abb = "a" + i, Name = "n" + i, Type = 1, InsideType = 1, InsideSort = (uint)(i == 1 ? 1 : 99 + i) }).ToArray())),
+            ("AttrPanelType", TableBuilder.Rows(new AttrPanelType { Id = 1, ShowType = 1 })));
+        log.Clear();
+        AttrDataCenter.instance.Init();
+        Assert.Equal(1, AttrDataCenter.instance.LineCount(1));
+        Assert.Equal("[Excel] Attr rows: 299 bad entries; first: [Excel] Attr insideSort out of range: 2 | [Excel] Attr insideSort out of range: 3 | "
+            + "[Excel] Attr insideSort out of range: 4", Assert.Single(log.errors));
+    }
+
+    [Fact]
     public void Without_its_tables_the_sheet_logs_and_makes_no_groups()
     {
         ui.LoadTables(("Species", TableBuilder.Rows(new Species { Id = 1 })));

@@ -7,15 +7,17 @@ using V = Corvane.Growth.AttrShowView;
 
 namespace Corvane.Tests.Growth;
 
-/// <summary>The attribute sheet and its tip, opened by the server's first values and redrawn by its updates.</summary>
-public sealed class AttrShowViewTests : RunBuildTest
+/// <summary>The attribute sheet over small tables, opened by the server's first values (a template edit first, when given).</summary>
+public abstract class AttrSheetTest : RunBuildTest
 {
-    private const string kId = "attr_show_view";
-    private const int kList = (int)V.ElemIndex.m_AttrList;
+    protected const string kId = "attr_show_view";
+    protected const int kList = (int)V.ElemIndex.m_AttrList;
 
-    public AttrShowViewTests()
+    protected AttrSheetTest(Func<string, string>? template = null, List<PSpecies>? species = null)
     {
         ui.UsePackagedPanels(kId, V.kAttrTipView);
+        if (template != null)
+            ui.folder.Json("res/ui/prefab/" + kId, template(File.ReadAllText(Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/ui/prefab/" + kId + ".json"))));
         ui.UsePackagedCells(V.kCell);
         ui.LoadTables(
             ("Attr", TableBuilder.Rows(
@@ -31,7 +33,7 @@ public sealed class AttrShowViewTests : RunBuildTest
         server.Reply(Protocol.GetMainAttr.Tag, _ => new GetMainAttr.response
         {
             attrTable = new() { new PMainAttr { name = "atk", num = 12345 }, new PMainAttr { name = "crit", num = 0.25 } },
-            speciesList = new() { new PSpecies { id = 6, lv = 3 }, new PSpecies { id = 5, lv = 9 } },
+            speciesList = species ?? new() { new PSpecies { id = 6, lv = 3 }, new PSpecies { id = 5, lv = 9 } },
         });
         Connect();
         AttrDataCenter.instance.ReqAttrShowData();
@@ -39,9 +41,16 @@ public sealed class AttrShowViewTests : RunBuildTest
         Step(2);
     }
 
-    private static UICell Cell(int entry) => UiDriver.Cell(kId, kList, entry)!;
+    protected static UICell Cell(int entry) => UiDriver.Cell(kId, kList, entry)!;
 
-    private static string Text(int entry, int elem) => Cell(entry).GetUITMPText(elem)!.GetText();
+    protected static string Text(int entry, int elem) => Cell(entry).GetUITMPText(elem)!.GetText();
+
+    protected static V View => (V)GameUI.instance.GetUIView(kId)!;
+}
+
+/// <summary>The attribute sheet and its tip, opened by the server's first values and redrawn by its updates.</summary>
+public sealed class AttrShowViewTests : AttrSheetTest
+{
 
     [Fact]
     public void The_sheet_lists_each_group_with_its_values_and_the_species_in_server_order()
@@ -100,5 +109,72 @@ public sealed class AttrShowViewTests : RunBuildTest
         ui.TapAt(new Engine.Vector2(first.uiRect.center.x, first.uiRect.maxPosition.y - 10));
         Step(2);
         Assert.Equal("攻击说明", UiDriver.Text(V.kAttrTipView, 2));
+    }
+}
+
+/// <summary>A sheet whose species come in the thousands, none of them in the table.</summary>
+public sealed class AttrShowFloodTests : AttrSheetTest
+{
+    public AttrShowFloodTests() : base(species: Enumerable.Range(100, 2000).Select(i => new PSpecies { id = i, lv = 1 }).ToList()) { }
+
+    [Fact]
+    public void The_species_group_shows_as_many_as_the_table_has_lines_for_and_logs_one_line()
+    {
+        var lines = log.errors.Where(e => e.Contains("[Attr] species", StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+        Assert.Equal("[Attr] species list: 3 bad entries; first: [Attr] species past the sheet's lines: 2000 | "
+            + "[Excel] Species content is null with id:100 | [Excel] Species content is null with id:101", lines[0]);
+        // Two lines: the table's two species.
+        Assert.Equal(("\n\n", "1\n1\n"), (Text(3, V.kNames), Text(3, V.kValues)));
+    }
+}
+
+/// <summary>The list's enter animation, over a sheet whose list carries one: the list takes touches and its entries again when it ends.</summary>
+public sealed class AttrShowEnterAnimTests : AttrSheetTest
+{
+    // A slide of the list up into its place.
+    private const string kClip = "[{\"name\": \"attr_enter\", \"animType\": \"ClampForever\", \"playAutomatically\": true, \"nodes\": "
+        + "[{\"prop\": \"AnchoredPosition\", \"startTime\": 0, \"duration\": 0.2, \"ease\": \"Linear\", \"fromVector3\": [0, -160, 0], \"toVector3\": [0, -100, 0]}]}]";
+
+    public AttrShowEnterAnimTests() : base(WithEnterClip) { }
+
+    private static string WithEnterClip(string json)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(json)!;
+        var list = root["children"]![0]!["children"]!.AsArray().Single(c => (string?)c!["name"] == "attr_list")!;
+        list["components"]!.AsArray().Single(c => (string?)c!["type"] == "UIScroll")!["animClips"] = kClip;
+        return root.ToJsonString();
+    }
+
+    private bool TapFirstLine()
+    {
+        var names = Cell(1).GetUIElem(V.kNames)!;
+        names.RefreshUIRect();
+        ui.TapAt(new Engine.Vector2(names.uiRect.center.x, names.uiRect.maxPosition.y - 10));
+        Step(2);
+        return UiDriver.IsShown(V.kAttrTipView);
+    }
+
+    private static AnimClip EnterClip() => UiDriver.Elem(kId, kList).animClipList.Single(c => c.name == V.kEnterAnim);
+
+    [Fact]
+    public void When_the_lists_enter_animation_ends_the_list_is_filled_again_from_its_first_entry_and_takes_touches()
+    {
+        // An animated list has no touch area before its animation has placed it.
+        Assert.False(TapFirstLine());
+        Cell(1).GetUITMPText(V.kNames)!.SetText("marked");
+        View.PlayEnterAnim();
+        Assert.False(EnterClip().stop);
+
+        // A list advances no clips of its own: nothing changes while its clip stands.
+        Step(30);
+        Assert.Equal("marked", Text(1, V.kNames));
+        Assert.False(TapFirstLine());
+
+        EnterClip().onAnimPlayEnd.Invoke();
+        Step();
+        Assert.Equal("攻击\n<color=#ff0000>暴击</color> \n", Text(1, V.kNames));
+        Assert.True(TapFirstLine());
+        PumpUntil(() => UiDriver.Text(V.kAttrTipView, 2) == "攻击说明");
     }
 }

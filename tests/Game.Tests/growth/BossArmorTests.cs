@@ -77,10 +77,12 @@ public class BossArmorTests : GrowthScreenTest
         };
         OpenArmor();
         using var red = new RedNumRecorder();
+        // Recorded after the model's handler: once the reply is here, the model has taken it, ignored or not.
+        var replies = lobby.net.Handle<Sproto.SprotoTypeBase>(flow == "suit not red" ? Protocol.ActiveBossArmorSuit.Tag : Protocol.ActiveBossArmor.Tag);
         if (flow == "armour not held") model.ActiveBossArmorReq(5999);
         else if (flow == "suit not red") model.ActiveBossArmorSuitReq(501);
         else model.ActiveBossArmorReq(5012);
-        PumpUntil(() => flow == "armour refused with errCode 0" ? growthServer.received.Count(f => f.tag == Protocol.ActiveBossArmor.Tag) == 1 : red.calls.Count > 0);
+        PumpUntil(() => replies.Count == 1);
         frames.Step(3);
         Assert.Equal(suitRed, model.GetSuitRedNum(501));
         Assert.Equal(total, model.GetBossArmorAllRedNum());

@@ -30,6 +30,29 @@ public sealed class HeroProfTests : HeroScreenTest
     }
 
     [Fact]
+    public void Hero_cells_full_of_unknown_attributes_log_one_line_a_cell_each_time_they_are_drawn()
+    {
+        var attrs = Enumerable.Range(0, 800).Select(i => new PHAttr { name = "x" + i, num = 1 }).Append(new PHAttr { name = "atk", num = 3 }).ToList();
+        eachAttr = new ShowEachHeroAttr.response
+        {
+            heroList = Enumerable.Range(0, 2).Select(i => new PHeroAttr { id = 11, lv = i, attr = attrs }).ToList(),
+        };
+        OpenProf();
+        ui.Tap(kProf, 27);
+        PumpUntil(() => profView.m_EachHeroAttrList.Count == 2 && Cells(kProf, 6).Count > 0 && Cells(kProf, 6)[0].GetUITMPText(6)!.GetText() == "骑士");
+        frames.Step(2);
+        Assert.EndsWith("攻击 3\n", Cells(kProf, 6)[0].GetUITMPText(4)!.GetText());
+        var before = log.errors.Count(e => e.Contains("找不到attr", StringComparison.Ordinal));
+
+        // Drawn again outside the reply, as a scroll or a redraw does: one line for the cell's whole list.
+        MsgManager.instance.Dispatch(MsgEnum.UpdateEachHeroAttr);
+        frames.Step(2);
+        var lines = log.errors.Where(e => e.Contains("找不到attr", StringComparison.Ordinal)).Skip(before).ToList();
+        Assert.Equal(Cells(kProf, 6).Count, lines.Count);
+        Assert.StartsWith("[Hero] attribute list: 800 bad entries; first: 找不到attr: x0", lines[0]);
+    }
+
+    [Fact]
     public void A_late_404_reply_never_draws_the_summary_list_over_tab_2()
     {
         OpenProf();
@@ -85,6 +108,33 @@ public sealed class HeroProfTests : HeroScreenTest
         var unknown = log.errors.Where(e => e.Contains("找不到attr", StringComparison.Ordinal)).ToList();
         Assert.Single(unknown);
         Assert.Equal("[Attr] attribute list: 2000 bad entries; first: 找不到attr: x1 | 找不到attr: x2 | 找不到attr: x4", unknown[0]);
+    }
+
+    // The totals' names; the tip's height and its names and values columns. A name without its Attr row is left
+    // out of the columns but still takes its line of height.
+    [Theory]
+    [InlineData("", 100f, "暂无加成", "")]
+    [InlineData("atk", 100f, "攻击\n", "10\n")]
+    [InlineData("atk,nope,atk", 180f, "攻击\n攻击\n", "10\n10\n")]
+    public void The_totals_tip_grows_40_a_line_from_100_and_says_so_when_there_are_none(string names, float height, string shownNames, string values)
+    {
+        roster.attr = names.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(n => new PHAttr { name = n, num = 10 }).ToList();
+        OpenHeroes();
+        ui.Tap(kHero, 10);
+        PumpUntil(() => UiDriver.IsShown("hero_prof_tip"));
+        frames.Step(2);
+        Assert.Equal((shownNames, values), (UiDriver.Text("hero_prof_tip", 4), UiDriver.Text("hero_prof_tip", 3)));
+        Assert.Equal("职业加成", UiDriver.Text("hero_prof_tip", 5));
+        foreach (var bg in new[] { 1, 2 })
+        {
+            var size = UiDriver.Elem("hero_prof_tip", bg).rectTransform!.sizeDelta;
+            Assert.Equal((200f, height), (size.x, size.y));
+        }
+
+        // Any touch on its close area closes it, a press included.
+        ui.Down(UiDriver.Centre("hero_prof_tip", 0));
+        frames.Step(2);
+        Assert.False(UiDriver.IsShown("hero_prof_tip"));
     }
 
     [Fact]

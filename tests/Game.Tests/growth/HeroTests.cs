@@ -1,4 +1,7 @@
+using System.Globalization;
+using Corvane.Tests.Fixtures;
 using Engine;
+using ReZovodiza;
 using SprotoType;
 
 namespace Corvane.Tests.Growth;
@@ -23,10 +26,31 @@ public sealed class HeroTests : HeroScreenTest
     public void Summary_rows_outside_the_row_count_are_skipped_and_the_header_names_the_reached_steps()
     {
         OpenHeroes();
-        Assert.Contains(log.errors, e => e.Contains("ProfSummary row 0"));
-        Assert.Contains(log.errors, e => e.Contains("ProfSummary row 7"));
+        // The table's stray rows are one line (the reply's, whose handling first reads the table).
+        var line = Assert.Single(log.errors, e => e.Contains("ProfSummary row"));
+        Assert.Contains("[Hero] ProfSummary row 0 is outside 1 to 4; skipped | [Hero] ProfSummary row 7 is outside 1 to 4; skipped", line);
         Assert.Equal("见习", UiDriver.Text(kHero, 16));
         Assert.Equal("下一阶：熟练(3/6)", UiDriver.Text(kHero, 17));
+    }
+
+    // Summary rows as "id:profLvl", stored in this order; the next level; the name the header shows for it.
+    [Theory]
+    [InlineData("3:30,2:20,1:10", 25, "s2")]
+    [InlineData("3:30,2:20,1:10", 30, "s3")]
+    [InlineData("3:30,2:20,1:10", 10, "s1")]
+    [InlineData("3:30,2:20,1:10", 9, "")]
+    [InlineData("3:20,2:30,1:10", 25, "s3")]
+    [InlineData("", 25, "")]
+    // Rows 1 and 7 of two: row 7 has no slot, and slot 2, which no row fills, is never reached.
+    [InlineData("1:5,7:1", 100, "s1")]
+    [InlineData("1:5,7:1", 4, "")]
+    public void The_next_title_is_the_highest_summary_row_whose_level_the_next_level_reaches(string rows, int nextLv, string name)
+    {
+        var summary = rows.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(r => r.Split(':')).Select(r =>
+            new ProfSummary { Id = uint.Parse(r[0], CultureInfo.InvariantCulture), ProfLvl = uint.Parse(r[1], CultureInfo.InvariantCulture), Name = "s" + r[0] }).ToArray();
+        roster.nextLv = nextLv;
+        OpenHeroes(("ProfSummary", TableBuilder.Rows(summary)));
+        Assert.Equal($"下一阶：{name}(3/{nextLv})", UiDriver.Text(kHero, 17));
     }
 
     [Fact]
@@ -121,6 +145,20 @@ public sealed class HeroTests : HeroScreenTest
         }
     }
 
+    // The hero's id; the talent row the tip is given (id × 100), none when that does not fit a row id.
+    [Theory]
+    [InlineData(11L, 1100u)]
+    [InlineData(42_949_673L, 0u)]
+    public void The_talent_icon_opens_the_tip_of_the_hero_s_first_awake_row(long id, uint row)
+    {
+        roster.heroList![0].id = id;
+        informs[id] = informs[11];
+        OpenReward(1);
+        GameUI.instance.RegisterView("hero_talent_tip", new TestView("hero_talent_tip", EnumPanelGrade.Fourth));
+        ui.Tap(kReward, (int)HeroReward.ElemIndex.img_hero_talent);
+        Assert.Equal(row, Corvane.Run.HeroSelDataCenter.instance.m_CurrentHeroAwakeID);
+    }
+
     [Fact]
     public void A_drag_on_the_model_turns_it_by_press_x_minus_current_x()
     {
@@ -133,5 +171,11 @@ public sealed class HeroTests : HeroScreenTest
         ui.Up(centre + new Vector2(20, 0));
         frames.Step(2);
         Assert.Equal(new[] { "rotate:5001:30", "rotate:5001:-20", "rotate:5001:-20" }, rawImages.calls.Where(c => c.StartsWith("rotate", StringComparison.Ordinal)));
+
+        // The page's distance-to-turn operation turns nothing: the model keeps the drag's last turn.
+        rawImages.calls.Clear();
+        rewardView.DistanceToRotate();
+        frames.Step(2);
+        Assert.Empty(rawImages.calls);
     }
 }

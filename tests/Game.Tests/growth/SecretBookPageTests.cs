@@ -90,6 +90,19 @@ public class SecretBookPageTests : GrowthScreenTest
         Assert.Contains(log.errors, e => e.Contains("SecretBook content is null with id:999"));
     }
 
+    [Fact]
+    public void A_reply_of_many_activatable_books_without_rows_logs_one_line_however_often_the_page_draws_them()
+    {
+        books.canActiveSecretBookList = Enumerable.Range(5000, 2000).Select(i => (long)i).Append(201).ToList();
+        OpenBook();
+        frames.Step(3);
+        var lines = log.errors.Where(e => e.Contains("SecretBook content is null", StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+        Assert.StartsWith("[Net] GetSecretBookActiveInformation: 2000 bad entries; first: [Excel] SecretBook content is null with id:5000", lines[0]);
+        // The quality with a book to activate still shows its dot.
+        Assert.Contains(Cells(kBook, 4), c => c.uicell.GetUIElem(1)!.redDot?.shown == true);
+    }
+
     private static SecrectBookView View() => (SecrectBookView)GameUI.instance.GetUIView(kBook)!;
 }
 

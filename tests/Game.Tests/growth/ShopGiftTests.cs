@@ -116,6 +116,24 @@ public sealed class ShopGiftTests : ShopScreenTest
         Assert.Equal((int)kGold, GoodInfoHandle.instance.tipId);
     }
 
+    // The pack's state, price now and before: what its cell shows as price, old price, price-change mark, sold-out mark and text.
+    [Theory]
+    [InlineData(0, 60, 90, "60", "90", true, false, "")]
+    [InlineData(0, 60, 60, "60", "", false, false, "")]
+    [InlineData(2, 60, 90, "", "", false, true, "已售罄")]
+    [InlineData(2, 60, 60, "", "", false, true, "已售罄")]
+    public void A_changed_price_shows_beside_the_old_one_unless_the_pack_is_sold_out(long state, long now, long before,
+        string price, string old, bool changeMark, bool soldOutMark, string soldOut)
+    {
+        gifts.gifts![0].state = state;
+        gifts.gifts[0].nowSum = now;
+        gifts.gifts[0].beforeSum = before;
+        OpenGiftPage();
+        var cell = Cells(kGift, 2)[0];
+        Assert.Equal((price, old, soldOut), (cell.GetUITMPText(9)!.GetText(), cell.GetUITMPText(11)!.GetText(), cell.GetUITMPText(12)!.GetText()));
+        Assert.Equal((changeMark, soldOutMark), (cell.GetUIElem(13)!.gameObject.activeSelf, cell.GetUIElem(7)!.gameObject.activeSelf));
+    }
+
     [Fact]
     public void A_pack_missing_from_the_list_shows_no_price_icon_mark_date_or_contents_and_buy_still_sends()
     {

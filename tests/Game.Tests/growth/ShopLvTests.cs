@@ -39,6 +39,24 @@ public sealed class ShopLvTests : ShopScreenTest
         Assert.False(Cell(2).GetUIElem(3)!.gameObject.activeSelf);
     }
 
+    // Level 2 listed twice: the first entry's state shows (1: the claim button, 2: the claimed mark).
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(2, 1)]
+    public void Of_two_466_entries_for_one_level_the_first_one_holds(int first, int second)
+    {
+        rewards.canGetReward = new List<PShopReward> { new() { lv = 1, state = 2 }, new() { lv = 2, state = first }, new() { lv = 2, state = second } };
+        OpenLevels();
+        Assert.Equal((first == 2, first == 1), (Cell(2).GetUIElem(1)!.gameObject.activeSelf, Cell(2).GetUIElem(3)!.gameObject.activeSelf));
+        TapCell(kShopLv, 10, 2, 3);
+        if (first == 1) PumpUntil(() => Received(Protocol.GetShopLvReward.Tag) == 1);
+        else
+        {
+            frames.Step(5);
+            Assert.Equal(0, Received(Protocol.GetShopLvReward.Tag));
+        }
+    }
+
     [Fact]
     public void A_level_without_its_attribute_row_stays_undrawn_and_its_claim_sends_nothing()
     {

@@ -57,23 +57,46 @@ public sealed class ShopPurchaseTests : ShopScreenTest
         Assert.Equal((102L, 1L), (sent.id, sent.num));
     }
 
+    // Price, gold owned, the largest count the buttons reach.
+    [Theory]
+    [InlineData(120, 730, 6)]
+    [InlineData(100, 950, 9)]
+    [InlineData(120, 239, 1)]
+    [InlineData(0, 730, 1)]
+    public void The_largest_count_is_what_the_gold_owned_pays_for_and_never_below_1(int price, int owned, int max)
+    {
+        main.item = new List<PItem> { new() { id = kGold, num = owned } };
+        OpenShop(("ShopItem", TableBuilder.Rows(new ShopItem { Id = 101, Item = 2000004, Stackable = 1, ProductType = 3, CurrencyType = 2, FinalPrice = (uint)price })));
+        TapCell(kShop, 2, 1, 0);
+        PumpUntil(() => UiDriver.IsShown(kMoreTip));
+        frames.Step(2);
+        var field = UiDriver.Panel(kMoreTip)!.GetUITMPInputField((int)ShopMoreTip.ElemIndex.txt_num_content)!;
+        ui.Tap(kMoreTip, (int)ShopMoreTip.ElemIndex.btn_max);
+        Assert.Equal(max.ToString(System.Globalization.CultureInfo.InvariantCulture), field.GetInputTextContent());
+        ui.Tap(kMoreTip, (int)ShopMoreTip.ElemIndex.btn_right);
+        Assert.Equal(max.ToString(System.Globalization.CultureInfo.InvariantCulture), field.GetInputTextContent());
+        ui.Tap(kMoreTip, 2);
+        PumpUntil(() => Received(Protocol.BuyProduct.Tag) == 1);
+        Assert.Equal(max, server!.received.Single(f => f.tag == Protocol.BuyProduct.Tag).Body<BuyProduct.request>().num);
+    }
+
     [Fact]
     public void With_730_owned_at_120_the_count_runs_1_to_6_and_typed_text_never_changes_it()
     {
         OpenDialog(1, kMoreTip);
-        var field = UiDriver.Panel(kMoreTip)!.GetUITMPInputField(ShopMoreTip.kField)!;
+        var field = UiDriver.Panel(kMoreTip)!.GetUITMPInputField((int)ShopMoreTip.ElemIndex.txt_num_content)!;
         Assert.Equal(6, moreTip.m_MaxNum);
-        ui.Tap(kMoreTip, ShopMoreTip.kLeft);
+        ui.Tap(kMoreTip, (int)ShopMoreTip.ElemIndex.btn_left);
         Assert.Equal(1, moreTip.m_SelNum);
-        for (var k = 0; k < 8; k++) ui.Tap(kMoreTip, ShopMoreTip.kRight);
+        for (var k = 0; k < 8; k++) ui.Tap(kMoreTip, (int)ShopMoreTip.ElemIndex.btn_right);
         Assert.Equal(6, moreTip.m_SelNum);
         Assert.Equal("6", field.GetInputTextContent());
-        ui.Tap(kMoreTip, ShopMoreTip.kLeft);
+        ui.Tap(kMoreTip, (int)ShopMoreTip.ElemIndex.btn_left);
         Assert.Equal(5, moreTip.m_SelNum);
 
         field.SetInputText("40");
         frames.Step(2);
-        ui.Tap(kMoreTip, ShopMoreTip.kRight);
+        ui.Tap(kMoreTip, (int)ShopMoreTip.ElemIndex.btn_right);
         Assert.Equal(6, moreTip.m_SelNum);
         field.SetInputText("2");
         ui.Tap(kMoreTip, 2);

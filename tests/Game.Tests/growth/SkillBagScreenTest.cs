@@ -30,7 +30,8 @@ public abstract class SkillBagScreenTest : RunBuildTest
             ("SkillStrengthMod", TableBuilder.Rows(new SkillStrengthMod { Id = 11, ShowType = 3 }, new SkillStrengthMod { Id = 12, ShowType = 1 })),
             ("Species", TableBuilder.Rows(Enumerable.Range(1, 8).Select(i => new Species { Id = (uint)i, Icon = (uint)(1080000 + i), AttrLvl1 = 5, AttrLvl2 = 10, AttrLvl3 = 20 })
                 .Append(new Species { Id = 9, Icon = 1080009 }).ToArray())),
-            ("Const", TableBuilder.Rows(new Const { Id = 1011, Content = "{1101,1}" })),
+            ("Const", TableBuilder.Rows(new Const { Id = 1011, Content = "{1101,1}" },
+                new Const { Id = 3010, Content = "一阶" }, new Const { Id = 3011, Content = "二阶" }, new Const { Id = 3012, Content = "三阶" })),
             ("Item", TableBuilder.Rows(new Item { Id = 1101, Icon = 1090101 })),
             ("Godhood", TableBuilder.Rows(new Godhood { Id = 0, AssistSkill = 1 }, new Godhood { Id = 1, AssistSkill = 1 }, new Godhood { Id = 2, AssistSkill = 2 })),
             ("Text", TableBuilder.Rows(new Text { Id = 1002029, SimpleChinese = "没有空位" }, new Text { Id = 1002030, SimpleChinese = "操作太快" })));

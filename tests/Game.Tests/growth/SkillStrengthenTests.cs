@@ -58,6 +58,19 @@ public sealed class SkillStrengthenTests : SkillBagScreenTest
     }
 
     [Fact]
+    public void A_slot_of_thousands_of_lines_shows_its_groups_six_and_logs_one_line()
+    {
+        bags[2] = new List<PSkill> { S(101, 1) };
+        m_Attrs = new List<PSkillEnhanceAttr> { Attr(Enumerable.Range(0, 2000).Select(i => (11L, (double)i)).ToArray()) };
+        Fetch(2);
+        OpenScreen(kId);
+        PumpUntil(() => model.skillAttrList.Count == 1);
+        Step(2);
+        Assert.Equal("Damage 0%\nDamage +100%\nDamage +200%\nDamage +300%\nDamage +400%\nDamage +500%\n", T(SkillStrengthen.ElemIndex.skill1_attr));
+        Assert.Single(log.errors, e => e.Contains("strengthen lines past the group's six: 2000", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Strengthen_all_sends_type_2_and_the_reply_redraws_the_values_the_back_button_closes()
     {
         bags[2] = new List<PSkill> { S(101) };

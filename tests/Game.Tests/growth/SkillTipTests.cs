@@ -55,14 +55,19 @@ public sealed class SkillTipTests : RunBuildTest
         Step(2);
     }
 
+    // Strengthen lines the server sends; the body's height and rise: up to the group's six lines.
     [Theory]
     [InlineData(0, 350f, 0f)]
     [InlineData(1, 420f, 70f)]
     [InlineData(2, 460f, 110f)]
+    [InlineData(6, 620f, 270f)]
+    [InlineData(2000, 620f, 270f)]
     public void The_body_grows_upward_from_the_anchor_by_its_strengthen_lines(int count, float height, float rise)
     {
         var lines = Enumerable.Range(0, count).Select(_ => new PEnhance { skillEnhanceItem = 11, num = 0.5 }).ToArray();
         OpenTip(new Vector2(600, 300), lines);
+        Assert.Equal(Math.Min(count, 6), UiDriver.Text(kTip, (int)SkillTip.ElemIndex.text_strengthen).Count(c => c == '\n'));
+        Assert.Equal(count > 6 ? 1 : 0, log.errors.Count(e => e.Contains("strengthen lines past the group's six: " + count, StringComparison.Ordinal)));
 
         Assert.Equal(101, Sent(Protocol.SkillIdToSkillEnhance.Tag).Last().Body<SkillIdToSkillEnhance.request>().id);
         Assert.Equal(height, Height(kTip, (int)SkillTip.ElemIndex.pic));

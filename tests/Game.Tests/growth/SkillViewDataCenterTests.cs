@@ -22,7 +22,7 @@ public sealed class SkillViewDataCenterTests : RunBuildTest
                 new QualityInfo { Id = 2, Color = "00ff00", SkillFrame = 21, PassiveSkillFrame = 22 })),
             ("Godhood", TableBuilder.Rows(new Godhood { Id = 0, AssistSkill = 0 }, new Godhood { Id = 1, AssistSkill = 1 },
                 new Godhood { Id = 2, AssistSkill = 1 }, new Godhood { Id = 3, AssistSkill = 2 })),
-            ("Text", TableBuilder.Rows(new Text { Id = 1002026, SimpleChinese = "背包不足十" }, new Text { Id = 1002034, SimpleChinese = "不可移动" },
+            ("Text", TableBuilder.Rows(new Text { Id = 1002025, SimpleChinese = "背包已满" }, new Text { Id = 1002026, SimpleChinese = "背包不足十" }, new Text { Id = 1002034, SimpleChinese = "不可移动" },
                 new Text { Id = 1002032, SimpleChinese = "获得{0}" }, new Text { Id = 1002033, SimpleChinese = "幸运+{0}" })));
         foreach (var id in new[] { M.kSkillViewHorizontal, M.kSkillTip }) TestPanels.Register(ui, id, EnumPanelGrade.First);
         foreach (var e in new[] { MsgEnum.UpdateAllSkillInfo, MsgEnum.UpdateMainSkillId, MsgEnum.AddSkillInfo, MsgEnum.UpdateSkillBagInfo, MsgEnum.UpdateSkillUIFx })
@@ -142,6 +142,31 @@ public sealed class SkillViewDataCenterTests : RunBuildTest
         Assert.Equal(withCode ? 0 : 1, model.m_AssistantList.Count);
         Assert.Equal(!withCode, m_Events.Contains(MsgEnum.UpdateAllSkillInfo));
         Assert.NotEqual("不可移动", ShootTextDataCenter.instance.systemText);
+    }
+
+    // Free bag places, draws asked for, whether the draw goes out (else its notice shows).
+    [Theory]
+    [InlineData(10, 10, true, null)]
+    [InlineData(9, 10, false, "背包不足十")]
+    [InlineData(1, 1, true, null)]
+    [InlineData(0, 1, false, "背包已满")]
+    public void A_draw_goes_out_with_at_least_as_many_free_bag_places_as_it_draws(int free, int draws, bool sent, string? notice)
+    {
+        Connect();
+        var model = M.instance;
+        Push(Protocol.GetOneBagAllSkill.Tag, new GetOneBagAllSkill.response { skillBag = 1, targetSkillBagLength = 1 + free, targetSkillBag = new() { S(102) } });
+        PumpUntil(() => model.m_MaxnBagNum == 1 + free);
+        model.SkillLotteryReq(draws);
+        if (sent)
+        {
+            PumpUntilSent(Protocol.SkillLottery.Tag);
+            Assert.Equal(draws, Sent(Protocol.SkillLottery.Tag).Single().Body<SprotoType.SkillLottery.request>().type);
+        }
+        else
+        {
+            Assert.True(NoneMore(Protocol.SkillLottery.Tag));
+            Assert.Equal(notice, ShootTextDataCenter.instance.systemText);
+        }
     }
 
     [Fact]

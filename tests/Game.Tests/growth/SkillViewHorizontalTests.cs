@@ -111,17 +111,22 @@ public sealed class SkillViewHorizontalTests : SkillBagScreenTest
         Assert.Equal("<color=#b43535>Lv0</color>", Slot(3).GetUITMPText(10)!.GetText());
     }
 
+    // Tiers 5, 10 and 20: a level at a tier has reached it and shows the next one.
     [Theory]
-    [InlineData(12, "12/20")]
-    [InlineData(25, "25/20")]
-    [InlineData(3, "3/5")]
-    public void A_main_slot_species_shows_its_level_over_the_next_threshold(int level, string text)
+    [InlineData(12, "12/20", "三阶")]
+    [InlineData(25, "25/20", "三阶")]
+    [InlineData(20, "20/20", "三阶")]
+    [InlineData(10, "10/20", "三阶")]
+    [InlineData(5, "5/10", "二阶")]
+    [InlineData(3, "3/5", "一阶")]
+    public void A_main_slot_species_shows_its_level_over_the_next_threshold(int level, string text, string band)
     {
         m_SpeciesLv = new List<PSpecies> { new() { id = 2, lv = level }, new() { id = 9, lv = 4 } };
         OpenWith(new List<PSkill>());
         PumpUntil(() => model.speciesLevelList.Count == 2);
         Step(2);
         Assert.Equal(text, UiDriver.Text(kId, (int)SkillViewHorizontal.ElemIndex.main_txt1));
+        Assert.Equal(band, UiDriver.Text(kId, (int)SkillViewHorizontal.ElemIndex.main_lv1));
         Assert.Equal("4/0", UiDriver.Text(kId, (int)SkillViewHorizontal.ElemIndex.main_txt1 + 1));
         Assert.False(UiDriver.Visible(kId, (int)SkillViewHorizontal.ElemIndex.main_icon1 + 2));
         Assert.Equal(0f, ((UIImage)UiDriver.Elem(kId, (int)SkillViewHorizontal.ElemIndex.img_sp_next1 + 1)).GetFillAmount());

@@ -81,6 +81,40 @@ public class TreasureAlbumTests : GrowthScreenTest
         if (lvl == 13) Assert.Equal("已达最高等级", ShootTextDataCenter.instance.systemText);
     }
 
+    // Above level 5 the level shows as a number with its marker, in place of the stars: on the detail page at its
+    // opening, and on the album's slot when an upgrade reply brings the treasure there.
+    [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(12)]
+    public void Above_level_5_the_detail_and_the_upgraded_slot_show_the_number_in_place_of_the_stars(int lvl)
+    {
+        var number = lvl > 5;
+        detail.level = lvl;
+        album.activedTreasure!.Add(new POutGameTreasure { id = 3003, level = lvl - 1 });
+        OpenAlbum();
+        ui.Tap(kAlbum, 48);
+        PumpUntil(() => UiDriver.IsShown(kDetail));
+        frames.Step(2);
+        Assert.Equal(number, UiDriver.Visible(kDetail, 20));
+        if (number) Assert.Equal("<color=#FFF4C6>" + lvl + "</color>", UiDriver.Text(kDetail, 20));
+        Assert.Equal(number, UiDriver.Visible(kDetail, 26));
+        Assert.Equal(number ? new[] { false, false, false, false, false } : new[] { true, true, true, true, true },
+            Enumerable.Range(8, 5).Select(e => UiDriver.Visible(kDetail, e)));
+
+        // The slot (2) of treasure 3003, from level lvl - 1 to lvl.
+        enhance = new EnhanceTreasure.response { treasureId = 3003, level = lvl, itemNum = 30, needNum = 40 };
+        model.ReqEnhanceTreasure(3003);
+        PumpUntil(() => model.hasActiveLvlDict[3003] == lvl);
+        frames.Step(2);
+        const int b = 24;
+        Assert.Equal(number, Shown(b + 33));
+        if (number) Assert.Equal("<color=#FFF4C6>" + lvl + "</color>", UiDriver.Text(kAlbum, b + 33));
+        Assert.Equal(number, Shown(105));
+        if (!number) Assert.Equal(new[] { true, true, true, true, true }, Enumerable.Range(b + 27, 5).Select(Shown));
+        else Assert.False(Shown(b + 27));
+    }
+
     [Fact]
     public void A_refused_372_shows_its_ErrorTip_text_and_changes_nothing()
     {
@@ -136,13 +170,30 @@ public class TreasureAlbumTests : GrowthScreenTest
         Assert.Contains(log.errors, e => e.Contains("找不到该套装类型2"));
     }
 
-    [Fact]
-    public void A_star_level_past_the_type_s_counters_is_logged_and_counts_nothing()
+    // Levels past the type's seven counters, the widest among them and one a 32-bit cast would have made 3.
+    [Theory]
+    [InlineData(9L)]
+    [InlineData(int.MaxValue)]
+    [InlineData(4_294_967_299L)]
+    [InlineData(long.MaxValue)]
+    public void A_star_level_past_the_type_s_counters_is_logged_and_counts_nothing(long level)
     {
-        album.activedTreasure!.Add(new POutGameTreasure { id = 3004, level = 9 });
+        album.activedTreasure!.Add(new POutGameTreasure { id = 3004, level = level });
         OpenAlbum();
         Assert.Equal(new[] { 0, 2, 2, 2, 1, 1, 1 }, model.typeStarCountDict[1]);
-        Assert.Contains(log.errors, e => e.Contains("star level 9"));
+        Assert.Single(log.errors, e => e.Contains("star level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + " past"));
+        Assert.Equal((uint)Math.Min(level, uint.MaxValue), model.hasActiveLvlDict[3004]);
+    }
+
+    [Fact]
+    public void A_reply_of_many_levels_past_the_counters_logs_one_line()
+    {
+        for (var i = 0; i < 2000; i++) album.activedTreasure!.Add(new POutGameTreasure { id = 3004 + i % 3, level = 20 + i });
+        OpenAlbum();
+        Assert.Equal(new[] { 0, 2, 2, 2, 1, 1, 1 }, model.typeStarCountDict[1]);
+        var lines = log.errors.Where(e => e.Contains("past the counters")).ToList();
+        Assert.Single(lines);
+        Assert.StartsWith("[Net] ShowOnOutGameTreasureInformation: 2000 bad entries; first: [Album] star level 20 past", lines[0]);
     }
 
     [Fact]

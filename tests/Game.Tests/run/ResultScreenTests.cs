@@ -91,6 +91,21 @@ public class DungeonResultTests : RoomsTest
         Assert.False(UiDriver.Visible(kEnd, 82));
         Assert.False(UiDriver.Visible(kEnd, 83));
     }
+
+    [Fact]
+    public void A_run_of_more_rounds_than_the_rows_shows_the_first_four()
+    {
+        var handler = EnterRunning();
+        Push(Protocol.SyncBossInfo.Tag, new SyncBossInfo.response { maxRound = 6, curRound = 6 });
+        PumpUntil(() => handler.levelData.maxRound == 6);
+        Push(Protocol.DupEnd.Tag, new DupEnd.response { victory = 1, dupId = 101, bossKillTime = new List<long> { 1_000, 2_000, 3_000, 4_000, 5_000, 6_000 } });
+        PumpUntil(() => UiDriver.IsShown(kEnd));
+        frames.Step(3);
+        for (var k = 0; k < 4; k++)
+            Assert.Equal((true, true, (k + 1) + " s"), (UiDriver.Visible(kEnd, 69 + 3 * k), UiDriver.Visible(kEnd, 70 + 3 * k), UiDriver.Text(kEnd, 71 + 3 * k)));
+        Assert.True(UiDriver.Visible(kEnd, 81) && UiDriver.Visible(kEnd, 82) && UiDriver.Visible(kEnd, 83));
+        Assert.DoesNotContain(log.errors, e => e.Contains("SyncBossInfo"));
+    }
 }
 
 public class DimensionResultTests : RoomsTest

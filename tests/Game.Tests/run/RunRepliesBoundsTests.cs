@@ -22,13 +22,14 @@ public sealed class RunCountsTests : RunTest
 
     [Theory]
     [InlineData(0L, true)]
-    [InlineData(4L, true)]                  // the most rounds the HUD's time line and the result's rows show
-    [InlineData(5L, false)]
+    [InlineData(5L, true)]                  // more than the result's four rows: they show the first four
+    [InlineData(100L, true)]
+    [InlineData(101L, false)]
     [InlineData(-1L, false)]
     [InlineData(2_000_000_000L, false)]     // would size the HUD's round list
     [InlineData(int.MaxValue, false)]
     [InlineData(long.MaxValue, false)]
-    public void A_round_count_the_screens_cannot_show_is_refused_with_one_line(long value, bool applied)
+    public void A_round_count_beyond_any_runs_is_refused_with_one_line(long value, bool applied)
     {
         EnterRunning();
         BossInfo(new SyncBossInfo.response { curRound = 1, maxRound = 2 }, () => level.maxRound == 2);
@@ -44,7 +45,7 @@ public sealed class RunCountsTests : RunTest
         }
 
         var line = Assert.Single(runErrors);
-        Assert.Equal($"[Net] SyncBossInfo: 2 bad entries; first: [Level] SyncBossInfo curRound outside 0..4, kept: {value} | [Level] SyncBossInfo maxRound outside 0..4, kept: {value}", line);
+        Assert.Equal($"[Net] SyncBossInfo: 2 bad entries; first: [Level] SyncBossInfo curRound outside 0..100, kept: {value} | [Level] SyncBossInfo maxRound outside 0..100, kept: {value}", line);
     }
 
     [Theory]

@@ -15,8 +15,11 @@ public sealed class MagicFragDataCenterTests : RunBuildTest
         ui.LoadTables(
             ("Attr", TableBuilder.Rows(new Attr { Id = 1, Abb = "atk", Name = "攻击", Type = 1 }, new Attr { Id = 2, Abb = "hp", Name = "生命", Type = 1 })),
             ("MagicFrag", TableBuilder.Rows(Enumerable.Range(1, 5).Select(i =>
-                new MagicFrag { Id = (uint)(10 + i), Name = "碎片" + i, SuitId = 1, Order = (uint)i, Attr = { "atk:" + i } }).ToArray())),
-            ("MagicFragSuit", TableBuilder.Rows(new MagicFragSuit { Id = 1, Num1 = 2, Attr1 = { "hp:5" }, Num2 = 4, Attr2 = { "hp:9" }, Num3 = 4, Attr3 = { "hp:20" } })),
+                new MagicFrag { Id = (uint)(10 + i), Name = "碎片" + i, SuitId = 1, Order = (uint)i, Attr = { "atk:" + i } })
+                .Concat(Enumerable.Range(1, 3).Select(i => new MagicFrag { Id = (uint)(20 + i), Name = "残片" + i, SuitId = 2, Order = (uint)i, Attr = { "atk:" + i } })).ToArray())),
+            ("MagicFragSuit", TableBuilder.Rows(new MagicFragSuit { Id = 1, Num1 = 2, Attr1 = { "hp:5" }, Num2 = 4, Attr2 = { "hp:9" }, Num3 = 4, Attr3 = { "hp:20" } },
+                // Stages 3 and 4 at one count.
+                new MagicFragSuit { Id = 2, Num1 = 1, Attr1 = { "hp:1" }, Num2 = 2, Attr2 = { "hp:2" }, Num3 = 3, Attr3 = { "hp:3" }, Num4 = 3, Attr4 = { "hp:40" } })),
             ("Item", TableBuilder.Rows(new Item { Id = 2000001, Name = "金币" })));
         MsgManager.instance.Add(MsgEnum.ShowAttrTextArrAnim, () => m_Shown.Add(ShootTextDataCenter.instance.GetAttrAnimTextArr()));
         _ = M.instance;
@@ -70,6 +73,14 @@ public sealed class MagicFragDataCenterTests : RunBuildTest
         Activate(14);
         Assert.Equal(new[] { "生命 +20" }, m_Shown[^1]);
         Assert.Equal(0, model.m_RedNum);
+
+        // Of stages 3 and 4 at one count, stage 4.
+        Activate(21);
+        Activate(22);
+        Assert.Equal(new[] { "生命 +2" }, m_Shown[^1]);
+        Activate(23);
+        Assert.Equal(new[] { "攻击 +3" }, m_Shown[^2]);
+        Assert.Equal(new[] { "生命 +40" }, m_Shown[^1]);
     }
 
     [Fact]

@@ -18,6 +18,8 @@ public sealed class MainSkillViewTests : RunBuildTest
 
     public MainSkillViewTests()
     {
+        // The set-up takes no game time, so that a test can time a hold exactly.
+        Time.timeScale = 0f;
         ui.UsePackagedPanels(kId);
         TestPanels.Register(ui, SkillViewDataCenter.kSkillTip, EnumPanelGrade.Fourth);
         ui.LoadTables(
@@ -31,6 +33,7 @@ public sealed class MainSkillViewTests : RunBuildTest
         server.Reply(Protocol.GetAllSkillInform.Tag, _ => new GetAllSkillInform.response { skillAttrList = m_Held });
         Connect();
         ActorDataCenter.instance.CreateNewActorData(new PActor { uid = 1, actorType = (long)ActorType.Lead, props = new PActorPropSet() });
+        Time.timeScale = 1f;
     }
 
     /// <summary>Holds the run clock at <paramref name="seconds"/> (a paused run's clock stands still).</summary>
@@ -97,6 +100,23 @@ public sealed class MainSkillViewTests : RunBuildTest
         Assert.Equal(0f, Fill(0));
     }
 
+    // Remaining seconds and the text: whole seconds, halves away from zero; nothing left, no text.
+    [Theory]
+    [InlineData(2.5, "3")]
+    [InlineData(1.5, "2")]
+    [InlineData(0.5, "1")]
+    [InlineData(0.4, "0")]
+    [InlineData(0.0, "")]
+    [InlineData(-0.25, "")]
+    public void A_cooldown_shows_its_whole_seconds_rounded_half_away_from_zero(double left, string text)
+    {
+        Open(Held(1, 1, 101));
+        RunClock(100);
+        Slots(new SkillDetail { id = 101, cdStamp = 100 + left, cdInterval = 4 });
+        Tick();
+        Assert.Equal(text, UiDriver.Text(kId, E(0, V.kTxtCd)));
+    }
+
     [Theory]
     [InlineData(0, 2, "3", true, 0.75f)]
     [InlineData(1, 2, "", true, 0f)]
@@ -152,6 +172,40 @@ public sealed class MainSkillViewTests : RunBuildTest
         lead.hp = 0;
         ui.Tap(kId, (int)V.ElemIndex.flash);
         Assert.False(lead.flashData.flashing);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hold_of_exactly_0_6_s_is_a_tap_its_move_opens_no_tip_and_its_release_casts(bool moveOnceMore)
+    {
+        Time.timeScale = 0f;
+        Open(Held(1, 1, 101));
+        Time.timeScale = 1f;
+        RunClock(50);
+        Slots(new SkillDetail { id = 101, cdStamp = 0, cdInterval = 3 });
+        var at = UiDriver.Centre(kId, E(0, V.kImage));
+        // The press on a clock at 1 s, the move 0.6 s of game time later, to the bit.
+        frames.delta = 1f - Time.time;
+        frames.Step();
+        Assert.Equal(1f, Time.time);
+        frames.delta = 0.6f;
+        ui.Down(at);
+        frames.delta = 1f / 60f;
+        ui.Hold(new Vector2(at.x + 2, at.y + 2));
+        Assert.False(UiDriver.IsShown(SkillViewDataCenter.kSkillTip));
+        if (moveOnceMore)
+        {
+            // One frame past 0.6 s the next move does open it, and the release casts nothing.
+            ui.Hold(at);
+            frames.Step(3);
+            Assert.True(UiDriver.IsShown(SkillViewDataCenter.kSkillTip));
+        }
+
+        ui.Up(at);
+        frames.Step(3);
+        Assert.Equal(moveOnceMore ? 0u : 101u, lead.skillData!.castSkillId);
+        Assert.False(UiDriver.IsShown(SkillViewDataCenter.kSkillTip));
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using Engine;
 using Corvane.ServerKit;
 using Google.Protobuf;
-using Google.Protobuf.Collections;
 using ReZovodiza;
 using SprotoType;
 using static Corvane.Tests.GameWorld.WorldDriver;
@@ -71,12 +70,7 @@ public abstract class ActorActionTest : WorldTest
         WorldSeams.flyingObjs.Set(flyingObjs);
     }
 
-    /// <summary>Adds rows to a loaded table.</summary>
-    protected static void Rows<T>(string table, params T[] rows) where T : class, IMessage
-    {
-        var map = (MapField<uint, T>)ExcelDataManager.instance.GetExcelData(table)!;
-        foreach (var row in rows) map[TableBuilder.Id(row)] = row;
-    }
+    protected static void Rows<T>(string table, params T[] rows) where T : class, IMessage => WorldDriver.Rows(table, rows);
 
     protected static PActor Fighter(PActor pa, long moveSpeed = 300, float atkDistance = 1)
     {

@@ -28,10 +28,10 @@ public sealed class ActorHandlerTests : WorldTest
 
     public static TheoryData<string> Cases => new()
     {
-        "EnterView new", "EnterView unknown kind", "LeaveView", "StartMove", "StartMove unknown", "StopMove", "StopMove lead",
-        "Attack", "SyncActorProp", "SyncActorRelive lead", "SyncActorRelive unknown", "SkillCd", "CastSkill", "SyncCastSkill",
+        "EnterView new", "EnterView registered", "EnterView revives", "EnterView unknown kind", "LeaveView", "StartMove", "StartMove unknown", "StopMove", "StopMove lead",
+        "Attack", "SyncActorProp", "SyncActorProp without atkspeed", "SyncActorRelive lead", "SyncActorRelive unknown", "SkillCd", "CastSkill", "SyncCastSkill", "SyncCastSkill while casting",
         "FloatItemsView", "SyncAttackList", "SyncAttackList unknown first", "Teleporting", "WaitForRelive", "Flash refused",
-        "Flash", "SyncActorDamage", "SyncActorDamage unknown first",
+        "Flash", "Flash errCode 0", "SyncActorDamage", "SyncActorDamage unknown first",
     };
 
     [Theory]
@@ -47,6 +47,29 @@ public sealed class ActorHandlerTests : WorldTest
                 world.Settle();
                 Assert.Equal(("wolf", true, 1u), (Data(12)!.name, Data(12)!.visible, ((Corvane.Run.MonsterData)Data(12)!).bloodType));
                 Assert.Equal(new Vector3(1, 0, 1), View(12)!.transform.position);
+                break;
+            case "EnterView registered":
+                // The record takes what the message carries and nothing else; the view follows when it is served again.
+                orc.destination = new Vector3(4, 0, 4);
+                orc.RotateTo(new Vector3(0, 0, 1));
+                world.Enter(new PActor { uid = 10, pos = P(3, 0, 1) });
+                Assert.Same(orc, Data(10));
+                Assert.Equal(2, ActorDataCenter.instance.actorDatas.Count(p => p.Value.actorType == ActorType.Monster));
+                Assert.Equal((new Vector3(3, 0, 1), new Vector3(4, 0, 4), new Vector3(0, 0, 1), 100f, ActorType.Monster),
+                    (orc.position, orc.destination, orc.direction, orc.hp, orc.actorType));
+                Assert.Equal(new Vector3(2, 0, 2), View(10)!.transform.position);
+                frames.Step();
+                Assert.Equal(new Vector3(3, 0, 1), View(10)!.transform.position);
+                break;
+            case "EnterView revives":
+                var orcView = View(10)!;
+                ActorDataCenter.instance.ClearAllExceptLead();
+                Assert.Equal((false, Corvane.GameWorld.ActorObjState.Recycled), (orc.visible, orcView.objState));
+                world.Enter(Monster(10, kOrc, 1, 0));
+                world.Settle(2);
+                Assert.Same(orc, Data(10));
+                Assert.Equal((true, Corvane.GameWorld.ActorObjState.InUse, true), (orc.visible, orcView.objState, orcView.gameObject.activeSelf));
+                Assert.Same(orcView, View(10));
                 break;
             case "EnterView unknown kind":
                 world.Enter(new PActor { uid = 13, actorType = 9 });
@@ -87,6 +110,20 @@ public sealed class ActorHandlerTests : WorldTest
                 });
                 Assert.Equal((40f, 100f, 2.5f), (orc.hp, orc.hpMax, orc.moveSpeed));
                 break;
+            case "SyncActorProp without atkspeed":
+                world.Push(Protocol.SyncActorProp.Tag, new SyncActorProp.response
+                {
+                    updateList = new() { new PActorPropUpdate { uid = 10, props = new PActorPropSet { fighterProp = new PFighterProp { atkspeed = 2 } } } },
+                });
+                var times = (orc.atkSpeed, orc.atkData!.keyTime, orc.atkData.completeTime, orc.atkData.cd);
+                Assert.Equal((2f, 0.15f, 0.5f), (times.atkSpeed, times.keyTime, times.cd));
+                world.Push(Protocol.SyncActorProp.Tag, new SyncActorProp.response
+                {
+                    updateList = new() { new PActorPropUpdate { uid = 10, props = new PActorPropSet { fighterProp = new PFighterProp { hp = 70, atkdistance = 3 } } } },
+                });
+                Assert.Equal((70f, 3f), (orc.hp, orc.atkData.atkDistance));
+                Assert.Equal(times, (orc.atkSpeed, orc.atkData.keyTime, orc.atkData.completeTime, orc.atkData.cd));
+                break;
             case "SyncActorRelive lead":
                 lead.visible = false;
                 world.Push(Protocol.SyncActorRelive.Tag, new SyncActorRelive.response { uid = 1, pos = P(9, 0, 1), dir = P(0, 0, -1) });
@@ -113,6 +150,17 @@ public sealed class ActorHandlerTests : WorldTest
             case "SyncCastSkill":
                 world.Push(Protocol.SyncCastSkill.Tag, new SyncCastSkill.response { uid = 10, skillId = kSkill, pos = P(1, 0, 0), dir = P(1, 0, 0) });
                 Assert.Equal((kSkill, new Vector3(1, 0, 0), new Vector3(1, 0, 0)), (orc.skillData!.castSkillId, orc.position, orc.destination));
+                break;
+            case "SyncCastSkill while casting":
+                // A second cast is ignored while the first is on; once the key moment finishes it, the next is taken.
+                Rows("Skill", new ReZovodiza.Skill { Id = kSkill + 1, Anim = 1, EffectTime = 300 });
+                orc.ApplyNewSkillIds(new[] { kSkill, kSkill + 1 });
+                world.Push(Protocol.SyncCastSkill.Tag, new SyncCastSkill.response { uid = 10, skillId = kSkill, pos = P(2, 0, 2) });
+                world.Push(Protocol.SyncCastSkill.Tag, new SyncCastSkill.response { uid = 10, skillId = kSkill + 1, pos = P(2, 0, 2) });
+                Assert.Equal(kSkill, orc.skillData!.castSkillId);
+                frames.StepUntil(() => orc.skillData.castSkillId == 0, 40);
+                world.Push(Protocol.SyncCastSkill.Tag, new SyncCastSkill.response { uid = 10, skillId = kSkill + 1, pos = P(2, 0, 2) });
+                Assert.Equal(kSkill + 1, orc.skillData.castSkillId);
                 break;
             case "FloatItemsView":
                 world.Push(Protocol.FloatItemsView.Tag, new FloatItemsView.response { items = new() { new PFloatItems { itemId = 1, itemNum = 5, pos = P(1, 0, 1) } } });
@@ -146,6 +194,13 @@ public sealed class ActorHandlerTests : WorldTest
             case "Flash":
                 world.Push(Protocol.Flash.Tag, new Flash.response { cdTime = 2000 });
                 Assert.Equal(2.0, lead.flashData.cdStamp);
+                break;
+            case "Flash errCode 0":
+                // A code of 0 is no refusal: the dash goes on and its cooldown ends where the server says.
+                lead.flashData.flashing = true;
+                lead.DoMove(new Vector3(1, 0, 1), false);
+                world.Push(Protocol.Flash.Tag, new Flash.response { errCode = 0, pos = P(4, 0, 0), cdTime = 2500 });
+                Assert.Equal((true, 2.5, new Vector3(1, 0, 1)), (lead.flashData.flashing, lead.flashData.cdStamp, lead.position));
                 break;
             case "SyncActorDamage":
                 world.Push(Protocol.SyncActorDamage.Tag, new SyncActorDamage.response

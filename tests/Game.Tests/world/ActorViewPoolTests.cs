@@ -1,4 +1,5 @@
 using Engine;
+using SprotoType;
 using static Corvane.Tests.GameWorld.WorldDriver;
 
 namespace Corvane.Tests.GameWorld;
@@ -60,6 +61,48 @@ public sealed class ActorViewPoolTests : WorldTest
         }
 
         Assert.Equal(new[] { 0, 2, 4, 5 }, made);
+    }
+
+    [Fact]
+    public void A_recycled_view_served_to_a_new_actor_uses_up_no_creation()
+    {
+        var orcView = View(10)!;
+        world.Leave(10);
+        world.Enter(Monster(20, kOrc), Monster(21, kWolf), Monster(22, kWolf));
+        frames.Step();
+        Assert.Same(orcView, View(20));
+        Assert.Equal((true, true), (View(21) != null, View(22) != null));
+    }
+
+    [Fact]
+    public void A_new_size_is_reached_by_5_percent_of_what_is_left_each_frame()
+    {
+        var big = Monster(20, kOrc);
+        big.props!.fighterProp!.modelenlarge = 1;
+        world.Enter(big);
+        world.Settle();
+        var view = View(20)!;
+        Assert.Equal(Vector3.one, view.transform.localScale);
+        // The view steps once in the frame the push arrives in, after the receive drain.
+        world.Push(Protocol.SyncActorProp.Tag, new SyncActorProp.response
+        {
+            updateList = new() { new PActorPropUpdate { uid = 20, props = new PActorPropSet { fighterProp = new PFighterProp { modelenlarge = 2 } } } },
+        });
+        var sizes = new List<float> { view.transform.localScale.y };
+        for (var i = 0; i < 2; i++)
+        {
+            frames.Step();
+            sizes.Add(view.transform.localScale.y);
+        }
+
+        Assert.Equal(new[] { 1.05f, 1.0975f, 1.142625f }, sizes, new FloatTolerance(1e-5f));
+        Assert.Equal(view.transform.localScale.x, view.transform.localScale.z);
+    }
+
+    private sealed class FloatTolerance(float tolerance) : IEqualityComparer<float>
+    {
+        public bool Equals(float x, float y) => Math.Abs(x - y) <= tolerance;
+        public int GetHashCode(float obj) => 0;
     }
 
     [Fact]

@@ -35,4 +35,18 @@ public sealed class CalculateTests : ClientTest
         // The next evaluation starts clean.
         Assert.Equal(3d, Calculate.instance.SumFormula("1+2", Array.Empty<double>()));
     }
+
+    [Theory]
+    [InlineData(-1, 1023, -1, false)]                         // the most factors multiplied out one by one
+    [InlineData(2, 9.5, 1024, false)]
+    [InlineData(-1, 1025, -1, true)]
+    [InlineData(2, 1025, double.PositiveInfinity, true)]
+    [InlineData(1, 1e13, 1, true)]                            // an exponent from outside does not size the loop
+    [InlineData(0.5, 5000, 0, true)]
+    public void A_power_of_more_than_1024_factors_is_computed_at_once_with_one_line(double b, double e, double expected, bool logged)
+    {
+        Assert.Equal(expected, Calculate.instance.SumFormula("a^b", new[] { b, e }));
+        var line = $"[Formula] The power {b.ToString(System.Globalization.CultureInfo.InvariantCulture)}^{e.ToString(System.Globalization.CultureInfo.InvariantCulture)} takes more than 1024 factors; it is computed at once";
+        Assert.Equal(logged ? new[] { line } : Array.Empty<string>(), log.errors);
+    }
 }

@@ -91,6 +91,20 @@ public sealed class FightTests : WorldTest
     }
 
     [Theory]
+    [InlineData(357L, 360, false)]                  // 3 + 357: exactly the most
+    [InlineData(358L, 360, true)]
+    [InlineData(int.MaxValue, 360, true)]
+    [InlineData(long.MaxValue, 360, true)]          // not wrapped round to a small fan
+    [InlineData(long.MinValue, 0, false)]           // below 1: nothing
+    public void A_fan_beyond_360_projectiles_throws_360_and_says_so_once(long extraTargets, int thrown, bool logged)
+    {
+        Effect(kFan, targets: extraTargets);
+        Assert.Equal(thrown, Flying(kFanFx).Count);
+        var line = $"[Skill] Skill {kFan} throws 3 + {extraTargets} projectiles; 360 are thrown";
+        Assert.Equal(logged ? new[] { line } : Array.Empty<string>(), log.errors);
+    }
+
+    [Theory]
     // Directions as the wire carries them (hundredths): (0.5, 0.01) and (0.3, -0.49).
     [InlineData(0.5f, 0.01f, 88)]      // 88.85 degrees: 88, not 89
     [InlineData(0.3f, -0.5f, 148)]     // 148.52 degrees: 148, not 149
@@ -297,6 +311,22 @@ public sealed class FightTests : WorldTest
         // The pooled rectangles' materials and the warning's own go with their objects.
         Assert.All(w.matArr!, m => Assert.True(m!.destroyed));
         Assert.True(again.mat.destroyed);
+    }
+
+    [Theory]
+    [InlineData(360, 360)]
+    [InlineData(361, 360)]
+    [InlineData(5000, 360)]
+    public void A_rectangle_warning_draws_at_most_360_directions(int directions, int drawn)
+    {
+        StartWarnings();
+        Clock(1);
+        Warn(kRect, 0, 0, Enumerable.Range(0, directions).Select(i => P(MathF.Sin(i * 0.01f), 0, MathF.Cos(i * 0.01f))).ToArray());
+        var w = SkillWarnMgr.instance.rects.Single();
+        Assert.Equal(drawn, w.warnObjArr!.Length);
+        Assert.Equal($"rect_{drawn - 1}", w.warnObjArr[^1]!.name);
+        var line = $"[Skill] The warning of skill {kRect} has {directions} directions; the first 360 are drawn";
+        Assert.Equal(directions > drawn ? new[] { line } : Array.Empty<string>(), log.errors);
     }
 
     [Fact]

@@ -65,6 +65,43 @@ public sealed class FloatingTextTests : WorldTest
         Assert.Equal(anchor, text.anchors);
     }
 
+    // Each frame of a text's life: where it stands from its anchor, its size and its alpha.
+    private List<(float x, float y, float scale, float alpha)> Life(ShootTextProController c, string content)
+    {
+        frames.StepUntil(() => c.m_HandleShootTextGroup.Any(t => t.content == content), 60);
+        var text = c.m_HandleShootTextGroup.Single(t => t.content == content);
+        var life = new List<(float, float, float, float)>();
+        while (c.m_HandleShootTextGroup.Contains(text))
+        {
+            var p = text.anchoredPosition;
+            life.Add((p.x - text.anchors.x, p.y - text.anchors.y, text.m_scale.x, text.col.a));
+            frames.Step();
+            Assert.True(life.Count < 600);
+        }
+
+        return life;
+    }
+
+    [Fact]
+    public void A_text_taken_from_the_pool_moves_grows_and_fades_as_a_new_one_from_its_start()
+    {
+        var c = Controller("shoot_text", 0);
+        var actor = Monster(1);
+        ShootTextDataCenter.instance.SetShootInfo("-1", actor, 1);
+        var first = Life(c, "-1");
+        var pooled = Assert.Single(c.m_WaitDestoryGroup);
+        Assert.True(first.Count > 30);
+        Assert.NotEqual(first[0], first[^1]);
+
+        ShootTextDataCenter.instance.SetShootInfo("-2", actor, 1);
+        var second = Life(c, "-2");
+        Assert.Same(pooled, c.m_WaitDestoryGroup.Single());
+        // In the frame it starts a copy stands where its template put it and a reused text where it
+        // was parked; from its first placement on, the reused text lives as the new one did.
+        Assert.Equal(first.Skip(1), second.Skip(1));
+        Assert.Equal(first.Count, second.Count);
+    }
+
     [Theory]
     [InlineData(2, 3, 5)]     // magic damage on a monster: controller 5
     [InlineData(1, 20, 7)]    // normal damage on the lead: controller 7

@@ -40,6 +40,44 @@ public sealed class FxMgrTests : WorldTest
         Assert.Empty(log.errors);
     }
 
+    private const uint kDelayedFx = 45;
+
+    // Steps until the effect is in the state; the frame that changed it, as counted while it ran.
+    private int FrameOf(FxObj obj, FxObj.ObjState state)
+    {
+        frames.StepUntil(() => obj.status == state, 400);
+        return Time.frameCount - 1;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_times_are_checked_every_fifth_frame_so_an_effect_ends_and_shows_again_on_the_first_such_frame_after_its_time(int offset)
+    {
+        world.ui.folder.DataAsset("res/fx/info/delayed", "FxResInfo", new { durationTime = 1f, delayTime = 0.5f, animCtrlRltPath = "", dependence = Fixtures.ResourceFolder.Dependence("fx/prefab/delayed") });
+        world.ui.folder.Json("res/fx/prefab/delayed", """{ "name": "delayed" }""");
+        Rows("FxConfig", new ReZovodiza.FxConfig { Id = kDelayedFx, FxName = "delayed" });
+        frames.Step(offset);
+        var effect = fx.CreateFx(kDelayedFx, null, 2f)!;
+        FrameOf(effect, FxObj.ObjState.Playing);
+        // Play time 2 after the delay 0.5, from the moment the model was placed.
+        var end = effect.loadedTime + 2.5f;
+        var ended = FrameOf(effect, FxObj.ObjState.Recycled);
+        Assert.Equal(0, ended % 5);
+        Assert.InRange(effect.recycleTime - end, 0f, 5f / 60 + 1e-4f);
+
+        // Taken from the pool again it waits hidden for its delay, and shows on such a frame too.
+        Assert.Same(effect, fx.CreateFx(kDelayedFx, null, 2f));
+        var taken = effect.loadedTime;
+        var shown = FrameOf(effect, FxObj.ObjState.Playing);
+        Assert.Equal(0, shown % 5);
+        Assert.InRange(Time.time - (taken + 0.5f), 0f, 6f / 60);
+        Assert.Empty(log.errors);
+    }
+
     [Fact]
     public void Effects_of_other_ids_are_not_taken_from_the_pool_and_a_double_recycle_is_refused()
     {

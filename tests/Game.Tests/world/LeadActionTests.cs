@@ -152,6 +152,34 @@ public sealed class LeadActionTests : ActorActionTest
         Assert.Equal(0u, lead.skillData.castSkillId);
     }
 
+    [Theory]
+    [InlineData(0.1, BTResult.Failure, kCastSkill, 2)]   // before the key moment: the request stays and is cast again
+    [InlineData(0.3, BTResult.Success, 0u, 1)]           // after it (0.2 s): the cast counts as done
+    public void A_cast_broken_by_death_is_done_only_after_its_key_moment(double brokenAt, BTResult state, uint requested, int casts)
+    {
+        var lead = EnterLead(seek: 0);
+        lead.ApplyNewSkillIds(new[] { kCastSkill });
+        lead.CastSkillById(kCastSkill);
+        frames.Step();
+        var skill = View(kLead)!.behaviourTree!.root!.nodes[3];
+        Assert.Equal(BTResult.Running, skill.nodeState);
+        var started = now;
+        frames.StepUntil(() => now - started >= brokenAt, 60);
+        world.Push(Protocol.SyncActorProp.Tag, new SyncActorProp.response
+        {
+            updateList = new() { new PActorPropUpdate { uid = kLead, props = new PActorPropSet { fighterProp = new PFighterProp { hp = 0 } } } },
+        });
+        frames.Step();
+        Assert.Equal((state, requested), (skill.nodeState, lead.skillData!.castSkillId));
+
+        lead.hp = 10;
+        frames.Step(60);
+        StepUntilSent(Protocol.CastSkill.Tag, casts, 60);
+        Assert.False(ScriptedServer.WaitUntil(() => Sent(Protocol.CastSkill.Tag).Count > casts, 200));
+        Assert.Equal(casts, Sent(Protocol.CastSkill.Tag).Count);
+        Assert.Equal(0u, lead.skillData.castSkillId);
+    }
+
     [Fact]
     public void Death_preempts_a_walk_and_lasts_until_the_relive_a_collection_holds_the_lead_idle_until_its_stamp()
     {

@@ -14,7 +14,7 @@ public sealed class PackagedWorldAssetsTests : ClientTest
         ui.LoadTables(LoginDriver.PackagedTables().Select(p => (p.Key, p.Value)).ToArray());
         Engine.ResourceFolder.root = Corvane.Host.HostPaths.DefaultResources();
         ObjectTemplate.LoadScene("""
-            { "objects": [ { "name": "MainCamera", "components": [ { "type": "Camera" }, { "type": "MainCamera", "camera": { "ref": "MainCamera" } } ] } ] }
+            { "objects": [ { "name": "MainCamera", "components": [ { "type": "Camera" }, { "type": "MainCamera", "camera": { "ref": "MainCamera" } }, { "type": "ImageEffects" } ] } ] }
             """, "camera-scene");
         log.Clear();
     }
@@ -23,7 +23,8 @@ public sealed class PackagedWorldAssetsTests : ClientTest
     public void The_packaged_room_gives_the_game_camera_bloom_and_darkening_through_the_packaged_shader()
     {
         var cam = World.Find("MainCamera")!;
-        var effects = cam.AddComponent<ImageEffects>();
+        // The camera carries its image effects from its creation, as the program's scene has it.
+        var effects = cam.GetComponent<ImageEffects>()!;
         frames.Step();
         var done = false;
         SceneMgr.instance.LoadScene("scene_dup_01", 1, () => done = true, false);
@@ -135,6 +136,13 @@ public sealed class PackagedBarPanelsTests : ClientTest
         blood.RecycleBossHp(1);
         Assert.False(blood.isBossShow);
         Assert.True(blood.bossHp.rectTransform.worldRect.xMax < 0);
+
+        // Shown again in a later fight, the bar takes that fight's length as it first sees it.
+        LevelDataCenter.instance.levelData.bossFightEndTStamp = 120;
+        LevelDataCenter.instance.levelData.pauseTStamp = 75;
+        blood.InitBossHp(2);
+        Assert.Equal((true, 45.0, "45s"), (blood.isBossShow, blood.bossLimitTime, blood.bossTimeTxt.GetComponent<RichText>()!.text));
+        Assert.Equal(BloodMgr.s_BossHpShowPos, boss.transform.GetChild(0).localPosition);
         Assert.Empty(log.errors);
     }
 }
@@ -147,6 +155,8 @@ public sealed class HostSceneWorldTests : ClientTest
         Corvane.Host.ClientScene.Load();
         frames.Step();
         Assert.NotNull(MainCamera.instance?.camera);
+        // The room's camera record reaches the post-processing of the same object.
+        Assert.Same(World.Find("MainCamera")!.GetComponent<ImageEffects>(), MainCamera.instance!.imageEffects);
         var shadow = ProjectorShadow.instance!;
         Assert.False(shadow.enabled);
         shadow.enabled = true;

@@ -46,26 +46,31 @@ public sealed class ShadowAndOcclusionTests : WorldTest
     }
 
     [Theory]
-    [InlineData(false, ActorShadowType.Blob)]
-    [InlineData(true, ActorShadowType.Projector)]
-    public void The_shadow_follows_a_lead_whose_model_asks_for_a_projector_shadow(bool projector, ActorShadowType expected)
+    [InlineData(1u, ActorShadowType.Blob)]
+    [InlineData(0u, ActorShadowType.Projector)]
+    [InlineData(2u, ActorShadowType.Projector)]   // only the value 1 asks for a blob
+    public void The_shadow_follows_a_lead_whose_model_asks_for_a_projector_shadow(uint roundShadow, ActorShadowType expected)
     {
         Application.targetFrameRate = 60;
         ObjectTemplate.LoadScene(kShadowScene, "shadow-scene");
+        ExcelDataManager.instance.GetExcelData<ReZovodiza.Model>("Model", 1, true)!.RoundShadow = roundShadow;
         world.Start();
         shadow.enabled = true;
         world.Enter(Lead(1, 2, 1));
-        if (projector) Data(1)!.shadowType = ActorShadowType.Projector;
         world.Settle();
         Assert.Equal(expected, Data(1)!.shadowType);
         frames.Step(6);
-        if (!projector)
+        // The blob is a copy of the round shadow under the lead's node, as wide as the lead.
+        var blob = View(1)!.transform.Find("blob");
+        if (expected == ActorShadowType.Blob)
         {
+            Assert.Equal(Vector3.one * 0.5f, blob!.localScale);
             Assert.Null(shadow.centerTrans);
             Assert.Equal(0, ShadowCamera.renderCount);
             return;
         }
 
+        Assert.Null(blob);
         Assert.Same(View(1)!.transform, shadow.centerTrans);
         Assert.Equal(new Vector3(2, 30, 1), shadow.transform.position);
         // Throttled: every other frame at 60 frames per second.

@@ -73,4 +73,25 @@ public sealed class ViewLoadingRaceTests : WorldTest
         Assert.NotNull(view.behaviourTree);
         Assert.Empty(log.errors);
     }
+
+    [Fact]
+    public void A_view_whose_actor_leaves_while_its_template_loads_is_left_alone_then_swept_within_a_second_of_its_7_seconds()
+    {
+        // The frame-count flags at the game's rate: the sweep's flag every 60th frame.
+        Application.targetFrameRate = 60;
+        world.Enter(Monster(12, kGhost, 2, 2));
+        frames.StepUntil(() => View(12)?.objState == ActorObjState.LoadingAnimCtrl, 10);
+        var view = View(12)!;
+        world.Leave(12);
+        var left = Time.time;
+        Assert.Contains(view.objState, new[] { ActorObjState.LoadingAnimCtrl, ActorObjState.LoadingPrefab });
+        world.Settle();
+        Assert.Equal((ActorObjState.InUse, true), (view.objState, view.gameObject.activeSelf));
+
+        frames.StepUntil(() => view.objState == ActorObjState.Recycled, 12 * 60);
+        Assert.InRange(Time.time - left, 7f, 9f);
+        Assert.False(view.gameObject.activeSelf);
+        Assert.Null(view.actorData);
+        Assert.Empty(log.errors);
+    }
 }

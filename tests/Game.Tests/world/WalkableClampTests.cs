@@ -39,4 +39,17 @@ public sealed class WalkableClampTests : WorldTest
         frames.StepUntil(() => done, 30);
         Assert.Contains(log.errors, e => e.Contains("nowhere", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_walkable_file_that_holds_no_bounds_is_logged_and_leaves_the_room_without_a_clamp()
+    {
+        log.Clear();
+        world.ui.folder.DataAsset("res/scene/info/room_d", "SceneResInfo", new { sceneName = "room_d" });
+        world.ui.folder.Text("res/scene/nav/nav_room_d", "leftBottomPos: -1, -1");
+        var done = false;
+        SceneMgr.instance.LoadScene("room_d", 4, () => done = true, true);
+        frames.StepUntil(() => done && ResMgr.instance.loadingCount == 0, 30);
+        Assert.Equal(new Vector3(40, 0, 40), SceneMgr.instance.GetPosInsideWalkableArea(4, Vector3.zero, new Vector3(40, 0, 40)));
+        Assert.Equal(new[] { "[Scene] The walkable bounds scene/nav/nav_room_d hold no bounds; the room has no clamp" }, log.errors);
+    }
 }

@@ -165,6 +165,13 @@ public sealed class WorldDriver : IDisposable
         this.frames.StepUntil(() => ResMgr.instance.loadingCount == 0, 30);
     }
 
+    /// <summary>Adds rows to a loaded table.</summary>
+    public static void Rows<T>(string table, params T[] rows) where T : class, Google.Protobuf.IMessage
+    {
+        var map = (Google.Protobuf.Collections.MapField<uint, T>)ExcelDataManager.instance.GetExcelData(table)!;
+        foreach (var row in rows) map[TableBuilder.Id(row)] = row;
+    }
+
     public static ActorData? Data(uint uid) => ActorDataCenter.instance.GetActorData(uid);
 
     public static ActorObj? View(uint uid) => ActorObjMgr.instance.objs.GetValueOrDefault(uid);

@@ -58,3 +58,19 @@ public sealed class OCTreeData : ScriptableObject
     public Vector2 rootCenter;
     public SceneNode[] nodeArray = Array.Empty<SceneNode>();
 }
+
+/// <summary>
+/// One node of a scene tree as a tools record: its size limit, id, depth, ground-plane square,
+/// objects and the ids of its children. Nothing in the game fills or reads it; stored trees are
+/// <see cref="OCTreeData"/>.
+/// </summary>
+public sealed class OCTreeNodeData : ScriptableObject
+{
+    public float childMaxSize;
+    public int id;
+    public int nodeDeepLevel;
+    public Vector2 boundMin;
+    public Vector2 boundMax;
+    public List<OCNodeObj> ObjInNode = new();
+    public List<int> ChildNodes = new();
+}

@@ -1,0 +1,112 @@
+using System.Globalization;
+using Corvane.GameWorld;
+using Engine;
+using Engine.UI;
+
+namespace Corvane.Host;
+
+/// <summary>
+/// What the run shows over the world, as a player would see it: a monster's health bar, a floating
+/// combat text and a drop's name label belong over their actor (or drop) on the screen. While the
+/// actor is in view, the overlay must be on the screen too and not dropped at the screen's origin.
+/// Each rule answers with a line naming the panel, the overlay and its actor, or null.
+/// </summary>
+public static class OverlayCheck
+{
+    private const float kEdge = 1f;
+
+    // An overlay this close to its actor's point may sit at the origin with it.
+    private const float kNear = 20f;
+
+    /// <summary>The first overlay placed wrong, or null when every one is where its actor is seen.</summary>
+    public static string? Fault()
+    {
+        if (MainCamera.instance?.camera is not { } cam) return null;
+        return BarFault(cam) ?? TextFault(cam) ?? LabelFault(cam);
+    }
+
+    // A monster's bar stands over its head: the point of its position raised by its height.
+    private static string? BarFault(Camera cam)
+    {
+        if (!ActorObjMgr.hasInstance || ActorObjMgr.instance.objs is not Dictionary<uint, ActorObj> objs) return null;
+        foreach (var (uid, obj) in objs)
+        {
+            if (obj is not MonsterObj monster || monster.actorData is not { } data || !monster.gameObject.activeInHierarchy) continue;
+            var bar = monster.hpBar ?? monster.wildData?.wildBlood;
+            if (bar == null || bar.destroyed || !bar.gameObject.activeInHierarchy) continue;
+            var at = cam.WorldToScreenPoint(data.position + new Vector3(0f, data.prefabHeight, 0f));
+            if (Fault(bar.rectTransform, at) is { } fault
+                && Unexcused(string.Format(CultureInfo.InvariantCulture, "{0} bar of monster {1}: {2}", Owner(bar.transform), uid, fault)) is { } line)
+                return line;
+        }
+
+        return null;
+    }
+
+    // A text starts at the middle of its actor and rises from there.
+    private static string? TextFault(Camera cam)
+    {
+        if (UIPanelManager.instance.GetActivePanel(UICoreViews.kShootText)?.insPnl is not { } panel) return null;
+        if (panel.gameObject.GetComponent<ShootTextManager>() is not { } texts) return null;
+        foreach (var kind in texts.m_ElemArray)
+        {
+            if (kind == null) continue;
+            foreach (var text in kind.m_HandleShootTextGroup)
+            {
+                if (text == null || text.actorData is not { } actor || !text.gameObject.activeInHierarchy) continue;
+                var at = cam.WorldToScreenPoint(actor.center);
+                if (Fault(text.GetComponent<RectTransform>(), at) is { } fault
+                    && Unexcused(string.Format(CultureInfo.InvariantCulture, "{0} text \"{1}\" of actor {2}: {3}", UICoreViews.kShootText, text.content, actor.uid, fault)) is { } line)
+                    return line;
+            }
+        }
+
+        return null;
+    }
+
+    // A label hangs under its drop's screen point.
+    private static string? LabelFault(Camera cam)
+    {
+        if (!GameUI.hasInstance || GameUI.instance.GetUIView(SceneItemObj.kDropItemView) is not DropItemView view) return null;
+        foreach (var item in view.dropItems)
+        {
+            if (item.recycled) continue;
+            var at = cam.WorldToScreenPoint(item.worldPos);
+            foreach (UIElement? label in new UIElement?[] { item.img, item.txt })
+            {
+                if (label == null || label.destroyed || !label.gameObject.activeInHierarchy) continue;
+                if (Fault(label.rectTransform, at) is { } fault
+                    && Unexcused(string.Format(CultureInfo.InvariantCulture, "{0} label {1} of drop {2}: {3}", SceneItemObj.kDropItemView,
+                        label.gameObject.name, item.uid, fault)) is { } line)
+                    return line;
+            }
+        }
+
+        return null;
+    }
+
+    // Only an actor in view holds its overlay to the screen.
+    private static string? Fault(RectTransform? rect, Vector3 actor)
+    {
+        if (rect == null || !OnScreen(actor.x, actor.y)) return null;
+        var c = rect.worldRect.center;
+        if (!OnScreen(c.x, c.y))
+            return string.Format(CultureInfo.InvariantCulture, "shown off the screen, centre at ({0:0.#}, {1:0.#}) on a {2}x{3} screen, while its actor is in view at ({4:0.#}, {5:0.#})",
+                c.x, c.y, Screen.width, Screen.height, actor.x, actor.y);
+        if (Math.Abs(c.x) < kEdge && Math.Abs(c.y) < kEdge && (Math.Abs(actor.x) >= kNear || Math.Abs(actor.y) >= kNear))
+            return string.Format(CultureInfo.InvariantCulture, "shown at the screen's origin, while its actor is in view at ({0:0.#}, {1:0.#})", actor.x, actor.y);
+        return null;
+    }
+
+    private static string? Unexcused(string line) => KnownScreenFaults.Excused(line) ? null : line;
+
+    private static bool OnScreen(float x, float y) => x >= -kEdge && y >= -kEdge && x <= Screen.width + kEdge && y <= Screen.height + kEdge;
+
+    // The bar panels instantiate their bars under their root, named as the panel.
+    private static string Owner(Transform bar)
+    {
+        for (var t = bar.parent; t != null; t = t.parent)
+            if (t.GetComponent<UIPanel>() != null) return t.gameObject.name;
+        return bar.parent?.gameObject.name ?? "";
+    }
+}

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Corvane.Tests.Host;
+
+/// <summary>One of this repository's programs run as a process of its own, so a test can send it a signal as a shell would.</summary>
+internal sealed class ChildProgram : IDisposable
+{
+    public const int kSigInt = 2;
+    public const int kSigTerm = 15;
+
+    private readonly Process m_Process;
+    private readonly List<string> m_Lines = new();
+
+    public ChildProgram(string assembly, IEnumerable<string> args, IDictionary<string, string>? environment = null)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(assembly);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (environment != null)
+            foreach (var (k, v) in environment) start.Environment[k] = v;
+        m_Process = new Process { StartInfo = start };
+        m_Process.OutputDataReceived += (_, e) => Add(e.Data);
+        m_Process.ErrorDataReceived += (_, e) => Add(e.Data);
+        m_Process.Start();
+        m_Process.BeginOutputReadLine();
+        m_Process.BeginErrorReadLine();
+    }
+
+    private void Add(string? line)
+    {
+        if (line == null) return;
+        lock (m_Lines) m_Lines.Add(line);
+    }
+
+    public string output
+    {
+        get
+        {
+            lock (m_Lines) return string.Join("\n", m_Lines);
+        }
+    }
+
+    /// <summary>Waits for a line that contains the text; false when the process ended or the time ran out first.</summary>
+    public bool WaitFor(string text, int timeoutMs)
+    {
+        var deadline = Environment.TickCount64 + timeoutMs;
+        while (Environment.TickCount64 < deadline)
+        {
+            lock (m_Lines)
+                if (m_Lines.Any(l => l.Contains(text, StringComparison.Ordinal))) return true;
+            if (m_Process.HasExited) return false;
+            Thread.Sleep(20);
+        }
+
+        return false;
+    }
+
+    public void Signal(int signal) => Assert.Equal(0, kill(m_Process.Id, signal));
+
+    /// <summary>The exit code once the process has ended and its output is read; null when it did not end in time.</summary>
+    public int? Exit(int timeoutMs)
+    {
+        if (!m_Process.WaitForExit(timeoutMs)) return null;
+        m_Process.WaitForExit();
+        return m_Process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!m_Process.HasExited) m_Process.Kill(entireProcessTree: true);
+        m_Process.Dispose();
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+}

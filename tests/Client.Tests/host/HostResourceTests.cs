@@ -1,0 +1,86 @@
+using Corvane.Host;
+
+namespace Corvane.Tests.Host;
+
+/// <summary>A resource folder whose tables cannot be read: the run stops at once with one line naming the folder and the cause.</summary>
+public class HostResourceTests : ClientTest
+{
+    public static TheoryData<string, string> Folders => new()
+    {
+        { "empty", "131 of 131 table files are missing (res/excel/excel_accountlvl.bytes and 130 more)" },
+        { "tables folder is a file", "131 of 131 table files are missing (res/excel/excel_accountlvl.bytes and 130 more)" },
+        { "one table missing", "1 of 131 table files are missing (res/excel/excel_text.bytes)" },
+        { "a table is a socket", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public void A_folder_without_its_tables_ends_the_run_with_one_line_naming_it_and_the_cause(string kind, string reason)
+    {
+        var dir = Directory.CreateTempSubdirectory("host-res-").FullName;
+        System.Net.Sockets.Socket? socket = null;
+        try
+        {
+            var excel = Path.Combine(dir, "res", "excel");
+            var packaged = Path.Combine(HostPaths.DefaultResources(), "res", "excel");
+            switch (kind)
+            {
+                case "tables folder is a file":
+                    Directory.CreateDirectory(Path.GetDirectoryName(excel)!);
+                    File.WriteAllText(excel, "");
+                    break;
+                case "one table missing":
+                    CopyTables(packaged, excel);
+                    File.Delete(Path.Combine(excel, "excel_text.bytes"));
+                    break;
+                case "a table is a socket":
+                    CopyTables(packaged, excel);
+                    var node = Path.Combine(excel, "excel_text.bytes");
+                    File.Delete(node);
+                    socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream,
+                        System.Net.Sockets.ProtocolType.Unspecified);
+                    socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(node));
+                    // The system's own words for a file that does not open as one.
+                    reason = Assert.ThrowsAny<IOException>(() => File.OpenRead(node)).Message;
+                    break;
+            }
+
+            var options = HostOptions.Parse(new[] { "--frames", "60", "--settings", Path.Combine(dir, "settings.json"), "--resources", dir }, out var error);
+            Assert.True(options != null, error);
+            var (code, output) = HostTests.Captured(() => HostRun.Run(options!));
+            Assert.Equal(1, code);
+            var line = Assert.Single(HostTests.Lines(output), l => l.Length > 0);
+            var expected = "[Error] [Host] cannot start: the tables of the resource folder '" + dir + "' cannot be read: ";
+            Assert.Equal(expected + reason, line);
+            Assert.DoesNotContain("[GamePlay]", output);
+        }
+        finally
+        {
+            socket?.Dispose();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void The_packaged_folder_has_every_table_and_a_missing_default_folder_is_named()
+    {
+        Assert.Null(HostPaths.TablesUnreadable(HostPaths.DefaultResources()));
+        var gone = Path.Combine(Path.GetTempPath(), "host-res-" + Guid.NewGuid().ToString("N"), "assets");
+        Assert.StartsWith("the folder does not exist", HostPaths.TablesUnreadable(gone));
+        var file = Path.GetTempFileName();
+        try
+        {
+            Assert.Equal("it is a file, not a folder", HostPaths.TablesUnreadable(file));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    private static void CopyTables(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*.bytes")) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+    }
+}

@@ -1,0 +1,88 @@
+using System.Net;
+using System.Net.Sockets;
+using Corvane.DevServer;
+using Corvane.ServerKit;
+using Corvane.Tests.Host;
+
+namespace Corvane.Tests.Tools;
+
+/// <summary>The developer server's program as a user starts it: its options, a port already taken, its stop.</summary>
+public class DevServerProgramTests : ClientTest
+{
+    private const string kSalt = "dev-salt-13ch";
+
+    private static (int code, string output, string errors) Run(string[] args, int port = 0, CancellationToken stop = default, string? salt = kSalt)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = DevServerProgram.Run(args, salt, output, errors, port, stop);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    [Fact]
+    public void A_port_already_taken_is_named_with_the_systems_reason_and_exit_code_one()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        var (code, output, errors) = Run(new[] { "--seconds", "5" }, port);
+        Assert.Equal(1, code);
+        Assert.Equal("DevServer: cannot listen on 127.0.0.1:" + port + ": Address already in use (is another DevServer running? stop it first)",
+            errors.TrimEnd());
+        Assert.Equal("", output);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_prints_the_options_and_exits_zero(string arg)
+    {
+        var (code, output, errors) = Run(new[] { "--seconds", "5", arg }, salt: null);
+        Assert.Equal(0, code);
+        Assert.StartsWith("usage: DevServer [--seconds S] [--hostile]", output, StringComparison.Ordinal);
+        Assert.Contains(DevServerProgram.kSaltVariable, output);
+        Assert.Equal("", errors);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "stray" }, "unknown argument 'stray'")]
+    [InlineData(new[] { "--seconds" }, "--seconds needs a value")]
+    [InlineData(new[] { "--seconds", "soon" }, "--seconds takes a number above 0, not 'soon'")]
+    [InlineData(new[] { "--seconds", "-1" }, "--seconds takes a number above 0, not '-1'")]
+    [InlineData(new[] { "--hostile", "--seconds", "5", "--port" }, "unknown option '--port'")]
+    public void A_bad_argument_is_named_before_the_usage_and_exits_two(string[] args, string reason)
+    {
+        var (code, _, errors) = Run(args);
+        Assert.Equal(2, code);
+        var lines = errors.Split('\n');
+        Assert.Equal("DevServer: " + reason, lines[0].TrimEnd());
+        Assert.StartsWith("usage: DevServer", lines[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_stop_before_its_time_and_the_end_of_its_time_each_print_their_stop_line()
+    {
+        using var stop = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
+        var (code, output, _) = Run(new[] { "--seconds", "30" }, stop: stop.Token);
+        Assert.Equal(0, code);
+        Assert.StartsWith("[DevServer] listening on 127.0.0.1:", output, StringComparison.Ordinal);
+        Assert.EndsWith("[DevServer] stopped: interrupted", output.TrimEnd(), StringComparison.Ordinal);
+
+        (code, output, _) = Run(new[] { "--seconds", "0.3" });
+        Assert.Equal(0, code);
+        Assert.EndsWith("[DevServer] stopped: its 0.3 s are over", output.TrimEnd(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Ctrl_c_stops_the_program_with_its_stop_line()
+    {
+        // The program as the README starts it, on its own port; a second one meanwhile would be refused.
+        using var server = new ChildProgram(typeof(DevServerProgram).Assembly.Location, new[] { "--seconds", "60" },
+            new Dictionary<string, string> { [DevServerProgram.kSaltVariable] = kSalt });
+        Assert.True(server.WaitFor("[DevServer] listening on 127.0.0.1:" + DevGameServer.kDefaultPort, 30_000), server.output);
+        server.Signal(ChildProgram.kSigInt);
+        Assert.Equal(0, server.Exit(10_000));
+        Assert.EndsWith("[DevServer] stopped: interrupted", server.output.TrimEnd(), StringComparison.Ordinal);
+    }
+}
