@@ -55,7 +55,8 @@ public class NetBenchmarks
         m_Payloads = frames.Select(f => f[2..]).ToArray();
     }
 
-    private static byte[] Frame(int tag, SprotoTypeBase body)
+    /// <summary>A whole frame: the two length bytes and the packed header and body.</summary>
+    internal static byte[] Frame(int tag, SprotoTypeBase body)
     {
         var stream = new SprotoStream();
         int len = new Package { type = tag, session = 0 }.encode(stream);

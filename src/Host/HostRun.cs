@@ -76,9 +76,10 @@ public static class HostRun
         try
         {
             ClientScene.Load();
-            // The run's first room reads its scene description; the serializer's first use of a
-            // type costs tens of milliseconds, paid here off the main thread instead.
-            DataAssetRegistry.WarmUp();
+            // The run's first room reads its scene description and its first textures; the first
+            // use of the serializer and of the image library cost tens of milliseconds, paid here
+            // off the main thread instead.
+            StartupWarmUp.Start();
             dev?.PointServerChoice();
             overrides?.sceneLoaded?.Invoke();
             using var net = walk != null ? NetCounts.Attach() : null;
@@ -115,6 +116,7 @@ public static class HostRun
                 screens.Tick();
                 walk?.Tick();
                 World.Step((float)(now - last));
+                LongestFrame.After(walk);
                 last = now;
                 frames++;
                 overrides?.afterFrame?.Invoke(frames);

@@ -25,6 +25,11 @@ public class ResourceTests : EngineTest
     [InlineData("C:/x", false)]
     [InlineData("res//x", false)]
     [InlineData("./res", false)]
+    [InlineData("res/", false)]
+    [InlineData("res/.", false)]
+    [InlineData("res/../x", false)]
+    [InlineData("..", false)]
+    [InlineData("res/.x/..y", true)]
     [InlineData("", false)]
     public void Names_that_would_leave_the_folder_are_refused(string name, bool safe)
     {
@@ -171,5 +176,83 @@ public class ResourceTests : EngineTest
     {
         if (Directory.Exists(m_Root)) Directory.Delete(m_Root, true);
         base.Dispose();
+    }
+}
+
+public class PrefetchTests : EngineTest
+{
+    private readonly string m_Root = Path.Combine(Path.GetTempPath(), "pre-" + Guid.NewGuid().ToString("N"));
+
+    public PrefetchTests()
+    {
+        Directory.CreateDirectory(Path.Combine(m_Root, "t"));
+        ResourceFolder.root = m_Root;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Directory.Delete(m_Root, true);
+    }
+
+    private void Write(string rel, string text) => File.WriteAllText(Path.Combine(m_Root, rel), text);
+
+    private static string Text(string name) => ((TextAsset)ResourceFolder.Load(name)!).text;
+
+    private static void Settle(int count) =>
+        Assert.True(SpinWait.SpinUntil(() => ResourceFolder.prefetched == count, TimeSpan.FromSeconds(30)), "read ahead: " + ResourceFolder.prefetched);
+
+    [Fact]
+    public void A_load_takes_the_bytes_read_ahead_once_and_reads_the_file_afresh_after()
+    {
+        Write("t/a.bytes", "one");
+        ResourceFolder.Prefetch(new[] { "t/a" });
+        Settle(1);
+        Write("t/a.bytes", "two");
+        Assert.Equal("one", Text("t/a"));
+        Assert.Equal(0, ResourceFolder.prefetched);
+        Assert.Equal("two", Text("t/a"));
+        Assert.Empty(log.entries);
+    }
+
+    [Fact]
+    public void The_read_ahead_stays_a_window_ahead_of_the_loads()
+    {
+        var names = Enumerable.Range(0, ResourceFolder.kPrefetchWindow + 4).Select(i => "t/f" + i).ToArray();
+        foreach (var name in names) Write(name + ".bytes", name);
+        ResourceFolder.Prefetch(names);
+        Settle(ResourceFolder.kPrefetchWindow);
+        Thread.Sleep(50);
+        Assert.Equal(ResourceFolder.kPrefetchWindow, ResourceFolder.prefetched);
+        foreach (var name in names) Assert.Equal(name, Text(name));
+        Assert.Equal(0, ResourceFolder.prefetched);
+    }
+
+    [Fact]
+    public void Names_that_are_missing_refused_or_no_binary_load_as_ever_and_a_new_folder_drops_what_was_read()
+    {
+        Write("t/c.json", """{ "name": "c" }""");
+        Write("t/d.bytes", "old");
+        ResourceFolder.Prefetch(new[] { "t/missing", "../x", "t/c", "t/d" });
+        Settle(1);
+        Assert.Null(ResourceFolder.Load("t/missing"));
+        Assert.IsType<ObjectTemplate>(ResourceFolder.Load("t/c"));
+
+        var other = Path.Combine(Path.GetTempPath(), "pre-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(other, "t"));
+        File.WriteAllText(Path.Combine(other, "t/d.bytes"), "new");
+        try
+        {
+            ResourceFolder.root = other;
+            Assert.Equal(0, ResourceFolder.prefetched);
+            Assert.Equal("new", Text("t/d"));
+        }
+        finally
+        {
+            ResourceFolder.root = m_Root;
+            Directory.Delete(other, true);
+        }
+
+        Assert.Empty(log.entries);
     }
 }

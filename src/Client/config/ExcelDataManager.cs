@@ -21,6 +21,12 @@ public sealed class ExcelDataManager
 
     private Action? m_LoadedFinish;
     private readonly Dictionary<string, object> m_Dic = new(StringComparer.Ordinal);
+
+    // The tables found last, by the very name string asked with: callers name their tables with
+    // literals, so a list drawing thousands of rows finds its table without hashing the name twice.
+    // Emptied whenever a table is stored.
+    private readonly (string? name, object table)[] m_Recent = new (string?, object)[4];
+    private int m_NextRecent;
     private readonly Dictionary<string, Attr> m_AttrDic = new(StringComparer.Ordinal);
     private int m_InfoListIndex;
     private int m_Unanswered;
@@ -79,8 +85,11 @@ public sealed class ExcelDataManager
             return;
         }
 
-        m_Unanswered = ExcelProtoDefine.instance.GetAllList().Count;
+        var names = ExcelProtoDefine.instance.GetAllList();
+        m_Unanswered = names.Count;
         BeginNoGcRegion();
+        // The files are read on a pool thread while the frames parse the ones already in.
+        ResourceFolder.Prefetch(names.ConvertAll(static n => AssetResourcesResLoader.kPrefix + GetKey(n)));
         host.StartCoroutine(InitAllData());
     }
 
@@ -166,7 +175,9 @@ public sealed class ExcelDataManager
             return;
         }
 
-        if (table != null) m_Dic[key] = table;
+        if (table == null) return;
+        m_Dic[key] = table;
+        Array.Clear(m_Recent);
     }
 
     /// <summary>
@@ -176,7 +187,13 @@ public sealed class ExcelDataManager
     public object? GetExcelData(string name)
     {
         if (!Application.isPlaying) return ReadTableForTool(name);
-        return name != null && m_Dic.TryGetValue(GetKey(name), out var table) ? table : null;
+        if (name == null) return null;
+        foreach (var (recent, table) in m_Recent)
+            if (ReferenceEquals(recent, name)) return table;
+        if (!m_Dic.TryGetValue(GetKey(name), out var found)) return null;
+        m_Recent[m_NextRecent] = (name, found);
+        m_NextRecent = (m_NextRecent + 1) % m_Recent.Length;
+        return found;
     }
 
     /// <summary>The row <paramref name="id"/> of table <paramref name="name"/> with row type <typeparamref name="T"/>, or none.</summary>

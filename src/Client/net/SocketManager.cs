@@ -316,39 +316,47 @@ public sealed class SocketManager
         lock (s_QueueLock)
         {
             // The new frames show in the count together, when the lock is about to be let go, so
-            // the drain does not wait on the lock for a split in progress.
+            // the drain does not wait on the lock for a split in progress. The counts are kept in
+            // locals until then: a drain polling the count reads the same cache line, and a write
+            // a frame would move that line between the two cores on every frame.
             int count = s_Count;
+            int bytes = s_QueuedBytes;
+            int frames = segment.frames;
+            var result = SplitResult.Receive;
             while (true)
             {
                 var scan = PackageFrame.Scan(buffer.AsSpan(b, loop.s_ReceivePosition - b), out int length);
                 if (scan == FrameScan.NeedMore) break;
                 if (scan == FrameScan.TooLarge)
                 {
-                    s_Count = count;
                     loop.oversizeLength = length;
-                    return SplitResult.TooLarge;
+                    result = SplitResult.TooLarge;
+                    break;
                 }
 
                 int next = b + PackageFrame.kHeadLength + length;
                 if (length > 0)
                 {
                     Enqueue(new QueuedFrame(segment, b + PackageFrame.kHeadLength, length, loop.connection), count++);
-                    segment.frames++;
-                    s_QueuedBytes += length;
-                    if (QueueFull(loop, count))
+                    frames++;
+                    bytes += length;
+                    if (QueueFull(loop, count, bytes))
                     {
-                        s_Count = count;
                         loop.readPos = next;
                         loop.paused = true;
-                        return SplitResult.Paused;
+                        result = SplitResult.Paused;
+                        break;
                     }
                 }
 
                 b = next;
             }
 
+            segment.frames = frames;
+            s_QueuedBytes = bytes;
             s_Count = count;
-            if (full) loop.s_RecvStream = segment.frames == 0 ? segment : loop.TakeFree(segment);
+            if (result != SplitResult.Receive) return result;
+            if (full) loop.s_RecvStream = frames == 0 ? segment : loop.TakeFree(segment);
         }
 
         if (!full)
@@ -372,8 +380,10 @@ public sealed class SocketManager
     }
 
     // Under the queue's lock.
-    private static bool QueueFull(ReceiveLoop loop, int count) =>
-        count >= kRecvQueueMaxFrames || s_QueuedBytes >= kRecvQueueMaxBytes || loop.heldBuffers >= kMaxHeldBuffers;
+    private static bool QueueFull(ReceiveLoop loop, int count) => QueueFull(loop, count, s_QueuedBytes);
+
+    private static bool QueueFull(ReceiveLoop loop, int count, int bytes) =>
+        count >= kRecvQueueMaxFrames || bytes >= kRecvQueueMaxBytes || loop.heldBuffers >= kMaxHeldBuffers;
 
     // Under the queue's lock: puts a frame behind the count frames queued, doubling the ring when
     // it is full; the caller counts it. A drain may still read its frames from the ring it saw,

@@ -12,11 +12,15 @@ public static class SafePath
         if (string.IsNullOrEmpty(path)) return false;
         if (path.Contains('\\') || path.Contains(':') || path.Contains('\0')) return false;
         if (path[0] == '/' || Path.IsPathRooted(path)) return false;
-        foreach (var part in path.Split('/'))
+        // Segment by segment, without splitting: every resource load asks.
+        var rest = path.AsSpan();
+        while (true)
         {
-            if (part is ".." or "." || part.Length == 0) return false;
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            if (part.Length == 0 || part is "." or "..") return false;
+            if (slash < 0) return true;
+            rest = rest[(slash + 1)..];
         }
-
-        return true;
     }
 }

@@ -21,6 +21,9 @@ public static class World
     private static bool s_HasDestroyed;
     private static bool s_InFrame;
 
+    /// <summary>Wall-clock seconds the last <see cref="Step"/> took, whatever clock the frames are given.</summary>
+    public static double lastStepSeconds { get; private set; }
+
     /// <summary>Root objects of the scene, in creation order.</summary>
     public static IEnumerable<GameObject> roots
     {
@@ -64,6 +67,7 @@ public static class World
     /// <summary>Runs one frame whose unscaled duration is <paramref name="deltaTime"/> seconds.</summary>
     public static void Step(float deltaTime)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Time.BeginFrame(deltaTime);
         s_InFrame = true;
         MainThreadQueue.RunPending();
@@ -105,6 +109,7 @@ public static class World
         ProcessDestroys();
         s_InFrame = false;
         Time.EndFrame();
+        lastStepSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
     }
 
     // Cameras whose image something receives render once a frame, after the late pass; others render on demand.
@@ -447,5 +452,6 @@ public static class World
         s_SuspendAwake = 0;
         s_HasDestroyed = false;
         s_InFrame = false;
+        lastStepSeconds = 0;
     }
 }

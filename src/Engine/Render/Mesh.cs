@@ -44,12 +44,35 @@ public sealed class Mesh
             using var doc = JsonDocument.Parse(json);
             var r = doc.RootElement;
             var mesh = new Mesh { name = name };
+            // Plain loops: the first mesh of a run is read while a player waits, and each new generic
+            // iterator over these element types would be compiled then.
             if (r.TryGetProperty("vertices", out var vs))
-                mesh.vertices = vs.EnumerateArray().Select(v => new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle())).ToArray();
-            if (r.TryGetProperty("triangles", out var ts)) mesh.triangles = ts.EnumerateArray().Select(t => t.GetInt32()).ToArray();
-            if (r.TryGetProperty("uv", out var us)) mesh.uv = us.EnumerateArray().Select(u => new Vector2(u[0].GetSingle(), u[1].GetSingle())).ToArray();
-            if (mesh.triangles.Any(t => t < 0 || t >= mesh.vertices.Length))
             {
+                var vertices = new Vector3[vs.GetArrayLength()];
+                var i = 0;
+                foreach (var v in vs.EnumerateArray()) vertices[i++] = new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle());
+                mesh.vertices = vertices;
+            }
+
+            if (r.TryGetProperty("triangles", out var ts))
+            {
+                var triangles = new int[ts.GetArrayLength()];
+                var i = 0;
+                foreach (var t in ts.EnumerateArray()) triangles[i++] = t.GetInt32();
+                mesh.triangles = triangles;
+            }
+
+            if (r.TryGetProperty("uv", out var us))
+            {
+                var uv = new Vector2[us.GetArrayLength()];
+                var i = 0;
+                foreach (var u in us.EnumerateArray()) uv[i++] = new Vector2(u[0].GetSingle(), u[1].GetSingle());
+                mesh.uv = uv;
+            }
+
+            foreach (var t in mesh.triangles)
+            {
+                if (t >= 0 && t < mesh.vertices.Length) continue;
                 Debug.LogError($"Mesh '{name}': a triangle names a vertex it does not have");
                 return null;
             }

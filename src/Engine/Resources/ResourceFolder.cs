@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 
 namespace Engine;
@@ -36,7 +37,93 @@ public static class ResourceFolder
     public static string? root
     {
         get => s_Root;
-        set => s_Root = value == null ? null : Path.GetFullPath(value);
+        set
+        {
+            s_Root = value == null ? null : Path.GetFullPath(value);
+            StopPrefetch();
+        }
+    }
+
+    // Files read ahead of their loads (main thread; the reading on a pool thread): a name waits as
+    // kAhead until its bytes are in, and leaves at its load, which takes the bytes or, if they are
+    // not in yet, reads the file itself. A load that takes bytes frees a place in the window.
+    private static readonly object kAhead = new();
+    private static ConcurrentDictionary<string, object> s_Ahead = new(StringComparer.Ordinal);
+    private static SemaphoreSlim? s_Window;
+
+    /// <summary>Files a read-ahead keeps read and not yet loaded at most.</summary>
+    public const int kPrefetchWindow = 16;
+
+    /// <summary>
+    /// Reads the files of the named binary resources on a pool thread, in the order given and at
+    /// most <see cref="kPrefetchWindow"/> ahead of their loads, so that a <see cref="Load"/> of one
+    /// finds its bytes read. A name loaded before its file is read is read by its load, as ever;
+    /// one whose file is not a binary resource is left to its load too.
+    /// </summary>
+    public static void Prefetch(IReadOnlyList<string> names)
+    {
+        // One read-ahead at a time: an earlier one stops, its loads read their files.
+        StopPrefetch();
+        var ahead = s_Ahead;
+        foreach (var name in names)
+            if (IsSafeName(name)) ahead.TryAdd(name, kAhead);
+        var window = new SemaphoreSlim(kPrefetchWindow);
+        s_Window = window;
+        _ = Task.Run(async () =>
+        {
+            foreach (var name in names)
+            {
+                if (ahead != s_Ahead) return;
+                if (!ahead.ContainsKey(name)) continue;
+                await window.WaitAsync().ConfigureAwait(false);
+                byte[]? bytes = null;
+                var (file, kind) = Locate(name);
+                if (kind == ResourceKind.Binary)
+                {
+                    try
+                    {
+                        bytes = File.ReadAllBytes(file!);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        // Its load reads it again and reports what is wrong.
+                    }
+                }
+
+                // Taken by its load meanwhile, or nothing to hand over: the load does as ever.
+                if (bytes == null || !ahead.TryUpdate(name, bytes, kAhead))
+                {
+                    ahead.TryRemove(new KeyValuePair<string, object>(name, kAhead));
+                    window.Release();
+                }
+            }
+        });
+    }
+
+    /// <summary>Files read ahead and not loaded yet.</summary>
+    public static int prefetched
+    {
+        get
+        {
+            var n = 0;
+            foreach (var (_, value) in s_Ahead)
+                if (value is byte[]) n++;
+            return n;
+        }
+    }
+
+    private static void StopPrefetch()
+    {
+        s_Ahead = new ConcurrentDictionary<string, object>(StringComparer.Ordinal);
+        s_Window = null;
+    }
+
+    // The bytes read ahead for the name, if they are in; the name no longer waits either way.
+    private static byte[]? TakeAhead(string name)
+    {
+        if (s_Ahead.IsEmpty || !s_Ahead.TryRemove(name, out var ahead) || ahead is not byte[] bytes) return null;
+        s_Window?.Release();
+        return bytes;
     }
 
     /// <summary>True when <paramref name="name"/> stays inside the folder: relative, no "..", no backslash or drive.</summary>
@@ -92,6 +179,7 @@ public static class ResourceFolder
     /// </summary>
     public static object? Load(string name)
     {
+        if (TakeAhead(name) is { } read) return new TextAsset(name, read);
         var (file, kind) = Locate(name);
         if (file == null) return null;
         switch (kind)
@@ -156,6 +244,7 @@ public static class ResourceFolder
     internal static void Reset()
     {
         s_Root = null;
+        StopPrefetch();
         AssetPackages.Reset();
     }
 }

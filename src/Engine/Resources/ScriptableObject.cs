@@ -38,9 +38,10 @@ public static class DataAssetRegistry
     }
 
     /// <summary>
-    /// Builds the readers of every registered type on a pool thread (a default record written and
-    /// read back), so the first asset of a type read on the main thread does not pay for the
-    /// serializer's first use of it. Nothing waits for it: a read before it ends only pays as before.
+    /// Builds the readers of every registered type on a pool thread (a sample record, with one
+    /// element in each array and list, written and read back), so the first asset of a type read on
+    /// the main thread does not pay for the serializer's first use of it or of its element types.
+    /// Nothing waits for it: a read before it ends only pays as before.
     /// </summary>
     public static Task WarmUp()
     {
@@ -48,18 +49,7 @@ public static class DataAssetRegistry
         lock (s_Types) types = s_Types.Values.Distinct().ToArray();
         return Task.Run(() =>
         {
-            foreach (var type in types)
-            {
-                try
-                {
-                    var json = JsonSerializer.Serialize(Activator.CreateInstance(type), type, s_Options);
-                    JsonSerializer.Deserialize(json, type, s_Options);
-                }
-                catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or MissingMethodException)
-                {
-                    // The asset's own read reports what is wrong with its type.
-                }
-            }
+            foreach (var type in types) JsonSamples.WriteAndRead(type, s_Options);
         });
     }
 

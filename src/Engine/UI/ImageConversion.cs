@@ -82,6 +82,18 @@ public static class ImageConversion
         return true;
     }
 
+    /// <summary>
+    /// Encodes and decodes a small image on a pool thread, so the first texture a player waits on
+    /// does not pay for the image library's set-up. Nothing waits for it.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(static () =>
+    {
+        var tex = new Texture2D("warm-up", 2, 2);
+        tex.SetPixels32(new Color32[4]);
+        var png = tex.EncodeToPNG();
+        if (png != null) new Texture2D("warm-up", 2, 2).LoadImage(png);
+    });
+
     // Decoded straight to unpremultiplied RGBA, so that channels come back exactly as stored.
     private static SKBitmap? Decode(byte[] data)
     {

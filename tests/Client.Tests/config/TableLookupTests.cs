@@ -23,6 +23,20 @@ public class TableLookupTests : TableStoreTest
     }
 
     [Fact]
+    public void A_table_stored_again_is_the_one_found_by_the_same_name_after_it()
+    {
+        const string kName = "Text";
+        LoadTables((kName, TableBuilder.Rows(new Text { Id = 1, SimpleChinese = "first" })));
+        Assert.Equal("first", store.GetExcelData<Text>(kName, 1, true)!.SimpleChinese);
+        Assert.Equal("first", store.GetText(1));
+        LoadTables((kName, TableBuilder.Rows(new Text { Id = 1, SimpleChinese = "again" })));
+        Assert.Equal("again", store.GetExcelData<Text>(kName, 1, true)!.SimpleChinese);
+        Assert.Equal("again", store.GetText(1));
+        Assert.Same(store.GetExcelData(kName), store.GetExcelData(new string(kName.AsSpan())));
+        Assert.Empty(log.errors);
+    }
+
+    [Fact]
     public void Stored_order_is_kept_when_it_differs_from_key_order()
     {
         var ids = new uint[] { 50, 2, 900, 0, 17 };
