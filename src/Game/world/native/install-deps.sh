@@ -50,7 +50,9 @@ if [ -f "$failed" ] && [ "$(sed -n 1p "$failed")" = "$need" ] && [ "$(sed -n 2p 
   fail "installing $need with apt-get failed: $(sed -n 3p "$failed")"
 fi
 
-echo "corvane_nav: installing $need with apt-get (the navigation shim builds with them)"
+# Under the build the line is a warning, so that it shows where a build's messages do not (dotnet run).
+said="installing $need with apt-get (the navigation shim builds with them)"
+if [ -n "$verdict_file" ]; then echo "corvane_nav : warning : $said"; else echo "corvane_nav: $said"; fi
 out="$(mktemp)"
 export DEBIAN_FRONTEND=noninteractive
 if apt-get update -qq >"$out" 2>&1 &&
