@@ -32,19 +32,7 @@ public class NetBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineRuntime.Reset();
-        ClientStatics.ResetAll();
-        Time.clock = new ManualClock();
-        m_Listener = new TcpListener(IPAddress.Loopback, 0);
-        m_Listener.Start();
-        int port = ((IPEndPoint)m_Listener.LocalEndpoint).Port;
-        NetworkManagerTemp.instance.Init();
-        var accept = m_Listener.AcceptSocketAsync();
-        bool ok = false;
-        NetworkManagerTemp.instance.SendConnect("127.0.0.1", port, false, r => ok = r);
-        if (!ok) throw new InvalidOperationException("loopback connect failed");
-        m_Peer = accept.GetAwaiter().GetResult();
-        m_Peer.NoDelay = true;
+        (m_Listener, m_Peer) = ConnectClient();
         NetReceiver.instance.AddHandler(Protocol.Marquee.Tag, _ => m_Got++);
 
         var frames = new List<byte[]>();
@@ -53,6 +41,28 @@ public class NetBenchmarks
         m_Offsets = new int[kFrames + 1];
         for (int i = 0; i < kFrames; i++) m_Offsets[i + 1] = m_Offsets[i] + frames[i].Length;
         m_Payloads = frames.Select(f => f[2..]).ToArray();
+    }
+
+    /// <summary>
+    /// A fresh client connected over the loopback to a listener of its own (left listening); the
+    /// peer's end, without delay.
+    /// </summary>
+    internal static (TcpListener listener, Socket peer) ConnectClient()
+    {
+        EngineRuntime.Reset();
+        ClientStatics.ResetAll();
+        Time.clock = new ManualClock();
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        NetworkManagerTemp.instance.Init();
+        var accept = listener.AcceptSocketAsync();
+        bool ok = false;
+        NetworkManagerTemp.instance.SendConnect("127.0.0.1", port, false, r => ok = r);
+        if (!ok) throw new InvalidOperationException("loopback connect failed");
+        var peer = accept.GetAwaiter().GetResult();
+        peer.NoDelay = true;
+        return (listener, peer);
     }
 
     /// <summary>A whole frame: the two length bytes and the packed header and body.</summary>

@@ -36,19 +36,8 @@ public class NetBurstBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EngineRuntime.Reset();
-        ClientStatics.ResetAll();
-        Time.clock = new ManualClock();
-        m_Listener = new TcpListener(IPAddress.Loopback, 0);
-        m_Listener.Start();
+        (m_Listener, m_Peer) = NetBenchmarks.ConnectClient();
         var endPoint = (IPEndPoint)m_Listener.LocalEndpoint;
-        NetworkManagerTemp.instance.Init();
-        var accept = m_Listener.AcceptSocketAsync();
-        bool ok = false;
-        NetworkManagerTemp.instance.SendConnect("127.0.0.1", endPoint.Port, false, r => ok = r);
-        if (!ok) throw new InvalidOperationException("loopback connect failed");
-        m_Peer = accept.GetAwaiter().GetResult();
-        m_Peer.NoDelay = true;
         m_Peer.Blocking = false;
         NetReceiver.instance.AddHandler(Protocol.Marquee.Tag, _ => m_Got++);
 
