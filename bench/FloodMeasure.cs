@@ -16,19 +16,7 @@ public static class FloodMeasure
 {
     public static void Run(double seconds = 1.0)
     {
-        EngineRuntime.Reset();
-        ClientStatics.ResetAll();
-        Time.clock = new ManualClock();
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        NetworkManagerTemp.instance.Init();
-        var accept = listener.AcceptSocketAsync();
-        bool ok = false;
-        NetworkManagerTemp.instance.SendConnect("127.0.0.1", port, false, r => ok = r);
-        if (!ok) throw new InvalidOperationException("loopback connect failed");
-        var peer = accept.GetAwaiter().GetResult();
-        peer.NoDelay = true;
+        var (listener, peer) = NetBenchmarks.ConnectClient();
 
         long handled = 0;
         NetReceiver.instance.AddHandler(Protocol.Marquee.Tag, _ => handled++);
