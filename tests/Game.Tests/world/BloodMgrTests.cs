@@ -11,11 +11,7 @@ public sealed class BloodMgrTests : WorldTest
 
     public BloodMgrTests()
     {
-        ObjectTemplate.LoadScene("""
-            { "objects": [ { "name": "MainCamera", "components": [ { "type": "Camera" }, { "type": "MainCamera", "camera": { "ref": "MainCamera" } } ] } ] }
-            """, "camera-scene");
-        // A screen of 10 px per unit on the ground plane.
-        MainCamera.instance!.camera!.screenProjection = static p => new Vector3(500 + p.x * 10, 300 + p.z * 10 + p.y, 0);
+        MainCameraScene(static p => new Vector3(500 + p.x * 10, 300 + p.z * 10 + p.y, 0));
         log.Clear();
     }
 

@@ -452,11 +452,7 @@ public sealed class FightTests : WorldTest
     [Fact]
     public void A_label_hangs_20_units_under_its_drops_screen_point_and_follows_the_camera()
     {
-        ObjectTemplate.LoadScene("""
-            { "objects": [ { "name": "MainCamera", "components": [ { "type": "Camera" }, { "type": "MainCamera", "camera": { "ref": "MainCamera" } } ] } ] }
-            """, "camera-scene");
-        var cam = MainCamera.instance!.camera!;
-        cam.screenProjection = static p => new Vector3(500 + p.x * 10, 300 + p.z * 10, 0);
+        var cam = MainCameraScene(static p => new Vector3(500 + p.x * 10, 300 + p.z * 10, 0));
         OpenLabels();
         Drop(5, 40002, x: 2, z: 3);
         var label = labels.dropItems.Single();
@@ -484,9 +480,7 @@ public sealed class FightTests : WorldTest
     [Fact]
     public void A_run_frame_with_20_projectiles_10_warnings_and_a_text_burst_allocates_nothing_after_warm_up()
     {
-        ObjectTemplate.LoadScene("""
-            { "objects": [ { "name": "MainCamera", "components": [ { "type": "Camera" }, { "type": "MainCamera", "camera": { "ref": "MainCamera" } } ] } ] }
-            """, "camera-scene");
+        MainCameraScene();
         world.ui.UsePackagedPanels("shoot_text");
         world.ui.RegisterCoreViews();
         world.ui.OpenAndWait("shoot_text");

@@ -12,7 +12,7 @@ public sealed class MainCameraTests : WorldTest
 
     public MainCameraTests()
     {
-        ObjectTemplate.LoadScene("""{ "objects": [ { "name": "MainCamera", "components": [ { "type": "Camera" }, { "type": "MainCamera", "camera": { "ref": "MainCamera" } } ] } ] }""", "camera-scene");
+        MainCameraScene();
         Room(kScene, s_Offset);
         Room("hall", new Vector3(3, 20, 0));
         world.Start();

@@ -12,11 +12,7 @@ public sealed class OverlayScreenCheckTests : WorldTest
 {
     public OverlayScreenCheckTests()
     {
-        ObjectTemplate.LoadScene("""
-            { "objects": [ { "name": "MainCamera", "components": [ { "type": "Camera" }, { "type": "MainCamera", "camera": { "ref": "MainCamera" } } ] } ] }
-            """, "camera-scene");
-        // A screen of 10 px per unit on the ground plane.
-        MainCamera.instance!.camera!.screenProjection = static p => new Vector3(500 + p.x * 10, 300 + p.z * 10 + p.y * 10, 0);
+        MainCameraScene(static p => new Vector3(500 + p.x * 10, 300 + p.z * 10 + p.y * 10, 0));
         world.ui.UsePackagedPanels("shoot_text");
         world.ui.RegisterCoreViews();
         world.ui.OpenAndWait("shoot_text");

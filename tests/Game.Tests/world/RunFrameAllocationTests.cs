@@ -8,9 +8,7 @@ public sealed class RunFrameAllocationTests : WorldTest
     [Fact]
     public void A_frame_with_the_lead_and_100_monsters_in_view_allocates_nothing_after_warm_up()
     {
-        ObjectTemplate.LoadScene("""
-            { "objects": [ { "name": "MainCamera", "components": [ { "type": "Camera" }, { "type": "MainCamera", "camera": { "ref": "MainCamera" } } ] } ] }
-            """, "camera-scene");
+        MainCameraScene();
         world.Start();
         world.Enter(new[] { Lead(1) }.Concat(Enumerable.Range(0, 100).Select(i => Monster((uint)(100 + i), i % 4 == 0 ? kWolf : kOrc, i % 10 * 0.5f, i / 10 * 0.5f))).ToArray());
         frames.StepUntil(() => ActorObjMgr.instance.objs.Count == 101 && ResMgr.instance.loadingCount == 0, 200);

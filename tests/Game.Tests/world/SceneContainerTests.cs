@@ -28,7 +28,7 @@ public sealed class SceneContainerTests : WorldTest
         folder.Json("res/fx/prefab/torch", """{ "name": "torch" }""");
         folder.DataAsset("res/fx/info/door", "FxResInfo", new { durationTime = 0f, delayTime = 0f, animCtrlRltPath = "", dependence = Fixtures.ResourceFolder.Dependence("fx/prefab/door") });
         folder.Json("res/fx/prefab/door", """{ "name": "door" }""");
-        ObjectTemplate.LoadScene("""{ "objects": [ { "name": "MainCamera", "components": [ { "type": "Camera" }, { "type": "MainCamera", "camera": { "ref": "MainCamera" } } ] } ] }""", "camera-scene");
+        MainCameraScene();
         Rows("FxConfig", new FxConfig { Id = kDoorFx, FxName = "door" }, new FxConfig { Id = kTorchFx, FxName = "torch" });
         world.Room(kCave, -10, -10, 10, 10);
         Cave(resident: false);

@@ -90,6 +90,20 @@ public sealed class WorldDriver : IDisposable
             JsonUtility.ToJson(new SceneNavInfo(scene, new Vector2(left, bottom), new Vector2(right, top))));
     }
 
+    /// <summary>
+    /// A scene of the main camera alone; with a projection, it maps world points to the screen by it
+    /// (tests use 10 px per unit on the ground plane).
+    /// </summary>
+    public static Camera MainCameraScene(Func<Vector3, Vector3>? projection = null)
+    {
+        ObjectTemplate.LoadScene("""
+            { "objects": [ { "name": "MainCamera", "components": [ { "type": "Camera" }, { "type": "MainCamera", "camera": { "ref": "MainCamera" } } ] } ] }
+            """, "camera-scene");
+        var camera = MainCamera.instance!.camera!;
+        if (projection != null) camera.screenProjection = projection;
+        return camera;
+    }
+
     public UIPanel? goldPanel { get; private set; }
     public UIPanel? commonPanel { get; private set; }
 
