@@ -63,9 +63,8 @@ public sealed class HostLogSink : ILogSink
         foreach (var part in text.AsSpan().EnumerateLines())
         {
             if (part.IsWhiteSpace()) continue;
-            to.Write(prefix);
-            if (!written) to.Write(kind);
-            to.WriteLine(part);
+            // One write a line: the console flushes after each.
+            to.WriteLine(string.Concat(prefix, written ? "" : kind, part));
             written = true;
         }
 

@@ -22,6 +22,7 @@ internal static class StartupWarmUp
         DataAssetRegistry.WarmUp();
         ImageConversion.WarmUp();
         s_Frames = 0;
+        s_Tables = ExcelProtoDefine.instance.GetAllList().Count;
         MainThreadQueue.Post(s_CollectAfterTables);
         // Once a process: the code stays compiled.
         if (Interlocked.Exchange(ref s_Started, 1) != 0) return;
@@ -38,6 +39,7 @@ internal static class StartupWarmUp
     // Frames the start-up collection waits for the table load at most.
     private const int kCollectWithin = 600;
     private static int s_Frames;
+    private static int s_Tables;
     private static readonly Action s_CollectAfterTables = CollectAfterTables;
 
     // The start-up's objects (the tables above all) survive for good. The first collection copies
@@ -45,8 +47,7 @@ internal static class StartupWarmUp
     // table load, before the login screen shows, they are in the oldest generation when play starts.
     private static void CollectAfterTables()
     {
-        var tables = ExcelDataManager.instance.tableCount;
-        if (tables < ExcelProtoDefine.instance.GetAllList().Count)
+        if (ExcelDataManager.instance.tableCount < s_Tables)
         {
             if (++s_Frames < kCollectWithin) MainThreadQueue.Post(s_CollectAfterTables);
             return;

@@ -208,6 +208,8 @@ public static class BadEntries
     // The first few, then the first of a kind not kept yet, while there is room.
     private static bool Keeps(string head, string? name)
     {
+        // A scope ending in a frame whose lines are used up is only counted: nothing of it is built.
+        if (s_LineFrame == Engine.Time.frameCount && s_LinesInFrame >= kLinesPerFrame) return false;
         if (s_KeptCount < kShown) return true;
         if (s_KeptCount >= kMaxKept) return false;
         for (var i = 0; i < s_KeptCount; i++)

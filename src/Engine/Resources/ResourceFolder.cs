@@ -51,6 +51,9 @@ public static class ResourceFolder
     private static ConcurrentDictionary<string, object> s_Ahead = new(StringComparer.Ordinal);
     private static SemaphoreSlim? s_Window;
 
+    // Names the loads have not taken yet (a name the read-ahead gave up on stays counted).
+    private static int s_Waiting;
+
     /// <summary>Files a read-ahead keeps read and not yet loaded at most.</summary>
     public const int kPrefetchWindow = 16;
 
@@ -67,6 +70,7 @@ public static class ResourceFolder
         var ahead = s_Ahead;
         foreach (var name in names)
             if (IsSafeName(name)) ahead.TryAdd(name, kAhead);
+        s_Waiting = ahead.Count;
         var window = new SemaphoreSlim(kPrefetchWindow);
         s_Window = window;
         _ = Task.Run(async () =>
@@ -114,6 +118,7 @@ public static class ResourceFolder
 
     private static void StopPrefetch()
     {
+        s_Waiting = 0;
         s_Ahead = new ConcurrentDictionary<string, object>(StringComparer.Ordinal);
         s_Window = null;
     }
@@ -121,7 +126,10 @@ public static class ResourceFolder
     // The bytes read ahead for the name, if they are in; the name no longer waits either way.
     private static byte[]? TakeAhead(string name)
     {
-        if (s_Ahead.IsEmpty || !s_Ahead.TryRemove(name, out var ahead) || ahead is not byte[] bytes) return null;
+        // Checked first: a dictionary asked whether it is empty takes all its locks when it is.
+        if (Volatile.Read(ref s_Waiting) <= 0 || !s_Ahead.TryRemove(name, out var ahead)) return null;
+        Interlocked.Decrement(ref s_Waiting);
+        if (ahead is not byte[] bytes) return null;
         s_Window?.Release();
         return bytes;
     }
