@@ -241,8 +241,9 @@ public static class NavFuzzMeasure
 
     private static readonly float[] s_Strip = { 0, 0, 0, 10, 0, 0, 10, 0, 2, 0, 0, 2 };
     private static readonly int[] s_StripTris = { 0, 2, 1, 0, 3, 2 };
-    private static readonly float[] s_L = { 0, 0, 0, 10, 0, 0, 10, 0, 2, 0, 0, 2, 8, 0, 2, 10, 0, 2, 10, 0, 10, 8, 0, 10 };
-    private static readonly int[] s_LTris = { 0, 2, 1, 0, 3, 2, 4, 6, 5, 4, 7, 6 };
+    /// <summary>An L-shaped floor: two 10 × 2 and 2 × 8 strips meeting at a corner.</summary>
+    internal static readonly float[] s_L = { 0, 0, 0, 10, 0, 0, 10, 0, 2, 0, 0, 2, 8, 0, 2, 10, 0, 2, 10, 0, 10, 8, 0, 10 };
+    internal static readonly int[] s_LTris = { 0, 2, 1, 0, 3, 2, 4, 6, 5, 4, 7, 6 };
 
     private static List<Source> Sources()
     {

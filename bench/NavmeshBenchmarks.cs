@@ -20,9 +20,7 @@ public class NavmeshBenchmarks
         EngineRuntime.Reset();
         ClientStatics.ResetAll();
         GameWiring.Install();
-        using var mesh = NavMesh.BakeSingleTile(
-            new float[] { 0, 0, 0, 10, 0, 0, 10, 0, 2, 0, 0, 2, 8, 0, 2, 10, 0, 2, 10, 0, 10, 8, 0, 10 },
-            new[] { 0, 2, 1, 0, 3, 2, 4, 6, 5, 4, 7, 6 })!;
+        using var mesh = NavMesh.BakeSingleTile(NavFuzzMeasure.s_L, NavFuzzMeasure.s_LTris)!;
         m_Asset = new NavmeshVOData { serializer = new NavMeshSerializer(mesh) };
         m_Nav = NavmeshManager.Instance;
         m_Nav.NavFinish("bench", m_Asset);

@@ -35,7 +35,7 @@ public static class HostPaths
             using (var entries = Directory.EnumerateFileSystemEntries(folder).GetEnumerator()) entries.MoveNext();
             foreach (var name in tables)
             {
-                var file = Path.Combine(folder, AssetResourcesResLoader.kPrefix + ExcelDataManager.GetKey(name) + ".bytes");
+                var file = Path.Combine(folder, ExcelDataManager.ResourceName(name) + ".bytes");
                 if (!File.Exists(file))
                 {
                     missing.Add(Path.GetRelativePath(folder, file));

@@ -16,4 +16,7 @@ public static class KnownScreenFaults
             if (line.StartsWith(place, StringComparison.Ordinal) && line.Contains(rule, StringComparison.Ordinal)) return true;
         return false;
     }
+
+    /// <summary>The check's line, or none when it is a known fault.</summary>
+    public static string? Unexcused(string line) => Excused(line) ? null : line;
 }

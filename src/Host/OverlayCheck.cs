@@ -13,8 +13,6 @@ namespace Corvane.Host;
 /// </summary>
 public static class OverlayCheck
 {
-    private const float kEdge = 1f;
-
     // An overlay this close to its actor's point may sit at the origin with it.
     private const float kNear = 20f;
 
@@ -36,7 +34,7 @@ public static class OverlayCheck
             if (bar == null || bar.destroyed || !bar.gameObject.activeInHierarchy) continue;
             var at = cam.WorldToScreenPoint(data.position + new Vector3(0f, data.prefabHeight, 0f));
             if (Fault(bar.rectTransform, at) is { } fault
-                && Unexcused(string.Format(CultureInfo.InvariantCulture, "{0} bar of monster {1}: {2}", Owner(bar.transform), uid, fault)) is { } line)
+                && KnownScreenFaults.Unexcused(string.Format(CultureInfo.InvariantCulture, "{0} bar of monster {1}: {2}", Owner(bar.transform), uid, fault)) is { } line)
                 return line;
         }
 
@@ -56,7 +54,7 @@ public static class OverlayCheck
                 if (text == null || text.actorData is not { } actor || !text.gameObject.activeInHierarchy) continue;
                 var at = cam.WorldToScreenPoint(actor.center);
                 if (Fault(text.GetComponent<RectTransform>(), at) is { } fault
-                    && Unexcused(string.Format(CultureInfo.InvariantCulture, "{0} text \"{1}\" of actor {2}: {3}", UICoreViews.kShootText, text.content, actor.uid, fault)) is { } line)
+                    && KnownScreenFaults.Unexcused(string.Format(CultureInfo.InvariantCulture, "{0} text \"{1}\" of actor {2}: {3}", UICoreViews.kShootText, text.content, actor.uid, fault)) is { } line)
                     return line;
             }
         }
@@ -72,14 +70,7 @@ public static class OverlayCheck
         {
             if (item.recycled) continue;
             var at = cam.WorldToScreenPoint(item.worldPos);
-            foreach (UIElement? label in new UIElement?[] { item.img, item.txt })
-            {
-                if (label == null || label.destroyed || !label.gameObject.activeInHierarchy) continue;
-                if (Fault(label.rectTransform, at) is { } fault
-                    && Unexcused(string.Format(CultureInfo.InvariantCulture, "{0} label {1} of drop {2}: {3}", SceneItemObj.kDropItemView,
-                        label.gameObject.name, item.uid, fault)) is { } line)
-                    return line;
-            }
+            if ((LabelFault(item.img, at, item.uid) ?? LabelFault(item.txt, at, item.uid)) is { } line) return line;
         }
 
         return null;
@@ -88,19 +79,25 @@ public static class OverlayCheck
     // Only an actor in view holds its overlay to the screen.
     private static string? Fault(RectTransform? rect, Vector3 actor)
     {
-        if (rect == null || !OnScreen(actor.x, actor.y)) return null;
+        if (rect == null || !ScreenCheck.OnScreen(actor.x, actor.y)) return null;
         var c = rect.worldRect.center;
-        if (!OnScreen(c.x, c.y))
+        if (!ScreenCheck.OnScreen(c.x, c.y))
             return string.Format(CultureInfo.InvariantCulture, "shown off the screen, centre at ({0:0.#}, {1:0.#}) on a {2}x{3} screen, while its actor is in view at ({4:0.#}, {5:0.#})",
                 c.x, c.y, Screen.width, Screen.height, actor.x, actor.y);
-        if (Math.Abs(c.x) < kEdge && Math.Abs(c.y) < kEdge && (Math.Abs(actor.x) >= kNear || Math.Abs(actor.y) >= kNear))
+        if (Math.Abs(c.x) < ScreenCheck.kEdge && Math.Abs(c.y) < ScreenCheck.kEdge && (Math.Abs(actor.x) >= kNear || Math.Abs(actor.y) >= kNear))
             return string.Format(CultureInfo.InvariantCulture, "shown at the screen's origin, while its actor is in view at ({0:0.#}, {1:0.#})", actor.x, actor.y);
         return null;
     }
 
-    private static string? Unexcused(string line) => KnownScreenFaults.Excused(line) ? null : line;
 
-    private static bool OnScreen(float x, float y) => x >= -kEdge && y >= -kEdge && x <= Screen.width + kEdge && y <= Screen.height + kEdge;
+    private static string? LabelFault(UIElement? label, Vector3 at, uint uid)
+    {
+        if (label == null || label.destroyed || !label.gameObject.activeInHierarchy) return null;
+        return Fault(label.rectTransform, at) is { } fault
+            ? KnownScreenFaults.Unexcused(string.Format(CultureInfo.InvariantCulture, "{0} label {1} of drop {2}: {3}", SceneItemObj.kDropItemView,
+                label.gameObject.name, uid, fault))
+            : null;
+    }
 
     // The bar panels instantiate their bars under their root, named as the panel.
     private static string Owner(Transform bar)

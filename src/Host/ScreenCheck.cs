@@ -17,7 +17,10 @@ public sealed class ScreenCheck : IDisposable
     // Lines the widgets log when what a view wrote had nowhere to go.
     private static readonly string[] kLostWrites = { "m_TMPUIComp为空", "找不到组件" };
 
-    private const float kEdge = 1f;
+    // How far past the screen's edges a point still counts as on it.
+    internal const float kEdge = 1f;
+
+    internal static bool OnScreen(float x, float y) => x >= -kEdge && y >= -kEdge && x <= Screen.width + kEdge && y <= Screen.height + kEdge;
 
     // The view registry's line for a panel that did not load.
     private const string kLoadFailed = "[UI] view ";
@@ -81,7 +84,7 @@ public sealed class ScreenCheck : IDisposable
         {
             var elem = panel.GetUIElem(i);
             if (elem == null) continue;
-            if (PlaceFault(elem, cut) is { } fault && !KnownScreenFaults.Excused(Name(name, elem) + ": " + fault)) return Name(name, elem) + ": " + fault;
+            if (PlaceFault(elem, cut) is { } fault && KnownScreenFaults.Unexcused(Name(name, elem) + ": " + fault) is { } line) return line;
             if (elem is not UIScroll list || elem.destroyed || !elem.gameObject.activeInHierarchy) continue;
             if (list.rectTransform?.worldRect is not { width: > 0f, height: > 0f } view) continue;
             foreach (var data in list.GetCellData())
@@ -112,7 +115,7 @@ public sealed class ScreenCheck : IDisposable
         if (r.width <= 0f || r.height <= 0f) return null;
         var c = r.center;
         var hidden = cut is { } part && part.cell.Contains(c) && !part.view.Contains(c);
-        if (!hidden && (c.x < -kEdge || c.y < -kEdge || c.x > Screen.width + kEdge || c.y > Screen.height + kEdge))
+        if (!hidden && !OnScreen(c.x, c.y))
             return string.Format(CultureInfo.InvariantCulture, "shown off the screen, centre at ({0:0.#}, {1:0.#}) on a {2}x{3} screen",
                 c.x, c.y, Screen.width, Screen.height);
         var at = rt.position;

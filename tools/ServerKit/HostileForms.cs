@@ -161,12 +161,8 @@ public static partial class HostileForms
     };
 
     // A decimal's wire integer saturates, so the largest reaches the field as 2^63-1.
-    private static double Decimal(HostileForm form) => form switch
+    private static double Decimal(HostileForm form) => ValueOf(form) ?? form switch
     {
-        HostileForm.Zero or HostileForm.ZeroEntries => 0,
-        HostileForm.MinusOne => -1,
-        HostileForm.Int32Max => int.MaxValue,
-        HostileForm.Int64Max => long.MaxValue,
         HostileForm.Negative => -1e9,
         HostileForm.Huge => 9e15,
         _ => 7,

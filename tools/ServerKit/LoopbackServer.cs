@@ -278,17 +278,19 @@ public class LoopbackServer : IDisposable
     public bool Listen(out string? reason)
     {
         reason = null;
-        // On the port it had: a listener made for port 0 would take a new one.
-        var listener = new TcpListener(IPAddress.Loopback, port);
+        TcpListener listener;
         lock (m_ListenLock)
         {
             if (m_Listening || m_Stop.IsCancellationRequested) return !m_Stop.IsCancellationRequested;
+            // On the port it had: a listener made for port 0 would take a new one.
+            listener = new TcpListener(IPAddress.Loopback, port);
             try
             {
                 listener.Start(m_Backlog);
             }
             catch (SocketException e)
             {
+                listener.Stop();
                 reason = e.Message;
                 return false;
             }

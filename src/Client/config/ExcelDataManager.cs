@@ -64,6 +64,9 @@ public sealed class ExcelDataManager
     private static readonly ConcurrentDictionary<string, string> s_Keys = new(StringComparer.Ordinal);
     private const int kMaxCachedKeys = 4096;
 
+    /// <summary>The resource the load reads table <paramref name="name"/> from (its file adds ".bytes").</summary>
+    public static string ResourceName(string name) => AssetResourcesResLoader.kPrefix + GetKey(name);
+
     /// <summary>The store key of a table: the prefix and the name lower-cased with invariant rules.</summary>
     public static string GetKey(string name)
     {
@@ -89,7 +92,7 @@ public sealed class ExcelDataManager
         m_Unanswered = names.Count;
         BeginNoGcRegion();
         // The files are read on a pool thread while the frames parse the ones already in.
-        ResourceFolder.Prefetch(names.ConvertAll(static n => AssetResourcesResLoader.kPrefix + GetKey(n)));
+        ResourceFolder.Prefetch(names.ConvertAll(ResourceName));
         host.StartCoroutine(InitAllData());
     }
 

@@ -37,7 +37,8 @@ public abstract class NetModel<T> where T : NetModel<T>
     /// <summary>After the table was removed: what the centre lets go with it.</summary>
     protected virtual void OnRemove() { }
 
-    private void RegisterProto()
+    /// <summary>Runs <see cref="OnRegister"/> and adds the centre's table (again, after <see cref="RemoveRegisterProto"/>).</summary>
+    protected void RegisterProto()
     {
         OnRegister();
         m_Handlers = Handlers();

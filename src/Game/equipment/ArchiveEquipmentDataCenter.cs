@@ -125,7 +125,7 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
 
     public List<PFileEasyEquipment> GetBagList(int part, int quality)
     {
-        using var pass = new ArchiveUI.EntryPass("[Archive] bag");
+        using var pass = BadEntries.Pass("[Archive] bag");
         var list = new List<PFileEasyEquipment>();
         foreach (var b in m_EquipBagList)
         {
@@ -137,7 +137,7 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
 
     public List<PFileEasyEquipment> GetBagAndPlanList(int part, int quality)
     {
-        using var pass = new ArchiveUI.EntryPass("[Archive] bag");
+        using var pass = BadEntries.Pass("[Archive] bag");
         var list = new List<PFileEasyEquipment>();
         if (NowSlots is { } slots)
             foreach (var s in slots)
@@ -153,7 +153,7 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
 
     private List<PFileEasyEquipment> PlanKindsFirst(List<PFileEasyEquipment> source, int part, int quality)
     {
-        using var pass = new ArchiveUI.EntryPass("[Archive] list");
+        using var pass = BadEntries.Pass("[Archive] list");
         var first = new List<PFileEasyEquipment>();
         var second = new List<PFileEasyEquipment>();
         var slots = NowSlots;
@@ -193,7 +193,7 @@ public sealed class ArchiveEquipmentDataCenter : NetModel<ArchiveEquipmentDataCe
     {
         var list = new List<uint>();
         if (plan?.equipment is not { } slots) return list;
-        using var pass = new ArchiveUI.EntryPass("[Archive] suits");
+        using var pass = BadEntries.Pass("[Archive] suits");
         foreach (var s in slots)
         {
             if (!IsFilled(s) || RowOf(s.id) is not { } row || row.Suit == 0 || list.Contains(row.Suit)) continue;

@@ -24,23 +24,6 @@ internal static class ArchiveUI
 
     public static string Text(uint id) => ExcelDataManager.instance.GetText(id);
 
-    /// <summary>
-    /// A pass over server entries (a list, a plan's slots): the bad ones it meets make one line at
-    /// its end, or count towards the reply's when a reply is being handled.
-    /// </summary>
-    public readonly struct EntryPass : IDisposable
-    {
-        private readonly string m_Scope;
-
-        public EntryPass(string scope)
-        {
-            m_Scope = scope;
-            BadEntries.Begin();
-        }
-
-        public void Dispose() => BadEntries.End(m_Scope);
-    }
-
     public static string Colored(string? color, string? text) => "<color=#" + color + ">" + text + "</color>";
 
     public static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);

@@ -104,9 +104,15 @@ public sealed class GodHoodDataCenter : NetDataCenter<GodHoodDataCenter>
     public void ShowBarrierUpdateTextAnim()
     {
         if (breakBarrierLv == 0) return;
-        var row = ExcelDataManager.instance.GetExcelData<BreakBarrier>("BreakBarrier", (uint)(breakBarrierLv + 1), true);
+        ShowBarrierGains((uint)(breakBarrierLv + 1));
+    }
+
+    /// <summary>The attribute gains of barrier row <paramref name="rowId"/> as rising texts.</summary>
+    public static void ShowBarrierGains(uint rowId)
+    {
+        var row = ExcelDataManager.instance.GetExcelData<BreakBarrier>("BreakBarrier", rowId, true);
         if (row == null) return;
-        var attrs = new List<AttrData>();
+        var attrs = new List<AttrData>(row.BaseAttr.Count);
         foreach (var s in row.BaseAttr)
             if (AttrValueString.TryParse(s, out var attr)) attrs.Add(new AttrData(attr.abb, attr.value));
         ShootTextDataCenter.instance.ShowTextAnimArr(attrs.ToArray());

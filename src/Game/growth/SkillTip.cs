@@ -115,7 +115,7 @@ public sealed class SkillTip : UIView
         m_TextStrengthen?.SetText(sb.ToString());
     }
 
-    /// <summary>How many of a skill's strengthen lines show: at most its group's six, the rest reported once.</summary>
+    /// <summary>How many of a skill's strengthen lines show: at most its group's six; more is reported at each draw, in the draw's scope.</summary>
     public static int ShownStrengthLines(int count)
     {
         if (count <= kMaxStrengthLines) return count;

@@ -11,7 +11,7 @@ namespace Corvane.Lobby;
 public sealed class DailyBoxDataCenter : NetDataCenter<DailyBoxDataCenter>
 {
     public const string kName = "DailyBoxDataCenter";
-    public const string kOutMainView = "out_main_view";
+    public const string kOutMainView = GameUIDefine.kOutMainView;
 
     public readonly DailyBoxData dailyBoxData = new();
     public readonly List<uint> dailyBoxIdList = new();

@@ -30,7 +30,7 @@ public sealed class GameUIDefine
     public const string kCommonBloodView = "common_blood";
     public const string kNetWorkGM = "networkgm";
     public const string kAccountLvlView = "account_view";
-    public const string kOutMainView = "out_main_view";
+    public const string kOutMainView = GameUI.kLobbyView;
     public const string kSelDupView = "sel_dup_view";
     public const string kEquipViewHorizontal = "equipviewhorizontal";
     public const string kEquipChangeHorizontal = "equipchangehorizontal";

@@ -26,9 +26,8 @@ public sealed class RankListDataCenter : NetModel<RankListDataCenter>
     /// <summary>Reads the brackets of table <c>RankingList</c> anew and registers the handlers again, once however often it runs.</summary>
     public void Init()
     {
-        ReadTable();
         RemoveRegisterProto();
-        NetReceiver.instance.AddHandlers(Handlers());
+        RegisterProto();
     }
 
     private void ReadTable()

@@ -511,12 +511,7 @@ public sealed class LevelBuild : LevelMainPart
     {
         var lv = god.breakBarrierLv;
         if (lv == 0) return;
-        var row = ExcelDataManager.instance.GetExcelData<BreakBarrier>("BreakBarrier", (uint)lv, true);
-        if (row == null) return;
-        var gains = new List<AttrData>(row.BaseAttr.Count);
-        foreach (var s in row.BaseAttr)
-            if (AttrValueString.TryParse(s, out var attr)) gains.Add(new AttrData(attr.abb, attr.value));
-        ShootTextDataCenter.instance.ShowTextAnimArr(gains.ToArray());
+        GodHoodDataCenter.ShowBarrierGains((uint)lv);
     }
 
     internal void UpdateBreakBarrierList(double now)
