@@ -145,6 +145,19 @@ public static class BadEntries
         s_Count++;
     }
 
+    /// <inheritdoc cref="Report(string, string)"/>
+    public static void Report(string head, long value)
+    {
+        if (s_Depth == 0)
+        {
+            if (Shown()) CDebug.LogError(head + value.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+
+        if (Keeps(head, "")) Keep(head + value.ToString(CultureInfo.InvariantCulture), head, "");
+        s_Count++;
+    }
+
     /// <summary><paramref name="head"/> and <paramref name="value"/> as one line; entries of one head are one kind.</summary>
     public static void Report(string head, string value)
     {

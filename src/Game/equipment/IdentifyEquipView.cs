@@ -76,9 +76,11 @@ public sealed class IdentifyEquipView : UIView
     private readonly List<UIImage?> m_StoneBgList = new(), m_StoneImageList = new();
     private readonly List<UIImage?> m_Attr2LockList = new(), m_TypeSelList = new();
     private readonly List<UITMPText?> m_Attr1NameList = new(), m_Attr2NameList = new(), m_Attr1ValList = new(), m_Attr2ValList = new();
+    private readonly List<UITMPText?>[] m_AttrColumns;
 
     public IdentifyEquipView(string name) : base(name, EnumPanelGrade.Third)
     {
+        m_AttrColumns = new[] { m_Attr1NameList, m_Attr1ValList, m_Attr2NameList, m_Attr2ValList };
         m_Equip = new ArchiveEquipList(new ArchiveEquipList.Roles((int)ElemIndex.list_item, (int)ElemIndex.txt_equip_num, (int)ElemIndex.txt_all,
                 (int)ElemIndex.equiptype_img_sel, (int)ElemIndex.equiptype_icon_1, (int)ElemIndex.typetab_full_bg, (int)ElemIndex.typetab_bg,
                 (int)ElemIndex.typetab_txt_1, (int)ElemIndex.typetab_now_txt),
@@ -239,7 +241,7 @@ public sealed class IdentifyEquipView : UIView
         foreach (var e in new[] { ElemIndex.equip_name, ElemIndex.attr2_title, ElemIndex.con_text2, ElemIndex.txt_sure }) ArchiveUI.SetText(p, (int)e, "");
         for (int r = 0; r < m_AttrNum; r++)
         {
-            foreach (var column in new[] { m_Attr1NameList, m_Attr1ValList, m_Attr2NameList, m_Attr2ValList }) column[r]?.SetText("");
+            foreach (var column in m_AttrColumns) column[r]?.SetText("");
             m_Attr2LockList[r]?.SetActive(false);
         }
         HideSlots(p);

@@ -303,7 +303,7 @@ public sealed class AttrDataCenter : NetDataCenter<AttrDataCenter>
             if (!attrTypeDict.TryGetValue(row.InsideType, out var slots)) continue;
             if (row.InsideSort >= kMaxAttrCount)
             {
-                BadEntries.Report("[Excel] Attr insideSort out of range: ", row.Id.ToString(CultureInfo.InvariantCulture));
+                BadEntries.Report("[Excel] Attr insideSort out of range: ", row.Id);
                 continue;
             }
 

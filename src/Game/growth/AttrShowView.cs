@@ -156,7 +156,7 @@ public sealed class AttrShowView : UIView
             // The group has a line for each species of the table, sized so.
             var room = model.indexCountDict.TryGetValue(index - 1, out var rows) ? rows : 0;
             if (model.speciesDict.Count > room)
-                BadEntries.Report("[Attr] species past the sheet's lines: ", model.speciesDict.Count.ToString(CultureInfo.InvariantCulture));
+                BadEntries.Report("[Attr] species past the sheet's lines: ", model.speciesDict.Count);
             foreach (var (id, lv) in model.speciesDict)
             {
                 if (room-- <= 0) break;

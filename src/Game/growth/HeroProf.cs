@@ -19,6 +19,7 @@ public sealed class HeroProf : UIView
     private readonly Action m_Tab1, m_Tab2, m_RedDots;
     private readonly Action<int, UICell> m_SummaryCell, m_HeroCell;
     private readonly Action<int, UICell, Vector2> m_Claim;
+    private readonly System.Text.StringBuilder m_AttrText = new();
 
     public UIScroll? m_List;
     public UIRawImage? m_FxRawImg;
@@ -148,7 +149,7 @@ public sealed class HeroProf : UIView
         cell.GetUITMPText(5)?.SetText(e.lv.ToString(CultureInfo.InvariantCulture));
         cell.GetUITMPText(6)?.SetText(a?.TextName ?? "");
         cell.GetUIImage(2)?.SetSprite(a?.Head ?? 0);
-        var text = new System.Text.StringBuilder();
+        var text = m_AttrText.Clear();
         if (e.HasAttr && e.attr != null)
         {
             using var pass = BadEntries.Pass("[Hero] attribute list");

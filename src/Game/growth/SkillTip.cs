@@ -119,7 +119,7 @@ public sealed class SkillTip : UIView
     public static int ShownStrengthLines(int count)
     {
         if (count <= kMaxStrengthLines) return count;
-        BadEntries.Report("[SkillTip] strengthen lines past the group's six: ", count.ToString(CultureInfo.InvariantCulture));
+        BadEntries.Report("[SkillTip] strengthen lines past the group's six: ", count);
         return kMaxStrengthLines;
     }
 

@@ -108,7 +108,7 @@ public sealed class ActorDataCenter : NetDataCenter<ActorDataCenter>
     {
         if (!m_ActorDatas.Remove(uid, out var data))
         {
-            BadEntries.Report("[Actor] Delete actor data error with uid:", uid.ToString(CultureInfo.InvariantCulture));
+            BadEntries.Report("[Actor] Delete actor data error with uid:", uid);
             return;
         }
 
@@ -297,7 +297,7 @@ public sealed class ActorDataCenter : NetDataCenter<ActorDataCenter>
         {
             if (GetActorData((uint)atk.uid) is not { } data)
             {
-                BadEntries.Report("[Actor] Sync actor attack error! Actor data is null with uid:", atk.uid.ToString(CultureInfo.InvariantCulture));
+                BadEntries.Report("[Actor] Sync actor attack error! Actor data is null with uid:", atk.uid);
                 return;
             }
 

@@ -234,7 +234,7 @@ public sealed class SceneScatterContainer : ISceneContainer
             return;
         }
 
-        BadEntries.Report("[Scene] Remove Error! Can not find scene obj with uid:", uid.ToString(CultureInfo.InvariantCulture));
+        BadEntries.Report("[Scene] Remove Error! Can not find scene obj with uid:", uid);
     }
 
     public void ClearDynamicObj()
