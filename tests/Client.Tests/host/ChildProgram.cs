@@ -11,6 +11,7 @@ internal sealed class ChildProgram : IDisposable
 
     private readonly Process m_Process;
     private readonly List<string> m_Lines = new();
+    private readonly List<string> m_OutLines = new();
 
     public ChildProgram(string assembly, IEnumerable<string> args, IDictionary<string, string>? environment = null)
     {
@@ -20,17 +21,21 @@ internal sealed class ChildProgram : IDisposable
         if (environment != null)
             foreach (var (k, v) in environment) start.Environment[k] = v;
         m_Process = new Process { StartInfo = start };
-        m_Process.OutputDataReceived += (_, e) => Add(e.Data);
-        m_Process.ErrorDataReceived += (_, e) => Add(e.Data);
+        m_Process.OutputDataReceived += (_, e) => Add(e.Data, standardOutput: true);
+        m_Process.ErrorDataReceived += (_, e) => Add(e.Data, standardOutput: false);
         m_Process.Start();
         m_Process.BeginOutputReadLine();
         m_Process.BeginErrorReadLine();
     }
 
-    private void Add(string? line)
+    private void Add(string? line, bool standardOutput)
     {
         if (line == null) return;
-        lock (m_Lines) m_Lines.Add(line);
+        lock (m_Lines)
+        {
+            m_Lines.Add(line);
+            if (standardOutput) m_OutLines.Add(line);
+        }
     }
 
     public string output
@@ -38,6 +43,18 @@ internal sealed class ChildProgram : IDisposable
         get
         {
             lock (m_Lines) return string.Join("\n", m_Lines);
+        }
+    }
+
+    /// <summary>
+    /// Standard output alone, in its order. The two streams are read apart, so where a line of one
+    /// falls among the other's in <see cref="output"/> is not the order they were written in.
+    /// </summary>
+    public string standardOutput
+    {
+        get
+        {
+            lock (m_Lines) return string.Join("\n", m_OutLines);
         }
     }
 

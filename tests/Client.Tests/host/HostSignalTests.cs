@@ -19,6 +19,8 @@ public class HostSignalTests : ClientTest
         Assert.True(code == 1, code + "\n" + host.output);
         Assert.Contains("[Host] " + name + " received: stopping", lines);
         Assert.Contains(lines, l => l.StartsWith("[Error] [Walk] not finished: stopped at step ", StringComparison.Ordinal));
-        Assert.StartsWith("[Walk] summary: stopped, ", lines.Last(l => l.Length > 0), StringComparison.Ordinal);
+        // The error line goes to standard error; the summary closes standard output.
+        Assert.StartsWith("[Walk] summary: stopped, ", HostTests.Lines(host.standardOutput).Last(l => l.Length > 0),
+            StringComparison.Ordinal);
     }
 }

@@ -83,6 +83,6 @@ public class DevServerProgramTests : ClientTest
         Assert.True(server.WaitFor("[DevServer] listening on 127.0.0.1:" + DevGameServer.kDefaultPort, 30_000), server.output);
         server.Signal(ChildProgram.kSigInt);
         Assert.Equal(0, server.Exit(10_000));
-        Assert.EndsWith("[DevServer] stopped: interrupted", server.output.TrimEnd(), StringComparison.Ordinal);
+        Assert.EndsWith("[DevServer] stopped: interrupted", server.standardOutput.TrimEnd(), StringComparison.Ordinal);
     }
 }
