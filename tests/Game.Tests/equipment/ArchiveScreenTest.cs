@@ -80,7 +80,8 @@ public abstract class ArchiveScreenTest : UiTest
         var texts = new List<(uint, string)> { (1024007, "L{0}"), (1024008, "P{0}"), (1024039, "({0}/{1})"), (1001018, "OK"), (1024035, "ALL") };
         foreach (var id in new uint[] { 1008003, 1024001, 1024002, 1024003, 1024004, 1024005, 1024006, 1024009, 1024010, 1024011, 1024012, 1024013,
                      1024014, 1024015, 1024016, 1024018, 1024019, 1024020, 1024021, 1024022, 1024025, 1024026, 1024027, 1024028, 1024029, 1024030,
-                     1024031, 1024032, 1024033, 1024034, 1024036, 1024037, 1024038, 1024040, 1024041, 1024042, 1024043, 1024044, 1024045 })
+                     1024031, 1024032, 1024033, 1024034, 1024036, 1024037, 1024038, 1024040, 1024041, 1024042, 1024043, 1024044, 1024045,
+                     1008001, 1008002, 1008004, 1028001, 1028002, 1026001 })
             texts.Add((id, "T" + id));
         return new (string, byte[])[]
         {
@@ -101,6 +102,10 @@ public abstract class ArchiveScreenTest : UiTest
                 new Attr { Id = 3, Abb = "crit", Name = "CRIT", Type = 2, Decimal = 4, EquipmentSort = { 3 } },
                 new Attr { Id = 4, Abb = "spd", Name = "SPD", Type = 1 })),
             ("Text", TableBuilder.Rows(Texts(texts.ToArray()))),
+            // The atlases of the lobby's and the archive's sprites: without them every drawn sprite logs a
+            // line, and a frame's line budget could leave out the line a test looks for.
+            ("UIAtlas", TableBuilder.Rows(new ReZovodiza.UIAtlas { Id = 113, Name = "common" }, new ReZovodiza.UIAtlas { Id = 122, Name = "archive" },
+                new ReZovodiza.UIAtlas { Id = 123, Name = "archive_icons" })),
         };
     }
 
