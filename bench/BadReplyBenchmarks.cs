@@ -36,15 +36,7 @@ public class BadReplyBenchmarks
         Time.clock = new ManualClock();
         Debug.AddSink(m_Sink);
         NetReceiver.instance.AddHandler(Protocol.Marquee.Tag, m => BadEntries.Report("[Bench] unknown text id ", ((Marquee.response)m).textId.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        m_Payloads = Enumerable.Range(0, Replies).Select(i => Payload(new Marquee.response { textId = i })).ToArray();
-    }
-
-    private static byte[] Payload(SprotoTypeBase body)
-    {
-        var stream = new SprotoStream();
-        int len = new Package { type = Protocol.Marquee.Tag }.encode(stream);
-        len += body.encode(stream);
-        return new SprotoPack().pack(stream.Buffer, len);
+        m_Payloads = Enumerable.Range(0, Replies).Select(i => NetBenchmarks.Frame(Protocol.Marquee.Tag, new Marquee.response { textId = i })[2..]).ToArray();
     }
 
     [GlobalCleanup]

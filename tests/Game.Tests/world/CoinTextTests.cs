@@ -12,10 +12,7 @@ public sealed class CoinTextTests : WorldTest
 
     public CoinTextTests()
     {
-        MainCameraScene(static p => new Vector3(500 + p.x * 10, 300 + p.z * 10 + p.y * 10, 0));
-        world.ui.UsePackagedPanels("shoot_text");
-        world.ui.RegisterCoreViews();
-        world.ui.OpenAndWait("shoot_text");
+        world.OpenShootText();
         world.Start();
         ClientSeams.uiAudio.Set(id => m_Sounds.Add(id));
         log.Clear();

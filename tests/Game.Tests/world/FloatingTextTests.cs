@@ -8,10 +8,7 @@ public sealed class FloatingTextTests : WorldTest
 {
     public FloatingTextTests()
     {
-        MainCameraScene(static p => new Vector3(500 + p.x * 10, 300 + p.z * 10 + p.y * 10, 0));
-        world.ui.UsePackagedPanels("shoot_text", "system_text");
-        world.ui.RegisterCoreViews();
-        world.ui.OpenAndWait("shoot_text");
+        world.OpenShootText("system_text");
         log.Clear();
     }
 

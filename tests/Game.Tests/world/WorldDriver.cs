@@ -104,6 +104,18 @@ public sealed class WorldDriver : IDisposable
         return camera;
     }
 
+    /// <summary>
+    /// The floating texts' screen: the main camera at 10 px a unit (a point's height lifts it as its
+    /// depth does) and the packaged "shoot_text" panel open, with the other packaged panels named.
+    /// </summary>
+    public void OpenShootText(params string[] otherPanels)
+    {
+        MainCameraScene(static p => new Vector3(500 + p.x * 10, 300 + p.z * 10 + p.y * 10, 0));
+        ui.UsePackagedPanels(["shoot_text", .. otherPanels]);
+        ui.RegisterCoreViews();
+        ui.OpenAndWait("shoot_text");
+    }
+
     public UIPanel? goldPanel { get; private set; }
     public UIPanel? commonPanel { get; private set; }
 
