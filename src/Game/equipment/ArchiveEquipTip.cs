@@ -84,15 +84,16 @@ public sealed class ArchiveEquipTip : UIView
     public readonly int m_AttrNum = 4;
     private readonly Action m_OnAttr;
     private readonly Action<int, UICell> m_Updata1, m_Updata2;
-    private static readonly Action<int, UICell, Vector2> s_Click = static (_, _, _) => { };
+    private readonly Action<int, UICell, Vector2> m_Click;
     private UIScroll? m_List1, m_List2;
     private UIImage? m_ArchiveTab, m_PlanTab, m_ResolveTab, m_CarrayOnTab, m_IdentifyTab;
 
     public ArchiveEquipTip(string name) : base(name, EnumPanelGrade.Fourth)
     {
         m_OnAttr = updateEquipAttr;
-        m_Updata1 = (i, cell) => DrawBlock(m_NowEquipAttr, m_AttTypeList, i, cell);
-        m_Updata2 = (i, cell) => DrawBlock(m_TempEquipAttr, m_TempAttTypeList, i, cell);
+        m_Updata1 = updataAction;
+        m_Updata2 = updataAction2;
+        m_Click = clickAction;
     }
 
     public ArchiveEquipTipType m_TipType { get; private set; }
@@ -120,7 +121,7 @@ public sealed class ArchiveEquipTip : UIView
     {
         const UITrigger.TriggerType ui = UITouch.kNormal;
         var click = UITouch.kClick;
-        p.AddTrigger(ui, 1, click, (int)ElemIndex.btn_close, UITouch.OnClick(_ => Close()));
+        p.AddTrigger(ui, 1, click, (int)ElemIndex.btn_close, CloseFunc);
         p.AddTrigger(ui, 2, click, (int)ElemIndex.tipbg1, UITouch.swallow);
         p.AddTrigger(ui, 2, click, (int)ElemIndex.tipbg2, UITouch.swallow);
         p.AddTrigger(ui, 2, click, (int)ElemIndex.archive_take_btn, UITouch.OnClick(_ => takeFunc()));
@@ -132,6 +133,8 @@ public sealed class ArchiveEquipTip : UIView
         p.AddTrigger(ui, 3, UITouch.kList, (int)ElemIndex.scroll1_list, ClickListFunc);
         p.AddTrigger(ui, 3, UITouch.kList, (int)ElemIndex.scroll2_list, ClickListFunc2);
     }
+
+    private void CloseFunc(byte type, Vector2 pos, int index) => Close();
 
     private void ClickListFunc(byte type, Vector2 pos, int index) => m_List1?.OnDragTouch(type, pos);
 
@@ -150,8 +153,8 @@ public sealed class ArchiveEquipTip : UIView
         m_TempEquipAttr = null;
         m_AttTypeList.Clear();
         m_TempAttTypeList.Clear();
-        m_List1?.InitList(Array.Empty<string>(), m_Updata1, s_Click, 1);
-        m_List2?.InitList(Array.Empty<string>(), m_Updata2, s_Click, 1);
+        m_List1?.InitList(Array.Empty<string>(), m_Updata1, m_Click, 1);
+        m_List2?.InitList(Array.Empty<string>(), m_Updata2, m_Click, 1);
         Header(p, s_Header1, m_EquipInfo);
         c.GetEquipmentAttrReq(m_EquipInfo.uid);
         ArchiveUI.Show(p, (int)ElemIndex.tipbg2, false);
@@ -230,14 +233,25 @@ public sealed class ArchiveEquipTip : UIView
         }
     }
 
-    private static void Rebuild(PFileEquipment rec, List<int> kinds, UIScroll? list, Action<int, UICell> updata)
+    private void Rebuild(PFileEquipment rec, List<int> kinds, UIScroll? list, Action<int, UICell> updata)
     {
         kinds.Clear();
         kinds.Add(1);
         if (rec.secretAttrNum > 0) kinds.Add(2);
         if (rec.superAttrNum > 0) kinds.Add(3);
         if (ArchiveEquipmentDataCenter.RowOf(rec.id) is { Suit: not 0 }) kinds.Add(4);
-        list?.InitList(ArchiveUI.Names(kItemCell, kinds.Count), updata, s_Click, 1);
+        list?.InitList(ArchiveUI.Names(kItemCell, kinds.Count), updata, m_Click, 1);
+    }
+
+    /// <summary>Entry i of list 1 draws the i-th block of the tipped piece.</summary>
+    public void updataAction(int index, UICell cell) => DrawBlock(m_NowEquipAttr, m_AttTypeList, index, cell);
+
+    /// <summary>Entry i of list 2 draws the i-th block of the comparison piece.</summary>
+    public void updataAction2(int index, UICell cell) => DrawBlock(m_TempEquipAttr, m_TempAttTypeList, index, cell);
+
+    /// <summary>A tap on a block does nothing.</summary>
+    public void clickAction(int index, UICell cell, Vector2 pos)
+    {
     }
 
     private static void DrawBlock(PFileEquipment? rec, List<int> kinds, int i, UICell cell)

@@ -8,7 +8,7 @@ namespace Corvane.Equipment;
 /// The archive screen ("archive_equipment"): the current plan's slots, the plan drop-down and its
 /// name, the filtered equipment list, the attribute page, and the switches to the other pages.
 /// </summary>
-public sealed class ArchiveEquipmentView : UIView
+public sealed class ArchiveEquipmentView : UIView, ArchiveEquipList.IScreen
 {
     private const int kCatcher = 0, kList = 2, kBack = 5, kPageLight = 8, kArrange = 9, kHide1 = 23, kHide2 = 24,
         kEquipPage = 37, kSlot0 = 39, kPlanBg = 95, kPlanBtn = 97, kRename = 99, kPlanRow0 = 101, kNameInput = 106,
@@ -25,21 +25,26 @@ public sealed class ArchiveEquipmentView : UIView
     private readonly ArchiveEquipList m_Equip;
     private readonly ArchiveAttrGroups m_Groups = new(static () => ArchiveEquipmentDataCenter.instance.GetSuitAttrList());
     private readonly Action m_OnEquip, m_OnName, m_OnTotals;
+    private readonly Action<int, UICell> m_Updata2;
+    private readonly Action<int, UICell, Vector2> m_Click2;
     private UIScroll? m_AttrList;
     private UITMPInputField? m_NameInput;
     private int m_ArchivePartNum;
     // Per part k (part k + 1): the slot's frame, its piece's icon and its order text.
     private readonly List<UIImage?> m_EquipInfoBg = new(), m_EquipInfoImage = new();
     private readonly List<UITMPText?> m_EquipInfoLevel = new();
+    // Per plan k (plan k + 1): its row's text in the plan drop-down.
+    private readonly List<UITMPText?> m_EquipPlanTxtList = new();
 
     public ArchiveEquipmentView(string name) : base(name, EnumPanelGrade.Third)
     {
         m_Equip = new ArchiveEquipList(new ArchiveEquipList.Roles(kList, kCount, 12, 13, 14, 25, 27, 29, 36),
-            static (part, quality) => ArchiveEquipmentDataCenter.instance.GetBagAndPlanList(part, quality),
-            DrawCell, TapCell);
+            static (part, quality) => ArchiveEquipmentDataCenter.instance.GetBagAndPlanList(part, quality), this);
         m_OnEquip = updateArchiveEquipmentInfo;
         m_OnName = updateArchiveSuitName;
-        m_OnTotals = () => m_Groups.Rebuild(m_AttrList);
+        m_OnTotals = updateAllArchiveAttrInfo;
+        m_Updata2 = updataAction2;
+        m_Click2 = clickAction2;
     }
 
     public int m_SuitId { get; private set; }
@@ -57,7 +62,12 @@ public sealed class ArchiveEquipmentView : UIView
         m_NameInput = pnl.GetUITMPInputField(kNameInput);
         // Plan names are the player's own text.
         ArchiveUI.Literal(m_NameInput);
-        for (int k = 0; k < m_PlanNum; k++) ArchiveUI.Literal(pnl.GetUITMPText(kPlanRow0 + k));
+        m_EquipPlanTxtList.Clear();
+        for (int k = 0; k < m_PlanNum; k++)
+        {
+            m_EquipPlanTxtList.Add(pnl.GetUITMPText(kPlanRow0 + k));
+            ArchiveUI.Literal(m_EquipPlanTxtList[k]);
+        }
     }
 
     protected override void OnLoad(UIPanel p)
@@ -79,6 +89,16 @@ public sealed class ArchiveEquipmentView : UIView
     }
 
     private void ClickAttrListFunc(byte type, Vector2 pos, int index) => m_AttrList?.OnDragTouch(type, pos);
+
+    private void updateAllArchiveAttrInfo() => m_Groups.Rebuild(m_AttrList, m_Updata2, m_Click2);
+
+    /// <summary>Cell n of the attribute page draws the n-th group shown.</summary>
+    public void updataAction2(int index, UICell cell) => m_Groups.Draw(index, cell);
+
+    /// <summary>A tap on a group cell does nothing.</summary>
+    public void clickAction2(int index, UICell cell, Vector2 pos)
+    {
+    }
 
     protected override void OnShow()
     {
@@ -114,13 +134,30 @@ public sealed class ArchiveEquipmentView : UIView
         Listen(MsgEnum.UpdateAllArchiveAttrInfo, m_OnTotals);
     }
 
-    // ---- List ----
+    // ---- The filtered list: the shared list's triggers and cells call these ----
 
-    private static void DrawCell(int n, UICell cell, PFileEasyEquipment? piece) =>
+    public void ClickListFunc(byte type, Vector2 pos, int index) => m_Equip.ClickListFunc(type, pos);
+
+    public void ClickEquipTypeFunc(byte type, Vector2 pos, int index) => m_Equip.ClickEquipTypeFunc(index);
+
+    public void OpenTypeTabFunc(byte type, Vector2 pos, int index) => m_Equip.OpenTypeTabFunc();
+
+    public void CloseTypeTabFunc(byte type, Vector2 pos, int index) => m_Equip.CloseTypeTabFunc(index);
+
+    private void updateListItemInfo() => m_Equip.Refresh();
+
+    public void createList() => m_Equip.createList();
+
+    public void updataAction(int index, UICell cell) => setCell(cell, m_Equip.At(index));
+
+    // The worn mark is the current plan's.
+    private static void setCell(UICell cell, PFileEasyEquipment? piece) =>
         ArchiveUI.EquipCell(cell, piece, piece != null && center.IsNowSuitEquip(piece.uid), piece);
 
-    private static void TapCell(int n, UICell cell, PFileEasyEquipment piece)
+    /// <summary>A tap on a record's frame opens its tip: Plan when the current plan wears it, else Archive.</summary>
+    public void clickAction(int index, UICell cell, Vector2 pos)
     {
+        if (m_Equip.Tapped(index, cell, pos) is not { } piece) return;
         var c = center;
         c.OpenArchiveEquipTip(c.IsNowSuitEquip(piece.uid) ? ArchiveEquipTipType.Plan : ArchiveEquipTipType.Archive, piece);
         ArchiveUI.Show(cell, 10, false);
@@ -129,7 +166,7 @@ public sealed class ArchiveEquipmentView : UIView
 
     private void updateArchiveEquipmentInfo()
     {
-        m_Equip.Refresh();
+        updateListItemInfo();
         updateSuitInfo();
         if (m_NowEquipOrAttrType == 2) center.ShowOnFileEquipmentAttrSumReq();
     }
@@ -137,7 +174,7 @@ public sealed class ArchiveEquipmentView : UIView
     private void ArrangeFunc()
     {
         center.SortEquipBagList();
-        m_Equip.Refresh();
+        updateListItemInfo();
     }
 
     // ---- Plan ----
@@ -187,9 +224,9 @@ public sealed class ArchiveEquipmentView : UIView
         p.SetTriggerStatus(on, kPlanBg);
         for (int k = 0; k < m_PlanNum; k++)
         {
-            ArchiveUI.Show(p, kPlanRow0 + k, on);
+            m_EquipPlanTxtList[k]?.SetActive(on);
             p.SetTriggerStatus(on, kPlanRow0 + k);
-            if (on) ArchiveUI.SetText(p, kPlanRow0 + k, PlanName(center.GetSuitBagInfo(k + 1), k + 1));
+            if (on) m_EquipPlanTxtList[k]?.SetText(PlanName(center.GetSuitBagInfo(k + 1), k + 1));
         }
     }
 

@@ -1,3 +1,4 @@
+using Engine;
 using ReZovodiza;
 using SprotoType;
 
@@ -8,7 +9,7 @@ namespace Corvane.Equipment;
 /// base column and its secret or super column, the type selectors, the priced material slots and
 /// the identify button.
 /// </summary>
-public sealed class IdentifyEquipView : UIView
+public sealed class IdentifyEquipView : UIView, ArchiveEquipList.IScreen
 {
     /// <summary>
     /// The panel's elements. Material slot s (0 to 2) has its frame at stone_bg1 + 2s, its icon at
@@ -84,7 +85,7 @@ public sealed class IdentifyEquipView : UIView
         m_Equip = new ArchiveEquipList(new ArchiveEquipList.Roles((int)ElemIndex.list_item, (int)ElemIndex.txt_equip_num, (int)ElemIndex.txt_all,
                 (int)ElemIndex.equiptype_img_sel, (int)ElemIndex.equiptype_icon_1, (int)ElemIndex.typetab_full_bg, (int)ElemIndex.typetab_bg,
                 (int)ElemIndex.typetab_txt_1, (int)ElemIndex.typetab_now_txt),
-            static (part, quality) => ArchiveEquipmentDataCenter.instance.GetIdentifyEquipList(part, quality), DrawCell, TapCell,
+            static (part, quality) => ArchiveEquipmentDataCenter.instance.GetIdentifyEquipList(part, quality), this,
             afterRefresh: AfterListRebuild);
         m_OnList = updateListItemInfo;
         m_OnAttr = updateEquipAttr;
@@ -128,11 +129,7 @@ public sealed class IdentifyEquipView : UIView
         var click = UITouch.kClick;
         foreach (var e in new[] { ElemIndex.icon_back, ElemIndex.txt_page_1, ElemIndex.txt_page_2, ElemIndex.txt_page_4 })
             p.AddTrigger(ui, 1, click, (int)e, UITouch.OnClick(CloseFunc));
-        p.AddTrigger(ui, 1, click, (int)ElemIndex.btn_arrange, UITouch.OnClick(_ =>
-        {
-            center.SortIdentifyEquip();
-            updateListItemInfo();
-        }));
+        p.AddTrigger(ui, 1, click, (int)ElemIndex.btn_arrange, ArrangeFunc);
         p.AddTrigger(ui, 2, click, (int)ElemIndex.btn_sure, UITouch.OnClick(_ => IdentifyClickFunc()));
         foreach (var e in s_TypeSelectors) p.AddTrigger(ui, 1, click, (int)e, UITouch.OnClick(ClickSelTypeFunc));
         p.GetUIElem((int)ElemIndex.img_bg)?.SetTriggerStatus(false);
@@ -157,24 +154,44 @@ public sealed class IdentifyEquipView : UIView
         center.GetIdentifyStoneNumReq(1);
     }
 
-    // ---- List ----
+    // ---- The filtered list: the shared list's triggers and cells call these ----
 
-    private void DrawCell(int n, UICell cell, PFileEasyEquipment? piece)
+    public void ClickListFunc(byte type, Vector2 pos, int index) => m_Equip.ClickListFunc(type, pos);
+
+    public void ClickEquipTypeFunc(byte type, Vector2 pos, int index) => m_Equip.ClickEquipTypeFunc(index);
+
+    public void OpenTypeTabFunc(byte type, Vector2 pos, int index) => m_Equip.OpenTypeTabFunc();
+
+    public void CloseTypeTabFunc(byte type, Vector2 pos, int index) => m_Equip.CloseTypeTabFunc(index);
+
+    private void ArrangeFunc(byte type, Vector2 pos, int index)
     {
-        var c = center;
-        ArchiveUI.EquipCell(cell, piece, piece != null && c.IsNowSuitEquip(piece.uid), piece == null ? null : c.GetEquipInfo(piece.uid));
-        ArchiveUI.Show(cell, 9, piece != null && n == m_NowIndex);
+        center.SortIdentifyEquip();
+        updateListItemInfo();
     }
 
-    private void TapCell(int n, UICell cell, PFileEasyEquipment piece)
+    private void updateListItemInfo() => m_Equip.Refresh();
+
+    public void createList() => m_Equip.createList();
+
+    /// <summary>The pips come from the piece's own record (plan or bag), the selection mark from the shown position.</summary>
+    public void updataAction(int index, UICell cell)
     {
-        m_TmpIndex = n;
+        var c = center;
+        var piece = m_Equip.At(index);
+        ArchiveUI.EquipCell(cell, piece, piece != null && c.IsNowSuitEquip(piece.uid), piece == null ? null : c.GetEquipInfo(piece.uid));
+        ArchiveUI.Show(cell, 9, piece != null && index == m_NowIndex);
+    }
+
+    /// <summary>A tap on a record's frame opens its tip for identification; the tip's button shows it here.</summary>
+    public void clickAction(int index, UICell cell, Vector2 pos)
+    {
+        if (m_Equip.Tapped(index, cell, pos) is not { } piece) return;
+        m_TmpIndex = index;
         center.OpenArchiveEquipTip(ArchiveEquipTipType.Identify, piece);
         ArchiveUI.Show(cell, 10, false);
         center.MarkSeen(piece.uid);
     }
-
-    private void updateListItemInfo() => m_Equip.Refresh();
 
     // Every rebuild (a reply, a filter, the sort) returns the right side to nothing shown.
     private void AfterListRebuild()
