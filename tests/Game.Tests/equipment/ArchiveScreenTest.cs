@@ -68,6 +68,8 @@ public abstract class ArchiveScreenTest : UiTest
             var row = new ArchiveEquipment { Id = (uint)id, Name = name, Order = q + 1, Quality = q, Part = part, Icon = 1220300 + part * 10 + q, Suit = suit };
             row.Breakdown.AddRange(q >= 3 ? new uint[] { 2400001, q, 2400002, 1 } : new uint[] { 2400001, q });
             row.SecretIdentify.Add(2400003);
+            // The glove takes a second held material for its secrets: a picker with two candidates.
+            if (id == kGloveId) row.SecretIdentify.Add(2400002);
             row.SuperIdentify.Add(2400004);
             equip.Add(row);
         }

@@ -82,6 +82,31 @@ public class IdentifyEquipViewTests : ArchiveScreenTest
     }
 
     [Fact]
+    public void The_second_of_two_candidates_chosen_is_the_one_the_free_slot_shows_and_508_sends()
+    {
+        OpenIdentify();
+        Show(kGlove);
+        ui.Tap(kIdentify, 12);
+        PumpUntil(() => UiDriver.IsShown(kPicker) && Cells(kPicker, 1).Count == 2);
+        // Rune (2 held) then Star (3 held), in the column's order.
+        Assert.Equal(("2", "3"), (CellText(kPicker, 1, 1, 2), CellText(kPicker, 1, 2, 2)));
+        TapCell(kPicker, 1, 2);
+        Assert.Equal("<color=#ffffff>Star</color>", UiDriver.Text(kPicker, 5));
+        Assert.Equal((false, true), (CellShown(kPicker, 1, 1, 9), CellShown(kPicker, 1, 2, 9)));
+        ui.Tap(kPicker, 2);
+        frames.Step();
+        Assert.False(UiDriver.IsShown(kPicker));
+        // The free slot: Star's icon and frame, its held amount over the cost.
+        Assert.Equal((2400002u, 1220171u, "3/1"), (Sprite(kIdentify, 13), Sprite(kIdentify, 12), UiDriver.Text(kIdentify, 83)));
+
+        ui.Tap(kIdentify, 22);
+        PumpUntil(() => Sent(Protocol.IdentifyEquip.Tag) == 1);
+        var sent = LastSent<IdentifyEquip.request>(Protocol.IdentifyEquip.Tag);
+        Assert.Equal((kGlove, 1L), (sent.uid, sent.type));
+        Assert.Equal(new long[] { 2400002 }, sent.stoneList);
+    }
+
+    [Fact]
     public void Switching_the_type_clears_the_material_and_prices_the_super_position()
     {
         OpenIdentify();
