@@ -23,6 +23,16 @@ public class IdentifyEquipViewTests : ArchiveScreenTest
         frames.Step();
     }
 
+    /// <summary>Shows the piece and taps the free material slot of its secret step until the picker lists its candidates.</summary>
+    private IdentifySelMaterial OpenPicker(long uid, int candidates)
+    {
+        OpenIdentify();
+        Show(uid);
+        ui.Tap(kIdentify, 12);
+        PumpUntil(() => UiDriver.IsShown(kPicker) && Cells(kPicker, 1).Count == candidates);
+        return View<IdentifySelMaterial>(kPicker);
+    }
+
     [Fact]
     public void Load_sends_507_then_511_and_shows_nothing_until_the_tip_hands_a_piece_over()
     {
@@ -52,11 +62,7 @@ public class IdentifyEquipViewTests : ArchiveScreenTest
     [Fact]
     public void The_picker_lists_held_optional_materials_and_its_choice_goes_into_508_whose_success_moves_the_costs_on()
     {
-        OpenIdentify();
-        Show(kMail);
-        ui.Tap(kIdentify, 12);
-        PumpUntil(() => UiDriver.IsShown(kPicker) && Cells(kPicker, 1).Count == 1);
-        var picker = View<IdentifySelMaterial>(kPicker);
+        var picker = OpenPicker(kMail, 1);
         Assert.Equal(new[] { 2400003L }, picker.m_MaterialList);
         Assert.Equal("2", CellText(kPicker, 1, 1, 2));
         ui.Tap(kPicker, 2);
@@ -84,10 +90,7 @@ public class IdentifyEquipViewTests : ArchiveScreenTest
     [Fact]
     public void The_second_of_two_candidates_chosen_is_the_one_the_free_slot_shows_and_508_sends()
     {
-        OpenIdentify();
-        Show(kGlove);
-        ui.Tap(kIdentify, 12);
-        PumpUntil(() => UiDriver.IsShown(kPicker) && Cells(kPicker, 1).Count == 2);
+        OpenPicker(kGlove, 2);
         // Rune (2 held) then Star (3 held), in the column's order.
         Assert.Equal(("2", "3"), (CellText(kPicker, 1, 1, 2), CellText(kPicker, 1, 2, 2)));
         TapCell(kPicker, 1, 2);
