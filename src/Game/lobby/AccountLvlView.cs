@@ -58,14 +58,16 @@ public sealed class AccountLvlView : UIView
     private readonly Action m_UpdateRewardList;
     private readonly Action<int, UICell> m_UpdataAction;
     private readonly Action<int, UICell, Vector2> m_ClickAction;
+    private readonly UITrigger.TriggerResponse m_ClickListFunc;
 
     public AccountLvlView(string name) : base(name, EnumPanelGrade.Second)
     {
         m_OnExp = DrawExp;
         m_ChangeIconState = ChangeIconState;
         m_UpdateRewardList = UpdateRewardList;
-        m_UpdataAction = SetCell;
+        m_UpdataAction = UpdataAction;
         m_ClickAction = ClickAction;
+        m_ClickListFunc = ClickListFunc;
     }
 
     public uint currentSelID => m_CurrentSelID;
@@ -94,7 +96,7 @@ public sealed class AccountLvlView : UIView
     private void BindTriggers(UIPanel pnl)
     {
         const byte mask = UITouch.kList;
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, mask, (int)ElemIndex.m_AccountLvlList, (t, p, _) => m_AccountLvlList?.OnDragTouch(t, p));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, mask, (int)ElemIndex.m_AccountLvlList, m_ClickListFunc);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, mask, (int)ElemIndex.m_Back, OnClick(BackFunc));
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, mask, (int)ElemIndex.m_GoToIcon, OnClick(GoToFunc));
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, mask, (int)ElemIndex.m_IconGet, OnClick(GetRewardFunc));
@@ -161,6 +163,9 @@ public sealed class AccountLvlView : UIView
         }
         m_AccountLvlList.InitList(names, dynaListSizeXArr, dynaListSizeYArr, m_UpdataAction, m_ClickAction, a.getRewardIndex);
     }
+
+    // The list's fill action: draws the card of a position.
+    private void UpdataAction(int position, UICell card) => SetCell(position, card);
 
     private void SetCell(int position, UICell card)
     {
@@ -333,6 +338,8 @@ public sealed class AccountLvlView : UIView
         GameUI.instance.Close(name);
         DailyBoxDataCenter.instance.ReqGetDailyBoxInfo();
     }
+
+    private void ClickListFunc(byte type, Vector2 pos, int index) => m_AccountLvlList?.OnDragTouch(type, pos);
 
     private void GoToFunc()
     {

@@ -18,6 +18,7 @@ public sealed class BeginnerView : UIView
     private readonly Action m_OnRoomEnter;
     private readonly Action<int, UICell> m_UpdateCell;
     private readonly Action<int, UICell, Vector2> m_ClickAction;
+    private readonly UITrigger.TriggerResponse m_ClickListFunc;
 
     public BeginnerView(string name) : base(name, EnumPanelGrade.Fourth)
     {
@@ -25,6 +26,7 @@ public sealed class BeginnerView : UIView
         m_OnRoomEnter = OnRoomEnter;
         m_UpdateCell = UpdateCell;
         m_ClickAction = clickAction;
+        m_ClickListFunc = ClickListFunc;
     }
 
     private static BeginnerDataCenter center => BeginnerDataCenter.instance;
@@ -43,7 +45,7 @@ public sealed class BeginnerView : UIView
         Listen(MsgEnum.RoomEnter, m_OnRoomEnter);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kIconBack, UITouch.OnClick(CloseFunc));
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kTxtPage1, UITouch.OnClick(ClickSelDupFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kList, kListItem, (t, p, _) => m_List?.OnDragTouch(t, p));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kList, kListItem, m_ClickListFunc);
         pnl.GetUITMPText(kTxtCon)?.SetText(1020003);
         pnl.GetUITMPText(kTxtTitle)?.SetText(1020001);
         pnl.GetUITMPText(kTxtPage1)?.SetText(1003007);
@@ -114,6 +116,8 @@ public sealed class BeginnerView : UIView
         center.selBeginnerDupId = (uint)list[index - 1].dupId;
         GameUI.instance.Open(GameUIDefine.kBeginnerTip, null);
     }
+
+    private void ClickListFunc(byte type, Vector2 pos, int index) => m_List?.OnDragTouch(type, pos);
 
     private void CloseFunc()
     {

@@ -30,6 +30,7 @@ public sealed class RankDiffView : UIView
     private readonly Action<int, UICell> m_TypeUpdateAction;
     private readonly Action<int, UICell, Vector2> m_TypeClickAction;
     private readonly Action<int, UICell> m_RankUpdateAction;
+    private readonly UITrigger.TriggerResponse m_CloseFunc;
 
     public RankDiffView(string name) : base(name, EnumPanelGrade.Second)
     {
@@ -38,6 +39,7 @@ public sealed class RankDiffView : UIView
         m_TypeUpdateAction = TypeUpdateAction;
         m_TypeClickAction = TypeClickAction;
         m_RankUpdateAction = RankUpdateAction;
+        m_CloseFunc = CloseFunc;
     }
 
     public int currIndex => m_CurrIndex;
@@ -57,14 +59,19 @@ public sealed class RankDiffView : UIView
         var pnl = panel!;
         Listen(MsgEnum.UpdateDiffRankInfo, m_SetCurrList);
         Listen(MsgEnum.UpdateSelfBestRecord, m_SetPersonalArea);
-        var close = UITouch.OnClick(Close);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kClose1, close);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kClose2, close);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kClose1, m_CloseFunc);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kClose2, m_CloseFunc);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, kTypeList, (t, p, _) => m_TypeList?.OnDragTouch(t, p));
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, kRankList, (t, p, _) => m_RankListScroll?.OnDragTouch(t, p));
         InitView(pnl);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kBackdrop, UITouch.swallow);
         center.GetRankInformationReq(1);
+    }
+
+    // Either close button; the lobby beneath is already open.
+    private void CloseFunc(byte type, Vector2 pos, int index)
+    {
+        if (type == UITouch.kClick) Close();
     }
 
     private void InitView(UIPanel pnl)

@@ -25,7 +25,7 @@ public sealed class RewardTipView : UIView
 
     public RewardTipView(string name) : base(name, EnumPanelGrade.Fitth)
     {
-        m_UpdataAction = SetCell;
+        m_UpdataAction = UpdataAction;
         m_ClickAction = ClickAction;
     }
 
@@ -73,6 +73,9 @@ public sealed class RewardTipView : UIView
     }
 
     private void ClickListFunc(byte type, Vector2 pos, int elemIdx) => m_RewardList?.OnDragTouch(type, pos);
+
+    // The list's fill action: each row it fills takes the next entries.
+    private void UpdataAction(int index, UICell cell) => SetCell(index, cell);
 
     private void SetCell(int index, UICell cell)
     {

@@ -10,17 +10,25 @@ namespace Corvane.RunBuild;
 /// </summary>
 public class MainSkillView : UIView
 {
+    // Elements 2 to 10 are the panel's titles and slot backgrounds; the view leaves them as they are.
     public enum ElemIndex
     {
         flash = 0,
         flash_cd = 1,
+        txt_title1 = 2,
+        txt_title2 = 3,
+        txt_title3 = 4,
+        skill_bg_main_1 = 5,
+        skill_bg_main_2 = 6,
+        skill_bg_reserver_1 = 7,
+        skill_bg_reserver_2 = 8,
+        skill_bg_reserver_3 = 9,
+        skill_bg_reserver_4 = 10,
         skill_main_1 = 11,
         skill_main_2 = 25,
     }
 
     public const int kSlotCount = 6;
-    public const int kSlotElems = 14;
-    public const int kFirstSlot = 11;
     public const float kTipSeconds = 0.6f;
     public const float kTipRise = 200f;
 
@@ -54,16 +62,22 @@ public class MainSkillView : UIView
     public UIImage? m_FlashCd;
     public UIImage? m_FlashBg;
 
-    // Where a skill tip opens from the touch, and whether the screen has the dash button.
+    // Where a skill tip opens from the touch, whether the screen has the dash button, and its panel's
+    // slot groups: the first one's element and the elements per group (its skill_main_1 to skill_main_2).
     private readonly Vector2 m_TipOffset;
     private readonly bool m_HasDash;
+    private readonly int m_FirstSlot;
+    private readonly int m_SlotElems;
 
-    public MainSkillView(string name) : this(name, new Vector2(0f, kTipRise), true) { }
+    public MainSkillView(string name)
+        : this(name, new Vector2(0f, kTipRise), true, (int)ElemIndex.skill_main_1, (int)ElemIndex.skill_main_2) { }
 
-    protected MainSkillView(string name, Vector2 tipOffset, bool hasDash) : base(name, EnumPanelGrade.Third)
+    protected MainSkillView(string name, Vector2 tipOffset, bool hasDash, int firstSlot, int secondSlot) : base(name, EnumPanelGrade.Third)
     {
         m_TipOffset = tipOffset;
         m_HasDash = hasDash;
+        m_FirstSlot = firstSlot;
+        m_SlotElems = secondSlot - firstSlot;
         m_Update = Update;
         m_OnSkills = updateNewSkillInfo;
         m_OnClickSkill = OnClickSkill;
@@ -91,12 +105,12 @@ public class MainSkillView : UIView
 
     private List<UITMPText?>[] TextLists() => new[] { m_SkillTxtCd, m_SkillTxtLv1, m_SkillTxtLv2, m_SkillTxtRefreshCd };
 
-    private static int Elem(int slot, int offset) => kFirstSlot + kSlotElems * slot + offset;
+    private int Elem(int slot, int offset) => m_FirstSlot + m_SlotElems * slot + offset;
 
     protected override void OnLoad(UIPanel pnl)
     {
         ClearSlots();
-        m_Tmpnum = kSlotElems;
+        m_Tmpnum = m_SlotElems;
         const UITrigger.TriggerType normal = UITrigger.TriggerType.UINormal;
         pnl.AddTrigger(normal, 2, kCastMask, Elem(0, kImage), m_OnClickSkill);
         pnl.AddTrigger(normal, 2, kCastMask, Elem(1, kImage), m_OnClickSkill);

@@ -8,11 +8,20 @@ namespace Corvane.RunBuild;
 /// </summary>
 public sealed class NewSkillView : MainSkillView
 {
+    // Elements 2 to 10 are the panel's titles and slot backgrounds; the view leaves them as they are.
     public new enum ElemIndex
     {
         img_bg = 0,
         list_species = 1,
         txt_title1 = 2,
+        txt_title2 = 3,
+        txt_title3 = 4,
+        skill_bg_main_1 = 5,
+        skill_bg_main_2 = 6,
+        skill_bg_reserver_1 = 7,
+        skill_bg_reserver_2 = 8,
+        skill_bg_reserver_3 = 9,
+        skill_bg_reserver_4 = 10,
         skill_main_1 = 11,
         skill_main_2 = 25,
     }
@@ -23,7 +32,7 @@ public sealed class NewSkillView : MainSkillView
     private readonly UITrigger.TriggerResponse m_OnList;
     private readonly SkillSpeciesList m_Species;
 
-    public NewSkillView(string name) : base(name, kTipOffset, false)
+    public NewSkillView(string name) : base(name, kTipOffset, false, (int)ElemIndex.skill_main_1, (int)ElemIndex.skill_main_2)
     {
         m_Species = new SkillSpeciesList(m_SpeciesList);
         m_OnSpecies = updateSkillSpecies;

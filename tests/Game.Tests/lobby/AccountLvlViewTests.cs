@@ -1,4 +1,5 @@
 using Corvane.Tests.Fixtures;
+using Engine;
 using SprotoType;
 
 namespace Corvane.Tests.Lobby;
@@ -120,6 +121,20 @@ public sealed class AccountLvlViewTests : LobbyScreenTest
         // The card's selection frame shows only with its detail.
         var card = UiDriver.Panel(kAccount)!.GetUIScroll(36)!.GetCellData().Single(c => c.index == 5).uicell;
         Assert.Equal(error == null, card.GetUIElem(12)!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Dragging_the_level_list_to_the_left_brings_later_levels_on_screen()
+    {
+        StartTables(("AccountLvl", TableBuilder.Rows(AccountRows(20))));
+        OpenAccountPage();
+        var list = UiDriver.Panel(kAccount)!.GetUIScroll(36)!;
+        int last = list.GetCellData().Max(c => c.index);
+
+        lobby.Scroll(kAccount, 36, new Vector2(-1400, 0), 1);
+
+        Assert.True(list.GetCellData().Max(c => c.index) > last);
+        Assert.True(list.GetCellData().Min(c => c.index) > 1);
     }
 
     [Fact]

@@ -166,15 +166,18 @@ public sealed class LobbyDriver : IDisposable
     }
 
     /// <summary>Drags a vertical list of an open panel toward its later entries, 600 pixels a stroke.</summary>
-    public void ScrollDown(string id, int list, int strokes)
+    public void ScrollDown(string id, int list, int strokes) => Scroll(id, list, new Vector2(0, 600), strokes);
+
+    /// <summary>Drags a list of an open panel from its centre by <paramref name="stroke"/>, in two moves, <paramref name="strokes"/> times.</summary>
+    public void Scroll(string id, int list, Vector2 stroke, int strokes)
     {
         var at = UiDriver.Centre(id, list);
         for (var i = 0; i < strokes; i++)
         {
             m_Ui.Down(at);
-            m_Ui.Hold(at + new Vector2(0, 300));
-            m_Ui.Hold(at + new Vector2(0, 600));
-            m_Ui.Up(at + new Vector2(0, 600));
+            m_Ui.Hold(at + stroke * 0.5f);
+            m_Ui.Hold(at + stroke);
+            m_Ui.Up(at + stroke);
             m_Ui.frames.Step(5);
         }
     }

@@ -73,6 +73,8 @@ public sealed class OutMainViewTests : LobbyScreenTest
     [Theory]
     [InlineData(40, true, 80, true, "<color=#6ee1a7>40ms</color>", 1130027u)]
     [InlineData(40, true, 120, true, "<color=#f4c45d>120ms</color>", 1130028u)]
+    [InlineData(40, true, 100, true, "<color=#f4c45d>100ms</color>", 1130028u)]
+    [InlineData(100, true, 99, true, "<color=#6ee1a7>99ms</color>", 1130027u)]
     [InlineData(150, true, 199, true, "<color=#f4c45d>150ms</color>", 1130028u)]
     [InlineData(150, true, 200, true, "<color=#f14848>200ms</color>", 1130029u)]
     [InlineData(40, true, 60, false, "<color=#6ee1a7>60ms</color>", 1130030u)]

@@ -74,9 +74,17 @@ public sealed class MainSkillViewTests : RunBuildTest
         Step();
     }
 
-    private static int E(int slot, int offset) => V.kFirstSlot + V.kSlotElems * slot + offset;
+    // Slot i's group starts at element 11 + 14 i.
+    private static int E(int slot, int offset) => 11 + 14 * slot + offset;
 
     private static float Fill(int slot) => ((UIImage)UiDriver.Elem(kId, E(slot, V.kCd))).GetFillAmount();
+
+    [Fact]
+    public void Every_element_the_bar_names_is_the_panel_s_element_of_that_name()
+    {
+        Open();
+        Assert.Empty(Misnamed(kId, typeof(V.ElemIndex)));
+    }
 
     [Fact]
     public void Slots_read_their_lead_entries_skipping_the_talent_and_show_whole_seconds()

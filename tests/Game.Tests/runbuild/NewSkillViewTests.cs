@@ -75,6 +75,15 @@ public sealed class NewSkillViewTests : RunBuildTest
     }
 
     [Theory]
+    [InlineData(kBag, typeof(Corvane.RunBuild.NewSkillView.ElemIndex))]
+    [InlineData(kStrip, typeof(Corvane.RunBuild.SkillSpeciesView.ElemIndex))]
+    public void Every_element_the_screen_names_is_the_panel_s_element_of_that_name(string id, Type layout)
+    {
+        Open(id, S(1, 3));
+        Assert.Empty(Misnamed(id, layout));
+    }
+
+    [Theory]
     [InlineData(4, 2, "4/6")]
     [InlineData(8, 4, "8/8")]
     [InlineData(11, 4, "11/8")]
@@ -105,7 +114,8 @@ public sealed class NewSkillViewTests : RunBuildTest
         PumpUntil(() => Cells(kStrip) == 2);
     }
 
-    private static int E(int slot, int offset) => V.kFirstSlot + V.kSlotElems * slot + offset;
+    // Slot i's group starts at element 11 + 14 i.
+    private static int E(int slot, int offset) => 11 + 14 * slot + offset;
 
     [Fact]
     public void The_bag_s_slots_behave_as_the_bar_s_at_every_opening_with_tips_left_of_and_above_the_touch()

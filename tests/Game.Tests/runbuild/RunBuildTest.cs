@@ -69,6 +69,20 @@ public abstract class RunBuildTest : UiTest
     /// <summary>True when nothing of the tag beyond <paramref name="count"/> arrives within a short wait.</summary>
     protected bool NoneMore(int tag, int count = 0) => !ScriptedServer.WaitUntil(() => Sent(tag).Count > count, 150);
 
+    /// <summary>The names of the nested element index <paramref name="layout"/> whose element of the shown panel is an object of another name.</summary>
+    protected static List<string> Misnamed(string id, Type layout)
+    {
+        var pnl = UiDriver.Panel(id)!;
+        var wrong = new List<string>();
+        foreach (var name in Enum.GetNames(layout))
+        {
+            var index = Convert.ToInt32(Enum.Parse(layout, name), System.Globalization.CultureInfo.InvariantCulture);
+            if (pnl.GetUIElem(index)?.gameObject.name != name) wrong.Add(name + " = " + index);
+        }
+
+        return wrong;
+    }
+
     public override void Dispose()
     {
         net.Dispose();

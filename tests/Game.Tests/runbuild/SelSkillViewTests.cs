@@ -137,6 +137,14 @@ public sealed class SelSkillViewTests : RunBuildTest
         Assert.Equal("<color=#ffffff>冰锥</color>", Text(1, V.kName));
     }
 
+    [Fact]
+    public void A_skill_without_a_cooldown_shows_an_empty_cooldown_text_beside_one_with_its_seconds()
+    {
+        // Skill 102 has cd 0.
+        Offer(SkillOffer(101), SkillOffer(102));
+        Assert.Equal(new[] { "冷却2.5秒", "" }, new[] { Text(1, V.kCd), Text(2, V.kCd) });
+    }
+
     [Theory]
     [InlineData("冷却{0}秒", "冷却2.5秒", false)]
     [InlineData("{0}+{1}", "2.5+", false)]
