@@ -19,6 +19,7 @@ public sealed class HeroTests : HeroScreenTest
         Assert.Equal(new[] { "骑士", "法师", "游侠" }, cells.Select(c => c.GetUITMPText(9)!.GetText()));
         Assert.Equal(new[] { true, false, true }, cells.Select(c => c.GetUIElem(3)!.gameObject.activeSelf));
         Assert.Equal(new[] { false, true, false }, cells.Select(c => c.GetUIElem(6)!.gameObject.activeSelf));
+        Assert.Equal(new[] { false, true, false }, cells.Select(c => c.GetUIElem(12)!.gameObject.activeSelf));
         Assert.Equal("3", UiDriver.Text(kHero, 15));
     }
 
@@ -129,6 +130,19 @@ public sealed class HeroTests : HeroScreenTest
         Assert.Equal(new[] { ("atk", 8.0) }, r.attrDataArr!.Select(a => (a.attrName, a.attrValue)));
         Assert.Equal(new[] { (2000002u, 2L), (2000003u, 1L) }, r.itemDataArr!.Select(i => (i.itemID, (long)i.itemCount)));
         PumpUntil(() => rewardView.m_List != null && !Cells(kReward, 3).Any(c => c.GetUIElem(3)!.gameObject.activeSelf));
+    }
+
+    // The hero's roster cell and its level; text 24 of each reward row, in list order.
+    [Theory]
+    [InlineData(2, 5, new[] { "未激活", "" })]        // not activated: the row of level 5 is reached, the row of 6 not
+    [InlineData(1, 4, new[] { "", "", "", "" })]     // activated: never
+    public void A_reward_row_tells_a_hero_not_activated_that_it_has_reached_the_rows_level(int cell, long lv, string[] texts)
+    {
+        informs[11 + cell - 1].lv = lv;
+        OpenReward(cell);
+        var shown = UiDriver.Panel(kReward)!.GetUIScroll(3)!.GetCellData();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, c => Assert.Equal(texts[c.index - 1], c.uicell.GetUITMPText(24)!.GetText()));
     }
 
     [Theory]

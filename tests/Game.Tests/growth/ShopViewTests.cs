@@ -69,6 +69,9 @@ public sealed class ShopViewTests : ShopScreenTest
         Assert.Equal(currency, shopView.m_CurrencyType);
         Assert.Equal(expected, Shown(shopView));
         Assert.Equal(expected.Length, UiDriver.Panel(kShop)!.GetUIScroll(2)!.dataCount);
+        // The selected tab's name in FFF4C6, the others' in 65797A.
+        Assert.Equal(new[] { "全部", "特惠", "道具" }.Select((n, i) => $"<color=#{(i + 14 == tab ? "FFF4C6" : "65797A")}>{n}</color>"),
+            new[] { 22, 23, 24 }.Select(i => UiDriver.Text(kShop, i)));
     }
 
     [Fact]

@@ -15,6 +15,8 @@ public sealed class CalculateTests : ClientTest
     [InlineData("-3+5", 0, 0, 2)]
     [InlineData("2^0", 0, 0, 1)]
     [InlineData("2^1.5", 0, 0, 4)]
+    [InlineData("a^b", 3, 0.25, 3)]   // an exponent between 0 and 1 is one factor
+    [InlineData("a^b", 2, 2.25, 8)]   // rounded up, not to the nearest
     [InlineData("0.1+0.2", 0, 0, 0.3)]
     [InlineData(" a * 2 ", 1.25, 0, 2.5)]
     public void SumFormula_evaluates_as_the_attack_times_use_it(string formula, double v1, double v2, double expected)

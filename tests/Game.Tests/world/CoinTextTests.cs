@@ -5,7 +5,7 @@ using static Corvane.Tests.GameWorld.WorldDriver;
 
 namespace Corvane.Tests.GameWorld;
 
-/// <summary>The view sync's floating coins over a loopback server, shown by the packaged "shoot_text" panel.</summary>
+/// <summary>The view sync's floating coins and damage numbers over a loopback server, shown by the packaged "shoot_text" panel.</summary>
 public sealed class CoinTextTests : WorldTest
 {
     private readonly List<uint> m_Sounds = new();
@@ -52,6 +52,25 @@ public sealed class CoinTextTests : WorldTest
         Assert.NotEqual(OnCanvas(c, Vector3.zero), first);
         Assert.Equal((first.x, first.y), (texts[0].anchors.x, texts[0].anchors.y));
         Assert.Equal((second.x, second.y), (texts[1].anchors.x, texts[1].anchors.y));
+        Assert.Empty(log.errors);
+    }
+
+    [Fact]
+    public void A_damage_push_rises_over_its_monster_as_a_minus_and_the_amount()
+    {
+        world.Enter(Monster(10, kOrc, 2, 1));
+        world.Settle();
+        world.Push(Protocol.SyncActorDamage.Tag, new SyncActorDamage.response
+        {
+            actorDamages = new() { new PActorDamageList { uid = 10, damageList = new() { new PActorDamageInfo { damage = 30, damageType = 1 } } } },
+        });
+
+        // Normal damage on a monster: the first controller.
+        var c = UiDriver.Panel("shoot_text")!.GetComponent<ShootTextManager>()!.GetElem(0)!;
+        frames.StepUntil(() => c.m_HandleShootTextGroup.Count == 1, 60);
+        var text = c.m_HandleShootTextGroup[0];
+        Assert.Equal("-30", text.textcomp!.text);
+        Assert.Same(Data(10), text.actorData);
         Assert.Empty(log.errors);
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using static Corvane.Tests.GameWorld.WorldDriver;
 
 namespace Corvane.Tests.GameWorld;
@@ -51,8 +52,11 @@ public sealed class FloatingTextTests : WorldTest
         frames.Step(13);
         var text = Assert.Single(c.m_HandleShootTextGroup);
         var anchor = text.anchors;
+        // The middle of an actor 2 high at (1, 0, 0) is (1, 1, 0), which the camera puts at (510, 310) on the screen.
+        var rect = c.shootTextCanvas!.GetComponent<RectTransform>()!;
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, new Vector2(510, 310), out var middle));
         frames.Step();
-        Assert.Equal(anchor.y + 80f, text.anchoredPosition.y, 3);   // still standing: no movement yet
+        Assert.Equal(middle + new Vector2(0, 80), text.anchoredPosition);   // still standing: no movement yet
 
         actor.position = new Vector3(20, 0, 0);
         frames.Step(5);
@@ -94,6 +98,26 @@ public sealed class FloatingTextTests : WorldTest
         // was parked; from its first placement on, the reused text lives as the new one did.
         Assert.Equal(first.Skip(1), second.Skip(1));
         Assert.Equal(first.Count, second.Count);
+    }
+
+    [Theory]
+    [InlineData(9, 1)]
+    [InlineData(10, 2)]      // from 10 waiting on, a moving text ages at double speed
+    public void A_moving_text_ages_faster_once_10_texts_wait(int waiting, int factor)
+    {
+        var c = Controller("shoot_text", 0);
+        var actor = Monster(1);
+        ShootTextDataCenter.instance.SetShootInfo("-1", actor, 1);
+        frames.StepUntil(() => c.m_HandleShootTextGroup.Count == 1 && c.m_HandleShootTextGroup[0].isMove, 60);
+        frames.Step();
+        var text = c.m_HandleShootTextGroup[0];
+        for (var i = 0; i < waiting; i++) ShootTextDataCenter.instance.SetShootInfo("-2", actor, 1);
+        Assert.Equal(waiting, c.waitingCount);
+
+        var age = text.fadeCurveTime;
+        frames.Step();
+        Assert.Equal(waiting, c.waitingCount);
+        Assert.Equal(factor * (double)Time.deltaTime, text.fadeCurveTime - age, 6);
     }
 
     [Theory]

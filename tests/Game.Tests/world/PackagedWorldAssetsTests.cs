@@ -129,20 +129,21 @@ public sealed class PackagedBarPanelsTests : ClientTest
         LevelDataCenter.instance.levelData.pauseTStamp = 30;
         blood.InitBossHp(1);
         Assert.Equal((true, 60.0, "60s"), (blood.isBossShow, blood.bossLimitTime, blood.bossTimeTxt!.GetComponent<RichText>()!.text));
-        Assert.Equal(BloodMgr.s_BossHpShowPos, boss.transform.GetChild(0).localPosition);
+        Assert.Equal(new Vector3(-90, 200, 0), boss.transform.GetChild(0).localPosition);
         // Shown, the boss bar lies on the screen; recycled, it is moved off to the left.
         var shown = blood.bossHp!.rectTransform!.worldRect;
         Assert.True(shown.xMin >= 0 && shown.xMax <= Screen.width && shown.yMin >= 0 && shown.yMax <= Screen.height, shown.ToString());
         blood.RecycleBossHp(1);
         Assert.False(blood.isBossShow);
         Assert.True(blood.bossHp.rectTransform.worldRect.xMax < 0);
+        Assert.Equal(new Vector3(-1924, 200, 0), boss.transform.GetChild(0).position);
 
         // Shown again in a later fight, the bar takes that fight's length as it first sees it.
         LevelDataCenter.instance.levelData.bossFightEndTStamp = 120;
         LevelDataCenter.instance.levelData.pauseTStamp = 75;
         blood.InitBossHp(2);
         Assert.Equal((true, 45.0, "45s"), (blood.isBossShow, blood.bossLimitTime, blood.bossTimeTxt.GetComponent<RichText>()!.text));
-        Assert.Equal(BloodMgr.s_BossHpShowPos, boss.transform.GetChild(0).localPosition);
+        Assert.Equal(new Vector3(-90, 200, 0), boss.transform.GetChild(0).localPosition);
         Assert.Empty(log.errors);
     }
 }

@@ -117,6 +117,13 @@ public sealed class SceneContainerTests : WorldTest
         Assert.True(full);
         Assert.Equal(s_CamPos, camera);
         Assert.Equal(new Vector3(0, 10, -8), MainCamera.instance!.detalPos);
+        // The full load rides on the preload's requests: the rock and the door are built once, and
+        // the room holds one reference to each of its resources.
+        Assert.Equal(2, container.sceneObjs.Count);
+        Assert.Equal(new[] { "rock" }, Enumerable.Range(0, container.transform.childCount)
+            .Select(i => container.transform.GetChild(i).name).Where(n => n.StartsWith("rock", StringComparison.Ordinal)));
+        Assert.All(new[] { "scene/info/" + kCave, "scene/nav/nav_" + kCave, "scene/prefab_info/rock", "scene/prefab/rock" },
+            name => Assert.Equal(1, ResMgr.instance.GetResLoader(name)!.refCount));
 
         // A preload asked for a room that has its scene runs its completion at once and changes nothing.
         MainCamera.instance.transform.position = Vector3.zero;

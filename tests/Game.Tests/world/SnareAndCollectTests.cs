@@ -109,9 +109,10 @@ public sealed class SnareAndCollectTests : WorldTest
         level.pauseTStamp = 11.4;
         frames.Step();
         Assert.Empty(m_Notices);
+        // The run clock at the stamp itself has reached it.
         level.pause = true;
-        level.pauseTStamp = 11.51;
-        frames.Step(2);
+        level.pauseTStamp = lead.snareTStamp;
+        frames.Step();
         Assert.Equal(new[] { "成功" }, m_Notices);
 
         // Without a delay the notice shows at once and the progress stays; a failure shows its own.

@@ -94,6 +94,32 @@ public sealed class SyncActionTests : ActorActionTest
     }
 
     [Fact]
+    public void A_basic_hit_while_the_previous_hit_effect_still_plays_adds_none_and_one_after_it_ended_shows_again()
+    {
+        world.Enter(Fighter(Monster(12, kOrc, 0, 0)));
+        world.Settle();
+        void BothAttack() => world.Push(Protocol.SyncAttackList.Tag, new SyncAttackList.response
+        {
+            attackList = new()
+            {
+                new PSyncAttack { uid = kOrcUid, targetUid = kLead, pos = P(0.5f, 0, 0), dir = P(-1, 0, 0) },
+                new PSyncAttack { uid = 12, targetUid = kLead, pos = P(-0.5f, 0, 0), dir = P(1, 0, 0) },
+            },
+        });
+
+        // Two orcs strike the lead at the same key moment: one hit effect (0.5 s) on it, not two.
+        BothAttack();
+        frames.Step(25);
+        Assert.Equal(1, Fx("hit"));
+        frames.Step(40);
+        Assert.Equal(0, Fx("hit"));
+
+        BothAttack();
+        frames.Step(25);
+        Assert.Equal(1, Fx("hit"));
+    }
+
+    [Fact]
     public void A_pushed_cast_preempts_a_walk_finishes_its_request_at_the_key_moment_and_a_second_one_waits()
     {
         world.Push(Protocol.StartMove.Tag, new StartMove.response { uid = kOrcUid, pos = P(0, 0, 0), des = P(3, 0, 0) });

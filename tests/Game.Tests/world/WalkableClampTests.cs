@@ -8,15 +8,18 @@ public sealed class WalkableClampTests : WorldTest
     public WalkableClampTests()
     {
         world.Room("room_b", 0, 0, 0, 0);
+        world.Room("room_e", 2, 1, -2, -1);
         world.ui.folder.DataAsset("res/scene/info/room_c", "SceneResInfo", new { sceneName = "room_c" });
         world.Start();
         var loaded = 0;
         SceneMgr.instance.LoadScene("room_b", 2, () => loaded++, true);
         SceneMgr.instance.LoadScene("room_c", 3, () => loaded++, true);
-        frames.StepUntil(() => loaded == 2 && ResMgr.instance.loadingCount == 0, 30);
+        SceneMgr.instance.LoadScene("room_e", 6, () => loaded++, true);
+        frames.StepUntil(() => loaded == 3 && ResMgr.instance.loadingCount == 0, 30);
     }
 
-    // Room 1 walks x in [-5, 5] and z in [-3, 3]; room 2 is a single point; room 3 has no rectangle; room 9 is not loaded.
+    // Room 1 walks x in [-5, 5] and z in [-3, 3]; room 2 is a single point; room 3 has no rectangle; room 6's corners
+    // are swapped (x from 2 to -2, z from 1 to -1); room 9 is not loaded.
     [Theory]
     [InlineData(1u, 1f, 2f, 3f, 1f, 2f, 3f)]        // inside: unchanged
     [InlineData(1u, 5f, 0f, -3f, 5f, 0f, -3f)]      // on the corner
@@ -25,6 +28,8 @@ public sealed class WalkableClampTests : WorldTest
     [InlineData(1u, 0f, 0f, 30f, 0f, 0f, 3f)]
     [InlineData(2u, 4f, 1f, -4f, 0f, 1f, 0f)]
     [InlineData(3u, 40f, 0f, 40f, 40f, 0f, 40f)]    // no rectangle: the target stands
+    [InlineData(6u, 0f, 0f, 0f, 2f, 0f, 1f)]        // swapped corners: the lower bound is tested first and wins
+    [InlineData(6u, 3f, 0f, -3f, -2f, 0f, 1f)]
     [InlineData(9u, 40f, 0f, 40f, 7f, 0f, 7f)]      // no room: the mover stays where it was
     public void A_move_is_clamped_into_its_rooms_walkable_rectangle(uint room, float x, float y, float z, float ex, float ey, float ez)
     {
