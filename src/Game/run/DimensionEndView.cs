@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using SprotoType;
 
 namespace Corvane.Run;
 
@@ -49,6 +50,7 @@ public sealed class DimensionEndView : RunResultView
     private readonly UITrigger.TriggerResponse m_CloseClick, m_ClickTaskListFunc;
     private readonly Action<int, UICell> m_UpdataAction4;
     private readonly Action<int, UICell, Vector2> m_ClickAction4;
+    private readonly Handlers m_Handlers;
 
     public DimensionEndView(string name) : base(name, new Layout((int)ElemIndex.btn_close, (int)ElemIndex.img_bg, (int)ElemIndex.scroll_list,
         (int)ElemIndex.scroll_equip, (int)ElemIndex.scroll_devour, (int)ElemIndex.list_species, (int)ElemIndex.raw_model,
@@ -58,9 +60,13 @@ public sealed class DimensionEndView : RunResultView
         m_UpdataAction4 = UpdataAction4;
         m_ClickAction4 = ClickAction4;
         m_ClickTaskListFunc = ClickTaskListFunc;
+        m_Handlers = new Handlers(UpdataAction, ClickAction, UpdataAction2, ClickAction2, UpdataAction3, ClickAction3,
+            UpdataActionSpecies, ClickActionSpecies, ClickListFunc, ClickEquipFunc, ClickDevourFunc, ClickSpeciesListFunc);
     }
 
     protected override bool dungeonCellRules => false;
+
+    protected override Handlers handlers => m_Handlers;
 
     protected override void OnBind(UIPanel pnl)
     {
@@ -104,10 +110,42 @@ public sealed class DimensionEndView : RunResultView
         var skills = m_EndData?.pSkillInfosList;
         for (var k = 0; k < 6; k++)
         {
-            var skill = skills != null && k < skills.Count ? skills[k] : null;
-            SetSkillInfo(k, skill?.skillId ?? 0);
+            SetSkillInfo(k, skills != null && k < skills.Count ? skills[k] : null);
         }
     }
+
+    /// <summary>Slot <paramref name="index"/> shows the record's skill entry, or is hidden without one.</summary>
+    private void SetSkillInfo(int index, PSkillInfo? info) => DrawSkill(index, info?.skillId ?? 0);
+
+    // The lists: entry i is element i - 1 of its source; the reward, worn and devoured lists are dragged,
+    // the species list only answers taps.
+
+    private void UpdataAction(int i, UICell cell) => SetCell(cell, m_Loot[i - 1].id, i, m_Loot[i - 1].num);
+
+    private void ClickAction(int i, UICell cell, Vector2 pos) => ItemTip(cell, pos, m_Loot[i - 1].id);
+
+    private void UpdataAction2(int i, UICell cell) => SetCell(cell, m_Worn[i - 1], i, 1);
+
+    private void ClickAction2(int i, UICell cell, Vector2 pos) => ItemTip(cell, pos, m_Worn[i - 1]);
+
+    private void UpdataAction3(int i, UICell cell) => SetCell(cell, m_Devour[i - 1], i, 1);
+
+    private void ClickAction3(int i, UICell cell, Vector2 pos) => ItemTip(cell, pos, m_Devour[i - 1]);
+
+    private void UpdataActionSpecies(int i, UICell cell) => DrawSpecies(cell, m_SpeciesList[i - 1]);
+
+    private void ClickActionSpecies(int i, UICell cell, Vector2 pos) => SpeciesTip(cell, pos, m_SpeciesList[i - 1]);
+
+    /// <summary>One item of list entry <paramref name="index"/>: an in-run treasure, archive equipment or an <c>Item</c> row; the empty-slot marker is left alone.</summary>
+    private void SetCell(UICell cell, long id, int index, long num) => DrawItem(cell, id, num);
+
+    private void ClickListFunc(byte type, Vector2 pos, int idx) => UITouch.Drag(m_List, type, pos, true);
+
+    private void ClickEquipFunc(byte type, Vector2 pos, int idx) => UITouch.Drag(m_EquipList, type, pos, true);
+
+    private void ClickDevourFunc(byte type, Vector2 pos, int idx) => UITouch.Drag(m_DevourList, type, pos, true);
+
+    private void ClickSpeciesListFunc(byte type, Vector2 pos, int idx) => UITouch.Drag(m_SpeiciesList, type, pos, false);
 
     /// <summary>Every skill's species above level 10, in order; a species several skills carry is listed for each.</summary>
     private void UpdateSkillSpeciesLevel()

@@ -41,8 +41,9 @@ public sealed class DimensionMainView : UIView
     private readonly Action m_Update;
     private readonly Action m_UpdateDimensionTask;
     private readonly Action m_OnRoomChange;
-    private readonly Action<int, UICell> m_InitCell;
+    private readonly Action<int, UICell> m_UpdataAction;
     private readonly Action<int, UICell, Vector2> m_ClickAction;
+    private readonly UITrigger.TriggerResponse m_ClickListFunc;
     private readonly UITrigger.TriggerResponse m_SubmitClick;
     private readonly UITrigger.TriggerResponse m_ExitClick;
 
@@ -51,8 +52,9 @@ public sealed class DimensionMainView : UIView
         m_Update = OnUpdate;
         m_UpdateDimensionTask = UpdateDimensionTask;
         m_OnRoomChange = OnRoomChange;
-        m_InitCell = InitCell;
+        m_UpdataAction = UpdataAction;
         m_ClickAction = ClickAction;
+        m_ClickListFunc = ClickListFunc;
         m_SubmitClick = UITouch.OnClick(SubmitTaskFunc);
         m_ExitClick = UITouch.OnClick(OnExitFunc);
     }
@@ -87,7 +89,7 @@ public sealed class DimensionMainView : UIView
         Listen(MsgEnum.UpdateDimensionTask, m_UpdateDimensionTask);
         Listen(MsgEnum.RoomEnter, m_OnRoomChange);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 12, m_SubmitClick);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, 5, (t, p, _) => UITouch.Drag(m_TaskList, t, p, true));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, 5, m_ClickListFunc);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, 7, m_ExitClick);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, 9, static (_, _, _) => { });
     }
@@ -106,7 +108,7 @@ public sealed class DimensionMainView : UIView
             sizes[k] = kCellSize;
         }
 
-        m_TaskList?.InitList(names, sizes, sizes, m_InitCell, m_ClickAction, 1);
+        m_TaskList?.InitList(names, sizes, sizes, m_UpdataAction, m_ClickAction, 1);
         // The list keeps its cells only once built; the connectors are set again over all of them.
         SetProgress();
         var remaining = m_RoomSeconds - (LevelDataCenter.instance.levelData.time - DimensionDataCenter.instance.challengeTStamp * 0.001);
@@ -150,7 +152,13 @@ public sealed class DimensionMainView : UIView
         return m_TimeTexts[k] ??= TextFormatter.Format("{0:00}:{1:00}", k / 60, k % 60);
     }
 
-    private void InitCell(int i, UICell cell)
+    /// <summary>The task chain is dragged: press, move and release.</summary>
+    private void ClickListFunc(byte type, Vector2 pos, int idx) => UITouch.Drag(m_TaskList, type, pos, true);
+
+    private void UpdataAction(int i, UICell cell) => InitCell(cell, i);
+
+    /// <summary>Task cell <paramref name="i"/> (1-based) draws the task at position i - 1.</summary>
+    private void InitCell(UICell cell, int i)
     {
         var task = room?.GetPDupTask(i - 1);
         var count = room?.pDupTaskIDList.Count ?? 0;

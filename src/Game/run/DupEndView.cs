@@ -2,6 +2,7 @@ using System.Globalization;
 using Corvane.Growth;
 using Engine;
 using ReZovodiza;
+using SprotoType;
 
 namespace Corvane.Run;
 
@@ -59,13 +60,20 @@ public sealed class DupEndView : RunResultView
     private UIBloodBar? m_ProfBar, m_AccountBar;
     private UITMPText? m_Level, m_Leave, m_ProfLv, m_ProfNum, m_Name, m_ExpLv, m_AccountNum, m_ExpName, m_ResultLv, m_ResultState, m_DevourNum, m_Time;
     private readonly UITrigger.TriggerResponse m_CloseClick;
+    private readonly Handlers m_Handlers;
 
     public DupEndView(string name) : base(name, new Layout((int)ElemIndex.btn_close, (int)ElemIndex.img_bg, (int)ElemIndex.scroll_list,
         (int)ElemIndex.scroll_equip, (int)ElemIndex.scroll_devour, (int)ElemIndex.list_species, (int)ElemIndex.raw_model,
-        Slots((int)ElemIndex.skill_type_bg1, kMainStride, 2), Slots((int)ElemIndex.skill_passive_type_bg1, kPassiveStride, 4))) =>
+        Slots((int)ElemIndex.skill_type_bg1, kMainStride, 2), Slots((int)ElemIndex.skill_passive_type_bg1, kPassiveStride, 4)))
+    {
         m_CloseClick = UITouch.OnClick(CloseFunc);
+        m_Handlers = new Handlers(updataAction, clickAction, updataAction2, clickAction2, updataAction3, clickAction3,
+            updataActionSpecies, clickActionSpecies, ClickListFunc, ClickEquipFunc, ClickDevourFunc, ClickSpeciesListFunc);
+    }
 
     protected override bool dungeonCellRules => true;
+
+    protected override Handlers handlers => m_Handlers;
 
     private static DupEndData end => LevelDataCenter.instance.dupEndData;
 
@@ -175,9 +183,42 @@ public sealed class DupEndView : RunResultView
         for (var k = 0; k < 6; k++)
         {
             var info = k < 2 ? skills.GetSkillInfoByTypeAndPos(1, k + 1) : skills.GetSkillInfoByTypeAndPos(2, k - 1);
-            SetSkillInfo(k, info?.skill?.skillId ?? 0);
+            setSkillInfo(k, info);
         }
     }
+
+    /// <summary>Slot <paramref name="index"/> shows the owned skill, or is hidden without one.</summary>
+    private void setSkillInfo(int index, PSkillInform? info) => DrawSkill(index, info?.skill?.skillId ?? 0);
+
+    // The lists: entry i is element i - 1 of its source; the loot, worn and devoured lists are dragged,
+    // the species list only answers taps.
+
+    private void updataAction(int i, UICell cell) => setCell(cell, m_Loot[i - 1].id, i, m_Loot[i - 1].num);
+
+    private void clickAction(int i, UICell cell, Vector2 pos) => ItemTip(cell, pos, m_Loot[i - 1].id);
+
+    private void updataAction2(int i, UICell cell) => setCell(cell, m_Worn[i - 1], i, 1);
+
+    private void clickAction2(int i, UICell cell, Vector2 pos) => ItemTip(cell, pos, m_Worn[i - 1]);
+
+    private void updataAction3(int i, UICell cell) => setCell(cell, m_Devour[i - 1], i, 1);
+
+    private void clickAction3(int i, UICell cell, Vector2 pos) => ItemTip(cell, pos, m_Devour[i - 1]);
+
+    private void updataActionSpecies(int i, UICell cell) => DrawSpecies(cell, m_SpeciesList[i - 1]);
+
+    private void clickActionSpecies(int i, UICell cell, Vector2 pos) => SpeciesTip(cell, pos, m_SpeciesList[i - 1]);
+
+    /// <summary>One item of list entry <paramref name="index"/>: the empty slot with its marker, an in-run treasure, or an <c>Item</c> row.</summary>
+    private void setCell(UICell cell, long id, int index, long num) => DrawItem(cell, id, num);
+
+    private void ClickListFunc(byte type, Vector2 pos, int idx) => UITouch.Drag(m_List, type, pos, true);
+
+    private void ClickEquipFunc(byte type, Vector2 pos, int idx) => UITouch.Drag(m_EquipList, type, pos, true);
+
+    private void ClickDevourFunc(byte type, Vector2 pos, int idx) => UITouch.Drag(m_DevourList, type, pos, true);
+
+    private void ClickSpeciesListFunc(byte type, Vector2 pos, int idx) => UITouch.Drag(m_SpeiciesList, type, pos, false);
 
     private void setTimeInfo()
     {

@@ -52,12 +52,15 @@ public sealed class HeroSelectView : UIView
     private readonly Action m_OnRefresh;
     private readonly Action m_OnClose;
     private readonly Action m_OnSelectUpdate;
+    private readonly UITrigger.TriggerResponse m_ClosePlanTabFunc, m_ChangeHeroFunc;
 
     public HeroSelectView(string name) : base(name, EnumPanelGrade.Second)
     {
         m_OnRefresh = RefreshCards;
         m_OnClose = Close;
         m_OnSelectUpdate = ShowChoice;
+        m_ClosePlanTabFunc = UITouch.OnClick(ClosePlanTabFunc);
+        m_ChangeHeroFunc = UITouch.OnClick(ChangeHeroFunc);
     }
 
     public IReadOnlyList<HeroComData> cards => m_HeroCompDataList;
@@ -97,11 +100,7 @@ public sealed class HeroSelectView : UIView
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, click, (int)ElemIndex.m_DetailBtn, UITouch.OnClick(OpenEquipAttrFunc));
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, click, (int)ElemIndex.m_EquipBg, UITouch.OnClick(OpenPlanTabFunc));
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 4, click, (int)ElemIndex.m_EquipFullBg, static (_, _, _) => { });
-        for (var k = 0; k < m_PlanNum; k++)
-        {
-            var plan = k;
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 5, click, kPlanEntry0 + k, UITouch.OnClick(() => ClosePlanTab(plan)));
-        }
+        for (var k = 0; k < m_PlanNum; k++) pnl.AddTrigger(UITrigger.TriggerType.UINormal, 5, click, kPlanEntry0 + k, m_ClosePlanTabFunc);
     }
 
     protected override void OnShow()
@@ -147,7 +146,7 @@ public sealed class HeroSelectView : UIView
             card.heroBg?.RefreshUIRect();
             card.heroTypeImg?.RefreshUIRect();
             card.heroTalentImg?.RefreshUIRect();
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kCardBg + kCardStride * k, UITouch.OnClick(() => ChangeHeroFunc(index)));
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kCardBg + kCardStride * k, m_ChangeHeroFunc);
             pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, kCardType + kCardStride * k, UITouch.OnClick((pos, _) => OpenTypeTip(index, pos)));
             pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, kCardTalent + kCardStride * k, UITouch.OnClick((pos, _) => OpenTalentTip(index, pos)));
             FillCard(card, data.pSelectHeroeList[k]);
@@ -190,9 +189,12 @@ public sealed class HeroSelectView : UIView
 
     private bool Locked(int k) => k == 2 && data.isLocked == 1;
 
-    private void ChangeHeroFunc(int k)
+    /// <summary>A tap on a card's background chooses that card's hero; the locked third card does not answer.</summary>
+    private void ChangeHeroFunc(int elem)
     {
-        if (Locked(k) || k >= m_HeroCompDataList.Count) return;
+        var k = 0;
+        while (k < m_HeroCompDataList.Count && kCardBg + kCardStride * k != elem) k++;
+        if (k >= m_HeroCompDataList.Count || Locked(k)) return;
         data.selTalentIndex = k;
         data.SetSelHeroID(m_HeroCompDataList[k].selHeroId);
     }
@@ -237,14 +239,15 @@ public sealed class HeroSelectView : UIView
             m_EquipPlanTxtList[k]?.SetText(k < data.pEquipPlanList.Count ? HeroSelDataCenter.PlanName(data.pEquipPlanList[k]) : "");
     }
 
-    /// <summary>A tap on plan entry k (0 to 4): change the hero's plan to k + 1 and close the list.</summary>
-    public void ClosePlanTab(int k)
+    /// <summary>A tap on plan entry k (element 64 + k): change the hero's plan to k + 1 and close the list.</summary>
+    private void ClosePlanTabFunc(int elem)
     {
         m_EquipFullBg?.SetActive(false);
         m_EquipFullBg?.SetTriggerStatus(false);
         var i = data.selTalentIndex;
-        if (k is >= 0 and < m_PlanNum && i >= 0 && i < data.pSelectHeroeList.Count)
-            data.ReqOnSelectHeroChangeSuit((uint)data.pSelectHeroeList[i].id, k + 1);
+        for (var k = 0; k < m_PlanNum; k++)
+            if (elem == kPlanEntry0 + k && i >= 0 && i < data.pSelectHeroeList.Count)
+                data.ReqOnSelectHeroChangeSuit((uint)data.pSelectHeroeList[i].id, k + 1);
         SetPlanEntries(false);
     }
 

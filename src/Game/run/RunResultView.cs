@@ -41,27 +41,23 @@ public abstract class RunResultView : UIView
     /// <summary>The loot list's cell names, one per loot entry.</summary>
     protected string[] m_Namelist = Array.Empty<string>();
 
-    private readonly Action<int, UICell> m_UpdateLoot, m_UpdateWorn, m_UpdateDevour, m_UpdateSpecies;
-    private readonly Action<int, UICell, Vector2> m_ClickLoot, m_ClickWorn, m_ClickDevour, m_ClickSpecies;
     private readonly UITrigger.TriggerResponse m_Nothing = static (_, _, _) => { };
-    private readonly UITrigger.TriggerResponse m_ClickListFunc, m_ClickEquipFunc, m_ClickDevourFunc, m_ClickSpeciesListFunc;
 
-    protected RunResultView(string name, Layout layout) : base(name, EnumPanelGrade.Fitth)
-    {
-        m_Layout = layout;
-        m_UpdateLoot = updataAction;
-        m_UpdateWorn = updataAction2;
-        m_UpdateDevour = updataAction3;
-        m_UpdateSpecies = updataActionSpecies;
-        m_ClickLoot = clickAction;
-        m_ClickWorn = clickAction2;
-        m_ClickDevour = clickAction3;
-        m_ClickSpecies = clickActionSpecies;
-        m_ClickListFunc = ClickListFunc;
-        m_ClickEquipFunc = ClickEquipFunc;
-        m_ClickDevourFunc = ClickDevourFunc;
-        m_ClickSpeciesListFunc = ClickSpeciesListFunc;
-    }
+    /// <summary>
+    /// A screen's list callbacks (cell shown, cell clicked) and list touches, each the method of the
+    /// screen's own name that the list or trigger calls; made once with the screen.
+    /// </summary>
+    protected sealed record Handlers(
+        Action<int, UICell> loot, Action<int, UICell, Vector2> lootClick,
+        Action<int, UICell> worn, Action<int, UICell, Vector2> wornClick,
+        Action<int, UICell> devour, Action<int, UICell, Vector2> devourClick,
+        Action<int, UICell> species, Action<int, UICell, Vector2> speciesClick,
+        UITrigger.TriggerResponse lootTouch, UITrigger.TriggerResponse wornTouch,
+        UITrigger.TriggerResponse devourTouch, UITrigger.TriggerResponse speciesTouch);
+
+    protected RunResultView(string name, Layout layout) : base(name, EnumPanelGrade.Fitth) => m_Layout = layout;
+
+    protected abstract Handlers handlers { get; }
 
     /// <summary>The dungeon result draws the empty-slot marker and archive equipment from its <c>Item</c> row; the dimension result neither.</summary>
     protected abstract bool dungeonCellRules { get; }
@@ -85,10 +81,11 @@ public abstract class RunResultView : UIView
     {
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, m_Layout.close, m_Nothing);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, m_Layout.bg, m_Nothing);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, m_Layout.loot, m_ClickListFunc);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, m_Layout.worn, m_ClickEquipFunc);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, m_Layout.devour, m_ClickDevourFunc);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, m_Layout.species, m_ClickSpeciesListFunc);
+        var h = handlers;
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, m_Layout.loot, h.lootTouch);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, m_Layout.worn, h.wornTouch);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, m_Layout.devour, h.devourTouch);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kList, m_Layout.species, h.speciesTouch);
         m_SkillBg.Clear();
         m_SkillImage.Clear();
         m_SkillTypeBg.Clear();
@@ -140,16 +137,6 @@ public abstract class RunResultView : UIView
         return 0;
     }
 
-    // Lists: the loot, worn and devoured lists are dragged; the species list only answers taps.
-
-    private void ClickListFunc(byte type, Vector2 pos, int idx) => UITouch.Drag(m_List, type, pos, true);
-
-    private void ClickEquipFunc(byte type, Vector2 pos, int idx) => UITouch.Drag(m_EquipList, type, pos, true);
-
-    private void ClickDevourFunc(byte type, Vector2 pos, int idx) => UITouch.Drag(m_DevourList, type, pos, true);
-
-    private void ClickSpeciesListFunc(byte type, Vector2 pos, int idx) => UITouch.Drag(m_SpeiciesList, type, pos, false);
-
     private static string[] Names(string cell, int n)
     {
         var names = new string[n];
@@ -170,18 +157,18 @@ public abstract class RunResultView : UIView
     protected void FillLoot()
     {
         m_Namelist = Names(kItemCell, m_Loot.Count);
-        Fill(m_List, m_Namelist, m_UpdateLoot, m_ClickLoot);
+        Fill(m_List, m_Namelist, handlers.loot, handlers.lootClick);
     }
 
-    protected void FillWorn() => Fill(m_EquipList, kInsideCell, m_Worn.Count, m_UpdateWorn, m_ClickWorn);
+    protected void FillWorn() => Fill(m_EquipList, kInsideCell, m_Worn.Count, handlers.worn, handlers.wornClick);
 
     protected void FillDevour(UITMPText? counter, int max)
     {
-        Fill(m_DevourList, kInsideCell, m_Devour.Count, m_UpdateDevour, m_ClickDevour);
+        Fill(m_DevourList, kInsideCell, m_Devour.Count, handlers.devour, handlers.devourClick);
         counter?.SetText(TextFormatter.Format("({0}/{1})", m_Devour.Count, max));
     }
 
-    protected void FillSpecies() => Fill(m_SpeiciesList, kSpeciesCell, m_SpeciesList.Count, m_UpdateSpecies, m_ClickSpecies);
+    protected void FillSpecies() => Fill(m_SpeiciesList, kSpeciesCell, m_SpeciesList.Count, handlers.species, handlers.speciesClick);
 
     protected void AddSpecies(IEnumerable<PSpecies>? species)
     {
@@ -190,22 +177,9 @@ public abstract class RunResultView : UIView
             if (s != null && s.lv > kSpeciesListedAbove) m_SpeciesList.Add(s);
     }
 
-    // Entry i of a list is element i - 1 of its source.
-    private void updataAction(int i, UICell cell) => SetCell(cell, m_Loot[i - 1].id, m_Loot[i - 1].num);
-
-    private void clickAction(int i, UICell cell, Vector2 pos) => ItemTip(cell, pos, m_Loot[i - 1].id);
-
-    private void updataAction2(int i, UICell cell) => SetCell(cell, m_Worn[i - 1], 1);
-
-    private void clickAction2(int i, UICell cell, Vector2 pos) => ItemTip(cell, pos, m_Worn[i - 1]);
-
-    private void updataAction3(int i, UICell cell) => SetCell(cell, m_Devour[i - 1], 1);
-
-    private void clickAction3(int i, UICell cell, Vector2 pos) => ItemTip(cell, pos, m_Devour[i - 1]);
-
-    private void updataActionSpecies(int i, UICell cell)
+    /// <summary>A species cell: its icon, "{0}/{1}" of its level and the next threshold, and the stars of its level band.</summary>
+    protected static void DrawSpecies(UICell cell, PSpecies s)
     {
-        var s = m_SpeciesList[i - 1];
         var skills = NewSkillViewDataCenter.instance;
         var row = ExcelDataManager.instance.GetExcelData<Species>("Species", (uint)s.id, true);
         cell.GetUIImage(1)?.SetSprite(row?.Icon ?? 0);
@@ -214,15 +188,16 @@ public abstract class RunResultView : UIView
         for (var j = 0; j < 4; j++) cell.GetUIElem(4 + j)?.SetActive(j < band);
     }
 
-    private void clickActionSpecies(int i, UICell cell, Vector2 pos)
+    /// <summary>A click inside a species cell's element 0 opens the species tip.</summary>
+    protected static void SpeciesTip(UICell cell, Vector2 pos, PSpecies s)
     {
         var hit = cell.GetUIElem(0);
         if (hit == null || !hit.uiRect.Contains(pos)) return;
-        var s = m_SpeciesList[i - 1];
         NewSkillViewDataCenter.instance.OpenSpeciesTip((uint)s.id, (int)s.lv);
     }
 
-    private static void ItemTip(UICell cell, Vector2 pos, long id)
+    /// <summary>A click inside an item cell's frame opens the tip of a non-zero id.</summary>
+    protected static void ItemTip(UICell cell, Vector2 pos, long id)
     {
         var frame = cell.GetUIElem(0);
         if (id == 0 || frame == null || !frame.uiRect.Contains(pos)) return;
@@ -230,7 +205,7 @@ public abstract class RunResultView : UIView
     }
 
     /// <summary>One item: an empty slot, an in-run treasure, archive equipment, or an item of the <c>Item</c> table.</summary>
-    protected void SetCell(UICell cell, long id, long num)
+    protected void DrawItem(UICell cell, long id, long num)
     {
         var frame = cell.GetUIImage(0);
         var marker = cell.GetUIElem(1);
@@ -285,7 +260,7 @@ public abstract class RunResultView : UIView
     private static QualityInfo? Quality(uint id) => ExcelDataManager.instance.GetExcelData<QualityInfo>("QualityInfo", id, true);
 
     /// <summary>Slot k shows the skill, or is hidden without one.</summary>
-    protected void SetSkillInfo(int k, long skillId)
+    protected void DrawSkill(int k, long skillId)
     {
         if (k >= m_SkillBg.Count) return;
         var bg = m_SkillBg[k];

@@ -152,12 +152,6 @@ public class DimensionRoadTests : RoomsTest
         return handler;
     }
 
-    private void PushTasks(params (long id, long target, long state)[] tasks) =>
-        Push(Protocol.DupTaskList.Tag, new DupTaskList.response
-        {
-            tasks = tasks.Select(t => new PDupTask { taskId = t.id, targetId = t.target, state = t.state, progress = 4, total = 10 }).ToList(),
-        });
-
     [Fact]
     public void The_first_task_list_opens_the_task_panel_and_the_finished_task_is_handed_in_by_its_position()
     {

@@ -77,6 +77,30 @@ public class GoldRoomTests : RoomsTest
         Assert.Equal("1", UiDriver.Text(kGold, 6));
     }
 
+    // The top level (Const 1061, 3) is taken like any other; a reply that keeps the room there says so with
+    // text 1016001 and raises nothing, unless it stops the module, which then starts.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reply_at_the_top_level_is_taken_and_one_that_keeps_it_there_shows_text_1016001(bool stops)
+    {
+        EnterGold();
+        Listen(MsgEnum.GoldRoomDataChange);
+        Push(Protocol.SetGoldLvl.Tag, new SetGoldLvl.response { lvl = 3 });
+        PumpUntil(() => UiDriver.Text(kGold, 6) == "3");
+        Assert.True(SoundAsked(2015));
+        Assert.NotEqual("T1016001", notice);
+
+        var kept = new SetGoldLvl.response { lvl = 3 };
+        if (stops) kept.isStop = 0;
+        Push(Protocol.SetGoldLvl.Tag, kept);
+        PumpUntil(() => notice == "T1016001");
+        frames.Step(2);
+        Assert.Single(calls, "event GoldRoomDataChange");
+        Assert.Equal("3", UiDriver.Text(kGold, 6));
+        Assert.Equal(stops, UiDriver.Visible(kGold, 1));
+    }
+
     [Theory]
     [InlineData(100, 1, 49, "免费", "T1004008")]          // free: any gold is above 25 times nothing
     [InlineData(100, 0, 49, "10", "")]

@@ -157,6 +157,28 @@ public sealed class HudTests : HudTest
         Assert.Equal(at.y + 250f, HeroSelDataCenter.instance.clickTalentPos.y, 1);
     }
 
+    // Within 2.0 s of server time from the press the talent casts; a release at 2.0 s is a hold and opens the tip.
+    [Theory]
+    [InlineData(1_999L, 503u, false)]
+    [InlineData(2_000L, 0u, true)]
+    public void A_talent_press_released_at_two_seconds_is_a_hold(long heldMs, uint cast, bool tip)
+    {
+        EnterHud();
+        var lead = ActorDataCenter.instance.leadData!;
+        var at = UiDriver.Centre(kHud, LevelMainView.kTalentIcon);
+        const long pressed = 1_700_000_000_123;
+        // A touch reads the server clock its frame starts with.
+        TimeCtrl.SetServerClock(pressed, TimeCtrl.clientMillisecond);
+        ui.Down(at);
+        frames.Step();
+        TimeCtrl.SetServerClock(pressed + heldMs, TimeCtrl.clientMillisecond);
+        ui.Up(at);
+        frames.Step();
+        Assert.Equal(cast, lead.skillData!.castSkillId);
+        Step(5);
+        Assert.Equal(tip, UiDriver.IsShown("hero_talent_tip"));
+    }
+
     [Fact]
     public void R_without_a_press_on_the_talent_icon_opens_the_talent_tip_at_its_key_point()
     {
@@ -194,6 +216,29 @@ public sealed class HudTests : HudTest
         Step();
         Assert.Equal("增益4", UiDriver.Text("buff_tip_view", 2));
         Assert.NotEqual(first.x, UiDriver.Elem("buff_tip_view", 1).uiRect.center.x);
+    }
+
+    // Slot 0's stack label (element 204) shows the count only above one, when the buff is added and when it is updated.
+    [Theory]
+    [InlineData(1L, 2L, null, "2")]
+    [InlineData(2L, 1L, "2", null)]
+    [InlineData(0L, 3L, null, "3")]
+    public void A_buff_s_stack_label_shows_a_count_above_one_only(long added, long updated, string? shownAdded, string? shownUpdated)
+    {
+        EnterHud();
+        string? Label() => Visible(204) ? Text(204) : null;
+        var buff = BuffFor(1, 5, 10);
+        buff.stackNum = added;
+        PushBuffs(buff);
+        Step();
+        Assert.Equal(shownAdded, Label());
+
+        var next = BuffFor(1, 5, 10);
+        next.stackNum = updated;
+        Push(Protocol.SyncUpdateBuff.Tag, new SyncUpdateBuff.response { uid = 7001, buffs = new List<PSyncBuffElem> { next } });
+        PumpUntil(() => LevelDataCenter.instance.pSyncBuffElemDict[1].stackNum == updated);
+        Step();
+        Assert.Equal(shownUpdated, Label());
     }
 
     [Theory]

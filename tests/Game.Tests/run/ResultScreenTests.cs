@@ -117,11 +117,19 @@ public class DimensionResultTests : RoomsTest
         ui.UsePackagedPanels(kEnd);
     }
 
-    private void ShowResult(List<PItemProp> items, int skills)
+    /// <summary>The result of a run with a dimension room; with task states, the lead has been in the room and its task list came.</summary>
+    private void ShowResult(List<PItemProp> items, int skills, params long[] taskStates)
     {
         var handler = EnterRunning();
         Push(Protocol.AddDupRoom.Tag, new AddDupRoom.response { roomInfo = new PRoomInfo { roomIndex = 6, roomId = 201, roomType = 5 } });
         PumpUntil(() => handler.rooms.Any(r => r.uid == 6));
+        if (taskStates.Length > 0)
+        {
+            TransferTo(handler, 6);
+            PushTasks(taskStates.Select((state, k) => (11L + k, 1L, state)).ToArray());
+            PumpUntil(() => LevelDataCenter.instance.dimensionRoomData!.pDupTaskIDList.Count == taskStates.Length);
+        }
+
         Push(Protocol.ChallengeShowUI.Tag, new ChallengeShowUI.response
         {
             players = new List<PPlayerChallengeEle>
@@ -182,6 +190,25 @@ public class DimensionResultTests : RoomsTest
         Assert.Equal("+30", UiDriver.Text(kEnd, 61));
         Assert.Equal("9", UiDriver.Cell(kEnd, 38, 1)!.GetUITMPText(4)!.GetText());
         Assert.True(UiDriver.Visible(kEnd, 109));
+    }
+
+    // The chain's connectors: none on the last cell; before the current task (the last in state 1 or 2) the
+    // done link, after it the open link; the current one keeps its own (done only when handed in).
+    [Theory]
+    [InlineData(new long[] { 3, 3, 1 }, new uint[] { 1130019, 1130019, 0 })]
+    [InlineData(new long[] { 3, 3, 2, 0 }, new uint[] { 1130019, 1130019, 1130020, 0 })]   // a ready task is the current one
+    [InlineData(new long[] { 1, 2, 0 }, new uint[] { 1130019, 1130020, 0 })]               // the last one found
+    [InlineData(new long[] { 2, 3, 3 }, new uint[] { 1130020, 1130020, 0 })]
+    public void The_task_chain_links_the_tasks_before_the_current_one_and_ends_without_a_connector(long[] states, uint[] links)
+    {
+        ShowResult(new List<PItemProp>(), 2, states);
+        frames.Step(3);
+        var shown = Enumerable.Range(1, states.Length).Select(i =>
+        {
+            var link = (UIImage)UiDriver.Cell(kEnd, 41, i)!.GetUIElem(0)!;
+            return link.activeSelf ? link.spriteId : 0u;
+        });
+        Assert.Equal(links, shown);
     }
 
     [Fact]

@@ -104,6 +104,25 @@ public sealed class RoadInTests : RunTest
     }
 
     [Theory]
+    [InlineData(0L, 1)]
+    [InlineData(1L, 0)]   // the locked third card is drawn and does not answer
+    public void A_tap_on_the_third_card_chooses_its_hero_unless_it_is_locked(long locks, int sent)
+    {
+        isLock = locks;
+        OpenSelection();
+        ui.Tap(kSelDup, 13);
+        PumpUntil(() => UiDriver.IsShown(kHeroSel));
+        Assert.True(UiDriver.Visible(kHeroSel, 8 + 24));
+        Assert.Equal("游侠", UiDriver.Text(kHeroSel, 17 + 24));
+
+        ui.Tap(kHeroSel, 8 + 24);
+        // Then the first card: its request comes after any of the third's on the one connection.
+        ui.Tap(kHeroSel, 8);
+        PumpUntil(() => server!.received.Any(f => f.tag == Protocol.OnSelectHero.Tag && f.Body<OnSelectHero.request>().heroId == 1));
+        Assert.Equal(sent, server!.received.Count(f => f.tag == Protocol.OnSelectHero.Tag && f.Body<OnSelectHero.request>().heroId == 3));
+    }
+
+    [Theory]
     [InlineData(0, 1005008u)]  // no refresh left: the notice, nothing sent
     [InlineData(2, 0u)]        // a refresh asks again and hides the choice
     public void Refresh_asks_for_a_new_offer_only_while_refreshes_are_left(long refreshes, uint notice)

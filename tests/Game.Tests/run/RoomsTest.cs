@@ -102,6 +102,13 @@ public abstract class RoomsTest : RunTest
         frames.Step(3);
     }
 
+    /// <summary>The dimension room's task list (id, <c>Target</c> row, state), each at progress 4 of 10.</summary>
+    protected void PushTasks(params (long id, long target, long state)[] tasks) =>
+        Push(Protocol.DupTaskList.Tag, new DupTaskList.response
+        {
+            tasks = tasks.Select(t => new PDupTask { taskId = t.id, targetId = t.target, state = t.state, progress = 4, total = 10 }).ToList(),
+        });
+
     protected void SetCurrency(long id, long num)
     {
         Push(Protocol.OnAssetNumChange.Tag, new OnAssetNumChange.response { id = id, num = num });

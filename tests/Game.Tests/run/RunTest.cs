@@ -30,6 +30,7 @@ public abstract class RunTest : UiTest
     protected long[] maxIds = { 11, 0 };
     protected long choice = 3;
     protected long refresh = 1;
+    protected long isLock;
     protected long leaveType = 4;
     protected long enterErr;
     protected List<PRoomInfo> rooms = new()
@@ -119,7 +120,7 @@ public abstract class RunTest : UiTest
             .Reply(Protocol.SuitIdToActivedMaxSuit.Tag, _ => new SuitIdToActivedMaxSuit.response { maxId = maxIds.ToList() })
             .Reply(Protocol.SelectDupId.Tag, _ => new SelectDupId.response
             {
-                heroIdList = new List<PSelectHero> { Hero(1), Hero(2), Hero(3) }, choice = choice, isLock = 0, refresh = refresh,
+                heroIdList = new List<PSelectHero> { Hero(1), Hero(2), Hero(3) }, choice = choice, isLock = isLock, refresh = refresh,
                 suitBag = Enumerable.Range(1, 5).Select(i => new PSuitBag { id = i, name = i == 2 ? "<b>我的</b>" : null }).ToList(),
             })
             .Reply(Protocol.OnSelectHero.Tag, _ => new OnSelectHero.response { state = 1 })
