@@ -13,9 +13,22 @@ internal sealed class ChildProgram : IDisposable
     private readonly List<string> m_Lines = new();
     private readonly List<string> m_OutLines = new();
 
-    public ChildProgram(string assembly, IEnumerable<string> args, IDictionary<string, string>? environment = null)
+    /// <param name="underIgnoredSigInt">Started from a process that ignores SIGINT, as a test run started in the background is.</param>
+    public ChildProgram(string assembly, IEnumerable<string> args, IDictionary<string, string>? environment = null, bool underIgnoredSigInt = false)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(underIgnoredSigInt ? "/bin/sh" : "env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (underIgnoredSigInt)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add("trap '' INT && exec env \"$@\"");
+            start.ArgumentList.Add("sh");
+        }
+
+        // Started as a terminal's shell starts a program, with SIGINT at its default: a test run
+        // started in the background (a CI job, a script's "&") ignores SIGINT, every child inherits
+        // that, and .NET then never handles it.
+        start.ArgumentList.Add("--default-signal=INT");
+        start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(assembly);
         foreach (var a in args) start.ArgumentList.Add(a);
         if (environment != null)
