@@ -15,8 +15,29 @@ internal sealed class ChildProgram : IDisposable
 
     /// <param name="underIgnoredSigInt">Started from a process that ignores SIGINT, as a test run started in the background is.</param>
     public ChildProgram(string assembly, IEnumerable<string> args, IDictionary<string, string>? environment = null, bool underIgnoredSigInt = false)
+        : this(DotnetStart(assembly, args, underIgnoredSigInt), environment)
     {
-        var start = new ProcessStartInfo(underIgnoredSigInt ? "/bin/sh" : "env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    }
+
+    /// <summary>Any program (a script of the repository), started as <paramref name="start"/> says.</summary>
+    public ChildProgram(ProcessStartInfo start, IDictionary<string, string>? environment = null)
+    {
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        if (environment != null)
+            foreach (var (k, v) in environment) start.Environment[k] = v;
+        m_Process = new Process { StartInfo = start };
+        m_Process.OutputDataReceived += (_, e) => Add(e.Data, standardOutput: true);
+        m_Process.ErrorDataReceived += (_, e) => Add(e.Data, standardOutput: false);
+        m_Process.Start();
+        m_Process.BeginOutputReadLine();
+        m_Process.BeginErrorReadLine();
+    }
+
+    private static ProcessStartInfo DotnetStart(string assembly, IEnumerable<string> args, bool underIgnoredSigInt)
+    {
+        var start = new ProcessStartInfo(underIgnoredSigInt ? "/bin/sh" : "env");
         if (underIgnoredSigInt)
         {
             start.ArgumentList.Add("-c");
@@ -31,15 +52,10 @@ internal sealed class ChildProgram : IDisposable
         start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(assembly);
         foreach (var a in args) start.ArgumentList.Add(a);
-        if (environment != null)
-            foreach (var (k, v) in environment) start.Environment[k] = v;
-        m_Process = new Process { StartInfo = start };
-        m_Process.OutputDataReceived += (_, e) => Add(e.Data, standardOutput: true);
-        m_Process.ErrorDataReceived += (_, e) => Add(e.Data, standardOutput: false);
-        m_Process.Start();
-        m_Process.BeginOutputReadLine();
-        m_Process.BeginErrorReadLine();
+        return start;
     }
+
+    public int id => m_Process.Id;
 
     private void Add(string? line, bool standardOutput)
     {
