@@ -9,8 +9,8 @@ namespace Corvane.Tests.Tools;
 /// <summary>
 /// The build's set-up step (the navigation shim's install-deps.sh) run as the build runs it as root,
 /// on a PATH of its own: the tools it uses, with cmake, make and g++ missing, `id -u` saying 0, and
-/// apt-get and dpkg stubs that log each call. The stub's install waits for a gate file, then fails
-/// or puts the missing tools on the PATH.
+/// apt-get and dpkg stubs that log each call. The stub's install waits for a gate file, may start a
+/// service that runs on, then fails or puts the missing tools on the PATH.
 /// </summary>
 [SupportedOSPlatform("linux")]
 public sealed class InstallDepsTests : IDisposable
@@ -42,6 +42,8 @@ public sealed class InstallDepsTests : IDisposable
             printf '%s\n' "$*" >>"$APT_STUB_LOG"
             [ "$1" = install ] || exit 0
             while [ ! -e "$APT_STUB_GATE" ]; do sleep 0.05; done
+            # A package whose service starts and keeps running (its standard streams closed).
+            if [ -n "${APT_STUB_SERVICE:-}" ]; then sleep 20 </dev/null >/dev/null 2>&1 & echo $! >"$APT_STUB_SERVICE"; fi
             if [ "$APT_STUB_RESULT" = fail ]; then echo "E: Unable to locate package librecast-dev"; exit 100; fi
             bin="$(dirname "$0")"
             for tool in cmake make g++ .installed; do printf '#!%s\n' "$BASH" >"$bin/$tool"; chmod +x "$bin/$tool"; done
@@ -68,7 +70,9 @@ public sealed class InstallDepsTests : IDisposable
             ? "cmake make g++"
             : "cmake make g++ librecast-dev";
 
-    private ChildProgram Start(bool installSucceeds = true, int waitSeconds = 60)
+    private string Service => Path.Combine(m_Root, "service.pid");
+
+    private ChildProgram Start(bool installSucceeds = true, int waitSeconds = 60, bool startsAService = false)
     {
         var start = new ProcessStartInfo(Which("bash")) { WorkingDirectory = m_Root };
         start.ArgumentList.Add(Path.Combine(ProtocolTableTests.RepoRoot(), "src", "Game", "world", "native", "install-deps.sh"));
@@ -81,6 +85,7 @@ public sealed class InstallDepsTests : IDisposable
             ["APT_STUB_LOG"] = m_AptLog,
             ["APT_STUB_GATE"] = m_Gate,
             ["APT_STUB_RESULT"] = installSucceeds ? "succeed" : "fail",
+            ["APT_STUB_SERVICE"] = startsAService ? Service : "",
         });
     }
 
@@ -148,11 +153,13 @@ public sealed class InstallDepsTests : IDisposable
 
     // Two builds started at once: the second waits, naming the first, and then uses what it did.
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Builds_started_at_once_install_once_and_the_one_that_waited_reports_the_first_ones_failure(bool installSucceeds)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    // The service must not hold the lock: the waiting build goes on when the install ends.
+    [InlineData(true, true)]
+    public void Builds_started_at_once_install_once_and_the_one_that_waited_reports_the_first_ones_failure(bool installSucceeds, bool startsAService)
     {
-        using var first = Start(installSucceeds);
+        using var first = Start(installSucceeds, startsAService: startsAService);
         Assert.True(LoopbackServer.WaitUntil(() => Installs() == 1, 30_000), first.output);
         using var second = Start(installSucceeds);
         Assert.True(second.WaitFor("waiting for it, at most 60 s", 30_000), second.output);
@@ -160,7 +167,8 @@ public sealed class InstallDepsTests : IDisposable
 
         File.WriteAllText(m_Gate, "");
         Assert.Equal(installSucceeds ? 0 : 1, first.Exit(30_000));
-        Assert.Equal(installSucceeds ? 0 : 1, second.Exit(30_000));
+        Assert.Equal(installSucceeds ? 0 : 1, second.Exit(10_000));
+        Assert.Equal(startsAService, File.Exists(Service));
 
         Assert.Equal(1, Installs());
         if (!installSucceeds)
@@ -191,6 +199,19 @@ public sealed class InstallDepsTests : IDisposable
     public void Dispose()
     {
         File.WriteAllText(m_Gate, "");
+        if (File.Exists(Service) && int.TryParse(File.ReadAllText(Service), out var service))
+        {
+            try
+            {
+                using var process = Process.GetProcessById(service);
+                process.Kill();
+            }
+            catch (ArgumentException)
+            {
+                // Ended already.
+            }
+        }
+
         if (Directory.Exists(m_Root)) Directory.Delete(m_Root, true);
     }
 }
