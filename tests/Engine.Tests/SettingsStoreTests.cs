@@ -210,8 +210,10 @@ public class SettingsStoreTests : EngineTest
     [Theory]
     [InlineData("""{"ints":{"bad":"notint","good":4}}""")]
     [InlineData("{ not json")]
-    public void When_the_file_cannot_be_kept_aside_it_is_not_replaced_and_settings_stay_in_memory(string content)
+    [InlineData("{ not json", SettingsStore.kMaxFileBytes)]
+    public void When_the_file_cannot_be_kept_aside_it_is_not_replaced_and_settings_stay_in_memory(string content, int padding = 0)
     {
+        content += new string(' ', padding);
         Directory.CreateDirectory(m_Dir);
         // No name longer than this one can be made beside it.
         var file = Path.Combine(m_Dir, new string('s', 250) + ".json");
@@ -231,6 +233,7 @@ public class SettingsStoreTests : EngineTest
         AFolder,
         ALinkToAFile,
         ADanglingLink,
+        ALinkToTheSameContent,
     }
 
     // Whatever holds "file.unreadable" is left as it is, and the copy takes the next free number.
@@ -240,8 +243,16 @@ public class SettingsStoreTests : EngineTest
     [InlineData(TakenBy.ALinkToAFile, "{ not json")]
     [InlineData(TakenBy.ALinkToAFile, """{"ints":{"bad":"notint","good":4}}""")]
     [InlineData(TakenBy.ADanglingLink, "{ not json")]
-    public void A_copy_aside_never_replaces_what_has_its_name_nor_writes_through_a_link(TakenBy takenBy, string content)
+    [InlineData(TakenBy.ALinkToTheSameContent, "{ not json")]
+    [InlineData(TakenBy.ALinkToTheSameContent, """{"ints":{"bad":"notint","good":4}}""")]
+    // A file above the read bound is moved aside rather than copied, by the same rules.
+    [InlineData(TakenBy.AnEarlierCopy, "{ not json", SettingsStore.kMaxFileBytes)]
+    [InlineData(TakenBy.AFolder, "{ not json", SettingsStore.kMaxFileBytes)]
+    [InlineData(TakenBy.ALinkToAFile, "{ not json", SettingsStore.kMaxFileBytes)]
+    [InlineData(TakenBy.ADanglingLink, "{ not json", SettingsStore.kMaxFileBytes)]
+    public void A_copy_aside_never_replaces_what_has_its_name_nor_writes_through_a_link(TakenBy takenBy, string content, int padding = 0)
     {
+        content += new string(' ', padding);
         Directory.CreateDirectory(m_Dir);
         var first = File + ".unreadable";
         var victim = Path.Combine(m_Dir, "victim.txt");
@@ -259,6 +270,11 @@ public class SettingsStoreTests : EngineTest
                 System.IO.File.CreateSymbolicLink(first, victim);
                 break;
             case TakenBy.ADanglingLink:
+                System.IO.File.CreateSymbolicLink(first, victim);
+                break;
+            case TakenBy.ALinkToTheSameContent:
+                // Not a copy the store made: what it points to can change.
+                System.IO.File.WriteAllText(victim, content);
                 System.IO.File.CreateSymbolicLink(first, victim);
                 break;
         }
@@ -284,6 +300,10 @@ public class SettingsStoreTests : EngineTest
                 break;
             case TakenBy.ADanglingLink:
                 Assert.False(System.IO.File.Exists(victim));
+                break;
+            case TakenBy.ALinkToTheSameContent:
+                Assert.Equal(content, System.IO.File.ReadAllText(victim));
+                Assert.Equal(victim, new FileInfo(first).LinkTarget);
                 break;
         }
 
@@ -319,6 +339,48 @@ public class SettingsStoreTests : EngineTest
         Assert.Equal(1, SettingsStore.GetInt("k"));
     }
 
+    // Starts that each find the file as the last one left it (none saves). A copy costs the file's size
+    // again, so each content is copied once; a file above the read bound is moved aside whole instead.
+    [Theory]
+    [InlineData("{ not json", 0)]
+    [InlineData("""{"ints":{"bad":"notint","good":4}}""", 0)]
+    [InlineData("{ not json", SettingsStore.kMaxFileBytes)]
+    [SupportedOSPlatform("linux")]
+    public void Starts_that_do_not_save_keep_each_content_once_and_a_file_above_the_bound_is_moved_not_copied(string head, int padding)
+    {
+        Directory.CreateDirectory(m_Dir);
+        var first = File + ".unreadable";
+        var content = head + new string(' ', padding);
+        var moved = content.Length > SettingsStore.kMaxFileBytes;
+        System.IO.File.WriteAllText(File, content);
+        System.IO.File.SetUnixFileMode(File, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        for (var start = 0; start < 3; start++) SettingsStore.Open(File);
+
+        Assert.Equal(new[] { first }, KeptAside());
+        Assert.Equal(content, System.IO.File.ReadAllText(first));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, System.IO.File.GetUnixFileMode(first));
+        Assert.Equal((moved ? 1 : 2) * (long)content.Length, Directory.GetFiles(m_Dir).Sum(f => new FileInfo(f).Length));
+        // Each start says where the file is kept; a moved one is not found again.
+        Assert.Equal(moved ? 1 : 3, log.entries.Count(e => e.type == LogType.Error && e.message.Contains(first)));
+
+        // Another content is kept anew, beside the first one.
+        var changed = content + "\n";
+        System.IO.File.WriteAllText(File, changed);
+        SettingsStore.Open(File);
+        SettingsStore.Open(File);
+
+        Assert.Equal(new[] { first, first + ".2" }, KeptAside());
+        Assert.Equal(content, System.IO.File.ReadAllText(first));
+        Assert.Equal(changed, System.IO.File.ReadAllText(first + ".2"));
+        SettingsStore.SetInt("k", 1);
+        SettingsStore.Open(File);
+        Assert.Equal(1, SettingsStore.GetInt("k"));
+    }
+
+    private string[] KeptAside() =>
+        Directory.GetFileSystemEntries(m_Dir, "settings.json.unreadable*").Order(StringComparer.Ordinal).ToArray();
+
     [Fact]
     [SupportedOSPlatform("linux")]
     public void A_new_settings_file_and_the_folder_the_store_makes_for_it_are_the_owners_alone()
@@ -330,6 +392,22 @@ public class SettingsStoreTests : EngineTest
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, System.IO.File.GetUnixFileMode(file));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute,
             System.IO.File.GetUnixFileMode(Path.Combine(m_Dir, "made")));
+    }
+
+    [Fact]
+    [SupportedOSPlatform("linux")]
+    public void Under_an_open_umask_every_folder_the_store_makes_and_the_file_are_the_owners_alone()
+    {
+        var file = Path.Combine(m_Dir, "a", "b", "settings.json");
+        using var writer = SettingsWriter.Start(file, 'a', 1, umask: "000");
+        Assert.True(writer.WaitForExit(60_000));
+        Assert.Equal("", writer.StandardError.ReadToEnd());
+        Assert.Equal(0, writer.ExitCode);
+
+        const UnixFileMode folder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        Assert.Equal(new[] { folder, folder, folder },
+            new[] { m_Dir, Path.Combine(m_Dir, "a"), Path.Combine(m_Dir, "a", "b") }.Select(System.IO.File.GetUnixFileMode));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, System.IO.File.GetUnixFileMode(file));
     }
 
     [Theory]

@@ -36,6 +36,45 @@ public static class PlatformFile
         return (File.GetAttributes(path) & FileAttributes.Device) != 0;
     }
 
+    private const int kErrExists = 17;
+
+    /// <summary>
+    /// Gives the file at <paramref name="from"/> the new name <paramref name="to"/> in one step,
+    /// unless something (a link included, dangling or not) has that name: then false, and both are
+    /// left as they are. Nothing is written through a link at <paramref name="to"/>.
+    /// </summary>
+    public static bool MoveUnlessTaken(string from, string to)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            if (File.Exists(to) || Directory.Exists(to)) return false;
+            File.Move(from, to, false);
+            return true;
+        }
+
+        // A hard link is made only where the name is free, and never follows one that is there.
+        if (link(from, to) != 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            if (errno == kErrExists) return false;
+            throw new IOException($"'{from}' cannot be given the name '{to}' ({Marshal.GetPInvokeErrorMessage(errno)})");
+        }
+
+        if (unlink(from) != 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            throw new IOException($"'{from}' is kept as '{to}' too but cannot be removed ({Marshal.GetPInvokeErrorMessage(errno)})");
+        }
+
+        return true;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int link(string from, string to);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int unlink(string path);
+
     [DllImport("libc", SetLastError = true)]
     private static extern int statx(int dirfd, string path, int flags, uint mask, byte[] buffer);
 }

@@ -28,7 +28,8 @@ public static class SettingsStore
     /// <summary>
     /// Opens the store at <paramref name="file"/>, reading what an earlier run saved. A link is
     /// followed: saves go to its final target. Values of the wrong kind are dropped, each logged,
-    /// and the file as it was is kept beside it as "file.unreadable" before anything replaces it.
+    /// and the file as it was is kept beside it as "file.unreadable" before anything replaces it
+    /// (see <see cref="KeepOriginal"/>).
     /// </summary>
     public static void Open(string? file)
     {
@@ -120,13 +121,10 @@ public static class SettingsStore
     private static string ReadBounded(string target)
     {
         using var stream = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        var buffer = new byte[Math.Min(stream.Length, kMaxFileBytes) + 1];
-        var read = 0;
-        int n;
-        while (read < buffer.Length && (n = stream.Read(buffer, read, buffer.Length - read)) > 0) read += n;
-        if (read > kMaxFileBytes)
+        var bytes = ReadUpTo(stream, kMaxFileBytes + 1);
+        if (bytes.Length > kMaxFileBytes)
             throw new InvalidDataException($"the file is larger than {kMaxFileBytes.ToString(CultureInfo.InvariantCulture)} bytes");
-        return new System.Text.UTF8Encoding(false, true).GetString(buffer, 0, read);
+        return new System.Text.UTF8Encoding(false, true).GetString(bytes);
     }
 
     // A temporary file of a save untouched for this long belongs to no live writer.
@@ -148,9 +146,12 @@ public static class SettingsStore
     }
 
     /// <summary>
-    /// Copies the file as read to "file.unreadable", or to the first free "file.unreadable.N" when an
-    /// earlier copy (or anything else) has that name: each copy is a new file, so none is replaced and
-    /// nothing is written through a link; readable by the owner only. Null when it could not be kept.
+    /// Keeps the file as it is beside it, as "file.unreadable" or the first free "file.unreadable.N"
+    /// when an earlier copy (or anything else) has that name: a new file each time, so none is
+    /// replaced and nothing is written through a link; readable by the owner only. A file the store
+    /// would read is copied, unless an earlier copy holds the same bytes; a larger one is moved there
+    /// whole (no start reads it, and a copy would cost its size again at every start). Returns how
+    /// it is kept, for the log; null when it could not be kept.
     /// </summary>
     private static string? KeepOriginal(string file, string target)
     {
@@ -159,10 +160,35 @@ public static class SettingsStore
         try
         {
             using var source = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var bytes = ReadUpTo(source, kMaxFileBytes + 1);
+            var move = bytes.Length > kMaxFileBytes;
+            for (var n = 1; !move && n <= kMaxKeptCopies; n++)
+            {
+                var name = CopyName(first, n);
+                if (Taken(name) && HoldsExactly(name, bytes)) return name + " (copied there by an earlier start)";
+            }
+
             for (var n = 1; n <= kMaxKeptCopies; n++)
             {
-                var name = n == 1 ? first : first + "." + n.ToString(CultureInfo.InvariantCulture);
+                var name = CopyName(first, n);
                 if (Taken(name)) continue;
+                if (move)
+                {
+                    if (!PlatformFile.MoveUnlessTaken(target, name)) continue;
+                    var how = $"{name} (moved there, not copied: larger than {kMaxFileBytes.ToString(CultureInfo.InvariantCulture)} bytes)";
+                    if (OperatingSystem.IsWindows()) return how;
+                    try
+                    {
+                        // Through the open file, not the new name (which could be replaced meanwhile).
+                        File.SetUnixFileMode(source.SafeFileHandle, kOwnerOnly);
+                        return how;
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        return $"{how}; its mode is left as it was ({e.Message})";
+                    }
+                }
+
                 FileStream copy;
                 try
                 {
@@ -175,18 +201,47 @@ public static class SettingsStore
                 }
 
                 kept = name;
-                using (copy) source.CopyTo(copy);
+                using (copy) copy.Write(bytes);
                 return kept;
             }
 
-            Debug.LogError($"Settings file '{file}' could not be copied aside: {kMaxKeptCopies.ToString(CultureInfo.InvariantCulture)} copies named {first}[.N] are there already");
+            Debug.LogError($"Settings file '{file}' could not be kept aside: {kMaxKeptCopies.ToString(CultureInfo.InvariantCulture)} copies named {first}[.N] are there already");
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Settings file '{file}' could not be copied to {kept ?? first}: {e.Message}");
+            Debug.LogError($"Settings file '{file}' could not be kept as {kept ?? first}: {e.Message}");
             if (kept != null) TryDelete(kept);
             return null;
+        }
+    }
+
+    private static string CopyName(string first, int n) =>
+        n == 1 ? first : first + "." + n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>At most <paramref name="limit"/> bytes of the stream from where it stands.</summary>
+    private static byte[] ReadUpTo(Stream stream, long limit)
+    {
+        var buffer = new byte[Math.Min(stream.Length, limit - 1) + 1];
+        var read = 0;
+        int n;
+        while (read < buffer.Length && (n = stream.Read(buffer, read, buffer.Length - read)) > 0) read += n;
+        return read == buffer.Length ? buffer : buffer[..read];
+    }
+
+    // A regular file (not a link, whose target can change) holding these bytes and nothing more.
+    private static bool HoldsExactly(string name, byte[] bytes)
+    {
+        try
+        {
+            var info = new FileInfo(name);
+            if (info.LinkTarget != null || !info.Exists || info.Length != bytes.Length || PlatformFile.IsOtherThanRegularFile(name)) return false;
+            using var stream = new FileStream(name, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return ReadUpTo(stream, bytes.Length + 1L).AsSpan().SequenceEqual(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
@@ -373,11 +428,7 @@ public static class SettingsStore
         {
             var text = Serialize();
             var dir = Path.GetDirectoryName(Path.GetFullPath(target));
-            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
-            {
-                if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-                else Directory.CreateDirectory(dir, kOwnerOnlyFolder);
-            }
+            if (!string.IsNullOrEmpty(dir)) MakeFolders(dir);
 
             // The file keeps the mode it has; a new one is the owner's alone. The temporary file is
             // made owner-only and given that mode before it replaces the file, so it is never wider.
@@ -398,6 +449,20 @@ public static class SettingsStore
         {
             if (tmp != null) TryDelete(tmp);
         }
+    }
+
+    /// <summary>Makes the folder and each missing one above it, every one the owner's alone whatever the umask.</summary>
+    private static void MakeFolders(string dir)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(dir);
+            return;
+        }
+
+        var missing = new Stack<string>();
+        for (var d = dir; !string.IsNullOrEmpty(d) && !Directory.Exists(d); d = Path.GetDirectoryName(d)) missing.Push(d);
+        while (missing.Count > 0) Directory.CreateDirectory(missing.Pop(), kOwnerOnlyFolder);
     }
 
     private static string Serialize()

@@ -13,11 +13,18 @@ internal sealed class ChildProgram : IDisposable
     private readonly List<string> m_Lines = new();
     private readonly List<string> m_OutLines = new();
 
-    public ChildProgram(string assembly, IEnumerable<string> args, IDictionary<string, string>? environment = null)
+    /// <param name="underIgnoredSigInt">Started from a process that ignores SIGINT, as a test run started in the background is.</param>
+    public ChildProgram(string assembly, IEnumerable<string> args, IDictionary<string, string>? environment = null, bool underIgnoredSigInt = false)
+        : this(DotnetStart(assembly, args, underIgnoredSigInt), environment)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(assembly);
-        foreach (var a in args) start.ArgumentList.Add(a);
+    }
+
+    /// <summary>Any program (a script of the repository), started as <paramref name="start"/> says.</summary>
+    public ChildProgram(ProcessStartInfo start, IDictionary<string, string>? environment = null)
+    {
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
         if (environment != null)
             foreach (var (k, v) in environment) start.Environment[k] = v;
         m_Process = new Process { StartInfo = start };
@@ -27,6 +34,28 @@ internal sealed class ChildProgram : IDisposable
         m_Process.BeginOutputReadLine();
         m_Process.BeginErrorReadLine();
     }
+
+    private static ProcessStartInfo DotnetStart(string assembly, IEnumerable<string> args, bool underIgnoredSigInt)
+    {
+        var start = new ProcessStartInfo(underIgnoredSigInt ? "/bin/sh" : "env");
+        if (underIgnoredSigInt)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add("trap '' INT && exec env \"$@\"");
+            start.ArgumentList.Add("sh");
+        }
+
+        // Started as a terminal's shell starts a program, with SIGINT at its default: a test run
+        // started in the background (a CI job, a script's "&") ignores SIGINT, every child inherits
+        // that, and .NET then never handles it.
+        start.ArgumentList.Add("--default-signal=INT");
+        start.ArgumentList.Add("dotnet");
+        start.ArgumentList.Add(assembly);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return start;
+    }
+
+    public int id => m_Process.Id;
 
     private void Add(string? line, bool standardOutput)
     {

@@ -6,12 +6,14 @@ namespace Corvane.Tests.Host;
 public class HostSignalTests : ClientTest
 {
     [Theory]
-    [InlineData(ChildProgram.kSigTerm, "SIGTERM")]
-    [InlineData(ChildProgram.kSigInt, "SIGINT")]
-    public void A_signal_stops_the_walk_at_the_next_frame_with_its_summary_and_exit_code_one(int signal, string name)
+    [InlineData(ChildProgram.kSigTerm, "SIGTERM", false)]
+    [InlineData(ChildProgram.kSigInt, "SIGINT", false)]
+    // The test run itself started in the background (SIGINT ignored, as CI runners and "&" start it).
+    [InlineData(ChildProgram.kSigInt, "SIGINT", true)]
+    public void A_signal_stops_the_walk_at_the_next_frame_with_its_summary_and_exit_code_one(int signal, string name, bool underIgnoredSigInt)
     {
         using var host = new ChildProgram(typeof(HostOptions).Assembly.Location,
-            new[] { "--dev-server", "--seconds", "120", "--resources", HostPaths.DefaultResources() });
+            new[] { "--dev-server", "--seconds", "120", "--resources", HostPaths.DefaultResources() }, underIgnoredSigInt: underIgnoredSigInt);
         Assert.True(host.WaitFor("[Walk] wait loginview", 60_000), host.output);
         host.Signal(signal);
         var code = host.Exit(30_000);

@@ -4,13 +4,18 @@
 # process may (root, apt-get present, not switched off with CORVANE_NO_INSTALL=1); otherwise, or
 # when the install fails, it says what is missing and what to run, and exits with 1. The verdict is
 # one line, on stdout or into the file named by the first argument. Builds that start at once
-# install once: the others wait on the lock, then use what the first one did (an install that
-# failed while they waited is reported, not tried again).
+# install once: the others wait on the lock (at most CORVANE_INSTALL_WAIT seconds, saying for whom),
+# then use what the first one did (an install that failed while they waited is reported, not tried
+# again). The lock and the failure record sit in a folder of this user's alone (root's, by default),
+# so that no other user can plant a link or a record there.
 set -uo pipefail
 
 verdict_file="${1:-}"
-lock="${CORVANE_INSTALL_LOCK:-/tmp/corvane-install-deps.lock}"
+lock="${CORVANE_INSTALL_LOCK:-/run/corvane-install/lock}"
+lock_dir="$(dirname -- "$lock")"
 failed="$lock.failed"
+holder="$lock.holder"
+wait_limit="${CORVANE_INSTALL_WAIT:-600}"
 
 missing() {
   local m=()
@@ -32,6 +37,24 @@ fail() {
   exit 1
 }
 
+# Under the build a line is a warning, so that it shows where a build's messages do not (dotnet run).
+say() {
+  if [ -n "$verdict_file" ]; then echo "corvane_nav : warning : $1"; else echo "corvane_nav: $1"; fi
+}
+
+# A regular file of this user's own, not a link.
+own_file() { [ -f "$1" ] && [ ! -L "$1" ] && [ -O "$1" ]; }
+
+# Writes a file of the lock's folder whole: a new file renamed over the name, which replaces a link
+# there instead of writing through it.
+put() {
+  local tmp
+  tmp="$(mktemp "$lock_dir/.install-deps.XXXXXX")" || return 1
+  if printf '%s\n' "$2" >"$tmp" && mv -f -- "$tmp" "$1"; then return 0; fi
+  rm -f -- "$tmp"
+  return 1
+}
+
 need="$(missing)"
 [ -z "$need" ] && exit 0
 
@@ -40,23 +63,41 @@ command -v apt-get >/dev/null 2>&1 || fail "missing $need, and this machine has 
 [ "$(id -u)" = "0" ] || fail "missing $need, and installing them needs root: run sudo apt-get install $need"
 command -v flock >/dev/null 2>&1 || fail "missing $need, and this machine has no flock to install them safely: run apt-get install $need"
 
-exec 9>"$lock" || fail "missing $need, and the lock $lock cannot be made: run apt-get install $need"
+case "$wait_limit" in
+  '' | *[!0-9]*) fail "missing $need, and CORVANE_INSTALL_WAIT='$wait_limit' is not a whole number of seconds" ;;
+esac
+[ -e "$lock_dir" ] || [ -L "$lock_dir" ] || mkdir -m 0700 -- "$lock_dir" 2>/dev/null
+mode="$(stat -c %a -- "$lock_dir" 2>/dev/null)"
+if [ ! -d "$lock_dir" ] || [ -L "$lock_dir" ] || [ ! -O "$lock_dir" ] || [ $((0${mode:-777} & 022)) -ne 0 ]; then
+  fail "missing $need, and the install lock's folder $lock_dir is not this user's alone (another user could plant a link or a record in it): run apt-get install $need"
+fi
+if [ -L "$lock" ] || { [ -e "$lock" ] && ! own_file "$lock"; }; then
+  fail "missing $need, and the install lock $lock is not a file of this user's own: run apt-get install $need"
+fi
+# Read and write: made when missing, never emptied.
+exec 9<>"$lock" || fail "missing $need, and the lock $lock cannot be made: run apt-get install $need"
 waited_from="$(date +%s%N)"
-flock 9
+if ! flock -n 9; then
+  who="a build that has not said who it is yet"
+  own_file "$holder" && who="$(head -n 1 -- "$holder")"
+  say "another build is installing what the navigation shim needs ($who): waiting for it, at most $wait_limit s"
+  flock -w "$wait_limit" 9 ||
+    fail "missing $need, and another build ($who) still held the install lock $lock after $wait_limit s: run apt-get install $need once it has ended"
+fi
+put "$holder" "pid $$, $(id -un), since $(date '+%F %T'), in $PWD" && trap 'rm -f -- "$holder"' EXIT
 need="$(missing)"
 [ -z "$need" ] && exit 0
 # A build that waited while another one's install failed reports that failure, not a second try.
-if [ -f "$failed" ] && [ "$(sed -n 1p "$failed")" = "$need" ] && [ "$(sed -n 2p "$failed")" -gt "$waited_from" ] 2>/dev/null; then
+if own_file "$failed" && [ "$(sed -n 1p "$failed")" = "$need" ] && [ "$(sed -n 2p "$failed")" -gt "$waited_from" ] 2>/dev/null; then
   fail "installing $need with apt-get failed: $(sed -n 3p "$failed")"
 fi
 
-# Under the build the line is a warning, so that it shows where a build's messages do not (dotnet run).
-said="installing $need with apt-get (the navigation shim builds with them)"
-if [ -n "$verdict_file" ]; then echo "corvane_nav : warning : $said"; else echo "corvane_nav: $said"; fi
+say "installing $need with apt-get (the navigation shim builds with them)"
 out="$(mktemp)"
 export DEBIAN_FRONTEND=noninteractive
-if apt-get update -qq >"$out" 2>&1 &&
-   apt-get install -y -qq --no-install-recommends -o DPkg::Lock::Timeout=300 $need >>"$out" 2>&1; then
+# Without the lock: a service a package starts would hold it for as long as it runs.
+if apt-get update -qq >"$out" 2>&1 9>&- &&
+   apt-get install -y -qq --no-install-recommends -o DPkg::Lock::Timeout=300 $need >>"$out" 2>&1 9>&-; then
   rm -f "$out" "$failed"
   need="$(missing)"
   [ -z "$need" ] && exit 0
@@ -65,5 +106,5 @@ fi
 why="$(grep -E '^(E|Err):' "$out" | tail -n 1)"
 [ -n "$why" ] || why="$(grep -v '^[[:space:]]*$' "$out" | tail -n 1)"
 rm -f "$out"
-printf '%s\n%s\n%s\n' "$need" "$(date +%s%N)" "$why" >"$failed"
+put "$failed" "$(printf '%s\n%s\n%s' "$need" "$(date +%s%N)" "$why")"
 fail "installing $need with apt-get failed: $why"
