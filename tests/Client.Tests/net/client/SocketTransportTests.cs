@@ -249,10 +249,7 @@ public class SocketTransportTests : NetClientTest
     [Fact]
     public void A_refused_connect_calls_nothing_back()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        int port = ScriptedServer.RefusedPort();
 
         bool called = false;
         NetworkManagerTemp.instance.SendConnect("127.0.0.1", port, false, _ => called = true);
