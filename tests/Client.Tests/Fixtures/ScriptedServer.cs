@@ -23,6 +23,16 @@ public sealed class ScriptedServer : LoopbackServer
     {
     }
 
+    /// <summary>A loopback port that was free a moment ago and has no listener: a connect to it is refused.</summary>
+    public static int RefusedPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
     /// <inheritdoc cref="LoopbackServer.Reply"/>
     public new ScriptedServer Reply(int tag, Func<Frame, Sproto.SprotoTypeBase?> reply)
     {

@@ -183,6 +183,59 @@ public class ContentTests : UiTest
         Assert.Equal("5", dot.countText);
     }
 
+    /// <summary>A panel whose element 0 is an icon with <paramref name="children"/> child images, "c0" first.</summary>
+    private static string IconWithChildren(string id, int children) => $$"""
+        { "name": "{{id}}", "components": [
+            { "type": "RectTransform" }, { "type": "Canvas" },
+            { "type": "UIPanel", "m_CanvasArray": [ { "ref": "." } ], "m_ElemArray": [ { "ref": "icon" } ] } ],
+          "children": [
+            { "name": "icon", "components": [ { "type": "RectTransform" }, { "type": "Image" }, { "type": "UIImage", "elemIdx": 0 } ],
+              "children": [ {{string.Join(", ", Enumerable.Range(0, children).Select(i =>
+                  $$"""{ "name": "c{{i}}", "components": [ { "type": "RectTransform" }, { "type": "Image" } ] }"""))}} ] } ] }
+        """;
+
+    // The panel's graphics in the order the screen draws them: parents before children, siblings in order.
+    private static List<string> DrawOrder(Transform t, List<string>? into = null)
+    {
+        into ??= new List<string>();
+        if (!t.gameObject.activeInHierarchy) return into;
+        if (t.gameObject.GetComponent<Graphic>() is { enabled: true }) into.Add(t.gameObject.name);
+        for (int i = 0; i < t.childCount; i++) DrawOrder(t.GetChild(i), into);
+        return into;
+    }
+
+    [Theory]
+    [InlineData(3, false, "c1 c2 img_red txt_red")]
+    [InlineData(3, true, "c1 c2 img_red txt_red")]
+    [InlineData(1000, false, "c898 c899 img_red txt_red c900 c901")]
+    [InlineData(1000, true, "c898 c899 img_red txt_red c900 c901")]
+    public void A_red_dot_and_its_number_are_drawn_at_sibling_900_of_the_element_it_sits_on(int children, bool fromPool, string drawn)
+    {
+        UIRedDot? pooled = null;
+        if (fromPool)
+        {
+            // Shown on the first panel, then back in the pool with that panel.
+            Img.SetRedDot(true, 7);
+            pooled = Img.redDot;
+            GameUI.instance.Close("p");
+        }
+
+        ui.WritePanel("badges", IconWithChildren("badges", children));
+        GameUI.instance.RegisterView("badges", new TestView("badges", EnumPanelGrade.First));
+        ui.OpenAndWait("badges");
+        var icon = UiDriver.Elem("badges", 0);
+        icon.SetRedDot(true, 3);
+
+        if (fromPool) Assert.Same(pooled, icon.redDot);
+        // Around the dot: the two graphics drawn before it and those drawn after.
+        var order = DrawOrder(icon.transform);
+        int at = order.IndexOf("img_red");
+        Assert.Equal("icon", order[0]);
+        Assert.Equal(drawn, string.Join(" ", order.Skip(at - 2).Take(6)));
+        Assert.Equal(Math.Min(children, 900), icon.redDot!.imageGO!.GetComponent<RectTransform>()!.GetSiblingIndex());
+        Assert.Equal("3", icon.redDot.countText);
+    }
+
     [Theory]
     [InlineData(1920, 1080, 1f, 1f, 1f, 1f)]
     [InlineData(2400, 1080, 1f, 1.25f, 1f, 1.25f)]

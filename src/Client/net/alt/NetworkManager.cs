@@ -28,6 +28,8 @@ public sealed class NetworkManager
 
     internal NetworkPipeline pipeline => connect;
 
+    internal HeartBeat? runningHeartBeat => heartBeat;
+
     public void Init() =>
         NotificationManager.Instance.AddMessage(ENotificationInfo.ShowReconnectTips, ShowReconnectTipFunc);
 

@@ -41,8 +41,14 @@ public sealed class TCPClient
         return true;
     }
 
-    /// <summary>The steps of <see cref="Connect"/> without blocking: the result reaches <paramref name="resultAction"/> from the connect's completion.</summary>
-    public void ReConnect(Action<bool> resultAction)
+    /// <summary>The steps of <see cref="Connect"/>, the result handed to <paramref name="resultAction"/> on the calling thread.</summary>
+    public void ReConnect(Action<bool> resultAction) => resultAction(Connect());
+
+    /// <summary>
+    /// An asynchronous connect whose completion is <see cref="ReconnectCallback"/>, for a caller that
+    /// must not block; nothing in the game starts one.
+    /// </summary>
+    internal void BeginReConnect(Action<bool> resultAction)
     {
         var address = CreateSocket();
         var started = socket;
@@ -65,8 +71,8 @@ public sealed class TCPClient
     }
 
     /// <summary>
-    /// Completion of the connect <see cref="ReConnect"/> started (pool thread); its state is the
-    /// result action. A connect that fails counts as not connected, so the caller always hears.
+    /// Completion of an asynchronous connect (pool thread); its state is the result action. A connect
+    /// that fails counts as not connected, so the caller always hears.
     /// </summary>
     public void ReconnectCallback(IAsyncResult iar)
     {

@@ -153,6 +153,13 @@ public class UDPClient : IDisposable
     public void SendTo(byte[] data, int dataSize, EndPoint remoteEP)
     {
         if (m_UdpSocket == null || m_SendArgPool == null) return;
+        // Every operation is out with a send not yet completed: a datagram may be lost, the caller may not fail.
+        if (m_SendArgPool.Count == 0)
+        {
+            Debug.LogWarning("UdpSocket::SendTo: no free send operation, datagram dropped");
+            return;
+        }
+
         var args = m_SendArgPool.Pop();
         args.RemoteEndPoint = remoteEP;
         args.SetBuffer(data, 0, dataSize);
@@ -196,6 +203,7 @@ public class UDPClient : IDisposable
     public EndPoint? LocalEndPoint => m_UdpSocket?.LocalEndPoint;
 
     internal int port => sevPort;
+    internal SocketAsyncEventArgsPool? sendPool => m_SendArgPool;
     internal void Raise(int protoID, byte[] data) => messageReceived?.Invoke(protoID, data);
 
     public void Dispose()

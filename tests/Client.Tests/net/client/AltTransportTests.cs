@@ -84,10 +84,7 @@ public class AltTransportTests : ClientTest
     [Fact]
     public void The_pipeline_reports_a_refused_connect_on_the_next_frame_and_delivers_ten_packages_a_frame()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        int port = ScriptedServer.RefusedPort();
 
         var pipeline = new NetworkPipeline();
         bool? result = null;
@@ -111,7 +108,7 @@ public class AltTransportTests : ClientTest
     }
 
     [Fact]
-    public void A_reconnect_of_the_stream_client_reports_through_its_completion_and_then_sends()
+    public void A_reconnect_of_the_stream_client_connects_before_it_returns_reports_true_on_the_caller_and_then_sends()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -119,11 +116,10 @@ public class AltTransportTests : ClientTest
         try
         {
             var client = new TCPClient("127.0.0.1", port, true);
-            var results = new System.Collections.Concurrent.ConcurrentQueue<bool>();
-            client.ReConnect(results.Enqueue);
+            var results = new List<(bool result, int thread)>();
+            client.ReConnect(r => results.Add((r, Environment.CurrentManagedThreadId)));
+            Assert.Equal(new[] { (true, Environment.CurrentManagedThreadId) }, results);
             using var peer = listener.AcceptSocket();
-            Assert.True(ScriptedServer.WaitUntil(() => !results.IsEmpty));
-            Assert.Equal(new[] { true }, results);
 
             client.Send(Part(5, 1, 0, 9, 8));
             var got = new byte[8];
@@ -139,24 +135,131 @@ public class AltTransportTests : ClientTest
         }
     }
 
-    [Fact]
-    public void A_refused_reconnect_of_the_stream_client_reports_false_and_says_so()
+    // A multicast address takes no stream connection: the system refuses it at once with an error of its own.
+    private const string kNoStreamHost = "224.0.0.1";
+
+    private static string OtherErrorLine()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        using var raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        var e = Assert.Throws<SocketException>(() => raw.Connect(IPAddress.Parse(kNoStreamHost), 9));
+        Assert.NotEqual(SocketError.ConnectionRefused, e.SocketErrorCode);
+        return "Socket链接出错:" + e.SocketErrorCode;
+    }
 
-        var results = new System.Collections.Concurrent.ConcurrentQueue<bool>();
-        new TCPClient("127.0.0.1", port, true).ReConnect(results.Enqueue);
-        Assert.True(ScriptedServer.WaitUntil(() => !results.IsEmpty));
-        Assert.Equal(new[] { false }, results);
-        Assert.Contains("Socket重连不成功", log.infos);
+    [Theory]
+    [InlineData("Connect", "refused", "未启动")]
+    [InlineData("ReConnect", "refused", "未启动")]
+    [InlineData("ReConnect", "other", "other")]
+    [InlineData("ReconnectCallback", "refused", "Socket重连不成功")]
+    public void A_failed_connect_of_the_stream_client_reports_false_with_the_line_of_its_path(string path, string target, string line)
+    {
+        int port = ScriptedServer.RefusedPort();
+        string host = target == "refused" ? "127.0.0.1" : kNoStreamHost;
+        string expected = line == "other" ? OtherErrorLine() : line;
+        var client = new TCPClient(host, port, true);
+        var results = new System.Collections.Concurrent.ConcurrentQueue<(bool result, int thread)>();
+        Action<bool> report = r => results.Enqueue((r, Environment.CurrentManagedThreadId));
 
-        // No address at all: false at once, nothing started.
+        switch (path)
+        {
+            case "Connect":
+                report(client.Connect());
+                break;
+            case "ReConnect":
+                client.ReConnect(report);
+                break;
+            default:
+                // A caller that starts its own asynchronous connect hears from the completion.
+                client.BeginReConnect(report);
+                Assert.True(ScriptedServer.WaitUntil(() => !results.IsEmpty));
+                break;
+        }
+
+        var (result, thread) = Assert.Single(results);
+        Assert.False(result);
+        Assert.Equal(path != "ReconnectCallback", thread == Environment.CurrentManagedThreadId);
+        Assert.Equal(new[] { expected }, log.infos.Where(m => m.StartsWith("Socket", StringComparison.Ordinal) || m == "未启动"));
+
+        // No address at all: false at once, nothing started, nothing logged.
+        log.Clear();
         var none = new List<bool>();
-        new TCPClient("not an address", port, true).ReConnect(none.Add);
+        var bad = new TCPClient("not an address", port, true);
+        if (path == "ReconnectCallback") bad.BeginReConnect(none.Add);
+        else bad.ReConnect(none.Add);
         Assert.Equal(new[] { false }, none);
+        Assert.Empty(log.infos);
+    }
+
+    private static void PumpUntil(FrameDriver frames, Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && clock.ElapsedMilliseconds < ScriptedServer.kWaitMs)
+        {
+            frames.Step();
+            if (!condition()) ScriptedServer.WaitUntil(condition, 5);
+        }
+
+        Assert.True(condition(), "condition not met while stepping frames");
+    }
+
+    [Fact]
+    public void The_facade_asked_to_connect_while_connected_reports_success_at_once_and_starts_nothing()
+    {
+        // The scene runs the alternative transport.
+        LoadScene("""{ "objects": [ { "name": "Net", "components": [ { "type": "NetworkChoose", "networkSel": 0 } ] } ] }""");
+        frames.Step();
+        using var server = new ScriptedServer().Start();
+        using var other = new ScriptedServer().Start();
+        var manager = NetworkManager.Instance;
+        var results = new List<bool>();
+        manager.Connect("127.0.0.1", server.port, true, results.Add);
+        PumpUntil(frames, () => results.Count > 0);
+        Assert.Equal(new[] { true }, results);
+        var heartBeat = manager.runningHeartBeat;
+        Assert.NotNull(heartBeat);
+
+        manager.Connect("127.0.0.1", other.port, true, results.Add);
+        Assert.Equal(new[] { true, true }, results);
+        Assert.Contains("socket已连接,请先断开socket", log.infos);
+
+        frames.Step(3);
+        Assert.False(ScriptedServer.WaitUntil(() => other.connectionCount > 0, 200));
+        frames.Step(3);
+        Assert.Equal(new[] { true, true }, results);
+        Assert.Same(heartBeat, manager.runningHeartBeat);
+        Assert.Equal(1, server.connectionCount);
+        Assert.True(manager.IsConnect);
+    }
+
+    [Fact]
+    public void A_ninth_datagram_while_eight_sends_are_in_flight_finds_the_pool_empty_and_is_dropped_with_a_line()
+    {
+        using var peer = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var target = (IPEndPoint)peer.Client.LocalEndPoint!;
+        using var client = new UDPClient("127.0.0.1", target.Port, true);
+        client.UdpSocket(target, null, new IPEndPoint(IPAddress.Loopback, 0));
+        Assert.True(client.CreateUdpSocket("", 0));
+        var pool = client.sendPool!;
+        Assert.Equal((8, 8), (pool.Capacity, pool.Count));
+
+        // Eight sends whose completions have not come back hold every operation object.
+        var inFlight = new List<SocketAsyncEventArgs>();
+        for (int i = 0; i < 8; i++) inFlight.Add(pool.Pop());
+        Assert.Throws<InvalidOperationException>(() => pool.Pop());
+        client.SendTo(new byte[] { 9, 9 }, 2);
+        Assert.Equal(new[] { "UdpSocket::SendTo: no free send operation, datagram dropped" }, log.Messages(Engine.LogType.Warning));
+        Assert.DoesNotContain(log.infos, m => m.StartsWith("UdpSocket::SendTo", StringComparison.Ordinal));
+        Assert.Equal(0, client.TotalBytesBySend);
+
+        // One completion gives its object back: the next datagram goes out, and only that one arrives.
+        pool.Push(inFlight[0]);
+        client.SendTo(new byte[] { 1, 2, 3 }, 3);
+        var from = new IPEndPoint(IPAddress.Any, 0);
+        peer.Client.ReceiveTimeout = ScriptedServer.kWaitMs;
+        Assert.Equal(new byte[] { 1, 2, 3 }, peer.Receive(ref from));
+        Assert.True(ScriptedServer.WaitUntil(() => client.TotalBytesBySend == 3));
+        Assert.Equal(0, peer.Available);
+        foreach (var args in inFlight) args.Dispose();
     }
 
     [Fact]

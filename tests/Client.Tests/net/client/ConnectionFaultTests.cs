@@ -254,10 +254,7 @@ public class ConnectionFaultTests : NetClientTest
     [Fact]
     public void A_refused_connect_returns_at_once_not_after_the_whole_wait()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        int port = ScriptedServer.RefusedPort();
         SocketManager.s_Connect_TimeOut = 10_000;
 
         bool called = false;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Corvane.Tests.Fixtures;
@@ -165,6 +166,47 @@ public class SocketTransportTests : NetClientTest
         Assert.Equal(new long[] { 10, 10, 10, 10 }, server.received.Where(f => f.connection == 0 && f.tag == 10).Select(f => f.tag));
     }
 
+    // What the server receives, in seconds after the first heartbeat: "t:tag@connection". A time-out
+    // moves the silence clock to 5 s: at quarter-second frames the next frame sends a heartbeat and
+    // the next time-out comes 2 s after it; a frame over 1 s long after a time-out finds the silence
+    // above 6 s again, and the attempt comes at once.
+    [Theory]
+    [InlineData(0.25, "0:10@0 2:10@0 4:10@0 6:10@0 8:187@1 8.25:10@1 10.25:187@2 10.5:10@2 12.5:187@3 12.75:10@3")]
+    [InlineData(1.0, "0:10@0 2:10@0 4:10@0 6:10@0 8:187@1 9:10@1 11:187@2 11.25:10@2")]
+    [InlineData(1.25, "0:10@0 2:10@0 4:10@0 6:10@0 8:187@1 9.25:187@2 9.5:10@2 11.5:187@3 11.75:10@3")]
+    public void A_server_that_goes_silent_gets_a_reconnect_attempt_at_each_time_out_and_a_heartbeat_the_frame_after(double frameAfterTimeOut, string expected)
+    {
+        // It answers the first heartbeat, then nothing; every attempt connects and is left unanswered.
+        int answered = 0;
+        var server = Server()
+            .Reply(Protocol.Heartbeat.Tag, _ => Interlocked.Exchange(ref answered, 1) == 0 ? new Heartbeat.response { timestamp = 1 } : null)
+            .Start();
+        Connect(server);
+        var requests = new List<(double at, long tag)>();
+        double start = Time.realtimeSinceStartupAsDouble;
+        NetSender.instance.requested += tag => requests.Add((Time.realtimeSinceStartupAsDouble - start, tag));
+        NetworkManagerTemp.instance.StartHeartBeat();
+        frames.Step();
+        WaitQueued(1);
+
+        while (Time.realtimeSinceStartupAsDouble - start < 13)
+        {
+            int before = requests.Count;
+            frames.Step();
+            // The frame of the first time-out lasts as long as the row says.
+            bool firstTimeOut = requests.Skip(before).Any(r => r.tag == Protocol.Reconnect.Tag) && requests.Count(r => r.tag == Protocol.Reconnect.Tag) == 1;
+            if (firstTimeOut) frames.clock.Advance(frameAfterTimeOut - frames.delta);
+        }
+
+        Assert.True(server.WaitForFrames(requests.Count));
+        var received = server.received.OrderBy(f => f.session).ToArray();
+        Assert.Equal(requests.Select(r => r.tag), received.Select(f => f.tag));
+        var timeline = string.Join(" ", requests.Zip(received, (r, f) =>
+            string.Create(CultureInfo.InvariantCulture, $"{r.at}:{r.tag}@{f.connection}")));
+        Assert.Equal(expected, timeline);
+        Assert.Single(opened);
+    }
+
     [Fact]
     public void A_connection_closed_mid_frame_delivers_what_was_whole_and_is_reconnected_after_the_silence()
     {
@@ -249,10 +291,7 @@ public class SocketTransportTests : NetClientTest
     [Fact]
     public void A_refused_connect_calls_nothing_back()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        int port = ScriptedServer.RefusedPort();
 
         bool called = false;
         NetworkManagerTemp.instance.SendConnect("127.0.0.1", port, false, _ => called = true);

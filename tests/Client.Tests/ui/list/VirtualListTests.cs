@@ -339,6 +339,34 @@ public sealed class VirtualListDragTests : ListTest
     }
 
     [Fact]
+    public void GetUIRect_gives_each_shown_entry_its_cell_panel_numbered_from_0_and_covering_the_place_it_is_drawn()
+    {
+        var scroll = OpenList(UIScroll.DynamicListTypeEnum.Top2Buttom);
+        Init(scroll, 20, true);
+        // Content 130 up: entries 3 to 7 shown, entry 7 on the object entry 1 had.
+        Drag(70, 130);
+
+        var got = scroll.GetCellData().ToArray().Select(c =>
+        {
+            var cell = scroll.GetUIRect(c);
+            Assert.Same(c.uicell, cell);
+            cell.RefreshUIRect();
+            return (cell.index, cell.uiRect.minPosition, cell.uiRect.maxPosition);
+        });
+
+        // The first entry's top edge was on the list's top edge (y 640), two paddings from its left
+        // (x 820); each entry is 110 × 60 with its spacing, one under the other.
+        Assert.Equal(new[]
+        {
+            (2, new Vector2(820, 590), new Vector2(930, 650)),
+            (3, new Vector2(820, 530), new Vector2(930, 590)),
+            (4, new Vector2(820, 470), new Vector2(930, 530)),
+            (5, new Vector2(820, 410), new Vector2(930, 470)),
+            (6, new Vector2(820, 350), new Vector2(930, 410)),
+        }, got);
+    }
+
+    [Fact]
     public void Cells_leaving_the_bottom_stay_while_the_first_entry_is_shown()
     {
         var scroll = OpenList(UIScroll.DynamicListTypeEnum.Top2Buttom);
