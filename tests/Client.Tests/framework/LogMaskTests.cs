@@ -111,7 +111,7 @@ public sealed class LogMaskTests : ClientTest
     [InlineData(true, "token", "access_token", "refreshToken", "X-Auth-Token", "accesstoken", "tokens", "user_session", "sessionId", "JSESSIONID", "PHPSESSID",
         "sid", "sign", "signature", "Authorization", "passwd", "password", "userPassword", "pwd", "pass", "secret", "clientSecret", "credentials", "refresh-ticket",
         "csrf", "xsrf-token", "otp", "salt", "openid", "Cookie", "Set-Cookie", "api_key", "apiKey", "APIKey", "apikey", "secretKey", "privateKeyPem", "key_b64",
-        "api_key_value", "app.key", "ｔｏｋｅｎ", "SİGN", "SI\u0307GN", "OAuthToken")]
+        "api_key_value", "app.key", "ｔｏｋｅｎ", "SİGN", "SI\u0307GN", "OAuthToken", "登录sign", "md5sign")]
     [InlineData(false, "design", "signal", "signin", "author", "monkey", "hotkey", "sortKey", "key", "keyName", "publicKey", "ticket_count", "sessionCount",
         "tokenNum", "sign_count", "hero_level", "version", "method", "passive", "bypass", "possession", "", "_-.")]
     public void ANameIsSecretByItsWords(bool secret, params string[] names)

@@ -35,7 +35,8 @@ public static partial class LogMask
     /// <summary>
     /// A secret name. The name is first folded (compatibility forms to their plain letters, so
     /// fullwidth letters read as ASCII; accents and the dot of "İ" dropped), then split into words at
-    /// case changes and at every character that is no letter or digit ("_", "-", "."), each word read
+    /// every character that is no letter or digit ("_", "-", "."), at case changes ("sortKey"), before
+    /// a letter after a digit and between ASCII letters and those of another script, each word read
     /// in invariant lower case. It is secret when one of its words is a secret word (token, session,
     /// sid, sign, signature, secret, password, pass, pwd, auth, authorization, credential, cookie,
     /// csrf, otp, salt, openid, ticket, … or their plural), when a single word glues a qualifier to
@@ -109,8 +110,9 @@ public static partial class LogMask
     private static bool IsKey(ReadOnlySpan<char> word) => word is "key" or "keys";
 
     // The next word from at: a run of letters and digits (with their marks) that a change from lower
-    // case or a digit to upper case ends ("sortKey"), as does the last capital of a capital run
-    // before a lower-case letter ("APIKey" gives "API", "Key").
+    // case to upper case ends ("sortKey"), as does the last capital of a capital run before a
+    // lower-case letter ("APIKey" gives "API", "Key"), a letter after a digit ("md5sign") and a
+    // change between ASCII letters and those of another script ("登录sign").
     private static bool NextWord(ReadOnlySpan<char> name, ref int at, out int start)
     {
         while (at < name.Length && !IsWordChar(name[at])) at++;
@@ -121,8 +123,9 @@ public static partial class LogMask
         {
             var c = name[at];
             var p = name[at - 1];
-            if (char.IsUpper(c) && (char.IsLower(p) || char.IsDigit(p))) break;
+            if (char.IsUpper(c) && char.IsLower(p)) break;
             if (char.IsUpper(c) && char.IsUpper(p) && at + 1 < name.Length && char.IsLower(name[at + 1])) break;
+            if (char.IsLetter(c) && (char.IsDigit(p) || (char.IsLetter(p) && char.IsAscii(c) != char.IsAscii(p)))) break;
             at++;
         }
 
