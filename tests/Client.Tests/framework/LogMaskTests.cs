@@ -1,5 +1,7 @@
 using System.Text;
+using System.Text.Json;
 using System.Text.RegularExpressions;
+using CsCheck;
 
 namespace Corvane.Tests.Framework;
 
@@ -81,6 +83,7 @@ public sealed class LogMaskTests : ClientTest
     // A basic credential standing alone is masked; the word "basic" in a sentence is not.
     [InlineData("text", "sent Basic dTpTM2NyM3RWNGw= for the basic attack Pl41n", "sent Basic <redacted 16 chars> for the basic attack Pl41n")]
     [InlineData("text", "Authorization: Bearer S3cr3tV4l\nAccept: Pl41n", "Authorization: <redacted 16 chars>\nAccept: Pl41n")]
+    [InlineData("text", "sent Bearer ab=S3cr3tV4l and hero=Pl41n", "sent Bearer <redacted 12 chars> and hero=Pl41n")]
     // Names that hold a secret word only as letters of another word, and counts of secrets, are plain.
     [InlineData("text", "design=Pl41n&token=S3cr3tV4l", "design=Pl41n&token=<redacted 9 chars>")]
     [InlineData("text", "signal: Pl41n; sign=S3cr3tV4l", "signal: Pl41n; sign=<redacted 9 chars>")]
@@ -103,6 +106,29 @@ public sealed class LogMaskTests : ClientTest
 
         Assert.DoesNotContain(kSecret, Revealed(output));
         foreach (var part in shown) Assert.Contains(part, output);
+    }
+
+    // Pieces that open and close the forms the mask reads: names, separators, quotes, escapes,
+    // objects, markup, paths, addresses, encodings, compatibility forms.
+    private static readonly string[] s_Pieces =
+    {
+        "a", "token", "note", "Basic", "Bearer", "Cookie", "=", ":", ": ", "\t", "+", " ", ",", ";", "&", "\"", "'", "\\", "\\\"",
+        "{", "}", "[", "]", "<", ">", "/", "://", "@", "%", "%25", "%3D", "eyJ", "dTpT", "==", ".", "-", "_", "\n", "ｔｏｋｅｎ", "＝", "İ", "登录", "5",
+    };
+
+    // Whatever stands before and after it, a secret pair in a text or in an answer's string never
+    // shows, nor a part of its value; and the mask never throws.
+    [Fact]
+    public void ASecretPairAnywhereInHostileTextNeverShows()
+    {
+        var text = Gen.Int[0, s_Pieces.Length - 1].Array[0, 12].Select(parts => string.Concat(parts.Select(p => s_Pieces[p])));
+        Gen.Select(text, text, Gen.Bool).Sample((before, after, answer) =>
+        {
+            var input = before + "token=" + kSecret + "&" + after;
+            var output = answer ? LogMask.LogAnswer(JsonSerializer.Serialize(new { note = input })) : LogMask.MaskText(input);
+            var revealed = Revealed(output);
+            Assert.False(revealed.Contains(kSecret[..5], StringComparison.Ordinal) || revealed.Contains(kSecret[^4..], StringComparison.Ordinal), input + " gave " + output);
+        }, iter: 20_000, threads: 1);
     }
 
     // A name is secret by its words (split at case changes, "_", "-" and "."), after its compatibility

@@ -329,9 +329,7 @@ public static partial class LogMask
         {
             var tab = false;
             var start = SkipGap(at, ref tab);
-            var end = start;
-            while (end < Length && (char.IsAsciiLetterOrDigit(m_Text[end]) || m_Text[end] is '.' or '_' or '~' or '+' or '/' or '-')) end++;
-            while (end < Length && m_Text[end] == '=') end++;
+            var end = Unquoted(start);
             if (end == start || (basic && Decoded(start, end)?.Contains(':') != true)) return at;
             return Mask(start, end, end);
         }
