@@ -186,6 +186,10 @@ public sealed class NativeInterfaceHelpTests : ClientTest
     [InlineData("https://api.test?token=T0K3N-VALUE", "a", "1")]
     [InlineData("https://api.test/#token=T0K3N-VALUE", "a", "1")]
     [InlineData("https://walker:T0K3N-VALUE@api.test/x", "a", "1")]
+    [InlineData("https://api.test", "PHPSESSID", "T0K3N-VALUE")]
+    [InlineData("https://api.test", "pwd", "T0K3N-VALUE")]
+    [InlineData("https://api.test", "note", "token\tT0K3N-VALUE")]
+    [InlineData("https://api.test", "note", "sign=x&next=%3Ftoken%3DT0K3N-VALUE")]
     public void NoLineOfASignedPostShowsASecret(string address, string name, string value)
     {
         SettingsStore.SetString(NativeInterfaceHelp.kHttpResKeySetting, kSalt);

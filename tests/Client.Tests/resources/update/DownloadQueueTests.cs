@@ -124,5 +124,28 @@ public sealed class DownloadQueueTests : UpdateTest
         Assert.Contains("good.bytes " + Md5Hex("good") + " 4\n", File.ReadAllText(PathManager.BaseHotInfo()));
     }
 
+    // The failure line names the file it is about, also under folders whose names hold a secret word.
+    [Theory]
+    [InlineData("ui/signin/bg.bytes")]
+    [InlineData("design/hero.bytes")]
+    [InlineData("author/card.bytes")]
+    public void AFailedOptionalDownloadLineNamesItsFile(string path)
+    {
+        SettingsStore(HotResSettings.kOpRetryCount, 0);
+        using var server = new UpdateServer(Path.Combine(root, "server"));
+        PathManager.VyrPHPAdress = server.root + "/cdn";
+        Corvane.Resources.Config.targetVersion = "2";
+        LoadResPolicy.allOpResList = new FileInfoDic();
+        LoadResPolicy.allOpResList.Add(new FileInfoData(path, Md5Hex("missing"), 7, EResType.Op));
+        StartBaseController();
+        frames.Step();
+
+        LoadResPolicy.OnLoadOptionalRes();
+        var manager = OpResLoadManager.Instance;
+        RunUntil(() => !OpResLoadManager.exists, () => manager.Update());
+
+        Assert.Contains(log.errors, e => e.StartsWith("Error:", StringComparison.Ordinal) && e.EndsWith("(" + server.root + "/cdn/2/optional/res/" + path + ")", StringComparison.Ordinal));
+    }
+
     private static void SettingsStore(string key, int value) => Engine.SettingsStore.SetInt(key, value);
 }

@@ -193,6 +193,15 @@ public sealed class SigningAndTipsTests : UpdateTest
         """{"data":{"session":{"id":"S3cr3tV4l"}}}""",
         """ "token=S3cr3tV4l" """,
         """token=S3cr3tV4l&state=1""",
+        """{"sid":"S3cr3tV4l"}""",
+        """{"PHPSESSID":"S3cr3tV4l"}""",
+        """{"ｓｅｓｓｉｏｎ":"S3cr3tV4l"}""",
+        """{"SESSİON":"S3cr3tV4l"}""",
+        """{"note":"sent {\\\"token\\\":\\\"S3cr3tV4l\\\"}"}""",
+        """{"url":"https://h/cb?token=x&next=%3Fsign%3DS3cr3tV4l"}""",
+        """{"note":"Cookie: lang=en; sid=S3cr3tV4l"}""",
+        """{"note":"<token>S3cr3tV4l</token>"}""",
+        """{"note":"token=ab,S3cr3tV4l"}""",
     };
 
     [Theory]

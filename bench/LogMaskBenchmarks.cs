@@ -1,0 +1,75 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+
+namespace Corvane.Bench;
+
+/// <summary>
+/// The log mask over hostile texts and web answers of 64 KiB (all of it read) and 1 MiB, each beside
+/// one lower-casing of the same text (the anchor: a single linear pass over every character).
+/// </summary>
+[MemoryDiagnoser]
+public class LogMaskBenchmarks
+{
+    public enum Shape
+    {
+        NameRun,            // aaaa…: one name that never meets a separator
+        DottedName,         // a.b-c_da.b-c_d…
+        PlainPairs,         // a=1&a=1&…
+        SecretPairs,        // token=x&token=x&…
+        Segments,           // /a/a/a…
+        OpenQuote,          // token="aaaa… never closed
+        Schemes,            // a://a://…
+        Base64Run,          // eyJAAAA…: one run that starts like base64 JSON
+        Base64Runs,         // eyJhYWFhYWFhYWFh eyJh…: many runs that decode to broken JSON
+        DeepPercent,        // %252525…: one more round of decoding each time
+        Commas,             // token=a,b,b,b…
+        AnswerLongString,   // {"s":"aaaa…"}
+        AnswerManyStrings,  // ["a=1","a=1",…]
+        AnswerJsonStrings,  // ["{x}","{x}",…]: strings that look like JSON and are not
+    }
+
+    [ParamsAllValues]
+    public Shape Form { get; set; }
+
+    [Params(64 * 1024, 1024 * 1024)]
+    public int Chars { get; set; }
+
+    private string m_Text = "";
+    private bool m_Answer;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_Answer = Form >= Shape.AnswerLongString;
+        m_Text = Form switch
+        {
+            Shape.NameRun => Repeat("a", Chars),
+            Shape.DottedName => Repeat("a.b-c_d", Chars),
+            Shape.PlainPairs => Repeat("a=1&", Chars),
+            Shape.SecretPairs => Repeat("token=x&", Chars),
+            Shape.Segments => Repeat("/a", Chars),
+            Shape.OpenQuote => "token=\"" + Repeat("a", Chars - 7),
+            Shape.Schemes => Repeat("a://", Chars),
+            Shape.Base64Run => "eyJ" + Repeat("A", Chars - 3),
+            Shape.Base64Runs => Repeat("eyJhYWFhYWFhYWFh ", Chars),
+            Shape.DeepPercent => "%" + Repeat("25", Chars - 1),
+            Shape.Commas => "token=a," + Repeat("b,", Chars - 8),
+            Shape.AnswerLongString => "{\"s\":\"" + Repeat("a", Chars - 8) + "\"}",
+            Shape.AnswerManyStrings => "[" + Repeat("\"a=1\",", (Chars - 6) / 6 * 6) + "\"x\"]",
+            _ => "[" + Repeat("\"{x}\",", (Chars - 6) / 6 * 6) + "\"x\"]",
+        };
+    }
+
+    private static string Repeat(string unit, int chars)
+    {
+        var text = new StringBuilder(chars + unit.Length);
+        while (text.Length < chars) text.Append(unit);
+        return text.ToString(0, chars);
+    }
+
+    [Benchmark(Baseline = true)]
+    public string LowerCase() => m_Text.ToLowerInvariant();
+
+    [Benchmark]
+    public string Mask() => m_Answer ? LogMask.LogAnswer(m_Text) : LogMask.MaskText(m_Text);
+}

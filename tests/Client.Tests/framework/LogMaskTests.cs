@@ -1,0 +1,198 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using CsCheck;
+
+namespace Corvane.Tests.Framework;
+
+public sealed class LogMaskTests : ClientTest
+{
+    private const string kSecret = "S3cr3tV4l";
+
+    private static string Masked(string entry, string input) => entry switch
+    {
+        "answer" => LogMask.LogAnswer(input),
+        "address" => LogMask.Address(input),
+        _ => LogMask.MaskText(input),
+    };
+
+    // Every form a reader of the line could turn back into the secret: percent-decoded (also with "+"
+    // as a space), JSON escapes undone, compatibility forms folded and base64 runs decoded.
+    private static string Revealed(string text)
+    {
+        var forms = new List<string> { text };
+        var decoded = text;
+        for (var round = 0; round < 20; round++) decoded = Uri.UnescapeDataString(decoded);
+        forms.Add(decoded);
+        forms.Add(Uri.UnescapeDataString(decoded.Replace('+', ' ')));
+        var unescaped = decoded;
+        for (var round = 0; round < 4; round++)
+            unescaped = Regex.Replace(unescaped, @"\\u([0-9A-Fa-f]{4})|\\(.)", m => m.Groups[1].Success ? ((char)Convert.ToInt32(m.Groups[1].Value, 16)).ToString() : m.Groups[2].Value);
+        forms.Add(unescaped);
+        forms.Add(unescaped.Normalize(NormalizationForm.FormKC));
+        foreach (Match run in Regex.Matches(string.Join("\n", forms), "[A-Za-z0-9+/_-]{8,}={0,2}"))
+        {
+            var b64 = run.Value.TrimEnd('=').Replace('-', '+').Replace('_', '/');
+            b64 = b64.PadRight(b64.Length + (4 - b64.Length % 4) % 4, '=');
+            var bytes = new byte[b64.Length];
+            if (Convert.TryFromBase64String(b64, bytes, out var written)) forms.Add(Encoding.UTF8.GetString(bytes, 0, written));
+        }
+
+        return string.Join("\n", forms);
+    }
+
+    // Each shape holds the secret and a plain value: the line shows neither the secret in any form
+    // nor loses what is plain; the masked part keeps the redacted form.
+    [Theory]
+    // Names the mask did not know.
+    [InlineData("text", "pwd=S3cr3tV4l&user=Pl41n", "pwd=<redacted 9 chars>&user=Pl41n")]
+    [InlineData("text", "pass: S3cr3tV4l, level: Pl41n", "pass: <redacted 9 chars>, level: Pl41n")]
+    [InlineData("text", "PHPSESSID=S3cr3tV4l; lang=Pl41n", "PHPSESSID=<redacted 9 chars>; lang=Pl41n")]
+    [InlineData("answer", """{"sid":"S3cr3tV4l","hero":"Pl41n"}""", "\"sid\":\"<redacted 9 chars>\",\"hero\":\"Pl41n\"")]
+    [InlineData("answer", """{"csrf":"S3cr3tV4l","page":"Pl41n"}""", "\"csrf\":\"<redacted 9 chars>\",\"page\":\"Pl41n\"")]
+    [InlineData("text", "otp=S3cr3tV4l&phone=Pl41n", "otp=<redacted 9 chars>&phone=Pl41n")]
+    [InlineData("answer", """{"salt":"S3cr3tV4l","n":"Pl41n"}""", "\"salt\":\"<redacted 9 chars>\",\"n\":\"Pl41n\"")]
+    [InlineData("answer", """{"privateKeyPem":"S3cr3tV4l","keyName":"Pl41n"}""", "\"privateKeyPem\":\"<redacted 9 chars>\",\"keyName\":\"Pl41n\"")]
+    [InlineData("text", "key_b64=S3cr3tV4l&key=Pl41n", "key_b64=<redacted 9 chars>&key=Pl41n")]
+    [InlineData("answer", """{"api_key_value":"S3cr3tV4l","sortKey":"Pl41n"}""", "\"api_key_value\":\"<redacted 9 chars>\",\"sortKey\":\"Pl41n\"")]
+    [InlineData("text", "Cookie: lang=en; sid=S3cr3tV4l\nHost: Pl41n", "Cookie: <redacted 22 chars>\nHost: Pl41n")]
+    [InlineData("text", "Set-Cookie: id=S3cr3tV4l; Path=/\r\nLocation: Pl41n", "Set-Cookie: <redacted 20 chars>\r\nLocation: Pl41n")]
+    [InlineData("answer", """{"Set-Cookie":"id=S3cr3tV4l","hero":"Pl41n"}""", "\"Set-Cookie\":\"<redacted 12 chars>\",\"hero\":\"Pl41n\"")]
+    // A secret in base64 JSON inside a value.
+    [InlineData("answer", """{"data":"eyJ0b2tlbiI6IlMzY3IzdFY0bCIsImhlcm8iOiJQbDQxbiJ9"}""", "\\\"token\\\":\\\"<redacted 9 chars>\\\",\\\"hero\\\":\\\"Pl41n\\\"")]
+    [InlineData("text", "state=ok&payload=eyJ0b2tlbiI6IlMzY3IzdFY0bCIsImhlcm8iOiJQbDQxbiJ9", "state=ok&payload={\"token\":\"<redacted 9 chars>\",\"hero\":\"Pl41n\"}")]
+    // A percent-encoded secret after a plain one already masked; four rounds of encoding; "+" as a space.
+    [InlineData("text", "token=S3cr3tV4l&next=https%3A%2F%2Fh%2Fcb%3Fsign%3DS3cr3tV4l%26hero%3DPl41n", "token=<redacted 9 chars>&next=https://h/cb?sign=<redacted 9 chars>&hero=Pl41n")]
+    [InlineData("text", "next=token%2525253DS3cr3tV4l%25252526hero%2525253DPl41n", "next=token=<redacted 9 chars>&hero=Pl41n")]
+    [InlineData("text", "q=password+%3D+S3cr3tV4l&hero=Pl41n", "q=password+=+<redacted 9 chars>&hero=Pl41n")]
+    // Escaped JSON inside a text.
+    [InlineData("text", """body={\"token\":\"S3cr3tV4l\",\"hero\":\"Pl41n\"}""", """body={\"token\":\"<redacted 9 chars>\",\"hero\":\"Pl41n\"}""")]
+    [InlineData("answer", """{"note":"sent {\\\"token\\\":\\\"S3cr3tV4l\\\",\\\"hero\\\":\\\"Pl41n\\\"}"}""", "<redacted 9 chars>", "Pl41n")]
+    // A secret object inside a text that is not JSON as a whole.
+    [InlineData("text", """{"session":{"id":"S3cr3tV4l"}} hero=Pl41n""", """{"session":<redacted 18 chars>} hero=Pl41n""")]
+    // Markup, a tab, a comma inside the value.
+    [InlineData("text", "<token>S3cr3tV4l</token><hero>Pl41n</hero>", "<token><redacted 9 chars></token><hero>Pl41n</hero>")]
+    [InlineData("text", "token\tS3cr3tV4l\thero\tPl41n", "token\t<redacted 9 chars>\thero\tPl41n")]
+    [InlineData("text", "token=ab,S3cr3tV4l&hero=Pl41n", "token=<redacted 12 chars>&hero=Pl41n")]
+    [InlineData("text", "token=ab,hero=Pl41n&sign=S3cr3tV4l", "token=<redacted 2 chars>,hero=Pl41n&sign=<redacted 9 chars>")]
+    // Fullwidth and dotted-İ names.
+    [InlineData("text", "ｔｏｋｅｎ＝S3cr3tV4l&hero=Pl41n", "ｔｏｋｅｎ＝<redacted 9 chars>&hero=Pl41n")]
+    [InlineData("answer", """{"ｓｅｓｓｉｏｎ":"S3cr3tV4l","hero":"Pl41n"}""", "\"ｓｅｓｓｉｏｎ\":\"<redacted 9 chars>\",\"hero\":\"Pl41n\"")]
+    [InlineData("text", "SİGN=S3cr3tV4l&hero=Pl41n", "SİGN=<redacted 9 chars>&hero=Pl41n")]
+    [InlineData("answer", """{"SESSİON":"S3cr3tV4l","hero":"Pl41n"}""", "\"SESSİON\":\"<redacted 9 chars>\",\"hero\":\"Pl41n\"")]
+    // A basic credential standing alone is masked; the word "basic" in a sentence is not.
+    [InlineData("text", "sent Basic dTpTM2NyM3RWNGw= for the basic attack Pl41n", "sent Basic <redacted 16 chars> for the basic attack Pl41n")]
+    [InlineData("text", "Authorization: Bearer S3cr3tV4l\nAccept: Pl41n", "Authorization: <redacted 16 chars>\nAccept: Pl41n")]
+    [InlineData("text", "sent Bearer ab=S3cr3tV4l and hero=Pl41n", "sent Bearer <redacted 12 chars> and hero=Pl41n")]
+    // Names that hold a secret word only as letters of another word, and counts of secrets, are plain.
+    [InlineData("text", "design=Pl41n&token=S3cr3tV4l", "design=Pl41n&token=<redacted 9 chars>")]
+    [InlineData("text", "signal: Pl41n; sign=S3cr3tV4l", "signal: Pl41n; sign=<redacted 9 chars>")]
+    [InlineData("answer", """{"author":"Pl41n","auth":"S3cr3tV4l"}""", "\"author\":\"Pl41n\",\"auth\":\"<redacted 9 chars>\"")]
+    [InlineData("answer", """{"monkey":"Pl41n","api_key":"S3cr3tV4l"}""", "\"monkey\":\"Pl41n\",\"api_key\":\"<redacted 9 chars>\"")]
+    [InlineData("text", "hotkey=Pl41n&secretKey=S3cr3tV4l", "hotkey=Pl41n&secretKey=<redacted 9 chars>")]
+    [InlineData("answer", """{"sortKey":"Pl41n","privateKey":"S3cr3tV4l"}""", "\"sortKey\":\"Pl41n\",\"privateKey\":\"<redacted 9 chars>\"")]
+    [InlineData("text", "ticket_count=7&ticket=S3cr3tV4l", "ticket_count=7&ticket=<redacted 9 chars>")]
+    [InlineData("answer", """{"sessionCount":7,"session":"S3cr3tV4l"}""", "\"sessionCount\":7,\"session\":\"<redacted 9 chars>\"")]
+    [InlineData("answer", """{"key":"hero_level","token":"S3cr3tV4l"}""", "\"key\":\"hero_level\",\"token\":\"<redacted 9 chars>\"")]
+    [InlineData("text", "missing key: hero_level; token=S3cr3tV4l", "missing key: hero_level; token=<redacted 9 chars>")]
+    // Resource paths under folders whose names hold a secret word keep the file they are about.
+    [InlineData("address", "http://cdn.test/1.0.6/optional/ui/signin/Pl41n.ab?token=S3cr3tV4l", "http://cdn.test/1.0.6/optional/ui/signin/Pl41n.ab")]
+    [InlineData("address", "https://u:S3cr3tV4l@cdn.test/res/design/Pl41n.bytes", "https://cdn.test/res/design/Pl41n.bytes")]
+    [InlineData("address", "res/author/Pl41n.png#sign=S3cr3tV4l", "res/author/Pl41n.png")]
+    [InlineData("address", "http://cdn.test/v1/token/S3cr3tV4l/signin/Pl41n.ab", "http://cdn.test/v1/token/<redacted 9 chars>/signin/Pl41n.ab")]
+    public void NoShapeShowsItsSecretOrLosesItsPlainValue(string entry, string input, params string[] shown)
+    {
+        var output = Masked(entry, input);
+
+        Assert.DoesNotContain(kSecret, Revealed(output));
+        foreach (var part in shown) Assert.Contains(part, output);
+    }
+
+    // Pieces that open and close the forms the mask reads: names, separators, quotes, escapes,
+    // objects, markup, paths, addresses, encodings, compatibility forms.
+    private static readonly string[] s_Pieces =
+    {
+        "a", "token", "note", "Basic", "Bearer", "Cookie", "=", ":", ": ", "\t", "+", " ", ",", ";", "&", "\"", "'", "\\", "\\\"",
+        "{", "}", "[", "]", "<", ">", "/", "://", "@", "%", "%25", "%3D", "eyJ", "dTpT", "==", ".", "-", "_", "\n", "ｔｏｋｅｎ", "＝", "İ", "登录", "5",
+    };
+
+    // Whatever stands before and after it, a secret pair in a text or in an answer's string never
+    // shows, nor a part of its value; and the mask never throws.
+    [Fact]
+    public void ASecretPairAnywhereInHostileTextNeverShows()
+    {
+        var text = Gen.Int[0, s_Pieces.Length - 1].Array[0, 12].Select(parts => string.Concat(parts.Select(p => s_Pieces[p])));
+        Gen.Select(text, text, Gen.Bool).Sample((before, after, answer) =>
+        {
+            var input = before + "token=" + kSecret + "&" + after;
+            var output = answer ? LogMask.LogAnswer(JsonSerializer.Serialize(new { note = input })) : LogMask.MaskText(input);
+            var revealed = Revealed(output);
+            Assert.False(revealed.Contains(kSecret[..5], StringComparison.Ordinal) || revealed.Contains(kSecret[^4..], StringComparison.Ordinal), input + " gave " + output);
+        }, iter: 20_000, threads: 1);
+    }
+
+    // A name is secret by its words (split at case changes, "_", "-" and "."), after its compatibility
+    // forms are folded.
+    [Theory]
+    [InlineData(true, "token", "access_token", "refreshToken", "X-Auth-Token", "accesstoken", "tokens", "user_session", "sessionId", "JSESSIONID", "PHPSESSID",
+        "sid", "sign", "signature", "Authorization", "passwd", "password", "userPassword", "pwd", "pass", "secret", "clientSecret", "credentials", "refresh-ticket",
+        "csrf", "xsrf-token", "otp", "salt", "openid", "Cookie", "Set-Cookie", "api_key", "apiKey", "APIKey", "apikey", "secretKey", "privateKeyPem", "key_b64",
+        "api_key_value", "app.key", "ｔｏｋｅｎ", "SİGN", "SI\u0307GN", "OAuthToken", "登录sign", "md5sign")]
+    [InlineData(false, "design", "signal", "signin", "author", "monkey", "hotkey", "sortKey", "key", "keyName", "publicKey", "ticket_count", "sessionCount",
+        "tokenNum", "sign_count", "hero_level", "version", "method", "passive", "bypass", "possession", "", "_-.")]
+    public void ANameIsSecretByItsWords(bool secret, params string[] names)
+    {
+        foreach (var name in names) Assert.True(secret == LogMask.IsSecret(name), name + (secret ? " should be secret" : " should be plain"));
+    }
+
+    [Fact]
+    public void ALongTextIsMaskedUpToTheCapAndTheRestIsLoggedByItsLength()
+    {
+        var text = "token=" + kSecret + "&" + new string('a', 70_000) + "&sign=" + kSecret;
+
+        var output = LogMask.MaskText(text);
+
+        Assert.StartsWith("token=<redacted 9 chars>&aaa", output);
+        Assert.EndsWith("<" + (text.Length - LogMask.kMaxExamined).ToString(System.Globalization.CultureInfo.InvariantCulture) + " more chars>", output);
+        Assert.DoesNotContain(kSecret, output);
+        Assert.True(output.Length < LogMask.kMaxExamined + 64);
+    }
+
+    [Fact]
+    public void ALongAnswerIsShownUpToTheCapWithItsSecretsMasked()
+    {
+        var answer = "{\"list\":[" + string.Join(",", Enumerable.Range(0, 20_000).Select(i => "{\"id\":" + i + ",\"token\":\"" + kSecret + "\"}")) + "]}";
+
+        var output = LogMask.LogAnswer(answer);
+
+        Assert.StartsWith("{\"list\":[{\"id\":0,\"token\":\"<redacted 9 chars>\"}", output);
+        Assert.EndsWith("<cut, the answer has " + answer.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " chars>", output);
+        Assert.DoesNotContain(kSecret, output);
+        Assert.True(output.Length < LogMask.kMaxExamined + 64);
+    }
+
+    // A name past the bound is read by its first and last characters, so a long run costs no more than its length.
+    [Theory]
+    [InlineData("", "_token=S3cr3tV4l&hero=Pl41n", "_token=<redacted 9 chars>&hero=Pl41n")]
+    [InlineData("token_", "=S3cr3tV4l&hero=Pl41n", "a=<redacted 9 chars>&hero=Pl41n")]
+    [InlineData("", " hero=Pl41n", "a hero=Pl41n")]
+    public void ALongNameIsReadByItsEnds(string head, string rest, string shown)
+    {
+        var output = LogMask.MaskText(head + new string('a', 20_000) + rest);
+
+        Assert.DoesNotContain(kSecret, output);
+        Assert.EndsWith(shown, output);
+    }
+
+    [Fact]
+    public void ATextEncodedMoreTimesThanTheMaskDecodesIsLoggedByItsLength()
+    {
+        var text = "token=" + kSecret;
+        for (var round = 0; round < 12; round++) text = Uri.EscapeDataString(text);
+
+        var output = LogMask.MaskText("next=" + text);
+
+        Assert.DoesNotContain(kSecret, Revealed(output));
+        Assert.Equal("<" + (text.Length + 5).ToString(System.Globalization.CultureInfo.InvariantCulture) + " chars, encoded too deep>", output);
+    }
+}
