@@ -166,7 +166,9 @@ public sealed class BossLevelHandler : ILevelHandler
             {
                 var p = Progress(out _);
                 Loading.instance?.SetProgress(Math.Min(p, kMaxShownProgress));
-                if (p >= kMaxShownProgress) SendWaitForStart();
+                if (p < kMaxShownProgress) break;
+                SendWaitForStart();
+                CollectBeforePlay();
                 break;
             }
             case LevelState.TransferRoom:
@@ -187,6 +189,20 @@ public sealed class BossLevelHandler : ILevelHandler
         var res = ResMgr.instance;
         n = res.loadedCount - m_LoadedResCntBeforeEnter;
         return n < 1 ? 1f : (float)(n - res.loadingCount) / n;
+    }
+
+    /// <summary>The collections made at the end of a run's load, for a test to see.</summary>
+    internal static int collectionsBeforePlay { get; private set; }
+
+    // The load is done and the bar stays up until the start reply: the objects of the lobby and of the
+    // load that live on leave the young generations here rather than in the first frames of play. A
+    // collection moves its survivors up one generation; the second moves them on into the old one,
+    // where a young collection in play no longer copies them.
+    private static void CollectBeforePlay()
+    {
+        GC.Collect(0);
+        GC.Collect(1);
+        collectionsBeforePlay++;
     }
 
     private void SendWaitForStart()
