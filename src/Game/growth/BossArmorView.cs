@@ -15,15 +15,20 @@ public sealed class BossArmorView : UIView
     public enum ElemIndex
     {
         bg_img = 0, icon_back = 3, list = 6, icon_suit = 16, bar_progress = 17, icon_itembg1 = 18, icon_item1 = 19,
-        icon_bosslv = 37, bar_bosslv = 39, icon_bosslv_sel = 40, icon_suit_sel = 41, icon_item1_sel = 42,
-        txt_title = 52, txt_num = 53, txt_page_1 = 54, txt_page_2 = 55, txt_page_3 = 56, txt_page_4 = 57,
-        tab_1 = 61, tab_2 = 62, tab_3 = 63, txt_name = 64, txt_bosslv = 65,
-        tab_item = 66, tab_item_icon = 68, tab_item_name = 69, tab_item_attr = 72, tab_item_attr_value = 73, tab_item_tip = 74,
-        tab_item_active = 75, tab_item_active_txt = 76, tab_item_limit = 77,
-        tab_suit = 78, tab_suit_icon = 80, tab_suit_name = 81, tab_suit_num = 84, tab_suit_attr = 85, tab_suit_attr_value = 86,
-        tab_suit_tip = 87, tab_suit_go = 88, tab_suit_go_txt = 89,
-        tab_lv = 90, tab_lv_icon = 93, tab_lv_bar = 95, tab_lv_name = 96, tab_lv_num = 97, tab_lv_attr = 100, tab_lv_attr_value = 101,
-        tab_lv_tip = 102, tab_lv_go = 103, tab_lv_go_txt = 104, tab_lv_next = 105, tab_lv_next_icon1 = 106, tab_lv_bar2 = 112, fx_raw = 113,
+        icon_itembg2 = 20, icon_item2 = 21, icon_itembg3 = 22, icon_item3 = 23, icon_itembg4 = 24, icon_item4 = 25,
+        icon_itembg5 = 26, icon_item5 = 27, icon_itembg6 = 28, icon_item6 = 29, icon_itembg7 = 30, icon_item7 = 31,
+        icon_itembg8 = 32, icon_item8 = 33, icon_itembg9 = 34, icon_item9 = 35, icon_bosslv = 37, bar_bosslv = 39,
+        icon_bosslv_sel = 40, icon_suit_sel = 41, icon_item1_sel = 42, icon_item2_sel = 43, icon_item3_sel = 44,
+        icon_item4_sel = 45, icon_item5_sel = 46, icon_item6_sel = 47, icon_item7_sel = 48, icon_item8_sel = 49,
+        icon_item9_sel = 50, txt_title = 52, txt_num = 53, txt_page_1 = 54, txt_page_2 = 55, txt_page_3 = 56,
+        txt_page_4 = 57, tab_1 = 61, tab_2 = 62, tab_3 = 63, txt_name = 64, txt_bosslv = 65, tab_item = 66,
+        tab_item_icon = 68, tab_item_name = 69, tab_item_attr = 72, tab_item_attr_value = 73, tab_item_tip = 74,
+        tab_item_active = 75, tab_item_active_txt = 76, tab_item_limit = 77, tab_suit = 78, tab_suit_icon = 80,
+        tab_suit_name = 81, tab_suit_num = 84, tab_suit_attr = 85, tab_suit_attr_value = 86, tab_suit_tip = 87,
+        tab_suit_go = 88, tab_suit_go_txt = 89, tab_lv = 90, tab_lv_icon = 93, tab_lv_bar = 95, tab_lv_name = 96,
+        tab_lv_num = 97, tab_lv_attr = 100, tab_lv_attr_value = 101, tab_lv_tip = 102, tab_lv_go = 103,
+        tab_lv_go_txt = 104, tab_lv_next = 105, tab_lv_next_icon1 = 106, tab_lv_next_icon2 = 107, tab_lv_next_icon3 = 108,
+        tab_lv_next_icon4 = 109, tab_lv_next_icon5 = 110, tab_lv_next_icon6 = 111, tab_lv_bar2 = 112, fx_raw = 113,
     }
 
     public const string kCell = "boss_armor_item";

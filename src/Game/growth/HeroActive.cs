@@ -8,8 +8,9 @@ public sealed class HeroActive : UIView
 {
     public enum ElemIndex
     {
-        bg_img = 0, img_hero = 2, img_hero_lvl1 = 3, img_hero_type = 5, txt_hero_level1 = 6, txt_hero_level2 = 7, hero_talent = 8,
-        txt_hero_name = 10, txt_desc = 11, txt_con1 = 12, txt_con2 = 13, txt_con3 = 14, txt_con4 = 15,
+        bg_img = 0, img_hero = 2, img_hero_lvl1 = 3, img_hero_lvl2 = 4, img_hero_type = 5, txt_hero_level1 = 6,
+        txt_hero_level2 = 7, hero_talent = 8, txt_hero_name = 10, txt_desc = 11, txt_con1 = 12, txt_con2 = 13,
+        txt_con3 = 14, txt_con4 = 15,
     }
 
     private static readonly ElemIndex[] s_HeroTexts = { ElemIndex.txt_hero_level1, ElemIndex.txt_hero_level2, ElemIndex.txt_hero_name, ElemIndex.txt_desc };

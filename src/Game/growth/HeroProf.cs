@@ -12,8 +12,9 @@ public sealed class HeroProf : UIView
 
     public enum ElemIndex
     {
-        bg_img = 0, icon_back = 5, list = 6, icon_sel1 = 12, icon_sel2 = 13, btn_detail = 17, txt_title = 19, txt_page_1 = 20,
-        txt_page_3 = 22, txt_lv = 23, txt_name = 24, txt_next = 25, txt_sel1 = 26, txt_sel2 = 27, fx_raw = 38,
+        bg_img = 0, icon_back = 5, list = 6, icon_sel1 = 12, icon_sel2 = 13, btn_detail = 17, txt_title = 19,
+        txt_page_1 = 20, txt_page_2 = 21, txt_page_3 = 22, txt_lv = 23, txt_name = 24, txt_next = 25, txt_sel1 = 26,
+        txt_sel2 = 27, fx_raw = 38,
     }
 
     private readonly Action m_Tab1, m_Tab2, m_RedDots;

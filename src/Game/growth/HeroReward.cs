@@ -13,9 +13,10 @@ public sealed class HeroReward : UIView
 {
     public enum ElemIndex
     {
-        bg_img = 0, icon_back = 1, list = 3, lv_bg = 5, btn_detail = 6, img_up = 7, img_down = 8, img_prof_bar = 9, img_hero_type = 11,
-        img_hero_talent = 12, txt_title = 13, txt_lv = 14, txt_prof = 15, txt_hero_name = 18, txt_talent_name = 19, txt_lock = 20,
-        txt_page = 21, txt_num = 22, btn_tip = 23, raw_model = 24, fx_raw = 25,
+        bg_img = 0, icon_back = 1, bg = 2, list = 3, lv_bg = 5, btn_detail = 6, img_up = 7, img_down = 8, img_prof_bar = 9,
+        img_hero_type = 11, img_hero_talent = 12, txt_title = 13, txt_lv = 14, txt_prof = 15, txt_now = 16,
+        txt_precent = 17, txt_hero_name = 18, txt_talent_name = 19, txt_lock = 20, txt_page = 21, txt_num = 22,
+        btn_tip = 23, raw_model = 24, fx_raw = 25,
     }
 
     public const string kCell = "hero_reward_item";

@@ -15,9 +15,11 @@ public sealed class ShopGift : UIView
 
     public enum ElemIndex
     {
-        bg_img = 0, list = 2, icon_back2 = 4, icon_back = 5, lv_bg = 8, bar_num = 10, bg_full_currency = 11, bg_currency = 16,
-        now_currency_icon = 17, currency_1 = 19, currency_txt_1 = 24, now_currency_txt = 29, money_1 = 31, money_txt_1 = 35,
-        txt_title = 39, txt_page_1 = 40, txt_page_2 = 41, lv_txt = 42, num_txt = 43,
+        bg_img = 0, list = 2, icon_back2 = 4, icon_back = 5, lv_bg = 8, bar_num = 10, bg_full_currency = 11,
+        bg_currency = 16, now_currency_icon = 17, currency_1 = 19, currency_2 = 20, currency_3 = 21, currency_4 = 22,
+        currency_5 = 23, currency_txt_1 = 24, currency_txt_2 = 25, currency_txt_3 = 26, currency_txt_4 = 27,
+        currency_txt_5 = 28, now_currency_txt = 29, money_1 = 31, money_2 = 32, money_3 = 33, money_txt_1 = 35,
+        money_txt_2 = 36, money_txt_3 = 37, txt_title = 39, txt_page_1 = 40, txt_page_2 = 41, lv_txt = 42, num_txt = 43,
     }
 
     public static readonly ShopHeaderMap kHeader = new(E(ElemIndex.bg_img), E(ElemIndex.icon_back2), 1, E(ElemIndex.icon_back), 2,

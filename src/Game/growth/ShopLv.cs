@@ -9,8 +9,8 @@ public sealed class ShopLv : UIView
 {
     public enum ElemIndex
     {
-        bg_close = 0, img_bg = 1, btn_close = 2, bar_num = 7, btn_detail = 8, list = 10, txt_tip = 11, txt_lv = 12, txt_num = 13,
-        bg_attr = 14, bg2_attr = 15, txt_detail = 17, txt_attr = 18,
+        bg_close = 0, img_bg = 1, btn_close = 2, bar_num = 7, btn_detail = 8, img_look = 9, list = 10, txt_tip = 11,
+        txt_lv = 12, txt_num = 13, bg_attr = 14, bg2_attr = 15, txt_detail = 17, txt_attr = 18,
     }
 
     public const string kCell = "shop_lv_item";

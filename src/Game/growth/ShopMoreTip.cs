@@ -10,8 +10,9 @@ public sealed class ShopMoreTip : ShopBuyTip
 {
     public enum ElemIndex
     {
-        bg_close = 0, img_bg = 1, btn_buy = 2, btn_close = 3, icon = 4, img_good = 7, type = 9, txt_num_content = 12, btn_left = 13,
-        btn_right = 15, btn_max = 17, name = 19, text_con = 20, now_num = 21, num = 22, subtitle = 23, had = 24,
+        bg_close = 0, img_bg = 1, btn_buy = 2, btn_close = 3, icon = 4, img_good = 7, type = 9, scroll_list = 10,
+        ipf_enter_num = 11, txt_num_content = 12, btn_left = 13, btn_right = 15, btn_max = 17, name = 19, text_con = 20,
+        now_num = 21, num = 22, subtitle = 23, had = 24,
     }
 
     // No sold-out mark on this dialog.

@@ -5,8 +5,8 @@ public sealed class ShopTip : ShopBuyTip
 {
     public enum ElemIndex
     {
-        bg_close = 0, img_bg = 1, btn_buy = 2, num = 3, icon = 4, img_had = 5, had = 6, btn_close = 7, img_good = 10, type = 12,
-        text_con = 15, name = 16, now_num = 17, subtitle = 18,
+        bg_close = 0, img_bg = 1, btn_buy = 2, num = 3, icon = 4, img_had = 5, had = 6, btn_close = 7, img_good = 10,
+        type = 12, scroll_list = 14, text_con = 15, name = 16, now_num = 17, subtitle = 18,
     }
 
     public static readonly ShopBuyTipMap kMap = new(backdrop: E(ElemIndex.bg_close), body: E(ElemIndex.img_bg), buy: E(ElemIndex.btn_buy),

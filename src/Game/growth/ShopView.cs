@@ -16,10 +16,14 @@ public sealed class ShopView : UIView
 
     public enum ElemIndex
     {
-        bg_img = 0, list = 2, icon_back2 = 4, icon_back = 5, lv_bg = 10, bar_num = 12, tab_1 = 14, tab_txt_1 = 22,
-        bg_full_currency = 30, bg_currency = 35, now_currency_icon = 36, currency_1 = 38, currency_txt_1 = 43,
-        now_currency_txt = 48, money_1 = 50, money_txt_1 = 54, txt_title = 58, txt_page_1 = 59, txt_page_2 = 60,
-        lv_txt = 61, num_txt = 62, fx_raw = 63,
+        bg_img = 0, list = 2, icon_back2 = 4, icon_back = 5, lv_bg = 10, bar_num = 12, tab_1 = 14, tab_2 = 15, tab_3 = 16,
+        tab_4 = 17, tab_5 = 18, tab_6 = 19, tab_7 = 20, tab_8 = 21, tab_txt_1 = 22, tab_txt_2 = 23, tab_txt_3 = 24,
+        tab_txt_4 = 25, tab_txt_5 = 26, tab_txt_6 = 27, tab_txt_7 = 28, tab_txt_8 = 29, bg_full_currency = 30,
+        bg_currency = 35, now_currency_icon = 36, currency_1 = 38, currency_2 = 39, currency_3 = 40, currency_4 = 41,
+        currency_5 = 42, currency_txt_1 = 43, currency_txt_2 = 44, currency_txt_3 = 45, currency_txt_4 = 46,
+        currency_txt_5 = 47, now_currency_txt = 48, money_1 = 50, money_2 = 51, money_3 = 52, money_txt_1 = 54,
+        money_txt_2 = 55, money_txt_3 = 56, txt_title = 58, txt_page_1 = 59, txt_page_2 = 60, lv_txt = 61, num_txt = 62,
+        fx_raw = 63,
     }
 
     public static readonly ShopHeaderMap kHeader = new(E(ElemIndex.bg_img), E(ElemIndex.icon_back2), 1, E(ElemIndex.icon_back), 3,

@@ -17,7 +17,9 @@ public sealed class TreasureCollectView : UIView
     public enum ElemIndex
     {
         m_FxRawImg = 1,
+        m_TipIcon = 2,
         m_BackIconBg = 4,
+        m_BackIcon = 5,
         m_TreasureTypeList = 96,
         m_CollectList = 97,
         m_PageTxt1 = 99,
@@ -39,6 +41,7 @@ public sealed class TreasureCollectView : UIView
     private float[] m_CollectHeightArr = Array.Empty<float>();
     private readonly Dictionary<uint, string> m_CollectAttrDict = new();
     private readonly Dictionary<uint, uint[]> m_CollectTargetDict = new();
+    private UIImage? m_TipIcon, m_BackIcon;
     private UIScroll? m_TreasureTypeList;
     private UIScroll? m_CollectList;
     private readonly Action m_OnRedNum, m_OnCloseShow, m_OnLvl, m_OnTreasureRed;
@@ -62,6 +65,8 @@ public sealed class TreasureCollectView : UIView
 
     protected override void OnBind(UIPanel pnl)
     {
+        m_TipIcon = pnl.GetUIImage(E(ElemIndex.m_TipIcon));
+        m_BackIcon = pnl.GetUIImage(E(ElemIndex.m_BackIcon));
         m_TreasureTypeList = pnl.GetUIScroll(E(ElemIndex.m_TreasureTypeList));
         m_CollectList = pnl.GetUIScroll(E(ElemIndex.m_CollectList));
     }
