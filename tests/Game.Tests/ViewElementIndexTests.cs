@@ -38,8 +38,11 @@ public sealed class ViewElementIndexTests : ClientTest
         Assert.Empty(Misplaced(id, layout));
     }
 
-    /// <summary>The names of <paramref name="layout"/> whose index is no element of the packaged panel <paramref name="panel"/> carrying it.</summary>
-    public static List<string> Misplaced(string panel, Type layout)
+    /// <summary>
+    /// The names of <paramref name="layout"/> whose index is no element of the packaged panel <paramref name="panel"/> carrying it
+    /// (with <paramref name="byName"/>, or an element of another name).
+    /// </summary>
+    public static List<string> Misplaced(string panel, Type layout, bool byName = false)
     {
         var path = Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/ui/prefab/" + panel + ".json");
         Assert.True(File.Exists(path), panel + " has no packaged template");
@@ -52,7 +55,7 @@ public sealed class ViewElementIndexTests : ClientTest
             var index = Convert.ToInt32(Enum.Parse(layout, name), CultureInfo.InvariantCulture);
             var node = index >= 0 && index < elems.Count ? Find(root, (string?)elems[index]?["ref"]) : null;
             var carried = node?["components"]?.AsArray().Select(c => c?["elemIdx"]).FirstOrDefault(e => e != null);
-            if (carried == null || (int)carried != index) wrong.Add(name + " = " + index);
+            if (carried == null || (int)carried != index || byName && (string?)node!["name"] != name) wrong.Add(name + " = " + index);
         }
 
         return wrong;

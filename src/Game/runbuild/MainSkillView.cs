@@ -25,6 +25,19 @@ public class MainSkillView : UIView
         skill_bg_reserver_3 = 9,
         skill_bg_reserver_4 = 10,
         skill_main_1 = 11,
+        skill_main_1_bg = 12,
+        skill_main_1_image = 13,
+        skill_main_1_type_bg = 14,
+        skill_main_1_img_refreshcd = 15,
+        skill_main_1_img_refreshcdbg = 16,
+        skill_main_1_img_refreshbg = 17,
+        skill_main_1_img_skillcd = 18,
+        skill_main_1_type1 = 19,
+        skill_main_1_type2 = 20,
+        skill_main_1_txt_skillcd = 21,
+        skill_main_1_lv1 = 22,
+        skill_main_1_lv2 = 23,
+        skill_main_1_txt_refreshcd = 24,
         skill_main_2 = 25,
     }
 
@@ -32,9 +45,21 @@ public class MainSkillView : UIView
     public const float kTipSeconds = 0.6f;
     public const float kTipRise = 200f;
 
-    // Offsets inside a slot group.
-    public const int kRoot = 0, kBg = 1, kImage = 2, kTypeBg = 3, kRefreshCd = 4, kRefreshCdBg = 5, kRefreshBg = 6, kCd = 7;
-    public const int kType1 = 8, kType2 = 9, kTxtCd = 10, kLv1 = 11, kLv2 = 12, kTxtRefreshCd = 13;
+    // Offsets inside a slot group: every group is laid out as the first.
+    public const int kRoot = 0;
+    public const int kBg = ElemIndex.skill_main_1_bg - ElemIndex.skill_main_1;
+    public const int kImage = ElemIndex.skill_main_1_image - ElemIndex.skill_main_1;
+    public const int kTypeBg = ElemIndex.skill_main_1_type_bg - ElemIndex.skill_main_1;
+    public const int kRefreshCd = ElemIndex.skill_main_1_img_refreshcd - ElemIndex.skill_main_1;
+    public const int kRefreshCdBg = ElemIndex.skill_main_1_img_refreshcdbg - ElemIndex.skill_main_1;
+    public const int kRefreshBg = ElemIndex.skill_main_1_img_refreshbg - ElemIndex.skill_main_1;
+    public const int kCd = ElemIndex.skill_main_1_img_skillcd - ElemIndex.skill_main_1;
+    public const int kType1 = ElemIndex.skill_main_1_type1 - ElemIndex.skill_main_1;
+    public const int kType2 = ElemIndex.skill_main_1_type2 - ElemIndex.skill_main_1;
+    public const int kTxtCd = ElemIndex.skill_main_1_txt_skillcd - ElemIndex.skill_main_1;
+    public const int kLv1 = ElemIndex.skill_main_1_lv1 - ElemIndex.skill_main_1;
+    public const int kLv2 = ElemIndex.skill_main_1_lv2 - ElemIndex.skill_main_1;
+    public const int kTxtRefreshCd = ElemIndex.skill_main_1_txt_refreshcd - ElemIndex.skill_main_1;
 
     private const byte kCastMask = 149;
 

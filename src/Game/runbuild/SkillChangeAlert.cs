@@ -19,13 +19,21 @@ public sealed class SkillChangeAlert : UIView
         btn_cancel = 4,
         text_cancel = 5,
         skill_main_1 = 9,
-        skill_main_1_bg = 10,
-        skill_main_2_bg = 18,
+        bg = 10,
+        image = 11,
+        type_bg = 12,
+        type1 = 13,
+        type2 = 14,
+        lv1 = 15,
+        lv2 = 16,
     }
 
     public const uint kOkText = 1007007;
     public const uint kCancelText = 1007006;
     public const float kTipRise = 200f;
+
+    // The held skill's group follows the offered one's, laid out the same.
+    private const int kGroupElems = 8;
 
 
     private readonly UITrigger.TriggerResponse m_Swallow = static (_, _, _) => { };
@@ -51,8 +59,8 @@ public sealed class SkillChangeAlert : UIView
         pnl.AddTrigger(normal, 2, UITouch.kList, (int)ElemIndex.img_bg, m_Swallow);
         pnl.AddTrigger(normal, 3, UITouch.kClick, (int)ElemIndex.btn_ok, m_OnOk);
         pnl.AddTrigger(normal, 3, UITouch.kClick, (int)ElemIndex.btn_cancel, m_OnCancel);
-        pnl.AddTrigger(normal, 3, UITouch.kClick, (int)ElemIndex.skill_main_1_bg, m_OnTip);
-        pnl.AddTrigger(normal, 3, UITouch.kClick, (int)ElemIndex.skill_main_2_bg, m_OnTip);
+        pnl.AddTrigger(normal, 3, UITouch.kClick, E(ElemIndex.bg, 0), m_OnTip);
+        pnl.AddTrigger(normal, 3, UITouch.kClick, E(ElemIndex.bg, 1), m_OnTip);
     }
 
     protected override void OnShow() => setInfo();
@@ -66,20 +74,23 @@ public sealed class SkillChangeAlert : UIView
         m_SkillList.Clear();
         m_SkillList.Add(model.newSkillInfo);
         m_SkillList.Add(model.lastSkillInfo);
-        for (var k = 0; k < 2; k++) DrawSkill(pnl, 10 + 8 * k, m_SkillList[k]);
+        for (var k = 0; k < 2; k++) DrawSkill(pnl, k, m_SkillList[k]);
     }
 
+    // Element e of skill k's group.
+    private static int E(ElemIndex e, int k) => (int)e + kGroupElems * k;
+
     // An id without its row draws an empty group, never the previous skill.
-    private static void DrawSkill(UIPanel pnl, int b, PSkill s)
+    private static void DrawSkill(UIPanel pnl, int k, PSkill s)
     {
         var row = s.skillId is > 0 and <= uint.MaxValue
             ? ExcelDataManager.instance.GetExcelData<ReZovodiza.Skill>("Skill", (uint)s.skillId, true) : null;
         var quality = row == null ? null : ExcelDataManager.instance.GetExcelData<QualityInfo>("QualityInfo", row.Quality, true);
-        BuildText.Sprite(pnl, b, quality?.SkillFrame ?? 0);
-        BuildText.Sprite(pnl, b + 1, row?.Icon ?? 0);
-        BuildText.Sprite(pnl, b + 2, row == null ? 0 : SkillViewDataCenter.GetSkillTypeBg(row.Type));
-        BuildText.Species(pnl, b + 3, b + 5, row == null ? 0 : s.firstSpeciesId, s.firstSpeciesLev);
-        BuildText.Species(pnl, b + 4, b + 6, row == null ? 0 : s.secondSpeciesId, s.secondSpeciesLev);
+        BuildText.Sprite(pnl, E(ElemIndex.bg, k), quality?.SkillFrame ?? 0);
+        BuildText.Sprite(pnl, E(ElemIndex.image, k), row?.Icon ?? 0);
+        BuildText.Sprite(pnl, E(ElemIndex.type_bg, k), row == null ? 0 : SkillViewDataCenter.GetSkillTypeBg(row.Type));
+        BuildText.Species(pnl, E(ElemIndex.type1, k), E(ElemIndex.lv1, k), row == null ? 0 : s.firstSpeciesId, s.firstSpeciesLev);
+        BuildText.Species(pnl, E(ElemIndex.type2, k), E(ElemIndex.lv2, k), row == null ? 0 : s.secondSpeciesId, s.secondSpeciesLev);
     }
 
     private void OkFunc()
@@ -92,7 +103,7 @@ public sealed class SkillChangeAlert : UIView
 
     private void ClickSkillTipFunc(byte type, Vector2 pos, int index)
     {
-        var k = index == (int)ElemIndex.skill_main_2_bg ? 1 : 0;
+        var k = index == E(ElemIndex.bg, 1) ? 1 : 0;
         if (k >= m_SkillList.Count) return;
         var skills = SkillViewDataCenter.instance;
         skills.tipData = SkillViewDataCenter.ChangeToData(m_SkillList[k], 1);
