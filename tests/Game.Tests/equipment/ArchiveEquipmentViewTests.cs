@@ -260,6 +260,22 @@ public class ArchiveEquipmentViewTests : ArchiveScreenTest
     }
 
     [Fact]
+    public void Eight_entries_of_a_group_show_the_first_six_each_value_beside_its_line()
+    {
+        OpenArchive();
+        server!.Reply(Protocol.ShowOnFileEquipmentAttrSum.Tag, _ => new ShowOnFileEquipmentAttrSum.response
+        {
+            attr = Enumerable.Range(1, 8).Select(i => new PHAttr { name = "atk", num = 10 * i }).ToList(),
+        });
+        ui.Open(kAttrView);
+        PumpUntil(() => UiDriver.IsShown(kAttrView) && Cells(kAttrView, 3).Count == 1);
+        frames.Step(2);
+
+        Assert.Equal(Enumerable.Repeat("ATK", 6), Enumerable.Range(3, 6).Select(e => CellText(kAttrView, 3, 1, e)));
+        Assert.Equal(new[] { "+10", "+20", "+30", "+40", "+50", "+60" }, Enumerable.Range(9, 6).Select(e => CellText(kAttrView, 3, 1, e)));
+    }
+
+    [Fact]
     public void Suits_count_in_the_current_plan_and_the_summary_screen_counts_the_hero_s_plan()
     {
         OpenArchive();
