@@ -213,6 +213,27 @@ public class ArchiveEquipmentViewTests : ArchiveScreenTest
     }
 
     [Fact]
+    public void The_all_parts_tab_reads_FFF4C6_while_every_part_is_listed_and_C3D3D4_while_one_part_is_across_openings()
+    {
+        const string on = "<color=#FFF4C6>ALL</color>", off = "<color=#C3D3D4>ALL</color>";
+        OpenArchive();
+        Assert.Equal(on, UiDriver.Text(kArchive, 12));
+        ui.Tap(kArchive, 14 + 1);
+        frames.Step();
+        Assert.Equal(off, UiDriver.Text(kArchive, 12));
+
+        ui.Tap(kArchive, 5);
+        PumpUntil(() => UiDriver.IsShown(kLobby));
+        ui.Tap(kLobby, 48);
+        PumpUntil(() => UiDriver.IsShown(kArchive) && Sent(Protocol.ShowOnFileEquipmentInformation.Tag) == 2);
+        Assert.Equal(off, UiDriver.Text(kArchive, 12));
+        ui.Tap(kArchive, 12);
+        frames.Step();
+        Assert.Equal(on, UiDriver.Text(kArchive, 12));
+        Assert.Equal(8, Screen().equipList.m_EquipListInfo.Count);
+    }
+
+    [Fact]
     public void The_attribute_page_sends_512_when_shown_and_again_on_68_and_keeps_group_order_skipping_empty_ones()
     {
         OpenArchive();
