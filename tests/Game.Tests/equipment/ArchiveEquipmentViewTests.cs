@@ -213,6 +213,24 @@ public class ArchiveEquipmentViewTests : ArchiveScreenTest
     }
 
     [Fact]
+    public void Arrange_sorts_the_bag_a_take_off_left_unsorted_and_redraws_the_cells()
+    {
+        OpenArchive();
+        ui.Tap(kArchive, 39 + 7 * 2); // the mail's slot: the tip in plan mode
+        PumpUntil(() => UiDriver.IsShown(kTip));
+        ui.Tap(kTip, 33);
+        PumpUntil(() => !model.IsNowSuitEquip(kMail) && Screen().equipList.m_EquipListInfo.Count == 8);
+        // The sword worn, then the bag as the take-off left it: the mail at its end.
+        Assert.Equal(new uint[] { 1220313, 1220354, 1220323, 1220343, 1220312, 1220322, 1220311, 1220333 }, Enumerable.Range(1, 8).Select(n => CellSprite(kArchive, 2, n, 1)));
+
+        ui.Tap(kArchive, 9);
+        frames.Step();
+        // Quality digit first, then the smaller part digit: the mail among the quality-3 pieces.
+        Assert.Equal(new[] { kSword, kBoots, kCrown, kMail, kGlove, kBronze, kHelm, kWood }, Screen().equipList.m_EquipListInfo.Select(r => r.uid));
+        Assert.Equal(new uint[] { 1220313, 1220354, 1220323, 1220333, 1220343, 1220312, 1220322, 1220311 }, Enumerable.Range(1, 8).Select(n => CellSprite(kArchive, 2, n, 1)));
+    }
+
+    [Fact]
     public void The_all_parts_tab_reads_FFF4C6_while_every_part_is_listed_and_C3D3D4_while_one_part_is_across_openings()
     {
         const string on = "<color=#FFF4C6>ALL</color>", off = "<color=#C3D3D4>ALL</color>";
