@@ -204,6 +204,24 @@ public class IdentifyEquipViewTests : ArchiveScreenTest
     }
 
     [Fact]
+    public void Arrange_while_a_piece_is_shown_keeps_the_sorted_list_and_returns_to_nothing_shown()
+    {
+        OpenIdentify();
+        var order = Screen().equipList.m_EquipListInfo.Select(r => r.uid).ToList();
+        Show(kGlove);
+        int shown = order.IndexOf(kGlove) + 1;
+        Assert.True(CellShown(kIdentify, 2, shown, 9));
+
+        ui.Tap(kIdentify, 23);
+        frames.Step();
+        Assert.Equal(order, Screen().equipList.m_EquipListInfo.Select(r => r.uid));
+        Assert.Equal(0, Screen().m_NowIndex);
+        Assert.True(UiDriver.Visible(kIdentify, 85));
+        Assert.False(UiDriver.Visible(kIdentify, 9) || UiDriver.Visible(kIdentify, 22));
+        Assert.False(CellShown(kIdentify, 2, shown, 9));
+    }
+
+    [Fact]
     public void The_type_and_the_filters_persist_across_openings_and_a_new_list_returns_to_nothing_shown()
     {
         OpenIdentify();
