@@ -193,10 +193,11 @@ public sealed class IdentifyEquipView : UIView, ArchiveEquipList.IScreen
         center.MarkSeen(piece.uid);
     }
 
-    // Every rebuild (a reply, a filter, the sort) returns the right side to nothing shown.
+    // Every rebuild (a reply, a filter, the sort) returns the right side to nothing shown; the cells
+    // the rebuild drew with the shown position lose its selection mark.
     private void AfterListRebuild()
     {
-        m_NowIndex = 0;
+        selIndex(0);
         m_TmpIndex = 0;
         updateEquipAttr();
     }

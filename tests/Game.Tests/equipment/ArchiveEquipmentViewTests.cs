@@ -213,6 +213,45 @@ public class ArchiveEquipmentViewTests : ArchiveScreenTest
     }
 
     [Fact]
+    public void Arrange_sorts_the_bag_a_take_off_left_unsorted_and_redraws_the_cells()
+    {
+        OpenArchive();
+        ui.Tap(kArchive, 39 + 7 * 2); // the mail's slot: the tip in plan mode
+        PumpUntil(() => UiDriver.IsShown(kTip));
+        ui.Tap(kTip, 33);
+        PumpUntil(() => !model.IsNowSuitEquip(kMail) && Screen().equipList.m_EquipListInfo.Count == 8);
+        // The sword worn, then the bag as the take-off left it: the mail at its end.
+        Assert.Equal(new uint[] { 1220313, 1220354, 1220323, 1220343, 1220312, 1220322, 1220311, 1220333 }, Enumerable.Range(1, 8).Select(n => CellSprite(kArchive, 2, n, 1)));
+
+        ui.Tap(kArchive, 9);
+        frames.Step();
+        // Quality digit first, then the smaller part digit: the mail among the quality-3 pieces.
+        Assert.Equal(new[] { kSword, kBoots, kCrown, kMail, kGlove, kBronze, kHelm, kWood }, Screen().equipList.m_EquipListInfo.Select(r => r.uid));
+        Assert.Equal(new uint[] { 1220313, 1220354, 1220323, 1220333, 1220343, 1220312, 1220322, 1220311 }, Enumerable.Range(1, 8).Select(n => CellSprite(kArchive, 2, n, 1)));
+    }
+
+    [Fact]
+    public void The_all_parts_tab_reads_FFF4C6_while_every_part_is_listed_and_C3D3D4_while_one_part_is_across_openings()
+    {
+        const string on = "<color=#FFF4C6>ALL</color>", off = "<color=#C3D3D4>ALL</color>";
+        OpenArchive();
+        Assert.Equal(on, UiDriver.Text(kArchive, 12));
+        ui.Tap(kArchive, 14 + 1);
+        frames.Step();
+        Assert.Equal(off, UiDriver.Text(kArchive, 12));
+
+        ui.Tap(kArchive, 5);
+        PumpUntil(() => UiDriver.IsShown(kLobby));
+        ui.Tap(kLobby, 48);
+        PumpUntil(() => UiDriver.IsShown(kArchive) && Sent(Protocol.ShowOnFileEquipmentInformation.Tag) == 2);
+        Assert.Equal(off, UiDriver.Text(kArchive, 12));
+        ui.Tap(kArchive, 12);
+        frames.Step();
+        Assert.Equal(on, UiDriver.Text(kArchive, 12));
+        Assert.Equal(8, Screen().equipList.m_EquipListInfo.Count);
+    }
+
+    [Fact]
     public void The_attribute_page_sends_512_when_shown_and_again_on_68_and_keeps_group_order_skipping_empty_ones()
     {
         OpenArchive();
@@ -257,6 +296,22 @@ public class ArchiveEquipmentViewTests : ArchiveScreenTest
         var shown = place == kArchive ? Screen().m_AttTypeList : View<ArchiveAttrView>(kAttrView).m_AttTypeList;
         Assert.Equal(groups, shown);
         Assert.Equal(groups.Select(g => "T" + (1024039 + g)), Cells(place, list).OrderBy(c => c.index).Select(c => c.uicell.GetUITMPText(2)!.GetText()));
+    }
+
+    [Fact]
+    public void Eight_entries_of_a_group_show_the_first_six_each_value_beside_its_line()
+    {
+        OpenArchive();
+        server!.Reply(Protocol.ShowOnFileEquipmentAttrSum.Tag, _ => new ShowOnFileEquipmentAttrSum.response
+        {
+            attr = Enumerable.Range(1, 8).Select(i => new PHAttr { name = "atk", num = 10 * i }).ToList(),
+        });
+        ui.Open(kAttrView);
+        PumpUntil(() => UiDriver.IsShown(kAttrView) && Cells(kAttrView, 3).Count == 1);
+        frames.Step(2);
+
+        Assert.Equal(Enumerable.Repeat("ATK", 6), Enumerable.Range(3, 6).Select(e => CellText(kAttrView, 3, 1, e)));
+        Assert.Equal(new[] { "+10", "+20", "+30", "+40", "+50", "+60" }, Enumerable.Range(9, 6).Select(e => CellText(kAttrView, 3, 1, e)));
     }
 
     [Fact]

@@ -74,6 +74,23 @@ public class CarrayOnEquipTests : ArchiveScreenTest
         Assert.Equal(9, model.stoneNumDic[2400001]);
     }
 
+    [Fact]
+    public void The_source_button_on_the_current_target_moves_it_to_the_source_and_empties_the_target()
+    {
+        OpenCarry();
+        Choose(kCrown, 41);
+        Assert.True(UiDriver.Visible(kCarry, 12));
+
+        Choose(kCrown, 39);
+        Assert.True(UiDriver.Visible(kCarry, 10));
+        Assert.Equal("<color=#0000ff>Heal on crit</color>", UiDriver.Text(kCarry, 58));
+        Assert.False(UiDriver.Visible(kCarry, 11) || UiDriver.Visible(kCarry, 12) || UiDriver.Visible(kCarry, 77));
+        Assert.Equal("", UiDriver.Text(kCarry, 66));
+        Assert.False(UiDriver.Visible(kCarry, 21));
+        Assert.Null(model.carrayOnRightInfo);
+        Assert.Equal(kCrown, model.carrayOnLeftInfo?.uid);
+    }
+
     [Theory]
     [InlineData(202, true)]
     [InlineData(5, false)]

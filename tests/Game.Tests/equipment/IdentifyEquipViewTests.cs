@@ -204,6 +204,48 @@ public class IdentifyEquipViewTests : ArchiveScreenTest
     }
 
     [Fact]
+    public void A_cell_s_pips_come_from_the_piece_s_plan_or_bag_record_and_a_piece_in_neither_shows_none()
+    {
+        OpenArchive();
+        // The list's own records carry no counts; 1099 is in no plan and not in the bag.
+        server!.Reply(Protocol.GetIdentifyEquipment.Tag, _ => new GetIdentifyEquipment.response
+        {
+            equipList = new List<PFileEasyEquipment> { new() { id = kGloveId, uid = kGlove }, new() { id = kMailId, uid = kMail }, new() { id = kCrownId, uid = 1099 } },
+        });
+        ui.Tap(kArchive, 128);
+        PumpUntil(() => UiDriver.IsShown(kIdentify) && Screen().equipList.m_EquipListInfo.Count == 3);
+        frames.Step();
+
+        int At(long uid) => Screen().equipList.m_EquipListInfo.FindIndex(r => r.uid == uid) + 1;
+        // Three secret attributes, the first identified: in the bag (glove) and in the current plan (mail).
+        foreach (var uid in new[] { kGlove, kMail })
+        {
+            Assert.Equal(new[] { true, true, true, false }, Enumerable.Range(5, 4).Select(e => CellShown(kIdentify, 2, At(uid), e)));
+            Assert.Equal(new uint[] { 1220001, 1220002, 1220002 }, Enumerable.Range(5, 3).Select(e => CellSprite(kIdentify, 2, At(uid), e)));
+        }
+        Assert.True(CellShown(kIdentify, 2, At(1099), 1));
+        Assert.DoesNotContain(true, Enumerable.Range(5, 4).Select(e => CellShown(kIdentify, 2, At(1099), e)));
+    }
+
+    [Fact]
+    public void Arrange_while_a_piece_is_shown_keeps_the_sorted_list_and_returns_to_nothing_shown()
+    {
+        OpenIdentify();
+        var order = Screen().equipList.m_EquipListInfo.Select(r => r.uid).ToList();
+        Show(kGlove);
+        int shown = order.IndexOf(kGlove) + 1;
+        Assert.True(CellShown(kIdentify, 2, shown, 9));
+
+        ui.Tap(kIdentify, 23);
+        frames.Step();
+        Assert.Equal(order, Screen().equipList.m_EquipListInfo.Select(r => r.uid));
+        Assert.Equal(0, Screen().m_NowIndex);
+        Assert.True(UiDriver.Visible(kIdentify, 85));
+        Assert.False(UiDriver.Visible(kIdentify, 9) || UiDriver.Visible(kIdentify, 22));
+        Assert.False(CellShown(kIdentify, 2, shown, 9));
+    }
+
+    [Fact]
     public void The_type_and_the_filters_persist_across_openings_and_a_new_list_returns_to_nothing_shown()
     {
         OpenIdentify();

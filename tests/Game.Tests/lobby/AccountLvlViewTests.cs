@@ -138,6 +138,40 @@ public sealed class AccountLvlViewTests : LobbyScreenTest
     }
 
     [Fact]
+    public void Go_to_brings_the_current_level_s_card_to_the_list_s_left_edge_and_selects_the_next_level()
+    {
+        StartTables(("AccountLvl", TableBuilder.Rows(AccountRows(20))));
+        account = new() { lev = 12, exp = 50, name = "Ayla" };
+        OpenAccountPage();
+        Assert.Equal("等级2", FirstCardLabel());
+
+        ui.Tap(kAccount, 31);
+        frames.Step(2);
+
+        // Position 11 (level 12) at the left edge; level 13 selected, beyond the claim state: no button, no mark.
+        Assert.Equal("等级12", FirstCardLabel());
+        Assert.Equal(13u, view.currentSelID);
+        Assert.Equal("攻击 13\n", UiDriver.Text(kAccount, 10));
+        Assert.False(UiDriver.Visible(kAccount, 34) || UiDriver.Visible(kAccount, 40));
+        var framed = UiDriver.Panel(kAccount)!.GetUIScroll(36)!.GetCellData().Where(c => c.uicell.GetUIElem(12)!.gameObject.activeSelf);
+        Assert.Equal(new[] { 12 }, framed.Select(c => c.index));
+    }
+
+    // The level label of the card whose left edge is the list's.
+    private static string FirstCardLabel()
+    {
+        var list = UiDriver.Elem(kAccount, 36);
+        list.RefreshUIRect();
+        var card = UiDriver.Panel(kAccount)!.GetUIScroll(36)!.GetCellData().Single(c =>
+        {
+            var bg = c.uicell.GetUIElem(0)!;
+            bg.RefreshUIRect();
+            return Math.Abs(bg.uiRect.minPosition.x - list.uiRect.minPosition.x) < 0.5f;
+        });
+        return card.uicell.GetUITMPText(13)!.GetText();
+    }
+
+    [Fact]
     public void Back_sends_520_and_the_lobby_returns()
     {
         OpenAccountPage();

@@ -98,6 +98,24 @@ public sealed class BeginnerTests : LobbyTest
         Assert.False(UiDriver.IsShown(GameUIDefine.kHeroSelView));
     }
 
+    [Fact]
+    public void A_tap_on_a_cell_opens_the_popup_of_its_dungeon_whose_confirm_sends_it()
+    {
+        ui.Open(kPage);
+        PumpUntil(() => Cells().Count == 3);
+        frames.Step(3);
+        Assert.False(UiDriver.IsShown(kTip));
+
+        ui.TapCell(kPage, 5, 2, 0);
+        PumpUntil(() => UiDriver.IsShown(kTip));
+        Assert.Equal(("试炼二", "说明二"), (UiDriver.Text(kTip, 10), UiDriver.Text(kTip, 14)));
+        ui.Tap(kTip, 8);
+        PumpUntil(() => Sent(Protocol.SelectNewHandDup.Tag) == 1);
+        Assert.Equal(902, m_Server!.received.Single(f => f.tag == Protocol.SelectNewHandDup.Tag).Body<SelectNewHandDup.request>().dupId);
+    }
+
+    private static List<UIScroll.CellData> Cells() => UiDriver.Panel(kPage)?.GetUIScroll(5)?.GetCellData() ?? new List<UIScroll.CellData>();
+
     public static TheoryData<int, int, int, string, float, bool> Lists => new()
     {
         // entries, finished, selListIndex, progress text, bar, pop-up
