@@ -194,6 +194,9 @@ public static partial class LogMask
         // The value of a secret name from at; where the scan goes on.
         private int Value(int at, bool header)
         {
+            // "token=" at a line's end: the value is on the next line. A header's value is its own line.
+            if (!header && at < Length && IsLineEnd(m_Text[at]))
+                while (at < Length && (IsLineEnd(m_Text[at]) || At(at) is ' ' or '\t')) at++;
             if (at >= Length || IsLineEnd(m_Text[at])) return at;
             var open = at;
             while (open < Length && m_Text[open] == '\\') open++;
@@ -330,9 +333,15 @@ public static partial class LogMask
             var tab = false;
             var start = SkipGap(at, ref tab);
             var end = Unquoted(start);
-            if (end == start || (basic && Decoded(start, end)?.Contains(':') != true)) return at;
+            if (end == start) return at;
+
+            // A basic value is masked when it decodes to "user:password"; one longer than any such
+            // value is masked undecoded, so each "Basic" inside it is not decoded again.
+            if (basic && end - start <= kMaxBasic && Decoded(start, end)?.Contains(':') != true) return at;
             return Mask(start, end, end);
         }
+
+        private const int kMaxBasic = 256;
 
         // The user part of an address: scheme://user:password@.
         private int UserPart(int at)
@@ -424,11 +433,11 @@ public static partial class LogMask
 
     private static string RedactedLength(int chars) => "<redacted " + chars.ToString(CultureInfo.InvariantCulture) + " chars>";
 
-    // Fullwidth forms read as their ASCII letters and signs, the ideographic space as a space.
+    // Fullwidth forms read as their ASCII letters and signs, the no-break, ideographic and other spaces as a space.
     private static char Fold(char c) => c switch
     {
         >= '\uFF01' and <= '\uFF5E' => (char)(c - 0xFEE0),
-        '\u3000' => ' ',
+        '\u00A0' or '\u1680' or (>= '\u2000' and <= '\u200A') or '\u202F' or '\u205F' or '\u3000' => ' ',
         _ => c,
     };
 
