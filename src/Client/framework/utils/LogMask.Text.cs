@@ -89,6 +89,8 @@ public static partial class LogMask
         private StringBuilder? m_Output;
         private int m_Copied;
         private int m_Base64End;
+        private int m_ValueStart;
+        private int m_ValueEnd;
 
         public TextScan(string text, int nest, Reading reading)
         {
@@ -98,6 +100,8 @@ public static partial class LogMask
             m_Output = null;
             m_Copied = 0;
             m_Base64End = 0;
+            m_ValueStart = 0;
+            m_ValueEnd = 0;
         }
 
         private readonly int Length => m_Text.Length;
@@ -332,16 +336,20 @@ public static partial class LogMask
         {
             var tab = false;
             var start = SkipGap(at, ref tab);
-            var end = Unquoted(start);
+
+            // A value that starts inside the last one ends where it ends: a scheme word inside a value
+            // ("Basic+Basic+…") does not read the rest again.
+            var end = start > m_ValueStart && start < m_ValueEnd ? m_ValueEnd : Unquoted(start);
+            (m_ValueStart, m_ValueEnd) = (start, end);
             if (end == start) return at;
 
             // A basic value is masked when it decodes to "user:password"; one longer than any such
             // value is masked undecoded, so each "Basic" inside it is not decoded again.
-            if (basic && end - start <= kMaxBasic && Decoded(start, end)?.Contains(':') != true) return at;
+            if (basic && end - start <= kMaxBasic && !IsUserAndPassword(start, end)) return at;
             return Mask(start, end, end);
         }
 
-        private const int kMaxBasic = 256;
+        private const int kMaxBasic = 128;
 
         // The user part of an address: scheme://user:password@.
         private int UserPart(int at)
@@ -403,15 +411,32 @@ public static partial class LogMask
 
         private readonly string? Decoded(int start, int end)
         {
+            var size = (end - start + 3) / 4 * 4;
+            var bytes = new byte[size / 4 * 3];
+            var written = Decode(start, end, new char[size], bytes);
+            if (written < 0 || !System.Text.Unicode.Utf8.IsValid(bytes.AsSpan(0, written))) return null;
+            return Encoding.UTF8.GetString(bytes, 0, written);
+        }
+
+        // A basic value: the base64 of "user:password", decoded on the stack.
+        private readonly bool IsUserAndPassword(int start, int end)
+        {
+            Span<char> chars = stackalloc char[kMaxBasic + 3];
+            Span<byte> bytes = stackalloc byte[(kMaxBasic + 3) / 4 * 3];
+            var written = Decode(start, end, chars, bytes);
+            return written >= 0 && System.Text.Unicode.Utf8.IsValid(bytes[..written]) && bytes[..written].Contains((byte)':');
+        }
+
+        // [start, end) as base64 (URL-safe too, padding optional) into bytes: how many, -1 when it is none.
+        private readonly int Decode(int start, int end, Span<char> chars, Span<byte> bytes)
+        {
             while (end > start && m_Text[end - 1] == '=') end--;
             var length = end - start;
-            if (length % 4 == 1) return null;
-            var chars = new char[(length + 3) / 4 * 4];
+            if (length % 4 == 1) return -1;
+            chars = chars[..((length + 3) / 4 * 4)];
             for (var i = 0; i < length; i++) chars[i] = m_Text[start + i] switch { '-' => '+', '_' => '/', var c => c };
-            for (var i = length; i < chars.Length; i++) chars[i] = '=';
-            var bytes = new byte[chars.Length / 4 * 3];
-            if (!Convert.TryFromBase64Chars(chars, bytes, out var written) || !System.Text.Unicode.Utf8.IsValid(bytes.AsSpan(0, written))) return null;
-            return Encoding.UTF8.GetString(bytes, 0, written);
+            chars[length..].Fill('=');
+            return Convert.TryFromBase64Chars(chars, bytes, out var written) ? written : -1;
         }
 
         // Masks [start, end) and goes on at resume.
