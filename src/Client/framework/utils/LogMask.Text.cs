@@ -19,9 +19,10 @@ public static partial class LogMask
 
     /// <summary>
     /// A text for a log line with the values of secret names (see <see cref="IsSecret"/>) masked:
-    /// pairs ("token=…", "token: '…'", "\"token\":\"…\"", also JSON-escaped, with "+" or a tab for
-    /// the space), the whole value of a cookie or authorization header, markup ("&lt;token&gt;…"),
-    /// path segments ("/token/…/"), the user part of addresses, bearer credentials and basic ones,
+    /// pairs ("token=…", "token: '…'", "\"token\":\"…\"", also JSON-escaped, with "+", a tab or a
+    /// no-break space for the space, the value on the next line), the whole value of a cookie or
+    /// authorization header, markup ("&lt;token&gt;…"), path segments ("/token/…/"), the user part of
+    /// addresses, bearer credentials and basic ones (one longer than any user and password undecoded),
     /// base64 JSON and percent-encoded texts (decoded for as many rounds as it takes, up to eight; a
     /// text masked after decoding is shown decoded). The first <see cref="kMaxExamined"/>
     /// characters are read, in time linear in their length; the rest is logged by its length. The
