@@ -1,11 +1,13 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using Corvane.DevTools;
 
 namespace Corvane.Bench;
 
 /// <summary>
-/// The log mask over hostile texts and web answers of 64 KiB (all of it read) and 1 MiB, each beside
-/// one lower-casing of the same text (the anchor: a single linear pass over every character).
+/// The log mask over hostile texts and web answers of 64 KiB (all of it read) and 1 MiB, and the
+/// analytics error line's query cut over addresses, each beside one lower-casing of the same text
+/// (the anchor: a single linear pass over every character).
 /// </summary>
 [MemoryDiagnoser]
 public class LogMaskBenchmarks
@@ -23,9 +25,12 @@ public class LogMaskBenchmarks
         Base64Runs,         // eyJhYWFhYWFhYWFh eyJh…: many runs that decode to broken JSON
         DeepPercent,        // %252525…: one more round of decoding each time
         Commas,             // token=a,b,b,b…
+        BasicRun,           // Basic+Basic+…: a scheme word whose value holds the next one
+        QuerySchemes,       // a://a://…: addresses without a query, for the error line's query cut
         AnswerLongString,   // {"s":"aaaa…"}
         AnswerManyStrings,  // ["a=1","a=1",…]
         AnswerJsonStrings,  // ["{x}","{x}",…]: strings that look like JSON and are not
+        AnswerLongKeyName,  // {"aaaa…key":1}: one member name ending in "key"
     }
 
     [ParamsAllValues]
@@ -35,12 +40,17 @@ public class LogMaskBenchmarks
     public int Chars { get; set; }
 
     private string m_Text = "";
-    private bool m_Answer;
+    private Func<string, string> m_Mask = LogMask.MaskText;
 
     [GlobalSetup]
     public void Setup()
     {
-        m_Answer = Form >= Shape.AnswerLongString;
+        m_Mask = Form switch
+        {
+            >= Shape.AnswerLongString => LogMask.LogAnswer,
+            Shape.QuerySchemes => ConsoleLogEvent.StripQueryStrings,
+            _ => LogMask.MaskText,
+        };
         m_Text = Form switch
         {
             Shape.NameRun => Repeat("a", Chars),
@@ -54,9 +64,12 @@ public class LogMaskBenchmarks
             Shape.Base64Runs => Repeat("eyJhYWFhYWFhYWFh ", Chars),
             Shape.DeepPercent => "%" + Repeat("25", Chars - 1),
             Shape.Commas => "token=a," + Repeat("b,", Chars - 8),
+            Shape.BasicRun => Repeat("Basic+", Chars),
+            Shape.QuerySchemes => Repeat("a://", Chars),
             Shape.AnswerLongString => "{\"s\":\"" + Repeat("a", Chars - 8) + "\"}",
             Shape.AnswerManyStrings => "[" + Repeat("\"a=1\",", (Chars - 6) / 6 * 6) + "\"x\"]",
-            _ => "[" + Repeat("\"{x}\",", (Chars - 6) / 6 * 6) + "\"x\"]",
+            Shape.AnswerJsonStrings => "[" + Repeat("\"{x}\",", (Chars - 6) / 6 * 6) + "\"x\"]",
+            _ => "{\"" + Repeat("a", Chars - 9) + "key\":1}",
         };
     }
 
@@ -71,5 +84,5 @@ public class LogMaskBenchmarks
     public string LowerCase() => m_Text.ToLowerInvariant();
 
     [Benchmark]
-    public string Mask() => m_Answer ? LogMask.LogAnswer(m_Text) : LogMask.MaskText(m_Text);
+    public string Mask() => m_Mask(m_Text);
 }

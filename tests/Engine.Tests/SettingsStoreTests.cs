@@ -68,6 +68,30 @@ public class SettingsStoreTests : EngineTest
         Assert.Equal(2, SettingsStore.GetInt("k"));
     }
 
+    // What the parser or the decoder says quotes the file; the line says where reading failed and the file's length.
+    [Theory]
+    [InlineData("{\"strings\":{\"signsalt\":S3cr3tSalt}}", "not JSON at line 1, byte 24 of the line")]
+    [InlineData("{\"strings\":{\"signsalt\":tS3cr3tSalt}}", "not JSON at line 1, byte 25 of the line")]
+    [InlineData("{\"strings\":{\n\"signsalt\":\"x\",\n\"n\": nullS3cr3tSalt}}", "not JSON at line 3, byte 10 of the line")]
+    [InlineData("{\"strings\":{\"S3cr3tSalt\":\"1\",\"S3cr3tSalt\":\"2\"}}", "a key is repeated")]
+    [InlineData("{\"strings\":{\"S3cr3tSalt\":\"1\"},\"ints\":{\"S3cr3tSalt\":2}}", "a key is in two sections")]
+    [InlineData("{\"strings\":{\"signsalt\":\"S3cr3tSalt\u00FF\"}}", "not UTF-8 at byte 34")]
+    public void An_unreadable_file_is_logged_by_where_reading_failed_and_its_length_never_its_text(string content, string where)
+    {
+        Directory.CreateDirectory(m_Dir);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(content);
+        if (content.EndsWith("\u00FF\"}}", StringComparison.Ordinal)) bytes = System.Text.Encoding.Latin1.GetBytes(content);
+        System.IO.File.WriteAllBytes(File, bytes);
+
+        SettingsStore.Open(File);
+
+        var line = Assert.Single(log.entries, e => e.type == LogType.Error).message;
+        Assert.True(line.Contains(where), line);
+        Assert.Contains($"the file has {bytes.Length} bytes", line);
+        Assert.DoesNotContain("S3cr3t", line);
+        Assert.Equal(bytes, System.IO.File.ReadAllBytes(File + ".unreadable"));
+    }
+
     [Fact]
     public void Wrongly_typed_entries_are_skipped_not_fatal()
     {
@@ -380,6 +404,61 @@ public class SettingsStoreTests : EngineTest
 
     private string[] KeptAside() =>
         Directory.GetFileSystemEntries(m_Dir, "settings.json.unreadable*").Order(StringComparer.Ordinal).ToArray();
+
+    public enum OtherName
+    {
+        AHardLink,
+        TheSettingsPathIsALink,
+        AFolderOnThePathIsALink,
+    }
+
+    // A file above the read bound that another name reaches is neither moved nor made the owner's:
+    // that would change the other name's mode, or move a link's target out of its folder.
+    [Theory]
+    [InlineData(OtherName.AHardLink)]
+    [InlineData(OtherName.TheSettingsPathIsALink)]
+    [InlineData(OtherName.AFolderOnThePathIsALink)]
+    [SupportedOSPlatform("linux")]
+    public void A_file_above_the_bound_that_another_name_reaches_is_left_as_it_is_and_settings_stay_in_memory(OtherName otherName)
+    {
+        var real = Path.Combine(m_Dir, "real");
+        Directory.CreateDirectory(real);
+        var content = "{ not json" + new string(' ', SettingsStore.kMaxFileBytes);
+        var shared = Path.Combine(real, "shared.json");
+        System.IO.File.WriteAllText(shared, content);
+        const UnixFileMode kShared = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        System.IO.File.SetUnixFileMode(shared, kShared);
+        var file = File;
+        switch (otherName)
+        {
+            case OtherName.AHardLink:
+                Assert.Equal(0, link(shared, File));
+                break;
+            case OtherName.TheSettingsPathIsALink:
+                System.IO.File.CreateSymbolicLink(File, shared);
+                break;
+            case OtherName.AFolderOnThePathIsALink:
+                Directory.CreateSymbolicLink(Path.Combine(m_Dir, "linked"), real);
+                file = Path.Combine(m_Dir, "linked", "shared.json");
+                break;
+        }
+
+        SettingsStore.Open(file);
+        SettingsStore.SetInt("after", 1);
+
+        Assert.Equal(kShared, System.IO.File.Exists(shared) ? System.IO.File.GetUnixFileMode(shared) : UnixFileMode.None);
+        Assert.Equal(content, System.IO.File.ReadAllText(shared));
+        Assert.Equal(content, System.IO.File.ReadAllText(file));
+        Assert.Null(SettingsStore.path);
+        Assert.Equal(1, SettingsStore.GetInt("after"));
+        Assert.Empty(Directory.GetFileSystemEntries(m_Dir, "*.unreadable*", SearchOption.AllDirectories));
+        var line = Assert.Single(log.entries, e => e.type == LogType.Error).message;
+        Assert.Contains("not moved aside", line);
+        Assert.Contains("kept in memory only", line);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int link(string from, string to);
 
     [Fact]
     [SupportedOSPlatform("linux")]

@@ -36,6 +36,28 @@ public static class PlatformFile
         return (File.GetAttributes(path) & FileAttributes.Device) != 0;
     }
 
+    private const uint kStatxLinks = 4;
+    private const int kLinksOffset = 16;
+
+    /// <summary>
+    /// How many names the file at <paramref name="path"/> has (hard links); a link is judged by what
+    /// it points to. Null where it cannot be told (not Linux, an old C library, a missing file).
+    /// </summary>
+    public static int? LinkCount(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var buf = new byte[256];
+        try
+        {
+            if (statx(kAtFdCwd, path, 0, kStatxLinks, buf) != 0 || (BitConverter.ToUInt32(buf, 0) & kStatxLinks) == 0) return null;
+            return (int)BitConverter.ToUInt32(buf, kLinksOffset);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return null;
+        }
+    }
+
     private const int kErrExists = 17;
 
     /// <summary>

@@ -80,20 +80,21 @@ public static class SettingsStore
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException or InvalidDataException)
         {
             s_Values.Clear();
-            var kept = KeepOriginal(file, target);
+            var failure = Failure(e, target);
+            var kept = KeepOriginal(file, target, out var left);
             if (kept == null)
             {
-                MemoryOnly($"Settings file '{file}' could not be read ({e.Message}) and could not be kept");
+                MemoryOnly($"Settings file '{file}' could not be read ({failure}) and {left ?? "could not be kept"}");
                 return;
             }
 
-            Debug.LogError($"Settings file '{file}' could not be read ({e.Message}); starting with empty settings, the old file is kept as {kept}");
+            Debug.LogError($"Settings file '{file}' could not be read ({failure}); starting with empty settings, the old file is kept as {kept}");
             return;
         }
 
         if (dropped == 0) return;
         if (dropped > kDroppedLogged) Debug.LogError($"Settings file '{file}': {dropped - kDroppedLogged} more values dropped");
-        var keptAs = KeepOriginal(file, target);
+        var keptAs = KeepOriginal(file, target, out _);
         if (keptAs == null)
         {
             // The next save would lose what was dropped.
@@ -102,6 +103,30 @@ public static class SettingsStore
         }
 
         Debug.LogError($"Settings file '{file}': {dropped} value(s) dropped; the file as it was is kept as {keptAs}");
+    }
+
+    // Where and how reading failed, and the file's length, for the log: never the file's text, which
+    // the parser's and the decoder's messages quote (a salt written without quotes would show).
+    private static string Failure(Exception e, string target)
+    {
+        var what = e switch
+        {
+            JsonException { LineNumber: { } line } json =>
+                $"not JSON at line {(line + 1).ToString(CultureInfo.InvariantCulture)}, byte {(json.BytePositionInLine + 1 ?? 0).ToString(CultureInfo.InvariantCulture)} of the line",
+            System.Text.DecoderFallbackException decoder => $"not UTF-8 at byte {decoder.Index.ToString(CultureInfo.InvariantCulture)}",
+            ArgumentException => "a key is repeated",
+            // The store's own, and the file system's: they name the file, not what it holds.
+            JsonException or InvalidDataException or IOException or UnauthorizedAccessException => e.Message,
+            _ => "not a settings file: " + e.GetType().Name,
+        };
+        try
+        {
+            return what + "; the file has " + new FileInfo(target).Length.ToString(CultureInfo.InvariantCulture) + " bytes";
+        }
+        catch (Exception io) when (io is IOException or UnauthorizedAccessException)
+        {
+            return what;
+        }
     }
 
     // Dropped values logged one by one at an open; the rest as one count.
@@ -150,18 +175,26 @@ public static class SettingsStore
     /// when an earlier copy (or anything else) has that name: a new file each time, so none is
     /// replaced and nothing is written through a link; readable by the owner only. A file the store
     /// would read is copied, unless an earlier copy holds the same bytes; a larger one is moved there
-    /// whole (no start reads it, and a copy would cost its size again at every start). Returns how
-    /// it is kept, for the log; null when it could not be kept.
+    /// whole (no start reads it, and a copy would cost its size again at every start), unless it is
+    /// reached by another name (see <see cref="OtherNames"/>): then it is left as it is and
+    /// <paramref name="left"/> says why. Returns how it is kept, for the log; null when it could not be kept.
     /// </summary>
-    private static string? KeepOriginal(string file, string target)
+    private static string? KeepOriginal(string file, string target, out string? left)
     {
         var first = file + ".unreadable";
         string? kept = null;
+        left = null;
         try
         {
             using var source = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             var bytes = ReadUpTo(source, kMaxFileBytes + 1);
             var move = bytes.Length > kMaxFileBytes;
+            if (move && OtherNames(file, target) is { } names)
+            {
+                left = $"is left as it is: it is larger than {kMaxFileBytes.ToString(CultureInfo.InvariantCulture)} bytes and {names}, so it is not moved aside";
+                return null;
+            }
+
             for (var n = 1; !move && n <= kMaxKeptCopies; n++)
             {
                 var name = CopyName(first, n);
@@ -214,6 +247,22 @@ public static class SettingsStore
             if (kept != null) TryDelete(kept);
             return null;
         }
+    }
+
+    // Why moving the file aside (and making it the owner's) would reach another file: a hard link's
+    // other name shares its mode, and a link's target would leave its own folder. Null when nothing does.
+    private static string? OtherNames(string file, string target)
+    {
+        if (target != file) return "the settings path is a link";
+        for (var dir = Path.GetDirectoryName(Path.GetFullPath(file)); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+            if (new DirectoryInfo(dir).LinkTarget != null) return $"the folder '{dir}' on its path is a link";
+        if (OperatingSystem.IsWindows()) return null;
+        return PlatformFile.LinkCount(target) switch
+        {
+            1 => null,
+            null => "its other names cannot be counted",
+            { } n => $"it has {(n - 1).ToString(CultureInfo.InvariantCulture)} other name(s)",
+        };
     }
 
     private static string CopyName(string first, int n) =>
@@ -333,7 +382,7 @@ public static class SettingsStore
         foreach (var (key, node) in values)
         {
             // Whichever section came second would replace the first, and the next save would lose one.
-            if (!seen.Add(key)) throw new JsonException($"key '{key}' is in two sections");
+            if (!seen.Add(key)) throw new JsonException("a key is in two sections");
             if (node is JsonValue v)
             {
                 switch (kind)

@@ -80,10 +80,20 @@ public sealed class LogMaskTests : ClientTest
     [InlineData("answer", """{"ｓｅｓｓｉｏｎ":"S3cr3tV4l","hero":"Pl41n"}""", "\"ｓｅｓｓｉｏｎ\":\"<redacted 9 chars>\",\"hero\":\"Pl41n\"")]
     [InlineData("text", "SİGN=S3cr3tV4l&hero=Pl41n", "SİGN=<redacted 9 chars>&hero=Pl41n")]
     [InlineData("answer", """{"SESSİON":"S3cr3tV4l","hero":"Pl41n"}""", "\"SESSİON\":\"<redacted 9 chars>\",\"hero\":\"Pl41n\"")]
+    // Case changes and separators inside a secret word, a value on the next line, no-break spaces.
+    [InlineData("text", "OpenId=S3cr3tV4l&hero=Pl41n", "OpenId=<redacted 9 chars>&hero=Pl41n")]
+    [InlineData("answer", """{"PaSsWoRd":"S3cr3tV4l","hero":"Pl41n"}""", "\"PaSsWoRd\":\"<redacted 9 chars>\",\"hero\":\"Pl41n\"")]
+    [InlineData("text", "CoOkIe: lang=en; sid=S3cr3tV4l\nHost: Pl41n", "CoOkIe: <redacted 22 chars>\nHost: Pl41n")]
+    [InlineData("text", "privkey=S3cr3tV4l&hero=Pl41n", "privkey=<redacted 9 chars>&hero=Pl41n")]
+    [InlineData("text", "token=\nS3cr3tV4l&hero=Pl41n", "token=\n<redacted 9 chars>&hero=Pl41n")]
+    [InlineData("text", "sign:\r\n  S3cr3tV4l\nhero: Pl41n", "sign:\r\n  <redacted 9 chars>\nhero: Pl41n")]
+    [InlineData("text", "token\u00A0=\u00A0S3cr3tV4l&hero=Pl41n", "=\u00A0<redacted 9 chars>&hero=Pl41n")]
+    [InlineData("text", "token\u202F:\u2009S3cr3tV4l hero=Pl41n", "<redacted 9 chars> hero=Pl41n")]
     // A basic credential standing alone is masked; the word "basic" in a sentence is not.
     [InlineData("text", "sent Basic dTpTM2NyM3RWNGw= for the basic attack Pl41n", "sent Basic <redacted 16 chars> for the basic attack Pl41n")]
     [InlineData("text", "Authorization: Bearer S3cr3tV4l\nAccept: Pl41n", "Authorization: <redacted 16 chars>\nAccept: Pl41n")]
     [InlineData("text", "sent Bearer ab=S3cr3tV4l and hero=Pl41n", "sent Bearer <redacted 12 chars> and hero=Pl41n")]
+    [InlineData("text", "Basic+Basic+Basic+dTpTM2NyM3RWNGw= hero=Pl41n", "Basic+Basic+Basic+<redacted 16 chars> hero=Pl41n")]
     // Names that hold a secret word only as letters of another word, and counts of secrets, are plain.
     [InlineData("text", "design=Pl41n&token=S3cr3tV4l", "design=Pl41n&token=<redacted 9 chars>")]
     [InlineData("text", "signal: Pl41n; sign=S3cr3tV4l", "signal: Pl41n; sign=<redacted 9 chars>")]
@@ -137,9 +147,11 @@ public sealed class LogMaskTests : ClientTest
     [InlineData(true, "token", "access_token", "refreshToken", "X-Auth-Token", "accesstoken", "tokens", "user_session", "sessionId", "JSESSIONID", "PHPSESSID",
         "sid", "sign", "signature", "Authorization", "passwd", "password", "userPassword", "pwd", "pass", "secret", "clientSecret", "credentials", "refresh-ticket",
         "csrf", "xsrf-token", "otp", "salt", "openid", "Cookie", "Set-Cookie", "api_key", "apiKey", "APIKey", "apikey", "secretKey", "privateKeyPem", "key_b64",
-        "api_key_value", "app.key", "ｔｏｋｅｎ", "SİGN", "SI\u0307GN", "OAuthToken", "登录sign", "md5sign")]
+        "api_key_value", "app.key", "ｔｏｋｅｎ", "SİGN", "SI\u0307GN", "OAuthToken", "登录sign", "md5sign",
+        "OpenId", "openId", "OpenID", "ToKeN", "SiGn", "PaSsWoRd", "pass_word", "to-ken", "privkey", "priv_key")]
     [InlineData(false, "design", "signal", "signin", "author", "monkey", "hotkey", "sortKey", "key", "keyName", "publicKey", "ticket_count", "sessionCount",
-        "tokenNum", "sign_count", "hero_level", "version", "method", "passive", "bypass", "possession", "", "_-.")]
+        "tokenNum", "sign_count", "hero_level", "version", "method", "passive", "bypass", "possession", "", "_-.",
+        "DeSiGn", "sort_key", "mon_key", "hot-key", "OpenIdCount", "privacy")]
     public void ANameIsSecretByItsWords(bool secret, params string[] names)
     {
         foreach (var name in names) Assert.True(secret == LogMask.IsSecret(name), name + (secret ? " should be secret" : " should be plain"));
@@ -182,6 +194,36 @@ public sealed class LogMaskTests : ClientTest
 
         Assert.DoesNotContain(kSecret, output);
         Assert.EndsWith(shown, output);
+    }
+
+    // A member name past the bound is read by its ends as a name in a text is, so a long one costs no
+    // more than its length ("~" stands for 20,000 letters).
+    [Theory]
+    [InlineData("~_token", true)]
+    [InlineData("~_api_key", true)]
+    [InlineData("~key", false)]
+    [InlineData("~_token_~", false)]
+    public void ALongMemberNameIsReadByItsEndsAsInAText(string shape, bool secret)
+    {
+        var name = shape.Replace("~", new string('a', 20_000));
+
+        var answer = LogMask.LogAnswer("{\"" + name + "\":\"" + kSecret + "\"}");
+        var text = LogMask.MaskText(name + "=" + kSecret);
+
+        Assert.Equal(secret, LogMask.IsSecret(name));
+        Assert.Equal(secret, !answer.Contains(kSecret));
+        Assert.Equal(secret, !text.Contains(kSecret));
+    }
+
+    // Longer than any user and password: each "Basic" inside it would decode the rest again.
+    [Fact]
+    public void ABasicValueTooLongForAUserAndPasswordIsMaskedUndecoded()
+    {
+        var value = string.Concat(Enumerable.Repeat("QUJD", 80));
+
+        var output = LogMask.MaskText("sent Basic " + value + " hero=Pl41n");
+
+        Assert.Equal("sent Basic <redacted 320 chars> hero=Pl41n", output);
     }
 
     [Fact]

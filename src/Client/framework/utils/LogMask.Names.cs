@@ -18,7 +18,9 @@ public static partial class LogMask
     // Words that make the "key" after them secret ("api key", "private key"), also glued ("apikey").
     private static readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> s_KeyOwners = Words(
         "api", "private", "secret", "access", "app", "client", "sign", "signing", "master", "session", "auth", "encryption", "enc", "hmac", "aes", "rsa",
-        "shared", "license", "crypt", "crypto", "pass");
+        "shared", "license", "crypt", "crypto", "pass", "priv");
+
+    private static readonly int s_LongestKeyOwner = s_KeyOwners.Set.Max(owner => owner.Length);
 
     // Forms of key material after "key" ("key_b64", "keyHex").
     private static readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> s_KeyForms = Words("b64", "base64", "hex", "pem", "der", "bytes", "raw", "bin");
@@ -37,16 +39,18 @@ public static partial class LogMask
     /// fullwidth letters read as ASCII; accents and the dot of "İ" dropped), then split into words at
     /// every character that is no letter or digit ("_", "-", "."), at case changes ("sortKey"), before
     /// a letter after a digit and between ASCII letters and those of another script, each word read
-    /// in invariant lower case. It is secret when one of its words is a secret word (token, session,
+    /// in invariant lower case; the whole name, and the name without its separators, are read as one
+    /// word as well ("OpenId", "ToKeN", "pass_word"). It is secret when one of its words is a secret word (token, session,
     /// sid, sign, signature, secret, password, pass, pwd, auth, authorization, credential, cookie,
     /// csrf, otp, salt, openid, ticket, … or their plural), when a single word glues a qualifier to
     /// one ("accesstoken", "jsessionid"), when "key" follows a word that owns it ("api key",
     /// "private key", also glued: "apikey") or is followed by a form of key material ("key_b64") —
     /// unless its last word counts or measures (count, num, total, size, length, max, …): such a
     /// name holds a number about the secret. Letters of a secret word inside another word do not
-    /// count: "design", "signal", "author", "monkey", "hotkey", "sortKey" and "key" are plain.
+    /// count: "design", "signal", "author", "monkey", "hotkey", "sortKey" and "key" are plain. A name
+    /// longer than 128 characters is read by its first and last 64.
     /// </summary>
-    public static bool IsSecret(string? name) => name != null && Kind(name) != NameKind.Plain;
+    public static bool IsSecret(string? name) => name != null && BoundedKind(name) != NameKind.Plain;
 
     private static NameKind Kind(ReadOnlySpan<char> name)
     {
@@ -75,8 +79,17 @@ public static partial class LogMask
             last = word;
         }
 
+        // Case changes inside a secret word ("OpenId", "ToKeN") and separators inside one ("pass_word")
+        // split it: the whole name, and the name without its separators, are read as one word too.
+        Span<char> joined = lower.Length <= 256 ? stackalloc char[lower.Length] : new char[lower.Length];
+        var length = 0;
+        foreach (var c in lower)
+            if (IsWordChar(c)) joined[length++] = c;
+        joined = joined[..length];
+        secret = secret || IsSecretWord(lower) || HasSecretEnding(lower) || IsSecretWord(joined) || HasSecretEnding(joined);
+
         if (!secret || s_CountWords.Contains(last)) return NameKind.Plain;
-        return words <= 2 && s_HeaderWords.Contains(last) ? NameKind.Header : NameKind.Secret;
+        return (words <= 2 && s_HeaderWords.Contains(last)) || s_HeaderWords.Contains(joined) ? NameKind.Header : NameKind.Secret;
     }
 
     // A name longer than the bound is read by its first and last characters.
@@ -102,7 +115,7 @@ public static partial class LogMask
             if (word.Length > ending.Length && word.EndsWith(ending, StringComparison.Ordinal)) return true;
         if (word.Length <= 3 || !word.EndsWith("key", StringComparison.Ordinal)) return false;
         var owner = word[..^3];
-        for (var cut = 0; cut < owner.Length; cut++)
+        for (var cut = Math.Max(0, owner.Length - s_LongestKeyOwner); cut < owner.Length; cut++)
             if (s_KeyOwners.Contains(owner[cut..])) return true;
         return false;
     }

@@ -19,9 +19,10 @@ public static partial class LogMask
 
     /// <summary>
     /// A text for a log line with the values of secret names (see <see cref="IsSecret"/>) masked:
-    /// pairs ("token=…", "token: '…'", "\"token\":\"…\"", also JSON-escaped, with "+" or a tab for
-    /// the space), the whole value of a cookie or authorization header, markup ("&lt;token&gt;…"),
-    /// path segments ("/token/…/"), the user part of addresses, bearer credentials and basic ones,
+    /// pairs ("token=…", "token: '…'", "\"token\":\"…\"", also JSON-escaped, with "+", a tab or a
+    /// no-break space for the space, the value on the next line), the whole value of a cookie or
+    /// authorization header, markup ("&lt;token&gt;…"), path segments ("/token/…/"), the user part of
+    /// addresses, bearer credentials and basic ones (one longer than any user and password undecoded),
     /// base64 JSON and percent-encoded texts (decoded for as many rounds as it takes, up to eight; a
     /// text masked after decoding is shown decoded). The first <see cref="kMaxExamined"/>
     /// characters are read, in time linear in their length; the rest is logged by its length. The
@@ -89,6 +90,8 @@ public static partial class LogMask
         private StringBuilder? m_Output;
         private int m_Copied;
         private int m_Base64End;
+        private int m_ValueStart;
+        private int m_ValueEnd;
 
         public TextScan(string text, int nest, Reading reading)
         {
@@ -98,6 +101,8 @@ public static partial class LogMask
             m_Output = null;
             m_Copied = 0;
             m_Base64End = 0;
+            m_ValueStart = 0;
+            m_ValueEnd = 0;
         }
 
         private readonly int Length => m_Text.Length;
@@ -194,6 +199,9 @@ public static partial class LogMask
         // The value of a secret name from at; where the scan goes on.
         private int Value(int at, bool header)
         {
+            // "token=" at a line's end: the value is on the next line. A header's value is its own line.
+            if (!header && at < Length && IsLineEnd(m_Text[at]))
+                while (at < Length && (IsLineEnd(m_Text[at]) || At(at) is ' ' or '\t')) at++;
             if (at >= Length || IsLineEnd(m_Text[at])) return at;
             var open = at;
             while (open < Length && m_Text[open] == '\\') open++;
@@ -329,10 +337,20 @@ public static partial class LogMask
         {
             var tab = false;
             var start = SkipGap(at, ref tab);
-            var end = Unquoted(start);
-            if (end == start || (basic && Decoded(start, end)?.Contains(':') != true)) return at;
+
+            // A value that starts inside the last one ends where it ends: a scheme word inside a value
+            // ("Basic+Basic+…") does not read the rest again.
+            var end = start > m_ValueStart && start < m_ValueEnd ? m_ValueEnd : Unquoted(start);
+            (m_ValueStart, m_ValueEnd) = (start, end);
+            if (end == start) return at;
+
+            // A basic value is masked when it decodes to "user:password"; one longer than any such
+            // value is masked undecoded, so each "Basic" inside it is not decoded again.
+            if (basic && end - start <= kMaxBasic && !IsUserAndPassword(start, end)) return at;
             return Mask(start, end, end);
         }
+
+        private const int kMaxBasic = 128;
 
         // The user part of an address: scheme://user:password@.
         private int UserPart(int at)
@@ -394,15 +412,32 @@ public static partial class LogMask
 
         private readonly string? Decoded(int start, int end)
         {
+            var size = (end - start + 3) / 4 * 4;
+            var bytes = new byte[size / 4 * 3];
+            var written = Decode(start, end, new char[size], bytes);
+            if (written < 0 || !System.Text.Unicode.Utf8.IsValid(bytes.AsSpan(0, written))) return null;
+            return Encoding.UTF8.GetString(bytes, 0, written);
+        }
+
+        // A basic value: the base64 of "user:password", decoded on the stack.
+        private readonly bool IsUserAndPassword(int start, int end)
+        {
+            Span<char> chars = stackalloc char[kMaxBasic + 3];
+            Span<byte> bytes = stackalloc byte[(kMaxBasic + 3) / 4 * 3];
+            var written = Decode(start, end, chars, bytes);
+            return written >= 0 && System.Text.Unicode.Utf8.IsValid(bytes[..written]) && bytes[..written].Contains((byte)':');
+        }
+
+        // [start, end) as base64 (URL-safe too, padding optional) into bytes: how many, -1 when it is none.
+        private readonly int Decode(int start, int end, Span<char> chars, Span<byte> bytes)
+        {
             while (end > start && m_Text[end - 1] == '=') end--;
             var length = end - start;
-            if (length % 4 == 1) return null;
-            var chars = new char[(length + 3) / 4 * 4];
+            if (length % 4 == 1) return -1;
+            chars = chars[..((length + 3) / 4 * 4)];
             for (var i = 0; i < length; i++) chars[i] = m_Text[start + i] switch { '-' => '+', '_' => '/', var c => c };
-            for (var i = length; i < chars.Length; i++) chars[i] = '=';
-            var bytes = new byte[chars.Length / 4 * 3];
-            if (!Convert.TryFromBase64Chars(chars, bytes, out var written) || !System.Text.Unicode.Utf8.IsValid(bytes.AsSpan(0, written))) return null;
-            return Encoding.UTF8.GetString(bytes, 0, written);
+            chars[length..].Fill('=');
+            return Convert.TryFromBase64Chars(chars, bytes, out var written) ? written : -1;
         }
 
         // Masks [start, end) and goes on at resume.
@@ -424,11 +459,11 @@ public static partial class LogMask
 
     private static string RedactedLength(int chars) => "<redacted " + chars.ToString(CultureInfo.InvariantCulture) + " chars>";
 
-    // Fullwidth forms read as their ASCII letters and signs, the ideographic space as a space.
+    // Fullwidth forms read as their ASCII letters and signs, the no-break, ideographic and other spaces as a space.
     private static char Fold(char c) => c switch
     {
         >= '\uFF01' and <= '\uFF5E' => (char)(c - 0xFEE0),
-        '\u3000' => ' ',
+        '\u00A0' or '\u1680' or (>= '\u2000' and <= '\u200A') or '\u202F' or '\u205F' or '\u3000' => ' ',
         _ => c,
     };
 

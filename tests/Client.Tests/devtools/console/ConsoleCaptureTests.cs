@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
+using CsCheck;
 using Engine;
 using SprotoType;
 
@@ -100,11 +102,30 @@ public class ConsoleCaptureTests : ConsoleTest
     [InlineData("url:http://cdn.example.org/a.txt?v=3\n", "url:http://cdn.example.org/a.txt\n")]
     [InlineData("\"https://x.example/p?q=1\"", "\"https://x.example/p\"")]
     [InlineData("what? no address here", "what? no address here")]
+    [InlineData("a://b?x#y c://d#e?f g://h?i", "a://b c://d#e?f g://h")]
+    [InlineData("x-1.y+z://h/p?q 9a://n?q", "x-1.y+z://h/p 9a://n")]
     public void Query_strings_never_leave_in_the_event(string message, string sent)
     {
         Debug.Write(LogType.Error, message, "");
         Assert.Equal(sent, Decode(sdk.events[0].properties));
         Assert.Equal(message, console.logData![console.logData.count - 1].log); // the device keeps it whole
+    }
+
+    // The addresses the scan cuts are those of this pattern, and the query it cuts is the pattern's.
+    private static readonly Regex s_Address = new(@"([A-Za-z][A-Za-z0-9+.\-]*://[^\s?#""'<>]*)\?[^\s""'<>]*", RegexOptions.CultureInvariant);
+
+    private static readonly string[] s_Pieces =
+    {
+        "a", "Z9", "+", ".", "-", ":", "/", "://", "?", "#", "&", "=", " ", "\n", "\"", "'", "<", ">", "\u00A0", "\u2028", "\u0085", "\u200B", "é", "ｈ",
+    };
+
+    [Fact]
+    public void Query_strings_are_cut_where_an_address_pattern_ends_them_whatever_surrounds_them()
+    {
+        Gen.Int[0, s_Pieces.Length - 1].Array[0, 24].Select(parts => string.Concat(parts.Select(p => s_Pieces[p]))).Sample(text =>
+        {
+            Assert.Equal(s_Address.Replace(text, "$1"), ConsoleLogEvent.StripQueryStrings(text));
+        }, iter: 20_000, threads: 1);
     }
 
     [Fact]
