@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text.Json.Nodes;
 using Corvane.Equipment;
 using Corvane.Growth;
 using Corvane.Run;
@@ -38,41 +36,6 @@ public sealed class ViewElementIndexTests : ClientTest
         Assert.Empty(Misplaced(id, layout));
     }
 
-    /// <summary>
-    /// The names of <paramref name="layout"/> whose index is no element of the packaged panel <paramref name="panel"/> carrying it
-    /// (with <paramref name="byName"/>, or an element of another name).
-    /// </summary>
-    public static List<string> Misplaced(string panel, Type layout, bool byName = false)
-    {
-        var path = Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/ui/prefab/" + panel + ".json");
-        Assert.True(File.Exists(path), panel + " has no packaged template");
-        var root = JsonNode.Parse(File.ReadAllText(path))!;
-        var elems = root["components"]!.AsArray().Single(c => (string?)c!["type"] == "UIPanel")!["m_ElemArray"]!.AsArray();
-
-        var wrong = new List<string>();
-        foreach (var name in Enum.GetNames(layout))
-        {
-            var index = Convert.ToInt32(Enum.Parse(layout, name), CultureInfo.InvariantCulture);
-            var node = index >= 0 && index < elems.Count ? Find(root, (string?)elems[index]?["ref"]) : null;
-            var carried = node?["components"]?.AsArray().Select(c => c?["elemIdx"]).FirstOrDefault(e => e != null);
-            if (carried == null || (int)carried != index || byName && (string?)node!["name"] != name) wrong.Add(name + " = " + index);
-        }
-
-        return wrong;
-    }
-
-    // A template reference: "." the root, otherwise child names from the root joined by "/".
-    private static JsonNode? Find(JsonNode root, string? reference)
-    {
-        if (reference == null) return null;
-        if (reference == ".") return root;
-        var node = root;
-        foreach (var part in reference.Split('/'))
-        {
-            node = node["children"]?.AsArray().FirstOrDefault(c => (string?)c?["name"] == part);
-            if (node == null) return null;
-        }
-
-        return node;
-    }
+    /// <summary>The names of <paramref name="layout"/> whose index is no element of the packaged panel <paramref name="panel"/> carrying it.</summary>
+    public static List<string> Misplaced(string panel, Type layout) => PanelTemplates.Misplaced(panel, layout);
 }

@@ -1,8 +1,8 @@
 namespace Engine.Platform;
 
 /// <summary>
-/// The host's file-system statistics of a folder, asked through the host activity: methods
-/// "getAvailableBlocksLong" and "getBlockSizeLong", each with the folder as argument.
+/// The host's file-system statistics of a folder (android.os.StatFs), asked through the host
+/// activity: methods "getAvailableBlocksLong" and "getBlockSizeLong", each with the folder as argument.
 /// </summary>
 public static class HostStorage
 {

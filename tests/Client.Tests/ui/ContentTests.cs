@@ -183,6 +183,18 @@ public class ContentTests : UiTest
         Assert.Equal("5", dot.countText);
     }
 
+    [Theory]
+    [InlineData(1080, 15)]
+    [InlineData(1620, 22)]   // 22.5: a half goes to the even neighbour
+    [InlineData(2700, 38)]   // 37.5
+    public void A_badge_number_s_font_is_15_at_the_screen_s_height_scale_rounded_halves_to_even(int height, int fontSize)
+    {
+        Screen.height = height;
+        UIScaler.RefreshUIScaler(0);
+        Img.SetRedDot(true, 3);
+        Assert.Equal(("3", fontSize), (Img.redDot!.countText, Img.redDot.text!.fontSize));
+    }
+
     /// <summary>A panel whose element 0 is an icon with <paramref name="children"/> child images, "c0" first.</summary>
     private static string IconWithChildren(string id, int children) => $$"""
         { "name": "{{id}}", "components": [

@@ -17,6 +17,6 @@ public sealed class RunBuildPanelNamesTests : ClientTest
     public void Every_index_a_screen_names_is_the_packaged_panel_s_element_of_that_name(string id)
     {
         var layout = RunBuildViews.rows.Single(r => r.id == id).create(id).GetType().GetNestedType("ElemIndex")!;
-        Assert.Empty(ViewElementIndexTests.Misplaced(id, layout, byName: true));
+        Assert.Empty(PanelTemplates.Misnamed(id, layout));
     }
 }

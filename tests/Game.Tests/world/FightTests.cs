@@ -65,9 +65,9 @@ public sealed class FightTests : WorldTest
         log.Clear();
     }
 
-    private void Effect(uint skill, float x = 0, float z = 0, float dx = 1, float dz = 0, long? durationMs = null, long targets = 0, double range = 0, long uid = 0)
+    private void Effect(uint skill, float x = 0, float z = 0, float dx = 1, float dz = 0, long? durationMs = null, long targets = 0, double range = 0, long uid = 0, double distance = 0)
     {
-        var rsp = new SyncSkillEffect.response { skillId = skill, pos = P(x, 0, z), dir = P(dx, 0, dz), projectTargets = targets, range = range, uid = uid };
+        var rsp = new SyncSkillEffect.response { skillId = skill, pos = P(x, 0, z), dir = P(dx, 0, dz), projectTargets = targets, range = range, uid = uid, projectDistance = distance };
         if (durationMs is { } d) rsp.durationTime = d;
         world.Push(Protocol.SyncSkillEffect.Tag, rsp);
     }
@@ -114,6 +114,27 @@ public sealed class FightTests : WorldTest
         frames.Step();
         var o = Assert.Single(Flying(kFanFx));
         Assert.Equal(heading, (int)Math.Round(Math.Atan2(o.position.x, o.position.z) * 180 / Math.PI));
+    }
+
+    [Theory]
+    // Quarter-second frames at speed 10: steps of 2.5 along +z from the row's 6 plus the push's distance.
+    [InlineData(2.0, new[] { 2.5f, 5f, 7.5f })]   // 8: the step that would pass it is not taken
+    [InlineData(1.5, new[] { 2.5f, 5f })]         // 7.5: exactly one step left at 5, it vanishes there
+    [InlineData(0.0, new[] { 2.5f, 5f })]         // the row's 6 alone
+    public void A_thrown_projectile_flies_the_rows_distance_plus_the_pushs_and_vanishes_within_one_step(double distance, float[] seen)
+    {
+        frames.delta = 0.25f;
+        Effect(kFan, dx: 0, dz: 1, targets: -2, distance: distance);
+        var o = Assert.Single(Flying(kFanFx));
+        var path = new List<float>();
+        for (var i = 0; i < 10 && !o.recycled; i++)
+        {
+            if (o.position.z > 0) path.Add(o.position.z);
+            frames.Step();
+        }
+
+        Assert.True(o.recycled);
+        Assert.Equal(seen, path);
     }
 
     [Fact]

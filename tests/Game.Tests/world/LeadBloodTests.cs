@@ -61,6 +61,7 @@ public sealed class LeadBloodTests : ClientTest
 
     [Theory]
     [InlineData(0.4, "0.4", 0.9f)]
+    [InlineData(1.0, "1", 0.75f)]       // exactly a second: whole seconds already
     [InlineData(3.6, "4", 0.1f)]
     [InlineData(-1, "0.0", 1.25f)]
     public void The_relive_countdown_shows_tenths_under_a_second_and_the_bar_grows(double left, string shown, float fill)

@@ -48,7 +48,7 @@ public sealed class SceneContainerTests : WorldTest
         world.ui.folder.DataAsset("res/scene/info/" + kCave, "SceneResInfo", new
         {
             sceneName = kCave, doorObjIdx = 1, isDoorResident = resident, sceneObjDataArr = entries,
-            sceneCam = new { camPos = V(s_CamPos.x, s_CamPos.y, s_CamPos.z), detalPos = V(0, 10, -8) },
+            sceneCam = new { camPos = V(s_CamPos.x, s_CamPos.y, s_CamPos.z), detalPos = V(0, 10, -8), fieldOfView = 45f },
         });
     }
 
@@ -141,6 +141,31 @@ public sealed class SceneContainerTests : WorldTest
         Assert.Equal(Vector3.zero, camera);
         SceneMgr.instance.ShowScene(kCaveRoom);
         Assert.Equal(s_CamPos, camera);
+    }
+
+    [Fact]
+    public void Showing_the_room_sets_the_game_camera_s_clip_planes_and_field_of_view_whatever_it_had()
+    {
+        var cam = MainCamera.instance!.camera!;
+        (cam.farClipPlane, cam.nearClipPlane, cam.fieldOfView, cam.allowHDR, cam.allowMSAA) = (60f, 1f, 20f, false, true);
+        LoadCave(preload: true);
+        Settle();
+        SceneMgr.instance.ShowScene(kCaveRoom);
+        Assert.Equal((1000f, 0.3f, 45f, true, false), (cam.farClipPlane, cam.nearClipPlane, cam.fieldOfView, cam.allowHDR, cam.allowMSAA));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_room_whose_scene_description_is_missing_says_so_and_still_reports_ready(bool preload)
+    {
+        var done = false;
+        SceneMgr.instance.LoadScene("void", 3, () => done = true, preload);
+        Settle();
+        Assert.True(done);
+        Assert.Contains("[资源] 场景依赖信息加载失败！(场景:void  + info.asset", log.errors);
+        var room = (SceneScatterContainer)SceneMgr.instance.GetContainer(3)!;
+        Assert.Equal((false, 0), (room.preloading, room.sceneObjs.Count));
     }
 
     [Theory]

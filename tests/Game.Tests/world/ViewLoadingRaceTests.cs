@@ -74,24 +74,51 @@ public sealed class ViewLoadingRaceTests : WorldTest
         Assert.Empty(log.errors);
     }
 
+    // The ghost leaves view while its template loads; the view finishes loading and is shown for nobody.
+    private ActorObj LeaveWhileTheTemplateLoads()
+    {
+        world.Enter(Monster(12, kGhost, 2, 2));
+        frames.StepUntil(() => View(12)?.objState == ActorObjState.LoadingAnimCtrl, 10);
+        var view = View(12)!;
+        world.Leave(12);
+        Assert.Contains(view.objState, new[] { ActorObjState.LoadingAnimCtrl, ActorObjState.LoadingPrefab });
+        world.Settle();
+        Assert.Equal((ActorObjState.InUse, true), (view.objState, view.gameObject.activeSelf));
+        return view;
+    }
+
     [Fact]
     public void A_view_whose_actor_leaves_while_its_template_loads_is_left_alone_then_swept_within_a_second_of_its_7_seconds()
     {
         // The frame-count flags at the game's rate: the sweep's flag every 60th frame.
         Application.targetFrameRate = 60;
-        world.Enter(Monster(12, kGhost, 2, 2));
-        frames.StepUntil(() => View(12)?.objState == ActorObjState.LoadingAnimCtrl, 10);
-        var view = View(12)!;
-        world.Leave(12);
         var left = Time.time;
-        Assert.Contains(view.objState, new[] { ActorObjState.LoadingAnimCtrl, ActorObjState.LoadingPrefab });
-        world.Settle();
-        Assert.Equal((ActorObjState.InUse, true), (view.objState, view.gameObject.activeSelf));
+        var view = LeaveWhileTheTemplateLoads();
 
         frames.StepUntil(() => view.objState == ActorObjState.Recycled, 12 * 60);
         Assert.InRange(Time.time - left, 7f, 9f);
         Assert.False(view.gameObject.activeSelf);
         Assert.Null(view.actorData);
         Assert.Empty(log.errors);
+    }
+
+    [Fact]
+    public void The_sweep_keeps_such_a_view_while_its_actor_is_7_whole_seconds_gone_and_takes_it_when_8_are()
+    {
+        var view = LeaveWhileTheTemplateLoads();
+        var gone = view.actorData!.discardTime;
+        // One-second frames, each with the 1-second flag.
+        Application.targetFrameRate = 1;
+        frames.delta = 1f;
+        var seen = new List<long>();
+        for (var i = 0; i < 12 && view.objState != ActorObjState.Recycled; i++)
+        {
+            seen.Add((long)Time.time - gone);
+            frames.Step();
+        }
+
+        Assert.Equal(ActorObjState.Recycled, view.objState);
+        Assert.Equal(8, seen[^1]);
+        Assert.False(view.gameObject.activeSelf);
     }
 }

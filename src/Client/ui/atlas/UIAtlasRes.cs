@@ -156,11 +156,19 @@ public sealed class UIAtlasRes
     public void OnSpriteInAtlasLoaded(Sprite? sprite)
     {
         var key = sprite?.name;
+        if (sprite != null) Debug.Log("!!!!!!!!!!!!!!!!" + sprite.rect);
         if (key == null || !m_spriteDict.ContainsKey(key))
         {
             var obj = new SpriteObj { Name = Name, Value = sprite, Changeable = true, RefCount = 0, TexName = key };
-            if (sprite == null) Debug.Log("Request sprite '" + obj.Name + "' from '" + obj.TexName + "' failed.");
-            else m_spriteDict.Add(key!, obj);
+            if (sprite == null)
+            {
+                Debug.Log("Request sprite '" + obj.Name + "' from '" + obj.TexName + "' failed.");
+            }
+            else
+            {
+                m_spriteDict.Add(key!, obj);
+                Debug.Log("SpriteName:" + key);
+            }
         }
 
         if (m_spriteDict.Count == spriteCallBackDict.Count) SetSprite();

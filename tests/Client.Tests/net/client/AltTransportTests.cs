@@ -231,14 +231,23 @@ public class AltTransportTests : ClientTest
         Assert.True(manager.IsConnect);
     }
 
+    // A datagram client on loopback and the peer its default target points at.
+    private static (UdpClient peer, UDPClient client) UdpPair()
+    {
+        var peer = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var target = (IPEndPoint)peer.Client.LocalEndPoint!;
+        var client = new UDPClient("127.0.0.1", target.Port, true);
+        client.UdpSocket(target, null, new IPEndPoint(IPAddress.Loopback, 0));
+        Assert.True(client.CreateUdpSocket("", 0));
+        return (peer, client);
+    }
+
     [Fact]
     public void A_ninth_datagram_while_eight_sends_are_in_flight_finds_the_pool_empty_and_is_dropped_with_a_line()
     {
-        using var peer = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        var target = (IPEndPoint)peer.Client.LocalEndPoint!;
-        using var client = new UDPClient("127.0.0.1", target.Port, true);
-        client.UdpSocket(target, null, new IPEndPoint(IPAddress.Loopback, 0));
-        Assert.True(client.CreateUdpSocket("", 0));
+        var (peer, client) = UdpPair();
+        using var _peer = peer;
+        using var _client = client;
         var pool = client.sendPool!;
         Assert.Equal((8, 8), (pool.Capacity, pool.Count));
 
@@ -260,6 +269,25 @@ public class AltTransportTests : ClientTest
         Assert.True(ScriptedServer.WaitUntil(() => client.TotalBytesBySend == 3));
         Assert.Equal(0, peer.Available);
         foreach (var args in inFlight) args.Dispose();
+    }
+
+    [Fact]
+    public void A_sent_datagram_counts_the_whole_buffer_it_was_sent_from()
+    {
+        var (peer, client) = UdpPair();
+        using var _peer = peer;
+        using var _client = client;
+
+        // Three bytes of a five-byte buffer go out; the count takes the buffer's five.
+        client.SendTo(new byte[] { 1, 2, 3, 4, 5 }, 3);
+        client.SendTo(new byte[] { 6, 7, 8, 9 }, 4);
+        var from = new IPEndPoint(IPAddress.Any, 0);
+        peer.Client.ReceiveTimeout = ScriptedServer.kWaitMs;
+        Assert.Equal(new byte[] { 1, 2, 3 }, peer.Receive(ref from));
+        Assert.Equal(new byte[] { 6, 7, 8, 9 }, peer.Receive(ref from));
+        // Both completions are back in the pool once counted.
+        Assert.True(ScriptedServer.WaitUntil(() => client.sendPool!.Count == 8));
+        Assert.Equal(9, client.TotalBytesBySend);
     }
 
     [Fact]

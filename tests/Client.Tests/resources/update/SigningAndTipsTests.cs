@@ -317,10 +317,12 @@ public sealed class SigningAndTipsTests : UpdateTest
     [InlineData(131_071L, 4096L, false, "511")]
     public void TheDiskCheckRefusesBelow512MiB(long blocks, long size, bool enough, string megabytes)
     {
-        host.Answer(HostStorage.kAvailableBlocks, blocks).Answer(HostStorage.kBlockSize, size);
+        // The methods of android.os.StatFs as the host activity names them.
+        host.Answer("getAvailableBlocksLong", blocks).Answer("getBlockSizeLong", size);
         Assert.Equal(enough, DiskSpaceChecker.IsBlockSizeEnough());
         Assert.Contains(log.infos, l => l.Contains(",剩余空间freeSize:" + megabytes + ","));
-        Assert.Equal(new object?[] { Application.persistentDataPath }, host.calls[^1].args);
+        Assert.Equal(new[] { "getAvailableBlocksLong", "getBlockSizeLong" }, host.calls.TakeLast(2).Select(c => c.method));
+        Assert.All(host.calls.TakeLast(2), c => Assert.Equal(new object?[] { Application.persistentDataPath }, c.args));
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public abstract class UpdateTest : ClientTest
         SettingsStore.SetFloat(HotResSettings.kWebTimeout, 5f);
         HostActivity.current = host;
         host.Answer("getPlatformId", "1000").Answer("getChannelId", "").Answer("getVersionCode", 57)
-            .Answer(HostStorage.kAvailableBlocks, 1L << 20).Answer(HostStorage.kBlockSize, 4096L)
+            .Answer("getAvailableBlocksLong", 1L << 20).Answer("getBlockSizeLong", 4096L)
             .Answer("openApplicationMarket").Answer("RestartApplication").Answer("onLoadObbFile");
     }
 

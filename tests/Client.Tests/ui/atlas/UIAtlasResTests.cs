@@ -182,10 +182,15 @@ public class UIAtlasResTests : AtlasTest
         var res = new UIAtlasRes("common_icons");
         Assert.True(res.IsCommonRes);
         res.CacheRequest("gem", 5, Answer());
-        res.ReqAtlasRes(Sprite.Create(null, new Rect(0, 0, 1, 1), Vector2.zero, name: "(atlas)gem"));
+        var gem = Sprite.Create(null, new Rect(2, 3, 16, 8), Vector2.zero, name: "(atlas)gem");
+        res.ReqAtlasRes(gem);
         Assert.Equal(new[] { "5:(atlas)gem:1" }, m_Answers);
         Assert.Same(res.m_spriteDict["(atlas)gem"], res.GetSprite("(atlas)gem"));
         Assert.Equal(2u, res.RefCount);
+        // The trace: the sprite's rectangle on every arrival, its key only when it is new.
+        res.ReqAtlasRes(gem);
+        Assert.Equal(2, log.infos.Count(l => l == "!!!!!!!!!!!!!!!!(x:2.00, y:3.00, width:16.00, height:8.00)"));
+        Assert.Single(log.infos, "SpriteName:(atlas)gem");
 
         res.ReqAtlasRes(null);
         Assert.Contains("Request sprite 'common_icons' from '' failed.", log.infos);
