@@ -36,6 +36,18 @@ public sealed class ViewElementIndexTests : ClientTest
         Assert.Empty(Misplaced(id, layout));
     }
 
+    // Members named as the view's fields (m_X) name the field the element is bound to, not the element.
+    [Theory]
+    [MemberData(nameof(Ids))]
+    public void Every_element_name_a_view_gives_is_the_packaged_panel_s_element_of_that_name(string id)
+    {
+        var layout = Layout(id);
+        if (layout is not { IsEnum: true }) return;
+        var misnamed = PanelTemplates.Misnamed(id, layout);
+        misnamed.RemoveAll(m => m.StartsWith("m_", StringComparison.Ordinal));
+        Assert.Empty(misnamed);
+    }
+
     /// <summary>The names of <paramref name="layout"/> whose index is no element of the packaged panel <paramref name="panel"/> carrying it.</summary>
     public static List<string> Misplaced(string panel, Type layout) => PanelTemplates.Misplaced(panel, layout);
 }
