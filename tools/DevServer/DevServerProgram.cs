@@ -92,50 +92,51 @@ public static class DevServerProgram
         }
 
         var log = TextWriter.Synchronized(output);
-        DevGameServer server;
+        // The signals are taken before the port, so one that comes as soon as the server listens stops it with its line.
+        using var interrupted = new ManualResetEventSlim();
+        ConsoleCancelEventHandler cancel = (_, e) =>
+        {
+            e.Cancel = true;
+            interrupted.Set();
+        };
+        // SIGTERM (a service manager's stop, kill) ends it as Ctrl+C does, with its own stop line.
+        var terminated = false;
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            terminated = true;
+            interrupted.Set();
+        });
+        using var stopped = stop.Register(interrupted.Set);
+        Console.CancelKeyPress += cancel;
         try
         {
-            // The port is taken here, when the server is made.
-            server = new DevGameServer(salt, port, seconds, log.WriteLine);
-        }
-        catch (SocketException e)
-        {
-            errors.WriteLine("DevServer: cannot listen on 127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + ": " + e.Message
-                             + (e.SocketErrorCode == SocketError.AddressAlreadyInUse ? " (is another DevServer running? stop it first)" : ""));
-            return 1;
-        }
-
-        using (server)
-        {
-            if (messages != null) server.Hostile(messages);
-            server.Start();
-            using var interrupted = new ManualResetEventSlim();
-            ConsoleCancelEventHandler cancel = (_, e) =>
-            {
-                e.Cancel = true;
-                interrupted.Set();
-            };
-            Console.CancelKeyPress += cancel;
-            // SIGTERM (a service manager's stop, kill) ends it as Ctrl+C does, with its own stop line.
-            var terminated = false;
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
-            {
-                context.Cancel = true;
-                terminated = true;
-                interrupted.Set();
-            });
-            using var stopped = stop.Register(interrupted.Set);
+            DevGameServer server;
             try
             {
+                // The port is taken here, when the server is made.
+                server = new DevGameServer(salt, port, seconds, log.WriteLine);
+            }
+            catch (SocketException e)
+            {
+                errors.WriteLine("DevServer: cannot listen on 127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + ": " + e.Message
+                                 + (e.SocketErrorCode == SocketError.AddressAlreadyInUse ? " (is another DevServer running? stop it first)" : ""));
+                return 1;
+            }
+
+            using (server)
+            {
+                if (messages != null) server.Hostile(messages);
+                server.Start();
                 var by = WaitHandle.WaitAny(new[] { server.stopHandle, interrupted.WaitHandle });
                 log.WriteLine(by == 0
                     ? "[DevServer] stopped: its " + seconds.ToString(CultureInfo.InvariantCulture) + " s are over"
                     : terminated ? "[DevServer] stopped: terminated (SIGTERM)" : "[DevServer] stopped: interrupted");
             }
-            finally
-            {
-                Console.CancelKeyPress -= cancel;
-            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= cancel;
         }
 
         return 0;
