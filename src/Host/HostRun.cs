@@ -87,7 +87,7 @@ public static class HostRun
             {
                 walk.waitingForReply = () => net!.waitingFor;
                 walk.unanswered = () => net!.oldestUnanswered;
-                walk.cannotGoOn = () => net!.connectFailure;
+                walk.cannotGoOn = () => net!.cannotGoOn;
             }
 
             var start = clock.Elapsed.TotalSeconds;

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Reflection;
+using Corvane.Lobby;
 using Engine;
+using Sproto;
+using SprotoType;
 
 namespace Corvane.Host;
 
@@ -8,7 +11,8 @@ namespace Corvane.Host;
 /// What this run said to the game server and heard back: the requests numbered for sending
 /// (heartbeats included) and the messages received, replies and pushes, each handled on the main
 /// thread. A handler on every protocol tag counts the received ones. It keeps the requests still
-/// without their reply, and a connect that failed before the server was ever heard.
+/// without their reply, a connect that failed before the server was ever heard, and a login the
+/// server refused.
 /// </summary>
 public sealed class NetCounts : IDisposable
 {
@@ -63,6 +67,23 @@ public sealed class NetCounts : IDisposable
     /// </summary>
     public string? connectFailure { get; private set; }
 
+    /// <summary>
+    /// Why the login cannot go on: the server refused the authentication, with its error code and the
+    /// notice the client shows for it ("the server refused the login: Auth errCode 12 (账号验证失败，请重新登录)");
+    /// none while no refusal came.
+    /// </summary>
+    public string? loginRefusal { get; private set; }
+
+    /// <summary>Why the walk cannot go on: the connect failed before the server was heard, or the login was refused.</summary>
+    public string? cannotGoOn => connectFailure ?? loginRefusal;
+
+    private void Refused(SprotoTypeBase message)
+    {
+        if (message is not Auth.response { errCode: not 0 } rsp || loginRefusal != null) return;
+        var notice = rsp.errCode == LoginDataCenter.kErrAccountRefused ? " (" + ExcelDataManager.instance.GetText(LoginDataCenter.kRefusedTextId) + ")" : "";
+        loginRefusal = "the server refused the login: Auth errCode " + rsp.errCode.ToString(CultureInfo.InvariantCulture) + notice;
+    }
+
     // Heartbeats, the lead's moves and resume requests are not what a touch waits on.
     private void Requested(int tag)
     {
@@ -112,6 +133,7 @@ public sealed class NetCounts : IDisposable
         {
             if (type.GetField("Tag", BindingFlags.Public | BindingFlags.Static)?.GetRawConstantValue() is not int tag) continue;
             NetReceiver.instance.AddHandler(tag, _ => counts.Received(tag));
+            if (tag == Protocol.Auth.Tag) NetReceiver.instance.AddHandler(tag, counts.Refused);
             // Only a protocol with a reply in its schema can leave a request unanswered.
             if (messages.GetType("SprotoType." + type.Name + "+response") != null) counts.m_Answerable.Add(tag);
         }

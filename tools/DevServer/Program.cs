@@ -1,3 +1,4 @@
 using Corvane.DevServer;
 
-return DevServerProgram.Run(args, Environment.GetEnvironmentVariable(DevServerProgram.kSaltVariable), Console.Out, Console.Error);
+return DevServerProgram.Run(args, Environment.GetEnvironmentVariable(DevServerProgram.kSaltVariable),
+    Environment.GetEnvironmentVariable(DevServerProgram.kPortVariable), Console.Out, Console.Error);

@@ -7,6 +7,8 @@ public class HostResourceTests : ClientTest
 {
     public static TheoryData<string, string> Folders => new()
     {
+        { "missing", "the folder does not exist (run from the repository, or name the folder with --resources DIR)" },
+        { "a file", "it is a file, not a folder" },
         { "empty", "131 of 131 table files are missing (res/excel/excel_accountlvl.bytes and 130 more)" },
         { "tables folder is a file", "131 of 131 table files are missing (res/excel/excel_accountlvl.bytes and 130 more)" },
         { "one table missing", "1 of 131 table files are missing (res/excel/excel_text.bytes)" },
@@ -21,10 +23,18 @@ public class HostResourceTests : ClientTest
         System.Net.Sockets.Socket? socket = null;
         try
         {
+            var resources = dir;
             var excel = Path.Combine(dir, "res", "excel");
             var packaged = Path.Combine(HostPaths.DefaultResources(), "res", "excel");
             switch (kind)
             {
+                case "missing":
+                    resources = Path.Combine(dir, "assets");
+                    break;
+                case "a file":
+                    resources = Path.Combine(dir, "assets");
+                    File.WriteAllText(resources, "");
+                    break;
                 case "tables folder is a file":
                     Directory.CreateDirectory(Path.GetDirectoryName(excel)!);
                     File.WriteAllText(excel, "");
@@ -45,12 +55,10 @@ public class HostResourceTests : ClientTest
                     break;
             }
 
-            var options = HostOptions.Parse(new[] { "--frames", "60", "--settings", Path.Combine(dir, "settings.json"), "--resources", dir }, out var error);
-            Assert.True(options != null, error);
-            var (code, output) = HostTests.Captured(() => HostRun.Run(options!));
-            Assert.Equal(1, code);
+            var (code, output) = HostTests.RunHost("--frames", "60", "--settings", Path.Combine(dir, "settings.json"), "--resources", resources);
+            Assert.True(code == 1, output);
             var line = Assert.Single(HostTests.Lines(output), l => l.Length > 0);
-            var expected = "[Error] [Host] cannot start: the tables of the resource folder '" + dir + "' cannot be read: ";
+            var expected = "[Error] [Host] cannot start: the tables of the resource folder '" + resources + "' cannot be read: ";
             Assert.Equal(expected + reason, line);
             Assert.DoesNotContain("[GamePlay]", output);
         }

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Corvane.Host;
 using Corvane.Tests.Fixtures;
 using Engine;
@@ -14,7 +15,7 @@ public class HostTests : ClientTest
     [InlineData(new[] { "--seconds", "abc" }, "--seconds takes a number above 0")]
     [InlineData(new[] { "--seconds", "NaN" }, "--seconds takes a number above 0")]
     [InlineData(new[] { "--frames" }, "option --frames needs a value")]
-    [InlineData(new[] { "--resources", "/no/such/folder/here" }, "does not exist")]
+    [InlineData(new[] { "--resources", "" }, "--resources takes a folder, not ''")]
     [InlineData(new[] { "--bogus", "1" }, "unknown option '--bogus'")]
     [InlineData(new[] { "stray" }, "unknown argument 'stray'")]
     [InlineData(new[] { "--battery", "1.5" }, "--battery takes a level from 0 to 1")]
@@ -26,6 +27,24 @@ public class HostTests : ClientTest
         Assert.Null(HostOptions.Parse(args, out var error));
         Assert.Contains(reason, error);
     }
+
+    // The options the README lists are those --help prints: each in the synopsis and on a line of its own.
+    [Fact]
+    public void Help_prints_every_option_the_readme_lists_and_exits_zero()
+    {
+        var readme = File.ReadAllText(Path.Combine(Corvane.Tests.Net.ProtocolTableTests.RepoRoot(), "README.md"));
+        var listed = Options(Regex.Match(readme, @"dotnet run --project src/Host -- (\[.*?)```", RegexOptions.Singleline).Groups[1].Value);
+        Assert.Contains("--help", listed);
+
+        var (code, output) = RunHost("--help");
+        Assert.Equal(0, code);
+        var lines = Lines(output).ToList();
+        Assert.Equal(listed, Options(string.Join("\n", lines.TakeWhile(l => !l.StartsWith("  --", StringComparison.Ordinal)))));
+        Assert.Equal(listed, lines.Where(l => l.StartsWith("  --", StringComparison.Ordinal)).Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[0]).Order(StringComparer.Ordinal));
+    }
+
+    private static string[] Options(string text) =>
+        Regex.Matches(text, @"--[a-z-]+").Select(m => m.Value).Distinct().Order(StringComparer.Ordinal).ToArray();
 
     [Fact]
     public void Good_options_are_read()
@@ -64,11 +83,6 @@ public class HostTests : ClientTest
         var dir = Directory.CreateTempSubdirectory("host-paths-").FullName;
         try
         {
-            var file = Path.Combine(dir, "file.txt");
-            File.WriteAllText(file, "");
-            Assert.Null(HostOptions.Parse(new[] { "--resources", file }, out var error));
-            Assert.Contains($"'{file}' is not a folder", error);
-
             var node = Path.Combine(dir, "node");
             using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix,
                 System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
@@ -91,7 +105,8 @@ public class HostTests : ClientTest
             Assert.True(at[i] >= at[i - 1], $"\"{order[i]}\" comes before \"{order[i - 1]}\"\n" + output);
     }
 
-    private static (int code, string output) RunHost(params string[] args)
+    /// <summary>The program as its command line starts it, with these arguments.</summary>
+    internal static (int code, string output) RunHost(params string[] args)
     {
         var entry = typeof(HostOptions).Assembly.EntryPoint!;
         return Captured(() => (int)entry.Invoke(null, new object[] { args })!);

@@ -137,21 +137,39 @@ public class WalkRunTests : ClientTest
         }
     }
 
+    private const string kRefusal = "the server refused the login: Auth errCode 12 (账号验证失败，请重新登录)";
+
+    // A refused login ends the walk in the frame after the reply, not after the step's 30 s, with the notice and then the refusal.
+    private static void AssertEndsAtTheRefusal(int code, string output, TimeSpan took)
+    {
+        Assert.True(code == 1, output);
+        Assert.True(took.TotalSeconds < WalkScript.kStepLimitSeconds, took + "\n" + output);
+        var lines = HostTests.Lines(output).ToList();
+        var notice = lines.IndexOf("[Notice] 账号验证失败，请重新登录");
+        var gaveUp = lines.FindIndex(l => l.StartsWith("[Error] [Walk] gave up", StringComparison.Ordinal));
+        Assert.True(notice >= 0 && gaveUp > notice, output);
+        Assert.StartsWith(kGaveUpAtLogin, lines[gaveUp], StringComparison.Ordinal);
+        Assert.EndsWith(": " + kRefusal, lines[gaveUp], StringComparison.Ordinal);
+        Assert.Single(lines, l => l.StartsWith("[Error] ", StringComparison.Ordinal));
+        Assert.Equal("gave up", s_Summary.Match(lines.Last(l => l.Length > 0)).Groups[1].Value);
+    }
+
     [Fact]
-    public void A_refused_login_shows_its_notice_in_the_log_before_the_walk_gives_up()
+    public void A_refused_login_ends_the_walk_at_the_refusal_naming_it_and_the_servers_reason()
     {
         // The server signs with another salt than the settings give the client.
-        using var server = new DevGameServer("Other-salt-13", 0, 60, _ => { }, newPlayer: true).Start();
+        var serverLog = new List<string>();
+        using var server = new DevGameServer("Other-salt-13", 0, 60, line =>
+        {
+            lock (serverLog) serverLog.Add(line);
+        }, newPlayer: true).Start();
         var settings = SettingsFile();
         try
         {
-            var (code, output) = RunWalk(settings, server.port, stepLimit: 2);
-            Assert.True(code == 1, output);
-            var lines = HostTests.Lines(output).ToList();
-            var notice = lines.IndexOf("[Notice] 账号验证失败，请重新登录");
-            var gaveUp = lines.FindIndex(l => l.StartsWith(kGaveUpAtLogin, StringComparison.Ordinal));
-            Assert.True(notice >= 0 && gaveUp > notice, output);
-            Assert.EndsWith("it waited for panel loginview to close", lines[gaveUp], StringComparison.Ordinal);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var (code, output) = RunWalk(settings, server.port);
+            AssertEndsAtTheRefusal(code, output, clock.Elapsed);
+            lock (serverLog) Assert.Contains("[DevServer] Auth refused: the sign does not match", serverLog);
         }
         finally
         {
@@ -175,11 +193,9 @@ public class WalkRunTests : ClientTest
         var settings = SettingsFile();
         try
         {
-            var (code, output) = RunWalk(settings, server.port, stepLimit: 2);
-            Assert.True(code == 1, output);
-            var lines = HostTests.Lines(output).ToList();
-            Assert.Contains("[Notice] 账号验证失败，请重新登录", lines);
-            Assert.Single(lines, l => l.StartsWith(kGaveUpAtLogin, StringComparison.Ordinal));
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var (code, output) = RunWalk(settings, server.port);
+            AssertEndsAtTheRefusal(code, output, clock.Elapsed);
             lock (serverLog)
                 Assert.Contains(serverLog, l => l.StartsWith("[DevServer] Auth refused: this account has played its story", StringComparison.Ordinal));
         }

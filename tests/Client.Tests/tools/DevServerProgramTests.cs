@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Corvane.DevServer;
 using Corvane.ServerKit;
+using Corvane.Tests.Fixtures;
 using Corvane.Tests.Host;
 
 namespace Corvane.Tests.Tools;
@@ -74,15 +75,32 @@ public class DevServerProgramTests : ClientTest
         Assert.EndsWith("[DevServer] stopped: its 0.3 s are over", output.TrimEnd(), StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void Ctrl_c_stops_the_program_with_its_stop_line()
+    // As the README starts it, on a port of its own (a DevServer on 20000 may be running beside the tests).
+    [Theory]
+    [InlineData(ChildProgram.kSigInt, "[DevServer] stopped: interrupted")]
+    [InlineData(ChildProgram.kSigTerm, "[DevServer] stopped: terminated (SIGTERM)")]
+    public void Ctrl_c_or_sigterm_stops_the_program_with_its_stop_line(int signal, string stopLine)
     {
-        // The program as the README starts it, on its own port; a second one meanwhile would be refused.
+        var port = ScriptedServer.RefusedPort();
         using var server = new ChildProgram(typeof(DevServerProgram).Assembly.Location, new[] { "--seconds", "60" },
-            new Dictionary<string, string> { [DevServerProgram.kSaltVariable] = kSalt });
-        Assert.True(server.WaitFor("[DevServer] listening on 127.0.0.1:" + DevGameServer.kDefaultPort, 30_000), server.output);
-        server.Signal(ChildProgram.kSigInt);
+            new Dictionary<string, string> { [DevServerProgram.kSaltVariable] = kSalt, [DevServerProgram.kPortVariable] = port.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        Assert.True(server.WaitFor("[DevServer] listening on 127.0.0.1:" + port, 30_000), server.output);
+        server.Signal(signal);
         Assert.Equal(0, server.Exit(10_000));
-        Assert.EndsWith("[DevServer] stopped: interrupted", server.standardOutput.TrimEnd(), StringComparison.Ordinal);
+        Assert.EndsWith(stopLine, server.standardOutput.TrimEnd(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("65536")]
+    [InlineData("20000x")]
+    [InlineData("-1")]
+    public void A_port_variable_that_is_not_a_port_is_named_and_exits_two(string port)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(2, DevServerProgram.Run(new[] { "--seconds", "5" }, kSalt, port, output, errors));
+        Assert.Equal("DevServer: " + DevServerProgram.kPortVariable + " takes a port from 1 to 65535, not '" + port + "'", errors.ToString().TrimEnd());
+        Assert.Equal("", output.ToString());
     }
 }

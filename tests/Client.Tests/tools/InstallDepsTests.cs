@@ -72,7 +72,7 @@ public sealed class InstallDepsTests : IDisposable
 
     private string Service => Path.Combine(m_Root, "service.pid");
 
-    private ChildProgram Start(bool installSucceeds = true, int waitSeconds = 60, bool startsAService = false)
+    private ChildProgram Start(bool installSucceeds = true, int waitSeconds = 60, bool startsAService = false, string? lockName = null)
     {
         var start = new ProcessStartInfo(Which("bash")) { WorkingDirectory = m_Root };
         start.ArgumentList.Add(Path.Combine(ProtocolTableTests.RepoRoot(), "src", "Game", "world", "native", "install-deps.sh"));
@@ -80,7 +80,7 @@ public sealed class InstallDepsTests : IDisposable
         return new ChildProgram(start, new Dictionary<string, string>
         {
             ["PATH"] = m_Bin,
-            ["CORVANE_INSTALL_LOCK"] = Lock,
+            ["CORVANE_INSTALL_LOCK"] = lockName ?? Lock,
             ["CORVANE_INSTALL_WAIT"] = waitSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["APT_STUB_LOG"] = m_AptLog,
             ["APT_STUB_GATE"] = m_Gate,
@@ -101,14 +101,25 @@ public sealed class InstallDepsTests : IDisposable
         AFileAtTheLock,
         // A failure record of the right form, through a link.
         ALinkedFailureRecord,
+        // A file of another content where the script writes its failure record or its holder line.
+        AFileAtTheFailureRecord,
+        AFileAtTheHolder,
+        ALinkAtTheHolder,
+        AFolderAtTheHolder,
     }
+
+    private const string kNotARecord = "is not a record of this script's (a link, a folder or another file)";
 
     // What another user (or an earlier run) left where the lock and the failure record go.
     [Theory]
     [InlineData(Planted.AFolderOpenToAll, "is not this user's alone")]
     [InlineData(Planted.ALinkAtTheLock, "is not a file of this user's own")]
     [InlineData(Planted.AFileAtTheLock, null)]
-    [InlineData(Planted.ALinkedFailureRecord, null)]
+    [InlineData(Planted.ALinkedFailureRecord, kNotARecord)]
+    [InlineData(Planted.AFileAtTheFailureRecord, kNotARecord)]
+    [InlineData(Planted.AFileAtTheHolder, kNotARecord)]
+    [InlineData(Planted.ALinkAtTheHolder, kNotARecord)]
+    [InlineData(Planted.AFolderAtTheHolder, kNotARecord)]
     public void What_is_found_at_the_locks_names_is_never_written_through_nor_emptied_nor_believed(Planted planted, string? refusal)
     {
         var victim = Path.Combine(m_Root, "victim");
@@ -131,6 +142,18 @@ public sealed class InstallDepsTests : IDisposable
             case Planted.ALinkedFailureRecord:
                 File.CreateSymbolicLink(Lock + ".failed", victim);
                 break;
+            case Planted.AFileAtTheFailureRecord:
+                File.Move(victim, victim = Lock + ".failed");
+                break;
+            case Planted.AFileAtTheHolder:
+                File.Move(victim, victim = Lock + ".holder");
+                break;
+            case Planted.ALinkAtTheHolder:
+                File.CreateSymbolicLink(Lock + ".holder", victim);
+                break;
+            case Planted.AFolderAtTheHolder:
+                Directory.CreateDirectory(Lock + ".holder");
+                break;
         }
 
         File.WriteAllText(m_Gate, "");
@@ -138,6 +161,7 @@ public sealed class InstallDepsTests : IDisposable
         var code = run.Exit(30_000);
 
         Assert.Equal(precious, File.ReadAllText(victim));
+        if (planted == Planted.AFolderAtTheHolder) Assert.Empty(Directory.GetFileSystemEntries(Lock + ".holder"));
         if (refusal != null)
         {
             Assert.True(code == 1, code + "\n" + run.output);
@@ -149,6 +173,48 @@ public sealed class InstallDepsTests : IDisposable
 
         Assert.True(code == 0, code + "\n" + run.output);
         Assert.Equal(1, Installs());
+    }
+
+    // A lock named relative to the build's folder made its failure record's name an option of the
+    // tools reading it: "-e1e touch X" had sed run "touch X.failed" as root on the run after a failed install.
+    [Theory]
+    [InlineData("-e1e touch X")]
+    [InlineData("install.lock")]
+    public void A_lock_name_that_is_not_an_absolute_path_is_refused_before_anything_is_installed(string lockName)
+    {
+        File.CreateSymbolicLink(Path.Combine(m_Bin, "touch"), Which("touch"));
+        File.WriteAllText(Path.Combine(m_Root, "1p"), "a line for sed's e command\n");
+        File.WriteAllText(m_Gate, "");
+        var runs = new List<(int? code, string output)>();
+        for (var run = 0; run < 2; run++)
+        {
+            using var build = Start(installSucceeds: false, lockName: lockName);
+            runs.Add((build.Exit(30_000), build.standardOutput));
+        }
+
+        // No lock, no record and no file a command made.
+        Assert.Equal(new[] { "1p", "bin", "gate", "locks" }, Directory.GetFileSystemEntries(m_Root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Empty(AptCalls());
+        foreach (var (code, output) in runs)
+        {
+            Assert.True(code == 1, code + "\n" + output);
+            Assert.Equal($"missing {Need()}, and CORVANE_INSTALL_LOCK='{lockName}' is not an absolute path: run apt-get install {Need()}", output);
+        }
+    }
+
+    // What a build killed before its end left: its holder line and its failure record, both taken over.
+    [Fact]
+    public void The_records_an_earlier_run_left_are_replaced_and_removed()
+    {
+        File.WriteAllText(Lock + ".holder", "pid 1, root, since 2026-01-01 00:00:00, in /src\n");
+        File.WriteAllText(Lock + ".failed", $"{Need()}\n1000\nE: an old failure\n");
+        File.WriteAllText(m_Gate, "");
+        using var build = Start();
+        var code = build.Exit(30_000);
+
+        Assert.True(code == 0, code + "\n" + build.output);
+        Assert.Equal(1, Installs());
+        Assert.Equal(new[] { "install.lock" }, Directory.GetFileSystemEntries(m_LockDir).Select(Path.GetFileName));
     }
 
     // Two builds started at once: the second waits, naming the first, and then uses what it did.

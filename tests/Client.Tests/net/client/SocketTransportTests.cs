@@ -185,8 +185,13 @@ public class SocketTransportTests : NetClientTest
         var requests = new List<(double at, long tag)>();
         double start = Time.realtimeSinceStartupAsDouble;
         NetSender.instance.requested += tag => requests.Add((Time.realtimeSinceStartupAsDouble - start, tag));
+        // The first reply comes after the frame that sent its heartbeat: one that came within that
+        // frame, on a busy machine, was handled by the frame's drain and never waited in the queue.
+        server.Hold(Protocol.Heartbeat.Tag);
         NetworkManagerTemp.instance.StartHeartBeat();
         frames.Step();
+        Assert.True(server.WaitHeld(Protocol.Heartbeat.Tag));
+        server.Release(Protocol.Heartbeat.Tag);
         WaitQueued(1);
 
         while (Time.realtimeSinceStartupAsDouble - start < 13)
