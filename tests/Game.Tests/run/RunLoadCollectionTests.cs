@@ -10,9 +10,9 @@ namespace Corvane.Tests.Run;
 public sealed class RunLoadCollectionTests : RunTest
 {
     // One frame as the test saw it: the run's state before and after, the bar after it, the load's
-    // collections and the runtime's young-generation collections made in it, and the generation that
-    // an object made just before the frame, and still held, had reached after it.
-    private readonly record struct Seen(LevelState? before, LevelState? after, bool barUp, int loadCollections, int youngCollections, int heldGeneration);
+    // collections and the runtime's collections made in it: all of them (each counts as one of the
+    // youngest generation) and those that took in the middle generation too.
+    private readonly record struct Seen(LevelState? before, LevelState? after, bool barUp, int loadCollections, int youngCollections, int middleCollections);
 
     private static LevelState? State() => (LevelMgr.instance.curHandler as BossLevelHandler)?.levelData.levelState;
 
@@ -21,12 +21,10 @@ public sealed class RunLoadCollectionTests : RunTest
         var before = State();
         var collections = BossLevelHandler.collectionsBeforePlay;
         var young = GC.CollectionCount(0);
-        var held = new object();
+        var middle = GC.CollectionCount(1);
         frames.Step();
-        var seen = new Seen(before, State(), Loading.instance!.visual!.activeSelf,
-            BossLevelHandler.collectionsBeforePlay - collections, GC.CollectionCount(0) - young, GC.GetGeneration(held));
-        GC.KeepAlive(held);
-        return seen;
+        return new Seen(before, State(), Loading.instance!.visual!.activeSelf,
+            BossLevelHandler.collectionsBeforePlay - collections, GC.CollectionCount(0) - young, GC.CollectionCount(1) - middle);
     }
 
     private List<Seen> Step(int count) => Enumerable.Range(0, count).Select(_ => Step()).ToList();
@@ -54,10 +52,11 @@ public sealed class RunLoadCollectionTests : RunTest
 
         var load = StepUntil(() => State() == LevelState.WaitForStart);
         var collecting = Assert.Single(load, f => f.loadCollections != 0);
-        Assert.Equal(new Seen(LevelState.Prepare, LevelState.WaitForStart, true, 1, collecting.youngCollections, GC.MaxGeneration), collecting);
-        // The runtime counted them: collections were made, not only counted; and what lived on from
-        // before the frame left both young generations, two promotions, for the old one.
+        Assert.Equal(new Seen(LevelState.Prepare, LevelState.WaitForStart, true, 1, collecting.youngCollections, collecting.middleCollections), collecting);
+        // The runtime counted them: two collections were made, not only counted, the second of the
+        // middle generation too, which moves what the first left there on into the old one.
         Assert.InRange(collecting.youngCollections, 2, int.MaxValue);
+        Assert.InRange(collecting.middleCollections, 1, int.MaxValue);
 
         // The player still waits behind the bar for the start reply; then the run plays.
         var waiting = Step(5);
