@@ -11,6 +11,7 @@ public sealed class GeneRoomVIew : UIView
     private const uint kOtherRunningText = 1017004;
     private const uint kBeatenText = 1017005;
 
+    private UIPanel? m_Pnl;
     private GeneRoomData? m_GeneRoomData;
     private UIElement? m_GeneBossRoom;
     private readonly UIImage?[] m_GeneBossBg = new UIImage?[kSlots];
@@ -40,9 +41,12 @@ public sealed class GeneRoomVIew : UIView
 
     public override void Close()
     {
+        m_Pnl = null;
         m_GeneRoomData = null;
         base.Close();
     }
+
+    protected override void OnHide() => m_Pnl = null;
 
     protected override void OnBind(UIPanel pnl)
     {
@@ -58,8 +62,9 @@ public sealed class GeneRoomVIew : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
+        m_Pnl = pnl;
         if (m_GeneRoomData == null) return;
-        for (var k = 0; k < kSlots; k++) pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 1 + 4 * k, m_SlotClicks[k]);
+        for (var k = 0; k < kSlots; k++) m_Pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 1 + 4 * k, m_SlotClicks[k]);
     }
 
     protected override void OnShow() => UpdateGeneRoom();
@@ -67,7 +72,7 @@ public sealed class GeneRoomVIew : UIView
     private void UpdateGeneRoom()
     {
         var data = m_GeneRoomData;
-        if (panel == null || data == null) return;
+        if (m_Pnl == null || data == null) return;
         for (var k = 0; k < kSlots; k++)
         {
             var boss = data.bossData[k];

@@ -15,7 +15,7 @@ public sealed class GodHoodView : UIView
     public const uint kKillText = 1006008;
     public const uint kTopKillText = 1006002;
     public const uint kTopLevelText = 1006009;
-    public const string kTopColor = "e08e22";
+    public const string kTopColor = "<color=#e08e22>";
 
     private readonly Action m_UpdateKill;
     private readonly Action m_UpdateLevel;
@@ -154,7 +154,7 @@ public sealed class GodHoodView : UIView
         if (panel == null) return;
         if (atTop)
         {
-            m_CurrentKill?.SetText("<color=#" + kTopColor + ">" + ExcelDataManager.instance.GetText(kTopKillText) + "</color>");
+            m_CurrentKill?.SetText(kTopColor + ExcelDataManager.instance.GetText(kTopKillText) + "</color>");
             return;
         }
 

@@ -23,6 +23,7 @@ public sealed class GoldRoomView : UIView
     private const string kEnter = "enter0";
     private const int kCreeps = GoldRoomData.kJungleCreepsCount;
 
+    private UIPanel? m_Pnl;
     private GoldRoomData? m_GoldRoomData;
     private LevelData? m_LevelData;
     private int m_GoldMaxLvl;
@@ -78,11 +79,14 @@ public sealed class GoldRoomView : UIView
 
     public override void Close()
     {
+        m_Pnl = null;
         m_GoldRoomData = null;
         base.Close();
     }
 
-    private bool ready => panel != null && m_GoldRoomData != null;
+    protected override void OnHide() => m_Pnl = null;
+
+    private bool ready => m_Pnl != null && m_GoldRoomData != null;
 
     protected override void OnBind(UIPanel pnl)
     {
@@ -109,10 +113,11 @@ public sealed class GoldRoomView : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, 1, m_GoldUpClick);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, 4, m_GoldDownClick);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, 20, m_StartClick);
-        for (var k = 0; k < kCreeps; k++) pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 7 + 4 * k, m_CreepClick);
+        m_Pnl = pnl;
+        m_Pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, 1, m_GoldUpClick);
+        m_Pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, 4, m_GoldDownClick);
+        m_Pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, 20, m_StartClick);
+        for (var k = 0; k < kCreeps; k++) m_Pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 7 + 4 * k, m_CreepClick);
     }
 
     protected override void OnShow()

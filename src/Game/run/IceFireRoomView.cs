@@ -15,6 +15,7 @@ public sealed class IceFireRoomView : UIView
     private const uint kNoAreaText = 1014009;
     private const uint kFreeCrystal = 5;
 
+    private UIPanel? m_Pnl;
     private IceFireRoomData? m_IceFireRoomData;
     private UIElement? m_IceFireMonsterRoot, m_IceFireCrystalRoot;
     private readonly UIImage?[] m_IceFireMonsterBg = new UIImage?[kSlots];
@@ -53,9 +54,12 @@ public sealed class IceFireRoomView : UIView
 
     public override void Close()
     {
+        m_Pnl = null;
         m_IceFireRoomData = null;
         base.Close();
     }
+
+    protected override void OnHide() => m_Pnl = null;
 
     protected override void OnBind(UIPanel pnl)
     {
@@ -75,14 +79,15 @@ public sealed class IceFireRoomView : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
+        m_Pnl = pnl;
         var data = m_IceFireRoomData;
         if (data == null) return;
         for (var k = 0; k < kSlots; k++)
         {
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 1 + 5 * k, m_MonsterClicks[k]);
+            m_Pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 1 + 5 * k, m_MonsterClicks[k]);
             var id = data.crystalData[k].id;
             m_CrystalClicks[k] = UITouch.OnClick(() => ClickCrystal(id));
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 22 + 2 * k, m_CrystalClicks[k]);
+            m_Pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 22 + 2 * k, m_CrystalClicks[k]);
         }
     }
 
@@ -114,7 +119,7 @@ public sealed class IceFireRoomView : UIView
 
     private void UpdateIceFireCrystal()
     {
-        if (panel == null || m_IceFireRoomData == null) return;
+        if (m_Pnl == null || m_IceFireRoomData == null) return;
         DrawCrystals(false);
     }
 
@@ -132,7 +137,7 @@ public sealed class IceFireRoomView : UIView
     private void UpdateIceFireMonsterCD()
     {
         var data = m_IceFireRoomData;
-        if (panel == null || data == null) return;
+        if (m_Pnl == null || data == null) return;
         var t = LevelDataCenter.instance.levelData.time;
         for (var k = 0; k < kSlots; k++)
         {

@@ -183,6 +183,35 @@ public class DimensionRoadTests : RoomsTest
         Assert.Equal(2, LastSent<SubmitTask.request>(Protocol.SubmitTask.Tag).index);
     }
 
+    // The screen centre of node <paramref name="entry"/> of the task chain; far off while the list holds no cell for it.
+    private static Engine.Vector2 Node(int entry)
+    {
+        var frame = UiDriver.Cell(kTasks, 5, entry)?.GetUIElem(2);
+        if (frame == null || !frame.gameObject.activeInHierarchy) return new Engine.Vector2(float.MaxValue, float.MaxValue);
+        frame.RefreshUIRect();
+        return frame.uiRect.center;
+    }
+
+    [Fact]
+    public void The_task_chain_drags_and_brings_the_nodes_of_later_tasks_on_screen()
+    {
+        IntoDimension(Enumerable.Range(1, 10).Select(i => (10L + i, 1L, i == 1 ? 1L : 0L)).ToArray());
+        var list = UiDriver.Elem(kTasks, 5).uiRect;
+        Assert.False(list.Contains(Node(8)), "node 8 should start beyond the chain's right edge");
+        var first = Node(1);
+
+        var at = UiDriver.Centre(kTasks, 5);
+        ui.Down(at);
+        ui.Hold(at - new Engine.Vector2(150, 0));
+        ui.Hold(at - new Engine.Vector2(300, 0));
+        ui.Up(at - new Engine.Vector2(300, 0));
+        frames.Step(5);
+
+        Assert.True(list.Contains(Node(8)), "node 8 should be on screen after the drag");
+        Assert.True(Node(3).x < first.x + 1, "node 3 should sit where node 1 was or further left");
+        Assert.Equal(0, Received(Protocol.SubmitTask.Tag));
+    }
+
     [Fact]
     public void A_task_in_progress_hands_in_nothing_and_a_changed_task_redraws_the_open_panel()
     {

@@ -76,6 +76,31 @@ public sealed class RoadInTests : RunTest
         Assert.False(UiDriver.IsShown(kHeroSel));
     }
 
+    [Theory]
+    [InlineData(1L, "方案3")]
+    [InlineData(0L, "方案1")]   // refused: the plan stays, the list closes all the same
+    public void Choosing_a_plan_closes_the_plan_list_whatever_the_server_answers(long state, string planShown)
+    {
+        OpenSelection();
+        server!.Reply(Protocol.OnSelectHeroChangeSuit.Tag, _ => new OnSelectHeroChangeSuit.response { state = state });
+        ui.Tap(kSelDup, 13);
+        PumpUntil(() => UiDriver.IsShown(kHeroSel));
+        ui.Tap(kHeroSel, 8);
+        PumpUntil(() => UiDriver.Visible(kHeroSel, 44));
+        ui.Tap(kHeroSel, 61);
+        Assert.True(UiDriver.Visible(kHeroSel, 60));
+        Assert.True(UiDriver.Visible(kHeroSel, 66));
+
+        ui.Tap(kHeroSel, 66);
+        PumpUntil(() => Received(Protocol.OnSelectHeroChangeSuit.Tag) == 1);
+        if (state == 1) PumpUntil(() => HeroSelDataCenter.instance.pSelectHeroeList[0].fileEquipmentSuit == 3);
+        else ScriptedServer.WaitUntil(() => false, 100);
+        frames.Step(3);
+        Assert.False(UiDriver.Visible(kHeroSel, 60));
+        Assert.All(Enumerable.Range(64, 5), e => Assert.False(UiDriver.Visible(kHeroSel, e)));
+        Assert.Equal(planShown, UiDriver.Text(kHeroSel, 69));
+    }
+
     private static Engine.Vector2 OnScreen(int elem) => UiDriver.Elem(kHeroSel, elem).rectTransform!.worldRect.center;
 
     [Theory]

@@ -10,8 +10,9 @@ namespace Corvane.Tests.Run;
 public sealed class RunLoadCollectionTests : RunTest
 {
     // One frame as the test saw it: the run's state before and after, the bar after it, the load's
-    // collections and the runtime's young-generation collections made in it.
-    private readonly record struct Seen(LevelState? before, LevelState? after, bool barUp, int loadCollections, int youngCollections);
+    // collections and the runtime's collections made in it: all of them (each counts as one of the
+    // youngest generation) and those that took in the middle generation too.
+    private readonly record struct Seen(LevelState? before, LevelState? after, bool barUp, int loadCollections, int youngCollections, int middleCollections);
 
     private static LevelState? State() => (LevelMgr.instance.curHandler as BossLevelHandler)?.levelData.levelState;
 
@@ -20,9 +21,10 @@ public sealed class RunLoadCollectionTests : RunTest
         var before = State();
         var collections = BossLevelHandler.collectionsBeforePlay;
         var young = GC.CollectionCount(0);
+        var middle = GC.CollectionCount(1);
         frames.Step();
         return new Seen(before, State(), Loading.instance!.visual!.activeSelf,
-            BossLevelHandler.collectionsBeforePlay - collections, GC.CollectionCount(0) - young);
+            BossLevelHandler.collectionsBeforePlay - collections, GC.CollectionCount(0) - young, GC.CollectionCount(1) - middle);
     }
 
     private List<Seen> Step(int count) => Enumerable.Range(0, count).Select(_ => Step()).ToList();
@@ -50,9 +52,11 @@ public sealed class RunLoadCollectionTests : RunTest
 
         var load = StepUntil(() => State() == LevelState.WaitForStart);
         var collecting = Assert.Single(load, f => f.loadCollections != 0);
-        Assert.Equal(new Seen(LevelState.Prepare, LevelState.WaitForStart, true, 1, collecting.youngCollections), collecting);
-        // The runtime counted it: a collection was made, not only counted.
-        Assert.InRange(collecting.youngCollections, 1, int.MaxValue);
+        Assert.Equal(new Seen(LevelState.Prepare, LevelState.WaitForStart, true, 1, collecting.youngCollections, collecting.middleCollections), collecting);
+        // The runtime counted them: two collections were made, not only counted, the second of the
+        // middle generation too, which moves what the first left there on into the old one.
+        Assert.InRange(collecting.youngCollections, 2, int.MaxValue);
+        Assert.InRange(collecting.middleCollections, 1, int.MaxValue);
 
         // The player still waits behind the bar for the start reply; then the run plays.
         var waiting = Step(5);
