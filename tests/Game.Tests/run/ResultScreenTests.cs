@@ -219,6 +219,9 @@ public class DimensionResultTests : RoomsTest
         ((DimensionEndView)GameUI.instance.GetUIView(kEnd)!).GoonFunc();
         frames.Step(3);
         Assert.False(UiDriver.IsShown(kEnd));
-        Assert.False(ScriptedServer.WaitUntil(() => server!.received.Count > sent, 150));
+        // A request sent now reaches the server behind anything the screen asked for.
+        NetSender.instance.Send(Protocol.Marquee.Tag, new Marquee.request());
+        PumpUntil(() => Received(Protocol.Marquee.Tag) == 1);
+        Assert.Equal(new long[] { Protocol.Marquee.Tag }, SentTags().Skip(sent).Where(t => t != Protocol.Heartbeat.Tag));
     }
 }
