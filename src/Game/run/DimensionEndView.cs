@@ -10,7 +10,7 @@ namespace Corvane.Run;
 /// </summary>
 public sealed class DimensionEndView : RunResultView
 {
-    /// <summary>The panel's elements the code reads; a skill slot's frame and icon are the two before its type background, and main slot 2 and the later passive slots follow at a stride of 7.</summary>
+    /// <summary>The panel's named elements; main slot 2 and the later passive slots follow at a stride of 7.</summary>
     public enum ElemIndex
     {
         btn_close = 0,
@@ -24,6 +24,8 @@ public sealed class DimensionEndView : RunResultView
         scroll_devour = 40,
         task_list = 41,
         raw_model = 42,
+        skill_bg1 = 43,
+        skill_image1 = 44,
         skill_type_bg1 = 45,
         text_leave = 58,
         text_goon = 59,
@@ -32,6 +34,8 @@ public sealed class DimensionEndView : RunResultView
         text_name = 62,
         text_devour_num = 71,
         txt_award = 85,
+        skill_passive_bg1 = 88,
+        skill_passive_image1 = 89,
         skill_passive_type_bg1 = 90,
         list_species = 116,
         txt_title_time = 117,
@@ -44,6 +48,9 @@ public sealed class DimensionEndView : RunResultView
     private DimensionEndData? m_EndData;
     private DimensionRoomData? m_DimensionRoomData;
     private int m_CurIndex;
+    // A task cell's node frame and icon.
+    private readonly Vector2 m_NormalSize = new(60, 60);
+    private readonly Vector2 m_IconNormalSize = new(38, 34);
     private UIScroll? m_TaskList;
     private UIBloodBar? m_ProfBar;
     private UITMPText? m_ResultLv, m_ResultState, m_ProfLv, m_ProfNum, m_Name, m_DevourNum;
@@ -224,9 +231,9 @@ public sealed class DimensionEndView : RunResultView
         cell.GetUIElem(5)?.SetActive(false);
         if (state is 1 or 2) m_CurIndex = cell.index;
         cell.GetUIElem(4)?.SetActive(state == DimensionRoomData.kTaskHandedIn);
-        cell.GetUIImage(2)?.SetSize(new Vector2(60, 60));
+        cell.GetUIImage(2)?.SetSize(m_NormalSize);
         var icon = cell.GetUIImage(3);
-        icon?.SetSize(new Vector2(38, 34));
+        icon?.SetSize(m_IconNormalSize);
         icon?.SetAlpha(1);
         var link = cell.GetUIImage(0);
         link?.SetActive(i < count);

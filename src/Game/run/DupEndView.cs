@@ -12,7 +12,7 @@ namespace Corvane.Run;
 /// </summary>
 public sealed class DupEndView : RunResultView
 {
-    /// <summary>The panel's elements the code reads; a skill slot's frame and icon are the two before its type background, and main slot 2, the later passive slots and the later rounds follow at fixed strides.</summary>
+    /// <summary>The panel's named elements; main slot 2, the later passive slots and the later rounds follow at fixed strides.</summary>
     public enum ElemIndex
     {
         btn_close = 0,
@@ -25,6 +25,8 @@ public sealed class DupEndView : RunResultView
         scroll_equip = 21,
         scroll_devour = 22,
         raw_model = 23,
+        skill_bg1 = 24,
+        skill_image1 = 25,
         skill_type_bg1 = 26,
         text_level = 38,
         text_leave = 39,
@@ -44,6 +46,8 @@ public sealed class DupEndView : RunResultView
         boss_txt_time1 = 71,
         boss_progress_line1 = 81,
         txt_award = 84,
+        skill_passive_bg1 = 85,
+        skill_passive_image1 = 86,
         skill_passive_type_bg1 = 87,
         list_species = 97,
     }

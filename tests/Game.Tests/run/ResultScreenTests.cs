@@ -1,28 +1,173 @@
+using System.Text.Json.Nodes;
+using Corvane.Growth;
+using Engine;
+using Engine.UI;
+using ReZovodiza;
 using SprotoType;
+using NewSkillViewDataCenter = Corvane.RunBuild.NewSkillViewDataCenter;
 
 namespace Corvane.Tests.Run;
 
-public class DungeonResultTests : RoomsTest
+/// <summary>
+/// The result screens' build as they draw it: six skills of distinct icons (7001 to 7006), two species
+/// of distinct rows (9 and 10), three treasures (worn 1000101 and 1000102, devoured 1000103), and the tips.
+/// </summary>
+public abstract class ResultTest : RoomsTest
 {
-    public const string kEnd = "dupend";
+    public const string kDupEnd = "dupend";
+    public const string kDimEnd = "dimension_end";
+    public const long kWorn = 1000101, kWorn2 = 1000102, kDevoured = 1000103;
+    public static readonly uint[] kSkillIcons = { 7101, 7102, 7103, 7104, 7105, 7106 };
 
-    public DungeonResultTests()
+    protected ResultTest()
     {
-        ui.UsePackagedPanels(kEnd);
+        ui.UsePackagedPanels(kDupEnd, kDimEnd, "skilltip", "skillspecies", "equiptip");
     }
 
-    private void End(long victory, long dupId, params (long id, long num)[] loot)
+    /// <summary>A run whose build is six skills, three species (one at level 10), treasures worn at positions 1 and 2 and one devoured, ending in a victory with two loot entries.</summary>
+    protected void EndWithBuild()
     {
         EnterRunning();
+        Push(Protocol.GetAllSkillInform.Tag, new GetAllSkillInform.response
+        {
+            skillAttrList = Enumerable.Range(0, 6).Select(k => new PSkillInform
+            {
+                type = k < 2 ? 1 : 2, pos = k < 2 ? k + 1 : k - 1, uid = k + 1, skill = new PSkill { skillId = 7001 + k },
+            }).Reverse().ToList(),
+        });
+        Push(Protocol.OnSkillSpeciesChangeToClient.Tag, new OnSkillSpeciesChangeToClient.response
+        {
+            specieslist = new List<PSpecies> { new() { id = 9, lv = 12 }, new() { id = 11, lv = 10 }, new() { id = 10, lv = 13 } },
+        });
+        Push(Protocol.GetBagAllTreasure.Tag, new GetBagAllTreasure.response
+        {
+            bag = 3, TargetBag = new List<PCompoundBag> { new() { treasureId = kWorn, pos = 1 }, new() { treasureId = kWorn2, pos = 2 } },
+        });
+        var skills = NewSkillViewDataCenter.instance;
+        PumpUntil(() => skills.skillAttrList.Count == 6 && skills.specieslist.Count == 3 && EquipDataCenter.instance.GetInfoByPosAndType(3, 2) != null);
+        PushEnd(1, 101, (2000001, 1), (2000002, 2));
+    }
+
+    protected void PushEnd(long victory, long dupId, params (long id, long num)[] loot)
+    {
         Push(Protocol.DupEnd.Tag, new DupEnd.response
         {
             victory = victory, dupId = dupId, curRound = 2, dupTime = 125_600,
+            devourTreasureIdList = new List<long> { kDevoured }, devourMax = 3,
             items = loot.Select(l => new PItemProp { itemId = l.id, itemNum = l.num }).ToList(),
             profInformation = new PProfInformation { lv = 3, prof = 1, nextProf = 3, addProf = 40, heroId = 1 },
             accountInformation = new PAccountInformation { lv = 7, exp = 5, nextExp = 0, addExp = 12 },
         });
-        PumpUntil(() => UiDriver.IsShown(kEnd));
+        PumpUntil(() => UiDriver.IsShown(kDupEnd));
         frames.Step(3);
+    }
+
+    /// <summary>
+    /// The result of a run with a dimension room: skill k is 7001 + k carrying species 9 at level 12 or
+    /// 10 at 13 by turns; two treasures worn, one devoured. With task states, the lead has been in the room and its task list came.
+    /// </summary>
+    protected void ShowResult(List<PItemProp> items, int skills, params long[] taskStates)
+    {
+        var handler = EnterRunning();
+        Push(Protocol.AddDupRoom.Tag, new AddDupRoom.response { roomInfo = new PRoomInfo { roomIndex = 6, roomId = 201, roomType = 5 } });
+        PumpUntil(() => handler.rooms.Any(r => r.uid == 6));
+        if (taskStates.Length > 0)
+        {
+            TransferTo(handler, 6);
+            PushTasks(taskStates.Select((state, k) => (11L + k, 1L, state)).ToArray());
+            PumpUntil(() => LevelDataCenter.instance.dimensionRoomData!.pDupTaskIDList.Count == taskStates.Length);
+        }
+
+        Push(Protocol.ChallengeShowUI.Tag, new ChallengeShowUI.response
+        {
+            players = new List<PPlayerChallengeEle>
+            {
+                new()
+                {
+                    heroInfo = new PHeroInform { lv = 4, prof = 2, nextProf = 0, heroId = 1 },
+                    items = items,
+                    skillInfo = Enumerable.Range(0, skills).Select(k => new PSkillInfo
+                    {
+                        skillId = 7001 + k, speciesAttr = new List<PSpecies> { new() { id = 9 + k % 2, lv = 12 + k % 2 } },
+                    }).ToList(),
+                    putOnTreasureInfo = new List<long> { kWorn, kWorn2 },
+                    devourTreasureInfo = new PDevourTreasureEle { devourIds = new List<long> { kDevoured }, devourTreasureMax = 3 },
+                },
+            },
+        });
+        PumpUntil(() => UiDriver.IsShown(kDimEnd) && Received(Protocol.LeaveDup.Tag) == 1);
+        PumpUntil(() => LevelMgr.instance.curHandler == null);
+        frames.Step(3);
+    }
+
+    protected override (string table, byte[] bytes)[] runTables() => base.runTables()
+        .Where(t => t.table is not ("Skill" or "Treasure"))
+        .Append(("Skill", TableBuilder.Rows(Enumerable.Range(0, 6).Select(k => new ReZovodiza.Skill
+        {
+            Id = 7001 + (uint)k, Quality = 1, Type = k switch { 0 => 1, 1 => 3, _ => 2 }, Icon = kSkillIcons[k],
+        }).ToArray())))
+        .Append(("Treasure", TableBuilder.Rows(
+            new Treasure { Id = (uint)kWorn, Name = "火之心", Quality = 1, Icon = 1000201 },
+            new Treasure { Id = (uint)kWorn2, Name = "冰之心", Quality = 1, Icon = 1000202 },
+            new Treasure { Id = (uint)kDevoured, Name = "雷之心", Quality = 1, Icon = 1000203 })))
+        .Append(("Species", TableBuilder.Rows(
+            new ReZovodiza.Species { Id = 9, Icon = 1080009, AttrLvl1 = 5, AttrLvl2 = 10, AttrLvl3 = 15, AttrLvl4 = 20 },
+            new ReZovodiza.Species { Id = 10, Icon = 1080010, AttrLvl1 = 12, AttrLvl2 = 14, AttrLvl3 = 30, AttrLvl4 = 40 })))
+        .ToArray();
+
+    /// <summary>Drags list element <paramref name="list"/> 200 to the right from its centre; how far its first cell went.</summary>
+    protected float DragShift(string id, int list)
+    {
+        var before = FirstCellX(id, list);
+        lobby.Scroll(id, list, new Vector2(200, 0), 1);
+        return FirstCellX(id, list) - before;
+    }
+
+    private static float FirstCellX(string id, int list) => UiDriver.Cell(id, list, 1)!.GetComponent<RectTransform>()!.position.x;
+
+    /// <summary>
+    /// A tap on entry <paramref name="entry"/>'s frame (element 0) of list <paramref name="list"/> opens <paramref name="tip"/>
+    /// for <paramref name="shows"/>; an item's tip stands at the frame, the species tip keeps its own place.
+    /// </summary>
+    protected void TapOpens(string id, int list, int entry, string tip, long shows)
+    {
+        var at = UiDriver.Cell(id, list, entry)!.GetUIElem(0)!.rectTransform!.position;
+        ui.TapCell(id, list, entry, 0);
+        PumpUntil(() => UiDriver.IsShown("goodtip") || UiDriver.IsShown("equiptip") || UiDriver.IsShown("skillspecies"));
+        frames.Step(2);
+        (string opened, int body, long shown) = UiDriver.IsShown("goodtip") ? ("goodtip", (int)GoodTip.ElemIndex.bg, (long)GoodInfoHandle.instance.tipId)
+            : UiDriver.IsShown("equiptip") ? ("equiptip", (int)EquipTip.ElemIndex.img_bg, (long)EquipDataCenter.instance.tipId)
+            : ("skillspecies", -1, (long)NewSkillViewDataCenter.instance.selSpeciesId);
+        Assert.Equal((tip, shows), (opened, shown));
+        if (body < 0) return;
+        var placed = UiDriver.Elem(opened, body).rectTransform!.position;
+        Assert.Equal((at.x, at.y), (placed.x, placed.y));
+    }
+
+    /// <summary>Each species cell of list <paramref name="list"/>: its icon, its level text and its shown stars.</summary>
+    protected static List<(uint icon, string text, int stars)> SpeciesCells(string id, int list) =>
+        Enumerable.Range(1, UiDriver.Panel(id)!.GetUIScroll(list)!.dataCount).Select(i =>
+        {
+            var cell = UiDriver.Cell(id, list, i)!;
+            return (cell.GetUIImage(1)!.spriteId, cell.GetUITMPText(2)!.GetText(), Enumerable.Range(4, 4).Count(e => cell.GetUIElem(e)!.activeSelf));
+        }).ToList();
+
+    /// <summary>Entry <paramref name="entry"/> of an item list: its icon and its count text.</summary>
+    protected static (uint icon, string count) Item(string id, int list, int entry)
+    {
+        var cell = UiDriver.Cell(id, list, entry)!;
+        return (cell.GetUIImage(2)!.spriteId, cell.GetUITMPText(4)!.GetText());
+    }
+}
+
+public class DungeonResultTests : ResultTest
+{
+    public const string kEnd = kDupEnd;
+
+    private void End(long victory, long dupId, params (long id, long num)[] loot)
+    {
+        EnterRunning();
+        PushEnd(victory, dupId, loot);
     }
 
     [Theory]
@@ -106,51 +251,29 @@ public class DungeonResultTests : RoomsTest
         Assert.True(UiDriver.Visible(kEnd, 81) && UiDriver.Visible(kEnd, 82) && UiDriver.Visible(kEnd, 83));
         Assert.DoesNotContain(log.errors, e => e.Contains("SyncBossInfo"));
     }
+
+    // A press on a skill frame opens the tip of that slot's skill 120 to the right of the press.
+    [Theory]
+    [InlineData(24, 7001L)]
+    [InlineData(31, 7002L)]
+    [InlineData(94, 7006L)]
+    public void A_press_on_a_skill_slot_opens_its_skill_s_tip_right_of_the_press(int frame, long skill)
+    {
+        EndWithBuild();
+        var at = UiDriver.Centre(kEnd, frame);
+        ui.Tap(kEnd, frame);
+        PumpUntil(() => UiDriver.IsShown("skilltip"));
+        frames.Step(2);
+        Assert.Equal(skill, (long)SkillViewDataCenter.instance.tipData!.skillId);
+        Assert.Equal(kSkillIcons[skill - 7001], ((UIImage)UiDriver.Elem("skilltip", (int)SkillTip.ElemIndex.image)).spriteId);
+        var body = UiDriver.Elem("skilltip", (int)SkillTip.ElemIndex.pic).rectTransform!.position;
+        Assert.Equal((at.x + 120, at.y), (body.x, body.y));
+    }
 }
 
-public class DimensionResultTests : RoomsTest
+public class DimensionResultTests : ResultTest
 {
-    public const string kEnd = "dimension_end";
-
-    public DimensionResultTests()
-    {
-        ui.UsePackagedPanels(kEnd);
-    }
-
-    /// <summary>The result of a run with a dimension room; with task states, the lead has been in the room and its task list came.</summary>
-    private void ShowResult(List<PItemProp> items, int skills, params long[] taskStates)
-    {
-        var handler = EnterRunning();
-        Push(Protocol.AddDupRoom.Tag, new AddDupRoom.response { roomInfo = new PRoomInfo { roomIndex = 6, roomId = 201, roomType = 5 } });
-        PumpUntil(() => handler.rooms.Any(r => r.uid == 6));
-        if (taskStates.Length > 0)
-        {
-            TransferTo(handler, 6);
-            PushTasks(taskStates.Select((state, k) => (11L + k, 1L, state)).ToArray());
-            PumpUntil(() => LevelDataCenter.instance.dimensionRoomData!.pDupTaskIDList.Count == taskStates.Length);
-        }
-
-        Push(Protocol.ChallengeShowUI.Tag, new ChallengeShowUI.response
-        {
-            players = new List<PPlayerChallengeEle>
-            {
-                new()
-                {
-                    heroInfo = new PHeroInform { lv = 4, prof = 2, nextProf = 0, heroId = 1 },
-                    items = items,
-                    skillInfo = Enumerable.Range(0, skills).Select(k => new PSkillInfo
-                    {
-                        skillId = k < 2 ? 7001 : 7002, speciesAttr = new List<PSpecies> { new() { id = 9, lv = 12 } },
-                    }).ToList(),
-                    putOnTreasureInfo = new List<long> { 1000101 },
-                    devourTreasureInfo = new PDevourTreasureEle { devourIds = new List<long> { 1000101 }, devourTreasureMax = 3 },
-                },
-            },
-        });
-        PumpUntil(() => UiDriver.IsShown(kEnd) && Received(Protocol.LeaveDup.Tag) == 1);
-        PumpUntil(() => LevelMgr.instance.curHandler == null);
-        frames.Step(3);
-    }
+    public const string kEnd = kDimEnd;
 
     [Fact]
     public void The_result_stays_over_the_run_s_end_draws_the_worn_treasures_of_the_record_and_its_close_leaves_once_more()
@@ -211,14 +334,99 @@ public class DimensionResultTests : RoomsTest
         Assert.Equal(links, shown);
     }
 
+    // The worn cells, filled (1, 2) and empty (3, 4), leave the empty-slot marker as their template has it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_cells_leave_the_empty_slot_marker_as_the_template_has_it(bool shown)
+    {
+        var path = Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/ui/prefab/inside_item.json");
+        var cell = JsonNode.Parse(File.ReadAllText(path))!;
+        cell["children"]!.AsArray().Single(c => (string?)c!["name"] == "empty")!["active"] = shown;
+        ui.folder.Json("res/ui/prefab/inside_item", cell.ToJsonString());
+        ShowResult(new List<PItemProp>(), 2);
+        Assert.All(Enumerable.Range(1, 4), i => Assert.Equal(shown, UiDriver.Cell(kEnd, 39, i)!.GetUIElem(1)!.activeSelf));
+    }
+
     [Fact]
     public void Going_on_from_the_dimension_result_closes_it_and_asks_the_server_nothing_more()
     {
         ShowResult(new List<PItemProp>(), 2);
-        var sent = server!.received.Count;
+        // The lobby is back behind the screen and what it asked for on its return has arrived.
+        PumpUntil(() => UiDriver.IsShown(kLobby));
+        var sent = Probe();
         ((DimensionEndView)GameUI.instance.GetUIView(kEnd)!).GoonFunc();
         frames.Step(3);
         Assert.False(UiDriver.IsShown(kEnd));
-        Assert.False(ScriptedServer.WaitUntil(() => server!.received.Count > sent, 150));
+        Probe();
+        Assert.Equal(new long[] { Protocol.Marquee.Tag }, SentTags().Skip(sent).Where(t => t != Protocol.Heartbeat.Tag));
+    }
+
+    /// <summary>
+    /// Sends a request and waits, without stepping a frame, until it has reached the server, behind
+    /// everything asked before it; how many frames the server has then received.
+    /// </summary>
+    private int Probe()
+    {
+        var probes = Received(Protocol.Marquee.Tag);
+        NetSender.instance.Send(Protocol.Marquee.Tag, new Marquee.request());
+        Assert.True(ScriptedServer.WaitUntil(() => Received(Protocol.Marquee.Tag) == probes + 1));
+        return server!.received.Count;
+    }
+}
+
+/// <summary>Both result screens: their lists under a drag, the tips of their cells, and the build they draw.</summary>
+public class ResultListTests : ResultTest
+{
+    /// <summary>The dungeon's result of a run with a build, or the dimension's with two rewards, six skills and two tasks.</summary>
+    private void Show(string screen)
+    {
+        if (screen == kDupEnd) EndWithBuild();
+        else ShowResult(new List<PItemProp> { new() { itemId = 2000001, itemNum = 1 }, new() { itemId = 2000002, itemNum = 3 } }, 6, 3, 1);
+    }
+
+    // The item lists follow a drag; the species lists and the finished task chain stay put.
+    [Theory]
+    [InlineData(kDupEnd, 20, 200f)]
+    [InlineData(kDupEnd, 21, 200f)]
+    [InlineData(kDupEnd, 22, 200f)]
+    [InlineData(kDupEnd, 97, 0f)]
+    [InlineData(kDimEnd, 38, 200f)]
+    [InlineData(kDimEnd, 39, 200f)]
+    [InlineData(kDimEnd, 40, 200f)]
+    [InlineData(kDimEnd, 116, 0f)]
+    [InlineData(kDimEnd, 41, 0f)]
+    public void A_drag_moves_the_item_lists_and_not_the_species_list_or_the_task_chain(string screen, int list, float shift)
+    {
+        Show(screen);
+        Assert.Equal(shift, DragShift(screen, list), 2);
+    }
+
+    // A tap on a cell's frame: the second loot item or reward, the devoured treasure, the second species.
+    [Theory]
+    [InlineData(kDupEnd, 20, 2, "goodtip", 2000002L)]
+    [InlineData(kDupEnd, 22, 1, "equiptip", kDevoured)]
+    [InlineData(kDupEnd, 97, 2, "skillspecies", 10L)]
+    [InlineData(kDimEnd, 38, 2, "goodtip", 2000002L)]
+    [InlineData(kDimEnd, 40, 1, "equiptip", kDevoured)]
+    [InlineData(kDimEnd, 116, 2, "skillspecies", 10L)]
+    public void A_tap_on_a_cell_opens_the_tip_of_its_own_entry_at_the_cell(string screen, int list, int entry, string tip, long shows)
+    {
+        Show(screen);
+        TapOpens(screen, list, entry, tip, shows);
+    }
+
+    // The six skill icons (main 1 and 2, passive 1 to 4), then the species, worn and devoured lists.
+    [Theory]
+    [InlineData(kDupEnd, new[] { 25, 32, 86, 89, 92, 95 }, 97, 21, 22)]
+    [InlineData(kDimEnd, new[] { 44, 51, 89, 96, 103, 110 }, 116, 39, 40)]
+    public void The_build_shows_the_six_skills_each_species_and_the_worn_and_devoured_treasures_without_counts(string screen, int[] icons, int species, int worn, int devoured)
+    {
+        Show(screen);
+        Assert.Equal(kSkillIcons, icons.Select(e => ((UIImage)UiDriver.Elem(screen, e)).spriteId));
+        Assert.Equal(new[] { (1080009u, "12/15", 2), (1080010u, "13/14", 1) }, SpeciesCells(screen, species).Take(2));
+        Assert.Equal((1000201u, ""), Item(screen, worn, 1));
+        Assert.Equal((1000202u, ""), Item(screen, worn, 2));
+        Assert.Equal((1000203u, ""), Item(screen, devoured, 1));
     }
 }
