@@ -218,8 +218,13 @@ public class WalkRunTests : ClientTest
             var lines = HostTests.Lines(output).ToList();
             var gaveUp = Assert.Single(lines, l => l.StartsWith("[Error] [Walk] gave up", StringComparison.Ordinal));
             var steps = WalkScript.LoadDefault("walk_newplayer").stepCount.ToString(CultureInfo.InvariantCulture);
-            Assert.Matches(@"^\[Error\] \[Walk\] gave up at step 8 of " + steps
-                           + @" \(login\) \(gone loginview\) after 2\.\d s: it waited for panel loginview to close; no reply came to Auth, sent 2\.\d s ago$", gaveUp);
+            // The seconds depend on how fast frames come: past the limit, and the request no older than the step.
+            var line = Regex.Match(gaveUp, @"^\[Error\] \[Walk\] gave up at step 8 of " + steps
+                                           + @" \(login\) \(gone loginview\) after (?<after>\d+\.\d) s: it waited for panel loginview to close; no reply came to Auth, sent (?<sent>\d+\.\d) s ago$");
+            Assert.True(line.Success, gaveUp);
+            var after = double.Parse(line.Groups["after"].Value, CultureInfo.InvariantCulture);
+            var sent = double.Parse(line.Groups["sent"].Value, CultureInfo.InvariantCulture);
+            Assert.True(after >= 2.0 && sent <= after + 0.1, gaveUp);
             var summary = s_Summary.Match(lines.Last(l => l.Length > 0));
             Assert.True(summary.Success, output);
             Assert.Equal("gave up", summary.Groups[1].Value);
