@@ -177,7 +177,9 @@ public class AltTransportTests : ClientTest
 
         var (result, thread) = Assert.Single(results);
         Assert.False(result);
-        Assert.Equal(path != "ReconnectCallback", thread == Environment.CurrentManagedThreadId);
+        // The calls report on the caller. The completion usually runs on a pool thread, but one that ends before
+        // BeginConnect returns (a busy machine) runs on the caller, as any asynchronous completion may.
+        if (path != "ReconnectCallback") Assert.Equal(Environment.CurrentManagedThreadId, thread);
         Assert.Equal(new[] { expected }, log.infos.Where(m => m.StartsWith("Socket", StringComparison.Ordinal) || m == "未启动"));
 
         // No address at all: false at once, nothing started, nothing logged.
