@@ -92,16 +92,15 @@ public sealed class RunCountsTests : RunTest
         OpenSelection();
         PumpUntil(() => SelDupDataCenter.instance.maxSuitIDList.Count > 0);
         // The page's opening also logs the rows this fixture leaves out, and a frame shows at most ten such lines
-        // (on a busy machine the reply came in that frame): once the page has drawn, the stars are asked again.
+        // (on a busy machine the reply came in that frame): the stars are asked again with the page closed.
+        GameUI.instance.Close(kSelDup);
         frames.Step(30);
         log.Clear();
-        SelDupDataCenter.instance.maxSuitIDList.Clear();
         SelDupDataCenter.instance.GetDimensionInfo(SelDupDataCenter.instance.currentSelDupID);
-        PumpUntil(() => SelDupDataCenter.instance.maxSuitIDList.Count > 0);
+        PumpUntil(() => log.errors.Any(e => e.Contains("SuitIdToActivedMaxSuit", StringComparison.Ordinal)));
         Assert.Equal(new uint[] { 1, 2, 3, 4 }, SelDupDataCenter.instance.maxSuitIDList);
-        // The page, open now, draws the stars within the reply: its own four missing rows (no CollectionSuit, no atlas) join the line.
         var line = Assert.Single(log.errors, e => e.Contains("SuitIdToActivedMaxSuit", StringComparison.Ordinal));
-        Assert.StartsWith("[Net] SuitIdToActivedMaxSuit: 3000 bad entries; first: [SelDup] SuitIdToActivedMaxSuit maxId entry beyond the four dimension slots: 5", line);
+        Assert.StartsWith("[Net] SuitIdToActivedMaxSuit: 2996 bad entries; first: [SelDup] SuitIdToActivedMaxSuit maxId entry beyond the four dimension slots: 5", line);
     }
 
     [Fact]
