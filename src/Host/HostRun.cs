@@ -14,8 +14,8 @@ public static class HostRun
     /// <summary>Seconds of real time between two progress lines.</summary>
     public const double kProgressSeconds = 5;
 
-    /// <summary>What a test changes of a run: the walk, its step limit, a step after the scene is built, one after each frame.</summary>
-    internal sealed record Overrides(string? walk = null, double? stepLimitSeconds = null, Action? sceneLoaded = null, Action<int>? afterFrame = null);
+    /// <summary>What a test changes of a run: the walk, its step limit and the first step it holds, a step after the scene is built, one after each frame.</summary>
+    internal sealed record Overrides(string? walk = null, double? stepLimitSeconds = null, Action? sceneLoaded = null, Action<int>? afterFrame = null, int stepLimitFrom = 1);
 
     public static int Run(HostOptions options) => Run(options, null);
 
@@ -54,7 +54,11 @@ public static class HostRun
         // The developer server outlives the run; disposing it at the end stops it.
         using var dev = options.devServer ? DevServerRun.Start((options.seconds ?? 3600) + 30, options.newPlayer) : null;
         var walk = dev?.walk ?? (options.walk ? WalkScript.LoadDefault(overrides?.walk ?? "walk") : null);
-        if (walk != null && overrides?.stepLimitSeconds is { } limit) walk.stepLimitSeconds = limit;
+        if (walk != null && overrides?.stepLimitSeconds is { } limit)
+        {
+            walk.stepLimitSeconds = limit;
+            walk.stepLimitFrom = overrides.stepLimitFrom;
+        }
 
         // Ctrl+C and SIGTERM stop the run at the next frame, which then ends as a stopped run does.
         using var stop = new CancellationTokenSource();

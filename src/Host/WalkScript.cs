@@ -85,6 +85,9 @@ public sealed class WalkScript
     /// <summary>The longest a step may wait, in seconds of real time.</summary>
     public double stepLimitSeconds { get; set; } = kStepLimitSeconds;
 
+    /// <summary>The first step (counted from 1) held to <see cref="stepLimitSeconds"/>; the steps before it wait up to <see cref="kStepLimitSeconds"/>.</summary>
+    public int stepLimitFrom { get; set; } = 1;
+
     /// <summary>Why the walk gave up (a step over its limit, or the screen check's line); none while it goes on or once it finished.</summary>
     public string? failure { get; private set; }
 
@@ -270,7 +273,7 @@ public sealed class WalkScript
                 break;
         }
 
-        if (m_Index == index && m_StepClock.Elapsed.TotalSeconds > stepLimitSeconds) GiveUp(step);
+        if (m_Index == index && m_StepClock.Elapsed.TotalSeconds > (index + 1 >= stepLimitFrom ? stepLimitSeconds : kStepLimitSeconds)) GiveUp(step);
     }
 
     // Over its limit the line says what the step waited for, and the oldest request left without its reply.

@@ -35,14 +35,14 @@ public class WalkRunTests : ClientTest
     }
 
     // Runs the Host as --walk with the settings file, its server rows pointed at the port, the new-player walk.
-    private static (int code, string output) RunWalk(string settings, int port, double? stepLimit = null)
+    private static (int code, string output) RunWalk(string settings, int port, double? stepLimit = null, int stepLimitFrom = 1)
     {
         // The seconds only bound a walk that would otherwise not end.
         var options = HostOptions.Parse(new[] { "--walk", "--seconds", "90", "--settings", settings, "--resources", HostPaths.DefaultResources() }, out var error);
         Assert.True(options != null, error);
         Assert.True(options!.walk && !options.devServer);
         return HostTests.Captured(() => HostRun.Run(options, new HostRun.Overrides("walk_newplayer", stepLimit,
-            () => GameWiring.UseServerRows(() => DevServerRun.ServerRows(port)))));
+            () => GameWiring.UseServerRows(() => DevServerRun.ServerRows(port)), stepLimitFrom: stepLimitFrom)));
     }
 
     // The developer server for a new player, its log lines kept in the list.
@@ -213,18 +213,22 @@ public class WalkRunTests : ClientTest
         var settings = SettingsFile();
         try
         {
-            var (code, output) = RunWalk(settings, server.port, stepLimit: 2);
+            // Only the login's last step is held to 2 s: the steps before it, slow on a busy machine, keep the usual limit.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var (code, output) = RunWalk(settings, server.port, stepLimit: 2, stepLimitFrom: 8);
+            var took = clock.Elapsed.TotalSeconds;
             Assert.True(code == 1, output);
             var lines = HostTests.Lines(output).ToList();
             var gaveUp = Assert.Single(lines, l => l.StartsWith("[Error] [Walk] gave up", StringComparison.Ordinal));
             var steps = WalkScript.LoadDefault("walk_newplayer").stepCount.ToString(CultureInfo.InvariantCulture);
-            // The seconds depend on how fast frames come: past the limit, and the request no older than the step.
+            // The seconds depend on how fast frames come: past the limit, and the request, sent by the step
+            // before (the login's tap), older than the step but not than the run.
             var line = Regex.Match(gaveUp, @"^\[Error\] \[Walk\] gave up at step 8 of " + steps
                                            + @" \(login\) \(gone loginview\) after (?<after>\d+\.\d) s: it waited for panel loginview to close; no reply came to Auth, sent (?<sent>\d+\.\d) s ago$");
             Assert.True(line.Success, gaveUp);
             var after = double.Parse(line.Groups["after"].Value, CultureInfo.InvariantCulture);
             var sent = double.Parse(line.Groups["sent"].Value, CultureInfo.InvariantCulture);
-            Assert.True(after >= 2.0 && sent <= after + 0.1, gaveUp);
+            Assert.True(after >= 2.0 && after < WalkScript.kStepLimitSeconds && sent >= after - 0.1 && sent <= took, gaveUp);
             var summary = s_Summary.Match(lines.Last(l => l.Length > 0));
             Assert.True(summary.Success, output);
             Assert.Equal("gave up", summary.Groups[1].Value);
