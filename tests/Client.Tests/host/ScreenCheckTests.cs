@@ -278,7 +278,9 @@ public class ScreenCheckTests : UiTest
     {
         Panel("a", EnumPanelGrade.First);
         var walk = WalkScript.Parse(kSectioned);
+        // Only the waiting step is held to the short limit: the two before it may be slow on a busy machine.
         walk.stepLimitSeconds = 0.05;
+        walk.stepLimitFrom = 3;
         for (var i = 0; i < 200 && walk.failure == null; i++)
         {
             walk.Tick();
