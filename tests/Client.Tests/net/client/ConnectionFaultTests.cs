@@ -263,7 +263,8 @@ public class ConnectionFaultTests : NetClientTest
         watch.Stop();
 
         Assert.False(called);
-        Assert.True(watch.ElapsedMilliseconds < 1000, $"the refused connect took {watch.ElapsedMilliseconds} ms");
+        // Half the wait: a busy machine may take a second, a connect that waits takes all ten.
+        Assert.True(watch.ElapsedMilliseconds < 5000, $"the refused connect took {watch.ElapsedMilliseconds} ms");
         Assert.Contains("无法连接服务器", log.infos);
         Assert.Contains(log.entries, e => e.type == LogType.Warning && e.message.Contains(":" + port + " failed"));
     }
