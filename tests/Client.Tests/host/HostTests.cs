@@ -236,9 +236,12 @@ public class HostTests : ClientTest
     {
         var (code, output) = RunHost("--dev-server", "--new-player", "--seconds", "60", "--resources", HostPaths.DefaultResources());
         Assert.True(code == 0, output);
+        // The new-hand alert comes with the lobby, before or after the update alert's cancel as the
+        // lobby's loading allows (after it on a busy machine); both come before the beginner screen.
+        var alert = new[] { "[DevServer] AfterLogin pushed", "[Host] screen shown: commonalert", "[Walk] tap commonalert btn_ok #5", "[Host] screen shown: beginner" };
         var order = new[]
         {
-            "[DevServer] AfterLogin pushed", "[Host] screen shown: commonalert", "[Walk] tap app_update_alert btn_cancel #7",
+            "[DevServer] AfterLogin pushed", "[Walk] tap app_update_alert btn_cancel #7",
             "[Host] screen closed: app_update_alert", "[Host] screen shown: beginner", "[Host] screen shown: beginner_tip",
             "[DevServer] new-hand dungeon chosen: 901", "[DevServer] hero confirmed: 1", "[Host] screen closed: beginner",
             "[Host] screen shown: guide_view", "[Walk] drag guide_view gray_rect #1", "[Walk] wait guide_view gray_circle #2",
@@ -251,9 +254,13 @@ public class HostTests : ClientTest
                 "[Host] screen shown: dupend",
             },
             line => Assert.Contains(line, output));
-        var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
-        Assert.All(at, i => Assert.True(i >= 0, output));
-        AssertInOrder(order, at, output);
+        foreach (var chain in new[] { alert, order })
+        {
+            var at = chain.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
+            Assert.All(at, i => Assert.True(i >= 0, output));
+            AssertInOrder(chain, at, output);
+        }
+
         AssertElementsNamed(output);
         Assert.Null(HostOptions.Parse(new[] { "--new-player" }, out var error));
         Assert.Contains("--dev-server", error);
