@@ -19,20 +19,8 @@ public static class PlatformFile
     {
         if (Directory.Exists(path)) return true;
         if (!File.Exists(path)) return false;
-        if (OperatingSystem.IsLinux())
-        {
-            var buf = new byte[256];
-            try
-            {
-                if (statx(kAtFdCwd, path, 0, kStatxType, buf) == 0)
-                    return (BitConverter.ToUInt16(buf, kModeOffset) & kTypeMask) != kRegular;
-            }
-            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-            {
-                // An old C library: fall through to the attributes.
-            }
-        }
-
+        // Without statx (not Linux, an old C library) the attributes tell.
+        if (Stat(path, kStatxType) is { } buf) return (BitConverter.ToUInt16(buf, kModeOffset) & kTypeMask) != kRegular;
         return (File.GetAttributes(path) & FileAttributes.Device) != 0;
     }
 
@@ -43,14 +31,18 @@ public static class PlatformFile
     /// How many names the file at <paramref name="path"/> has (hard links); a link is judged by what
     /// it points to. Null where it cannot be told (not Linux, an old C library, a missing file).
     /// </summary>
-    public static int? LinkCount(string path)
+    public static int? LinkCount(string path) =>
+        Stat(path, kStatxLinks) is { } buf ? (int)BitConverter.ToUInt32(buf, kLinksOffset) : null;
+
+    // The statx record of the path (a link followed) holding the fields asked for; null when the
+    // call fails, leaves one out, or is not there (not Linux, an old C library).
+    private static byte[]? Stat(string path, uint mask)
     {
         if (!OperatingSystem.IsLinux()) return null;
         var buf = new byte[256];
         try
         {
-            if (statx(kAtFdCwd, path, 0, kStatxLinks, buf) != 0 || (BitConverter.ToUInt32(buf, 0) & kStatxLinks) == 0) return null;
-            return (int)BitConverter.ToUInt32(buf, kLinksOffset);
+            return statx(kAtFdCwd, path, 0, mask, buf) == 0 && (BitConverter.ToUInt32(buf, 0) & mask) == mask ? buf : null;
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
