@@ -5,29 +5,33 @@ using ReZovodiza;
 using SprotoType;
 using M = Corvane.RunBuild.NewSkillViewDataCenter;
 using Skill = ReZovodiza.Skill;
+using Species = ReZovodiza.Species;
 using V = Corvane.RunBuild.MainSkillView;
 using NewSkillViewDataCenter = Corvane.RunBuild.NewSkillViewDataCenter;
 
 namespace Corvane.Tests.RunBuild;
 
-/// <summary>The skill bar over the held skills of the server and the lead's live skill slots: fills, texts, casts and the hold tip.</summary>
+/// <summary>The skill bar (and the run skill bag's slot row, laid out as the bar's) over the held skills of the server and the lead's live skill slots: fills, texts, casts and the hold tip.</summary>
 public sealed class MainSkillViewTests : RunBuildTest
 {
     private const string kId = "main_skill_view";
+    private const string kBag = "new_skillview";
+    private const uint kSpeciesIcon = 1080000;
     private List<PSkillInform> m_Held = new();
 
     public MainSkillViewTests()
     {
         // The set-up takes no game time, so that a test can time a hold exactly.
         Time.timeScale = 0f;
-        ui.UsePackagedPanels(kId);
+        ui.UsePackagedPanels(kId, kBag);
         TestPanels.Register(ui, SkillViewDataCenter.kSkillTip, EnumPanelGrade.Fourth);
         ui.LoadTables(
             ("Skill", TableBuilder.Rows(
                 new Skill { Id = 101, Type = 1, Quality = 1, Icon = 1070101 },
                 new Skill { Id = 102, Type = 1, Quality = 1, Icon = 1070102, Accumulate = { 2 } },
                 new Skill { Id = 201, Type = 3, Quality = 1, Icon = 1070103 })),
-            ("QualityInfo", TableBuilder.Rows(new QualityInfo { Id = 1, SkillFrame = 1070001, PassiveSkillFrame = 1070002 })));
+            ("QualityInfo", TableBuilder.Rows(new QualityInfo { Id = 1, SkillFrame = 1070001, PassiveSkillFrame = 1070002 })),
+            ("Species", TableBuilder.Rows(Enumerable.Range(1, 4).Select(i => new Species { Id = (uint)i, Icon = kSpeciesIcon + (uint)i }).ToArray())));
         _ = new GameUIDefine();
         GameUI.instance.RegisterView(SkillViewDataCenter.kSkillTip, new TestView(SkillViewDataCenter.kSkillTip, EnumPanelGrade.Fourth));
         server.Reply(Protocol.GetAllSkillInform.Tag, _ => new GetAllSkillInform.response { skillAttrList = m_Held });
@@ -58,11 +62,13 @@ public sealed class MainSkillViewTests : RunBuildTest
         return all;
     }
 
-    private void Open(params PSkillInform[] held)
+    private void Open(params PSkillInform[] held) => Open(kId, held);
+
+    private void Open(string id, params PSkillInform[] held)
     {
         m_Held = held.ToList();
-        GameUI.instance.Open(kId, null);
-        PumpUntil(() => UiDriver.IsShown(kId) && M.instance.skillAttrList.Count == held.Length && Sent(Protocol.GetAllSkillInform.Tag).Count == 1);
+        GameUI.instance.Open(id, null);
+        PumpUntil(() => UiDriver.IsShown(id) && M.instance.skillAttrList.Count == held.Length && Sent(Protocol.GetAllSkillInform.Tag).Count == 1);
         Step(2);
     }
 
@@ -106,6 +112,28 @@ public sealed class MainSkillViewTests : RunBuildTest
         Tick();
         Assert.Equal("", UiDriver.Text(kId, E(0, V.kTxtCd)));
         Assert.Equal(0f, Fill(0));
+    }
+
+    // Each slot's skill carries two different species, and no two slots the same (the bag's slots are the bar's).
+    [Theory]
+    [InlineData(kId)]
+    [InlineData(kBag)]
+    public void Each_slot_shows_its_skill_s_first_and_second_species_and_their_levels_on_its_own_elements(string id)
+    {
+        var species = new (long first, long firstLv, long second, long secondLv)[] { (1, 3, 2, 5), (3, 2, 4, 7), (2, 1, 1, 6), (4, 9, 3, 8), (1, 11, 4, 12), (2, 13, 3, 14) };
+        Open(id, species.Select((s, i) => new PSkillInform
+        {
+            type = i < 2 ? 1 : 2, pos = i < 2 ? i + 1 : i - 1, uid = i + 1,
+            skill = new PSkill { skillId = i < 2 ? 101 : 201, firstSpeciesId = s.first, firstSpeciesLev = s.firstLv, secondSpeciesId = s.second, secondSpeciesLev = s.secondLv },
+        }).ToArray());
+
+        // What the player sees on an element: its sprite or its text, nothing when it is hidden.
+        uint Icon(int elem) => UiDriver.Visible(id, elem) ? ((UIImage)UiDriver.Elem(id, elem)).spriteId : 0;
+        string Level(int elem) => UiDriver.Visible(id, elem) ? UiDriver.Text(id, elem) : "(hidden)";
+        static string Lv(long lv) => lv.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var slots = Enumerable.Range(0, 6).ToList();
+        Assert.Equal(species.Select(s => (kSpeciesIcon + (uint)s.first, kSpeciesIcon + (uint)s.second)), slots.Select(i => (Icon(E(i, V.kType1)), Icon(E(i, V.kType2)))));
+        Assert.Equal(species.Select(s => (Lv(s.firstLv), Lv(s.secondLv))), slots.Select(i => (Level(E(i, V.kLv1)), Level(E(i, V.kLv2)))));
     }
 
     // Remaining seconds and the text: whole seconds, halves away from zero; nothing left, no text.

@@ -19,16 +19,17 @@ public sealed class SelSkillViewTests : RunBuildTest
 
     public SelSkillViewTests()
     {
-        ui.UsePackagedPanels(kId, M.kSkillChangeAlert);
+        ui.UsePackagedPanels(kId, M.kSkillChangeAlert, SkillViewDataCenter.kSkillTip);
         ui.UsePackagedCells(V.kCell);
         ui.LoadTables(
             ("Skill", TableBuilder.Rows(
-                new Skill { Id = 101, Name = "火球", SkillGroup = 1, Quality = 2, Icon = 1070101, Cd = 2.5f, Label = "火" },
+                new Skill { Id = 101, Name = "火球", SkillGroup = 1, Quality = 2, Type = 1, Icon = 1070101, Cd = 2.5f, Label = "火" },
                 new Skill { Id = 102, Name = "冰锥", SkillGroup = 2, Quality = 1, Icon = 1070102 },
-                new Skill { Id = 103, Name = "炎爆", SkillGroup = 1, Quality = 3, Icon = 1070103 })),
+                new Skill { Id = 103, Name = "炎爆", SkillGroup = 1, Quality = 3, Type = 3, Icon = 1070103, Label = "爆" })),
             ("Species", TableBuilder.Rows(new Species { Id = 5, Icon = 1070201, AttrLvl1 = 2, AttrLvl2 = 4, AttrLvl3 = 6, AttrLvl4 = 8 },
                 new Species { Id = 6, Icon = 1070202, AttrLvl1 = 1, AttrLvl2 = 2, AttrLvl3 = 3, AttrLvl4 = 4 })),
-            ("QualityInfo", TableBuilder.Rows(new QualityInfo { Id = 1, Color = "ffffff" }, new QualityInfo { Id = 2, Color = "00ff00" })),
+            ("QualityInfo", TableBuilder.Rows(new QualityInfo { Id = 1, Color = "ffffff" }, new QualityInfo { Id = 2, Color = "00ff00", SkillFrame = 1070012 },
+                new QualityInfo { Id = 3, Color = "ff8800", SkillFrame = 1070013 })),
             ("SkillChooseReward", TableBuilder.Rows(new SkillChooseReward { Id = 7, Species = { 5, 3 }, Quality = 2 },
                 new SkillChooseReward { Id = 8, Quality = 1, Text = 1002277, Text2 = 1002276 })),
             ("Text", TableBuilder.Rows(new Text { Id = V.kCdText, SimpleChinese = "冷却{0}秒" }, new Text { Id = V.kSpeciesGainText, SimpleChinese = "等级+{0}{1}" },
@@ -127,6 +128,37 @@ public sealed class SelSkillViewTests : RunBuildTest
         Assert.Equal(new long[] { 2 }, Picks());
         Assert.False(UiDriver.IsShown(M.kSkillChangeAlert));
     }
+
+    // The offered skill (101: species 6 then 5) and the held one (103: species 5 then 6), each on its own group.
+    [Theory]
+    [InlineData(10, 1070012u, 1070101u, SkillViewDataCenter.kActiveTypeBg, 1070202u, 1070201u, "1", "2", "<color=#00ff00>火球</color>\n火")]
+    [InlineData(18, 1070013u, 1070103u, SkillViewDataCenter.kPassiveTypeBg, 1070201u, 1070202u, "3", "4", "<color=#ff8800>炎爆</color>\n爆")]
+    public void Each_group_of_the_alert_shows_its_skill_and_a_tap_on_its_frame_opens_that_skill_s_tip(
+        int frame, uint frameSprite, uint icon, uint typeBg, uint species1, uint species2, string lv1, string lv2, string tip)
+    {
+        Push(Protocol.EquipSkill.Tag, new EquipSkill.response
+        {
+            skillAttr = new PSkillInform { type = 2, pos = 1, uid = 4, skill = new PSkill { skillId = 103, firstSpeciesId = 5, firstSpeciesLev = 3, secondSpeciesId = 6, secondSpeciesLev = 4 } },
+        });
+        PumpUntil(() => M.instance.skillAttrList.Count == 1);
+        Offer(SkillOffer(101, 6, 1, 5, 2));
+        ui.TapCell(kId, kList, 1, V.kSkillCard);
+        PumpUntil(() => UiDriver.IsShown(M.kSkillChangeAlert));
+
+        // The group's frame, icon, type background and two species icons, then the two species levels.
+        Assert.Equal(new[] { frameSprite, icon, typeBg, species1, species2 }, Enumerable.Range(frame, 5).Select(ShownSprite));
+        Assert.Equal(new[] { lv1, lv2 }, new[] { ShownText(frame + 5), ShownText(frame + 6) });
+
+        ui.Tap(M.kSkillChangeAlert, frame);
+        PumpUntil(() => UiDriver.IsShown(SkillViewDataCenter.kSkillTip));
+        Assert.Equal(tip, UiDriver.Text(SkillViewDataCenter.kSkillTip, (int)SkillTip.ElemIndex.text_attr));
+        Assert.Equal(lv1, UiDriver.Text(SkillViewDataCenter.kSkillTip, (int)SkillTip.ElemIndex.lv1));
+    }
+
+    private static uint ShownSprite(int elem) =>
+        UiDriver.Visible(M.kSkillChangeAlert, elem) ? ((UIImage)UiDriver.Elem(M.kSkillChangeAlert, elem)).spriteId : 0;
+
+    private static string? ShownText(int elem) => UiDriver.Visible(M.kSkillChangeAlert, elem) ? UiDriver.Text(M.kSkillChangeAlert, elem) : null;
 
     [Fact]
     public void A_new_offer_list_while_shown_is_drawn_and_picked_by_its_own_indices()
