@@ -64,6 +64,8 @@ public sealed class ArchiveEquipList
     private readonly IScreen m_Screen;
     private readonly Action? m_OnFilter;
     private readonly Action? m_AfterRefresh;
+    // The world corners of the rectangle a highlight is centred on, filled per use.
+    private readonly Vector3[] m_Corners = new Vector3[4];
     private UIPanel? m_Panel;
     private UIScroll? m_List;
     private bool m_Warned;
@@ -190,12 +192,24 @@ public sealed class ArchiveEquipList
         if (m_Panel is not { } p) return;
         var r = m_Roles;
         if (m_EquipTypeSel > 0) TabIcon(m_EquipTypeSel)?.SetSprite(Part(m_EquipTypeSel)?.Icon ?? 0);
-        ArchiveUI.Centre(p, r.highlight, index);
+        Centre(p, r.highlight, index);
         m_EquipTypeSel = index == r.allTab ? 0 : index - r.partTab0 + 1;
         if (m_EquipTypeSel > 0) TabIcon(m_EquipTypeSel)?.SetSprite(Part(m_EquipTypeSel)?.Icon2 ?? 0);
         m_OnFilter?.Invoke();
         Refresh();
         AllTabText(p);
+    }
+
+    /// <summary>
+    /// Moves an element to the midpoint of another's rectangle: half way between its left and right
+    /// edges and between its bottom and top edges, read from its world corners.
+    /// </summary>
+    public void Centre(UIPanel p, int elem, int on)
+    {
+        if (p.GetUIElem(elem) is not { } e || p.GetUIElem(on)?.rectTransform is not { } rect) return;
+        rect.GetWorldCorners(m_Corners);
+        float left = m_Corners[0].x, right = m_Corners[2].x, bottom = m_Corners[0].y, top = m_Corners[1].y;
+        e.SetWorldPos((left + right) * 0.5f, (bottom + top) * 0.5f);
     }
 
     private UIImage? TabIcon(int part) => part >= 1 && part <= m_EquipTypeIcon.Count ? m_EquipTypeIcon[part - 1] : null;

@@ -267,7 +267,7 @@ public sealed class ArchiveEquipmentView : UIView, ArchiveEquipList.IScreen
     private void SetPage(UIPanel p, int page, int tab)
     {
         m_NowEquipOrAttrType = page;
-        ArchiveUI.Centre(p, kPageLight, tab);
+        m_Equip.Centre(p, kPageLight, tab);
         ArchiveUI.Show(p, kEquipPage, page == 1);
         ArchiveUI.Show(p, kAttrPage, page == 2);
         for (int k = 0; k < m_ArchivePartNum; k++) p.SetTriggerStatus(page == 1, kSlot0 + 7 * k);

@@ -39,15 +39,6 @@ internal static class ArchiveUI
         return names;
     }
 
-    /// <summary>Moves an element to the midpoint of another's rectangle.</summary>
-    public static void Centre(UIPanel p, int elem, int on)
-    {
-        if (p.GetUIElem(elem) is not { } e || p.GetUIElem(on) is not { } target) return;
-        target.RefreshUIRect();
-        var c = target.uiRect.center;
-        e.SetWorldPos(c.x, c.y);
-    }
-
     public static void Show(UIPanel p, int elem, bool on) => p.GetUIElem(elem)?.SetActive(on);
 
     public static void SetText(UIPanel p, int elem, string text) => p.GetUITMPText(elem)?.SetText(text);

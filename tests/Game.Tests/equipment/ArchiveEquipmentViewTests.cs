@@ -168,6 +168,66 @@ public class ArchiveEquipmentViewTests : ArchiveScreenTest
         Assert.False(CellShown(page, 2, n, 10));
     }
 
+    /// <summary>
+    /// A piece on each page with a list against the information reply's last uid (1006): the bronze
+    /// holds that uid, the wood and the crown come after it.
+    /// </summary>
+    public static TheoryData<string, int, long, bool> NewMarks() => new()
+    {
+        { kArchive, 0, kBronze, false }, { kArchive, 0, kWood, true },
+        { kResolve, 127, kBronze, false }, { kResolve, 127, kCrown, true },
+        { kIdentify, 128, kBronze, false }, { kIdentify, 128, kCrown, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(NewMarks))]
+    public void A_piece_shows_the_new_mark_only_when_its_uid_is_above_the_last_one_the_server_knew(string page, int switchElem, long uid, bool marked)
+    {
+        OpenArchive();
+        Assert.Equal(1006, model.lastMaxUid);
+        if (switchElem != 0)
+        {
+            ui.Tap(kArchive, switchElem);
+            PumpUntil(() => UiDriver.IsShown(page) && Cells(page, 2).Count > 0 && Listed(page).Any(r => r.uid == uid));
+        }
+        int n = Listed(page).ToList().FindIndex(r => r.uid == uid) + 1;
+        Assert.True(CellShown(page, 2, n, 1));
+        Assert.Equal(marked, CellShown(page, 2, n, 10));
+    }
+
+    /// <summary>A tab and the highlight centred on it: each page's part-tab highlight, and the archive's page-tab highlight.</summary>
+    public static TheoryData<string, int, int, int> Highlights() => new()
+    {
+        { kArchive, 0, 14 + 2, 13 }, { kArchive, 0, 12, 13 }, { kArchive, 0, 131, 8 },
+        { kResolve, 127, 27 + 1, 26 }, { kCarry, 129, 27 + 3, 26 }, { kIdentify, 128, 28 + 4, 27 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Highlights))]
+    public void A_tapped_tab_s_highlight_lands_on_the_middle_of_the_tab_not_on_its_pivot(string page, int switchElem, int tab, int highlight)
+    {
+        OpenArchive();
+        if (switchElem != 0)
+        {
+            ui.Tap(kArchive, switchElem);
+            PumpUntil(() => UiDriver.IsShown(page) && Cells(page, 2).Count > 0);
+        }
+        // The tab hangs from its top-left corner: the middle of what the player sees is off its position.
+        var target = UiDriver.Elem(page, tab);
+        target.rectTransform!.pivot = new Engine.Vector2(0f, 1f);
+        target.RefreshUIRect();
+        var middle = target.uiRect.center;
+        var pivot = target.uiRect.position;
+        Assert.True(middle.x > pivot.x + 1 && middle.y < pivot.y - 1, "the tab's middle " + middle + " is its pivot " + pivot);
+
+        ui.Tap(page, tab);
+        frames.Step();
+        var light = UiDriver.Elem(page, highlight);
+        light.RefreshUIRect();
+        Assert.Equal((double)middle.x, light.uiRect.center.x, 2);
+        Assert.Equal((double)middle.y, light.uiRect.center.y, 2);
+    }
+
     private static IReadOnlyList<PFileEasyEquipment> Listed(string page) => page switch
     {
         kResolve => View<ResolveEquipment>(page).equipList.m_EquipListInfo,

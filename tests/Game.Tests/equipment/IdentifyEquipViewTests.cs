@@ -124,6 +124,31 @@ public class IdentifyEquipViewTests : ArchiveScreenTest
         Assert.Equal(("12/3", "<color=#b43535>3/5</color>"), (UiDriver.Text(kIdentify, 82), UiDriver.Text(kIdentify, 83)));
     }
 
+    /// <summary>
+    /// Each type selector image and its label, with what the shown mail (secret and super attributes
+    /// left) then shows: the lit selector, the second column's title and its first row.
+    /// </summary>
+    [Theory]
+    [InlineData(20, 1, "<color=#5ec3>T1024010</color>", "<color=#5ec3>CRIT</color>")]
+    [InlineData(79, 1, "<color=#5ec3>T1024010</color>", "<color=#5ec3>CRIT</color>")]
+    [InlineData(21, 2, "<color=#0000ff>T1024015</color>", "<color=#0000ff>Heal on crit</color>")]
+    [InlineData(80, 2, "<color=#0000ff>T1024015</color>", "<color=#0000ff>Heal on crit</color>")]
+    public void A_tap_on_a_type_selector_or_its_label_selects_that_type(int elem, int type, string title, string firstRow)
+    {
+        OpenIdentify();
+        Show(kMail);
+        // Start from the other type, so the tap has something to change.
+        ui.Tap(kIdentify, type == 1 ? 21 : 20);
+        frames.Step();
+        Assert.Equal(3 - type, Screen().m_NowIdentifyType);
+
+        ui.Tap(kIdentify, elem);
+        frames.Step();
+        Assert.Equal(type == 1 ? (1030033u, 1030034u) : (1030034u, 1030033u), (Sprite(kIdentify, 20), Sprite(kIdentify, 21)));
+        Assert.Equal((title, firstRow), (UiDriver.Text(kIdentify, 67), UiDriver.Text(kIdentify, 68)));
+        Assert.Equal(("T1024016", true), (UiDriver.Text(kIdentify, 69), UiDriver.Visible(kIdentify, 17)));
+    }
+
     [Theory]
     [InlineData(802)]
     [InlineData(803)]
