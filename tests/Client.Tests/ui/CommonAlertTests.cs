@@ -78,6 +78,19 @@ public class CommonAlertTests : UiTest
         Assert.Equal(expected != "", !UiDriver.IsShown(kId));
     }
 
+    [Theory]
+    [InlineData(true, CommonAlert.ElemIndex.btn_sure, CommonAlert.ElemIndex.text_sure, "确定")]
+    [InlineData(false, CommonAlert.ElemIndex.btn_ok, CommonAlert.ElemIndex.text_ok, "好的")]
+    [InlineData(false, CommonAlert.ElemIndex.btn_cancel, CommonAlert.ElemIndex.text_cancel, "取消")]
+    public void Each_shown_button_reads_its_own_label(bool single, CommonAlert.ElemIndex button, CommonAlert.ElemIndex label, string text)
+    {
+        AlertDataCenter.instance.openCommonAlert("t", Call("f"), single ? null : Call("g"), null);
+        frames.StepUntil(() => UiDriver.IsShown(kId), 3);
+        Assert.True(UiDriver.Visible(kId, (int)label));
+        Assert.Equal(UiDriver.Centre(kId, (int)button), UiDriver.Centre(kId, (int)label));
+        Assert.Equal(text, UiDriver.Text(kId, (int)label));
+    }
+
     [Fact]
     public void An_alert_opened_from_the_confirm_callback_is_shown_with_its_own_callbacks()
     {
@@ -113,12 +126,16 @@ public class CommonAlertTests : UiTest
     [InlineData(13, 200)]
     [InlineData(25, 200)]
     [InlineData(26, 230)]
-    public void The_tip_box_grows_by_30_for_every_13_text_units(int length, int height)
+    public void The_tip_box_and_its_line_grow_by_30_for_every_13_text_units(int length, int height)
     {
         AlertDataCenter.instance.openCommonTxt("name", new string('x', length), null);
         ui.OpenAndWait("common_tip_view");
         var box = UiDriver.Elem("common_tip_view", (int)CommonTip.ElemIndex.img_bg);
         Assert.Equal(height, box.rectTransform!.rect.height);
+        // The line keeps its width and runs down the box's whole height.
+        var line = UiDriver.Elem("common_tip_view", (int)CommonTip.ElemIndex.line_bg).rectTransform!.worldRect;
+        Assert.Equal((4f, (float)height), (line.width, line.height));
+        Assert.Equal(box.rectTransform.worldRect.yMin, line.yMin);
         Assert.Equal(new string('x', length), UiDriver.Text("common_tip_view", (int)CommonTip.ElemIndex.txt_desc));
         Assert.Equal(new[] { ("common_tip_view", 800) }, UiDriver.OpenPanels(EnumPanelGrade.Fitth));
     }

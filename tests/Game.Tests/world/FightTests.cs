@@ -171,6 +171,23 @@ public sealed class FightTests : WorldTest
     }
 
     [Theory]
+    [InlineData(1f, 0f, 90f)]
+    [InlineData(0f, -1f, 180f)]
+    [InlineData(0.6f, 0.8f, 36.87f)]
+    [InlineData(-0.5f, -0.5f, 225f)]   // not of unit length: only its heading counts
+    public void A_standing_effect_is_turned_along_its_direction(float dx, float dz, float yaw)
+    {
+        Effect(kBlast, x: 3, z: 4, dx: dx, dz: dz);
+        var root = FxMgr.instance.fxRoot;
+        var node = root.GetChild(root.childCount - 1);
+        Assert.Equal(yaw, node.eulerAngles.y, 1);
+        var along = new Vector3(dx, 0, dz).normalized;
+        Assert.Equal(along.x, node.forward.x, 3);
+        Assert.Equal(0f, node.forward.y, 3);
+        Assert.Equal(along.z, node.forward.z, 3);
+    }
+
+    [Theory]
     [InlineData(kHoming, 99L, "")]                                    // nobody with that uid: nothing launched
     [InlineData(kNoFx, 0L, "[Skill] The skill with id:90005 has no fx.")]
     [InlineData(4242u, 0L, "")]                                       // no row: the table store reports it
@@ -240,6 +257,26 @@ public sealed class FightTests : WorldTest
         // A refused task leaves it pooled.
         obj.TaskTrack(Vector3.zero, null, 5);
         Assert.True(obj.recycled);
+    }
+
+    [Theory]
+    // Quarter-second frames at speed 10: steps of 2.5.
+    [InlineData(2.5f, true, 1)]    // exactly one step away: it arrives in that step and shows the hit
+    [InlineData(2.6f, false, 2)]   // a little more: reported on the way, then it vanishes at the target without the hit
+    public void An_attack_projectile_one_step_from_its_target_arrives_in_that_step(float distance, bool hitShown, int steps)
+    {
+        frames.delta = 0.25f;
+        var target = new Target { position = new Vector3(distance, 0, 0) };
+        var obj = FlyingObjMgr.instance.CreateObj(FlyingObj.ObjType.FX, kFanFx);
+        obj.TaskAttack(Vector3.zero, target, 10, 79, kHitFx);
+        frames.Step(steps - 1);
+        Assert.False(obj.recycled);
+        frames.Step();
+
+        Assert.True(obj.recycled);
+        Assert.Equal(hitShown ? new[] { kHitFx } : Array.Empty<uint>(), target.hits);
+        Assert.True(ScriptedServer.WaitUntil(() => HitReports() == 1));
+        Assert.Equal(79, world.server!.received.Single(f => f.tag == Protocol.HitTarget.Tag).Body<HitTarget.request>().delayUid);
     }
 
     // ---- warnings ----
