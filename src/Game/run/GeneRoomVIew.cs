@@ -11,7 +11,8 @@ public sealed class GeneRoomVIew : UIView
     private const uint kOtherRunningText = 1017004;
     private const uint kBeatenText = 1017005;
 
-    private UIPanel? m_Pnl;
+    // The base's panel under the view's own name: null while closed or loading.
+    private UIPanel? m_Pnl => panel;
     private GeneRoomData? m_GeneRoomData;
     private UIElement? m_GeneBossRoom;
     private readonly UIImage?[] m_GeneBossBg = new UIImage?[kSlots];
@@ -41,12 +42,9 @@ public sealed class GeneRoomVIew : UIView
 
     public override void Close()
     {
-        m_Pnl = null;
         m_GeneRoomData = null;
         base.Close();
     }
-
-    protected override void OnHide() => m_Pnl = null;
 
     protected override void OnBind(UIPanel pnl)
     {
@@ -62,9 +60,8 @@ public sealed class GeneRoomVIew : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        m_Pnl = pnl;
         if (m_GeneRoomData == null) return;
-        for (var k = 0; k < kSlots; k++) m_Pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 1 + 4 * k, m_SlotClicks[k]);
+        for (var k = 0; k < kSlots; k++) pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 1 + 4 * k, m_SlotClicks[k]);
     }
 
     protected override void OnShow() => UpdateGeneRoom();

@@ -23,7 +23,8 @@ public sealed class GoldRoomView : UIView
     private const string kEnter = "enter0";
     private const int kCreeps = GoldRoomData.kJungleCreepsCount;
 
-    private UIPanel? m_Pnl;
+    // The base's panel under the view's own name: null while closed or loading.
+    private UIPanel? m_Pnl => panel;
     private GoldRoomData? m_GoldRoomData;
     private LevelData? m_LevelData;
     private int m_GoldMaxLvl;
@@ -79,12 +80,9 @@ public sealed class GoldRoomView : UIView
 
     public override void Close()
     {
-        m_Pnl = null;
         m_GoldRoomData = null;
         base.Close();
     }
-
-    protected override void OnHide() => m_Pnl = null;
 
     private bool ready => m_Pnl != null && m_GoldRoomData != null;
 
@@ -113,11 +111,10 @@ public sealed class GoldRoomView : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        m_Pnl = pnl;
-        m_Pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, 1, m_GoldUpClick);
-        m_Pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, 4, m_GoldDownClick);
-        m_Pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, 20, m_StartClick);
-        for (var k = 0; k < kCreeps; k++) m_Pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 7 + 4 * k, m_CreepClick);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, 1, m_GoldUpClick);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, 4, m_GoldDownClick);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, 20, m_StartClick);
+        for (var k = 0; k < kCreeps; k++) pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 7 + 4 * k, m_CreepClick);
     }
 
     protected override void OnShow()

@@ -15,7 +15,8 @@ public sealed class IceFireRoomView : UIView
     private const uint kNoAreaText = 1014009;
     private const uint kFreeCrystal = 5;
 
-    private UIPanel? m_Pnl;
+    // The base's panel under the view's own name: null while closed or loading.
+    private UIPanel? m_Pnl => panel;
     private IceFireRoomData? m_IceFireRoomData;
     private UIElement? m_IceFireMonsterRoot, m_IceFireCrystalRoot;
     private readonly UIImage?[] m_IceFireMonsterBg = new UIImage?[kSlots];
@@ -54,12 +55,9 @@ public sealed class IceFireRoomView : UIView
 
     public override void Close()
     {
-        m_Pnl = null;
         m_IceFireRoomData = null;
         base.Close();
     }
-
-    protected override void OnHide() => m_Pnl = null;
 
     protected override void OnBind(UIPanel pnl)
     {
@@ -79,15 +77,14 @@ public sealed class IceFireRoomView : UIView
 
     protected override void OnLoad(UIPanel pnl)
     {
-        m_Pnl = pnl;
         var data = m_IceFireRoomData;
         if (data == null) return;
         for (var k = 0; k < kSlots; k++)
         {
-            m_Pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 1 + 5 * k, m_MonsterClicks[k]);
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 1 + 5 * k, m_MonsterClicks[k]);
             var id = data.crystalData[k].id;
             m_CrystalClicks[k] = UITouch.OnClick(() => ClickCrystal(id));
-            m_Pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 22 + 2 * k, m_CrystalClicks[k]);
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 3, UITouch.kClick, 22 + 2 * k, m_CrystalClicks[k]);
         }
     }
 

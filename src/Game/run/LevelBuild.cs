@@ -544,7 +544,7 @@ public sealed class LevelBuild : LevelMainPart
     /// <summary>An ice-fire boss whose refresh time has passed and whose god-hood level is met.</summary>
     private bool IceBossDue()
     {
-        var room = LevelDataCenter.instance.iceFireRoomData;
+        var room = m_View.m_IceFireRoomData;
         if (room == null || m_LevelData == null) return false;
         var now = m_LevelData.time;
         var level = GodHoodDataCenter.instance.godHoodLevel;

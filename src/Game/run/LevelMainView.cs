@@ -50,6 +50,10 @@ public sealed class LevelMainView : UIView
     public bool ready;
     public UIPanel? m_Pnl;
     public LevelData? m_LevelData;
+    // The run's room records as the HUD took them at open, each null when the run has no such room; the gold one is kept, not read.
+    public IceFireRoomData? m_IceFireRoomData;
+    public DimensionRoomData? m_DimensionRoomData;
+    public GoldRoomData? m_GoldRoomData;
     public readonly int m_ViewListNum = 4;
     public readonly List<bool> m_ViewOpenList = new() { false, false, false, false };
     public bool m_LastOpenState;
@@ -107,6 +111,10 @@ public sealed class LevelMainView : UIView
         }
 
         m_LevelData = data;
+        var rooms = LevelDataCenter.instance;
+        m_IceFireRoomData = rooms.iceFireRoomData;
+        m_DimensionRoomData = rooms.dimensionRoomData;
+        m_GoldRoomData = rooms.goldRoomData;
         base.Open();
         Hook(m_Update);
     }
@@ -117,6 +125,9 @@ public sealed class LevelMainView : UIView
     {
         CloseAllOtherView();
         m_Build.Close();
+        // The dimension record stays until the next open replaces it.
+        m_GoldRoomData = null;
+        m_IceFireRoomData = null;
         m_LevelData = null;
         base.Close();
     }

@@ -231,7 +231,6 @@ public sealed class LevelProgress : LevelMainPart
         }
 
         Img(kIceFireShortcut)?.SetSprite(type == RoomType.IceFireRoom ? kCurRoomSprite : kOtherRoomSprite);
-        var dimension = LevelDataCenter.instance.dimensionRoomData;
         switch (type)
         {
             case RoomType.GeneRoom:
@@ -242,6 +241,8 @@ public sealed class LevelProgress : LevelMainPart
                 break;
             case RoomType.Dimension:
                 Img(kGeneShortcut)?.SetSprite(kOtherRoomSprite);
+                // Taken again: the server adds the dimension room during the run, after the HUD opened.
+                var dimension = m_View.m_DimensionRoomData = LevelDataCenter.instance.dimensionRoomData;
                 Show(kRoundBg, false);
                 Show(kKillBossRoot, false);
                 Show(kDimensionShortcut, true);
@@ -256,7 +257,7 @@ public sealed class LevelProgress : LevelMainPart
                 break;
         }
 
-        if (dimension != null) Show(kKillBossRoot, false);
+        if (m_View.m_DimensionRoomData != null) Show(kKillBossRoot, false);
         m_View.build.BreakBarrierState();
     }
 
@@ -277,7 +278,7 @@ public sealed class LevelProgress : LevelMainPart
 
     private void ShowDimension()
     {
-        var dimension = LevelDataCenter.instance.dimensionRoomData;
+        var dimension = m_View.m_DimensionRoomData;
         Show(kDimensionShortcut, dimension != null);
         if (dimension is { name: { } n }) Txt(kDimensionName)?.SetText(n);
     }

@@ -148,6 +148,53 @@ public sealed class HudRoomsTests : HudTest
     }
 
     [Fact]
+    public void A_dimension_room_the_server_adds_during_the_run_shows_its_shortcut_and_name_once_the_lead_is_moved_into_it()
+    {
+        var handler = EnterRooms();
+        MovedTo(handler, 3);
+        Push(Protocol.AddDupRoom.Tag, new AddDupRoom.response { roomInfo = new PRoomInfo { roomIndex = 6, roomId = 201, roomType = 5 } });
+        PumpUntil(() => LevelDataCenter.instance.dimensionRoomData != null);
+        Step();
+        Assert.False(Visible(LevelMainView.kDimensionShortcut));
+
+        MovedTo(handler, 6);
+        Assert.True(Visible(LevelMainView.kDimensionShortcut));
+        Assert.Equal(kCur, Sprite(LevelMainView.kDimensionShortcut));
+        Assert.Equal("裂隙之地", Text(LevelMainView.kDimensionName));
+        Assert.False(Visible(LevelMainView.kKillBossRoot));
+
+        // Back in the gold room the round list returns, without its kill-boss root while the run has a dimension.
+        MovedTo(handler, 3);
+        Assert.Equal(kOther, Sprite(LevelMainView.kDimensionShortcut));
+        Assert.True(Visible(LevelMainView.kRoundBg));
+        Assert.False(Visible(LevelMainView.kKillBossRoot));
+    }
+
+    [Fact]
+    public void The_hud_holds_its_run_s_rooms_from_the_open_lets_go_at_the_close_and_the_next_run_without_them_shows_none()
+    {
+        EnterRooms(withDimension: true);
+        var centre = LevelDataCenter.instance;
+        Assert.Same(Assert.IsType<GoldRoomData>(centre.goldRoomData), hud.m_GoldRoomData);
+        Assert.Same(Assert.IsType<IceFireRoomData>(centre.iceFireRoomData), hud.m_IceFireRoomData);
+        Assert.Same(Assert.IsType<DimensionRoomData>(centre.dimensionRoomData), hud.m_DimensionRoomData);
+        Assert.False(Visible(LevelMainView.kKillBossRoot));
+
+        LevelMgr.instance.ReqLeaveLevel();
+        PumpUntil(() => !UiDriver.IsShown(kHud));
+        Assert.Null(hud.m_GoldRoomData);
+        Assert.Null(hud.m_IceFireRoomData);
+        Assert.Null(hud.m_LevelData);
+
+        // The next run has its two boss rooms only: nothing the HUD held of the last run shows.
+        rooms.RemoveAll(r => r.roomType != 2);
+        EnterHudAgain();
+        Assert.Equal((null, null, null), (hud.m_GoldRoomData, hud.m_IceFireRoomData, hud.m_DimensionRoomData));
+        Assert.False(Visible(LevelMainView.kDimensionShortcut));
+        Assert.True(Visible(LevelMainView.kKillBossRoot));
+    }
+
+    [Fact]
     public void A_boss_countdown_past_its_time_stays_at_red_zero_drawn_once()
     {
         var handler = EnterRooms();

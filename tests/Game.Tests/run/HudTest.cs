@@ -85,6 +85,15 @@ public abstract class HudTest : RunTest
 
     protected static LevelMainView hud => (LevelMainView)GameUI.instance.GetUIView(kHud)!;
 
+    /// <summary>Once the left run is gone, into the next one with the HUD loaded on its reused panel.</summary>
+    protected void EnterHudAgain()
+    {
+        PumpUntil(() => LevelMgr.instance.curHandler == null);
+        LevelMgr.instance.ReqEnterLevel(101, 0);
+        PumpUntil(() => LevelMgr.instance.curHandler is BossLevelHandler { levelData.levelState: LevelState.Running } && UiDriver.IsShown(kHud));
+        Step(3);
+    }
+
     protected static LeadData MakeLead()
     {
         var lead = (LeadData)ActorDataCenter.instance.CreateNewActorData(new PActor { uid = 7001, actorType = 20 })!;

@@ -434,10 +434,7 @@ public sealed class HudTests : HudTest
     private void ChooseAgain()
     {
         bagsBefore = Received(Protocol.GetBagAllTreasure.Tag);
-        PumpUntil(() => LevelMgr.instance.curHandler == null);
-        LevelMgr.instance.ReqEnterLevel(101, 0);
-        PumpUntil(() => LevelMgr.instance.curHandler is BossLevelHandler { levelData.levelState: LevelState.Running } && UiDriver.IsShown(kHud));
-        Step(3);
+        EnterHudAgain();
     }
 
     [Fact]
