@@ -6,7 +6,20 @@ namespace Corvane.Lobby;
 /// <summary>The new-hand pop-up ("beginner_tip"): one new-hand dungeon, its reward, and the confirm that starts it.</summary>
 public sealed class BeginnerTip : UIView
 {
-    private const int kBtnBg = 0, kBtnClose = 3, kImgIcon = 6, kImgCon = 7, kBtnSure = 8, kTextTitle = 10, kTextNum = 13, kTextDesc = 14;
+    public enum ElemIndex
+    {
+        btn_bg = 0,
+        btn_close = 3,
+        img_icon = 6,
+        img_con = 7,
+        btn_sure = 8,
+        text_sure = 9,
+        text_title = 10,
+        text_con1 = 11,
+        text_con2 = 12,
+        text_num = 13,
+        text_desc = 14,
+    }
 
     private readonly Action m_OnRoomEnter;
 
@@ -21,23 +34,23 @@ public sealed class BeginnerTip : UIView
     {
         var pnl = panel!;
         Listen(MsgEnum.RoomEnter, m_OnRoomEnter);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kList, kBtnBg, UITouch.swallow);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kBtnSure, UITouch.OnClick(SureFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kBtnClose, UITouch.OnClick(CloseFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kList, (int)ElemIndex.btn_bg, UITouch.swallow);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, (int)ElemIndex.btn_sure, UITouch.OnClick(SureFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, (int)ElemIndex.btn_close, UITouch.OnClick(CloseFunc));
 
         var row = ExcelDataManager.instance.GetExcelData<GuideDup>("GuideDup", center.selBeginnerDupId, true);
         if (row == null) return;
-        pnl.GetUITMPText(kTextTitle)?.SetText(row.Name);
-        pnl.GetUIImage(kImgCon)?.SetSprite(row.Picture2);
-        pnl.GetUITMPText(kTextDesc)?.SetText(row.Desc);
+        pnl.GetUITMPText((int)ElemIndex.text_title)?.SetText(row.Name);
+        pnl.GetUIImage((int)ElemIndex.img_con)?.SetSprite(row.Picture2);
+        pnl.GetUITMPText((int)ElemIndex.text_desc)?.SetText(row.Desc);
         // The first (item, amount) pair is the reward shown; without a whole pair none is.
         var item = row.Reward.Count >= 2 ? ExcelDataManager.instance.GetExcelData<Item>("Item", row.Reward[0], true) : null;
         if (row.Reward.Count < 2) CDebug.LogError("[Beginner] GuideDup " + row.Id.ToString(CultureInfo.InvariantCulture) + " has no whole reward pair");
-        pnl.GetUIElem(kImgIcon)?.SetActive(item != null);
-        pnl.GetUIElem(kTextNum)?.SetActive(item != null);
+        pnl.GetUIElem((int)ElemIndex.img_icon)?.SetActive(item != null);
+        pnl.GetUIElem((int)ElemIndex.text_num)?.SetActive(item != null);
         if (item == null) return;
-        pnl.GetUITMPText(kTextNum)?.SetText("*" + row.Reward[1].ToString(CultureInfo.InvariantCulture));
-        pnl.GetUIImage(kImgIcon)?.SetSprite(item.Icon);
+        pnl.GetUITMPText((int)ElemIndex.text_num)?.SetText("*" + row.Reward[1].ToString(CultureInfo.InvariantCulture));
+        pnl.GetUIImage((int)ElemIndex.img_icon)?.SetSprite(item.Icon);
     }
 
     // The pop-up stays open: it and the page close when the run's first room is entered.

@@ -9,7 +9,18 @@ public sealed class BeginnerView : UIView
 {
     public const string kCell = "beginner_item";
     public const uint kProgressText = 1020002;
-    private const int kIconBack = 3, kListItem = 5, kBarNum = 11, kTxtCon = 14, kTxtTitle = 15, kTxtNum = 16, kTxtPage1 = 17, kTxtPage2 = 18;
+
+    public enum ElemIndex
+    {
+        icon_back = 3,
+        list_item = 5,
+        bar_num = 11,
+        txt_con = 14,
+        txt_title = 15,
+        txt_num = 16,
+        txt_page_1 = 17,
+        txt_page_2 = 18,
+    }
 
     private UIScroll? m_List;
     private UIBloodBar? m_Bar;
@@ -33,9 +44,9 @@ public sealed class BeginnerView : UIView
 
     protected override void OnBind(UIPanel pnl)
     {
-        m_List = pnl.GetUIScroll(kListItem);
-        m_Bar = pnl.GetUIBlood(kBarNum);
-        m_TxtNum = pnl.GetUITMPText(kTxtNum);
+        m_List = pnl.GetUIScroll((int)ElemIndex.list_item);
+        m_Bar = pnl.GetUIBlood((int)ElemIndex.bar_num);
+        m_TxtNum = pnl.GetUITMPText((int)ElemIndex.txt_num);
     }
 
     protected override void OnShow()
@@ -43,13 +54,13 @@ public sealed class BeginnerView : UIView
         var pnl = panel!;
         Listen(MsgEnum.UpdateBeginnerInfo, m_UpdateBeginnerInfo);
         Listen(MsgEnum.RoomEnter, m_OnRoomEnter);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kIconBack, UITouch.OnClick(CloseFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kTxtPage1, UITouch.OnClick(ClickSelDupFunc));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kList, kListItem, m_ClickListFunc);
-        pnl.GetUITMPText(kTxtCon)?.SetText(1020003);
-        pnl.GetUITMPText(kTxtTitle)?.SetText(1020001);
-        pnl.GetUITMPText(kTxtPage1)?.SetText(1003007);
-        pnl.GetUITMPText(kTxtPage2)?.SetText(1020001);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, (int)ElemIndex.icon_back, UITouch.OnClick(CloseFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, (int)ElemIndex.txt_page_1, UITouch.OnClick(ClickSelDupFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kList, (int)ElemIndex.list_item, m_ClickListFunc);
+        pnl.GetUITMPText((int)ElemIndex.txt_con)?.SetText(1020003);
+        pnl.GetUITMPText((int)ElemIndex.txt_title)?.SetText(1020001);
+        pnl.GetUITMPText((int)ElemIndex.txt_page_1)?.SetText(1003007);
+        pnl.GetUITMPText((int)ElemIndex.txt_page_2)?.SetText(1020001);
         m_Bar?.CloneMat("exp");
         center.ShowOnNewHandDupReq();
     }

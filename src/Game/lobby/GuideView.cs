@@ -21,8 +21,28 @@ public sealed class GuideView : UIView
     public const string kWaitDoneFormat = "<color=#{0}>{1}</color>";
     public const string kWaitColor = "FFFFFF";
 
-    private const int kAllBg = 0, kGrayRect = 1, kGrayCircle = 2, kFxRaw = 3, kBg = 4, kTxtCon = 5, kRectImg = 6,
-        kTipBg = 7, kTipLine1 = 8, kTipTxt = 16, kTxtTime = 17;
+    public enum ElemIndex
+    {
+        all_bg = 0,
+        gray_rect = 1,
+        gray_circle = 2,
+        ui_fx_raw = 3,
+        bg = 4,
+        txt_con = 5,
+        rect_img = 6,
+        tip_bg = 7,
+        tip_line1 = 8,
+        tip_line2 = 9,
+        tip_line3 = 10,
+        tip_line4 = 11,
+        tip_line5 = 12,
+        tip_line6 = 13,
+        tip_line7 = 14,
+        tip_line8 = 15,
+        tip_txt = 16,
+        txt_time = 17,
+    }
+
     private const UITrigger.TriggerType kNormal = UITrigger.TriggerType.UINormal;
 
     private List<Guide> m_GuideInfoList = new();
@@ -76,12 +96,12 @@ public sealed class GuideView : UIView
 
     protected override void OnBind(UIPanel pnl)
     {
-        m_Elems = new UIElement?[kTxtTime + 1];
-        for (int i = 0; i <= kTxtTime; i++) m_Elems[i] = pnl.GetUIElem(i);
-        m_FxRawImg = pnl.GetUIRawImage(kFxRaw);
+        m_Elems = new UIElement?[(int)ElemIndex.txt_time + 1];
+        for (int i = 0; i < m_Elems.Length; i++) m_Elems[i] = pnl.GetUIElem(i);
+        m_FxRawImg = pnl.GetUIRawImage((int)ElemIndex.ui_fx_raw);
         // Designed places, taken before any row moves them (a recycled panel comes back moved).
-        m_BgWorldPos = WorldPos(kBg);
-        m_TimeWorldPos = WorldPos(kTxtTime);
+        m_BgWorldPos = WorldPos(ElemIndex.bg);
+        m_TimeWorldPos = WorldPos(ElemIndex.txt_time);
     }
 
     protected override void OnShow()
@@ -101,11 +121,11 @@ public sealed class GuideView : UIView
         m_TimeGuideId = 0;
     }
 
-    private UIElement? E(int i) => i < m_Elems.Length ? m_Elems[i] : null;
+    private UIElement? E(ElemIndex i) => (int)i < m_Elems.Length ? m_Elems[(int)i] : null;
 
-    private void Show(int i, bool shown) => E(i)?.SetActive(shown);
+    private void Show(ElemIndex i, bool shown) => E(i)?.SetActive(shown);
 
-    private Vector3 WorldPos(int i) => E(i)?.rectTransform?.position ?? Vector3.zero;
+    private Vector3 WorldPos(ElemIndex i) => E(i)?.rectTransform?.position ?? Vector3.zero;
 
     private static void Place(UIElement? e, Vector3 designed, Google.Protobuf.Collections.RepeatedField<int> offset)
     {
@@ -120,12 +140,13 @@ public sealed class GuideView : UIView
     {
         var pnl = panel;
         if (pnl == null) return;
-        foreach (var i in new[] { kBg, kTipBg, kRectImg, kFxRaw, kGrayRect, kGrayCircle, kAllBg }) Show(i, false);
+        foreach (var i in new[] { ElemIndex.bg, ElemIndex.tip_bg, ElemIndex.rect_img, ElemIndex.ui_fx_raw, ElemIndex.gray_rect, ElemIndex.gray_circle, ElemIndex.all_bg })
+            Show(i, false);
         m_TimeGuideId = 0;
         m_GuideInfoList = center.guideInfoList;
         m_TargetImage = center.targetImage;
         pnl.ClearTrigger();
-        (E(kTxtTime) as UITMPText)?.SetText("");
+        (E(ElemIndex.txt_time) as UITMPText)?.SetText("");
         m_LabelNum = int.MinValue;
 
         foreach (var row in m_GuideInfoList)
@@ -134,13 +155,13 @@ public sealed class GuideView : UIView
             switch ((GuideType)row.Type)
             {
                 case GuideType.NoGray:
-                    Show(kBg, true);
-                    (E(kTxtCon) as UITMPText)?.SetText(row.Text1);
-                    Place(E(kBg), m_BgWorldPos, row.DescFrameOffset);
+                    Show(ElemIndex.bg, true);
+                    (E(ElemIndex.txt_con) as UITMPText)?.SetText(row.Text1);
+                    Place(E(ElemIndex.bg), m_BgWorldPos, row.DescFrameOffset);
                     if (row.Occlude == 1)
                     {
-                        Show(kAllBg, true);
-                        pnl.AddTrigger(kNormal, 1, m_SumT, kAllBg, m_Nothing);
+                        Show(ElemIndex.all_bg, true);
+                        pnl.AddTrigger(kNormal, 1, m_SumT, (int)ElemIndex.all_bg, m_Nothing);
                     }
                     if (row.CompleteType == 2)
                     {
@@ -150,19 +171,19 @@ public sealed class GuideView : UIView
                     }
                     break;
                 case GuideType.RectGuidance:
-                    Show(kGrayRect, true);
-                    Show(kGrayCircle, false);
-                    Show(kAllBg, false);
+                    Show(ElemIndex.gray_rect, true);
+                    Show(ElemIndex.gray_circle, false);
+                    Show(ElemIndex.all_bg, false);
                     startRect(pnl);
-                    pnl.AddTrigger(kNormal, 2, m_SumT, kGrayRect, m_ClickRect);
+                    pnl.AddTrigger(kNormal, 2, m_SumT, (int)ElemIndex.gray_rect, m_ClickRect);
                     break;
                 case GuideType.CircleGuidance:
-                    Show(kGrayRect, false);
-                    Show(kGrayCircle, true);
-                    Show(kAllBg, false);
-                    Show(kFxRaw, true);
+                    Show(ElemIndex.gray_rect, false);
+                    Show(ElemIndex.gray_circle, true);
+                    Show(ElemIndex.all_bg, false);
+                    Show(ElemIndex.ui_fx_raw, true);
                     startCircle(pnl);
-                    var circle = E(kGrayCircle);
+                    var circle = E(ElemIndex.gray_circle);
                     var trt = m_TargetImage?.rectTransform;
                     if (circle != null && trt != null)
                     {
@@ -171,7 +192,7 @@ public sealed class GuideView : UIView
                         circle.SetWorldPos(p.x, p.y);
                         circle._Reset();
                     }
-                    pnl.AddTrigger(kNormal, 2, m_SumT, kGrayCircle, m_ClickCircle);
+                    pnl.AddTrigger(kNormal, 2, m_SumT, (int)ElemIndex.gray_circle, m_ClickCircle);
                     break;
             }
         }
@@ -209,7 +230,7 @@ public sealed class GuideView : UIView
         m_TargetOffsetX = Distance(bl, br) / 2f;
         m_TargetOffsetY = Distance(bl, tl) / 2f;
         var hole = RectTransformUtility.WorldToCanvasPos(canvas, new Vector3(m_WorldCenter.x, m_WorldCenter.y, 0f));
-        m_Material = (E(kGrayRect) as UIImage)?.imageComp?.material;
+        m_Material = (E(ElemIndex.gray_rect) as UIImage)?.imageComp?.material;
         m_Material?.SetVector(kCenter, new Vector4(hole.x, hole.y, 0f, 0f));
         var crt = canvas.GetComponent<RectTransform>();
         if (crt != null)
@@ -228,7 +249,7 @@ public sealed class GuideView : UIView
         SetTipBgPos();
         var rect = center.FirstOfType(GuideType.RectGuidance);
         if (rect == null) return;
-        Place(E(kTxtTime), m_TimeWorldPos, rect.DescFrameOffset);
+        Place(E(ElemIndex.txt_time), m_TimeWorldPos, rect.DescFrameOffset);
         m_LastTime = Time.time + rect.CompleteParm;
     }
 
@@ -250,13 +271,13 @@ public sealed class GuideView : UIView
         bool hasRect = c.IsHadType(GuideType.RectGuidance);
         if (!hasRect && !c.IsHadType(GuideType.CircleGuidance))
         {
-            Show(kTipBg, false);
+            Show(ElemIndex.tip_bg, false);
             return;
         }
         float left = m_Corners[0].x, right = m_Corners[2].x, bottom = m_Corners[0].y, top = m_Corners[1].y;
         float cx = m_WorldCenter.x, cy = m_WorldCenter.y;
-        var rectImg = E(kRectImg);
-        Show(kRectImg, hasRect);
+        var rectImg = E(ElemIndex.rect_img);
+        Show(ElemIndex.rect_img, hasRect);
         rectImg?.SetWorldPos(cx, cy);
         rectImg?.SetSize(new Vector2(m_Corners[3].x - left + 10f, top - bottom + 10f));
 
@@ -270,15 +291,15 @@ public sealed class GuideView : UIView
             }
         }
         if (row == null) return;
-        var tip = E(kTipBg);
-        Show(kTipBg, row.Direction != 0);
-        (E(kTipTxt) as UITMPText)?.SetText(row.Text2);
+        var tip = E(ElemIndex.tip_bg);
+        Show(ElemIndex.tip_bg, row.Direction != 0);
+        (E(ElemIndex.tip_txt) as UITMPText)?.SetText(row.Text2);
         var lines = row.Text2.Split('\n');
         int m = 0;
         foreach (var l in lines) m = Math.Max(m, l.Length);
         int w = m * 36 + 80, h = lines.Length * 36 + 80;
         tip?.SetSize(new Vector2(w, h));
-        for (int k = 1; k <= 8; k++) Show(kTipBg + k, k == row.Direction);
+        for (int k = 1; k <= 8; k++) Show(ElemIndex.tip_line1 + (k - 1), k == row.Direction);
         int hw = w / 2, hh = h / 2;
         switch (row.Direction)
         {
@@ -343,7 +364,7 @@ public sealed class GuideView : UIView
         {
             text = string.Format(CultureInfo.InvariantCulture, kWaitDoneFormat, kWaitColor, m_WaitName);
         }
-        (E(kTxtTime) as UITMPText)?.SetText(text);
+        (E(ElemIndex.txt_time) as UITMPText)?.SetText(text);
     }
 
     // ---- Touches ----
@@ -354,11 +375,11 @@ public sealed class GuideView : UIView
         var row = center.FirstOfType(GuideType.RectGuidance);
         var pnl = panel;
         if (row == null || pnl == null) return;
-        pnl.RemoveTrigger(kGrayRect);
-        Show(kRectImg, false);
-        Show(kTipBg, false);
-        Show(kGrayRect, false);
-        (E(kTxtTime) as UITMPText)?.SetText("");
+        pnl.RemoveTrigger((int)ElemIndex.gray_rect);
+        Show(ElemIndex.rect_img, false);
+        Show(ElemIndex.tip_bg, false);
+        Show(ElemIndex.gray_rect, false);
+        (E(ElemIndex.txt_time) as UITMPText)?.SetText("");
         m_LabelNum = int.MinValue;
         addAllBgTrigger();
         center.CloseGuideView(row.Id);
@@ -376,10 +397,10 @@ public sealed class GuideView : UIView
             return;
         }
         m_FxRawImg?.RecycleFx();
-        Show(kFxRaw, false);
-        Show(kRectImg, false);
-        Show(kTipBg, false);
-        panel?.RemoveTrigger(kGrayCircle);
+        Show(ElemIndex.ui_fx_raw, false);
+        Show(ElemIndex.rect_img, false);
+        Show(ElemIndex.tip_bg, false);
+        panel?.RemoveTrigger((int)ElemIndex.gray_circle);
         center.CloseGuideView(row.Id);
         TriggerManager.instance.TryToClick(pos);
         addAllBgTrigger();
@@ -389,8 +410,8 @@ public sealed class GuideView : UIView
     {
         var pnl = panel;
         if (pnl == null) return;
-        pnl.RemoveTrigger(kAllBg);
-        Show(kAllBg, true);
-        pnl.AddTrigger(kNormal, 1, m_SumT, kAllBg, m_Nothing);
+        pnl.RemoveTrigger((int)ElemIndex.all_bg);
+        Show(ElemIndex.all_bg, true);
+        pnl.AddTrigger(kNormal, 1, m_SumT, (int)ElemIndex.all_bg, m_Nothing);
     }
 }

@@ -13,8 +13,29 @@ public sealed class RankDiffView : UIView
     public const float kChosenAlpha = 0.3137255f;
     public const float kOtherAlpha = 0.11764706f;
     public const int kMaxBoss = 5;
-    private const int kBackdrop = 0, kClose1 = 1, kClose2 = 2, kTypeList = 4, kPersonalArea = 10, kPersonalName = 11, kPersonalRank = 12,
-        kPersonalDiff = 13, kPersonalBoss1 = 14, kPersonalTimeSum = 24, kRankList = 25, kNoneArea = 26;
+    private const int kBackdrop = 0, kClose1 = 1, kClose2 = 2;
+
+    public enum ElemIndex
+    {
+        type_list = 4,
+        personal_area = 10,
+        personal_name = 11,
+        personal_rank = 12,
+        personal_diff = 13,
+        personal_boss_1 = 14,
+        personal_time_1 = 15,
+        personal_boss_2 = 16,
+        personal_time_2 = 17,
+        personal_boss_3 = 18,
+        personal_time_3 = 19,
+        personal_boss_4 = 20,
+        personal_time_4 = 21,
+        personal_boss_5 = 22,
+        personal_time_5 = 23,
+        personal_time_sum = 24,
+        rank_list = 25,
+        none_area = 26,
+    }
 
     private UIScroll? m_TypeList;
     private UIScroll? m_RankListScroll;
@@ -48,10 +69,10 @@ public sealed class RankDiffView : UIView
 
     protected override void OnBind(UIPanel pnl)
     {
-        m_TypeList = pnl.GetUIScroll(kTypeList);
-        m_RankListScroll = pnl.GetUIScroll(kRankList);
-        m_NoneArea = pnl.GetUIElem(kNoneArea);
-        m_PersonalArea = pnl.GetUIElem(kPersonalArea);
+        m_TypeList = pnl.GetUIScroll((int)ElemIndex.type_list);
+        m_RankListScroll = pnl.GetUIScroll((int)ElemIndex.rank_list);
+        m_NoneArea = pnl.GetUIElem((int)ElemIndex.none_area);
+        m_PersonalArea = pnl.GetUIElem((int)ElemIndex.personal_area);
     }
 
     protected override void OnShow()
@@ -61,8 +82,8 @@ public sealed class RankDiffView : UIView
         Listen(MsgEnum.UpdateSelfBestRecord, m_SetPersonalArea);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kClose1, m_CloseFunc);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kClose2, m_CloseFunc);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, kTypeList, (t, p, _) => m_TypeList?.OnDragTouch(t, p));
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, kRankList, (t, p, _) => m_RankListScroll?.OnDragTouch(t, p));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, (int)ElemIndex.type_list, (t, p, _) => m_TypeList?.OnDragTouch(t, p));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, (int)ElemIndex.rank_list, (t, p, _) => m_RankListScroll?.OnDragTouch(t, p));
         InitView(pnl);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kBackdrop, UITouch.swallow);
         center.GetRankInformationReq(1);
@@ -216,12 +237,12 @@ public sealed class RankDiffView : UIView
                 break;
             }
         }
-        var rank = pnl.GetUITMPText(kPersonalRank);
+        var rank = pnl.GetUITMPText((int)ElemIndex.personal_rank);
         if (p == 0) rank?.SetText(1029010);
         else rank?.SetText(p.ToString(CultureInfo.InvariantCulture));
-        pnl.GetUITMPText(kPersonalName)?.SetText(self.name ?? "");
-        pnl.GetUITMPText(kPersonalDiff)?.SetText(DupName(self.dupId));
-        BossSlots(pnl, self, kPersonalBoss1);
-        pnl.GetUITMPText(kPersonalTimeSum)?.SetText(Seconds(self.bossKillAllTime));
+        pnl.GetUITMPText((int)ElemIndex.personal_name)?.SetText(self.name ?? "");
+        pnl.GetUITMPText((int)ElemIndex.personal_diff)?.SetText(DupName(self.dupId));
+        BossSlots(pnl, self, (int)ElemIndex.personal_boss_1);
+        pnl.GetUITMPText((int)ElemIndex.personal_time_sum)?.SetText(Seconds(self.bossKillAllTime));
     }
 }

@@ -14,8 +14,29 @@ public sealed class WikiTreasureView : UIView
     public const string kColorFormat = "<color=#{0}>{1}</color>";
     public const float kChosenTabAlpha = 0.11764706f;
     public const int kStartQuality = 6;
-    private const int kBackdrop = 1, kBack = 2, kBack2 = 3, kSkillTab = 5, kSkillTab2 = 6, kQuality1 = 12, kTxtQuality1 = 18,
-        kTxtTreaName = 26, kTxtAttr = 28, kTxtSpecialAttr = 29, kListTreasure = 30, kIconTreasure = 31, kIconQuaBg = 32;
+    private const int kBackdrop = 1, kBack = 2, kBack2 = 3, kSkillTab = 5, kSkillTab2 = 6;
+
+    public enum ElemIndex
+    {
+        quality_1 = 12,
+        quality_2 = 13,
+        quality_3 = 14,
+        quality_4 = 15,
+        quality_5 = 16,
+        quality_6 = 17,
+        txt_quality_1 = 18,
+        txt_quality_2 = 19,
+        txt_quality_3 = 20,
+        txt_quality_4 = 21,
+        txt_quality_5 = 22,
+        txt_quality_6 = 23,
+        txt_trea_name = 26,
+        txt_attr = 28,
+        txt_special_attr = 29,
+        list_treasure = 30,
+        icon_treasure = 31,
+        icon_qua_bg = 32,
+    }
 
     private UIScroll? m_List;
     private int m_CurrQuaIndex;
@@ -41,7 +62,7 @@ public sealed class WikiTreasureView : UIView
     public int currTreasIndex => m_CurrTreasIndex;
     public IReadOnlyList<Treasure> currTreasures => m_CurrTreaList;
 
-    protected override void OnBind(UIPanel pnl) => m_List = pnl.GetUIScroll(kListTreasure);
+    protected override void OnBind(UIPanel pnl) => m_List = pnl.GetUIScroll((int)ElemIndex.list_treasure);
 
     protected override void OnShow()
     {
@@ -52,7 +73,7 @@ public sealed class WikiTreasureView : UIView
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, kBackdrop, UITouch.swallow);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kBack, back);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kBack2, back);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, kListTreasure, MoveTreasureList);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, (int)ElemIndex.list_treasure, MoveTreasureList);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kSkillTab, skill);
         pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, kSkillTab2, skill);
     }
@@ -66,19 +87,24 @@ public sealed class WikiTreasureView : UIView
         int tabs = Math.Max(0, (m_QualityDict?.Count ?? 0) - 1);
         for (int q = 1; q <= tabs; q++)
         {
-            var img = pnl.GetUIImage(11 + q);
-            var txt = pnl.GetUITMPText(17 + q);
+            var img = pnl.GetUIImage(QualityTab(q));
+            var txt = pnl.GetUITMPText(QualityLabel(q));
             img?.SetAlpha(0f);
             if (m_QualityDict!.TryGetValue((uint)q, out var row)) txt?.SetText(Colored(row.Color, row.TreasureName));
             m_QuaImg.Add(img);
             m_QuaText.Add(txt);
-            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 11 + q, m_QualityClick);
+            pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, QualityTab(q), m_QualityClick);
         }
         if (m_QuaImg.Count > 0) m_QuaImg[^1]?.SetAlpha(kChosenTabAlpha);
         m_CurrQuaIndex = kStartQuality;
         m_CurrTreasIndex = 1;
         SetCurrentQuality();
     }
+
+    // Quality q's tab image and label, q from 1.
+    private static int QualityTab(int q) => (int)ElemIndex.quality_1 + q - 1;
+
+    private static int QualityLabel(int q) => (int)ElemIndex.txt_quality_1 + q - 1;
 
     private static string Colored(string color, string text) => string.Format(CultureInfo.InvariantCulture, kColorFormat, color, text);
 
@@ -130,26 +156,26 @@ public sealed class WikiTreasureView : UIView
     {
         var pnl = panel;
         if (pnl == null) return;
-        var icon = pnl.GetUIImage(kIconTreasure);
-        var frame = pnl.GetUIImage(kIconQuaBg);
+        var icon = pnl.GetUIImage((int)ElemIndex.icon_treasure);
+        var frame = pnl.GetUIImage((int)ElemIndex.icon_qua_bg);
         bool has = m_CurrTreasIndex >= 1 && m_CurrTreasIndex <= m_CurrTreaList.Count;
         // A quality without treasures shows an empty detail, never the previous treasure.
         icon?.SetActive(has);
         frame?.SetActive(has);
         if (!has)
         {
-            pnl.GetUITMPText(kTxtTreaName)?.SetText("");
-            pnl.GetUITMPText(kTxtAttr)?.SetText("");
-            pnl.GetUITMPText(kTxtSpecialAttr)?.SetText("");
+            pnl.GetUITMPText((int)ElemIndex.txt_trea_name)?.SetText("");
+            pnl.GetUITMPText((int)ElemIndex.txt_attr)?.SetText("");
+            pnl.GetUITMPText((int)ElemIndex.txt_special_attr)?.SetText("");
             return;
         }
         var t = m_CurrTreaList[m_CurrTreasIndex - 1];
         var q = Quality(t.Quality);
         icon?.SetSprite(t.Icon);
         if (q != null) frame?.SetSprite(q.UniversalFrame);
-        pnl.GetUITMPText(kTxtTreaName)?.SetText(Colored(q?.Color ?? "FFFFFF", t.Name));
-        pnl.GetUITMPText(kTxtAttr)?.SetText(AttrText(t));
-        pnl.GetUITMPText(kTxtSpecialAttr)?.SetText(t.Desc);
+        pnl.GetUITMPText((int)ElemIndex.txt_trea_name)?.SetText(Colored(q?.Color ?? "FFFFFF", t.Name));
+        pnl.GetUITMPText((int)ElemIndex.txt_attr)?.SetText(AttrText(t));
+        pnl.GetUITMPText((int)ElemIndex.txt_special_attr)?.SetText(t.Desc);
     }
 
     private void SetTreasCell(int k, UICell cell)
@@ -176,8 +202,8 @@ public sealed class WikiTreasureView : UIView
     private void QualityClickAction(byte type, Vector2 pos, int index)
     {
         if (type != UITouch.kClick) return;
-        if (index == 11 + m_CurrQuaIndex || index == 17 + m_CurrQuaIndex) return;
-        int q = index - 11;
+        if (index == QualityTab(m_CurrQuaIndex) || index == QualityLabel(m_CurrQuaIndex)) return;
+        int q = index - (int)ElemIndex.quality_1 + 1;
         if (q < 1 || q > m_QuaImg.Count) return;
         if (m_CurrQuaIndex >= 1 && m_CurrQuaIndex <= m_QuaImg.Count) m_QuaImg[m_CurrQuaIndex - 1]?.SetAlpha(0f);
         m_CurrQuaIndex = q;

@@ -51,6 +51,34 @@ public sealed class AccountLvlViewTests : LobbyScreenTest
         Assert.False(card.GetUIElem(1)!.gameObject.activeSelf);
     }
 
+    public static TheoryData<long[], string, int> NextClaims => new()
+    {
+        // claim state, first card on screen after claiming level 2, next claimable level
+        // level 3 stands beside level 2: selected where it is, the list stays
+        { new long[] { 0, 1, 1, 0 }, "等级2", 3 },
+        // level 15 is off screen: the list moves to bring it to the left edge
+        { new long[] { 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1 }, "等级15", 15 },
+    };
+
+    [Theory]
+    [MemberData(nameof(NextClaims))]
+    public void After_a_claim_the_next_claimable_card_is_selected_where_it_stands_or_scrolled_to(long[] state, string firstCard, int next)
+    {
+        StartTables(("AccountLvl", TableBuilder.Rows(AccountRows(20))));
+        lockState = state;
+        OpenAccountPage();
+        Assert.Equal("等级2", FirstCardLabel());
+
+        ui.Tap(kAccount, 34);
+        PumpUntil(() => UiDriver.IsShown(kPopup));
+        frames.Step(2);
+
+        Assert.Equal(firstCard, FirstCardLabel());
+        Assert.Equal(new[] { next - 1 }, FramedCards());
+        Assert.True(UiDriver.Visible(kAccount, 34));
+        Assert.Equal("领取", UiDriver.Text(kAccount, 35));
+    }
+
     [Fact]
     public void Cards_select_on_a_click_inside_their_frame_and_claiming_a_claimed_level_shows_notice_1005029()
     {
@@ -156,6 +184,33 @@ public sealed class AccountLvlViewTests : LobbyScreenTest
         var framed = UiDriver.Panel(kAccount)!.GetUIScroll(36)!.GetCellData().Where(c => c.uicell.GetUIElem(12)!.gameObject.activeSelf);
         Assert.Equal(new[] { 12 }, framed.Select(c => c.index));
     }
+
+    [Theory]
+    [InlineData(1u, "等级2")]
+    [InlineData(2u, "等级2")]
+    [InlineData(3u, "等级3")]
+    public void Go_to_at_levels_1_and_2_brings_the_first_card_to_the_left_edge_and_from_level_3_the_current_level_s(uint level, string firstCard)
+    {
+        StartTables(("AccountLvl", TableBuilder.Rows(AccountRows(20))));
+        account = new() { lev = level, exp = 50, name = "Ayla" };
+        // The page opens on the first claimable level, 11, far from the list's start.
+        lockState = new long[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1 };
+        OpenAccountPage();
+        Assert.Equal("等级11", FirstCardLabel());
+
+        ui.Tap(kAccount, 31);
+        frames.Step(2);
+
+        // The next level is selected: its card framed, its reward already claimed.
+        Assert.Equal(firstCard, FirstCardLabel());
+        Assert.Equal(new[] { (int)level }, FramedCards());
+        Assert.True(UiDriver.Visible(kAccount, 40));
+        Assert.False(UiDriver.Visible(kAccount, 34));
+    }
+
+    // The positions of the cards on screen whose selection frame shows.
+    private static int[] FramedCards() => UiDriver.Panel(kAccount)!.GetUIScroll(36)!.GetCellData()
+        .Where(c => c.uicell.GetUIElem(12)!.gameObject.activeSelf).Select(c => c.index).ToArray();
 
     // The level label of the card whose left edge is the list's.
     private static string FirstCardLabel()

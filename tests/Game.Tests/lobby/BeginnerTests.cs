@@ -116,18 +116,21 @@ public sealed class BeginnerTests : LobbyTest
 
     private static List<UIScroll.CellData> Cells() => UiDriver.Panel(kPage)?.GetUIScroll(5)?.GetCellData() ?? new List<UIScroll.CellData>();
 
-    public static TheoryData<int, int, int, string, float, bool> Lists => new()
+    public static TheoryData<int, int, int, string, float, string?> Lists => new()
     {
-        // entries, finished, selListIndex, progress text, bar, pop-up
-        { 3, 1, 1, "已完成 1/3", 0.33f, true },
-        { 3, 3, 0, "已完成 3/3", 1f, false },
-        { 0, 0, 1, "已完成 0/0", 0f, false },
-        { 2, 0, 3, "已完成 0/2", 0f, false },
+        // entries (dungeons 901, 902, 901, ...), finished, selListIndex, progress text, bar, pop-up title (none: no pop-up)
+        { 3, 1, 1, "已完成 1/3", 0.33f, "试炼一" },
+        { 3, 3, 0, "已完成 3/3", 1f, null },
+        { 0, 0, 1, "已完成 0/0", 0f, null },
+        { 2, 0, 3, "已完成 0/2", 0f, null },
+        // the list's last entry, and a one-entry list's only one
+        { 3, 2, 3, "已完成 2/3", 0.67f, "试炼一" },
+        { 1, 1, 1, "已完成 1/1", 1f, "试炼一" },
     };
 
     [Theory]
     [MemberData(nameof(Lists))]
-    public void The_page_shows_the_progress_and_opens_a_popup_only_for_a_listed_entry(int n, int finished, int sel, string text, float bar, bool popup)
+    public void The_page_shows_the_progress_and_opens_a_popup_only_for_a_listed_entry(int n, int finished, int sel, string text, float bar, string? popup)
     {
         m_Entries = Enumerable.Range(0, n).Select(i => Entry(901 + i % 2, i < finished ? 1 : 0)).ToList();
         if (n == 0) m_Entries = null;
@@ -139,7 +142,13 @@ public sealed class BeginnerTests : LobbyTest
 
         Assert.Equal(text, UiDriver.Text(kPage, 16));
         Assert.Equal(bar, ((UIBloodBar)UiDriver.Elem(kPage, 11)).GetCurrentPercent(), 3);
-        Assert.Equal(popup, UiDriver.IsShown(kTip));
+        Assert.Equal(popup != null, UiDriver.IsShown(kTip));
+        if (popup != null)
+        {
+            Assert.Equal(popup, UiDriver.Text(kTip, 10));
+            // No error line beyond the small tables' missing texts and sprites.
+            Assert.DoesNotContain(log.errors, e => !e.StartsWith("[Excel] ", StringComparison.Ordinal));
+        }
         Assert.Equal(sel > n, log.errors.Any(e => e.StartsWith("[Beginner] list entry", StringComparison.Ordinal)));
         var cells = UiDriver.Panel(kPage)!.GetUIScroll(5)!.GetCellData().OrderBy(c => c.index).ToList();
         Assert.Equal(n, cells.Count);

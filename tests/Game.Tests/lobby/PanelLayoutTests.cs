@@ -19,6 +19,11 @@ public sealed class PanelLayoutTests
         { GameUIDefine.kAppUpdateAlert, typeof(AppUpdateAlert.ElemIndex) },
         { GameUIDefine.kOutsideLotteryView, typeof(OutsideLotteryView.ElemIndex) },
         { GameUIDefine.kLotteryPoolView, typeof(LotteryPoolView.ElemIndex) },
+        { GameUIDefine.kGuideView, typeof(GuideView.ElemIndex) },
+        { GameUIDefine.kBeginner, typeof(BeginnerView.ElemIndex) },
+        { GameUIDefine.kBeginnerTip, typeof(BeginnerTip.ElemIndex) },
+        { GameUIDefine.kWikiTreasureView, typeof(WikiTreasureView.ElemIndex) },
+        { GameUIDefine.kRankDiffView, typeof(RankDiffView.ElemIndex) },
     };
 
     [Theory]
