@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Corvane.Growth;
 using Engine;
@@ -100,8 +101,24 @@ public abstract class ResultTest : RoomsTest
         frames.Step(3);
     }
 
+    /// <summary>The texts the result screens read from the Text table, each its own; 1000005 and 1000006 are formats of the dungeon's name and round.</summary>
+    private static readonly Dictionary<uint, string> kResultTexts = new()
+    {
+        [1000003] = "胜利", [1000004] = "失败", [1000005] = "{0}止步第{1}轮", [1000006] = "{0}第{1}轮通关",
+        [1000013] = "用时", [1000015] = "战利品", [1008008] = "账号经验", [1008009] = "的职业经验",
+        [1027006] = "挑战完成", [1027007] = "任务", [1027008] = "奖励", [1027009] = "继续", [1027010] = "离开",
+    };
+
+    /// <summary>The Text table's text of <paramref name="id"/> (the rooms' texts read "T&lt;id&gt;"), filled with <paramref name="args"/> where it is a format.</summary>
+    protected static string TextOf(uint id, params object[] args) =>
+        string.Format(CultureInfo.InvariantCulture, kResultTexts.GetValueOrDefault(id, "T" + id), args);
+
     protected override (string table, byte[] bytes)[] runTables() => base.runTables()
         .Where(t => t.table is not ("Skill" or "Treasure"))
+        // A table's bytes are its entries one after another: the result texts join the rooms' by following them.
+        .Select(t => t.table == "Text"
+            ? (t.table, t.bytes.Concat(TableBuilder.Rows(kResultTexts.Select(p => Text(p.Key, p.Value)).ToArray())).ToArray())
+            : t)
         .Append(("Skill", TableBuilder.Rows(Enumerable.Range(0, 6).Select(k => new ReZovodiza.Skill
         {
             Id = 7001 + (uint)k, Quality = 1, Type = k switch { 0 => 1, 1 => 3, _ => 2 }, Icon = kSkillIcons[k],
@@ -334,6 +351,27 @@ public class DimensionResultTests : ResultTest
         Assert.Equal(links, shown);
     }
 
+    // Every node of the finished chain, the current one among them, stands at the normal size with its icon at
+    // full alpha, though the cell's template has a small node and a faded icon.
+    [Fact]
+    public void The_task_chain_shows_every_node_at_the_normal_size_with_its_icon_at_full_alpha()
+    {
+        var path = Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/ui/prefab/dimension_list_item.json");
+        var cell = JsonNode.Parse(File.ReadAllText(path))!;
+        var node = cell["children"]!.AsArray().Single(c => (string?)c!["name"] == "node")!;
+        var icon = node["children"]!.AsArray().Single(c => (string?)c!["name"] == "icon")!;
+        icon["components"]!.AsArray().Single(c => (string?)c!["type"] == "Image")!["color"] = new JsonArray(1, 1, 1, 0.2);
+        ui.folder.Json("res/ui/prefab/dimension_list_item", cell.ToJsonString());
+        ShowResult(new List<PItemProp>(), 2, 3, 2, 1, 0);
+        Assert.All(Enumerable.Range(1, 4), i =>
+        {
+            var shown = UiDriver.Cell(kEnd, 41, i)!;
+            var (frame, image) = (shown.GetUIImage(2)!, shown.GetUIImage(3)!);
+            Assert.Equal((new Vector2(60, 60), new Vector2(38, 34), 1f),
+                (frame.rectTransform!.worldRect.size, image.rectTransform!.worldRect.size, image.GetAlpha()));
+        });
+    }
+
     // The worn cells, filled (1, 2) and empty (3, 4), leave the empty-slot marker as their template has it.
     [Theory]
     [InlineData(true)]
@@ -402,18 +440,67 @@ public class ResultListTests : ResultTest
         Assert.Equal(shift, DragShift(screen, list), 2);
     }
 
-    // A tap on a cell's frame: the second loot item or reward, the devoured treasure, the second species.
+    // A tap on a cell's frame: the second loot item or reward, the second worn treasure, the devoured treasure, the second species.
     [Theory]
     [InlineData(kDupEnd, 20, 2, "goodtip", 2000002L)]
+    [InlineData(kDupEnd, 21, 2, "equiptip", kWorn2)]
     [InlineData(kDupEnd, 22, 1, "equiptip", kDevoured)]
     [InlineData(kDupEnd, 97, 2, "skillspecies", 10L)]
     [InlineData(kDimEnd, 38, 2, "goodtip", 2000002L)]
+    [InlineData(kDimEnd, 39, 2, "equiptip", kWorn2)]
     [InlineData(kDimEnd, 40, 1, "equiptip", kDevoured)]
     [InlineData(kDimEnd, 116, 2, "skillspecies", 10L)]
     public void A_tap_on_a_cell_opens_the_tip_of_its_own_entry_at_the_cell(string screen, int list, int entry, string tip, long shows)
     {
         Show(screen);
         TapOpens(screen, list, entry, tip, shows);
+    }
+
+    // Every text a screen sets when it loads, as the player reads it on its element: the dungeon's result after a
+    // victory (1) and a defeat (0) of dungeon 101 "幽暗森林" ("普通"), round 2, 125.6 s, and the dimension's with
+    // a gain of 30 (its victory column unused); the leave caption and the round times have tests of their own.
+    public static TheoryData<string, long, int, string> LoadTexts => new()
+    {
+        { kDupEnd, 1, 84, TextOf(1000015) },
+        { kDupEnd, 1, 67, TextOf(1000013) },
+        { kDupEnd, 1, 68, TextOf(1000014) + "126 s" },
+        { kDupEnd, 1, 54, "<color=#fde875>" + TextOf(1000003) + "</color>" },
+        { kDupEnd, 1, 53, "<color=#fde875>普通</color>" },
+        { kDupEnd, 1, 38, TextOf(1000006, "幽暗森林", 2) },
+        { kDupEnd, 0, 54, "<color=#c3d3d4>" + TextOf(1000004) + "</color>" },
+        { kDupEnd, 0, 53, "<color=#c3d3d4>普通</color>" },
+        { kDupEnd, 0, 38, TextOf(1000005, "幽暗森林", 2) },
+        { kDupEnd, 1, 40, "3" },
+        { kDupEnd, 1, 41, "+40" },
+        { kDupEnd, 1, 42, "铁卫" + TextOf(1008009) },
+        { kDupEnd, 1, 43, "7" },
+        { kDupEnd, 1, 44, "+12" },
+        { kDupEnd, 1, 45, TextOf(1008008) },
+        { kDupEnd, 1, 57, "(1/3)" },
+        { kDimEnd, 1, 8, "裂隙之地" },
+        { kDimEnd, 1, 9, TextOf(1027006) },
+        { kDimEnd, 1, 85, TextOf(1027008) },
+        { kDimEnd, 1, 117, TextOf(1027007) },
+        { kDimEnd, 1, 59, TextOf(1027009) },
+        { kDimEnd, 1, 58, TextOf(1027010) },
+        { kDimEnd, 1, 60, "4" },
+        { kDimEnd, 1, 61, "+30" },
+        { kDimEnd, 1, 62, "铁卫" + TextOf(1008009) },
+        { kDimEnd, 1, 71, "(1/3)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoadTexts))]
+    public void Each_text_a_screen_sets_when_it_loads_shows_on_its_element(string screen, long victory, int element, string shown)
+    {
+        if (screen == kDupEnd)
+        {
+            EnterRunning();
+            PushEnd(victory, 101);
+        }
+        else ShowResult(new List<PItemProp> { new() { itemId = 2000003, itemNum = 30 } }, 6);
+
+        Assert.Equal(shown, UiDriver.Text(screen, element));
     }
 
     // The six skill icons (main 1 and 2, passive 1 to 4), then the species, worn and devoured lists.
