@@ -21,10 +21,13 @@ public static class DevServerProgram
     public const double kDefaultSeconds = 600;
 
     public const string Usage =
-        "usage: DevServer [--seconds S] [--hostile]\n" +
+        "usage: DevServer [--seconds S] [--hostile] [--help]\n" +
         "  --seconds S  stop after S seconds (default: 600); Ctrl+C or SIGTERM stops it before\n" +
         "  --hostile    answer the feature protocols as a hostile peer would (for hardening the client, not for a walk)\n" +
-        "Listens on 127.0.0.1:20000 (" + kPortVariable + ": another port). The signature salt is the environment variable " + kSaltVariable + ",\n" +
+        "  --help, -h   print this usage\n" +
+        "Listens on 127.0.0.1:20000. " + kPortVariable + " gives another port, for a second DevServer beside a running one:\n" +
+        "the client's --walk reaches only the server table's 127.0.0.1:20000.\n" +
+        "The signature salt is the environment variable " + kSaltVariable + ",\n" +
         "13 printable characters, the same text as the client's setting \"signsalt\".\n" +
         "It plays one account's story once: start it again for the next walk.";
 

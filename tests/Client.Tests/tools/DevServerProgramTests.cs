@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Text.RegularExpressions;
 using Corvane.DevServer;
 using Corvane.ServerKit;
 using Corvane.Tests.Fixtures;
@@ -43,6 +44,78 @@ public class DevServerProgramTests : ClientTest
         Assert.StartsWith("usage: DevServer [--seconds S] [--hostile]", output, StringComparison.Ordinal);
         Assert.Contains(DevServerProgram.kSaltVariable, output);
         Assert.Equal("", errors);
+    }
+
+    // The program's entry as its command line starts it, with its console.
+    private static (int code, string output) Entry(params string[] args) =>
+        HostTests.Captured(() => (int)typeof(DevServerProgram).Assembly.EntryPoint!.Invoke(null, new object[] { args })!);
+
+    private static string[] Options(string text) =>
+        Regex.Matches(text, @"(?<![\w-])--?[a-z][a-z-]*").Select(m => m.Value).Distinct().Order(StringComparer.Ordinal).ToArray();
+
+    // The usage's synopsis (its first line) and the options its option lines start with.
+    private static (string synopsis, string[] lined) Usage()
+    {
+        var (code, output) = Entry("--help");
+        Assert.Equal(0, code);
+        var lines = output.Split('\n');
+        var lined = lines.Where(l => l.StartsWith("  -", StringComparison.Ordinal)).Select(l => l.Split("  ", StringSplitOptions.RemoveEmptyEntries)[0]);
+        return (lines[0], Options(string.Join(" ", lined)));
+    }
+
+    [Theory]
+    [InlineData("--seconds", new[] { "--seconds", "0.2" })]
+    [InlineData("--hostile", new[] { "--hostile", "--seconds", "0.2" })]
+    [InlineData("--help", new[] { "--help" })]
+    [InlineData("-h", new[] { "-h" })]
+    public void Each_option_the_program_takes_is_in_the_usage_that_help_prints(string option, string[] args)
+    {
+        var (code, _, errors) = Run(args);
+        Assert.Equal((0, ""), (code, errors));
+
+        var (synopsis, lined) = Usage();
+        Assert.Contains(option, lined);
+        if (option.StartsWith("--", StringComparison.Ordinal)) Assert.Contains(option, Options(synopsis));
+    }
+
+    // Each option a README command line gives the DevServer comes after a "--" that is there whichever
+    // brackets are taken: before it, dotnet run takes the option (--help above all) as its own.
+    [Fact]
+    public void The_readme_gives_the_usages_options_each_where_dotnet_run_passes_it_to_the_program()
+    {
+        var (synopsis, lined) = Usage();
+        var longOptions = lined.Where(o => o.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(longOptions, Options(synopsis));
+
+        var root = Corvane.Tests.Net.ProtocolTableTests.RepoRoot();
+        var commands = new[] { "README.md", "ARCHITECTURE.md" }
+            .SelectMany(f => Regex.Matches(File.ReadAllText(Path.Combine(root, f)), @"dotnet run [^`\n]*--project tools/DevServer\b(?<args>[^`\n]*)")).ToList();
+        Assert.Contains(commands, c => Options(c.Groups["args"].Value).SequenceEqual(longOptions));
+        foreach (var command in commands)
+        {
+            var always = false;
+            var inGroup = false;
+            var depth = 0;
+            foreach (var token in Regex.Matches(command.Groups["args"].Value, @"\[|\]|[^\s\[\]]+").Select(m => m.Value))
+            {
+                if (token is "[" or "]")
+                {
+                    depth += token == "[" ? 1 : -1;
+                    inGroup = false;
+                }
+                else if (token == "--") (always, inGroup) = (always || depth == 0, true);
+                else if (token.StartsWith('-')) Assert.True(always || inGroup, $"{token} reaches dotnet run, not the DevServer: {command.Value}");
+            }
+        }
+    }
+
+    // The port variable's note says that the walk does not follow it.
+    [Fact]
+    public void The_usage_says_the_walk_reaches_only_the_server_tables_address_whatever_port_the_variable_gives()
+    {
+        var (_, output) = Entry("--help");
+        var note = output[output.IndexOf(DevServerProgram.kPortVariable, StringComparison.Ordinal)..];
+        Assert.Matches(@"^[^.]*--walk reaches only [^.]*127\.0\.0\.1:" + DevGameServer.kDefaultPort + @"\b", note);
     }
 
     [Theory]

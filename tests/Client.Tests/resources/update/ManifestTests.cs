@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 using HotConfig = Corvane.Resources.Config;
 
@@ -166,26 +166,84 @@ public sealed class ManifestTests : UpdateTest
         Assert.Same(expected, LoadResPolicy.GetCurrentPolicyOrders());
     }
 
-    [Fact]
-    public void AFileListOfAHundredThousandEntriesIsReadAndComparedQuickly()
+    // A list of the given length: each path in the hot part and again, with another MD5 on most, in the optional part.
+    private static string FileList(int entries)
     {
         var text = new StringBuilder("1|1\nctl\n");
-        for (var i = 0; i < 100_000; i++) text.Append("f/").Append(i).Append(".bytes ").Append(i % 7).Append(" 1\n");
+        for (var i = 0; i < entries; i++) text.Append("f/").Append(i).Append(".bytes ").Append(i % 7).Append(" 1\n");
         text.Append("[op]\n");
-        for (var i = 0; i < 100_000; i++) text.Append("f/").Append(i).Append(".bytes ").Append(i % 5).Append(" 1\n");
+        for (var i = 0; i < entries; i++) text.Append("f/").Append(i).Append(".bytes ").Append(i % 5).Append(" 1\n");
+        return text.ToString();
+    }
 
-        var watch = Stopwatch.StartNew();
+    // What an update does with a list read: the writable pair takes it, and its two parts are compared.
+    private static (int hot, int op, int toAdd, int toDelete, float size) ReadAndCompare(string text)
+    {
         var pair = new FileInfoDicPair(EPairType.Persistent);
-        pair.ReadFile(text.ToString());
-        ResFileManager.ReadFileData(text.ToString(), out var hot, out var op, out _);
+        pair.ReadFile(text);
+        ResFileManager.ReadFileData(text, out var hot, out var op, out _);
         var size = 0f;
         FileInfoCompare.CompareFileInfo(hot, op, out var toAdd, out var toDelete, ref size);
-        watch.Stop();
+        return (pair.GetHotInfoDic().Count, pair.GetOpInfoDic().Count, toAdd!.Count, toDelete!.Count, size);
+    }
+
+    // The processor time this thread spent on the best of a few reads of the list, and what the last
+    // read gave: a busy machine delays the thread between its slices, which the thread's own clock does not count.
+    private static (double seconds, (int hot, int op, int toAdd, int toDelete, float size) read) Best(string text, int runs, double? bound = null)
+    {
+        var best = double.MaxValue;
+        var read = default((int, int, int, int, float));
+        for (var run = 0; run < runs; run++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var start = ThreadClock.Seconds();
+            read = ReadAndCompare(text);
+            best = Math.Min(best, ThreadClock.Seconds() - start);
+            // Within the bound, or twice past it, which no noise explains: another read would not change the verdict.
+            if (bound is { } most && (best <= most || best > most * 2)) break;
+        }
+
+        return (best, read);
+    }
+
+    [Fact]
+    public void AFileListOfAHundredThousandEntriesIsReadAndComparedInTimeThatGrowsWithItsLength()
+    {
+        // Ten times the entries cost about ten times the work (up to half as much again once the lists
+        // outgrow the caches); a lookup that scans a list costs a hundred times. The bound lies between.
+        const double kMostGrowth = 40;
+        Best(FileList(1_000), 3);
+        var tenThousand = Best(FileList(10_000), 5).seconds;
+        var (hundredThousand, read) = Best(FileList(100_000), 3, tenThousand * kMostGrowth);
 
         // Every path was re-added to the optional list, so each left the hot list.
-        Assert.Equal((0, 100_000), (pair.GetHotInfoDic().Count, pair.GetOpInfoDic().Count));
-        Assert.Equal(100_000, toAdd!.Count + (int)size);
-        Assert.Equal(toAdd.Count, toDelete!.Count);
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), watch.Elapsed.ToString());
+        Assert.Equal((0, 100_000), (read.hot, read.op));
+        Assert.Equal(100_000, read.toAdd + (int)read.size);
+        Assert.Equal(read.toAdd, read.toDelete);
+        Assert.True(hundredThousand <= tenThousand * kMostGrowth,
+            $"100,000 entries took {hundredThousand / tenThousand:F1} times as long as 10,000 ({hundredThousand * 1000:F1} ms of processor time against {tenThousand * 1000:F1} ms)");
+    }
+
+    /// <summary>The processor time of the calling thread, which time spent waiting for a core does not advance.</summary>
+    private static class ThreadClock
+    {
+        private const int kThreadCpuTime = 3; // CLOCK_THREAD_CPUTIME_ID
+
+        [StructLayout(LayoutKind.Sequential)]
+        private struct TimeSpec
+        {
+            public long seconds;
+            public long nanoseconds;
+        }
+
+        [DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        public static double Seconds()
+        {
+            if (ClockGetTime(kThreadCpuTime, out var time) != 0) throw new InvalidOperationException("the thread's processor clock cannot be read");
+            return time.seconds + time.nanoseconds / 1e9;
+        }
     }
 }
