@@ -22,11 +22,21 @@ public static class ConsoleLogEvent
     public static string StripQueryStrings(string text)
     {
         if (string.IsNullOrEmpty(text) || !text.Contains("://", StringComparison.Ordinal)) return text ?? "";
-        return s_AddressQuery.Replace(text, "$1");
+        StringBuilder? output = null;
+        var copied = 0;
+        foreach (var match in s_AddressQuery.EnumerateMatches(text))
+        {
+            // The address holds no "?": the first one in the match starts the query.
+            var query = match.Index + text.AsSpan(match.Index, match.Length).IndexOf('?');
+            (output ??= new StringBuilder(text.Length)).Append(text, copied, query - copied);
+            copied = match.Index + match.Length;
+        }
+
+        return output == null ? text : output.Append(text, copied, text.Length - copied).ToString();
     }
 
-    // Group 1 is the address up to its query.
-    private static readonly Regex s_AddressQuery = new(@"([A-Za-z][A-Za-z0-9+.\-]*://[^\s?#""'<>]*)\?[^\s""'<>]*", RegexOptions.NonBacktracking | RegexOptions.CultureInvariant);
+    // An address with its query; no group, so the engine never tracks captures (several times faster on many matches).
+    private static readonly Regex s_AddressQuery = new(@"[A-Za-z][A-Za-z0-9+.\-]*://[^\s?#""'<>]*\?[^\s""'<>]*", RegexOptions.NonBacktracking | RegexOptions.CultureInvariant);
 
     public static string Properties(string log, string stackTrace)
     {
