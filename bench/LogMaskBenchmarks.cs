@@ -27,6 +27,7 @@ public class LogMaskBenchmarks
         Commas,             // token=a,b,b,b…
         BasicRun,           // Basic+Basic+…: a scheme word whose value holds the next one
         QuerySchemes,       // a://a://…: addresses without a query, for the error line's query cut
+        Queries,            // a://b?c=1 a://b?c=1 …: addresses that each lose a query, for the same cut
         AnswerLongString,   // {"s":"aaaa…"}
         AnswerManyStrings,  // ["a=1","a=1",…]
         AnswerJsonStrings,  // ["{x}","{x}",…]: strings that look like JSON and are not
@@ -48,7 +49,7 @@ public class LogMaskBenchmarks
         m_Mask = Form switch
         {
             >= Shape.AnswerLongString => LogMask.LogAnswer,
-            Shape.QuerySchemes => ConsoleLogEvent.StripQueryStrings,
+            Shape.QuerySchemes or Shape.Queries => ConsoleLogEvent.StripQueryStrings,
             _ => LogMask.MaskText,
         };
         m_Text = Form switch
@@ -66,6 +67,7 @@ public class LogMaskBenchmarks
             Shape.Commas => "token=a," + Repeat("b,", Chars - 8),
             Shape.BasicRun => Repeat("Basic+", Chars),
             Shape.QuerySchemes => Repeat("a://", Chars),
+            Shape.Queries => Repeat("a://b?c=1 ", Chars),
             Shape.AnswerLongString => "{\"s\":\"" + Repeat("a", Chars - 8) + "\"}",
             Shape.AnswerManyStrings => "[" + Repeat("\"a=1\",", (Chars - 6) / 6 * 6) + "\"x\"]",
             Shape.AnswerJsonStrings => "[" + Repeat("\"{x}\",", (Chars - 6) / 6 * 6) + "\"x\"]",

@@ -76,6 +76,11 @@ public class SettingsStoreTests : EngineTest
     [InlineData("{\"strings\":{\"S3cr3tSalt\":\"1\",\"S3cr3tSalt\":\"2\"}}", "a key is repeated")]
     [InlineData("{\"strings\":{\"S3cr3tSalt\":\"1\"},\"ints\":{\"S3cr3tSalt\":2}}", "a key is in two sections")]
     [InlineData("{\"strings\":{\"signsalt\":\"S3cr3tSalt\u00FF\"}}", "not UTF-8 at byte 34")]
+    // JSON nested deeper than the reader takes: the cause and where, never the line it is on.
+    [InlineData("{\"strings\":{\"signsalt\":\"S3cr3tSalt\"},\n\"S3cr3tSalt\":[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]}", "nested too deep (more than 64 levels) at line 2, byte 77 of the line")]
+    [InlineData("{\"strings\":{\"S3cr3tSalt\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":1}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}", "nested too deep (more than 64 levels) at line 1, byte 336 of the line")]
+    // 64 levels, then broken: not JSON, where it breaks.
+    [InlineData("{\"strings\":{\"S3cr3tSalt\":[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[x]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]}}", "not JSON at line 1, byte 88 of the line")]
     public void An_unreadable_file_is_logged_by_where_reading_failed_and_its_length_never_its_text(string content, string where)
     {
         Directory.CreateDirectory(m_Dir);

@@ -60,9 +60,11 @@ public static class SettingsStore
         if (target != file) RemoveStaleTemporaries(file);
         if (!File.Exists(target)) return;
         int dropped = 0;
+        string? text = null;
         try
         {
-            var root = JsonNode.Parse(ReadBounded(target)) as JsonObject
+            text = ReadBounded(target);
+            var root = JsonNode.Parse(text, documentOptions: s_Json) as JsonObject
                        ?? throw new JsonException("the settings file does not hold an object");
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var (name, node) in root)
@@ -80,7 +82,7 @@ public static class SettingsStore
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException or InvalidDataException)
         {
             s_Values.Clear();
-            var failure = Failure(e, target);
+            var failure = Failure(e, target, text);
             var kept = KeepOriginal(file, target, out var left);
             if (kept == null)
             {
@@ -105,14 +107,21 @@ public static class SettingsStore
         Debug.LogError($"Settings file '{file}': {dropped} value(s) dropped; the file as it was is kept as {keptAs}");
     }
 
+    // Levels of objects and lists the reader takes; the store writes two.
+    private const int kMaxDepth = 64;
+
+    private static readonly JsonDocumentOptions s_Json = new() { MaxDepth = kMaxDepth };
+
+    private static readonly string s_TooDeep = "nested too deep (more than " + kMaxDepth.ToString(CultureInfo.InvariantCulture) + " levels)";
+
     // Where and how reading failed, and the file's length, for the log: never the file's text, which
     // the parser's and the decoder's messages quote (a salt written without quotes would show).
-    private static string Failure(Exception e, string target)
+    private static string Failure(Exception e, string target, string? text)
     {
         var what = e switch
         {
             JsonException { LineNumber: { } line } json =>
-                $"not JSON at line {(line + 1).ToString(CultureInfo.InvariantCulture)}, byte {(json.BytePositionInLine + 1 ?? 0).ToString(CultureInfo.InvariantCulture)} of the line",
+                (text != null && OpensTooDeep(text) ? s_TooDeep : "not JSON") + $" at line {(line + 1).ToString(CultureInfo.InvariantCulture)}, byte {(json.BytePositionInLine + 1 ?? 0).ToString(CultureInfo.InvariantCulture)} of the line",
             System.Text.DecoderFallbackException decoder => $"not UTF-8 at byte {decoder.Index.ToString(CultureInfo.InvariantCulture)}",
             ArgumentException => "a key is repeated",
             // The store's own, and the file system's: they name the file, not what it holds.
@@ -127,6 +136,23 @@ public static class SettingsStore
         {
             return what;
         }
+    }
+
+    // Whether the text opens a level past the reader's limit before anything else in it fails to
+    // read, which is where the parser stopped.
+    private static bool OpensTooDeep(string text)
+    {
+        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(text), new JsonReaderOptions { MaxDepth = kMaxDepth + 1 });
+        try
+        {
+            while (reader.Read())
+                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray && reader.CurrentDepth >= kMaxDepth) return true;
+        }
+        catch (JsonException)
+        {
+        }
+
+        return false;
     }
 
     // Dropped values logged one by one at an open; the rest as one count.

@@ -89,6 +89,18 @@ public sealed class LogMaskTests : ClientTest
     [InlineData("text", "sign:\r\n  S3cr3tV4l\nhero: Pl41n", "sign:\r\n  <redacted 9 chars>\nhero: Pl41n")]
     [InlineData("text", "token\u00A0=\u00A0S3cr3tV4l&hero=Pl41n", "=\u00A0<redacted 9 chars>&hero=Pl41n")]
     [InlineData("text", "token\u202F:\u2009S3cr3tV4l hero=Pl41n", "<redacted 9 chars> hero=Pl41n")]
+    // A session id written as one word.
+    [InlineData("answer", """{"sessionid":"S3cr3tV4l","hero":"Pl41n"}""", "\"sessionid\":\"<redacted 9 chars>\",\"hero\":\"Pl41n\"")]
+    [InlineData("text", "SESSIONID=S3cr3tV4l&hero=Pl41n", "SESSIONID=<redacted 9 chars>&hero=Pl41n")]
+    [InlineData("text", "sessionid=S3cr3tV4l; sessionid_count=Pl41n", "sessionid=<redacted 9 chars>; sessionid_count=Pl41n")]
+    // A zero-width character inside a name or before its "=".
+    [InlineData("text", "to\u200Bken=S3cr3tV4l&hero=Pl41n", "to\u200Bken=<redacted 9 chars>&hero=Pl41n")]
+    [InlineData("text", "token\u2060=S3cr3tV4l&hero=Pl41n", "token\u2060=<redacted 9 chars>&hero=Pl41n")]
+    [InlineData("text", "\uFEFFsign\uFEFF = S3cr3tV4l&hero=Pl41n", "= <redacted 9 chars>&hero=Pl41n")]
+    [InlineData("text", "session\u200Did: S3cr3tV4l hero: Pl41n", "session\u200Did: <redacted 9 chars> hero: Pl41n")]
+    [InlineData("text", "sign \u200B=\u2060 S3cr3tV4l&hero=Pl41n", "sign \u200B=\u2060 <redacted 9 chars>&hero=Pl41n")]
+    [InlineData("text", "body={\\\"pass\u200Bword\\\":\\\"S3cr3tV4l\\\",\\\"hero\\\":\\\"Pl41n\\\"}", "<redacted 9 chars>", "Pl41n")]
+    [InlineData("text", "/v1/to\u200Bken/S3cr3tV4l/Pl41n.ab", "/v1/to\u200Bken/<redacted 9 chars>/Pl41n.ab")]
     // A basic credential standing alone is masked; the word "basic" in a sentence is not.
     [InlineData("text", "sent Basic dTpTM2NyM3RWNGw= for the basic attack Pl41n", "sent Basic <redacted 16 chars> for the basic attack Pl41n")]
     [InlineData("text", "Authorization: Bearer S3cr3tV4l\nAccept: Pl41n", "Authorization: <redacted 16 chars>\nAccept: Pl41n")]
@@ -105,6 +117,8 @@ public sealed class LogMaskTests : ClientTest
     [InlineData("answer", """{"sessionCount":7,"session":"S3cr3tV4l"}""", "\"sessionCount\":7,\"session\":\"<redacted 9 chars>\"")]
     [InlineData("answer", """{"key":"hero_level","token":"S3cr3tV4l"}""", "\"key\":\"hero_level\",\"token\":\"<redacted 9 chars>\"")]
     [InlineData("text", "missing key: hero_level; token=S3cr3tV4l", "missing key: hero_level; token=<redacted 9 chars>")]
+    [InlineData("text", "sort\u200BKey=Pl41n&hot\u2060key=Pl41n&sign\u200B_count=7&token=S3cr3tV4l", "sort\u200BKey=Pl41n&hot\u2060key=Pl41n&sign\u200B_count=7&token=<redacted 9 chars>")]
+    [InlineData("text", "sessionCount=7&session_ids_count=8&sessionidx=Pl41n&sessionid=S3cr3tV4l", "sessionCount=7&session_ids_count=8&sessionidx=Pl41n&sessionid=<redacted 9 chars>")]
     // Resource paths under folders whose names hold a secret word keep the file they are about.
     [InlineData("address", "http://cdn.test/1.0.6/optional/ui/signin/Pl41n.ab?token=S3cr3tV4l", "http://cdn.test/1.0.6/optional/ui/signin/Pl41n.ab")]
     [InlineData("address", "https://u:S3cr3tV4l@cdn.test/res/design/Pl41n.bytes", "https://cdn.test/res/design/Pl41n.bytes")]
@@ -118,12 +132,37 @@ public sealed class LogMaskTests : ClientTest
         foreach (var part in shown) Assert.Contains(part, output);
     }
 
+    // Every line break the standard names (LF, VT, FF, CR, CR LF, NEL, LS, PS) ends a line as LF
+    // does: a pair's value on the next line is masked, and a header's value ends with its line.
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\v")]
+    [InlineData("\f")]
+    [InlineData("\r")]
+    [InlineData("\r\n")]
+    [InlineData("\u0085")]
+    [InlineData("\u2028")]
+    [InlineData("\u2029")]
+    public void EveryLineBreakEndsALineAsLineFeedDoes(string newline)
+    {
+        var pairs = LogMask.MaskText("design=" + newline + "Pl41n&token=" + newline + "S3cr3tV4l&hero=Pl41n");
+        var indented = LogMask.MaskText("sign:" + newline + "  S3cr3tV4l" + newline + "hero: Pl41n");
+        var header = LogMask.MaskText("Cookie: lang=en; sid=S3cr3tV4l" + newline + "Host: Pl41n");
+        var answer = LogMask.LogAnswer(JsonSerializer.Serialize(new { note = "password:" + newline + kSecret, hero = "Pl41n" }));
+
+        Assert.Equal("design=" + newline + "Pl41n&token=" + newline + "<redacted 9 chars>&hero=Pl41n", pairs);
+        Assert.Equal("sign:" + newline + "  <redacted 9 chars>" + newline + "hero: Pl41n", indented);
+        Assert.Equal("Cookie: <redacted 22 chars>" + newline + "Host: Pl41n", header);
+        Assert.DoesNotContain(kSecret, Revealed(answer));
+        Assert.Contains("Pl41n", answer);
+    }
+
     // Pieces that open and close the forms the mask reads: names, separators, quotes, escapes,
-    // objects, markup, paths, addresses, encodings, compatibility forms.
+    // objects, markup, paths, addresses, encodings, compatibility forms, line breaks, zero-width characters.
     private static readonly string[] s_Pieces =
     {
         "a", "token", "note", "Basic", "Bearer", "Cookie", "=", ":", ": ", "\t", "+", " ", ",", ";", "&", "\"", "'", "\\", "\\\"",
-        "{", "}", "[", "]", "<", ">", "/", "://", "@", "%", "%25", "%3D", "eyJ", "dTpT", "==", ".", "-", "_", "\n", "ｔｏｋｅｎ", "＝", "İ", "登录", "5",
+        "{", "}", "[", "]", "<", ">", "/", "://", "@", "%", "%25", "%3D", "eyJ", "dTpT", "==", ".", "-", "_", "\n", "\u2028", "\u200B", "ｔｏｋｅｎ", "＝", "İ", "登录", "5",
     };
 
     // Whatever stands before and after it, a secret pair in a text or in an answer's string never
@@ -148,10 +187,12 @@ public sealed class LogMaskTests : ClientTest
         "sid", "sign", "signature", "Authorization", "passwd", "password", "userPassword", "pwd", "pass", "secret", "clientSecret", "credentials", "refresh-ticket",
         "csrf", "xsrf-token", "otp", "salt", "openid", "Cookie", "Set-Cookie", "api_key", "apiKey", "APIKey", "apikey", "secretKey", "privateKeyPem", "key_b64",
         "api_key_value", "app.key", "ｔｏｋｅｎ", "SİGN", "SI\u0307GN", "OAuthToken", "登录sign", "md5sign",
-        "OpenId", "openId", "OpenID", "ToKeN", "SiGn", "PaSsWoRd", "pass_word", "to-ken", "privkey", "priv_key")]
+        "OpenId", "openId", "OpenID", "ToKeN", "SiGn", "PaSsWoRd", "pass_word", "to-ken", "privkey", "priv_key",
+        "sessionid", "SESSIONID", "SessionID", "sessionids", "session\u200Bid", "to\u200Bken", "\uFEFFtoken", "pass\u2060word")]
     [InlineData(false, "design", "signal", "signin", "author", "monkey", "hotkey", "sortKey", "key", "keyName", "publicKey", "ticket_count", "sessionCount",
         "tokenNum", "sign_count", "hero_level", "version", "method", "passive", "bypass", "possession", "", "_-.",
-        "DeSiGn", "sort_key", "mon_key", "hot-key", "OpenIdCount", "privacy")]
+        "DeSiGn", "sort_key", "mon_key", "hot-key", "OpenIdCount", "privacy",
+        "sessionid_count", "sessionIdCount", "sessionidx", "sort\u200BKey")]
     public void ANameIsSecretByItsWords(bool secret, params string[] names)
     {
         foreach (var name in names) Assert.True(secret == LogMask.IsSecret(name), name + (secret ? " should be secret" : " should be plain"));

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Corvane.DevTools;
 
@@ -15,55 +16,27 @@ public static class ConsoleLogEvent
     /// <summary>
     /// The text with every web address's "?..." part removed: an address is a scheme (a letter, then
     /// letters, digits, "+", "." or "-"), "://" and what follows up to a space, a quote, "&lt;" or
-    /// "&gt;"; its query runs from "?" (before any "#") to the same ends. One pass, in time linear in
-    /// the text's length.
+    /// "&gt;"; its query runs from "?" (before any "#") to the same ends. The pattern runs without
+    /// backtracking, in time linear in the text's length.
     /// </summary>
     public static string StripQueryStrings(string text)
     {
         if (string.IsNullOrEmpty(text) || !text.Contains("://", StringComparison.Ordinal)) return text ?? "";
         StringBuilder? output = null;
         var copied = 0;
-        var at = 0;
-        while (at < text.Length)
+        foreach (var match in s_AddressQuery.EnumerateMatches(text))
         {
-            if (!char.IsAsciiLetter(text[at]))
-            {
-                at++;
-                continue;
-            }
-
-            // A scheme that fails here fails from every letter inside it, and a rest without a query
-            // fails from every address inside it: the scan goes on past either.
-            var scheme = at + 1;
-            while (scheme < text.Length && IsSchemeChar(text[scheme])) scheme++;
-            if (!text.AsSpan(scheme).StartsWith("://", StringComparison.Ordinal))
-            {
-                at = scheme + 1;
-                continue;
-            }
-
-            var query = scheme + 3;
-            while (query < text.Length && !EndsAddress(text[query]) && text[query] is not ('?' or '#')) query++;
-            if (query == text.Length || text[query] != '?')
-            {
-                at = query + 1;
-                continue;
-            }
-
-            var end = query + 1;
-            while (end < text.Length && !EndsAddress(text[end])) end++;
-            output ??= new StringBuilder(text.Length);
-            output.Append(text, copied, query - copied);
-            copied = end;
-            at = end;
+            // The address holds no "?": the first one in the match starts the query.
+            var query = match.Index + text.AsSpan(match.Index, match.Length).IndexOf('?');
+            (output ??= new StringBuilder(text.Length)).Append(text, copied, query - copied);
+            copied = match.Index + match.Length;
         }
 
         return output == null ? text : output.Append(text, copied, text.Length - copied).ToString();
     }
 
-    private static bool IsSchemeChar(char c) => char.IsAsciiLetterOrDigit(c) || c is '+' or '.' or '-';
-
-    private static bool EndsAddress(char c) => char.IsWhiteSpace(c) || c is '"' or '\'' or '<' or '>';
+    // An address with its query; no group, so the engine never tracks captures (several times faster on many matches).
+    private static readonly Regex s_AddressQuery = new(@"[A-Za-z][A-Za-z0-9+.\-]*://[^\s?#""'<>]*\?[^\s""'<>]*", RegexOptions.NonBacktracking | RegexOptions.CultureInvariant);
 
     public static string Properties(string log, string stackTrace)
     {

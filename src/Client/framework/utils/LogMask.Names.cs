@@ -9,7 +9,7 @@ public static partial class LogMask
 
     // Words that make a name secret wherever they stand in it ("access_token", "user_session", "X-Auth-Token").
     private static readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> s_SecretWords = Words(
-        "token", "session", "sessid", "phpsessid", "sid", "sign", "signature", "secret", "password", "passwd", "pass", "pwd", "passphrase", "passcode",
+        "token", "session", "sessionid", "sessid", "phpsessid", "sid", "sign", "signature", "secret", "password", "passwd", "pass", "pwd", "passphrase", "passcode",
         "auth", "authorization", "credential", "cookie", "csrf", "xsrf", "otp", "salt", "openid", "ticket", "jwt", "bearer");
 
     // Endings of a single word that glues a qualifier to a secret word ("accesstoken", "userpassword", "jsessionid").

@@ -20,7 +20,8 @@ public static partial class LogMask
     /// <summary>
     /// A text for a log line with the values of secret names (see <see cref="IsSecret"/>) masked:
     /// pairs ("token=…", "token: '…'", "\"token\":\"…\"", also JSON-escaped, with "+", a tab or a
-    /// no-break space for the space, the value on the next line), the whole value of a cookie or
+    /// no-break space for the space, zero-width characters in or after the name, the value on the
+    /// next line after any line break), the whole value of a cookie or
     /// authorization header, markup ("&lt;token&gt;…"), path segments ("/token/…/"), the user part of
     /// addresses, bearer credentials and basic ones (one longer than any user and password undecoded),
     /// base64 JSON and percent-encoded texts (decoded for as many rounds as it takes, up to eight; a
@@ -187,7 +188,7 @@ public static partial class LogMask
 
         private readonly int SkipGap(int at, ref bool tab)
         {
-            while (at < Length && At(at) is ' ' or '\t' or '+')
+            while (at < Length && (At(at) is ' ' or '\t' or '+' || IsZeroWidth(m_Text[at])))
             {
                 tab |= m_Text[at] == '\t';
                 at++;
@@ -472,12 +473,17 @@ public static partial class LogMask
         if (c < 128) return char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.';
         var folded = Fold(c);
         if (folded != c) return IsNameChar(folded);
-        return char.IsLetterOrDigit(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark;
+        return char.IsLetterOrDigit(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark || IsZeroWidth(c);
     }
+
+    // Invisible characters that do not end a name: "to\u200Bken" is read as one name, split into words
+    // where they stand and whole without them.
+    private static bool IsZeroWidth(char c) => c is '\u200B' or '\u200C' or '\u200D' or '\u2060' or '\uFEFF';
 
     private static bool IsBase64(char c) => char.IsAsciiLetterOrDigit(c) || c is '+' or '/' or '-' or '_';
 
     private static bool IsQuote(char c) => c is '"' or '\'';
 
-    private static bool IsLineEnd(char c) => c is '\n' or '\r';
+    // Every line break of the standard: LF, VT, FF, CR (CR LF is two of them), NEL, LS and PS.
+    private static bool IsLineEnd(char c) => c is '\n' or '\v' or '\f' or '\r' or '\u0085' or '\u2028' or '\u2029';
 }

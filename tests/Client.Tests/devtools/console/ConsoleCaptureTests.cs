@@ -1,5 +1,5 @@
+using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using CsCheck;
 using Engine;
 using SprotoType;
@@ -111,8 +111,52 @@ public class ConsoleCaptureTests : ConsoleTest
         Assert.Equal(message, console.logData![console.logData.count - 1].log); // the device keeps it whole
     }
 
-    // The addresses the scan cuts are those of this pattern, and the query it cuts is the pattern's.
-    private static readonly Regex s_Address = new(@"([A-Za-z][A-Za-z0-9+.\-]*://[^\s?#""'<>]*)\?[^\s""'<>]*", RegexOptions.CultureInvariant);
+    // The hand-written pass the event used before: one scan, in time linear in the text's length.
+    private static string HandWrittenStrip(string text)
+    {
+        if (string.IsNullOrEmpty(text) || !text.Contains("://", StringComparison.Ordinal)) return text ?? "";
+        StringBuilder? output = null;
+        var copied = 0;
+        var at = 0;
+        while (at < text.Length)
+        {
+            if (!char.IsAsciiLetter(text[at]))
+            {
+                at++;
+                continue;
+            }
+
+            // A scheme that fails here fails from every letter inside it, and a rest without a query
+            // fails from every address inside it: the scan goes on past either.
+            var scheme = at + 1;
+            while (scheme < text.Length && IsSchemeChar(text[scheme])) scheme++;
+            if (!text.AsSpan(scheme).StartsWith("://", StringComparison.Ordinal))
+            {
+                at = scheme + 1;
+                continue;
+            }
+
+            var query = scheme + 3;
+            while (query < text.Length && !EndsAddress(text[query]) && text[query] is not ('?' or '#')) query++;
+            if (query == text.Length || text[query] != '?')
+            {
+                at = query + 1;
+                continue;
+            }
+
+            var end = query + 1;
+            while (end < text.Length && !EndsAddress(text[end])) end++;
+            output ??= new StringBuilder(text.Length);
+            output.Append(text, copied, query - copied);
+            copied = end;
+            at = end;
+        }
+
+        return output == null ? text : output.Append(text, copied, text.Length - copied).ToString();
+
+        static bool IsSchemeChar(char c) => char.IsAsciiLetterOrDigit(c) || c is '+' or '.' or '-';
+        static bool EndsAddress(char c) => char.IsWhiteSpace(c) || c is '"' or '\'' or '<' or '>';
+    }
 
     private static readonly string[] s_Pieces =
     {
@@ -120,11 +164,11 @@ public class ConsoleCaptureTests : ConsoleTest
     };
 
     [Fact]
-    public void Query_strings_are_cut_where_an_address_pattern_ends_them_whatever_surrounds_them()
+    public void Query_strings_are_cut_as_the_hand_written_pass_cut_them_whatever_surrounds_them()
     {
         Gen.Int[0, s_Pieces.Length - 1].Array[0, 24].Select(parts => string.Concat(parts.Select(p => s_Pieces[p]))).Sample(text =>
         {
-            Assert.Equal(s_Address.Replace(text, "$1"), ConsoleLogEvent.StripQueryStrings(text));
+            Assert.Equal(HandWrittenStrip(text), ConsoleLogEvent.StripQueryStrings(text));
         }, iter: 20_000, threads: 1);
     }
 
