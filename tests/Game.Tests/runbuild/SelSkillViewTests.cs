@@ -25,15 +25,30 @@ public sealed class SelSkillViewTests : RunBuildTest
             ("Skill", TableBuilder.Rows(
                 new Skill { Id = 101, Name = "火球", SkillGroup = 1, Quality = 2, Type = 1, Icon = 1070101, Cd = 2.5f, Label = "火" },
                 new Skill { Id = 102, Name = "冰锥", SkillGroup = 2, Quality = 1, Icon = 1070102 },
-                new Skill { Id = 103, Name = "炎爆", SkillGroup = 1, Quality = 3, Type = 3, Icon = 1070103, Label = "爆" })),
+                new Skill { Id = 103, Name = "炎爆", SkillGroup = 1, Quality = 3, Type = 3, Icon = 1070103, Label = "爆" },
+                // The cards' fixture: every field of every row its own value.
+                new Skill { Id = 201, Name = "雷鸣", SkillGroup = 11, Quality = 4, Type = 1, Icon = 1070121, Cd = 1.5f, Label = "雷·一", Label2 = "雷·二", Label3 = "雷·三" },
+                new Skill { Id = 202, Name = "风刃", SkillGroup = 12, Quality = 5, Type = 3, Icon = 1070122, Cd = 3f, Label = "风·一", Label2 = "风·二", Label3 = "风·三" },
+                new Skill { Id = 203, Name = "土盾", SkillGroup = 13, Quality = 6, Type = 5, Icon = 1070123, Cd = 0.25f, Label = "土·一", Label2 = "土·二", Label3 = "土·三" })),
             ("Species", TableBuilder.Rows(new Species { Id = 5, Icon = 1070201, AttrLvl1 = 2, AttrLvl2 = 4, AttrLvl3 = 6, AttrLvl4 = 8 },
-                new Species { Id = 6, Icon = 1070202, AttrLvl1 = 1, AttrLvl2 = 2, AttrLvl3 = 3, AttrLvl4 = 4 })),
+                new Species { Id = 6, Icon = 1070202, AttrLvl1 = 1, AttrLvl2 = 2, AttrLvl3 = 3, AttrLvl4 = 4 },
+                new Species { Id = 15, Name = "烈焰", Icon = 1070215, AttrLvl1 = 20, AttrLvl2 = 40, AttrLvl3 = 60, AttrLvl4 = 80 },
+                new Species { Id = 16, Name = "寒霜", Icon = 1070216, AttrLvl1 = 20, AttrLvl2 = 40, AttrLvl3 = 60, AttrLvl4 = 80 })),
             ("QualityInfo", TableBuilder.Rows(new QualityInfo { Id = 1, Color = "ffffff" }, new QualityInfo { Id = 2, Color = "00ff00", SkillFrame = 1070012 },
-                new QualityInfo { Id = 3, Color = "ff8800", SkillFrame = 1070013 })),
+                new QualityInfo { Id = 3, Color = "ff8800", SkillFrame = 1070013 }, new QualityInfo { Id = 4, Color = "40a0ff", SkillFrame = 1070014 },
+                new QualityInfo { Id = 5, Color = "c040ff", SkillFrame = 1070015 }, new QualityInfo { Id = 6, Color = "ffd700", SkillFrame = 1070016 })),
+            ("SkillChooseQuality", TableBuilder.Rows(new SkillChooseQuality { Id = 4, Bg = 1070304, Icon = 1070314 },
+                new SkillChooseQuality { Id = 5, Bg = 1070305, Icon = 1070315 }, new SkillChooseQuality { Id = 6, Bg = 1070306, Icon = 1070316 })),
             ("SkillChooseReward", TableBuilder.Rows(new SkillChooseReward { Id = 7, Species = { 5, 3 }, Quality = 2 },
-                new SkillChooseReward { Id = 8, Quality = 1, Text = 1002277, Text2 = 1002276 })),
+                new SkillChooseReward { Id = 8, Quality = 1, Text = 1002277, Text2 = 1002276 },
+                new SkillChooseReward { Id = 17, Species = { 15, 2 }, Quality = 5 },
+                new SkillChooseReward { Id = 18, Species = { 16, 4 }, Quality = 6 },
+                new SkillChooseReward { Id = 19, Quality = 4, Icon = 1070401, Text = 1002401, Text2 = 1002402 },
+                new SkillChooseReward { Id = 20, Quality = 6, Icon = 1070402, Text = 1002403, Text2 = 1002404 })),
             ("Text", TableBuilder.Rows(new Text { Id = V.kCdText, SimpleChinese = "冷却{0}秒" }, new Text { Id = V.kSpeciesGainText, SimpleChinese = "等级+{0}{1}" },
-                new Text { Id = 1002277, SimpleChinese = "强化" }, new Text { Id = 1002276, SimpleChinese = "种族{" })));
+                new Text { Id = 1002277, SimpleChinese = "强化" }, new Text { Id = 1002276, SimpleChinese = "种族{" },
+                new Text { Id = 1002401, SimpleChinese = "攻击提升" }, new Text { Id = 1002402, SimpleChinese = "持续十秒" },
+                new Text { Id = 1002403, SimpleChinese = "生命提升" }, new Text { Id = 1002404, SimpleChinese = "立即生效" })));
         _ = new GameUIDefine();
         server.Reply(Protocol.GetThreeToOneData.Tag, _ => new GetThreeToOneData.response { result = m_Offers })
             .Reply(Protocol.ThreeToOneResult.Tag, _ => new ThreeToOneResult.response { state = m_State });
@@ -90,6 +105,62 @@ public sealed class SelSkillViewTests : RunBuildTest
         ui.TapCell(kId, kList, 1, V.kIcon);
         PumpUntil(() => !UiDriver.IsShown(kId));
         Assert.Equal(new long[] { 3, 1 }, Picks());
+    }
+
+    // What each offer's card shows: its root, then every picture (sprite id, "-" when hidden) and
+    // every label ("-" when hidden) of that card, in element order.
+    private static readonly Dictionary<int, string> s_Cards = new()
+    {
+        [201] = "skill 0:1070304 1:1070014 2:1070121 3:1070019 4:1070215 5:1070216 11:1070314"
+            + " | 6=1 7=2 8=<color=#40a0ff>雷鸣</color> 9=雷·三 41=雷·一 42=雷·二 43=冷却1.5秒",
+        [202] = "skill 0:1070305 1:1070015 2:1070122 3:1070020 4:1070216 5:1070215 11:1070315"
+            + " | 6=3 7=4 8=<color=#c040ff>风刃</color> 9=风·三 41=风·一 42=风·二 43=冷却3秒",
+        [203] = "skill 0:1070306 1:1070016 2:1070123 3:1070019 4:1070215 5:- 11:1070316"
+            + " | 6=5 7=- 8=<color=#ffd700>土盾</color> 9=土·三 41=土·一 42=土·二 43=冷却0.25秒",
+        [17] = "special 20:1070305 22:1070315 28:1070215 | 29=等级+2 37=烈焰 44=种族{",
+        [18] = "special 20:1070306 22:1070316 28:1070216 | 29=等级+4 37=寒霜 44=种族{",
+        [19] = "strengthen 30:1070304 32:1070401 36:1070314 | 34=攻击提升 38=持续十秒 45=强化",
+        [20] = "strengthen 30:1070306 32:1070402 36:1070316 | 34=生命提升 38=立即生效 45=强化",
+    };
+
+    private static PThreeToOneResult CardOffer(int key) => key switch
+    {
+        201 => SkillOffer(201, 15, 1, 16, 2),
+        202 => SkillOffer(202, 16, 3, 15, 4),
+        203 => SkillOffer(203, 15, 5),
+        17 or 18 => new PThreeToOneResult { type = 2, rewardId = key },
+        _ => new PThreeToOneResult { type = 3, rewardId = key },
+    };
+
+    private static readonly (string name, int root, int[] pictures, int[] labels)[] s_CardLayouts =
+    {
+        ("skill", V.kSkillCard, new[] { V.kSkillCard, V.kFrame, V.kIcon, V.kTypeBg, V.kSpecies1, V.kSpecies2, V.kQuality },
+            new[] { V.kLv1, V.kLv2, V.kName, V.kLabel3, V.kLabel, V.kLabel2, V.kCd }),
+        ("special", V.kSpecialCard, new[] { V.kSpecialCard, V.kSpecialQuality, V.kSpecialIcon }, new[] { V.kSpecialGain, V.kSpecialName, V.kSpecialTitle }),
+        ("strengthen", V.kStrengthenCard, new[] { V.kStrengthenCard, V.kStrIcon, V.kStrQuality }, new[] { V.kStrText, V.kStrText2, V.kStrTitle }),
+    };
+
+    /// <summary>The card the player sees in the cell of <paramref name="entry"/>, written as <see cref="s_Cards"/> writes it.</summary>
+    private static string SeenCard(int entry)
+    {
+        var shown = s_CardLayouts.Where(c => Shown(entry, c.root)).ToList();
+        if (shown.Count != 1) return "cards shown: " + string.Join(", ", shown.Select(c => c.name));
+        var (name, _, pictures, labels) = shown[0];
+        var cell = Cell(entry);
+        return name + " " + string.Join(" ", pictures.Select(e => e + ":" + (Shown(entry, e) ? cell.GetUIImage(e)!.spriteId.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-")))
+            + " | " + string.Join(" ", labels.Select(e => e + "=" + (Shown(entry, e) ? Text(entry, e) : "-")));
+    }
+
+    [Theory]
+    [InlineData(201, 202, 203)]
+    [InlineData(17, 19, 18)]
+    [InlineData(20, 201, 17)]
+    public void Each_card_shows_every_picture_and_label_from_its_own_offer_and_field(int first, int second, int third)
+    {
+        var keys = new[] { first, second, third };
+        Offer(keys.Select(CardOffer).ToArray());
+
+        Assert.Multiple(keys.Select((key, i) => (Action)(() => Assert.Equal($"cell {i + 1}: {s_Cards[key]}", $"cell {i + 1}: {SeenCard(i + 1)}"))).ToArray());
     }
 
     [Fact]

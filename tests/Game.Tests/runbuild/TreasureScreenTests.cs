@@ -307,6 +307,39 @@ public sealed class TreasureScreenTests : RunBuildTest
         Assert.Empty(M.instance.godRechangeSelList);
     }
 
+    /// <summary>The bag's change button, two god devices marked, the change button: "godsel" opens on the server's offers.</summary>
+    private void OpenGodSel(params long[] offers)
+    {
+        server.Reply(Protocol.GodDeviceInBag.Tag, _ => new GodDeviceInBag.response { ChooseSSList = offers.ToList() });
+        OpenBag(new[] { E(kGod1, 1), E(kGod2, 2) });
+        ui.Tap(kBag, (int)V.ElemIndex.btn_change);
+        PumpUntil(() => UiDriver.Cell(kChange, kList, 2) != null);
+        TapCell(kChange, 1, kEquip);
+        TapCell(kChange, 2, kEquip);
+        ui.Tap(kChange, (int)C.ElemIndex.btn_change);
+        PumpUntil(() => UiDriver.IsShown(kGodSel));
+        Step(2);
+    }
+
+    // Offer k's frame (16 + 6k) opens the tip of offer k: its name, all five tiers and its description.
+    [Theory]
+    [InlineData(0, kOffer, "<color=#ff4d4d>冥河权杖</color>", "攻击 9\n", "权杖")]
+    [InlineData(1, kGod2, "<color=#ff4d4d>天罚雷枪</color>", "生命 40\n", "雷雷雷雷雷雷雷雷雷雷雷雷雷雷雷雷雷雷雷雷雷雷雷雷雷")]
+    [InlineData(2, kGod1, "<color=#ff4d4d>神谕之眼</color>", "攻击 30\n生命 5\n", "神神神神神神神神神神神神神神神神神神神神神神神神神神神神神神")]
+    public void A_tap_on_an_offer_s_frame_opens_the_tip_of_that_offer(int k, int id, string name, string attr, string desc)
+    {
+        OpenGodSel(kOffer, kGod2, kGod1);
+        Assert.Equal(name, UiDriver.Text(kGodSel, (int)G.ElemIndex.text_1 + 6 * k));
+
+        ui.Tap(kGodSel, (int)G.ElemIndex.good1 + 6 * k);
+        PumpUntil(() => UiDriver.IsShown(kTip));
+        Step();
+        Assert.Equal(id, M.instance.tipId);
+        Assert.Equal((name, attr, desc), (UiDriver.Text(kTip, (int)T.ElemIndex.text), UiDriver.Text(kTip, (int)T.ElemIndex.text_attr), UiDriver.Text(kTip, (int)T.ElemIndex.text_desc)));
+        Assert.True(UiDriver.IsShown(kGodSel));
+        Assert.Empty(Sent(Protocol.AfterGodDeviceInBag.Tag));
+    }
+
     [Fact]
     public void Closing_the_god_device_list_clears_the_marks_and_the_back_button_returns_to_the_bag()
     {
