@@ -126,9 +126,9 @@ public abstract class HeroScreenTest : UiTest
     }
 
     /// <summary>The roster, then the reward page of the hero in cell <paramref name="index"/>.</summary>
-    protected void OpenReward(int index = 1)
+    protected void OpenReward(int index = 1, params (string table, byte[] bytes)[] tables)
     {
-        OpenHeroes();
+        OpenHeroes(tables);
         TapCell(kHero, 3, index, 0);
         PumpUntil(() => UiDriver.IsShown(kReward) && rewardView.m_List != null);
         frames.Step(2);
