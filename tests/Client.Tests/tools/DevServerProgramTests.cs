@@ -145,8 +145,8 @@ public class DevServerProgramTests : ClientTest
         // As the README starts it, with its salt, on a port of its own.
         using var server = new ChildProgram(typeof(DevServerProgram).Assembly.Location, new[] { "--seconds", seconds },
             new Dictionary<string, string> { [DevServerProgram.kSaltVariable] = kSalt, [DevServerProgram.kPortVariable] = ScriptedServer.RefusedPort().ToString(System.Globalization.CultureInfo.InvariantCulture) });
-        var code = server.Exit(30_000);
-        Assert.True(code == 2, code + "\n" + server.output);
+        var code = server.Exit(10_000);
+        Assert.True(code == 2, "exit code " + (code?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none: still running") + "\n" + server.output);
         Assert.Equal("", server.standardOutput);
         var lines = server.output.Split('\n');
         Assert.Equal("DevServer: --seconds takes at most 4294967 (about 49 days), not '" + seconds + "'", lines[0]);
