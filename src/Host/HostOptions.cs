@@ -53,6 +53,7 @@ public sealed class HostOptions
     {
         var o = new HostOptions();
         error = null;
+        var walkNamed = false;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -84,6 +85,7 @@ public sealed class HostOptions
             if (arg == "--walk")
             {
                 o.walk = true;
+                walkNamed = true;
                 continue;
             }
 
@@ -165,6 +167,13 @@ public sealed class HostOptions
                     error = $"unknown option '{arg}'";
                     return null;
             }
+        }
+
+        // --walk would go to the server the settings choose, which a developer server run does not read.
+        if (walkNamed && o.devServer)
+        {
+            error = "--walk and --dev-server do not go together: --dev-server walks against its own server";
+            return null;
         }
 
         if (o.newPlayer && !o.devServer)

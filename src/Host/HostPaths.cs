@@ -21,12 +21,14 @@ public static class HostPaths
     /// <summary>
     /// Why the configuration tables of a resource folder cannot be read: the folder is missing, is a
     /// file, cannot be listed, or a table file is missing or does not open (the system's reason); none
-    /// when every table file opens.
+    /// when every table file opens. <paramref name="named"/>: the user named the folder (--resources), so a
+    /// missing one gets no hint where the default is looked for.
     /// </summary>
-    public static string? TablesUnreadable(string folder)
+    public static string? TablesUnreadable(string folder, bool named)
     {
         if (File.Exists(folder)) return "it is a file, not a folder";
-        if (!Directory.Exists(folder)) return "the folder does not exist (run from the repository, or name the folder with --resources DIR)";
+        if (!Directory.Exists(folder))
+            return named ? "the folder does not exist" : "the folder does not exist (run from the repository, or name the folder with --resources DIR)";
         var missing = new List<string>();
         var tables = ExcelProtoDefine.instance.GetAllList();
         try

@@ -40,7 +40,7 @@ public static class HostRun
         Application.version = typeof(ClientScene).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
         var resources = options.resources ?? HostPaths.DefaultResources();
         // Without its tables the client cannot start: one line with the cause, rather than one a resource.
-        if (HostPaths.TablesUnreadable(resources) is { } unreadable)
+        if (HostPaths.TablesUnreadable(resources, named: options.resources != null) is { } unreadable)
         {
             Debug.LogError("[Host] cannot start: the tables of the resource folder '" + Path.GetFullPath(resources) + "' cannot be read: " + unreadable);
             return 1;

@@ -81,11 +81,17 @@ public class SettingsStoreTests : EngineTest
     [InlineData("{\"strings\":{\"S3cr3tSalt\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":{\"a\":1}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}}", "nested too deep (more than 64 levels) at line 1, byte 336 of the line")]
     // 64 levels, then broken: not JSON, where it breaks.
     [InlineData("{\"strings\":{\"S3cr3tSalt\":[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[x]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]}}", "not JSON at line 1, byte 88 of the line")]
+    // A byte-order mark is skipped once, at the very start; a second one, or one elsewhere, is not JSON where it stands,
+    // counted in the file's bytes.
+    [InlineData("\uFEFF\uFEFF{\"strings\":{\"signsalt\":\"S3cr3tSalt\"}}", "not JSON at line 1, byte 4 of the line")]
+    [InlineData("{\uFEFF\"strings\":{\"signsalt\":\"S3cr3tSalt\"}}", "not JSON at line 1, byte 2 of the line")]
+    [InlineData("\uFEFF{\"strings\":{\n\uFEFF\"signsalt\":\"S3cr3tSalt\"}}", "not JSON at line 2, byte 1 of the line")]
+    [InlineData("\uFEFF{\"strings\":{\"signsalt\":\"S3cr3tSalt\u00FF\"}}", "not UTF-8 at byte 37")]
     public void An_unreadable_file_is_logged_by_where_reading_failed_and_its_length_never_its_text(string content, string where)
     {
         Directory.CreateDirectory(m_Dir);
-        var bytes = System.Text.Encoding.UTF8.GetBytes(content);
-        if (content.EndsWith("\u00FF\"}}", StringComparison.Ordinal)) bytes = System.Text.Encoding.Latin1.GetBytes(content);
+        // U+00FF stands for a lone 0xFF byte, which is never UTF-8.
+        var bytes = content.SelectMany(c => c == '\u00FF' ? new byte[] { 0xFF } : System.Text.Encoding.UTF8.GetBytes(c.ToString())).ToArray();
         System.IO.File.WriteAllBytes(File, bytes);
 
         SettingsStore.Open(File);
@@ -218,6 +224,29 @@ public class SettingsStoreTests : EngineTest
 
         Assert.Equal(2f, SettingsStore.GetFloat("f"));
         Assert.False(System.IO.File.Exists(File + ".unreadable"));
+        Assert.Empty(log.entries);
+    }
+
+    // As some editors save it: a UTF-8 byte-order mark before the text. A save writes the file without it.
+    [Fact]
+    public void A_file_that_begins_with_a_byte_order_mark_reads_well_and_is_saved_without_it()
+    {
+        Directory.CreateDirectory(m_Dir);
+        byte[] mark = [0xEF, 0xBB, 0xBF];
+        System.IO.File.WriteAllBytes(File, [.. mark, .. """{"strings":{"s":"x"},"ints":{"n":-3},"floats":{"f":0.25}}"""u8]);
+
+        SettingsStore.Open(File);
+
+        Assert.Empty(log.entries);
+        Assert.Equal("x", SettingsStore.GetString("s"));
+        Assert.Equal(-3, SettingsStore.GetInt("n"));
+        Assert.Equal(0.25f, SettingsStore.GetFloat("f"));
+        Assert.False(System.IO.File.Exists(File + ".unreadable"));
+
+        SettingsStore.SetInt("n", 5);
+        Assert.Equal((byte)'{', System.IO.File.ReadAllBytes(File)[0]);
+        SettingsStore.Open(File);
+        Assert.Equal(("x", 5, 0.25f), (SettingsStore.GetString("s"), SettingsStore.GetInt("n"), SettingsStore.GetFloat("f")));
         Assert.Empty(log.entries);
     }
 

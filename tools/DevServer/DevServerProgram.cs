@@ -22,7 +22,7 @@ public static class DevServerProgram
 
     public const string Usage =
         "usage: DevServer [--seconds S] [--hostile] [--help]\n" +
-        "  --seconds S  stop after S seconds (default: 600); Ctrl+C or SIGTERM stops it before\n" +
+        "  --seconds S  stop after S seconds (default: 600, at most 4294967); Ctrl+C or SIGTERM stops it before\n" +
         "  --hostile    answer the feature protocols as a hostile peer would (for hardening the client, not for a walk)\n" +
         "  --help, -h   print this usage\n" +
         "Listens on 127.0.0.1:20000. " + kPortVariable + " gives another port, for a second DevServer beside a running one:\n" +
@@ -66,6 +66,10 @@ public static class DevServerProgram
                     var value = args[++i];
                     if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0) || !double.IsFinite(s))
                         return Refuse(errors, "--seconds takes a number above 0, not '" + value + "'");
+                    // The server's stop timer reaches no further.
+                    if (s > LoopbackServer.kMaxLifetimeSeconds)
+                        return Refuse(errors, "--seconds takes at most " + LoopbackServer.kMaxLifetimeSeconds.ToString(CultureInfo.InvariantCulture)
+                                              + " (about 49 days), not '" + value + "'");
                     seconds = s;
                     continue;
                 default:

@@ -157,9 +157,13 @@ public class LoopbackServer : IDisposable
     // Tags whose replies wait for Release, with the replies held so far.
     private readonly Dictionary<long, List<(Connection conn, byte[] frame)>> m_Held = new();
 
+    /// <summary>The longest lifetime the stop timer takes (its milliseconds fit below uint.MaxValue), about 49 days.</summary>
+    public const double kMaxLifetimeSeconds = 4_294_967;
+
+    /// <param name="lifetimeSeconds">Seconds until it stops by itself; above <see cref="kMaxLifetimeSeconds"/>, it runs until disposed.</param>
     public LoopbackServer(double lifetimeSeconds = 15, int backlog = 16, int port = 0)
     {
-        m_Stop = new CancellationTokenSource(TimeSpan.FromSeconds(lifetimeSeconds));
+        m_Stop = lifetimeSeconds > kMaxLifetimeSeconds ? new CancellationTokenSource() : new CancellationTokenSource(TimeSpan.FromSeconds(lifetimeSeconds));
         m_Listener = new TcpListener(IPAddress.Loopback, port);
         m_Backlog = backlog;
         m_Listener.Start(backlog);

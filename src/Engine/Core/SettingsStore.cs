@@ -61,9 +61,10 @@ public static class SettingsStore
         if (!File.Exists(target)) return;
         int dropped = 0;
         string? text = null;
+        var marked = false;
         try
         {
-            text = ReadBounded(target);
+            text = ReadBounded(target, out marked);
             var root = JsonNode.Parse(text, documentOptions: s_Json) as JsonObject
                        ?? throw new JsonException("the settings file does not hold an object");
             var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -82,7 +83,7 @@ public static class SettingsStore
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException or InvalidDataException)
         {
             s_Values.Clear();
-            var failure = Failure(e, target, text);
+            var failure = Failure(e, target, text, marked);
             var kept = KeepOriginal(file, target, out var left);
             if (kept == null)
             {
@@ -115,13 +116,14 @@ public static class SettingsStore
     private static readonly string s_TooDeep = "nested too deep (more than " + kMaxDepth.ToString(CultureInfo.InvariantCulture) + " levels)";
 
     // Where and how reading failed, and the file's length, for the log: never the file's text, which
-    // the parser's and the decoder's messages quote (a salt written without quotes would show).
-    private static string Failure(Exception e, string target, string? text)
+    // the parser's and the decoder's messages quote (a salt written without quotes would show). Bytes
+    // are counted in the file, a skipped byte-order mark (<paramref name="marked"/>) included.
+    private static string Failure(Exception e, string target, string? text, bool marked)
     {
         var what = e switch
         {
             JsonException { LineNumber: { } line } json =>
-                (text != null && OpensTooDeep(text) ? s_TooDeep : "not JSON") + $" at line {(line + 1).ToString(CultureInfo.InvariantCulture)}, byte {(json.BytePositionInLine + 1 ?? 0).ToString(CultureInfo.InvariantCulture)} of the line",
+                (text != null && OpensTooDeep(text) ? s_TooDeep : "not JSON") + $" at line {(line + 1).ToString(CultureInfo.InvariantCulture)}, byte {((json.BytePositionInLine + 1 ?? 0) + (line == 0 && marked ? kMarkBytes : 0)).ToString(CultureInfo.InvariantCulture)} of the line",
             System.Text.DecoderFallbackException decoder => $"not UTF-8 at byte {decoder.Index.ToString(CultureInfo.InvariantCulture)}",
             ArgumentException => "a key is repeated",
             // The store's own, and the file system's: they name the file, not what it holds.
@@ -168,14 +170,24 @@ public static class SettingsStore
     private const UnixFileMode kOwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const UnixFileMode kOwnerOnlyFolder = kOwnerOnly | UnixFileMode.UserExecute;
 
-    /// <summary>The file's text; a file above <see cref="kMaxFileBytes"/> is refused unread.</summary>
-    private static string ReadBounded(string target)
+    // The UTF-8 byte-order mark's length (EF BB BF).
+    private const int kMarkBytes = 3;
+
+    /// <summary>
+    /// The file's text, without one leading byte-order mark (some editors save one; <paramref name="marked"/>
+    /// says it was there); a file above <see cref="kMaxFileBytes"/> is refused unread.
+    /// </summary>
+    private static string ReadBounded(string target, out bool marked)
     {
+        marked = false;
         using var stream = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         var bytes = ReadUpTo(stream, kMaxFileBytes + 1);
         if (bytes.Length > kMaxFileBytes)
             throw new InvalidDataException($"the file is larger than {kMaxFileBytes.ToString(CultureInfo.InvariantCulture)} bytes");
-        return new System.Text.UTF8Encoding(false, true).GetString(bytes);
+        // Decoded whole, so a byte that is not UTF-8 is named by its place in the file.
+        var text = new System.Text.UTF8Encoding(false, true).GetString(bytes);
+        marked = text.StartsWith('\uFEFF');
+        return marked ? text[1..] : text;
     }
 
     // A temporary file of a save untouched for this long belongs to no live writer.

@@ -7,7 +7,8 @@ public class HostResourceTests : ClientTest
 {
     public static TheoryData<string, string> Folders => new()
     {
-        { "missing", "the folder does not exist (run from the repository, or name the folder with --resources DIR)" },
+        // The folder was named with --resources: that folder is what the line names, without the default's hint.
+        { "missing", "the folder does not exist" },
         { "a file", "it is a file, not a folder" },
         { "empty", "131 of 131 table files are missing (res/excel/excel_accountlvl.bytes and 130 more)" },
         { "tables folder is a file", "131 of 131 table files are missing (res/excel/excel_accountlvl.bytes and 130 more)" },
@@ -72,13 +73,15 @@ public class HostResourceTests : ClientTest
     [Fact]
     public void The_packaged_folder_has_every_table_and_a_missing_default_folder_is_named()
     {
-        Assert.Null(HostPaths.TablesUnreadable(HostPaths.DefaultResources()));
+        Assert.Null(HostPaths.TablesUnreadable(HostPaths.DefaultResources(), named: false));
         var gone = Path.Combine(Path.GetTempPath(), "host-res-" + Guid.NewGuid().ToString("N"), "assets");
-        Assert.StartsWith("the folder does not exist", HostPaths.TablesUnreadable(gone));
+        Assert.Equal("the folder does not exist (run from the repository, or name the folder with --resources DIR)",
+            HostPaths.TablesUnreadable(gone, named: false));
+        Assert.Equal("the folder does not exist", HostPaths.TablesUnreadable(gone, named: true));
         var file = Path.GetTempFileName();
         try
         {
-            Assert.Equal("it is a file, not a folder", HostPaths.TablesUnreadable(file));
+            Assert.Equal("it is a file, not a folder", HostPaths.TablesUnreadable(file, named: false));
         }
         finally
         {

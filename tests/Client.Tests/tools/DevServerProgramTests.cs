@@ -134,6 +134,39 @@ public class DevServerProgramTests : ClientTest
         Assert.StartsWith("usage: DevServer", lines[1], StringComparison.Ordinal);
     }
 
+    // The server's stop timer reaches 4,294,967 s (about 49 days); a longer time is refused as a bad argument, never a crash.
+    [Theory]
+    [InlineData("4294968")]
+    [InlineData("4294967.5")]
+    [InlineData("1e10")]
+    [InlineData("1e300")]
+    public void A_time_beyond_the_servers_timer_is_named_before_the_usage_and_exits_two(string seconds)
+    {
+        // As the README starts it, with its salt, on a port of its own.
+        using var server = new ChildProgram(typeof(DevServerProgram).Assembly.Location, new[] { "--seconds", seconds },
+            new Dictionary<string, string> { [DevServerProgram.kSaltVariable] = kSalt, [DevServerProgram.kPortVariable] = ScriptedServer.RefusedPort().ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        var code = server.Exit(10_000);
+        Assert.True(code == 2, "exit code " + (code?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none: still running") + "\n" + server.output);
+        Assert.Equal("", server.standardOutput);
+        var lines = server.output.Split('\n');
+        Assert.Equal("DevServer: --seconds takes at most 4294967 (about 49 days), not '" + seconds + "'", lines[0]);
+        Assert.StartsWith("usage: DevServer", lines[1], StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", server.output);
+    }
+
+    [Theory]
+    [InlineData("4294967")]
+    [InlineData("4294966.9")]
+    [InlineData("600")]
+    public void A_time_the_timer_reaches_runs_the_server_until_it_is_stopped(string seconds)
+    {
+        using var stop = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
+        var (code, output, errors) = Run(new[] { "--seconds", seconds }, stop: stop.Token);
+        Assert.Equal((0, ""), (code, errors));
+        Assert.StartsWith("[DevServer] listening on 127.0.0.1:", output, StringComparison.Ordinal);
+        Assert.EndsWith("[DevServer] stopped: interrupted", output.TrimEnd(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_stop_before_its_time_and_the_end_of_its_time_each_print_their_stop_line()
     {
@@ -168,6 +201,8 @@ public class DevServerProgramTests : ClientTest
     [InlineData("65536")]
     [InlineData("20000x")]
     [InlineData("-1")]
+    [InlineData("abc")]
+    [InlineData("70000")]
     public void A_port_variable_that_is_not_a_port_is_named_and_exits_two(string port)
     {
         var output = new StringWriter();
