@@ -9,6 +9,7 @@ public sealed class BeginnerTests : LobbyTest
 {
     private const string kPage = "beginner";
     private const string kTip = "beginner_tip";
+    private const string kSelDup = "sel_dup_view";
     private const long kServerHero = 3001;
 
     private List<PDupInform>? m_Entries = new() { Entry(901, 1), Entry(902, 0), Entry(903, 0) };
@@ -17,14 +18,17 @@ public sealed class BeginnerTests : LobbyTest
 
     public BeginnerTests()
     {
-        ui.UsePackagedPanels(kPage, kTip);
-        folder.Json("res/ui/prefab/beginner_item", File.ReadAllText(Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/ui/prefab/beginner_item.json")));
+        ui.UsePackagedPanels(kPage, kTip, kSelDup);
+        ui.UsePackagedCells("beginner_item", "dup_list_item", "seldup_icon_item");
         Start(("GuideDup", TableBuilder.Rows(
                 new GuideDup { Id = 901, Name = "试炼一", Picture = 1250001, Picture2 = 1250002, Reward = { 2000001, 5 }, Desc = "说明一", TimeDesc = "3分钟" },
                 new GuideDup { Id = 902, Name = "试炼二", Picture = 1250001, Reward = { 2000001 }, Desc = "说明二" })),
             ("Item", Items(new Item { Id = 2000001, Name = "金币", Icon = 1250010 })),
             ("Text", TableBuilder.Rows(
                 new ReZovodiza.Text { Id = 1020002, SimpleChinese = "已完成 {0}/{1}" },
+                new ReZovodiza.Text { Id = 1020001, SimpleChinese = "新手试炼" },
+                new ReZovodiza.Text { Id = 1020003, SimpleChinese = "完成试炼领取奖励" },
+                new ReZovodiza.Text { Id = 1003007, SimpleChinese = "选择地下城" },
                 new ReZovodiza.Text { Id = LoginDataCenter.kNewHandTextId, SimpleChinese = "新手?" })));
         m_Server = Connect(s => s
             .Reply(Protocol.JudgeIfNewHand.Tag, _ => new JudgeIfNewHand.response { state = 1 })
@@ -189,6 +193,26 @@ public sealed class BeginnerTests : LobbyTest
         Assert.False(UiDriver.Visible(kTip, 13));
         Assert.False(UiDriver.Visible(kTip, 6));
         Assert.Equal("说明二", UiDriver.Text(kTip, 14));
+    }
+
+    [Fact]
+    public void The_page_shows_its_fixed_texts_and_its_first_tab_closes_it_for_the_dungeon_selection_without_a_request()
+    {
+        ui.Open(kPage);
+        PumpUntil(() => BeginnerDataCenter.instance.dupInformation.Count == 3);
+        frames.Step(3);
+
+        int[] fixedTexts = { 14, 15, 17, 18 };
+        Assert.Equal(new[] { "完成试炼领取奖励", "新手试炼", "选择地下城", "新手试炼" }, fixedTexts.Select(e => UiDriver.Text(kPage, e)));
+        Assert.All(fixedTexts, e => Assert.True(UiDriver.Visible(kPage, e), $"element {e} hidden"));
+
+        int sent = m_Server!.received.Count;
+        ui.Tap(kPage, 17);
+        frames.Step(10);
+        Assert.True(UiDriver.IsShown(kSelDup), "the tab did not open the dungeon selection");
+        Assert.False(UiDriver.IsShown(kPage), "the page stayed open under the dungeon selection");
+        Assert.False(UiDriver.IsShown(kTip));
+        Assert.Empty(m_Server.received.Skip(sent).Select(f => f.tag));
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using Corvane.Tests.Fixtures;
+using Engine;
+using ReZovodiza;
 using SprotoType;
 
 namespace Corvane.Tests.Lobby;
@@ -126,5 +128,75 @@ public sealed class DailyBoxTests : LobbyScreenTest
         PumpUntil(() => DailyBoxDataCenter.instance.dailyBoxData.yesterdayDiff == 1);
         Assert.Equal(2u, DailyBoxDataCenter.instance.dailyBoxData.todayDiff);
         Assert.True(UiDriver.IsShown(kLobby));
+    }
+
+    private void OpenBoxView()
+    {
+        OpenLobby();
+        ui.Tap(kLobby, 51);
+        PumpUntil(() => UiDriver.IsShown(kBoxView));
+        frames.Step(2);
+    }
+
+    private static List<UICell> Cells(int list) =>
+        UiDriver.Panel(kBoxView)!.GetUIScroll(list)!.GetCellData().OrderBy(c => c.index).Select(c => c.uicell).ToList();
+
+    public static TheoryData<int, uint[], string[]> Difficulties => new()
+    {
+        // tapped entry (today's is the third), reward icons and counts shown after it
+        { 1, new uint[] { 2000001 }, new[] { "5" } },
+        { 2, new uint[] { 2000003 }, new[] { "4" } },
+        { 3, new uint[] { 2000001, 2000002 }, new[] { "1", "3" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Difficulties))]
+    public void A_tapped_difficulty_alone_shows_its_selection_mark_and_its_rewards(int entry, uint[] icons, string[] counts)
+    {
+        StartTables(("DailyBox", TableBuilder.Rows(
+                new DailyBox { Id = 0, DupId1 = 0, Reward = 10 },
+                new DailyBox { Id = 1, DupId1 = 101, Reward = 12 },
+                new DailyBox { Id = 2, DupId1 = 102, Reward = 11 })),
+            ("RewardInside", TableBuilder.Rows(
+                new RewardInside { Id = 10, Show = { 2000001, 5 } },
+                new RewardInside { Id = 11, Show = { 2000001, 1, 2000002, 3, 7 } },
+                new RewardInside { Id = 12, Show = { 2000003, 4 } })));
+        OpenBoxView();
+        // The list opens on the entry before today's: the first one is above it until the player drags it down.
+        lobby.Scroll(kBoxView, 8, new Vector2(0, -100), 1);
+
+        ui.TapCell(kBoxView, 8, entry, 0);
+        frames.Step(2);
+        Assert.Equal(Enumerable.Range(1, 3).Select(i => i == entry), Cells(8).Select(c => c.GetUIElem(1)!.gameObject.activeInHierarchy));
+        var rewards = Cells(9);
+        Assert.Equal(icons, rewards.Select(c => c.GetUIImage(1)!.spriteId));
+        Assert.Equal(counts, rewards.Select(c => c.GetUITMPText(2)!.GetText()));
+
+        // A second tap moves the mark again: the one remembered from the first is hidden.
+        int other = entry == 1 ? 2 : 1;
+        ui.TapCell(kBoxView, 8, other, 0);
+        frames.Step(2);
+        Assert.Equal(Enumerable.Range(1, 3).Select(i => i == other), Cells(8).Select(c => c.GetUIElem(1)!.gameObject.activeInHierarchy));
+    }
+
+    [Fact]
+    public void A_tap_on_a_later_reward_opens_the_tip_of_that_rewards_item_at_its_frame()
+    {
+        OpenBoxView();
+        var frame = Cells(9)[1].GetUIElem(0)!;
+
+        ui.TapCell(kBoxView, 9, 2, 0);
+        PumpUntil(() => UiDriver.IsShown(GoodInfoHandle.kGoodTip));
+        frames.Step();
+
+        Assert.Equal("宝石", TipName());
+        Assert.Equal(2000002u, ((UIImage)UiDriver.Elem(GoodInfoHandle.kGoodTip, (int)GoodTip.ElemIndex.img_good)).spriteId);
+        Assert.Equal(Engine.UI.RectTransformUtility.GetWorldPosition(frame.transform), GoodInfoHandle.instance.goodTipPos);
+    }
+
+    private static string TipName()
+    {
+        var name = UiDriver.Text(GoodInfoHandle.kGoodTip, (int)GoodTip.ElemIndex.txt_name);
+        return name[(name.IndexOf('>') + 1)..name.LastIndexOf('<')];
     }
 }

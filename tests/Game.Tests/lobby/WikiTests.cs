@@ -31,7 +31,7 @@ public sealed class WikiTests : LobbyTest
 
     private void StartTables(params Treasure[] treasures)
     {
-        var qualities = Enumerable.Range(0, 7).Select(q => new QualityInfo { Id = (uint)q, Color = "c" + q, TreasureName = "Q" + q, UniversalFrame = 1000000 + (uint)q }).ToArray();
+        var qualities = Enumerable.Range(0, 7).Select(q => new QualityInfo { Id = (uint)q, Color = "c" + q, TreasureName = "Q" + q, UniversalFrame = 1000000 + (uint)q, TreasureFrame = 1100000 + (uint)q }).ToArray();
         Start(("Species", TableBuilder.Rows(m_Species.ToArray())),
             ("Skill", TableBuilder.Rows(
                 new Skill { Id = 1, Name = "火球", Icon = 11, FirstSpecies = { 1 }, WikiShow = 1 },
@@ -155,6 +155,22 @@ public sealed class WikiTests : LobbyTest
         Assert.Equal(shown, name.Length == 0 ? "" : name[(name.IndexOf('>') + 1)..name.LastIndexOf('<')]);
         Assert.Equal(listed.Length > 0, UiDriver.Visible(kTreasureWiki, 31));
         Assert.Equal(0.11764706f, UiDriver.Alpha(kTreasureWiki, tab), 5);
+    }
+
+    [Theory]
+    [InlineData(17, 6)]
+    [InlineData(12, 1)]
+    public void The_chosen_treasures_frame_and_its_cells_frame_are_its_qualitys_universal_frame(int tab, uint quality)
+    {
+        StartTables(Treasure(1, 6), Treasure(2, 1));
+        ui.OpenAndWait(kTreasureWiki);
+        frames.Step(2);
+        ui.Tap(kTreasureWiki, tab);
+        frames.Step(2);
+
+        Assert.True(UiDriver.Visible(kTreasureWiki, (int)WikiTreasureView.ElemIndex.icon_qua_bg));
+        Assert.Equal(1000000 + quality, ((UIImage)UiDriver.Elem(kTreasureWiki, (int)WikiTreasureView.ElemIndex.icon_qua_bg)).spriteId);
+        Assert.Equal(new[] { 1000000 + quality }, Cells(kTreasureWiki, 30).Select(c => c.GetUIImage(0)!.spriteId));
     }
 
     [Theory]
