@@ -14,7 +14,7 @@ public abstract class HeroScreenTest : UiTest
 {
     public const string kLobby = LobbyDriver.kLobby;
     public const string kPopup = LobbyDriver.kPopup;
-    public const string kHero = "hero_view", kReward = "hero_reward", kProf = "hero_prof", kActive = "hero_active";
+    public const string kHero = "hero_view", kReward = "hero_reward", kProf = "hero_prof", kActive = "hero_active", kRewardTip = "hero_reward_tip";
 
     protected readonly RecordingRawImageServices rawImages = new();
 
@@ -49,7 +49,7 @@ public abstract class HeroScreenTest : UiTest
     {
         lobby = new LobbyDriver(ui).Screens();
         lobby.script = Script;
-        ui.UsePackagedPanels(kHero, kReward, kProf, kActive, "hero_prof_tip", "hero_reward_tip");
+        ui.UsePackagedPanels(kHero, kReward, kProf, kActive, "hero_prof_tip", kRewardTip);
         foreach (var cell in new[] { "hero_view_item", "hero_reward_item", "hero_prof_item", "hero_prof_each_item" })
             folder.Json("res/ui/prefab/" + cell, File.ReadAllText(Path.Combine(Corvane.Host.HostPaths.DefaultResources(), "res/ui/prefab/" + cell + ".json")));
         ClientSeams.rawImageServices.Set(rawImages);
@@ -103,7 +103,7 @@ public abstract class HeroScreenTest : UiTest
                 new ProfSummary { Id = 7, ProfLvl = 2, Name = "七" }),
             ["Text"] = TableBuilder.Rows(
                 Text(1005009, "英雄"), Text(1005010, "下一阶："), Text(1005011, "职业等级"), Text(1005012, "激活"), Text(1005015, "未激活"),
-                Text(1005016, "英雄激活"), Text(1005025, "职业加成"), Text(1005026, "暂无加成"), Text(1005017, "恭喜"), Text(1005018, "点击关闭"), Text(1005019, "职业"), Text(1005023, "已激活"),
+                Text(1005016, "英雄激活"), Text(1005025, "职业加成"), Text(1005026, "暂无加成"), Text(1005017, "恭喜"), Text(1005018, "点击关闭"), Text(1005019, "职业"), Text(1005023, "已激活"), Text(1005024, "达到职业等级即可领取"),
                 Text(1005027, "属性"), Text(1005028, "属性奖励"), Text(1026001, "今日"), Text(1026002, "无"), Text(1026004, "说明"),
                 Text(1026005, "可领取"), Text(1026006, "点击领取")),
         };
@@ -140,6 +140,15 @@ public abstract class HeroScreenTest : UiTest
         var e = cell.GetUIElem(elem)!;
         e.RefreshUIRect();
         ui.TapAt(e.uiRect.center);
+    }
+
+    /// <summary>Whether element <paramref name="elem"/> shows a red dot drawn over its own rectangle.</summary>
+    protected static bool DotShownOn(string id, int elem)
+    {
+        var e = UiDriver.Elem(id, elem);
+        var dot = e.redDot?.imageGO;
+        if (e.redDot?.shown != true || dot == null || !dot.activeInHierarchy) return false;
+        return e.rectTransform!.worldRect.Contains(dot.GetComponent<Engine.UI.RectTransform>()!.worldRect.center);
     }
 
     protected static List<UICell> Cells(string id, int elem) =>

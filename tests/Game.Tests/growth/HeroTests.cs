@@ -23,6 +23,37 @@ public sealed class HeroTests : HeroScreenTest
         Assert.Equal("3", UiDriver.Text(kHero, 15));
     }
 
+    // The lobby's red modules and whether the roster has red heroes; the dots of tabs 1, 2 and 3 as shown.
+    [Theory]
+    [InlineData(new long[0], true, new[] { true, false, false })]
+    [InlineData(new long[] { 7 }, false, new[] { false, false, true })]
+    [InlineData(new long[] { 7 }, true, new[] { true, false, true })]
+    public void The_third_tab_reads_its_label_and_the_summary_rewards_dot_shows_on_that_tab_only(long[] modules, bool redHeroes, bool[] dots)
+    {
+        lobby.redDots = modules;
+        if (!redHeroes) roster.heroList!.ForEach(h => h.ifRed = 0);
+        OpenHeroes();
+        Assert.Equal(("英雄", "", "职业"), (UiDriver.Text(kHero, 12), UiDriver.Text(kHero, 13), UiDriver.Text(kHero, 14)));
+        Assert.Equal(dots, new[] { 12, 13, 14 }.Select(tab => DotShownOn(kHero, tab)));
+    }
+
+    [Fact]
+    public void The_tip_button_opens_the_reward_tip_over_the_page_with_its_text_and_a_touch_closes_it()
+    {
+        OpenReward(1);
+        ui.Tap(kReward, (int)HeroReward.ElemIndex.btn_tip);
+        PumpUntil(() => UiDriver.IsShown(kRewardTip));
+        frames.Step(2);
+        Assert.Equal("达到职业等级即可领取", UiDriver.Text(kRewardTip, (int)HeroRewardTip.ElemIndex.txt_con));
+        Assert.True(UiDriver.Visible(kRewardTip, (int)HeroRewardTip.ElemIndex.txt_con));
+        Assert.Equal(new[] { kReward, kRewardTip }, UiDriver.OpenPanels(EnumPanelGrade.Third).Select(p => p.id));
+
+        ui.Tap(kRewardTip, (int)HeroRewardTip.ElemIndex.close);
+        frames.Step(2);
+        Assert.False(UiDriver.IsShown(kRewardTip));
+        Assert.True(UiDriver.IsShown(kReward));
+    }
+
     [Fact]
     public void Summary_rows_outside_the_row_count_are_skipped_and_the_header_names_the_reached_steps()
     {

@@ -1,4 +1,5 @@
 using Corvane.Tests.Lobby;
+using Engine;
 using ReZovodiza;
 using SprotoType;
 using static Corvane.Tests.Lobby.LobbyDriver;
@@ -152,6 +153,32 @@ public abstract class ShopScreenTest : UiTest
         var e = cell.GetUIElem(elem)!;
         e.RefreshUIRect();
         ui.TapAt(e.uiRect.center);
+    }
+
+    /// <summary>
+    /// The sprite of the shown image a player reads beside <paramref name="amount"/>: the one of
+    /// <paramref name="container"/> (a panel or a cell) nearest to it on screen, which must touch it.
+    /// </summary>
+    protected static uint IconBeside(UIPanel container, UIElement amount)
+    {
+        var at = amount.rectTransform!.worldRect;
+        UIImage? near = null;
+        var nearest = float.MaxValue;
+        for (var i = 0; i < container.elemCount; i++)
+        {
+            if (container.GetUIElem(i) is not UIImage { spriteId: not 0 } image || !image.gameObject.activeInHierarchy) continue;
+            var v = image.rectTransform!.worldRect.center - at.center;
+            var d = v.x * v.x + v.y * v.y;
+            if (d < nearest) (near, nearest) = (image, d);
+        }
+        var text = amount is UITMPText t ? t.GetText() : "";
+        Assert.True(near != null, $"no icon is shown near '{text}'");
+        var r = near!.rectTransform!.worldRect;
+        var gapX = Math.Max(0f, Math.Max(r.xMin - at.xMax, at.xMin - r.xMax));
+        var gapY = Math.Max(0f, Math.Max(r.yMin - at.yMax, at.yMin - r.yMax));
+        var slack = 0.25f * Math.Min(Math.Min(at.width, at.height), Math.Min(r.width, r.height));
+        Assert.True(gapX <= slack && gapY <= slack, $"the icon nearest to '{text}' (sprite {near.spriteId}) stands {gapX}, {gapY} away from it");
+        return near.spriteId;
     }
 
     /// <summary>The server clock at <paramref name="second"/> seconds since 1970.</summary>

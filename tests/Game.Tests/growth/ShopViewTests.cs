@@ -1,4 +1,5 @@
 using Engine;
+using ReZovodiza;
 using SprotoType;
 
 namespace Corvane.Tests.Growth;
@@ -41,6 +42,58 @@ public sealed class ShopViewTests : ShopScreenTest
         Assert.Equal(new[] { "730", "40", "0" }, new[] { 54, 55, 56 }.Select(i => UiDriver.Text(kShop, i)));
         Assert.Equal("商店等级 3", UiDriver.Text(kShop, 61));
         Assert.Equal("40/100", UiDriver.Text(kShop, 62));
+    }
+
+    // A product beside a plain one: its discount flag, price before, final price and sale state; whether its
+    // strike mark shows and the price before it. The mark follows the flag, not the prices.
+    [Theory]
+    [InlineData(1u, 80u, 50u, 0L, true, "80")]
+    [InlineData(1u, 30u, 30u, 0L, true, "30")]
+    [InlineData(1u, 40u, 20u, 2L, false, "")]
+    [InlineData(0u, 90u, 60u, 0L, false, "")]
+    [InlineData(2u, 95u, 70u, 0L, false, "")]
+    public void The_strike_mark_and_the_price_before_show_on_discounted_products_on_sale_only(uint discount, uint before, uint price, long state,
+        bool mark, string shownBefore)
+    {
+        main.product = new List<PProduct> { P(101), P(102, state) };
+        OpenShop(("ShopItem", TableBuilder.Rows(
+            new ShopItem { Id = 101, Item = 2000004, ProductType = 3, CurrencyType = 2, FinalPrice = 120 },
+            new ShopItem { Id = 102, Item = 2000005, ProductType = 3, CurrencyType = 2, FinalPrice = price, Discount = discount, OriginalPrice = before })));
+
+        var cells = Cells(kShop, 2);
+        Assert.Equal(new[] { false, mark }, cells.Select(c => c.GetUIElem(10)!.gameObject.activeInHierarchy));
+        Assert.Equal(new[] { "", shownBefore }, cells.Select(c => c.GetUITMPText(9)!.GetText()));
+        Assert.Equal(new[] { "120", state == 2 ? "" : price.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+            cells.Select(c => c.GetUITMPText(8)!.GetText()));
+    }
+
+    // Each amount on the page, as the player reads it, and the icon beside it: the money bar's three
+    // currencies (their amounts differ) and the prices of two products or packs in gold and in gems.
+    [Theory]
+    [InlineData(kShop, 8, "120", "50")]
+    [InlineData(kGift, 9, "60", "35")]
+    public void Every_amount_on_the_page_stands_beside_the_icon_of_its_own_currency(string page, int price, string inGold, string inGems)
+    {
+        main.product = new List<PProduct> { P(101), P(102) };
+        main.item = gifts.item = new List<PItem> { new() { id = kGold, num = 730 }, new() { id = kGem, num = 40 }, new() { id = 2000003, num = 7 } };
+        gifts.gifts!.Add(new PGift { id = 202, state = 0, nowSum = 35, beforeSum = 35, products = new List<PProduct>() });
+        var packs = ("ShopGiftpack", TableBuilder.Rows(new ShopGiftpack { Id = 201, Name = "新手礼包", Currency = 2 },
+            new ShopGiftpack { Id = 202, Name = "宝石礼包", Currency = 3 }));
+        if (page == kShop) OpenShop(packs);
+        else OpenGiftPage(packs);
+
+        var pnl = UiDriver.Panel(page)!;
+        foreach (var (amount, icon) in new[] { ("730", 11u), ("40", 12u), ("7", 13u) })
+        {
+            var shown = Enumerable.Range(0, pnl.elemCount).Select(pnl.GetUIElem)
+                .Single(e => e is UITMPText t && t.gameObject.activeInHierarchy && t.GetText() == amount);
+            Assert.Equal((amount, icon), (amount, IconBeside(pnl, shown!)));
+        }
+
+        var cells = Cells(page, 2);
+        Assert.Equal(new[] { inGold, inGems }, cells.Select(c => c.GetUITMPText(price)!.GetText()));
+        foreach (var (cell, icon) in cells.Zip(new[] { 11u, 12u }))
+            Assert.Equal((cell.GetUITMPText(price)!.GetText(), icon), (cell.GetUITMPText(price)!.GetText(), IconBeside(cell, cell.GetUIElem(price)!)));
     }
 
     [Theory]
