@@ -5,8 +5,12 @@ public sealed class ConfirmTipView : RunMenuView
 {
     public enum ElemIndex
     {
+        m_CloseImg = 0,
+        m_ContentTxt = 2,
         m_SureBtn = 3,
+        m_SureTxt = 4,
         m_CancelBtn = 5,
+        m_CancelTxt = 6,
     }
 
     public ConfirmTipView(string name) : base(name, EnumPanelGrade.Fourth) { }

@@ -8,6 +8,9 @@ public sealed class DieSelectView : UIView
         m_CloseImg = 0,
         m_ReliveBtn = 2,
         m_GiveUpBtn = 4,
+        m_Title = 6,
+        m_GiveUpTxt = 7,
+        m_ReliveTxt = 8,
     }
 
     public DieSelectView(string name) : base(name, EnumPanelGrade.Third) { }

@@ -10,6 +10,21 @@ namespace Corvane.Run;
 /// </summary>
 public sealed class DimensionMainView : UIView
 {
+    public enum ElemIndex
+    {
+        m_Progress = 4,
+        m_TaskList = 5,
+        m_TaskNameBg = 6,
+        m_ExitBtn = 7,
+        m_RewardBtn = 9,
+        m_TaskName = 12,
+        m_DimensionName = 13,
+        m_TimeTxt = 14,
+        m_ExitTxt = 15,
+        m_RewardTxt = 16,
+        m_ExitUIFx = 17,
+    }
+
     public const uint kDoneLink = 1130019;
     public const uint kOpenLink = 1130020;
     public const uint kReadyFx = 112;
@@ -72,26 +87,26 @@ public sealed class DimensionMainView : UIView
 
     protected override void OnBind(UIPanel pnl)
     {
-        m_Progress = pnl.GetUIImage(4);
-        m_TaskList = pnl.GetUIScroll(5);
-        m_TaskNameBg = pnl.GetUIImage(6);
-        m_ExitBtn = pnl.GetUIImage(7);
-        m_RewardBtn = pnl.GetUIImage(9);
-        m_TaskName = pnl.GetUITMPText(12);
-        m_DimensionName = pnl.GetUITMPText(13);
-        m_TimeTxt = pnl.GetUITMPText(14);
-        m_ExitTxt = pnl.GetUITMPText(15);
-        m_ExitUIFx = pnl.GetUIRawImage(17);
+        m_Progress = pnl.GetUIImage((int)ElemIndex.m_Progress);
+        m_TaskList = pnl.GetUIScroll((int)ElemIndex.m_TaskList);
+        m_TaskNameBg = pnl.GetUIImage((int)ElemIndex.m_TaskNameBg);
+        m_ExitBtn = pnl.GetUIImage((int)ElemIndex.m_ExitBtn);
+        m_RewardBtn = pnl.GetUIImage((int)ElemIndex.m_RewardBtn);
+        m_TaskName = pnl.GetUITMPText((int)ElemIndex.m_TaskName);
+        m_DimensionName = pnl.GetUITMPText((int)ElemIndex.m_DimensionName);
+        m_TimeTxt = pnl.GetUITMPText((int)ElemIndex.m_TimeTxt);
+        m_ExitTxt = pnl.GetUITMPText((int)ElemIndex.m_ExitTxt);
+        m_ExitUIFx = pnl.GetUIRawImage((int)ElemIndex.m_ExitUIFx);
     }
 
     protected override void OnLoad(UIPanel pnl)
     {
         Listen(MsgEnum.UpdateDimensionTask, m_UpdateDimensionTask);
         Listen(MsgEnum.RoomEnter, m_OnRoomChange);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 12, m_SubmitClick);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, 5, m_ClickListFunc);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, 7, m_ExitClick);
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, 9, static (_, _, _) => { });
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, (int)ElemIndex.m_TaskName, m_SubmitClick);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, (int)ElemIndex.m_TaskList, m_ClickListFunc);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kClick, (int)ElemIndex.m_ExitBtn, m_ExitClick);
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 2, UITouch.kList, (int)ElemIndex.m_RewardBtn, static (_, _, _) => { });
     }
 
     protected override void OnShow()

@@ -10,6 +10,21 @@ namespace Corvane.Run;
 /// </summary>
 public sealed class GodHoodView : UIView
 {
+    public enum ElemIndex
+    {
+        m_WholeBg = 0,
+        m_Bg = 1,
+        m_LineUp = 2,
+        m_Title = 3,
+        m_Attr = 4,
+        m_SkillName = 5,
+        m_SkillDetail = 6,
+        m_LevelTxt = 7,
+        m_CurrentKill = 8,
+        m_LineBg = 9,
+        m_Root = 10,
+    }
+
     public const float kTEXTHEIGHT = 40f;
     public const uint kTitleText = 1006007;
     public const uint kKillText = 1006008;
@@ -56,16 +71,16 @@ public sealed class GodHoodView : UIView
 
     protected override void OnBind(UIPanel pnl)
     {
-        m_WholeBg = pnl.GetUIImage(0);
-        m_Bg = pnl.GetUIImage(1);
-        m_LineUp = pnl.GetUIImage(2);
-        m_Title = pnl.GetUITMPText(3);
-        m_Attr = pnl.GetUITMPText(4);
-        m_SkillName = pnl.GetUITMPText(5);
-        m_SkillDetail = pnl.GetUITMPText(6);
-        m_LevelTxt = pnl.GetUITMPText(7);
-        m_CurrentKill = pnl.GetUITMPText(8);
-        m_LineBg = pnl.GetUIImage(9);
+        m_WholeBg = pnl.GetUIImage((int)ElemIndex.m_WholeBg);
+        m_Bg = pnl.GetUIImage((int)ElemIndex.m_Bg);
+        m_LineUp = pnl.GetUIImage((int)ElemIndex.m_LineUp);
+        m_Title = pnl.GetUITMPText((int)ElemIndex.m_Title);
+        m_Attr = pnl.GetUITMPText((int)ElemIndex.m_Attr);
+        m_SkillName = pnl.GetUITMPText((int)ElemIndex.m_SkillName);
+        m_SkillDetail = pnl.GetUITMPText((int)ElemIndex.m_SkillDetail);
+        m_LevelTxt = pnl.GetUITMPText((int)ElemIndex.m_LevelTxt);
+        m_CurrentKill = pnl.GetUITMPText((int)ElemIndex.m_CurrentKill);
+        m_LineBg = pnl.GetUIImage((int)ElemIndex.m_LineBg);
         m_BgRectTrans = m_Bg?.rectTransform;
         m_LineUpTrans = m_LineUp?.rectTransform;
         m_TitleTrans = m_Title?.rectTransform;
@@ -77,7 +92,7 @@ public sealed class GodHoodView : UIView
     }
 
     protected override void OnLoad(UIPanel pnl) =>
-        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, 0, UITouch.OnClick(CloseGodHoodFunc));
+        pnl.AddTrigger(UITrigger.TriggerType.UINormal, 1, UITouch.kClick, (int)ElemIndex.m_WholeBg, UITouch.OnClick(CloseGodHoodFunc));
 
     protected override void OnShow()
     {

@@ -5,7 +5,9 @@ public sealed class InsideSettingView : RunMenuView
 {
     public enum ElemIndex
     {
+        m_CloseImg = 0,
         m_ReBackBtn = 2,
+        m_ReBackTxt = 4,
         m_StopBtn = 5,
         m_StopTxt = 7,
         m_ExitBtn = 8,

@@ -17,8 +17,13 @@ public sealed class SelDimensionView : UIView
         m_GotoBtn = 4,
         m_TreasureLvl = 5,
         m_DimensionRoot = 6,
+        m_Title = 27,
         m_GotoTxt = 28,
         m_TipTxt = 29,
+        m_EquipTxt = 30,
+        m_EquipLvl = 31,
+        m_TreasureTxt = 32,
+        m_StarLvlTxt = 33,
     }
 
     /// <summary>Slot k (0 to 3): its world icon, selection image, lock mark and name at these elements + 5k.</summary>

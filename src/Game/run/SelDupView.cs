@@ -12,11 +12,13 @@ public sealed class SelDupView : UIView
     public enum ElemIndex
     {
         m_TipIcon = 1,
+        m_BackBg = 5,
         m_BackIcon = 6,
         m_LevelList = 7,
         m_TopLookBg = 9,
         m_TopLookBtn = 10,
         m_StartBg = 13,
+        m_StartIcon = 14,
         m_LeftLookRoot = 15,
         m_LeftLookBtn = 16,
         m_MainTxt = 38,

@@ -126,6 +126,21 @@ public class DimensionRoadTests : RoomsTest
     }
 
     [Fact]
+    public void A_pushed_treasure_level_redraws_the_star_of_the_world_picked()
+    {
+        EnterAndOffer();   // the stars as asked at the dungeon list: world 1 at suit 11, world 2 at none
+        static uint Star() => ((UIImage)UiDriver.Elem(kSelDim, (int)SelDimensionView.ElemIndex.m_TreasureLvl)).spriteId;
+        ui.Tap(kSelDim, 13);
+        PumpUntil(() => Received(Protocol.SelectChallengeRoom.Tag) == 1);
+        Assert.Equal(SelDimensionView.kNoStar, Star());
+
+        Push(Protocol.SuitIdToActivedMaxSuit.Tag, new SuitIdToActivedMaxSuit.response { maxId = new List<long> { 0, 11 } });
+        PumpUntil(() => SelDupDataCenter.instance.maxSuitIDList is [0, 11]);
+        frames.Step();
+        Assert.Equal(1100041u, Star());
+    }
+
+    [Fact]
     public void A_refused_creation_keeps_the_selection_and_logs_the_code()
     {
         m_CreateErr = 12;

@@ -287,6 +287,42 @@ public sealed class HudTests : HudTest
         PumpUntil(() => Received(Protocol.LeaveDup.Tag) == 1);
     }
 
+    // The boss room's end of a round: rounds left, the last round once the dimension offer is over, the last round while it runs.
+    [Theory]
+    [InlineData(2L, 3L, false, "本轮胜利", true)]
+    [InlineData(3L, 3L, false, "挑战完成", true)]
+    [InlineData(3L, 3L, true, "", false)]
+    public void The_hud_names_the_dungeon_and_a_round_s_end_shows_the_round_won_or_at_the_last_round_the_challenge_done(
+        long round, long rounds, bool offerOpen, string shown, bool leave)
+    {
+        EnterHud();
+        Assert.Equal("幽暗森林", Text(LevelMainView.kDupName));
+        if (offerOpen)
+        {
+            // The room exists already: the offer's time is kept and no selection opens.
+            Push(Protocol.ChallengeInfo.Tag, new ChallengeInfo.response { selectTime = (long)((now + 60) * 1000), challengeRoomCreateTime = 1 });
+            PumpUntil(() => DimensionDataCenter.instance.selectTStamp != 0);
+        }
+
+        Push(Protocol.SyncBossInfo.Tag, new SyncBossInfo.response { curRound = round, maxRound = rounds, bossEnd = 1 });
+        PumpUntil(() => LevelDataCenter.instance.levelData is { bossEnd: 1 } d && d.curRound == round);
+        Step();
+        Assert.Equal(shown, Text(LevelMainView.kStateTxt));
+        Assert.Equal(leave, Visible(LevelMainView.kLeaveBtn));
+    }
+
+    [Fact]
+    public void The_devoured_treasure_count_reads_held_over_most_and_stays_behind_its_tip_icon()
+    {
+        EnterHud();
+        Push(Protocol.ShowOnTreasureDevourScene.Tag, new ShowOnTreasureDevourScene.response { devourTreasureTypeNum = 2, devourTreasureTypeNumMax = 5 });
+        PumpUntil(() => Corvane.RunBuild.EquipDataCenter.instance.devourTreasureTypeNumMax == 5);
+        Step();
+        Assert.Equal("2/5", Text(LevelMainView.kDevourTxt));
+        Assert.False(Visible(LevelMainView.kDevourTxt));
+        Assert.True(Visible(LevelMainView.kDevourTip));
+    }
+
     // Per room: gold shortcut shown, its sprite and trigger; the ice-fire shortcut's sprite; the time-line marker shown.
     [Theory]
     [InlineData(RoomType.GoldRoom, false, 1070022u, false, 1070021u, true)]

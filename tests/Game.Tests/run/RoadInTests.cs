@@ -1,3 +1,5 @@
+using Engine;
+using ReZovodiza;
 using SprotoType;
 
 namespace Corvane.Tests.Run;
@@ -178,6 +180,56 @@ public sealed class RoadInTests : RunTest
         Assert.Equal(0, Received(Protocol.SelectHeroId.Tag));
     }
 
+    private void OpenHeroes()
+    {
+        OpenSelection();
+        ui.Tap(kSelDup, 13);
+        PumpUntil(() => UiDriver.IsShown(kHeroSel));
+    }
+
+    [Theory]
+    [InlineData(1L, true, "1")]
+    [InlineData(0L, false, "")]
+    public void The_refresh_button_s_badge_counts_the_refreshes_left_and_is_gone_with_none(long refreshes, bool shown, string count)
+    {
+        refresh = refreshes;
+        OpenHeroes();
+        var button = UiDriver.Elem(kHeroSel, 50);
+        var badge = button.redDot;
+        Assert.Equal((shown, count), (badge?.shown == true, badge?.countText ?? ""));
+        if (!shown) return;
+        Assert.True(button.rectTransform!.worldRect.Contains(badge!.imageGO!.GetComponent<Engine.UI.RectTransform>()!.worldRect.center),
+            "the badge should sit on the refresh button");
+
+        // The last one spent: the new offer's badge is gone.
+        refresh = 0;
+        ui.Tap(kHeroSel, 51);
+        PumpUntil(() => HeroSelDataCenter.instance.refreshCount == 0);
+        frames.Step();
+        Assert.False(button.redDot!.shown, "the badge should be gone once no refresh is left");
+    }
+
+    [Fact]
+    public void Each_card_shows_its_hero_s_proficiency_level_on_the_offer_and_after_a_refresh()
+    {
+        SelectDupId.response Offer(params long[] levels) => new()
+        {
+            heroIdList = levels.Select((l, k) => new PSelectHero { id = k + 1, proLvl = l, awakeLvl = 1, fileEquipmentSuit = 1 }).ToList(),
+            choice = 3, refresh = 1, suitBag = Enumerable.Range(1, 5).Select(i => new PSuitBag { id = i }).ToList(),
+        };
+        OpenSelection();
+        server!.Reply(Protocol.SelectDupId.Tag, _ => Offer(4, 7, 9));
+        ui.Tap(kSelDup, 13);
+        PumpUntil(() => UiDriver.IsShown(kHeroSel));
+        Assert.Equal(new[] { "4", "7", "9" }, Enumerable.Range(0, 3).Select(k => UiDriver.Text(kHeroSel, 19 + 12 * k)));
+
+        server.Reply(Protocol.SelectDupId.Tag, _ => Offer(12, 5, 3));
+        ui.Tap(kHeroSel, 51);
+        PumpUntil(() => HeroSelDataCenter.instance.pSelectHeroeList[0].proLvl == 12);
+        frames.Step();
+        Assert.Equal(new[] { "12", "5", "3" }, Enumerable.Range(0, 3).Select(k => UiDriver.Text(kHeroSel, 19 + 12 * k)));
+    }
+
     [Theory]
     [InlineData(1L, 5001u)]   // a passive talent skill
     [InlineData(2L, 5002u)]   // an active one
@@ -233,6 +285,22 @@ public sealed class DungeonListTests : RunTest
         Assert.Equal(stars, Received(Protocol.SuitIdToActivedMaxSuit.Tag));
     }
 
+    [Fact]
+    public void Only_locked_cards_carry_the_lock_and_the_end_connectors_are_left_off_the_outer_cards()
+    {
+        OpenSelection();   // unlocked 101 and 102, then the locked 103: cards in cells 3 to 5
+        PumpUntil(() => Enumerable.Range(3, 3).All(n => UiDriver.Cell(kSelDup, 7, n) != null));
+        frames.Step();
+        var cards = Enumerable.Range(3, 3).Select(n => UiDriver.Cell(kSelDup, 7, n)!).ToArray();
+
+        Assert.Equal(new[] { false, false, true }, cards.Select(c => c.GetUIElem(4)!.gameObject.activeInHierarchy));
+        Assert.Equal(new[] { 0f, 1f, 1f }, cards.Select(c => c.GetUIImage(0)!.GetAlpha()));
+        Assert.Equal(new[] { 1f, 1f, 0f }, cards.Select(c => c.GetUIImage(1)!.GetAlpha()));
+        // The card without its right connector is the rightmost on screen.
+        var x = cards.Select(c => c.GetUIElem(2)!.rectTransform!.worldRect.center.x).ToArray();
+        Assert.True(x[0] < x[1] && x[1] < x[2], "cards at x " + string.Join(", ", x));
+    }
+
     [Theory]
     [InlineData(1L, 0f)]
     [InlineData(2L, -224.5f)]
@@ -245,5 +313,58 @@ public sealed class DungeonListTests : RunTest
         PumpUntil(() => UiDriver.IsShown(kHeroSel));
         Assert.Equal(x, UiDriver.Elem(kHeroSel, 59).rectTransform!.anchoredPosition.x);
         Assert.All(Enumerable.Range(0, 3), k => Assert.Equal(k < offered, UiDriver.Visible(kHeroSel, 8 + 12 * k)));
+    }
+}
+
+/// <summary>The hero selection's attribute button: the summary it opens counts the plan of the hero chosen.</summary>
+public sealed class HeroPlanAttributesTests : RunTest
+{
+    private const string kAttrView = "archive_attr_view";
+    private const long kMail = 301033001, kGlove = 301034001;
+
+    public HeroPlanAttributesTests()
+    {
+        ui.UsePackagedPanels(kAttrView);
+        ui.UsePackagedCells("archive_attr_item");
+    }
+
+    // Mail and glove make the two-piece suit.
+    protected override (string table, byte[] bytes)[] runTables() => new[]
+    {
+        ("ArchiveEquipment", TableBuilder.Rows(
+            new ArchiveEquipment { Id = (uint)kMail, Name = "锁甲", Part = 3, Suit = 1 },
+            new ArchiveEquipment { Id = (uint)kGlove, Name = "手套", Part = 4, Suit = 1 })),
+        ("ArchiveEquipmentSuit", TableBuilder.Rows(new ArchiveEquipmentSuit { Id = 1, Name = "秘银", Need = 2, Desc = "攻击+5%" })),
+    };
+
+    // Hero 1 wears plan 1 (empty), hero 2 plan 2 (the suit).
+    [Theory]
+    [InlineData(1, new[] { "秘银:攻击+5%\n" })]
+    [InlineData(0, new string[0])]
+    public void The_attribute_button_opens_the_summary_of_the_chosen_hero_s_plan(int card, string[] suits)
+    {
+        OpenSelection();
+        server!.Reply(Protocol.SelectDupId.Tag, _ => new SelectDupId.response
+        {
+            heroIdList = new List<PSelectHero> { Hero(1), new() { id = 2, proLvl = 2, awakeLvl = 1, fileEquipmentSuit = 2 }, Hero(3) },
+            choice = 3, refresh = 1,
+            suitBag = Enumerable.Range(1, 5).Select(i => new PSuitBag
+            {
+                id = i,
+                equipment = i == 2 ? new List<PFileEasyEquipment> { new() { id = kMail, uid = 11 }, new() { id = kGlove, uid = 12 } } : new List<PFileEasyEquipment>(),
+            }).ToList(),
+        }).Reply(Protocol.ShowOnFileEquipmentAttrSum.Tag, _ => new ShowOnFileEquipmentAttrSum.response());
+        var totals = 0;
+        MsgManager.instance.Add(MsgEnum.UpdateAllArchiveAttrInfo, () => totals++);
+        ui.Tap(kSelDup, 13);
+        PumpUntil(() => UiDriver.IsShown(kHeroSel));
+        ui.Tap(kHeroSel, 8 + 12 * card);
+        PumpUntil(() => UiDriver.Visible(kHeroSel, 44));
+
+        ui.Tap(kHeroSel, 63);
+        PumpUntil(() => UiDriver.IsShown(kAttrView) && totals == 1);
+        frames.Step(2);
+        var cells = UiDriver.Panel(kAttrView)!.GetUIScroll(3)!.GetCellData().OrderBy(c => c.index);
+        Assert.Equal(suits, cells.Select(c => c.uicell.GetUITMPText(3)!.GetText()));
     }
 }
