@@ -48,6 +48,17 @@ public sealed class ViewElementIndexTests : ClientTest
         Assert.Empty(misnamed);
     }
 
+    // A field row names its element too where the panel has an element of that name in snake case
+    // (m_StartIcon, start_icon): two swapped rows each name the other's element.
+    [Theory]
+    [MemberData(nameof(Ids))]
+    public void Every_field_row_whose_name_the_packaged_panel_gives_an_element_is_that_element(string id)
+    {
+        var layout = Layout(id);
+        if (layout is not { IsEnum: true }) return;
+        Assert.Empty(PanelTemplates.FieldRowsAstray(id, layout));
+    }
+
     /// <summary>The names of <paramref name="layout"/> whose index is no element of the packaged panel <paramref name="panel"/> carrying it.</summary>
     public static List<string> Misplaced(string panel, Type layout) => PanelTemplates.Misplaced(panel, layout);
 }
