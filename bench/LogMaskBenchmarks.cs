@@ -26,6 +26,7 @@ public class LogMaskBenchmarks
         DeepPercent,        // %252525…: one more round of decoding each time
         Commas,             // token=a,b,b,b…
         BasicRun,           // Basic+Basic+…: a scheme word whose value holds the next one
+        InvisibleNames,     // to\u00ADken\U000E0041=x&\uFEFFBearer a …: secret names and scheme words with invisible characters
         QuerySchemes,       // a://a://…: addresses without a query, for the error line's query cut
         Queries,            // a://b?c=1 a://b?c=1 …: addresses that each lose a query, for the same cut
         AnswerLongString,   // {"s":"aaaa…"}
@@ -66,6 +67,7 @@ public class LogMaskBenchmarks
             Shape.DeepPercent => "%" + Repeat("25", Chars - 1),
             Shape.Commas => "token=a," + Repeat("b,", Chars - 8),
             Shape.BasicRun => Repeat("Basic+", Chars),
+            Shape.InvisibleNames => Repeat("to\u00ADken\U000E0041=x&\uFEFFBearer a ", Chars),
             Shape.QuerySchemes => Repeat("a://", Chars),
             Shape.Queries => Repeat("a://b?c=1 ", Chars),
             Shape.AnswerLongString => "{\"s\":\"" + Repeat("a", Chars - 8) + "\"}",

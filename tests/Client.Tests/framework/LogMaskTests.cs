@@ -18,7 +18,7 @@ public sealed class LogMaskTests : ClientTest
 
     // Every form a reader of the line could turn back into the secret: percent-decoded (also with "+"
     // as a space), JSON escapes undone, compatibility forms folded and base64 runs decoded.
-    private static string Revealed(string text)
+    internal static string Revealed(string text)
     {
         var forms = new List<string> { text };
         var decoded = text;
@@ -157,12 +157,88 @@ public sealed class LogMaskTests : ClientTest
         Assert.Contains("Pl41n", answer);
     }
 
+    // Invisible characters, Unicode's format category: the zero-width ones, the soft hyphen, direction
+    // marks, embeddings, overrides and isolates, invisible operators, deprecated format controls, the
+    // Mongolian vowel separator and tag characters (surrogate pairs in a string).
+    private static readonly int[] s_Invisible =
+    {
+        0x200B, 0x200C, 0x200D, 0x2060, 0xFEFF, 0x00AD, 0x200E, 0x200F, 0x202A, 0x202E, 0x2066, 0x2069,
+        0x2061, 0x2064, 0x206A, 0x206F, 0x180E, 0xE0001, 0xE0041, 0xE007F,
+    };
+
+    // Where one stands ("~"): a line of text, and where an answer or a request carries the same secret
+    // as a member or field name (null: as a text inside a string, or a field's value).
+    public static readonly Dictionary<string, (string text, string? name)> InvisiblePlaces = new()
+    {
+        ["inside the name"] = ("to~ken=S3cr3tV4l&hero=Pl41n", "to~ken"),
+        ["before ="] = ("token~=S3cr3tV4l&hero=Pl41n", "token~"),
+        ["around :"] = ("sign ~:~ S3cr3tV4l, hero: Pl41n", null),
+        ["in a quoted name"] = ("body={\\\"pass~word\\\":\\\"S3cr3tV4l\\\",\\\"hero\\\":\\\"Pl41n\\\"}", "pass~word"),
+        ["in a header's name"] = ("Cookie~: lang=en; id=S3cr3tV4l\nHost: Pl41n", null),
+        ["before Bearer"] = ("sent ~Bearer S3cr3tV4l and hero=Pl41n", null),
+        ["after Bearer"] = ("sent Bearer~ S3cr3tV4l and hero=Pl41n", null),
+        ["before Basic"] = ("sent ~Basic dTpTM2NyM3RWNGw= and hero=Pl41n", null),
+        ["before a value's scheme"] = ("token=~Bearer S3cr3tV4l&hero=Pl41n", null),
+        ["after a value's scheme"] = ("token=Bearer~ S3cr3tV4l&hero=Pl41n", null),
+    };
+
+    public static TheoryData<string, string> InvisibleRows()
+    {
+        var rows = new TheoryData<string, string>();
+        foreach (var place in InvisiblePlaces.Keys)
+            foreach (var c in s_Invisible) rows.Add(place, "U+" + c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+        return rows;
+    }
+
+    /// <summary>The place's text, and its member or field name, with the character ("U+200B") where "~" stands.</summary>
+    public static (string text, string? name) InvisibleAt(string place, string character)
+    {
+        var c = char.ConvertFromUtf32(Convert.ToInt32(character[2..], 16));
+        var (text, name) = InvisiblePlaces[place];
+        return (text.Replace("~", c), name?.Replace("~", c));
+    }
+
+    // An invisible character is read as not there: wherever it stands, a secret shows neither in a text
+    // nor in an answer, as a string's text or as a member's name.
+    [Theory]
+    [MemberData(nameof(InvisibleRows))]
+    public void AnInvisibleCharacterHidesNoSecret(string place, string character)
+    {
+        var (text, name) = InvisibleAt(place, character);
+        var answers = new List<string> { JsonSerializer.Serialize(new { note = text }) };
+        if (name != null) answers.Add("{" + JsonSerializer.Serialize(name) + ":\"" + kSecret + "\",\"hero\":\"Pl41n\"}");
+
+        foreach (var output in answers.Select(LogMask.LogAnswer).Prepend(LogMask.MaskText(text)))
+        {
+            Assert.False(Revealed(output).Contains(kSecret, StringComparison.Ordinal), place + " showed the secret: " + output);
+            Assert.Contains("Pl41n", output);
+        }
+    }
+
+    // ... nor makes a plain word secret: a name is read as the word it spells.
+    [Theory]
+    [MemberData(nameof(InvisibleCharacters))]
+    public void AnInvisibleCharacterInsideAPlainWordKeepsItPlain(string character)
+    {
+        var c = char.ConvertFromUtf32(Convert.ToInt32(character[2..], 16));
+        var text = "pass~age=north&by~pass=Pl41n&de~sign=east&sign~al=west".Replace("~", c);
+        var answer = JsonSerializer.Serialize(new Dictionary<string, string> { ["pass" + c + "age"] = "north", ["de" + c + "sign"] = "east" });
+
+        Assert.Equal(text, LogMask.MaskText(text));
+        Assert.Contains("north", LogMask.LogAnswer(answer));
+        Assert.Contains("east", LogMask.LogAnswer(answer));
+        Assert.False(LogMask.IsSecret("sign" + c + "al"), "sign" + c + "al should be plain");
+    }
+
+    public static TheoryData<string> InvisibleCharacters() =>
+        new(s_Invisible.Select(c => "U+" + c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture)));
+
     // Pieces that open and close the forms the mask reads: names, separators, quotes, escapes,
-    // objects, markup, paths, addresses, encodings, compatibility forms, line breaks, zero-width characters.
+    // objects, markup, paths, addresses, encodings, compatibility forms, line breaks, invisible characters.
     private static readonly string[] s_Pieces =
     {
         "a", "token", "note", "Basic", "Bearer", "Cookie", "=", ":", ": ", "\t", "+", " ", ",", ";", "&", "\"", "'", "\\", "\\\"",
-        "{", "}", "[", "]", "<", ">", "/", "://", "@", "%", "%25", "%3D", "eyJ", "dTpT", "==", ".", "-", "_", "\n", "\u2028", "\u200B", "ｔｏｋｅｎ", "＝", "İ", "登录", "5",
+        "{", "}", "[", "]", "<", ">", "/", "://", "@", "%", "%25", "%3D", "eyJ", "dTpT", "==", ".", "-", "_", "\n", "\u2028", "\u200B", "\u00AD", "\U000E0041", "ｔｏｋｅｎ", "＝", "İ", "登录", "5",
     };
 
     // Whatever stands before and after it, a secret pair in a text or in an answer's string never

@@ -36,7 +36,8 @@ public static partial class LogMask
 
     /// <summary>
     /// A secret name. The name is first folded (compatibility forms to their plain letters, so
-    /// fullwidth letters read as ASCII; accents and the dot of "İ" dropped), then split into words at
+    /// fullwidth letters read as ASCII; accents, the dot of "İ" and invisible characters of Unicode's
+    /// format category dropped, so "pass\u200Bage" is "passage"), then split into words at
     /// every character that is no letter or digit ("_", "-", "."), at case changes ("sortKey"), before
     /// a letter after a digit and between ASCII letters and those of another script, each word read
     /// in invariant lower case; the whole name, and the name without its separators, are read as one
@@ -147,14 +148,15 @@ public static partial class LogMask
 
     private static bool IsWordChar(char c) => char.IsLetterOrDigit(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark;
 
-    // Compatibility decomposition without the marks, and the dotless i as i.
+    // Compatibility decomposition without the marks and the invisible characters, and the dotless i as i.
     private static string Folded(ReadOnlySpan<char> name)
     {
         var decomposed = name.ToString().Normalize(NormalizationForm.FormKD);
         var folded = new StringBuilder(decomposed.Length);
-        foreach (var c in decomposed)
+        for (var i = 0; i < decomposed.Length; i++)
         {
-            if (CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark) continue;
+            var c = decomposed[i];
+            if (CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark || IsInvisible(decomposed, i)) continue;
             folded.Append(c == 'ı' ? 'i' : c);
         }
 

@@ -20,14 +20,14 @@ public static partial class LogMask
     /// <summary>
     /// A text for a log line with the values of secret names (see <see cref="IsSecret"/>) masked:
     /// pairs ("token=…", "token: '…'", "\"token\":\"…\"", also JSON-escaped, with "+", a tab or a
-    /// no-break space for the space, zero-width characters in or after the name, the value on the
-    /// next line after any line break), the whole value of a cookie or
-    /// authorization header, markup ("&lt;token&gt;…"), path segments ("/token/…/"), the user part of
-    /// addresses, bearer credentials and basic ones (one longer than any user and password undecoded),
-    /// base64 JSON and percent-encoded texts (decoded for as many rounds as it takes, up to eight; a
-    /// text masked after decoding is shown decoded). The first <see cref="kMaxExamined"/>
-    /// characters are read, in time linear in their length; the rest is logged by its length. The
-    /// text itself when nothing in it is secret.
+    /// no-break space for the space, the value on the next line after any line break), the whole
+    /// value of a cookie or authorization header, markup ("&lt;token&gt;…"), path segments
+    /// ("/token/…/"), the user part of addresses, bearer credentials and basic ones (one longer than
+    /// any user and password undecoded), base64 JSON and percent-encoded texts (decoded for as many
+    /// rounds as it takes, up to eight; a text masked after decoding is shown decoded). Invisible
+    /// characters (Unicode's format category) in a name, a scheme word or the gap after either are
+    /// read as not there. The first <see cref="kMaxExamined"/> characters are read, in time linear in
+    /// their length; the rest is logged by its length. The text itself when nothing in it is secret.
     /// </summary>
     public static string MaskText(string? text) => MaskText(text, 0, new Reading());
 
@@ -121,10 +121,10 @@ public static partial class LogMask
                     continue;
                 }
 
-                if (IsNameChar(m_Text[i]))
+                if (IsNameChar(m_Text, i))
                 {
                     var end = i + 1;
-                    while (end < Length && IsNameChar(m_Text[end])) end++;
+                    while (end < Length && IsNameChar(m_Text, end)) end++;
                     var next = Name(i, end);
                     i = next == end ? Base64AfterDots(i, end) : next;
                     continue;
@@ -188,7 +188,7 @@ public static partial class LogMask
 
         private readonly int SkipGap(int at, ref bool tab)
         {
-            while (at < Length && (At(at) is ' ' or '\t' or '+' || IsZeroWidth(m_Text[at])))
+            while (at < Length && (At(at) is ' ' or '\t' or '+' || IsInvisible(m_Text, at)))
             {
                 tab |= m_Text[at] == '\t';
                 at++;
@@ -211,10 +211,10 @@ public static partial class LogMask
             if (m_Text[at] is '{' or '[') return Mask(at, Balanced(at), at);
 
             var end = at;
-            if (IsNameChar(m_Text[end]))
+            if (IsNameChar(m_Text, end))
             {
                 var word = end;
-                while (word < Length && IsNameChar(m_Text[word])) word++;
+                while (word < Length && IsNameChar(m_Text, word)) word++;
                 if (word < Length && At(word) is ' ' or '\t' or '+' && IsValueScheme(end, word))
                 {
                     var tab = false;
@@ -263,7 +263,7 @@ public static partial class LogMask
             if (at >= Length || char.IsWhiteSpace(At(at))) return true;
             while (at < Length && (m_Text[at] == '\\' || IsQuote(m_Text[at]))) at++;
             var end = at;
-            while (end < Length && IsNameChar(m_Text[end])) end++;
+            while (end < Length && IsNameChar(m_Text, end)) end++;
             var tab = false;
             end = end > at ? Separator(end, ref tab) : end;
             return end < Length && At(end) is '=' or ':';
@@ -318,18 +318,30 @@ public static partial class LogMask
         // "Bearer …" standing alone, or "Basic …" whose value is a base64 "user:password".
         private readonly bool IsCredentialScheme(int start, int end, out bool basic)
         {
-            var word = m_Text.AsSpan(start, end - start);
-            basic = word.Equals("basic", StringComparison.OrdinalIgnoreCase);
-            return basic || word.Equals("bearer", StringComparison.OrdinalIgnoreCase);
+            basic = Spells(start, end, "basic");
+            return basic || Spells(start, end, "bearer");
         }
 
         // The scheme word a secret value may start with ("Authorization: Bearer …").
         private readonly bool IsValueScheme(int start, int end)
         {
-            var word = m_Text.AsSpan(start, end - start);
             foreach (var scheme in s_ValueSchemes)
-                if (word.Equals(scheme, StringComparison.OrdinalIgnoreCase)) return true;
+                if (Spells(start, end, scheme)) return true;
             return false;
+        }
+
+        // The run [start, end) is the word in any case, read without its invisible characters.
+        private readonly bool Spells(int start, int end, string word)
+        {
+            var at = 0;
+            for (var i = start; i < end; i++)
+            {
+                if (IsInvisible(m_Text, i)) continue;
+                if (at == word.Length || char.ToUpperInvariant(m_Text[i]) != char.ToUpperInvariant(word[at])) return false;
+                at++;
+            }
+
+            return at == word.Length;
         }
 
         private static readonly string[] s_ValueSchemes = { "bearer", "basic", "digest", "token", "negotiate" };
@@ -468,17 +480,32 @@ public static partial class LogMask
         _ => c,
     };
 
+    // A letter, a digit, a mark, "_", "-", "." or an invisible character at: a character of a name.
+    private static bool IsNameChar(string text, int at) => IsNameChar(text[at]) || IsInvisiblePair(text, at);
+
     private static bool IsNameChar(char c)
     {
         if (c < 128) return char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.';
         var folded = Fold(c);
         if (folded != c) return IsNameChar(folded);
-        return char.IsLetterOrDigit(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark || IsZeroWidth(c);
+        return char.IsLetterOrDigit(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark || IsInvisible(c);
     }
 
-    // Invisible characters that do not end a name: "to\u200Bken" is read as one name, split into words
-    // where they stand and whole without them.
-    private static bool IsZeroWidth(char c) => c is '\u200B' or '\u200C' or '\u200D' or '\u2060' or '\uFEFF';
+    // An invisible character at (Unicode's format category: the zero-width characters, the soft hyphen,
+    // direction marks, tags, …), a tag as either half of its surrogate pair. It does not end a name and
+    // is read as not there: "to\u200Bken" is "token", "pass\u200Bage" is "passage".
+    private static bool IsInvisible(string text, int at) => IsInvisible(text[at]) || IsInvisiblePair(text, at);
+
+    private static bool IsInvisible(char c) => c >= 128 && CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format;
+
+    private static bool IsInvisiblePair(string text, int at)
+    {
+        var c = text[at];
+        if (char.IsHighSurrogate(c)) return at + 1 < text.Length && char.IsLowSurrogate(text[at + 1]) && IsFormat(char.ConvertToUtf32(c, text[at + 1]));
+        return char.IsLowSurrogate(c) && at > 0 && char.IsHighSurrogate(text[at - 1]) && IsFormat(char.ConvertToUtf32(text[at - 1], c));
+    }
+
+    private static bool IsFormat(int codePoint) => CharUnicodeInfo.GetUnicodeCategory(codePoint) == UnicodeCategory.Format;
 
     private static bool IsBase64(char c) => char.IsAsciiLetterOrDigit(c) || c is '+' or '/' or '-' or '_';
 

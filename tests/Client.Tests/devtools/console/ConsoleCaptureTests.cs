@@ -172,6 +172,65 @@ public class ConsoleCaptureTests : ConsoleTest
         }, iter: 20_000, threads: 1);
     }
 
+    // Letters before an address are read once, not again from each letter: one line of 64,000 costs
+    // about what eight lines of 8,000 cost. A pattern that backtracks reads the run once per letter,
+    // eight times as much on the long line; the bound lies between.
+    [Fact]
+    public void A_long_line_has_its_query_cut_in_time_that_grows_with_its_length()
+    {
+        const double kMostRatio = 3;
+        static string Line(int letters) => new string('a', letters) + " https://h/x?token=1 end";
+        var (shortLine, longLine) = (Line(8_000), Line(64_000));
+        Assert.Equal(new string('a', 64_000) + " https://h/x end", ConsoleLogEvent.StripQueryStrings(longLine));
+
+        var eightShort = Best(() =>
+        {
+            for (var i = 0; i < 8; i++) ConsoleLogEvent.StripQueryStrings(shortLine);
+        }, 5);
+        var oneLong = Best(() => ConsoleLogEvent.StripQueryStrings(longLine), 5, eightShort * kMostRatio);
+
+        Assert.True(oneLong <= eightShort * kMostRatio,
+            $"one line of 64,000 letters took {oneLong / eightShort:F1} times as long as eight of 8,000 ({oneLong * 1000:F2} ms of processor time against {eightShort * 1000:F2} ms)");
+    }
+
+    // The best processor time of this thread over a few runs: a busy machine delays the thread between
+    // its slices, which the thread's own clock does not count.
+    private static double Best(Action run, int runs, double? bound = null)
+    {
+        var best = double.MaxValue;
+        for (var i = 0; i < runs; i++)
+        {
+            var start = ThreadClock.Seconds();
+            run();
+            best = Math.Min(best, ThreadClock.Seconds() - start);
+            // Twice past the bound no noise explains: another run would not change the verdict.
+            if (bound is { } most && best > most * 2) break;
+        }
+
+        return best;
+    }
+
+    private static class ThreadClock
+    {
+        private const int kThreadCpuTime = 3; // CLOCK_THREAD_CPUTIME_ID
+
+        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+        private struct TimeSpec
+        {
+            public long seconds;
+            public long nanoseconds;
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        public static double Seconds()
+        {
+            if (ClockGetTime(kThreadCpuTime, out var time) != 0) throw new InvalidOperationException("the thread's processor clock cannot be read");
+            return time.seconds + time.nanoseconds / 1e9;
+        }
+    }
+
     [Fact]
     public void Secret_message_fields_are_masked_in_the_event()
     {

@@ -1,3 +1,4 @@
+using Corvane.Tests.Framework;
 using Engine;
 using Engine.Platform;
 using HotConfig = Corvane.Resources.Config;
@@ -255,6 +256,23 @@ public sealed class SigningAndTipsTests : UpdateTest
         Assert.Equal(Md5Hex(string.Join("&", new[] { (name, value), ("a", "1") }.OrderBy(p => p.Item1, StringComparer.Ordinal).Select(p => p.Item1 + p.Item2)) + kSalt), request.form[^1].Value);
         Assert.Contains(log.infos, l => l.StartsWith("PhpRequire:http://api.test/?", StringComparison.Ordinal));
         Assert.DoesNotContain(kSecret, string.Join("\n", log.entries.Select(e => e.message)));
+    }
+
+    // A field whose name or value holds an invisible character is sent as given and logged without its secret.
+    [Theory]
+    [MemberData(nameof(LogMaskTests.InvisibleRows), MemberType = typeof(LogMaskTests))]
+    public void AnInvisibleCharacterInARequestFieldHidesNoSecretInTheLog(string place, string character)
+    {
+        var (text, name) = LogMaskTests.InvisibleAt(place, character);
+        var fields = name != null ? new[] { name, kSecret, "hero", "Pl41n" } : new[] { "note", text };
+
+        PHPTool.PhpRequire("http://api.test", fields, null);
+
+        var request = Assert.Single(m_Web.requests);
+        Assert.Equal(fields[1], request.form[0].Value);
+        var line = Assert.Single(log.infos, l => l.StartsWith("PhpRequire:", StringComparison.Ordinal));
+        Assert.False(LogMaskTests.Revealed(line).Contains(kSecret, StringComparison.Ordinal), place + " showed the secret: " + line);
+        Assert.Contains("Pl41n", line);
     }
 
     [Fact]
