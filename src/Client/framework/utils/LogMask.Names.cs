@@ -148,10 +148,33 @@ public static partial class LogMask
 
     private static bool IsWordChar(char c) => char.IsLetterOrDigit(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark;
 
+    // The name with each lone surrogate as U+FFFD: the decomposition refuses a text holding one.
+    private static string Sound(ReadOnlySpan<char> name)
+    {
+        var text = name.ToString();
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (!char.IsSurrogate(text[i])) continue;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else return string.Create(text.Length, text, static (chars, from) =>
+            {
+                from.AsSpan().CopyTo(chars);
+                for (var j = 0; j < chars.Length; j++)
+                {
+                    if (!char.IsSurrogate(chars[j])) continue;
+                    if (char.IsHighSurrogate(chars[j]) && j + 1 < chars.Length && char.IsLowSurrogate(chars[j + 1])) j++;
+                    else chars[j] = '\uFFFD';
+                }
+            });
+        }
+
+        return text;
+    }
+
     // Compatibility decomposition without the marks and the invisible characters, and the dotless i as i.
     private static string Folded(ReadOnlySpan<char> name)
     {
-        var decomposed = name.ToString().Normalize(NormalizationForm.FormKD);
+        var decomposed = Sound(name).Normalize(NormalizationForm.FormKD);
         var folded = new StringBuilder(decomposed.Length);
         for (var i = 0; i < decomposed.Length; i++)
         {

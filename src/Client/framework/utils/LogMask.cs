@@ -33,8 +33,8 @@ public static partial class LogMask
 
     private static string NotJson(string text) => "<" + text.Length.ToString(CultureInfo.InvariantCulture) + " chars, not JSON>";
 
-    // The masked form of a JSON text; null when it is not JSON, too deep, or repeats a member name
-    // (what it holds cannot be told apart).
+    // The masked form of a JSON text; null when it is not JSON, too deep, repeats a member name
+    // (what it holds cannot be told apart) or escapes a lone surrogate (it cannot be read as text).
     private static JsonWriting? Masked(string text, int nest, Reading reading)
     {
         JsonDocument document;
@@ -42,15 +42,25 @@ public static partial class LogMask
         {
             document = JsonDocument.Parse(text, s_Json);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // Not JSON; or a name escaping a lone surrogate, which the repeated-name check cannot read.
             return null;
         }
 
         using (document)
         {
             var writing = new JsonWriting(nest, reading);
-            writing.Write(document.RootElement, 0);
+            try
+            {
+                writing.Write(document.RootElement, 0);
+            }
+            catch (InvalidOperationException)
+            {
+                // A name or a string escaping a lone surrogate cannot be read as text.
+                return null;
+            }
+
             return writing.Finish();
         }
     }

@@ -275,6 +275,26 @@ public sealed class SigningAndTipsTests : UpdateTest
         Assert.Contains("Pl41n", line);
     }
 
+    // A lone surrogate cannot be read as text: the answer is logged by its length and still handed on,
+    // and a field named with one is sent and logged.
+    [Theory]
+    [InlineData("""{"to\ud800ken":"S3cr3tV4l"}""")]
+    [InlineData("""{"note":"S3cr3tV4l \udc00"}""")]
+    [InlineData("""{"data":"{\"token\":\"S3cr3tV4l\ud800\"}"}""")]
+    public void AnAnswerWithAnUnreadableEscapeIsLoggedByItsLengthAndStillHandedOn(string answer)
+    {
+        string? answered = null;
+        PHPTool.PhpRequire("http://api.test", new[] { "a", "1", "to\ud800ken", "x" }, t => answered = t);
+        Assert.Single(m_Web.requests).Succeed(answer);
+        frames.Step(2);
+
+        Assert.Equal(answer, answered);
+        Assert.Contains("PHP(http://api.test) content: <" + answer.Length + " chars, not JSON>", log.infos);
+        Assert.Contains(log.infos, l => l.StartsWith("PhpRequire:http://api.test/?", StringComparison.Ordinal));
+        Assert.DoesNotContain(kSecret, string.Join("\n", log.entries.Select(e => e.message)));
+        Assert.Empty(log.exceptions);
+    }
+
     [Fact]
     public void TheVersionRequestLogsItsAddressWithTheSignatureMasked()
     {
