@@ -210,27 +210,6 @@ public class ConsoleCaptureTests : ConsoleTest
         return best;
     }
 
-    private static class ThreadClock
-    {
-        private const int kThreadCpuTime = 3; // CLOCK_THREAD_CPUTIME_ID
-
-        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-        private struct TimeSpec
-        {
-            public long seconds;
-            public long nanoseconds;
-        }
-
-        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-        private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-        public static double Seconds()
-        {
-            if (ClockGetTime(kThreadCpuTime, out var time) != 0) throw new InvalidOperationException("the thread's processor clock cannot be read");
-            return time.seconds + time.nanoseconds / 1e9;
-        }
-    }
-
     [Fact]
     public void Secret_message_fields_are_masked_in_the_event()
     {

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using HotConfig = Corvane.Resources.Config;
 
@@ -223,27 +222,5 @@ public sealed class ManifestTests : UpdateTest
         Assert.Equal(read.toAdd, read.toDelete);
         Assert.True(hundredThousand <= tenThousand * kMostGrowth,
             $"100,000 entries took {hundredThousand / tenThousand:F1} times as long as 10,000 ({hundredThousand * 1000:F1} ms of processor time against {tenThousand * 1000:F1} ms)");
-    }
-
-    /// <summary>The processor time of the calling thread, which time spent waiting for a core does not advance.</summary>
-    private static class ThreadClock
-    {
-        private const int kThreadCpuTime = 3; // CLOCK_THREAD_CPUTIME_ID
-
-        [StructLayout(LayoutKind.Sequential)]
-        private struct TimeSpec
-        {
-            public long seconds;
-            public long nanoseconds;
-        }
-
-        [DllImport("libc", EntryPoint = "clock_gettime")]
-        private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-        public static double Seconds()
-        {
-            if (ClockGetTime(kThreadCpuTime, out var time) != 0) throw new InvalidOperationException("the thread's processor clock cannot be read");
-            return time.seconds + time.nanoseconds / 1e9;
-        }
     }
 }
