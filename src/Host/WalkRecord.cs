@@ -28,6 +28,14 @@ public sealed class WalkRecord
         internal readonly Regex? valuePattern = value == null ? null : new Regex(value, RegexOptions.CultureInvariant);
     }
 
+    /// <summary>
+    /// Where the developer server's wall clock stands in a recorded walk: the dates the lobby shows are
+    /// the same on every run. Nine tenths past the second: the server's due times are whole seconds, so a
+    /// time left reads just under its whole value (a box due in 5 h shows "4h 59m") however far the
+    /// client's estimate of the server's time has moved on from the last heartbeat.
+    /// </summary>
+    public static readonly DateTimeOffset kServerClock = new(2026, 1, 1, 0, 0, 0, 900, TimeSpan.Zero);
+
     /// <summary>What a left-out value reads as in the record.</summary>
     public const string kLeftOut = "~";
 
