@@ -97,6 +97,7 @@ public static class HostRun
             if (walk != null)
             {
                 walk.waitingForReply = () => net!.waitingFor;
+                walk.repliesWithin = seconds => net!.WaitingFor(seconds);
                 walk.unanswered = () => net!.oldestUnanswered;
                 walk.cannotGoOn = () => net!.cannotGoOn;
             }

@@ -46,6 +46,9 @@ public sealed class WalkScript
 
     // How long a step waits for a quiet moment, in seconds of real time, before it records the screens anyway.
     private const double kQuietWaitSeconds = 5;
+
+    // How young a request must be for the record of a step to wait for its reply.
+    private const double kRecordReplySeconds = 1;
     private readonly System.Diagnostics.Stopwatch m_QuietClock = new();
     private List<KeyValuePair<string, string>>? m_LastLook;
 
@@ -77,6 +80,9 @@ public sealed class WalkScript
     public Func<string?>? waitingForReply { get; set; }
 
     private string? replyWaited => waitingForReply?.Invoke();
+
+    /// <summary>The request made less than the given seconds ago whose reply has not come; none when there is none (set by the Host).</summary>
+    public Func<double, string?>? repliesWithin { get; set; }
 
     /// <summary>
     /// The oldest request whose reply has not come, however long ago ("Auth, sent 30.0 s ago"), which
@@ -391,15 +397,16 @@ public sealed class WalkScript
         Next(step);
     }
 
-    // With a record asked for: records the screens at a quiet moment, with nothing loading, no clip
-    // playing and nothing changed since the frame before (or once the step has waited long enough for
-    // that); false while it waits. A tap or drag comes here with no reply on the way; a step that waits
-    // for a screen does not wait for replies too, as a player reads a screen while a request is out.
+    // With a record asked for: records the screens at a quiet moment, with no reply on the way, nothing
+    // loading, no clip playing and nothing changed since the frame before (or once the step has waited
+    // long enough for that); false while it waits. A tap or drag comes here with no reply on the way; a
+    // step that waits for a screen waits for the replies to requests made in the last second, no longer:
+    // a screen may show only for a while, and a request the server leaves unanswered would hold it.
     private bool Recorded(Step step)
     {
         if (record == null) return true;
         if (!m_QuietClock.IsRunning) m_QuietClock.Restart();
-        var quiet = !Loading() && !WalkRecord.ClipsPlaying();
+        var quiet = repliesWithin?.Invoke(kRecordReplySeconds) == null && !Loading() && !WalkRecord.ClipsPlaying();
         var look = record.Look();
         var same = m_LastLook != null && Same(look, m_LastLook);
         m_LastLook = look;

@@ -29,10 +29,19 @@ internal static class WalkRecordLeftOut
         .. kBoth,
         new(@"^ice_fire_room_view #5 monster1_cd_txt$", "text", "the time left to the ice monster's return", @"\d+:\d+"),
         new(@"^dimension_main_view #14 time_txt$", "text", "the time left to the dimension's challenge", @"\d+:\d+"),
+        new(@"^enhance_tip_view #[2-7] txt_[0-5]$", "rect", "the tip's texts roll down a step every tenth of a second from the tip's opening"),
+        new(@"^enhance_tip_view #[2-7] txt_[0-5]$", "alpha", "the tip's texts fade as they roll down"),
+        new(@"^enhance_tip_view #7 txt_5$", "*", "the tip's sixth text shows once it has rolled down far enough"),
         new(@"^buff_tip_view #3 buff_time$", "text", "the buff's time left, drawn on the tip's tick: none until its first tick, then the seconds left"),
         new(@"^player_blood #3 relive_time$", "text",
             "the relive countdown, which keeps after the relive the last value it showed: that of the frame before the relive's push", @"\d+(\.\d)?"),
     ];
 
-    public static readonly WalkRecord.LeftOut[] kNewPlayer = kBoth;
+    public static readonly WalkRecord.LeftOut[] kNewPlayer =
+    [
+        .. kBoth,
+        new(@"^pause_view #\d+ ", "*",
+            "the server pauses the trial run 0.3 s after its start and resumes it 0.3 s later, on its own clock: whether the pause "
+            + "screen is up at the run's first steps depends on how long the room took to load"),
+    ];
 }

@@ -10,11 +10,12 @@ public class WalkRecordTests : UiTest
     private const string kWaitTap = """{ "steps": [ { "wait": "a", "elem": 1 }, { "tap": "a", "elem": 0 } ] }""";
 
     // Ticks the walk before each frame, as the Host does, with a record, until it ends either way.
-    private WalkRecord Record(string json, WalkRecord.LeftOut[]? leftOut = null, Action<int>? beforeFrame = null)
+    private WalkRecord Record(string json, WalkRecord.LeftOut[]? leftOut = null, Action<int>? beforeFrame = null, Func<double, string?>? repliesWithin = null)
     {
         var record = new WalkRecord(leftOut);
         var walk = WalkScript.Parse(json);
         walk.record = record;
+        walk.repliesWithin = repliesWithin;
         for (var i = 0; i < 120 && !walk.finished && walk.failure == null; i++)
         {
             beforeFrame?.Invoke(i);
@@ -76,6 +77,27 @@ public class WalkRecordTests : UiTest
     }
 
     private const string kWaitBoth = """{ "steps": [ { "wait": "a", "elem": 1 }, { "wait": "b", "elem": 1 } ] }""";
+
+    [Fact]
+    public void A_step_that_waits_for_a_screen_records_once_the_replies_to_the_last_seconds_requests_have_come()
+    {
+        TestPanels.Register(ui, "a", EnumPanelGrade.First);
+        ui.OpenAndWait("a");
+        string? waiting = "GetAllRedPoint";
+        var within = new List<double>();
+        var record = Record(kWaitTap, beforeFrame: i =>
+        {
+            if (i != 8) return;
+            waiting = null;
+            Txt().SetText("answered");
+        }, repliesWithin: seconds =>
+        {
+            within.Add(seconds);
+            return waiting;
+        });
+        Assert.EndsWith(" text=\"answered\"", Screen(record, 0)["a #1 txt"]);
+        Assert.All(within, s => Assert.Equal(1, s));
+    }
 
     [Fact]
     public void Left_out_values_read_the_same_on_every_run_and_only_they_do()
