@@ -18,13 +18,15 @@ namespace Corvane.Host;
 public sealed class WalkRecord
 {
     /// <summary>
-    /// A value kept out of the record: the field (<c>text</c>, <c>rect</c>, <c>sprite</c>, <c>alpha</c>, or
+    /// A value kept out of the record: the field (<c>rect</c>, <c>sprite</c>, <c>alpha</c>, <c>text</c>, ..., or
     /// <c>*</c> for the whole element) of the elements whose key matches <paramref name="element"/>; with
     /// <paramref name="value"/>, only the parts of the field that match it.
     /// </summary>
     public sealed record LeftOut(string element, string field, string reason, string? value = null)
     {
-        internal readonly Regex keyPattern = new(element, RegexOptions.CultureInvariant);
+        internal readonly Regex keyPattern = field == "*" || Array.IndexOf(kFields, field) >= 0
+            ? new(element, RegexOptions.CultureInvariant)
+            : throw new ArgumentException("a record has no field '" + field + "'", nameof(field));
         internal readonly Regex? valuePattern = value == null ? null : new Regex(value, RegexOptions.CultureInvariant);
     }
 
@@ -79,7 +81,7 @@ public sealed class WalkRecord
         var lines = new List<KeyValuePair<string, string>>();
         ScreenCheck.EachElement(e =>
         {
-            if (Shown(e.elem) is { } value && Kept(e.key, value) is { } kept) lines.Add(new(e.key, kept));
+            if (Line(e.key, e.elem) is { } line) lines.Add(new(e.key, line));
             return null;
         });
         return lines;
@@ -91,49 +93,77 @@ public sealed class WalkRecord
     /// <summary>Records the open panels as the step sees them.</summary>
     public void Take(string header) => Add(header, Look());
 
-    // What a player sees of a shown element; none for one hidden.
-    private static string? Shown(UIElement elem)
+    // The fields of a line, in the order they are written.
+    private static readonly string[] kFields = { "rect", "off", "sprite", "alpha", "fx", "model", "turn", "text" };
+
+    // What a player sees of a shown element, with its left-out fields, or parts of them, read as "~"
+    // (a field left out whole the same whether the element shows it or not); none for an element hidden
+    // or left out whole.
+    private string? Line(string key, UIElement elem)
     {
         if (elem.destroyed || !elem.gameObject.activeInHierarchy) return null;
-        var text = new StringBuilder();
+        if (!m_LeftOutOf.TryGetValue(key, out var leftOut))
+            m_LeftOutOf[key] = leftOut = m_LeftOut.Where(l => l.keyPattern.IsMatch(key)).ToArray();
+        var fields = Fields(elem);
+        foreach (var l in leftOut)
+        {
+            if (l.field == "*") return null;
+            if (l.valuePattern == null) fields[l.field] = kLeftOut;
+            else if (fields.TryGetValue(l.field, out var value)) fields[l.field] = l.valuePattern.Replace(value, kLeftOut);
+        }
+
+        var line = new StringBuilder();
+        foreach (var name in kFields)
+        {
+            if (!fields.TryGetValue(name, out var value)) continue;
+            if (line.Length > 0) line.Append(' ');
+            if (name == "off") line.Append(name);
+            else if (name == "rect" && value != kLeftOut) line.Append("rect(").Append(value).Append(')');
+            else line.Append(name).Append('=').Append(value);
+        }
+
+        return line.Length > 0 ? line.ToString() : "shown";
+    }
+
+    private static Dictionary<string, string> Fields(UIElement elem)
+    {
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
         if (elem.rectTransform is { } rt)
         {
             var r = rt.worldRect;
-            text.Append(CultureInfo.InvariantCulture, $"rect({Whole(r.center.x)},{Whole(r.center.y)} {Whole(r.width)}x{Whole(r.height)})");
+            fields["rect"] = Whole(r.center.x) + "," + Whole(r.center.y) + " " + Whole(r.width) + "x" + Whole(r.height);
         }
 
         var graphic = elem.GetComponent<Graphic>();
-        if (graphic != null && !graphic.enabled) return Field(text, "off");
-        if (elem is UIImage { spriteId: not 0 } image) Field(text, "sprite=" + image.spriteId.ToString(CultureInfo.InvariantCulture));
-        else if (graphic is Image { sprite: { } sprite }) Field(text, "sprite=" + Quoted(sprite.name));
+        if (graphic != null && !graphic.enabled)
+        {
+            fields["off"] = "";
+            return fields;
+        }
+
+        if (elem is UIImage { spriteId: not 0 } image) fields["sprite"] = image.spriteId.ToString(CultureInfo.InvariantCulture);
+        else if (graphic is Image { sprite: { } sprite }) fields["sprite"] = Quoted(sprite.name);
         var alpha = (graphic?.color.a ?? 1f) * CanvasGroup.GetAlphaInHierarchy(elem.transform);
-        if (alpha != 1f) Field(text, "alpha=" + alpha.ToString("0.###", CultureInfo.InvariantCulture));
+        if (alpha != 1f) fields["alpha"] = alpha.ToString("0.###", CultureInfo.InvariantCulture);
+        if (elem is UIRawImage raw) Drawn(fields, raw);
         var words = graphic switch
         {
             RichText rich => rich.text,
             Text plain => plain.text,
             _ => null,
         };
-        if (elem is UIRawImage raw) Drawn(text, raw);
-        if (!string.IsNullOrEmpty(words)) Field(text, "text=" + Quoted(words));
-        return text.Length > 0 ? text.ToString() : "shown";
+        if (!string.IsNullOrEmpty(words)) fields["text"] = Quoted(words);
+        return fields;
     }
 
     // What a raw image draws: an effect, a model and the way the model is turned (in whole degrees).
-    private static void Drawn(StringBuilder text, UIRawImage raw)
+    private static void Drawn(Dictionary<string, string> fields, UIRawImage raw)
     {
-        if (raw.fxId != 0) Field(text, "fx=" + raw.fxId.ToString(CultureInfo.InvariantCulture));
+        if (raw.fxId != 0) fields["fx"] = raw.fxId.ToString(CultureInfo.InvariantCulture);
         if (raw.modelId == 0) return;
-        Field(text, "model=" + raw.modelId.ToString(CultureInfo.InvariantCulture));
+        fields["model"] = raw.modelId.ToString(CultureInfo.InvariantCulture);
         if (UIModelMgr.instance.models.TryGetValue(raw.modelId, out var model) && !model.destroyed)
-            Field(text, "turn=" + Whole(model.transform.localEulerAngles.y));
-    }
-
-    private static string Field(StringBuilder text, string field)
-    {
-        if (text.Length > 0) text.Append(' ');
-        text.Append(field);
-        return text.ToString();
+            fields["turn"] = Whole(model.transform.localEulerAngles.y);
     }
 
     private static string Whole(float v) => MathF.Round(v, MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture);
@@ -142,34 +172,6 @@ public sealed class WalkRecord
     private static readonly System.Text.Json.JsonSerializerOptions s_Quoting = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private static string Quoted(string s) => System.Text.Json.JsonSerializer.Serialize(s, s_Quoting);
-
-    // The value with the left-out fields (or parts of them) read as "~"; none when the whole element is left out.
-    private string? Kept(string key, string value)
-    {
-        if (!m_LeftOutOf.TryGetValue(key, out var found))
-            m_LeftOutOf[key] = found = m_LeftOut.Where(l => l.keyPattern.IsMatch(key)).ToArray();
-        foreach (var leftOut in found)
-        {
-            if (leftOut.field == "*") return null;
-            value = LeaveOut(value, leftOut);
-        }
-
-        return value;
-    }
-
-    // Fields are "name=value" (the rectangle "rect(...)"), a quoted text last.
-    private static string LeaveOut(string value, LeftOut leftOut)
-    {
-        var field = leftOut.field == "rect" ? Regex.Match(value, @"rect\([^)]*\)") : Regex.Match(value, leftOut.field == "text"
-            ? "text=\"(?:[^\"\\\\]|\\\\.)*\""
-            : Regex.Escape(leftOut.field) + "=\\S+");
-        // A field left out whole reads the same whether the element shows it or not.
-        if (!field.Success) return leftOut.valuePattern == null ? value + " " + leftOut.field + "=" + kLeftOut : value;
-        var kept = leftOut.valuePattern == null
-            ? leftOut.field + "=" + kLeftOut
-            : leftOut.valuePattern.Replace(field.Value, kLeftOut);
-        return value[..field.Index] + kept + value[(field.Index + field.Length)..];
-    }
 
     /// <summary>The record as text: each step's header, then what appeared, changed or went since the step before.</summary>
     public string Write()

@@ -111,6 +111,7 @@ public class WalkRecordTests : UiTest
             new("^a #1 txt$", "text", "a measured figure", @"\d+"),
             new("^b #1 txt$", "text", "drawn on a tick"),
             new("^b #2 img$", "*", "follows an actor"),
+            new("^a #2 img$", "alpha", "fades on a tick"),
         };
         Txt().SetText("FPS59 at 12 ms");
         var record = Record(kWaitBoth, leftOut);
@@ -118,10 +119,11 @@ public class WalkRecordTests : UiTest
         Assert.EndsWith(" text=\"FPS~ at ~ ms\"", screen["a #1 txt"]);
         Assert.EndsWith(" text=~", screen["b #1 txt"]);
         Assert.False(screen.ContainsKey("b #2 img"));
-        Assert.True(screen.ContainsKey("a #2 img"));
+        Assert.EndsWith(" alpha=~", screen["a #2 img"]);
 
-        // A text left out whole reads the same when the element writes none; the rest still counts.
+        // A field left out whole reads the same when the element has none; the rest still counts.
         Txt().SetText("FPS60 at 9 ms");
+        ((UIImage)UiDriver.Elem("a", TestPanels.kImg)).SetAlpha(0.5f);
         ((UITMPText)UiDriver.Elem("b", TestPanels.kTxt)).SetText("");
         UiDriver.Elem("b", TestPanels.kImg).SetActive(false);
         Assert.Empty(WalkRecord.Differences(record.Write(), Record(kWaitBoth, leftOut).Write()));
