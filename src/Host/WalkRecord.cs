@@ -11,9 +11,10 @@ namespace Corvane.Host;
 /// What each step of a walk shows: once the step's wait is met, every shown element of the open panels
 /// (and of the shown cells of their lists), one line each, its key and what a player sees of it:
 /// <c>out_main_view #51 box_icon  rect(960,540 120x90) sprite=1010203 alpha=0.5 text="每日宝箱"</c>
-/// (the rectangle's centre and size in whole pixels; a raw image's effect, model and the model's turn). Panels stand by id, elements by index, a list's
-/// cells after the list. Written as text, each step a header line and the lines that appeared, changed
-/// or went (<c>- key</c>) since the step before; read back, each step's whole screen is rebuilt.
+/// (the rectangle's centre and size in whole pixels; a raw image's effect, model and the model's
+/// turn). Panels stand by id, elements by index, a list's cells after the list. Written as text, each
+/// step a header line and the lines that appeared, changed or went (<c>- key</c>) since the step
+/// before; read back, each step's whole screen is rebuilt.
 /// </summary>
 public sealed class WalkRecord
 {
