@@ -28,11 +28,16 @@ public sealed class DevServerRun : IDisposable
 
     public int port => m_Server.port;
 
-    /// <summary>Starts the server and sets the run up; call after the settings store is open, before the scene loads.</summary>
-    public static DevServerRun Start(double lifetimeSeconds, bool newPlayer = false)
+    /// <summary>
+    /// Starts the server and sets the run up; call after the settings store is open, before the scene loads.
+    /// With <paramref name="stillClock"/> the server's wall clock stands at that instant.
+    /// </summary>
+    public static DevServerRun Start(double lifetimeSeconds, bool newPlayer = false, DateTimeOffset? stillClock = null)
     {
         var salt = RandomNumberGenerator.GetString(kSaltChars, LoginDataCenter.kSaltLength);
-        var server = new DevGameServer(salt, 0, lifetimeSeconds, static line => Debug.Log(line), newPlayer).Start();
+        var server = new DevGameServer(salt, 0, lifetimeSeconds, static line => Debug.Log(line), newPlayer);
+        if (stillClock is { } at) server.StillClock(at);
+        server.Start();
         SettingsStore.SetString(LoginDataCenter.kSaltKey, salt);
         SettingsStore.SetString(LocalGameSdk.kOpenIdKey, "dev-player");
         SettingsStore.SetString(LocalGameSdk.kTokenKey, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)));

@@ -14,8 +14,13 @@ public static class HostRun
     /// <summary>Seconds of real time between two progress lines.</summary>
     public const double kProgressSeconds = 5;
 
-    /// <summary>What a test changes of a run: the walk, its step limit and the first step it holds, a step after the scene is built, one after each frame.</summary>
-    internal sealed record Overrides(string? walk = null, double? stepLimitSeconds = null, Action? sceneLoaded = null, Action<int>? afterFrame = null, int stepLimitFrom = 1);
+    /// <summary>
+    /// What a test changes of a run: the walk, its step limit and the first step it holds, a step after the
+    /// scene is built, one after each frame, and the record of what each walk step shows (with a record,
+    /// the developer server's wall clock stands at <see cref="WalkRecord.kServerClock"/>).
+    /// </summary>
+    internal sealed record Overrides(string? walk = null, double? stepLimitSeconds = null, Action? sceneLoaded = null, Action<int>? afterFrame = null, int stepLimitFrom = 1,
+        WalkRecord? record = null);
 
     public static int Run(HostOptions options) => Run(options, null);
 
@@ -52,8 +57,10 @@ public static class HostRun
         if (options.battery is { } battery) Engine.UI.SystemInfo.batteryLevel = battery;
         if (options.mobile) Application.internetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
         // The developer server outlives the run; disposing it at the end stops it.
-        using var dev = options.devServer ? DevServerRun.Start((options.seconds ?? 3600) + 30, options.newPlayer) : null;
+        using var dev = options.devServer ? DevServerRun.Start((options.seconds ?? 3600) + 30, options.newPlayer,
+            overrides?.record != null ? WalkRecord.kServerClock : null) : null;
         var walk = dev?.walk ?? (options.walk ? WalkScript.LoadDefault(overrides?.walk ?? "walk") : null);
+        if (walk != null) walk.record = overrides?.record;
         if (walk != null && overrides?.stepLimitSeconds is { } limit)
         {
             walk.stepLimitSeconds = limit;
@@ -90,6 +97,7 @@ public static class HostRun
             if (walk != null)
             {
                 walk.waitingForReply = () => net!.waitingFor;
+                walk.repliesWithin = seconds => net!.WaitingFor(seconds);
                 walk.unanswered = () => net!.oldestUnanswered;
                 walk.cannotGoOn = () => net!.cannotGoOn;
             }

@@ -54,6 +54,15 @@ public sealed class NetCounts : IDisposable
         }
     }
 
+    /// <summary>The oldest request still waiting for its reply, made less than <paramref name="seconds"/> ago; none when there is none.</summary>
+    public string? WaitingFor(double seconds)
+    {
+        var t = now;
+        foreach (var (tag, at) in m_Waiting)
+            if (t - at < seconds) return Protocol.GetName(tag);
+        return null;
+    }
+
     /// <summary>The oldest request whose reply has not come, however long ago: "Auth, sent 30.0 s ago"; none when all are answered.</summary>
     public string? oldestUnanswered =>
         m_Unanswered.Count == 0

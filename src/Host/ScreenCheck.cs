@@ -65,36 +65,63 @@ public sealed class ScreenCheck : IDisposable
             return line;
         }
 
+        return EachElement(static e => PlaceFault(e.elem, e.cut) is { } fault ? KnownScreenFaults.Unexcused(e.owner + ": " + fault) : null)
+               ?? OverlayCheck.Fault();
+    }
+
+    /// <summary>
+    /// One element of an open panel, or of a shown cell of one of its lists: its owner as the check's
+    /// lines name it ("a element 3 (list) cell 2 element 1 (icon)"), the same in short
+    /// ("a #3 list cell 2 #1 icon"), and for a cell's element the cell's and the list's rectangles.
+    /// </summary>
+    internal readonly record struct Met(string panelId, string owner, string key, UIElement elem, (Rect cell, Rect view)? cut);
+
+    /// <summary>
+    /// Walks every element of the open panels, by panel id, then by index, a list's shown cells after the
+    /// list (by their position in it); the first answer of <paramref name="visit"/> that is not null ends the walk.
+    /// </summary>
+    internal static string? EachElement(Func<Met, string?> visit)
+    {
+        var open = new List<(string id, UIPanel panel)>();
         foreach (var (id, res) in UIPanelManager.instance.activePanels)
         {
             if (res.panelStatus != EnumPanelStatus.ResLoaded || res.insPnl is not { } panel) continue;
-            if (!panel.gameObject.activeInHierarchy) continue;
-            if (PanelFault(panel, id) is { } fault) return fault;
+            if (panel.gameObject.activeInHierarchy) open.Add((id, panel));
         }
 
-        return OverlayCheck.Fault();
+        open.Sort(static (a, b) => string.CompareOrdinal(a.id, b.id));
+        foreach (var (id, panel) in open)
+            if (PanelElements(panel, id, id, id, visit) is { } answer) return answer;
+        return null;
     }
 
-    // The panel's own elements, and those of every shown cell of its lists (a cell's lists too):
-    // "a element 3 (list) cell 2 element 1 (icon): ...". A cell's element past the list's edge but
-    // inside its cell is cut off by the list, as a player sees a list scrolled part way.
-    private static string? PanelFault(UIPanel panel, string name, (Rect cell, Rect view)? cut = null)
+    // The panel's own elements, and those of every shown cell of its lists (a cell's lists too). A
+    // cell's element past the list's edge but inside its cell is cut off by the list, as a player sees
+    // a list scrolled part way.
+    private static string? PanelElements(UIPanel panel, string panelId, string owner, string key, Func<Met, string?> visit, (Rect cell, Rect view)? cut = null)
     {
         for (var i = 0; i < panel.elemCount; i++)
         {
             var elem = panel.GetUIElem(i);
             if (elem == null) continue;
-            if (PlaceFault(elem, cut) is { } fault && KnownScreenFaults.Unexcused(Name(name, elem) + ": " + fault) is { } line) return line;
+            var elemKey = key + " " + Short(elem);
+            if (visit(new Met(panelId, Name(owner, elem), elemKey, elem, cut)) is { } answer) return answer;
             if (elem is not UIScroll list || elem.destroyed || !elem.gameObject.activeInHierarchy) continue;
             if (list.rectTransform?.worldRect is not { width: > 0f, height: > 0f } view) continue;
+            var cells = new List<UICell>();
             foreach (var data in list.GetCellData())
             {
                 var cell = data.uicell;
                 if (cell == null || !cell.gameObject.activeInHierarchy || cell.GetComponent<RectTransform>() is not { } rect) continue;
                 // The list keeps a cell ready beyond its edge; one that does not reach into the list is not seen.
-                var at = rect.worldRect;
-                if (!Overlap(view, at)) continue;
-                if (PanelFault(cell, Name(name, elem) + " cell " + (cell.index + 1).ToString(CultureInfo.InvariantCulture), (at, view)) is { } inCell)
+                if (Overlap(view, rect.worldRect)) cells.Add(cell);
+            }
+
+            cells.Sort(static (a, b) => a.index.CompareTo(b.index));
+            foreach (var cell in cells)
+            {
+                var at = " cell " + (cell.index + 1).ToString(CultureInfo.InvariantCulture);
+                if (PanelElements(cell, panelId, Name(owner, elem) + at, elemKey + at, visit, (cell.GetComponent<RectTransform>()!.worldRect, view)) is { } inCell)
                     return inCell;
             }
         }
@@ -190,4 +217,7 @@ public sealed class ScreenCheck : IDisposable
 
     public static string Name(string panelId, UIElement elem) =>
         string.Format(CultureInfo.InvariantCulture, "{0} element {1} ({2})", panelId, elem.elemIdx, elem.gameObject.name);
+
+    // "#3 list": an element by index and name, as the walk's lines name it the other way round.
+    private static string Short(UIElement elem) => "#" + elem.elemIdx.ToString(CultureInfo.InvariantCulture) + " " + elem.gameObject.name;
 }

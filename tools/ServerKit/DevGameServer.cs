@@ -20,13 +20,15 @@ public sealed class DevGameServer : IDisposable
     private readonly Action<string> m_Log;
     private readonly DevRestart m_Restart;
     private readonly DevLogin m_Login;
+    private readonly DevState m_State;
 
     public DevGameServer(string salt, int port, double lifetimeSeconds, Action<string> log, bool newPlayer = false)
     {
         if (string.IsNullOrEmpty(salt)) throw new ArgumentException("the signature salt is empty", nameof(salt));
         m_Log = log;
         m_Server = new LoopbackServer(lifetimeSeconds, port: port);
-        var state = new DevState(log, newPlayer);
+        m_State = new DevState(log, newPlayer);
+        var state = m_State;
         var rooms = new DevRooms(state);
         var fights = new DevFights(state);
         var skills = new DevSkillBag(state);
@@ -38,8 +40,8 @@ public sealed class DevGameServer : IDisposable
         m_Login = new DevLogin(state, salt);
         m_Login.Register(m_Server);
         new DevLobby(state).Register(m_Server);
-        new DevLoopTasks(log).Register(m_Server);
-        new DevShop(log).Register(m_Server);
+        new DevLoopTasks(state).Register(m_Server);
+        new DevShop(state).Register(m_Server);
         new DevHeroes(log).Register(m_Server);
         new DevNewHandAndRanking(log).Register(m_Server);
         new DevArchive(log).Register(m_Server);
@@ -77,6 +79,16 @@ public sealed class DevGameServer : IDisposable
     {
         HostileLayer.Install(m_Server, messagesDir, m_Log);
         m_Login.oneLogin = false;
+        return this;
+    }
+
+    /// <summary>
+    /// Before <see cref="Start"/>: the wall clock stands still at <paramref name="at"/>, so that the dates and
+    /// the times left the lobby shows are the same on every run (the run's own clock goes on).
+    /// </summary>
+    public DevGameServer StillClock(DateTimeOffset at)
+    {
+        m_State.clock = () => at;
         return this;
     }
 

@@ -13,6 +13,7 @@ public sealed class DevLobby
     private const long kAccountLevel = 3;
     private const long kRedDotAccountReward = 1;
 
+    private readonly DevState m_State;
     private readonly Action<string> m_Log;
     private readonly object m_Lock = new();
     private readonly List<long> m_RewardState = new() { 0, 1, 0, 1 };
@@ -20,7 +21,11 @@ public sealed class DevLobby
     private int m_BoxPushDue = -1;
     private bool m_BoxPushed;
 
-    public DevLobby(DevState state) => m_Log = state.log;
+    public DevLobby(DevState state)
+    {
+        m_State = state;
+        m_Log = state.log;
+    }
 
     public void Register(LoopbackServer server) =>
         server.Reply(Protocol.GetAllRedPoint.Tag, _ => new GetAllRedPoint.response { moduleIdList = new List<long> { kRedDotAccountReward } })
@@ -37,7 +42,7 @@ public sealed class DevLobby
             return new GetDailyBoxInform.response
             {
                 yesterdayDifficulty = 1, yesterdayBoxState = m_BoxState, todayDifficulty = 2,
-                lastTime = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 5 * 3600, state = 1,
+                lastTime = m_State.unixSeconds + 5 * 3600, state = 1,
             };
     }
 
@@ -73,7 +78,7 @@ public sealed class DevLobby
         connection.Push(Protocol.SendDailyBoxInform.Tag, new SendDailyBoxInform.response
         {
             yesterdayDifficulty = 1, yesterdayBoxState = 0, todayDifficulty = 2,
-            lastTime = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 5 * 3600,
+            lastTime = m_State.unixSeconds + 5 * 3600,
         });
         m_Log("[DevServer] SendDailyBoxInform pushed");
     }

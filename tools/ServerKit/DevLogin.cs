@@ -41,7 +41,7 @@ public sealed class DevLogin
 
     public void Register(LoopbackServer server) =>
         server.Reply(Protocol.Auth.Tag, OnAuth)
-            .Reply(Protocol.Heartbeat.Tag, _ => new Heartbeat.response { timestamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() })
+            .Reply(Protocol.Heartbeat.Tag, _ => new Heartbeat.response { timestamp = m_State.clock().ToUnixTimeMilliseconds() })
             .Reply(Protocol.Reconnect.Tag, OnReconnect)
             .Reply(Protocol.JudgeIfNewHand.Tag, _ => new JudgeIfNewHand.response { state = m_State.newPlayer ? 1 : 0 })
             .Reply(Protocol.BackScene.Tag, _ => new BackScene.response { errCode = 0 })

@@ -13,13 +13,18 @@ public sealed class DevLoopTasks
     public const long kNotClaimable = 1;
 
     private readonly Action<string> m_Log;
+    private readonly DevState m_State;
     private readonly long[][] m_States =
     {
         new long[] { 1, 2, 3, 1 },
         new long[] { 2, 1 },
     };
 
-    public DevLoopTasks(Action<string> log) => m_Log = log;
+    public DevLoopTasks(DevState state)
+    {
+        m_Log = state.log;
+        m_State = state;
+    }
 
     /// <summary>The target id of activity <paramref name="a"/> (1-based), target <paramref name="t"/> (0-based).</summary>
     public static long TargetId(int a, int t) => a * 100 + t + 1;
@@ -30,7 +35,7 @@ public sealed class DevLoopTasks
 
     private ShowOnLoopActivityInformation.response List()
     {
-        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var now = m_State.unixSeconds;
         var list = new List<PLoopActivity>();
         lock (m_States)
         {

@@ -24,6 +24,7 @@ public sealed class DevShop
     };
 
     private readonly Action<string> m_Log;
+    private readonly DevState m_State;
     private readonly object m_Lock = new();
     private readonly Dictionary<long, long> m_Money = new() { [1] = 1000, [2] = 300, [3] = 40 };
     private readonly HashSet<long> m_Sold = new() { 106 };
@@ -31,7 +32,11 @@ public sealed class DevShop
     private long m_Exp = 40;
     private int m_PushDue = -1;
 
-    public DevShop(Action<string> log) => m_Log = log;
+    public DevShop(DevState state)
+    {
+        m_State = state;
+        m_Log = state.log;
+    }
 
     public void Register(LoopbackServer server) =>
         server.Reply(Protocol.GetShopMainScene.Tag, _ => Main())
@@ -51,7 +56,7 @@ public sealed class DevShop
 
     private PGift Gift((long id, long currency, long price, long before, long[] contents) g) => new()
     {
-        id = g.id, state = m_Sold.Contains(g.id) ? 2 : 0, endTime = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 36 * 3600,
+        id = g.id, state = m_Sold.Contains(g.id) ? 2 : 0, endTime = m_State.unixSeconds + 36 * 3600,
         nowSum = g.price, beforeSum = g.before, products = g.contents.Select(c => new PProduct { id = c, state = m_Sold.Contains(g.id) ? 2 : 0 }).ToList(),
     };
 

@@ -4,8 +4,8 @@ using System.Security.Cryptography;
 namespace Corvane.ServerKit;
 
 /// <summary>
-/// What the developer server's features share: the log, whether the player is new, the sessions
-/// it gave out, the hero confirmed for the run and the dungeon entered.
+/// What the developer server's features share: the log, whether the player is new, the wall
+/// clock, the sessions it gave out, the hero confirmed for the run and the dungeon entered.
 /// </summary>
 public sealed class DevState
 {
@@ -25,6 +25,11 @@ public sealed class DevState
     public Action<string> log { get; }
 
     public bool newPlayer { get; }
+
+    /// <summary>The wall clock of the heartbeat and of the lobby's times; the machine's unless a walk fixes it.</summary>
+    public Func<DateTimeOffset> clock { get; set; } = static () => DateTimeOffset.UtcNow;
+
+    public long unixSeconds => clock().ToUnixTimeSeconds();
 
     public long hero
     {

@@ -99,10 +99,22 @@ public class HostTests : ClientTest
     }
 
     // The expected lines stand in the output in the order given; a failure names the first pair out of order.
+    // The screens that show or close in one frame are logged together, by name: two such lines of one
+    // frame have no order.
     private static void AssertInOrder(string[] order, int[] at, string output)
     {
         for (var i = 1; i < at.Length; i++)
-            Assert.True(at[i] >= at[i - 1], $"\"{order[i]}\" comes before \"{order[i - 1]}\"\n" + output);
+            Assert.True(at[i] >= at[i - 1] || (ScreenFrame(output, at[i]) is { } frame && frame == ScreenFrame(output, at[i - 1])),
+                $"\"{order[i]}\" comes before \"{order[i - 1]}\"\n" + output);
+    }
+
+    // The frame of the screen line at this place of the output ("f80" of "[2.4s f80] [Host] screen shown: x"); none for another line.
+    private static string? ScreenFrame(string output, int at)
+    {
+        var start = output.LastIndexOf('\n', at) + 1;
+        var end = output.IndexOf('\n', at);
+        var m = Regex.Match(output[start..(end < 0 ? output.Length : end)], @"^\[\d+\.\d{3}s (f\d+)\] \[Host\] screen ");
+        return m.Success ? m.Groups[1].Value : null;
     }
 
     /// <summary>The program as its command line starts it, with these arguments.</summary>
@@ -153,9 +165,11 @@ public class HostTests : ClientTest
     [Fact]
     public void The_developer_server_run_walks_through_the_login_and_exits_zero()
     {
-        // The program's real clock, as when it runs alone: the heartbeat notices the server's restart by it.
-        Time.clock = new SystemClock();
-        var (code, output) = RunHost("--dev-server", "--seconds", "120", "--resources", HostPaths.DefaultResources());
+        // The program's real clock, as when it runs alone: the heartbeat notices the server's restart by it;
+        // in universal time, so that the dates the record holds are those of every machine.
+        Time.clock = new ApprovedRecord.UniversalClock();
+        var record = new WalkRecord(WalkRecordLeftOut.kWalk);
+        var (code, output) = ApprovedRecord.RunRecorded(record, "--dev-server", "--seconds", "120", "--resources", HostPaths.DefaultResources());
         Assert.True(code == 0, output);
         var order = new[]
         {
@@ -229,12 +243,14 @@ public class HostTests : ClientTest
         Assert.DoesNotContain(SettingsStore.GetString(Corvane.Lobby.LoginDataCenter.kSaltKey), output);
         Assert.Null(SettingsStore.path);
         AssertOnlyUnsetSeamErrors(output);
+        ApprovedRecord.Check("walk", record);
     }
 
     [Fact]
     public void The_new_player_run_is_led_from_the_alert_to_the_new_hand_dungeon_and_the_servers_hero()
     {
-        var (code, output) = RunHost("--dev-server", "--new-player", "--seconds", "60", "--resources", HostPaths.DefaultResources());
+        var record = new WalkRecord(WalkRecordLeftOut.kNewPlayer);
+        var (code, output) = ApprovedRecord.RunRecorded(record, "--dev-server", "--new-player", "--seconds", "60", "--resources", HostPaths.DefaultResources());
         Assert.True(code == 0, output);
         // The new-hand alert comes with the lobby, before or after the update alert's cancel as the
         // lobby's loading allows (after it on a busy machine); both come before the beginner screen.
@@ -265,6 +281,7 @@ public class HostTests : ClientTest
         Assert.Null(HostOptions.Parse(new[] { "--new-player" }, out var error));
         Assert.Contains("--dev-server", error);
         AssertOnlyUnsetSeamErrors(output);
+        ApprovedRecord.Check("walk_newplayer", record);
     }
 
     // The packaged data covers the whole walk: the tables, scenes and panels it reaches are all

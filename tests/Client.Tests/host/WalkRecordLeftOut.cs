@@ -1,0 +1,47 @@
+using Corvane.Host;
+
+namespace Corvane.Tests.Host;
+
+/// <summary>
+/// The values the walks' records leave out (they read "~" there), each with the reason it cannot come
+/// out the same on every run. The developer server's wall clock stands still in a recorded walk
+/// (<see cref="WalkRecord.kServerClock"/>), so the lobby's dates and times left are kept; what is left
+/// out here moves with the real time of the run: what the machine measures, the run's countdowns
+/// (the run's clock goes on from the server's push to the moment of the record) and what follows the
+/// lead as it moves.
+/// </summary>
+internal static class WalkRecordLeftOut
+{
+    // The status bars of the lobby and of the run's HUD, and what both walks' runs show.
+    private static readonly WalkRecord.LeftOut[] kBoth =
+    {
+        new(@"^(out_main_view #45 net_txt|level_main_view #194 ping_txt)$", "text",
+            "the ping measured over the loopback: its figure, and the colour of its band with it, follow the machine's load"),
+        new(@"^(out_main_view #42 signal|level_main_view #191 signal_icon)$", "sprite", "the signal icon shows the ping's band"),
+        new(@"^(out_main_view #46 fps_txt|level_main_view #195 fps_txt)$", "text", "the frame rate measured over the last frames", @"\d+"),
+        new(@"^level_main_view #18 boss_time_txt$", "text",
+            "the time to the boss fight, drawn on the HUD's tick: none until the first tick after the room has loaded, then the time left"),
+        new(@"^player_blood #0 player_hp$", "rect", "the lead's bar stands over the lead, where the camera following the lead has got to"),
+    };
+
+    public static readonly WalkRecord.LeftOut[] kWalk =
+    [
+        .. kBoth,
+        new(@"^ice_fire_room_view #5 monster1_cd_txt$", "text", "the time left to the ice monster's return", @"\d+:\d+"),
+        new(@"^dimension_main_view #14 time_txt$", "text", "the time left to the dimension's challenge", @"\d+:\d+"),
+        new(@"^enhance_tip_view #[2-7] txt_[0-5]$", "rect", "the tip's texts roll down a step every tenth of a second from the tip's opening"),
+        new(@"^enhance_tip_view #[2-7] txt_[0-5]$", "alpha", "the tip's texts fade as they roll down"),
+        new(@"^enhance_tip_view #7 txt_5$", "*", "the tip's sixth text shows once it has rolled down far enough"),
+        new(@"^buff_tip_view #3 buff_time$", "text", "the buff's time left, drawn on the tip's tick: none until its first tick, then the seconds left"),
+        new(@"^player_blood #3 relive_time$", "text",
+            "the relive countdown, which keeps after the relive the last value it showed: that of the frame before the relive's push", @"\d+(\.\d)?"),
+    ];
+
+    public static readonly WalkRecord.LeftOut[] kNewPlayer =
+    [
+        .. kBoth,
+        new(@"^pause_view #\d+ ", "*",
+            "the server pauses the trial run 0.3 s after its start and resumes it 0.3 s later, on its own clock: whether the pause "
+            + "screen is up at the run's first steps depends on how long the room took to load"),
+    ];
+}
