@@ -33,8 +33,7 @@ internal static class WalkRecordLeftOut
         new(@"^enhance_tip_view #[2-7] txt_[0-5]$", "alpha", "the tip's texts fade as they roll down"),
         new(@"^enhance_tip_view #7 txt_5$", "*", "the tip's sixth text shows once it has rolled down far enough"),
         new(@"^buff_tip_view #3 buff_time$", "text", "the buff's time left, drawn on the tip's tick: none until its first tick, then the seconds left"),
-        new(@"^player_blood #3 relive_time$", "text",
-            "the relive countdown, which keeps after the relive the last value it showed: that of the frame before the relive's push", @"\d+(\.\d)?"),
+        new(@"^player_blood #3 relive_time$", "text", "the relive countdown while the lead waits: the run's clock goes on from the push to the record", @"\d+(\.\d)?"),
     ];
 
     public static readonly WalkRecord.LeftOut[] kNewPlayer =

@@ -372,6 +372,34 @@ public sealed class HudTests : HudTest
         Assert.False(hud.m_WaitRelive);
     }
 
+    // The countdown stands on the lead's bar with the relive icon while the lead waits, and goes with it at the relive.
+    [Fact]
+    public void The_relive_countdown_shows_with_its_icon_while_the_lead_waits_and_goes_with_it_at_the_relive()
+    {
+        world.bindBars = true;
+        EnterHud();
+        // The fixture's lead comes after the HUD's load, which therefore starts it waiting: a relive first.
+        Push(Protocol.SyncActorRelive.Tag, new SyncActorRelive.response { uid = 7001 });
+        PumpUntil(() => !hud.m_WaitRelive);
+        Tick(Tick01);
+        Assert.False(Shown(2) || Reads(3), "the relive icon or its countdown shows on a living lead");
+        Push(Protocol.WaitForRelive.Tag, new WaitForRelive.response { eles = new List<PReliveEle> { new() { uid = 7001, reliveTime = (long)((now + 3) * 1000) } } });
+        PumpUntil(() => hud.m_WaitRelive);
+        Tick(Tick01);
+        Assert.True(Shown(2) && Shown(3), $"the relive icon ({Shown(2)}) and its countdown ({Shown(3)}) should show while the lead waits");
+        Assert.Equal("3", Text(3));
+
+        Push(Protocol.SyncActorRelive.Tag, new SyncActorRelive.response { uid = 7001 });
+        PumpUntil(() => !hud.m_WaitRelive);
+        Tick(Tick01);
+        Assert.False(Shown(2), "the relive icon stays after the relive");
+        Assert.False(Reads(3), "the countdown stays on screen after the relive, showing " + Text(3));
+
+        static bool Shown(int elem) => UiDriver.Visible("player_blood", elem);
+        static bool Reads(int elem) => Shown(elem) && Text(elem).Length > 0;
+        static string Text(int elem) => UiDriver.Elem("player_blood", elem)!.GetComponent<Engine.UI.RichText>()!.text;
+    }
+
     [Fact]
     public void The_boss_warning_opens_at_fight_time_and_the_boss_room_closes_it()
     {

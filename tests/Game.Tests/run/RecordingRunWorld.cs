@@ -45,7 +45,14 @@ public sealed class RecordingRunWorld : IRunWorld
     public void StartRunPresentation() => calls.Add("presentation on");
     public void StopRunPresentation() => calls.Add("presentation off");
     public void ClearRun() => calls.Add("clear run");
-    public void BloodPanelLoaded(BloodPanel kind, UIPanel pnl, GameObject root) => calls.Add($"bars {kind} {pnl.name}");
+    /// <summary>Hand the loaded bar panels to the bar manager as well, as the game's world does.</summary>
+    public bool bindBars;
+
+    public void BloodPanelLoaded(BloodPanel kind, UIPanel pnl, GameObject root)
+    {
+        calls.Add($"bars {kind} {pnl.name}");
+        if (bindBars) new RunWorld().BloodPanelLoaded(kind, pnl, root);
+    }
 
     /// <summary>The collect area the lead stands in (0: none).</summary>
     public uint collectArea;
