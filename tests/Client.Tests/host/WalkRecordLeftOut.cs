@@ -22,6 +22,9 @@ internal static class WalkRecordLeftOut
         new(@"^level_main_view #18 boss_time_txt$", "text",
             "the time to the boss fight, drawn on the HUD's tick: none until the first tick after the room has loaded, then the time left"),
         new(@"^player_blood #0 player_hp$", "rect", "the lead's bar stands over the lead, where the camera following the lead has got to"),
+        new(@"^attr_anim_view #[0-4] attr_txt[0-4]$", "rect",
+            "a gain's text rises, rests 1.2 s and rises on: where it stands at a step follows the real time since the gain, and its rest looks quiet"),
+        new(@"^attr_anim_view #[0-4] attr_txt[0-4]$", "alpha", "a gain's text fades in as it rises and out as it rises on, stopping short of its end by up to a frame"),
     };
 
     public static readonly WalkRecord.LeftOut[] kWalk =
