@@ -70,11 +70,17 @@ public sealed class ScreenCheck : IDisposable
     }
 
     /// <summary>
-    /// One element of an open panel, or of a shown cell of one of its lists: its owner as the check's
-    /// lines name it ("a element 3 (list) cell 2 element 1 (icon)"), the same in short
-    /// ("a #3 list cell 2 #1 icon"), and for a cell's element the cell's and the list's rectangles.
+    /// One element of an open panel, or of a shown cell of one of its lists, and for a cell's element the
+    /// cell's and the list's rectangles. Its names are made only when asked for: as the check's lines
+    /// name it ("a element 3 (list) cell 2 element 1 (icon)") and in short ("a #3 list cell 2 #1 icon").
     /// </summary>
-    internal readonly record struct Met(string panelId, string owner, string key, UIElement elem, (Rect cell, Rect view)? cut);
+    internal readonly struct Met(string ownerOf, string keyOf, UIElement elem, (Rect cell, Rect view)? cut)
+    {
+        public UIElement elem { get; } = elem;
+        public (Rect cell, Rect view)? cut { get; } = cut;
+        public string owner => Name(ownerOf, elem);
+        public string key => keyOf + " " + Short(elem);
+    }
 
     /// <summary>
     /// Walks every element of the open panels, by panel id, then by index, a list's shown cells after the
@@ -91,21 +97,21 @@ public sealed class ScreenCheck : IDisposable
 
         open.Sort(static (a, b) => string.CompareOrdinal(a.id, b.id));
         foreach (var (id, panel) in open)
-            if (PanelElements(panel, id, id, id, visit) is { } answer) return answer;
+            if (PanelElements(panel, id, id, visit) is { } answer) return answer;
         return null;
     }
 
     // The panel's own elements, and those of every shown cell of its lists (a cell's lists too). A
     // cell's element past the list's edge but inside its cell is cut off by the list, as a player sees
     // a list scrolled part way.
-    private static string? PanelElements(UIPanel panel, string panelId, string owner, string key, Func<Met, string?> visit, (Rect cell, Rect view)? cut = null)
+    private static string? PanelElements(UIPanel panel, string owner, string key, Func<Met, string?> visit, (Rect cell, Rect view)? cut = null)
     {
         for (var i = 0; i < panel.elemCount; i++)
         {
             var elem = panel.GetUIElem(i);
             if (elem == null) continue;
-            var elemKey = key + " " + Short(elem);
-            if (visit(new Met(panelId, Name(owner, elem), elemKey, elem, cut)) is { } answer) return answer;
+            var met = new Met(owner, key, elem, cut);
+            if (visit(met) is { } answer) return answer;
             if (elem is not UIScroll list || elem.destroyed || !elem.gameObject.activeInHierarchy) continue;
             if (list.rectTransform?.worldRect is not { width: > 0f, height: > 0f } view) continue;
             var cells = new List<UICell>();
@@ -121,7 +127,7 @@ public sealed class ScreenCheck : IDisposable
             foreach (var cell in cells)
             {
                 var at = " cell " + (cell.index + 1).ToString(CultureInfo.InvariantCulture);
-                if (PanelElements(cell, panelId, Name(owner, elem) + at, elemKey + at, visit, (cell.GetComponent<RectTransform>()!.worldRect, view)) is { } inCell)
+                if (PanelElements(cell, met.owner + at, met.key + at, visit, (cell.GetComponent<RectTransform>()!.worldRect, view)) is { } inCell)
                     return inCell;
             }
         }

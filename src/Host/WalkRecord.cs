@@ -82,7 +82,8 @@ public sealed class WalkRecord
         var lines = new List<KeyValuePair<string, string>>();
         ScreenCheck.EachElement(e =>
         {
-            if (Line(e.key, e.elem) is { } line) lines.Add(new(e.key, line));
+            var key = e.key;
+            if (Line(key, e.elem) is { } line) lines.Add(new(key, line));
             return null;
         });
         return lines;

@@ -27,8 +27,7 @@ public sealed class DevGameServer : IDisposable
         if (string.IsNullOrEmpty(salt)) throw new ArgumentException("the signature salt is empty", nameof(salt));
         m_Log = log;
         m_Server = new LoopbackServer(lifetimeSeconds, port: port);
-        m_State = new DevState(log, newPlayer);
-        var state = m_State;
+        var state = m_State = new DevState(log, newPlayer);
         var rooms = new DevRooms(state);
         var fights = new DevFights(state);
         var skills = new DevSkillBag(state);

@@ -25,12 +25,7 @@ public static class PanelTemplates
     {
         var root = Template(panel);
         var elems = Elements(root);
-        var names = elems.Select(e => (string?)e?["ref"] switch
-        {
-            null => "",
-            "." => (string?)root["name"] ?? "",
-            var r => r[(r.LastIndexOf('/') + 1)..],
-        }).ToList();
+        var names = elems.Select(e => (string?)Find(root, (string?)e?["ref"])?["name"] ?? "").ToList();
         var wrong = new List<string>();
         foreach (var name in Enum.GetNames(layout).Where(n => n.StartsWith("m_", StringComparison.Ordinal)))
         {

@@ -68,6 +68,10 @@ public sealed class UiDriver
     public static UICell? Cell(string id, int list, int entry) =>
         Panel(id)?.GetUIScroll(list)?.GetCellData().Where(c => c.index == entry).Select(c => c.uicell).FirstOrDefault();
 
+    /// <summary>The cells of list element <paramref name="list"/>, in the order of the entries they show.</summary>
+    public static List<UICell> Cells(string id, int list) =>
+        Panel(id)!.GetUIScroll(list)!.GetCellData().OrderBy(c => c.index).Select(c => c.uicell).ToList();
+
     /// <summary>A tap at the centre of element <paramref name="cellElem"/> of the cell showing <paramref name="entry"/>.</summary>
     public void TapCell(string id, int list, int entry, int cellElem)
     {

@@ -32,7 +32,7 @@ public sealed class ArchiveSuitNeedTests : ArchiveScreenTest
     /// <summary>The headings of the group cells a place shows, in order, and the suit line when a suit cell is among them.</summary>
     private static (string headings, string suits) Groups(string place, int list)
     {
-        var cells = Cells(place, list).OrderBy(c => c.index).Select(c => c.uicell).ToList();
+        var cells = UiDriver.Cells(place, list);
         var suit = cells.Find(c => c.GetUITMPText(2)?.GetText() == "T1024043");
         return (string.Join(" ", cells.Select(c => c.GetUITMPText(2)?.GetText())), suit?.GetUITMPText(3)?.GetText() ?? "");
     }

@@ -151,8 +151,7 @@ public abstract class HeroScreenTest : UiTest
         return e.rectTransform!.worldRect.Contains(dot.GetComponent<Engine.UI.RectTransform>()!.worldRect.center);
     }
 
-    protected static List<UICell> Cells(string id, int elem) =>
-        UiDriver.Panel(id)!.GetUIScroll(elem)!.GetCellData().OrderBy(c => c.index).Select(c => c.uicell).ToList();
+    protected static List<UICell> Cells(string id, int elem) => UiDriver.Cells(id, elem);
 
     public override void Dispose()
     {

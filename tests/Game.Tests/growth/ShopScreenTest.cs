@@ -141,8 +141,7 @@ public abstract class ShopScreenTest : UiTest
         frames.Step(2);
     }
 
-    protected static List<UICell> Cells(string id, int elem) =>
-        UiDriver.Panel(id)!.GetUIScroll(elem)!.GetCellData().OrderBy(c => c.index).Select(c => c.uicell).ToList();
+    protected static List<UICell> Cells(string id, int elem) => UiDriver.Cells(id, elem);
 
     protected static long[] Shown(ShopView v) => v.m_ProductList.Select(p => p.id).ToArray();
 

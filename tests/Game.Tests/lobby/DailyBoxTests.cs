@@ -138,8 +138,7 @@ public sealed class DailyBoxTests : LobbyScreenTest
         frames.Step(2);
     }
 
-    private static List<UICell> Cells(int list) =>
-        UiDriver.Panel(kBoxView)!.GetUIScroll(list)!.GetCellData().OrderBy(c => c.index).Select(c => c.uicell).ToList();
+    private static List<UICell> Cells(int list) => UiDriver.Cells(kBoxView, list);
 
     public static TheoryData<int, uint[], string[]> Difficulties => new()
     {

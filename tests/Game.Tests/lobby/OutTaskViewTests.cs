@@ -75,8 +75,7 @@ public class OutTaskViewTests : LobbyScreenTest
 
     private static uint CurrentActivity => ((V)GameUI.instance.GetUIView(kId)!).m_CurID;
 
-    private static List<UICell> Cells(int list) =>
-        UiDriver.Panel(kId)!.GetUIScroll(list)!.GetCellData().OrderBy(c => c.index).Select(c => c.uicell).ToList();
+    private static List<UICell> Cells(int list) => UiDriver.Cells(kId, list);
 
     private static List<UICell> Rows() => Cells((int)V.ElemIndex.m_TaskItemList);
 

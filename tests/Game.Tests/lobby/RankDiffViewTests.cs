@@ -43,7 +43,7 @@ public sealed class RankDiffViewTests : LobbyTest
         frames.Step(2);
     }
 
-    private static List<UICell> Cells(int list) => UiDriver.Panel(kRank)!.GetUIScroll(list)!.GetCellData().OrderBy(c => c.index).Select(c => c.uicell).ToList();
+    private static List<UICell> Cells(int list) => UiDriver.Cells(kRank, list);
 
     private void TapBracket(int k)
     {

@@ -21,7 +21,7 @@ public class ServerSelectTests : LoginTest
     private static string LoginServerText => UiDriver.Text("loginview", (int)LoginView.ElemIndex.txt_server);
 
     private static List<UICell> Cells() =>
-        ((UIScroll)UiDriver.Elem("server_select", (int)Elem.list_server)).GetCellData().OrderBy(c => c.index).Select(c => c.uicell).ToList();
+        UiDriver.Cells("server_select", (int)Elem.list_server);
 
     [Fact]
     public void Three_servers_give_three_cells_and_the_second_stores_2_and_shows_on_the_login_screen()

@@ -44,8 +44,7 @@ public sealed class WikiTests : LobbyTest
         GameUI.instance.RegisterView(kLobby, new TestView(kLobby, EnumPanelGrade.Second));
     }
 
-    private static List<UICell> Cells(string panel, int list) =>
-        UiDriver.Panel(panel)!.GetUIScroll(list)!.GetCellData().OrderBy(c => c.index).Select(c => c.uicell).ToList();
+    private static List<UICell> Cells(string panel, int list) => UiDriver.Cells(panel, list);
 
     private void TapCell(string panel, int list, int k, int elem)
     {

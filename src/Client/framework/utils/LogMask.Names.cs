@@ -151,24 +151,15 @@ public static partial class LogMask
     // The name with each lone surrogate as U+FFFD: the decomposition refuses a text holding one.
     private static string Sound(ReadOnlySpan<char> name)
     {
-        var text = name.ToString();
-        for (var i = 0; i < text.Length; i++)
+        char[]? sound = null;
+        for (var i = 0; i < name.Length; i++)
         {
-            if (!char.IsSurrogate(text[i])) continue;
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
-            else return string.Create(text.Length, text, static (chars, from) =>
-            {
-                from.AsSpan().CopyTo(chars);
-                for (var j = 0; j < chars.Length; j++)
-                {
-                    if (!char.IsSurrogate(chars[j])) continue;
-                    if (char.IsHighSurrogate(chars[j]) && j + 1 < chars.Length && char.IsLowSurrogate(chars[j + 1])) j++;
-                    else chars[j] = '\uFFFD';
-                }
-            });
+            if (!char.IsSurrogate(name[i])) continue;
+            if (char.IsHighSurrogate(name[i]) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) i++;
+            else (sound ??= name.ToArray())[i] = '\uFFFD';
         }
 
-        return text;
+        return sound != null ? new string(sound) : name.ToString();
     }
 
     // Compatibility decomposition without the marks and the invisible characters, and the dotless i as i.
