@@ -42,6 +42,7 @@ public sealed class AnimClip
         {
             var end = nodes[i].startTime + nodes[i].duration;
             if (end > m_AnimClipEnd) m_AnimClipEnd = end;
+            nodes[i].m_Passed = false;
         }
 
         time = Time.time + m_AnimClipEnd;
@@ -69,6 +70,7 @@ public sealed class AnimClip
                     break;
                 case AnimType.ClampForever:
                     Stop(true);
+                    for (var i = 0; i < nodes.Count; i++) nodes[i].Reach();
                     onAnimPlayEnd.Invoke();
                     break;
             }

@@ -31,6 +31,9 @@ public sealed class AnimClipNode
     public string nodeName = "";
     public bool m_Update;
 
+    // Set once this pass has sampled the node past its window (a clip's Play clears it).
+    internal bool m_Passed;
+
     private RectTransform? m_RtComp;
     private CanvasGroup? m_CanvasGroupComp;
     private Graphic? m_Graphics;
@@ -57,9 +60,24 @@ public sealed class AnimClipNode
         {
             // One sample just outside the window.
             UpdateCompValue(t);
+            if (t > 1f) m_Passed = true;
         }
 
         if (t <= 0f || t > 1f) m_Update = false;
+    }
+
+    /// <summary>
+    /// At the end of a clamped pass, puts a node this pass never sampled inside or past its window at
+    /// its end value: a frame longer than the window jumped it whole, or the pass ended before its
+    /// first step.
+    /// </summary>
+    internal void Reach()
+    {
+        if (m_Passed || m_Update) return;
+        m_Update = true;
+        UpdateCompValue(1f);
+        m_Update = false;
+        m_Passed = true;
     }
 
     public void UpdateCompValue(float percetage)
