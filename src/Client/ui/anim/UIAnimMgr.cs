@@ -78,6 +78,10 @@ public static class UIAnimMgr
         s_AnimBackClip.nodes = s_AnimClipBackNodesList;
         animClipList.Add(s_AnimBackClip);
         s_UIAnimBackClipDic[elem] = s_AnimBackClip;
+
+        // The back node is the element's own from the start: showing the element plays every clip,
+        // the back one too, and may come before the first release.
+        SetFeedbackNode(s_BtnAnimBackNode, (int)elem.clickAcitonType, back: true);
     }
 
     /// <summary>The press and back clips built last, with their nodes and node lists.</summary>
@@ -87,38 +91,32 @@ public static class UIAnimMgr
 
     public static void InitAnimClip(UIElement elem, int feedBack)
     {
-        if (!s_UIAnimClipDic.TryGetValue(elem, out var clip) || clip.nodes.Count == 0) return;
-        switch (feedBack)
-        {
-            case 1:
-                SetBtnGrayAnim(clip.nodes[0]);
-                break;
-            case 0:
-                SetBtnScaleAnim(clip.nodes[0]);
-                break;
-            default:
-                return;
-        }
-
-        clip.Play();
+        if (s_UIAnimClipDic.TryGetValue(elem, out var clip) && clip.nodes.Count > 0 && SetFeedbackNode(clip.nodes[0], feedBack, back: false))
+            clip.Play();
     }
 
     public static void InitAnimBackClip(UIElement elem, int feedBack)
     {
-        if (!s_UIAnimBackClipDic.TryGetValue(elem, out var clip) || clip.nodes.Count == 0) return;
+        if (s_UIAnimBackClipDic.TryGetValue(elem, out var clip) && clip.nodes.Count > 0 && SetFeedbackNode(clip.nodes[0], feedBack, back: true))
+            clip.Play();
+    }
+
+    // Sets a press or back node for feedback 1 (Color) or 0 (Shrink); false for any other value.
+    private static bool SetFeedbackNode(AnimClipNode node, int feedBack, bool back)
+    {
         switch (feedBack)
         {
             case 1:
-                SetBtnGrayBackAnim(clip.nodes[0]);
-                break;
+                if (back) SetBtnGrayBackAnim(node);
+                else SetBtnGrayAnim(node);
+                return true;
             case 0:
-                SetBtnScaleBackAnim(clip.nodes[0]);
-                break;
+                if (back) SetBtnScaleBackAnim(node);
+                else SetBtnScaleAnim(node);
+                return true;
             default:
-                return;
+                return false;
         }
-
-        clip.Play();
     }
 
     public static AnimClipNode SetBtnScaleAnim(AnimClipNode node)
