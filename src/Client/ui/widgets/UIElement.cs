@@ -270,7 +270,13 @@ public class UIElement : MonoBehaviour, ISerializationCallbackReceiver
 
     public void CallBackFunc(byte byteTouchType, Vector2 touchPos, int index)
     {
+        var trigger = m_Trigger;
+        var registration = trigger?.m_Registrations ?? 0;
         if ((byteTouchType & ~m_MonitoredType) == 0) m_Callback?.Invoke(byteTouchType, touchPos, index);
+
+        // A press whose response removed this trigger or added it anew has no release coming to undo its look.
+        if (byteTouchType == (byte)UITrigger.MonitoredType.PressInside
+            && (m_Trigger != trigger || trigger is not { m_Registered: true } || trigger.m_Registrations != registration)) return;
         if (m_AudioAndActionType != 0 && (byteTouchType & ~m_AudioAndActionType) == 0)
         {
             m_HadAction = true;
