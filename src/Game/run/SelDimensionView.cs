@@ -144,6 +144,8 @@ public sealed class SelDimensionView : UIView
         m_LimitTime = RunTables.ConstInt(kLimitConst);
         m_ShownSeconds = int.MinValue;
         Listen(MsgEnum.UpdateSelDupId, m_UpdateTreasureLvl);
+        // The stars' reply may have come while the panel loaded: draw the one kept.
+        DrawStar();
         Hook(m_Update);
     }
 

@@ -142,6 +142,8 @@ public sealed class SelDupView : UIView
         SetDupUnlockInfo(data.currentSelDupID);
         m_LevelList?.InitList(names, sizeX, sizeY, m_InitCell, m_ClickAction, start);
         InitSelLevel();
+        // The stars' reply may have come while the panel loaded: draw the ones kept.
+        UpdateDimensionName();
         UIAudio.Play(2);
     }
 

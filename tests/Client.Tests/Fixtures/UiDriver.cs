@@ -110,6 +110,22 @@ public sealed class UiDriver
 
     public static UIPanel? Panel(string id) => panels.GetActivePanel(id)?.insPnl;
 
+    /// <summary>
+    /// Holds back what the resource manager delivers (its per-frame walk) until the scope ends, as a
+    /// slow load would: a panel opened meanwhile stays loading while frames and replies go on.
+    /// </summary>
+    public static IDisposable HoldLoads()
+    {
+        var host = ResCtrl.instance ?? throw new InvalidOperationException("no resource host in the scene");
+        host.enabled = false;
+        return new LoadsHeld(host);
+    }
+
+    private sealed class LoadsHeld(ResCtrl host) : IDisposable
+    {
+        public void Dispose() => host.enabled = true;
+    }
+
     public static bool IsShown(string id) => panels.GetPanelStatus(id) == EnumPanelStatus.ResLoaded;
 
     /// <summary>The shown panels of a grade, lowest sorting order first.</summary>

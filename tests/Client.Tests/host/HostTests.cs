@@ -98,14 +98,67 @@ public class HostTests : ClientTest
         }
     }
 
+    // The dimension result screen is opened and the run is left in one call (the result push asks for
+    // the leave right after the open): the screen shows once its panel has loaded, the HUD and the fade
+    // close once the leave reply is in. Either may come first, however many frames apart; the screen
+    // covers the run as it ends behind it.
+    internal static readonly string[] kResultOverRunExit =
+        { "[Host] screen closed: blackview", "[Host] screen closed: level_main_view", "[Host] screen shown: dimension_end" };
+
     // The expected lines stand in the output in the order given; a failure names the first pair out of order.
+    private static void AssertInOrder(string[] order, int[] at, string output, params string[][] free)
+    {
+        var fault = OrderFault(order, at, output, free);
+        Assert.True(fault == null, fault + "\n" + output);
+    }
+
     // The screens that show or close in one frame are logged together, by name: two such lines of one
-    // frame have no order.
-    private static void AssertInOrder(string[] order, int[] at, string output)
+    // frame have no order. Nor have the lines of a free group that stand next to each other in the
+    // order: each of them comes after the lines before the group and before the lines after it.
+    internal static string? OrderFault(string[] order, int[] at, string output, params string[][] free)
     {
         for (var i = 1; i < at.Length; i++)
-            Assert.True(at[i] >= at[i - 1] || (ScreenFrame(output, at[i]) is { } frame && frame == ScreenFrame(output, at[i - 1])),
-                $"\"{order[i]}\" comes before \"{order[i - 1]}\"\n" + output);
+        {
+            var own = Array.Find(free, g => g.Contains(order[i]));
+            var j = i - 1;
+            while (j >= 0 && own != null && own.Contains(order[j])) j--;
+            if (j < 0) continue;
+            // Every line of the group just before this one (or the one line before it) comes first.
+            var before = Array.Find(free, g => g.Contains(order[j]));
+            for (var k = j; k >= 0 && (k == j || (before != null && before.Contains(order[k]))); k--)
+                if (at[i] < at[k] && (ScreenFrame(output, at[i]) is not { } frame || frame != ScreenFrame(output, at[k])))
+                    return $"\"{order[i]}\" comes before \"{order[k]}\"";
+        }
+
+        return null;
+    }
+
+    private const string kCartoonClosed = "[Host] screen closed: cartoon01", kTasksShown = "[Host] screen shown: dimension_main_view",
+        kFadeClosed = "[Host] screen closed: blackview", kHudClosed = "[Host] screen closed: level_main_view",
+        kResultShown = "[Host] screen shown: dimension_end", kResultTap = "[Walk] tap dimension_end btn_leave #16";
+
+    // The run's last lines, "frame line" in the order of the output, held to the walk's order of them.
+    [Theory]
+    [InlineData(true, null, "10 " + kCartoonClosed, "11 " + kTasksShown, "20 " + kFadeClosed, "20 " + kHudClosed, "22 " + kResultShown, "30 " + kResultTap)]
+    [InlineData(true, null, "10 " + kCartoonClosed, "11 " + kTasksShown, "2026 " + kResultShown, "2027 " + kFadeClosed, "2027 " + kHudClosed, "2040 " + kResultTap)]
+    [InlineData(true, null, "10 " + kCartoonClosed, "11 " + kTasksShown, "12 " + kResultShown, "90 " + kFadeClosed, "90 " + kHudClosed, "95 " + kResultTap)]
+    [InlineData(false, "\"" + kResultShown + "\" comes before \"" + kHudClosed + "\"",
+        "10 " + kCartoonClosed, "11 " + kTasksShown, "2026 " + kResultShown, "2027 " + kFadeClosed, "2027 " + kHudClosed, "2040 " + kResultTap)]
+    [InlineData(true, "\"" + kResultShown + "\" comes before \"" + kTasksShown + "\"",
+        "10 " + kCartoonClosed, "11 " + kResultShown, "12 " + kTasksShown, "20 " + kFadeClosed, "20 " + kHudClosed, "30 " + kResultTap)]
+    [InlineData(true, "\"" + kResultTap + "\" comes before \"" + kHudClosed + "\"",
+        "10 " + kCartoonClosed, "11 " + kTasksShown, "22 " + kResultShown, "30 " + kResultTap, "40 " + kFadeClosed, "40 " + kHudClosed)]
+    [InlineData(true, "\"" + kTasksShown + "\" comes before \"" + kCartoonClosed + "\"",
+        "10 " + kTasksShown, "11 " + kCartoonClosed, "20 " + kFadeClosed, "20 " + kHudClosed, "22 " + kResultShown, "30 " + kResultTap)]
+    [InlineData(true, null, "10 " + kTasksShown, "10 " + kCartoonClosed, "20 " + kFadeClosed, "20 " + kHudClosed, "22 " + kResultShown, "30 " + kResultTap)]
+    public void The_order_check_lets_the_dimension_result_and_the_run_s_exit_come_in_either_order_and_holds_every_other_pair(
+        bool freeResult, string? fault, params string[] lines)
+    {
+        string[] order = { kCartoonClosed, kTasksShown, kFadeClosed, kHudClosed, kResultShown, kResultTap };
+        Assert.Equal(kResultOverRunExit, order[2..5]);
+        var output = string.Concat(lines.Select(l => $"[1.000s f{l[..l.IndexOf(' ')]}] {l[(l.IndexOf(' ') + 1)..]}\n"));
+        var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
+        Assert.Equal(fault, OrderFault(order, at, output, freeResult ? new[] { kResultOverRunExit } : Array.Empty<string[]>()));
     }
 
     // The frame of the screen line at this place of the output ("f80" of "[2.4s f80] [Host] screen shown: x"); none for another line.
@@ -238,7 +291,7 @@ public class HostTests : ClientTest
             line => Assert.Contains(line, output));
         var at = order.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
         Assert.All(at, i => Assert.True(i >= 0, output));
-        AssertInOrder(order, at, output);
+        AssertInOrder(order, at, output, kResultOverRunExit);
         AssertElementsNamed(output);
         Assert.DoesNotContain(SettingsStore.GetString(Corvane.Lobby.LoginDataCenter.kSaltKey), output);
         Assert.Null(SettingsStore.path);

@@ -211,6 +211,34 @@ public class DungeonResultTests : ResultTest
         Assert.False(UiDriver.IsShown(kSelDim));
     }
 
+    [Theory]
+    [InlineData(true)]    // the stars' reply lands while the selection's panel is still loading
+    [InlineData(false)]   // the panel shows first, the reply after it
+    public void The_dimension_selection_shows_the_first_world_s_star_whichever_of_the_reply_and_the_panel_comes_first(bool replyFirst)
+    {
+        End(1, 101);
+        maxIds = new long[] { 0, 11 };   // the selection before the run had world 1 at suit 11; now at none
+        if (!replyFirst) server!.Hold(Protocol.SuitIdToActivedMaxSuit.Tag);
+        using (replyFirst ? UiDriver.HoldLoads() : null)
+        {
+            ui.Tap(kEnd, 9);
+            if (replyFirst) PumpUntil(() => SelDupDataCenter.instance.maxSuitIDList is [0, 11]);
+            else PumpUntil(() => UiDriver.IsShown(kSelDim) && server!.HeldCount(Protocol.SuitIdToActivedMaxSuit.Tag) == 1);
+            Assert.NotEqual(replyFirst, UiDriver.IsShown(kSelDim));
+        }
+
+        if (replyFirst) PumpUntil(() => UiDriver.IsShown(kSelDim));
+        else
+        {
+            server!.Release(Protocol.SuitIdToActivedMaxSuit.Tag);
+            PumpUntil(() => SelDupDataCenter.instance.maxSuitIDList is [0, 11]);
+        }
+
+        var star = (UIImage)UiDriver.Elem(kSelDim, (int)SelDimensionView.ElemIndex.m_TreasureLvl);
+        Assert.True(star.gameObject.activeInHierarchy);
+        Assert.Equal(SelDimensionView.kNoStar, star.spriteId);
+    }
+
     [Fact]
     public void Loot_counts_show_above_one_and_an_empty_worn_slot_shows_the_empty_frame_and_opens_nothing()
     {

@@ -32,6 +32,38 @@ public sealed class RoadInTests : RunTest
         }
     }
 
+    [Theory]
+    [InlineData(true)]    // the stars' reply lands while the panel is still loading (the usual order)
+    [InlineData(false)]   // the panel shows first, the reply after it
+    public void The_dimension_page_shows_each_world_and_its_star_whichever_of_the_reply_and_the_panel_comes_first(bool replyFirst)
+    {
+        StartRunTables(runTables());
+        var s = ServeRun();
+        if (!replyFirst) s.Hold(Protocol.SuitIdToActivedMaxSuit.Tag);
+        lobby.OpenLobby();
+        using (replyFirst ? UiDriver.HoldLoads() : null)
+        {
+            ui.Tap(kLobby, 10);
+            if (replyFirst) PumpUntil(() => SelDupDataCenter.instance.maxSuitIDList.Count == 2);
+            else PumpUntil(() => UiDriver.IsShown(kSelDup) && s.HeldCount(Protocol.SuitIdToActivedMaxSuit.Tag) == 1);
+            Assert.NotEqual(replyFirst, UiDriver.IsShown(kSelDup));
+        }
+
+        if (replyFirst) PumpUntil(() => UiDriver.IsShown(kSelDup));
+        else
+        {
+            Assert.Empty(SelDupDataCenter.instance.maxSuitIDList);
+            s.Release(Protocol.SuitIdToActivedMaxSuit.Tag);
+            PumpUntil(() => SelDupDataCenter.instance.maxSuitIDList.Count == 2);
+        }
+
+        // Worlds 201 and 202 of dungeon 101; stars 11 (its star icon) and 0 (none); slots 2 and 3 hidden.
+        Assert.Equal(new[] { "裂隙之地", "虚空回廊" }, new[] { UiDriver.Text(kSelDup, 23), UiDriver.Text(kSelDup, 24) });
+        Assert.Equal(new[] { true, true, false, false }, new[] { 23, 24, 25, 26 }.Select(e => UiDriver.Visible(kSelDup, e)));
+        Assert.Equal(new[] { 1100041u, SelDupView.kNoStar }, new[] { 43, 44 }.Select(e => ((UIImage)UiDriver.Elem(kSelDup, e)).spriteId));
+        Assert.Equal(new[] { true, true, false, false }, new[] { 43, 44, 45, 46 }.Select(e => UiDriver.Visible(kSelDup, e)));
+    }
+
     [Fact]
     public void The_list_holds_the_unlocked_cards_at_most_the_const_of_locked_ones_and_four_empty_cells()
     {
