@@ -241,6 +241,44 @@ public sealed class LogMaskTests : ClientTest
         "{", "}", "[", "]", "<", ">", "/", "://", "@", "%", "%25", "%3D", "eyJ", "dTpT", "==", ".", "-", "_", "\n", "\u2028", "\u200B", "\u00AD", "\U000E0041", "ｔｏｋｅｎ", "＝", "İ", "登录", "5",
     };
 
+    // Any UTF-16 text: any code unit, lone surrogates of both kinds, pairs, and the pieces the mask reads.
+    internal static readonly Gen<string> AnyText = Gen.OneOf(
+            Gen.Int[0, 0xFFFF].Select(c => ((char)c).ToString()),
+            Gen.Int[0xD800, 0xDFFF].Select(c => ((char)c).ToString()),
+            Gen.Int[0x10000, 0x10FFFF].Select(char.ConvertFromUtf32),
+            Gen.Int[0, s_Pieces.Length - 1].Select(p => s_Pieces[p]))
+        .Array[0, 24].Select(string.Concat);
+
+    private static bool HasLoneSurrogate(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(text[i])) return true;
+        }
+
+        return false;
+    }
+
+    // Logging never throws, whatever the text: as a text, an address, a name, an answer, a JSON string's
+    // text or a member's name, raw or escaped. An answer holding a lone surrogate is logged by its length.
+    [Fact]
+    public void MaskingAnyTextNeverThrows()
+    {
+        AnyText.Sample(text =>
+        {
+            LogMask.MaskText(text);
+            LogMask.Address(text);
+            LogMask.IsSecret(text);
+            var quoted = text.Replace("\\", "\\\\").Replace("\"", "\\\"");
+            foreach (var answer in new[] { text, "{\"note\":\"" + quoted + "\"}", "{\"" + quoted + "\":\"" + kSecret + "\"}", "[\"token\",\"" + quoted + "\"]", JsonSerializer.Serialize(new { note = text }) })
+            {
+                var output = LogMask.LogAnswer(answer);
+                if (HasLoneSurrogate(answer)) Assert.Equal("<" + answer.Length + " chars, not JSON>", output);
+            }
+        }, iter: 20_000, threads: 1);
+    }
+
     // Whatever stands before and after it, a secret pair in a text or in an answer's string never
     // shows, nor a part of its value; and the mask never throws.
     [Fact]

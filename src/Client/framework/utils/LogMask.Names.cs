@@ -148,13 +148,14 @@ public static partial class LogMask
 
     private static bool IsWordChar(char c) => char.IsLetterOrDigit(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark;
 
-    // The name with each lone surrogate as U+FFFD: the decomposition refuses a text holding one.
+    // The name with each lone surrogate and the noncharacter U+FFFE as U+FFFD: the decomposition
+    // refuses a text holding one.
     private static string Sound(ReadOnlySpan<char> name)
     {
         char[]? sound = null;
         for (var i = 0; i < name.Length; i++)
         {
-            if (!char.IsSurrogate(name[i])) continue;
+            if (name[i] != '\uFFFE' && !char.IsSurrogate(name[i])) continue;
             if (char.IsHighSurrogate(name[i]) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) i++;
             else (sound ??= name.ToArray())[i] = '\uFFFD';
         }
