@@ -29,7 +29,7 @@ public sealed class LogMaskTests : ClientTest
         for (var round = 0; round < 4; round++)
             unescaped = Regex.Replace(unescaped, @"\\u([0-9A-Fa-f]{4})|\\(.)", m => m.Groups[1].Success ? ((char)Convert.ToInt32(m.Groups[1].Value, 16)).ToString() : m.Groups[2].Value);
         forms.Add(unescaped);
-        forms.Add(unescaped.Normalize(NormalizationForm.FormKC));
+        forms.Add(WithoutLoneSurrogates(unescaped).Normalize(NormalizationForm.FormKC));
         foreach (Match run in Regex.Matches(string.Join("\n", forms), "[A-Za-z0-9+/_-]{8,}={0,2}"))
         {
             var b64 = run.Value.TrimEnd('=').Replace('-', '+').Replace('_', '/');
@@ -39,6 +39,19 @@ public sealed class LogMaskTests : ClientTest
         }
 
         return string.Join("\n", forms);
+    }
+
+    // The text with each lone surrogate left out (the normalization refuses them).
+    private static string WithoutLoneSurrogates(string text)
+    {
+        var sound = new StringBuilder(text.Length);
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) sound.Append(text[i]).Append(text[++i]);
+            else if (!char.IsSurrogate(text[i])) sound.Append(text[i]);
+        }
+
+        return sound.ToString();
     }
 
     // Each shape holds the secret and a plain value: the line shows neither the secret in any form
@@ -166,6 +179,18 @@ public sealed class LogMaskTests : ClientTest
         0x2061, 0x2064, 0x206A, 0x206F, 0x180E, 0xE0001, 0xE0041, 0xE007F,
     };
 
+    // Default-ignorable code points outside the format category: the combining grapheme joiner, the
+    // variation selectors (the supplementary ones as surrogate pairs), the Hangul fillers, the Khmer
+    // inherent vowels, the Mongolian variation selectors, and reserved ones set aside as ignorable.
+    private static readonly int[] s_Ignorable =
+    {
+        0x034F, 0xFE00, 0xFE0F, 0xE0100, 0xE01EF, 0x115F, 0x1160, 0x3164, 0xFFA0, 0x17B4, 0x17B5, 0x180B, 0x180C, 0x180D, 0x180F,
+        0x2065, 0xFFF0, 0xFFF8, 0xE0000, 0xE0002, 0xE0080, 0xE01F0, 0xE0FFF,
+    };
+
+    // Lone surrogates, either half of a pair standing alone.
+    private static readonly int[] s_LoneSurrogates = { 0xD800, 0xDBFF, 0xDC00, 0xDFFF };
+
     // Where one stands ("~"): a line of text, and where an answer or a request carries the same secret
     // as a member or field name (null: as a text inside a string, or a field's value).
     public static readonly Dictionary<string, (string text, string? name)> InvisiblePlaces = new()
@@ -182,20 +207,33 @@ public sealed class LogMaskTests : ClientTest
         ["after a value's scheme"] = ("token=Bearer~ S3cr3tV4l&hero=Pl41n", null),
     };
 
-    public static TheoryData<string, string> InvisibleRows()
+    public static TheoryData<string, string> InvisibleRows() => PlaceRows(s_Invisible.Concat(s_Ignorable));
+
+    public static TheoryData<string, string> LoneSurrogateRows() => PlaceRows(s_LoneSurrogates);
+
+    private static TheoryData<string, string> PlaceRows(IEnumerable<int> characters)
     {
         var rows = new TheoryData<string, string>();
         foreach (var place in InvisiblePlaces.Keys)
-            foreach (var c in s_Invisible) rows.Add(place, "U+" + c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+            foreach (var c in characters) rows.Add(place, UPlus(c));
         return rows;
     }
+
+    private static string UPlus(int c) => "U+" + c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The place's text, and its member or field name, with the character ("U+200B") where "~" stands.</summary>
     public static (string text, string? name) InvisibleAt(string place, string character)
     {
-        var c = char.ConvertFromUtf32(Convert.ToInt32(character[2..], 16));
+        var c = Character(character);
         var (text, name) = InvisiblePlaces[place];
         return (text.Replace("~", c), name?.Replace("~", c));
+    }
+
+    // The character "U+XXXX" names; a surrogate code point as a lone surrogate.
+    private static string Character(string name)
+    {
+        var c = Convert.ToInt32(name[2..], 16);
+        return c is >= 0xD800 and <= 0xDFFF ? ((char)c).ToString() : char.ConvertFromUtf32(c);
     }
 
     // An invisible character is read as not there: wherever it stands, a secret shows neither in a text
@@ -215,12 +253,77 @@ public sealed class LogMaskTests : ClientTest
         }
     }
 
+    // A lone surrogate is read as not there as well: wherever it stands, a text shows no secret, and a
+    // name holding one is secret as the word it spells; an answer holding one, raw or escaped, cannot
+    // be read as text and is logged by its length.
+    [Theory]
+    [MemberData(nameof(LoneSurrogateRows))]
+    public void ALoneSurrogateHidesNoSecret(string place, string character)
+    {
+        var (text, name) = InvisibleAt(place, character);
+        var note = JsonSerializer.Serialize(new { note = InvisiblePlaces[place].text });
+        var answers = new List<string> { note.Replace("~", Character(character)), note.Replace("~", "\\u" + character[2..]) };
+        if (name != null) answers.Add("{\"" + name + "\":\"" + kSecret + "\",\"hero\":\"Pl41n\"}");
+
+        var output = LogMask.MaskText(text);
+
+        Assert.False(Revealed(output).Contains(kSecret, StringComparison.Ordinal), place + " showed the secret: " + output);
+        Assert.Contains("Pl41n", output);
+        if (name != null) Assert.True(LogMask.IsSecret(name), place + ": the name should be secret");
+        foreach (var answer in answers) Assert.Equal("<" + answer.Length + " chars, not JSON>", LogMask.LogAnswer(answer));
+    }
+
+    // Unicode's default-ignorable code points as the standard derives them: Other_Default_Ignorable_Code_Point,
+    // the format characters and the variation selectors, less white space, the interlinear annotation
+    // characters, the Egyptian hieroglyph format controls and the prepended concatenation marks.
+    private static IEnumerable<int> DefaultIgnorable()
+    {
+        (int first, int last)[] other =
+        {
+            (0x034F, 0x034F), (0x115F, 0x1160), (0x17B4, 0x17B5), (0x2065, 0x2065), (0x3164, 0x3164), (0xFFA0, 0xFFA0), (0xFFF0, 0xFFF8),
+            (0xE0000, 0xE0000), (0xE0002, 0xE001F), (0xE0080, 0xE00FF), (0xE01F0, 0xE0FFF),
+        };
+        (int first, int last)[] selectors = { (0x180B, 0x180D), (0x180F, 0x180F), (0xFE00, 0xFE0F), (0xE0100, 0xE01EF) };
+        (int first, int last)[] prepended = { (0x0600, 0x0605), (0x06DD, 0x06DD), (0x070F, 0x070F), (0x0890, 0x0891), (0x08E2, 0x08E2), (0x110BD, 0x110BD), (0x110CD, 0x110CD) };
+        (int first, int last)[] visible = { (0xFFF9, 0xFFFB), (0x13430, 0x1343F) };
+        static bool In((int first, int last)[] ranges, int c) => ranges.Any(r => c >= r.first && c <= r.last);
+
+        for (var c = 0; c <= 0x10FFFF; c++)
+        {
+            if (c is >= 0xD800 and <= 0xDFFF) continue;
+            var format = System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format;
+            if (!(format || In(other, c) || In(selectors, c))) continue;
+            if ((c < 0x10000 && char.IsWhiteSpace((char)c)) || In(visible, c) || In(prepended, c)) continue;
+            yield return c;
+        }
+    }
+
+    // Every one of them, assigned or reserved, is read as not there: before a scheme word, inside a
+    // secret name and before its "=", and inside a plain word, which stays plain.
+    [Fact]
+    public void EveryDefaultIgnorableCodePointIsReadAsNotThere()
+    {
+        var shown = new List<string>();
+        var all = 0;
+        foreach (var code in DefaultIgnorable())
+        {
+            all++;
+            var c = char.ConvertFromUtf32(code);
+            var plain = "pass" + c + "age=Pl41n";
+            var output = LogMask.MaskText("sent " + c + "Bearer " + kSecret + " and to" + c + "ken" + c + "=" + kSecret + "&" + plain);
+            if (output.Contains(kSecret, StringComparison.Ordinal) || !output.EndsWith(plain, StringComparison.Ordinal)
+                || !LogMask.IsSecret("sign" + c + "ature") || LogMask.IsSecret("de" + c + "sign")) shown.Add(UPlus(code));
+        }
+
+        Assert.True(shown.Count == 0, shown.Count + " of " + all + " default-ignorable code points are read as there: " + string.Join(" ", shown.Take(64)));
+    }
+
     // ... nor makes a plain word secret: a name is read as the word it spells.
     [Theory]
     [MemberData(nameof(InvisibleCharacters))]
     public void AnInvisibleCharacterInsideAPlainWordKeepsItPlain(string character)
     {
-        var c = char.ConvertFromUtf32(Convert.ToInt32(character[2..], 16));
+        var c = Character(character);
         var text = "pass~age=north&by~pass=Pl41n&de~sign=east&sign~al=west".Replace("~", c);
         var answer = JsonSerializer.Serialize(new Dictionary<string, string> { ["pass" + c + "age"] = "north", ["de" + c + "sign"] = "east" });
 
@@ -230,8 +333,7 @@ public sealed class LogMaskTests : ClientTest
         Assert.False(LogMask.IsSecret("sign" + c + "al"), "sign" + c + "al should be plain");
     }
 
-    public static TheoryData<string> InvisibleCharacters() =>
-        new(s_Invisible.Select(c => "U+" + c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture)));
+    public static TheoryData<string> InvisibleCharacters() => new(s_Invisible.Concat(s_Ignorable).Select(UPlus));
 
     // Pieces that open and close the forms the mask reads: names, separators, quotes, escapes,
     // objects, markup, paths, addresses, encodings, compatibility forms, line breaks, invisible characters.

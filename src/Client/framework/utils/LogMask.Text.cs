@@ -25,9 +25,10 @@ public static partial class LogMask
     /// ("/token/…/"), the user part of addresses, bearer credentials and basic ones (one longer than
     /// any user and password undecoded), base64 JSON and percent-encoded texts (decoded for as many
     /// rounds as it takes, up to eight; a text masked after decoding is shown decoded). Invisible
-    /// characters (Unicode's format category) in a name, a scheme word or the gap after either are
-    /// read as not there. The first <see cref="kMaxExamined"/> characters are read, in time linear in
-    /// their length; the rest is logged by its length. The text itself when nothing in it is secret.
+    /// characters (Unicode's default-ignorable code points and format characters) and lone
+    /// surrogates in a name, a scheme word or the gap after either are read as not there. The first
+    /// <see cref="kMaxExamined"/> characters are read, in time linear in their length; the rest is
+    /// logged by its length. The text itself when nothing in it is secret.
     /// </summary>
     public static string MaskText(string? text) => MaskText(text, 0, new Reading());
 
@@ -481,7 +482,7 @@ public static partial class LogMask
     };
 
     // A letter, a digit, a mark, "_", "-", "." or an invisible character at: a character of a name.
-    private static bool IsNameChar(string text, int at) => IsNameChar(text[at]) || IsInvisiblePair(text, at);
+    private static bool IsNameChar(string text, int at) => IsNameChar(text[at]) || (char.IsSurrogate(text[at]) && IsInvisible(text, at));
 
     private static bool IsNameChar(char c)
     {
@@ -491,21 +492,30 @@ public static partial class LogMask
         return char.IsLetterOrDigit(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark || IsInvisible(c);
     }
 
-    // An invisible character at (Unicode's format category: the zero-width characters, the soft hyphen,
-    // direction marks, tags, …), a tag as either half of its surrogate pair. It does not end a name and
-    // is read as not there: "to\u200Bken" is "token", "pass\u200Bage" is "passage".
-    private static bool IsInvisible(string text, int at) => IsInvisible(text[at]) || IsInvisiblePair(text, at);
-
-    private static bool IsInvisible(char c) => c >= 128 && CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format;
-
-    private static bool IsInvisiblePair(string text, int at)
+    // An invisible character at: a default-ignorable code point or a format character (see
+    // IsIgnorable), either half of its surrogate pair, or a lone surrogate, which no text can show. It
+    // does not end a name and is read as not there: "to\u200Bken" is "token", "pass\u200Bage" is "passage".
+    private static bool IsInvisible(string text, int at)
     {
         var c = text[at];
-        if (char.IsHighSurrogate(c)) return at + 1 < text.Length && char.IsLowSurrogate(text[at + 1]) && IsFormat(char.ConvertToUtf32(c, text[at + 1]));
-        return char.IsLowSurrogate(c) && at > 0 && char.IsHighSurrogate(text[at - 1]) && IsFormat(char.ConvertToUtf32(text[at - 1], c));
+        if (!char.IsSurrogate(c)) return IsInvisible(c);
+        if (char.IsHighSurrogate(c) && at + 1 < text.Length && char.IsLowSurrogate(text[at + 1])) return IsIgnorable(char.ConvertToUtf32(c, text[at + 1]));
+        if (char.IsLowSurrogate(c) && at > 0 && char.IsHighSurrogate(text[at - 1])) return IsIgnorable(char.ConvertToUtf32(text[at - 1], c));
+        return true;
     }
 
-    private static bool IsFormat(int codePoint) => CharUnicodeInfo.GetUnicodeCategory(codePoint) == UnicodeCategory.Format;
+    private static bool IsInvisible(char c) => c >= 128 && IsIgnorable(c);
+
+    // Unicode's default-ignorable code points, the reserved ones among them too (U+2065, U+FFF0–FFF8,
+    // U+E0000–E0FFF), and the rest of the format category (the interlinear annotation characters,
+    // the Egyptian hieroglyph format controls and the prepended concatenation marks).
+    private static bool IsIgnorable(int codePoint) => codePoint switch
+    {
+        0x00AD or 0x034F or 0x061C or 0x115F or 0x1160 or 0x17B4 or 0x17B5 or (>= 0x180B and <= 0x180F) or (>= 0x200B and <= 0x200F)
+            or (>= 0x202A and <= 0x202E) or (>= 0x2060 and <= 0x206F) or 0x3164 or (>= 0xFE00 and <= 0xFE0F) or 0xFEFF or 0xFFA0
+            or (>= 0xFFF0 and <= 0xFFF8) or (>= 0x1BCA0 and <= 0x1BCA3) or (>= 0x1D173 and <= 0x1D17A) or (>= 0xE0000 and <= 0xE0FFF) => true,
+        _ => CharUnicodeInfo.GetUnicodeCategory(codePoint) == UnicodeCategory.Format,
+    };
 
     private static bool IsBase64(char c) => char.IsAsciiLetterOrDigit(c) || c is '+' or '/' or '-' or '_';
 

@@ -205,6 +205,8 @@ public sealed class SigningAndTipsTests : UpdateTest
         """{"note":"Cookie: lang=en; sid=S3cr3tV4l"}""",
         """{"note":"<token>S3cr3tV4l</token>"}""",
         """{"note":"token=ab,S3cr3tV4l"}""",
+        """{"note":"\uFE0FBearer S3cr3tV4l"}""",
+        """{"note":"to\u3164ken=S3cr3tV4l"}""",
     };
 
     [Theory]
@@ -248,6 +250,7 @@ public sealed class SigningAndTipsTests : UpdateTest
     [InlineData("api_key", "S3cr3tV4l")]
     [InlineData("user_session", "S3cr3tV4l")]
     [InlineData("note", "password: 'S3cr3tV4l'")]
+    [InlineData("to\u3164ken", "S3cr3tV4l")]
     public void ARequestFieldIsSentAsGivenAndLoggedMasked(string name, string value)
     {
         PHPTool.PhpRequire("http://api.test", new[] { name, value, "a", "1" }, null);
@@ -263,6 +266,7 @@ public sealed class SigningAndTipsTests : UpdateTest
     // A field whose name or value holds an invisible character is sent as given and logged without its secret.
     [Theory]
     [MemberData(nameof(LogMaskTests.InvisibleRows), MemberType = typeof(LogMaskTests))]
+    [MemberData(nameof(LogMaskTests.LoneSurrogateRows), MemberType = typeof(LogMaskTests))]
     public void AnInvisibleCharacterInARequestFieldHidesNoSecretInTheLog(string place, string character)
     {
         var (text, name) = LogMaskTests.InvisibleAt(place, character);
