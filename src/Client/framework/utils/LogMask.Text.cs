@@ -21,7 +21,8 @@ public static partial class LogMask
     /// A text for a log line with the values of secret names (see <see cref="IsSecret"/>) masked:
     /// pairs ("token=…", "token: '…'", "\"token\":\"…\"", also JSON-escaped, with "+", a tab or a
     /// no-break space for the space, the value on the next line after any line break), the whole
-    /// value of a cookie or authorization header, markup ("&lt;token&gt;…"), path segments
+    /// value of a cookie or authorization header whatever its scheme, quoted parameters and all
+    /// ("Authorization: Digest response=\"…\""), markup ("&lt;token&gt;…"), path segments
     /// ("/token/…/"), the user part of addresses, bearer credentials and basic ones (one longer than
     /// any user and password undecoded), base64 JSON and percent-encoded texts (decoded for as many
     /// rounds as it takes, up to eight; a text masked after decoding is shown decoded). Invisible
@@ -159,7 +160,8 @@ public static partial class LogMask
             if (value >= 0)
             {
                 var kind = BoundedKind(m_Text.AsSpan(start, end - start));
-                if (kind != NameKind.Plain) return Value(value, kind == NameKind.Header && colon);
+                if (kind == NameKind.Header) return colon ? Header(value, StringLevel(start)) : Value(value, parameters: true);
+                if (kind != NameKind.Plain) return Value(value, parameters: false);
             }
 
             return after is ' ' or '\t' or '+' && IsCredentialScheme(start, end, out var basic) ? Credential(end, basic) : end;
@@ -198,17 +200,15 @@ public static partial class LogMask
             return at;
         }
 
-        // The value of a secret name from at; where the scan goes on.
-        private int Value(int at, bool header)
+        // The value of a secret name from at; where the scan goes on. The value of a cookie or an
+        // authorization name reads its quoted parameters through ("sid=\"…\"", "token=\"…\"").
+        private int Value(int at, bool parameters)
         {
-            // "token=" at a line's end: the value is on the next line. A header's value is its own line.
-            if (!header && at < Length && IsLineEnd(m_Text[at]))
+            // "token=" at a line's end: the value is on the next line.
+            if (at < Length && IsLineEnd(m_Text[at]))
                 while (at < Length && (IsLineEnd(m_Text[at]) || At(at) is ' ' or '\t')) at++;
             if (at >= Length || IsLineEnd(m_Text[at])) return at;
-            var open = at;
-            while (open < Length && m_Text[open] == '\\') open++;
-            if (open < Length && IsQuote(m_Text[open])) return Quoted(open + 1, m_Text[open], escaped: open > at);
-            if (header) return Mask(at, TrimEnd(at, UntilLineEndOrQuote(at)), at);
+            if (Opening(at) is var open and >= 0) return Quoted(open + 1, m_Text[open], escapes: open - at);
             if (m_Text[at] is '{' or '[') return Mask(at, Balanced(at), at);
 
             var end = at;
@@ -223,17 +223,90 @@ public static partial class LogMask
                 }
             }
 
-            end = Unquoted(end);
+            end = Unquoted(end, parameters);
             return end == at ? at : Mask(at, end, at);
         }
 
-        private int Quoted(int start, char quote, bool escaped)
+        // A header's value, from at to the end of its line, whatever its scheme; where the scan goes on.
+        private int Header(int at, int level)
+        {
+            if (at >= Length || IsLineEnd(m_Text[at])) return at;
+            if (Opening(at) is var open and >= 0) return Quoted(open + 1, m_Text[open], escapes: open - at);
+            return Mask(at, TrimEnd(at, HeaderEnd(at, level)), at);
+        }
+
+        // The first quote from at escaped no more than escapes times; the end when there is none.
+        private readonly int Closing(int at, char quote, int escapes)
+        {
+            while ((at = m_Text.IndexOf(quote, at)) >= 0 && Escapes(at) > escapes) at++;
+            return at < 0 ? Length : at;
+        }
+
+        // How many backslashes stand right before at.
+        private readonly int Escapes(int at)
+        {
+            var run = at;
+            while (run > 0 && m_Text[run - 1] == '\\') run--;
+            return at - run;
+        }
+
+        // The quote (escaped or not) that opens a value at; -1 when none does.
+        private readonly int Opening(int at)
+        {
+            var open = at;
+            while (open < Length && m_Text[open] == '\\') open++;
+            return open < Length && IsQuote(m_Text[open]) ? open : -1;
+        }
+
+        // How many backslashes escape the quote before a name that stands in a string ("\"Cookie: …\""
+        // is 0, "\\\"Cookie: …\\\"" 1); -1 when no quote stands before it.
+        private readonly int StringLevel(int start) => start > 0 && m_Text[start - 1] == '"' ? Escapes(start - 1) : -1;
+
+        // The end of a header's value: its line's end, or the end of the string the header stands in (a
+        // quote escaped no more than the one before its name). Quoted parameters ("token=\"…\"") are
+        // read through; a header standing in no string ends at any other quote.
+        private readonly int HeaderEnd(int at, int level)
+        {
+            while (at < Length && !IsLineEnd(m_Text[at]))
+            {
+                if (m_Text[at] is not ('"' or '\\'))
+                {
+                    at++;
+                    continue;
+                }
+
+                var quote = at;
+                while (quote < Length && m_Text[quote] == '\\') quote++;
+                if (quote < Length && m_Text[quote] == '"')
+                {
+                    if (level >= 0 ? quote - at <= level : at == 0 || m_Text[at - 1] != '=') return at;
+                    quote = level >= 0 ? quote + 1 : PastParameter(quote, escaped: quote > at);
+                }
+
+                at = quote;
+            }
+
+            return at;
+        }
+
+        // Past the quoted parameter whose opening quote stands at open: past its closing quote, or at
+        // the end of its line when it never closes. An escaped one closes at the next quote.
+        private readonly int PastParameter(int open, bool escaped)
+        {
+            var at = open + 1;
+            while (at < Length && !IsLineEnd(m_Text[at]) && m_Text[at] != '"')
+                at += !escaped && m_Text[at] == '\\' && at + 1 < Length && !IsLineEnd(m_Text[at + 1]) ? 2 : 1;
+            return at < Length && m_Text[at] == '"' ? at + 1 : at;
+        }
+
+        // A quoted value from start. An escaped one closes at a quote escaped no more often than its
+        // opening quote: one escaped deeper stands inside it.
+        private int Quoted(int start, char quote, int escapes)
         {
             var end = start;
-            if (escaped)
+            if (escapes > 0)
             {
-                end = m_Text.IndexOf(quote, start);
-                if (end < 0) end = Length;
+                end = Closing(start, quote, escapes);
                 var content = end;
                 while (content > start && m_Text[content - 1] == '\\') content--;
                 return Mask(start, content, end);
@@ -244,12 +317,19 @@ public static partial class LogMask
         }
 
         // An unquoted value ends at a space, a separator of pairs or a quote; a comma ends it only
-        // where a pair or nothing follows ("token=ab,T" is one value, "token=ab,b=2" two pairs).
-        private readonly int Unquoted(int at)
+        // where a pair or nothing follows ("token=ab,T" is one value, "token=ab,b=2" two pairs). With
+        // parameters, a quoted one ("sid=\"…\"") is read through to its close.
+        private readonly int Unquoted(int at, bool parameters = false)
         {
             while (at < Length)
             {
                 var c = At(at);
+                if (parameters && c == '=' && at + 1 < Length && Opening(at + 1) is var open and >= 0 && m_Text[open] == '"')
+                {
+                    at = PastParameter(open, escaped: open > at + 1);
+                    continue;
+                }
+
                 if (char.IsWhiteSpace(c) || c is '&' or ';' or '"' or '\'' or '#' or '<' or '>') break;
                 if (c == '\\' && at + 1 < Length && IsQuote(m_Text[at + 1])) break;
                 if (c == ',' && PairOrEndAfter(at + 1)) break;
@@ -302,12 +382,6 @@ public static partial class LogMask
         {
             var end = m_Text.IndexOf(stop, at);
             return end < 0 ? Length : end;
-        }
-
-        private readonly int UntilLineEndOrQuote(int at)
-        {
-            while (at < Length && !IsLineEnd(m_Text[at]) && m_Text[at] != '"') at++;
-            return at;
         }
 
         private readonly int TrimEnd(int start, int end)

@@ -205,6 +205,10 @@ public sealed class SigningAndTipsTests : UpdateTest
         """{"note":"Cookie: lang=en; sid=S3cr3tV4l"}""",
         """{"note":"<token>S3cr3tV4l</token>"}""",
         """{"note":"token=ab,S3cr3tV4l"}""",
+        """{"note":"Authorization: Token token=\"S3cr3tV4l\""}""",
+        """{"note":"Authorization: Digest username=\"u\", response=\"S3cr3tV4l\""}""",
+        """{"headers":["Authorization: OAuth oauth_token=\"S3cr3tV4l\""]}""",
+        """{"note":"Cookie: sessionid=\"S3cr3tV4l\"; theme=dark"}""",
         """{"note":"\uFE0FBearer S3cr3tV4l"}""",
         """{"note":"to\u3164ken=S3cr3tV4l"}""",
     };
@@ -250,6 +254,8 @@ public sealed class SigningAndTipsTests : UpdateTest
     [InlineData("api_key", "S3cr3tV4l")]
     [InlineData("user_session", "S3cr3tV4l")]
     [InlineData("note", "password: 'S3cr3tV4l'")]
+    [InlineData("note", "Authorization: Token token=\"S3cr3tV4l\"")]
+    [InlineData("note", "Cookie: sessionid=\"S3cr3tV4l\"; theme=dark")]
     [InlineData("to\u3164ken", "S3cr3tV4l")]
     public void ARequestFieldIsSentAsGivenAndLoggedMasked(string name, string value)
     {
