@@ -27,6 +27,10 @@ public class LogMaskBenchmarks
         Commas,             // token=a,b,b,b…
         BasicRun,           // Basic+Basic+…: a scheme word whose value holds the next one
         InvisibleNames,     // to\u00ADken\U000E0041=x&\uFEFFBearer a …: secret names and scheme words with invisible characters
+        IgnorableNames,     // to\u3164ken\U000E0100=x&\uFE0FBearer a \uD800sign…: default-ignorable characters and lone surrogates
+        QuotedParameters,   // Authorization: Digest a="b", a="b", …: one header line of quoted parameters
+        QuotedCookie,       // cookie=a="b"a="b"…: one cookie value of quoted parameters
+        EscapedQuotes,      // \"token\":\"\\\"\\\"…: an escaped value full of quotes escaped deeper
         QuerySchemes,       // a://a://…: addresses without a query, for the error line's query cut
         Queries,            // a://b?c=1 a://b?c=1 …: addresses that each lose a query, for the same cut
         AnswerLongString,   // {"s":"aaaa…"}
@@ -68,6 +72,10 @@ public class LogMaskBenchmarks
             Shape.Commas => "token=a," + Repeat("b,", Chars - 8),
             Shape.BasicRun => Repeat("Basic+", Chars),
             Shape.InvisibleNames => Repeat("to\u00ADken\U000E0041=x&\uFEFFBearer a ", Chars),
+            Shape.IgnorableNames => Repeat("to\u3164ken\U000E0100=x&\uFE0FBearer a \uD800sign\u034F=x ", Chars),
+            Shape.QuotedParameters => "Authorization: Digest " + Repeat("a=\"b\", ", Chars - 22),
+            Shape.QuotedCookie => "cookie=" + Repeat("a=\"b\"", Chars - 7),
+            Shape.EscapedQuotes => "\\\"token\\\":\\\"" + Repeat("\\\\\\\"", Chars - 12),
             Shape.QuerySchemes => Repeat("a://", Chars),
             Shape.Queries => Repeat("a://b?c=1 ", Chars),
             Shape.AnswerLongString => "{\"s\":\"" + Repeat("a", Chars - 8) + "\"}",

@@ -29,7 +29,7 @@ public sealed class LogMaskTests : ClientTest
         for (var round = 0; round < 4; round++)
             unescaped = Regex.Replace(unescaped, @"\\u([0-9A-Fa-f]{4})|\\(.)", m => m.Groups[1].Success ? ((char)Convert.ToInt32(m.Groups[1].Value, 16)).ToString() : m.Groups[2].Value);
         forms.Add(unescaped);
-        forms.Add(unescaped.Normalize(NormalizationForm.FormKC));
+        forms.Add(WithoutLoneSurrogates(unescaped).Normalize(NormalizationForm.FormKC));
         foreach (Match run in Regex.Matches(string.Join("\n", forms), "[A-Za-z0-9+/_-]{8,}={0,2}"))
         {
             var b64 = run.Value.TrimEnd('=').Replace('-', '+').Replace('_', '/');
@@ -39,6 +39,19 @@ public sealed class LogMaskTests : ClientTest
         }
 
         return string.Join("\n", forms);
+    }
+
+    // The text with each lone surrogate left out (the normalization refuses them).
+    private static string WithoutLoneSurrogates(string text)
+    {
+        var sound = new StringBuilder(text.Length);
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) sound.Append(text[i]).Append(text[++i]);
+            else if (!char.IsSurrogate(text[i])) sound.Append(text[i]);
+        }
+
+        return sound.ToString();
     }
 
     // Each shape holds the secret and a plain value: the line shows neither the secret in any form
@@ -106,6 +119,19 @@ public sealed class LogMaskTests : ClientTest
     [InlineData("text", "Authorization: Bearer S3cr3tV4l\nAccept: Pl41n", "Authorization: <redacted 16 chars>\nAccept: Pl41n")]
     [InlineData("text", "sent Bearer ab=S3cr3tV4l and hero=Pl41n", "sent Bearer <redacted 12 chars> and hero=Pl41n")]
     [InlineData("text", "Basic+Basic+Basic+dTpTM2NyM3RWNGw= hero=Pl41n", "Basic+Basic+Basic+<redacted 16 chars> hero=Pl41n")]
+    // An authorization header whatever its scheme, quoted parameters and all; a quoted cookie value as an unquoted one.
+    [InlineData("text", "Authorization: Token token=\"S3cr3tV4l\"\nAccept: Pl41n", "Authorization: <redacted 23 chars>\nAccept: Pl41n")]
+    [InlineData("text", "Authorization: OAuth oauth_token=\"S3cr3tV4l\", oauth_version=\"1.0\"\nAccept: Pl41n", "Authorization: <redacted 50 chars>\nAccept: Pl41n")]
+    [InlineData("text", "Authorization: Digest username=\"u\", realm=\"r\", uri=\"/\", response=\"S3cr3tV4l\"\r\nAccept: Pl41n", "Authorization: <redacted 61 chars>\r\nAccept: Pl41n")]
+    [InlineData("text", "Proxy-Authorization: Digest response=\"a\\\"S3cr3tV4l\"\nAccept: Pl41n", "Proxy-Authorization: <redacted 30 chars>\nAccept: Pl41n")]
+    [InlineData("text", "Cookie: sessionid=\"S3cr3tV4l\"; theme=dark\nHost: Pl41n", "Cookie: <redacted 33 chars>\nHost: Pl41n")]
+    [InlineData("text", "cookie=sessionid=\"S3cr3tV4l\"; theme=dark&hero=Pl41n", "cookie=<redacted 21 chars>; theme=dark&hero=Pl41n")]
+    [InlineData("text", "Authorization=Token token=\"S3cr3tV4l\"&hero=Pl41n", "Authorization=<redacted 23 chars>&hero=Pl41n")]
+    [InlineData("text", """{"h":"Authorization: Token token=\"S3cr3tV4l\"","hero":"Pl41n"}""", """{"h":"Authorization: <redacted 25 chars>","hero":"Pl41n"}""")]
+    [InlineData("text", """{\"Authorization\":\"Token token=\\\"S3cr3tV4l\\\"\",\"hero\":\"Pl41n\"}""", """\"hero\":\"Pl41n\"}""")]
+    [InlineData("text", """{"h":"Authorization: Bearer dTpTM2NyM3RWNGw=","hero":"Pl41n"}""", """{"h":"Authorization: <redacted 23 chars>","hero":"Pl41n"}""")]
+    [InlineData("answer", """{"headers":["Authorization: OAuth oauth_token=\"S3cr3tV4l\""],"hero":"Pl41n"}""", """["Authorization: <redacted 29 chars>"],"hero":"Pl41n"}""")]
+    [InlineData("answer", """{"note":"Cookie: sessionid=\"S3cr3tV4l\"; theme=dark","hero":"Pl41n"}""", "\"hero\":\"Pl41n\"")]
     // Names that hold a secret word only as letters of another word, and counts of secrets, are plain.
     [InlineData("text", "design=Pl41n&token=S3cr3tV4l", "design=Pl41n&token=<redacted 9 chars>")]
     [InlineData("text", "signal: Pl41n; sign=S3cr3tV4l", "signal: Pl41n; sign=<redacted 9 chars>")]
@@ -166,6 +192,18 @@ public sealed class LogMaskTests : ClientTest
         0x2061, 0x2064, 0x206A, 0x206F, 0x180E, 0xE0001, 0xE0041, 0xE007F,
     };
 
+    // Default-ignorable code points outside the format category: the combining grapheme joiner, the
+    // variation selectors (the supplementary ones as surrogate pairs), the Hangul fillers, the Khmer
+    // inherent vowels, the Mongolian variation selectors, and reserved ones set aside as ignorable.
+    private static readonly int[] s_Ignorable =
+    {
+        0x034F, 0xFE00, 0xFE0F, 0xE0100, 0xE01EF, 0x115F, 0x1160, 0x3164, 0xFFA0, 0x17B4, 0x17B5, 0x180B, 0x180C, 0x180D, 0x180F,
+        0x2065, 0xFFF0, 0xFFF8, 0xE0000, 0xE0002, 0xE0080, 0xE01F0, 0xE0FFF,
+    };
+
+    // Lone surrogates, either half of a pair standing alone.
+    private static readonly int[] s_LoneSurrogates = { 0xD800, 0xDBFF, 0xDC00, 0xDFFF };
+
     // Where one stands ("~"): a line of text, and where an answer or a request carries the same secret
     // as a member or field name (null: as a text inside a string, or a field's value).
     public static readonly Dictionary<string, (string text, string? name)> InvisiblePlaces = new()
@@ -182,20 +220,33 @@ public sealed class LogMaskTests : ClientTest
         ["after a value's scheme"] = ("token=Bearer~ S3cr3tV4l&hero=Pl41n", null),
     };
 
-    public static TheoryData<string, string> InvisibleRows()
+    public static TheoryData<string, string> InvisibleRows() => PlaceRows(s_Invisible.Concat(s_Ignorable));
+
+    public static TheoryData<string, string> LoneSurrogateRows() => PlaceRows(s_LoneSurrogates);
+
+    private static TheoryData<string, string> PlaceRows(IEnumerable<int> characters)
     {
         var rows = new TheoryData<string, string>();
         foreach (var place in InvisiblePlaces.Keys)
-            foreach (var c in s_Invisible) rows.Add(place, "U+" + c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+            foreach (var c in characters) rows.Add(place, UPlus(c));
         return rows;
     }
+
+    private static string UPlus(int c) => "U+" + c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The place's text, and its member or field name, with the character ("U+200B") where "~" stands.</summary>
     public static (string text, string? name) InvisibleAt(string place, string character)
     {
-        var c = char.ConvertFromUtf32(Convert.ToInt32(character[2..], 16));
+        var c = Character(character);
         var (text, name) = InvisiblePlaces[place];
         return (text.Replace("~", c), name?.Replace("~", c));
+    }
+
+    // The character "U+XXXX" names; a surrogate code point as a lone surrogate.
+    private static string Character(string name)
+    {
+        var c = Convert.ToInt32(name[2..], 16);
+        return c is >= 0xD800 and <= 0xDFFF ? ((char)c).ToString() : char.ConvertFromUtf32(c);
     }
 
     // An invisible character is read as not there: wherever it stands, a secret shows neither in a text
@@ -215,12 +266,77 @@ public sealed class LogMaskTests : ClientTest
         }
     }
 
+    // A lone surrogate is read as not there as well: wherever it stands, a text shows no secret, and a
+    // name holding one is secret as the word it spells; an answer holding one, raw or escaped, cannot
+    // be read as text and is logged by its length.
+    [Theory]
+    [MemberData(nameof(LoneSurrogateRows))]
+    public void ALoneSurrogateHidesNoSecret(string place, string character)
+    {
+        var (text, name) = InvisibleAt(place, character);
+        var note = JsonSerializer.Serialize(new { note = InvisiblePlaces[place].text });
+        var answers = new List<string> { note.Replace("~", Character(character)), note.Replace("~", "\\u" + character[2..]) };
+        if (name != null) answers.Add("{\"" + name + "\":\"" + kSecret + "\",\"hero\":\"Pl41n\"}");
+
+        var output = LogMask.MaskText(text);
+
+        Assert.False(Revealed(output).Contains(kSecret, StringComparison.Ordinal), place + " showed the secret: " + output);
+        Assert.Contains("Pl41n", output);
+        if (name != null) Assert.True(LogMask.IsSecret(name), place + ": the name should be secret");
+        foreach (var answer in answers) Assert.Equal("<" + answer.Length + " chars, not JSON>", LogMask.LogAnswer(answer));
+    }
+
+    // Unicode's default-ignorable code points as the standard derives them: Other_Default_Ignorable_Code_Point,
+    // the format characters and the variation selectors, less white space, the interlinear annotation
+    // characters, the Egyptian hieroglyph format controls and the prepended concatenation marks.
+    private static IEnumerable<int> DefaultIgnorable()
+    {
+        (int first, int last)[] other =
+        {
+            (0x034F, 0x034F), (0x115F, 0x1160), (0x17B4, 0x17B5), (0x2065, 0x2065), (0x3164, 0x3164), (0xFFA0, 0xFFA0), (0xFFF0, 0xFFF8),
+            (0xE0000, 0xE0000), (0xE0002, 0xE001F), (0xE0080, 0xE00FF), (0xE01F0, 0xE0FFF),
+        };
+        (int first, int last)[] selectors = { (0x180B, 0x180D), (0x180F, 0x180F), (0xFE00, 0xFE0F), (0xE0100, 0xE01EF) };
+        (int first, int last)[] prepended = { (0x0600, 0x0605), (0x06DD, 0x06DD), (0x070F, 0x070F), (0x0890, 0x0891), (0x08E2, 0x08E2), (0x110BD, 0x110BD), (0x110CD, 0x110CD) };
+        (int first, int last)[] visible = { (0xFFF9, 0xFFFB), (0x13430, 0x1343F) };
+        static bool In((int first, int last)[] ranges, int c) => ranges.Any(r => c >= r.first && c <= r.last);
+
+        for (var c = 0; c <= 0x10FFFF; c++)
+        {
+            if (c is >= 0xD800 and <= 0xDFFF) continue;
+            var format = System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format;
+            if (!(format || In(other, c) || In(selectors, c))) continue;
+            if ((c < 0x10000 && char.IsWhiteSpace((char)c)) || In(visible, c) || In(prepended, c)) continue;
+            yield return c;
+        }
+    }
+
+    // Every one of them, assigned or reserved, is read as not there: before a scheme word, inside a
+    // secret name and before its "=", and inside a plain word, which stays plain.
+    [Fact]
+    public void EveryDefaultIgnorableCodePointIsReadAsNotThere()
+    {
+        var shown = new List<string>();
+        var all = 0;
+        foreach (var code in DefaultIgnorable())
+        {
+            all++;
+            var c = char.ConvertFromUtf32(code);
+            var plain = "pass" + c + "age=Pl41n";
+            var output = LogMask.MaskText("sent " + c + "Bearer " + kSecret + " and to" + c + "ken" + c + "=" + kSecret + "&" + plain);
+            if (output.Contains(kSecret, StringComparison.Ordinal) || !output.EndsWith(plain, StringComparison.Ordinal)
+                || !LogMask.IsSecret("sign" + c + "ature") || LogMask.IsSecret("de" + c + "sign")) shown.Add(UPlus(code));
+        }
+
+        Assert.True(shown.Count == 0, shown.Count + " of " + all + " default-ignorable code points are read as there: " + string.Join(" ", shown.Take(64)));
+    }
+
     // ... nor makes a plain word secret: a name is read as the word it spells.
     [Theory]
     [MemberData(nameof(InvisibleCharacters))]
     public void AnInvisibleCharacterInsideAPlainWordKeepsItPlain(string character)
     {
-        var c = char.ConvertFromUtf32(Convert.ToInt32(character[2..], 16));
+        var c = Character(character);
         var text = "pass~age=north&by~pass=Pl41n&de~sign=east&sign~al=west".Replace("~", c);
         var answer = JsonSerializer.Serialize(new Dictionary<string, string> { ["pass" + c + "age"] = "north", ["de" + c + "sign"] = "east" });
 
@@ -230,8 +346,7 @@ public sealed class LogMaskTests : ClientTest
         Assert.False(LogMask.IsSecret("sign" + c + "al"), "sign" + c + "al should be plain");
     }
 
-    public static TheoryData<string> InvisibleCharacters() =>
-        new(s_Invisible.Select(c => "U+" + c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture)));
+    public static TheoryData<string> InvisibleCharacters() => new(s_Invisible.Concat(s_Ignorable).Select(UPlus));
 
     // Pieces that open and close the forms the mask reads: names, separators, quotes, escapes,
     // objects, markup, paths, addresses, encodings, compatibility forms, line breaks, invisible characters.
@@ -240,6 +355,44 @@ public sealed class LogMaskTests : ClientTest
         "a", "token", "note", "Basic", "Bearer", "Cookie", "=", ":", ": ", "\t", "+", " ", ",", ";", "&", "\"", "'", "\\", "\\\"",
         "{", "}", "[", "]", "<", ">", "/", "://", "@", "%", "%25", "%3D", "eyJ", "dTpT", "==", ".", "-", "_", "\n", "\u2028", "\u200B", "\u00AD", "\U000E0041", "ｔｏｋｅｎ", "＝", "İ", "登录", "5",
     };
+
+    // Any UTF-16 text: any code unit, lone surrogates of both kinds, pairs, and the pieces the mask reads.
+    internal static readonly Gen<string> AnyText = Gen.OneOf(
+            Gen.Int[0, 0xFFFF].Select(c => ((char)c).ToString()),
+            Gen.Int[0xD800, 0xDFFF].Select(c => ((char)c).ToString()),
+            Gen.Int[0x10000, 0x10FFFF].Select(char.ConvertFromUtf32),
+            Gen.Int[0, s_Pieces.Length - 1].Select(p => s_Pieces[p]))
+        .Array[0, 24].Select(string.Concat);
+
+    private static bool HasLoneSurrogate(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(text[i])) return true;
+        }
+
+        return false;
+    }
+
+    // Logging never throws, whatever the text: as a text, an address, a name, an answer, a JSON string's
+    // text or a member's name, raw or escaped. An answer holding a lone surrogate is logged by its length.
+    [Fact]
+    public void MaskingAnyTextNeverThrows()
+    {
+        AnyText.Sample(text =>
+        {
+            LogMask.MaskText(text);
+            LogMask.Address(text);
+            LogMask.IsSecret(text);
+            var quoted = text.Replace("\\", "\\\\").Replace("\"", "\\\"");
+            foreach (var answer in new[] { text, "{\"note\":\"" + quoted + "\"}", "{\"" + quoted + "\":\"" + kSecret + "\"}", "[\"token\",\"" + quoted + "\"]", JsonSerializer.Serialize(new { note = text }) })
+            {
+                var output = LogMask.LogAnswer(answer);
+                if (HasLoneSurrogate(answer)) Assert.Equal("<" + answer.Length + " chars, not JSON>", output);
+            }
+        }, iter: 20_000, threads: 1);
+    }
 
     // Whatever stands before and after it, a secret pair in a text or in an answer's string never
     // shows, nor a part of its value; and the mask never throws.

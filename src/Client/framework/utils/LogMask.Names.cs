@@ -36,12 +36,13 @@ public static partial class LogMask
 
     /// <summary>
     /// A secret name. The name is first folded (compatibility forms to their plain letters, so
-    /// fullwidth letters read as ASCII; accents, the dot of "İ" and invisible characters of Unicode's
-    /// format category dropped, so "pass\u200Bage" is "passage"), then split into words at
-    /// every character that is no letter or digit ("_", "-", "."), at case changes ("sortKey"), before
-    /// a letter after a digit and between ASCII letters and those of another script, each word read
-    /// in invariant lower case; the whole name, and the name without its separators, are read as one
-    /// word as well ("OpenId", "ToKeN", "pass_word"). It is secret when one of its words is a secret word (token, session,
+    /// fullwidth letters read as ASCII; accents, the dot of "İ", invisible characters (Unicode's
+    /// default-ignorable code points and format characters) and lone surrogates dropped, so
+    /// "pass\u200Bage" is "passage"), then split into words at every character that is no letter
+    /// or digit ("_", "-", "."), at case changes ("sortKey"), before a letter after a digit and
+    /// between ASCII letters and those of another script, each word read in invariant lower case;
+    /// the whole name, and the name without its separators, are read as one word as well ("OpenId",
+    /// "ToKeN", "pass_word"). It is secret when one of its words is a secret word (token, session,
     /// sid, sign, signature, secret, password, pass, pwd, auth, authorization, credential, cookie,
     /// csrf, otp, salt, openid, ticket, … or their plural), when a single word glues a qualifier to
     /// one ("accesstoken", "jsessionid"), when "key" follows a word that owns it ("api key",
@@ -148,18 +149,29 @@ public static partial class LogMask
 
     private static bool IsWordChar(char c) => char.IsLetterOrDigit(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark;
 
-    // The name with each lone surrogate as U+FFFD: the decomposition refuses a text holding one.
+    // The name as the decomposition takes it, which refuses lone surrogates and the noncharacter
+    // U+FFFE: without its lone surrogates (invisible, as the other invisible characters are), U+FFFE
+    // as U+FFFD (no letter either).
     private static string Sound(ReadOnlySpan<char> name)
     {
-        char[]? sound = null;
+        StringBuilder? sound = null;
+        var copied = 0;
         for (var i = 0; i < name.Length; i++)
         {
-            if (!char.IsSurrogate(name[i])) continue;
-            if (char.IsHighSurrogate(name[i]) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) i++;
-            else (sound ??= name.ToArray())[i] = '\uFFFD';
+            var c = name[i];
+            if (c != '\uFFFE' && !char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1]))
+            {
+                i++;
+                continue;
+            }
+
+            (sound ??= new StringBuilder(name.Length)).Append(name[copied..i]);
+            if (c == '\uFFFE') sound.Append('\uFFFD');
+            copied = i + 1;
         }
 
-        return sound != null ? new string(sound) : name.ToString();
+        return sound != null ? sound.Append(name[copied..]).ToString() : name.ToString();
     }
 
     // Compatibility decomposition without the marks and the invisible characters, and the dotless i as i.

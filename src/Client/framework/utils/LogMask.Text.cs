@@ -21,13 +21,15 @@ public static partial class LogMask
     /// A text for a log line with the values of secret names (see <see cref="IsSecret"/>) masked:
     /// pairs ("token=…", "token: '…'", "\"token\":\"…\"", also JSON-escaped, with "+", a tab or a
     /// no-break space for the space, the value on the next line after any line break), the whole
-    /// value of a cookie or authorization header, markup ("&lt;token&gt;…"), path segments
+    /// value of a cookie or authorization header whatever its scheme, quoted parameters and all
+    /// ("Authorization: Digest response=\"…\""), markup ("&lt;token&gt;…"), path segments
     /// ("/token/…/"), the user part of addresses, bearer credentials and basic ones (one longer than
     /// any user and password undecoded), base64 JSON and percent-encoded texts (decoded for as many
     /// rounds as it takes, up to eight; a text masked after decoding is shown decoded). Invisible
-    /// characters (Unicode's format category) in a name, a scheme word or the gap after either are
-    /// read as not there. The first <see cref="kMaxExamined"/> characters are read, in time linear in
-    /// their length; the rest is logged by its length. The text itself when nothing in it is secret.
+    /// characters (Unicode's default-ignorable code points and format characters) and lone
+    /// surrogates in a name, a scheme word or the gap after either are read as not there. The first
+    /// <see cref="kMaxExamined"/> characters are read, in time linear in their length; the rest is
+    /// logged by its length. The text itself when nothing in it is secret.
     /// </summary>
     public static string MaskText(string? text) => MaskText(text, 0, new Reading());
 
@@ -158,7 +160,8 @@ public static partial class LogMask
             if (value >= 0)
             {
                 var kind = BoundedKind(m_Text.AsSpan(start, end - start));
-                if (kind != NameKind.Plain) return Value(value, kind == NameKind.Header && colon);
+                if (kind == NameKind.Header) return colon ? Header(value, StringLevel(start)) : Value(value, parameters: true);
+                if (kind != NameKind.Plain) return Value(value, parameters: false);
             }
 
             return after is ' ' or '\t' or '+' && IsCredentialScheme(start, end, out var basic) ? Credential(end, basic) : end;
@@ -197,17 +200,15 @@ public static partial class LogMask
             return at;
         }
 
-        // The value of a secret name from at; where the scan goes on.
-        private int Value(int at, bool header)
+        // The value of a secret name from at; where the scan goes on. The value of a cookie or an
+        // authorization name reads its quoted parameters through ("sid=\"…\"", "token=\"…\"").
+        private int Value(int at, bool parameters)
         {
-            // "token=" at a line's end: the value is on the next line. A header's value is its own line.
-            if (!header && at < Length && IsLineEnd(m_Text[at]))
+            // "token=" at a line's end: the value is on the next line.
+            if (at < Length && IsLineEnd(m_Text[at]))
                 while (at < Length && (IsLineEnd(m_Text[at]) || At(at) is ' ' or '\t')) at++;
             if (at >= Length || IsLineEnd(m_Text[at])) return at;
-            var open = at;
-            while (open < Length && m_Text[open] == '\\') open++;
-            if (open < Length && IsQuote(m_Text[open])) return Quoted(open + 1, m_Text[open], escaped: open > at);
-            if (header) return Mask(at, TrimEnd(at, UntilLineEndOrQuote(at)), at);
+            if (Opening(at) is var open and >= 0) return Quoted(open + 1, m_Text[open], escapes: open - at);
             if (m_Text[at] is '{' or '[') return Mask(at, Balanced(at), at);
 
             var end = at;
@@ -222,17 +223,90 @@ public static partial class LogMask
                 }
             }
 
-            end = Unquoted(end);
+            end = Unquoted(end, parameters);
             return end == at ? at : Mask(at, end, at);
         }
 
-        private int Quoted(int start, char quote, bool escaped)
+        // A header's value, from at to the end of its line, whatever its scheme; where the scan goes on.
+        private int Header(int at, int level)
+        {
+            if (at >= Length || IsLineEnd(m_Text[at])) return at;
+            if (Opening(at) is var open and >= 0) return Quoted(open + 1, m_Text[open], escapes: open - at);
+            return Mask(at, TrimEnd(at, HeaderEnd(at, level)), at);
+        }
+
+        // The first quote from at escaped no more than escapes times; the end when there is none.
+        private readonly int Closing(int at, char quote, int escapes)
+        {
+            while ((at = m_Text.IndexOf(quote, at)) >= 0 && Escapes(at) > escapes) at++;
+            return at < 0 ? Length : at;
+        }
+
+        // How many backslashes stand right before at.
+        private readonly int Escapes(int at)
+        {
+            var run = at;
+            while (run > 0 && m_Text[run - 1] == '\\') run--;
+            return at - run;
+        }
+
+        // The quote (escaped or not) that opens a value at; -1 when none does.
+        private readonly int Opening(int at)
+        {
+            var open = at;
+            while (open < Length && m_Text[open] == '\\') open++;
+            return open < Length && IsQuote(m_Text[open]) ? open : -1;
+        }
+
+        // How many backslashes escape the quote before a name that stands in a string ("\"Cookie: …\""
+        // is 0, "\\\"Cookie: …\\\"" 1); -1 when no quote stands before it.
+        private readonly int StringLevel(int start) => start > 0 && m_Text[start - 1] == '"' ? Escapes(start - 1) : -1;
+
+        // The end of a header's value: its line's end, or the end of the string the header stands in (a
+        // quote escaped no more than the one before its name). Quoted parameters ("token=\"…\"") are
+        // read through; a header standing in no string ends at any other quote.
+        private readonly int HeaderEnd(int at, int level)
+        {
+            while (at < Length && !IsLineEnd(m_Text[at]))
+            {
+                if (m_Text[at] is not ('"' or '\\'))
+                {
+                    at++;
+                    continue;
+                }
+
+                var quote = at;
+                while (quote < Length && m_Text[quote] == '\\') quote++;
+                if (quote < Length && m_Text[quote] == '"')
+                {
+                    if (level >= 0 ? quote - at <= level : at == 0 || m_Text[at - 1] != '=') return at;
+                    quote = level >= 0 ? quote + 1 : PastParameter(quote, escaped: quote > at);
+                }
+
+                at = quote;
+            }
+
+            return at;
+        }
+
+        // Past the quoted parameter whose opening quote stands at open: past its closing quote, or at
+        // the end of its line when it never closes. An escaped one closes at the next quote.
+        private readonly int PastParameter(int open, bool escaped)
+        {
+            var at = open + 1;
+            while (at < Length && !IsLineEnd(m_Text[at]) && m_Text[at] != '"')
+                at += !escaped && m_Text[at] == '\\' && at + 1 < Length && !IsLineEnd(m_Text[at + 1]) ? 2 : 1;
+            return at < Length && m_Text[at] == '"' ? at + 1 : at;
+        }
+
+        // A quoted value from start. An escaped one closes at a quote escaped no more often than its
+        // opening quote: one escaped deeper stands inside it.
+        private int Quoted(int start, char quote, int escapes)
         {
             var end = start;
-            if (escaped)
+            if (escapes > 0)
             {
-                end = m_Text.IndexOf(quote, start);
-                if (end < 0) end = Length;
+                end = Closing(start, quote, escapes);
                 var content = end;
                 while (content > start && m_Text[content - 1] == '\\') content--;
                 return Mask(start, content, end);
@@ -243,12 +317,19 @@ public static partial class LogMask
         }
 
         // An unquoted value ends at a space, a separator of pairs or a quote; a comma ends it only
-        // where a pair or nothing follows ("token=ab,T" is one value, "token=ab,b=2" two pairs).
-        private readonly int Unquoted(int at)
+        // where a pair or nothing follows ("token=ab,T" is one value, "token=ab,b=2" two pairs). With
+        // parameters, a quoted one ("sid=\"…\"") is read through to its close.
+        private readonly int Unquoted(int at, bool parameters = false)
         {
             while (at < Length)
             {
                 var c = At(at);
+                if (parameters && c == '=' && at + 1 < Length && Opening(at + 1) is var open and >= 0 && m_Text[open] == '"')
+                {
+                    at = PastParameter(open, escaped: open > at + 1);
+                    continue;
+                }
+
                 if (char.IsWhiteSpace(c) || c is '&' or ';' or '"' or '\'' or '#' or '<' or '>') break;
                 if (c == '\\' && at + 1 < Length && IsQuote(m_Text[at + 1])) break;
                 if (c == ',' && PairOrEndAfter(at + 1)) break;
@@ -301,12 +382,6 @@ public static partial class LogMask
         {
             var end = m_Text.IndexOf(stop, at);
             return end < 0 ? Length : end;
-        }
-
-        private readonly int UntilLineEndOrQuote(int at)
-        {
-            while (at < Length && !IsLineEnd(m_Text[at]) && m_Text[at] != '"') at++;
-            return at;
         }
 
         private readonly int TrimEnd(int start, int end)
@@ -481,7 +556,7 @@ public static partial class LogMask
     };
 
     // A letter, a digit, a mark, "_", "-", "." or an invisible character at: a character of a name.
-    private static bool IsNameChar(string text, int at) => IsNameChar(text[at]) || IsInvisiblePair(text, at);
+    private static bool IsNameChar(string text, int at) => IsNameChar(text[at]) || (char.IsSurrogate(text[at]) && IsInvisible(text, at));
 
     private static bool IsNameChar(char c)
     {
@@ -491,21 +566,30 @@ public static partial class LogMask
         return char.IsLetterOrDigit(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark || IsInvisible(c);
     }
 
-    // An invisible character at (Unicode's format category: the zero-width characters, the soft hyphen,
-    // direction marks, tags, …), a tag as either half of its surrogate pair. It does not end a name and
-    // is read as not there: "to\u200Bken" is "token", "pass\u200Bage" is "passage".
-    private static bool IsInvisible(string text, int at) => IsInvisible(text[at]) || IsInvisiblePair(text, at);
-
-    private static bool IsInvisible(char c) => c >= 128 && CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format;
-
-    private static bool IsInvisiblePair(string text, int at)
+    // An invisible character at: a default-ignorable code point or a format character (see
+    // IsIgnorable), either half of its surrogate pair, or a lone surrogate, which no text can show. It
+    // does not end a name and is read as not there: "to\u200Bken" is "token", "pass\u200Bage" is "passage".
+    private static bool IsInvisible(string text, int at)
     {
         var c = text[at];
-        if (char.IsHighSurrogate(c)) return at + 1 < text.Length && char.IsLowSurrogate(text[at + 1]) && IsFormat(char.ConvertToUtf32(c, text[at + 1]));
-        return char.IsLowSurrogate(c) && at > 0 && char.IsHighSurrogate(text[at - 1]) && IsFormat(char.ConvertToUtf32(text[at - 1], c));
+        if (!char.IsSurrogate(c)) return IsInvisible(c);
+        if (char.IsHighSurrogate(c) && at + 1 < text.Length && char.IsLowSurrogate(text[at + 1])) return IsIgnorable(char.ConvertToUtf32(c, text[at + 1]));
+        if (char.IsLowSurrogate(c) && at > 0 && char.IsHighSurrogate(text[at - 1])) return IsIgnorable(char.ConvertToUtf32(text[at - 1], c));
+        return true;
     }
 
-    private static bool IsFormat(int codePoint) => CharUnicodeInfo.GetUnicodeCategory(codePoint) == UnicodeCategory.Format;
+    private static bool IsInvisible(char c) => c >= 128 && IsIgnorable(c);
+
+    // Unicode's default-ignorable code points, the reserved ones among them too (U+2065, U+FFF0–FFF8,
+    // U+E0000–E0FFF), and the rest of the format category (the interlinear annotation characters,
+    // the Egyptian hieroglyph format controls and the prepended concatenation marks).
+    private static bool IsIgnorable(int codePoint) => codePoint switch
+    {
+        0x00AD or 0x034F or 0x061C or 0x115F or 0x1160 or 0x17B4 or 0x17B5 or (>= 0x180B and <= 0x180F) or (>= 0x200B and <= 0x200F)
+            or (>= 0x202A and <= 0x202E) or (>= 0x2060 and <= 0x206F) or 0x3164 or (>= 0xFE00 and <= 0xFE0F) or 0xFEFF or 0xFFA0
+            or (>= 0xFFF0 and <= 0xFFF8) or (>= 0x1BCA0 and <= 0x1BCA3) or (>= 0x1D173 and <= 0x1D17A) or (>= 0xE0000 and <= 0xE0FFF) => true,
+        _ => CharUnicodeInfo.GetUnicodeCategory(codePoint) == UnicodeCategory.Format,
+    };
 
     private static bool IsBase64(char c) => char.IsAsciiLetterOrDigit(c) || c is '+' or '/' or '-' or '_';
 

@@ -34,13 +34,29 @@ public static partial class LogMask
     private static string NotJson(string text) => "<" + text.Length.ToString(CultureInfo.InvariantCulture) + " chars, not JSON>";
 
     // The masked form of a JSON text; null when it is not JSON, too deep, repeats a member name
-    // (what it holds cannot be told apart) or escapes a lone surrogate (it cannot be read as text).
+    // (what it holds cannot be told apart), or holds or escapes a lone surrogate (it cannot be read as text).
     private static JsonWriting? Masked(string text, int nest, Reading reading)
+    {
+        // The text as UTF-8, which a lone surrogate cannot be written in: the parser is given bytes, so
+        // an answer holding one is told apart here rather than thrown at.
+        var bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
+        try
+        {
+            if (System.Text.Unicode.Utf8.FromUtf16(text, bytes, out _, out var written, replaceInvalidSequences: false) != OperationStatus.Done) return null;
+            return Masked(bytes.AsMemory(0, written), nest, reading);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
+    }
+
+    private static JsonWriting? Masked(ReadOnlyMemory<byte> utf8, int nest, Reading reading)
     {
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(text, s_Json);
+            document = JsonDocument.Parse(utf8, s_Json);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {

@@ -1,3 +1,4 @@
+using CsCheck;
 using Corvane.Tests.Framework;
 using Engine;
 using Engine.Platform;
@@ -143,6 +144,7 @@ public sealed class SigningAndTipsTests : UpdateTest
     [InlineData("""{"url":"https://h/cb?a=1&token=S3cr3t&b=2"}""", "token=<redacted 6 chars>&b=2")]
     [InlineData("""token=S3cr3t&state=1""", "<20 chars, not JSON>")]
     [InlineData("""{"token":"S3cr3t","token":"S3cr3t"}""", "<35 chars, not JSON>")]
+    [InlineData("""{"to\ufffeken":"S3cr3t","hero":1}""", "\"hero\":1")]
     public void AnAnswerOfAnyShapeLogsNoSecretValue(string answer, string shown)
     {
         PHPTool.PhpRequire("http://api.test", new[] { "a", "1" }, null);
@@ -203,6 +205,12 @@ public sealed class SigningAndTipsTests : UpdateTest
         """{"note":"Cookie: lang=en; sid=S3cr3tV4l"}""",
         """{"note":"<token>S3cr3tV4l</token>"}""",
         """{"note":"token=ab,S3cr3tV4l"}""",
+        """{"note":"Authorization: Token token=\"S3cr3tV4l\""}""",
+        """{"note":"Authorization: Digest username=\"u\", response=\"S3cr3tV4l\""}""",
+        """{"headers":["Authorization: OAuth oauth_token=\"S3cr3tV4l\""]}""",
+        """{"note":"Cookie: sessionid=\"S3cr3tV4l\"; theme=dark"}""",
+        """{"note":"\uFE0FBearer S3cr3tV4l"}""",
+        """{"note":"to\u3164ken=S3cr3tV4l"}""",
     };
 
     [Theory]
@@ -246,6 +254,9 @@ public sealed class SigningAndTipsTests : UpdateTest
     [InlineData("api_key", "S3cr3tV4l")]
     [InlineData("user_session", "S3cr3tV4l")]
     [InlineData("note", "password: 'S3cr3tV4l'")]
+    [InlineData("note", "Authorization: Token token=\"S3cr3tV4l\"")]
+    [InlineData("note", "Cookie: sessionid=\"S3cr3tV4l\"; theme=dark")]
+    [InlineData("to\u3164ken", "S3cr3tV4l")]
     public void ARequestFieldIsSentAsGivenAndLoggedMasked(string name, string value)
     {
         PHPTool.PhpRequire("http://api.test", new[] { name, value, "a", "1" }, null);
@@ -261,6 +272,7 @@ public sealed class SigningAndTipsTests : UpdateTest
     // A field whose name or value holds an invisible character is sent as given and logged without its secret.
     [Theory]
     [MemberData(nameof(LogMaskTests.InvisibleRows), MemberType = typeof(LogMaskTests))]
+    [MemberData(nameof(LogMaskTests.LoneSurrogateRows), MemberType = typeof(LogMaskTests))]
     public void AnInvisibleCharacterInARequestFieldHidesNoSecretInTheLog(string place, string character)
     {
         var (text, name) = LogMaskTests.InvisibleAt(place, character);
@@ -281,7 +293,17 @@ public sealed class SigningAndTipsTests : UpdateTest
     [InlineData("""{"to\ud800ken":"S3cr3tV4l"}""")]
     [InlineData("""{"note":"S3cr3tV4l \udc00"}""")]
     [InlineData("""{"data":"{\"token\":\"S3cr3tV4l\ud800\"}"}""")]
-    public void AnAnswerWithAnUnreadableEscapeIsLoggedByItsLengthAndStillHandedOn(string answer)
+    public void AnAnswerWithAnUnreadableEscapeIsLoggedByItsLengthAndStillHandedOn(string answer) => AnUnreadableAnswerIsLoggedByItsLengthAndStillHandedOn(answer);
+
+    // ... and so is one holding a raw lone surrogate ("~" for U+D800, "^" for U+DC00).
+    [Theory]
+    [InlineData("""{"to~ken":"S3cr3tV4l"}""")]
+    [InlineData("""{"note":"S3cr3tV4l ^"}""")]
+    [InlineData("""{"data":"{\"token\":\"S3cr3tV4l~\"}"}""")]
+    public void AnAnswerHoldingALoneSurrogateIsLoggedByItsLengthAndStillHandedOn(string answer) =>
+        AnUnreadableAnswerIsLoggedByItsLengthAndStillHandedOn(answer.Replace('~', '\ud800').Replace('^', '\udc00'));
+
+    private void AnUnreadableAnswerIsLoggedByItsLengthAndStillHandedOn(string answer)
     {
         string? answered = null;
         PHPTool.PhpRequire("http://api.test", new[] { "a", "1", "to\ud800ken", "x" }, t => answered = t);
@@ -293,6 +315,25 @@ public sealed class SigningAndTipsTests : UpdateTest
         Assert.Contains(log.infos, l => l.StartsWith("PhpRequire:http://api.test/?", StringComparison.Ordinal));
         Assert.DoesNotContain(kSecret, string.Join("\n", log.entries.Select(e => e.message)));
         Assert.Empty(log.exceptions);
+    }
+
+    // Logging keeps no answer from its caller: whatever the fields and the answer hold (any code unit,
+    // lone surrogates of both kinds), the request is sent, logged, and its answer handed on unchanged.
+    [Fact]
+    public void ASignedRequestHandsEveryAnswerOnUnchanged()
+    {
+        Gen.Select(LogMaskTests.AnyText, LogMaskTests.AnyText).Sample((field, answer) =>
+        {
+            string? answered = null;
+            PHPTool.PhpRequire("http://api.test", new[] { field, answer, "token", field, "a", "1" }, t => answered = t);
+            var request = m_Web.requests[^1];
+            Assert.Equal(answer, request.form[0].Value);
+            request.Succeed(answer);
+            frames.Step(2);
+
+            Assert.Equal(answer, answered);
+            Assert.Empty(log.exceptions);
+        }, iter: 500, threads: 1);
     }
 
     [Fact]
