@@ -263,4 +263,24 @@ public sealed class SkillViewHorizontalTests : SkillBagScreenTest
         var empty = UiDriver.Cell(kId, 1, 2)!;
         Assert.False(empty.GetUIElem(1)!.gameObject.activeSelf);
     }
+    // The strengthen button (Const 1011's item, 1101): dimmed without the item, its badge from 50 held.
+    [Theory]
+    [InlineData(0, 0.5f, false)]
+    [InlineData(49, 1f, false)]
+    [InlineData(50, 1f, true)]
+    [InlineData(51, 1f, true)]
+    public void The_strengthen_button_shows_its_badge_from_50_items_held(long held, float alpha, bool badge)
+    {
+        OpenWith(new List<PSkill> { S(101) });
+        Push(Protocol.OnAssetNumChange.Tag, new OnAssetNumChange.response { id = 1101, num = held });
+        PumpUntil(() => Corvane.Lobby.GoodInfoHandle.instance.updateId == 1101);
+        Step(2);
+
+        var btn = (UIImage)UiDriver.Elem(kId, (int)SkillViewHorizontal.ElemIndex.btn_stronger);
+        Assert.Equal(alpha, btn.GetAlpha(), 3);
+        var dot = btn.redDot;
+        var shown = dot?.shown == true && dot.imageGO!.activeInHierarchy
+            && btn.rectTransform!.worldRect.Contains(dot.imageGO.GetComponent<Engine.UI.RectTransform>()!.worldRect.center);
+        Assert.True(shown == badge, $"{held} held: the badge is {(shown ? "shown" : "hidden")}");
+    }
 }

@@ -163,6 +163,9 @@ public sealed class DailyBoxTests : LobbyScreenTest
         OpenBoxView();
         // The list opens on the entry before today's: the first one is above it until the player drags it down.
         lobby.Scroll(kBoxView, 8, new Vector2(0, -100), 1);
+        // Another entry first, so that the tap on the entry moves the selection (today's, the last, is selected at open).
+        ui.TapCell(kBoxView, 8, entry == 1 ? 2 : 1, 0);
+        frames.Step(2);
 
         ui.TapCell(kBoxView, 8, entry, 0);
         frames.Step(2);
@@ -191,6 +194,33 @@ public sealed class DailyBoxTests : LobbyScreenTest
         Assert.Equal("宝石", TipName());
         Assert.Equal(2000002u, ((UIImage)UiDriver.Elem(GoodInfoHandle.kGoodTip, (int)GoodTip.ElemIndex.img_good)).spriteId);
         Assert.Equal(Engine.UI.RectTransformUtility.GetWorldPosition(frame.transform), GoodInfoHandle.instance.goodTipPos);
+    }
+
+    public static TheoryData<int, string, uint> Rewards => new()
+    {
+        // tapped reward of three (an even count of values: the last cell is the last pair), tip name, tip icon
+        { 1, "金币袋", 2000001 },
+        { 2, "宝石", 2000002 },
+        { 3, "钥匙", 2000003 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rewards))]
+    public void A_tap_on_any_reward_first_and_last_included_opens_the_tip_of_its_item(int entry, string name, uint icon)
+    {
+        StartTables(("RewardInside", TableBuilder.Rows(
+            new RewardInside { Id = 10, Show = { 2000001, 5 } },
+            new RewardInside { Id = 11, Show = { 2000001, 1, 2000002, 3, 2000003, 4 } })));
+        OpenBoxView();
+        Assert.Equal(new[] { "1", "3", "4" }, Cells(9).Select(c => c.GetUITMPText(2)!.GetText()));
+
+        ui.TapCell(kBoxView, 9, entry, 0);
+        for (var i = 0; i < 30 && !UiDriver.IsShown(GoodInfoHandle.kGoodTip); i++) frames.Step();
+        Assert.True(UiDriver.IsShown(GoodInfoHandle.kGoodTip), $"a tap on reward {entry} opened no tip");
+        frames.Step();
+
+        Assert.Equal(name, TipName());
+        Assert.Equal(icon, ((UIImage)UiDriver.Elem(GoodInfoHandle.kGoodTip, (int)GoodTip.ElemIndex.img_good)).spriteId);
     }
 
     private static string TipName()

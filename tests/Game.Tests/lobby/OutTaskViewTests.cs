@@ -287,6 +287,21 @@ public class OutTaskViewTests : LobbyScreenTest
         Assert.True(UiDriver.IsShown(kId));
     }
 
+    // Opens at 16:00 UTC on the first day, closes at 00:30 UTC on the fourth.
+    [Theory]
+    [InlineData(8, "01/02/1970 00:00:00-01/04/1970 08:30:00")]
+    [InlineData(-5, "01/01/1970 11:00:00-01/03/1970 19:30:00")]
+    public void The_tip_shows_the_open_period_in_the_phone_s_zone(int hours, string period)
+    {
+        frames.clock.localZone = TimeZoneInfo.CreateCustomTimeZone("zone", TimeSpan.FromHours(hours), "zone", "zone");
+        var a = Activity(kActA, 1, 3 * 86400 + 1800, (2, 2));
+        a.openTime = 16 * 3600;
+        OpenWith(a);
+        ui.TapAt(UiDriver.Centre(kId, (int)V.ElemIndex.m_TaskTip));
+        frames.StepUntil(() => UiDriver.IsShown("task_tip_view"), 10);
+        Assert.Equal("<color=#FF9800>时间</color> " + period, UiDriver.Text("task_tip_view", (int)TaskTipView.ElemIndex.m_TimeTxt));
+    }
+
     [Fact]
     public void Under_a_day_left_the_rows_count_down_every_30_s()
     {

@@ -522,6 +522,29 @@ public sealed class FightTests : WorldTest
         Assert.Equal(new Vector3(420, 310, 0), label.img.rectTransform.position);
     }
 
+    private static Google.Protobuf.Collections.MapField<uint, QualityInfo> PackagedQualities() =>
+        Excel_QualityInfo.Parser.ParseFrom(LoginDriver.PackagedTables()["QualityInfo"]).Data;
+
+    public static TheoryData<uint> Qualities() => new(PackagedQualities().Keys.Order());
+
+    // Quality 0 has a row too, yet its drop shows the plain name and no quality effect.
+    [Theory]
+    [MemberData(nameof(Qualities))]
+    public void A_drop_of_every_packaged_quality_shows_its_coloured_label_and_effect_and_quality_0_the_plain_name(uint quality)
+    {
+        var row = PackagedQualities()[quality];
+        Rows("QualityInfo", row);
+        Rows("Treasure", new Treasure { Id = 40100, Name = "短剑", Quality = quality });
+        if (row.DropFx != 0) Rows("FxConfig", new FxConfig { Id = row.DropFx, FxName = "hit" });
+        OpenLabels();
+
+        Drop(5, 40100);
+        var label = quality == 0 ? "短剑" : "<color=#" + row.Color + ">短剑</color>";
+        Assert.Equal(label, labels.dropItems.Single().txt!.GetText());
+        Assert.Equal(quality == 0 || row.DropFx == 0 ? null : row.DropFx, SceneMgr.instance.GetItemObj(5)!.qualityFx?.id);
+        Assert.Empty(log.errors);
+    }
+
     [Theory]
     [InlineData(1u, "[Item] Illegal drop item type(3) with id:1")]   // a currency
     [InlineData(40999u, "")]   // a treasure without its row: no label, the table store reports it
