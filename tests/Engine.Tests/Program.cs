@@ -3,6 +3,10 @@ namespace Engine.Tests;
 /// <summary>The test assembly's entry: a helper process when a test starts one, else nothing.</summary>
 public static class Program
 {
-    public static int Main(string[] args) =>
-        args.Length == 4 && args[0] == SettingsWriter.Command ? SettingsWriter.Run(args) : 0;
+    public static int Main(string[] args) => args switch
+    {
+        [SettingsWriter.Command, _, _, _] => SettingsWriter.Run(args),
+        [Core.SystemClockTests.Command] => Core.SystemClockTests.Report(),
+        _ => 0,
+    };
 }

@@ -177,6 +177,143 @@ public class SettingsStoreTests : EngineTest
         Assert.Empty(Directory.GetFiles(m_Dir, "*.tmp"));
     }
 
+    // Two starts at once on a file above the read bound: whichever moves it aside first, the other
+    // finds it there or gone at any of its looks, and both start.
+    [Fact]
+    public void Two_starts_at_once_on_a_file_above_the_bound_both_start_and_it_is_kept_whole()
+    {
+        var content = "{ not json" + new string(' ', SettingsStore.kMaxFileBytes);
+        var died = new List<string>();
+        for (var round = 1; round <= 20; round++)
+        {
+            NewFile(content);
+            var starts = new[] { 'a', 'b' }.Select(letter => SettingsWriter.Start(File, letter, 1)).ToArray();
+            foreach (var s in starts)
+            {
+                using (s)
+                {
+                    Assert.True(s.WaitForExit(60_000));
+                    if (s.ExitCode != 0) died.Add($"round {round}: exit {s.ExitCode}: {s.StandardError.ReadToEnd()}");
+                }
+            }
+
+            Assert.Equal(content, System.IO.File.ReadAllText(File + ".unreadable"));
+            SettingsStore.Open(File);
+            Assert.Matches("^(a{4000}|b{4000})0$", SettingsStore.GetString("v"));
+        }
+
+        Assert.True(died.Count == 0, string.Join("\n", died));
+    }
+
+    // Contents an open keeps aside (one above the read bound moved, one not JSON and one with a value
+    // of the wrong kind copied; one behind a link), the file (the link) removed before one of the
+    // open's looks at it after the first, as another start moving it aside does: it reads as absent
+    // unless it was kept whole first.
+    [Theory]
+    [InlineData("{ not json", SettingsStore.kMaxFileBytes)]
+    [InlineData("{ not json", 0)]
+    [InlineData("""{"ints":{"bad":"notint","good":4}}""", 0)]
+    [InlineData("{ not json", 0, true)]
+    public void A_file_removed_between_two_looks_of_an_open_reads_as_absent_and_saving_goes_on(string head, int padding, bool throughALink = false)
+    {
+        var content = head + new string(' ', padding);
+        AtEachLook(() => NewFile(content, throughALink), () => SettingsStore.Open(File), at =>
+        {
+            var kept = System.IO.File.Exists(File + ".unreadable");
+            Assert.Equal(File, SettingsStore.path);
+            if (kept) Assert.Equal(content, System.IO.File.ReadAllText(File + ".unreadable"));
+            else Assert.False(SettingsStore.HasKey("good"));
+            SettingsStore.SetInt("after", at);
+            SettingsStore.Open(File);
+            Assert.Equal(at, SettingsStore.GetInt("after"));
+        });
+    }
+
+    // The file removed before one of a save's looks at it: the save lands, as a new file does.
+    [Fact]
+    [SupportedOSPlatform("linux")]
+    public void A_file_removed_between_two_looks_of_a_save_is_saved_anew_as_the_owners_alone()
+    {
+        AtEachLook(() =>
+        {
+            NewFile("""{"ints":{"n":1}}""");
+            System.IO.File.SetUnixFileMode(File, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            SettingsStore.Open(File);
+        }, () => SettingsStore.SetInt("n", 2), _ =>
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, System.IO.File.GetUnixFileMode(File));
+            SettingsStore.Open(File);
+            Assert.Equal(2, SettingsStore.GetInt("n"));
+        });
+    }
+
+    private void NewFile(string content, bool throughALink = false)
+    {
+        if (Directory.Exists(m_Dir)) Directory.Delete(m_Dir, true);
+        Directory.CreateDirectory(m_Dir);
+        if (!throughALink)
+        {
+            System.IO.File.WriteAllText(File, content);
+            return;
+        }
+
+        var real = Path.Combine(m_Dir, "real.json");
+        System.IO.File.WriteAllText(real, content);
+        System.IO.File.CreateSymbolicLink(File, real);
+    }
+
+    // Runs the action once for each look it makes at the file after the first, removing the file
+    // before that look, and checks what follows; no line may say the settings lost their file.
+    private void AtEachLook(Action prepare, Action act, Action<int> check)
+    {
+        var looks = -1;
+        var removeAt = 0;
+        PlatformFile.beforeLook = path =>
+        {
+            if (looks >= 0 && path == File && ++looks == removeAt) System.IO.File.Delete(File);
+        };
+        try
+        {
+            var count = Run();
+            Assert.True(count > 0, "no look at the file");
+            var failures = new List<string>();
+            for (removeAt = 1; removeAt <= count; removeAt++)
+            {
+                var logged = log.entries.Count;
+                try
+                {
+                    Run();
+                    var lost = log.entries.Skip(logged).Select(e => e.message)
+                        .Where(m => m.Contains("could not be kept") || m.Contains("could not be written") || m.Contains("memory only")).ToList();
+                    Assert.True(lost.Count == 0, string.Join("; ", lost));
+                    check(removeAt);
+                }
+                catch (Exception e)
+                {
+                    failures.Add($"removed before look {removeAt} of {count}: {e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}");
+                }
+            }
+
+            Assert.True(failures.Count == 0, string.Join("\n", failures));
+        }
+        finally
+        {
+            PlatformFile.beforeLook = null;
+        }
+
+        // The looks the action makes at the file; those of the preparing are not counted.
+        int Run()
+        {
+            looks = -1;
+            prepare();
+            looks = 0;
+            act();
+            var made = looks;
+            looks = -1;
+            return made;
+        }
+    }
+
     // A file with one value of the wrong kind (under "bad", or the section itself) beside values that read well.
     [Theory]
     [InlineData("""{"ints":{"bad":"notint","good":4},"strings":{"s":"x"}}""", "ints 'bad' holds a string")]

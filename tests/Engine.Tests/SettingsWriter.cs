@@ -13,28 +13,16 @@ public static class SettingsWriter
 
     public static Process Start(string file, char letter, int count, string? umask = null)
     {
-        // The host running the tests, else the one on the path.
-        var host = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
-        var info = new ProcessStartInfo(umask == null ? host : "/bin/sh")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
+        var info = SecondProcess.Info(Command, file, letter.ToString(), count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (umask != null)
         {
-            info.ArgumentList.Add("-c");
-            info.ArgumentList.Add("umask \"$0\" && exec \"$@\"");
-            info.ArgumentList.Add(umask);
-            info.ArgumentList.Add(host);
+            // The same command, run by a shell that sets the mask first.
+            string[] command = ["-c", "umask \"$0\" && exec \"$@\"", umask, info.FileName, .. info.ArgumentList];
+            info.FileName = "/bin/sh";
+            info.ArgumentList.Clear();
+            foreach (var a in command) info.ArgumentList.Add(a);
         }
 
-        info.ArgumentList.Add("exec");
-        info.ArgumentList.Add(typeof(SettingsWriter).Assembly.Location);
-        info.ArgumentList.Add(Command);
-        info.ArgumentList.Add(file);
-        info.ArgumentList.Add(letter.ToString());
-        info.ArgumentList.Add(count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return Process.Start(info)!;
     }
 

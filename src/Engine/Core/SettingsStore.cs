@@ -47,7 +47,13 @@ public static class SettingsStore
         string target;
         try
         {
+            PlatformFile.Look(file);
             target = Target(file);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // The link was removed since the look above: nothing is there.
+            target = file;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -58,6 +64,7 @@ public static class SettingsStore
         s_Target = target;
         RemoveStaleTemporaries(target);
         if (target != file) RemoveStaleTemporaries(file);
+        PlatformFile.Look(target);
         if (!File.Exists(target)) return;
         int dropped = 0;
         string? text = null;
@@ -79,12 +86,19 @@ public static class SettingsStore
                 }
             }
         }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // Removed since the look above (another start moved it aside): as if it were not there.
+            s_Values.Clear();
+            return;
+        }
         // A repeated key shows as an ArgumentException of the parsed object.
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException or InvalidDataException)
         {
             s_Values.Clear();
             var failure = Failure(e, target, text, marked);
-            var kept = KeepOriginal(file, target, out var left);
+            var kept = KeepOriginal(file, target, out var left, out var gone);
+            if (gone) return;
             if (kept == null)
             {
                 MemoryOnly($"Settings file '{file}' could not be read ({failure}) and {left ?? "could not be kept"}");
@@ -97,7 +111,13 @@ public static class SettingsStore
 
         if (dropped == 0) return;
         if (dropped > kDroppedLogged) Debug.LogError($"Settings file '{file}': {dropped - kDroppedLogged} more values dropped");
-        var keptAs = KeepOriginal(file, target, out _);
+        var keptAs = KeepOriginal(file, target, out _, out var removed);
+        if (removed)
+        {
+            s_Values.Clear();
+            return;
+        }
+
         if (keptAs == null)
         {
             // The next save would lose what was dropped.
@@ -132,6 +152,7 @@ public static class SettingsStore
         };
         try
         {
+            PlatformFile.Look(target);
             return what + "; the file has " + new FileInfo(target).Length.ToString(CultureInfo.InvariantCulture) + " bytes";
         }
         catch (Exception io) when (io is IOException or UnauthorizedAccessException)
@@ -180,6 +201,7 @@ public static class SettingsStore
     private static string ReadBounded(string target, out bool marked)
     {
         marked = false;
+        PlatformFile.Look(target);
         using var stream = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         var bytes = ReadUpTo(stream, kMaxFileBytes + 1);
         if (bytes.Length > kMaxFileBytes)
@@ -205,6 +227,7 @@ public static class SettingsStore
     {
         var info = new FileInfo(file);
         if (info.LinkTarget == null) return file;
+        PlatformFile.Look(file);
         return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? file;
     }
 
@@ -215,15 +238,18 @@ public static class SettingsStore
     /// would read is copied, unless an earlier copy holds the same bytes; a larger one is moved there
     /// whole (no start reads it, and a copy would cost its size again at every start), unless it is
     /// reached by another name (see <see cref="OtherNames"/>): then it is left as it is and
-    /// <paramref name="left"/> says why. Returns how it is kept, for the log; null when it could not be kept.
+    /// <paramref name="left"/> says why. Returns how it is kept, for the log; null when it could not be
+    /// kept, or when it is <paramref name="gone"/> (removed since it was read: the file reads as absent).
     /// </summary>
-    private static string? KeepOriginal(string file, string target, out string? left)
+    private static string? KeepOriginal(string file, string target, out string? left, out bool gone)
     {
         var first = file + ".unreadable";
         string? kept = null;
         left = null;
+        gone = false;
         try
         {
+            PlatformFile.Look(target);
             using var source = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             var bytes = ReadUpTo(source, kMaxFileBytes + 1);
             var move = bytes.Length > kMaxFileBytes;
@@ -279,6 +305,12 @@ public static class SettingsStore
             Debug.LogError($"Settings file '{file}' could not be kept aside: {kMaxKeptCopies.ToString(CultureInfo.InvariantCulture)} copies named {first}[.N] are there already");
             return null;
         }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // Removed since it was read (another start moved it aside): nothing is left to keep.
+            gone = true;
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"Settings file '{file}' could not be kept as {kept ?? first}: {e.Message}");
@@ -295,9 +327,11 @@ public static class SettingsStore
         for (var dir = Path.GetDirectoryName(Path.GetFullPath(file)); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
             if (new DirectoryInfo(dir).LinkTarget != null) return $"the folder '{dir}' on its path is a link";
         if (OperatingSystem.IsWindows()) return null;
+        PlatformFile.Look(target);
         return PlatformFile.LinkCount(target) switch
         {
             1 => null,
+            null when !File.Exists(target) => throw new FileNotFoundException("the file was removed", target),
             null => "its other names cannot be counted",
             { } n => $"it has {(n - 1).ToString(CultureInfo.InvariantCulture)} other name(s)",
         };
@@ -519,7 +553,7 @@ public static class SettingsStore
 
             // The file keeps the mode it has; a new one is the owner's alone. The temporary file is
             // made owner-only and given that mode before it replaces the file, so it is never wider.
-            UnixFileMode? mode = OperatingSystem.IsWindows() ? null : File.Exists(target) ? File.GetUnixFileMode(target) : kOwnerOnly;
+            UnixFileMode? mode = OperatingSystem.IsWindows() ? null : ModeOf(target);
             tmp = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
             using (var stream = new FileStream(tmp, NewFile(FileAccess.Write)))
             using (var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false)))
@@ -535,6 +569,21 @@ public static class SettingsStore
         finally
         {
             if (tmp != null) TryDelete(tmp);
+        }
+    }
+
+    // The mode the file has; a new file's when there is none, or it was removed meanwhile.
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static UnixFileMode ModeOf(string target)
+    {
+        try
+        {
+            PlatformFile.Look(target);
+            return File.GetUnixFileMode(target);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return kOwnerOnly;
         }
     }
 
