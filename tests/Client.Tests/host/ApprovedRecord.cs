@@ -16,7 +16,7 @@ internal static class ApprovedRecord
     /// The machine's real clock, its dates in a fixed zone eight hours east of universal time whatever
     /// the machine's zone: a date shown in universal time where the player's own was due reads wrong.
     /// </summary>
-    public sealed class EastEightClock : IClock
+    public sealed class UtcPlus8Clock : IClock
     {
         public static readonly TimeZoneInfo kZone = TimeZoneInfo.CreateCustomTimeZone("UTC+8", TimeSpan.FromHours(8), "UTC+8", "UTC+8");
         private readonly SystemClock m_Real = new();
@@ -29,11 +29,11 @@ internal static class ApprovedRecord
 
     /// <summary>
     /// Runs the program with these arguments, recording each walk step's screens, on the real clock (as
-    /// when it runs alone: the heartbeat notices the server's restart by it) in <see cref="EastEightClock"/>'s zone.
+    /// when it runs alone: the heartbeat notices the server's restart by it) in <see cref="UtcPlus8Clock"/>'s zone.
     /// </summary>
     public static (int code, string output) RunRecorded(WalkRecord record, params string[] args)
     {
-        Time.clock = new EastEightClock();
+        Time.clock = new UtcPlus8Clock();
         var options = HostOptions.Parse(args, out var error);
         Assert.True(options != null, error);
         return HostTests.Captured(() => HostRun.Run(options!, new HostRun.Overrides(record: record)));
