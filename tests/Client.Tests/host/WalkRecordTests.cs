@@ -491,4 +491,32 @@ public class WalkRecordTests : UiTest
         Assert.EndsWith(" text=\"-2\"", texts["shoot_text actor 12 kind 5 #1"]);
         Assert.EndsWith(" text=\"-4\"", texts["shoot_text actor 7 kind 7 #1"]);
     }
+
+    // The loop-task page with three activities, the second with nothing to claim: the record names the
+    // red dot of each tab with something to claim, and of those alone.
+    [Fact]
+    public void The_task_page_s_record_names_a_red_dot_on_each_tab_with_something_to_claim_and_on_no_other()
+    {
+        const string kTasks = "out_task_view";
+        ui.UsePackagedPanels(kTasks);
+        foreach (var cell in new[] { "task_type_list", "task_content_list" })
+            folder.Json("res/ui/prefab/" + cell, File.ReadAllText(Path.Combine(HostPaths.DefaultResources(), "res/ui/prefab/" + cell + ".json")));
+        ui.LoadTables(("LoopActivity", TableBuilder.Rows(
+            new ReZovodiza.LoopActivity { Id = 11, Name = "每日挑战" }, new ReZovodiza.LoopActivity { Id = 12, Name = "周常任务" },
+            new ReZovodiza.LoopActivity { Id = 13, Name = "限时活动" })));
+        var tasks = Corvane.Lobby.OutTaskDataCenter.instance;
+        tasks.activityIDList.AddRange(new uint[] { 11, 12, 13 });
+        tasks.activityRedCountDict[11] = 2;
+        tasks.activityRedCountDict[13] = 1;
+        GameUI.instance.RegisterView(kTasks, new Corvane.Lobby.OutTaskView(kTasks));
+        ui.OpenAndWait(kTasks);
+        frames.Step(5);
+
+        var tabs = new WalkRecord().Look().Where(l => l.Key.StartsWith("out_task_view #3 task_type_list cell ", StringComparison.Ordinal) && l.Key.EndsWith(" txt_name", StringComparison.Ordinal))
+            .ToDictionary(l => l.Key, l => l.Value);
+        Assert.Equal(3, tabs.Count);
+        Assert.EndsWith(" text=\"每日挑战\" dot", tabs["out_task_view #3 task_type_list cell 1 #1 txt_name"]);
+        Assert.EndsWith(" text=\"周常任务\"", tabs["out_task_view #3 task_type_list cell 2 #1 txt_name"]);
+        Assert.EndsWith(" text=\"限时活动\" dot", tabs["out_task_view #3 task_type_list cell 3 #1 txt_name"]);
+    }
 }
