@@ -8,7 +8,7 @@ public sealed class HostOptions
 {
     public const string Usage =
         "usage: Host [--frames N] [--seconds S] [--resources DIR] [--settings FILE] [--developer] [--walk]\n" +
-        "            [--dev-server [--new-player]] [--battery L] [--mobile] [--help]\n" +
+        "            [--dev-server [--new-player]] [--battery L] [--mobile] [-h|--help]\n" +
         "  --frames N       stop after N frames\n" +
         "  --seconds S      stop after S seconds of real time\n" +
         "  --resources DIR  the built-in resource folder (default: assets/ of the repository)\n" +
@@ -21,7 +21,7 @@ public sealed class HostOptions
         "  --new-player     with --dev-server: the server offers the new-hand dungeons and the walk takes them\n" +
         "  --battery L      the device's battery level from 0 to 1 (default: not reported)\n" +
         "  --mobile         the device reaches the internet over a mobile network (default: a local network)\n" +
-        "  --help           print this and exit\n" +
+        "  --help (or -h)   print this and exit\n" +
         "Without --frames or --seconds the client runs until interrupted, or with a walk until the walk ends.";
 
     public int? frames { get; private set; }

@@ -20,11 +20,29 @@ public static class OverlayCheck
     public static string? Fault()
     {
         if (MainCamera.instance?.camera is not { } cam) return null;
-        return BarFault(cam) ?? TextFault(cam) ?? LabelFault(cam);
+        return EachCopy(c => Fault(c.shown.GetComponent<RectTransform>(), cam.WorldToScreenPoint(c.over)) is { } fault
+                   ? KnownScreenFaults.Unexcused(c.panel + " " + c.what + ": " + fault)
+                   : null)
+               ?? LabelFault(cam);
     }
 
+    /// <summary>
+    /// A copy the world puts under a panel's root for one actor: a monster's bar (a wild monster's with
+    /// its level and time texts below it) or a floating text. It is named by what it is of whom, the same
+    /// on every run: <see cref="key"/> by the actor's server id ("monster 8101", "actor 1 kind 0 #2": the
+    /// actor's second text of that kind on screen), <see cref="what"/> as a check's line names it. It
+    /// stands over the world point <see cref="over"/>.
+    /// </summary>
+    internal readonly record struct Copy(string panel, string key, string what, GameObject shown, Vector3 over);
+
+    /// <summary>
+    /// Every shown copy: the monsters' bars, then the floating texts by kind, each kind's in the order
+    /// they started; the first answer of <paramref name="visit"/> that is not null ends the walk.
+    /// </summary>
+    internal static string? EachCopy(Func<Copy, string?> visit) => EachBar(visit) ?? EachText(visit);
+
     // A monster's bar stands over its head: the point of its position raised by its height.
-    private static string? BarFault(Camera cam)
+    private static string? EachBar(Func<Copy, string?> visit)
     {
         if (!ActorObjMgr.hasInstance || ActorObjMgr.instance.objs is not Dictionary<uint, ActorObj> objs) return null;
         foreach (var (uid, obj) in objs)
@@ -32,30 +50,35 @@ public static class OverlayCheck
             if (obj is not MonsterObj monster || monster.actorData is not { } data || !monster.gameObject.activeInHierarchy) continue;
             var bar = monster.hpBar ?? monster.wildData?.wildBlood;
             if (bar == null || bar.destroyed || !bar.gameObject.activeInHierarchy) continue;
-            var at = cam.WorldToScreenPoint(data.position + new Vector3(0f, data.prefabHeight, 0f));
-            if (Fault(bar.rectTransform, at) is { } fault
-                && KnownScreenFaults.Unexcused(string.Format(CultureInfo.InvariantCulture, "{0} bar of monster {1}: {2}", Owner(bar.transform), uid, fault)) is { } line)
-                return line;
+            var id = uid.ToString(CultureInfo.InvariantCulture);
+            if (visit(new Copy(Owner(bar.transform), "monster " + id, "bar of monster " + id, bar.gameObject,
+                    data.position + new Vector3(0f, data.prefabHeight, 0f))) is { } answer)
+                return answer;
         }
 
         return null;
     }
 
     // A text starts at the middle of its actor and rises from there.
-    private static string? TextFault(Camera cam)
+    private static string? EachText(Func<Copy, string?> visit)
     {
         if (UIPanelManager.instance.GetActivePanel(UICoreViews.kShootText)?.insPnl is not { } panel) return null;
         if (panel.gameObject.GetComponent<ShootTextManager>() is not { } texts) return null;
-        foreach (var kind in texts.m_ElemArray)
+        for (var k = 0; k < texts.m_ElemArray.Count; k++)
         {
-            if (kind == null) continue;
-            foreach (var text in kind.m_HandleShootTextGroup)
+            if (texts.m_ElemArray[k] is not { } kind) continue;
+            var group = kind.m_HandleShootTextGroup;
+            for (var i = 0; i < group.Count; i++)
             {
+                var text = group[i];
                 if (text == null || text.actorData is not { } actor || !text.gameObject.activeInHierarchy) continue;
-                var at = cam.WorldToScreenPoint(actor.center);
-                if (Fault(text.GetComponent<RectTransform>(), at) is { } fault
-                    && KnownScreenFaults.Unexcused(string.Format(CultureInfo.InvariantCulture, "{0} text \"{1}\" of actor {2}: {3}", UICoreViews.kShootText, text.content, actor.uid, fault)) is { } line)
-                    return line;
+                // The actor's texts of this kind before this one.
+                var n = 1;
+                for (var j = 0; j < i; j++)
+                    if (group[j] is { actorData: { } other } before && before.gameObject.activeInHierarchy && other.uid == actor.uid) n++;
+                var key = string.Format(CultureInfo.InvariantCulture, "actor {0} kind {1} #{2}", actor.uid, k, n);
+                var what = string.Format(CultureInfo.InvariantCulture, "text \"{0}\" of actor {1}", text.content, actor.uid);
+                if (visit(new Copy(UICoreViews.kShootText, key, what, text.gameObject, actor.center)) is { } answer) return answer;
             }
         }
 

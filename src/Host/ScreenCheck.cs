@@ -72,21 +72,24 @@ public sealed class ScreenCheck : IDisposable
     /// <summary>
     /// One element of an open panel, or of a shown cell of one of its lists, and for a cell's element the
     /// cell's and the list's rectangles. Its names are made only when asked for: as the check's lines
-    /// name it ("a element 3 (list) cell 2 element 1 (icon)") and in short ("a #3 list cell 2 #1 icon").
+    /// name it ("a element 3 (list) cell 2 element 1 (icon)") and in short ("a #3 list cell 2 #1 icon";
+    /// an element the view added, by its place among those: "a +1 label").
     /// </summary>
-    internal readonly struct Met(string ownerOf, string keyOf, UIElement elem, (Rect cell, Rect view)? cut)
+    internal readonly struct Met(string ownerOf, string keyOf, UIElement elem, (Rect cell, Rect view)? cut, int added = 0)
     {
         public UIElement elem { get; } = elem;
         public (Rect cell, Rect view)? cut { get; } = cut;
         public string owner => Name(ownerOf, elem);
-        public string key => keyOf + " " + Short(elem);
+        public string key => keyOf + " " + (added > 0 ? "+" + added.ToString(CultureInfo.InvariantCulture) + " " + elem.gameObject.name : Short(elem));
     }
 
     /// <summary>
     /// Walks every element of the open panels, by panel id, then by index, a list's shown cells after the
-    /// list (by their position in it); the first answer of <paramref name="visit"/> that is not null ends the walk.
+    /// list (by their position in it), and with <paramref name="added"/> the elements a view added at
+    /// run time after the panel's own (in the order added); the first answer of <paramref name="visit"/>
+    /// that is not null ends the walk.
     /// </summary>
-    internal static string? EachElement(Func<Met, string?> visit)
+    internal static string? EachElement(Func<Met, string?> visit, bool added = false)
     {
         var open = new List<(string id, UIPanel panel)>();
         foreach (var (id, res) in UIPanelManager.instance.activePanels)
@@ -97,14 +100,14 @@ public sealed class ScreenCheck : IDisposable
 
         open.Sort(static (a, b) => string.CompareOrdinal(a.id, b.id));
         foreach (var (id, panel) in open)
-            if (PanelElements(panel, id, id, visit) is { } answer) return answer;
+            if (PanelElements(panel, id, id, visit, added) is { } answer) return answer;
         return null;
     }
 
     // The panel's own elements, and those of every shown cell of its lists (a cell's lists too). A
     // cell's element past the list's edge but inside its cell is cut off by the list, as a player sees
     // a list scrolled part way.
-    private static string? PanelElements(UIPanel panel, string owner, string key, Func<Met, string?> visit, (Rect cell, Rect view)? cut = null)
+    private static string? PanelElements(UIPanel panel, string owner, string key, Func<Met, string?> visit, bool added, (Rect cell, Rect view)? cut = null)
     {
         for (var i = 0; i < panel.elemCount; i++)
         {
@@ -127,11 +130,14 @@ public sealed class ScreenCheck : IDisposable
             foreach (var cell in cells)
             {
                 var at = " cell " + (cell.index + 1).ToString(CultureInfo.InvariantCulture);
-                if (PanelElements(cell, met.owner + at, met.key + at, visit, (cell.GetComponent<RectTransform>()!.worldRect, view)) is { } inCell)
+                if (PanelElements(cell, met.owner + at, met.key + at, visit, added, (cell.GetComponent<RectTransform>()!.worldRect, view)) is { } inCell)
                     return inCell;
             }
         }
 
+        var made = panel.addedElems;
+        for (var i = 0; added && i < made.Count; i++)
+            if (made[i] is { } elem && visit(new Met(owner, key, elem, cut, i + 1)) is { } answer) return answer;
         return null;
     }
 

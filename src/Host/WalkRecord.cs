@@ -9,26 +9,36 @@ namespace Corvane.Host;
 
 /// <summary>
 /// What each step of a walk shows: once the step's wait is met, every shown element of the open panels
-/// (and of the shown cells of their lists), one line each, its key and what a player sees of it:
-/// <c>out_main_view #51 box_icon  rect(960,540 120x90) sprite=1010203 alpha=0.5 text="每日宝箱"</c>
-/// (the rectangle's centre and size in whole pixels; a raw image's effect, model and the model's
-/// turn). Panels stand by id, elements by index, a list's cells after the list. Written as text, each
-/// step a header line and the lines that appeared, changed or went (<c>- key</c>) since the step
-/// before; read back, each step's whole screen is rebuilt.
+/// (of the shown cells of their lists, and those a view added at run time), and every copy the world
+/// puts on the screen for an actor (a monster's bar, a floating text), one line each, its key and what a
+/// player sees of it:
+/// <c>out_main_view #51 box_icon  rect(960,540 120x90) sprite=1010203 color=#FF0000 alpha=0.5 gray text="每日宝箱" dot=3</c>
+/// (the rectangle's centre and size in whole pixels; a raw image's texture, effect, model and the
+/// model's turn; an image's fill and a bar's progress). Panels stand by id, elements by index, a list's
+/// cells after the list, a view's added elements after the panel's own by their place among them
+/// (<c>drop_item_pnl +1 img_drop_bg</c>), a copy after the open panels by its panel and actor
+/// (<c>gold_blood monster 8101</c>, <c>shoot_text actor 1 kind 0 #1</c>). Written as text, each step a
+/// header line and the lines that appeared, changed or went (<c>- key</c>) since the step before; read
+/// back, each step's whole screen is rebuilt.
 /// </summary>
 public sealed class WalkRecord
 {
     /// <summary>
     /// A value kept out of the record: the field (<c>rect</c>, <c>sprite</c>, <c>alpha</c>, <c>text</c>, ..., or
     /// <c>*</c> for the whole element) of the elements whose key matches <paramref name="element"/>; with
-    /// <paramref name="value"/>, only the parts of the field that match it.
+    /// <paramref name="value"/>, only the parts of the field that match it; with <paramref name="step"/>,
+    /// only at the steps whose header matches it.
     /// </summary>
-    public sealed record LeftOut(string element, string field, string reason, string? value = null)
+    public sealed record LeftOut(string element, string field, string reason, string? value = null, string? step = null)
     {
         internal readonly Regex keyPattern = field == "*" || Array.IndexOf(kFields, field) >= 0
             ? new(element, RegexOptions.CultureInvariant)
             : throw new ArgumentException("a record has no field '" + field + "'", nameof(field));
         internal readonly Regex? valuePattern = value == null ? null : new Regex(value, RegexOptions.CultureInvariant);
+        internal readonly Regex? stepPattern = step == null ? null : new Regex(step, RegexOptions.CultureInvariant);
+
+        // Whether it holds at a step (by its header; none: a look between steps, where only the rules of every step hold).
+        internal bool At(string? header) => stepPattern == null || (header != null && stepPattern.IsMatch(header));
     }
 
     /// <summary>
@@ -65,7 +75,7 @@ public sealed class WalkRecord
     /// True while a shown element's clip is on its way to its end: what it moves is between its two
     /// values, at a point that depends on the frames' times.
     /// </summary>
-    public static bool ClipsPlaying() => ScreenCheck.EachElement(static e => Playing(e.elem) ? "" : null) != null;
+    public static bool ClipsPlaying() => ScreenCheck.EachElement(static e => Playing(e.elem) ? "" : null, added: true) != null;
 
     private static bool Playing(UIElement elem)
     {
@@ -76,39 +86,59 @@ public sealed class WalkRecord
         return false;
     }
 
-    /// <summary>What the open panels show now, line by line, the left-out values read as <see cref="kLeftOut"/>.</summary>
-    public List<KeyValuePair<string, string>> Look()
+    /// <summary>
+    /// What the open panels and the world's copies show now, line by line, the left-out values (those of
+    /// the step with this header among them) read as <see cref="kLeftOut"/>.
+    /// </summary>
+    public List<KeyValuePair<string, string>> Look(string? header = null)
     {
         var lines = new List<KeyValuePair<string, string>>();
         ScreenCheck.EachElement(e =>
         {
             var key = e.key;
-            if (Line(key, e.elem) is { } line) lines.Add(new(key, line));
+            if (Line(header, key, e.elem.gameObject, e.elem) is { } line) lines.Add(new(key, line));
+            return null;
+        }, added: true);
+        var copies = new List<KeyValuePair<string, string>>();
+        OverlayCheck.EachCopy(c =>
+        {
+            var key = c.panel + " " + c.key;
+            if (Line(header, key, c.shown, c.shown.GetComponent<UIElement>()) is not { } line) return null;
+            copies.Add(new(key, line));
+            // The elements below the copy's root, such as a wild monster's level and time texts.
+            var under = new List<UIElement>();
+            c.shown.GetComponentsInChildren(under);
+            foreach (var below in under)
+                if (below.gameObject != c.shown && Line(header, key + " " + below.gameObject.name, below.gameObject, below) is { } part)
+                    copies.Add(new(key + " " + below.gameObject.name, part));
             return null;
         });
+        copies.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        lines.AddRange(copies);
         return lines;
     }
 
     /// <summary>Adds a step's screens, as <see cref="Look"/> saw them.</summary>
     public void Add(string header, List<KeyValuePair<string, string>> lines) => m_Steps.Add(new Step(header, lines));
 
-    /// <summary>Records the open panels as the step sees them.</summary>
-    public void Take(string header) => Add(header, Look());
-
     // The fields of a line, in the order they are written.
-    private static readonly string[] kFields = { "rect", "off", "sprite", "alpha", "fx", "model", "turn", "text" };
+    private static readonly string[] kFields = { "rect", "off", "sprite", "tex", "color", "alpha", "gray", "fill", "progress", "fx", "model", "turn", "text", "dot" };
 
-    // What a player sees of a shown element, with its left-out fields, or parts of them, read as "~"
-    // (a field left out whole the same whether the element shows it or not); none for an element hidden
-    // or left out whole.
-    private string? Line(string key, UIElement elem)
+    // The fields written by name alone, when they have no value.
+    private static readonly string[] kFlags = { "off", "gray", "dot" };
+
+    // What a player sees of a shown element (or of a copy without one), with its left-out fields, or parts
+    // of them, read as "~" (a field left out whole the same whether the element shows it or not); none
+    // for one hidden or left out whole.
+    private string? Line(string? header, string key, GameObject shown, UIElement? elem)
     {
-        if (elem.destroyed || !elem.gameObject.activeInHierarchy) return null;
+        if (shown.destroyed || !shown.activeInHierarchy) return null;
         if (!m_LeftOutOf.TryGetValue(key, out var leftOut))
             m_LeftOutOf[key] = leftOut = m_LeftOut.Where(l => l.keyPattern.IsMatch(key)).ToArray();
-        var fields = Fields(elem);
+        var fields = Fields(shown, elem);
         foreach (var l in leftOut)
         {
+            if (!l.At(header)) continue;
             if (l.field == "*") return null;
             if (l.valuePattern == null) fields[l.field] = kLeftOut;
             else if (fields.TryGetValue(l.field, out var value)) fields[l.field] = l.valuePattern.Replace(value, kLeftOut);
@@ -119,7 +149,7 @@ public sealed class WalkRecord
         {
             if (!fields.TryGetValue(name, out var value)) continue;
             if (line.Length > 0) line.Append(' ');
-            if (name == "off") line.Append(name);
+            if (value.Length == 0 && Array.IndexOf(kFlags, name) >= 0) line.Append(name);
             else if (name == "rect" && value != kLeftOut) line.Append("rect(").Append(value).Append(')');
             else line.Append(name).Append('=').Append(value);
         }
@@ -127,16 +157,18 @@ public sealed class WalkRecord
         return line.Length > 0 ? line.ToString() : "shown";
     }
 
-    private static Dictionary<string, string> Fields(UIElement elem)
+    private static Dictionary<string, string> Fields(GameObject shown, UIElement? elem)
     {
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (elem.rectTransform is { } rt)
+        if ((elem != null ? elem.rectTransform : shown.GetComponent<RectTransform>()) is { } rt)
         {
             var r = rt.worldRect;
             fields["rect"] = Whole(r.center.x) + "," + Whole(r.center.y) + " " + Whole(r.width) + "x" + Whole(r.height);
         }
 
-        var graphic = elem.GetComponent<Graphic>();
+        // The badge stands on the element, whether its own graphic is on or not.
+        if (elem?.redDot is { shown: true, imageGO.activeInHierarchy: true } dot) fields["dot"] = dot.countText;
+        var graphic = shown.GetComponent<Graphic>();
         if (graphic != null && !graphic.enabled)
         {
             fields["off"] = "";
@@ -145,8 +177,21 @@ public sealed class WalkRecord
 
         if (elem is UIImage { spriteId: not 0 } image) fields["sprite"] = image.spriteId.ToString(CultureInfo.InvariantCulture);
         else if (graphic is Image { sprite: { } sprite }) fields["sprite"] = Quoted(sprite.name);
-        var alpha = (graphic?.color.a ?? 1f) * CanvasGroup.GetAlphaInHierarchy(elem.transform);
-        if (alpha != 1f) fields["alpha"] = alpha.ToString("0.###", CultureInfo.InvariantCulture);
+        if (graphic is RawImage { texture: { } texture } && TextureName(texture) is { Length: > 0 } name) fields["tex"] = Quoted(name);
+        var color = graphic?.color ?? Color.white;
+        // A bar's material tints it and carries its progress and grey state.
+        var bar = (elem as UIBloodBar)?.material;
+        if (bar != null && bar.HasProperty(UIBloodBar.kColor) && bar.GetColor(UIBloodBar.kColor) is var tint)
+            color = new Color(color.r * tint.r, color.g * tint.g, color.b * tint.b, color.a * tint.a);
+        Color32 rgb = color;
+        if (rgb.r != 255 || rgb.g != 255 || rgb.b != 255)
+            fields["color"] = string.Format(CultureInfo.InvariantCulture, "#{0:X2}{1:X2}{2:X2}", rgb.r, rgb.g, rgb.b);
+        var alpha = color.a * CanvasGroup.GetAlphaInHierarchy(shown.transform);
+        if (alpha != 1f) fields["alpha"] = Number(alpha);
+        if (graphic?.material?.shader.name == UIGrayMat.kShaderName || (bar != null && bar.GetFloat(UIBloodBar.kGrayState) != 0f)) fields["gray"] = "";
+        if (graphic is Image { fillAmount: not 1f } filled) fields["fill"] = Number(filled.fillAmount);
+        if (bar != null && bar.HasProperty(UIBloodBar.kProgressValue) && bar.GetFloat(UIBloodBar.kProgressValue) is not 1f and var progress)
+            fields["progress"] = Number(progress);
         if (elem is UIRawImage raw) Drawn(fields, raw);
         var words = graphic switch
         {
@@ -158,6 +203,13 @@ public sealed class WalkRecord
         return fields;
     }
 
+    private static string? TextureName(object texture) => texture switch
+    {
+        Texture2D t => t.name,
+        RenderTexture t => t.name,
+        _ => null,
+    };
+
     // What a raw image draws: an effect, a model and the way the model is turned (in whole degrees).
     private static void Drawn(Dictionary<string, string> fields, UIRawImage raw)
     {
@@ -167,6 +219,8 @@ public sealed class WalkRecord
         if (UIModelMgr.instance.models.TryGetValue(raw.modelId, out var model) && !model.destroyed)
             fields["turn"] = Whole(model.transform.localEulerAngles.y);
     }
+
+    private static string Number(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
     private static string Whole(float v) => MathF.Round(v, MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture);
 
@@ -300,4 +354,79 @@ public sealed class WalkRecord
         foreach (var (key, value) in step.lines) screen[key] = value;
         return screen;
     }
+}
+
+/// <summary>
+/// When a walk step's record is taken, once the step's wait is met (before a tap's press): at a quiet
+/// moment, with no reply on the way, nothing loading through <c>ResMgr</c>, no clip of a shown element
+/// playing and nothing changed since the frame before; or, short of one, once the step has waited
+/// <see cref="kWaitSeconds"/> of real time. A tap or drag comes here with no reply on the way; a step
+/// that waits for a screen waits for the replies to requests made in the last <see cref="kReplySeconds"/>,
+/// no longer: a screen may show only for a while, and a request the server leaves unanswered would hold it.
+/// </summary>
+public sealed class QuietMoment
+{
+    /// <summary>How young a request must be, in seconds of real time, for the record to wait for its reply.</summary>
+    public const double kReplySeconds = 1;
+
+    /// <summary>How long a step waits for a quiet moment, in seconds of real time, before it records the screens anyway.</summary>
+    public const double kWaitSeconds = 5;
+
+    private readonly WalkRecord m_Record;
+    private readonly Func<double> m_Now;
+    private double? m_Since;
+    private List<KeyValuePair<string, string>>? m_LastLook;
+
+    /// <param name="record">Where each step's screens go.</param>
+    /// <param name="now">Seconds of real time (by default the machine's).</param>
+    public QuietMoment(WalkRecord record, Func<double>? now = null)
+    {
+        m_Record = record;
+        if (now == null)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            now = () => clock.Elapsed.TotalSeconds;
+        }
+
+        m_Now = now;
+    }
+
+    /// <summary>The screens once the last step's have settled, a frame before the step's first look.</summary>
+    public void Settled() => m_LastLook = m_Record.Look();
+
+    /// <summary>
+    /// Records the step's screens under <paramref name="header"/> at a quiet moment (or once it waited long
+    /// enough); false while it waits. <paramref name="repliesWithin"/> names a request made less than the
+    /// given seconds ago whose reply has not come, none when there is none.
+    /// </summary>
+    public bool Take(string header, Func<double, string?>? repliesWithin)
+    {
+        var now = m_Now();
+        m_Since ??= now;
+        var waiting = repliesWithin?.Invoke(kReplySeconds) is { } request ? "no reply yet to " + request
+            : Loading() ? "loading"
+            : WalkRecord.ClipsPlaying() ? "a clip playing"
+            : null;
+        var look = m_Record.Look(header);
+        var same = m_LastLook != null && Same(look, m_LastLook);
+        m_LastLook = look;
+        if (!same) waiting ??= "changing";
+        if (waiting != null && now - m_Since < kWaitSeconds) return false;
+        if (waiting != null) CDebug.Log("[Walk] recorded at " + header + " before the screens were quiet: " + waiting);
+        m_Since = null;
+        m_LastLook = null;
+        m_Record.Add(header, look);
+        return true;
+    }
+
+    private static bool Same(List<KeyValuePair<string, string>> a, List<KeyValuePair<string, string>> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (var i = 0; i < a.Count; i++)
+            if (!string.Equals(a[i].Key, b[i].Key, StringComparison.Ordinal) || !string.Equals(a[i].Value, b[i].Value, StringComparison.Ordinal)) return false;
+        return true;
+    }
+
+    // A panel, a list's cell or a sprite on its way: what it shows is not there yet.
+    private static bool Loading() => Corvane.Resources.ResMgr.hasInstance && Corvane.Resources.ResMgr.instance.loadingCount > 0;
 }

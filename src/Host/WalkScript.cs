@@ -44,13 +44,8 @@ public sealed class WalkScript
     private readonly ScreenCheck m_Check = new();
     private bool m_Checked;
 
-    // How long a step waits for a quiet moment, in seconds of real time, before it records the screens anyway.
-    private const double kQuietWaitSeconds = 5;
-
-    // How young a request must be for the record of a step to wait for its reply.
-    private const double kRecordReplySeconds = 1;
-    private readonly System.Diagnostics.Stopwatch m_QuietClock = new();
-    private List<KeyValuePair<string, string>>? m_LastLook;
+    private WalkRecord? m_Record;
+    private QuietMoment? m_Quiet;
 
     public WalkScript(List<Step> steps) : this(new List<Section> { new("", steps) }) { }
 
@@ -93,8 +88,16 @@ public sealed class WalkScript
     /// <summary>Why the walk cannot go on at all (the connection to the server never stood); none while it may (set by the Host).</summary>
     public Func<string?>? cannotGoOn { get; set; }
 
-    /// <summary>What each step shows once its wait is met; none unless a test asks for it (set by the Host).</summary>
-    public WalkRecord? record { get; set; }
+    /// <summary>What each step shows once its wait is met, at a quiet moment (<see cref="QuietMoment"/>); none unless a test asks for it (set by the Host).</summary>
+    public WalkRecord? record
+    {
+        get => m_Record;
+        set
+        {
+            m_Record = value;
+            m_Quiet = value == null ? null : new QuietMoment(value);
+        }
+    }
 
     /// <summary>The longest a step may wait, in seconds of real time.</summary>
     public double stepLimitSeconds { get; set; } = kStepLimitSeconds;
@@ -242,7 +245,7 @@ public sealed class WalkScript
         if (m_Settle > 0)
         {
             // The screens a frame before the step's first look, for the record's quiet moment.
-            if (--m_Settle == 0 && record != null) m_LastLook = record.Look();
+            if (--m_Settle == 0) m_Quiet?.Settled();
             return;
         }
 
@@ -397,39 +400,8 @@ public sealed class WalkScript
         Next(step);
     }
 
-    // With a record asked for: records the screens at a quiet moment, with no reply on the way, nothing
-    // loading, no clip playing and nothing changed since the frame before (or once the step has waited
-    // long enough for that); false while it waits. A tap or drag comes here with no reply on the way; a
-    // step that waits for a screen waits for the replies to requests made in the last second, no longer:
-    // a screen may show only for a while, and a request the server leaves unanswered would hold it.
-    private bool Recorded(Step step)
-    {
-        if (record == null) return true;
-        if (!m_QuietClock.IsRunning) m_QuietClock.Restart();
-        var quiet = repliesWithin?.Invoke(kRecordReplySeconds) == null && !Loading() && !WalkRecord.ClipsPlaying();
-        var look = record.Look();
-        var same = m_LastLook != null && Same(look, m_LastLook);
-        m_LastLook = look;
-        var waited = m_QuietClock.Elapsed.TotalSeconds >= kQuietWaitSeconds;
-        if (!(quiet && same) && !waited) return false;
-        if (!(quiet && same))
-            CDebug.Log("[Walk] recorded at " + StepOf() + " before the screens were quiet: " + (Loading() ? "loading" : WalkRecord.ClipsPlaying() ? "a clip playing" : "changing"));
-        m_QuietClock.Reset();
-        m_LastLook = null;
-        record.Add(StepOf() + ": " + Describe(step, m_Target), look);
-        return true;
-    }
-
-    private static bool Same(List<KeyValuePair<string, string>> a, List<KeyValuePair<string, string>> b)
-    {
-        if (a.Count != b.Count) return false;
-        for (var i = 0; i < a.Count; i++)
-            if (!string.Equals(a[i].Key, b[i].Key, StringComparison.Ordinal) || !string.Equals(a[i].Value, b[i].Value, StringComparison.Ordinal)) return false;
-        return true;
-    }
-
-    // A panel, a list's cell or a sprite on its way: what it shows is not there yet.
-    private static bool Loading() => Corvane.Resources.ResMgr.hasInstance && Corvane.Resources.ResMgr.instance.loadingCount > 0;
+    // With a record asked for: records the screens at the step's quiet moment; false while it waits.
+    private bool Recorded(Step step) => m_Quiet == null || m_Quiet.Take(StepOf() + ": " + Describe(step, m_Target), repliesWithin);
 
     private void Next(Step step)
     {

@@ -34,6 +34,9 @@ public class UIPanel : MonoBehaviour
     public UIRect uiRect => m_UIRect;
     public Canvas?[] canvasArray => m_CanvasArray;
     public int elemCount => m_ElemArray.Length;
+
+    /// <summary>The elements a view added at run time (<see cref="AddUIElem"/>), in the order added; their indices follow the template's.</summary>
+    public IReadOnlyList<UIElement> addedElems => m_DynamicElemList ?? (IReadOnlyList<UIElement>)Array.Empty<UIElement>();
     public IReadOnlyList<UITrigger> panelTriggers => m_TriggerList ?? (IReadOnlyList<UITrigger>)Array.Empty<UITrigger>();
 
     public int GetSortingOrder() => m_Sorder;

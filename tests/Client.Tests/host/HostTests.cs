@@ -218,9 +218,6 @@ public class HostTests : ClientTest
     [Fact]
     public void The_developer_server_run_walks_through_the_login_and_exits_zero()
     {
-        // The program's real clock, as when it runs alone: the heartbeat notices the server's restart by it;
-        // in universal time, so that the dates the record holds are those of every machine.
-        Time.clock = new ApprovedRecord.UniversalClock();
         var record = new WalkRecord(WalkRecordLeftOut.kWalk);
         var (code, output) = ApprovedRecord.RunRecorded(record, "--dev-server", "--seconds", "120", "--resources", HostPaths.DefaultResources());
         Assert.True(code == 0, output);

@@ -131,6 +131,9 @@ public class UIImage : UIElement
 /// <summary>The shared grey UI material.</summary>
 public static class UIGrayMat
 {
+    /// <summary>The grey shader: an image drawn with it shows grey.</summary>
+    public const string kShaderName = "ui/image_gray";
+
     private static Material? s_Material;
 
     static UIGrayMat()
@@ -138,7 +141,7 @@ public static class UIGrayMat
         ClientStatics.Register(() => s_Material = null);
     }
 
-    public static Material material => s_Material ??= new Material(Shader.Find("ui/image_gray")!);
+    public static Material material => s_Material ??= new Material(Shader.Find(kShaderName)!);
 }
 
 /// <summary>The shared UI effect material without alpha.</summary>
