@@ -28,17 +28,23 @@ public class HostTests : ClientTest
         Assert.Contains(reason, error);
     }
 
-    // The options the README lists are those --help prints: each in the synopsis and on a line of its own.
-    [Fact]
-    public void Help_prints_every_option_the_readme_lists_and_exits_zero()
+    // The options the README lists are those --help (or -h) prints: each in the synopsis and on a line of its own.
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_prints_every_option_the_readme_lists_and_exits_zero(string help)
     {
         var readme = File.ReadAllText(Path.Combine(Corvane.Tests.Net.ProtocolTableTests.RepoRoot(), "README.md"));
-        var listed = Options(Regex.Match(readme, @"dotnet run --project src/Host -- (\[.*?)```", RegexOptions.Singleline).Groups[1].Value);
+        var synopsis = Regex.Match(readme, @"dotnet run --project src/Host -- (\[.*?)```", RegexOptions.Singleline).Groups[1].Value;
+        var listed = Options(synopsis);
         Assert.Contains("--help", listed);
+        Assert.Contains("[-h|--help]", synopsis);
 
-        var (code, output) = RunHost("--help");
+        var (code, output) = RunHost(help);
         Assert.Equal(0, code);
         var lines = Lines(output).ToList();
+        Assert.Contains(lines, l => l.Contains("[-h|--help]", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("  --help (or -h)", StringComparison.Ordinal));
         Assert.Equal(listed, Options(string.Join("\n", lines.TakeWhile(l => !l.StartsWith("  --", StringComparison.Ordinal)))));
         Assert.Equal(listed, lines.Where(l => l.StartsWith("  --", StringComparison.Ordinal)).Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[0]).Order(StringComparer.Ordinal));
     }
