@@ -45,7 +45,8 @@ public sealed class RunSceneTests : RunTest
     {
         ("MonsterBaseInfo", Fixtures.TableBuilder.Rows(
             new MonsterBaseInfo { Id = 100, Model = 7, TextName = "orc", BloodType = 4 },
-            new MonsterBaseInfo { Id = 101, Model = 8, TextName = "wolf", BloodType = 1 })),
+            new MonsterBaseInfo { Id = 101, Model = 8, TextName = "wolf", BloodType = 1 },
+            new MonsterBaseInfo { Id = 102, Model = 8, TextName = "creep", Type = 2, BloodType = 2 })),
         ("Model", Fixtures.TableBuilder.Rows(
             new Model { Id = 7, ResName = "orc", Height = 2f, Width = 0.5f },
             new Model { Id = 8, ResName = "wolf", Height = 1f, Width = 0.4f })),
@@ -85,6 +86,29 @@ public sealed class RunSceneTests : RunTest
         Push(Protocol.LeaveView.Tag, new LeaveView.response { uidList = new() { 10, 11 } });
         PumpUntil(() => BloodMgr.instance.commonPoolCount == 1 && BloodMgr.instance.goldPoolCount == 1);
         Assert.Equal(0f, orc.GetMatAlpha());
+    }
+
+    [Fact]
+    public void The_bar_panels_templates_show_nothing_while_the_bars_made_from_them_show_over_their_monsters()
+    {
+        OpenSelectionWith(MonsterTables());
+        ChooseHeroAndStart();
+        PumpUntil(() => LevelMgr.instance.curHandler is BossLevelHandler { levelData.levelState: LevelState.Running });
+        frames.Step(2);
+        static UIBloodBar Template(string panel) => UiDriver.Panel(panel)!.GetUIBlood(0)!;
+        var templates = new[] { "gold_blood", "common_blood", "wild_blood" };
+        Assert.Equal(templates.Select(p => (p, 0f, 1f)), templates.Select(p => (p, Template(p).GetMatAlpha(), Template(p).GetCurrentPercent())));
+        // The lead's bar and the boss's are bars of their own, not templates.
+        Assert.Equal((1f, 1f), (Template("player_blood").GetMatAlpha(), Template("boss_blood").GetMatAlpha()));
+
+        Push(Protocol.EnterView.Tag, new EnterView.response { actors = new() { Monster(10, 100, 2, 1), Monster(11, 101, 1, 2), Monster(12, 102, 3, 3) } });
+        PumpUntil(() => ActorObjMgr.instance.objs.TryGetValue(12, out var v) && v.objState == ActorObjState.InUse && ResMgr.instance.loadingCount == 0);
+        frames.Step(2);
+        var wild = ((MonsterObj)ActorObjMgr.instance.objs[12]).wildData!.wildBlood!;
+        Assert.Equal(
+            new[] { ("common_blood", new Vector2(520, 312), 1f, 0.5f), ("gold_blood", new Vector2(510, 321), 1f, 0.5f), ("wild_blood", new Vector2(530, 331), 1f, 0.5f) },
+            new[] { BarOf(10), BarOf(11), wild }.Select(b => (b.transform.parent!.name, OnScreen(b), b.GetMatAlpha(), b.GetCurrentPercent())));
+        Assert.Equal(templates.Select(p => (p, 0f)), templates.Select(p => (p, Template(p).GetMatAlpha())));
     }
 
     // The monster bars a player sees on a bar panel (its template left aside): each one's place on the screen.
