@@ -119,7 +119,7 @@ public sealed class ActorDataCenter : NetDataCenter<ActorDataCenter>
     {
         foreach (var data in m_ActorDatas.Values)
             if (data != leadData) data.visible = false;
-        ActorObjMgr.instance.RecycleInvisibleObj();
+        ActorObjMgr.instance.RecycleInvisibleObj(loading: true);
     }
 
     public void Clear()

@@ -4,7 +4,7 @@ namespace Corvane.GameWorld;
 /// <summary>
 /// Owns the actor views of the run: makes them from a queue (at most two per update), gives a
 /// returning actor its own view and others a recycled view of the same kind and model, and recycles
-/// the views of actors out of view.
+/// the views of actors out of view. An actor that is out of view again when its turn comes gets none.
 /// </summary>
 public sealed class ActorObjMgr : HookedSingleton<ActorObjMgr>
 {
@@ -33,14 +33,21 @@ public sealed class ActorObjMgr : HookedSingleton<ActorObjMgr>
 
     public void ActiveObj(uint uid) => m_CheckActive.Enqueue(uid);
 
-    public void RecycleInvisibleObj() => RecycleInvisible(false);
+    /// <summary>
+    /// Recycles the views of actors out of view, those loading or in use; <paramref name="loading"/>
+    /// (the room's clear) takes those still waiting for their controller or template too, which stay
+    /// recycled when it arrives, so that none of the last room's shows in the next.
+    /// </summary>
+    public void RecycleInvisibleObj(bool loading = false) => RecycleInvisible(false, loading);
 
-    private void RecycleInvisible(bool timed)
+    private void RecycleInvisible(bool timed, bool loading)
     {
         var now = (long)Time.time;
         foreach (var (id, obj) in m_Objs)
         {
-            if (obj.objState is not (ActorObjState.LoadingInfo or ActorObjState.InUse)) continue;
+            var state = obj.objState;
+            if (state is not (ActorObjState.LoadingInfo or ActorObjState.InUse)
+                && !(loading && state is (ActorObjState.LoadingAnimCtrl or ActorObjState.LoadingPrefab))) continue;
             var data = obj.actorData;
             if (data == null || data.visible) continue;
             if (timed && now - data.discardTime <= kRecycleTime) continue;
@@ -52,14 +59,15 @@ public sealed class ActorObjMgr : HookedSingleton<ActorObjMgr>
 
     private void Update()
     {
-        if (TimeCtrl.timeMultiple_1) RecycleInvisible(true);
+        if (TimeCtrl.timeMultiple_1) RecycleInvisible(true, false);
         var count = m_CheckActive.Count;
         var created = 0;
         for (var n = 0; n < count; n++)
         {
             var uid = m_CheckActive.Dequeue();
+            // Unregistered, or out of view again since it was queued (a room's clear keeps the record).
             var data = ActorDataCenter.instance.GetActorData(uid);
-            if (data == null) continue;
+            if (data is not { visible: true }) continue;
             if (m_Objs.TryGetValue(uid, out var own))
             {
                 m_RecycledUid.Remove(uid);

@@ -100,15 +100,17 @@ public sealed class BloodMgr : HookedSingleton<BloodMgr>
     }
 
     public void OnGoldPnlLoaded(UIPanel pnl, GameObject obj) =>
-        BindTemplate(pnl, obj, EBloodType.GoldBlood, "small_gold_mat", true, out m_GoldPnl, out m_GoldHpRoot, out m_GoldHp, out m_GoldObj);
+        BindTemplate(pnl, obj, EBloodType.GoldBlood, "small_gold_mat", out m_GoldPnl, out m_GoldHpRoot, out m_GoldHp, out m_GoldObj);
 
     public void OnCommonLoaded(UIPanel pnl, GameObject obj) =>
-        BindTemplate(pnl, obj, EBloodType.Common, "common_hp", true, out m_CommonPnl, out m_CommonHpRoot, out m_CommonHp, out m_CommonObj);
+        BindTemplate(pnl, obj, EBloodType.Common, "common_hp", out m_CommonPnl, out m_CommonHpRoot, out m_CommonHp, out m_CommonObj);
 
     public void OnWildPnlLoaded(UIPanel pnl, GameObject obj) =>
-        BindTemplate(pnl, obj, EBloodType.WildBlood, "wild_mat", false, out m_WildPnl, out m_WildHpRoot, out m_WildHp, out m_WildGo);
+        BindTemplate(pnl, obj, EBloodType.WildBlood, "wild_mat", out m_WildPnl, out m_WildHpRoot, out m_WildHp, out m_WildGo);
 
-    private static void BindTemplate(UIPanel pnl, GameObject obj, EBloodType kind, string matName, bool fill,
+    // The template stands on its panel for the whole run over nobody: full but invisible. Each copy
+    // made of it is shown by its own InitBlood.
+    private static void BindTemplate(UIPanel pnl, GameObject obj, EBloodType kind, string matName,
         out UIPanel panel, out Transform? root, out UIBloodBar? template, out GameObject? templateObj)
     {
         panel = pnl;
@@ -118,8 +120,7 @@ public sealed class BloodMgr : HookedSingleton<BloodMgr>
         CheckKind(template, kind);
         if (template == null) return;
         template.CloneMat(matName);
-        if (fill) template.InitBlood();
-        else template.InitBloodValue();
+        template.RecycleBlood();
     }
 
     public void OnBossPnlLoaded(UIPanel pnl, GameObject obj)

@@ -50,10 +50,6 @@ internal static class WalkRecordLeftOut
         new(@"^level_main_view #\d+ buff\d_cd$", "fill", "a buff's time gone, drawn on the HUD's tick by the run's clock"),
         new(@"^ice_fire_room_view #\d+ monster\d_cd$", "fill", "the time gone of the ice monsters' return, by the run's clock"),
         new(@"^dimension_main_view #4 progress$", "fill", "the time gone of the dimension's challenge, by the run's clock"),
-        new(@"^common_blood monster 800[1-3]$", "*",
-            "room 1's three monsters come into view with the transfer to room 2, whose clearing finds no view of theirs yet: "
-            + "their views, bars and all, are made after it and stand until the sweep of views out of view 7 s later, on a "
-            + "one-second tick, so the step they go at follows the walk's real time"),
         new(@"^drop_item_pnl \+\d+ ", "*",
             "the developer server picks the treasure up 150 ms after it drops, on its own clock: whether its label is still up "
             + "when the room's opening step records depends on how long that step took to come to rest",

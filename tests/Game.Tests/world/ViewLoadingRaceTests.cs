@@ -25,21 +25,23 @@ public sealed class ViewLoadingRaceTests : WorldTest
         log.Clear();
     }
 
-    private ActorObj EnterGhostAndRecycleItWhileItsDescriptionLoads()
+    // The room's clear recycles the view while it waits for its description, or the step given.
+    private ActorObj EnterGhostAndClearTheRoomWhileItLoads(ActorObjState loading = ActorObjState.LoadingInfo)
     {
         world.Enter(Monster(12, kGhost, 2, 2));
-        frames.StepUntil(() => View(12) != null, 5);
+        frames.StepUntil(() => View(12)?.objState == loading, 5);
         var view = View(12)!;
-        Assert.Equal(ActorObjState.LoadingInfo, view.objState);
         ActorDataCenter.instance.ClearAllExceptLead();
-        Assert.Equal(ActorObjState.Recycled, view.objState);
+        Assert.Equal((ActorObjState.Recycled, false), (view.objState, view.gameObject.activeSelf));
         return view;
     }
 
-    [Fact]
-    public void A_view_recycled_while_loading_stays_recycled_and_serves_the_next_actor_of_its_model()
+    [Theory]
+    [InlineData(ActorObjState.LoadingInfo)]
+    [InlineData(ActorObjState.LoadingAnimCtrl)]
+    public void A_view_recycled_while_loading_stays_recycled_and_serves_the_next_actor_of_its_model(ActorObjState loading)
     {
-        var view = EnterGhostAndRecycleItWhileItsDescriptionLoads();
+        var view = EnterGhostAndClearTheRoomWhileItLoads(loading);
         world.Settle();
         Assert.Equal((ActorObjState.Recycled, false), (view.objState, view.gameObject.activeSelf));
         Assert.NotNull(view.selfGO);
@@ -55,7 +57,7 @@ public sealed class ViewLoadingRaceTests : WorldTest
     [Fact]
     public void A_view_reused_between_its_description_and_its_controller_places_its_model_when_the_template_arrives()
     {
-        var view = EnterGhostAndRecycleItWhileItsDescriptionLoads();
+        var view = EnterGhostAndClearTheRoomWhileItLoads();
         // The actor comes back into view (as the enter-view handler does it) right after the description arrived.
         ResMgr.instance.RequestRes(kInfo, (_, _) =>
         {
