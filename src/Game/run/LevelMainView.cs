@@ -148,9 +148,11 @@ public sealed class LevelMainView : UIView
         foreach (var id in kSideViews) CloseOtherFuncView(id);
     }
 
+    // A panel still loading is closed too: it would show after the event that closes it (a relive during the death dialog's load).
     public static void CloseOtherFuncView(string name)
     {
-        if (UIPanelManager.instance.GetPanelStatus(name) == EnumPanelStatus.ResLoaded) GameUI.instance.Close(name);
+        if (UIPanelManager.instance.GetPanelStatus(name) is EnumPanelStatus.LoadingInfo or EnumPanelStatus.LoadingPrefab or EnumPanelStatus.ResLoaded)
+            GameUI.instance.Close(name);
     }
 
     protected override void OnBind(UIPanel pnl)

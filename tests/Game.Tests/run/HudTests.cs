@@ -372,6 +372,43 @@ public sealed class HudTests : HudTest
         Assert.False(hud.m_WaitRelive);
     }
 
+    [Theory]
+    [InlineData(true)]    // the relive comes while the dialog is still loading (a slow phone, a quick relive)
+    [InlineData(false)]   // the dialog shows first, the relive after it
+    public void A_relive_closes_the_death_dialog_whether_it_comes_before_or_after_the_dialog_has_loaded(bool reliveWhileLoading)
+    {
+        EnterHud();
+        using (UiDriver.HoldLoads())
+        {
+            // The server's death: the lead's hp at 0, then its wait for the relive.
+            Push(Protocol.SyncActorProp.Tag, new SyncActorProp.response
+            {
+                updateList = new List<PActorPropUpdate> { new() { uid = 7001, props = new PActorPropSet { fighterProp = new PFighterProp { hp = 0, hpmax = 500 } } } },
+            });
+            Push(Protocol.WaitForRelive.Tag, new WaitForRelive.response { eles = new List<PReliveEle> { new() { uid = 7001, reliveTime = (long)((now + 1) * 1000) } } });
+            PumpUntil(() => hud.m_WaitRelive && ActorDataCenter.instance.leadData!.dead);
+            Assert.True(Loading("die_select_view"));
+            if (reliveWhileLoading)
+            {
+                Push(Protocol.SyncActorRelive.Tag, new SyncActorRelive.response { uid = 7001, pos = new PVector3() });
+                PumpUntil(() => !hud.m_WaitRelive);
+            }
+        }
+
+        if (!reliveWhileLoading)
+        {
+            PumpUntil(() => UiDriver.IsShown("die_select_view"));
+            Push(Protocol.SyncActorRelive.Tag, new SyncActorRelive.response { uid = 7001, pos = new PVector3() });
+            PumpUntil(() => !hud.m_WaitRelive);
+        }
+
+        Step(5);
+        Assert.False(Loading("die_select_view"));
+        Assert.False(UiDriver.IsShown("die_select_view"), "the death dialog stays up over a revived lead");
+
+        static bool Loading(string id) => UIPanelManager.instance.GetPanelStatus(id) is EnumPanelStatus.LoadingInfo or EnumPanelStatus.LoadingPrefab;
+    }
+
     // The countdown stands on the lead's bar with the relive icon while the lead waits, and goes with it at the relive.
     [Fact]
     public void The_relive_countdown_shows_with_its_icon_while_the_lead_waits_and_goes_with_it_at_the_relive()
