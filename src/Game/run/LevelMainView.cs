@@ -149,10 +149,13 @@ public sealed class LevelMainView : UIView
     }
 
     // A panel still loading is closed too: it would show after the event that closes it (a relive during the death dialog's load).
-    public static void CloseOtherFuncView(string name)
+    // True when the panel was shown or loading.
+    public static bool CloseOtherFuncView(string name)
     {
-        if (UIPanelManager.instance.GetPanelStatus(name) is EnumPanelStatus.LoadingInfo or EnumPanelStatus.LoadingPrefab or EnumPanelStatus.ResLoaded)
-            GameUI.instance.Close(name);
+        if (UIPanelManager.instance.GetPanelStatus(name) is not (EnumPanelStatus.LoadingInfo or EnumPanelStatus.LoadingPrefab or EnumPanelStatus.ResLoaded))
+            return false;
+        GameUI.instance.Close(name);
+        return true;
     }
 
     protected override void OnBind(UIPanel pnl)

@@ -437,21 +437,35 @@ public sealed class HudTests : HudTest
         static string Text(int elem) => UiDriver.Elem("player_blood", elem)!.GetComponent<Engine.UI.RichText>()!.text;
     }
 
-    [Fact]
-    public void The_boss_warning_opens_at_fight_time_and_the_boss_room_closes_it()
+    [Theory]
+    [InlineData(false)]   // the warning has shown when the boss room is entered
+    [InlineData(true)]    // the warning is still loading then (a slow phone)
+    public void The_boss_warning_opens_at_fight_time_and_the_boss_room_closes_it(bool enteredWhileLoading)
     {
         EnterHud();
         var data = LevelDataCenter.instance.levelData;
         data.curRoomType = RoomType.GoldRoom;
-        Push(Protocol.SyncBossInfo.Tag, new SyncBossInfo.response { curRound = 1, maxRound = 3, refreshTime = (long)now + 1, bossUid = 9 });
-        PumpUntil(() => UiDriver.IsShown("boss_coming_view"));
-        Assert.True(hud.m_BossComing);
-        Assert.Contains("<color=#ff0000>00</color>", Text(LevelMainView.kBossTimeTxt));
+        using (enteredWhileLoading ? UiDriver.HoldLoads() : null)
+        {
+            Push(Protocol.SyncBossInfo.Tag, new SyncBossInfo.response { curRound = 1, maxRound = 3, refreshTime = (long)now + 1, bossUid = 9 });
+            if (enteredWhileLoading)
+            {
+                PumpUntil(() => hud.m_BossComing);
+                Assert.True(UIPanelManager.instance.GetPanelStatus("boss_coming_view") is EnumPanelStatus.LoadingInfo or EnumPanelStatus.LoadingPrefab);
+            }
+            else
+            {
+                PumpUntil(() => UiDriver.IsShown("boss_coming_view"));
+                Assert.True(hud.m_BossComing);
+                Assert.Contains("<color=#ff0000>00</color>", Text(LevelMainView.kBossTimeTxt));
+            }
 
-        data.curRoomType = RoomType.BossRoom;
-        MsgManager.instance.Dispatch(MsgEnum.RoomEnter);
-        Step();
-        Assert.False(UiDriver.IsShown("boss_coming_view"));
+            data.curRoomType = RoomType.BossRoom;
+            MsgManager.instance.Dispatch(MsgEnum.RoomEnter);
+        }
+
+        Step(5);
+        Assert.False(UiDriver.IsShown("boss_coming_view"), "the boss warning shows in the boss room");
         Assert.False(hud.m_BossComing);
     }
 
