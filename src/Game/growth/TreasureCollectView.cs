@@ -107,8 +107,8 @@ public sealed class TreasureCollectView : UIView
         panel?.GetUIRawImage(E(ElemIndex.m_FxRawImg))?.RecycleFx();
         // Dropped first: the show view's close still reaches this view's listeners, with nothing to mark.
         Drop();
-        if (UIPanelManager.instance.GetPanelStatus(TreasureDataCenter.kTreasureShowView) == EnumPanelStatus.ResLoaded)
-            GameUI.instance.Close(TreasureDataCenter.kTreasureShowView);
+        // Shown or still loading (a close of neither does nothing): a detail still loading would show over the lobby.
+        GameUI.instance.Close(TreasureDataCenter.kTreasureShowView);
         base.Close();
     }
 
@@ -286,8 +286,8 @@ public sealed class TreasureCollectView : UIView
         UpdateCollectInfo(false);
         ShowTypeTreasure(false);
         m_CollectList?.StartAt(1);
-        if (UIPanelManager.instance.GetPanelStatus(TreasureDataCenter.kTreasureShowView) == EnumPanelStatus.ResLoaded)
-            GameUI.instance.Close(TreasureDataCenter.kTreasureShowView);
+        // Shown or still loading: the other type's detail goes.
+        GameUI.instance.Close(TreasureDataCenter.kTreasureShowView);
     }
 
     private List<uint>? m_Suits;

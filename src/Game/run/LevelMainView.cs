@@ -148,9 +148,14 @@ public sealed class LevelMainView : UIView
         foreach (var id in kSideViews) CloseOtherFuncView(id);
     }
 
-    public static void CloseOtherFuncView(string name)
+    // A panel still loading is closed too: it would show after the event that closes it (a relive during the death dialog's load).
+    // True when the panel was shown or loading.
+    public static bool CloseOtherFuncView(string name)
     {
-        if (UIPanelManager.instance.GetPanelStatus(name) == EnumPanelStatus.ResLoaded) GameUI.instance.Close(name);
+        if (UIPanelManager.instance.GetPanelStatus(name) is not (EnumPanelStatus.LoadingInfo or EnumPanelStatus.LoadingPrefab or EnumPanelStatus.ResLoaded))
+            return false;
+        GameUI.instance.Close(name);
+        return true;
     }
 
     protected override void OnBind(UIPanel pnl)

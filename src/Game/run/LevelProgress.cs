@@ -217,11 +217,8 @@ public sealed class LevelProgress : LevelMainPart
         if (type == RoomType.BossRoom)
         {
             foreach (var e in new[] { kTimeLine, kIceFireShortcut, kGeneShortcut, kDimensionShortcut }) Show(e, false);
-            if (UIPanelManager.instance.GetPanelStatus(GameUIDefine.kBossComingView) == EnumPanelStatus.ResLoaded)
-            {
-                GameUI.instance.Close(GameUIDefine.kBossComingView);
-                m_BossComing = false;
-            }
+            // Also a warning still loading, which would show in the boss room.
+            if (CloseOtherFuncView(GameUIDefine.kBossComingView)) m_BossComing = false;
         }
         else
         {

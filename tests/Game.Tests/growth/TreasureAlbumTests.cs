@@ -55,6 +55,30 @@ public class TreasureAlbumTests : GrowthScreenTest
         Assert.Equal(1, Sent(Protocol.SelectOutGameTreasure.Tag));
     }
 
+    // A slot's detail goes with a switch to another type or page, also when the switch comes while the detail still loads.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Switching_the_type_or_the_page_closes_the_slot_s_detail_shown_or_still_loading(bool whileLoading, bool page)
+    {
+        OpenAlbum();
+        using (whileLoading ? UiDriver.HoldLoads() : null)
+        {
+            ui.Tap(kAlbum, 48);
+            if (whileLoading) PumpUntil(() => UIPanelManager.instance.GetPanelStatus(kDetail) is EnumPanelStatus.LoadingInfo or EnumPanelStatus.LoadingPrefab);
+            else PumpUntil(() => UiDriver.IsShown(kDetail));
+            if (page) ui.Tap(kAlbum, 99);
+            else TapCell(kAlbum, 96, 2, 0);
+        }
+
+        if (page) PumpUntil(() => UiDriver.IsShown(kBook));
+        else Assert.Equal(new uint[] { 3011, 0, 0, 0, 0, 0 }, model.suitTypeIDDict[2]);
+        frames.Step(3);
+        Assert.False(UiDriver.IsShown(kDetail), "the first type's treasure detail shows over the " + (page ? "secret book" : "second type"));
+    }
+
     [Theory]
     [InlineData(30, 10, 0, true, null)]
     [InlineData(5, 10, 0, false, "材料不足")]

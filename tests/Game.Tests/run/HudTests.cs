@@ -372,6 +372,43 @@ public sealed class HudTests : HudTest
         Assert.False(hud.m_WaitRelive);
     }
 
+    [Theory]
+    [InlineData(true)]    // the relive comes while the dialog is still loading (a slow phone, a quick relive)
+    [InlineData(false)]   // the dialog shows first, the relive after it
+    public void A_relive_closes_the_death_dialog_whether_it_comes_before_or_after_the_dialog_has_loaded(bool reliveWhileLoading)
+    {
+        EnterHud();
+        using (UiDriver.HoldLoads())
+        {
+            // The server's death: the lead's hp at 0, then its wait for the relive.
+            Push(Protocol.SyncActorProp.Tag, new SyncActorProp.response
+            {
+                updateList = new List<PActorPropUpdate> { new() { uid = 7001, props = new PActorPropSet { fighterProp = new PFighterProp { hp = 0, hpmax = 500 } } } },
+            });
+            Push(Protocol.WaitForRelive.Tag, new WaitForRelive.response { eles = new List<PReliveEle> { new() { uid = 7001, reliveTime = (long)((now + 1) * 1000) } } });
+            PumpUntil(() => hud.m_WaitRelive && ActorDataCenter.instance.leadData!.dead);
+            Assert.True(Loading("die_select_view"));
+            if (reliveWhileLoading)
+            {
+                Push(Protocol.SyncActorRelive.Tag, new SyncActorRelive.response { uid = 7001, pos = new PVector3() });
+                PumpUntil(() => !hud.m_WaitRelive);
+            }
+        }
+
+        if (!reliveWhileLoading)
+        {
+            PumpUntil(() => UiDriver.IsShown("die_select_view"));
+            Push(Protocol.SyncActorRelive.Tag, new SyncActorRelive.response { uid = 7001, pos = new PVector3() });
+            PumpUntil(() => !hud.m_WaitRelive);
+        }
+
+        Step(5);
+        Assert.False(Loading("die_select_view"));
+        Assert.False(UiDriver.IsShown("die_select_view"), "the death dialog stays up over a revived lead");
+
+        static bool Loading(string id) => UIPanelManager.instance.GetPanelStatus(id) is EnumPanelStatus.LoadingInfo or EnumPanelStatus.LoadingPrefab;
+    }
+
     // The countdown stands on the lead's bar with the relive icon while the lead waits, and goes with it at the relive.
     [Fact]
     public void The_relive_countdown_shows_with_its_icon_while_the_lead_waits_and_goes_with_it_at_the_relive()
@@ -400,21 +437,35 @@ public sealed class HudTests : HudTest
         static string Text(int elem) => UiDriver.Elem("player_blood", elem)!.GetComponent<Engine.UI.RichText>()!.text;
     }
 
-    [Fact]
-    public void The_boss_warning_opens_at_fight_time_and_the_boss_room_closes_it()
+    [Theory]
+    [InlineData(false)]   // the warning has shown when the boss room is entered
+    [InlineData(true)]    // the warning is still loading then (a slow phone)
+    public void The_boss_warning_opens_at_fight_time_and_the_boss_room_closes_it(bool enteredWhileLoading)
     {
         EnterHud();
         var data = LevelDataCenter.instance.levelData;
         data.curRoomType = RoomType.GoldRoom;
-        Push(Protocol.SyncBossInfo.Tag, new SyncBossInfo.response { curRound = 1, maxRound = 3, refreshTime = (long)now + 1, bossUid = 9 });
-        PumpUntil(() => UiDriver.IsShown("boss_coming_view"));
-        Assert.True(hud.m_BossComing);
-        Assert.Contains("<color=#ff0000>00</color>", Text(LevelMainView.kBossTimeTxt));
+        using (enteredWhileLoading ? UiDriver.HoldLoads() : null)
+        {
+            Push(Protocol.SyncBossInfo.Tag, new SyncBossInfo.response { curRound = 1, maxRound = 3, refreshTime = (long)now + 1, bossUid = 9 });
+            if (enteredWhileLoading)
+            {
+                PumpUntil(() => hud.m_BossComing);
+                Assert.True(UIPanelManager.instance.GetPanelStatus("boss_coming_view") is EnumPanelStatus.LoadingInfo or EnumPanelStatus.LoadingPrefab);
+            }
+            else
+            {
+                PumpUntil(() => UiDriver.IsShown("boss_coming_view"));
+                Assert.True(hud.m_BossComing);
+                Assert.Contains("<color=#ff0000>00</color>", Text(LevelMainView.kBossTimeTxt));
+            }
 
-        data.curRoomType = RoomType.BossRoom;
-        MsgManager.instance.Dispatch(MsgEnum.RoomEnter);
-        Step();
-        Assert.False(UiDriver.IsShown("boss_coming_view"));
+            data.curRoomType = RoomType.BossRoom;
+            MsgManager.instance.Dispatch(MsgEnum.RoomEnter);
+        }
+
+        Step(5);
+        Assert.False(UiDriver.IsShown("boss_coming_view"), "the boss warning shows in the boss room");
         Assert.False(hud.m_BossComing);
     }
 
