@@ -1,4 +1,5 @@
 using System.Globalization;
+using Corvane.GameWorld;
 using Engine;
 using Engine.UI;
 
@@ -6,7 +7,8 @@ namespace Corvane.Host;
 
 /// <summary>
 /// What a player would see wrong on the open panels: a shown element (of the panel, or of a shown
-/// cell of one of its lists) placed off the screen or dropped at its origin, an overlay of the world
+/// cell of one of its lists) placed off the screen (not the boss bar parked at its hide position while
+/// no boss shows) or dropped at its origin, an overlay of the world
 /// away from its actor in view (<see cref="OverlayCheck"/>), a text or graphic written to an element
 /// that had no component for it, and a tap whose point another trigger would take first. Each rule
 /// answers with a line naming the panel, the element (the list and cell) and the rule, or null when
@@ -154,7 +156,7 @@ public sealed class ScreenCheck : IDisposable
         if (r.width <= 0f || r.height <= 0f) return null;
         var c = r.center;
         var hidden = cut is { } part && part.cell.Contains(c) && !part.view.Contains(c);
-        if (!hidden && !OnScreen(c.x, c.y))
+        if (!hidden && !OnScreen(c.x, c.y) && !ParkedBossBar(elem))
             return string.Format(CultureInfo.InvariantCulture, "shown off the screen, centre at ({0:0.#}, {1:0.#}) on a {2}x{3} screen",
                 c.x, c.y, Screen.width, Screen.height);
         var at = rt.position;
@@ -164,6 +166,17 @@ public sealed class ScreenCheck : IDisposable
         if (!authored && Math.Abs(at.x) < kEdge && Math.Abs(at.y) < kEdge && Screen.width > 0)
             return "shown at the screen's origin, which its anchors and offset do not give";
         return null;
+    }
+
+    // While no boss shows, the boss bar waits off the screen with its moving part at the hide position.
+    private static bool ParkedBossBar(UIElement elem)
+    {
+        if (!BloodMgr.hasInstance || BloodMgr.instance is not { isBossShow: false, bossTrans: { } moving }) return false;
+        var at = moving.position;
+        if (Math.Abs(at.x - BloodMgr.s_BossHpHidePos.x) >= kEdge || Math.Abs(at.y - BloodMgr.s_BossHpHidePos.y) >= kEdge) return false;
+        for (var t = elem.transform; t != null; t = t.parent)
+            if (t == moving) return true;
+        return false;
     }
 
     /// <summary>

@@ -72,6 +72,9 @@ public sealed class BloodMgr : HookedSingleton<BloodMgr>
     public UIPanel? commonPnl => m_CommonPnl;
     public UIPanel? bossPnl => m_BossPnl;
 
+    /// <summary>The boss panel's moving child: at the show position while a boss is shown, else parked.</summary>
+    public Transform? bossTrans => m_BossTrans;
+
     private static void CheckKind(UIBloodBar? bar, EBloodType expected)
     {
         if (bar != null && bar.bloodType != expected)
@@ -138,6 +141,8 @@ public sealed class BloodMgr : HookedSingleton<BloodMgr>
         bossTimeBar?.CloneMat("Boss_Time_Instance");
         bossHp?.InitBlood();
         CheckKind(bossHp, EBloodType.BossBlood);
+        // A new panel shows no boss until one comes into view.
+        ParkBossHp();
     }
 
     // ---- monster bars ----
@@ -269,7 +274,9 @@ public sealed class BloodMgr : HookedSingleton<BloodMgr>
         bossTimeTxt?.SetText(bossLimitTime.ToString("0", CultureInfo.InvariantCulture) + "s");
     }
 
-    public void RecycleBossHp(uint id)
+    public void RecycleBossHp(uint id) => ParkBossHp();
+
+    private void ParkBossHp()
     {
         isBossShow = false;
         if (m_BossTrans != null) m_BossTrans.position = s_BossHpHidePos;

@@ -129,6 +129,25 @@ public class ScreenCheckTests : UiTest
         Assert.Contains(log.errors, l => l.Contains("[Walk] screen check failed at step 1 (wait a): " + line));
     }
 
+    // The boss bar's moving part placed at a point of the screen (its elements stand at its pivot),
+    // while a boss shows or while none does.
+    [Theory]
+    [InlineData(false, -1924f, 200f, null)]   // parked at its hide position while no boss shows
+    [InlineData(true, 870f, 740f, null)]      // shown with a boss, at its show position
+    [InlineData(true, -1924f, 200f, "boss_blood element 0 (boss_hp): shown off the screen, centre at (-1924, 200) on a 1920x1080 screen")]
+    [InlineData(false, -300f, 200f, "boss_blood element 0 (boss_hp): shown off the screen, centre at (-300, 200) on a 1920x1080 screen")]
+    public void The_boss_bar_parked_while_no_boss_shows_passes_and_one_off_the_screen_anywhere_else_stops_the_walk(bool bossShown, float x, float y, string? line)
+    {
+        ui.UsePackagedPanels("boss_blood");
+        _ = new Corvane.Lobby.GameUIDefine();
+        ui.OpenAndWait("boss_blood");
+        var bars = Corvane.GameWorld.BloodMgr.instance;
+        if (bossShown) bars.InitBossHp(1);
+        bars.bossTrans!.position = new Vector3(x, y, 0);
+        var walk = Walk("""{ "steps": [ { "wait": "boss_blood" } ] }""");
+        Assert.Equal((line, line == null), (walk.failure, walk.finished));
+    }
+
     /// <summary>A panel with one list (element 0), its cells of two elements: an icon (0) and a count (1) at the cell's centre.</summary>
     private sealed class ListPanel : IGameUIPanel
     {

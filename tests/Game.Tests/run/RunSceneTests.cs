@@ -46,7 +46,8 @@ public sealed class RunSceneTests : RunTest
         ("MonsterBaseInfo", Fixtures.TableBuilder.Rows(
             new MonsterBaseInfo { Id = 100, Model = 7, TextName = "orc", BloodType = 4 },
             new MonsterBaseInfo { Id = 101, Model = 8, TextName = "wolf", BloodType = 1 },
-            new MonsterBaseInfo { Id = 102, Model = 8, TextName = "creep", Type = 2, BloodType = 2 })),
+            new MonsterBaseInfo { Id = 102, Model = 8, TextName = "creep", Type = 2, BloodType = 2 },
+            new MonsterBaseInfo { Id = 103, Model = 7, TextName = "warlord", BloodType = 3 })),
         ("Model", Fixtures.TableBuilder.Rows(
             new Model { Id = 7, ResName = "orc", Height = 2f, Width = 0.5f },
             new Model { Id = 8, ResName = "wolf", Height = 1f, Width = 0.4f })),
@@ -109,6 +110,48 @@ public sealed class RunSceneTests : RunTest
             new[] { ("common_blood", new Vector2(520, 312), 1f, 0.5f), ("gold_blood", new Vector2(510, 321), 1f, 0.5f), ("wild_blood", new Vector2(530, 331), 1f, 0.5f) },
             new[] { BarOf(10), BarOf(11), wild }.Select(b => (b.transform.parent!.name, OnScreen(b), b.GetMatAlpha(), b.GetCurrentPercent())));
         Assert.Equal(templates.Select(p => (p, 0f)), templates.Select(p => (p, Template(p).GetMatAlpha())));
+    }
+
+    private const string kWholeBossBar = "boss_hp boss_time boss_icon boss_hp_txt boss_time_txt";
+
+    // The boss panel's elements (hit points, time, icon, percentage, time text) a player sees on the screen.
+    private static string BossBarSeen()
+    {
+        var pnl = UiDriver.Panel("boss_blood")!;
+        static bool OnScreen(Rect r) => r.xMax > 0 && r.yMax > 0 && r.xMin < Screen.width && r.yMin < Screen.height;
+        return string.Join(" ", Enumerable.Range(0, 5).Select(pnl.GetUIElem)
+            .Where(e => e != null && e.gameObject.activeInHierarchy && OnScreen(e.rectTransform!.worldRect)).Select(e => e!.gameObject.name));
+    }
+
+    [Fact]
+    public void The_boss_bar_is_off_the_screen_until_a_boss_is_in_view_shows_with_it_and_goes_off_again_when_it_leaves()
+    {
+        OpenSelectionWith(MonsterTables());
+        ChooseHeroAndStart();
+        PumpUntil(() => LevelMgr.instance.curHandler is BossLevelHandler { levelData.levelState: LevelState.Running });
+        frames.Step(2);
+        var bars = BloodMgr.instance;
+        Assert.Equal((false, ""), (bars.isBossShow, BossBarSeen()));
+
+        // A common monster brings no boss bar with it.
+        Push(Protocol.EnterView.Tag, new EnterView.response { actors = new() { Monster(10, 100, 2, 1) } });
+        PumpUntil(() => ActorObjMgr.instance.objs.TryGetValue(10, out var v) && v.objState == ActorObjState.InUse && ResMgr.instance.loadingCount == 0);
+        frames.Step(2);
+        Assert.Equal((false, ""), (bars.isBossShow, BossBarSeen()));
+
+        Push(Protocol.EnterView.Tag, new EnterView.response { actors = new() { Monster(30, 103, 3, 3) } });
+        PumpUntil(() => ActorObjMgr.instance.objs.TryGetValue(30, out var v) && v.objState == ActorObjState.InUse && ResMgr.instance.loadingCount == 0);
+        frames.Step(2);
+        var moving = UiDriver.Panel("boss_blood")!.transform.GetChild(0);
+        Assert.Equal((true, BloodMgr.s_BossHpShowPos), (bars.isBossShow, moving.localPosition));
+        Assert.Equal(kWholeBossBar, BossBarSeen());
+        Assert.Equal("50%", bars.bossHpTxt!.GetComponent<Engine.UI.RichText>()!.text);
+
+        Push(Protocol.LeaveView.Tag, new LeaveView.response { uidList = new() { 30 } });
+        PumpUntil(() => !bars.isBossShow);
+        frames.Step(2);
+        Assert.Equal((BloodMgr.s_BossHpHidePos, ""), (moving.position, BossBarSeen()));
+        Assert.Empty(log.exceptions);
     }
 
     // The monster bars a player sees on a bar panel (its template left aside): each one's place on the screen.

@@ -117,7 +117,10 @@ public sealed class PackagedBarPanelsTests : ClientTest
         var wild = Panel("wild_blood");
         blood.OnWildPnlLoaded(wild, wild.gameObject);
         var boss = Panel("boss_blood");
+        // As packaged, the boss bar stands off to the left; handed over, it waits parked for a boss.
+        Assert.True(boss.GetUIBlood(0)!.rectTransform!.worldRect.xMax < 0, boss.GetUIBlood(0)!.rectTransform!.worldRect.ToString());
         blood.OnBossPnlLoaded(boss, boss.gameObject);
+        Assert.Equal((false, new Vector3(-1924, 200, 0)), (blood.isBossShow, boss.transform.GetChild(0).position));
 
         Assert.NotNull(blood.CreateGoldHp());
         Assert.NotNull(blood.CreateCommonHp());
