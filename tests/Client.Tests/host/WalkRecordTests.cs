@@ -466,16 +466,22 @@ public class WalkRecordTests : UiTest
         }
     }
 
-    [Fact]
-    public void A_floating_text_is_recorded_by_its_actor_s_server_id_its_kind_and_its_place_among_that_actor_s_texts()
+    // The packaged floating-text panel open, and three actors to hit: two monsters and the lead.
+    private (Corvane.UI.ShootTextDataCenter hub, Corvane.GameWorld.ActorData orc, Corvane.GameWorld.ActorData wolf, Corvane.GameWorld.ActorData lead) OpenShootText()
     {
         ui.UsePackagedPanels("shoot_text");
         ui.RegisterCoreViews();
         ui.OpenAndWait("shoot_text");
-        var hub = Corvane.UI.ShootTextDataCenter.instance;
-        var orc = new Corvane.GameWorld.ActorData { uid = 12, actorType = Corvane.GameWorld.ActorType.Monster };
-        var wolf = new Corvane.GameWorld.ActorData { uid = 13, actorType = Corvane.GameWorld.ActorType.Monster };
-        var lead = new Corvane.GameWorld.ActorData { uid = 7, actorType = Corvane.GameWorld.ActorType.Player };
+        return (Corvane.UI.ShootTextDataCenter.instance,
+            new Corvane.GameWorld.ActorData { uid = 12, actorType = Corvane.GameWorld.ActorType.Monster },
+            new Corvane.GameWorld.ActorData { uid = 13, actorType = Corvane.GameWorld.ActorType.Monster },
+            new Corvane.GameWorld.ActorData { uid = 7, actorType = Corvane.GameWorld.ActorType.Player });
+    }
+
+    [Fact]
+    public void A_floating_text_is_recorded_by_its_actor_s_server_id_its_kind_and_its_place_among_that_actor_s_texts()
+    {
+        var (hub, orc, wolf, lead) = OpenShootText();
         hub.SetShootInfo("-9", orc, 1);
         hub.SetShootInfo("-5", wolf, 1);
         hub.SetShootInfo("-30", orc, 1);
@@ -501,13 +507,7 @@ public class WalkRecordTests : UiTest
     {
         TestPanels.Register(ui, "a", EnumPanelGrade.First);
         ui.OpenAndWait("a");
-        ui.UsePackagedPanels("shoot_text");
-        ui.RegisterCoreViews();
-        ui.OpenAndWait("shoot_text");
-        var hub = Corvane.UI.ShootTextDataCenter.instance;
-        var orc = new Corvane.GameWorld.ActorData { uid = 12, actorType = Corvane.GameWorld.ActorType.Monster };
-        var wolf = new Corvane.GameWorld.ActorData { uid = 13, actorType = Corvane.GameWorld.ActorType.Monster };
-        var lead = new Corvane.GameWorld.ActorData { uid = 7, actorType = Corvane.GameWorld.ActorType.Player };
+        var (hub, orc, wolf, lead) = OpenShootText();
         var normal = OverlayTexts(0);
         Corvane.GameWorld.ShootTextComponent? pooled = null;
         return Record(kWaitGone, WalkRecordLeftOut.kWalk, beforeFrame: i =>
