@@ -60,7 +60,18 @@ public static class OverlayCheck
     }
 
     // A text starts at the middle of its actor and rises from there.
-    private static string? EachText(Func<Copy, string?> visit)
+    private static string? EachText(Func<Copy, string?> visit) =>
+        EachText((text, kind, n) => visit(new Copy(UICoreViews.kShootText,
+            string.Format(CultureInfo.InvariantCulture, "actor {0} kind {1} #{2}", text.actorData!.uid, kind, n),
+            string.Format(CultureInfo.InvariantCulture, "text \"{0}\" of actor {1}", text.content, text.actorData.uid),
+            text.gameObject, text.actorData.center)));
+
+    /// <summary>
+    /// Every shown floating text with its kind and its place (from 1) among its actor's texts of that
+    /// kind on screen: by kind, each kind's in the order they started; the first answer of
+    /// <paramref name="visit"/> that is not null ends the walk.
+    /// </summary>
+    internal static string? EachText(Func<ShootTextComponent, int, int, string?> visit)
     {
         if (UIPanelManager.instance.GetActivePanel(UICoreViews.kShootText)?.insPnl is not { } panel) return null;
         if (panel.gameObject.GetComponent<ShootTextManager>() is not { } texts) return null;
@@ -76,9 +87,7 @@ public static class OverlayCheck
                 var n = 1;
                 for (var j = 0; j < i; j++)
                     if (group[j] is { actorData: { } other } before && before.gameObject.activeInHierarchy && other.uid == actor.uid) n++;
-                var key = string.Format(CultureInfo.InvariantCulture, "actor {0} kind {1} #{2}", actor.uid, k, n);
-                var what = string.Format(CultureInfo.InvariantCulture, "text \"{0}\" of actor {1}", text.content, actor.uid);
-                if (visit(new Copy(UICoreViews.kShootText, key, what, text.gameObject, actor.center)) is { } answer) return answer;
+                if (visit(text, k, n) is { } answer) return answer;
             }
         }
 

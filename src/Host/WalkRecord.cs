@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using Corvane.GameWorld;
 using Corvane.UI;
 using Engine;
 using Engine.UI;
@@ -19,7 +20,10 @@ namespace Corvane.Host;
 /// (<c>drop_item_pnl +1 img_drop_bg</c>), a copy after the open panels by its panel and actor
 /// (<c>gold_blood monster 8101</c>, <c>shoot_text actor 1 kind 0 #1</c>). Written as text, each step a
 /// header line and the lines that appeared, changed or went (<c>- key</c>) since the step before; read
-/// back, each step's whole screen is rebuilt.
+/// back, each step's whole screen is rebuilt. A floating text shows for a moment of real time, so
+/// which steps catch it follows the run's timing: the record watches every frame for each text that
+/// starts (<see cref="Watch"/>) and closes with a block of every text shown during the walk, what it
+/// showed and how many times (<see cref="kTexts"/>).
 /// </summary>
 public sealed class WalkRecord
 {
@@ -55,6 +59,15 @@ public sealed class WalkRecord
     /// <summary>The most differences a comparison names.</summary>
     public const int kMaxDifferences = 20;
 
+    /// <summary>
+    /// The header of the closing block: each floating text shown during the walk, by its actor and kind
+    /// and the order of its line among theirs, and how many times it showed
+    /// (<c>shoot_text actor 7001 kind 7 text 1  rect=~ alpha=~ text="-12" times=1</c>). The line is the
+    /// text's as last seen, its left-out values those of the rules matching
+    /// <c>shoot_text actor 7001 kind 7</c> at this header.
+    /// </summary>
+    public const string kTexts = "floating texts shown during the walk";
+
     private const string kHeader = "== ";
     private const string kGone = "- ";
     private const string kSeparator = "  ";
@@ -66,8 +79,27 @@ public sealed class WalkRecord
     private readonly IReadOnlyList<LeftOut> m_LeftOut;
     // What is left out of each element seen so far, by key.
     private readonly Dictionary<string, LeftOut[]> m_LeftOutOf = new(StringComparer.Ordinal);
+    // One showing of a floating text: when it started, what and whose, and its line as last seen.
+    private sealed class Showing(double start, string content, ActorData actor, string key)
+    {
+        public readonly double start = start;
+        public readonly string content = content;
+        public readonly ActorData actor = actor;
+        public readonly string key = key;
+        public string? line;
+    }
 
-    public WalkRecord(IReadOnlyList<LeftOut>? leftOut = null) => m_LeftOut = leftOut ?? Array.Empty<LeftOut>();
+    // The showing each floating text's copy stands at: a pooled copy given a new text starts another.
+    private readonly Dictionary<ShootTextComponent, Showing> m_Showing = new(ReferenceEqualityComparer.Instance);
+    // Every showing so far, in the order they started.
+    private readonly List<Showing> m_Shown = new();
+    private readonly Func<ShootTextComponent, int, int, string?> m_Note;
+
+    public WalkRecord(IReadOnlyList<LeftOut>? leftOut = null)
+    {
+        m_LeftOut = leftOut ?? Array.Empty<LeftOut>();
+        m_Note = Note;
+    }
 
     public IReadOnlyList<Step> steps => m_Steps;
 
@@ -120,6 +152,50 @@ public sealed class WalkRecord
 
     /// <summary>Adds a step's screens, as <see cref="Look"/> saw them.</summary>
     public void Add(string header, List<KeyValuePair<string, string>> lines) => m_Steps.Add(new Step(header, lines));
+
+    /// <summary>
+    /// Notes each floating text that started since the frame before, and what each shown one shows now;
+    /// called every frame while a walk records. A text stays on screen over many frames, so none is
+    /// missed, and it is noted as last seen: its first frame comes before its first scale and fade.
+    /// </summary>
+    public void Watch() => OverlayCheck.EachText(m_Note);
+
+    private string? Note(ShootTextComponent text, int kind, int _)
+    {
+        var actor = text.actorData!;
+        if (!m_Showing.TryGetValue(text, out var showing) || showing.start != text.delayMoveTime || showing.content != text.content
+            || !ReferenceEquals(showing.actor, actor))
+        {
+            showing = new Showing(text.delayMoveTime, text.content, actor,
+                string.Format(CultureInfo.InvariantCulture, "{0} actor {1} kind {2}", UICoreViews.kShootText, actor.uid, kind));
+            m_Showing[text] = showing;
+            m_Shown.Add(showing);
+        }
+
+        showing.line = Line(kTexts, showing.key, text.gameObject, text.GetComponent<UIElement>());
+        return null;
+    }
+
+    /// <summary>
+    /// The closing block's lines: each text shown so far, by its actor and kind and the order of its
+    /// line among theirs, and how many times.
+    /// </summary>
+    public List<KeyValuePair<string, string>> Texts()
+    {
+        var lines = new List<KeyValuePair<string, string>>();
+        var n = 0;
+        string? before = null;
+        var shown = m_Shown.Where(s => s.line != null).GroupBy(s => (s.key, line: s.line!)).Select(g => (g.Key.key, g.Key.line, times: g.Count()));
+        foreach (var (key, line, times) in shown.OrderBy(s => s.key, StringComparer.Ordinal).ThenBy(s => s.line, StringComparer.Ordinal))
+        {
+            n = key == before ? n + 1 : 1;
+            before = key;
+            lines.Add(new(string.Format(CultureInfo.InvariantCulture, "{0} text {1}", key, n),
+                string.Format(CultureInfo.InvariantCulture, "{0} times={1}", line, times)));
+        }
+
+        return lines;
+    }
 
     // The fields of a line, in the order they are written.
     private static readonly string[] kFields = { "rect", "off", "sprite", "tex", "color", "alpha", "gray", "fill", "progress", "fx", "model", "turn", "text", "dot" };
@@ -249,10 +325,13 @@ public sealed class WalkRecord
             before = now;
         }
 
+        var texts = Texts();
+        if (texts.Count > 0) text.Append(kHeader).Append(kTexts).Append('\n');
+        foreach (var (key, value) in texts) text.Append(key).Append(kSeparator).Append(value).Append('\n');
         return text.ToString();
     }
 
-    /// <summary>Reads a written record back, each step's screen whole.</summary>
+    /// <summary>Reads a written record back, each step's screen whole, and the closing block of texts as a last step of its own.</summary>
     public static List<Step> Read(string written)
     {
         var steps = new List<Step>();
@@ -264,7 +343,8 @@ public sealed class WalkRecord
             if (line.Length == 0) continue;
             if (line.StartsWith(kHeader, StringComparison.Ordinal))
             {
-                screen = screen == null ? new() : new(screen);
+                // The closing block starts empty: it holds no step's screen.
+                screen = screen == null || line == kHeader + kTexts ? new() : new(screen);
                 steps.Add(new Step(line[kHeader.Length..], screen));
                 continue;
             }

@@ -224,6 +224,8 @@ public sealed class WalkScript
         }
 
         if (ended) return;
+        // Every frame: a floating text shows for a moment only.
+        m_Record?.Watch();
         if (m_SectionLogged < m_Index)
         {
             var at = m_SectionLogged;

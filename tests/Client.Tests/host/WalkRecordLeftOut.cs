@@ -28,9 +28,14 @@ internal static class WalkRecordLeftOut
         new(@"^attr_anim_view #[0-4] attr_txt[0-4]$", "alpha", "a gain's text fades in as it rises and out as it rises on, stopping short of its end by up to a frame"),
         new(@"^(gold|common|wild)_blood monster \d+( |$)", "rect",
             "a monster's bar stands over the monster as it walks, where the camera following the lead has got to"),
-        new(@"^shoot_text actor ", "*",
+        new(@"^shoot_text actor \d+ kind \d+ #\d+$", "*",
             "a floating text shows for 1.3 s of real time from its start (still for 0.3 s, then rising and fading), and each kind starts "
-            + "one a fifth of a second: which steps' records fall within it follows the real time from the hit to each record"),
+            + "one a fifth of a second: which steps' records fall within it follows the real time from the hit to each record "
+            + "(what each text showed stands in the record's closing block)"),
+        new(@"^shoot_text actor \d+ kind \d+$", "rect",
+            "a text starts at its actor's middle as the camera following the lead sees it then, and rises with the real time since"),
+        new(@"^shoot_text actor \d+ kind \d+$", "alpha",
+            "a text fades with the real time since its start: how far it had faded when last seen follows the frames' times"),
     };
 
     public static readonly WalkRecord.LeftOut[] kWalk =

@@ -10,13 +10,14 @@ public class WalkRecordTests : UiTest
     private const string kWaitTap = """{ "steps": [ { "wait": "a", "elem": 1 }, { "tap": "a", "elem": 0 } ] }""";
 
     // Ticks the walk before each frame, as the Host does, with a record, until it ends either way.
-    private WalkRecord Record(string json, WalkRecord.LeftOut[]? leftOut = null, Action<int>? beforeFrame = null, Func<double, string?>? repliesWithin = null)
+    private WalkRecord Record(string json, WalkRecord.LeftOut[]? leftOut = null, Action<int>? beforeFrame = null, Func<double, string?>? repliesWithin = null,
+        int maxFrames = 120)
     {
         var record = new WalkRecord(leftOut);
         var walk = WalkScript.Parse(json);
         walk.record = record;
         walk.repliesWithin = repliesWithin;
-        for (var i = 0; i < 120 && !walk.finished && walk.failure == null; i++)
+        for (var i = 0; i < maxFrames && !walk.finished && walk.failure == null; i++)
         {
             beforeFrame?.Invoke(i);
             walk.Tick();
@@ -465,16 +466,22 @@ public class WalkRecordTests : UiTest
         }
     }
 
-    [Fact]
-    public void A_floating_text_is_recorded_by_its_actor_s_server_id_its_kind_and_its_place_among_that_actor_s_texts()
+    // The packaged floating-text panel open, and three actors to hit: two monsters and the lead.
+    private (Corvane.UI.ShootTextDataCenter hub, Corvane.GameWorld.ActorData orc, Corvane.GameWorld.ActorData wolf, Corvane.GameWorld.ActorData lead) OpenShootText()
     {
         ui.UsePackagedPanels("shoot_text");
         ui.RegisterCoreViews();
         ui.OpenAndWait("shoot_text");
-        var hub = Corvane.UI.ShootTextDataCenter.instance;
-        var orc = new Corvane.GameWorld.ActorData { uid = 12, actorType = Corvane.GameWorld.ActorType.Monster };
-        var wolf = new Corvane.GameWorld.ActorData { uid = 13, actorType = Corvane.GameWorld.ActorType.Monster };
-        var lead = new Corvane.GameWorld.ActorData { uid = 7, actorType = Corvane.GameWorld.ActorType.Player };
+        return (Corvane.UI.ShootTextDataCenter.instance,
+            new Corvane.GameWorld.ActorData { uid = 12, actorType = Corvane.GameWorld.ActorType.Monster },
+            new Corvane.GameWorld.ActorData { uid = 13, actorType = Corvane.GameWorld.ActorType.Monster },
+            new Corvane.GameWorld.ActorData { uid = 7, actorType = Corvane.GameWorld.ActorType.Player });
+    }
+
+    [Fact]
+    public void A_floating_text_is_recorded_by_its_actor_s_server_id_its_kind_and_its_place_among_that_actor_s_texts()
+    {
+        var (hub, orc, wolf, lead) = OpenShootText();
         hub.SetShootInfo("-9", orc, 1);
         hub.SetShootInfo("-5", wolf, 1);
         hub.SetShootInfo("-30", orc, 1);
@@ -490,6 +497,86 @@ public class WalkRecordTests : UiTest
         Assert.EndsWith(" text=\"-5\"", texts["shoot_text actor 13 kind 0 #1"]);
         Assert.EndsWith(" text=\"-2\"", texts["shoot_text actor 12 kind 5 #1"]);
         Assert.EndsWith(" text=\"-4\"", texts["shoot_text actor 7 kind 7 #1"]);
+    }
+
+    private const string kWaitGone = """{ "steps": [ { "wait": "a", "elem": 1 }, { "gone": "a", "elem": 2 } ] }""";
+
+    // A walk of two steps over the floating texts of a fight: each kind starts one text a fifth of a second
+    // and shows it 1.3 s; the orc's first copy, pooled, is given the same number again once it has ended.
+    private WalkRecord RecordFight()
+    {
+        TestPanels.Register(ui, "a", EnumPanelGrade.First);
+        ui.OpenAndWait("a");
+        var (hub, orc, wolf, lead) = OpenShootText();
+        var normal = OverlayTexts(0);
+        Corvane.GameWorld.ShootTextComponent? pooled = null;
+        return Record(kWaitGone, WalkRecordLeftOut.kWalk, beforeFrame: i =>
+        {
+            switch (i)
+            {
+                case 0:
+                    hub.SetShootInfo("-30", orc, 1);
+                    hub.SetShootInfo("-5", wolf, 1);
+                    hub.SetShootInfo("-9", orc, 1);
+                    hub.SetShootInfo("-4", lead, 1);
+                    break;
+                case 130:
+                    // All ended and pooled, the orc's "-9" last: the same number for the orc takes its copy again.
+                    Assert.Empty(normal.m_HandleShootTextGroup);
+                    pooled = normal.m_WaitDestoryGroup[^1];
+                    Assert.Equal(("-9", orc), (pooled.content, pooled.actorData));
+                    hub.SetShootInfo("-9", orc, 1);
+                    break;
+                case 150:
+                    Assert.Same(pooled, Assert.Single(normal.m_HandleShootTextGroup));
+                    UiDriver.Elem("a", TestPanels.kImg).SetActive(false);
+                    break;
+            }
+        }, maxFrames: 200);
+    }
+
+    private static Corvane.GameWorld.ShootTextProController OverlayTexts(int kind) =>
+        UIPanelManager.instance.GetActivePanel("shoot_text")!.insPnl!.gameObject.GetComponent<Corvane.GameWorld.ShootTextManager>()!.m_ElemArray[kind];
+
+    [Fact]
+    public void A_recorded_walk_closes_with_each_floating_text_it_showed_what_it_showed_and_how_many_times_a_pooled_copy_counting_anew()
+    {
+        var record = RecordFight();
+        Assert.Equal(2, record.steps.Count);
+        // Whether a text is up when a step records follows real time: the steps hold none.
+        Assert.DoesNotContain(record.steps.SelectMany(s => s.lines), l => l.Key.StartsWith("shoot_text ", StringComparison.Ordinal));
+        var written = record.Write();
+        Assert.Equal("""
+            == step 2 of 2: gone a img #2
+            - a #2 img
+            == floating texts shown during the walk
+            shoot_text actor 12 kind 0 text 1  rect=~ alpha=~ text="-30" times=1
+            shoot_text actor 12 kind 0 text 2  rect=~ alpha=~ text="-9" times=2
+            shoot_text actor 13 kind 0 text 1  rect=~ alpha=~ text="-5" times=1
+            shoot_text actor 7 kind 7 text 1  rect=~ alpha=~ text="-4" times=1
+
+            """.Replace("\r\n", "\n"), written[written.IndexOf("== step 2 ", StringComparison.Ordinal)..]);
+    }
+
+    [Fact]
+    public void The_closing_block_of_floating_texts_reads_back_on_its_own_and_a_difference_names_the_block_and_the_text()
+    {
+        var written = RecordFight().Write();
+        var read = WalkRecord.Read(written);
+        Assert.Equal(new[] { "step 1 of 2: wait a txt #1", "step 2 of 2: gone a img #2", WalkRecord.kTexts }, read.Select(s => s.header));
+        // None of the last step's screen: the block holds the texts alone.
+        Assert.Equal(new[] { "shoot_text actor 12 kind 0 text 1", "shoot_text actor 12 kind 0 text 2", "shoot_text actor 13 kind 0 text 1", "shoot_text actor 7 kind 7 text 1" },
+            read[2].lines.Select(l => l.Key));
+        Assert.Empty(WalkRecord.Differences(written, written));
+
+        // One text shown without its sign, one not at all: one line each, in the order of the block.
+        var received = written.Replace("text=\"-9\"", "text=\"9\"").Replace("shoot_text actor 13 kind 0 text 1  rect=~ alpha=~ text=\"-5\" times=1\n", "");
+        Assert.Equal("""
+            floating texts shown during the walk: shoot_text actor 12 kind 0 text 2: approved rect=~ alpha=~ text="-9" times=2; this run rect=~ alpha=~ text="9" times=2
+            floating texts shown during the walk: shoot_text actor 13 kind 0 text 1: approved rect=~ alpha=~ text="-5" times=1; this run (not shown)
+            """.Replace("\r\n", "\n"), string.Join("\n", WalkRecord.Differences(written, received)));
+        var none = written[..written.IndexOf("== " + WalkRecord.kTexts, StringComparison.Ordinal)];
+        Assert.Equal(new[] { "step 3 of the record: approved \"floating texts shown during the walk\", this run (no such step)" }, WalkRecord.Differences(written, none));
     }
 
     // The loop-task page with three activities, the second with nothing to claim: the record names the
