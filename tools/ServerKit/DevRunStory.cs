@@ -40,6 +40,8 @@ public sealed class DevRunStory
     private int m_Submitted;
     private int m_ResultLeaves;
     private readonly TaskCompletionSource m_GuideDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // The trial run: 1 once it waits for the guide, 2 once lost (by whichever of the guide's end and the wait comes first).
+    private int m_Trial;
 
     public DevRunStory(DevState state, DevRooms rooms, DevFights fights, DevSkillBag skills, DevTreasures treasures, DevRestart restart)
     {
@@ -95,10 +97,13 @@ public sealed class DevRunStory
             // reopened lobby's requests, the walk's tap on the result could race the drop and its leave
             // be written after a resume that was never answered.)
             new(Protocol.LeaveDup.Tag, (c, _) => m_Restart.GoDownIfDue(c)),
-            // The new player's guide ends its skill bar step: the trial run may be lost.
-            new(Protocol.NewHandThingEnd.Tag, (_, f) =>
+            // The new player's guide ends its skill bar step: the trial run is lost, pushed right after
+            // the reply (from a continuation it could come any time later, after the screen was taken as settled).
+            new(Protocol.NewHandThingEnd.Tag, (c, f) =>
             {
-                if (f.Body<NewHandThingEnd.request>().id == kLastGuideRow) m_GuideDone.TrySetResult();
+                if (f.Body<NewHandThingEnd.request>().id != kLastGuideRow) return;
+                m_GuideDone.TrySetResult();
+                LoseTrial(c);
             }),
         };
     }
@@ -185,10 +190,17 @@ public sealed class DevRunStory
         await Task.Delay(kStepMs);
         DevRun.Suspend(m_State, connection, pause: true);
         await Task.Delay(kStepMs);
+        Interlocked.Exchange(ref m_Trial, 1);
         DevRun.Suspend(m_State, connection, pause: false);
         await Task.Delay(kStepMs);
         await Task.WhenAny(m_GuideDone.Task, Task.Delay(kGuideWaitMs));
-        DevRun.Lose(m_State, connection);
+        LoseTrial(connection);
+    }
+
+    // Once: the guide's end may come before the trial waits for it, or never.
+    private void LoseTrial(LoopbackServer.Connection connection)
+    {
+        if (Interlocked.CompareExchange(ref m_Trial, 2, 1) == 1) DevRun.Lose(m_State, connection);
     }
 
     private void LastRound(LoopbackServer.Connection connection)

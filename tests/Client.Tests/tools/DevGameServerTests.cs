@@ -215,6 +215,33 @@ public class DevGameServerTests : NetClientTest
         Assert.Equal(901, end.dupId);
     }
 
+    // A screen that settles on the reply must find the loss already there: the push follows the reply on
+    // the wire, ahead of the answer to any request sent after it.
+    [Fact]
+    public void The_trial_run_s_loss_is_pushed_right_after_the_guide_s_last_reply()
+    {
+        using var dev = new DevGameServer(kSalt, 0, 15, _ => { }, newPlayer: true).Start();
+        bool ok = false;
+        NetworkManagerTemp.instance.SendConnect("127.0.0.1", dev.port, false, r => ok = r);
+        Assert.True(ok);
+        var order = new List<string>();
+        NetReceiver.instance.AddHandler(Protocol.NewHandThingEnd.Tag, _ => order.Add("guide"));
+        NetReceiver.instance.AddHandler(Protocol.DupEnd.Tag, _ => order.Add("loss"));
+        NetReceiver.instance.AddHandler(Protocol.Heartbeat.Tag, _ => order.Add("heartbeat"));
+        var suspends = Handle<DupSuspend.response>(Protocol.DupSuspend.Tag);
+        NetSender.instance.Send(Protocol.EnterDup.Tag, new EnterDup.request { dupId = 901 });
+        NetSender.instance.Send(Protocol.WaitForStart.Tag, new WaitForStart.request());
+        NetSender.instance.Send(Protocol.WaitForStart.Tag, new WaitForStart.request());
+        // The trial is paused and resumed: from its resume it waits for the guide.
+        PumpUntil(() => suspends.Count == 2);
+        Assert.Equal(0, suspends[1].message.state);
+
+        NetSender.instance.Send(Protocol.NewHandThingEnd.Tag, new NewHandThingEnd.request { id = DevGameServer.kLastGuideRow });
+        NetSender.instance.Send(Protocol.Heartbeat.Tag, new Heartbeat.request());
+        PumpUntil(() => order.Count == 3);
+        Assert.Equal(new[] { "guide", "loss", "heartbeat" }, order);
+    }
+
     [Fact]
     public void The_server_stops_by_itself_when_its_lifetime_runs_out()
     {
