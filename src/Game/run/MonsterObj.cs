@@ -1,5 +1,6 @@
 using Engine;
 using Corvane.GameWorld;
+using ActorObjState = Corvane.GameWorld.ActorObjState;
 
 namespace Corvane.Run;
 
@@ -33,6 +34,9 @@ public class MonsterObj : ActorObj
 
     public override void Reuse(ActorData data)
     {
+        // Back before its view was recycled (in view again, or back while its model loads): the bar
+        // it still holds goes back first, or it would stay drawn where it was, over nobody.
+        if (objState != ActorObjState.Recycled) ReturnBar();
         base.Reuse(data);
         BindBar(data);
     }

@@ -1,0 +1,213 @@
+using Corvane.GameWorld;
+using Corvane.Host;
+using Engine;
+using ReZovodiza;
+using SprotoType;
+using ActorObjState = Corvane.GameWorld.ActorObjState;
+
+namespace Corvane.Tests.Run;
+
+/// <summary>
+/// What a walk's record shows of the monsters' bars over the wired world, the packaged bar panels
+/// opened by the run's entry: each bar keyed by its panel and its monster's server id, its progress
+/// following the pushed hit points, a wild monster's level and time texts under its bar, and every line
+/// gone with the monster.
+/// </summary>
+public sealed class MonsterBarRecordTests : RoomsTest
+{
+    private const uint kOrc = 100;     // common bar
+    private const uint kWolf = 101;    // gold bar
+    private const uint kCreep = 102;   // wild creep, wild bar
+
+    protected override bool useWiredWorld => true;
+
+    public MonsterBarRecordTests()
+    {
+        // 10 px per unit on the ground plane; a point's height lifts it a pixel a unit.
+        Corvane.Tests.GameWorld.WorldDriver.MainCameraScene(static p => new Vector3(500 + p.x * 10, 300 + p.z * 10 + p.y, 0));
+        folder.DataAsset("res/actor/anim/actor", "RuntimeAnimatorController", new { states = new[] { "ani_idle", "ani_walk", "ani_attack_01", "ani_die" } });
+        foreach (var name in new[] { "orc", "wolf" })
+        {
+            folder.DataAsset("res/actor/info/" + name, "ActorResInfo", new { animCtrlRltPath = "", dependence = Fixtures.ResourceFolder.Dependence("actor/prefab/" + name) });
+            folder.Json("res/actor/prefab/" + name, "{ \"name\": \"" + name + "\", \"components\": [ { \"type\": \"Animator\", \"controller\": \"res/actor/anim/actor\" } ] }");
+        }
+
+        foreach (var room in new[] { "boss_room_01", "boss_room_02", "gold_room_01" })
+        {
+            folder.DataAsset("res/scene/info/" + room, "SceneResInfo", new { sceneName = room });
+            folder.Text("res/scene/nav/nav_" + room, JsonUtility.ToJson(new SceneNavInfo(room, new Vector2(-20, -20), new Vector2(20, 20))));
+        }
+    }
+
+    protected override (string table, byte[] bytes)[] runTables() => base.runTables()
+        .Append(("MonsterBaseInfo", TableBuilder.Rows(
+            new MonsterBaseInfo { Id = kOrc, Model = 7, TextName = "orc", BloodType = 4 },
+            new MonsterBaseInfo { Id = kWolf, Model = 8, TextName = "wolf", BloodType = 1 },
+            new MonsterBaseInfo { Id = kCreep, Model = 8, TextName = "creep", Type = 2, BloodType = 2 })))
+        .Append(("Model", TableBuilder.Rows(
+            new Model { Id = 7, ResName = "orc", Height = 2f, Width = 0.5f },
+            new Model { Id = 8, ResName = "wolf", Height = 1f, Width = 0.4f })))
+        .ToArray();
+
+    private static PActor Monster(uint uid, uint baseId, float x, float z, long hp, long room = 1, long lifeTimeMs = 0) => new()
+    {
+        uid = uid, actorType = (long)ActorType.Monster, roomIndex = room, pos = new PVector3 { x = x, z = z }, des = new PVector3 { x = x, z = z },
+        props = new PActorPropSet
+        {
+            fighterProp = new PFighterProp { hp = hp, hpmax = 100 },
+            monsterProp = new PMonsterProp { baseId = baseId, lifeTime = lifeTimeMs },
+        },
+    };
+
+    // The monsters pushed into view, their records taken and their views made and loaded.
+    private void EnterView(params PActor[] actors)
+    {
+        Push(Protocol.EnterView.Tag, new EnterView.response { actors = actors.ToList() });
+        PumpUntil(() => actors.All(a => ActorDataCenter.instance.GetActorData((uint)a.uid)?.hp == a.props!.fighterProp!.hp
+                                        && ActorObjMgr.instance.objs.TryGetValue((uint)a.uid, out var v) && v.objState == ActorObjState.InUse)
+                        && ResMgr.instance.loadingCount == 0);
+        frames.Step(2);
+    }
+
+    private void Hit(uint uid, long hp)
+    {
+        Push(Protocol.SyncActorProp.Tag, new SyncActorProp.response
+        {
+            updateList = new() { new PActorPropUpdate { uid = uid, props = new PActorPropSet { fighterProp = new PFighterProp { hp = hp } } } },
+        });
+        PumpUntil(() => ActorDataCenter.instance.GetActorData(uid)?.hp == hp);
+        frames.Step(2);
+    }
+
+    private void Leave(params uint[] uids)
+    {
+        Push(Protocol.LeaveView.Tag, new LeaveView.response { uidList = uids.Select(u => (long)u).ToList() });
+        PumpUntil(() => uids.All(u => !ActorObjMgr.instance.objs.TryGetValue(u, out var v) || !v.gameObject.activeInHierarchy));
+        frames.Step(2);
+    }
+
+    // The record's lines of the monsters' bars, as a walk's step takes them, one a line.
+    private static string BarLines() => string.Join("\n", new WalkRecord().Look()
+        .Where(l => System.Text.RegularExpressions.Regex.IsMatch(l.Key, @"^(common|gold|wild)_blood monster "))
+        .Select(l => l.Key + "  " + l.Value));
+
+    private static string Lines(params string[] lines) => string.Join("\n", lines);
+
+    // The bars a player sees on the monster bar panels (their templates left aside): each one's panel and centre on the screen.
+    private static string DrawnBars() => string.Join("\n", new[] { "common_blood", "gold_blood", "wild_blood" }.SelectMany(id =>
+    {
+        var pnl = UiDriver.Panel(id)!;
+        return Enumerable.Range(0, pnl.transform.childCount).Select(i => pnl.transform.GetChild(i).GetComponent<UIBloodBar>())
+            .Where(b => b != null && b != pnl.GetUIBlood(0) && b.gameObject.activeInHierarchy && b.GetMatAlpha() > 0)
+            .Select(b => id + " " + b!.rectTransform!.worldRect.center);
+    }));
+
+    [Theory]
+    [InlineData(new uint[] { 10, 11, 12 })]
+    [InlineData(new uint[] { 12, 11, 10 })]
+    public void Common_and_gold_bars_are_keyed_by_server_id_in_any_order_follow_the_hit_points_and_go_with_their_monster(uint[] order)
+    {
+        EnterRunning();
+        var monsters = new Dictionary<uint, PActor>
+        {
+            [10] = Monster(10, kOrc, 2, 1, hp: 50),
+            [11] = Monster(11, kWolf, 1, 2, hp: 25),
+            [12] = Monster(12, kOrc, 4, 3, hp: 80),
+        };
+        // One at a time, so that each is made in its turn.
+        foreach (var uid in order) EnterView(monsters[uid]);
+        Assert.Equal(Lines(
+            "common_blood monster 10  rect(520,312 80x10) progress=0.5",
+            "common_blood monster 12  rect(540,332 80x10) progress=0.8",
+            "gold_blood monster 11  rect(510,321 80x10) progress=0.25"), BarLines());
+
+        Hit(10, 20);
+        Hit(11, 100);
+        Assert.Equal(Lines(
+            "common_blood monster 10  rect(520,312 80x10) progress=0.2",
+            "common_blood monster 12  rect(540,332 80x10) progress=0.8",
+            "gold_blood monster 11  rect(510,321 80x10)"), BarLines());
+
+        Leave(10, 11);
+        Assert.Equal("common_blood monster 12  rect(540,332 80x10) progress=0.8", BarLines());
+        Assert.Equal("common_blood (540.00, 332.00)", DrawnBars());
+
+        // The bar 10 gave back now stands over another monster, by that one's id and hit points.
+        EnterView(Monster(13, kOrc, 6, 6, hp: 40));
+        Assert.Equal(Lines(
+            "common_blood monster 12  rect(540,332 80x10) progress=0.8",
+            "common_blood monster 13  rect(560,362 80x10) progress=0.4"), BarLines());
+        Assert.Equal(0, BloodMgr.instance.commonPoolCount);
+        Assert.Empty(log.exceptions);
+    }
+
+    [Theory]
+    [InlineData(false)]   // pushed into view again while it shows
+    [InlineData(true)]    // gone from view and back while its model loads
+    public void A_monster_back_in_view_before_its_view_was_recycled_shows_one_bar_and_none_once_it_leaves(bool whileItsModelLoads)
+    {
+        EnterRunning();
+        if (whileItsModelLoads)
+        {
+            using (UiDriver.HoldLoads())
+            {
+                Push(Protocol.EnterView.Tag, new EnterView.response { actors = new() { Monster(10, kOrc, 2, 1, hp: 50) } });
+                PumpUntil(() => ActorObjMgr.instance.objs.ContainsKey(10));
+            }
+
+            // One walk of the resource manager: its description arrives and its template is asked for.
+            frames.Step();
+            using (UiDriver.HoldLoads())
+            {
+                Assert.Equal(ActorObjState.LoadingPrefab, ActorObjMgr.instance.objs[10].objState);
+                Push(Protocol.LeaveView.Tag, new LeaveView.response { uidList = new() { 10 } });
+                PumpUntil(() => ActorDataCenter.instance.GetActorData(10) == null);
+                frames.Step();
+            }
+        }
+        else
+        {
+            EnterView(Monster(10, kOrc, 2, 1, hp: 50));
+        }
+
+        EnterView(Monster(10, kOrc, 3, 2, hp: 30));
+        Assert.Equal("common_blood monster 10  rect(530,322 80x10) progress=0.3", BarLines());
+        Assert.Equal("common_blood (530.00, 322.00)", DrawnBars());
+
+        Leave(10);
+        Assert.Equal(("", ""), (BarLines(), DrawnBars()));
+        Assert.Empty(log.exceptions);
+    }
+
+    [Fact]
+    public void A_wild_creep_s_bar_shows_the_jungle_level_and_the_seconds_left_under_it_by_its_server_id_and_all_go_with_it()
+    {
+        var handler = EnterRunning();
+        ServeGold();
+        TransferTo(handler, 3);
+        const long kNow = 900_000;
+        EnterView(Monster(20, kCreep, 3, 3, hp: 60, room: 3, lifeTimeMs: kNow + 20_000));
+        Push(Protocol.DupHeartbeat.Tag, new DupHeartbeat.response { timestamp = kNow });
+        PumpUntil(() => LevelDataCenter.instance.levelData.lastSyncServerTStamp == kNow * 0.001);
+        frames.Step(2);
+        Assert.Equal(Lines(
+            "wild_blood monster 20  rect(530,331 80x10) progress=0.6",
+            "wild_blood monster 20 lvl  rect(530,331 100x100) text=\"1\"",
+            "wild_blood monster 20 time  rect(530,331 100x100) text=\"20s\""), BarLines());
+
+        // The jungle level goes up, the clock moves on 5 s and the creep is hit.
+        Push(Protocol.JungleBossInfo.Tag, new JungleBossInfo.response { bossLevel = 2 });
+        Push(Protocol.DupHeartbeat.Tag, new DupHeartbeat.response { timestamp = kNow + 5_000 });
+        PumpUntil(() => LevelDataCenter.instance.goldRoomData!.jungleLv == 2 && LevelDataCenter.instance.levelData.lastSyncServerTStamp == (kNow + 5_000) * 0.001);
+        Hit(20, 15);
+        Assert.Equal(Lines(
+            "wild_blood monster 20  rect(530,331 80x10) progress=0.15",
+            "wild_blood monster 20 lvl  rect(530,331 100x100) text=\"2\"",
+            "wild_blood monster 20 time  rect(530,331 100x100) text=\"15s\""), BarLines());
+
+        Leave(20);
+        Assert.Equal(("", ""), (BarLines(), DrawnBars()));
+        Assert.Equal(1, BloodMgr.instance.wildPoolCount);
+        Assert.Empty(log.exceptions);
+    }
+}
