@@ -8,8 +8,8 @@ namespace Corvane.Host;
 /// <summary>
 /// What the run shows over the world, as a player would see it: a monster's health bar, a floating
 /// combat text and a drop's name label belong over their actor (or drop) on the screen. While the
-/// actor is in view, the overlay must be on the screen too and not dropped at the screen's origin.
-/// Each rule answers with a line naming the panel, the overlay and its actor, or null.
+/// actor is in view, the overlay must be on the screen too and not dropped at the screen's origin; a
+/// bar that no monster in view holds must not be seen at all. Each rule answers with a line naming the panel, the overlay and its actor, or null.
 /// </summary>
 public static class OverlayCheck
 {
@@ -20,7 +20,9 @@ public static class OverlayCheck
     public static string? Fault()
     {
         if (MainCamera.instance?.camera is not { } cam) return null;
-        return EachCopy(c => Fault(c.shown.GetComponent<RectTransform>(), cam.WorldToScreenPoint(c.over)) is { } fault
+        return EachCopy(c => (c.over is { } over
+                       ? Fault(c.shown.GetComponent<RectTransform>(), cam.WorldToScreenPoint(over))
+                       : OverNobody(c.shown.GetComponent<RectTransform>())) is { } fault
                    ? KnownScreenFaults.Unexcused(c.panel + " " + c.what + ": " + fault)
                    : null)
                ?? LabelFault(cam);
@@ -31,32 +33,79 @@ public static class OverlayCheck
     /// its level and time texts below it) or a floating text. It is named by what it is of whom, the same
     /// on every run: <see cref="key"/> by the actor's server id ("monster 8101", "actor 1 kind 0 #2": the
     /// actor's second text of that kind on screen), <see cref="what"/> as a check's line names it. It
-    /// stands over the world point <see cref="over"/>.
+    /// stands over the world point <see cref="over"/>; none for a bar shown that no monster in view holds
+    /// ("unowned #1": the first such of its panel by its place on the screen).
     /// </summary>
-    internal readonly record struct Copy(string panel, string key, string what, GameObject shown, Vector3 over);
+    internal readonly record struct Copy(string panel, string key, string what, GameObject shown, Vector3? over);
 
     /// <summary>
-    /// Every shown copy: the monsters' bars, then the floating texts by kind, each kind's in the order
-    /// they started; the first answer of <paramref name="visit"/> that is not null ends the walk.
+    /// Every shown copy: the monsters' bars, the bars shown over no monster, then the floating texts by
+    /// kind, each kind's in the order they started; the first answer of <paramref name="visit"/> that is
+    /// not null ends the walk.
     /// </summary>
     internal static string? EachCopy(Func<Copy, string?> visit) => EachBar(visit) ?? EachText(visit);
 
-    // A monster's bar stands over its head: the point of its position raised by its height.
+    // A monster's bar stands over its head: the point of its position raised by its height. The bars
+    // the monsters in view hold, then what else the bar panels show.
     private static string? EachBar(Func<Copy, string?> visit)
     {
-        if (!ActorObjMgr.hasInstance || ActorObjMgr.instance.objs is not Dictionary<uint, ActorObj> objs) return null;
-        foreach (var (uid, obj) in objs)
+        var held = new HashSet<UIBloodBar>(ReferenceEqualityComparer.Instance);
+        if (ActorObjMgr.hasInstance && ActorObjMgr.instance.objs is Dictionary<uint, ActorObj> objs)
         {
-            if (obj is not MonsterObj monster || monster.actorData is not { } data || !monster.gameObject.activeInHierarchy) continue;
-            var bar = monster.hpBar ?? monster.wildData?.wildBlood;
-            if (bar == null || bar.destroyed || !bar.gameObject.activeInHierarchy) continue;
-            var id = uid.ToString(CultureInfo.InvariantCulture);
-            if (visit(new Copy(Owner(bar.transform), "monster " + id, "bar of monster " + id, bar.gameObject,
-                    data.position + new Vector3(0f, data.prefabHeight, 0f))) is { } answer)
+            foreach (var (uid, obj) in objs)
+            {
+                if (obj is not MonsterObj monster || monster.actorData is not { } data || !monster.gameObject.activeInHierarchy) continue;
+                var bar = monster.hpBar ?? monster.wildData?.wildBlood;
+                if (bar == null || bar.destroyed || !bar.gameObject.activeInHierarchy) continue;
+                held.Add(bar);
+                var id = uid.ToString(CultureInfo.InvariantCulture);
+                if (visit(new Copy(Owner(bar.transform), "monster " + id, "bar of monster " + id, bar.gameObject,
+                        data.position + new Vector3(0f, data.prefabHeight, 0f))) is { } answer)
+                    return answer;
+            }
+        }
+
+        if (!BloodMgr.hasInstance) return null;
+        var blood = BloodMgr.instance;
+        return Unowned(blood.commonPnl, held, visit) ?? Unowned(blood.goldPnl, held, visit) ?? Unowned(blood.wildPnl, held, visit);
+    }
+
+    // The bars a panel shows that no monster in view holds (a pooled one hidden, the template kept
+    // invisible), numbered by their place on the screen, left to right, then bottom to top.
+    private static string? Unowned(UIPanel? panel, HashSet<UIBloodBar> held, Func<Copy, string?> visit)
+    {
+        if (panel == null || panel.destroyed || !panel.gameObject.activeInHierarchy) return null;
+        var shown = new List<(int x, int y, int at, UIBloodBar bar)>();
+        var root = panel.transform;
+        for (var i = 0; i < root.childCount; i++)
+        {
+            var bar = root.GetChild(i).GetComponent<UIBloodBar>();
+            if (bar == null || held.Contains(bar) || !Drawn(bar)) continue;
+            var c = bar.rectTransform?.worldRect.center ?? Vector2.zero;
+            shown.Add(((int)MathF.Round(c.x, MidpointRounding.AwayFromZero), (int)MathF.Round(c.y, MidpointRounding.AwayFromZero), i, bar));
+        }
+
+        shown.Sort(static (a, b) => a.x != b.x ? a.x.CompareTo(b.x) : a.y != b.y ? a.y.CompareTo(b.y) : a.at.CompareTo(b.at));
+        for (var n = 0; n < shown.Count; n++)
+        {
+            var number = "#" + (n + 1).ToString(CultureInfo.InvariantCulture);
+            if (visit(new Copy(panel.gameObject.name, "unowned " + number, "bar unowned " + number, shown[n].bar.gameObject, null)) is { } answer)
                 return answer;
         }
 
         return null;
+    }
+
+    // Drawn for a player to see: shown, its image on and not wholly faded (by its colour, its material's
+    // tint and the groups above it).
+    private static bool Drawn(UIBloodBar bar)
+    {
+        if (bar.destroyed || !bar.gameObject.activeInHierarchy) return false;
+        var image = bar.imgComp;
+        if (image != null && !image.enabled) return false;
+        var alpha = (image?.color.a ?? 1f) * CanvasGroup.GetAlphaInHierarchy(bar.transform);
+        if (bar.material is { } mat && mat.HasProperty(UIBloodBar.kColor)) alpha *= mat.GetColor(UIBloodBar.kColor).a;
+        return alpha > 0f;
     }
 
     // A text starts at the middle of its actor and rises from there.
@@ -121,6 +170,15 @@ public static class OverlayCheck
         return null;
     }
 
+    // A bar that stands for nobody must not be seen.
+    private static string? OverNobody(RectTransform? rect)
+    {
+        if (rect == null) return null;
+        var c = rect.worldRect.center;
+        return ScreenCheck.OnScreen(c.x, c.y)
+            ? string.Format(CultureInfo.InvariantCulture, "shown over no monster in view, centre at ({0:0.#}, {1:0.#})", c.x, c.y)
+            : null;
+    }
 
     private static string? LabelFault(UIElement? label, Vector3 at, uint uid)
     {

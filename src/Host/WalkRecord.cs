@@ -18,7 +18,8 @@ namespace Corvane.Host;
 /// model's turn; an image's fill and a bar's progress). Panels stand by id, elements by index, a list's
 /// cells after the list, a view's added elements after the panel's own by their place among them
 /// (<c>drop_item_pnl +1 img_drop_bg</c>), a copy after the open panels by its panel and actor
-/// (<c>gold_blood monster 8101</c>, <c>shoot_text actor 1 kind 0 #1</c>). Written as text, each step a
+/// (<c>gold_blood monster 8101</c>, <c>shoot_text actor 1 kind 0 #1</c>), a bar shown that no monster in
+/// view holds by its place on the screen (<c>common_blood unowned #1</c>). Written as text, each step a
 /// header line and the lines that appeared, changed or went (<c>- key</c>) since the step before; read
 /// back, each step's whole screen is rebuilt. A floating text shows for a moment of real time, so
 /// which steps catch it follows the run's timing: the record watches every frame for each text that

@@ -10,8 +10,8 @@ namespace Corvane.Tests.Run;
 /// <summary>
 /// What a walk's record shows of the monsters' bars over the wired world, the packaged bar panels
 /// opened by the run's entry: each bar keyed by its panel and its monster's server id, its progress
-/// following the pushed hit points, a wild monster's level and time texts under its bar, and every line
-/// gone with the monster.
+/// following the pushed hit points, a wild monster's level and time texts under its bar, every line
+/// gone with the monster, and a bar shown over no monster keyed by its place and failing the screen check.
 /// </summary>
 public sealed class MonsterBarRecordTests : RoomsTest
 {
@@ -86,9 +86,9 @@ public sealed class MonsterBarRecordTests : RoomsTest
         frames.Step(2);
     }
 
-    // The record's lines of the monsters' bars, as a walk's step takes them, one a line.
+    // The record's lines of the bars, its monsters' and those over no monster, as a walk's step takes them, one a line.
     private static string BarLines() => string.Join("\n", new WalkRecord().Look()
-        .Where(l => System.Text.RegularExpressions.Regex.IsMatch(l.Key, @"^(common|gold|wild)_blood monster "))
+        .Where(l => System.Text.RegularExpressions.Regex.IsMatch(l.Key, @"^(common|gold|wild)_blood (monster|unowned) "))
         .Select(l => l.Key + "  " + l.Value));
 
     private static string Lines(params string[] lines) => string.Join("\n", lines);
@@ -171,11 +171,11 @@ public sealed class MonsterBarRecordTests : RoomsTest
         }
 
         EnterView(Monster(10, kOrc, 3, 2, hp: 30));
-        Assert.Equal("common_blood monster 10  rect(530,322 80x10) progress=0.3", BarLines());
+        Assert.Equal(("common_blood monster 10  rect(530,322 80x10) progress=0.3", null), (BarLines(), OverlayCheck.Fault()));
         Assert.Equal("common_blood (530.00, 322.00)", DrawnBars());
 
         Leave(10);
-        Assert.Equal(("", ""), (BarLines(), DrawnBars()));
+        Assert.Equal(("", "", null), (BarLines(), DrawnBars(), OverlayCheck.Fault()));
         Assert.Empty(log.exceptions);
     }
 
@@ -208,6 +208,57 @@ public sealed class MonsterBarRecordTests : RoomsTest
         Leave(20);
         Assert.Equal(("", ""), (BarLines(), DrawnBars()));
         Assert.Equal(1, BloodMgr.instance.wildPoolCount);
+        Assert.Empty(log.exceptions);
+    }
+
+    // A bar the bar manager made and no monster holds, as a leaked one stands: full and drawn where it was put.
+    private static UIBloodBar MadeForNobody(string panel, float x, float y)
+    {
+        var blood = BloodMgr.instance;
+        var bar = panel switch
+        {
+            "common_blood" => blood.CreateCommonHp(),
+            "gold_blood" => blood.CreateGoldHp(),
+            _ => blood.CreateWildData()?.wildBlood,
+        };
+        Assert.NotNull(bar);
+        bar.SetCurrentPos(new Vector3(x, y, 0));
+        return bar;
+    }
+
+    [Theory]
+    [InlineData("common_blood")]
+    [InlineData("gold_blood")]
+    [InlineData("wild_blood")]
+    public void Bars_drawn_over_no_monster_are_recorded_by_their_place_on_screen_and_fail_the_screen_check_until_hidden(string panel)
+    {
+        EnterRunning();
+        EnterView(Monster(10, kOrc, 2, 1, hp: 50));
+        var made = new[] { MadeForNobody(panel, 700, 400), MadeForNobody(panel, 600, 500), MadeForNobody(panel, 2500, 300) };
+        frames.Step(2);
+        // Numbered left to right; a wild bar's texts below it.
+        string Unowned(int n, int x, int y)
+        {
+            var key = panel + " unowned #" + n;
+            var line = key + "  rect(" + x + "," + y + " 80x10)";
+            return panel != "wild_blood" ? line
+                : Lines(line, key + " lvl  rect(" + x + "," + y + " 100x100)", key + " time  rect(" + x + "," + y + " 100x100)");
+        }
+
+        const string kHeld = "common_blood monster 10  rect(520,312 80x10) progress=0.5";
+        Assert.Equal((Lines(kHeld, Unowned(1, 600, 500), Unowned(2, 700, 400), Unowned(3, 2500, 300)),
+                panel + " bar unowned #1: shown over no monster in view, centre at (600, 500)"),
+            (BarLines(), OverlayCheck.Fault()));
+
+        // Hidden as the pool hides them: the one left off the screen is recorded, but no player sees it.
+        made[0].RecycleBlood();
+        made[1].RecycleBlood();
+        frames.Step(2);
+        Assert.Equal((Lines(kHeld, Unowned(1, 2500, 300)), null), (BarLines(), OverlayCheck.Fault()));
+
+        made[2].RecycleBlood();
+        frames.Step(2);
+        Assert.Equal((kHeld, null), (BarLines(), OverlayCheck.Fault()));
         Assert.Empty(log.exceptions);
     }
 }
