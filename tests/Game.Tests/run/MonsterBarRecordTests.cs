@@ -1,6 +1,7 @@
 using Corvane.GameWorld;
 using Corvane.Host;
 using Engine;
+using Engine.UI;
 using ReZovodiza;
 using SprotoType;
 using ActorObjState = Corvane.GameWorld.ActorObjState;
@@ -10,7 +11,7 @@ namespace Corvane.Tests.Run;
 /// <summary>
 /// What a walk's record shows of the monsters' bars over the wired world, the packaged bar panels
 /// opened by the run's entry: each bar keyed by its panel and its monster's server id, its progress
-/// following the pushed hit points, a wild monster's level and time texts under its bar, every line
+/// following the pushed hit points, a wild monster's level and time texts beside its bar, every line
 /// gone with the monster, and a bar shown over no monster keyed by its place and failing the screen check.
 /// </summary>
 public sealed class MonsterBarRecordTests : RoomsTest
@@ -192,8 +193,8 @@ public sealed class MonsterBarRecordTests : RoomsTest
         frames.Step(2);
         Assert.Equal(Lines(
             "wild_blood monster 20  rect(530,331 80x10) progress=0.6",
-            "wild_blood monster 20 lvl  rect(530,331 100x100) text=\"1\"",
-            "wild_blood monster 20 time  rect(530,331 100x100) text=\"20s\""), BarLines());
+            "wild_blood monster 20 lvl  rect(474,331 28x24) text=\"1\"",
+            "wild_blood monster 20 time  rect(530,350 48x24) text=\"20s\""), BarLines());
 
         // The jungle level goes up, the clock moves on 5 s and the creep is hit.
         Push(Protocol.JungleBossInfo.Tag, new JungleBossInfo.response { bossLevel = 2 });
@@ -202,8 +203,8 @@ public sealed class MonsterBarRecordTests : RoomsTest
         Hit(20, 15);
         Assert.Equal(Lines(
             "wild_blood monster 20  rect(530,331 80x10) progress=0.15",
-            "wild_blood monster 20 lvl  rect(530,331 100x100) text=\"2\"",
-            "wild_blood monster 20 time  rect(530,331 100x100) text=\"15s\""), BarLines());
+            "wild_blood monster 20 lvl  rect(474,331 28x24) text=\"2\"",
+            "wild_blood monster 20 time  rect(530,350 48x24) text=\"15s\""), BarLines());
 
         Leave(20);
         Assert.Equal(("", ""), (BarLines(), DrawnBars()));
@@ -242,7 +243,7 @@ public sealed class MonsterBarRecordTests : RoomsTest
             var key = panel + " unowned #" + n;
             var line = key + "  rect(" + x + "," + y + " 80x10)";
             return panel != "wild_blood" ? line
-                : Lines(line, key + " lvl  rect(" + x + "," + y + " 100x100)", key + " time  rect(" + x + "," + y + " 100x100)");
+                : Lines(line, key + " lvl  rect(" + (x - 56) + "," + y + " 28x24)", key + " time  rect(" + x + "," + (y + 19) + " 48x24)");
         }
 
         const string kHeld = "common_blood monster 10  rect(520,312 80x10) progress=0.5";
@@ -259,6 +260,43 @@ public sealed class MonsterBarRecordTests : RoomsTest
         made[2].RecycleBlood();
         frames.Step(2);
         Assert.Equal((kHeld, null), (BarLines(), OverlayCheck.Fault()));
+        Assert.Empty(log.exceptions);
+    }
+
+    private static float Gap(Rect a, Rect b) =>
+        Math.Max(Math.Max(a.xMin - b.xMax, b.xMin - a.xMax), Math.Max(a.yMin - b.yMax, b.yMin - a.yMax));
+
+    [Theory]
+    [InlineData(1, 20_000)]
+    [InlineData(2, 600_000)]
+    public void A_wild_creep_s_level_and_seconds_stand_apart_beside_its_bar_each_as_large_as_its_text(long jungleLevel, long lifeMs)
+    {
+        var handler = EnterRunning();
+        ServeGold();
+        TransferTo(handler, 3);
+        const long kNow = 900_000;
+        EnterView(Monster(20, kCreep, 3, 3, hp: 60, room: 3, lifeTimeMs: kNow + lifeMs));
+        Push(Protocol.JungleBossInfo.Tag, new JungleBossInfo.response { bossLevel = jungleLevel });
+        Push(Protocol.DupHeartbeat.Tag, new DupHeartbeat.response { timestamp = kNow });
+        PumpUntil(() => LevelDataCenter.instance.goldRoomData!.jungleLv == jungleLevel && LevelDataCenter.instance.levelData.lastSyncServerTStamp == kNow * 0.001);
+        frames.Step(2);
+
+        var wild = ((Corvane.Run.MonsterObj)ActorObjMgr.instance.objs[20]).wildData!;
+        var bar = wild.wildBlood!.rectTransform!.worldRect;
+        var texts = new[] { wild.wildLvlTxt!, wild.wildTimeTxt! }.Select(t => (rect: t.rectTransform!.worldRect, label: t.GetComponent<RichText>()!)).ToArray();
+        Assert.Equal(new[] { jungleLevel.ToString(), lifeMs / 1000 + "s" }, texts.Select(t => t.label.text));
+        Assert.True(Gap(texts[0].rect, texts[1].rect) >= 0, $"the level at {texts[0].rect} is drawn over the seconds at {texts[1].rect}");
+        foreach (var (rect, label) in texts)
+        {
+            // Beside the bar, not over it, and wide and tall enough for what it shows.
+            Assert.InRange(Gap(rect, bar), 0f, 4f);
+            Assert.True(label.preferredWidth <= rect.width && label.preferredHeight <= rect.height,
+                $"\"{label.text}\" needs {label.preferredWidth}x{label.preferredHeight}, its label is {rect.width}x{rect.height}");
+        }
+
+        // What the walk checks after each step: the texts are placed on the screen by their bar.
+        using var check = new ScreenCheck();
+        Assert.Null(check.CheckScreens());
         Assert.Empty(log.exceptions);
     }
 }
