@@ -9,7 +9,8 @@ namespace Corvane.Host;
 /// What the run shows over the world, as a player would see it: a monster's health bar, a floating
 /// combat text and a drop's name label belong over their actor (or drop) on the screen. While the
 /// actor is in view, the overlay must be on the screen too and not dropped at the screen's origin; a
-/// bar that no monster in view holds must not be seen at all. Each rule answers with a line naming the panel, the overlay and its actor, or null.
+/// bar that no monster in view holds must not be seen at all. Each rule answers with a line naming
+/// the panel, the overlay and its actor, or null.
 /// </summary>
 public static class OverlayCheck
 {
