@@ -165,6 +165,8 @@ public class MainSkillView : UIView
         Hook(m_Update);
         Listen(MsgEnum.UpdateNewSkillInfo, m_OnSkills);
         model.GetAllSkillInformReq();
+        // Drawn now, not at the next tick: until then the slots would show the template's full shade.
+        DrawCooldowns();
     }
 
     protected override void OnOpenAgain() { }
@@ -178,6 +180,7 @@ public class MainSkillView : UIView
     public void updateNewSkillInfo()
     {
         for (var i = 0; i < kSlotCount && i < m_SkillRoot.Count; i++) setSkillInfo(i, SlotInfo(i));
+        DrawCooldowns();
     }
 
     public void setSkillInfo(int index, PSkillInform? itemInfo)
@@ -234,7 +237,13 @@ public class MainSkillView : UIView
 
     private void Update()
     {
-        if (!TimeCtrl.timeMultiple_0p1 || m_SkillCd.Count < kSlotCount) return;
+        if (TimeCtrl.timeMultiple_0p1) DrawCooldowns();
+    }
+
+    // The dash's and each slot's cooldown shade, seconds and charges at the run's time.
+    private void DrawCooldowns()
+    {
+        if (m_SkillCd.Count < kSlotCount) return;
         m_LevelData = LevelDataCenter.instance.levelData;
         var t = m_LevelData.time;
         var lead = MainSkillView.lead;

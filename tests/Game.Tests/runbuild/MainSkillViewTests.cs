@@ -136,6 +136,35 @@ public sealed class MainSkillViewTests : RunBuildTest
         Assert.Equal(species.Select(s => (Lv(s.firstLv), Lv(s.secondLv))), slots.Select(i => (Level(E(i, V.kLv1)), Level(E(i, V.kLv2)))));
     }
 
+    // The shade is the template's full one until drawn; the bar and the bag draw it as they show and
+    // as the held skills come, not at the next 0.1-s tick, so a screen opened between ticks shows it.
+    [Theory]
+    [InlineData(kId)]
+    [InlineData(kBag)]
+    public void The_cooldowns_show_as_the_screen_opens_and_as_the_held_skills_come_without_waiting_for_a_tick(string id)
+    {
+        Application.targetFrameRate = 1_000_000;
+        RunClock(100);
+        Slots(new SkillDetail { id = 101, cdStamp = 101, cdInterval = 4 }, new SkillDetail { id = 102 });
+        server.Hold(Protocol.GetAllSkillInform.Tag);
+        m_Held = new() { Held(1, 1, 101), Held(1, 2, 102) };
+        GameUI.instance.Open(id, null);
+        PumpUntil(() => UiDriver.IsShown(id));
+
+        float Shade(int slot) => ((UIImage)UiDriver.Elem(id, E(slot, V.kCd))).GetFillAmount();
+        Assert.Equal((0.25f, 0f), (Shade(0), Shade(1)));
+        Assert.Equal("1", UiDriver.Text(id, E(0, V.kTxtCd)));
+
+        // The second slot's skill charges: with none held, its shade runs to the next charge.
+        lead.skillData!.skillDetails[1] = new SkillDetail { id = 102, curCont = 0, reFreshMaxCount = 2, reFreshTime = 102, refreshInterval = 4 };
+        server.Release(Protocol.GetAllSkillInform.Tag);
+        PumpUntil(() => M.instance.skillAttrList.Count == 2);
+        Step();
+        Assert.False(TimeCtrl.timeMultiple_0p1);
+        Assert.Equal((0.25f, 0.5f), (Shade(0), Shade(1)));
+        Assert.Equal("2", UiDriver.Text(id, E(1, V.kTxtCd)));
+    }
+
     // Remaining seconds and the text: whole seconds, halves away from zero; nothing left, no text.
     [Theory]
     [InlineData(2.5, "3")]
