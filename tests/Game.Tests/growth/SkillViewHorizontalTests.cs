@@ -155,14 +155,15 @@ public sealed class SkillViewHorizontalTests : SkillBagScreenTest
     {
         OpenWith(new List<PSkill> { S(101, 1) });
         ui.Tap(kId, (int)SkillViewHorizontal.ElemIndex.icon_col1 + 2);
-        PumpUntilSent(Protocol.SortSpecies.Tag);
-        Assert.Equal(3, Sent(Protocol.SortSpecies.Tag)[0].Body<SortSpecies.request>().speciesId);
         Assert.True(UiDriver.Visible(kId, (int)SkillViewHorizontal.ElemIndex.icon_sel1 + 2));
         Assert.False(UiDriver.Visible(kId, (int)SkillViewHorizontal.ElemIndex.icon_sel0));
 
+        // 0.4 s of game time to the second touch, however long the request takes to reach the server.
         frames.Step(24);
         ui.Tap(kId, (int)SkillViewHorizontal.ElemIndex.icon_col0);
         Assert.Equal("操作太快", ShootTextDataCenter.instance.systemText);
+        PumpUntilSent(Protocol.SortSpecies.Tag);
+        Assert.Equal(3, Sent(Protocol.SortSpecies.Tag)[0].Body<SortSpecies.request>().speciesId);
         Assert.True(NoneMore(Protocol.SortSpecies.Tag, 1));
 
         frames.Step(70);
