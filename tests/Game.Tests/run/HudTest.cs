@@ -116,10 +116,20 @@ public abstract class HudTest : RunTest
         startTime = (long)((now + leftSeconds - totalSeconds) * 1000), endTime = (long)((now + leftSeconds) * 1000),
     };
 
+    /// <summary>Adds the buffs on the next frame, so times set from <see cref="now"/> hold however slow the server is.</summary>
     protected void PushBuffs(params PSyncBuffElem[] buffs)
     {
-        Push(Protocol.SyncAddBuff.Tag, new SyncAddBuff.response { uid = 7001, buffs = buffs.ToList() });
-        PumpUntil(() => LevelDataCenter.instance.pSyncBuffElemDict.Count >= buffs.Length);
+        PushExact(Protocol.SyncAddBuff.Tag, new SyncAddBuff.response { uid = 7001, buffs = buffs.ToList() });
+        Assert.True(LevelDataCenter.instance.pSyncBuffElemDict.Count >= buffs.Length, "the buffs are not held on the frame they came");
+    }
+
+    /// <summary>Waits (stepping no frames) until the push is queued, then steps the one frame that handles it.</summary>
+    protected void PushExact(int tag, Sproto.SprotoTypeBase body)
+    {
+        var before = Corvane.Net.SocketManager.queuedFrameCount;
+        Push(tag, body);
+        NetDriver.WaitQueued(before + 1);
+        Step();
     }
 
     protected static string Text(int idx) => UiDriver.Text(kHud, idx);

@@ -420,8 +420,8 @@ public sealed class HudTests : HudTest
         PumpUntil(() => !hud.m_WaitRelive);
         Tick(Tick01);
         Assert.False(Shown(2) || Reads(3), "the relive icon or its countdown shows on a living lead");
-        Push(Protocol.WaitForRelive.Tag, new WaitForRelive.response { eles = new List<PReliveEle> { new() { uid = 7001, reliveTime = (long)((now + 3) * 1000) } } });
-        PumpUntil(() => hud.m_WaitRelive);
+        PushExact(Protocol.WaitForRelive.Tag, new WaitForRelive.response { eles = new List<PReliveEle> { new() { uid = 7001, reliveTime = (long)((now + 3) * 1000) } } });
+        Assert.True(hud.m_WaitRelive, "the lead does not wait on the frame the relive time came");
         Tick(Tick01);
         Assert.True(Shown(2) && Shown(3), $"the relive icon ({Shown(2)}) and its countdown ({Shown(3)}) should show while the lead waits");
         Assert.Equal("3", Text(3));
