@@ -44,13 +44,14 @@ public sealed class HudRoomsTests : HudTest
         return (BossLevelHandler)LevelMgr.instance.curHandler!;
     }
 
+    // Taken on the next frame, so the fight's time stays the given seconds ahead however slow the server is.
     private void Rounds(long cur, long max, double fightIn = 0, long bossUid = 0)
     {
-        Push(Protocol.SyncBossInfo.Tag, new SyncBossInfo.response
+        PushExact(Protocol.SyncBossInfo.Tag, new SyncBossInfo.response
         {
             curRound = cur, maxRound = max, refreshTime = fightIn == 0 ? 0 : (long)Math.Ceiling(now + fightIn), bossUid = bossUid,
         });
-        PumpUntil(() => LevelDataCenter.instance.levelData.curRound == cur);
+        Assert.Equal(cur, LevelDataCenter.instance.levelData.curRound);
         Step();
     }
 
@@ -257,8 +258,8 @@ public sealed class HudRoomsTests : HudTest
         MovedTo(handler, 4);
         Push(Protocol.GodHoodInfo.Tag, new GodHoodInfo.response { level = 2 });
         PumpUntil(() => GodHoodDataCenter.instance.godHoodLevel == 2);
-        Push(Protocol.BossRefresh.Tag, new BossRefresh.response { cds = new List<PCd> { new() { key = 101, cdTime = (long)((now + 1.5) * 1000) } } });
-        PumpUntil(() => LevelDataCenter.instance.iceFireRoomData!.GetMonsterData(101)!.cdTStamp != 0);
+        PushExact(Protocol.BossRefresh.Tag, new BossRefresh.response { cds = new List<PCd> { new() { key = 101, cdTime = (long)((now + 1.5) * 1000) } } });
+        Assert.NotEqual(0, LevelDataCenter.instance.iceFireRoomData!.GetMonsterData(101)!.cdTStamp);
         Tick(Tick06);
         Assert.False(Visible(LevelMainView.kIceBossWarn));
         StepUntil(() => Visible(LevelMainView.kIceBossWarn));
