@@ -76,6 +76,18 @@ public sealed class NetDriver : IDisposable
         Assert.True(ScriptedServer.WaitUntil(() => SocketManager.queuedFrameCount >= count, timeoutMs),
             $"{count} frame(s) not received; {SocketManager.queuedFrameCount} queued");
 
+    /// <summary>
+    /// Pushes a message over the server's first connection, waits without stepping until the client
+    /// has queued it, then steps one frame: it lands on the next frame however slowly the server answers.
+    /// </summary>
+    public void Deliver(ScriptedServer server, int tag, SprotoTypeBase body)
+    {
+        var before = SocketManager.queuedFrameCount;
+        server.connection(0).Push(tag, body);
+        WaitQueued(before + 1);
+        m_Frames.Step();
+    }
+
     /// <summary>Registers a handler that records each message with its frame and asserts the main thread.</summary>
     public List<(int frame, T message)> Handle<T>(int tag) where T : SprotoTypeBase
     {

@@ -291,14 +291,14 @@ public class DimensionRoadTests : RoomsTest
     public void The_countdown_shows_the_time_left_of_the_limit()
     {
         var handler = EnterRunning();
-        var now = LevelDataCenter.instance.levelData.time;
-        Push(Protocol.ChallengeInfo.Tag, new ChallengeInfo.response { selectTime = 0, challengeStartTime = (long)((now - 60) * 1000) });
-        PumpUntil(() => DimensionDataCenter.instance.challengeTStamp != 0);
         Push(Protocol.AddDupRoom.Tag, new AddDupRoom.response { roomInfo = new PRoomInfo { roomIndex = 6, roomId = 201, roomType = 5 } });
         PumpUntil(() => handler.rooms.Any(r => r.uid == 6));
         TransferTo(handler, 6);
         PushTasks((11, 1, 1));
         PumpUntil(() => UiDriver.IsShown(kTasks));
+        // The challenge began a minute before: the next 0.6-s tick draws it.
+        var now = LevelDataCenter.instance.levelData.time;
+        lobby.net.Deliver(server!, Protocol.ChallengeInfo.Tag, new ChallengeInfo.response { selectTime = 0, challengeStartTime = (long)((now - 60) * 1000) });
         frames.Step(40);
         Assert.Matches("^0[89]:5[0-9]$", UiDriver.Text(kTasks, 14));
         Assert.InRange(((UIImage)UiDriver.Elem(kTasks, 4)).GetFillAmount(), 0.89f, 0.9f);

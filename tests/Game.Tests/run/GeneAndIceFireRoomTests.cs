@@ -131,7 +131,8 @@ public class IceFireRoomTests : RoomsTest
     {
         EnterIceFire();
         var now = LevelDataCenter.instance.levelData.time;
-        Push(Protocol.BossRefresh.Tag, new BossRefresh.response
+        // On the next frame: 103 shows "1:0" only for its first 0.2 s.
+        lobby.net.Deliver(server!, Protocol.BossRefresh.Tag, new BossRefresh.response
         {
             cds = new List<PCd>
             {
@@ -140,7 +141,7 @@ public class IceFireRoomTests : RoomsTest
                 new() { key = 103, cdTime = (long)((now + 59.2) * 1000) },
             },
         });
-        PumpUntil(() => UiDriver.Text(kIceFire, 5) != "");
+        frames.StepUntil(() => UiDriver.Text(kIceFire, 5) != "", 6);
         Assert.Equal("1:15", UiDriver.Text(kIceFire, 5));
         Assert.Equal("1:0", UiDriver.Text(kIceFire, 15));
         Assert.Equal("", UiDriver.Text(kIceFire, 10));

@@ -193,8 +193,8 @@ public class GoldRoomTests : RoomsTest
     {
         EnterGold();
         var now = LevelDataCenter.instance.levelData.time;
-        Push(Protocol.JungleBossCd.Tag, new JungleBossCd.response { cds = new List<PCd> { new() { key = 1, cdTime = (long)((now + 15) * 1000) }, new() { key = 9, cdTime = 1 } } });
-        PumpUntil(() => UiDriver.Text(kGold, 9) != "");
+        lobby.net.Deliver(server!, Protocol.JungleBossCd.Tag, new JungleBossCd.response { cds = new List<PCd> { new() { key = 1, cdTime = (long)((now + 15) * 1000) }, new() { key = 9, cdTime = 1 } } });
+        frames.StepUntil(() => UiDriver.Text(kGold, 9) != "", 6);
         Assert.InRange(float.Parse(UiDriver.Text(kGold, 9)), 14, 15);
         Assert.InRange(((UIImage)UiDriver.Elem(kGold, 8)).GetFillAmount(), 0.45f, 0.5f);
         frames.StepUntil(() => UiDriver.Text(kGold, 9) == "", 60 * 17);

@@ -7,14 +7,22 @@ public sealed class RunRecordAndCountdownTests : RoomsTest
 {
     private int Countdowns() => log.errors.Count(e => e == "[Excel] Audio content is null with id:2020");
 
+    // The boss info lands on the frame after a one-second tick and sounds on the next, neither a tick frame.
+    private void SyncAfterATick(SyncBossInfo.response info)
+    {
+        frames.StepUntil(() => TimeCtrl.timeMultiple_1, 61);
+        lobby.net.Deliver(server!, Protocol.SyncBossInfo.Tag, info);
+        frames.Step();
+    }
+
     [Fact]
     public void The_begin_countdown_sounds_at_once_then_every_second_and_the_fight_stops_it_for_one_end_countdown()
     {
         EnterRunning();
         var level = LevelDataCenter.instance.levelData;
         log.Clear();
-        Push(Protocol.SyncBossInfo.Tag, new SyncBossInfo.response { curRound = 1, maxRound = 2, refreshTime = (long)level.time + 12 });
-        PumpUntil(() => Countdowns() == 1);
+        SyncAfterATick(new SyncBossInfo.response { curRound = 1, maxRound = 2, refreshTime = (long)level.time + 12 });
+        Assert.Equal(1, Countdowns());
         var ticks = 0;
         for (var i = 0; i < 3 * 60; i++)
         {
@@ -26,8 +34,9 @@ public sealed class RunRecordAndCountdownTests : RoomsTest
         Assert.Equal(1 + ticks, Countdowns());
 
         // The fight starts with its limit 10 s away: the end countdown sounds once, with no repeats.
-        Push(Protocol.SyncBossInfo.Tag, new SyncBossInfo.response { bossUid = 9, limitTime = (long)level.time + 10 });
-        PumpUntil(() => level.bossUid == 9);
+        // It lands on the next frame, before the next tick.
+        lobby.net.Deliver(server!, Protocol.SyncBossInfo.Tag, new SyncBossInfo.response { bossUid = 9, limitTime = (long)level.time + 10 });
+        Assert.True(level.bossUid == 9);
         frames.Step(3 * 60);
         Assert.Equal(1 + ticks + 1, Countdowns());
     }
@@ -38,8 +47,8 @@ public sealed class RunRecordAndCountdownTests : RoomsTest
         EnterRunning();
         var level = LevelDataCenter.instance.levelData;
         log.Clear();
-        Push(Protocol.SyncBossInfo.Tag, new SyncBossInfo.response { curRound = 1, maxRound = 2, refreshTime = (long)level.time + 12 });
-        PumpUntil(() => Countdowns() == 1);
+        SyncAfterATick(new SyncBossInfo.response { curRound = 1, maxRound = 2, refreshTime = (long)level.time + 12 });
+        Assert.Equal(1, Countdowns());
         // The frame of a repeat is a tick frame; the next one is 60 frames on.
         frames.StepUntil(() => Countdowns() == 2, 61);
         frames.Step(58);
