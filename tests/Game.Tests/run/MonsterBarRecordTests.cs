@@ -196,11 +196,14 @@ public sealed class MonsterBarRecordTests : RoomsTest
             "wild_blood monster 20 lvl  rect(474,331 28x24) text=\"1\"",
             "wild_blood monster 20 time  rect(530,350 48x24) text=\"20s\""), BarLines());
 
-        // The jungle level goes up, the clock moves on 5 s and the creep is hit.
+        // The jungle level goes up, the creep is hit and the clock moves on 5 s: the clock last, so the
+        // seconds shown are counted from its sync however many frames the other pushes took to arrive.
         Push(Protocol.JungleBossInfo.Tag, new JungleBossInfo.response { bossLevel = 2 });
-        Push(Protocol.DupHeartbeat.Tag, new DupHeartbeat.response { timestamp = kNow + 5_000 });
-        PumpUntil(() => LevelDataCenter.instance.goldRoomData!.jungleLv == 2 && LevelDataCenter.instance.levelData.lastSyncServerTStamp == (kNow + 5_000) * 0.001);
+        PumpUntil(() => LevelDataCenter.instance.goldRoomData!.jungleLv == 2);
         Hit(20, 15);
+        Push(Protocol.DupHeartbeat.Tag, new DupHeartbeat.response { timestamp = kNow + 5_000 });
+        PumpUntil(() => LevelDataCenter.instance.levelData.lastSyncServerTStamp == (kNow + 5_000) * 0.001);
+        frames.Step(2);
         Assert.Equal(Lines(
             "wild_blood monster 20  rect(530,331 80x10) progress=0.15",
             "wild_blood monster 20 lvl  rect(474,331 28x24) text=\"2\"",

@@ -210,8 +210,8 @@ public sealed class RunFlowTests : RunTest
         OpenSelection();
         ChooseHeroAndStart();
         PumpUntil(() => Received(Protocol.EnterDup.Tag) == 1);
-        frames.Step(10);
-        ScriptedServer.WaitUntil(() => false, 50);
+        // The refusal is logged as it is handled; the bar is hidden by then, and stays so.
+        PumpUntil(() => log.errors.Contains("[Net] Error Code 3"));
         frames.Step(5);
         Assert.Null(LevelMgr.instance.curHandler);
         Assert.False(Loading.instance!.visual!.activeSelf);

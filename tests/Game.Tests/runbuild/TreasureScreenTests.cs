@@ -22,6 +22,7 @@ public sealed class TreasureScreenTests : RunBuildTest
     private const int kLock = 6, kEquip = 7, kAttr = 8, kDesc = 9, kDetailEquip = 10, kDevourBtn = 12, kPrice = 13, kMark = 14;
 
     private readonly List<MsgEnum> m_Events = new();
+    private int m_DevourUpdates;
     private List<long> m_Counts = new() { 1, 0, 0, 0, 0, 3 };
     private ShowOnTreasureDevourScene.response m_Devoured = new() { devourTreasureTypeNum = 3, devourTreasureTypeNumMax = 5 };
 
@@ -49,6 +50,7 @@ public sealed class TreasureScreenTests : RunBuildTest
         _ = new GameUIDefine();
         _ = GoodInfoHandle.instance;
         MsgManager.instance.Add(MsgEnum.EquipHadFull, () => m_Events.Add(MsgEnum.EquipHadFull));
+        MsgManager.instance.Add(MsgEnum.UpdateEquipDevour, () => m_DevourUpdates++);
         server.Reply(Protocol.GetEachQualityNum.Tag, _ => new GetEachQualityNum.response { qualityNum = new List<long>(m_Counts) })
             .Reply(Protocol.ShowOnTreasureDevourScene.Tag, _ => m_Devoured)
             .Reply(Protocol.LockTreasure.Tag, f => new LockTreasure.response { pos = f.Body<LockTreasure.request>().pos, isLock = 1 });
@@ -56,7 +58,10 @@ public sealed class TreasureScreenTests : RunBuildTest
 
     private static PCompoundBag E(long id, long pos, long isLock = 0) => new() { treasureId = id, pos = pos, isLock = isLock };
 
-    /// <summary>The HUD's bag 3, then the treasure tab: bags 1 and 2 are fetched and the screen opens on the second reply.</summary>
+    /// <summary>
+    /// The HUD's bag 3, then the treasure tab: bags 1 and 2 are fetched and the screen opens on the second reply;
+    /// then on until the devour reply the screen asks for has been handled.
+    /// </summary>
     private void OpenBag(PCompoundBag[] bag1, int equipped = 0)
     {
         server.Reply(Protocol.GetBagAllTreasure.Tag, f => new GetBagAllTreasure.response
@@ -68,7 +73,7 @@ public sealed class TreasureScreenTests : RunBuildTest
         Push(Protocol.GetBagAllTreasure.Tag, new GetBagAllTreasure.response { bag = 3, TargetBag = Enumerable.Range(1, equipped).Select(p => E(kPlain, p)).ToList() });
         PumpUntil(() => M.instance.m_HadUpdate[3]);
         M.instance.GetAllInfoReq();
-        PumpUntil(() => UiDriver.IsShown(kBag) && Sent(Protocol.ShowOnTreasureDevourScene.Tag).Count == 1 && M.instance.devourTreasureTypeNumMax == m_Devoured.devourTreasureTypeNumMax);
+        PumpUntil(() => UiDriver.IsShown(kBag) && Sent(Protocol.ShowOnTreasureDevourScene.Tag).Count == 1 && m_DevourUpdates == 1);
         Step(2);
         Assert.Equal(new long[] { 1, 2 }, Sent(Protocol.GetBagAllTreasure.Tag).Select(f => f.Body<GetBagAllTreasure.request>().bag));
     }
