@@ -124,13 +124,7 @@ public abstract class HudTest : RunTest
     }
 
     /// <summary>Waits (stepping no frames) until the push is queued, then steps the one frame that handles it.</summary>
-    protected void PushExact(int tag, Sproto.SprotoTypeBase body)
-    {
-        var before = Corvane.Net.SocketManager.queuedFrameCount;
-        Push(tag, body);
-        NetDriver.WaitQueued(before + 1);
-        Step();
-    }
+    protected void PushExact(int tag, Sproto.SprotoTypeBase body) => lobby.net.Deliver(server!, tag, body);
 
     protected static string Text(int idx) => UiDriver.Text(kHud, idx);
     protected static bool Visible(int idx) => UiDriver.Visible(kHud, idx);

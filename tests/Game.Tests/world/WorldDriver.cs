@@ -157,13 +157,7 @@ public sealed class WorldDriver : IDisposable
     }
 
     /// <summary>Pushes a message and steps until the client has drained it.</summary>
-    public void Push(int tag, Sproto.SprotoTypeBase body)
-    {
-        var before = SocketManager.queuedFrameCount;
-        server!.connection(0).Push(tag, body);
-        NetDriver.WaitQueued(before + 1);
-        frames.Step();
-    }
+    public void Push(int tag, Sproto.SprotoTypeBase body) => net.Deliver(server!, tag, body);
 
     public static PVector3 P(float x, float y, float z) => new() { x = x, y = y, z = z };
 
