@@ -186,13 +186,21 @@ public class DevGameServerTests : NetClientTest
         lock (log) Assert.Single(log, l => l.StartsWith("[DevServer] restarting", StringComparison.Ordinal));
     }
 
+    // A developer server for a new account, the client connected to it.
+    private static DevGameServer ConnectNewPlayer()
+    {
+        var dev = new DevGameServer(kSalt, 0, 15, _ => { }, newPlayer: true).Start();
+        var ok = false;
+        NetworkManagerTemp.instance.SendConnect("127.0.0.1", dev.port, false, r => ok = r);
+        if (!ok) dev.Dispose();
+        Assert.True(ok);
+        return dev;
+    }
+
     [Fact]
     public void The_new_players_trial_run_is_lost_once_the_guide_has_ended_its_skill_bar_step()
     {
-        using var dev = new DevGameServer(kSalt, 0, 15, _ => { }, newPlayer: true).Start();
-        bool ok = false;
-        NetworkManagerTemp.instance.SendConnect("127.0.0.1", dev.port, false, r => ok = r);
-        Assert.True(ok);
+        using var dev = ConnectNewPlayer();
         var starts = Handle<WaitForStart.response>(Protocol.WaitForStart.Tag);
         var ends = Handle<DupEnd.response>(Protocol.DupEnd.Tag);
         NetSender.instance.Send(Protocol.EnterDup.Tag, new EnterDup.request { dupId = 901 });
@@ -220,10 +228,7 @@ public class DevGameServerTests : NetClientTest
     [Fact]
     public void The_trial_run_s_loss_is_pushed_right_after_the_guide_s_last_reply()
     {
-        using var dev = new DevGameServer(kSalt, 0, 15, _ => { }, newPlayer: true).Start();
-        bool ok = false;
-        NetworkManagerTemp.instance.SendConnect("127.0.0.1", dev.port, false, r => ok = r);
-        Assert.True(ok);
+        using var dev = ConnectNewPlayer();
         var order = new List<string>();
         NetReceiver.instance.AddHandler(Protocol.NewHandThingEnd.Tag, _ => order.Add("guide"));
         NetReceiver.instance.AddHandler(Protocol.DupEnd.Tag, _ => order.Add("loss"));
